@@ -1,0 +1,10 @@
+namespace Karvex.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Karvex");
+        return 0;
+    }
+}
