@@ -13,6 +13,7 @@ namespace Karvex.Server.Bench;
 ///
 ///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
 ///         [--targets bare,server] [--senders 4]
+///         [--spin-limit N]
 /// </summary>
 public static class Program
 {
@@ -24,7 +25,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4]");
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N]");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -39,6 +40,11 @@ public static class Program
             SenderThreads: int.Parse(Option(args, "--senders") ?? "4", CultureInfo.InvariantCulture),
             DrainSeconds: 1.5);
         var targets = (Option(args, "--targets") ?? "bare,server").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (Option(args, "--spin-limit") is { } spin)
+        {
+            // how long idle thread-pool workers spin before they sleep, in both relay processes alike
+            RelayEnvironment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
+        }
 
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
@@ -58,6 +64,8 @@ public static class Program
         Report.PrintSummary(results);
         return results.Any(r => r.Error is not null) ? 1 : 0;
     }
+
+    private static readonly Dictionary<string, string> RelayEnvironment = [];
 
     private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
     {
@@ -83,7 +91,7 @@ public static class Program
                 throw new ArgumentException($"unknown target '{target}' (bare or server)");
             }
 
-            child = await ChildRelay.StartAsync(serveArgs, TimeSpan.FromSeconds(60));
+            child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
             var idle = await child.QueryAsync("mem");
 
             var tag = Guid.NewGuid().ToString("N")[..4];
