@@ -13,7 +13,7 @@ namespace Karvex.Server.Bench;
 ///
 ///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
 ///         [--targets bare,server] [--senders 4]
-///         [--spin-limit N]
+///         [--spin-limit N] [--url ws://HOST:PORT/ [--bare-protocol]]
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N]");
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -40,6 +40,8 @@ public static class Program
             SenderThreads: int.Parse(Option(args, "--senders") ?? "4", CultureInfo.InvariantCulture),
             DrainSeconds: 1.5);
         var targets = (Option(args, "--targets") ?? "bare,server").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        ExternalUrl = Option(args, "--url");
+        ExternalIsBare = args.Contains("--bare-protocol");
         if (Option(args, "--spin-limit") is { } spin)
         {
             // how long idle thread-pool workers spin before they sleep, in both relay processes alike
@@ -66,6 +68,8 @@ public static class Program
     }
 
     private static readonly Dictionary<string, string> RelayEnvironment = [];
+    private static string? ExternalUrl;
+    private static bool ExternalIsBare;
 
     private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
     {
@@ -75,24 +79,34 @@ public static class Program
         var players = new List<Player>();
         try
         {
-            List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
-            if (target == "server")
+            Uri uri;
+            ChildFigures idle = default;
+            if (target == "external")
             {
-                dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
-                Directory.CreateDirectory(dataDir);
-                serveArgs.InsertRange(0, ["server", "--data", dataDir, "--http-port", FreePort().ToString(CultureInfo.InvariantCulture)]);
-            }
-            else if (target == "bare")
-            {
-                serveArgs.Insert(0, "bare");
+                // a server started on its own: the load runs, the server's own figures are not taken
+                uri = new Uri(ExternalUrl ?? throw new ArgumentException("target 'external' needs --url ws://HOST:PORT/"));
             }
             else
             {
-                throw new ArgumentException($"unknown target '{target}' (bare or server)");
+                List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
+                if (target == "server")
+                {
+                    dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
+                    Directory.CreateDirectory(dataDir);
+                    serveArgs.InsertRange(0, ["server", "--data", dataDir, "--http-port", FreePort().ToString(CultureInfo.InvariantCulture)]);
+                }
+                else if (target == "bare")
+                {
+                    serveArgs.Insert(0, "bare");
+                }
+                else
+                {
+                    throw new ArgumentException($"unknown target '{target}' (bare, server or external)");
+                }
+                child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
+                uri = child.Uri;
+                idle = await child.QueryAsync("mem");
             }
-
-            child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
-            var idle = await child.QueryAsync("mem");
 
             var tag = Guid.NewGuid().ToString("N")[..4];
             for (var i = 0; i < 2 * o.Matches; i++)
@@ -101,14 +115,14 @@ public static class Program
             }
             var load = new LoadClient(players);
             var setupWatch = System.Diagnostics.Stopwatch.StartNew();
-            if (target == "bare")
+            if (target == "bare" || (target == "external" && ExternalIsBare))
             {
-                await ConnectBareAsync(child.Uri, players);
+                await ConnectBareAsync(uri, players);
                 load.StartReceiving();
             }
             else
             {
-                await ConnectAndPairOnServerAsync(child.Uri, load);
+                await ConnectAndPairOnServerAsync(uri, load);
             }
             load.PreparePackets();
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
@@ -116,17 +130,31 @@ public static class Program
             ChildFigures atStart = default, atEnd = default;
             TimeSpan cpuStart = default, cpuEnd = default;
             var figures = await load.RunAsync(o,
-                async () => { cpuStart = child.CpuTime; atStart = await child.QueryAsync("stats"); },
-                async () => { cpuEnd = child.CpuTime; atEnd = await child.QueryAsync("stats"); });
-            var loaded = await child.QueryAsync("mem");
+                async () =>
+                {
+                    if (child is not null)
+                    {
+                        cpuStart = child.CpuTime;
+                        atStart = await child.QueryAsync("stats");
+                    }
+                },
+                async () =>
+                {
+                    if (child is not null)
+                    {
+                        cpuEnd = child.CpuTime;
+                        atEnd = await child.QueryAsync("stats");
+                    }
+                });
+            var loaded = child is null ? idle : await child.QueryAsync("mem");
 
             var connections = 2 * o.Matches;
             var cpu = cpuEnd - cpuStart;
             return new RunResult(target, o.Matches, connections, figures, load.PacketSize,
                 ServerCpu: cpu,
                 ServerAllocatedBytes: atEnd.AllocatedBytes - atStart.AllocatedBytes,
-                ResidentPerConnection: (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
-                HeapPerConnection: (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
+                ResidentPerConnection: child is null ? double.NaN : (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
+                HeapPerConnection: child is null ? double.NaN : (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
                 Error: null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
