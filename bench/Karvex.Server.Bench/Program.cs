@@ -1,10 +1,253 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
 namespace Karvex.Server.Bench;
 
+/// <summary>
+/// Relay benchmark: N concurrent matches (2N WebSockets on loopback), each side sending steering
+/// packets at 60 per second, against a bare Kestrel relay and against the real game server, each
+/// hosted in a child process of this program so that its CPU time, memory and allocations are
+/// measured apart from the load client's.
+///
+///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
+///         [--targets bare,server] [--senders 4]
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("usage: Karvex.Server.Bench relay");
-        return 0;
+        if (args.Length > 0 && args[0] == "serve")
+        {
+            return await ServeMode.RunAsync(args);
+        }
+        if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
+        {
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4]");
+            return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
+        }
+
+        var quick = args.Contains("--quick");
+        var matches = (Option(args, "--matches") ?? (quick ? "10" : "100,1000"))
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        var options = new LoadOptions(
+            Matches: 0,
+            WarmupSeconds: double.Parse(Option(args, "--warmup") ?? (quick ? "0.5" : "3"), CultureInfo.InvariantCulture),
+            MeasureSeconds: double.Parse(Option(args, "--seconds") ?? (quick ? "2" : "10"), CultureInfo.InvariantCulture),
+            Rate: int.Parse(Option(args, "--rate") ?? "60", CultureInfo.InvariantCulture),
+            SenderThreads: int.Parse(Option(args, "--senders") ?? "4", CultureInfo.InvariantCulture),
+            DrainSeconds: 1.5);
+        var targets = (Option(args, "--targets") ?? "bare,server").Split(',', StringSplitOptions.RemoveEmptyEntries);
+
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
+
+        Console.WriteLine($"relay benchmark: {Environment.ProcessorCount} cores, .NET {Environment.Version}, " +
+                          $"{options.Rate} packets/s per side, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s");
+        var results = new List<RunResult>();
+        foreach (var n in matches)
+        {
+            foreach (var target in targets)
+            {
+                var result = await RunOneAsync(target, options with { Matches = n });
+                results.Add(result);
+                Report.PrintRow(result);
+            }
+        }
+        Report.PrintSummary(results);
+        return results.Any(r => r.Error is not null) ? 1 : 0;
+    }
+
+    private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
+    {
+        Console.WriteLine($"-- {target}: {o.Matches} matches ({2 * o.Matches} connections)");
+        string? dataDir = null;
+        ChildRelay? child = null;
+        var players = new List<Player>();
+        try
+        {
+            List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
+            if (target == "server")
+            {
+                dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
+                Directory.CreateDirectory(dataDir);
+                serveArgs.InsertRange(0, ["server", "--data", dataDir, "--http-port", FreePort().ToString(CultureInfo.InvariantCulture)]);
+            }
+            else if (target == "bare")
+            {
+                serveArgs.Insert(0, "bare");
+            }
+            else
+            {
+                throw new ArgumentException($"unknown target '{target}' (bare or server)");
+            }
+
+            child = await ChildRelay.StartAsync(serveArgs, TimeSpan.FromSeconds(60));
+            var idle = await child.QueryAsync("mem");
+
+            var tag = Guid.NewGuid().ToString("N")[..4];
+            for (var i = 0; i < 2 * o.Matches; i++)
+            {
+                players.Add(new Player(i, $"b{tag}{i:D5}"));
+            }
+            var load = new LoadClient(players);
+            var setupWatch = System.Diagnostics.Stopwatch.StartNew();
+            if (target == "bare")
+            {
+                await ConnectBareAsync(child.Uri, players);
+                load.StartReceiving();
+            }
+            else
+            {
+                await ConnectAndPairOnServerAsync(child.Uri, load);
+            }
+            load.PreparePackets();
+            Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
+
+            ChildFigures atStart = default, atEnd = default;
+            TimeSpan cpuStart = default, cpuEnd = default;
+            var figures = await load.RunAsync(o,
+                async () => { cpuStart = child.CpuTime; atStart = await child.QueryAsync("stats"); },
+                async () => { cpuEnd = child.CpuTime; atEnd = await child.QueryAsync("stats"); });
+            var loaded = await child.QueryAsync("mem");
+
+            var connections = 2 * o.Matches;
+            var cpu = cpuEnd - cpuStart;
+            return new RunResult(target, o.Matches, connections, figures, load.PacketSize,
+                ServerCpu: cpu,
+                ServerAllocatedBytes: atEnd.AllocatedBytes - atStart.AllocatedBytes,
+                ResidentPerConnection: (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
+                HeapPerConnection: (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
+                Error: null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.WriteLine($"   {target} run failed: {e.GetType().Name}: {e.Message}");
+            return RunResult.Failed(target, o.Matches, e.Message);
+        }
+        finally
+        {
+            foreach (var p in players)
+            {
+                p.Socket.Abort();
+                p.Socket.Dispose();
+            }
+            if (child is not null)
+            {
+                await child.DisposeAsync();
+            }
+            if (dataDir is not null)
+            {
+                try
+                {
+                    Directory.Delete(dataDir, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // left for the system's temp cleaner
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The bare relay pairs in arrival order, so sockets are opened one after another: players
+    /// 2k and 2k+1 are partners.
+    /// </summary>
+    private static async Task ConnectBareAsync(Uri uri, List<Player> players)
+    {
+        foreach (var p in players)
+        {
+            await p.Socket.ConnectAsync(uri, CancellationToken.None);
+            p.Partner = p.Index ^ 1;
+            p.Address = players[p.Partner].Name;
+        }
+    }
+
+    /// <summary>
+    /// On the game server every player signs in as a guest (code 100), joins the random pool
+    /// (MT_RAND_MATCH) and learns its opponent from the pairing packet: "name" tells which of our
+    /// players it is, "uid" the address the server wants in relayed packets.
+    /// </summary>
+    private static async Task ConnectAndPairOnServerAsync(Uri uri, LoadClient load)
+    {
+        var players = load.Players;
+        var timeout = TimeSpan.FromSeconds(60);
+        await ForEachLimitedAsync(players, 64, p => p.Socket.ConnectAsync(uri, CancellationToken.None));
+        load.StartReceiving();
+        await ForEachLimitedAsync(players, 64, async p =>
+        {
+            var reply = await LoadClient.RequestAsync(p, JsonSerializer.Serialize(new { type = 100, username = p.Name }), 100, timeout);
+            if (!reply.TryGetProperty("session", out _))
+            {
+                throw new InvalidOperationException($"guest login of {p.Name} was not accepted: {Shorten(reply)}");
+            }
+        });
+
+        var byName = players.ToDictionary(p => p.Name);
+        var pairings = await Task.WhenAll(players.Select(p => LoadClient.RequestAsync(p, "{\"type\":6}", 6, timeout)));
+        for (var i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            var m = pairings[i];
+            var name = m.GetProperty("name").GetString() ?? "";
+            if (!byName.TryGetValue(name, out var opponent))
+            {
+                throw new InvalidOperationException($"{p.Name} was paired with an unknown player '{name}'");
+            }
+            p.Partner = opponent.Index;
+            p.Address = m.GetProperty("uid").GetString() ?? "";
+            p.Host = m.GetProperty("host").GetBoolean();
+        }
+        foreach (var p in players)
+        {
+            var o = players[p.Partner];
+            if (o.Partner != p.Index)
+            {
+                throw new InvalidOperationException($"pairing is not mutual: {p.Name} -> {o.Name} -> {players[o.Partner].Name}");
+            }
+            if (p.Host == o.Host)
+            {
+                throw new InvalidOperationException($"{p.Name} and {o.Name}: exactly one must be host");
+            }
+        }
+    }
+
+    private static string Shorten(JsonElement e)
+    {
+        var s = e.GetRawText();
+        return s.Length > 200 ? s[..200] + "..." : s;
+    }
+
+    private static async Task ForEachLimitedAsync<T>(IEnumerable<T> items, int limit, Func<T, Task> action)
+    {
+        using var gate = new SemaphoreSlim(limit);
+        var tasks = items.Select(async item =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await action(item);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToList();
+        await Task.WhenAll(tasks);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Karvex.Server.Bench;
+
+/// <summary>Figures a relay child reports about itself (see <see cref="ServeMode"/>).</summary>
+internal readonly record struct ChildFigures(long AllocatedBytes, TimeSpan Cpu, long ResidentBytes, long HeapBytes, int Gen0Collections);
+
+/// <summary>Parent-side handle on a relay running in a child process of this program.</summary>
+internal sealed class ChildRelay : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ChildRelay(Process process, Uri uri)
+    {
+        _process = process;
+        Uri = uri;
+    }
+
+    public Uri Uri { get; }
+
+    public int ProcessId => _process.Id;
+
+    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, TimeSpan startTimeout)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path");
+        psi.FileName = self;
+        if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        }
+        psi.ArgumentList.Add("serve");
+        foreach (var a in serveArgs)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the relay process");
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                Console.Error.WriteLine($"  [relay {process.Id}] {e.Data}");
+            }
+        };
+        process.BeginErrorReadLine();
+
+        using var cts = new CancellationTokenSource(startTimeout);
+        while (true)
+        {
+            string? line;
+            try
+            {
+                line = await process.StandardOutput.ReadLineAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"relay process gave no address within {startTimeout.TotalSeconds:0} s");
+            }
+            if (line is null)
+            {
+                await process.WaitForExitAsync();
+                throw new InvalidOperationException($"relay process ended with code {process.ExitCode} before it listened");
+            }
+            if (line.StartsWith("ready ", StringComparison.Ordinal))
+            {
+                return new ChildRelay(process, new Uri(line["ready ".Length..].Trim()));
+            }
+        }
+    }
+
+    /// <summary>Asks for "stats" (cheap) or "mem" (after a full collection).</summary>
+    public async Task<ChildFigures> QueryAsync(string command)
+    {
+        await _process.StandardInput.WriteLineAsync(command);
+        await _process.StandardInput.FlushAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            var line = await _process.StandardOutput.ReadLineAsync(cts.Token)
+                ?? throw new InvalidOperationException("relay process closed its output");
+            if (!line.StartsWith(command + " ", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            long alloc = 0, cpu = 0, rss = 0, heap = 0;
+            var gcs = 0;
+            foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1))
+            {
+                var eq = part.IndexOf('=', StringComparison.Ordinal);
+                var key = part[..eq];
+                var value = long.Parse(part[(eq + 1)..], CultureInfo.InvariantCulture);
+                switch (key)
+                {
+                    case "alloc": alloc = value; break;
+                    case "cpu": cpu = value; break;
+                    case "rss": rss = value; break;
+                    case "heap": heap = value; break;
+                    case "gcs": gcs = (int)value; break;
+                }
+            }
+            return new ChildFigures(alloc, TimeSpan.FromTicks(cpu), rss, heap, gcs);
+        }
+    }
+
+    /// <summary>CPU time of the child as the kernel counts it (user + system).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                await _process.StandardInput.WriteLineAsync("quit");
+                await _process.StandardInput.FlushAsync();
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try
+                {
+                    await _process.WaitForExitAsync(cts.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    _process.Kill(entireProcessTree: true);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // the child is already gone
+        }
+        _process.Dispose();
+    }
+}

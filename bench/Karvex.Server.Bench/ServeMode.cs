@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+
+namespace Karvex.Server.Bench;
+
+/// <summary>
+/// Child-process side of the benchmark: hosts one relay (bare or the real game server) and answers
+/// figure requests on standard input, so its CPU time, memory and allocations are its own alone.
+/// Commands, one a line: "stats" (allocated bytes, CPU time, resident memory, managed heap),
+/// "mem" (the same after a full collection), "quit".
+/// </summary>
+internal static class ServeMode
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            await Console.Error.WriteLineAsync("usage: serve bare|server --port P [--http-port Q] [--data DIR]");
+            return 2;
+        }
+        var kind = args[1];
+        var port = int.Parse(Option(args, "--port") ?? "0", CultureInfo.InvariantCulture);
+        var httpPort = int.Parse(Option(args, "--http-port") ?? "0", CultureInfo.InvariantCulture);
+        var data = Option(args, "--data");
+
+        IAsyncDisposable host;
+        Uri uri;
+        switch (kind)
+        {
+            case "bare":
+                var relay = new BareRelay();
+                uri = await relay.StartAsync(IPAddress.Loopback, port);
+                host = relay;
+                break;
+            case "server":
+                if (data is null)
+                {
+                    await Console.Error.WriteLineAsync("serve server needs --data DIR");
+                    return 2;
+                }
+                var server = new RealServerTarget();
+                uri = await server.StartAsync(data, port, httpPort);
+                host = server;
+                break;
+            default:
+                await Console.Error.WriteLineAsync($"unknown relay kind '{kind}'");
+                return 2;
+        }
+
+        Console.Out.WriteLine($"ready {uri}");
+        Console.Out.Flush();
+        string? line;
+        while ((line = Console.In.ReadLine()) is not null)
+        {
+            if (line == "quit")
+            {
+                break;
+            }
+            if (line == "mem")
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+            if (line is "stats" or "mem")
+            {
+                using var self = Process.GetCurrentProcess();
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{line} alloc={GC.GetTotalAllocatedBytes(precise: true)} cpu={self.TotalProcessorTime.Ticks} rss={Environment.WorkingSet} heap={GC.GetTotalMemory(forceFullCollection: false)} gcs={GC.CollectionCount(0)}"));
+                Console.Out.Flush();
+            }
+        }
+        await host.DisposeAsync();
+        return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}

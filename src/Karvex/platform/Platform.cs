@@ -1,0 +1,68 @@
+namespace Karvex.Platform;
+
+/// <summary>
+/// Where the game reaches the platform's services. The host fills it before the scene is built: the desktop forms
+/// in the program, in-memory forms in tests.
+/// </summary>
+public static class Platform
+{
+    public static IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    public static ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+    public static IDataDirectory DataDirectory { get; set; } = new MemoryDataDirectory();
+    public static IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
+    public static Func<IWebSocketClient>? WebSocketFactory { get; set; }
+    public static IHttpService? Http { get; set; }
+    public static IBrowser Browser { get; set; } = new RecordingBrowser();
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public static IStoreService? Store { get; set; }
+    public static IAdNetwork? Ads { get; set; }
+    public static Dictionary<string, ISignInProvider> SignIn { get; } = new();
+    public static IDynamicLinks? DynamicLinks { get; set; }
+    public static IPartnerApps? PartnerApps { get; set; }
+    public static ICamera Camera { get; set; } = new PictureCamera();
+    public static GameSettings Settings { get; set; } = new();
+
+    public static IWebSocketClient CreateWebSocket() =>
+        (WebSocketFactory ?? throw new InvalidOperationException("no WebSocket client on this platform"))();
+
+    /// <summary>Puts every service back to its in-memory form (tests).</summary>
+    public static void ResetToMemory()
+    {
+        Preferences = new MemoryPreferenceStore();
+        Credentials = new MemoryCredentialStore();
+        DataDirectory = new MemoryDataDirectory();
+        Device = new FixedDeviceInfo();
+        WebSocketFactory = null;
+        Http = null;
+        Browser = new RecordingBrowser();
+        Clipboard = new MemoryClipboard();
+        Store = null;
+        Ads = null;
+        SignIn.Clear();
+        DynamicLinks = null;
+        PartnerApps = null;
+        Camera = new PictureCamera();
+        Settings = new GameSettings();
+    }
+}
+
+/// <summary>Addresses and identifiers the game is configured with; the defaults point at the embedded server.</summary>
+public sealed class GameSettings
+{
+    /// <summary>Game-server host; the socket address is "ws://" + this + ":4000/".</summary>
+    public string serverAddress { get; set; } = "127.0.0.1";
+    public string restBase { get; set; } = "http://127.0.0.1:4001/";
+    public string photoBase { get; set; } = "http://127.0.0.1:4001/photos/";
+    public string appStorePage { get; set; } = "http://127.0.0.1:4001/store/karvex";
+    public string partnerPackageId { get; set; } = "com.velmora.wallet";
+    public string partnerDownloadPage { get; set; } = "http://127.0.0.1:4001/partner/download";
+    public string gameWebSite { get; set; } = "http://127.0.0.1:4001/";
+    public string dynamicLinkDomain { get; set; } = "http://127.0.0.1:4001/link";
+    public string deepLinkTarget { get; set; } = "http://127.0.0.1:4001/invite";
+    public string iosBundleId { get; set; } = "com.karvex.game";
+    public string termsPage { get; set; } = "http://127.0.0.1:4001/terms";
+    public string privacyPage { get; set; } = "http://127.0.0.1:4001/privacy";
+
+    /// <summary>False when the player set a server address: then no server is started inside the game.</summary>
+    public bool embeddedServer { get; set; } = true;
+}

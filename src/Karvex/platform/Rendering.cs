@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Karvex.Platform;
+
+/// <summary>A picture in memory: RGBA pixels (a loaded PNG avatar, a camera frame).</summary>
+public sealed class Picture
+{
+    private static int nextId;
+    public int id { get; } = Interlocked.Increment(ref nextId);
+    public int width { get; }
+    public int height { get; }
+
+    /// <summary>RGBA, row by row from the top.</summary>
+    public byte[] pixels { get; }
+
+    /// <summary>Bumped when the pixels change so that renderers upload them again.</summary>
+    public int version { get; private set; }
+
+    public Picture(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        this.width = width;
+        this.height = height;
+        pixels = rgba;
+    }
+
+    public void MarkChanged() => version++;
+}
+
+/// <summary>A named picture drawn in code (or backed by a <see cref="Picture"/>).</summary>
+public sealed class Sprite
+{
+    public string name { get; }
+    public Action<IRenderer, RectF, Color>? paint { get; }
+    public Picture? picture { get; }
+
+    public Sprite(string name, Action<IRenderer, RectF, Color> paint)
+    {
+        this.name = name;
+        this.paint = paint;
+    }
+
+    public Sprite(string name, Picture picture)
+    {
+        this.name = name;
+        this.picture = picture;
+    }
+
+    public void Draw(IRenderer r, RectF rect, Color tint)
+    {
+        if (picture != null) r.Picture(picture, rect, tint);
+        else paint?.Invoke(r, rect, tint);
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>What the scene is drawn through, in canvas pixels (1280x720, y down). Only the desktop host draws.</summary>
+public interface IRenderer
+{
+    void Rect(float x, float y, float w, float h, Color c);
+    void RectLines(float x, float y, float w, float h, float thick, Color c);
+
+    /// <summary>Rounded rectangle; radius in pixels.</summary>
+    void RoundRect(float x, float y, float w, float h, float radius, Color c);
+    void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Color c);
+    void Circle(float cx, float cy, float r, Color c);
+    void CircleLines(float cx, float cy, float r, float thick, Color c);
+    void Ellipse(float cx, float cy, float rx, float ry, Color c);
+    void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+    void Line(float x1, float y1, float x2, float y2, float thick, Color c);
+
+    /// <summary>Regular polygon; rotation in degrees.</summary>
+    void Poly(float cx, float cy, int sides, float r, float rotation, Color c);
+
+    /// <summary>Pie slice; angles in degrees, 0 = right, clockwise on screen.</summary>
+    void Sector(float cx, float cy, float r, float startAngle, float endAngle, Color c);
+    void GradientV(float x, float y, float w, float h, Color top, Color bottom);
+    void GradientH(float x, float y, float w, float h, Color left, Color right);
+
+    /// <summary>Draws one line of text with its top-left corner at (x, y).</summary>
+    void Text(string text, float x, float y, float size, Color c, bool bold = false);
+    Vector2 MeasureText(string text, float size, bool bold = false);
+    void Picture(Picture p, RectF dest, Color tint);
+    void PushClip(RectF r);
+    void PopClip();
+}
+
+/// <summary>Base of everything drawn: a colour and the rectangle of its object.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+
+    /// <summary>Raycast targets catch touches and block buttons beneath them.</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Draws the graphic; <paramref name="rect"/> is the object's rectangle in canvas pixels.</summary>
+    public abstract void Draw(IRenderer r, RectF rect);
+}
+
+/// <summary>A graphic drawn by a delegate: quick code-drawn art.</summary>
+public sealed class Painter : Graphic
+{
+    public Action<IRenderer, RectF>? paint;
+
+    public Painter()
+    {
+        raycastTarget = false;
+    }
+
+    public Painter(Action<IRenderer, RectF> paint) : this()
+    {
+        this.paint = paint;
+    }
+
+    public override void Draw(IRenderer r, RectF rect) => paint?.Invoke(r, rect);
+}
+
+/// <summary>Clips the drawing (and touches) of an object's descendants to its rectangle.</summary>
+public sealed class RectMask : Component
+{
+}
+
+/// <summary>
+/// Walks the scene after the update pass and draws every graphic of every active object, sorted by drawing order
+/// (ties in scene order). Reuses its buffers, so a steady frame allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    internal struct Item
+    {
+        public Graphic graphic;
+        public RectF rect;
+        public RectF clip;
+        public bool clipped;
+    }
+
+    private Item[] items = new Item[256];
+    private long[] keys = new long[256];
+    private Item[] sorted = new Item[256];
+    private int[] order = new int[256];
+    public int Count { get; private set; }
+
+    public void Build(Scene scene)
+    {
+        Count = 0;
+        Collect(scene.Root, 0, default, false);
+        for (int i = 0; i < Count; i++)
+        {
+            keys[i] = ((long)items[i].graphic.gameObject.EffectiveOrder << 32) | (uint)i;
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, Count);
+        for (int i = 0; i < Count; i++) sorted[i] = items[order[i]];
+    }
+
+    private void Collect(SceneObject o, int depth, RectF clip, bool clipped)
+    {
+        if (!o.activeInHierarchy) return;
+        bool hasMask = false;
+        var comps = o.componentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Graphic g && g.enabled)
+            {
+                if (Count == items.Length) Grow();
+                items[Count++] = new Item { graphic = g, rect = o.WorldRect, clip = clip, clipped = clipped };
+            }
+            else if (c is RectMask m && m.enabled) hasMask = true;
+        }
+        if (hasMask)
+        {
+            var r = o.WorldRect;
+            clip = clipped ? clip.Intersect(r) : r;
+            clipped = true;
+        }
+        var kids = o.childList;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], depth + 1, clip, clipped);
+    }
+
+    private void Grow()
+    {
+        int n = items.Length * 2;
+        Array.Resize(ref items, n);
+        Array.Resize(ref keys, n);
+        Array.Resize(ref sorted, n);
+        Array.Resize(ref order, n);
+    }
+
+    internal ref Item ItemAt(int i) => ref sorted[i];
+
+    public void Draw(IRenderer r)
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            ref var it = ref sorted[i];
+            if (it.clipped)
+            {
+                if (it.clip.width <= 0 || it.clip.height <= 0 || !it.clip.Overlaps(it.rect)) continue;
+                r.PushClip(it.clip);
+            }
+            try
+            {
+                it.graphic.Draw(r, it.rect);
+            }
+            catch (Exception e)
+            {
+                Log.Write($"::_{it.graphic.GetType().Name} Draw exception {e.GetType().Name}: {e.Message}");
+            }
+            if (it.clipped) r.PopClip();
+        }
+    }
+
+    /// <summary>The topmost raycast target under a point, in drawing order (the last drawn wins).</summary>
+    public Graphic? Raycast(Vector2 p)
+    {
+        for (int i = Count - 1; i >= 0; i--)
+        {
+            ref var it = ref sorted[i];
+            if (!it.graphic.raycastTarget) continue;
+            if (it.clipped && !it.clip.Contains(p)) continue;
+            if (it.rect.Contains(p)) return it.graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Graphics in drawing order (tests and the dump).</summary>
+    public IEnumerable<Graphic> Graphics()
+    {
+        for (int i = 0; i < Count; i++) yield return sorted[i].graphic;
+    }
+}
+
+/// <summary>A renderer that records what would be drawn, for tests.</summary>
+public sealed class RecordingRenderer : IRenderer
+{
+    public readonly List<string> calls = new();
+    public readonly List<(string text, float x, float y, float size, Color color)> texts = new();
+    public bool record = true;
+
+    private void Add(string s)
+    {
+        if (record) calls.Add(s);
+    }
+
+    public void Clear()
+    {
+        calls.Clear();
+        texts.Clear();
+    }
+
+    public void Rect(float x, float y, float w, float h, Color c) { if (record) Add($"Rect {x:0} {y:0} {w:0} {h:0}"); }
+    public void RectLines(float x, float y, float w, float h, float thick, Color c) { if (record) Add("RectLines"); }
+    public void RoundRect(float x, float y, float w, float h, float radius, Color c) { if (record) Add($"RoundRect {x:0} {y:0} {w:0} {h:0}"); }
+    public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Color c) { if (record) Add("RoundRectLines"); }
+    public void Circle(float cx, float cy, float r, Color c) { if (record) Add($"Circle {cx:0} {cy:0} {r:0}"); }
+    public void CircleLines(float cx, float cy, float r, float thick, Color c) { if (record) Add("CircleLines"); }
+    public void Ellipse(float cx, float cy, float rx, float ry, Color c) { if (record) Add("Ellipse"); }
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { if (record) Add("Triangle"); }
+    public void Line(float x1, float y1, float x2, float y2, float thick, Color c) { if (record) Add("Line"); }
+    public void Poly(float cx, float cy, int sides, float r, float rotation, Color c) { if (record) Add("Poly"); }
+    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Color c) { if (record) Add("Sector"); }
+    public void GradientV(float x, float y, float w, float h, Color top, Color bottom) { if (record) Add("GradientV"); }
+    public void GradientH(float x, float y, float w, float h, Color left, Color right) { if (record) Add("GradientH"); }
+
+    public void Text(string text, float x, float y, float size, Color c, bool bold = false)
+    {
+        if (!record) return;
+        calls.Add("Text " + text);
+        texts.Add((text, x, y, size, c));
+    }
+
+    public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.55f, size);
+    public void Picture(Picture p, RectF dest, Color tint) { if (record) Add("Picture"); }
+    public void PushClip(RectF r) { if (record) Add("PushClip"); }
+    public void PopClip() { if (record) Add("PopClip"); }
+}
