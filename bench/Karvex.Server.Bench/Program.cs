@@ -13,7 +13,7 @@ namespace Karvex.Server.Bench;
 ///
 ///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
 ///         [--targets bare,server] [--senders 4]
-///         [--spin-limit N] [--url ws://HOST:PORT/ [--bare-protocol]]
+///         [--spin-limit N] [--concurrent-pairing] [--url ws://HOST:PORT/ [--bare-protocol]]
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -42,6 +42,7 @@ public static class Program
         var targets = (Option(args, "--targets") ?? "bare,server").Split(',', StringSplitOptions.RemoveEmptyEntries);
         ExternalUrl = Option(args, "--url");
         ExternalIsBare = args.Contains("--bare-protocol");
+        ConcurrentPairing = args.Contains("--concurrent-pairing");
         if (Option(args, "--spin-limit") is { } spin)
         {
             // how long idle thread-pool workers spin before they sleep, in both relay processes alike
@@ -70,6 +71,7 @@ public static class Program
     private static readonly Dictionary<string, string> RelayEnvironment = [];
     private static string? ExternalUrl;
     private static bool ExternalIsBare;
+    private static bool ConcurrentPairing;
 
     private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
     {
@@ -222,7 +224,24 @@ public static class Program
         });
 
         var byName = players.ToDictionary(p => p.Name);
-        var pairings = await Task.WhenAll(players.Select(p => LoadClient.RequestAsync(p, "{\"type\":6}", 6, timeout)));
+        JsonElement[] pairings;
+        if (ConcurrentPairing)
+        {
+            // everybody joins the pool at once: a test of the pool under contention
+            pairings = await Task.WhenAll(players.Select(p => LoadClient.RequestAsync(p, "{\"type\":6}", 6, timeout)));
+        }
+        else
+        {
+            // two at a time, so the pool holds nobody else and the pairing is known beforehand
+            pairings = new JsonElement[players.Count];
+            for (var i = 0; i + 1 < players.Count; i += 2)
+            {
+                var first = LoadClient.RequestAsync(players[i], "{\"type\":6}", 6, timeout);
+                var second = LoadClient.RequestAsync(players[i + 1], "{\"type\":6}", 6, timeout);
+                pairings[i] = await first;
+                pairings[i + 1] = await second;
+            }
+        }
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];

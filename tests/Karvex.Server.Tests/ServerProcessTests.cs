@@ -24,11 +24,11 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
         var accounts = new[] { "durA", "durB", "durC", "durD" };
         var acknowledged = new long[accounts.Length];
         var lastSent = new long[accounts.Length];
+        var sessions = new string[accounts.Length];
 
         await using (var server = await ServerProcess.StartAsync(dataDir.Path, ports[0], ports[1], output))
         {
             using var http = server.Http();
-            var sessions = new string[accounts.Length];
             for (var i = 0; i < accounts.Length; i++)
             {
                 sessions[i] = await server.GuestLoginAsync(accounts[i]);
@@ -83,7 +83,8 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
             using var http = server.Http();
             for (var i = 0; i < accounts.Length; i++)
             {
-                var session = await server.GuestLoginAsync(accounts[i]);
+                // a guest name that has an account is signed into only with that account's session
+                var session = await server.GuestLoginAsync(accounts[i], sessions[i]);
                 using var request = new HttpRequestMessage(HttpMethod.Get, "user/" + accounts[i]);
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
                 using var reply = await http.SendAsync(request);
@@ -304,13 +305,15 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http() => new() { BaseAddress = HttpUri, Timeout = TimeSpan.FromSeconds(30) };
 
-    /// <summary>Signs in as a guest (code 100) and returns the session token of the reply.</summary>
-    public async Task<string> GuestLoginAsync(string username)
+    /// <summary>Signs in as a guest (code 100, with the account's earlier session if it has one) and returns the session of the reply.</summary>
+    public async Task<string> GuestLoginAsync(string username, string? session = null)
     {
         using var ws = new ClientWebSocket();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await ws.ConnectAsync(WsUri, cts.Token);
-        var packet = JsonSerializer.SerializeToUtf8Bytes(new { type = 100, username });
+        var packet = session is null
+            ? JsonSerializer.SerializeToUtf8Bytes(new { type = 100, username })
+            : JsonSerializer.SerializeToUtf8Bytes(new { type = 100, username, session });
         await ws.SendAsync(packet, WebSocketMessageType.Text, true, cts.Token);
         var buffer = new byte[64 * 1024];
         while (true)
@@ -320,10 +323,10 @@ internal sealed class ServerProcess : IAsyncDisposable
             var root = doc.RootElement;
             if (root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.Number && type.GetInt32() == 100)
             {
-                Assert.True(root.TryGetProperty("session", out var session) && session.GetString() is { Length: > 0 },
-                    $"guest login of {username} carried no session");
+                Assert.True(root.TryGetProperty("session", out var fresh) && fresh.GetString() is { Length: > 0 },
+                    $"guest login of {username} was refused: {text}");
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
-                return session.GetString()!;
+                return fresh.GetString()!;
             }
         }
     }
