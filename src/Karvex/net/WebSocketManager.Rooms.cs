@@ -16,16 +16,31 @@ public sealed partial class WebSocketManager
     private static string ReloginPacket()
     {
         var o = new JsonObject { ["type"] = 100, ["username"] = "" };
-        SessionToken.AddTo(o);
+        AccountSession.AddTo(o);
         return o.ToJsonString();
     }
 
     private static void FriendsListReceived(JsonArray friends) => Log.Write("::_PlayerInfoController UpdateFriendsList not available yet");
 
-    private static void HandleAccounts(Engine e, int slot, JsonObject packet)
+    private void HandleAccounts(int slot, JsonObject packet)
     {
-        var kind = Table[slot].kind;
-        SessionToken.FromReply(kind, packet);
-        Log.Write("::_Engine " + Table[slot].handler + " not available yet");
+        SignInReply.KeepSession(Table[slot].kind, packet);
+        var e = E;
+        switch (slot)
+        {
+            case 0: e.guestLoginCallback(packet); break;
+            case 1: e.loginCallback(packet); break;
+            case 2: e.updateUsernameCallback(packet); break;
+            case 3: e.registerCallback(packet); break;
+            case 4: e.userAPICallback(packet); break;
+            case 5: e.gameOverCallback(packet); break;
+            case 6: e.tickCallback(packet); break;
+            case 22: e.SubmitRecieved(packet); break;
+            case 23: e.LoginReqReceived(packet); break;
+            case 24: e.guestLoginCallback(packet); break;
+            case 25: e.updateUsernameCallback(packet); break;
+            case 30: e.RecoverMessageSent(packet); break;
+            case 31: e.ResetPassword(packet); break;
+        }
     }
 }

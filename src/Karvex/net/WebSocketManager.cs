@@ -57,7 +57,7 @@ public sealed partial class WebSocketManager : Component
         var previous = ws;
         ws = null;
         if (previous != null) DropClient(previous);
-        SessionToken.RegisterStored();
+        _ = AccountSession.token; // masks a stored token in the log from the start
         StateDump.Register("socket", DumpState);
     }
 
@@ -344,13 +344,6 @@ public sealed partial class WebSocketManager : Component
 
     private void Handle(int i, JsonNode packet)
     {
-        var e = engine ?? gameObject.GetComponent<Engine>() ?? Engine.share;
-        if (e == null)
-        {
-            Log.Write("::_WebSocketManager dispatch no Engine for " + Table[i].handler);
-            return;
-        }
-        engine = e;
         switch (i)
         {
             case 0:
@@ -366,13 +359,13 @@ public sealed partial class WebSocketManager : Component
             case 25:
             case 30:
             case 31:
-                HandleAccounts(e, i, (JsonObject)packet);
+                HandleAccounts(i, (JsonObject)packet);
                 break;
-            case 7: e.onLeaderboardCallback((JsonObject)packet); break;
-            case 8: e.onLeaderboardUpdateCallback((JsonObject)packet); break;
-            case 9: e.FriendReplyReceived((JsonObject)packet); break;
-            case 10: e.MessageDelivered((JsonObject)packet); break;
-            case 11: e.GamePlayPacket((JsonObject)packet); break;
+            case 7: E.onLeaderboardCallback((JsonObject)packet); break;
+            case 8: E.onLeaderboardUpdateCallback((JsonObject)packet); break;
+            case 9: E.FriendReplyReceived((JsonObject)packet); break;
+            case 10: E.MessageDelivered((JsonObject)packet); break;
+            case 11: E.GamePlayPacket((JsonObject)packet); break;
             case 12:
             {
                 var p = (JsonObject)packet;
@@ -381,32 +374,32 @@ public sealed partial class WebSocketManager : Component
                 var host = PacketJson.Bool(p, "host");
                 var w = PacketJson.Int(p, "w");
                 var l = PacketJson.Int(p, "l");
-                e.StartMultiPlayGame(uid, host, name, w, l);
+                E.StartMultiPlayGame(uid, host, name, w, l);
                 break;
             }
-            case 13: e.MoveReceived((JsonObject)packet); break;
-            case 14: e.RideReceived((JsonObject)packet); break;
-            case 15: e.UserInfoUpdate((JsonObject)packet); break;
+            case 13: E.MoveReceived((JsonObject)packet); break;
+            case 14: E.RideReceived((JsonObject)packet); break;
+            case 15: E.UserInfoUpdate((JsonObject)packet); break;
             case 16:
             {
                 var p = (JsonObject)packet;
                 var pt = PacketJson.Int(p, "pt");
                 var x = PacketJson.Float(p, "x");
                 var y = PacketJson.Float(p, "y");
-                e.BonusReceived(pt, x, y);
+                E.BonusReceived(pt, x, y);
                 break;
             }
-            case 17: e.ItemGenerate((JsonObject)packet); break;
-            case 18: e.GameOverReceived((JsonObject)packet); break;
-            case 19: e.FriendMatchRecieved((JsonObject)packet); break;
-            case 20: e.FriendMatchRecRecieved((JsonObject)packet); break;
-            case 21: e.RankingReqReceived((JsonObject)packet); break;
-            case 26: e.RemoveFriendReceived((JsonObject)packet); break;
-            case 27: e.AddFriendReceived((JsonObject)packet); break;
-            case 28: e.GetAdsReceived((JsonObject)packet); break;
-            case 29: e.GetGameUserListReceived((JsonObject)packet); break;
-            case 32: e.RewardReceived((JsonObject)packet); break;
-            case 33: e.OnlineUserLoaded((JsonObject)packet); break;
+            case 17: E.ItemGenerate((JsonObject)packet); break;
+            case 18: E.GameOverReceived((JsonObject)packet); break;
+            case 19: E.FriendMatchRecieved((JsonObject)packet); break;
+            case 20: E.FriendMatchRecRecieved((JsonObject)packet); break;
+            case 21: E.RankingReqReceived((JsonObject)packet); break;
+            case 26: E.RemoveFriendReceived((JsonObject)packet); break;
+            case 27: E.AddFriendReceived((JsonObject)packet); break;
+            case 28: E.GetAdsReceived((JsonObject)packet); break;
+            case 29: E.GetGameUserListReceived((JsonObject)packet); break;
+            case 32: E.RewardReceived((JsonObject)packet); break;
+            case 33: E.OnlineUserLoaded((JsonObject)packet); break;
             case 34: MultiCoinReceived(); break;
             case 35: AllUsersReceived((JsonArray)packet); break;
             case 36: DestroyObjectReceived((JsonObject)packet); break;
@@ -420,6 +413,10 @@ public sealed partial class WebSocketManager : Component
             }
         }
     }
+
+    /// <summary>The controller on this object, which receives most packets.</summary>
+    private Engine E => engine ??= gameObject.GetComponent<Engine>() ?? Engine.share
+        ?? throw new InvalidOperationException("no Engine in the scene");
 
     // The match and online-users managers are called directly, and only when they exist; their rooms implement
     // these hooks next to the managers. Until then the packets are consumed without effect.
@@ -441,7 +438,7 @@ public sealed partial class WebSocketManager : Component
             ["url"] = ServerUrl(),
             ["state"] = c == null ? "none" : c.state.ToString(),
             ["parked"] = parked,
-            ["session"] = SessionToken.Current == null ? "none" : "stored",
+            ["session"] = AccountSession.token == null ? "none" : "stored",
         };
     }
 }
