@@ -3,24 +3,19 @@ using Karvex.Platform;
 
 namespace Karvex;
 
-/// <summary>What the link reads from the profile and the main page, and the handlers of the account room.</summary>
+/// <summary>What the link reads from the profile and the main page, and the handlers of the account rooms.</summary>
 public sealed partial class WebSocketManager
 {
     /// <summary>True once the main page has been shown in this process.</summary>
-    private static bool MainPageShown() => false;
+    private static bool MainPageShown() => MainPageUIManager.isLogedIn;
 
     /// <summary>The identity the packets carry as "inst_email".</summary>
-    private static string InstEmail() => "";
+    private static string InstEmail() => PlayerInfoController.gStaticInfo.emailAdd;
 
     /// <summary>The re-login packet: code 100 with the player's name and the session token.</summary>
-    private static string ReloginPacket()
-    {
-        var o = new JsonObject { ["type"] = 100, ["username"] = "" };
-        AccountSession.AddTo(o);
-        return o.ToJsonString();
-    }
+    private static string ReloginPacket() => Engine.GuestLoginPacket();
 
-    private static void FriendsListReceived(JsonArray friends) => Log.Write("::_PlayerInfoController UpdateFriendsList not available yet");
+    private static void FriendsListReceived(JsonArray friends) => PlayerInfoController.UpdateFriendsList(friends);
 
     private void HandleAccounts(int slot, JsonObject packet)
     {

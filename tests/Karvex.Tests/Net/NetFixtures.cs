@@ -99,6 +99,8 @@ internal static class NetTest
         WebSocketManager.dispatchObserver = null;
         WebSocketManager.gamePort = 4000;
         Scene.RethrowComponentExceptions = true;
+        MainPageUIManager.isLogedIn = false;
+        PlayerInfoController.gStaticInfo.emailAdd = "";
     }
 
     /// <summary>Packets of one direction in the packet log, as parsed objects.</summary>

@@ -171,6 +171,24 @@ public class WebSocketManagerTests
     }
 
     [Fact]
+    public void InstEmailIsAddedToEveryPacketOnceTheMainPageWasShown()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        PlayerInfoController.gStaticInfo.emailAdd = "ann@example.com";
+        WebSocketManager.share.SendBySocket("{\"type\":39}");
+        MainPageUIManager.isLogedIn = true;
+        WebSocketManager.share.SendBySocket("{\"type\":40}");
+        WebSocketManager.share.SendBySocket("{\"type\":2,\"uid\":\"opp\",\"x\":1.5,\"inst_email\":\"old\"}");
+        Assert.Equal(new[]
+        {
+            "{\"type\":39}",
+            "{\"type\":40,\"inst_email\":\"ann@example.com\"}",
+            "{\"type\":2,\"uid\":\"opp\",\"x\":1.5,\"inst_email\":\"ann@example.com\"}",
+        }, rig.current.sent);
+    }
+
+    [Fact]
     public void AClosedConnectionIsReopenedNextFrameAndOneReloginFollows()
     {
         var rig = new LinkRig();
