@@ -55,7 +55,9 @@ public class StartupTests
         var g = TestGame.Create(() => Platform.Platform.Credentials.Set(Engine.SessionKey, "tok-123456"));
         g.Advance(1.6f);
         var login = Assert.Single(TestGame.SentOfType(100));
-        Assert.Equal("tok-123456", JsonRead.Str(login.json, "session"));
+        // the packet log masks session tokens, so the dump never shows them
+        Assert.Equal("***", JsonRead.Str(login.json, "session"));
+        Assert.Contains("tok-123456", Engine.GuestLoginPacket(), StringComparison.Ordinal);
         Assert.Equal(new[] { "type", "username", "session" }, login.json.Select(kv => kv.Key).ToArray());
     }
 
