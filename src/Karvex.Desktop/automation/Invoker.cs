@@ -178,7 +178,9 @@ public static class Invoker
             case string s: return JsonValue.Create(s);
             case bool b: return JsonValue.Create(b);
             case Enum e: return JsonValue.Create(e.ToString());
-            case int or long or short or byte or uint or ulong or ushort or sbyte:
+            case int i: return JsonValue.Create(i);
+            case long l: return JsonValue.Create(l);
+            case short or byte or uint or ulong or ushort or sbyte:
                 return JsonValue.Create(Convert.ToInt64(v, CultureInfo.InvariantCulture));
             case float f: return float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
             case double d: return double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(CultureInfo.InvariantCulture));
