@@ -12,9 +12,11 @@ internal sealed record RunResult(
     public double OfferedPerSecond => Load is null ? 0 : Load.Offered / Load.MeasureSeconds;
     public double DeliveredPerSecond => Load is null ? 0 : Load.Delivered / Load.MeasureSeconds;
     public double DeliveredShare => Load is null || Load.Offered == 0 ? 0 : (double)Load.Delivered / Load.Offered;
-    public double ServerCores => Load is null ? 0 : ServerCpu.TotalSeconds / Load.MeasureSeconds;
-    public double CpuMicrosPerMessage => Load is null || Load.Delivered == 0 ? double.NaN : ServerCpu.TotalMicroseconds / Load.Delivered;
-    public double AllocatedPerMessage => Load is null || Load.Delivered == 0 ? double.NaN : (double)ServerAllocatedBytes / Load.Delivered;
+    /// <summary>False for a server started on its own, whose process this program does not watch.</summary>
+    public bool HasServerFigures => Target != "external";
+    public double ServerCores => Load is null || !HasServerFigures ? double.NaN : ServerCpu.TotalSeconds / Load.MeasureSeconds;
+    public double CpuMicrosPerMessage => Load is null || Load.Delivered == 0 || !HasServerFigures ? double.NaN : ServerCpu.TotalMicroseconds / Load.Delivered;
+    public double AllocatedPerMessage => Load is null || Load.Delivered == 0 || !HasServerFigures ? double.NaN : (double)ServerAllocatedBytes / Load.Delivered;
     public double ClientAllocatedPerMessage => Load is null || Load.Offered + Load.Delivered == 0 ? double.NaN
         : (double)Load.ClientAllocatedBytes / (Load.Offered + Load.Delivered);
 }
