@@ -157,6 +157,7 @@ public static class Program
                 ServerAllocatedBytes: atEnd.AllocatedBytes - atStart.AllocatedBytes,
                 ResidentPerConnection: child is null ? double.NaN : (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
                 HeapPerConnection: child is null ? double.NaN : (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
+                LoadedResidentBytes: loaded.ResidentBytes,
                 Error: null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

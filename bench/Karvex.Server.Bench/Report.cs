@@ -4,10 +4,10 @@ namespace Karvex.Server.Bench;
 
 internal sealed record RunResult(
     string Target, int Matches, int Connections, LoadFigures? Load, int PacketSize,
-    TimeSpan ServerCpu, long ServerAllocatedBytes, double ResidentPerConnection, double HeapPerConnection, string? Error)
+    TimeSpan ServerCpu, long ServerAllocatedBytes, double ResidentPerConnection, double HeapPerConnection, long LoadedResidentBytes, string? Error)
 {
     public static RunResult Failed(string target, int matches, string error) =>
-        new(target, matches, 2 * matches, null, 0, TimeSpan.Zero, 0, 0, 0, error);
+        new(target, matches, 2 * matches, null, 0, TimeSpan.Zero, 0, 0, 0, 0, error);
 
     public double OfferedPerSecond => Load is null ? 0 : Load.Offered / Load.MeasureSeconds;
     public double DeliveredPerSecond => Load is null ? 0 : Load.Delivered / Load.MeasureSeconds;
@@ -56,6 +56,20 @@ internal static class Report
             Console.WriteLine(string.Create(Inv,
                 $"| {r.Target} | {r.Matches} | {r.PacketSize} | {r.OfferedPerSecond:0} | {r.DeliveredPerSecond:0} | {r.DeliveredShare * 100:0.000} | {l.Lost} | {l.Misrouted} | " +
                 $"{l.P50Ms:0.00} | {l.P99Ms:0.00} | {r.CpuMicrosPerMessage:0.00} | {r.ServerCores:0.00} | {r.ResidentPerConnection / 1024:0.0} | {r.HeapPerConnection / 1024:0.0} | {r.AllocatedPerMessage:0.0} |"));
+        }
+
+        // Resident memory has a large fixed part (runtime, collector heaps, thread stacks); the growth
+        // from the smallest to the largest run of one relay is the cost of the added connections alone.
+        foreach (var target in results.Where(r => r.Load is not null && r.HasServerFigures).GroupBy(r => r.Target))
+        {
+            var small = target.MinBy(r => r.Connections)!;
+            var large = target.MaxBy(r => r.Connections)!;
+            if (large.Connections > small.Connections)
+            {
+                var marginal = (double)(large.LoadedResidentBytes - small.LoadedResidentBytes) / (large.Connections - small.Connections);
+                Console.WriteLine(string.Create(Inv,
+                    $"{target.Key}: resident memory per added connection, {small.Connections} -> {large.Connections} connections: {marginal / 1024:0.0} KB"));
+            }
         }
 
         foreach (var group in results.GroupBy(r => r.Matches))
