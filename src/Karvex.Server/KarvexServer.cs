@@ -23,6 +23,7 @@ public sealed class KarvexServer : IAsyncDisposable
     readonly WebApplication _ws;
     readonly WebApplication _http;
     readonly ITimer? _weekTimer;
+    readonly WebSocketEndpoint _socket;
     bool _stopped;
 
     public ServerOptions Options { get; }
@@ -47,8 +48,8 @@ public sealed class KarvexServer : IAsyncDisposable
         Core = new ServerCore(options, Store, time, Log);
         _ws = Build(options.WsPort);
         _ws.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        var socket = new WebSocketEndpoint(Core);
-        _ws.Run(socket.HandleAsync);
+        _socket = new WebSocketEndpoint(Core);
+        _ws.Run(_socket.HandleAsync);
 
         _http = Build(options.HttpPort, configureServices: s => s.AddRateLimiter(r =>
         {
@@ -129,7 +130,9 @@ public sealed class KarvexServer : IAsyncDisposable
         _stopped = true;
         _weekTimer?.Dispose();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        try { await _ws.StopAsync(cts.Token); } catch (OperationCanceledException) { }
+        var stopping = _ws.StopAsync(cts.Token);
+        _socket.AbortAll();
+        try { await stopping; } catch (OperationCanceledException) { }
         try { await _http.StopAsync(cts.Token); } catch (OperationCanceledException) { }
     }
 

@@ -10,6 +10,14 @@ namespace Karvex.Server.Web;
 /// client so that a slow client never holds up the others, and the message cap (fragments counted together).</summary>
 internal sealed class WebSocketEndpoint(ServerCore core)
 {
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSink, byte> _open = new();
+
+    /// <summary>Ends every open socket at once (server stop).</summary>
+    public void AbortAll()
+    {
+        foreach (var s in _open.Keys) s.Abort();
+    }
+
     public async Task HandleAsync(HttpContext context)
     {
         if (context.Request.Path != "/" || !context.WebSockets.IsWebSocketRequest)
@@ -25,11 +33,14 @@ internal sealed class WebSocketEndpoint(ServerCore core)
         }
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
         var sink = new SocketSink(ws, core.Options.SendQueueLimit, core.Log);
+        _open[sink] = 0;
         var conn = core.Connect(sink);
-        var sender = sink.RunAsync(context.RequestAborted);
+        var sender = sink.RunAsync();
         try
         {
-            await ReceiveLoopAsync(ws, conn, sink, context.RequestAborted);
+            // no cancellation tokens on the per-message calls: they would cost an allocation each;
+            // a stop or a dropped client ends the socket, which ends the awaits
+            await ReceiveLoopAsync(ws, conn, sink);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -37,6 +48,7 @@ internal sealed class WebSocketEndpoint(ServerCore core)
         }
         finally
         {
+            _open.TryRemove(sink, out _);
             conn.Disconnected();
             sink.Complete();
             try { await sender; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
@@ -58,7 +70,7 @@ internal sealed class WebSocketEndpoint(ServerCore core)
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
     }
 
-    async Task ReceiveLoopAsync(WebSocket ws, Connection conn, SocketSink sink, CancellationToken ct)
+    async Task ReceiveLoopAsync(WebSocket ws, Connection conn, SocketSink sink)
     {
         var max = core.Options.MaxMessageBytes;
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, max + 1));
@@ -79,7 +91,7 @@ internal sealed class WebSocketEndpoint(ServerCore core)
                         ArrayPool<byte>.Shared.Return(buffer);
                         buffer = bigger;
                     }
-                    r = await ws.ReceiveAsync(buffer.AsMemory(length), ct);
+                    r = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
                     if (r.MessageType == WebSocketMessageType.Close)
                     {
                         await sink.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
@@ -181,22 +193,29 @@ internal sealed class SocketSink : IClientSink
         finally { _sendLock.Release(); }
     }
 
-    public async Task RunAsync(CancellationToken ct)
+    public void Abort()
+    {
+        _closing = true;
+        _queue.Writer.TryComplete();
+        _ws.Abort();
+    }
+
+    public async Task RunAsync()
     {
         var reader = _queue.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(ct))
+            while (await reader.WaitToReadAsync())
             {
                 while (reader.TryRead(out var item))
                 {
                     try
                     {
-                        await _sendLock.WaitAsync(ct);
+                        await _sendLock.WaitAsync();
                         try
                         {
                             if (_ws.State == WebSocketState.Open)
-                                await _ws.SendAsync(item.buffer.AsMemory(0, item.length), WebSocketMessageType.Text, true, ct);
+                                await _ws.SendAsync(item.buffer.AsMemory(0, item.length), WebSocketMessageType.Text, true, CancellationToken.None);
                         }
                         finally { _sendLock.Release(); }
                     }
