@@ -60,7 +60,7 @@ public static partial class Program
         {
             Setup(options, dataDir);
             links = LinkChannel.TryListen(dataDir);
-            StartNetwork(options);
+            StartNetwork(options, dataDir);
             int code = options.headless ? HeadlessRunner.Run(options) : WindowHost.Run(options, dataDir);
             return code;
         }
@@ -116,11 +116,13 @@ public static partial class Program
     }
 
     /// <summary>
-    /// The network room fills these in (src/Karvex.Desktop/net): the WebSocket and HTTP clients
-    /// (<see cref="Platform.WebSocketFactory"/>, <see cref="Platform.Http"/>) and the embedded server, which starts
-    /// when <see cref="GameSettings.embeddedServer"/> is set and no server answers yet.
+    /// The network room fills these in (src/Karvex.Desktop/net, as `public static partial class Program`): the
+    /// WebSocket and HTTP clients (<see cref="Platform.WebSocketFactory"/>, <see cref="Platform.Http"/>) and the
+    /// embedded server, which starts when <see cref="GameSettings.embeddedServer"/> is set and no server answers yet.
+    /// Called after <see cref="Setup"/> (Platform.Settings is filled) and before the scene is built; StopNetwork runs
+    /// when the game has ended (also after a failure).
     /// </summary>
-    static partial void StartNetwork(DesktopOptions options);
+    static partial void StartNetwork(DesktopOptions options, string dataDir);
 
     static partial void StopNetwork();
 }
