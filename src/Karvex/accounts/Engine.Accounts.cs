@@ -12,9 +12,6 @@ public sealed partial class Engine
 {
     // ---- account codes (REST + socket) ----
 
-    /// <summary>Guest-login task: 1.5 s after start, code 100 with the user name.</summary>
-    public void guestLoginSync() => NotYet(nameof(guestLoginSync));
-
     /// <summary>Reply 100 (and the reply 19): on 100 the user fetch starts.</summary>
     public void guestLoginCallback(JsonObject obj) => NotYet(nameof(guestLoginCallback));
 
@@ -47,9 +44,6 @@ public sealed partial class Engine
 
     /// <summary>Account reset (log-out): a fresh guest profile, code 100 with its user object, a new tick.</summary>
     public void restartGame() => NotYet(nameof(restartGame));
-
-    /// <summary>Tick task: one frame later, code 107.</summary>
-    public void tick() => NotYet(nameof(tick));
 
     /// <summary>Reply 107: week countdown, maintenance, update check, advert configuration.</summary>
     public void tickCallback(JsonObject obj) => NotYet(nameof(tickCallback));
