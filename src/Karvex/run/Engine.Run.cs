@@ -2,7 +2,7 @@ using Karvex.Platform;
 
 namespace Karvex;
 
-/// <summary>The solo run's operations of the controller: opening the pre-run window from the main page.</summary>
+/// <summary>The solo run's operations of the controller: the pre-run window and the start of a run.</summary>
 public sealed partial class Engine
 {
     /// <summary>The solo pre-run window (built with the run's scene).</summary>
@@ -18,6 +18,18 @@ public sealed partial class Engine
             return;
         }
         w.ShowPreMatchWindow();
+    }
+
+    /// <summary>StartGamePlay of the run controller on the run world.</summary>
+    partial void StartGamePlayHook(int characIdx)
+    {
+        var gm = gameScene?.GetComponent<GamePlayManager>();
+        if (gm == null)
+        {
+            Log.Write("::_Engine SetGamePlayUI no run controller");
+            return;
+        }
+        gm.StartGamePlay(characIdx);
     }
 
     /// <summary>The pre-run window was closed or a run started from it.</summary>

@@ -397,20 +397,6 @@ public sealed class GameUIManager : Component
         return (m < 10 ? "0" : "") + m.ToString(CultureInfo.InvariantCulture) + ":" + (r < 10 ? "0" : "") + r.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The credit format: "," every three digits from the right.</summary>
-    public static string CoinFormat(int n)
-    {
-        var s = n.ToString(CultureInfo.InvariantCulture);
-        if (s.Length <= 3) return s;
-        var sb = new System.Text.StringBuilder(s.Length + s.Length / 3);
-        int count = 0;
-        for (int i = s.Length - 1; i >= 0; i--)
-        {
-            count++;
-            sb.Insert(0, s[i]);
-            if (count % 3 == 0) sb.Insert(0, ',');
-        }
-        var t = sb.ToString();
-        return t.StartsWith(',') ? t[1..] : t;
-    }
+    /// <summary>The credit format of the controller.</summary>
+    public static string CoinFormat(int n) => Engine.GetCoinFormat(n);
 }

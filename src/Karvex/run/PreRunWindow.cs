@@ -31,22 +31,22 @@ public static class PreRunWindowBuilder
         pm.characSkins[0] = SkinSprite(CHARAC_SKIN.CS_MALE);
         pm.characSkins[1] = SkinSprite(CHARAC_SKIN.CS_FEMALE);
         pm.skinName = RunUi.Text("skinName", stage, 0, 160, 320, 40, "", 24, Color.White);
-        RunUi.RoundButton("prevCharacterButton", stage, -140, -10, 56, RunColors.NavyLight, RunColors.Navy, pm.PrevCharacterClicked, Icons.ArrowLeft);
-        RunUi.RoundButton("nextCharacterButton", stage, 140, -10, 56, RunColors.NavyLight, RunColors.Navy, pm.NextCharacterClicked, Icons.ArrowRight);
+        RunUi.RoundButton("prevCharacterButton", stage, -140, -10, 56, RunColors.NavyLight, RunColors.Navy, pm.PrevCharacterClicked, HudIcons.ArrowLeft);
+        RunUi.RoundButton("nextCharacterButton", stage, 140, -10, 56, RunColors.NavyLight, RunColors.Navy, pm.NextCharacterClicked, HudIcons.ArrowRight);
         var lockNote = RunUi.Obj("skinLockNote", stage, 0, 118, 300, 30);
         lockNote.AddComponent(new SkinLockNote { window = pm });
 
         // ---- the items, on the right ---------------------------------------------------------------------------
         RunUi.Text("itemsTitle", card, 200, -200, 480, 36, "TAKE ITEMS FROM YOUR STOCK", 22, RunColors.Muted);
         float y = -140;
-        ItemRow(card, "heart", "Heart", "one more life", y, Icons.Heart, pm.HeartItemClicked, pm.DecHeartClicked, out pm.inv_heartCnt, out pm.game_heartCnt);
-        ItemRow(card, "shield", "Shield", "10 s of protection", y += 80, Icons.Shield, pm.ShieldItemClicked, pm.DecShieldClicked, out pm.inv_shieldCnt, out pm.game_shieldCnt);
-        ItemRow(card, "rocket", "Rocket", "10 s to the moon", y += 80, Icons.Rocket, pm.RocketItemClicked, pm.DecRocketClicked, out pm.inv_rocketCnt, out pm.game_rocketCnt);
-        ItemRow(card, "clock", "Clock", "slows time for 10 s", y += 80, Icons.Clock, pm.ClockItemClicked, pm.DecClockClicked, out pm.inv_clockCnt, out pm.game_clockCnt);
+        ItemRow(card, "heart", "Heart", "one more life", y, HudIcons.Heart, pm.HeartItemClicked, pm.DecHeartClicked, out pm.inv_heartCnt, out pm.game_heartCnt);
+        ItemRow(card, "shield", "Shield", "10 s of protection", y += 80, HudIcons.Shield, pm.ShieldItemClicked, pm.DecShieldClicked, out pm.inv_shieldCnt, out pm.game_shieldCnt);
+        ItemRow(card, "rocket", "Rocket", "10 s to the moon", y += 80, HudIcons.Rocket, pm.RocketItemClicked, pm.DecRocketClicked, out pm.inv_rocketCnt, out pm.game_rocketCnt);
+        ItemRow(card, "clock", "Clock", "slows time for 10 s", y += 80, HudIcons.Clock, pm.ClockItemClicked, pm.DecClockClicked, out pm.inv_clockCnt, out pm.game_clockCnt);
 
         pm.playButton = RunUi.MakeButton("enterToGameButton", card, 200, 232, 340, 74, "RUN!", RunColors.Green, RunColors.GreenDeep,
             () => pm.EnterToGameClicked(pm.curSelSkinIdx), 36);
-        RunUi.RoundButton("closePreMatchButton", card, 452, -262, 56, RunColors.Red, RunColors.RedDeep, pm.ClosePreMatchWindow, Icons.Cross);
+        RunUi.RoundButton("closePreMatchButton", card, 452, -262, 56, RunColors.Red, RunColors.RedDeep, pm.ClosePreMatchWindow, HudIcons.Cross);
 
         win.AddComponent(pm);
         return pm;
@@ -64,9 +64,9 @@ public static class PreRunWindowBuilder
             r.Text(note, q.x + 68, q.y + 38, 16, RunColors.Muted, false);
         });
         stock = RunUi.Text("inv_" + key + "Cnt", row, 18, 0, 80, 40, "+0", 22, RunColors.Muted);
-        RunUi.RoundButton("dec" + title + "Button", row, 96, 0, 48, RunColors.RedDeep.Lighter(0.2f), RunColors.RedDeep, giveBack, Icons.Minus);
+        RunUi.RoundButton("dec" + title + "Button", row, 96, 0, 48, RunColors.RedDeep.Lighter(0.2f), RunColors.RedDeep, giveBack, HudIcons.Minus);
         chosen = RunUi.Text("game_" + key + "Cnt", row, 158, 0, 70, 40, "+0", 28, RunColors.Gold);
-        RunUi.RoundButton("take" + title + "Button", row, 220, 0, 48, RunColors.Green, RunColors.GreenDeep, take, Icons.Plus);
+        RunUi.RoundButton("take" + title + "Button", row, 220, 0, 48, RunColors.Green, RunColors.GreenDeep, take, HudIcons.Plus);
     }
 
     /// <summary>The skin shown in the window: the king or the queen in full dress.</summary>
@@ -74,7 +74,7 @@ public static class PreRunWindowBuilder
     {
         var anim = new RunAnimator();
         var holder = new SceneObject("skinFigure");
-        RunArt.Runner(holder, skin, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, anim);
+        RunLooks.Runner(holder, skin, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, anim);
         var g = holder.GetComponent<Graphic>();
         return new Sprite(skin == CHARAC_SKIN.CS_MALE ? "skinMale" : "skinFemale", (r, q, c) => g?.Draw(r, q));
     }
@@ -130,7 +130,7 @@ public static class PreRunWindowBuilder
                 RunUi.MakeButton("tutorialBackButton" + i, page, -250, 230, 220, 60, "BACK", RunColors.NavyLight, RunColors.Navy, tm.BackButtonClicked, 26);
             list.Add(page);
         }
-        RunUi.RoundButton("tutorialCloseButton", card, 420, -250, 52, RunColors.Red, RunColors.RedDeep, tm.CloseButtonClicked, Icons.Cross);
+        RunUi.RoundButton("tutorialCloseButton", card, 420, -250, 52, RunColors.Red, RunColors.RedDeep, tm.CloseButtonClicked, HudIcons.Cross);
         tm.tutorialObjects = list.ToArray();
         win.AddComponent(tm);
         return tm;
@@ -184,9 +184,9 @@ public static class TutorialArt
     {
         Street(r, q);
         var c = q.center;
-        Icons.Heart(r, new RectF(c.X - 150, c.Y - 30, 60, 60));
+        HudIcons.Heart(r, new RectF(c.X - 150, c.Y - 30, 60, 60));
         r.Text("-1", c.X - 80, c.Y - 18, 36, RunColors.Red, true);
-        Icons.Star(r, new RectF(c.X + 40, c.Y - 30, 60, 60));
+        HudIcons.Star(r, new RectF(c.X + 40, c.Y - 30, 60, 60));
         r.Text("-15,000", c.X + 110, c.Y - 18, 36, RunColors.Red, true);
     }
 
@@ -194,7 +194,7 @@ public static class TutorialArt
     {
         Street(r, q);
         var c = q.center;
-        Icons.Crown(r, new RectF(c.X - 60, c.Y - 50, 120, 70));
+        HudIcons.Crown(r, new RectF(c.X - 60, c.Y - 50, 120, 70));
         r.Text("75 s  150 s  225 s", c.X - 150, c.Y + 40, 30, RunColors.Gold, true);
     }
 
@@ -202,7 +202,7 @@ public static class TutorialArt
     {
         Street(r, q);
         var c = q.center;
-        Action<IRenderer, RectF>[] icons = { Icons.Coin, Icons.Heart, Icons.Clock, Icons.Shield, Icons.Rocket };
+        Action<IRenderer, RectF>[] icons = { HudIcons.Coin, HudIcons.Heart, HudIcons.Clock, HudIcons.Shield, HudIcons.Rocket };
         for (int i = 0; i < icons.Length; i++) icons[i](r, new RectF(c.X - 230 + i * 96, c.Y - 34, 68, 68));
     }
 }

@@ -48,7 +48,7 @@ public static class RunSceneBuilder
         var gm = gameScene.AddComponent(new GamePlayManager { engine = engine });
         gameScene.AddComponent(new AudioSource());
         gameScene.AddComponent(new AudioSource());
-        gm.soundManager = RunArt.Sound(gameScene);
+        gm.soundManager = RunLooks.Sound(gameScene);
 
         var enemiesObj = new SceneObject("enemiesManager", gameScene);
         var enemies = enemiesObj.AddComponent(new EnemiesController { gameManager = gm });
@@ -60,7 +60,7 @@ public static class RunSceneBuilder
             localPosition = new Vector3(RunLayout.WorldOrigin, 0),
             localScale = new Vector2(RunLayout.UnitPixels, -RunLayout.UnitPixels),
         };
-        gm.envManager = RunArt.Scenery(gameScene, world, gm);
+        gm.envManager = RunLooks.Scenery(gameScene, world, gm);
         if (gm.envManager == null) BuildPlainStreet(world);
 
         var leftSide = new SceneObject("leftLanes", world) { localPosition = new Vector3(RunLayout.LeftSideX, 0, 0) };
@@ -126,12 +126,12 @@ public static class RunSceneBuilder
         p.femaleObjs.SetActive(false);
 
         var shield = new SceneObject("shieldObj", o, active: false) { localPosition = new Vector3(0, 0.6f, 0), size = new Vector2(1.5f, 1.6f) };
-        RunArt.Shield(shield);
+        RunLooks.Shield(shield);
         p.shieldObj = shield;
         var rocket = new SceneObject("rocketObj", o, active: false) { localPosition = new Vector3(0, 0.2f, 0), size = new Vector2(1.2f, 0.5f) };
         p.rocketObj = rocket;
         var up = new SceneObject("upgradeEffect_Obj", o, active: false) { localPosition = new Vector3(0, 0.6f, 0), size = new Vector2(1.8f, 1.8f) };
-        RunArt.LevelUp(up);
+        RunLooks.LevelUp(up);
         p.upgradeEffect_Obj = up;
         o.AddComponent(p);
         return p;
@@ -155,7 +155,7 @@ public static class RunSceneBuilder
                 if (r == ITEM_RIDE.IR_NORMAL)
                 {
                     var anim = fig.AddComponent(new RunAnimator());
-                    RunArt.Runner(fig, skin, (CHARAC_TYPE)lv, r, anim);
+                    RunLooks.Runner(fig, skin, (CHARAC_TYPE)lv, r, anim);
                 }
                 else
                 {
@@ -163,7 +163,7 @@ public static class RunSceneBuilder
                     new SceneObject("ride", fig) { size = fig.size };
                     var rider = new SceneObject("rider", fig) { size = fig.size };
                     var anim = rider.AddComponent(new RunAnimator());
-                    RunArt.Runner(rider, skin, (CHARAC_TYPE)lv, r, anim);
+                    RunLooks.Runner(rider, skin, (CHARAC_TYPE)lv, r, anim);
                 }
             }
         }
@@ -181,7 +181,7 @@ public static class RunSceneBuilder
         o.AddComponent(new T());
         o.AddComponent(new BoxCollider2D { size = boxSize, offset = new Vector2(0, -start.Y + boxSize.Y / 2f) });
         var look = new SceneObject("look", o) { localPosition = new Vector3(0, -start.Y + drawSize.Y / 2f - 0.08f, 0), size = drawSize };
-        RunArt.Obstacle(look, name == "alien_quantum" ? "alien" : name);
+        RunLooks.Obstacle(look, name == "alien_quantum" ? "alien" : name);
         return o;
     }
 
@@ -200,7 +200,7 @@ public static class RunSceneBuilder
         o.AddComponent(new ItemObject { itemType = type });
         o.AddComponent(new BoxCollider2D { size = new Vector2(0.55f, 0.45f), offset = new Vector2(0, 0.3f) });
         var look = new SceneObject("look", o) { localPosition = new Vector3(0, 0.42f, 0), size = new Vector2(0.72f, 0.72f) };
-        RunArt.Pickup(look, type);
+        RunLooks.Pickup(look, type);
         return o;
     }
 
@@ -208,7 +208,7 @@ public static class RunSceneBuilder
     {
         var o = new SceneObject("bonusObj") { size = new Vector2(2.6f, 0.6f) };
         var gp = new GetPoint();
-        RunArt.BonusFigure(o, gp);
+        RunLooks.BonusFigure(o, gp);
         o.AddComponent(gp);
         return o;
     }

@@ -13,29 +13,26 @@ internal sealed class RunFixture
     public readonly EnemiesController enemies;
     public readonly ItemManager items;
 
+    public readonly TestGame game;
+
+    /// <summary>A fresh game after its first frame (the profile is loaded then; set it up after this).</summary>
     public RunFixture(int seed = 7)
     {
-        Log.toConsole = false;
-        Scene.RethrowComponentExceptions = true;
-        Karvex.Platform.Platform.ResetToMemory();
-        host = new HeadlessHost();
-        GameScene.Build(host.scene);
-        GameRandom.Seed(seed);
+        game = TestGame.Create(randomSeed: seed);
+        host = game.host;
+        host.Step();
         GamePlayManager.tickCount = 0;
         gm = GamePlayManager.share;
         ui = GameUIManager.share;
         player = gm.gPlayer;
         enemies = gm.enemiesManager;
         items = gm.itemsManager;
-        host.Step();
     }
 
     /// <summary>Shows the run world and HUD and starts a run; returns once the countdown is over.</summary>
     public RunFixture Start(int skin = 0, bool skipCountdown = true)
     {
-        gm.gameObject.SetActive(true);
-        ui.gameObject.SetActive(true);
-        gm.StartGamePlay(skin);
+        game.engine.SetGamePlayUI(skin);
         if (skipCountdown) host.RunUntil(() => gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING, 400, "countdown");
         return this;
     }

@@ -17,8 +17,9 @@ public class RunRulesTests
 
     private static RunFixture Playing(Before state)
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { rocketCount = 1, shieldCount = 1 };
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         f.gm.gamePoint = 100000;
         switch (state)
         {
@@ -117,10 +118,11 @@ public class RunRulesTests
     [Fact]
     public void ThreeHitsEndTheRunAndTheGameOverPanelShowsTheResult()
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.run_count = 4;
         PlayerInfoController.score = 10;
         PlayerInfoController.rank = 20;
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         Assert.Equal(3, f.gm.heartCnt);
         f.host.Advance(2f);
         f.gm.DefEnemyHitted(f.Thing("bear"));
@@ -206,8 +208,9 @@ public class RunRulesTests
     [Fact]
     public void AClockHalvesTheWorldsSpeedAndItsEndDoublesTheThenCurrentSpeed()
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { clockCount = 1 };
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         f.gm.gLevel = GAME_LEVEL.GL_KING;
         f.gm.mSpeed = 1.6f;
         f.enemies.SpeedUpObjects();
@@ -234,8 +237,9 @@ public class RunRulesTests
     [Fact]
     public void AClockAtPeasantLevelMakesABear45AndItsEndMakesIt90Again()
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { clockCount = 1 };
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         f.enemies.GenerateObstacles();
         var bear = f.Obstacles().First().GetComponent<RunObstacle>()!;
         bear.gameObject.localPosition = new System.Numerics.Vector3(-1, 0, 0);
@@ -274,8 +278,9 @@ public class RunRulesTests
     public void ItemsAreRefused(string item, Refusal why)
     {
         int n = why == Refusal.NoneLeft ? 0 : 2;
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { clockCount = n, shieldCount = n, rocketCount = n };
-        var f = new RunFixture().Start(skipCountdown: why != Refusal.Countdown).FingerDown();
+        f.Start(skipCountdown: why != Refusal.Countdown).FingerDown();
         if (why != Refusal.Countdown && why != Refusal.LevelUp) f.PastLevelUp();
         if (why == Refusal.Countdown) Assert.True(f.ui.isStartcountDown);
         if (why == Refusal.LevelUp) Assert.True(f.ui.isUpgrading);
@@ -310,8 +315,9 @@ public class RunRulesTests
     [InlineData("rocket")]
     public void ItemsLastTenSeconds(string item)
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { clockCount = 1, shieldCount = 1, rocketCount = 1 };
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         Use(f, item);
         Assert.True(f.gm.itemIsUsing);
         Assert.Contains(item == "clock" ? "Time is Slowed!" : item == "shield" ? "You are Protected!" : "To the Moon", f.ui.itemUsingMessage.text);
@@ -328,8 +334,9 @@ public class RunRulesTests
     [Fact]
     public void ARocketEndsABullRide()
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { rocketCount = 1 };
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         f.gm.DefEnemyHitted(f.Thing("bull"));
         Assert.Equal(ITEM_RIDE.IR_BULL, f.player.ride_state);
         f.gm.RocketItemUsed();
@@ -390,9 +397,10 @@ public class RunRulesTests
     [InlineData(3, 0, 0, 3)]
     public void SaveKeepsNoMoreRocketsAndShieldsThanWereCarriedIn(int carried, int used, int picked, int kept)
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.gPlayInfo = new GamePlayInfo { rocketCount = carried, shieldCount = carried, hearts = 2, clockCount = 1 };
         PlayerInfoController.rockets = PlayerInfoController.shields = 0;
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        f.Start().FingerDown().PastLevelUp();
         Assert.Equal(5, f.gm.heartCnt);
         for (int i = 0; i < used; i++)
         {
@@ -421,12 +429,13 @@ public class RunRulesTests
     [Fact]
     public void SaveRaisesBestTimeScoreAndRankAndAddsTheCredits()
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.run_time = 5;
         PlayerInfoController.score = 50;
         PlayerInfoController.rank = 1000000;
         PlayerInfoController.coins = 100;
         PlayerInfoController.coins_collected = 7;
-        var f = new RunFixture().NoSpawns().Start().FingerDown();
+        f.Start().FingerDown();
         f.host.Advance(12.5f);
         int points = f.gm.gamePoint, coins = f.gm.coins;
         Assert.True(coins > 0);
@@ -443,10 +452,11 @@ public class RunRulesTests
     [Fact]
     public void ARunLeftIdleFor59SecondsIsCancelledWithoutCredits()
     {
+        var f = new RunFixture().NoSpawns();
         PlayerInfoController.run_count = 3;
         PlayerInfoController.score = 0;
         PlayerInfoController.coins = 40;
-        var f = new RunFixture().NoSpawns().Start();
+        f.Start();
         f.host.Advance(58.5f);
         Assert.Equal(GAME_PLAY_STATE.GPS_PLAYING, f.gm.gPlayState);
         f.host.Advance(1.0f);

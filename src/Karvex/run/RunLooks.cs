@@ -7,7 +7,7 @@ namespace Karvex;
 /// Where the run's scene takes its drawn pieces from: the runner figures, obstacles, pickups, icons, effects and
 /// the scenery. The drawings themselves belong to the run's art; this is the one place that attaches them.
 /// </summary>
-public static class RunArt
+public static class RunLooks
 {
     /// <summary>The figure for one level, skin and ride on a figure-tree leaf; the animation player drives it.</summary>
     public static void Runner(SceneObject figure, CHARAC_SKIN skin, CHARAC_TYPE level, ITEM_RIDE ride, RunAnimator anim)
@@ -68,12 +68,12 @@ public static class RunArt
 
     public static Action<IRenderer, RectF> PickupIcon(ITEM_TYPE type) => type switch
     {
-        ITEM_TYPE.IT_CLOCK => Icons.Clock,
-        ITEM_TYPE.IT_HEART => Icons.Heart,
-        ITEM_TYPE.IT_COINS => Icons.Coin,
-        ITEM_TYPE.IT_VELMORA => Icons.Token,
-        ITEM_TYPE.IT_ROCKET => Icons.Rocket,
-        _ => Icons.Shield,
+        ITEM_TYPE.IT_CLOCK => HudIcons.Clock,
+        ITEM_TYPE.IT_HEART => HudIcons.Heart,
+        ITEM_TYPE.IT_COINS => HudIcons.Coin,
+        ITEM_TYPE.IT_VELMORA => HudIcons.Token,
+        ITEM_TYPE.IT_ROCKET => HudIcons.Rocket,
+        _ => HudIcons.Shield,
     };
 
     /// <summary>The floating figure: gold for gains, red for losses.</summary>
@@ -107,12 +107,12 @@ public static class RunArt
         r.Line(c.X + w * 0.2f, c.Y + q.height * 0.15f, c.X + w * 0.2f + step * 8, q.yMax - 4, 6, RunColors.Ink);
         r.RoundRect(c.X - w / 2, c.Y - q.height * 0.15f, w, q.height * 0.38f, 8, coat);
         r.Circle(c.X, c.Y - q.height * 0.28f, q.width * 0.17f, skin == CHARAC_SKIN.CS_FEMALE ? new Color(250, 210, 180) : new Color(240, 200, 160));
-        if (level >= CHARAC_TYPE.CT_PRINCE) Icons.Crown(r, new RectF(c.X - w * 0.4f, c.Y - q.height * 0.48f, w * 0.8f, q.height * 0.14f));
+        if (level >= CHARAC_TYPE.CT_PRINCE) HudIcons.Crown(r, new RectF(c.X - w * 0.4f, c.Y - q.height * 0.48f, w * 0.8f, q.height * 0.14f));
     }
 }
 
 /// <summary>Small code-drawn icons of the interface and the pickups.</summary>
-public static class Icons
+public static class HudIcons
 {
     public static void Heart(IRenderer r, RectF q)
     {
