@@ -45,7 +45,7 @@ public class AccountTests : IDisposable
     public void Social_login_answers_MT_SUBMIT_with_a_full_record_and_a_session()
     {
         var c = h.Client();
-        c.Send("""{"type":19,"username":"Ann Lee","id":"dev1","_type":1,"google_add":"g-123","fb_add":"","e_mail":"","pwd":"","type_so":1}""");
+        c.Send("""{"type":19,"username":"Ann Lee","id":"dev1","_type":1,"score":77,"coins":40,"win":3,"lose":"2","type_so":1,"google_add":"g-123","fb_add":"","e_mail":"","pwd":""}""");
         var reply = c.Take(17);
         Assert.Equal(1, (int)reply["user"]!["code"]!);
         var record = (JsonObject)reply["user"]!["result"]!;
@@ -53,6 +53,8 @@ public class AccountTests : IDisposable
         Assert.Equal("Ann_Lee", (string)record["username"]!);
         Assert.Equal("g-123", (string)record["google_email"]!);
         Assert.Equal("g-123", (string)reply["address"]!);
+        // a new account keeps the progress of the device that made it
+        Assert.Equal((77, 40, 3, 2), ((int)record["score"]!, (int)record["coins"]!, (int)record["win"]!, (int)record["lose"]!));
         Assert.IsType<JsonArray>(record["friends"]);
         Assert.IsType<JsonObject>(JsonNode.Parse((string)record["chat"]!));
         Assert.False(string.IsNullOrEmpty((string)reply["session"]!));

@@ -34,6 +34,9 @@ public sealed partial class ServerCore
                 _pool.Add(p);
                 return;
             }
+            // taken out here, under the same lock, so no other arrival can pick the same partner
+            partner.InPool = false;
+            _pool.Remove(partner);
         }
         // the player who waited longer hosts
         StartMatch(partner, p);

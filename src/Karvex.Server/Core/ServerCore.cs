@@ -418,7 +418,12 @@ public sealed partial class ServerCore
             // the guest button: the device's own guest account, by its user name
             if (!Names.IsValidUsername(id)) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
             a = Store.ByUsername(id);
-            if (a == null) a = Store.Create(NewAccount(id)) ?? Store.ByUsername(id);
+            if (a == null)
+            {
+                var made = Store.Create(NewAccount(id));
+                if (made != null) Adopt(made, o);
+                a = made == null ? Store.ByUsername(id) : Store.ById(made.Id);
+            }
             else if (!MayUse(c, o, a)) a = null;
             if (a == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
         }
@@ -462,7 +467,9 @@ public sealed partial class ServerCore
             {
                 var n = NewAccount(FreeName(username));
                 if (isGoogle) n.GoogleId = pid; else n.FacebookId = pid;
-                a = Store.Create(n) ?? (isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid));
+                var made = Store.Create(n);
+                if (made != null) Adopt(made, o);
+                a = made ?? (isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid));
             }
             else if (!MayUse(c, o, a)) a = null;
         }
@@ -479,7 +486,12 @@ public sealed partial class ServerCore
             failure = "this user name belongs to another account";
             if (!Names.IsValidUsername(username)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid user name"))); return; }
             a = Store.ByUsername(username);
-            if (a == null) a = Store.Create(NewAccount(username)) ?? Store.ByUsername(username);
+            if (a == null)
+            {
+                var made = Store.Create(NewAccount(username));
+                if (made != null) Adopt(made, o);
+                a = made ?? Store.ByUsername(username);
+            }
             else if (!MayUse(c, o, a)) a = null;
         }
         if (a == null) { c.Send(J.Bytes(Failure(MT_SUBMIT, failure))); return; }
@@ -621,35 +633,48 @@ public sealed partial class ServerCore
             c.Send(J.Bytes(Failure(MT_SAVE_LOGIN, "this user name is taken")));
             return;
         }
-        // counters only grow; the weekly ones are taken only from a client signed in during this server week
+        // the weekly counters are taken only from a client signed in during this server week
         bool sameWeek = p.SignedInWeek == Week.Current;
-        Store.Modify(a.Id, x =>
+        Store.Modify(a.Id, x => { MergeStatistics(x, o, sameWeek); return true; });
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
+    }
+
+    /// <summary>Takes the statistics a login or save packet carries. Counters only grow; item counts are as sent.</summary>
+    static void MergeStatistics(Account x, JsonObject o, bool weekly)
+    {
+        long Up(long stored, string key) => Math.Max(stored, J.Count(o, key, stored));
+        x.Score = Up(x.Score, "score");
+        x.TotalCollectedCoins = Up(x.TotalCollectedCoins, "total_collected_coins");
+        x.TotalTime = Up(x.TotalTime, "total_time");
+        x.Win = Up(x.Win, "win");
+        x.Lose = Up(x.Lose, "lose");
+        x.RunCount = Up(x.RunCount, "run_count");
+        x.AvatarId = J.Count(o, "avatar_id", x.AvatarId);
+        x.CustomAvatar = J.Count(o, "isUsingCustomAvatar", x.CustomAvatar) != 0 ? 1 : 0;
+        x.HeartCount = J.Count(o, "heartCount", x.HeartCount);
+        x.ShieldCount = J.Count(o, "shieldCount", x.ShieldCount);
+        x.RocketCount = J.Count(o, "rocketCount", x.RocketCount);
+        x.PayCount = Up(x.PayCount, "payCount");
+        x.HealthCount = Up(x.HealthCount, "healthCount");
+        x.WalletCount = Up(x.WalletCount, "walletCount");
+        if (weekly)
         {
-            long Up(long stored, string key) => Math.Max(stored, J.Count(o, key, stored));
-            x.Score = Up(x.Score, "score");
-            x.TotalCollectedCoins = Up(x.TotalCollectedCoins, "total_collected_coins");
-            x.TotalTime = Up(x.TotalTime, "total_time");
-            x.Win = Up(x.Win, "win");
-            x.Lose = Up(x.Lose, "lose");
-            x.RunCount = Up(x.RunCount, "run_count");
-            x.AvatarId = J.Count(o, "avatar_id", x.AvatarId);
-            x.CustomAvatar = J.Count(o, "isUsingCustomAvatar", x.CustomAvatar) != 0 ? 1 : 0;
-            x.HeartCount = J.Count(o, "heartCount", x.HeartCount);
-            x.ShieldCount = J.Count(o, "shieldCount", x.ShieldCount);
-            x.RocketCount = J.Count(o, "rocketCount", x.RocketCount);
-            x.PayCount = Up(x.PayCount, "payCount");
-            x.HealthCount = Up(x.HealthCount, "healthCount");
-            x.WalletCount = Up(x.WalletCount, "walletCount");
-            if (sameWeek)
-            {
-                x.WeekPoint = Up(x.WeekPoint, "weekpoint");
-                x.ThisWeekWin = Up(x.ThisWeekWin, "thisweekwin");
-                x.ThisWeekLose = Up(x.ThisWeekLose, "thisweeklose");
-                x.ThisWeekRunCount = Up(x.ThisWeekRunCount, "thisweekruncount");
-            }
+            x.WeekPoint = Up(x.WeekPoint, "weekpoint");
+            x.ThisWeekWin = Up(x.ThisWeekWin, "thisweekwin");
+            x.ThisWeekLose = Up(x.ThisWeekLose, "thisweeklose");
+            x.ThisWeekRunCount = Up(x.ThisWeekRunCount, "thisweekruncount");
+        }
+    }
+
+    /// <summary>An account made by a login packet starts with the statistics and balance of the device that made it.</summary>
+    void Adopt(Account created, JsonObject o)
+    {
+        Store.Modify(created.Id, x =>
+        {
+            MergeStatistics(x, o, weekly: true);
+            x.Credits = J.Count(o, "coins", 0);
             return true;
         });
-        c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
     }
 
     // ================================================================== records
