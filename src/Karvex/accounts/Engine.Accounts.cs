@@ -112,6 +112,9 @@ public sealed partial class Engine
         }
         AccountSession.TakeFrom(obj);
         onSocialLoginState?.Invoke(true);
+        // the start-up's tick goes out one frame after start, usually before the socket is open, and is lost:
+        // signed in, the socket is open, so ask again until a tick reply has started the week countdown
+        if (counter == -1) tick();
         userAPI();
     });
 

@@ -42,12 +42,9 @@ internal sealed class AccountRig : IAsyncDisposable
     /// <summary>Memory platform services pointed at this server.</summary>
     public void ResetPlatform()
     {
-        Log.toConsole = false;
-        Services.ResetToMemory();
+        TestGame.ResetProcessState();
         AdvertSettings.Reset();
         RestApi.referralLinkSource = null;
-        WebSocketManager.packetLog.Clear();
-        Scene.RethrowComponentExceptions = true;
         Services.Settings.serverAddress = "127.0.0.1";
         Services.Settings.restBase = server.HttpUri.ToString();
         Services.Settings.photoBase = server.PhotoUri.ToString();

@@ -41,11 +41,9 @@ public sealed class RestAndPacketTests
 
     public RestAndPacketTests()
     {
-        Log.toConsole = false;
-        Services.ResetToMemory();
+        TestGame.ResetProcessState();
         AdvertSettings.Reset();
         RestApi.referralLinkSource = null;
-        WebSocketManager.packetLog.Clear();
         Services.Http = http;
         Services.Settings.restBase = "http://127.0.0.1:4999/api";
         host = new HeadlessHost();
@@ -77,12 +75,14 @@ public sealed class RestAndPacketTests
         http.answer = (_, _) => ScriptedHttp.Ok("{\"credits\": 4, \"warning\": 0}");
         E.userAPI();
         Settle();
-        Assert.Null(http.requests[0].headers);
 
+        Assert.All(http.requests, r => Assert.Null(r.headers));
+        int before = http.requests.Count;
         Services.Credentials.Set(AccountSession.CredentialKey, "tok-123456");
         E.userAPI();
         Settle();
-        Assert.All(http.requests.Skip(1), r => Assert.Equal("Bearer tok-123456", r.headers!["Authorization"]));
+        Assert.Equal(2, http.requests.Count - before); // the look-up and the device report
+        Assert.All(http.requests.Skip(before), r => Assert.Equal("Bearer tok-123456", r.headers!["Authorization"]));
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("tok-123456", StringComparison.Ordinal));
     }
 

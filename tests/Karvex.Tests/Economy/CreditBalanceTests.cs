@@ -199,7 +199,7 @@ public sealed class CreditBalanceTests
         P.gStaticInfo.prevUserName = guest;
         P.username = "Switched_" + guest[6..11];
         rig.engine.SendSocialLoginRequest(P.username);
-        rig.StepUntil(() => AccountRig.Received().Any(p => AccountRig.Type(p) == 17), "the MT_SUBMIT reply");
+        rig.StepUntil(() => rig.engine.loginMode && rig.engine.isLoading, "the sign-in result");
         rig.ReachMainPage();
         rig.FinishBalanceTasks();
         Assert.True(rig.engine.loginMode);
