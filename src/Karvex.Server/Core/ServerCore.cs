@@ -156,7 +156,7 @@ public sealed partial class ServerCore
         {
             obj = JsonNode.Parse(utf8) as JsonObject ?? throw new JsonException();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Bad(c, "malformed JSON");
             return;
