@@ -13,7 +13,7 @@ namespace Karvex.Server.Bench;
 ///
 ///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
 ///         [--targets bare,server] [--senders 4]
-///         [--spin-limit N] [--concurrent-pairing] [--url ws://HOST:PORT/ [--bare-protocol]]
+///         [--spin-limit N] [--concurrent-pairing] [--repeat K] [--url ws://HOST:PORT/ [--bare-protocol]]
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -55,13 +55,18 @@ public static class Program
         Console.WriteLine($"relay benchmark: {Environment.ProcessorCount} cores, .NET {Environment.Version}, " +
                           $"{options.Rate} packets/s per side, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s");
         var results = new List<RunResult>();
+        var repeat = int.Parse(Option(args, "--repeat") ?? "1", CultureInfo.InvariantCulture);
         foreach (var n in matches)
         {
-            foreach (var target in targets)
+            // with --repeat the relays take turns, so slow phases of the machine hit both alike
+            for (var round = 0; round < repeat; round++)
             {
-                var result = await RunOneAsync(target, options with { Matches = n });
-                results.Add(result);
-                Report.PrintRow(result);
+                foreach (var target in targets)
+                {
+                    var result = await RunOneAsync(target, options with { Matches = n });
+                    results.Add(result);
+                    Report.PrintRow(result);
+                }
             }
         }
         Report.PrintSummary(results);
@@ -157,6 +162,7 @@ public static class Program
                 ServerAllocatedBytes: atEnd.AllocatedBytes - atStart.AllocatedBytes,
                 ResidentPerConnection: child is null ? double.NaN : (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
                 HeapPerConnection: child is null ? double.NaN : (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
+                LoadedResidentBytes: loaded.ResidentBytes,
                 Error: null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

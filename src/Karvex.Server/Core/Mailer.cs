@@ -20,7 +20,12 @@ public sealed class Mailer(ServerOptions options, TimeProvider time, ServerLog l
             {
                 using var client = new SmtpClient(options.SmtpHost, options.SmtpPort) { EnableSsl = options.SmtpSsl };
                 if (!string.IsNullOrEmpty(options.SmtpUser)) client.Credentials = new NetworkCredential(options.SmtpUser, options.SmtpPassword);
-                client.Send(new MailMessage(options.MailFrom, to, subject, body));
+                using var message = new MailMessage(options.MailFrom, to, subject, body)
+                {
+                    BodyEncoding = Encoding.UTF8,
+                    BodyTransferEncoding = System.Net.Mime.TransferEncoding.QuotedPrintable,
+                };
+                client.Send(message);
                 return;
             }
             Directory.CreateDirectory(options.OutboxDir);

@@ -301,16 +301,35 @@ public sealed partial class ServerCore
 
     bool Locked(Account a) => a.LockedUntil > NowMs;
 
+    /// <summary>Password hashing is deliberately slow: at most a quarter of the cores do it at once, so a flood of
+    /// sign-in attempts cannot starve the relay.</summary>
+    readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
+
+    bool Verify(string password, string hash)
+    {
+        if (!_hashing.Wait(TimeSpan.FromSeconds(3))) return false;
+        try { return Passwords.Verify(password, hash); }
+        finally { _hashing.Release(); }
+    }
+
+    internal string HashPassword(string password)
+    {
+        _hashing.Wait();
+        try { return Passwords.Hash(password, Options.PasswordIterations); }
+        finally { _hashing.Release(); }
+    }
+
     /// <summary>Checks a password with the lockout rule; counts a failure on the account and the connection.</summary>
     bool CheckPassword(Connection c, Account? a, string password)
     {
         bool ok;
+        if (password.Length > 128) password = password[..128];
         if (a == null || a.PasswordHash == null)
         {
-            Passwords.Verify(password, DummyHash.Value); // same cost for an unknown address
+            Verify(password, DummyHash.Value); // same cost for an unknown address
             ok = false;
         }
-        else ok = !Locked(a) && Passwords.Verify(password, a.PasswordHash);
+        else ok = !Locked(a) && Verify(password, a.PasswordHash);
         if (ok)
         {
             if (a!.FailedLogins != 0 || a.LockedUntil != 0)
@@ -523,7 +542,7 @@ public sealed partial class ServerCore
             c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true)));
             return;
         }
-        var hash = Passwords.Hash(password, Options.PasswordIterations);
+        var hash = HashPassword(password);
         var result = Store.Modify(a.Id, x => { x.Email = email; x.PasswordHash = hash; return true; });
         if (result != Store.ModifyResult.Done) { c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true))); return; }
         AccountChanged(a.Id);

@@ -84,12 +84,13 @@ public static class JsonRead
                     value = l;
                     return true;
                 }
-                if (v.TryGetValue(out double d) && !double.IsNaN(d) && d >= long.MinValue && d <= long.MaxValue)
+                if (v.TryGetValue(out int i))
                 {
-                    value = (long)d;
+                    value = i;
                     return true;
                 }
-                return false;
+                // any other numeric form (built in code or parsed): read its JSON text
+                return TryParseLong(v.ToJsonString(), out value);
             case JsonValueKind.True:
                 value = 1;
                 return true;
