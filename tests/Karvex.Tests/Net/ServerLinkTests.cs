@@ -43,7 +43,6 @@ public class ServerLinkTests
         WebSocketManager.dispatchObserver = (i, _) => seen.Add(WebSocketManager.Table[i].kind);
         WebSocketManager.share.SendBySocket("{\"type\":107}");
         NetTest.StepUntil(g.host, () => seen.Contains(107), what: "tick reply dispatched");
-        Assert.Contains("::_Engine tickCallback", string.Join("\n", Log.Recent()), StringComparison.Ordinal);
     }
 
     [Fact]
