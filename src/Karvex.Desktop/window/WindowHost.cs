@@ -30,7 +30,7 @@ public static unsafe class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(CanvasWidth, CanvasHeight, "Karvex");
+        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
         if (!Raylib.IsWindowReady())
         {
             Log.Write("::_WindowHost no window could be opened");
