@@ -4,7 +4,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Karvex.Bench <engine|run|dispatch>");
-        return 0;
+        var mode = args.Length > 0 ? args[0] : "";
+        var rest = args.Skip(1).ToArray();
+        switch (mode)
+        {
+            case "engine": return EngineBench.Run(rest);
+            case "dispatch": return DispatchBench.Run(rest);
+            default:
+                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch> [options]");
+                return 2;
+        }
     }
 }

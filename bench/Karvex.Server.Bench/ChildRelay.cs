@@ -22,7 +22,7 @@ internal sealed class ChildRelay : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, TimeSpan startTimeout)
+    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, IReadOnlyDictionary<string, string> environment, TimeSpan startTimeout)
     {
         var psi = new ProcessStartInfo
         {
@@ -41,6 +41,10 @@ internal sealed class ChildRelay : IAsyncDisposable
         foreach (var a in serveArgs)
         {
             psi.ArgumentList.Add(a);
+        }
+        foreach (var (key, value) in environment)
+        {
+            psi.Environment[key] = value;
         }
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the relay process");
         process.ErrorDataReceived += (_, e) =>

@@ -13,6 +13,7 @@ namespace Karvex.Server.Bench;
 ///
 ///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
 ///         [--targets bare,server] [--senders 4]
+///         [--spin-limit N] [--concurrent-pairing] [--repeat K] [--url ws://HOST:PORT/ [--bare-protocol]]
 /// </summary>
 public static class Program
 {
@@ -24,7 +25,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4]");
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -39,6 +40,14 @@ public static class Program
             SenderThreads: int.Parse(Option(args, "--senders") ?? "4", CultureInfo.InvariantCulture),
             DrainSeconds: 1.5);
         var targets = (Option(args, "--targets") ?? "bare,server").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        ExternalUrl = Option(args, "--url");
+        ExternalIsBare = args.Contains("--bare-protocol");
+        ConcurrentPairing = args.Contains("--concurrent-pairing");
+        if (Option(args, "--spin-limit") is { } spin)
+        {
+            // how long idle thread-pool workers spin before they sleep, in both relay processes alike
+            RelayEnvironment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
+        }
 
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
@@ -46,18 +55,28 @@ public static class Program
         Console.WriteLine($"relay benchmark: {Environment.ProcessorCount} cores, .NET {Environment.Version}, " +
                           $"{options.Rate} packets/s per side, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s");
         var results = new List<RunResult>();
+        var repeat = int.Parse(Option(args, "--repeat") ?? "1", CultureInfo.InvariantCulture);
         foreach (var n in matches)
         {
-            foreach (var target in targets)
+            // with --repeat the relays take turns, so slow phases of the machine hit both alike
+            for (var round = 0; round < repeat; round++)
             {
-                var result = await RunOneAsync(target, options with { Matches = n });
-                results.Add(result);
-                Report.PrintRow(result);
+                foreach (var target in targets)
+                {
+                    var result = await RunOneAsync(target, options with { Matches = n });
+                    results.Add(result);
+                    Report.PrintRow(result);
+                }
             }
         }
         Report.PrintSummary(results);
         return results.Any(r => r.Error is not null) ? 1 : 0;
     }
+
+    private static readonly Dictionary<string, string> RelayEnvironment = [];
+    private static string? ExternalUrl;
+    private static bool ExternalIsBare;
+    private static bool ConcurrentPairing;
 
     private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
     {
@@ -67,24 +86,34 @@ public static class Program
         var players = new List<Player>();
         try
         {
-            List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
-            if (target == "server")
+            Uri uri;
+            ChildFigures idle = default;
+            if (target == "external")
             {
-                dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
-                Directory.CreateDirectory(dataDir);
-                serveArgs.InsertRange(0, ["server", "--data", dataDir, "--http-port", FreePort().ToString(CultureInfo.InvariantCulture)]);
-            }
-            else if (target == "bare")
-            {
-                serveArgs.Insert(0, "bare");
+                // a server started on its own: the load runs, the server's own figures are not taken
+                uri = new Uri(ExternalUrl ?? throw new ArgumentException("target 'external' needs --url ws://HOST:PORT/"));
             }
             else
             {
-                throw new ArgumentException($"unknown target '{target}' (bare or server)");
+                List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
+                if (target == "server")
+                {
+                    dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
+                    Directory.CreateDirectory(dataDir);
+                    serveArgs.InsertRange(0, ["server", "--data", dataDir, "--http-port", FreePort().ToString(CultureInfo.InvariantCulture)]);
+                }
+                else if (target == "bare")
+                {
+                    serveArgs.Insert(0, "bare");
+                }
+                else
+                {
+                    throw new ArgumentException($"unknown target '{target}' (bare, server or external)");
+                }
+                child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
+                uri = child.Uri;
+                idle = await child.QueryAsync("mem");
             }
-
-            child = await ChildRelay.StartAsync(serveArgs, TimeSpan.FromSeconds(60));
-            var idle = await child.QueryAsync("mem");
 
             var tag = Guid.NewGuid().ToString("N")[..4];
             for (var i = 0; i < 2 * o.Matches; i++)
@@ -93,14 +122,14 @@ public static class Program
             }
             var load = new LoadClient(players);
             var setupWatch = System.Diagnostics.Stopwatch.StartNew();
-            if (target == "bare")
+            if (target == "bare" || (target == "external" && ExternalIsBare))
             {
-                await ConnectBareAsync(child.Uri, players);
+                await ConnectBareAsync(uri, players);
                 load.StartReceiving();
             }
             else
             {
-                await ConnectAndPairOnServerAsync(child.Uri, load);
+                await ConnectAndPairOnServerAsync(uri, load);
             }
             load.PreparePackets();
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
@@ -108,17 +137,32 @@ public static class Program
             ChildFigures atStart = default, atEnd = default;
             TimeSpan cpuStart = default, cpuEnd = default;
             var figures = await load.RunAsync(o,
-                async () => { cpuStart = child.CpuTime; atStart = await child.QueryAsync("stats"); },
-                async () => { cpuEnd = child.CpuTime; atEnd = await child.QueryAsync("stats"); });
-            var loaded = await child.QueryAsync("mem");
+                async () =>
+                {
+                    if (child is not null)
+                    {
+                        cpuStart = child.CpuTime;
+                        atStart = await child.QueryAsync("stats");
+                    }
+                },
+                async () =>
+                {
+                    if (child is not null)
+                    {
+                        cpuEnd = child.CpuTime;
+                        atEnd = await child.QueryAsync("stats");
+                    }
+                });
+            var loaded = child is null ? idle : await child.QueryAsync("mem");
 
             var connections = 2 * o.Matches;
             var cpu = cpuEnd - cpuStart;
             return new RunResult(target, o.Matches, connections, figures, load.PacketSize,
                 ServerCpu: cpu,
                 ServerAllocatedBytes: atEnd.AllocatedBytes - atStart.AllocatedBytes,
-                ResidentPerConnection: (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
-                HeapPerConnection: (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
+                ResidentPerConnection: child is null ? double.NaN : (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
+                HeapPerConnection: child is null ? double.NaN : (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
+                LoadedResidentBytes: loaded.ResidentBytes,
                 Error: null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -186,7 +230,24 @@ public static class Program
         });
 
         var byName = players.ToDictionary(p => p.Name);
-        var pairings = await Task.WhenAll(players.Select(p => LoadClient.RequestAsync(p, "{\"type\":6}", 6, timeout)));
+        JsonElement[] pairings;
+        if (ConcurrentPairing)
+        {
+            // everybody joins the pool at once: a test of the pool under contention
+            pairings = await Task.WhenAll(players.Select(p => LoadClient.RequestAsync(p, "{\"type\":6}", 6, timeout)));
+        }
+        else
+        {
+            // two at a time, so the pool holds nobody else and the pairing is known beforehand
+            pairings = new JsonElement[players.Count];
+            for (var i = 0; i + 1 < players.Count; i += 2)
+            {
+                var first = LoadClient.RequestAsync(players[i], "{\"type\":6}", 6, timeout);
+                var second = LoadClient.RequestAsync(players[i + 1], "{\"type\":6}", 6, timeout);
+                pairings[i] = await first;
+                pairings[i + 1] = await second;
+            }
+        }
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];

@@ -3,13 +3,26 @@ namespace Karvex.Server.Bench;
 /// <summary>Starts the real game server in this process through its library entry.</summary>
 internal sealed class RealServerTarget : IAsyncDisposable
 {
-    public Task<Uri> StartAsync(string dataDirectory, int wsPort, int httpPort)
+    private KarvexServer? _server;
+
+    public async Task<Uri> StartAsync(string dataDirectory, int wsPort, int httpPort)
     {
-        _ = dataDirectory;
-        _ = wsPort;
-        _ = httpPort;
-        throw new NotSupportedException("the game server has no library entry yet");
+        var options = new ServerOptions
+        {
+            DataDir = dataDirectory,
+            Bind = "127.0.0.1",
+            WsPort = wsPort,
+            HttpPort = httpPort,
+        };
+        _server = await KarvexServer.StartAsync(options);
+        return _server.WebSocketUri;
     }
 
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+    }
 }

@@ -4,17 +4,19 @@ namespace Karvex.Server.Bench;
 
 internal sealed record RunResult(
     string Target, int Matches, int Connections, LoadFigures? Load, int PacketSize,
-    TimeSpan ServerCpu, long ServerAllocatedBytes, double ResidentPerConnection, double HeapPerConnection, string? Error)
+    TimeSpan ServerCpu, long ServerAllocatedBytes, double ResidentPerConnection, double HeapPerConnection, long LoadedResidentBytes, string? Error)
 {
     public static RunResult Failed(string target, int matches, string error) =>
-        new(target, matches, 2 * matches, null, 0, TimeSpan.Zero, 0, 0, 0, error);
+        new(target, matches, 2 * matches, null, 0, TimeSpan.Zero, 0, 0, 0, 0, error);
 
     public double OfferedPerSecond => Load is null ? 0 : Load.Offered / Load.MeasureSeconds;
     public double DeliveredPerSecond => Load is null ? 0 : Load.Delivered / Load.MeasureSeconds;
     public double DeliveredShare => Load is null || Load.Offered == 0 ? 0 : (double)Load.Delivered / Load.Offered;
-    public double ServerCores => Load is null ? 0 : ServerCpu.TotalSeconds / Load.MeasureSeconds;
-    public double CpuMicrosPerMessage => Load is null || Load.Delivered == 0 ? double.NaN : ServerCpu.TotalMicroseconds / Load.Delivered;
-    public double AllocatedPerMessage => Load is null || Load.Delivered == 0 ? double.NaN : (double)ServerAllocatedBytes / Load.Delivered;
+    /// <summary>False for a server started on its own, whose process this program does not watch.</summary>
+    public bool HasServerFigures => Target != "external";
+    public double ServerCores => Load is null || !HasServerFigures ? double.NaN : ServerCpu.TotalSeconds / Load.MeasureSeconds;
+    public double CpuMicrosPerMessage => Load is null || Load.Delivered == 0 || !HasServerFigures ? double.NaN : ServerCpu.TotalMicroseconds / Load.Delivered;
+    public double AllocatedPerMessage => Load is null || Load.Delivered == 0 || !HasServerFigures ? double.NaN : (double)ServerAllocatedBytes / Load.Delivered;
     public double ClientAllocatedPerMessage => Load is null || Load.Offered + Load.Delivered == 0 ? double.NaN
         : (double)Load.ClientAllocatedBytes / (Load.Offered + Load.Delivered);
 }
@@ -56,28 +58,59 @@ internal static class Report
                 $"{l.P50Ms:0.00} | {l.P99Ms:0.00} | {r.CpuMicrosPerMessage:0.00} | {r.ServerCores:0.00} | {r.ResidentPerConnection / 1024:0.0} | {r.HeapPerConnection / 1024:0.0} | {r.AllocatedPerMessage:0.0} |"));
         }
 
+        // Resident memory has a large fixed part (runtime, collector heaps, thread stacks); the growth
+        // from the smallest to the largest run of one relay is the cost of the added connections alone.
+        foreach (var target in results.Where(r => r.Load is not null && r.HasServerFigures).GroupBy(r => r.Target))
+        {
+            var small = target.MinBy(r => r.Connections)!;
+            var large = target.MaxBy(r => r.Connections)!;
+            if (large.Connections > small.Connections)
+            {
+                var marginal = (double)(large.LoadedResidentBytes - small.LoadedResidentBytes) / (large.Connections - small.Connections);
+                Console.WriteLine(string.Create(Inv,
+                    $"{target.Key}: resident memory per added connection, {small.Connections} -> {large.Connections} connections: {marginal / 1024:0.0} KB"));
+            }
+        }
+
+        // With repeated runs the goals are judged on the medians (the machine's other work makes single
+        // latency figures noisy); lost and misrouted are summed over every run.
         foreach (var group in results.GroupBy(r => r.Matches))
         {
-            var bare = group.FirstOrDefault(r => r.Target == "bare" && r.Load is not null);
-            var server = group.FirstOrDefault(r => r.Target == "server" && r.Load is not null);
-            if (server?.Load is not { } s)
+            var bare = group.Where(r => r.Target == "bare" && r.Load is not null).ToList();
+            var server = group.Where(r => r.Target == "server" && r.Load is not null).ToList();
+            if (server.Count == 0)
             {
                 continue;
             }
+            var runs = server.Count == 1 ? "" : $" (medians of {server.Count} runs)";
             Console.WriteLine();
-            Console.WriteLine($"goals, game server at {group.Key} matches:");
-            Goal("no lost and no misrouted messages", s.Lost == 0 && s.Misrouted == 0, $"lost {s.Lost}, misrouted {s.Misrouted}");
-            Goal("delivered >= 99.9 % of offered", server.DeliveredShare >= 0.999, string.Create(Inv, $"{server.DeliveredShare * 100:0.000} %"));
-            if (bare?.Load is { } b)
+            Console.WriteLine($"goals, game server at {group.Key} matches{runs}:");
+            var lost = server.Sum(r => r.Load!.Lost);
+            var misrouted = server.Sum(r => r.Load!.Misrouted);
+            Goal("no lost and no misrouted messages", lost == 0 && misrouted == 0, $"lost {lost}, misrouted {misrouted}");
+            var share = server.Min(r => r.DeliveredShare);
+            Goal("delivered >= 99.9 % of offered", share >= 0.999, string.Create(Inv, $"{share * 100:0.000} % (lowest run)"));
+            if (bare.Count > 0)
             {
-                var latencyRatio = b.P99Ms > 0 ? s.P99Ms / b.P99Ms : double.NaN;
-                var cpuRatio = server.CpuMicrosPerMessage / bare.CpuMicrosPerMessage;
-                Goal("p99 latency <= 1.5 x bare relay", latencyRatio <= 1.5, string.Create(Inv, $"{s.P99Ms:0.00} ms vs {b.P99Ms:0.00} ms = {latencyRatio:0.00} x"));
-                Goal("CPU per message <= 1.5 x bare relay", cpuRatio <= 1.5, string.Create(Inv, $"{server.CpuMicrosPerMessage:0.00} vs {bare.CpuMicrosPerMessage:0.00} µs = {cpuRatio:0.00} x"));
+                var sp99 = Median(server, r => r.Load!.P99Ms);
+                var bp99 = Median(bare, r => r.Load!.P99Ms);
+                var scpu = Median(server, r => r.CpuMicrosPerMessage);
+                var bcpu = Median(bare, r => r.CpuMicrosPerMessage);
+                Goal("p99 latency <= 1.5 x bare relay", sp99 / bp99 <= 1.5, string.Create(Inv, $"{sp99:0.00} ms vs {bp99:0.00} ms = {sp99 / bp99:0.00} x"));
+                Goal("CPU per message <= 1.5 x bare relay", scpu / bcpu <= 1.5, string.Create(Inv, $"{scpu:0.00} vs {bcpu:0.00} µs = {scpu / bcpu:0.00} x"));
             }
-            Goal("<= 64 bytes allocated per relayed message", server.AllocatedPerMessage <= 64, string.Create(Inv, $"{server.AllocatedPerMessage:0.0} B"));
-            Goal("<= 64 KB memory per connection", server.ResidentPerConnection <= 64 * 1024, string.Create(Inv, $"{server.ResidentPerConnection / 1024:0.0} KB resident"));
+            var alloc = Median(server, r => r.AllocatedPerMessage);
+            Goal("<= 64 bytes allocated per relayed message", alloc <= 64, string.Create(Inv, $"{alloc:0.0} B"));
+            var memory = Median(server, r => r.ResidentPerConnection);
+            Goal("<= 64 KB memory per connection", memory <= 64 * 1024, string.Create(Inv, $"{memory / 1024:0.0} KB resident"));
         }
+    }
+
+    private static double Median(List<RunResult> runs, Func<RunResult, double> figure)
+    {
+        var sorted = runs.Select(figure).Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     private static void Goal(string what, bool met, string figure) =>

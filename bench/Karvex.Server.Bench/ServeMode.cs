@@ -40,7 +40,15 @@ internal static class ServeMode
                     return 2;
                 }
                 var server = new RealServerTarget();
-                uri = await server.StartAsync(data, port, httpPort);
+                try
+                {
+                    uri = await server.StartAsync(data, port, httpPort);
+                }
+                catch (Exception e) when (e is NotSupportedException or InvalidOperationException or IOException)
+                {
+                    await Console.Error.WriteLineAsync($"the game server did not start: {e.Message}");
+                    return 1;
+                }
                 host = server;
                 break;
             default:

@@ -2,9 +2,41 @@ namespace Karvex.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>dotnet run --project src/Karvex.Server -- --data DIR [--bind ADDR] [--ws-port N] [--http-port N] [--SETTING VALUE ...]</summary>
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Karvex server");
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine("Karvex server: --data DIR [--bind ADDRESS] [--ws-port N] [--http-port N]; every setting of README.md as --kebab-name VALUE");
+            return 0;
+        }
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.Load(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"karvex-server: {e.Message}");
+            return 2;
+        }
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        KarvexServer server;
+        try
+        {
+            server = await KarvexServer.StartAsync(options, TimeProvider.System, stop.Token, console: true);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"karvex-server: cannot listen: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
+        Console.Out.Flush();
+        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+        await server.DisposeAsync();
         return 0;
     }
 }

@@ -1,56 +1,444 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Karvex.Platform;
+using Services = Karvex.Platform.Platform;
 
 namespace Karvex;
 
 /// <summary>
-/// The game's one connection to its game server. Until the socket link is in place it drops every packet, as the
-/// real link does while it is not connected, and keeps it in the packet log.
+/// The game's one connection to its game server: a WebSocket carrying one JSON object per text message. Received
+/// packets are parsed on the socket's receiving thread and parked, one slot per kind (a newer packet of a kind
+/// replaces an unconsumed one); once per frame the main loop takes every parked packet out, in a fixed order, and
+/// hands it to its handler. A closed connection is reopened on the next frame while the network is reachable.
 /// </summary>
 public sealed partial class WebSocketManager : Component
 {
+    // fields the link keeps for the record; nothing reads them
+    public static string receivedStr = "";
+    public static bool bReceived;
+    public static MESSAGE_TYPE bRecieveType = MESSAGE_TYPE.MT_MESSAGE;
+
     public static WebSocketManager share = null!;
+
+    public string curReceivedStr = "";
+
+    /// <summary>True while the current connection is open (refreshed once per frame, for the state dump).</summary>
+    public bool isConnected;
+
+    /// <summary>The current socket client; replaced on every reconnect.</summary>
+    public static IWebSocketClient? ws;
 
     /// <summary>The last packets sent ("out") and received ("in"), newest last, for the state dump.</summary>
     public static readonly PacketLog packetLog = new();
 
+    /// <summary>The game server's port; fixed for the game, moved only by tests that run a server on a free port.</summary>
+    internal static int gamePort = 4000;
+
+    /// <summary>Seconds between a reconnect and its re-login packet.</summary>
+    public const float ReloginDelay = 2.5f;
+
+    // one slot per kind: null means nothing parked. The receiving thread parks with an atomic exchange (a newer
+    // packet replaces an unconsumed one), the main loop takes with an atomic exchange before calling the handler.
+    private readonly JsonNode?[] slots = new JsonNode?[SlotCount];
+
+    // kind 33 carries nothing the game reads: its slot holds this mark
+    private static readonly JsonObject flagOnly = new();
+
+    private Engine? engine;
+    private bool warnedNoSocket;
+
+    /// <summary>Test hook: sees every packet the dispatch hands over (slot index in dispatch order, packet).</summary>
+    internal static Action<int, JsonNode>? dispatchObserver;
+
     protected override void Awake()
     {
-        share ??= this;
+        share = this;
+        // a new game in the same process starts with its own connection
+        var previous = ws;
+        ws = null;
+        if (previous != null) DropClient(previous);
+        _ = AccountSession.token; // masks a stored token in the log from the start
+        StateDump.Register("socket", DumpState);
     }
 
-    /// <summary>The only way to send: drops the packet silently unless the socket is open.</summary>
-    public void SendBySocket(string text)
+    protected internal override void Start()
     {
-        packetLog.Add("out", text, sent: false);
+        engine = gameObject.GetComponent<Engine>() ?? Engine.share;
+        Connect();
     }
-}
 
-/// <summary>A ring of the last 500 packets with the frame and engine time they were sent or received.</summary>
-public sealed class PacketLog
-{
-    public const int Size = 500;
-    private readonly Queue<PacketRecord> ring = new(Size);
-    private readonly object gate = new();
-
-    public void Add(string direction, string text, bool sent)
+    protected internal override void Update()
     {
-        lock (gate)
+        Dispatch();
+        ReconnectCheck();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (share != this) return;
+        var c = ws;
+        ws = null;
+        if (c != null) DropClient(c);
+    }
+
+    /// <summary>"ws://" + server address + ":4000/" (an IPv6 address in brackets).</summary>
+    public static string ServerUrl()
+    {
+        var host = Services.Settings.serverAddress.Trim();
+        if (host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[')) host = "[" + host + "]";
+        return "ws://" + host + ":" + gamePort + "/";
+    }
+
+    // ---------------------------------------------------------------- connection
+
+    private void Connect()
+    {
+        var c = NewClient();
+        if (c == null) return;
+        ws = c;
+        StartConnect(c);
+    }
+
+    private IWebSocketClient? NewClient()
+    {
+        if (Services.WebSocketFactory == null)
         {
-            if (ring.Count == Size) ring.Dequeue();
-            ring.Enqueue(new PacketRecord(direction, text, sent, Time.frameCount, Time.time));
+            if (!warnedNoSocket) Log.Write("::_WebSocketManager Connect no socket client on this platform");
+            warnedNoSocket = true;
+            return null;
+        }
+        try
+        {
+            var c = Services.CreateWebSocket();
+            c.OnMessage += onWebSocketReceive;
+            return c;
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_WebSocketManager Connect client failed {e.GetType().Name}: {e.Message}");
+            return null;
         }
     }
 
-    public PacketRecord[] Snapshot()
+    private static void StartConnect(IWebSocketClient c)
     {
-        lock (gate) return ring.ToArray();
+        Uri uri;
+        try
+        {
+            uri = new Uri(ServerUrl());
+        }
+        catch (UriFormatException)
+        {
+            Log.Write("::_WebSocketManager Connect bad server address " + Services.Settings.serverAddress);
+            return;
+        }
+        try
+        {
+            c.ConnectAsync(uri);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_WebSocketManager Connect failed {e.GetType().Name}: {e.Message}");
+        }
     }
 
-    public void Clear()
+    /// <summary>Each frame after the dispatch: a missing or closed connection is reopened while the network is up.</summary>
+    private void ReconnectCheck()
     {
-        lock (gate) ring.Clear();
+        var c = ws;
+        isConnected = c != null && c.state == WebSocketState.Open;
+        if (c != null && c.state != WebSocketState.Closed) return;
+        if (!Services.Device.IsNetworkReachable) return;
+        if (Services.WebSocketFactory == null) return;
+        ReConnect();
+    }
+
+    /// <summary>Drops the current client, opens a new one and starts the re-login task.</summary>
+    public void ReConnect()
+    {
+        var old = ws;
+        var c = NewClient();
+        if (c == null) return;
+        ws = c;
+        if (old != null) DropClient(old);
+        StartConnect(c);
+        GameTask.Run(() => SendLoginRequest(c), "WebSocketManager SendLoginRequest");
+    }
+
+    /// <summary>
+    /// The re-login after a reconnect: 2.5 s later one code-100 packet with the player's name (and the session
+    /// token). It belongs to its connection: if that connection is not open by then, or a newer reconnect replaced
+    /// it, the packet is dropped and not repeated.
+    /// </summary>
+    private async Task SendLoginRequest(IWebSocketClient connection)
+    {
+        await GameTask.Seconds(ReloginDelay, this);
+        var packet = ReloginPacket();
+        if (!ReferenceEquals(ws, connection))
+        {
+            packetLog.Add("out", packet, sent: false);
+            return;
+        }
+        SendBySocket(packet);
+    }
+
+    private void DropClient(IWebSocketClient c)
+    {
+        c.OnMessage -= onWebSocketReceive;
+        try
+        {
+            if (c.state == WebSocketState.Open) c.Close(); // normal closure (1000); the client releases itself
+            else c.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_WebSocketManager drop client {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    /// <summary>
+    /// Sends one packet (the JSON text of an object holding "type"). Dropped silently unless the socket is open.
+    /// Once the main page has been shown, "inst_email" is added. Main loop only.
+    /// </summary>
+    public void SendBySocket(string msg)
+    {
+        var c = ws;
+        if (c == null || c.state != WebSocketState.Open)
+        {
+            packetLog.Add("out", msg, sent: false);
+            return;
+        }
+        JsonObject? packet;
+        try
+        {
+            packet = JsonNode.Parse(msg) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            packet = null;
+        }
+        if (packet == null)
+        {
+            Log.Write("::_WebSocketManager SendBySocket not a JSON object");
+            packetLog.Add("out", msg, sent: false);
+            return;
+        }
+        var text = msg;
+        if (MainPageShown())
+        {
+            packet["inst_email"] = InstEmail();
+            text = packet.ToJsonString();
+        }
+        bool ok;
+        try
+        {
+            ok = c.Send(text);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_WebSocketManager SendBySocket {e.GetType().Name}: {e.Message}");
+            ok = false;
+        }
+        packetLog.Add("out", text, ok);
+    }
+
+    // ---------------------------------------------------------------- receiving (socket thread)
+
+    /// <summary>
+    /// Runs on the socket's receiving thread: parses the text and parks it by kind. Calls no game code. A text that
+    /// is not a JSON object with a whole-number "type" is dropped, as is every kind the game does not handle.
+    /// </summary>
+    internal void onWebSocketReceive(string text)
+    {
+        JsonObject? packet = null;
+        try
+        {
+            packet = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+        }
+        catch (ArgumentException)
+        {
+        }
+        if (packet == null || !PacketJson.TryInt(packet["type"], out var kind))
+        {
+            packetLog.Add("in", text, sent: false);
+            return;
+        }
+        packetLog.Add("in", text, Park(kind, packet));
+    }
+
+    /// <summary>Parks a parsed packet in its kind's slot; false for the kinds the game ignores.</summary>
+    internal bool Park(int kind, JsonObject packet)
+    {
+        int slot = SlotOf(kind);
+        if (slot < 0) return false;
+        JsonNode parked;
+        switch (kind)
+        {
+            case (int)MESSAGE_TYPE.MT_GET_ALL_USERS:
+            case (int)MESSAGE_TYPE.MT_ONLINE_USER_UPDATE:
+                if (Detach(packet, "users") is not JsonArray users) return false;
+                parked = users;
+                break;
+            case (int)MESSAGE_TYPE.MT_UPDATE_FRIENDS_LIST:
+                if (Detach(packet, "data") is not JsonObject data) return false;
+                parked = data;
+                break;
+            case (int)MESSAGE_TYPE.MT_MULTI_COIN:
+                parked = flagOnly;
+                break;
+            default:
+                parked = packet;
+                break;
+        }
+        Interlocked.Exchange(ref slots[slot], parked);
+        return true;
+    }
+
+    // takes a nested value out of its packet (an object or array may come as its JSON text)
+    private static JsonNode? Detach(JsonObject packet, string key)
+    {
+        var n = packet[key];
+        if (n is JsonValue)
+        {
+            n = (JsonNode?)PacketJson.AsArray(n) ?? PacketJson.AsObject(n);
+            return n;
+        }
+        packet.Remove(key);
+        return n;
+    }
+
+    /// <summary>True when a packet of this kind is parked (kind 4 included, which is never dispatched).</summary>
+    public bool IsParked(int kind)
+    {
+        int slot = SlotOf(kind);
+        return slot >= 0 && Volatile.Read(ref slots[slot]) != null;
+    }
+
+    // ---------------------------------------------------------------- dispatch (main loop)
+
+    /// <summary>Once per frame: every parked packet, in the fixed order, is taken out and handed to its handler.</summary>
+    public void Dispatch()
+    {
+        for (int i = 0; i < DispatchCount; i++)
+        {
+            if (Volatile.Read(ref slots[i]) == null) continue;
+            var packet = Interlocked.Exchange(ref slots[i], null);
+            if (packet == null) continue;
+            try
+            {
+                dispatchObserver?.Invoke(i, packet);
+                Handle(i, packet);
+            }
+            catch (Exception e)
+            {
+                // the handler stops where it met the fault; what it did stands and the other kinds still run
+                Log.Write($"::_WebSocketManager dispatch {Table[i].kind} {Table[i].handler} {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Handle(int i, JsonNode packet)
+    {
+        switch (i)
+        {
+            case 0:
+            case 1:
+            case 2:
+            case 3:
+            case 4:
+            case 5:
+            case 6:
+            case 22:
+            case 23:
+            case 24:
+            case 25:
+            case 30:
+            case 31:
+                HandleAccounts(i, (JsonObject)packet);
+                break;
+            case 7: E.onLeaderboardCallback((JsonObject)packet); break;
+            case 8: E.onLeaderboardUpdateCallback((JsonObject)packet); break;
+            case 9: E.FriendReplyReceived((JsonObject)packet); break;
+            case 10: E.MessageDelivered((JsonObject)packet); break;
+            case 11: E.GamePlayPacket((JsonObject)packet); break;
+            case 12:
+            {
+                var p = (JsonObject)packet;
+                var uid = PacketJson.String(p, "uid");
+                var name = PacketJson.String(p, "name");
+                var host = PacketJson.Bool(p, "host");
+                var w = PacketJson.Int(p, "w");
+                var l = PacketJson.Int(p, "l");
+                E.StartMultiPlayGame(uid, host, name, w, l);
+                break;
+            }
+            case 13: E.MoveReceived((JsonObject)packet); break;
+            case 14: E.RideReceived((JsonObject)packet); break;
+            case 15: E.UserInfoUpdate((JsonObject)packet); break;
+            case 16:
+            {
+                var p = (JsonObject)packet;
+                var pt = PacketJson.Int(p, "pt");
+                var x = PacketJson.Float(p, "x");
+                var y = PacketJson.Float(p, "y");
+                E.BonusReceived(pt, x, y);
+                break;
+            }
+            case 17: E.ItemGenerate((JsonObject)packet); break;
+            case 18: E.GameOverReceived((JsonObject)packet); break;
+            case 19: E.FriendMatchRecieved((JsonObject)packet); break;
+            case 20: E.FriendMatchRecRecieved((JsonObject)packet); break;
+            case 21: E.RankingReqReceived((JsonObject)packet); break;
+            case 26: E.RemoveFriendReceived((JsonObject)packet); break;
+            case 27: E.AddFriendReceived((JsonObject)packet); break;
+            case 28: E.GetAdsReceived((JsonObject)packet); break;
+            case 29: E.GetGameUserListReceived((JsonObject)packet); break;
+            case 32: E.RewardReceived((JsonObject)packet); break;
+            case 33: E.OnlineUserLoaded((JsonObject)packet); break;
+            case 34: MultiCoinReceived(); break;
+            case 35: AllUsersReceived((JsonArray)packet); break;
+            case 36: DestroyObjectReceived((JsonObject)packet); break;
+            case 37: OnlineUsersUpdated((JsonArray)packet); break;
+            case 38:
+            {
+                var data = (JsonObject)packet;
+                Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
+                FriendsListReceived(PacketJson.Array(data, "friends"));
+                break;
+            }
+        }
+    }
+
+    /// <summary>The controller on this object, which receives most packets.</summary>
+    private Engine E => engine ??= gameObject.GetComponent<Engine>() ?? Engine.share
+        ?? throw new InvalidOperationException("no Engine in the scene");
+
+    // The match and online-users managers are called directly, and only when they exist; their rooms implement
+    // these hooks next to the managers. Until then the packets are consumed without effect.
+    partial void MultiCoinReceived();
+    partial void DestroyObjectReceived(JsonObject packet);
+    partial void AllUsersReceived(JsonArray users);
+    partial void OnlineUsersUpdated(JsonArray users);
+
+    // ---------------------------------------------------------------- state dump
+
+    private JsonNode DumpState()
+    {
+        var parked = new JsonArray();
+        for (int i = 0; i < SlotCount; i++)
+            if (Volatile.Read(ref slots[i]) != null) parked.Add(Table[i].flag);
+        var c = ws;
+        return new JsonObject
+        {
+            ["url"] = ServerUrl(),
+            ["state"] = c == null ? "none" : c.state.ToString(),
+            ["parked"] = parked,
+            ["session"] = AccountSession.token == null ? "none" : "stored",
+        };
     }
 }
-
-/// <summary>One logged packet; <c>sent</c> is false for an outgoing packet that was dropped.</summary>
-public readonly record struct PacketRecord(string direction, string text, bool sent, int frame, float time);

@@ -74,10 +74,15 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            // one failing component must not stop the frame loop
-            Log.Write($"::_{GetType().Name} {what} exception {e.GetType().Name}: {e.Message}");
-            if (Scene.RethrowComponentExceptions) throw;
+            ReportException(e, what);
         }
+    }
+
+    /// <summary>One failing component must not stop the frame loop: the fault is logged (tests may rethrow it).</summary>
+    internal void ReportException(Exception e, string what)
+    {
+        Log.Write($"::_{GetType().Name} {what} exception {e.GetType().Name}: {e.Message}");
+        if (Scene.RethrowComponentExceptions) throw new InvalidOperationException($"{GetType().Name}.{what} failed", e);
     }
 
     /// <summary>Copy used by templates; override when a component holds state that must not be shared.</summary>

@@ -250,19 +250,19 @@ public sealed class RecordingRenderer : IRenderer
         texts.Clear();
     }
 
-    public void Rect(float x, float y, float w, float h, Color c) => Add($"Rect {x:0} {y:0} {w:0} {h:0}");
-    public void RectLines(float x, float y, float w, float h, float thick, Color c) => Add("RectLines");
-    public void RoundRect(float x, float y, float w, float h, float radius, Color c) => Add($"RoundRect {x:0} {y:0} {w:0} {h:0}");
-    public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Color c) => Add("RoundRectLines");
-    public void Circle(float cx, float cy, float r, Color c) => Add($"Circle {cx:0} {cy:0} {r:0}");
-    public void CircleLines(float cx, float cy, float r, float thick, Color c) => Add("CircleLines");
-    public void Ellipse(float cx, float cy, float rx, float ry, Color c) => Add("Ellipse");
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Add("Triangle");
-    public void Line(float x1, float y1, float x2, float y2, float thick, Color c) => Add("Line");
-    public void Poly(float cx, float cy, int sides, float r, float rotation, Color c) => Add("Poly");
-    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Color c) => Add("Sector");
-    public void GradientV(float x, float y, float w, float h, Color top, Color bottom) => Add("GradientV");
-    public void GradientH(float x, float y, float w, float h, Color left, Color right) => Add("GradientH");
+    public void Rect(float x, float y, float w, float h, Color c) { if (record) Add($"Rect {x:0} {y:0} {w:0} {h:0}"); }
+    public void RectLines(float x, float y, float w, float h, float thick, Color c) { if (record) Add("RectLines"); }
+    public void RoundRect(float x, float y, float w, float h, float radius, Color c) { if (record) Add($"RoundRect {x:0} {y:0} {w:0} {h:0}"); }
+    public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Color c) { if (record) Add("RoundRectLines"); }
+    public void Circle(float cx, float cy, float r, Color c) { if (record) Add($"Circle {cx:0} {cy:0} {r:0}"); }
+    public void CircleLines(float cx, float cy, float r, float thick, Color c) { if (record) Add("CircleLines"); }
+    public void Ellipse(float cx, float cy, float rx, float ry, Color c) { if (record) Add("Ellipse"); }
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { if (record) Add("Triangle"); }
+    public void Line(float x1, float y1, float x2, float y2, float thick, Color c) { if (record) Add("Line"); }
+    public void Poly(float cx, float cy, int sides, float r, float rotation, Color c) { if (record) Add("Poly"); }
+    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Color c) { if (record) Add("Sector"); }
+    public void GradientV(float x, float y, float w, float h, Color top, Color bottom) { if (record) Add("GradientV"); }
+    public void GradientH(float x, float y, float w, float h, Color left, Color right) { if (record) Add("GradientH"); }
 
     public void Text(string text, float x, float y, float size, Color c, bool bold = false)
     {
@@ -272,7 +272,7 @@ public sealed class RecordingRenderer : IRenderer
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.55f, size);
-    public void Picture(Picture p, RectF dest, Color tint) => Add("Picture");
-    public void PushClip(RectF r) => Add("PushClip");
-    public void PopClip() => Add("PopClip");
+    public void Picture(Picture p, RectF dest, Color tint) { if (record) Add("Picture"); }
+    public void PushClip(RectF r) { if (record) Add("PushClip"); }
+    public void PopClip() { if (record) Add("PopClip"); }
 }

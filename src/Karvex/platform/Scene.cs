@@ -57,7 +57,14 @@ public sealed class Scene
                 c.Guard(c.Start, "Start");
                 if (!o.activeInHierarchy) return;
             }
-            c.Guard(c.Update, "Update");
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                c.ReportException(e, "Update");
+            }
             if (!o.activeInHierarchy) return;
         }
         var kids = o.childList;

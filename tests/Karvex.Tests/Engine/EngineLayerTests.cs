@@ -1,7 +1,7 @@
 using System.Numerics;
 using Karvex.Platform;
 
-namespace Karvex.Tests.Engine;
+namespace Karvex.Tests.EngineLayer;
 
 [Collection("game")]
 public class EngineLayerTests

@@ -1,0 +1,114 @@
+using System.Net.Http.Headers;
+using Karvex.Platform;
+
+namespace Karvex.Desktop.Net;
+
+/// <summary>
+/// The game's HTTP client on <see cref="HttpClient"/>. A request that gets no HTTP answer at all is a network error;
+/// an answer with a status of 400 or more is an HTTP error (its body is still returned). Nothing is ever retried,
+/// redirects are not followed, and the only headers sent are the ones the caller passes (the bearer token).
+/// Paths arrive already percent-encoded by the caller.
+/// </summary>
+public sealed class DesktopHttp : IHttpService, IDisposable
+{
+    private readonly HttpClient client;
+
+    public DesktopHttp(TimeSpan? timeout = null)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(100) };
+    }
+
+    public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string>? headers = null) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), headers);
+
+    public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields,
+        IReadOnlyDictionary<string, string>? headers = null) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            // FormUrlEncodedContent keeps the fields in the order given
+            Content = new FormUrlEncodedContent(fields),
+        }, headers);
+
+    public Task<HttpResult> PostMultipartAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string fileField,
+        string fileName, byte[] fileData, string contentType, IReadOnlyDictionary<string, string>? headers = null) =>
+        SendAsync(() =>
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var f in fields) form.Add(new StringContent(f.Value), f.Key);
+            var file = new ByteArrayContent(fileData);
+            file.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            form.Add(file, fileField, fileName);
+            return new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
+        }, headers);
+
+    private async Task<HttpResult> SendAsync(Func<HttpRequestMessage> build, IReadOnlyDictionary<string, string>? headers)
+    {
+        HttpRequestMessage request;
+        try
+        {
+            request = build();
+            if (headers != null)
+                foreach (var (k, v) in headers)
+                    if (!request.Headers.TryAddWithoutValidation(k, v)) request.Content?.Headers.TryAddWithoutValidation(k, v);
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return HttpResult.Network("bad request: " + e.Message);
+        }
+        using (request)
+        {
+            HttpResponseMessage response;
+            try
+            {
+                response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            }
+            catch (TaskCanceledException)
+            {
+                return HttpResult.Network("Request timeout");
+            }
+            catch (HttpRequestException e)
+            {
+                return HttpResult.Network(e.Message);
+            }
+            using (response)
+            {
+                byte[] data;
+                try
+                {
+                    data = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+                {
+                    return HttpResult.Network(e.Message);
+                }
+                var text = DecodeText(response, data);
+                long code = (long)response.StatusCode;
+                bool httpError = code >= 400;
+                var error = httpError ? $"HTTP/1.1 {code} {response.ReasonPhrase}" : "";
+                return new HttpResult(false, httpError, code, text, data, error);
+            }
+        }
+    }
+
+    private static string DecodeText(HttpResponseMessage response, byte[] data)
+    {
+        var charset = response.Content.Headers.ContentType?.CharSet;
+        try
+        {
+            var enc = string.IsNullOrEmpty(charset) ? System.Text.Encoding.UTF8 : System.Text.Encoding.GetEncoding(charset.Trim('"'));
+            return enc.GetString(data);
+        }
+        catch (ArgumentException)
+        {
+            return System.Text.Encoding.UTF8.GetString(data);
+        }
+    }
+
+    public void Dispose() => client.Dispose();
+}

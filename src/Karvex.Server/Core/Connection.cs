@@ -1,0 +1,93 @@
+using System.Text;
+
+namespace Karvex.Server.Core;
+
+/// <summary>What the transport gives the core for one client: a way to send one text message and to close.</summary>
+public interface IClientSink
+{
+    /// <summary>Queues one UTF-8 JSON text message; the bytes are copied before the call returns.</summary>
+    void Send(ReadOnlySpan<byte> utf8Json);
+
+    /// <summary>Closes the connection with a WebSocket close code.</summary>
+    void Close(int code, string reason);
+}
+
+/// <summary>One open client connection. The transport feeds it received messages in order, from one thread at a time.</summary>
+public sealed class Connection
+{
+    static long _nextId;
+    readonly ServerCore _core;
+    internal readonly IClientSink Sink;
+    public long Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>The signed-in player, or null before a sign-in.</summary>
+    internal volatile Player? Player;
+
+    // token bucket for the message rate
+    double _tokens;
+    long _lastRefill;
+    internal int FailedLogins;
+    internal bool Closed;
+
+    internal Connection(ServerCore core, IClientSink sink, long now)
+    {
+        _core = core;
+        Sink = sink;
+        _tokens = core.Options.MessageBurst;
+        _lastRefill = now;
+    }
+
+    /// <summary>Handles one received text message.</summary>
+    public void Receive(ReadOnlySpan<byte> utf8) => _core.Receive(this, utf8);
+
+    /// <summary>The transport reports that the connection is gone.</summary>
+    public void Disconnected() => _core.Disconnected(this);
+
+    internal bool TakeToken(long now, long frequency, int rate, int burst)
+    {
+        var elapsed = (now - _lastRefill) / (double)frequency;
+        _lastRefill = now;
+        _tokens = Math.Min(burst, _tokens + elapsed * rate);
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+
+    internal void Send(byte[] json) => Sink.Send(json);
+}
+
+/// <summary>A signed-in player. Lives as long as the server runs, across reconnects, so that a match pairing
+/// survives a dropped connection.</summary>
+internal sealed class Player(long accountId)
+{
+    public long AccountId { get; } = accountId;
+    public string Username = "";
+    string _address = "";
+    byte[] _addressUtf8 = [];
+
+    /// <summary>The wire identity (e-mail, provider id or guest user name).</summary>
+    public string Address => _address;
+    public byte[] AddressUtf8 => Volatile.Read(ref _addressUtf8);
+
+    public void SetIdentity(string username, string address)
+    {
+        Username = username;
+        _address = address;
+        Volatile.Write(ref _addressUtf8, Encoding.UTF8.GetBytes(address));
+    }
+
+    /// <summary>Current connection, or null while offline.</summary>
+    public volatile Connection? Connection;
+
+    /// <summary>Current opponent; kept until either player enters a new match.</summary>
+    public volatile Player? Opponent;
+
+    public bool InPool;
+    public bool InSolo;
+    public long PoolSince;
+    public long SignedInWeek;
+
+    public bool Online => Connection != null;
+
+    public void Send(byte[] json) => Connection?.Send(json);
+}

@@ -1,0 +1,375 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Karvex.Server.Security;
+using Karvex.Server.Storage;
+using static Karvex.Server.Core.MessageType;
+
+namespace Karvex.Server.Core;
+
+public sealed partial class ServerCore
+{
+    const long ChallengeMs = 60_000;
+
+    Player? OnlinePlayer(long accountId)
+    {
+        lock (_gate) return _players.TryGetValue(accountId, out var p) && p.Online ? p : null;
+    }
+
+    // ================================================================== matches
+
+    void OnRandomMatch(Connection c)
+    {
+        if (c.Player is not { } p) { Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return; }
+        Player? partner = null;
+        lock (_gate)
+        {
+            if (p.InPool) return;
+            _pool.RemoveAll(x => !x.Online || !x.InPool);
+            partner = _pool.FirstOrDefault(x => x != p);
+            if (partner == null)
+            {
+                p.InPool = true;
+                p.PoolSince = NowMs;
+                _pool.Add(p);
+                return;
+            }
+            // taken out here, under the same lock, so no other arrival can pick the same partner
+            partner.InPool = false;
+            _pool.Remove(partner);
+        }
+        // the player who waited longer hosts
+        StartMatch(partner, p);
+    }
+
+    void OnRandomCancel(Connection c)
+    {
+        if (c.Player is not { } p) return;
+        lock (_gate)
+        {
+            p.InPool = false;
+            _pool.Remove(p);
+        }
+    }
+
+    /// <summary>Pairs two players and tells each: "host" is true for <paramref name="host"/> only.</summary>
+    void StartMatch(Player host, Player guest)
+    {
+        lock (_gate)
+        {
+            foreach (var x in new[] { host, guest })
+            {
+                x.InPool = false;
+                _pool.Remove(x);
+                x.InSolo = false;
+                var old = x.Opponent;
+                if (old != null && old != host && old != guest && old.Opponent == x) old.Opponent = null;
+            }
+            host.Opponent = guest;
+            guest.Opponent = host;
+            foreach (var key in _challenges.Keys.Where(k => k.challenger == host.AccountId || k.challenger == guest.AccountId
+                         || k.target == host.AccountId || k.target == guest.AccountId).ToList())
+                _challenges.Remove(key);
+        }
+        var ha = Store.ById(host.AccountId);
+        var ga = Store.ById(guest.AccountId);
+        host.Send(J.Bytes(MatchPacket(guest, ga, true)));
+        guest.Send(J.Bytes(MatchPacket(host, ha, false)));
+    }
+
+    static JsonObject MatchPacket(Player other, Account? a, bool host) => new()
+    {
+        ["type"] = MT_RAND_MATCH,
+        ["uid"] = other.Address,
+        ["name"] = other.Username,
+        ["host"] = host,
+        ["w"] = a?.Win ?? 0,
+        ["l"] = a?.Lose ?? 0,
+    };
+
+    void OnFriendMatch(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var target = Store.ByAddress(J.Str(o, "fid"));
+        var tp = target == null || target.Id == p.AccountId ? null : OnlinePlayer(target.Id);
+        if (tp == null)
+        {
+            c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true }));
+            return;
+        }
+        lock (_gate) _challenges[(p.AccountId, tp.AccountId)] = NowMs + ChallengeMs;
+        tp.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH, ["id"] = p.Address, ["name"] = p.Username }));
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 1, ["active"] = true, ["sender"] = true }));
+    }
+
+    void OnFriendReply(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var challengerAccount = Store.ByAddress(J.Str(o, "id"));
+        if (challengerAccount == null) return;
+        bool pending;
+        lock (_gate)
+        {
+            var key = (challengerAccount.Id, p.AccountId);
+            pending = _challenges.TryGetValue(key, out var until) && until >= NowMs;
+            _challenges.Remove(key);
+        }
+        if (!pending)
+        {
+            Log.Warn($"conn {c.Id}: answer to a challenge that is not open, dropped");
+            return;
+        }
+        var challenger = OnlinePlayer(challengerAccount.Id);
+        if (challenger == null) return;
+        if (J.Long(o, "mtype") == 1) StartMatch(challenger, p);
+        else challenger.Send(J.Bytes(new JsonObject { ["type"] = MT_FIREND_REPLY, ["mtype"] = 0, ["id"] = p.Address }));
+    }
+
+    // ================================================================== presence
+
+    /// <summary>Online friends of <paramref name="accountId"/> as the online-users packets list them.</summary>
+    List<Account> OnlineFriends(long accountId) => Store.Friends(accountId).Where(f => IsOnline(f.Id)).ToList();
+
+    static JsonObject PresenceEntry(Account a) => new()
+    {
+        ["email_add"] = a.Address,
+        ["username"] = a.Username,
+        ["avatar_id"] = a.AvatarId,
+        ["isUsingCustomAvatar"] = a.CustomAvatar,
+    };
+
+    void PushOnlineUsers(Player p)
+    {
+        var users = new JsonArray();
+        foreach (var f in OnlineFriends(p.AccountId)) users.Add(PresenceEntry(f));
+        p.Send(J.Bytes(new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["users"] = users }));
+    }
+
+    /// <summary>A player came online or went offline: everyone online who lists them as a friend gets a fresh list.</summary>
+    void PresenceChanged(Player p)
+    {
+        if (p.Online) PushOnlineUsers(p);
+        foreach (var owner in Store.FriendOf(p.AccountId))
+        {
+            if (OnlinePlayer(owner) is { } op) PushOnlineUsers(op);
+        }
+    }
+
+    void OnGetOnlineUsers(Connection c)
+    {
+        if (c.Player is not { } p) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = new JsonArray() })); return; }
+        var data = new JsonArray();
+        foreach (var f in OnlineFriends(p.AccountId)) data.Add(new JsonObject { ["eid"] = f.Address });
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = data }));
+    }
+
+    void OnGetAllUsers(Connection c)
+    {
+        var users = new JsonArray();
+        foreach (var a in Store.RecentUsers(Options.UserListSize)) users.Add(PresenceEntry(a));
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
+    }
+
+    void OnUserList(Connection c)
+    {
+        var users = new JsonArray();
+        foreach (var a in Store.RecentUsers(Options.UserListSize)) users.Add(FriendObject(a));
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
+    }
+
+    // ================================================================== friends
+
+    void PushFriendsList(Player p)
+    {
+        var friends = new JsonArray();
+        foreach (var f in Store.Friends(p.AccountId)) friends.Add(FriendObject(f));
+        p.Send(J.Bytes(new JsonObject { ["type"] = MT_UPDATE_FRIENDS_LIST, ["data"] = new JsonObject { ["friends"] = friends } }));
+    }
+
+    void OnAddFriend(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var f = Store.ByAddress(J.Str(o, "fid"));
+        if (f == null || f.Id == p.AccountId)
+        {
+            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = "no such player" }));
+            return;
+        }
+        Store.AddFriend(p.AccountId, f.Id, NowMs);
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["friend"] = FriendObject(f) }));
+        PushFriendsList(p);
+        if (OnlinePlayer(f.Id) != null) PushOnlineUsers(p);
+    }
+
+    void OnRemoveFriend(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var f = Store.ByAddress(J.Str(o, "fid"));
+        if (f == null)
+        {
+            c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["code"] = 0, ["message"] = "no such player" }));
+            return;
+        }
+        Store.RemoveFriend(p.AccountId, f.Id);
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["friend"] = new JsonObject { ["userid"] = J.Text(f.Id), ["email_add"] = f.Address } }));
+        PushFriendsList(p);
+    }
+
+    // ================================================================== chat
+
+    void OnChat(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var text = J.Str(o, "message");
+        var to = Store.ByAddress(J.Str(o, "uid"));
+        if (to == null || text.Length == 0)
+        {
+            Log.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
+            return;
+        }
+        if (text.Length > Options.ChatMaxChars) text = text[..Options.ChatMaxChars];
+        long time;
+        lock (_gate)
+        {
+            // strictly increasing, so the clients' order by time is the order of arrival
+            time = Math.Max(NowMs, _lastChatTime + 1);
+            _lastChatTime = time;
+        }
+        Store.AddMessage(p.AccountId, to.Id, text, time);
+        var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
+        OnlinePlayer(to.Id)?.Send(packet);
+        if (to.Id != p.AccountId) p.Send(packet);
+    }
+
+    void OnReadMessage(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var from = Store.ByAddress(J.Str(o, "fid"));
+        if (from != null) Store.MarkRead(p.AccountId, from.Id);
+    }
+
+    // ================================================================== recovery
+
+    static byte[] CodeHash(long accountId, string code) => SHA256.HashData(Encoding.UTF8.GetBytes($"{accountId}:{code}"));
+
+    void OnRecoverCode(Connection c, JsonObject o)
+    {
+        var started = Time.GetTimestamp();
+        var email = J.Str(o, "email_add").Trim().ToLowerInvariant();
+        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
+        bool sent = false;
+        if (a != null)
+        {
+            bool allowed;
+            lock (_gate)
+            {
+                var now = NowMs;
+                _recoveryRequests.TryGetValue(a.Id, out var r);
+                if (now - r.since > 3_600_000) r = (0, now);
+                allowed = r.count < 5;
+                if (allowed) r.count++;
+                _recoveryRequests[a.Id] = r;
+            }
+            if (allowed)
+            {
+                var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+                Store.SetRecovery(a.Id, CodeHash(a.Id, code), NowMs + Options.RecoveryCodeMinutes * 60_000L);
+                Mail.Send(email, "Your Karvex recovery code",
+                    $"Hello {a.Username},\n\nyour code to set a new Karvex password is {code}.\n" +
+                    $"It is valid for {Options.RecoveryCodeMinutes} minutes and can be used once.\n\n" +
+                    "If you did not ask for it, ignore this mail.\n");
+                sent = true;
+            }
+            else Log.Warn($"account {a.Id}: too many recovery codes asked for, none sent");
+        }
+        ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_CODE, ["val"] = sent });
+    }
+
+    void OnRecoverNewPassword(Connection c, JsonObject o)
+    {
+        var started = Time.GetTimestamp();
+        var email = J.Str(o, "add").Trim().ToLowerInvariant();
+        var code = J.Str(o, "code").Trim();
+        var newPass = J.Str(o, "newpass");
+        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
+        bool ok = false;
+        if (a != null && Store.GetRecovery(a.Id) is { } rec)
+        {
+            var valid = rec.Expires > NowMs && rec.Attempts < Options.RecoveryMaxAttempts;
+            var match = CryptographicOperations.FixedTimeEquals(CodeHash(a.Id, code), rec.CodeHash);
+            if (valid && match && newPass.Length is > 0 and <= 128)
+            {
+                var hash = HashPassword(newPass);
+                Store.Modify(a.Id, x => { x.PasswordHash = hash; x.FailedLogins = 0; x.LockedUntil = 0; return true; });
+                Store.ClearRecovery(a.Id);
+                Store.DropSessions(a.Id);
+                ok = true;
+            }
+            else if (!valid) Store.ClearRecovery(a.Id);
+            else
+            {
+                Store.CountRecoveryAttempt(a.Id);
+                if (rec.Attempts + 1 >= Options.RecoveryMaxAttempts) Store.ClearRecovery(a.Id);
+            }
+        }
+        ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_NEW_PASSWORD, ["val"] = ok });
+    }
+
+    /// <summary>Sends the reply no sooner than the fixed answer time after the request, whatever the outcome.</summary>
+    void ReplyAfter(Connection c, long started, JsonObject reply)
+    {
+        var bytes = J.Bytes(reply);
+        var wait = TimeSpan.FromMilliseconds(Options.RecoveryReplyMilliseconds) - Time.GetElapsedTime(started);
+        if (wait <= TimeSpan.Zero) { c.Send(bytes); return; }
+        _ = SendLater(c, bytes, wait);
+    }
+
+    async Task SendLater(Connection c, byte[] bytes, TimeSpan wait)
+    {
+        await Task.Delay(wait, Time).ConfigureAwait(false);
+        if (!c.Closed) c.Send(bytes);
+    }
+
+    // ================================================================== invitations
+
+    void OnSendInvite(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var target = J.Str(o, "targetid").Trim().ToLowerInvariant();
+        var link = J.Str(o, "link").Trim();
+        if (!Names.IsValidEmail(target)) { Log.Warn($"conn {c.Id}: invitation to an invalid address dropped"); return; }
+        if (link.Length > 500 || !(link.StartsWith("https://", StringComparison.Ordinal) || link.StartsWith("http://", StringComparison.Ordinal)))
+            link = "";
+        var now = NowMs;
+        if (Store.InvitationsSince(p.AccountId, now - 86_400_000) >= Options.InvitesPerDay)
+        {
+            Log.Warn($"account {p.AccountId}: invitation limit reached");
+            return;
+        }
+        Store.AddInvitation(p.AccountId, target, now);
+        Mail.Send(target, $"{p.Username} invites you to Karvex",
+            $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}\n" : ""));
+    }
+
+    void OnInviteReward(Connection c)
+    {
+        if (c.Player is not { } p) return;
+        Store.Modify(p.AccountId, a => { a.InviteClaim = 1; return true; });
+        var acc = Store.ById(p.AccountId);
+        if (acc != null) TryInviteReward(acc);
+    }
+
+    /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>
+    void TryInviteReward(Account referee)
+    {
+        if (string.IsNullOrEmpty(referee.Email)) return; // matched when the player registers an e-mail
+        var inviterId = Store.RewardInvitation(referee.Email, referee.Id, Options.InviteRewardCredits, inviterOnline: false);
+        Store.Modify(referee.Id, a => { a.InviteClaim = 0; return true; });
+        if (inviterId is not { } id) return;
+        if (OnlinePlayer(id) is { } inviter)
+        {
+            Store.Modify(id, a => { a.InviteReward = 0; return true; });
+            inviter.Send(J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD, ["username"] = referee.Username }));
+        }
+    }
+}

@@ -1,0 +1,833 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Karvex.Server.Security;
+using Karvex.Server.Storage;
+using static Karvex.Server.Core.MessageType;
+
+namespace Karvex.Server.Core;
+
+/// <summary>
+/// The game server without its transport: sessions, accounts, matchmaking, relay, presence, friends, chat,
+/// ranking, recovery and rewards. The WebSocket adapter (or a test) opens a <see cref="Connection"/> per client
+/// with <see cref="Connect"/> and feeds it the received text messages.
+/// </summary>
+public sealed partial class ServerCore
+{
+    internal readonly ServerOptions Options;
+    internal readonly Store Store;
+    internal readonly TimeProvider Time;
+    internal readonly ServerLog Log;
+    internal readonly ServerWeek Week;
+    internal readonly Mailer Mail;
+
+    /// <summary>Guards players, the random pool and the friend challenges. The relay path takes no lock.</summary>
+    readonly object _gate = new();
+    readonly Dictionary<long, Player> _players = [];
+    readonly List<Player> _pool = [];
+    readonly Dictionary<(long challenger, long target), long> _challenges = [];
+    readonly Dictionary<long, (int count, long since)> _recoveryRequests = [];
+    int _connections;
+    long _lastChatTime;
+    long _relayRefused;
+
+    public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log)
+    {
+        Options = options;
+        Store = store;
+        Time = time;
+        Log = log;
+        Week = new ServerWeek(options, time);
+        Mail = new Mailer(options, time, log);
+    }
+
+    public int ConnectionCount => Volatile.Read(ref _connections);
+
+    /// <summary>In-match packets dropped because their target was not the sender's opponent.</summary>
+    public long RelayRefused => Interlocked.Read(ref _relayRefused);
+
+    long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
+    public Connection Connect(IClientSink sink)
+    {
+        Interlocked.Increment(ref _connections);
+        return new Connection(this, sink, Time.GetTimestamp());
+    }
+
+    internal void Disconnected(Connection c)
+    {
+        Player? p;
+        lock (_gate)
+        {
+            if (c.Closed) return;
+            c.Closed = true;
+            Interlocked.Decrement(ref _connections);
+            p = c.Player;
+            c.Player = null;
+            if (p == null || p.Connection != c) return;
+            p.Connection = null;
+            p.InPool = false;
+            _pool.Remove(p);
+            p.InSolo = false;
+        }
+        PresenceChanged(p);
+    }
+
+    // ================================================================== receiving
+
+    internal void Receive(Connection c, ReadOnlySpan<byte> utf8)
+    {
+        if (c.Closed) return;
+        if (utf8.Length > Options.MaxMessageBytes)
+        {
+            Log.Warn($"conn {c.Id}: packet of {utf8.Length} bytes over the cap dropped");
+            return;
+        }
+        if (!c.TakeToken(Time.GetTimestamp(), Time.TimestampFrequency, Options.MessagesPerSecond, Options.MessageBurst))
+        {
+            Log.Warn($"conn {c.Id}: over the message rate, packet dropped");
+            return;
+        }
+
+        // Fast path: find "type" and the relay target without building objects.
+        var player = c.Player;
+        var opponent = player?.Opponent;
+        int type = -1;
+        bool uidMatch = false, oppoMatch = false;
+        try
+        {
+            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 16 });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { Bad(c, "not a JSON object"); return; }
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("type"u8))
+                {
+                    r.Read();
+                    if (r.TokenType == JsonTokenType.Number) { if (!r.TryGetInt32(out type)) type = -1; }
+                    else if (r.TokenType == JsonTokenType.String && !r.ValueIsEscaped && Utf8Parser.TryParse(r.ValueSpan, out int t, out int used) && used == r.ValueSpan.Length) type = t;
+                    else type = -1;
+                }
+                else if (r.ValueTextEquals("uid"u8))
+                {
+                    r.Read();
+                    uidMatch = opponent != null && r.TokenType == JsonTokenType.String && r.ValueTextEquals(opponent.AddressUtf8);
+                    r.Skip();
+                }
+                else if (r.ValueTextEquals("oppoId"u8))
+                {
+                    r.Read();
+                    oppoMatch = opponent != null && r.TokenType == JsonTokenType.String && r.ValueTextEquals(opponent.AddressUtf8);
+                    r.Skip();
+                }
+                else
+                {
+                    r.Read();
+                    r.Skip();
+                }
+            }
+            if (r.TokenType != JsonTokenType.EndObject || r.Read()) { Bad(c, "malformed JSON"); return; }
+        }
+        catch (JsonException)
+        {
+            Bad(c, "malformed JSON");
+            return;
+        }
+        if (type < 0) { Bad(c, "no numeric \"type\""); return; }
+
+        if (IsRelayedByUid(type) || type == MT_DESTROY_OBJECT)
+        {
+            var ok = type == MT_DESTROY_OBJECT ? oppoMatch : uidMatch;
+            if (!ok || opponent == null)
+            {
+                Interlocked.Increment(ref _relayRefused);
+                Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
+                return;
+            }
+            // the very same bytes go to the opponent's current connection
+            opponent.Connection?.Sink.Send(utf8);
+            return;
+        }
+
+        JsonObject obj;
+        try
+        {
+            obj = JsonNode.Parse(utf8) as JsonObject ?? throw new JsonException();
+        }
+        catch (JsonException)
+        {
+            Bad(c, "malformed JSON");
+            return;
+        }
+        try
+        {
+            Handle(c, type, obj);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"conn {c.Id}: packet {type} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    void Bad(Connection c, string why) => Log.Warn($"conn {c.Id}: bad packet dropped ({why})");
+
+    void Handle(Connection c, int type, JsonObject o)
+    {
+        switch (type)
+        {
+            case GuestLogin: OnGuestLogin(c, o); break;
+            case EmailLogin: OnEmailLogin(c, o); break;
+            case RenameUser: OnRename(c, o); break;
+            case RunOver: OnRunOver(c, o); break;
+            case Register: OnRegister(c, o); break;
+            case UserFetch: OnUserFetch(c); break;
+            case Shopping: OnShopping(c, o); break;
+            case Tick: c.Send(J.Bytes(TickReply())); break;
+            case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking() })); break;
+            case FreeCredit: OnFreeCredit(c, o); break;
+            case RunOverBoard: OnRunOverBoard(c, o); break;
+            case AvatarChange: OnAvatarChange(c, o); break;
+            case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
+            case MT_MESSAGE: OnChat(c, o); break;
+            case MT_RAND_MATCH: OnRandomMatch(c); break;
+            case MT_RAND_CANCEL: OnRandomCancel(c); break;
+            case MT_FRIEND_MATCH: OnFriendMatch(c, o); break;
+            case MT_FIREND_REPLY: OnFriendReply(c, o); break;
+            case MT_RANKING_REQ:
+                c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking(), ["tickCount"] = Week.SecondsIntoWeek }));
+                break;
+            case MT_USER_LIST: OnUserList(c); break;
+            case MT_LOGINREQ: OnLoginRequest(c, o); break;
+            case MT_SOCIAL_LOGIN: OnSocialLogin(c, o); break;
+            case MT_SAVE_LOGIN: OnSaveLogin(c, o); break;
+            case MT_ADD_FRIEND: OnAddFriend(c, o); break;
+            case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
+            case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
+            case MT_READ_MESSAGE: OnReadMessage(c, o); break;
+            case MT_RECOVER_CODE: OnRecoverCode(c, o); break;
+            case MT_RECOVER_NEW_PASSWORD: OnRecoverNewPassword(c, o); break;
+            case MT_SEND_INVITE_CODE: OnSendInvite(c, o); break;
+            case MT_INVITE_REWARD: OnInviteReward(c); break;
+            case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
+            case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) sp.InSolo = true; break;
+            case MT_SOLO_END: if (c.Player is { } ep) ep.InSolo = false; break;
+            default:
+                Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
+                break;
+        }
+    }
+
+    /// <summary>The signed-in player of the connection, or null (and a log line) when it has not signed in.</summary>
+    Player? Need(Connection c, JsonObject o)
+    {
+        var p = c.Player;
+        if (p == null) Log.Warn($"conn {c.Id}: packet {J.Long(o, "type", -1)} before sign-in dropped");
+        return p;
+    }
+
+    Account? AccountOf(Player p)
+    {
+        Store.RollWeek(Week.Current);
+        return Store.ById(p.AccountId);
+    }
+
+    // ================================================================== sign-in
+
+    /// <summary>Binds the connection to the account and returns a new session token for it.</summary>
+    string SignIn(Connection c, Account a)
+    {
+        Player p;
+        Player? previous;
+        lock (_gate)
+        {
+            if (!_players.TryGetValue(a.Id, out p!)) _players[a.Id] = p = new Player(a.Id);
+            p.SetIdentity(a.Username, a.Address);
+            p.SignedInWeek = Week.Current;
+            previous = c.Player;
+            if (previous != null && previous != p && previous.Connection == c)
+            {
+                previous.Connection = null;
+                previous.InPool = false;
+                _pool.Remove(previous);
+            }
+            else previous = null;
+            var older = p.Connection;
+            if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
+            p.Connection = c;
+            c.Player = p;
+        }
+        c.FailedLogins = 0;
+        if (previous != null) PresenceChanged(previous);
+        PresenceChanged(p);
+        return Store.NewSession(a.Id, NowMs);
+    }
+
+    /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>
+    public void AccountChanged(long accountId)
+    {
+        Player? p;
+        lock (_gate) _players.TryGetValue(accountId, out p);
+        if (p == null) return;
+        var a = Store.ById(accountId);
+        if (a != null) lock (_gate) p.SetIdentity(a.Username, a.Address);
+    }
+
+    Account NewAccount(string username) => new()
+    {
+        Username = username,
+        Week = Week.Current,
+        Created = NowMs,
+    };
+
+    /// <summary>A free user name close to the wanted one.</summary>
+    string FreeName(string wanted)
+    {
+        var name = Names.IsValidUsername(wanted) ? wanted : "Player";
+        if (Store.ByUsername(name) == null) return name;
+        for (int i = 0; i < 20; i++)
+        {
+            var candidate = $"{(name.Length > 30 ? name[..30] : name)}_{Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant()}";
+            if (Store.ByUsername(candidate) == null) return candidate;
+        }
+        throw new InvalidOperationException("no free user name");
+    }
+
+    long? SessionAccount(JsonObject o) => Store.AccountForSession(J.Str(o, "session"));
+
+    bool MayUse(Connection c, JsonObject o, Account a) => c.Player?.AccountId == a.Id || SessionAccount(o) == a.Id;
+
+    bool Locked(Account a) => a.LockedUntil > NowMs;
+
+    /// <summary>Password hashing is deliberately slow: at most a quarter of the cores do it at once, so a flood of
+    /// sign-in attempts cannot starve the relay.</summary>
+    readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
+
+    bool Verify(string password, string hash)
+    {
+        if (!_hashing.Wait(TimeSpan.FromSeconds(3))) return false;
+        try { return Passwords.Verify(password, hash); }
+        finally { _hashing.Release(); }
+    }
+
+    internal string HashPassword(string password)
+    {
+        _hashing.Wait();
+        try { return Passwords.Hash(password, Options.PasswordIterations); }
+        finally { _hashing.Release(); }
+    }
+
+    /// <summary>Checks a password with the lockout rule; counts a failure on the account and the connection.</summary>
+    bool CheckPassword(Connection c, Account? a, string password)
+    {
+        bool ok;
+        if (password.Length > 128) password = password[..128];
+        if (a == null || a.PasswordHash == null)
+        {
+            Verify(password, DummyHash.Value); // same cost for an unknown address
+            ok = false;
+        }
+        else ok = !Locked(a) && Verify(password, a.PasswordHash);
+        if (ok)
+        {
+            if (a!.FailedLogins != 0 || a.LockedUntil != 0)
+                Store.Modify(a.Id, x => { x.FailedLogins = 0; x.LockedUntil = 0; return true; });
+            return true;
+        }
+        if (a != null && !Locked(a))
+        {
+            var now = NowMs;
+            var window = Options.LoginLockMinutes * 60_000L;
+            Store.Modify(a.Id, x =>
+            {
+                if (now - x.FailedWindowStart > window) { x.FailedWindowStart = now; x.FailedLogins = 0; }
+                x.FailedLogins++;
+                if (x.FailedLogins >= Options.LoginMaxFailures)
+                {
+                    x.LockedUntil = now + window;
+                    x.FailedLogins = 0;
+                    Log.Warn($"account {x.Id} locked after repeated failed sign-ins");
+                }
+                return true;
+            });
+        }
+        if (++c.FailedLogins >= Options.LoginMaxFailures * 4)
+        {
+            Log.Warn($"conn {c.Id}: closed after {c.FailedLogins} failed sign-ins");
+            c.Sink.Close(1008, "too many failed sign-ins");
+        }
+        return false;
+    }
+
+    Lazy<string> DummyHash => _dummy ??= new Lazy<string>(() => Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), Options.PasswordIterations));
+    Lazy<string>? _dummy;
+
+    JsonObject Failure(int type, string message, bool week = false)
+    {
+        var o = new JsonObject { ["type"] = type, ["user"] = new JsonObject { ["code"] = 0, ["message"] = message } };
+        if (week) o["week"] = Week.Current;
+        return o;
+    }
+
+    JsonObject Success(int type, Account a, string session, bool week = false)
+    {
+        var o = new JsonObject { ["type"] = type, ["user"] = UserRecord(a), ["session"] = session, ["address"] = a.Address };
+        if (week) o["week"] = Week.Current;
+        return o;
+    }
+
+    void OnGuestLogin(Connection c, JsonObject o)
+    {
+        var name = J.Str(o, "username");
+        if (!Names.IsValidUsername(name))
+        {
+            c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = "invalid user name" }));
+            return;
+        }
+        Store.RollWeek(Week.Current);
+        var a = Store.ByUsername(name);
+        if (a == null)
+        {
+            a = Store.Create(NewAccount(name)) ?? Store.ByUsername(name);
+            if (a == null) return;
+        }
+        else if (!MayUse(c, o, a))
+        {
+            c.Send(J.Bytes(new JsonObject
+            {
+                ["type"] = GuestLogin, ["code"] = 0,
+                ["message"] = "this user name belongs to another account; its session is needed to use it",
+            }));
+            return;
+        }
+        var session = SignIn(c, a);
+        var reply = Success(GuestLogin, a, session);
+        reply["code"] = 1;
+        c.Send(J.Bytes(reply));
+    }
+
+    void OnEmailLogin(Connection c, JsonObject o)
+    {
+        var email = J.Str(o, "email").Trim().ToLowerInvariant();
+        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
+        if (!CheckPassword(c, a, J.Str(o, "password")))
+        {
+            c.Send(J.Bytes(Failure(EmailLogin, "wrong e-mail or password", week: true)));
+            return;
+        }
+        var session = SignIn(c, a!);
+        c.Send(J.Bytes(Success(EmailLogin, Store.ById(a!.Id)!, session, week: true)));
+    }
+
+    void OnLoginRequest(Connection c, JsonObject o)
+    {
+        var id = J.Str(o, "e_mail").Trim();
+        var pwd = J.Str(o, "pwd");
+        Account? a;
+        if (pwd.Length > 0)
+        {
+            var email = id.ToLowerInvariant();
+            a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
+            if (!CheckPassword(c, a, pwd)) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
+        }
+        else
+        {
+            // the guest button: the device's own guest account, by its user name
+            if (!Names.IsValidUsername(id)) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
+            a = Store.ByUsername(id);
+            if (a == null)
+            {
+                var made = Store.Create(NewAccount(id));
+                if (made != null) Adopt(made, o);
+                a = made == null ? Store.ByUsername(id) : Store.ById(made.Id);
+            }
+            else if (!MayUse(c, o, a)) a = null;
+            if (a == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
+        }
+        var session = SignIn(c, a!);
+        c.Send(J.Bytes(new JsonObject
+        {
+            ["type"] = MT_LOGINREQ,
+            ["user"] = new JsonObject
+            {
+                ["code"] = 1,
+                ["result"] = new JsonObject
+                {
+                    ["email_add"] = a!.Email ?? "",
+                    ["username"] = a.Username,
+                    ["password"] = pwd, // the password this request carried; stored passwords are never sent
+                    ["coins"] = a.Credits,
+                },
+            },
+            ["session"] = session,
+            ["address"] = a.Address,
+        }));
+    }
+
+    void OnSocialLogin(Connection c, JsonObject o)
+    {
+        string First(params string[] keys) => keys.Select(k => J.Str(o, k).Trim()).FirstOrDefault(s => s.Length > 0) ?? "";
+        var google = First("google_add", "google_email");
+        var facebook = First("fb_add", "facebook_email");
+        var pwd = First("pwd", "password");
+        var username = J.Str(o, "username").Trim().Replace(' ', '_');
+        Store.RollWeek(Week.Current);
+        Account? a;
+        string failure = "this account is signed in elsewhere; its session is needed";
+        if (google.Length > 0 || facebook.Length > 0)
+        {
+            var isGoogle = google.Length > 0;
+            var pid = isGoogle ? google : facebook;
+            if (!Names.IsSafe(pid)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid provider id"))); return; }
+            a = isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid);
+            if (a == null)
+            {
+                var n = NewAccount(FreeName(username));
+                if (isGoogle) n.GoogleId = pid; else n.FacebookId = pid;
+                var made = Store.Create(n);
+                if (made != null) Adopt(made, o);
+                a = made ?? (isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid));
+            }
+            else if (!MayUse(c, o, a)) a = null;
+        }
+        else if (pwd.Length > 0)
+        {
+            failure = "wrong e-mail or password";
+            var email = new[] { J.Str(o, "inst_email"), J.Str(o, "e_mail"), J.Str(o, "email") }
+                .Select(s => s.Trim().ToLowerInvariant()).FirstOrDefault(Names.IsValidEmail) ?? "";
+            a = email.Length > 0 ? Store.ByEmail(email) : null;
+            if (!CheckPassword(c, a, pwd)) a = null;
+        }
+        else
+        {
+            failure = "this user name belongs to another account";
+            if (!Names.IsValidUsername(username)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid user name"))); return; }
+            a = Store.ByUsername(username);
+            if (a == null)
+            {
+                var made = Store.Create(NewAccount(username));
+                if (made != null) Adopt(made, o);
+                a = made ?? Store.ByUsername(username);
+            }
+            else if (!MayUse(c, o, a)) a = null;
+        }
+        if (a == null) { c.Send(J.Bytes(Failure(MT_SUBMIT, failure))); return; }
+        var session = SignIn(c, a);
+        a = Store.ById(a.Id)!;
+        var record = UserRecord(a);
+        if (a.InviteReward != 0) Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
+        c.Send(J.Bytes(new JsonObject
+        {
+            ["type"] = MT_SUBMIT,
+            ["user"] = new JsonObject { ["code"] = 1, ["result"] = record },
+            ["session"] = session,
+            ["address"] = a.Address,
+        }));
+    }
+
+    void OnRegister(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var email = J.Str(o, "email").Trim().ToLowerInvariant();
+        var password = J.Str(o, "password");
+        if (!Names.IsValidEmail(email)) { c.Send(J.Bytes(Failure(Register, "invalid e-mail address", week: true))); return; }
+        if (password.Length is 0 or > 128) { c.Send(J.Bytes(Failure(Register, "invalid password", week: true))); return; }
+        var a = AccountOf(p);
+        if (a == null) return;
+        var owner = Store.ByEmail(email);
+        if ((owner != null && owner.Id != a.Id) || (a.Email != null && a.Email != email) || (a.Email == email && a.PasswordHash != null))
+        {
+            c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true)));
+            return;
+        }
+        var hash = HashPassword(password);
+        var result = Store.Modify(a.Id, x => { x.Email = email; x.PasswordHash = hash; return true; });
+        if (result != Store.ModifyResult.Done) { c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true))); return; }
+        AccountChanged(a.Id);
+        a = Store.ById(a.Id)!;
+        if (a.InviteClaim != 0) TryInviteReward(a);
+        var session = Store.NewSession(a.Id, NowMs);
+        c.Send(J.Bytes(Success(Register, a, session, week: true)));
+    }
+
+    void OnRename(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var from = J.Str(o, "username");
+        var to = J.Str(o, "updateUsername");
+        var a = AccountOf(p);
+        if (a == null) return;
+        if (!TryRename(a, from, to)) { c.Send(J.Bytes(Failure(RenameUser, "this user name is taken"))); return; }
+        c.Send(J.Bytes(new JsonObject { ["type"] = RenameUser, ["user"] = UserRecord(Store.ById(a.Id)!) }));
+    }
+
+    /// <summary>Renames the account from <paramref name="from"/> to <paramref name="to"/>; true also when it already has the new name.</summary>
+    bool TryRename(Account a, string from, string to)
+    {
+        if (string.Equals(a.Username, to, StringComparison.OrdinalIgnoreCase) && a.Username == to) return true;
+        if (!string.Equals(a.Username, from, StringComparison.OrdinalIgnoreCase) && !string.Equals(a.Username, to, StringComparison.OrdinalIgnoreCase)) return false;
+        if (!Names.IsValidUsername(to)) return false;
+        var other = Store.ByUsername(to);
+        if (other != null && other.Id != a.Id) return false;
+        if (Store.Modify(a.Id, x => { x.Username = to; return true; }) != Store.ModifyResult.Done) return false;
+        AccountChanged(a.Id);
+        return true;
+    }
+
+    void OnRunOver(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        AccountOf(p);
+        Store.Modify(p.AccountId, a =>
+        {
+            a.CoinsCollected = Math.Max(a.CoinsCollected, J.Count(o, "coins_collected", 0));
+            a.Score = Math.Max(a.Score, J.Count(o, "score", 0));
+            a.RunCount = Math.Max(a.RunCount, J.Count(o, "run_count", 0));
+            a.RunTime = Math.Max(a.RunTime, J.Count(o, "run_time", 0));
+            a.HeartCount = J.Count(o, "hearts", a.HeartCount);
+            a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
+            a.RocketCount = J.Count(o, "rockets", a.RocketCount);
+            return true;
+        });
+        c.Send(J.Bytes(new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
+    }
+
+    void OnRunOverBoard(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        AccountOf(p);
+        Store.Modify(p.AccountId, a =>
+        {
+            a.Score = Math.Max(a.Score, J.Count(o, "score", 0));
+            a.RunCount = Math.Max(a.RunCount, J.Count(o, "run_count", 0));
+            a.RunTime = Math.Max(a.RunTime, J.Count(o, "run_time", 0));
+            a.CoinsCollected = Math.Max(a.CoinsCollected, J.Count(o, "coins_collected", 0));
+            a.ThisWeekRunCount++;
+            return true;
+        });
+        c.Send(J.Bytes(new JsonObject { ["type"] = RunOverBoard, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
+    }
+
+    void OnUserFetch(Connection c)
+    {
+        if (c.Player is not { } p) { c.Send(J.Bytes(Failure(UserFetch, "not signed in"))); return; }
+        var a = AccountOf(p);
+        if (a != null) c.Send(J.Bytes(new JsonObject { ["type"] = UserFetch, ["user"] = UserRecord(a) }));
+    }
+
+    void OnShopping(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        Store.Modify(p.AccountId, a =>
+        {
+            a.HeartCount = J.Count(o, "hearts", a.HeartCount);
+            a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
+            a.RocketCount = J.Count(o, "rockets", a.RocketCount);
+            return true;
+        });
+    }
+
+    void OnFreeCredit(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        if (J.Has(o, "ads_time")) Store.Modify(p.AccountId, a => { a.AdsTime = Math.Max(0, J.Long(o, "ads_time")); return true; });
+    }
+
+    void OnAvatarChange(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        Store.Modify(p.AccountId, a => { a.AvatarId = J.Count(o, "avatar_id", a.AvatarId); return true; });
+    }
+
+    void OnSaveLogin(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var a = AccountOf(p);
+        if (a == null) return;
+        var name = J.Str(o, "username");
+        if (name.Length > 0 && name != a.Username && !TryRename(a, a.Username, name))
+        {
+            c.Send(J.Bytes(Failure(MT_SAVE_LOGIN, "this user name is taken")));
+            return;
+        }
+        // the weekly counters are taken only from a client signed in during this server week
+        bool sameWeek = p.SignedInWeek == Week.Current;
+        Store.Modify(a.Id, x => { MergeStatistics(x, o, sameWeek); return true; });
+        c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
+    }
+
+    /// <summary>Takes the statistics a login or save packet carries. Counters only grow; item counts are as sent.</summary>
+    static void MergeStatistics(Account x, JsonObject o, bool weekly)
+    {
+        long Up(long stored, string key) => Math.Max(stored, J.Count(o, key, stored));
+        x.Score = Up(x.Score, "score");
+        x.TotalCollectedCoins = Up(x.TotalCollectedCoins, "total_collected_coins");
+        x.TotalTime = Up(x.TotalTime, "total_time");
+        x.Win = Up(x.Win, "win");
+        x.Lose = Up(x.Lose, "lose");
+        x.RunCount = Up(x.RunCount, "run_count");
+        x.AvatarId = J.Count(o, "avatar_id", x.AvatarId);
+        x.CustomAvatar = J.Count(o, "isUsingCustomAvatar", x.CustomAvatar) != 0 ? 1 : 0;
+        x.HeartCount = J.Count(o, "heartCount", x.HeartCount);
+        x.ShieldCount = J.Count(o, "shieldCount", x.ShieldCount);
+        x.RocketCount = J.Count(o, "rocketCount", x.RocketCount);
+        x.PayCount = Up(x.PayCount, "payCount");
+        x.HealthCount = Up(x.HealthCount, "healthCount");
+        x.WalletCount = Up(x.WalletCount, "walletCount");
+        if (weekly)
+        {
+            x.WeekPoint = Up(x.WeekPoint, "weekpoint");
+            x.ThisWeekWin = Up(x.ThisWeekWin, "thisweekwin");
+            x.ThisWeekLose = Up(x.ThisWeekLose, "thisweeklose");
+            x.ThisWeekRunCount = Up(x.ThisWeekRunCount, "thisweekruncount");
+        }
+    }
+
+    /// <summary>An account made by a login packet starts with the statistics and balance of the device that made it.</summary>
+    void Adopt(Account created, JsonObject o)
+    {
+        Store.Modify(created.Id, x =>
+        {
+            MergeStatistics(x, o, weekly: true);
+            x.Credits = J.Count(o, "coins", 0);
+            return true;
+        });
+    }
+
+    // ================================================================== records
+
+    /// <summary>The full user record, as the owner's client merges it (every key it requires).</summary>
+    internal JsonObject UserRecord(Account a)
+    {
+        var friends = new JsonArray();
+        foreach (var f in Store.Friends(a.Id)) friends.Add(FriendObject(f));
+        return new JsonObject
+        {
+            ["username"] = a.Username,
+            ["id"] = J.Text(a.Id),
+            ["email"] = a.Email ?? "",
+            ["email_add"] = a.Address,
+            ["avatar_id"] = a.AvatarId,
+            ["isUsingCustomAvatar"] = a.CustomAvatar,
+            ["win"] = a.Win,
+            ["lose"] = a.Lose,
+            ["weekpoint"] = a.WeekPoint,
+            ["total_collected_coins"] = a.TotalCollectedCoins,
+            ["total_time"] = a.TotalTime,
+            ["coins"] = a.Credits,
+            ["credits"] = a.Credits,
+            ["coins_collected"] = a.CoinsCollected,
+            ["score"] = a.Score,
+            ["run_count"] = a.RunCount,
+            ["run_time"] = a.RunTime,
+            ["thisweekruncount"] = a.ThisWeekRunCount,
+            ["lastweekruncount"] = a.LastWeekRunCount,
+            ["thisweekwin"] = a.ThisWeekWin,
+            ["thisweeklose"] = a.ThisWeekLose,
+            ["lastweekwin"] = a.LastWeekWin,
+            ["lastweeklose"] = a.LastWeekLose,
+            ["lastweekpoint"] = a.LastWeekPoint,
+            ["google_email"] = a.GoogleId ?? "",
+            ["facebook_email"] = a.FacebookId ?? "",
+            ["confirm_email"] = a.ConfirmEmail.Length > 0 ? a.ConfirmEmail : (a.PasswordHash != null ? a.Email ?? "" : ""),
+            ["payCount"] = a.PayCount,
+            ["healthCount"] = a.HealthCount,
+            ["walletCount"] = a.WalletCount,
+            ["heartCount"] = a.HeartCount,
+            ["shieldCount"] = a.ShieldCount,
+            ["rocketCount"] = a.RocketCount,
+            ["hearts"] = a.HeartCount,
+            ["shields"] = a.ShieldCount,
+            ["rockets"] = a.RocketCount,
+            ["ads_time"] = J.Text(a.AdsTime),
+            ["referral_link"] = a.ReferralLink,
+            ["warning"] = a.Warning,
+            ["week"] = Week.Current,
+            ["friends"] = friends,
+            ["chat"] = ChatLog(a),
+            ["invite_reward"] = a.InviteReward != 0 ? 1 : 0,
+        };
+    }
+
+    bool IsOnline(long accountId)
+    {
+        lock (_gate) return _players.TryGetValue(accountId, out var p) && p.Online;
+    }
+
+    /// <summary>Another player as friends lists and user lists show it: public fields only.</summary>
+    JsonObject FriendObject(Account f) => new()
+    {
+        ["avatar_id"] = f.AvatarId,
+        ["avatarId"] = f.AvatarId,
+        ["online"] = IsOnline(f.Id),
+        ["score"] = f.Score,
+        ["userid"] = J.Text(f.Id),
+        ["userId"] = J.Text(f.Id),
+        ["username"] = f.Username,
+        ["email_add"] = f.Address,
+        ["isUsingCustomAvatar"] = f.CustomAvatar,
+    };
+
+    string ChatLog(Account a)
+    {
+        var lines = Store.Conversations(a.Id, Options.ChatHistoryPerFriend);
+        var peers = Store.ByIds(lines.Select(l => l.SenderId == a.Id ? l.RecipientId : l.SenderId).Distinct().ToList())
+            .ToDictionary(x => x.Id);
+        var log = new JsonObject();
+        foreach (var l in lines)
+        {
+            var own = l.SenderId == a.Id;
+            if (!peers.TryGetValue(own ? l.RecipientId : l.SenderId, out var peer)) continue;
+            if (log[peer.Address] is not JsonArray arr) log[peer.Address] = arr = [];
+            var m = new JsonObject { ["id"] = own ? a.Address : peer.Address, ["chat"] = l.Text, ["time"] = l.Time };
+            if (own || l.Read) m["read"] = true;
+            arr.Add(m);
+        }
+        return log.ToJsonString();
+    }
+
+    JsonArray Ranking()
+    {
+        Store.RollWeek(Week.Current);
+        var arr = new JsonArray();
+        foreach (var a in Store.TopByScore(Options.RankingSize))
+        {
+            arr.Add(new JsonObject
+            {
+                ["username"] = a.Username,
+                ["score"] = a.Score,
+                ["run_count"] = a.RunCount,
+                ["avatar_id"] = a.AvatarId,
+                ["win"] = a.Win,
+                ["lose"] = a.Lose,
+                ["weekpoint"] = a.WeekPoint,
+                ["lastweekpoint"] = a.LastWeekPoint,
+            });
+        }
+        return arr;
+    }
+
+    internal JsonObject TickReply()
+    {
+        JsonObject Keys(string dev, string prod) => new()
+        {
+            ["android"] = new JsonObject { ["dev"] = new JsonObject { ["keys"] = dev }, ["prod"] = new JsonObject { ["keys"] = prod } },
+        };
+        return new JsonObject
+        {
+            ["type"] = Tick,
+            ["tickCount"] = Week.SecondsIntoWeek,
+            ["week"] = Week.Current,
+            ["maintenance"] = Options.Maintenance,
+            ["android"] = new JsonObject { ["update"] = Options.AndroidUpdate, ["version"] = Options.AndroidVersion },
+            ["admob"] = new JsonObject
+            {
+                ["dev"] = Options.AdmobDev,
+                ["banner"] = Keys(Options.AdmobBannerDevKey, Options.AdmobBannerProdKey),
+                ["rewards"] = Keys(Options.AdmobRewardsDevKey, Options.AdmobRewardsProdKey),
+            },
+        };
+    }
+}

@@ -1,0 +1,147 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Karvex.Server.Core;
+using Karvex.Server.Storage;
+using Karvex.Server.Web;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Karvex.Server;
+
+/// <summary>
+/// The whole server in-process: the game socket (ws://HOST:WsPort/) and the REST and photo service
+/// (http://HOST:HttpPort/). Port 0 picks a free port; the bound addresses are reported.
+/// </summary>
+public sealed class KarvexServer : IAsyncDisposable
+{
+    readonly WebApplication _ws;
+    readonly WebApplication _http;
+    readonly ITimer? _weekTimer;
+    readonly WebSocketEndpoint _socket;
+    bool _stopped;
+
+    public ServerOptions Options { get; }
+    public ServerCore Core { get; }
+    public Store Store { get; }
+    public ServerLog Log { get; }
+
+    /// <summary>The game socket, e.g. ws://127.0.0.1:4000/.</summary>
+    public Uri WebSocketUri { get; private set; } = null!;
+
+    /// <summary>The REST service base, e.g. http://127.0.0.1:4001/; the photo service is under photos/.</summary>
+    public Uri HttpUri { get; private set; } = null!;
+
+    public Uri PhotoUri => new(HttpUri, "photos/");
+
+    KarvexServer(ServerOptions options, TimeProvider time, bool console)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataDir);
+        Log = new ServerLog(options.LogPath, time, console);
+        Store = new Store(options.DatabasePath, options.SqliteSynchronous);
+        Core = new ServerCore(options, Store, time, Log);
+        _ws = Build(options.WsPort);
+        _ws.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        _socket = new WebSocketEndpoint(Core);
+        _ws.Run(_socket.HandleAsync);
+
+        _http = Build(options.HttpPort, configureServices: s => s.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = Math.Max(1, options.RestRequestsPerSecond),
+                    TokensPerPeriod = Math.Max(1, options.RestRequestsPerSecond),
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                }));
+        }));
+        _http.UseRateLimiter();
+        new RestEndpoints(Core).Map(_http);
+
+        // the weekly counters roll over at the start of each server week, also when nobody is asking
+        _weekTimer = time.CreateTimer(_ => { try { Store.RollWeek(Core.Week.Current); } catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn($"week rollover failed: {e.Message}"); } },
+            null, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+    }
+
+    WebApplication Build(int port, Action<IServiceCollection>? configureServices = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KarvexServer).Assembly.GetName().Name });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.MultipartBodyLengthLimit = Options.PhotoMaxBytes + 64 * 1024;
+            f.ValueLengthLimit = 64 * 1024;
+            f.ValueCountLimit = 64;
+        });
+        configureServices?.Invoke(builder.Services);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Options.PhotoMaxBytes + 64 * 1024;
+            k.Limits.MaxConcurrentConnections = Options.MaxConnections + 100;
+            var ip = Options.Bind is "localhost" ? IPAddress.Loopback : IPAddress.Parse(Options.Bind);
+            k.Listen(ip, port);
+        });
+        return builder.Build();
+    }
+
+    /// <summary>Starts the server; with port 0 free ports are picked and reported in <see cref="WebSocketUri"/> and <see cref="HttpUri"/>.</summary>
+    public static Task<KarvexServer> StartAsync(ServerOptions options, CancellationToken ct = default) =>
+        StartAsync(options, TimeProvider.System, ct, console: false);
+
+    public static async Task<KarvexServer> StartAsync(ServerOptions options, TimeProvider time, CancellationToken ct = default, bool console = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(options.DataDir);
+        var server = new KarvexServer(options.Clone(), time, console);
+        try
+        {
+            await server._ws.StartAsync(ct);
+            await server._http.StartAsync(ct);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+        server.WebSocketUri = new Uri(Address(server._ws).Replace("http://", "ws://", StringComparison.Ordinal) + "/");
+        server.HttpUri = new Uri(Address(server._http) + "/");
+        server.Log.Info($"game socket {server.WebSocketUri}, REST {server.HttpUri}, photos {server.PhotoUri}, data {options.DataDir}");
+        return server;
+    }
+
+    static string Address(WebApplication app)
+    {
+        var a = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return a.TrimEnd('/');
+    }
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        _weekTimer?.Dispose();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var stopping = _ws.StopAsync(cts.Token);
+        _socket.AbortAll();
+        try { await stopping; } catch (OperationCanceledException) { }
+        try { await _http.StopAsync(cts.Token); } catch (OperationCanceledException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _ws.DisposeAsync();
+        await _http.DisposeAsync();
+        Store.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,63 @@
+namespace Karvex.Server.Storage;
+
+/// <summary>One player account as stored. Relations (friends, chat) refer to <see cref="Id"/>.</summary>
+public sealed class Account
+{
+    public long Id { get; set; }
+    public string Username { get; set; } = "";
+    /// <summary>Lower-case e-mail, or null for guests and provider accounts that gave none.</summary>
+    public string? Email { get; set; }
+    public string? GoogleId { get; set; }
+    public string? FacebookId { get; set; }
+    public string DeviceId { get; set; } = "";
+    public string? PasswordHash { get; set; }
+    public string ConfirmEmail { get; set; } = "";
+    public long Credits { get; set; }
+    public string ReferralLink { get; set; } = "";
+    public int Warning { get; set; }
+    public string Os { get; set; } = "";
+    public string AppVersion { get; set; } = "";
+
+    public long Score { get; set; }
+    public long CoinsCollected { get; set; }
+    public long TotalCollectedCoins { get; set; }
+    public long RunCount { get; set; }
+    public long RunTime { get; set; }
+    public long TotalTime { get; set; }
+    public long AvatarId { get; set; }
+    public long CustomAvatar { get; set; }
+    public long Win { get; set; }
+    public long Lose { get; set; }
+    public long WeekPoint { get; set; }
+    public long ThisWeekWin { get; set; }
+    public long ThisWeekLose { get; set; }
+    public long LastWeekWin { get; set; }
+    public long LastWeekLose { get; set; }
+    public long LastWeekPoint { get; set; }
+    public long ThisWeekRunCount { get; set; }
+    public long LastWeekRunCount { get; set; }
+    public long HeartCount { get; set; }
+    public long ShieldCount { get; set; }
+    public long RocketCount { get; set; }
+    public long PayCount { get; set; }
+    public long HealthCount { get; set; }
+    public long WalletCount { get; set; }
+    public long AdsTime { get; set; }
+    /// <summary>Server week the weekly counters belong to.</summary>
+    public long Week { get; set; }
+    public long InviteReward { get; set; }
+    public long InviteClaim { get; set; }
+    public long Created { get; set; }
+    public long FailedLogins { get; set; }
+    public long FailedWindowStart { get; set; }
+    public long LockedUntil { get; set; }
+
+    /// <summary>The identity under which other players and packets address this account:
+    /// the e-mail, else the provider id, else the user name (guests).</summary>
+    public string Address => !string.IsNullOrEmpty(Email) ? Email
+        : !string.IsNullOrEmpty(GoogleId) ? GoogleId
+        : !string.IsNullOrEmpty(FacebookId) ? FacebookId
+        : Username;
+
+    public bool IsGuest => string.IsNullOrEmpty(Email) && string.IsNullOrEmpty(GoogleId) && string.IsNullOrEmpty(FacebookId);
+}

@@ -1,0 +1,556 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Karvex.Server.Storage;
+
+/// <summary>
+/// SQLite storage: one connection, WAL journal, versioned migrations (PRAGMA user_version).
+/// Every public method is one transaction; a method returns only after its transaction committed,
+/// so whatever the caller acknowledges afterwards is on disk.
+/// </summary>
+public sealed class Store : IDisposable
+{
+    readonly SqliteConnection _db;
+    readonly object _lock = new();
+    long _rolledWeek = long.MinValue;
+
+    sealed record Column(string Name, string Sql, Func<Account, object?> Get, Action<Account, SqliteDataReader, int> Set);
+
+    static Column Text(string name, Func<Account, string?> get, Action<Account, string?> set, bool nullable = false) =>
+        new(name, nullable ? "TEXT" : "TEXT NOT NULL DEFAULT ''", a => (object?)get(a) ?? DBNull.Value,
+            (a, r, i) => set(a, r.IsDBNull(i) ? (nullable ? null : "") : r.GetString(i)));
+
+    static Column Int(string name, Func<Account, long> get, Action<Account, long> set) =>
+        new(name, "INTEGER NOT NULL DEFAULT 0", a => get(a), (a, r, i) => set(a, r.IsDBNull(i) ? 0 : r.GetInt64(i)));
+
+    static readonly Column[] Columns =
+    [
+        Text("username", a => a.Username, (a, v) => a.Username = v!),
+        Text("email", a => a.Email, (a, v) => a.Email = v, nullable: true),
+        Text("google_id", a => a.GoogleId, (a, v) => a.GoogleId = v, nullable: true),
+        Text("fb_id", a => a.FacebookId, (a, v) => a.FacebookId = v, nullable: true),
+        Text("device_id", a => a.DeviceId, (a, v) => a.DeviceId = v!),
+        Text("password_hash", a => a.PasswordHash, (a, v) => a.PasswordHash = v, nullable: true),
+        Text("confirm_email", a => a.ConfirmEmail, (a, v) => a.ConfirmEmail = v!),
+        Int("credits", a => a.Credits, (a, v) => a.Credits = v),
+        Text("referral_link", a => a.ReferralLink, (a, v) => a.ReferralLink = v!),
+        Int("warning", a => a.Warning, (a, v) => a.Warning = (int)v),
+        Text("os", a => a.Os, (a, v) => a.Os = v!),
+        Text("app_version", a => a.AppVersion, (a, v) => a.AppVersion = v!),
+        Int("score", a => a.Score, (a, v) => a.Score = v),
+        Int("coins_collected", a => a.CoinsCollected, (a, v) => a.CoinsCollected = v),
+        Int("total_collected_coins", a => a.TotalCollectedCoins, (a, v) => a.TotalCollectedCoins = v),
+        Int("run_count", a => a.RunCount, (a, v) => a.RunCount = v),
+        Int("run_time", a => a.RunTime, (a, v) => a.RunTime = v),
+        Int("total_time", a => a.TotalTime, (a, v) => a.TotalTime = v),
+        Int("avatar_id", a => a.AvatarId, (a, v) => a.AvatarId = v),
+        Int("custom_avatar", a => a.CustomAvatar, (a, v) => a.CustomAvatar = v),
+        Int("win", a => a.Win, (a, v) => a.Win = v),
+        Int("lose", a => a.Lose, (a, v) => a.Lose = v),
+        Int("weekpoint", a => a.WeekPoint, (a, v) => a.WeekPoint = v),
+        Int("thisweekwin", a => a.ThisWeekWin, (a, v) => a.ThisWeekWin = v),
+        Int("thisweeklose", a => a.ThisWeekLose, (a, v) => a.ThisWeekLose = v),
+        Int("lastweekwin", a => a.LastWeekWin, (a, v) => a.LastWeekWin = v),
+        Int("lastweeklose", a => a.LastWeekLose, (a, v) => a.LastWeekLose = v),
+        Int("lastweekpoint", a => a.LastWeekPoint, (a, v) => a.LastWeekPoint = v),
+        Int("thisweekruncount", a => a.ThisWeekRunCount, (a, v) => a.ThisWeekRunCount = v),
+        Int("lastweekruncount", a => a.LastWeekRunCount, (a, v) => a.LastWeekRunCount = v),
+        Int("heart_count", a => a.HeartCount, (a, v) => a.HeartCount = v),
+        Int("shield_count", a => a.ShieldCount, (a, v) => a.ShieldCount = v),
+        Int("rocket_count", a => a.RocketCount, (a, v) => a.RocketCount = v),
+        Int("pay_count", a => a.PayCount, (a, v) => a.PayCount = v),
+        Int("health_count", a => a.HealthCount, (a, v) => a.HealthCount = v),
+        Int("wallet_count", a => a.WalletCount, (a, v) => a.WalletCount = v),
+        Int("ads_time", a => a.AdsTime, (a, v) => a.AdsTime = v),
+        Int("week", a => a.Week, (a, v) => a.Week = v),
+        Int("invite_reward", a => a.InviteReward, (a, v) => a.InviteReward = v),
+        Int("invite_claim", a => a.InviteClaim, (a, v) => a.InviteClaim = v),
+        Int("created", a => a.Created, (a, v) => a.Created = v),
+        Int("failed_logins", a => a.FailedLogins, (a, v) => a.FailedLogins = v),
+        Int("failed_window_start", a => a.FailedWindowStart, (a, v) => a.FailedWindowStart = v),
+        Int("locked_until", a => a.LockedUntil, (a, v) => a.LockedUntil = v),
+    ];
+
+    static readonly string SelectList = "id, " + string.Join(", ", Columns.Select(c => c.Name));
+
+    /// <summary>Schema versions, applied in order; each runs in its own transaction.</summary>
+    static readonly string[] Migrations =
+    [
+        // 1: accounts and everything hanging off them
+        "CREATE TABLE accounts (id INTEGER PRIMARY KEY AUTOINCREMENT, " +
+            string.Join(", ", Columns.Select(c => $"{c.Name} {c.Sql}")) + ");" +
+        """
+        CREATE UNIQUE INDEX accounts_username ON accounts(username COLLATE NOCASE);
+        CREATE UNIQUE INDEX accounts_email ON accounts(email) WHERE email IS NOT NULL;
+        CREATE UNIQUE INDEX accounts_google ON accounts(google_id) WHERE google_id IS NOT NULL;
+        CREATE UNIQUE INDEX accounts_fb ON accounts(fb_id) WHERE fb_id IS NOT NULL;
+        CREATE INDEX accounts_score ON accounts(score DESC, id);
+        CREATE TABLE sessions (token_hash BLOB PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES accounts(id), created INTEGER NOT NULL);
+        CREATE INDEX sessions_account ON sessions(account_id);
+        CREATE TABLE friends (owner_id INTEGER NOT NULL, friend_id INTEGER NOT NULL, added INTEGER NOT NULL, PRIMARY KEY(owner_id, friend_id));
+        CREATE INDEX friends_friend ON friends(friend_id);
+        CREATE TABLE messages (id INTEGER PRIMARY KEY AUTOINCREMENT, sender_id INTEGER NOT NULL, recipient_id INTEGER NOT NULL,
+            text TEXT NOT NULL, time INTEGER NOT NULL, read INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX messages_sender ON messages(sender_id, recipient_id, id);
+        CREATE INDEX messages_recipient ON messages(recipient_id, sender_id, id);
+        CREATE TABLE recovery (account_id INTEGER PRIMARY KEY, code_hash BLOB NOT NULL, expires INTEGER NOT NULL, attempts INTEGER NOT NULL);
+        CREATE TABLE invitations (inviter_id INTEGER NOT NULL, target TEXT NOT NULL, created INTEGER NOT NULL, rewarded INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY(inviter_id, target));
+        CREATE INDEX invitations_target ON invitations(target);
+        CREATE TABLE referrals (referrer_id INTEGER NOT NULL, referee TEXT NOT NULL, referral_link TEXT NOT NULL, created INTEGER NOT NULL,
+            PRIMARY KEY(referrer_id, referee));
+        CREATE TABLE conversions (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, credits INTEGER NOT NULL,
+            address TEXT NOT NULL, approved INTEGER NOT NULL, created INTEGER NOT NULL);
+        """,
+    ];
+
+    public Store(string path, string synchronous = "FULL")
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        _db = new SqliteConnection(cs);
+        _db.Open();
+        var sync = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL";
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec($"PRAGMA synchronous={sync};");
+        Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+        Migrate();
+    }
+
+    public int SchemaVersion => (int)(long)Scalar("PRAGMA user_version;")!;
+
+    void Migrate()
+    {
+        lock (_lock)
+        {
+            var version = SchemaVersion;
+            for (int v = version; v < Migrations.Length; v++)
+            {
+                using var tx = _db.BeginTransaction();
+                using (var cmd = _db.CreateCommand())
+                {
+                    cmd.Transaction = tx;
+                    cmd.CommandText = Migrations[v] + $"\nPRAGMA user_version = {v + 1};";
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+        }
+    }
+
+    void Exec(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    object? Scalar(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    SqliteCommand Cmd(string sql, SqliteTransaction? tx, params (string, object?)[] args)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return cmd;
+    }
+
+    static Account Read(SqliteDataReader r)
+    {
+        var a = new Account { Id = r.GetInt64(0) };
+        for (int i = 0; i < Columns.Length; i++) Columns[i].Set(a, r, i + 1);
+        return a;
+    }
+
+    Account? One(string where, SqliteTransaction? tx, params (string, object?)[] args)
+    {
+        using var cmd = Cmd($"SELECT {SelectList} FROM accounts WHERE {where} LIMIT 1", tx, args);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? Read(r) : null;
+    }
+
+    List<Account> Many(string sql, SqliteTransaction? tx, params (string, object?)[] args)
+    {
+        using var cmd = Cmd(sql, tx, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<Account>();
+        while (r.Read()) list.Add(Read(r));
+        return list;
+    }
+
+    // ------------------------------------------------------------------ week rollover
+
+    /// <summary>Moves this week's counters to last week for every account still on an older week.
+    /// An account two or more weeks behind gets zero for last week.</summary>
+    public void RollWeek(long currentWeek)
+    {
+        if (Volatile.Read(ref _rolledWeek) == currentWeek) return;
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            using (var cmd = Cmd("""
+                UPDATE accounts SET
+                  lastweekpoint = CASE WHEN week = @prev THEN weekpoint ELSE 0 END,
+                  lastweekwin = CASE WHEN week = @prev THEN thisweekwin ELSE 0 END,
+                  lastweeklose = CASE WHEN week = @prev THEN thisweeklose ELSE 0 END,
+                  lastweekruncount = CASE WHEN week = @prev THEN thisweekruncount ELSE 0 END,
+                  weekpoint = 0, thisweekwin = 0, thisweeklose = 0, thisweekruncount = 0,
+                  week = @cur
+                WHERE week < @cur
+                """, tx, ("@prev", currentWeek - 1), ("@cur", currentWeek)))
+                cmd.ExecuteNonQuery();
+            tx.Commit();
+            _rolledWeek = currentWeek;
+        }
+    }
+
+    // ------------------------------------------------------------------ accounts
+
+    public Account? ById(long id) { lock (_lock) return One("id = @id", null, ("@id", id)); }
+    public Account? ByUsername(string name) { lock (_lock) return One("username = @n COLLATE NOCASE", null, ("@n", name)); }
+    public Account? ByEmail(string email) { lock (_lock) return One("email = @e", null, ("@e", email.ToLowerInvariant())); }
+    public Account? ByGoogle(string id) { lock (_lock) return One("google_id = @g", null, ("@g", id)); }
+    public Account? ByFacebook(string id) { lock (_lock) return One("fb_id = @f", null, ("@f", id)); }
+
+    /// <summary>Finds the account a wire identity names: by e-mail, provider id, then user name.</summary>
+    public Account? ByAddress(string address)
+    {
+        if (string.IsNullOrEmpty(address)) return null;
+        lock (_lock)
+        {
+            return One("email = @e", null, ("@e", address.ToLowerInvariant()))
+                ?? One("google_id = @a", null, ("@a", address))
+                ?? One("fb_id = @a", null, ("@a", address))
+                ?? One("username = @a COLLATE NOCASE AND email IS NULL AND google_id IS NULL AND fb_id IS NULL", null, ("@a", address));
+        }
+    }
+
+    /// <summary>Inserts a new account; returns null when the user name, e-mail or provider id is taken.</summary>
+    public Account? Create(Account a)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            var names = string.Join(", ", Columns.Select(c => c.Name));
+            var values = string.Join(", ", Columns.Select(c => "@" + c.Name));
+            using var cmd = Cmd($"INSERT INTO accounts ({names}) VALUES ({values}) RETURNING id", tx);
+            foreach (var c in Columns) cmd.Parameters.AddWithValue("@" + c.Name, c.Get(a) ?? DBNull.Value);
+            try
+            {
+                a.Id = (long)cmd.ExecuteScalar()!;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint
+            {
+                return null;
+            }
+            tx.Commit();
+            return a;
+        }
+    }
+
+    public enum ModifyResult { Done, NotFound, Conflict }
+
+    /// <summary>Reads the account, lets <paramref name="change"/> alter it and writes it back, all in one
+    /// transaction. <paramref name="change"/> returns false to write nothing. A unique-name clash rolls back.</summary>
+    public ModifyResult Modify(long id, Func<Account, bool> change)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            var a = One("id = @id", tx, ("@id", id));
+            if (a == null) return ModifyResult.NotFound;
+            if (!change(a)) return ModifyResult.Done;
+            var sets = string.Join(", ", Columns.Select(c => $"{c.Name} = @{c.Name}"));
+            using var cmd = Cmd($"UPDATE accounts SET {sets} WHERE id = @id", tx, ("@id", id));
+            foreach (var c in Columns) cmd.Parameters.AddWithValue("@" + c.Name, c.Get(a) ?? DBNull.Value);
+            try
+            {
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                return ModifyResult.Conflict;
+            }
+            tx.Commit();
+            return ModifyResult.Done;
+        }
+    }
+
+    public List<Account> TopByScore(int limit)
+    {
+        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
+    }
+
+    public List<Account> RecentUsers(int limit)
+    {
+        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
+    }
+
+    public List<Account> ByIds(IReadOnlyCollection<long> ids)
+    {
+        if (ids.Count == 0) return [];
+        lock (_lock)
+        {
+            var result = new List<Account>(ids.Count);
+            foreach (var id in ids)
+            {
+                var a = One("id = @id", null, ("@id", id));
+                if (a != null) result.Add(a);
+            }
+            return result;
+        }
+    }
+
+    // ------------------------------------------------------------------ sessions
+
+    static byte[] TokenHash(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
+
+    /// <summary>Makes a new random session token for the account. Only its hash is stored.</summary>
+    public string NewSession(long accountId, long now)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            using (var cmd = Cmd("INSERT INTO sessions (token_hash, account_id, created) VALUES (@h, @a, @c)", tx,
+                ("@h", TokenHash(token)), ("@a", accountId), ("@c", now)))
+                cmd.ExecuteNonQuery();
+            // keep the newest few sessions of an account (several devices), forget older ones
+            using (var cmd = Cmd("DELETE FROM sessions WHERE account_id = @a AND token_hash NOT IN " +
+                "(SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created DESC, rowid DESC LIMIT 8)", tx, ("@a", accountId)))
+                cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+        return token;
+    }
+
+    public long? AccountForSession(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT account_id FROM sessions WHERE token_hash = @h", null, ("@h", TokenHash(token)));
+            return cmd.ExecuteScalar() is long id ? id : null;
+        }
+    }
+
+    public void DropSessions(long accountId)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("DELETE FROM sessions WHERE account_id = @a", null, ("@a", accountId));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    // ------------------------------------------------------------------ friends
+
+    public bool AddFriend(long owner, long friend, long now)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("INSERT OR IGNORE INTO friends (owner_id, friend_id, added) VALUES (@o, @f, @t)", null,
+                ("@o", owner), ("@f", friend), ("@t", now));
+            return cmd.ExecuteNonQuery() > 0;
+        }
+    }
+
+    public bool RemoveFriend(long owner, long friend)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("DELETE FROM friends WHERE owner_id = @o AND friend_id = @f", null, ("@o", owner), ("@f", friend));
+            return cmd.ExecuteNonQuery() > 0;
+        }
+    }
+
+    public List<Account> Friends(long owner)
+    {
+        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE id IN (SELECT friend_id FROM friends WHERE owner_id = @o) ORDER BY id", null, ("@o", owner));
+    }
+
+    /// <summary>Accounts that have <paramref name="friend"/> in their list.</summary>
+    public List<long> FriendOf(long friend)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT owner_id FROM friends WHERE friend_id = @f", null, ("@f", friend));
+            using var r = cmd.ExecuteReader();
+            var list = new List<long>();
+            while (r.Read()) list.Add(r.GetInt64(0));
+            return list;
+        }
+    }
+
+    // ------------------------------------------------------------------ chat
+
+    public sealed record ChatLine(long SenderId, long RecipientId, string Text, long Time, bool Read);
+
+    public void AddMessage(long sender, long recipient, string text, long time)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("INSERT INTO messages (sender_id, recipient_id, text, time) VALUES (@s, @r, @t, @time)", null,
+                ("@s", sender), ("@r", recipient), ("@t", text), ("@time", time));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public void MarkRead(long reader, long sender)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("UPDATE messages SET read = 1 WHERE recipient_id = @r AND sender_id = @s AND read = 0", null, ("@r", reader), ("@s", sender));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The last <paramref name="perPeer"/> messages of every conversation of the account, oldest first.</summary>
+    public List<ChatLine> Conversations(long account, int perPeer)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("""
+                SELECT sender_id, recipient_id, text, time, read FROM (
+                  SELECT m.*, ROW_NUMBER() OVER (PARTITION BY CASE WHEN sender_id = @a THEN recipient_id ELSE sender_id END ORDER BY id DESC) AS rn
+                  FROM messages m WHERE sender_id = @a OR recipient_id = @a)
+                WHERE rn <= @n ORDER BY id
+                """, null, ("@a", account), ("@n", perPeer));
+            using var r = cmd.ExecuteReader();
+            var list = new List<ChatLine>();
+            while (r.Read()) list.Add(new ChatLine(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0));
+            return list;
+        }
+    }
+
+    // ------------------------------------------------------------------ recovery
+
+    public sealed record RecoveryCode(byte[] CodeHash, long Expires, int Attempts);
+
+    public void SetRecovery(long account, byte[] codeHash, long expires)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("INSERT OR REPLACE INTO recovery (account_id, code_hash, expires, attempts) VALUES (@a, @h, @e, 0)", null,
+                ("@a", account), ("@h", codeHash), ("@e", expires));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public RecoveryCode? GetRecovery(long account)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT code_hash, expires, attempts FROM recovery WHERE account_id = @a", null, ("@a", account));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new RecoveryCode((byte[])r[0], r.GetInt64(1), (int)r.GetInt64(2)) : null;
+        }
+    }
+
+    public void CountRecoveryAttempt(long account)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("UPDATE recovery SET attempts = attempts + 1 WHERE account_id = @a", null, ("@a", account));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public void ClearRecovery(long account)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("DELETE FROM recovery WHERE account_id = @a", null, ("@a", account));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    // ------------------------------------------------------------------ invitations, referrals, conversions
+
+    public int InvitationsSince(long inviter, long since)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT COUNT(*) FROM invitations WHERE inviter_id = @i AND created >= @s", null, ("@i", inviter), ("@s", since));
+            return (int)(long)cmd.ExecuteScalar()!;
+        }
+    }
+
+    public void AddInvitation(long inviter, string target, long now)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("INSERT OR IGNORE INTO invitations (inviter_id, target, created) VALUES (@i, @t, @n)", null,
+                ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Marks the oldest open invitation of <paramref name="target"/> as rewarded and returns its inviter,
+    /// credited with <paramref name="reward"/> credits in the same transaction.</summary>
+    public long? RewardInvitation(string target, long refereeId, long reward, bool inviterOnline)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            long? inviter;
+            using (var cmd = Cmd("SELECT inviter_id FROM invitations WHERE target = @t AND rewarded = 0 AND inviter_id <> @r ORDER BY created LIMIT 1", tx,
+                ("@t", target.ToLowerInvariant()), ("@r", refereeId)))
+                inviter = cmd.ExecuteScalar() as long?;
+            if (inviter == null) return null;
+            // one reward per referee, whoever invited them
+            using (var cmd = Cmd("UPDATE invitations SET rewarded = 1 WHERE target = @t", tx, ("@t", target.ToLowerInvariant())))
+                cmd.ExecuteNonQuery();
+            using (var cmd = Cmd("UPDATE accounts SET credits = credits + @c, invite_reward = CASE WHEN @on THEN invite_reward ELSE 1 END WHERE id = @i", tx,
+                ("@c", reward), ("@on", inviterOnline), ("@i", inviter.Value)))
+                cmd.ExecuteNonQuery();
+            tx.Commit();
+            return inviter;
+        }
+    }
+
+    public void AddReferral(long referrer, string referee, string link, long now)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("INSERT OR REPLACE INTO referrals (referrer_id, referee, referral_link, created) VALUES (@r, @e, @l, @n)", null,
+                ("@r", referrer), ("@e", referee), ("@l", link), ("@n", now));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public int ReferralCount(long referrer)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", null, ("@r", referrer));
+            return (int)(long)cmd.ExecuteScalar()!;
+        }
+    }
+
+    public void AddConversion(long account, long credits, string address, bool approved, long now)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("INSERT INTO conversions (account_id, credits, address, approved, created) VALUES (@a, @c, @d, @p, @n)", null,
+                ("@a", account), ("@c", credits), ("@d", address), ("@p", approved ? 1 : 0), ("@n", now));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public string IntegrityCheck()
+    {
+        lock (_lock) return (string)Scalar("PRAGMA integrity_check;")!;
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _db.Dispose();
+    }
+}

@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Karvex.Server.Core;
+using Karvex.Server.Security;
+using Karvex.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Karvex.Server.Web;
+
+/// <summary>The REST service (user, email, device, credits, referrals) and the photo service (photos/sample/...).
+/// Reads of another account show public fields only; every write needs the owner's session token
+/// (Authorization: Bearer TOKEN) and changes only that account.</summary>
+internal sealed class RestEndpoints(ServerCore core)
+{
+    Store Store => core.Store;
+    ServerOptions Options => core.Options;
+    long NowMs => core.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    static IResult Error(int status, string message) =>
+        Results.Json(new JsonObject { ["error"] = message }, statusCode: status);
+
+    static IResult Ok(JsonObject o) => Results.Text(o.ToJsonString(), "application/json", statusCode: 200);
+
+    Account? Caller(HttpContext ctx)
+    {
+        var h = ctx.Request.Headers.Authorization.ToString();
+        if (!h.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
+        var id = Store.AccountForSession(h[7..].Trim());
+        return id is { } i ? Store.ById(i) : null;
+    }
+
+    public void Map(WebApplication app)
+    {
+        app.MapGet("/user/{name}", (HttpContext ctx, string name) => GetUser(ctx, name));
+        app.MapGet("/email/{address}", (HttpContext ctx, string address) => GetEmail(ctx, address));
+        app.MapPost("/user", (Func<HttpContext, Task<IResult>>)PostUser);
+        app.MapPost("/device", (Func<HttpContext, Task<IResult>>)PostDevice);
+        app.MapPost("/credits", (Func<HttpContext, Task<IResult>>)PostCredits);
+        app.MapPost("/referrals", (Func<HttpContext, Task<IResult>>)PostReferrals);
+        app.MapPost("/photos/sample/GetFile.php", (Func<HttpContext, Task<IResult>>)PostPhoto);
+        app.MapGet("/photos/sample/upload/{file}", (string file) => GetPhoto(file));
+        app.MapFallback((HttpContext ctx) => Error(404, "no such path"));
+    }
+
+    JsonObject OwnView(Account a) => new()
+    {
+        ["username"] = a.Username,
+        ["id"] = J.Text(a.Id),
+        ["email"] = a.Email ?? "",
+        ["credits"] = a.Credits,
+        ["referral_link"] = a.ReferralLink,
+        ["warning"] = a.Warning,
+        ["avatar_id"] = a.AvatarId,
+        ["isUsingCustomAvatar"] = a.CustomAvatar,
+        ["score"] = a.Score,
+    };
+
+    static JsonObject PublicView(Account a) => new()
+    {
+        ["username"] = a.Username,
+        ["warning"] = a.Warning,
+        ["avatar_id"] = a.AvatarId,
+        ["isUsingCustomAvatar"] = a.CustomAvatar,
+        ["score"] = a.Score,
+    };
+
+    IResult GetUser(HttpContext ctx, string name)
+    {
+        if (!Names.IsSafe(name)) return Error(400, "invalid user name");
+        var a = Store.ByUsername(name);
+        if (a == null) return Error(404, "no such user");
+        return Ok(Caller(ctx)?.Id == a.Id ? OwnView(a) : PublicView(a));
+    }
+
+    IResult GetEmail(HttpContext ctx, string address)
+    {
+        if (!Names.IsValidEmail(address)) return Error(400, "invalid e-mail address");
+        var a = Store.ByEmail(address);
+        if (a == null) return Error(404, "no such address");
+        return Ok(Caller(ctx)?.Id == a.Id ? OwnView(a) : new JsonObject { ["registered"] = true });
+    }
+
+    static bool ParseCount(string? text, out long value)
+    {
+        value = 0;
+        return long.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value is >= 0 and <= int.MaxValue;
+    }
+
+    async Task<IResult> PostUser(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return Error(415, "form data expected");
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        string F(string k) => form[k].ToString().Trim();
+        var name = F("username");
+        var email = F("email").ToLowerInvariant();
+        var link = F("referral_link");
+        var newName = F("updateUsername");
+        var newEmail = F("updateEmail").ToLowerInvariant();
+        if (!Names.IsValidUsername(name)) return Error(400, "invalid user name");
+        if (!ParseCount(F("credits"), out var credits)) return Error(400, "credits must be a whole number from 0 to 2147483647");
+        if (email.Length > 0 && !Names.IsValidEmail(email)) return Error(400, "invalid e-mail address");
+        if (newEmail.Length > 0 && !Names.IsValidEmail(newEmail)) return Error(400, "invalid e-mail address");
+        if (newName.Length > 0 && !Names.IsValidUsername(newName)) return Error(400, "invalid user name");
+        if (link.Length > 500) return Error(400, "referral link too long");
+
+        var caller = Caller(ctx);
+        var target = Store.ByUsername(name);
+        if (target == null && caller != null && newName.Length > 0 && string.Equals(caller.Username, newName, StringComparison.OrdinalIgnoreCase))
+            target = caller; // identity-change form: the previous name is gone, the caller's record takes the balance
+        if (target == null)
+        {
+            if (newName.Length > 0 && newName != name) return Error(404, "no such user");
+            // a new account: open to anybody, like a guest sign-in
+            var fresh = new Account
+            {
+                Username = name, Credits = credits, ReferralLink = link, Email = email.Length > 0 ? email : null,
+                Week = core.Week.Current, Created = NowMs,
+            };
+            if (fresh.Email != null && Store.ByEmail(fresh.Email) != null) return Error(409, "this e-mail address belongs to another account");
+            var created = Store.Create(fresh);
+            if (created == null) return Error(409, "this user name is taken");
+            var session = Store.NewSession(created.Id, NowMs);
+            return Results.Text(new JsonObject { ["created"] = true, ["username"] = name, ["session"] = session }.ToJsonString(), "application/json", statusCode: 201);
+        }
+        if (caller == null) return Error(401, "a session token of this account is needed (Authorization: Bearer TOKEN)");
+        if (target.Id != caller.Id)
+        {
+            if (newName.Length > 0 && string.Equals(caller.Username, newName, StringComparison.OrdinalIgnoreCase)) target = caller;
+            else return Error(403, "this token may change only its own account");
+        }
+        var wantName = newName.Length > 0 ? newName : target.Username;
+        var wantEmail = newEmail.Length > 0 ? newEmail : email;
+        if (!string.Equals(wantName, target.Username, StringComparison.Ordinal))
+        {
+            var other = Store.ByUsername(wantName);
+            if (other != null && other.Id != target.Id) return Error(409, "this user name is taken");
+        }
+        if (wantEmail.Length > 0 && wantEmail != target.Email)
+        {
+            var other = Store.ByEmail(wantEmail);
+            if (other != null && other.Id != target.Id) return Error(409, "this e-mail address belongs to another account");
+        }
+        var result = Store.Modify(target.Id, a =>
+        {
+            a.Credits = credits;
+            if (link.Length > 0) a.ReferralLink = link;
+            a.Username = wantName;
+            if (wantEmail.Length > 0) a.Email = wantEmail;
+            return true;
+        });
+        if (result == Store.ModifyResult.Conflict) return Error(409, "this user name or e-mail address is taken");
+        if (result == Store.ModifyResult.NotFound) return Error(404, "no such user");
+        core.AccountChanged(target.Id);
+        // the transaction has committed: the write is durable when this answer leaves
+        return Ok(new JsonObject { ["stored"] = true, ["username"] = wantName, ["credits"] = credits });
+    }
+
+    async Task<(Account? caller, IFormCollection? form, IResult? error)> OwnForm(HttpContext ctx, string nameField)
+    {
+        if (!ctx.Request.HasFormContentType) return (null, null, Error(415, "form data expected"));
+        var caller = Caller(ctx);
+        if (caller == null) return (null, null, Error(401, "a session token is needed (Authorization: Bearer TOKEN)"));
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var name = form[nameField].ToString().Trim().Replace(' ', '_');
+        if (name.Length > 0 && !Names.IsSafe(name)) return (null, null, Error(400, "invalid user name"));
+        if (name.Length > 0 && !string.Equals(name, caller.Username, StringComparison.OrdinalIgnoreCase))
+            return (null, null, Error(403, "this token may change only its own account"));
+        return (caller, form, null);
+    }
+
+    async Task<IResult> PostDevice(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        var os = form!["os"].ToString().Trim();
+        var version = form["version"].ToString().Trim();
+        if (os.Length > 32 || version.Length > 32) return Error(400, "os or version too long");
+        Store.Modify(caller!.Id, a => { a.Os = os; a.AppVersion = version; return true; });
+        return Ok(new JsonObject { ["stored"] = true });
+    }
+
+    async Task<IResult> PostCredits(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
+            return Error(400, "credits must be a positive whole number");
+        var address = form["address"].ToString().Trim();
+        if (address.Length > 200) return Error(400, "address too long");
+        var approved = string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.OrdinalIgnoreCase);
+        // the passphrase and keys of the partner wallet are secrets: checked for presence, never stored or logged
+        Store.AddConversion(caller!.Id, credits, address, approved, NowMs);
+        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = approved });
+    }
+
+    async Task<IResult> PostReferrals(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "referrer");
+        if (error != null) return error;
+        var referee = form!["referee"].ToString().Trim();
+        var link = form["referral_link"].ToString().Trim();
+        if (referee.Length > 0 && !Names.IsSafe(referee)) return Error(400, "invalid referee name");
+        if (link.Length > 500) return Error(400, "referral link too long");
+        Store.AddReferral(caller!.Id, referee, link, NowMs);
+        return Ok(new JsonObject { ["recorded"] = true });
+    }
+
+    static bool PathSafe(string s) =>
+        !s.Contains('/', StringComparison.Ordinal) && !s.Contains('\\', StringComparison.Ordinal) && !s.Contains("..", StringComparison.Ordinal)
+        && !s.Any(ch => char.IsControl(ch) || ch is '\'' or '"' or ';' or '%' or '*' or '?' or '<' or '>' or '|' or ':');
+
+    async Task<IResult> PostPhoto(HttpContext ctx)
+    {
+        var caller = Caller(ctx);
+        if (caller == null) return Error(401, "a session token is needed (Authorization: Bearer TOKEN)");
+        if (!ctx.Request.HasFormContentType) return Error(415, "multipart form data expected");
+        if (ctx.Request.ContentLength > Options.PhotoMaxBytes + 64 * 1024) return Error(413, "photo too large");
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        {
+            return Error(413, "photo too large or form malformed");
+        }
+        var fileName = form["fileName"].ToString();
+        if (fileName.Length > 254 || !PathSafe(fileName)) return Error(400, "invalid file name");
+        var file = form.Files["file"];
+        if (file == null) return Error(400, "the form has no \"file\" part");
+        if (file.Length > Options.PhotoMaxBytes) return Error(413, "photo too large");
+        var bytes = new byte[file.Length];
+        await using (var s = file.OpenReadStream()) await s.ReadExactlyAsync(bytes, ctx.RequestAborted);
+        if (!PngCheck.IsValid(bytes, Options.PhotoMaxDimension, out var reason)) return Error(415, $"not an accepted PNG image: {reason}");
+        // the stored name comes from the token's account, never from the request
+        Directory.CreateDirectory(Options.PhotoDir);
+        var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
+        var tmp = path + ".tmp";
+        await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
+        File.Move(tmp, path, overwrite: true);
+        Store.Modify(caller.Id, a => { a.CustomAvatar = 1; return true; });
+        return Ok(new JsonObject { ["stored"] = true, ["path"] = $"sample/upload/{caller.Address}.png" });
+    }
+
+    IResult GetPhoto(string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.Ordinal)) return Error(400, "photo names end in .png");
+        var identity = file[..^4];
+        if (!Names.IsSafe(identity)) return Error(400, "invalid name");
+        var a = Store.ByAddress(identity);
+        if (a == null) return Error(404, "no such player");
+        var path = Path.Combine(Options.PhotoDir, $"{a.Id.ToString(CultureInfo.InvariantCulture)}.png");
+        if (!File.Exists(path)) return Error(404, "no photo");
+        return Results.File(File.ReadAllBytes(path), "image/png");
+    }
+}

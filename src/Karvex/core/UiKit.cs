@@ -1,0 +1,184 @@
+using System.Numerics;
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>The game's colour scheme: night-city navy and purple, gold for credits, green gains, red losses.</summary>
+public static class Theme
+{
+    public static readonly Color Night = new(12, 14, 38);
+    public static readonly Color Navy = new(22, 27, 66);
+    public static readonly Color NavyLight = new(38, 46, 104);
+    public static readonly Color Purple = new(88, 46, 150);
+    public static readonly Color PurpleDeep = new(48, 22, 92);
+    public static readonly Color Gold = new(255, 196, 46);
+    public static readonly Color GoldDeep = new(214, 138, 18);
+    public static readonly Color Gain = new(46, 214, 120);
+    public static readonly Color Loss = new(236, 72, 86);
+    public static readonly Color Cyan = new(64, 210, 255);
+    public static readonly Color Text = new(242, 240, 255);
+    public static readonly Color TextDim = new(170, 176, 220);
+    public static readonly Color Shadow = new(0, 0, 12, 120);
+    public static readonly Color Dim = new(4, 4, 18, 180);
+    public static readonly Color Disabled = new(110, 112, 130);
+}
+
+/// <summary>A button face: rounded gradient with outline, shadow and a pressed / disabled look.</summary>
+public sealed class ButtonSkin : Graphic
+{
+    public Color baseColor = Theme.Purple;
+    public float radius = 18;
+
+    public override void Draw(IRenderer r, RectF rect)
+    {
+        var b = gameObject.GetComponent<Button>();
+        bool pressed = b != null && b.isPressed;
+        bool enabledLook = b == null || b.interactable;
+        var c = enabledLook ? baseColor : Color.Lerp(baseColor, Theme.Disabled, 0.7f);
+        float drop = pressed ? 2 : 6;
+        float rad = Math.Min(radius, rect.height / 2);
+        var face = pressed ? rect with { y = rect.y + 4 } : rect;
+        r.RoundRect(rect.x + 2, rect.y + drop + 2, rect.width, rect.height, rad, Theme.Shadow);
+        r.RoundRect(face.x, face.y + 4, face.width, face.height - 4, rad, c.Darker(0.55f));
+        r.RoundRect(face.x, face.y, face.width, face.height - 5, rad, c);
+        // upper gloss
+        r.RoundRect(face.x + 6, face.y + 4, face.width - 12, (face.height - 5) * 0.42f, rad * 0.7f, c.Lighter(0.28f).WithAlpha((byte)150));
+        r.RoundRectLines(face.x, face.y, face.width, face.height - 1, rad, 2.5f, c.Darker(0.4f));
+    }
+}
+
+/// <summary>A framed card: shadow, gradient body, gold outline and an optional title ribbon.</summary>
+public sealed class PanelFrame : Graphic
+{
+    public Color top = Theme.NavyLight;
+    public Color bottom = Theme.PurpleDeep;
+    public Color edge = Theme.Gold;
+    public float radius = 26;
+    public string title = "";
+    public Color ribbon = Theme.Purple;
+
+    public PanelFrame()
+    {
+        // a card swallows touches so that what lies beneath is not pressed
+        raycastTarget = true;
+    }
+
+    public override void Draw(IRenderer r, RectF rect)
+    {
+        r.RoundRect(rect.x + 6, rect.y + 10, rect.width, rect.height, radius, Theme.Shadow);
+        r.RoundRect(rect.x, rect.y, rect.width, rect.height, radius, bottom);
+        r.PushClip(rect.Inset(3));
+        r.GradientV(rect.x, rect.y, rect.width, rect.height * 0.6f, top, bottom);
+        r.PopClip();
+        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, radius, 4, edge);
+        r.RoundRectLines(rect.x + 7, rect.y + 7, rect.width - 14, rect.height - 14, radius - 6, 1.5f, edge.WithAlpha((byte)90));
+        if (title.Length > 0)
+        {
+            float w = Math.Min(rect.width * 0.7f, Math.Max(260, r.MeasureText(title, 34, true).X + 90));
+            float x = rect.center.X - w / 2, y = rect.y - 28;
+            r.RoundRect(x + 3, y + 6, w, 58, 20, Theme.Shadow);
+            r.RoundRect(x, y, w, 58, 20, ribbon.Darker(0.6f));
+            r.RoundRect(x, y, w, 52, 20, ribbon);
+            r.RoundRectLines(x, y, w, 56, 20, 3, edge);
+            var m = r.MeasureText(title, 34, true);
+            r.Text(title, rect.center.X - m.X / 2 + 2, y + 10 + 2, 34, Theme.Shadow, true);
+            r.Text(title, rect.center.X - m.X / 2, y + 10, 34, Theme.Text, true);
+        }
+    }
+}
+
+/// <summary>Builders for the common widgets; positions are offsets from the parent's centre, in canvas pixels.</summary>
+public static class Ui
+{
+    public static SceneObject Node(string name, SceneObject parent, float x, float y, float w, float h, bool active = true)
+    {
+        var o = new SceneObject(name, parent, active)
+        {
+            localPosition = new Vector3(x, y, 0),
+            size = new Vector2(w, h),
+        };
+        return o;
+    }
+
+    /// <summary>A full-canvas object centred on the canvas (for children of the root).</summary>
+    public static SceneObject Screen(string name, SceneObject root, int order, bool active)
+    {
+        var o = Node(name, root, 640, 360, 1280, 720, active);
+        o.sortingOrder = order;
+        return o;
+    }
+
+    public static Label Text(SceneObject parent, string name, string text, float x, float y, float w, float h,
+        float size, Color color, TextAlign align = TextAlign.Center, bool bold = false, Color? outline = null)
+    {
+        var o = Node(name, parent, x, y, w, h);
+        var l = o.AddComponent(new Label { text = text, fontSize = size, color = color, alignment = align, bold = bold, outline = outline });
+        return l;
+    }
+
+    public static Button Button(SceneObject parent, string name, string caption, float x, float y, float w, float h,
+        Color color, Action onClick, float fontSize = 30)
+    {
+        var o = Node(name, parent, x, y, w, h);
+        o.AddComponent(new ButtonSkin { baseColor = color, radius = Math.Min(22, h / 2) });
+        var b = o.AddComponent(new Button());
+        b.AddListener(onClick);
+        if (caption.Length > 0)
+        {
+            var cap = Node(name + "Text", o, 0, -3, w - 16, h - 12);
+            cap.AddComponent(new Label { text = caption, fontSize = fontSize, bold = true, color = Theme.Text, outline = color.Darker(0.45f) });
+        }
+        return b;
+    }
+
+    /// <summary>A small round close button with a drawn cross.</summary>
+    public static Button CloseButton(SceneObject parent, string name, float x, float y, Action onClick)
+    {
+        var o = Node(name, parent, x, y, 64, 64);
+        o.AddComponent(new ButtonSkin { baseColor = Theme.Loss, radius = 32 });
+        var b = o.AddComponent(new Button());
+        b.AddListener(onClick);
+        var cross = Node(name + "Cross", o, 0, -2, 28, 28);
+        cross.AddComponent(new Painter((r, rect) =>
+        {
+            r.Line(rect.x, rect.y, rect.xMax, rect.yMax, 6, Theme.Text);
+            r.Line(rect.xMax, rect.y, rect.x, rect.yMax, 6, Theme.Text);
+        }));
+        return b;
+    }
+
+    /// <summary>A dimmed full-canvas layer that takes every touch (behind popups and alerts).</summary>
+    public static void Dimmer(SceneObject screen, Color? color = null)
+    {
+        var d = Node(screen.name + "Dim", screen, 0, 0, 1280, 720);
+        d.AddComponent(new Image { color = color ?? Theme.Dim, raycastTarget = true });
+    }
+
+    /// <summary>
+    /// A panel: a dimmed full-canvas screen with a framed card, its title ribbon and (unless null) a close button
+    /// named <c>NAME + "Close"</c>. Returns the screen; the card is its child "NAME + Card".
+    /// </summary>
+    public static SceneObject Panel(SceneObject parent, string name, string title, float w, float h, int order, Action? onClose,
+        bool active = false)
+    {
+        var screen = Node(name, parent, parent.parent == null ? 640 : 0, parent.parent == null ? 360 : 0, 1280, 720, active);
+        screen.sortingOrder = order;
+        Dimmer(screen);
+        var card = Node(name + "Card", screen, 0, 20, w, h);
+        card.AddComponent(new PanelFrame { title = title });
+        if (onClose != null) CloseButton(card, name + "Close", w / 2 - 20, -h / 2 + 20, onClose);
+        return screen;
+    }
+
+    /// <summary>A coin: gold disc with rim and a "K" stamp.</summary>
+    public static void PaintCoin(IRenderer r, float cx, float cy, float rad)
+    {
+        r.Circle(cx + 1.5f, cy + 2.5f, rad, Theme.Shadow);
+        r.Circle(cx, cy, rad, Theme.GoldDeep);
+        r.Circle(cx, cy - 1, rad * 0.86f, Theme.Gold);
+        r.CircleLines(cx, cy - 1, rad * 0.62f, Math.Max(1.5f, rad * 0.12f), Theme.GoldDeep);
+        float s = rad * 0.9f;
+        var m = r.MeasureText("K", s, true);
+        r.Text("K", cx - m.X / 2, cy - 1 - s / 2, s, Theme.GoldDeep, true);
+    }
+}

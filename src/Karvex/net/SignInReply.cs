@@ -1,0 +1,39 @@
+using System.Text.Json.Nodes;
+
+namespace Karvex;
+
+/// <summary>
+/// Which received packets are successful sign-ins whose "session" the game keeps: the account code 100 (unless refused with a code other than 1), 101 (a
+/// user record holding "coins") and 104 (a user record holding "username"), and the MT_LOGINREQ and MT_SUBMIT
+/// replies whose user record has code 1.
+/// </summary>
+public static class SignInReply
+{
+    public static bool IsSuccess(int kind, JsonObject reply)
+    {
+        switch (kind)
+        {
+            case 100:
+                // a refused guest login says so with code 0
+                return !reply.ContainsKey("code") || (PacketJson.TryInt(reply["code"], out var gc) && gc == 1);
+            case 101:
+                return UserHas(reply, "coins");
+            case 104:
+                return UserHas(reply, "username");
+            case (int)MESSAGE_TYPE.MT_LOGINREQ:
+            case (int)MESSAGE_TYPE.MT_SUBMIT:
+                return PacketJson.AsObject(reply["user"]) is { } u && PacketJson.TryInt(u["code"], out var c) && c == 1;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Keeps the token of a successful sign-in reply (and masks it in the log).</summary>
+    public static void KeepSession(int kind, JsonObject reply)
+    {
+        if (IsSuccess(kind, reply)) AccountSession.TakeFrom(reply);
+    }
+
+    private static bool UserHas(JsonObject reply, string key) =>
+        PacketJson.AsObject(reply["user"]) is { } u && PacketJson.Has(u, key);
+}

@@ -1,0 +1,235 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Karvex.Server.Tests;
+
+public class AccountTests : IDisposable
+{
+    readonly CoreHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void An_existing_name_needs_its_session_token()
+    {
+        var a = h.Guest("alice");
+        var thief = h.Client();
+        thief.Send("""{"type":100,"username":"alice"}""");
+        Assert.Equal(0, (int)thief.Take(100)["code"]!);
+        thief.Send("""{"type":100,"username":"alice","session":"forged"}""");
+        Assert.Equal(0, (int)thief.All(100)[^1]["code"]!);
+        thief.Send("""{"type":18,"e_mail":"alice","pwd":"","username":"alice"}""");
+        Assert.Equal(0, (int)thief.Take(18)["user"]!["code"]!);
+        thief.Send("""{"type":19,"username":"alice","pwd":"","e_mail":""}""");
+        Assert.Equal(0, (int)thief.Take(17)["user"]!["code"]!);
+        thief.Send("""{"type":105,"username":"alice","coins":5}""");
+        Assert.Equal(0, (int)thief.Take(105)["user"]!["code"]!);
+
+        var back = h.Client();
+        back.Send(new JsonObject { ["type"] = 100, ["username"] = "alice", ["session"] = a.Session });
+        var ok = back.Take(100);
+        Assert.Equal(1, (int)ok["code"]!);
+        Assert.Equal("alice", (string)ok["address"]!);
+        Assert.NotEqual(a.Session, (string)ok["session"]!);
+        Assert.Matches("^[A-Za-z0-9_-]{40,}$", (string)ok["session"]!);
+    }
+
+    static readonly string[] RequiredRecordKeys =
+    [
+        "username", "id", "avatar_id", "win", "lose", "weekpoint", "total_collected_coins", "total_time", "coins", "run_count",
+        "thisweekruncount", "lastweekruncount", "thisweekwin", "thisweeklose", "lastweekwin", "lastweeklose", "lastweekpoint",
+        "google_email", "facebook_email", "confirm_email", "payCount", "healthCount", "walletCount", "heartCount", "shieldCount",
+        "rocketCount", "friends", "chat", "invite_reward",
+    ];
+
+    [Fact]
+    public void Social_login_answers_MT_SUBMIT_with_a_full_record_and_a_session()
+    {
+        var c = h.Client();
+        c.Send("""{"type":19,"username":"Ann Lee","id":"dev1","_type":1,"score":77,"coins":40,"win":3,"lose":"2","type_so":1,"google_add":"g-123","fb_add":"","e_mail":"","pwd":""}""");
+        var reply = c.Take(17);
+        Assert.Equal(1, (int)reply["user"]!["code"]!);
+        var record = (JsonObject)reply["user"]!["result"]!;
+        foreach (var key in RequiredRecordKeys) Assert.True(record.ContainsKey(key), key);
+        Assert.Equal("Ann_Lee", (string)record["username"]!);
+        Assert.Equal("g-123", (string)record["google_email"]!);
+        Assert.Equal("g-123", (string)reply["address"]!);
+        // a new account keeps the progress of the device that made it
+        Assert.Equal((77, 40, 3, 2), ((int)record["score"]!, (int)record["coins"]!, (int)record["win"]!, (int)record["lose"]!));
+        Assert.IsType<JsonArray>(record["friends"]);
+        Assert.IsType<JsonObject>(JsonNode.Parse((string)record["chat"]!));
+        Assert.False(string.IsNullOrEmpty((string)reply["session"]!));
+
+        // the same provider id from another connection without the session is refused
+        var other = h.Client();
+        other.Send("""{"type":19,"username":"x","google_add":"g-123"}""");
+        Assert.Equal(0, (int)other.Take(17)["user"]!["code"]!);
+    }
+
+    [Fact]
+    public void Email_login_with_lockout_after_repeated_failures()
+    {
+        h.Registered("alice", "alice@example.com", "right-pass");
+        var c = h.Client();
+        c.Send("""{"type":101,"email":"ALICE@example.com","password":"right-pass"}""");
+        var ok = c.Take(101);
+        Assert.Equal("alice", (string)ok["user"]!["username"]!);
+        Assert.True(((JsonObject)ok["user"]!).ContainsKey("coins"));
+        Assert.True(ok.ContainsKey("week") && ok.ContainsKey("session"));
+
+        var d = h.Client();
+        for (int i = 0; i < h.Options.LoginMaxFailures; i++)
+        {
+            d.Send("""{"type":101,"email":"alice@example.com","password":"wrong"}""");
+            Assert.False(((JsonObject)d.All(101)[^1]["user"]!).ContainsKey("coins"));
+        }
+        d.Send("""{"type":101,"email":"alice@example.com","password":"right-pass"}""");
+        Assert.False(((JsonObject)d.All(101)[^1]["user"]!).ContainsKey("coins")); // locked
+        d.Send("""{"type":18,"e_mail":"alice@example.com","pwd":"right-pass"}""");
+        Assert.Equal(0, (int)d.Take(18)["user"]!["code"]!);
+
+        h.Time.Advance(TimeSpan.FromMinutes(h.Options.LoginLockMinutes + 1));
+        d.Send("""{"type":18,"e_mail":"alice@example.com","pwd":"right-pass","username":"alice"}""");
+        var login = d.All(18)[^1];
+        Assert.Equal(1, (int)login["user"]!["code"]!);
+        Assert.Equal("alice@example.com", (string)login["user"]!["result"]!["email_add"]!);
+        Assert.Equal("right-pass", (string)login["user"]!["result"]!["password"]!);
+
+        var stored = h.Store.ByEmail("alice@example.com")!.PasswordHash!;
+        Assert.StartsWith("pbkdf2-sha256$1000$", stored);
+        Assert.DoesNotContain("right-pass", stored);
+    }
+
+    [Fact]
+    public void Rename_takes_a_free_name_and_refuses_a_taken_one()
+    {
+        var a = h.Guest("alice");
+        h.Guest("bob");
+        a.Send("""{"type":102,"username":"alice","updateUsername":"bob"}""");
+        Assert.False(((JsonObject)a.Take(102)["user"]!).ContainsKey("coins"));
+        a.Send("""{"type":102,"username":"alice","updateUsername":"alicia"}""");
+        Assert.Equal("alicia", (string)a.All(102)[^1]["user"]!["username"]!);
+        a.Send("""{"type":20,"username":"bob","id":"1"}""");
+        Assert.False(((JsonObject)a.Take(20)["user"]!).ContainsKey("coins"));
+        a.Send("""{"type":20,"username":"alicia","win":3,"lose":1,"weekpoint":40,"heartCount":2,"rocketCount":1,"shieldCount":4}""");
+        var saved = (JsonObject)a.All(20)[^1]["user"]!;
+        Assert.Equal(3, (int)saved["win"]!);
+        Assert.Equal(40, (int)saved["weekpoint"]!);
+        Assert.Equal(4, (int)saved["shieldCount"]!);
+    }
+
+    [Fact]
+    public void Weekly_counters_roll_over_at_the_start_of_the_server_week()
+    {
+        using var w = new CoreHarness(start: new DateTimeOffset(2026, 12, 27, 23, 59, 0, TimeSpan.Zero)); // Sunday 23:59 UTC
+        var a = w.Guest("alice");
+        a.Send("""{"type":107}""");
+        var tick = a.Take(107);
+        Assert.Equal(7 * 86400 - 60, (long)tick["tickCount"]!);
+        var week = (long)tick["week"]!;
+        a.Send("""{"type":20,"username":"alice","weekpoint":70,"thisweekwin":2,"thisweeklose":1,"thisweekruncount":5}""");
+
+        w.Time.Advance(TimeSpan.FromMinutes(2));
+        a.Send("""{"type":107}""");
+        tick = a.All(107)[^1];
+        Assert.Equal(60, (long)tick["tickCount"]!);
+        Assert.Equal(week + 1, (long)tick["week"]!);
+        a.Send("""{"type":105,"username":"alice","coins":0}""");
+        var u = (JsonObject)a.Take(105)["user"]!;
+        Assert.Equal((0, 70), ((int)u["weekpoint"]!, (int)u["lastweekpoint"]!));
+        Assert.Equal((0, 2, 0, 1), ((int)u["thisweekwin"]!, (int)u["lastweekwin"]!, (int)u["thisweeklose"]!, (int)u["lastweeklose"]!));
+        Assert.Equal((0, 5), ((int)u["thisweekruncount"]!, (int)u["lastweekruncount"]!));
+
+        // a client that signed in last week cannot put last week's counters back into this one
+        a.Send("""{"type":20,"username":"alice","weekpoint":70}""");
+        Assert.Equal(0, (int)a.All(20)[^1]["user"]!["weekpoint"]!);
+
+        // a week with nothing in it leaves nothing for last week
+        w.Time.Advance(TimeSpan.FromDays(14));
+        a.Send("""{"type":105}""");
+        Assert.Equal(0, (int)a.All(105)[^1]["user"]!["lastweekpoint"]!);
+    }
+
+    [Fact]
+    public void Tick_reply_carries_the_server_settings()
+    {
+        using var w = new CoreHarness(o => { o.Maintenance = true; o.AndroidUpdate = true; o.AndroidVersion = "2.1"; o.AdmobDev = false; o.AdmobBannerProdKey = "BP"; o.AdmobRewardsDevKey = "RD"; });
+        var c = w.Client();
+        c.Send("""{"type":107}""");
+        var t = c.Take(107);
+        Assert.True((bool)t["maintenance"]!);
+        Assert.True((bool)t["android"]!["update"]!);
+        Assert.Equal("2.1", (string)t["android"]!["version"]!);
+        Assert.False((bool)t["admob"]!["dev"]!);
+        Assert.Equal("BP", (string)t["admob"]!["banner"]!["android"]!["prod"]!["keys"]!);
+        Assert.Equal("RD", (string)t["admob"]!["rewards"]!["android"]!["dev"]!["keys"]!);
+        c.Send("""{"type":24}""");
+        Assert.Equal("", (string)c.Take(24)["ads"]!);
+    }
+
+    static string CodeFromOutbox(CoreHarness w)
+    {
+        var mail = Directory.GetFiles(w.Options.OutboxDir, "*.eml").OrderBy(File.GetCreationTimeUtc).ThenBy(f => f).Last();
+        var code = Regex.Match(File.ReadAllText(mail), @"\b(\d{6})\b").Groups[1].Value;
+        Assert.Equal(6, code.Length);
+        return code;
+    }
+
+    [Fact]
+    public void Recovery_code_flow_with_single_use_expiry_and_attempt_limit()
+    {
+        h.Registered("alice", "alice@example.com", "old-pass");
+        var c = h.Client();
+
+        c.Send("""{"type":27,"email_add":"nobody@example.com"}""");
+        Assert.False((bool)c.Take(27)["val"]!);
+        Assert.False(Directory.Exists(h.Options.OutboxDir) && Directory.GetFiles(h.Options.OutboxDir).Length > 0);
+
+        c.Send("""{"type":27,"email_add":"Alice@Example.com"}""");
+        Assert.True((bool)c.All(27)[^1]["val"]!);
+        var code = CodeFromOutbox(h);
+        var wrong = code == "000000" ? "111111" : "000000";
+
+        // five wrong tries use the code up
+        for (int i = 0; i < h.Options.RecoveryMaxAttempts; i++)
+        {
+            c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{wrong}}","newpass":"x"}""");
+            Assert.False((bool)c.All(28)[^1]["val"]!);
+        }
+        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
+        Assert.False((bool)c.All(28)[^1]["val"]!);
+
+        // a fresh code expires after 15 minutes
+        c.Send("""{"type":27,"email_add":"alice@example.com"}""");
+        code = CodeFromOutbox(h);
+        h.Time.Advance(TimeSpan.FromMinutes(16));
+        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
+        Assert.False((bool)c.All(28)[^1]["val"]!);
+
+        // a fresh code works once
+        c.Send("""{"type":27,"email_add":"alice@example.com"}""");
+        code = CodeFromOutbox(h);
+        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
+        Assert.True((bool)c.All(28)[^1]["val"]!);
+        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"other"}""");
+        Assert.False((bool)c.All(28)[^1]["val"]!);
+
+        c.Send("""{"type":101,"email":"alice@example.com","password":"new-pass"}""");
+        Assert.Equal("alice", (string)c.Take(101)["user"]!["username"]!);
+    }
+
+    [Fact]
+    public void Recovery_answers_take_the_same_time_for_known_and_unknown_addresses()
+    {
+        using var w = new CoreHarness(o => o.RecoveryReplyMilliseconds = 400);
+        w.Registered("alice", "alice@example.com", "pw");
+        var c = w.Client();
+        c.Send("""{"type":27,"email_add":"alice@example.com"}""");
+        c.Send("""{"type":27,"email_add":"nobody@example.com"}""");
+        Assert.False(c.Got(27));
+        w.Time.Advance(TimeSpan.FromMilliseconds(399));
+        Assert.False(c.Got(27));
+        w.Time.Advance(TimeSpan.FromMilliseconds(1));
+        SpinWait.SpinUntil(() => c.All(27).Count == 2, 2000);
+        Assert.Equal([false, true], c.All(27).Select(x => (bool)x["val"]!).Order()); // both due at the same moment, in either order
+    }
+}

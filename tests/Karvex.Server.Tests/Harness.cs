@@ -1,0 +1,121 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Karvex.Server.Core;
+using Karvex.Server.Storage;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>A core on a temporary data directory with a fake clock; clients are connections with a recording sink.</summary>
+public sealed class CoreHarness : IDisposable
+{
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "karvex-test-" + Guid.NewGuid().ToString("N"));
+    public readonly FakeTimeProvider Time;
+    public readonly ServerOptions Options;
+    public readonly Store Store;
+    public readonly ServerLog Log;
+    public readonly ServerCore Core;
+    public readonly List<string> LogLines = [];
+
+    /// <summary>Wednesday 10:00 UTC.</summary>
+    public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    public CoreHarness(Action<ServerOptions>? configure = null, DateTimeOffset? start = null)
+    {
+        Time = new FakeTimeProvider(start ?? Start);
+        Options = new ServerOptions { DataDir = Dir, PasswordIterations = 1000, RecoveryReplyMilliseconds = 0 };
+        configure?.Invoke(Options);
+        Directory.CreateDirectory(Dir);
+        Store = new Store(Options.DatabasePath);
+        Log = new ServerLog(null, Time, console: false);
+        Log.Line += l => { lock (LogLines) LogLines.Add(l); };
+        Core = new ServerCore(Options, Store, Time, Log);
+    }
+
+    public TestClient Client() => new(this);
+
+    /// <summary>A guest signed in by code 100.</summary>
+    public TestClient Guest(string name)
+    {
+        var c = Client();
+        c.Send(new JsonObject { ["type"] = 100, ["username"] = name });
+        var reply = c.Take(100);
+        Assert.Equal(1, (int)reply["code"]!);
+        c.Session = (string)reply["session"]!;
+        c.Clear();
+        return c;
+    }
+
+    /// <summary>A guest that registered an e-mail and password (code 104).</summary>
+    public TestClient Registered(string name, string email, string password)
+    {
+        var c = Guest(name);
+        c.Send(new JsonObject { ["type"] = 104, ["username"] = name, ["email"] = email, ["password"] = password, ["week"] = 0 });
+        var reply = c.Take(104);
+        Assert.Equal(name, (string)reply["user"]!["username"]!);
+        c.Session = (string)reply["session"]!;
+        c.Clear();
+        return c;
+    }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        Log.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class TestClient : IClientSink
+{
+    readonly CoreHarness _h;
+    public readonly Connection Connection;
+    public readonly List<byte[]> Raw = [];
+    public string? Session;
+    public int? ClosedWith;
+
+    public TestClient(CoreHarness h)
+    {
+        _h = h;
+        Connection = h.Core.Connect(this);
+    }
+
+    void IClientSink.Send(ReadOnlySpan<byte> utf8Json)
+    {
+        lock (Raw) Raw.Add(utf8Json.ToArray());
+    }
+
+    void IClientSink.Close(int code, string reason) => ClosedWith = code;
+
+    public void Send(string json) => Connection.Receive(Encoding.UTF8.GetBytes(json));
+
+    public void Send(JsonObject o) => Send(o.ToJsonString());
+
+    public List<JsonObject> Received
+    {
+        get { lock (Raw) return Raw.Select(b => (JsonObject)JsonNode.Parse(b)!).ToList(); }
+    }
+
+    public List<JsonObject> All(int type) => Received.Where(o => (int)o["type"]! == type).ToList();
+
+    /// <summary>The last packet of the kind; fails when none came.</summary>
+    public JsonObject Take(int type)
+    {
+        var all = All(type);
+        Assert.True(all.Count > 0, $"no packet of type {type}; got {string.Join(", ", Received.Select(o => (int)o["type"]!))}");
+        return all[^1];
+    }
+
+    public bool Got(int type) => All(type).Count > 0;
+
+    public void Clear()
+    {
+        lock (Raw) Raw.Clear();
+    }
+
+    public string Address => (string)_h.Core.Store.ByUsername(Name)!.Address;
+    public string Name => _h.Store.ById(AccountId)!.Username;
+    public long AccountId => _h.Store.AccountForSession(Session)!.Value;
+
+    public void Disconnect() => Connection.Disconnected();
+}

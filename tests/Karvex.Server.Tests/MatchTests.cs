@@ -1,0 +1,172 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Karvex.Server.Tests;
+
+public class MatchTests : IDisposable
+{
+    readonly CoreHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    (TestClient host, TestClient guest) Pair(string a = "alice", string b = "bob")
+    {
+        var ca = h.Guest(a);
+        var cb = h.Guest(b);
+        ca.Send("""{"type":6}""");
+        cb.Send("""{"type":6}""");
+        var pa = ca.Take(6);
+        var pb = cb.Take(6);
+        Assert.NotEqual((bool)pa["host"]!, (bool)pb["host"]!);
+        return (bool)pa["host"]! ? (ca, cb) : (cb, ca);
+    }
+
+    [Fact]
+    public void Random_pool_pairs_two_players_with_exactly_one_host_and_the_opponents_record()
+    {
+        var a = h.Guest("alice");
+        var b = h.Guest("bob");
+        var c = h.Guest("carol");
+        h.Store.Modify(b.AccountId, x => { x.Win = 7; x.Lose = 3; return true; });
+
+        a.Send("""{"type":6}""");
+        Assert.False(a.Got(6));
+        a.Send("""{"type":6}"""); // asking twice keeps one place in the pool
+        b.Send("""{"type":6}""");
+        c.Send("""{"type":6}""");
+
+        var pa = a.Take(6);
+        var pb = b.Take(6);
+        Assert.Single(a.All(6));
+        Assert.Equal("bob", (string)pa["uid"]!);
+        Assert.Equal("bob", (string)pa["name"]!);
+        Assert.Equal(7, (int)pa["w"]!);
+        Assert.Equal(3, (int)pa["l"]!);
+        Assert.Equal("alice", (string)pb["uid"]!);
+        Assert.True((bool)pa["host"]!); // the one who waited longer hosts
+        Assert.False((bool)pb["host"]!);
+        Assert.False(c.Got(6)); // carol waits for the next player
+
+        c.Send("""{"type":7}""");
+        var d = h.Guest("dave");
+        d.Send("""{"type":6}""");
+        Assert.False(c.Got(6));
+        Assert.False(d.Got(6));
+    }
+
+    [Fact]
+    public void Players_who_left_are_not_paired_and_an_unsigned_connection_cannot_join()
+    {
+        var a = h.Guest("alice");
+        a.Send("""{"type":6}""");
+        a.Disconnect();
+        var anon = h.Client();
+        anon.Send("""{"type":6}""");
+        var b = h.Guest("bob");
+        b.Send("""{"type":6}""");
+        Assert.False(b.Got(6));
+        Assert.Empty(anon.Received);
+    }
+
+    [Fact]
+    public void Friend_challenge_refusal_and_acceptance()
+    {
+        var a = h.Guest("alice");
+        var b = h.Guest("bob");
+
+        a.Send("""{"type":13,"fid":"nobody","id":"","name":"x"}""");
+        var none = a.Take(14);
+        Assert.Equal(0, (int)none["code"]!);
+        Assert.False((bool)none["active"]!);
+
+        a.Send("""{"type":13,"fid":"bob","id":"","name":"spoofed"}""");
+        var asked = b.Take(13);
+        Assert.Equal("alice", (string)asked["id"]!);
+        Assert.Equal("alice", (string)asked["name"]!); // the server's name, not the packet's
+        Assert.NotEqual(0, (int)a.Take(14)["code"]!);
+
+        b.Send("""{"type":25,"id":"alice","mtype":0}""");
+        Assert.Equal(0, (int)a.Take(25)["mtype"]!);
+        Assert.False(a.Got(6));
+
+        // an answer without an open challenge starts nothing
+        b.Send("""{"type":25,"id":"alice","mtype":1}""");
+        Assert.False(a.Got(6));
+
+        a.Clear();
+        a.Send("""{"type":13,"fid":"bob","id":"","name":""}""");
+        b.Send("""{"type":25,"id":"alice","mtype":1}""");
+        var ma = a.Take(6);
+        var mb = b.Take(6);
+        Assert.True((bool)ma["host"]!); // the challenger hosts
+        Assert.False((bool)mb["host"]!);
+        Assert.Equal("bob", (string)ma["uid"]!);
+        Assert.Equal("alice", (string)mb["uid"]!);
+    }
+
+    [Fact]
+    public void Challenge_expires_after_a_minute()
+    {
+        var a = h.Guest("alice");
+        var b = h.Guest("bob");
+        a.Send("""{"type":13,"fid":"bob"}""");
+        h.Time.Advance(TimeSpan.FromSeconds(61));
+        b.Send("""{"type":25,"id":"alice","mtype":1}""");
+        Assert.False(a.Got(6));
+    }
+
+    [Fact]
+    public void Relay_forwards_the_same_bytes_in_order_only_to_the_opponent()
+    {
+        var (host, guest) = Pair();
+        var c = h.Guest("carol");
+        host.Clear(); guest.Clear();
+        var gid = guest.Name; // guests are addressed by their user name
+
+        var sent = new List<string>();
+        foreach (var kind in new[] { 2, 3, 5, 8, 9, 10, 11, 33 })
+        {
+            var text = $$"""{"type":{{kind}},"uid":"{{gid}}","x":1.5,"nested":{"uid":"carol"},"n":{{sent.Count}}}""";
+            sent.Add(text);
+            host.Send(text);
+        }
+        var destroy = $$"""{"type":34,"oppoId":"{{gid}}","id":12}""";
+        sent.Add(destroy);
+        host.Send(destroy);
+
+        Assert.Equal(sent, guest.Raw.Select(b => Encoding.UTF8.GetString(b)).ToList());
+
+        // to a player who is not the opponent, or from a player without one: refused
+        host.Send("""{"type":2,"uid":"carol","x":1}""");
+        c.Send("""{"type":2,"uid":"alice","x":1}""");
+        host.Send($$"""{"type":34,"uid":"{{gid}}"}"""); // kind 34 is addressed by "oppoId"
+        Assert.Empty(c.Received);
+        Assert.Equal(sent.Count, guest.Raw.Count);
+        Assert.Equal(3, h.Core.RelayRefused);
+    }
+
+    [Fact]
+    public void Pairing_survives_a_reconnect_and_ends_when_a_player_enters_a_new_match()
+    {
+        var (host, guest) = Pair();
+        var hostName = host.Name;
+        var guestName = guest.Name;
+
+        // the guest's connection drops mid-race and comes back with its session
+        guest.Disconnect();
+        var again = h.Client();
+        again.Send(new JsonObject { ["type"] = 100, ["username"] = guestName, ["session"] = guest.Session });
+        Assert.Equal(1, (int)again.Take(100)["code"]!);
+        host.Send($$"""{"type":5,"uid":"{{guestName}}","oppolose":1,"oppowin":2,"mywin":3,"mylose":4}""");
+        Assert.True(again.Got(5)); // the late game over still reaches the opponent
+        again.Send($$"""{"type":10,"uid":"{{hostName}}","heart":1,"point":5}""");
+        Assert.True(host.Got(10));
+
+        // the host enters a new match: the old opponent can no longer reach it
+        var c = h.Guest("carol");
+        host.Send("""{"type":6}""");
+        c.Send("""{"type":6}""");
+        host.Clear();
+        again.Send($$"""{"type":2,"uid":"{{hostName}}","x":1}""");
+        Assert.False(host.Got(2));
+    }
+}

@@ -1,0 +1,157 @@
+using System.Text.Json.Nodes;
+
+namespace Karvex.Server.Tests;
+
+public class SocialTests : IDisposable
+{
+    readonly CoreHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    static List<string> Users(JsonObject packet, string key = "users", string field = "email_add") =>
+        ((JsonArray)packet[key]!).Select(u => (string)u![field]!).ToList();
+
+    [Fact]
+    public void Friends_add_and_remove_answer_the_sender_and_push_the_list()
+    {
+        var a = h.Guest("alice");
+        var b = h.Registered("bob", "Bob@Example.com", "pw-bob-1");
+
+        a.Send("""{"type":22,"fid":"bob@example.com","id":""}""");
+        var added = (JsonObject)a.Take(22)["friend"]!;
+        Assert.Equal("bob", (string)added["username"]!);
+        Assert.Equal("bob@example.com", (string)added["email_add"]!);
+        Assert.True((bool)added["online"]!);
+        foreach (var key in new[] { "avatar_id", "score", "userid" }) Assert.True(added.ContainsKey(key), key);
+        Assert.False(added.ContainsKey("credits"));
+        Assert.False(added.ContainsKey("email"));
+        var list = (JsonArray)a.Take(41)["data"]!["friends"]!;
+        Assert.Equal("bob@example.com", (string)list.Single()!["email_add"]!);
+
+        a.Send("""{"type":22,"fid":"ghost"}""");
+        Assert.False(a.All(22)[^1].ContainsKey("friend"));
+
+        a.Clear();
+        a.Send("""{"type":21,"fid":"bob@example.com","id":""}""");
+        var removed = (JsonObject)a.Take(21)["friend"]!;
+        Assert.Equal((string)added["userid"]!, (string)removed["userid"]!);
+        Assert.Empty((JsonArray)a.Take(41)["data"]!["friends"]!);
+    }
+
+    [Fact]
+    public void Presence_changes_are_pushed_to_players_who_list_the_player()
+    {
+        var a = h.Guest("alice");
+        var b = h.Guest("bob");
+        a.Send("""{"type":22,"fid":"bob"}""");
+        b.Disconnect();
+        Assert.Empty(Users(a.Take(37)));
+
+        a.Clear();
+        var b2 = h.Client();
+        b2.Send(new JsonObject { ["type"] = 100, ["username"] = "bob", ["session"] = b.Session });
+        Assert.Equal(["bob"], Users(a.Take(37)));
+
+        a.Send("""{"type":32}""");
+        Assert.Equal(["bob"], Users(a.Take(32), "data", "eid"));
+
+        // carol, who lists nobody and is listed by nobody, hears nothing
+        var c = h.Guest("carol");
+        c.Clear();
+        b2.Disconnect();
+        Assert.Empty(c.Received);
+        Assert.Empty(Users(a.All(37)[^1]));
+    }
+
+    [Fact]
+    public void User_lists_show_public_fields_only()
+    {
+        var a = h.Registered("alice", "alice@example.com", "secret-1");
+        h.Store.Modify(a.AccountId, x => { x.Credits = 999; x.ReferralLink = "https://x/ref"; return true; });
+        var b = h.Guest("bob");
+        foreach (var kind in new[] { 16, 35 })
+        {
+            b.Send($$"""{"type":{{kind}}}""");
+            var text = b.Take(kind).ToJsonString();
+            Assert.Contains("\"username\":\"alice\"", text);
+            Assert.DoesNotContain("999", text);
+            Assert.DoesNotContain("ref", text);
+            Assert.DoesNotContain("pbkdf2", text);
+            Assert.DoesNotContain("\"credits\"", text);
+        }
+    }
+
+    [Fact]
+    public void Chat_is_delivered_and_echoed_with_increasing_times_and_kept_for_the_next_sign_in()
+    {
+        var a = h.Guest("alice");
+        var b = h.Guest("bob");
+        a.Send("""{"type":1,"message":"hi bob","uid":"bob"}""");
+        a.Send("""{"type":1,"message":"still there?","uid":"bob"}""");
+        var got = b.All(1);
+        var echo = a.All(1);
+        Assert.Equal(2, got.Count);
+        Assert.Equal(got.Select(x => x.ToJsonString()), echo.Select(x => x.ToJsonString()));
+        Assert.Equal("alice", (string)got[0]["senderid"]!);
+        Assert.Equal("bob", (string)got[0]["uid"]!);
+        Assert.Equal("hi bob", (string)got[0]["message"]!);
+        Assert.True((long)got[1]["time"]! > (long)got[0]["time"]!);
+
+        // an offline recipient finds the conversation in its record
+        b.Disconnect();
+        a.Send("""{"type":1,"message":"later","uid":"bob"}""");
+        var b2 = h.Client();
+        b2.Send(new JsonObject { ["type"] = 19, ["username"] = "bob", ["session"] = b.Session });
+        var chat = JsonNode.Parse((string)b2.Take(17)["user"]!["result"]!["chat"]!)!;
+        var lines = (JsonArray)chat["alice"]!;
+        Assert.Equal(["hi bob", "still there?", "later"], lines.Select(l => (string)l!["chat"]!));
+        Assert.All(lines, l => Assert.Equal("alice", (string)l!["id"]!));
+
+        // an unknown recipient: nothing stored, nothing echoed
+        a.Clear();
+        a.Send("""{"type":1,"message":"x","uid":"ghost"}""");
+        Assert.Empty(a.Received);
+    }
+
+    [Fact]
+    public void Ranking_lists_players_by_best_score_with_the_week_tick()
+    {
+        var scores = new Dictionary<string, int> { ["a"] = 5, ["b"] = 9, ["c"] = 2, ["d"] = 7 };
+        foreach (var (name, score) in scores)
+        {
+            var c = h.Guest(name);
+            c.Send($$"""{"type":103,"username":"{{name}}","coins":0,"coins_collected":1,"score":{{score}},"hearts":0,"shields":0,"rockets":0,"run_count":1,"run_time":3}""");
+            Assert.Equal(score, (int)c.Take(103)["user"]!["score"]!);
+            // a lower score later does not lower the best
+            c.Send($$"""{"type":103,"username":"{{name}}","score":1}""");
+        }
+        var r = h.Guest("reader");
+        r.Send("""{"type":15,"email":""}""");
+        var reply = r.Take(15);
+        Assert.Equal(["b", "d", "a", "c", "reader"], Users(reply, "users", "username"));
+        Assert.Equal(9, (int)reply["users"]![0]!["score"]!);
+        Assert.Equal(1, (int)reply["users"]![0]!["run_count"]!);
+        Assert.Equal(10 * 3600 + 2 * 86400, (long)reply["tickCount"]!); // Wednesday 10:00, the week starts Monday 00:00 UTC
+        r.Send("""{"type":108}""");
+        Assert.Equal(Users(reply, "users", "username"), Users(r.Take(108), "users", "username"));
+    }
+
+    [Fact]
+    public void Invitation_taken_up_rewards_the_inviter_once()
+    {
+        var inviter = h.Guest("alice");
+        inviter.Send("""{"type":29,"targetid":"Bob@Example.com","link":"https://links.example/abc/invite","myid":"alice"}""");
+        var mail = Directory.GetFiles(h.Options.OutboxDir, "*.eml").Single();
+        Assert.Contains("https://links.example/abc/invite", File.ReadAllText(mail));
+
+        var b = h.Guest("bob");
+        b.Send("""{"type":30,"inviter":"whatever"}""");
+        Assert.False(inviter.Got(30)); // bob has no e-mail yet: matched when he registers
+        b.Send("""{"type":104,"username":"bob","email":"bob@example.com","password":"pw","week":0}""");
+        Assert.Equal("bob", (string)inviter.Take(30)["username"]!);
+        Assert.Equal(h.Options.InviteRewardCredits, h.Store.ById(inviter.AccountId)!.Credits);
+
+        b.Send("""{"type":30,"inviter":"again"}""");
+        Assert.Single(inviter.All(30));
+        Assert.Equal(h.Options.InviteRewardCredits, h.Store.ById(inviter.AccountId)!.Credits);
+    }
+}

@@ -1,0 +1,324 @@
+using System.Text.Json.Nodes;
+using Karvex.Platform;
+using Services = Karvex.Platform.Platform;
+
+namespace Karvex.Tests.Net;
+
+[Collection("game")]
+public class WebSocketManagerTests
+{
+    private static readonly int[] ignoredKinds = { 0, 7, 12, 23, 26, 29, 31, 36, 38, 39, 40, 106, 109, 111, 42, 99, 112, -1, 1000 };
+
+    // a packet of the kind with the keys its dispatch step reads
+    private static string PacketOf(int kind, string extra = "") => kind switch
+    {
+        6 => "{\"type\":6,\"uid\":\"a@b.c\",\"name\":\"Ann\",\"host\":true,\"w\":1,\"l\":2" + extra + "}",
+        11 => "{\"type\":11,\"pt\":5,\"x\":1.5,\"y\":-2" + extra + "}",
+        35 or 37 => "{\"type\":" + kind + ",\"users\":[{\"email_add\":\"x\"}]" + extra + "}",
+        41 => "{\"type\":41,\"data\":{\"friends\":[]}" + extra + "}",
+        _ => "{\"type\":" + kind + extra + "}",
+    };
+
+    [Fact]
+    public void ConnectsOnFirstFrameToTheGameServerUrlWithoutSending()
+    {
+        var rig = new LinkRig();
+        Services.Settings.serverAddress = "10.1.2.3";
+        rig.host.Step();
+        Assert.Single(rig.made);
+        Assert.Equal(new Uri("ws://10.1.2.3:4000/"), rig.current.uri);
+        Assert.True(rig.current.HasListener);
+        Assert.Empty(rig.current.sent);
+        Services.Settings.serverAddress = "::1";
+        Assert.Equal("ws://[::1]:4000/", WebSocketManager.ServerUrl());
+    }
+
+    [Fact]
+    public void EveryParkedKindIsDispatchedOnceInTheFixedOrder()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var seen = rig.Observe();
+        // arrival order is the reverse of the dispatch order; the dispatch order must not depend on it
+        foreach (var slot in WebSocketManager.Table.Reverse()) rig.current.Receive(PacketOf(slot.kind));
+        rig.host.Step();
+        Assert.Equal(Enumerable.Range(0, WebSocketManager.DispatchCount), seen.Select(s => s.slot));
+        Assert.Equal(WebSocketManager.Table.Take(WebSocketManager.DispatchCount).Select(t => t.handler),
+            seen.Select(s => WebSocketManager.Table[s.slot].handler));
+        // kind 4 stays parked and is never handed over
+        Assert.True(rig.manager.IsParked(4));
+        seen.Clear();
+        rig.host.StepFrames(3);
+        Assert.Empty(seen);
+        Assert.True(rig.manager.IsParked(4));
+    }
+
+    [Fact]
+    public void ParkingTakesTheNestedValueForListsAndOnlyAFlagForTheCoin()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var seen = rig.Observe();
+        rig.current.Receive("{\"type\":35,\"users\":[{\"email_add\":\"a\"},{\"email_add\":\"b\"}]}");
+        rig.current.Receive("{\"type\":37,\"users\":\"[{\\\"email_add\\\":\\\"c\\\"}]\"}");
+        rig.current.Receive("{\"type\":41,\"data\":{\"friends\":[{\"userid\":\"1\"}]}}");
+        rig.current.Receive("{\"type\":33,\"uid\":\"x\"}");
+        rig.host.Step();
+        var got = seen.ToDictionary(s => WebSocketManager.Table[s.slot].kind, s => s.packet);
+        Assert.Equal(2, Assert.IsType<JsonArray>(got[35]).Count);
+        Assert.Equal("c", Assert.IsType<JsonArray>(got[37])[0]!["email_add"]!.GetValue<string>());
+        Assert.Single(Assert.IsType<JsonObject>(got[41])["friends"]!.AsArray());
+        Assert.True(got.ContainsKey(33));
+        // the friends list goes to the log before it is applied
+        Assert.Contains(Log.Recent(), l => l.StartsWith("::_WebSocketManager UpdateFriendsList {\"friends\":[{\"userid\":\"1\"}]}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALaterPacketOfAKindReplacesTheParkedOne()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var seen = rig.Observe();
+        rig.current.Receive("{\"type\":2,\"x\":1,\"y\":1,\"ismove\":true}");
+        rig.current.Receive("{\"type\":2,\"x\":2,\"y\":2,\"ismove\":true}");
+        rig.host.Step();
+        var move = Assert.Single(seen);
+        Assert.Equal(2, PacketJson.Int((JsonObject)move.packet, "x"));
+        seen.Clear();
+        rig.host.Step();
+        Assert.Empty(seen);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("\"text\"")]
+    [InlineData("42")]
+    [InlineData("{}")]
+    [InlineData("{\"type\":null}")]
+    [InlineData("{\"type\":\"abc\"}")]
+    [InlineData("{\"type\":1.5}")]
+    [InlineData("{\"type\":true}")]
+    [InlineData("{\"type\":1e40}")]
+    [InlineData("{\"type\":100")]
+    [InlineData("{\"type\":35,\"users\":{}}")]
+    [InlineData("{\"type\":37}")]
+    [InlineData("{\"type\":41,\"data\":\"[1]\"}")]
+    [InlineData("")]
+    public void TextsThatAreNotPacketsAreDroppedOnTheSocketThread(string text)
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var seen = rig.Observe();
+        rig.current.Receive(text);
+        rig.host.Step();
+        Assert.Empty(seen);
+        var rec = Assert.Single(WebSocketManager.packetLog.Snapshot(), r => r.direction == "in");
+        Assert.False(rec.sent);
+    }
+
+    [Fact]
+    public void IgnoredKindsAreNotParkedAndTypeMayComeAsNumericText()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var seen = rig.Observe();
+        foreach (var k in ignoredKinds) rig.current.Receive("{\"type\":" + k + "}");
+        rig.host.Step();
+        Assert.Empty(seen);
+        Assert.All(WebSocketManager.packetLog.Snapshot().Where(r => r.direction == "in"), r => Assert.False(r.sent));
+        rig.current.Receive("{\"type\":\"105\",\"user\":{}}");
+        rig.host.Step();
+        Assert.Equal(105, WebSocketManager.Table[Assert.Single(seen).slot].kind);
+    }
+
+    [Fact]
+    public void AHandlerThatMeetsABadPacketStopsAndTheOtherKindsStillRun()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var seen = rig.Observe();
+        rig.current.Receive("{\"type\":6,\"name\":\"Ann\",\"host\":true,\"w\":1,\"l\":2}");  // no "uid"
+        rig.current.Receive("{\"type\":11,\"pt\":\"many\",\"x\":1,\"y\":2}");             // "pt" not a number
+        rig.current.Receive("{\"type\":41,\"data\":{\"friends\":3}}");                     // "friends" not a list
+        rig.current.Receive("{\"type\":2,\"x\":1}");
+        rig.host.Step();
+        Assert.Equal(new[] { 6, 2, 11, 41 }, seen.Select(s => WebSocketManager.Table[s.slot].kind));
+        Assert.True(Log.Contains("::_WebSocketManager dispatch 6 Engine.StartMultiPlayGame PacketFormatException: no \"uid\""));
+        Assert.True(Log.Contains("::_WebSocketManager dispatch 11 Engine.BonusReceived PacketFormatException: \"pt\" is not a whole number"));
+        Assert.True(Log.Contains("::_WebSocketManager dispatch 41"));
+        // the failed packets are gone: nothing is retried
+        seen.Clear();
+        rig.host.Step();
+        Assert.Empty(seen);
+    }
+
+    [Fact]
+    public void SendsAreDroppedUnlessOpenAndEveryPacketIsLogged()
+    {
+        var rig = new LinkRig { connectTo = WebSocketState.Connecting };
+        WebSocketManager.share.SendBySocket("{\"type\":107}"); // before the first frame: no client yet
+        rig.host.Step();
+        WebSocketManager.share.SendBySocket("{\"type\":107}"); // connecting
+        rig.current.state = WebSocketState.Open;
+        WebSocketManager.share.SendBySocket("{\"type\":107}");
+        WebSocketManager.share.SendBySocket("not a packet");
+        rig.current.state = WebSocketState.Closing;
+        WebSocketManager.share.SendBySocket("{\"type\":39}");
+        Assert.Equal(new[] { "{\"type\":107}" }, rig.current.sent);
+        var outs = WebSocketManager.packetLog.Snapshot().Where(r => r.direction == "out").Select(r => r.sent).ToArray();
+        Assert.Equal(new[] { false, false, true, false, false }, outs);
+    }
+
+    [Fact]
+    public void InstEmailIsAddedToEveryPacketOnceTheMainPageWasShown()
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        PlayerInfoController.gStaticInfo.emailAdd = "ann@example.com";
+        WebSocketManager.share.SendBySocket("{\"type\":39}");
+        MainPageUIManager.isLogedIn = true;
+        WebSocketManager.share.SendBySocket("{\"type\":40}");
+        WebSocketManager.share.SendBySocket("{\"type\":2,\"uid\":\"opp\",\"x\":1.5,\"inst_email\":\"old\"}");
+        Assert.Equal(new[]
+        {
+            "{\"type\":39}",
+            "{\"type\":40,\"inst_email\":\"ann@example.com\"}",
+            "{\"type\":2,\"uid\":\"opp\",\"x\":1.5,\"inst_email\":\"ann@example.com\"}",
+        }, rig.current.sent);
+    }
+
+    [Fact]
+    public void AClosedConnectionIsReopenedNextFrameAndOneReloginFollows()
+    {
+        var rig = new LinkRig();
+        Services.Credentials.Set(AccountSession.CredentialKey, "tok-123456");
+        rig.host.Step();
+        var first = rig.current;
+        rig.host.StepFrames(10);
+        Assert.Single(rig.made);                 // open: left alone
+
+        first.state = WebSocketState.Closed;     // the connection drops
+        rig.host.Step();
+        Assert.Equal(2, rig.made.Count);
+        var second = rig.current;
+        Assert.NotSame(first, second);
+        Assert.False(first.HasListener);         // the old client is dropped, not reused
+        Assert.True(first.disposed);
+        float reconnectedAt = Time.time;
+
+        rig.host.Advance(2.4f);
+        Assert.Empty(second.sent);
+        rig.host.Advance(0.2f);
+        var relogin = JsonNode.Parse(Assert.Single(second.sent))!.AsObject();
+        Assert.Equal(100, NetTest.TypeOf(relogin));
+        Assert.True(relogin.ContainsKey("username"));
+        Assert.Equal("tok-123456", relogin["session"]!.GetValue<string>());
+        var sentAt = NetTest.Logged("out").Single(p => p.sent).time;
+        Assert.InRange(sentAt - reconnectedAt, 2.5f - 0.001f, 2.5f + 1f / 60f + 0.001f);
+        rig.host.Advance(5);
+        Assert.Single(second.sent);
+        Assert.Equal(2, rig.made.Count);
+        // the token never reaches the packet log
+        Assert.DoesNotContain(WebSocketManager.packetLog.Snapshot(), r => r.text.Contains("tok-123456", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WhileConnectsKeepFailingEachFrameTriesAgainAndOnlyTheOpenOnesReloginIsSent()
+    {
+        var rig = new LinkRig { connectTo = WebSocketState.Closed };
+        rig.host.StepFrames(30);                 // the first attempt, then every frame finds the last one closed
+        Assert.Equal(31, rig.made.Count);
+        rig.connectTo = WebSocketState.Open;     // the server is back
+        rig.host.Step();
+        var open = rig.current;
+        Assert.Equal(WebSocketState.Open, open.state);
+        rig.host.Advance(4);
+        Assert.Equal(32, rig.made.Count);
+        // the attempts that failed had their re-logins dropped; the open connection got exactly one
+        Assert.Single(open.sent);
+        Assert.Equal(100, NetTest.TypeOf(JsonNode.Parse(open.sent[0])!.AsObject()));
+        var relogins = NetTest.Logged("out").Where(p => NetTest.TypeOf(p.packet) == 100).ToList();
+        Assert.Single(relogins, p => p.sent);
+        Assert.Equal(30, relogins.Count(p => !p.sent));
+    }
+
+    [Theory]
+    [InlineData(WebSocketState.Connecting)]
+    [InlineData(WebSocketState.Closing)]
+    public void AConnectingOrClosingClientIsLeftAlone(WebSocketState s)
+    {
+        var rig = new LinkRig { connectTo = s };
+        rig.host.StepFrames(20);
+        Assert.Single(rig.made);
+    }
+
+    [Fact]
+    public void WithTheNetworkUnreachableNoAttemptIsMadeAndSendsAreDropped()
+    {
+        var rig = new LinkRig();
+        var device = new FixedDeviceInfo();
+        Services.Device = device;
+        rig.host.Step();
+        device.IsNetworkReachable = false;
+        rig.current.state = WebSocketState.Closed;
+        rig.host.StepFrames(30);
+        Assert.Single(rig.made);
+        WebSocketManager.share.SendBySocket("{\"type\":107}");
+        Assert.False(WebSocketManager.packetLog.Snapshot().Last().sent);
+        device.IsNetworkReachable = true;
+        rig.host.Step();
+        Assert.Equal(2, rig.made.Count);
+    }
+
+    [Fact]
+    public void WithoutASocketClientThePlatformRunsOnAndSaysSoOnce()
+    {
+        NetTest.ResetPlatform();
+        var host = new HeadlessHost();
+        host.scene.Root.AddComponent(new WebSocketManager());
+        host.StepFrames(60);
+        Assert.Single(Log.Recent(), l => l.StartsWith("::_WebSocketManager Connect no socket client", StringComparison.Ordinal));
+        WebSocketManager.share.SendBySocket("{\"type\":107}");
+        Assert.False(WebSocketManager.packetLog.Snapshot().Single().sent);
+    }
+
+    [Theory]
+    [InlineData("{\"type\":100,\"code\":1,\"session\":\"S-100-abcdef\"}", true)]
+    [InlineData("{\"type\":100,\"code\":0,\"session\":\"S-100-abcdef\"}", false)]
+    [InlineData("{\"type\":101,\"user\":{\"coins\":5},\"session\":\"S-101-abcdef\"}", true)]
+    [InlineData("{\"type\":101,\"user\":{\"username\":\"x\"},\"session\":\"S-101-abcdef\"}", false)]
+    [InlineData("{\"type\":104,\"user\":\"{\\\"username\\\":\\\"x\\\"}\",\"session\":\"S-104-abcdef\"}", true)]
+    [InlineData("{\"type\":18,\"user\":{\"code\":1,\"result\":{}},\"session\":\"S-18-abcdef\"}", true)]
+    [InlineData("{\"type\":18,\"user\":{\"code\":0},\"session\":\"S-18-abcdef\"}", false)]
+    [InlineData("{\"type\":17,\"user\":\"{\\\"code\\\":\\\"1\\\"}\",\"session\":\"S-17-abcdef\"}", true)]
+    [InlineData("{\"type\":105,\"user\":{\"coins\":1},\"session\":\"S-105-abcdef\"}", false)]
+    public void ASuccessfulSignInReplyLeavesItsSessionInTheCredentialStorage(string reply, bool kept)
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var token = JsonNode.Parse(reply)!["session"]!.GetValue<string>();
+        rig.current.Receive(reply);
+        rig.host.Step();
+        Assert.Equal(kept ? token : null, Services.Credentials.Get(AccountSession.CredentialKey));
+        Assert.DoesNotContain(WebSocketManager.packetLog.Snapshot(), r => r.text.Contains(token, StringComparison.Ordinal));
+        if (kept)
+        {
+            Log.Write("::_Test token " + token);
+            Assert.DoesNotContain(Log.Recent(), l => l.Contains(token, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void PasswordsAndTokensAreMaskedInThePacketLogAtAnyDepth()
+    {
+        var masked = PacketLog.Mask("{\"type\":18,\"pwd\":\"hunter22\",\"user\":\"{\\\"code\\\":1,\\\"result\\\":{\\\"password\\\":\\\"hunter22\\\"}}\",\"list\":[{\"newpass\":\"hunter22\"}],\"password\":\"\"}");
+        Assert.DoesNotContain("hunter22", masked, StringComparison.Ordinal);
+        var o = JsonNode.Parse(masked)!.AsObject();
+        Assert.Equal("***", o["pwd"]!.GetValue<string>());
+        Assert.Equal("", o["password"]!.GetValue<string>());
+        Assert.Contains("\\u0022code\\u0022:1", masked, StringComparison.Ordinal);
+        Assert.Equal("<14 characters that are not JSON>", PacketLog.Mask("{\"pwd\":\"abc\"  "));
+        Assert.Equal("{\"type\":2,\"x\":1}", PacketLog.Mask("{\"type\":2,\"x\":1}"));
+    }
+}
