@@ -1,10 +1,128 @@
+using Karvex.Desktop.Window;
+using Karvex.Platform;
+
 namespace Karvex.Desktop;
 
-public static class Program
+using Platform = Karvex.Platform.Platform;
+
+/// <summary>
+/// The game program: reads the command line and the settings, puts the desktop forms of the platform services in
+/// place, starts the network (net/), and runs the game in a window or headless.
+/// Exit codes: 0 done, 1 failure, 2 bad command line, 3 a script step could not be done, 4 no window.
+/// </summary>
+public static partial class Program
 {
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const string LogFileName = "karvex.log";
+
+    private static LinkChannel? links;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Karvex");
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Karvex: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        var envData = Environment.GetEnvironmentVariable("KARVEX_DATA");
+        var dataDir = Path.GetFullPath(options.dataDir ?? (string.IsNullOrEmpty(envData) ? DesktopSettings.DefaultDataDirectory() : envData));
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Karvex: cannot use the data directory: {e.Message}");
+            return ExitFailure;
+        }
+        if (options.saveLoop) return SaveLoop.Run(dataDir);
+
+        if (options.openLink != null && LinkChannel.TrySend(dataDir, options.openLink))
+        {
+            Console.WriteLine("Karvex: the link was handed to the running game.");
+            return 0;
+        }
+
+        Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        try
+        {
+            Setup(options, dataDir);
+            links = LinkChannel.TryListen(dataDir);
+            StartNetwork(options, dataDir);
+            int code = options.headless ? HeadlessRunner.Run(options) : WindowHost.Run(options, dataDir);
+            return code;
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_Program the game stopped: {e}");
+            Console.Error.WriteLine("Karvex: the game stopped: " + e.Message);
+            return ExitFailure;
+        }
+        finally
+        {
+            StopNetwork();
+            links?.Dispose();
+            Log.CloseFile();
+        }
     }
+
+    /// <summary>The desktop forms of the platform kinds, over the data directory.</summary>
+    public static void Setup(DesktopOptions options, string dataDir)
+    {
+        Platform.ResetToMemory();
+        Platform.Settings = DesktopSettings.Load(dataDir, options);
+        Platform.DataDirectory = new FileDataDirectory(dataDir);
+        Platform.Preferences = new JsonPreferenceStore(dataDir);
+        Platform.Credentials = new EncryptedCredentialStore(dataDir);
+        Platform.Device = new DesktopDeviceInfo(dataDir, () => Platform.Settings.serverAddress);
+        Platform.Browser = new SystemBrowser();
+        Platform.Clipboard = new MemoryClipboard();
+        if (options.cameraFile != null)
+        {
+            var pic = PictureFiles.Load(options.cameraFile);
+            if (pic == null) Log.Write("::_Program the camera picture cannot be read");
+            else SetCameraPicture(pic);
+        }
+    }
+
+    /// <summary>A picture that stands in for the front camera (--camera, a file dropped on the window).</summary>
+    public static void SetCameraPicture(Picture p)
+    {
+        if (Platform.Camera is PictureCamera pc)
+        {
+            bool playing = pc.isPlaying;
+            pc.picture = p;
+            if (playing) pc.Start();
+        }
+        else Platform.Camera = new PictureCamera { picture = p };
+    }
+
+    /// <summary>Links that a later start of the program hands over reach this game's session.</summary>
+    internal static void AttachLinks(GameSession session)
+    {
+        links?.Attach(session.QueueLink);
+    }
+
+    /// <summary>
+    /// The network room fills these in (src/Karvex.Desktop/net, as `public static partial class Program`): the
+    /// WebSocket and HTTP clients (<see cref="Platform.WebSocketFactory"/>, <see cref="Platform.Http"/>) and the
+    /// embedded server, which starts when <see cref="GameSettings.embeddedServer"/> is set and no server answers yet.
+    /// Called after <see cref="Setup"/> (Platform.Settings is filled) and before the scene is built; StopNetwork runs
+    /// when the game has ended (also after a failure).
+    /// </summary>
+    static partial void StartNetwork(DesktopOptions options, string dataDir);
+
+    static partial void StopNetwork();
 }

@@ -299,7 +299,7 @@ public sealed partial class ServerCore
             var match = CryptographicOperations.FixedTimeEquals(CodeHash(a.Id, code), rec.CodeHash);
             if (valid && match && newPass.Length is > 0 and <= 128)
             {
-                var hash = Passwords.Hash(newPass, Options.PasswordIterations);
+                var hash = HashPassword(newPass);
                 Store.Modify(a.Id, x => { x.PasswordHash = hash; x.FailedLogins = 0; x.LockedUntil = 0; return true; });
                 Store.ClearRecovery(a.Id);
                 Store.DropSessions(a.Id);

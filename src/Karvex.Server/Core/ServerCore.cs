@@ -156,7 +156,7 @@ public sealed partial class ServerCore
         {
             obj = JsonNode.Parse(utf8) as JsonObject ?? throw new JsonException();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Bad(c, "malformed JSON");
             return;
@@ -301,16 +301,35 @@ public sealed partial class ServerCore
 
     bool Locked(Account a) => a.LockedUntil > NowMs;
 
+    /// <summary>Password hashing is deliberately slow: at most a quarter of the cores do it at once, so a flood of
+    /// sign-in attempts cannot starve the relay.</summary>
+    readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
+
+    bool Verify(string password, string hash)
+    {
+        if (!_hashing.Wait(TimeSpan.FromSeconds(3))) return false;
+        try { return Passwords.Verify(password, hash); }
+        finally { _hashing.Release(); }
+    }
+
+    internal string HashPassword(string password)
+    {
+        _hashing.Wait();
+        try { return Passwords.Hash(password, Options.PasswordIterations); }
+        finally { _hashing.Release(); }
+    }
+
     /// <summary>Checks a password with the lockout rule; counts a failure on the account and the connection.</summary>
     bool CheckPassword(Connection c, Account? a, string password)
     {
         bool ok;
+        if (password.Length > 128) password = password[..128];
         if (a == null || a.PasswordHash == null)
         {
-            Passwords.Verify(password, DummyHash.Value); // same cost for an unknown address
+            Verify(password, DummyHash.Value); // same cost for an unknown address
             ok = false;
         }
-        else ok = !Locked(a) && Passwords.Verify(password, a.PasswordHash);
+        else ok = !Locked(a) && Verify(password, a.PasswordHash);
         if (ok)
         {
             if (a!.FailedLogins != 0 || a.LockedUntil != 0)
@@ -369,12 +388,15 @@ public sealed partial class ServerCore
         }
         Store.RollWeek(Week.Current);
         var a = Store.ByUsername(name);
+        bool made = false;
         if (a == null)
         {
-            a = Store.Create(NewAccount(name)) ?? Store.ByUsername(name);
+            a = Store.Create(NewAccount(name));
+            made = a != null;
+            a ??= Store.ByUsername(name); // somebody took the name a moment ago: theirs now
             if (a == null) return;
         }
-        else if (!MayUse(c, o, a))
+        if (!made && !MayUse(c, o, a))
         {
             c.Send(J.Bytes(new JsonObject
             {
@@ -423,6 +445,7 @@ public sealed partial class ServerCore
                 var made = Store.Create(NewAccount(id));
                 if (made != null) Adopt(made, o);
                 a = made == null ? Store.ByUsername(id) : Store.ById(made.Id);
+                if (made == null && a != null && !MayUse(c, o, a)) a = null;
             }
             else if (!MayUse(c, o, a)) a = null;
             if (a == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
@@ -470,6 +493,7 @@ public sealed partial class ServerCore
                 var made = Store.Create(n);
                 if (made != null) Adopt(made, o);
                 a = made ?? (isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid));
+                if (made == null && a != null && !MayUse(c, o, a)) a = null;
             }
             else if (!MayUse(c, o, a)) a = null;
         }
@@ -491,6 +515,7 @@ public sealed partial class ServerCore
                 var made = Store.Create(NewAccount(username));
                 if (made != null) Adopt(made, o);
                 a = made ?? Store.ByUsername(username);
+                if (made == null && a != null && !MayUse(c, o, a)) a = null;
             }
             else if (!MayUse(c, o, a)) a = null;
         }
@@ -523,7 +548,7 @@ public sealed partial class ServerCore
             c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true)));
             return;
         }
-        var hash = Passwords.Hash(password, Options.PasswordIterations);
+        var hash = HashPassword(password);
         var result = Store.Modify(a.Id, x => { x.Email = email; x.PasswordHash = hash; return true; });
         if (result != Store.ModifyResult.Done) { c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true))); return; }
         AccountChanged(a.Id);

@@ -14,6 +14,7 @@ public sealed class ServerLog : IDisposable
     int _inWindow;
     long _suppressed;
     public const int WarningsPerSecond = 20;
+    const long MaxFileBytes = 20 * 1024 * 1024;
 
     public ServerLog(string? path, TimeProvider time, bool console = true)
     {
@@ -22,6 +23,8 @@ public sealed class ServerLog : IDisposable
         if (path != null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // one old log is kept beside the current one
+            if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
     }

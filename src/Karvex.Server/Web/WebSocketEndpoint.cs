@@ -163,8 +163,9 @@ internal sealed class SocketSink : IClientSink
             ArrayPool<byte>.Shared.Return(buffer);
             if (!_closing)
             {
-                _log.Warn("a client fell too far behind its send queue; closing it");
-                Close(1008, "send queue full");
+                // it is not reading, so a close frame would not reach it either: drop the connection
+                _log.Warn("a client fell too far behind its send queue; dropping it");
+                Abort();
             }
         }
     }

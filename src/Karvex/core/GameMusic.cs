@@ -54,8 +54,8 @@ public static class GameMusic
         float bar = beat * 4;
         int barsPerChord = 1;
         int cycle = t.chordRoots.Length * barsPerChord;
-        // about 24-32 s: whole progression cycles
-        int cycles = Math.Max(1, (int)MathF.Round(28f / (bar * cycle)));
+        // 22 to 40 s: whole progression cycles
+        int cycles = Math.Max(1, (int)MathF.Ceiling(22f / (bar * cycle)));
         int bars = cycles * cycle;
         float total = bars * bar;
         var buf = Synth.Silence(total);

@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Karvex.Platform;
+using KColor = Karvex.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Karvex.Desktop.Window;
+
+/// <summary>
+/// Draws the scene with Raylib. The game draws in canvas pixels (1280x720); the host sets a 2D camera that scales
+/// the canvas into the window, so shapes and text are rasterised at the window's own resolution. Clips are
+/// scissor rectangles in window pixels; nested clips intersect.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly FontSet fonts;
+    private readonly Dictionary<int, (Texture2D texture, int version, int lastFrame, Picture picture)> textures = new();
+    private readonly List<int> evict = new();
+    private readonly RectF[] clipStack = new RectF[64];
+    private int clipDepth;
+    private int frame;
+
+    /// <summary>Canvas to window: window = offset + canvas * scale.</summary>
+    public float scale { get; private set; } = 1f;
+    public Vector2 offset { get; private set; }
+
+    public RaylibRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
+    }
+
+    private static RColor C(KColor c) => new(c.r, c.g, c.b, c.a);
+
+    /// <summary>Starts a frame: the canvas rectangle in the window and the base clip that keeps the bars black.</summary>
+    public void BeginFrame(float canvasScale, Vector2 canvasOffset)
+    {
+        scale = canvasScale;
+        offset = canvasOffset;
+        frame++;
+        clipDepth = 0;
+        clipStack[clipDepth++] = new RectF(0, 0, 1280, 720);
+        ApplyClip();
+    }
+
+    public void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        if (frame % 300 == 0) EvictUnused();
+    }
+
+    private int Segments(float radius) => Math.Clamp((int)(radius * scale * 0.5f), 6, 48);
+
+    public void Rect(float x, float y, float w, float h, KColor c)
+    {
+        if (c.a == 0 || w <= 0 || h <= 0) return;
+        Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), C(c));
+    }
+
+    public void RectLines(float x, float y, float w, float h, float thick, KColor c)
+    {
+        if (c.a == 0 || w <= 0 || h <= 0) return;
+        Raylib.DrawRectangleLinesEx(new Rectangle(x, y, w, h), thick, C(c));
+    }
+
+    private static float Roundness(float w, float h, float radius)
+    {
+        float m = Math.Min(w, h);
+        return m <= 0 ? 0 : Math.Clamp(2f * radius / m, 0f, 1f);
+    }
+
+    public void RoundRect(float x, float y, float w, float h, float radius, KColor c)
+    {
+        if (c.a == 0 || w <= 0 || h <= 0) return;
+        if (radius <= 0.5f)
+        {
+            Rect(x, y, w, h, c);
+            return;
+        }
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), Roundness(w, h, radius), Segments(radius), C(c));
+    }
+
+    public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, KColor c)
+    {
+        if (c.a == 0 || w <= 0 || h <= 0) return;
+        if (radius <= 0.5f)
+        {
+            RectLines(x, y, w, h, thick, c);
+            return;
+        }
+        // Raylib draws the outline outside the rectangle: shrink it so that the line lies on the edge, inside
+        float t = Math.Max(1f, thick);
+        var r = new Rectangle(x + t, y + t, Math.Max(0, w - 2 * t), Math.Max(0, h - 2 * t));
+        float rr = Math.Max(0, radius - t);
+        Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r.Width, r.Height, rr), Segments(radius), t, C(c));
+    }
+
+    public void Circle(float cx, float cy, float r, KColor c)
+    {
+        if (c.a == 0 || r <= 0) return;
+        Raylib.DrawCircleSector(new Vector2(cx, cy), r, 0, 360, Segments(r) * 2, C(c));
+    }
+
+    public void CircleLines(float cx, float cy, float r, float thick, KColor c)
+    {
+        if (c.a == 0 || r <= 0) return;
+        Raylib.DrawRing(new Vector2(cx, cy), Math.Max(0, r - thick), r, 0, 360, Segments(r) * 2, C(c));
+    }
+
+    public void Ellipse(float cx, float cy, float rx, float ry, KColor c)
+    {
+        if (c.a == 0 || rx <= 0 || ry <= 0) return;
+        // a fan of triangles, fine enough for the window's scale
+        int n = Math.Clamp((int)(Math.Max(rx, ry) * scale * 0.6f), 16, 96);
+        var center = new Vector2(cx, cy);
+        var col = C(c);
+        var prev = new Vector2(cx + rx, cy);
+        for (int i = 1; i <= n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            var p = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+            Raylib.DrawTriangle(center, p, prev, col);
+            prev = p;
+        }
+    }
+
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, KColor color)
+    {
+        if (color.a == 0) return;
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross == 0) return;
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, C(color));
+    }
+
+    public void Line(float x1, float y1, float x2, float y2, float thick, KColor c)
+    {
+        if (c.a == 0) return;
+        Raylib.DrawLineEx(new Vector2(x1, y1), new Vector2(x2, y2), Math.Max(thick, 1f / scale), C(c));
+    }
+
+    public void Poly(float cx, float cy, int sides, float r, float rotation, KColor c)
+    {
+        if (c.a == 0 || r <= 0 || sides < 3) return;
+        Raylib.DrawPoly(new Vector2(cx, cy), sides, r, rotation, C(c));
+    }
+
+    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, KColor c)
+    {
+        if (c.a == 0 || r <= 0 || startAngle == endAngle) return;
+        if (endAngle < startAngle) (startAngle, endAngle) = (endAngle, startAngle);
+        int seg = Math.Max(4, (int)(Segments(r) * 2 * (endAngle - startAngle) / 360f));
+        Raylib.DrawCircleSector(new Vector2(cx, cy), r, startAngle, endAngle, seg, C(c));
+    }
+
+    public void GradientV(float x, float y, float w, float h, KColor top, KColor bottom)
+    {
+        if (w <= 0 || h <= 0 || (top.a == 0 && bottom.a == 0)) return;
+        Quad(x, y, w, h, C(top), C(bottom), C(bottom), C(top));
+    }
+
+    public void GradientH(float x, float y, float w, float h, KColor left, KColor right)
+    {
+        if (w <= 0 || h <= 0 || (left.a == 0 && right.a == 0)) return;
+        Quad(x, y, w, h, C(left), C(left), C(right), C(right));
+    }
+
+    /// <summary>One quad with a colour per corner, counter-clockwise on screen from the top-left.</summary>
+    private static void Quad(float x, float y, float w, float h, RColor tl, RColor bl, RColor br, RColor tr)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(tl.R, tl.G, tl.B, tl.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.Color4ub(bl.R, bl.G, bl.B, bl.A);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.Color4ub(br.R, br.G, br.B, br.A);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.Color4ub(tr.R, tr.G, tr.B, tr.A);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- text ---------------------------------------------------------------------------------------------------
+
+    private const int MaxUtf8 = 1024;
+
+    public void Text(string text, float x, float y, float size, KColor c, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || c.a == 0 || size <= 0) return;
+        var font = fonts.Pick(size * scale, bold);
+        Span<byte> buf = stackalloc byte[MaxUtf8 + 1];
+        int n = Utf8(text, buf);
+        fixed (byte* p = buf)
+        {
+            // whole window pixels keep the glyph edges sharp
+            var pos = new Vector2(MathF.Round(x * scale) / scale, MathF.Round(y * scale) / scale);
+            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, fonts.Spacing(size), C(c));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
+        var font = fonts.Measurer(bold);
+        Span<byte> buf = stackalloc byte[MaxUtf8 + 1];
+        Utf8(text, buf);
+        fixed (byte* p = buf)
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, fonts.Spacing(size));
+    }
+
+    private static int Utf8(string text, Span<byte> buf)
+    {
+        int max = buf.Length - 1;
+        int n;
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) <= max) n = Encoding.UTF8.GetBytes(text, buf);
+        else
+        {
+            // very long text: cut it at a character boundary
+            int chars = Math.Min(text.Length, max / 3);
+            n = Encoding.UTF8.GetBytes(text.AsSpan(0, chars), buf);
+        }
+        buf[n] = 0;
+        return n;
+    }
+
+    // ---- pictures -----------------------------------------------------------------------------------------------
+
+    public void Picture(Picture p, RectF dest, KColor tint)
+    {
+        if (dest.width == 0 || dest.height == 0 || tint.a == 0) return;
+        if (!textures.TryGetValue(p.id, out var t))
+        {
+            t = (Upload(p), p.version, frame, p);
+        }
+        else if (t.version != p.version)
+        {
+            if (t.texture.Width == p.width && t.texture.Height == p.height)
+            {
+                fixed (byte* px = p.pixels) Raylib.UpdateTexture(t.texture, px);
+            }
+            else
+            {
+                Raylib.UnloadTexture(t.texture);
+                t.texture = Upload(p);
+            }
+            t.version = p.version;
+        }
+        t.lastFrame = frame;
+        textures[p.id] = t;
+        Raylib.DrawTexturePro(t.texture, new Rectangle(0, 0, p.width, p.height), new Rectangle(dest.x, dest.y, dest.width, dest.height),
+            Vector2.Zero, 0, C(tint));
+    }
+
+    private static Texture2D Upload(Picture p)
+    {
+        fixed (byte* px = p.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = px, Width = p.width, Height = p.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    private void EvictUnused()
+    {
+        evict.Clear();
+        foreach (var (id, t) in textures)
+            if (frame - t.lastFrame > 600) evict.Add(id);
+        foreach (var id in evict)
+        {
+            Raylib.UnloadTexture(textures[id].texture);
+            textures.Remove(id);
+        }
+    }
+
+    // ---- clipping -----------------------------------------------------------------------------------------------
+
+    public void PushClip(RectF r)
+    {
+        var top = clipStack[clipDepth - 1];
+        if (clipDepth == clipStack.Length) throw new InvalidOperationException("clips nested too deeply");
+        clipStack[clipDepth++] = top.Intersect(r);
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        if (clipDepth > 1) clipDepth--;
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        var c = clipStack[clipDepth - 1];
+        int x0 = (int)MathF.Floor(offset.X + c.x * scale), y0 = (int)MathF.Floor(offset.Y + c.y * scale);
+        int x1 = (int)MathF.Ceiling(offset.X + c.xMax * scale), y1 = (int)MathF.Ceiling(offset.Y + c.yMax * scale);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.texture);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Raylib_cs;
+using Karvex.Platform;
+
+namespace Karvex.Desktop.Window;
+
+using Platform = Karvex.Platform.Platform;
+
+/// <summary>
+/// The game in a resizable Raylib window: the 1280x720 canvas scaled into the window with black bars, 60 frames
+/// per second, the left mouse button as the finger, the keyboard into the focused input field. Esc belongs to the
+/// game (Raylib's exit key is off); F11 toggles fullscreen; F12 saves a numbered screenshot in the data directory.
+/// </summary>
+public static unsafe class WindowHost
+{
+    public const int ExitNoWindow = 4;
+    public const int CanvasWidth = 1280;
+    public const int CanvasHeight = 720;
+
+    private static readonly (KeyboardKey key, KeyCode code)[] Keys =
+    {
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
+        (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Left, KeyCode.Left),
+        (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.Space, KeyCode.Space),
+    };
+
+    public static int Run(DesktopOptions options, string dataDir)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        if (!Raylib.IsWindowReady())
+        {
+            // some drivers have no multisampled visual: try once more without it
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Write("::_WindowHost no window could be opened");
+            Console.Error.WriteLine("Karvex: no window could be opened (no display?). Use `xvfb-run -a` or --headless.");
+            return ExitNoWindow;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+
+        var fonts = FontSet.Load();
+        Log.Write("::_WindowHost font " + fonts.description);
+        var renderer = new RaylibRenderer(fonts);
+        var audio = RaylibAudio.TryOpen();
+        GameLoop.ResetEngineState();
+        Audio.backend = audio != null ? audio : new SilentAudio();
+        Application.isWindowed = true;
+        Platform.Clipboard = new RaylibClipboard();
+        Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var pendingShots = new List<string>();
+        var scene = GameScene.Build(new Scene());
+        var session = new GameSession(options, scene, path =>
+        {
+            pendingShots.Add(path);
+            return true;
+        });
+        Program.AttachLinks(session);
+        int fpsWanted = 60;
+        if (session.LoadScript())
+        {
+            bool first = true;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Application.targetFrameRate > 0 && Application.targetFrameRate != fpsWanted)
+                {
+                    fpsWanted = Application.targetFrameRate;
+                    Raylib.SetTargetFPS(fpsWanted);
+                }
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                Screen.Set(w, h);
+                float scale = Math.Min(w / (float)CanvasWidth, h / (float)CanvasHeight);
+                var offset = new Vector2(MathF.Floor((w - CanvasWidth * scale) / 2f), MathF.Floor((h - CanvasHeight * scale) / 2f));
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(NextScreenshotPath(dataDir));
+                FeedKeyboard();
+                TakeDroppedPicture();
+
+                var mouse = (Raylib.GetMousePosition() - offset) / scale;
+                bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+                var inp = session.input;
+                if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left)) inp.ownsPointer = false;
+
+                if (!session.BeforeFrame()) break;
+                bool down = inp.ownsPointer ? inp.down : mouseDown;
+                var pointer = inp.ownsPointer ? inp.position : mouse;
+                float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                first = false;
+                session.loop.RunFrame(dt, down, pointer, Raylib.GetMouseWheelMove());
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                var cam = new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = scale };
+                Raylib.BeginMode2D(cam);
+                renderer.BeginFrame(scale, offset);
+                session.loop.Render(renderer);
+                renderer.EndFrame();
+                Raylib.EndMode2D();
+                if (pendingShots.Count > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    foreach (var p in pendingShots) SaveScreenshot(p);
+                    pendingShots.Clear();
+                }
+                Raylib.EndDrawing();
+                if (!session.AfterFrame()) break;
+            }
+        }
+        int code = session.Finish();
+        renderer.Dispose();
+        fonts.Dispose();
+        if (audio != null)
+        {
+            Audio.backend = new SilentAudio();
+            audio.Dispose();
+        }
+        Platform.Clipboard = new MemoryClipboard();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static void FeedKeyboard()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Platform.Clipboard.GetText();
+            foreach (var ch in clip)
+                if (!char.IsControl(ch)) sb.Append(ch);
+        }
+        if (sb.Length > 0) Input.AddText(sb.ToString());
+        foreach (var (key, code) in Keys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Input.AddKey(code);
+    }
+
+    /// <summary>A picture file dropped on the window stands in for the front camera.</summary>
+    private static void TakeDroppedPicture()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
+                var pic = PictureFiles.Load(path);
+                if (pic == null) continue;
+                Program.SetCameraPicture(pic);
+                Log.Write("::_WindowHost a dropped picture is the camera now");
+                break;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
+    /// <summary>karvex-0001.png, karvex-0002.png ... the first number not yet taken.</summary>
+    public static string NextScreenshotPath(string dataDir)
+    {
+        for (int n = 1; ; n++)
+        {
+            var p = Path.Combine(dataDir, $"karvex-{n:0000}.png");
+            if (!File.Exists(p)) return p;
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        Log.Write(ok ? "::_WindowHost screenshot " + Path.GetFileName(full) : "::_WindowHost screenshot failed: " + Path.GetFileName(full));
+    }
+}
+
+/// <summary>The system clipboard through Raylib (needs the window).</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}
+
+/// <summary>Reads picture files (PNG, JPEG, BMP ...) into RGBA pixels.</summary>
+public static unsafe class PictureFiles
+{
+    public const long MaxBytes = 32L * 1024 * 1024;
+
+    public static Picture? Load(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length > MaxBytes) return null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        var img = Raylib.LoadImage(path);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > 8192 || img.Height > 8192)
+        {
+            if (img.Data != null) Raylib.UnloadImage(img);
+            return null;
+        }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        var pic = new Picture(img.Width, img.Height, bytes);
+        Raylib.UnloadImage(img);
+        return pic;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Karvex.Tests.Desktop;
+
+/// <summary>A scratch data directory per test, and the game program as a child process.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string path { get; } = Path.Combine(Path.GetTempPath(), "karvex-test-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public TempDir()
+    {
+        Directory.CreateDirectory(path);
+    }
+
+    public string File(string name) => Path.Combine(path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+public static class DesktopProgram
+{
+    /// <summary>The program's assembly, copied next to the tests.</summary>
+    public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, "Karvex.Desktop.dll");
+
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(AssemblyPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["KARVEX_DATA"] = "";
+        return psi;
+    }
+
+    /// <summary>Runs the program to its end (bounded) and returns its exit code and output.</summary>
+    public static (int code, string stdout, string stderr) Run(int timeoutMs, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end within {timeoutMs} ms");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, outTask.GetAwaiter().GetResult(), errTask.GetAwaiter().GetResult());
+    }
+}
