@@ -9,6 +9,7 @@ public static class Program
         switch (mode)
         {
             case "engine": return EngineBench.Run(rest);
+            case "dispatch": return DispatchBench.Run(rest);
             default:
                 Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch> [options]");
                 return 2;

@@ -230,6 +230,6 @@ public class AccountTests : IDisposable
         Assert.False(c.Got(27));
         w.Time.Advance(TimeSpan.FromMilliseconds(1));
         SpinWait.SpinUntil(() => c.All(27).Count == 2, 2000);
-        Assert.Equal([true, false], c.All(27).Select(x => (bool)x["val"]!));
+        Assert.Equal([false, true], c.All(27).Select(x => (bool)x["val"]!).Order()); // both due at the same moment, in either order
     }
 }

@@ -30,7 +30,13 @@ public static unsafe class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(CanvasWidth, CanvasHeight, "Karvex");
+        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        if (!Raylib.IsWindowReady())
+        {
+            // some drivers have no multisampled visual: try once more without it
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Write("::_WindowHost no window could be opened");

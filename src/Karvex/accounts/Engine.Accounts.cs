@@ -1,115 +1,520 @@
 using System.Text.Json.Nodes;
 using Karvex.Platform;
+using P = Karvex.PlayerInfoController;
 
 namespace Karvex;
 
 /// <summary>
 /// Account operations of the controller: the start-up user fetch, e-mail login and registration, the name change,
-/// the device report, the account reset, the tick, the end-of-run and shopping balance updates, the identity
-/// checks, and the login packets of the game server with their reply handlers.
+/// the device report, the account reset, the tick, the end-of-run and shopping balance updates and the identity
+/// checks. Requests go to the REST service (<see cref="RestApi"/>), confirmations to the game server as plain
+/// account codes 100 to 110. Every task runs across frames on the main loop; a task of an older game (one that is
+/// no longer the shared controller) stops at its next step.
 /// </summary>
 public sealed partial class Engine
 {
-    // ---- account codes (REST + socket) ----
+    /// <summary>Tells the profile screen whether the sign-in succeeded (the main page's ShowProfileSocialLoginState).</summary>
+    public static Action<bool>? onSocialLoginState { get; set; }
+
+    // ---- helpers ----------------------------------------------------------------------------------------------
+
+    /// <summary>True once this controller is not the game's any more: its tasks stop.</summary>
+    private bool stale => !ReferenceEquals(share, this) || gameObject == null || gameObject.isDestroyed;
+
+    internal static void SendPacket(JsonObject packet) => WebSocketManager.share?.SendBySocket(packet.ToJsonString());
+
+    /// <summary>Starts a task across frames; a fault ends it with one log line.</summary>
+    private void RunTask(string what, Func<Task> body) =>
+        GameTask.Run(async () =>
+        {
+            try
+            {
+                await body();
+            }
+            catch (MissingJsonKeyException e)
+            {
+                Log.Write("::_Engine " + what + " stopped: " + e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Write("::_Engine " + what + " stopped: " + e.GetType().Name + " " + e.Message);
+            }
+        }, "Engine " + what);
+
+    /// <summary>Runs a reply handler; a missing key or a wrong value stops it where it is.</summary>
+    private static void Handle(string what, Action body)
+    {
+        try
+        {
+            body();
+        }
+        catch (MissingJsonKeyException e)
+        {
+            Log.Write("::_Engine " + what + " stopped: " + e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Write("::_Engine " + what + " stopped: " + e.GetType().Name + " " + e.Message);
+        }
+    }
+
+    private static bool IsType(JsonObject obj, int type) => JsonRead.TryInt(obj, "type", out var t) && t == type;
+
+    /// <summary>The reply text as one JSON object; a text that is not one stops the task.</summary>
+    internal static JsonObject ParseReply(HttpResult r) =>
+        JsonRead.ParseObject(r.text) ?? throw new FormatException("the reply is not a JSON object");
+
+    private static void ShowPanel(SceneObject? panel)
+    {
+        if (panel != null) panel.SetActive(true);
+    }
+
+    private static void HidePanel(SceneObject? panel)
+    {
+        if (panel != null) panel.SetActive(false);
+    }
+
+    /// <summary>Copies a server user object (replies 101, 104) into the profile, in order; a missing key stops.</summary>
+    private static void CopyServerUser(JsonObject user)
+    {
+        P.username = JsonRead.Str(user, "username");
+        P.email = JsonRead.Str(user, "email");
+        CopyServerCounters(user);
+    }
+
+    /// <summary>"coins", "coins_collected", "run_count", "run_time", "score", "hearts", "rockets", "shields", "ads_time", "avatar_id".</summary>
+    private static void CopyServerCounters(JsonObject user)
+    {
+        P.coins = JsonRead.Int(user, "coins");
+        P.coins_collected = JsonRead.Int(user, "coins_collected");
+        P.run_count = JsonRead.Int(user, "run_count");
+        P.run_time = JsonRead.Int(user, "run_time");
+        P.score = JsonRead.Int(user, "score");
+        P.hearts = JsonRead.Int(user, "hearts");
+        P.rockets = JsonRead.Int(user, "rockets");
+        P.shields = JsonRead.Int(user, "shields");
+        P.ads_time = JsonRead.Long(user, "ads_time");
+        P.avatar_id = JsonRead.Int(user, "avatar_id");
+    }
+
+    // ---- B. guest login (the task itself is the start-up's, in core) ---------------------------------------------------------------------------------------
 
     /// <summary>Reply 100 (and the reply 19): on 100 the user fetch starts.</summary>
-    public void guestLoginCallback(JsonObject obj) => NotYet(nameof(guestLoginCallback));
+    public void guestLoginCallback(JsonObject obj) => Handle(nameof(guestLoginCallback), () =>
+    {
+        checkLGManager();
+        if (!IsType(obj, 100)) return;
+        if (JsonRead.TryInt(obj, "code", out var code) && code == 0)
+        {
+            // the server refused the name (it belongs to an account whose session we do not hold)
+            Log.Write("::_Engine guestLoginCallback refused " + JsonRead.Str(obj, "message", ""));
+            return;
+        }
+        AccountSession.TakeFrom(obj);
+        onSocialLoginState?.Invoke(true);
+        // the start-up's tick goes out one frame after start, usually before the socket is open, and is lost:
+        // signed in, the socket is open, so ask again until a tick reply has started the week countdown
+        if (counter == -1) tick();
+        userAPI();
+    });
+
+    // ---- C. user fetch ----------------------------------------------------------------------------------------
 
     /// <summary>User fetch task: reads the REST record, blocks a flagged account, opens the main page.</summary>
-    public void userAPI() => NotYet(nameof(userAPI));
+    public void userAPI() => RunTask(nameof(userAPI), async () =>
+    {
+        var r = await RestApi.GetUser(P.username);
+        if (stale) return;
+        if (r.isNetworkError)
+        {
+            Log.Write("::_Engine userAPI isNetworkError");
+            return;
+        }
+        if (RestApi.NoRecord(r))
+        {
+            var form = new RestApi.Form().Add("username", P.username).Add("email", P.email).Add("address", "")
+                .Add("credits", P.coins).Add("referral_link", RestApi.ReferralLink());
+            var w = await RestApi.PostUser(form);
+            if (stale) return;
+            if (w.ok)
+            {
+                var created = JsonRead.ParseObject(w.text);
+                if (created != null) AccountSession.TakeFrom(created);
+                updateUserDevice();
+            }
+            else
+            {
+                Log.Write("::_Engine updateUserDeviceSync callback " + RestApi.ErrorText(w));
+            }
+            LoginWithGuest();
+            return;
+        }
+        updateUserDevice();
+        var record = ParseReply(r);
+        if (JsonRead.Int(record, "warning") == 1)
+        {
+            isFlagged = true;
+            return;
+        }
+        P.coins = JsonRead.Int(record, "credits");
+        SendPacket(new JsonObject { ["type"] = 105, ["username"] = P.username, ["coins"] = P.coins });
+        LoginWithGuest();
+    });
 
     /// <summary>Reply 105: copies the server user object into the profile.</summary>
-    public void userAPICallback(JsonObject obj) => NotYet(nameof(userAPICallback));
+    public void userAPICallback(JsonObject obj) => Handle(nameof(userAPICallback), () =>
+    {
+        if (!IsType(obj, 105)) return;
+        var user = JsonRead.Obj(obj, "user");
+        CopyServerCounters(user);
+        P.online = true;
+        P.save();
+    });
+
+    // ---- D. e-mail login --------------------------------------------------------------------------------------
 
     /// <summary>E-mail login: code 101 with the typed e-mail (lower case) and password.</summary>
-    public void login(JsonObject obj) => NotYet(nameof(login));
+    public void login(JsonObject obj) => Handle(nameof(login), () =>
+    {
+        var email = JsonRead.Str(obj, "email").ToLowerInvariant();
+        var password = JsonRead.Str(obj, "password");
+        Log.RegisterSecret(password);
+        SendPacket(new JsonObject { ["type"] = 101, ["email"] = email, ["password"] = password });
+    });
 
     /// <summary>Reply 101.</summary>
-    public void loginCallback(JsonObject obj) => NotYet(nameof(loginCallback));
+    public void loginCallback(JsonObject obj) => Handle(nameof(loginCallback), () =>
+    {
+        if (!IsType(obj, 101)) return;
+        P.week = JsonRead.Int(obj, "week");
+        var user = JsonRead.Obj(obj, "user");
+        if (!JsonRead.Has(user, "coins"))
+        {
+            ShowPanel(wrongpassAlert);
+            return;
+        }
+        AccountSession.TakeFrom(obj);
+        HidePanel(mainScene);
+        ShowPanel(loadingScreen);
+        checkLGManager();
+        CopyServerUser(user);
+        P.online = true;
+        P.save();
+        LoginWithGuest();
+        loginMode = true;
+        updateUserDevice();
+    });
+
+    // ---- E. registration --------------------------------------------------------------------------------------
 
     /// <summary>Registration task: e-mail look-up, REST write, then code 104.</summary>
-    public void register(JsonObject obj) => NotYet(nameof(register));
+    public void register(JsonObject obj)
+    {
+        string typedEmail = "", password = "";
+        Handle(nameof(register), () =>
+        {
+            typedEmail = JsonRead.Str(obj, "email");
+            password = JsonRead.Str(obj, "password");
+        });
+        Log.RegisterSecret(password);
+        var lower = typedEmail.ToLowerInvariant();
+        ShowPanel(loadingScreen);
+        HidePanel(mainScene);
+        if (loadingVal != null) loadingVal.fillAmount = 0;
+        loginMode = false;
+        isLoading = true;
+        gState = GAME_STATE.GS_MAIN;
+        RunTask("registerSync", async () =>
+        {
+            var r = await RestApi.GetEmail(lower);
+            if (stale) return;
+            if (r.isNetworkError)
+            {
+                Log.Write("::_Engine webRequest isNetworkError True");
+                return;
+            }
+            Log.Write("::_Engine webRequest str " + r.text);
+            if (!RestApi.NoRecord(r))
+            {
+                ShowPanel(wrongEmailAlert);
+                return;
+            }
+            P.email = typedEmail;
+            P.password = password;
+            var form = new RestApi.Form().Add("address", "").Add("credits", P.coins).Add("username", P.username)
+                .Add("email", P.email).Add("updateUsername", P.username).Add("updateEmail", P.email)
+                .Add("referral_link", RestApi.ReferralLink());
+            var w = await RestApi.PostUser(form);
+            if (stale) return;
+            if (!w.ok)
+            {
+                Log.Write("::_Engine registerSync " + RestApi.ErrorText(w));
+                return;
+            }
+            SendPacket(new JsonObject
+            {
+                ["type"] = 104, ["username"] = P.username, ["email"] = lower, ["password"] = password, ["week"] = P.week,
+            });
+            loginMode = true;
+        });
+    }
 
     /// <summary>Reply 104.</summary>
-    public void registerCallback(JsonObject obj) => NotYet(nameof(registerCallback));
+    public void registerCallback(JsonObject obj) => Handle(nameof(registerCallback), () =>
+    {
+        checkLGManager();
+        if (IsType(obj, 104))
+        {
+            P.week = JsonRead.Int(obj, "week");
+            var user = JsonRead.Obj(obj, "user");
+            if (JsonRead.Has(user, "username"))
+            {
+                AccountSession.TakeFrom(obj);
+                CopyServerUser(user);
+                P.online = true;
+                P.save();
+            }
+        }
+        gState = GAME_STATE.GS_MAIN;
+        isLoading = true;
+        loginMode = true;
+        if (loadingVal != null) loadingVal.fillAmount = 0;
+        ShowPanel(loadingScreen);
+    });
+
+    // ---- F. user-name change ----------------------------------------------------------------------------------
 
     /// <summary>User-name change task: REST rename, then code 102.</summary>
-    public void updateUsernameAPI(string username) => NotYet(nameof(updateUsernameAPI));
+    public void updateUsernameAPI(string username) => RunTask("updateUsernameAPISync", async () =>
+    {
+        var current = P.username;
+        var form = new RestApi.Form().Add("address", "").Add("credits", P.coins).Add("username", current)
+            .Add("email", P.email).Add("updateUsername", username).Add("updateEmail", P.email)
+            .Add("referral_link", RestApi.ReferralLink());
+        var w = await RestApi.PostUser(form);
+        if (stale || !w.ok) return;
+        SendPacket(new JsonObject { ["username"] = current, ["updateUsername"] = username, ["type"] = 102 });
+    });
 
     /// <summary>Reply 102 (and the reply 20): the local name changes only when the server confirms it.</summary>
-    public void updateUsernameCallback(JsonObject jobj) => NotYet(nameof(updateUsernameCallback));
+    public void updateUsernameCallback(JsonObject jobj) => Handle(nameof(updateUsernameCallback), () =>
+    {
+        var user = JsonRead.Obj(jobj, "user");
+        if (!JsonRead.Has(user, "coins"))
+        {
+            ShowPanel(sameUserAlert);
+            return;
+        }
+        P.username = JsonRead.Str(user, "username");
+        P.save();
+    });
 
-    /// <summary>Device report task: POST "device".</summary>
-    public void updateUserDevice() => NotYet(nameof(updateUserDevice));
+    // ---- H. device report -------------------------------------------------------------------------------------
+
+    /// <summary>Device report task: POST "device" with the user name, the system and the game's version.</summary>
+    public void updateUserDevice() => RunTask("updateUserDeviceSync", async () =>
+    {
+        var form = new RestApi.Form().Add("username", P.username).Add("os", "android").Add("version", Application.version);
+        var w = await RestApi.PostForm(RestApi.Url("device"), form);
+        if (!w.ok) Log.Write("::_Engine updateUserDeviceSync error");
+    });
+
+    // ---- G. account reset -------------------------------------------------------------------------------------
 
     /// <summary>Account reset (log-out): a fresh guest profile, code 100 with its user object, a new tick.</summary>
-    public void restartGame() => NotYet(nameof(restartGame));
+    public void restartGame() => RunTask("restartGameSync", async () =>
+    {
+        ShowPanel(loadingScreen);
+        HidePanel(mainScene);
+        Platform.Platform.Preferences.DeleteAll();
+        // the old account's session goes with its profile; the new guest gets its own
+        AccountSession.Forget();
+        P.LoadGameInfo();
+        if (loadingVal != null) loadingVal.fillAmount = 0;
+        loginMode = false;
+        await GameTask.Seconds(0.1f, this);
+        if (stale) return;
+        checkLGManager();
+        var packet = P.userObject();
+        packet["type"] = 100;
+        AccountSession.AddTo(packet);
+        SendPacket(packet);
+        tick();
+    });
+
+    // ---- I. tick (the task is the start-up's, in core) ----------------------------------------------------------------------------------------------
 
     /// <summary>Reply 107: week countdown, maintenance, update check, advert configuration.</summary>
-    public void tickCallback(JsonObject obj) => NotYet(nameof(tickCallback));
+    public void tickCallback(JsonObject obj) => Handle(nameof(tickCallback), () =>
+    {
+        Log.Write("tickCallback obj " + obj.ToJsonString());
+        ticker = JsonRead.Int(obj, "tickCount");
+        counter = WeekSeconds - ticker;
+        timer = Time.time;
+        P.week = JsonRead.Int(obj, "week");
+        if (JsonRead.Bool(obj, "maintenance")) isMaintenance = true;
+        var android = JsonRead.Obj(obj, "android");
+        if (JsonRead.Bool(android, "update") && JsonRead.Str(android, "version") != Application.version) isUpdate = true;
+        var admob = JsonRead.Obj(obj, "admob");
+        var dev = JsonRead.Bool(admob, "dev");
+        var key = dev ? "dev" : "prod";
+        try
+        {
+            var banner = JsonRead.Str(JsonRead.Obj(JsonRead.Obj(JsonRead.Obj(admob, "banner"), "android"), key), "keys");
+            var reward = JsonRead.Str(JsonRead.Obj(JsonRead.Obj(JsonRead.Obj(admob, "rewards"), "android"), key), "keys");
+            AdvertSettings.Configure(banner, reward, dev);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Write("tickCallback exception " + (dev ? "1 " : "2 ") + e.Message);
+        }
+    });
+
+    // ---- J. end-of-run update ---------------------------------------------------------------------------------
 
     /// <summary>End-of-run update task: read-add-write of the run's credits, then codes 103 and 110.</summary>
-    public void gameOverUpdate(int game_coins) => NotYet(nameof(gameOverUpdate));
+    public void gameOverUpdate(int game_coins) => QueueBalanceTask("gameOverUpdateSync", async () =>
+    {
+        var r = await RestApi.GetUser(P.username);
+        if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+        P.coins = JsonRead.Int(ParseReply(r), "credits") + game_coins;
+        P.save();
+        var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
+        if (stale) return;
+        if (!w.ok)
+        {
+            Log.Write("::_Engine gameOverUpdateSync " + RestApi.ErrorText(w));
+            return;
+        }
+        SendPacket(new JsonObject
+        {
+            ["username"] = P.username, ["coins"] = P.coins, ["coins_collected"] = P.coins_collected, ["score"] = P.score,
+            ["hearts"] = P.hearts, ["shields"] = P.shields, ["rockets"] = P.rockets, ["run_count"] = P.run_count,
+            ["run_time"] = P.run_time, ["type"] = 103,
+        });
+        SendPacket(new JsonObject
+        {
+            ["email"] = P.email, ["username"] = P.username, ["score"] = P.score, ["coins_collected"] = P.coins_collected,
+            ["run_count"] = P.run_count, ["run_time"] = P.run_time, ["week"] = P.week, ["type"] = 110,
+        });
+    });
 
     /// <summary>Reply 103: parsed for "user", nothing else.</summary>
-    public void gameOverCallback(JsonObject objc) => NotYet(nameof(gameOverCallback));
+    public void gameOverCallback(JsonObject objc) => Handle(nameof(gameOverCallback), () => JsonRead.Obj(objc, "user"));
+
+    // ---- K. shopping update -----------------------------------------------------------------------------------
 
     /// <summary>Shopping update task: {"type": "heart"|"shield"|"rocket", "amount": negative price}.</summary>
-    public void updateShopping(JsonObject json) => NotYet(nameof(updateShopping));
+    public void updateShopping(JsonObject json)
+    {
+        string kind = "";
+        int amount = 0;
+        bool ok = false;
+        Handle(nameof(updateShopping), () =>
+        {
+            kind = JsonRead.Str(json, "type");
+            amount = JsonRead.Int(json, "amount");
+            ok = true;
+        });
+        if (!ok) return;
+        QueueBalanceTask("updateShoppingSync", async () =>
+        {
+            var r = await RestApi.GetUser(P.username);
+            if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+            P.coins = JsonRead.Int(ParseReply(r), "credits") + amount;
+            var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
+            if (stale) return;
+            if (!w.ok)
+            {
+                Log.Write("::_Engine updateShoppingSync " + RestApi.ErrorText(w));
+                return;
+            }
+            switch (kind)
+            {
+                case "shield": P.shields++; break;
+                case "rocket": P.rockets++; break;
+                case "heart": P.hearts++; break;
+            }
+            P.save();
+            SendPacket(new JsonObject
+            {
+                ["type"] = 106, ["username"] = P.username, ["coins"] = P.coins, ["shields"] = P.shields,
+                ["rockets"] = P.rockets, ["hearts"] = P.hearts,
+            });
+        });
+    }
 
-    /// <summary>E-mail look-up task of the balance reload.</summary>
-    public void CheckWithEmailSync() => NotYet(nameof(CheckWithEmailSync));
+    // ---- L. identity checks -----------------------------------------------------------------------------------
+
+    /// <summary>E-mail look-up task of the balance reload: takes the balance of the account found by e-mail, then writes.</summary>
+    public void CheckWithEmailSync() => QueueBalanceTask(nameof(CheckWithEmailSync), CheckWithEmailBody);
+
+    private async Task CheckWithEmailBody()
+    {
+        var r = await RestApi.GetEmail(P.email);
+        if (stale) return;
+        if (r.isNetworkError)
+        {
+            Log.Write("::_CheckWithEmailSync error " + RestApi.ErrorText(r));
+            return;
+        }
+        if (r.text.Contains("credits", StringComparison.Ordinal))
+        {
+            var rec = ParseReply(r);
+            P.coins = JsonRead.Int(rec, "credits");
+            P.gStaticInfo.prevUserName = JsonRead.Str(rec, "username");
+        }
+        await CreditUpgradeBody();
+    }
 
     /// <summary>True when the identity changed since the last confirmed balance write.</summary>
     public bool CheckWithPrev()
     {
-        NotYet(nameof(CheckWithPrev));
-        return false;
+        var s = P.gStaticInfo;
+        if (s.prevEmail == "" && s.prevUserName == "") return false;
+        if (s.prevEmail == P.email && s.prevUserName == P.username) return false;
+        return true;
     }
 
     /// <summary>Records the current identity as the last confirmed one and saves the profile.</summary>
-    public void UpdatePrevState() => NotYet(nameof(UpdatePrevState));
-
-    // ---- login packets of the game server ----
-
-    /// <summary>Sends MT_LOGINREQ; "e_mail" is the argument.</summary>
-    public void SendLoginRequest(string username) => NotYet(nameof(SendLoginRequest));
-
-    /// <summary>Reply to MT_LOGINREQ.</summary>
-    public void LoginReqReceived(JsonObject jobj) => NotYet(nameof(LoginReqReceived));
-
-    /// <summary>Hides the sign-in panel, sends MT_SOCIAL_LOGIN (the argument is not used).</summary>
-    public void SendSocialLoginRequest(string username) => NotYet(nameof(SendSocialLoginRequest));
-
-    /// <summary>The same packet as <see cref="SendSocialLoginRequest"/>.</summary>
-    public void SendSocialLoginRequest2(string username) => NotYet(nameof(SendSocialLoginRequest2));
-
-    /// <summary>The user object of the second form of MT_SOCIAL_LOGIN.</summary>
-    public JsonObject objectUser()
+    public void UpdatePrevState()
     {
-        NotYet(nameof(objectUser));
-        return new JsonObject();
+        P.gStaticInfo.prevEmail = P.email;
+        P.gStaticInfo.prevUserName = P.username;
+        P.save();
     }
 
-    /// <summary>Hides the sign-in panel, sends <see cref="objectUser"/>.</summary>
-    public void googleLogin() => NotYet(nameof(googleLogin));
+    // ---- serialised balance changes ---------------------------------------------------------------------------
 
-    /// <summary>Sets the user name, sends MT_SAVE_LOGIN.</summary>
-    public void SendSaveLoginRequest(string username) => NotYet(nameof(SendSaveLoginRequest));
+    private Task balanceChain = Task.CompletedTask;
 
-    /// <summary>Reply 27: "val" goes to the recovery screen.</summary>
-    public void RecoverMessageSent(JsonObject jobj) => NotYet(nameof(RecoverMessageSent));
+    /// <summary>Number of balance tasks started and not yet finished (for tests and the dump).</summary>
+    public int balanceTasksPending { get; private set; }
 
-    /// <summary>Reply 28: "val" goes to the recovery screen.</summary>
-    public void ResetPassword(JsonObject jobj) => NotYet(nameof(ResetPassword));
-
-    public void ShowWrongPasswordAlert() => NotYet(nameof(ShowWrongPasswordAlert));
-
-    public void LoginWithFB() => NotYet(nameof(LoginWithFB));
-
-    public void LoginWithGoogle() => NotYet(nameof(LoginWithGoogle));
-
-    public void LoginWithVelmora() => NotYet(nameof(LoginWithVelmora));
-
-    private static void NotYet(string what) => Log.Write("::_Engine " + what + " not yet");
+    /// <summary>
+    /// Runs a read-add-write of the server balance after the ones started before it. The REST service has no
+    /// atomic increment, so two changes that overlapped would otherwise both read the same balance and the later
+    /// write would drop the other's change.
+    /// </summary>
+    public void QueueBalanceTask(string what, Func<Task> body)
+    {
+        var previous = balanceChain;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        balanceChain = done.Task;
+        balanceTasksPending++;
+        RunTask(what, async () =>
+        {
+            try
+            {
+                await previous;
+                if (stale) return;
+                await body();
+            }
+            finally
+            {
+                balanceTasksPending--;
+                done.SetResult();
+            }
+        });
+    }
 }

@@ -63,6 +63,11 @@ public sealed class GameSettings
     public string termsPage { get; set; } = "http://127.0.0.1:4001/terms";
     public string privacyPage { get; set; } = "http://127.0.0.1:4001/privacy";
 
+    /// <summary>Outside home pages opened by the sign-in buttons, and the partner wallet's payment site.</summary>
+    public string facebookHomePage { get; set; } = "http://127.0.0.1:4001/home/facebook";
+    public string googleHomePage { get; set; } = "http://127.0.0.1:4001/home/google";
+    public string partnerPaymentSite { get; set; } = "http://127.0.0.1:4001/partner/pay";
+
     /// <summary>False when the player set a server address: then no server is started inside the game.</summary>
     public bool embeddedServer { get; set; } = true;
 }

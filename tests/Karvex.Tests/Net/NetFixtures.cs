@@ -52,6 +52,9 @@ internal sealed class FakeSocket : IWebSocketClient
     /// <summary>Raises the message event on another thread, as the real client does, and waits for it.</summary>
     public void Receive(string text) => Task.Run(() => OnMessage?.Invoke(text)).GetAwaiter().GetResult();
 
+    /// <summary>Raises the message event on the calling thread (a test's own feeding thread).</summary>
+    public void ReceiveHere(string text) => OnMessage?.Invoke(text);
+
     public bool HasListener => OnMessage != null;
 }
 

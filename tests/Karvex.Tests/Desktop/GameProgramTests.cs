@@ -1,0 +1,91 @@
+using System.Buffers.Binary;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Karvex.Desktop;
+
+namespace Karvex.Tests.Desktop;
+
+/// <summary>The whole program, run as a child process on a scratch data directory.</summary>
+[Collection("game")]
+public class GameProgramTests
+{
+    /// <summary>A server address where nothing answers: the game runs offline, as it does before it connects.</summary>
+    private static readonly string[] Offline = { "--server", "127.0.0.2", "--rest", "http://127.0.0.2:9/", "--photos", "http://127.0.0.2:9/photos/" };
+
+    private static (int code, string err) RunGame(TempDir dir, params string[] args)
+    {
+        var all = new List<string> { "--data", dir.path };
+        all.AddRange(Offline);
+        all.AddRange(args);
+        var (code, _, err) = DesktopProgram.Run(90000, all.ToArray());
+        return (code, err);
+    }
+
+    [Fact]
+    public void ThreeHeadlessSecondsOnAFreshDirectoryMakeAGuestAndSendTheStartUpPackets()
+    {
+        using var dir = new TempDir();
+        var (code, err) = RunGame(dir, "--fast", "--seconds", "3", "--dump", dir.File("dump.json"));
+        Assert.True(code == 0, err);
+
+        var prefs = JsonNode.Parse(File.ReadAllText(dir.File(JsonPreferenceStore.FileName)))!;
+        Assert.Equal(1, (int)prefs["FIRSTLOAD"]!);
+        Assert.Matches(new Regex("^Guest_[0-9a-f]{10}$"), (string)prefs["USERNAME"]!);
+        Assert.Equal(1, (int)prefs["ONLINE"]!);
+        Assert.Equal("[]", (string?)prefs["FRIENDS"]);
+        Assert.Null(prefs["PASSWORD"]);
+
+        var dump = JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!;
+        Assert.Equal(180, (int)dump["frame"]!);
+        var paths = dump["objects"]!.AsArray().Select(o => (string)o!["path"]!).ToList();
+        Assert.Contains("Root/logoScene", paths);
+        Assert.DoesNotContain("Root/mainScene", paths);
+        var outgoing = dump["packets"]!.AsArray().Where(p => (string?)p!["direction"] == "out").ToList();
+        var tick = outgoing.First(p => (int?)p!["text"]!["type"] == 107)!;
+        Assert.Equal(2, (int)tick["frame"]!);
+        var login = outgoing.First(p => (int?)p!["text"]!["type"] == 100)!;
+        Assert.Equal((string)prefs["USERNAME"]!, (string?)login["text"]!["username"]);
+        Assert.InRange((double)login["time"]!, 1.5, 1.5 + 1.5 / 60);
+        Assert.Equal((string)prefs["USERNAME"]!, (string?)dump["preferences"]!["USERNAME"]);
+    }
+
+    [Fact]
+    public void APlainPasswordMovesToTheEncryptedStoreAndIsWrittenNowhereElse()
+    {
+        using var dir = new TempDir();
+        const string secret = "plain-pw-987xyz";
+        File.WriteAllText(dir.File(JsonPreferenceStore.FileName),
+            "{\"FIRSTLOAD\": 1, \"USERNAME\": \"ada\", \"EMAIL\": \"ada@example.org\", \"PASSWORD\": \"" + secret + "\", \"COINS\": 42}");
+        var (code, err) = RunGame(dir, "--fast", "--seconds", "2", "--dump", dir.File("dump.json"));
+        Assert.True(code == 0, err);
+        (code, err) = RunGame(dir, "--fast", "--seconds", "1", "--dump", dir.File("dump2.json"));
+        Assert.True(code == 0, err);
+
+        var prefs = File.ReadAllText(dir.File(JsonPreferenceStore.FileName));
+        Assert.DoesNotContain("PASSWORD", prefs);
+        Assert.Contains("\"COINS\": 42", prefs);
+        foreach (var f in Directory.GetFiles(dir.path))
+            Assert.False(File.ReadAllText(f).Contains(secret, StringComparison.Ordinal), Path.GetFileName(f) + " holds the password");
+        // the password is still known to the game after the restart (masked in the dump)
+        var dump = JsonNode.Parse(File.ReadAllText(dir.File("dump2.json")))!;
+        Assert.Equal("ada@example.org", (string?)dump["profile"]!["email"]);
+        Assert.NotEqual("", (string?)dump["profile"]!["password"]);
+    }
+
+    [Fact]
+    public void TheWindowShowsTheGameAndSavesAScreenshot()
+    {
+        // needs a display: .ci/run runs the tests under xvfb-run
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("shot.txt"), "wait 0.5\nshot " + dir.File("start.png") + "\nquit\n");
+        var (code, err) = RunGame(dir, "--window-size", "960x540", "--script", dir.File("shot.txt"));
+        if (code == 4) return; // no window could be opened on this machine
+        Assert.True(code == 0, err);
+        var png = File.ReadAllBytes(dir.File("start.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.Equal(960, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
+        Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
+        Assert.True(png.Length > 20000, "the screenshot looks empty");
+    }
+}

@@ -1,0 +1,259 @@
+using System.Text.Json.Nodes;
+using Karvex.Platform;
+using Karvex.Tests.Accounts;
+using P = Karvex.PlayerInfoController;
+using Services = Karvex.Platform.Platform;
+
+namespace Karvex.Tests.Economy;
+
+/// <summary>The server-held balance: purchases, changes, reloads, writes and the social sign-in result.</summary>
+[Collection("game")]
+public sealed class CreditBalanceTests
+{
+    private static void SetServerCredits(AccountRig rig, int credits) =>
+        rig.server.Store.Modify(rig.Account(P.username).Id, a =>
+        {
+            a.Credits = credits;
+            return true;
+        });
+
+    [Fact]
+    public async Task PackPurchase_Credit200_OnTen_Writes210_AndPacket105Carries210()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 10);
+        rig.engine.OnShopButtonClicked();
+        rig.host.Step();
+
+        rig.host.Click("credit200Button");
+        rig.StepUntil(() => rig.host.scene.FindActive("sandboxStoreDialog") != null, "the test store dialog");
+        var banner = rig.host.scene.FindActive("sandboxStoreBanner")!.GetComponent<Label>()!;
+        Assert.Equal(SandboxStore.Banner, banner.plainText);
+        rig.host.Click("sandboxBuyButton");
+        rig.FinishBalanceTasks();
+        rig.StepUntil(() => AccountRig.Sent().Any(p => AccountRig.Type(p) == 105 && JsonRead.Int(p, "coins", 0) == 210), "the packet 105 with 210");
+
+        Assert.Equal(210, rig.ServerCredits());
+        Assert.Equal(210, P.coins);
+        Assert.Equal(210, Services.Preferences.GetInt("COINS"));
+        Assert.Equal(new[] { "credit200" }, ((SandboxStore)Services.Store!).consumed);
+    }
+
+    [Fact]
+    public async Task CancelledPurchase_ChangesNothing()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 10);
+        rig.engine.OnShopButtonClicked();
+        rig.host.Step();
+        rig.host.Click("credit50Button");
+        rig.StepUntil(() => rig.host.scene.FindActive("sandboxCancelButton") != null, "the test store dialog");
+        rig.host.Click("sandboxCancelButton");
+        rig.StepFor(0.3);
+
+        Assert.Null(rig.host.scene.FindActive("sandboxStoreDialog"));
+        Assert.Equal(10, rig.ServerCredits());
+        Assert.Empty(((SandboxStore)Services.Store!).consumed);
+    }
+
+    [Fact]
+    public async Task CreditChange_IsReadAddWrite_OfTheServerBalance()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 5);
+        P.coins = 7;
+
+        rig.engine.AddCreditWithServerData(-2);
+        rig.FinishBalanceTasks();
+
+        Assert.Equal(3, P.coins);
+        Assert.Equal(3, rig.ServerCredits());
+    }
+
+    [Fact]
+    public async Task TwoOverlappingUpdates_BothReachTheServer()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 10);
+
+        // started in the same frame: without serialising, both would read 10 and one change would be lost
+        rig.engine.gameOverUpdate(5);
+        rig.engine.AddCreditWithServerData(7);
+        rig.engine.IAP(50);
+        rig.FinishBalanceTasks();
+
+        Assert.Equal(72, rig.ServerCredits());
+        Assert.Equal(72, P.coins);
+    }
+
+    [Fact]
+    public async Task SoloRunCredits_ReachTheServer_ThenMessages103And110()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 100);
+        P.score = 4200;
+        P.run_count = 3;
+        int before = AccountRig.Sent().Count;
+
+        rig.engine.gameOverUpdate(30);
+        rig.FinishBalanceTasks();
+
+        Assert.Equal(130, rig.ServerCredits());
+        Assert.Equal(130, Services.Preferences.GetInt("COINS"));
+        var after = AccountRig.Sent().Skip(before).Where(p => AccountRig.Type(p) is 103 or 110).ToList();
+        Assert.Equal(new[] { 103, 110 }, after.Select(AccountRig.Type));
+        Assert.Equal(130, JsonRead.Int(after[0], "coins"));
+        Assert.Equal(4200, JsonRead.Int(after[1], "score"));
+        Assert.Equal(new[] { "username", "coins", "coins_collected", "score", "hearts", "shields", "rockets", "run_count", "run_time", "type" },
+            after[0].Where(kv => kv.Key != "inst_email").Select(kv => kv.Key));
+        Assert.Equal(new[] { "email", "username", "score", "coins_collected", "run_count", "run_time", "week", "type" },
+            after[1].Where(kv => kv.Key != "inst_email").Select(kv => kv.Key));
+        // the server answers both
+        rig.StepUntil(() => AccountRig.Received().Any(p => AccountRig.Type(p) == 110), "the reply 110");
+    }
+
+    [Fact]
+    public async Task ZeroCreditRun_StillReadsWritesAndSendsBoth()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 40);
+        int before = AccountRig.Sent().Count;
+        rig.engine.gameOverUpdate(0);
+        rig.FinishBalanceTasks();
+        Assert.Equal(40, rig.ServerCredits());
+        Assert.Equal(new[] { 103, 110 }, AccountRig.Sent().Skip(before).Select(AccountRig.Type).Where(t => t is 103 or 110));
+    }
+
+    [Fact]
+    public async Task ShoppingUpdate_AddsTheItemOnlyAfterTheWrite()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 20);
+        int shields = P.shields;
+
+        rig.engine.updateShopping(new JsonObject { ["type"] = "shield", ["amount"] = -15 });
+        rig.FinishBalanceTasks();
+        Assert.Equal(5, rig.ServerCredits());
+        Assert.Equal(shields + 1, P.shields);
+        var p106 = AccountRig.Sent().Last(p => AccountRig.Type(p) == 106);
+        Assert.Equal(5, JsonRead.Int(p106, "coins"));
+
+        // a failing write (no REST service) leaves the item count alone
+        Services.Settings.restBase = "http://127.0.0.1:1/";
+        rig.engine.updateShopping(new JsonObject { ["type"] = "shield", ["amount"] = -1 });
+        rig.FinishBalanceTasks();
+        Assert.Equal(shields + 1, P.shields);
+    }
+
+    [Fact]
+    public async Task BalanceReload_TakesTheServerBalance_AndRegistersAMissingReferralLink()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 333);
+        RestApi.referralLinkSource = () => "http://127.0.0.1:4001/invite?u=me";
+        P.coins = 1;
+
+        rig.engine.GetCreditFromAPI();
+        rig.FinishBalanceTasks();
+
+        Assert.Equal(333, P.coins);
+        Assert.Equal("http://127.0.0.1:4001/invite?u=me", rig.Account(P.username).ReferralLink);
+        Assert.Equal(P.username, P.gStaticInfo.prevUserName);
+        Assert.False(rig.engine.CheckWithPrev());
+    }
+
+    [Fact]
+    public async Task BalanceReload_WithAnotherEmail_LeavesTheBalance_AndLooksUpByEmail()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 333);
+        P.email = "someone.else@example.com";
+        P.coins = 9;
+        var http = new CountingHttp(Services.Http!);
+        Services.Http = http;
+
+        rig.engine.GetCreditFromAPI();
+        rig.FinishBalanceTasks();
+
+        Assert.Contains(http.urls, u => u.Contains("/email/someone.else%40example.com", StringComparison.Ordinal));
+        Assert.NotEqual(333, P.coins);
+    }
+
+    [Fact]
+    public async Task SocialSignIn_Code1_MergesAndReloads_Code0_RestoresThePreviousIdentity()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        var guest = P.username;
+
+        // code 1: a guest switch to a new name signs in and reloads the balance
+        P.gStaticInfo.prevUserName = guest;
+        P.username = "Switched_" + guest[6..11];
+        rig.engine.SendSocialLoginRequest(P.username);
+        rig.StepUntil(() => rig.engine.loginMode && rig.engine.isLoading, "the sign-in result");
+        rig.ReachMainPage();
+        rig.FinishBalanceTasks();
+        Assert.True(rig.engine.loginMode);
+        Assert.Equal("Switched_" + guest[6..11], P.username);
+        Assert.NotNull(rig.server.Store.ByUsername(P.username));
+        Assert.False(rig.engine.sameUserAlert!.activeInHierarchy);
+
+        // code 0: a wrong password for a registered address
+        var owner = rig.CreateAccount("PwOwner", 1, email: "pw.owner@example.com");
+        rig.server.Store.Modify(owner.Id, x =>
+        {
+            x.PasswordHash = Karvex.Server.Security.Passwords.Hash("good", 1000);
+            return true;
+        });
+        P.gStaticInfo.prevEmail = "";
+        P.gStaticInfo.prevUserName = P.username;
+        var kept = P.username;
+        P.email = "pw.owner@example.com";
+        P.gStaticInfo.emailAdd = "pw.owner@example.com";
+        P.gStaticInfo.password = "bad";
+        int submits = AccountRig.Received().Count(p => AccountRig.Type(p) == 17);
+        rig.engine.SendSocialLoginRequest("");
+        rig.StepUntil(() => AccountRig.Received().Count(p => AccountRig.Type(p) == 17) > submits, "the second MT_SUBMIT reply");
+        rig.host.StepFrames(2);
+
+        Assert.True(rig.engine.sameUserAlert!.activeInHierarchy);
+        Assert.Equal(kept, P.username);
+        Assert.Equal("", P.email);
+        Assert.Equal("", P.gStaticInfo.password);
+        Assert.Equal("", P.gStaticInfo.confirmEmail);
+    }
+}
+
+/// <summary>Passes requests on and notes their addresses.</summary>
+internal sealed class CountingHttp(IHttpService inner) : IHttpService
+{
+    public readonly List<string> urls = new();
+
+    public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        lock (urls) urls.Add(url);
+        return inner.GetAsync(url, headers);
+    }
+
+    public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        lock (urls) urls.Add(url);
+        return inner.PostFormAsync(url, fields, headers);
+    }
+
+    public Task<HttpResult> PostMultipartAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string fileField, string fileName,
+        byte[] fileData, string contentType, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        lock (urls) urls.Add(url);
+        return inner.PostMultipartAsync(url, fields, fileField, fileName, fileData, contentType, headers);
+    }
+}

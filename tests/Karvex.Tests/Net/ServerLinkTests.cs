@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Karvex.Desktop.Net;
+using Karvex.Platform;
+using Services = Karvex.Platform.Platform;
+
+namespace Karvex.Tests.Net;
+
+/// <summary>The game's link against the real game server, started in this process on free ports.</summary>
+[Collection("game")]
+public class ServerLinkTests
+{
+    private static TestGame GameOn(ServerRig rig) => TestGame.Create(() =>
+    {
+        NetTest.ResetPlatform();
+        rig.UseFromGame();
+    });
+
+    private static List<(JsonObject packet, bool sent, float time)> OfType(string direction, int type) =>
+        NetTest.Logged(direction).Where(p => PacketJson.TryInt(p.packet["type"], out var t) && t == type).ToList();
+
+    [Fact]
+    public async Task TheGameConnectsSignsInAndKeepsTheSessionOfTheReply()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var g = GameOn(rig);
+        NetTest.StepUntil(g.host, () => WebSocketManager.ws?.state == WebSocketState.Open, what: "connection open");
+        // the start-up's guest login (1.5 s) is answered with code 100 and a session token
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 0, what: "reply 100");
+        g.Step(); // parked on the socket thread, handled on the next frame
+        var reply = OfType("in", 100).Single();
+        Assert.True(reply.sent);
+        Assert.Equal("***", reply.packet["session"]!.GetValue<string>());
+        var token = Services.Credentials.Get(AccountSession.CredentialKey);
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.Equal(token, AccountSession.token);
+        // the token is a secret: not in the log, not in the packet log
+        Assert.DoesNotContain(Log.Recent(), l => l.Contains(token!, StringComparison.Ordinal));
+        Assert.DoesNotContain(WebSocketManager.packetLog.Snapshot(), r => r.text.Contains(token!, StringComparison.Ordinal));
+        // a request the server answers comes back through the dispatch on the main loop
+        var seen = new List<int>();
+        WebSocketManager.dispatchObserver = (i, _) => seen.Add(WebSocketManager.Table[i].kind);
+        WebSocketManager.share.SendBySocket("{\"type\":107}");
+        NetTest.StepUntil(g.host, () => seen.Contains(107), what: "tick reply dispatched");
+    }
+
+    [Fact]
+    public async Task WithTheServerGoneTheGameRunsOnAndWhenItIsBackOneReloginFollowsTheReconnect()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var g = GameOn(rig);
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 0, what: "first sign-in");
+        g.Step();
+        Assert.True(Services.Credentials.Get(AccountSession.CredentialKey) != null);
+
+        await rig.StopAsync();
+        NetTest.StepUntil(g.host, () => WebSocketManager.ws?.state != WebSocketState.Open, what: "connection lost");
+        // the game keeps running while the server is away; its sends are dropped
+        int frameBefore = Time.frameCount;
+        var clients = new HashSet<IWebSocketClient>();
+        for (int i = 0; i < 120; i++)
+        {
+            g.Step();
+            if (WebSocketManager.ws != null) clients.Add(WebSocketManager.ws);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(frameBefore + 120, Time.frameCount);
+        Assert.True(clients.Count > 5, $"only {clients.Count} reconnect attempts in 120 frames");
+        int dropsBefore = NetTest.Logged("out").Count(p => !p.sent);
+        WebSocketManager.share.SendBySocket("{\"type\":107}");
+        Assert.Equal(dropsBefore + 1, NetTest.Logged("out").Count(p => !p.sent));
+        int sentBefore = OfType("out", 100).Count(p => p.sent);
+
+        await rig.RestartAsync();
+        // the next frame's check reconnects: note the frame that made the client that opens
+        var madeAt = new Dictionary<IWebSocketClient, float>();
+        NetTest.StepUntil(g.host, () =>
+        {
+            var c = WebSocketManager.ws;
+            if (c != null && !madeAt.ContainsKey(c)) madeAt[c] = Time.time;
+            return c?.state == WebSocketState.Open;
+        }, maxFrames: 1200, sleepMs: 2, what: "reconnected");
+        float reconnectedAt = madeAt[WebSocketManager.ws!];
+
+        // 2.5 s of engine time later exactly one code-100 packet goes out, and the server answers it
+        NetTest.StepUntil(g.host, () => Time.time > reconnectedAt + 3.5f, maxFrames: 400, sleepMs: 2, what: "3.5 s after reconnecting");
+        var relogins = OfType("out", 100).Where(p => p.sent).Skip(sentBefore).ToList();
+        var relogin = Assert.Single(relogins);
+        Assert.InRange(relogin.time - reconnectedAt, 2.5f - 0.001f, 2.5f + 1f / 60f + 0.001f);
+        Assert.Equal("***", relogin.packet["session"]!.GetValue<string>());
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count(p => p.time >= relogin.time) == 1, what: "re-login answered");
+        Assert.True(SignInReply.IsSuccess(100, OfType("in", 100).Last().packet));
+        Assert.Equal(WebSocketState.Open, WebSocketManager.ws!.state);
+    }
+
+    [Fact]
+    public async Task TheEmbeddedServerStartsOnceIsSharedByASecondGameAndStopsWhenItsGameCloses()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
+        var (ws, http) = (FreePort(), FreePort());
+        try
+        {
+            NetTest.ResetPlatform();
+            var first = await DesktopNet.InstallAsync(new GameSettings(), dir, ws, http);
+            Assert.True(await EmbeddedServer.AnswersAsync(ws));
+            Assert.True(await EmbeddedServer.AnswersAsync(http));
+            Assert.True(File.Exists(Path.Combine(dir, "server", "karvex.db")));
+            Assert.True(Log.Contains("::_EmbeddedServer started on ws://127.0.0.1:" + ws));
+
+            // a second window finds it answering and uses it
+            var secondSettings = new GameSettings();
+            var second = await DesktopNet.InstallAsync(secondSettings, dir + "-2", ws, http);
+            Assert.True(Log.Contains("already answers"));
+            Assert.False(Directory.Exists(Path.Combine(dir + "-2", "server")));
+            Assert.Equal($"http://127.0.0.1:{http}/", secondSettings.restBase);
+            Assert.Equal($"http://127.0.0.1:{http}/photos/", secondSettings.photoBase);
+
+            // the game of the second window signs in against it
+            var g = TestGame.Create(() =>
+            {
+                NetTest.ResetPlatform();
+                Services.WebSocketFactory = () => new DesktopWebSocket();
+                Services.Http = new DesktopHttp();
+                WebSocketManager.gamePort = ws;
+            });
+            NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 0, what: "sign-in on the embedded server");
+
+            // closing the first game stops its server cleanly; the second window's check starts one of its own
+            DesktopNet.watchInterval = TimeSpan.FromMilliseconds(200);
+            await first.DisposeAsync();
+            Assert.True(Log.Contains("::_EmbeddedServer stopped"));
+            await second.DisposeAsync();
+            Assert.False(await EmbeddedServer.AnswersAsync(ws));
+            Assert.False(await EmbeddedServer.AnswersAsync(http));
+        }
+        finally
+        {
+            DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+            foreach (var d in new[] { dir, dir + "-2" })
+                if (Directory.Exists(d)) Directory.Delete(d, true);
+        }
+    }
+
+    [Fact]
+    public async Task AGameLeftAloneAfterItsSharedServerStopsStartsItsOwn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
+        var (ws, http) = (FreePort(), FreePort());
+        DesktopNet.watchInterval = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            NetTest.ResetPlatform();
+            var first = await DesktopNet.InstallAsync(new GameSettings(), dir, ws, http);
+            var second = await DesktopNet.InstallAsync(new GameSettings(), dir + "-2", ws, http);
+            await first.DisposeAsync();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!await EmbeddedServer.AnswersAsync(ws) && DateTime.UtcNow < until) await Task.Delay(50);
+            Assert.True(await EmbeddedServer.AnswersAsync(ws));
+            Assert.True(File.Exists(Path.Combine(dir + "-2", "server", "karvex.db")));
+            await second.DisposeAsync();
+            Assert.False(await EmbeddedServer.AnswersAsync(ws));
+        }
+        finally
+        {
+            DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+            foreach (var d in new[] { dir, dir + "-2" })
+                if (Directory.Exists(d)) Directory.Delete(d, true);
+        }
+    }
+
+    [Fact]
+    public async Task WithAServerAddressSetNoServerIsStarted()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
+        var ws = FreePort();
+        NetTest.ResetPlatform();
+        await using (await DesktopNet.InstallAsync(new GameSettings { serverAddress = "127.0.0.1", embeddedServer = false }, dir, ws, FreePort()))
+        {
+            Assert.False(await EmbeddedServer.AnswersAsync(ws));
+            Assert.False(Directory.Exists(dir));
+            Assert.IsType<DesktopHttp>(Services.Http);
+            Assert.IsType<DesktopWebSocket>(Services.CreateWebSocket());
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+}
