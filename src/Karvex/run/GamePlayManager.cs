@@ -511,6 +511,7 @@ public sealed class GamePlayManager : Component
     {
         int before = heartCnt;
         heartCnt -= 1;
+        gPlayer.FlashHurt();
         if (before <= 1) GameOver();
     }
 

@@ -160,22 +160,24 @@ public sealed class GetPoint : Component
 
     public bool isStarted;
     public float dTime;
-    public Label? label;
 
-    /// <summary>The figure's text: the number, with "+" in front when above 0.</summary>
-    public static string BonusText(int point) => point > 0 ? "+" + point.ToString(System.Globalization.CultureInfo.InvariantCulture) : point.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The drawn figure.</summary>
+    public BonusPopupView? view;
+
+    /// <summary>The figure's text as set.</summary>
+    public string text = "";
+
+    /// <summary>The number, with "+" in front when above 0.</summary>
+    public static string BonusText(int point) =>
+        point > 0 ? "+" + point.ToString(System.Globalization.CultureInfo.InvariantCulture) : point.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void SetBonusPointText(int point)
     {
-        label ??= gameObject.GetComponentInChildren<Label>(true);
-        if (label != null) label.text = BonusText(point);
-        points = point;
+        text = BonusText(point);
+        view?.SetValue(point);
         isStarted = true;
         dTime = Time.time;
     }
-
-    /// <summary>The value shown (art reads it to colour gains and losses).</summary>
-    public int points;
 
     protected internal override void Update()
     {

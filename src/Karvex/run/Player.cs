@@ -228,6 +228,13 @@ public sealed class Player : Component
 
     public void DisableUpgradEffect() => upgradeEffect_Obj?.SetActive(false);
 
+    /// <summary>A short red flash of the figure when a heart is lost.</summary>
+    public void FlashHurt()
+    {
+        var v = curPlayer == null ? null : curPlayer.GetComponentInChildren<RunnerView>();
+        if (v != null) v.hurtFlash = 0.8f;
+    }
+
     // ---- steering ------------------------------------------------------------------------------------------------
 
     protected internal override void Update()
@@ -382,19 +389,23 @@ public sealed class SpeedManager : Component
 }
 
 /// <summary>
-/// The animation player of a figure: a running clock whose pace follows the run. Drawn figures read
-/// <see cref="phase"/> (seconds of animation) to pick their pose.
+/// The animation player of a figure: plays or freezes the figure's running cycle and sets its pace.
 /// </summary>
 public sealed class RunAnimator : Component
 {
     public float speed = 1;
     public bool playing = true;
-    public float phase;
+    public RunnerView? view;
 
-    public void Rewind() => phase = 0;
+    public void Rewind()
+    {
+        if (view != null) view.phase = 0;
+    }
 
     protected internal override void Update()
     {
-        if (playing) phase += Time.deltaTime * speed;
+        if (view == null) return;
+        view.running = playing;
+        view.animSpeed = speed;
     }
 }

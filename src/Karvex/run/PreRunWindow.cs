@@ -39,10 +39,10 @@ public static class PreRunWindowBuilder
         // ---- the items, on the right ---------------------------------------------------------------------------
         RunUi.Text("itemsTitle", card, 200, -200, 480, 36, "TAKE ITEMS FROM YOUR STOCK", 22, RunColors.Muted);
         float y = -140;
-        ItemRow(card, "heart", "Heart", "one more life", y, HudIcons.Heart, pm.HeartItemClicked, pm.DecHeartClicked, out pm.inv_heartCnt, out pm.game_heartCnt);
-        ItemRow(card, "shield", "Shield", "10 s of protection", y += 80, HudIcons.Shield, pm.ShieldItemClicked, pm.DecShieldClicked, out pm.inv_shieldCnt, out pm.game_shieldCnt);
-        ItemRow(card, "rocket", "Rocket", "10 s to the moon", y += 80, HudIcons.Rocket, pm.RocketItemClicked, pm.DecRocketClicked, out pm.inv_rocketCnt, out pm.game_rocketCnt);
-        ItemRow(card, "clock", "Clock", "slows time for 10 s", y += 80, HudIcons.Clock, pm.ClockItemClicked, pm.DecClockClicked, out pm.inv_clockCnt, out pm.game_clockCnt);
+        ItemRow(card, "heart", "Heart", "one more life", y, RunUi.Icon(RunIcons.heart), pm.HeartItemClicked, pm.DecHeartClicked, out pm.inv_heartCnt, out pm.game_heartCnt);
+        ItemRow(card, "shield", "Shield", "10 s of protection", y += 80, RunUi.Icon(RunIcons.shield), pm.ShieldItemClicked, pm.DecShieldClicked, out pm.inv_shieldCnt, out pm.game_shieldCnt);
+        ItemRow(card, "rocket", "Rocket", "10 s to the moon", y += 80, RunUi.Icon(RunIcons.rocket), pm.RocketItemClicked, pm.DecRocketClicked, out pm.inv_rocketCnt, out pm.game_rocketCnt);
+        ItemRow(card, "clock", "Clock", "slows time for 10 s", y += 80, RunUi.Icon(RunIcons.clock), pm.ClockItemClicked, pm.DecClockClicked, out pm.inv_clockCnt, out pm.game_clockCnt);
 
         pm.playButton = RunUi.MakeButton("enterToGameButton", card, 200, 232, 340, 74, "RUN!", RunColors.Green, RunColors.GreenDeep,
             () => pm.EnterToGameClicked(pm.curSelSkinIdx), 36);
@@ -72,11 +72,14 @@ public static class PreRunWindowBuilder
     /// <summary>The skin shown in the window: the king or the queen in full dress.</summary>
     private static Sprite SkinSprite(CHARAC_SKIN skin)
     {
-        var anim = new RunAnimator();
         var holder = new SceneObject("skinFigure");
-        RunLooks.Runner(holder, skin, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, anim);
-        var g = holder.GetComponent<Graphic>();
-        return new Sprite(skin == CHARAC_SKIN.CS_MALE ? "skinMale" : "skinFemale", (r, q, c) => g?.Draw(r, q));
+        var view = holder.AddComponent(new RunnerView { level = CHARAC_TYPE.CT_KING, skin = skin, running = true });
+        return new Sprite(skin == CHARAC_SKIN.CS_MALE ? "skinMale" : "skinFemale", (r, q, c) =>
+        {
+            // the window's figure jogs on the spot
+            view.phase = Time.time * 1.9f;
+            view.Draw(r, q);
+        });
     }
 
     // ---- first-run tutorial ------------------------------------------------------------------------------------
@@ -184,7 +187,7 @@ public static class TutorialArt
     {
         Street(r, q);
         var c = q.center;
-        HudIcons.Heart(r, new RectF(c.X - 150, c.Y - 30, 60, 60));
+        RunUi.Icon(RunIcons.heart)(r, new RectF(c.X - 150, c.Y - 30, 60, 60));
         r.Text("-1", c.X - 80, c.Y - 18, 36, RunColors.Red, true);
         HudIcons.Star(r, new RectF(c.X + 40, c.Y - 30, 60, 60));
         r.Text("-15,000", c.X + 110, c.Y - 18, 36, RunColors.Red, true);
@@ -198,11 +201,16 @@ public static class TutorialArt
         r.Text("75 s  150 s  225 s", c.X - 150, c.Y + 40, 30, RunColors.Gold, true);
     }
 
+    private static readonly Action<IRenderer, RectF>[] ItemIcons =
+    {
+        RunUi.Icon(RunIcons.coin), RunUi.Icon(RunIcons.heart), RunUi.Icon(RunIcons.clock), RunUi.Icon(RunIcons.shield), RunUi.Icon(RunIcons.rocket),
+    };
+
     public static void Items(IRenderer r, RectF q)
     {
         Street(r, q);
         var c = q.center;
-        Action<IRenderer, RectF>[] icons = { HudIcons.Coin, HudIcons.Heart, HudIcons.Clock, HudIcons.Shield, HudIcons.Rocket };
+        var icons = ItemIcons;
         for (int i = 0; i < icons.Length; i++) icons[i](r, new RectF(c.X - 230 + i * 96, c.Y - 34, 68, 68));
     }
 }

@@ -13,21 +13,21 @@ public static class RunHudBuilder
         var ui = new GameUIManager { gameManager = gm };
 
         // ---- counters along the top ----------------------------------------------------------------------------
-        Chip(hud, "heartChip", 92, 44, 150, HudIcons.Heart);
+        Chip(hud, "heartChip", 92, 44, 150, RunUi.Icon(RunIcons.heart));
         ui.heartCnt = RunUi.Text("heartCnt", hud, 112, 44, 90, 40, "3", 30, Color.White, TextAlign.Left);
-        Chip(hud, "coinChip", 262, 44, 170, HudIcons.Coin);
+        Chip(hud, "coinChip", 262, 44, 170, RunUi.Icon(RunIcons.coin));
         ui.coinCnt = RunUi.Text("coinCnt", hud, 282, 44, 110, 40, "0", 30, RunColors.Gold, TextAlign.Left);
-        Chip(hud, "pointChip", 482, 44, 250, HudIcons.Star);
+        Chip(hud, "pointChip", 482, 44, 250, RunUi.Icon(RunIcons.points));
         ui.gamepointCnt = RunUi.Text("gamepointCnt", hud, 502, 44, 190, 40, "0", 30, Color.White, TextAlign.Left);
-        Chip(hud, "timeChip", 700, 44, 160, HudIcons.Clock);
+        Chip(hud, "timeChip", 700, 44, 160, RunUi.Icon(RunIcons.time));
         ui.gameTimeCnt = RunUi.Text("gameTimeCnt", hud, 720, 44, 100, 40, "00:00", 30, Color.White, TextAlign.Left);
         var badge = RunUi.Obj("levelBadge", hud, 1120, 44, 290, 52);
         badge.AddComponent(new LevelBadge { gameManager = gm });
 
         // ---- item buttons, bottom right ------------------------------------------------------------------------
-        ui.rocketButton = ItemButton(hud, "rocketButton", 1000, 644, HudIcons.Rocket, ui.RocketItemClicked, out ui.rocketCountCnt, "rocketCountCnt");
-        ui.shieldButton = ItemButton(hud, "shieldButton", 1100, 644, HudIcons.Shield, ui.ShieldItemClicked, out ui.shieldCountCnt, "shieldCountCnt");
-        ui.clockButton = ItemButton(hud, "clockButton", 1200, 644, HudIcons.Clock, ui.ClockItemClicked, out ui.clockCountCnt, "clockCountCnt");
+        ui.rocketButton = ItemButton(hud, "rocketButton", 1000, 644, RunUi.Icon(RunIcons.rocket), ui.RocketItemClicked, out ui.rocketCountCnt, "rocketCountCnt");
+        ui.shieldButton = ItemButton(hud, "shieldButton", 1100, 644, RunUi.Icon(RunIcons.shield), ui.ShieldItemClicked, out ui.shieldCountCnt, "shieldCountCnt");
+        ui.clockButton = ItemButton(hud, "clockButton", 1200, 644, RunUi.Icon(RunIcons.clock), ui.ClockItemClicked, out ui.clockCountCnt, "clockCountCnt");
 
         // ---- messages ------------------------------------------------------------------------------------------
         ui.countDownBack = RunUi.Text("countDownBack", hud, 648, 318, 300, 220, "3", 190, new Color(0, 0, 0, 140), outline: Color.Clear, active: false);
@@ -97,10 +97,10 @@ public static class RunHudBuilder
         ui.deathText = RunUi.Text("deathText", card, 0, -204, 580, 60, "Rekt!", 46, RunColors.Red, outline: RunColors.Ink);
         float y = -136;
         ui.maxPoint = Row(card, "maxPoint", "BEST", y, HudIcons.Star, RunColors.Gold);
-        ui.gameTime = Row(card, "gameTime", "TIME", y += 54, HudIcons.Clock, Color.White);
+        ui.gameTime = Row(card, "gameTime", "TIME", y += 54, RunUi.Icon(RunIcons.clock), Color.White);
         ui.gamePoint = Row(card, "gamePoint", "POINTS", y += 54, HudIcons.Star, Color.White);
         ui.gameRanking = Row(card, "gameRanking", "RANK", y += 54, HudIcons.Crown, Color.White);
-        ui.creditRewards = Row(card, "creditRewards", "CREDITS WON", y += 54, HudIcons.Coin, RunColors.Green);
+        ui.creditRewards = Row(card, "creditRewards", "CREDITS WON", y += 54, RunUi.Icon(RunIcons.coin), RunColors.Green);
         RunUi.MakeButton("watchAdButton", card, 0, 158, 340, 52, "WATCH VIDEO  +50%", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchAdClick, 22);
         RunUi.MakeButton("replayButton", card, -140, 234, 250, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 28);
         RunUi.MakeButton("menuButton", card, 140, 234, 250, 66, "MENU", RunColors.NavyLight, RunColors.Navy, ui.BackToMenu, 28);
@@ -141,7 +141,7 @@ public static class RunHudBuilder
         var card = PanelCard(panel, "rewardCard", 520, 320, RunColors.Purple, RunColors.Navy);
         RunUi.Text("rewardTitle", card, 0, -100, 460, 50, "VIDEO REWARD", 36, RunColors.Gold, outline: RunColors.Ink);
         var coin = RunUi.Obj("rewardCoin", card, -90, -10, 64, 64);
-        RunUi.Paint(coin, HudIcons.Coin);
+        RunUi.Paint(coin, RunUi.Icon(RunIcons.coin));
         ui.rewardText = RunUi.Text("rewardText", card, 40, -10, 200, 70, "0", 56, RunColors.Green, TextAlign.Left, outline: RunColors.Ink);
         RunUi.MakeButton("rewardCloseButton", card, 0, 100, 240, 64, "COLLECT", RunColors.Green, RunColors.GreenDeep, ui.close, 26);
         ui.rewardObj = panel;

@@ -47,6 +47,9 @@ public static class RunUi
         return o;
     }
 
+    /// <summary>An art sprite as an icon painter.</summary>
+    public static Action<IRenderer, RectF> Icon(Sprite s) => (r, q) => s.Draw(r, q, Color.White);
+
     public static Painter Paint(SceneObject o, Action<IRenderer, RectF> paint) => o.AddComponent(new Painter(paint));
 
     public static Label Text(string name, SceneObject parent, float cx, float cy, float w, float h, string text, float size,

@@ -49,7 +49,7 @@ public class RunRulesTests
     {
         var kids = f.gm.effects.children;
         for (int i = kids.Count - 1; i >= 0; i--)
-            if (kids[i].GetComponent<GetPoint>() is GetPoint gp && gp.isStarted) return gp.label?.text;
+            if (kids[i].GetComponent<GetPoint>() is GetPoint gp && gp.isStarted) return gp.text;
         return null;
     }
 
