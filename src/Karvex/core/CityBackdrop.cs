@@ -126,7 +126,7 @@ public sealed class CityBackdrop : Graphic
 
         if (showTicker)
         {
-            float ty = 512;
+            float ty = 478;
             r.Rect(rect.x, Y(ty), rect.width, 40 * sy, new Color(8, 8, 24, 230));
             r.Rect(rect.x, Y(ty), rect.width, 2 * sy, Theme.Gold);
             r.Rect(rect.x, Y(ty + 38), rect.width, 2 * sy, Theme.Gold);

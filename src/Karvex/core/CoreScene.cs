@@ -30,14 +30,19 @@ public static partial class GameScene
         back.AddComponent(new CityBackdrop());
         back.AddComponent(new Image { color = Color.Clear, raycastTarget = true });
 
-        var title = Ui.Node("logoTitle", logo, 0, -190, 900, 200);
+        var title = Ui.Node("logoTitle", logo, 0, -200, 900, 200);
         title.AddComponent(new Painter((r, rect) => PaintTitle(r, rect)));
 
-        Ui.Text(logo, "logoTagline", "RUN THE MARKET. DODGE THE BEARS. RIDE THE BULLS.", 0, -62, 900, 40, 26,
-            Theme.TextDim, bold: true);
+        var tag = Ui.Node("logoTaglinePill", logo, 0, -40, 860, 52);
+        tag.AddComponent(new Painter((r, rect) =>
+        {
+            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 26, Theme.Night.WithAlpha((byte)200));
+            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 26, 2, Theme.Gold.WithAlpha((byte)120));
+        }));
+        Ui.Text(tag, "logoTagline", "RUN THE MARKET. DODGE THE BEARS. RIDE THE BULLS.", 0, 0, 820, 40, 26, Theme.Text, bold: true);
 
         var lm = logo.AddComponent(new LogoManager { engine = e });
-        Ui.Button(logo, "guestButton", "PLAY AS GUEST", 0, 60, 400, 96, Theme.Gain.Darker(0.8f), lm.LoginWithGeustMode, 36);
+        Ui.Button(logo, "guestButton", "PLAY AS GUEST", 0, 80, 400, 96, Theme.Gain.Darker(0.8f), lm.LoginWithGeustMode, 36);
 
         e.textVersion = Ui.Text(logo, "textVersion", "version", 470, 330, 320, 34, 20, Theme.TextDim, TextAlign.Right);
     }
@@ -49,14 +54,18 @@ public static partial class GameScene
         float size = 150;
         var m = r.MeasureText(word, size, true);
         float x = rect.center.X - m.X / 2, y = rect.y + 10;
-        // chart line behind the title
-        var pts = new[] { 0f, 0.62f, 0.5f, 0.78f, 0.4f, 0.55f, 0.2f, 0.3f, 0.05f };
+        // a rising market line under the title, ending in an arrow head
+        float ly = y + size * 1.02f;
+        var pts = new[] { 0.9f, 0.7f, 0.8f, 0.45f, 0.6f, 0.25f, 0.35f, 0f };
+        float lx0 = x - 20, lw = m.X + 40;
         for (int i = 0; i < pts.Length - 1; i++)
         {
-            float x1 = rect.x + rect.width * i / (pts.Length - 1), x2 = rect.x + rect.width * (i + 1) / (pts.Length - 1);
-            float y1 = rect.y + rect.height * (0.2f + pts[i] * 0.7f), y2 = rect.y + rect.height * (0.2f + pts[i + 1] * 0.7f);
-            r.Line(x1, y1, x2, y2, 6, Theme.Gain.WithAlpha((byte)140));
+            float x1 = lx0 + lw * i / (pts.Length - 1), x2 = lx0 + lw * (i + 1) / (pts.Length - 1);
+            r.Line(x1, ly + pts[i] * 26, x2, ly + pts[i + 1] * 26, 7, Theme.PurpleDeep);
+            r.Line(x1, ly + pts[i] * 26, x2, ly + pts[i + 1] * 26, 4, Theme.Gain);
         }
+        float ax = lx0 + lw, ay = ly;
+        r.Triangle(new Vector2(ax - 16, ay - 6), new Vector2(ax + 10, ay - 8), new Vector2(ax - 4, ay + 16), Theme.Gain);
         for (int k = 8; k >= 1; k -= 2)
         {
             r.Text(word, x - k, y, size, Theme.PurpleDeep, true);
@@ -81,7 +90,7 @@ public static partial class GameScene
         var ls = Ui.Screen("loadingScreen", ctx.root, DrawLayers.Popup + 50, false);
         e.loadingScreen = ls;
         var back = Ui.Node("loadingBackdrop", ls, 0, 0, 1280, 720);
-        back.AddComponent(new CityBackdrop { showStalls = false });
+        back.AddComponent(new CityBackdrop { showStalls = false, showTicker = false });
         back.AddComponent(new Image { color = new Color(6, 6, 20, 150), raycastTarget = true });
 
         Ui.Text(ls, "loadingTitle", "KARVEX", 0, -140, 700, 130, 110, Theme.Gold, bold: true, outline: Theme.PurpleDeep);

@@ -51,9 +51,9 @@ public static partial class GameScene
             var card = Ui.Node("creditPack" + i, store, x, 12, 270, 150);
             int coins = i + 1;
             card.AddComponent(new Painter((r, rect) => PaintPack(r, rect, coins)));
-            Ui.Text(card, "creditPack" + i + "Amount", "<b>" + InAppPurchaseUI.packCredits[i] + "</b>", 36, -34, 150, 44, 38, Theme.Gold,
+            Ui.Text(card, "creditPack" + i + "Amount", "<b>" + InAppPurchaseUI.packCredits[i] + "</b>", 52, -34, 130, 44, 38, Theme.Gold,
                 TextAlign.Left, outline: Theme.GoldDeep.Darker(0.5f));
-            Ui.Text(card, "creditPack" + i + "Unit", "credits", 36, 2, 150, 26, 20, Theme.TextDim, TextAlign.Left);
+            Ui.Text(card, "creditPack" + i + "Unit", "credits", 52, 2, 130, 26, 20, Theme.TextDim, TextAlign.Left);
             Ui.Button(card, names[i], "Buy", 0, 46, 210, 52, Theme.Gain.Darker(0.8f), () => ui.onInAppPurchaseClick(idx), 26);
         }
     }
@@ -68,17 +68,21 @@ public static partial class GameScene
         r.PopClip();
         r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 18, 2.5f, Theme.Gold);
         // glow behind the coins
-        float cx = rect.x + 62, cy = rect.y + 58;
-        r.Circle(cx, cy, 44, Theme.Gold.WithAlpha((byte)40));
+        float cx = rect.x + 62, cy = rect.y + 56;
+        r.Circle(cx, cy + 6, 40, Theme.Gold.WithAlpha((byte)26));
+        r.Circle(cx, cy + 6, 28, Theme.Gold.WithAlpha((byte)34));
         for (int p = 0; p < piles; p++)
         {
-            float px = cx - (piles - 1) * 14 + p * 28;
+            float px = cx - (piles - 1) * 11 + p * 22;
             int height = 2 + p;
-            for (int k = 0; k < height; k++) Ui.PaintCoin(r, px, cy + 18 - k * 9, 15);
+            for (int k = 0; k < height; k++) Ui.PaintCoin(r, px, cy + 22 - k * 8, 13);
         }
-        // sparkle
-        var s = new Vector2(rect.xMax - 24, rect.y + 22);
-        r.Line(s.X - 8, s.Y, s.X + 8, s.Y, 2, Theme.Text.WithAlpha((byte)200));
-        r.Line(s.X, s.Y - 8, s.X, s.Y + 8, 2, Theme.Text.WithAlpha((byte)200));
+        // a small four-point sparkle
+        var s = new Vector2(rect.xMax - 22, rect.y + 20);
+        var w = Theme.Text.WithAlpha((byte)210);
+        r.Triangle(new Vector2(s.X, s.Y - 9), new Vector2(s.X - 2.5f, s.Y), new Vector2(s.X + 2.5f, s.Y), w);
+        r.Triangle(new Vector2(s.X, s.Y + 9), new Vector2(s.X + 2.5f, s.Y), new Vector2(s.X - 2.5f, s.Y), w);
+        r.Triangle(new Vector2(s.X - 9, s.Y), new Vector2(s.X, s.Y + 2.5f), new Vector2(s.X, s.Y - 2.5f), w);
+        r.Triangle(new Vector2(s.X + 9, s.Y), new Vector2(s.X, s.Y - 2.5f), new Vector2(s.X, s.Y + 2.5f), w);
     }
 }

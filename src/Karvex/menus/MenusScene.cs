@@ -12,7 +12,7 @@ public static partial class GameScene
         var main = Ui.Screen("mainScene", ctx.root, DrawLayers.Menu, false);
         e.mainScene = main;
         var back = Ui.Node("mainBackdrop", main, 0, 0, 1280, 720);
-        back.AddComponent(new CityBackdrop());
+        back.AddComponent(new CityBackdrop { showTicker = false });
         back.AddComponent(new Image { color = new Color(6, 6, 24, 70), raycastTarget = true });
         var page = main.AddComponent(new MainPageUIManager { engine = e });
 
@@ -35,7 +35,7 @@ public static partial class GameScene
             r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 27, 3, Theme.Gold);
             Ui.PaintCoin(r, rect.x + 28, rect.center.Y, 20);
         }));
-        page.creditCount = Ui.Text(pill, "creditCount", "0", 22, 0, 200, 44, 30, Theme.Gold, TextAlign.Right, true);
+        page.creditCount = Ui.Text(pill, "creditCount", "0", 22, 0, 196, 44, 30, Theme.Gold, TextAlign.Center, true);
 
         // stat cards
         page.rankingTxt = StatCard(main, "rankCard", "RANK", "rankingTxt", -300, -150, Theme.Cyan, PaintRankIcon);

@@ -24,8 +24,11 @@ internal sealed class ScriptedHttp : IHttpService
     }
 
     public Task<HttpResult> PostMultipartAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string fileField, string fileName,
-        byte[] fileData, string contentType, IReadOnlyDictionary<string, string>? headers = null) =>
-        Task.FromResult(answer("POST", url));
+        byte[] fileData, string contentType, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        requests.Add(("MULTIPART", url, fields.ToList(), headers));
+        return Task.FromResult(answer("POST", url));
+    }
 
     public static HttpResult Ok(string text) => new(false, false, 200, text, Array.Empty<byte>(), "");
     public static HttpResult Status(int code, string text) => new(false, true, code, text, Array.Empty<byte>(), "HTTP/1.1 " + code);
@@ -84,6 +87,18 @@ public sealed class RestAndPacketTests
         Assert.Equal(2, http.requests.Count - before); // the look-up and the device report
         Assert.All(http.requests.Skip(before), r => Assert.Equal("Bearer tok-123456", r.headers!["Authorization"]));
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("tok-123456", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task PhotoRequests_CarryTheSessionToo()
+    {
+        Services.Settings.photoBase = "http://127.0.0.1:4999/photos";
+        Services.Credentials.Set(AccountSession.CredentialKey, "tok-photo-1");
+        await PhotoApi.Upload(new byte[] { 1, 2, 3 }, "me@example.com.png");
+        await PhotoApi.Download("me@example.com");
+        Assert.Equal(new[] { "http://127.0.0.1:4999/photos/sample/GetFile.php", "http://127.0.0.1:4999/photos/sample/upload/me%40example.com.png" },
+            http.requests.Select(r => r.url));
+        Assert.All(http.requests, r => Assert.Equal("Bearer tok-photo-1", r.headers!["Authorization"]));
     }
 
     [Fact]
