@@ -112,7 +112,7 @@ public static partial class Program
     /// <summary>Links that a later start of the program hands over reach this game's session.</summary>
     internal static void AttachLinks(GameSession session)
     {
-        if (links != null) links.received = session.QueueLink;
+        links?.Attach(session.QueueLink);
     }
 
     /// <summary>

@@ -169,4 +169,20 @@ public class MatchTests : IDisposable
         again.Send($$"""{"type":2,"uid":"{{hostName}}","x":1}""");
         Assert.False(host.Got(2));
     }
+
+    [Fact]
+    public void Many_players_joining_at_once_are_paired_each_exactly_once()
+    {
+        var players = Enumerable.Range(0, 200).Select(i => h.Guest($"p{i}")).ToList();
+        Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => p.Send("""{"type":6}"""));
+        var byName = players.ToDictionary(p => p.Name);
+        foreach (var p in players)
+        {
+            var m = Assert.Single(p.All(6));
+            var other = byName[(string)m["uid"]!];
+            var back = Assert.Single(other.All(6));
+            Assert.Equal(p.Name, (string)back["uid"]!);
+            Assert.NotEqual((bool)m["host"]!, (bool)back["host"]!);
+        }
+    }
 }

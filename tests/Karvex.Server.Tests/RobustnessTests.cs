@@ -15,6 +15,7 @@ public class RobustnessTests : IDisposable
             "{\"type\":1e99}", "{\"type\":-5}", "{\"type\":9999}", "{\"type\":2,\"uid\":{\"deep\":[1,2,{\"x\":3}]}}",
             "{\"type\":2,\"uid\":\"bob\",\"x\":" + new string('[', 100) + new string(']', 100) + "}",
             "\u00ff\u00fe{\"type\":1}",
+            "{\"type\":22,\"fid\":\"bob\",\"fid\":\"bob\"}", "{\"type\":107,\"type\":107}",
         };
         // every kind the server reads, with fields of the wrong types
         foreach (var kind in new[] { 0, 1, 6, 7, 13, 15, 16, 18, 19, 20, 21, 22, 24, 25, 26, 27, 28, 29, 30, 32, 35, 39, 40, 100, 101, 102, 103, 104, 105, 106, 107, 108, 109, 110, 111 })

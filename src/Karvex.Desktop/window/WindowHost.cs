@@ -33,6 +33,12 @@ public static unsafe class WindowHost
         Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
         if (!Raylib.IsWindowReady())
         {
+            // some drivers have no multisampled visual: try once more without it
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        }
+        if (!Raylib.IsWindowReady())
+        {
             Log.Write("::_WindowHost no window could be opened");
             Console.Error.WriteLine("Karvex: no window could be opened (no display?). Use `xvfb-run -a` or --headless.");
             return ExitNoWindow;

@@ -156,7 +156,7 @@ public sealed partial class ServerCore
         {
             obj = JsonNode.Parse(utf8) as JsonObject ?? throw new JsonException();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Bad(c, "malformed JSON");
             return;
@@ -388,12 +388,15 @@ public sealed partial class ServerCore
         }
         Store.RollWeek(Week.Current);
         var a = Store.ByUsername(name);
+        bool made = false;
         if (a == null)
         {
-            a = Store.Create(NewAccount(name)) ?? Store.ByUsername(name);
+            a = Store.Create(NewAccount(name));
+            made = a != null;
+            a ??= Store.ByUsername(name); // somebody took the name a moment ago: theirs now
             if (a == null) return;
         }
-        else if (!MayUse(c, o, a))
+        if (!made && !MayUse(c, o, a))
         {
             c.Send(J.Bytes(new JsonObject
             {
@@ -442,6 +445,7 @@ public sealed partial class ServerCore
                 var made = Store.Create(NewAccount(id));
                 if (made != null) Adopt(made, o);
                 a = made == null ? Store.ByUsername(id) : Store.ById(made.Id);
+                if (made == null && a != null && !MayUse(c, o, a)) a = null;
             }
             else if (!MayUse(c, o, a)) a = null;
             if (a == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
@@ -489,6 +493,7 @@ public sealed partial class ServerCore
                 var made = Store.Create(n);
                 if (made != null) Adopt(made, o);
                 a = made ?? (isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid));
+                if (made == null && a != null && !MayUse(c, o, a)) a = null;
             }
             else if (!MayUse(c, o, a)) a = null;
         }
@@ -510,6 +515,7 @@ public sealed partial class ServerCore
                 var made = Store.Create(NewAccount(username));
                 if (made != null) Adopt(made, o);
                 a = made ?? Store.ByUsername(username);
+                if (made == null && a != null && !MayUse(c, o, a)) a = null;
             }
             else if (!MayUse(c, o, a)) a = null;
         }

@@ -1,0 +1,467 @@
+using System.Numerics;
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// The landmarks of each far skyline, drawn as abstract silhouettes with a few lights: a stepped spire tower, an
+/// arched crown and a harbour statue in New York; hills, palms, a round stacked tower and a crowned cylinder in
+/// Los Angeles; onion domes, red-starred wall towers, a wedding-cake high-rise and a TV needle in Moscow; a stepped
+/// needle that dwarfs everything, a sail hotel and a great picture frame in Dubai; a clock tower, a big wheel and
+/// a glass shard in London; faceted towers under a peak in Hong Kong; craters and a lander on the moon.
+/// </summary>
+public static class CityLandmarks
+{
+    public static void Draw(IRenderer r, GAME_ENV_SATE city, CityArt.Theme th, float x0, float baseY, RectF clip)
+    {
+        switch (city)
+        {
+            case GAME_ENV_SATE.GES_NEWYORK:
+                if (Visible(x0 + 180, 120, clip)) SpireTower(r, x0 + 180, baseY, th);
+                if (Visible(x0 + 560, 100, clip)) ArchCrownTower(r, x0 + 560, baseY, th);
+                if (Visible(x0 + 900, 100, clip)) TaperedTower(r, x0 + 900, baseY, th);
+                if (Visible(x0 + 1330, 120, clip)) HarbourStatue(r, x0 + 1330, baseY, th);
+                break;
+            case GAME_ENV_SATE.GES_LA:
+                if (Visible(x0 + 800, 800, clip)) Hills(r, x0, baseY, th);
+                if (Visible(x0 + 250, 80, clip)) CrownedCylinder(r, x0 + 250, baseY, th);
+                if (Visible(x0 + 620, 80, clip)) RecordStack(r, x0 + 620, baseY, th);
+                if (Visible(x0 + 1050, 80, clip)) SpireGlass(r, x0 + 1050, baseY, th);
+                if (Visible(x0 + 1350, 140, clip)) Observatory(r, x0 + 1350, baseY - 78, th);
+                for (int i = 0; i < 6; i++)
+                {
+                    float px = x0 + 90 + i * 260;
+                    if (Visible(px, 60, clip)) CityArt.Palm(r, px, baseY, 90 + 20 * ArtKit.Hash(i, 5));
+                }
+                break;
+            case GAME_ENV_SATE.GES_MOSCOW:
+                if (Visible(x0 + 230, 160, clip)) DomeCathedral(r, x0 + 230, baseY, th);
+                if (Visible(x0 + 640, 200, clip)) StarWall(r, x0 + 640, baseY, th);
+                if (Visible(x0 + 1000, 100, clip)) WeddingCake(r, x0 + 1000, baseY, th);
+                if (Visible(x0 + 1360, 60, clip)) TvNeedle(r, x0 + 1360, baseY, th);
+                break;
+            case GAME_ENV_SATE.GES_DUBAI:
+                if (Visible(x0 + 800, 800, clip)) Dunes(r, x0, baseY, th);
+                if (Visible(x0 + 420, 120, clip)) SuperNeedle(r, x0 + 420, baseY, th);
+                if (Visible(x0 + 900, 90, clip)) SailHotel(r, x0 + 900, baseY, th);
+                if (Visible(x0 + 1250, 110, clip)) PictureFrame(r, x0 + 1250, baseY, th);
+                if (Visible(x0 + 140, 60, clip)) Minaret(r, x0 + 140, baseY, th);
+                break;
+            case GAME_ENV_SATE.GES_LONDON:
+                if (Visible(x0 + 260, 60, clip)) ClockTower(r, x0 + 260, baseY, th);
+                if (Visible(x0 + 700, 150, clip)) BigWheel(r, x0 + 700, baseY, th);
+                if (Visible(x0 + 1120, 80, clip)) GlassShard(r, x0 + 1120, baseY, th);
+                break;
+            case GAME_ENV_SATE.GES_HONGKONG:
+                if (Visible(x0 + 800, 800, clip)) Peak(r, x0, baseY, th);
+                if (Visible(x0 + 400, 80, clip)) FacetTower(r, x0 + 400, baseY, th);
+                if (Visible(x0 + 950, 80, clip)) SpireGlass(r, x0 + 950, baseY, th);
+                break;
+            default:
+                if (Visible(x0 + 500, 120, clip)) Lander(r, x0 + 500, baseY, th);
+                if (Visible(x0 + 1200, 200, clip)) Crater(r, x0 + 1200, baseY, th);
+                break;
+        }
+    }
+
+    private static bool Visible(float cx, float halfWidth, RectF clip) => cx + halfWidth >= clip.x && cx - halfWidth <= clip.xMax;
+
+    private static void Lights(IRenderer r, float x, float top, float w, float h, int seed, CityArt.Theme th, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float lx = x + 3 + ArtKit.Hash(seed, i) * (w - 6);
+            float ly = top + 4 + ArtKit.Hash(seed, i + 40) * (h - 8);
+            r.Rect(lx, ly, 3, 4, th.windowLit.WithAlpha((byte)150));
+        }
+    }
+
+    private static void Beacon(IRenderer r, float x, float y)
+    {
+        bool on = ArtKit.Frac(Time.time * 0.7f + x * 0.001f) < 0.5f;
+        if (on) r.Circle(x, y, 6, new Color(255, 60, 60, 90));
+        r.Circle(x, y, 2.5f, on ? new Color(255, 80, 80) : new Color(120, 40, 40));
+    }
+
+    // New York --------------------------------------------------------------------------------------------------
+
+    private static void SpireTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 50, baseY - 150, 100, 150, c);
+        r.Rect(cx - 38, baseY - 200, 76, 50, c);
+        r.Rect(cx - 28, baseY - 236, 56, 36, c);
+        r.Rect(cx - 18, baseY - 262, 36, 26, c);
+        r.Rect(cx - 10, baseY - 280, 20, 18, c);
+        ArtKit.Tri(r, cx - 6, baseY - 280, cx + 6, baseY - 280, cx, baseY - 322, c);
+        r.Line(cx, baseY - 322, cx, baseY - 340, 2, c);
+        Beacon(r, cx, baseY - 340);
+        // lit crown
+        r.Rect(cx - 18, baseY - 262, 36, 4, new Color(255, 200, 120, 180));
+        r.Rect(cx - 28, baseY - 236, 56, 3, new Color(255, 200, 120, 140));
+        Lights(r, cx - 50, baseY - 150, 100, 150, 11, th, 26);
+        Lights(r, cx - 38, baseY - 200, 76, 50, 12, th, 8);
+    }
+
+    private static void ArchCrownTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 36, baseY - 200, 72, 200, c);
+        // stacked arches of the crown, lit from inside
+        float y = baseY - 200;
+        for (int i = 0; i < 4; i++)
+        {
+            float w = 34 - i * 8;
+            r.Sector(cx, y, w, 180, 360, c);
+            r.Sector(cx, y, w - 5, 180, 360, new Color(255, 220, 150, 150));
+            r.Sector(cx, y, w - 8, 180, 360, c);
+            for (int k = -1; k <= 1; k += 2) ArtKit.Tri(r, cx + k * (w - 4), y - 2, cx + k * (w - 10), y - 2, cx + k * (w - 7), y - 10, new Color(255, 230, 170, 160));
+            y -= 22;
+        }
+        ArtKit.Tri(r, cx - 6, y + 8, cx + 6, y + 8, cx, y - 50, c);
+        Lights(r, cx - 36, baseY - 200, 72, 200, 21, th, 30);
+    }
+
+    private static void TaperedTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        ArtKit.Trapezoid(r, baseY - 270, cx - 22, cx + 22, baseY, cx - 44, cx + 44, c);
+        ArtKit.Tri(r, cx - 22, baseY - 270, cx, baseY - 270, cx - 10, baseY - 150, ArtKit.Shade(c, 1.15f));
+        r.Line(cx, baseY - 270, cx, baseY - 330, 3, c);
+        Beacon(r, cx, baseY - 330);
+        for (int i = 0; i < 18; i++)
+        {
+            float y = baseY - 12 - i * 14;
+            float half = 44 - (44 - 22) * (i * 14 / 270f);
+            r.Rect(cx - half + 6, y, (half - 6) * 2, 2, th.windowLit2.WithAlpha((byte)(40 + (i % 3) * 30)));
+        }
+    }
+
+    private static void HarbourStatue(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = new Color(70, 130, 120);
+        var cd = new Color(50, 100, 96);
+        // pedestal
+        ArtKit.Trapezoid(r, baseY - 50, cx - 26, cx + 26, baseY, cx - 40, cx + 40, th.farLight);
+        r.Rect(cx - 30, baseY - 100, 60, 50, th.farLight);
+        r.Rect(cx - 34, baseY - 104, 68, 6, ArtKit.Shade(th.farLight, 1.2f));
+        // robe
+        ArtKit.Trapezoid(r, baseY - 190, cx - 12, cx + 12, baseY - 104, cx - 22, cx + 20, c);
+        ArtKit.Tri(r, cx - 12, baseY - 190, cx + 2, baseY - 190, cx - 20, baseY - 110, cd);
+        // head and rayed crown
+        r.Circle(cx, baseY - 200, 10, c);
+        for (int i = 0; i < 7; i++)
+        {
+            var tip = ArtKit.Polar(new Vector2(cx, baseY - 203), -170 + i * 26.6f, 22);
+            ArtKit.Tri(r, cx - 3, baseY - 206, cx + 3, baseY - 206, tip.X, tip.Y, c);
+        }
+        // raised arm and torch
+        ArtKit.Taper(r, new Vector2(cx + 8, baseY - 180), new Vector2(cx + 20, baseY - 240), 9, 7, c);
+        r.Rect(cx + 14, baseY - 250, 12, 10, cd);
+        ArtKit.Glow(r, cx + 20, baseY - 258, 20, new Color(255, 200, 80), 3);
+        ArtKit.Tri(r, cx + 13, baseY - 250, cx + 27, baseY - 250, cx + 20, baseY - 270, new Color(255, 210, 90));
+        // tablet
+        r.Rect(cx - 22, baseY - 170, 10, 22, cd);
+    }
+
+    // Los Angeles -------------------------------------------------------------------------------------------------
+
+    private static void Hills(IRenderer r, float x0, float baseY, CityArt.Theme th)
+    {
+        var c = ArtKit.Shade(th.far, 0.9f);
+        r.Ellipse(x0 + 300, baseY + 30, 420, 120, c);
+        r.Ellipse(x0 + 900, baseY + 40, 500, 140, c);
+        r.Ellipse(x0 + 1400, baseY + 30, 380, 110, c);
+    }
+
+    private static void CrownedCylinder(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.RoundRect(cx - 32, baseY - 250, 64, 250, 24, c);
+        r.RoundRect(cx - 24, baseY - 276, 48, 40, 14, c);
+        // glowing crown ring
+        r.RoundRect(cx - 26, baseY - 262, 52, 10, 5, new Color(255, 230, 160, 200));
+        for (int i = 0; i < 14; i++) r.Rect(cx - 22, baseY - 236 + i * 16, 44, 2, th.windowLit.WithAlpha((byte)70));
+        Beacon(r, cx, baseY - 282);
+    }
+
+    private static void RecordStack(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        // a round tower of stacked discs with a needle
+        for (int i = 0; i < 12; i++)
+        {
+            float w = 40 - i * 1.2f;
+            float y = baseY - 14 - i * 15;
+            r.Ellipse(cx, y, w + 6, 6, ArtKit.Shade(c, 1.15f));
+            r.Rect(cx - w, y - 15, w * 2, 15, c);
+            r.Rect(cx - w + 4, y - 11, w * 2 - 8, 4, th.windowLit.WithAlpha((byte)90));
+        }
+        r.Line(cx, baseY - 194, cx, baseY - 250, 3, c);
+        Beacon(r, cx, baseY - 250);
+    }
+
+    private static void SpireGlass(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 34, baseY - 240, 68, 240, c);
+        ArtKit.Tri(r, cx - 34, baseY - 240, cx + 34, baseY - 240, cx + 34, baseY - 280, c);
+        r.Line(cx + 20, baseY - 270, cx + 20, baseY - 320, 3, c);
+        Beacon(r, cx + 20, baseY - 320);
+        ArtKit.Tri(r, cx - 30, baseY - 238, cx + 30, baseY - 238, cx + 30, baseY - 272, new Color(120, 220, 255, 90));
+        for (int i = 0; i < 16; i++) r.Rect(cx - 28, baseY - 228 + i * 14, 56, 2, new Color(120, 220, 255, 50));
+    }
+
+    private static void Observatory(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Ellipse(cx, baseY + 70, 200, 80, ArtKit.Shade(th.far, 0.9f));
+        r.Rect(cx - 70, baseY - 30, 140, 30, c);
+        r.Sector(cx, baseY - 30, 30, 180, 360, ArtKit.Shade(c, 1.2f));
+        r.Sector(cx - 55, baseY - 30, 16, 180, 360, ArtKit.Shade(c, 1.2f));
+        r.Sector(cx + 55, baseY - 30, 16, 180, 360, ArtKit.Shade(c, 1.2f));
+        for (int i = 0; i < 6; i++) r.Rect(cx - 60 + i * 22, baseY - 22, 8, 14, th.windowLit.WithAlpha((byte)140));
+    }
+
+    // Moscow --------------------------------------------------------------------------------------------------------
+
+    private static readonly Color[] domes = { new(220, 60, 60), new(60, 160, 90), new(60, 110, 220), new(240, 190, 40), new(200, 80, 170) };
+    private static readonly float[] dx = { -90, -48, 0, 48, 90 };
+    private static readonly float[] dy = { 90, 120, 260, 125, 95 };
+    private static readonly float[] dr = { 20, 24, 16, 24, 20 };
+    private static readonly float[] needleSteps = { 46, 38, 31, 25, 19, 14, 10, 7 };
+
+    private static void DomeCathedral(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 120, baseY - 80, 240, 80, c);
+        r.Rect(cx - 22, baseY - 190, 44, 110, c);
+        ArtKit.Tri(r, cx - 22, baseY - 190, cx + 22, baseY - 190, cx, baseY - 260, c);
+        // the colourful striped domes
+        for (int i = 0; i < 5; i++)
+        {
+            float x = cx + dx[i];
+            float by = baseY - dy[i];
+            if (i != 2) r.Rect(x - dr[i] * 0.6f, by, dr[i] * 1.2f, dy[i] - 70, c);
+            CityArt.OnionDome(r, x, by, dr[i], domes[i], RunPalette.Gold);
+            // stripes
+            r.Line(x - dr[i] * 0.6f, by - dr[i] * 1.6f, x + dr[i] * 0.6f, by - dr[i] * 0.9f, 3, new Color(255, 255, 255, 120));
+        }
+        for (int i = 0; i < 8; i++) r.Sector(cx - 105 + i * 30, baseY - 40, 9, 180, 360, th.windowLit.WithAlpha((byte)150));
+    }
+
+    private static void StarWall(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var wall = new Color(140, 50, 50);
+        r.Rect(cx - 190, baseY - 50, 380, 50, wall);
+        for (int i = 0; i < 19; i++)
+        {
+            float x = cx - 190 + i * 20;
+            ArtKit.Quad(r, x + 2, baseY - 50, x + 16, baseY - 50, x + 14, baseY - 62, x + 4, baseY - 62, wall);
+            ArtKit.Tri(r, x + 4, baseY - 62, x + 14, baseY - 62, x + 9, baseY - 70, wall);
+        }
+        for (int k = -1; k <= 1; k++)
+        {
+            float tx = cx + k * 150;
+            float h = k == 0 ? 180 : 130;
+            r.Rect(tx - 20, baseY - h, 40, h, ArtKit.Shade(wall, 1.1f));
+            r.Rect(tx - 26, baseY - h * 0.55f, 52, 10, ArtKit.Shade(wall, 0.8f));
+            ArtKit.Tri(r, tx - 20, baseY - h, tx + 20, baseY - h, tx, baseY - h - 60, new Color(50, 110, 80));
+            ArtKit.Glow(r, tx, baseY - h - 72, 18, new Color(255, 60, 60), 3);
+            ArtKit.Star(r, tx, baseY - h - 72, 12, new Color(255, 60, 70));
+            r.Circle(tx, baseY - h * 0.75f, 9, new Color(255, 240, 200));
+            r.Circle(tx, baseY - h * 0.75f, 7, new Color(40, 40, 50));
+        }
+    }
+
+    private static void WeddingCake(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 90, baseY - 110, 180, 110, c);
+        r.Rect(cx - 60, baseY - 180, 120, 70, c);
+        r.Rect(cx - 38, baseY - 240, 76, 60, c);
+        r.Rect(cx - 22, baseY - 280, 44, 40, c);
+        ArtKit.Tri(r, cx - 14, baseY - 280, cx + 14, baseY - 280, cx, baseY - 340, c);
+        ArtKit.Star(r, cx, baseY - 348, 9, RunPalette.Gold);
+        for (int k = -1; k <= 1; k += 2)
+        {
+            r.Rect(cx + k * 75 - 10, baseY - 140, 20, 30, c);
+            ArtKit.Tri(r, cx + k * 75 - 10, baseY - 140, cx + k * 75 + 10, baseY - 140, cx + k * 75, baseY - 170, c);
+        }
+        Lights(r, cx - 90, baseY - 110, 180, 110, 31, th, 30);
+        Lights(r, cx - 60, baseY - 180, 120, 70, 32, th, 14);
+        Lights(r, cx - 38, baseY - 240, 76, 60, 33, th, 8);
+    }
+
+    private static void TvNeedle(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        ArtKit.Trapezoid(r, baseY - 260, cx - 5, cx + 5, baseY, cx - 22, cx + 22, c);
+        r.RoundRect(cx - 16, baseY - 230, 32, 16, 6, c);
+        r.Rect(cx - 14, baseY - 225, 28, 4, th.windowLit2.WithAlpha((byte)180));
+        r.Line(cx, baseY - 260, cx, baseY - 330, 3, c);
+        Beacon(r, cx, baseY - 330);
+        Beacon(r, cx, baseY - 262);
+    }
+
+    // Dubai ---------------------------------------------------------------------------------------------------------
+
+    private static void Dunes(IRenderer r, float x0, float baseY, CityArt.Theme th)
+    {
+        var c = new Color(120, 60, 70);
+        r.Ellipse(x0 + 200, baseY + 20, 340, 60, c);
+        r.Ellipse(x0 + 760, baseY + 30, 420, 70, c);
+        r.Ellipse(x0 + 1380, baseY + 20, 360, 60, c);
+    }
+
+    private static void SuperNeedle(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        // stepped setbacks rising into a needle taller than anything around it
+        var w = needleSteps;
+        float y = baseY;
+        for (int i = 0; i < w.Length; i++)
+        {
+            float h = 42 - i * 2;
+            r.Rect(cx - w[i], y - h, w[i] * 2, h, c);
+            r.Rect(cx - w[i] - 4, y - h, 8, h, ArtKit.Shade(c, 1.15f));
+            r.Rect(cx + w[i] - 4, y - h, 8, h * 0.7f, ArtKit.Shade(c, 0.85f));
+            for (int k = 0; k < 3; k++) r.Rect(cx - w[i] + 6, y - h + 8 + k * 10, w[i] * 2 - 12, 2, th.windowLit2.WithAlpha((byte)60));
+            y -= h;
+        }
+        ArtKit.Tri(r, cx - 6, y, cx + 6, y, cx, y - 70, c);
+        r.Line(cx, y - 60, cx, y - 90, 2, c);
+        Beacon(r, cx, y - 90);
+        ArtKit.Glow(r, cx, y - 30, 30, new Color(255, 220, 160), 3);
+    }
+
+    private static void SailHotel(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        // the mast and a billowing sail
+        r.Rect(cx + 30, baseY - 230, 10, 230, c);
+        ArtKit.Tri(r, cx + 30, baseY - 230, cx + 30, baseY, cx - 60, baseY, c);
+        ArtKit.Tri(r, cx + 30, baseY - 230, cx - 60, baseY, cx - 50, baseY - 120, c);
+        ArtKit.Tri(r, cx + 26, baseY - 220, cx - 40, baseY - 10, cx - 38, baseY - 110, new Color(255, 255, 255, 60));
+        for (int i = 0; i < 8; i++) r.Line(cx + 28, baseY - 200 + i * 25, cx - 45 + i * 1.5f, baseY - 110 + i * 14, 1.5f, new Color(255, 220, 180, 70));
+        r.Ellipse(cx + 10, baseY - 190, 26, 6, c);
+        r.Line(cx + 35, baseY - 230, cx + 35, baseY - 262, 3, c);
+        Beacon(r, cx + 35, baseY - 262);
+    }
+
+    private static void PictureFrame(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var gold = new Color(220, 170, 70);
+        r.Rect(cx - 80, baseY - 200, 24, 200, gold);
+        r.Rect(cx + 56, baseY - 200, 24, 200, gold);
+        r.Rect(cx - 80, baseY - 220, 160, 24, gold);
+        r.Rect(cx - 80, baseY - 210, 160, 4, new Color(255, 220, 130));
+        for (int i = 0; i < 10; i++)
+        {
+            r.Rect(cx - 76, baseY - 190 + i * 19, 16, 2, new Color(255, 236, 170));
+            r.Rect(cx + 60, baseY - 190 + i * 19, 16, 2, new Color(255, 236, 170));
+        }
+    }
+
+    private static void Minaret(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Sector(cx + 50, baseY - 50, 44, 180, 360, c);
+        r.Rect(cx + 6, baseY - 50, 88, 50, c);
+        r.Rect(cx - 8, baseY - 180, 16, 180, c);
+        r.Rect(cx - 12, baseY - 140, 24, 6, ArtKit.Shade(c, 1.2f));
+        ArtKit.Tri(r, cx - 8, baseY - 180, cx + 8, baseY - 180, cx, baseY - 210, c);
+        r.Circle(cx + 50, baseY - 100, 4, RunPalette.Gold);
+    }
+
+    // London and Hong Kong --------------------------------------------------------------------------------------------
+
+    private static void ClockTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 22, baseY - 230, 44, 230, c);
+        r.Rect(cx - 26, baseY - 280, 52, 50, c);
+        r.Circle(cx, baseY - 255, 17, new Color(255, 236, 180));
+        r.Line(cx, baseY - 255, cx, baseY - 267, 2, c);
+        r.Line(cx, baseY - 255, cx + 8, baseY - 252, 2, c);
+        ArtKit.Tri(r, cx - 26, baseY - 280, cx + 26, baseY - 280, cx, baseY - 350, c);
+        Lights(r, cx - 22, baseY - 230, 44, 230, 41, th, 16);
+    }
+
+    private static void BigWheel(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        float cy = baseY - 150, rad = 130;
+        r.CircleLines(cx, cy, rad, 4, c);
+        float rot = Time.time * 3f;
+        for (int i = 0; i < 16; i++)
+        {
+            var p = ArtKit.Polar(new Vector2(cx, cy), rot + i * 22.5f, rad);
+            r.Line(cx, cy, p.X, p.Y, 1.5f, c);
+            r.Ellipse(p.X, p.Y + 5, 7, 5, new Color(120, 220, 255, 200));
+        }
+        r.Line(cx, cy, cx - 60, baseY, 4, c);
+        r.Line(cx, cy, cx + 60, baseY, 4, c);
+        r.Circle(cx, cy, 8, c);
+    }
+
+    private static void GlassShard(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        ArtKit.Tri(r, cx - 60, baseY, cx + 60, baseY, cx + 6, baseY - 320, c);
+        ArtKit.Tri(r, cx - 60, baseY, cx - 4, baseY, cx - 2, baseY - 300, ArtKit.Shade(c, 1.2f));
+        for (int i = 0; i < 14; i++)
+        {
+            float y = baseY - 16 - i * 20;
+            float half = 58 * (1 - (i * 20 + 16) / 320f);
+            r.Rect(cx - half + 6, y, half * 2 - 8, 2, th.windowLit2.WithAlpha((byte)60));
+        }
+    }
+
+    private static void Peak(IRenderer r, float x0, float baseY, CityArt.Theme th)
+    {
+        var c = ArtKit.Shade(th.far, 0.8f);
+        ArtKit.Tri(r, x0 + 100, baseY, x0 + 1500, baseY, x0 + 700, baseY - 230, c);
+        ArtKit.Tri(r, x0 - 200, baseY, x0 + 700, baseY, x0 + 250, baseY - 160, c);
+    }
+
+    private static void FacetTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var c = th.farLight;
+        r.Rect(cx - 40, baseY - 200, 80, 200, c);
+        ArtKit.Tri(r, cx - 40, baseY - 200, cx + 40, baseY - 200, cx + 40, baseY - 290, c);
+        ArtKit.Tri(r, cx - 40, baseY - 200, cx + 10, baseY - 240, cx - 40, baseY - 120, ArtKit.Shade(c, 1.2f));
+        for (int i = 0; i < 4; i++)
+        {
+            float y = baseY - 40 - i * 50;
+            r.Line(cx - 40, y, cx + 40, y - 50, 2, new Color(255, 255, 255, 90));
+            r.Line(cx + 40, y, cx - 40, y - 50, 2, new Color(255, 255, 255, 90));
+        }
+        r.Line(cx + 30, baseY - 290, cx + 30, baseY - 340, 2, c);
+        r.Line(cx + 40, baseY - 290, cx + 40, baseY - 330, 2, c);
+        Beacon(r, cx + 30, baseY - 340);
+    }
+
+    // the moon ----------------------------------------------------------------------------------------------------------
+
+    private static void Lander(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        var gold = new Color(200, 160, 60);
+        var grey = new Color(170, 170, 180);
+        r.Line(cx - 30, baseY - 30, cx - 46, baseY, 3, grey);
+        r.Line(cx + 30, baseY - 30, cx + 46, baseY, 3, grey);
+        r.Rect(cx - 30, baseY - 50, 60, 24, gold);
+        r.Rect(cx - 22, baseY - 80, 44, 30, grey);
+        r.Circle(cx, baseY - 68, 7, new Color(40, 40, 60));
+        ArtKit.Tri(r, cx - 4, baseY - 80, cx + 4, baseY - 80, cx, baseY - 100, grey);
+        r.Rect(cx + 60, baseY - 60, 2, 60, grey);
+        r.Rect(cx + 62, baseY - 60, 26, 16, new Color(220, 60, 60));
+        r.Rect(cx + 62, baseY - 60, 26, 5, Color.White);
+    }
+
+    private static void Crater(IRenderer r, float cx, float baseY, CityArt.Theme th)
+    {
+        r.Ellipse(cx, baseY, 200, 50, th.farLight);
+        r.Ellipse(cx, baseY + 6, 150, 30, th.far);
+    }
+}

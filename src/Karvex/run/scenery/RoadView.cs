@@ -1,0 +1,125 @@
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// The street drawn in code: a sidewalk with paving and lamp posts, five asphalt lanes with dashed markings and a
+/// front curb; or the moon road (grey dust, craters, glowing guide lights). It repeats every
+/// <see cref="TileWidth"/> pixels and slides by its material's texture offset.
+/// </summary>
+public sealed class RoadView : Graphic, IScrollingPicture
+{
+    public const float TileWidth = 1280f;
+
+    public bool moon;
+    public Material material { get; } = new();
+
+    public RoadView()
+    {
+        raycastTarget = false;
+    }
+
+    public override void Draw(IRenderer r, RectF rect)
+    {
+        float shift = ArtKit.Frac(material.mainTextureOffset.X) * TileWidth;
+        float roadTop = rect.y + (RunScenery.RoadTopPx - RunScenery.SidewalkTopPx) * (rect.height / (720f - RunScenery.SidewalkTopPx));
+        float sy = rect.height / (720f - RunScenery.SidewalkTopPx);
+        float laneH = (RunScenery.RoadBottomPx - RunScenery.RoadTopPx) / 5f * sy;
+        float roadBottom = roadTop + laneH * 5;
+        if (moon) DrawMoon(r, rect, roadTop, roadBottom, laneH, shift);
+        else DrawStreet(r, rect, roadTop, roadBottom, laneH, shift);
+    }
+
+    private static void DrawStreet(IRenderer r, RectF rect, float roadTop, float roadBottom, float laneH, float shift)
+    {
+        // sidewalk
+        r.GradientV(rect.x, rect.y, rect.width, roadTop - rect.y, new Color(92, 86, 120), new Color(70, 64, 98));
+        float slab = 80f;
+        for (float x = rect.x - ArtKit.Frac(shift / slab) * slab; x < rect.xMax; x += slab)
+            r.Line(x, rect.y + 2, x - 10, roadTop - 6, 2f, new Color(56, 50, 84));
+        r.Line(rect.x, rect.y + (roadTop - rect.y) * 0.5f, rect.xMax, rect.y + (roadTop - rect.y) * 0.5f, 1.5f, new Color(60, 54, 88));
+        // curb
+        r.Rect(rect.x, roadTop - 8, rect.width, 8, new Color(150, 146, 172));
+        r.Rect(rect.x, roadTop - 2, rect.width, 3, new Color(40, 36, 60));
+        // asphalt with a soft sheen from the street lights
+        r.GradientV(rect.x, roadTop, rect.width, roadBottom - roadTop, new Color(52, 50, 70), new Color(36, 34, 52));
+        for (int i = 0; i < 5; i++)
+            r.Rect(rect.x, roadTop + laneH * i + laneH * 0.72f, rect.width, laneH * 0.18f, new Color(255, 255, 255, 5));
+        // tar patches and manholes: repeat with the tile
+        for (int k = 0; k < 2; k++)
+        {
+            float baseX = rect.x - shift + k * TileWidth;
+            for (int i = 0; i < 7; i++)
+            {
+                float px = baseX + ArtKit.Hash(i, 11) * TileWidth;
+                float py = roadTop + 8 + ArtKit.Hash(i, 12) * (roadBottom - roadTop - 20);
+                if (px < rect.x - 60 || px > rect.xMax + 60) continue;
+                if (i % 3 == 0)
+                {
+                    r.Ellipse(px, py, 22, 7, new Color(26, 24, 38));
+                    r.Ellipse(px, py - 1, 18, 5, new Color(64, 62, 82));
+                }
+                else r.Ellipse(px, py, 30 + 20 * ArtKit.Hash(i, 13), 5, new Color(30, 28, 44, 160));
+            }
+        }
+        // lane markings: dashed white lines between lanes, a double yellow line in the middle of the road
+        float dash = 70f, gap = 60f, period = dash + gap;
+        for (int line = 1; line < 5; line++)
+        {
+            float y = roadTop + laneH * line;
+            float start = rect.x - ArtKit.Frac(shift / period) * period;
+            for (float x = start; x < rect.xMax; x += period)
+            {
+                r.RoundRect(x, y - 2.5f, dash, 5, 2.5f, new Color(236, 236, 246, 220));
+            }
+        }
+        // edge lines
+        r.Rect(rect.x, roadTop + 4, rect.width, 3, new Color(255, 206, 60, 200));
+        r.Rect(rect.x, roadBottom - 7, rect.width, 3, new Color(255, 206, 60, 200));
+        // crosswalk every tile
+        for (int k = 0; k < 2; k++)
+        {
+            float cx = rect.x - shift + k * TileWidth + 900f;
+            if (cx > rect.xMax || cx + 70 < rect.x) continue;
+            for (int s = 0; s < 9; s++)
+            {
+                float y = roadTop + 12 + s * ((roadBottom - roadTop - 24) / 9f);
+                r.Rect(cx, y, 70, (roadBottom - roadTop - 24) / 9f * 0.55f, new Color(230, 230, 240, 150));
+            }
+        }
+        // front curb
+        r.Rect(rect.x, roadBottom, rect.width, rect.yMax - roadBottom, new Color(60, 56, 86));
+        r.Rect(rect.x, roadBottom, rect.width, 5, new Color(150, 146, 172));
+    }
+
+    private static void DrawMoon(IRenderer r, RectF rect, float roadTop, float roadBottom, float laneH, float shift)
+    {
+        r.GradientV(rect.x, rect.y, rect.width, roadTop - rect.y, new Color(120, 120, 136), new Color(96, 96, 112));
+        r.GradientV(rect.x, roadTop, rect.width, roadBottom - roadTop, new Color(84, 84, 100), new Color(58, 58, 74));
+        for (int k = 0; k < 2; k++)
+        {
+            float baseX = rect.x - shift + k * TileWidth;
+            for (int i = 0; i < 14; i++)
+            {
+                float px = baseX + ArtKit.Hash(i, 21) * TileWidth;
+                float py = roadTop + 10 + ArtKit.Hash(i, 22) * (roadBottom - roadTop - 20);
+                if (px < rect.x - 60 || px > rect.xMax + 60) continue;
+                float rad = 8 + ArtKit.Hash(i, 23) * 22;
+                r.Ellipse(px, py, rad, rad * 0.35f, new Color(44, 44, 58));
+                r.Ellipse(px + 2, py + 1, rad * 0.8f, rad * 0.25f, new Color(70, 70, 86));
+            }
+        }
+        float period = 160f;
+        for (int line = 1; line < 5; line++)
+        {
+            float y = roadTop + laneH * line;
+            float start = rect.x - ArtKit.Frac(shift / period) * period;
+            for (float x = start; x < rect.xMax; x += period)
+            {
+                r.Circle(x, y, 7, new Color(80, 230, 255, 60));
+                r.Circle(x, y, 3.5f, new Color(160, 245, 255));
+            }
+        }
+        r.Rect(rect.x, roadBottom, rect.width, rect.yMax - roadBottom, new Color(50, 50, 64));
+    }
+}
