@@ -284,6 +284,30 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
+    public void GuestSignIn_TakesTheDeviceIdentity()
+    {
+        ((FixedDeviceInfo)Services.Device).deviceUniqueIdentifier = "a1b2c3d4e5f60718";
+        P.gStaticInfo.password = "old";
+        E.loginMode = true;
+        E.GuestSignIn(fromProfile: true);
+        Assert.Equal("Guest_a1b2c", P.username);
+        Assert.Equal(11, P.username.Length);
+        Assert.Equal("a1b2c3d4e5f60718", P.gStaticInfo.emailAdd);
+        Assert.Equal("", P.gStaticInfo.password);
+        Assert.False(E.loginMode);
+        var p = Out().Last();
+        Assert.Equal(19, JsonRead.Int(p, "type"));
+        Assert.Equal("Guest_a1b2c", JsonRead.Str(p, "username"));
+
+        E.EmailPasswordSignIn("me@example.com", "pw-typed", socialLogin: false);
+        Assert.Equal(18, JsonRead.Int(Out().Last(), "type"));
+        Assert.Equal("me@example.com", JsonRead.Str(Out().Last(), "e_mail"));
+        int n = Out().Count;
+        E.EmailPasswordSignIn("", "pw", socialLogin: true);
+        Assert.Equal(n, Out().Count);
+    }
+
+    [Fact]
     public void LoginReply_Codes()
     {
         P.username = "Before";
