@@ -6,12 +6,12 @@ namespace Karvex;
 /// <summary>
 /// A gallery of the run's art over everything else, for reviewing the drawings: automation scripts open it with
 /// <c>call ArtGallery Show PAGE</c> and close it with <c>call ArtGallery Hide</c>. Pages: 0 male figures, 1 female
-/// figures, 2 obstacles and pickups, 3 icons and bonus figures, 4.. a staged street in each city (New York, Los
-/// Angeles, Moscow, Dubai, London, Hong Kong, the moon).
+/// figures, 2 obstacles and pickups, 3 icons and bonus figures, 4..10 a staged street in each city (New York, Los
+/// Angeles, Moscow, Dubai, London, Hong Kong, the moon), 11 and 12 close-ups of the male and female figures.
 /// </summary>
 public static class ArtGallery
 {
-    public const int Pages = 4 + 7;
+    public const int Pages = 4 + 7 + 2;
     private static SceneObject? shown;
 
     private static Scene? CurrentScene => Engine.share?.gameObject?.scene;
@@ -41,7 +41,7 @@ public static class ArtGallery
         var g = new SceneObject("artGallery", scene.Root) { localPosition = new Vector3(640, 360, 0), size = new Vector2(1280, 720), sortingOrder = DrawLayers.Sandbox + 50 };
         shown = g;
         page = Math.Clamp(page, 0, Pages - 1);
-        if (page >= 4)
+        if (page >= 4 && page < 11)
         {
             StreetPage(g, (GAME_ENV_SATE)(page - 4));
             return g;
@@ -64,10 +64,9 @@ public static class ArtGallery
                 for (int lv = 0; lv < 4; lv++)
                 for (int rd = 0; rd < 3; rd++)
                 {
-                    float x = -470 + lv * 310 + (rd - 1) * 100;
-                    float y = -180 + rd * 190;
-                    if (rd == 2) x += 0;
-                    var o = new SceneObject($"fig{lv}{rd}", g) { localPosition = new Vector3(x + (rd == 2 ? 0 : 0), y, 0), size = new Vector2(100, 130) };
+                    float x = -480 + lv * 320;
+                    float y = -185 + rd * 205;
+                    var o = new SceneObject($"fig{lv}{rd}", g) { localPosition = new Vector3(x, y, 0), size = new Vector2(115, 150) };
                     o.AddComponent(new RunnerView { level = (CHARAC_TYPE)lv, skin = skin, ride = (ITEM_RIDE)rd, shielded = lv == 2 && rd == 0, levelUpEffect = lv == 3 && rd == 0 ? 99 : 0 });
                 }
                 break;
@@ -97,6 +96,18 @@ public static class ArtGallery
                 {
                     var o = new SceneObject("pickup" + i, g) { localPosition = new Vector3(-500 + i * 200, 270, 0), size = new Vector2(80, 80) };
                     o.AddComponent(new PickupView((ITEM_TYPE)i));
+                }
+                break;
+            }
+            case 11:
+            case 12:
+            {
+                var skin = (CHARAC_SKIN)(page - 11);
+                label.text = "Close-up: " + (skin == CHARAC_SKIN.CS_MALE ? "male" : "female");
+                for (int lv = 0; lv < 4; lv++)
+                {
+                    var o = new SceneObject($"big{lv}", g) { localPosition = new Vector3(-480 + lv * 320, 20, 0), size = new Vector2(230, 300) };
+                    o.AddComponent(new RunnerView { level = (CHARAC_TYPE)lv, skin = skin, running = lv % 2 == 0 });
                 }
                 break;
             }
@@ -142,7 +153,8 @@ public static class ArtGallery
         refs.envManager.InitGameEnv();
         refs.envManager.GameStarted();
         var world = refs.world;
-        world.sortingOrder = DrawLayers.Sandbox + 60;
+        const int W = DrawLayers.Sandbox + 200;
+        world.sortingOrder = W;
         foreach (var p in refs.cityPacks) p.gameObject.SetActive(p.city == city);
         // make the scenery draw inside the gallery's layer
         refs.scenery.sortingOrder = DrawLayers.Sandbox + 51;
@@ -160,7 +172,7 @@ public static class ArtGallery
             GAME_ENV_SATE.GES_DUBAI => ITEM_RIDE.IR_ROCKET,
             _ => ITEM_RIDE.IR_NORMAL,
         };
-        var runner = new SceneObject("runner", world) { localPosition = new Vector3(-3.5f, RunScenery.LaneGroundY[2] + 0.65f, 0), sortingOrder = DrawLayers.Sandbox + 60 + 5 };
+        var runner = new SceneObject("runner", world) { localPosition = new Vector3(-3.5f, RunScenery.LaneGroundY[2] + 0.65f, 0), sortingOrder = W + 5 };
         runner.AddComponent(new RunnerView { level = level, ride = ride, shielded = city == GAME_ENV_SATE.GES_MOSCOW });
         (EMEY_TYPE kind, int lane, float x)[] obstacles =
         {
@@ -170,19 +182,19 @@ public static class ArtGallery
         foreach (var (kind, lane, x) in obstacles)
         {
             if (city == GAME_ENV_SATE.GES_NEWYORK && kind is EMEY_TYPE.ET_QUANTUM or EMEY_TYPE.ET_SCAMMER) continue;
-            var c = new SceneObject("lane", world) { localPosition = new Vector3(x, RunScenery.LaneGroundY[lane], 0), sortingOrder = DrawLayers.Sandbox + 60 + 2 * lane + 1 };
+            var c = new SceneObject("lane", world) { localPosition = new Vector3(x, RunScenery.LaneGroundY[lane], 0), sortingOrder = W + 2 * lane + 1 };
             var o = new SceneObject(kind.ToString(), c) { localPosition = new Vector3(0, ObstacleArt.StartY(kind), 0) };
             RunArt.ConfigureObstacle(o, kind);
         }
         (ITEM_TYPE t, int lane, float x)[] pickups = { (ITEM_TYPE.IT_COINS, 2, 0.5f), (ITEM_TYPE.IT_HEART, 1, 5.5f), (ITEM_TYPE.IT_SHIELD, 4, -1.0f) };
         foreach (var (t, lane, x) in pickups)
         {
-            var c = new SceneObject("itemLane", world) { localPosition = new Vector3(x, RunScenery.LaneGroundY[lane] + 0.42f, 0), sortingOrder = DrawLayers.Sandbox + 60 + 2 * lane };
+            var c = new SceneObject("itemLane", world) { localPosition = new Vector3(x, RunScenery.LaneGroundY[lane] + 0.42f, 0), sortingOrder = W + 2 * lane };
             RunArt.ConfigurePickup(c, t);
         }
-        var pop = new SceneObject("bonus", world) { localPosition = new Vector3(0.5f, RunScenery.LaneGroundY[2] + 1.5f, 0), size = new Vector2(3, 0.8f), sortingOrder = DrawLayers.Sandbox + 80 };
+        var pop = new SceneObject("bonus", world) { localPosition = new Vector3(0.5f, RunScenery.LaneGroundY[2] + 1.5f, 0), size = new Vector2(3, 0.8f), sortingOrder = W + 20 };
         pop.AddComponent(new LoopingBonus { value = 2500 });
-        var name = new SceneObject("cityName", g) { localPosition = new Vector3(0, -320, 0), size = new Vector2(600, 50), sortingOrder = DrawLayers.Sandbox + 90 };
+        var name = new SceneObject("cityName", g) { localPosition = new Vector3(0, -320, 0), size = new Vector2(600, 50), sortingOrder = W + 30 };
         name.AddComponent(new Label { text = CityArt.DisplayName(city), fontSize = 34, bold = true, color = RunPalette.Gold, outline = RunPalette.Ink });
     }
 

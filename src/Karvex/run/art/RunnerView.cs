@@ -237,12 +237,12 @@ public static class RunnerArt
         float ph = phase * MathF.PI * 2f;
         float s = running ? MathF.Sin(ph) : 0.35f;
         float bob = pose == Pose.Run ? -MathF.Abs(MathF.Cos(ph)) * 0.045f * u : 0f;
-        float legLen = 0.22f * u;
-        Vector2 hip = pose == Pose.Run ? new Vector2(x, baseY - 0.46f * u + bob) : new Vector2(x, baseY);
+        float legLen = 0.21f * u;
+        Vector2 hip = pose == Pose.Run ? new Vector2(x, baseY - 0.43f * u + bob) : new Vector2(x, baseY);
         float lean = pose == Pose.Run ? 0.06f * u : 0.02f * u;
-        Vector2 neck = new(hip.X + lean, hip.Y - 0.36f * u);
-        Vector2 head = new(neck.X + 0.02f * u, neck.Y - 0.17f * u);
-        float headR = 0.15f * u;
+        Vector2 neck = new(hip.X + lean, hip.Y - 0.31f * u);
+        Vector2 head = new(neck.X + 0.03f * u, neck.Y - 0.19f * u);
+        float headR = 0.19f * u;
         float limb = 0.085f * u;
         float ow = Math.Max(1.2f, 0.018f * u);
         var ink = look.outline;
@@ -311,8 +311,8 @@ public static class RunnerArt
             return (shoulder, e, h);
         }
         float a = -s * 50f;
-        var elbow = ArtKit.Swing(shoulder, a, 0.15f * u, 1f);
-        var hand = ArtKit.Swing(elbow, a + 55f + 20f * Math.Max(0, s), 0.14f * u, 1f);
+        var elbow = ArtKit.Swing(shoulder, a, 0.13f * u, 1f);
+        var hand = ArtKit.Swing(elbow, a + 55f + 20f * Math.Max(0, s), 0.12f * u, 1f);
         return (shoulder, elbow, hand);
     }
 
@@ -447,18 +447,24 @@ public static class RunnerArt
             ArtKit.Taper(r, new Vector2(h.X - rad * 0.9f, h.Y - rad * 0.1f), new Vector2(h.X - rad * 2.0f - flow, h.Y + rad * 1.2f), rad * 0.6f, rad * 0.25f, look.hair);
         }
         ArtKit.CircleOutlined(r, h.X, h.Y, rad, look.skinTone, ink, ow);
-        // ear and cheek
-        r.Circle(h.X - rad * 0.25f, h.Y + rad * 0.1f, rad * 0.22f, ArtKit.Shade(look.skinTone, 0.9f));
-        r.Circle(h.X + rad * 0.45f, h.Y + rad * 0.35f, rad * 0.2f, new Color(255, 140, 140, 110));
-        // eye and brow
-        r.Ellipse(h.X + rad * 0.5f, h.Y - rad * 0.05f, rad * 0.12f, rad * 0.2f, new Color(30, 24, 40));
-        r.Circle(h.X + rad * 0.53f, h.Y - rad * 0.12f, rad * 0.05f + 0.3f, Color.White);
+        // ear, nose and cheek
+        r.Circle(h.X - rad * 0.22f, h.Y + rad * 0.12f, rad * 0.2f, ArtKit.Shade(look.skinTone, 0.92f));
+        r.Circle(h.X - rad * 0.2f, h.Y + rad * 0.12f, rad * 0.1f, ArtKit.Shade(look.skinTone, 0.8f));
+        r.Circle(h.X + rad * 0.86f, h.Y + rad * 0.14f, rad * 0.13f, ArtKit.Shade(look.skinTone, 0.88f));
+        r.Circle(h.X + rad * 0.42f, h.Y + rad * 0.38f, rad * 0.17f, new Color(255, 130, 140, 100));
+        // eye with a highlight (lashes for the female skin)
+        r.Ellipse(h.X + rad * 0.52f, h.Y - rad * 0.06f, rad * 0.14f, rad * 0.22f, new Color(30, 24, 40));
+        r.Circle(h.X + rad * 0.56f, h.Y - rad * 0.14f, rad * 0.06f + 0.3f, Color.White);
+        float bw = Math.Max(1f, rad * 0.09f);
         if (female)
         {
-            r.Line(h.X + rad * 0.55f, h.Y - rad * 0.25f, h.X + rad * 0.75f, h.Y - rad * 0.35f, Math.Max(1f, rad * 0.08f), new Color(30, 24, 40));
+            r.Line(h.X + rad * 0.6f, h.Y - rad * 0.26f, h.X + rad * 0.76f, h.Y - rad * 0.36f, bw, new Color(30, 24, 40));
+            r.Line(h.X + rad * 0.5f, h.Y - rad * 0.28f, h.X + rad * 0.58f, h.Y - rad * 0.4f, bw, new Color(30, 24, 40));
         }
+        else r.Line(h.X + rad * 0.32f, h.Y - rad * 0.4f, h.X + rad * 0.72f, h.Y - rad * 0.36f, bw * 1.3f, ArtKit.Shade(look.hair, 0.8f));
         // smile
-        r.Line(h.X + rad * 0.45f, h.Y + rad * 0.5f, h.X + rad * 0.78f, h.Y + rad * 0.38f, Math.Max(1f, rad * 0.1f), new Color(140, 50, 50));
+        r.Sector(h.X + rad * 0.62f, h.Y + rad * 0.44f, rad * 0.2f, 10, 150, new Color(150, 40, 50));
+        r.Sector(h.X + rad * 0.62f, h.Y + rad * 0.44f, rad * 0.2f, 10, 60, new Color(255, 255, 255, 200));
 
         switch (look.level)
         {
@@ -517,9 +523,12 @@ public static class RunnerArt
                 {
                     // white beard and hair
                     r.Sector(h.X, h.Y - rad * 0.05f, rad * 1.04f, 170, 355, look.hair);
-                    ArtKit.Tri(r, h.X - rad * 0.1f, h.Y + rad * 0.35f, h.X + rad * 1.0f, h.Y + rad * 0.2f, h.X + rad * 0.35f, h.Y + rad * 1.5f, ink);
-                    ArtKit.Tri(r, h.X - rad * 0.02f, h.Y + rad * 0.38f, h.X + rad * 0.92f, h.Y + rad * 0.26f, h.X + rad * 0.36f, h.Y + rad * 1.38f, look.hair);
-                    r.Ellipse(h.X + rad * 0.6f, h.Y + rad * 0.35f, rad * 0.3f, rad * 0.1f, look.hair);
+                    r.Ellipse(h.X + rad * 0.4f, h.Y + rad * 0.72f, rad * 0.62f + ow, rad * 0.5f + ow, ink);
+                    ArtKit.Tri(r, h.X - rad * 0.1f, h.Y + rad * 0.8f, h.X + rad * 0.9f, h.Y + rad * 0.8f, h.X + rad * 0.3f, h.Y + rad * 1.55f + ow, ink);
+                    r.Ellipse(h.X + rad * 0.4f, h.Y + rad * 0.72f, rad * 0.62f, rad * 0.5f, look.hair);
+                    ArtKit.Tri(r, h.X - rad * 0.05f, h.Y + rad * 0.8f, h.X + rad * 0.85f, h.Y + rad * 0.8f, h.X + rad * 0.3f, h.Y + rad * 1.5f, look.hair);
+                    r.Ellipse(h.X + rad * 0.62f, h.Y + rad * 0.36f, rad * 0.34f, rad * 0.11f, look.hair);
+                    r.Sector(h.X + rad * 0.62f, h.Y + rad * 0.5f, rad * 0.14f, 10, 170, new Color(150, 40, 50));
                 }
                 else r.Sector(h.X, h.Y - rad * 0.05f, rad * 1.06f, 175, 360, look.hair);
                 Crown(r, h.X, h.Y - rad * 0.75f, rad * 1.05f, ink, ow, female);

@@ -159,13 +159,13 @@ public static class CityArt
         switch (layer)
         {
             case CityLayer.Far:
-                minW = 36; maxW = 90; minH = 50; maxH = 150; gapMax = 6;
+                minW = 36; maxW = 90; minH = 60; maxH = 170; gapMax = 6;
                 break;
             case CityLayer.Mid:
-                minW = 60; maxW = 130; minH = 90; maxH = 210; gapMax = 20;
+                minW = 60; maxW = 130; minH = 130; maxH = 235; gapMax = 26;
                 break;
             case CityLayer.Near:
-                minW = 130; maxW = 230; minH = 130; maxH = 250; gapMax = 40;
+                minW = 130; maxW = 230; minH = 100; maxH = 185; gapMax = 46;
                 break;
             default:
                 minW = 120; maxW = 260; minH = 20; maxH = 60; gapMax = 200;
@@ -173,8 +173,8 @@ public static class CityArt
         }
         if (city == GAME_ENV_SATE.GES_LA && layer == CityLayer.Near)
         {
-            maxH = 190;
-            gapMax = 70;
+            maxH = 150;
+            gapMax = 80;
         }
         if (city == GAME_ENV_SATE.GES_MOON && layer != CityLayer.Clouds)
         {
@@ -297,7 +297,9 @@ public static class CityArt
                     float cy = rect.y + 30 + ArtKit.Hash(i + (int)city * 10, 42) * rect.height * 0.6f;
                     float w = 90 + 90 * ArtKit.Hash(i, 43);
                     if (cx + w < rect.x || cx - w > rect.xMax) continue;
-                    Cloud(r, cx, cy, w, th.cloud);
+                    // opaque: the cloud colour seen against the sky
+                    var cc = Color.Lerp(Color.Lerp(th.skyTop, th.skyMid, cy / Math.Max(1f, rect.height)), th.cloud.WithAlpha((byte)255), th.cloud.a / 255f + 0.15f);
+                    Cloud(r, cx, cy, w, cc);
                 }
             }
         }
@@ -353,11 +355,17 @@ public static class CityArt
 
     public static void Cloud(IRenderer r, float cx, float cy, float w, Color c)
     {
-        r.Ellipse(cx, cy + w * 0.08f, w, w * 0.18f, c);
-        r.Circle(cx - w * 0.35f, cy, w * 0.22f, c);
+        // one opaque colour so that the puffs merge; a lit top and a shaded belly
+        var shade = ArtKit.Shade(c, 0.82f);
+        r.Ellipse(cx, cy + w * 0.1f, w, w * 0.17f, shade);
+        r.Circle(cx - w * 0.35f, cy + w * 0.02f, w * 0.22f, shade);
+        r.Circle(cx + w * 0.42f, cy + w * 0.04f, w * 0.2f, shade);
+        r.Ellipse(cx, cy + w * 0.06f, w * 0.96f, w * 0.15f, c);
+        r.Circle(cx - w * 0.35f, cy - w * 0.01f, w * 0.21f, c);
         r.Circle(cx + w * 0.05f, cy - w * 0.08f, w * 0.3f, c);
-        r.Circle(cx + w * 0.42f, cy + w * 0.02f, w * 0.2f, c);
-        r.Ellipse(cx, cy - w * 0.1f, w * 0.25f, w * 0.08f, c.Lighter(0.25f));
+        r.Circle(cx + w * 0.42f, cy + w * 0.01f, w * 0.19f, c);
+        r.Ellipse(cx - w * 0.02f, cy - w * 0.2f, w * 0.2f, w * 0.07f, c.Lighter(0.25f));
+        r.Ellipse(cx - w * 0.36f, cy - w * 0.1f, w * 0.12f, w * 0.05f, c.Lighter(0.2f));
     }
 
     // far skyline: filler silhouettes and the landmarks ----------------------------------------------------------
@@ -656,14 +664,22 @@ public static class CityArt
 
     public static void StreetLamp(IRenderer r, float x, float baseY, Theme th)
     {
-        var pole = new Color(30, 26, 46);
-        r.Rect(x - 2.5f, baseY - 120, 5, 120, pole);
-        r.Rect(x - 6, baseY - 12, 12, 12, pole);
-        r.Line(x, baseY - 120, x + 22, baseY - 128, 4, pole);
-        ArtKit.Glow(r, x + 24, baseY - 120, 46, th.windowLit, 4);
-        r.Ellipse(x + 24, baseY - 124, 11, 5, pole);
-        r.Circle(x + 24, baseY - 120, 5, new Color(255, 250, 220));
-        ArtKit.Trapezoid(r, baseY - 118, x + 18, x + 30, baseY, x - 30, x + 78, th.windowLit.WithAlpha((byte)22));
+        var pole = new Color(34, 30, 52);
+        var poleLight = new Color(70, 64, 100);
+        float top = baseY - 128;
+        // light pool on the sidewalk and a soft cone
+        ArtKit.Trapezoid(r, top + 14, x + 16, x + 34, baseY, x - 26, x + 76, th.windowLit.WithAlpha((byte)26));
+        // post with a base and a curved arm
+        r.Rect(x - 7, baseY - 16, 14, 16, pole);
+        r.Rect(x - 3, top, 6, 128, pole);
+        r.Rect(x - 1, top, 2, 112, poleLight);
+        r.Line(x, top + 2, x + 12, top - 6, 4, pole);
+        r.Line(x + 12, top - 6, x + 24, top - 4, 4, pole);
+        // lantern: a hood and a bright pane under it
+        ArtKit.Glow(r, x + 25, top + 8, 34, th.windowLit, 3);
+        ArtKit.Trapezoid(r, top - 6, x + 19, x + 31, top + 2, x + 14, x + 36, pole);
+        ArtKit.Trapezoid(r, top + 2, x + 15, x + 35, top + 13, x + 18, x + 32, new Color(255, 244, 200));
+        r.Rect(x + 14, top + 13, 22, 3, pole);
     }
 
     private static void MoonBase(IRenderer r, Theme th, float x, float baseY, Block b, bool near)

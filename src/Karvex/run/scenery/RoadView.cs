@@ -86,10 +86,11 @@ public sealed class RoadView : Graphic, IScrollingPicture
         {
             float cx = rect.x - shift + k * TileWidth + 900f;
             if (cx > rect.xMax || cx + 70 < rect.x) continue;
+            r.GradientV(cx - 12, roadTop + 8, 94, roadBottom - roadTop - 16, new Color(48, 46, 66), new Color(38, 36, 54));
             for (int s = 0; s < 9; s++)
             {
                 float y = roadTop + 12 + s * ((roadBottom - roadTop - 24) / 9f);
-                r.Rect(cx, y, 70, (roadBottom - roadTop - 24) / 9f * 0.55f, new Color(230, 230, 240, 150));
+                r.Rect(cx, y, 70, (roadBottom - roadTop - 24) / 9f * 0.55f, new Color(222, 222, 236, 200));
             }
         }
         // front curb
