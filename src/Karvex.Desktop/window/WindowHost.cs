@@ -135,9 +135,11 @@ public static unsafe class WindowHost
         Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
+    private static readonly System.Text.StringBuilder typed = new();
+
     private static void FeedKeyboard()
     {
-        var sb = new System.Text.StringBuilder();
+        var sb = typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)

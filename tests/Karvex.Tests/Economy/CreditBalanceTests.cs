@@ -115,6 +115,8 @@ public sealed class CreditBalanceTests
             after[1].Where(kv => kv.Key != "inst_email").Select(kv => kv.Key));
         // the server answers both
         rig.StepUntil(() => AccountRig.Received().Any(p => AccountRig.Type(p) == 110), "the reply 110");
+        rig.host.StepFrames(3);
+        AccountRig.AssertNothingStopped();
     }
 
     [Fact]
@@ -230,6 +232,7 @@ public sealed class CreditBalanceTests
         Assert.Equal("", P.email);
         Assert.Equal("", P.gStaticInfo.password);
         Assert.Equal("", P.gStaticInfo.confirmEmail);
+        AccountRig.AssertNothingStopped();
     }
 }
 
