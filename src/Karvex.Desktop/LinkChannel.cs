@@ -17,8 +17,28 @@ public sealed class LinkChannel : IDisposable
     private readonly string path;
     private volatile bool closed;
 
-    /// <summary>Called on the listening thread for every link received.</summary>
-    public Action<string>? received;
+    private readonly object gate = new();
+    private readonly Queue<string> early = new();
+    private Action<string>? sink;
+
+    /// <summary>Where received links go (called on the listening thread); links that came before are handed over now.</summary>
+    public void Attach(Action<string> to)
+    {
+        lock (gate)
+        {
+            sink = to;
+            while (early.Count > 0) to(early.Dequeue());
+        }
+    }
+
+    private void Deliver(string url)
+    {
+        lock (gate)
+        {
+            if (sink != null) sink(url);
+            else if (early.Count < 16) early.Enqueue(url);
+        }
+    }
 
     private LinkChannel(Socket listener, string path)
     {
@@ -105,9 +125,9 @@ public sealed class LinkChannel : IDisposable
                     n += r;
                 }
                 var url = Encoding.UTF8.GetString(buf, 0, n).Trim();
-                if (url.Length > 0 && received != null)
+                if (url.Length > 0)
                 {
-                    received(url);
+                    Deliver(url);
                     c.Send("ok"u8.ToArray());
                 }
             }

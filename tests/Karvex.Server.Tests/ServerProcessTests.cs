@@ -42,22 +42,29 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
             var totalAcks = 0;
             var writers = accounts.Select((name, i) => Task.Run(async () =>
             {
-                for (long value = 1; !stop.IsCancellationRequested; value++)
+                for (long value = 1; !stop.IsCancellationRequested;)
                 {
                     Volatile.Write(ref lastSent[i], value);
                     try
                     {
                         using var reply = await PostBalanceAsync(http, sessions[i], name, value);
+                        if (reply.StatusCode == HttpStatusCode.TooManyRequests)
+                        {
+                            // the request limit refused it unstored: the same value again a moment later
+                            await Task.Delay(20);
+                            continue;
+                        }
                         if ((int)reply.StatusCode >= 400)
                         {
-                            return;
+                            throw new InvalidOperationException($"balance write of {name} answered {(int)reply.StatusCode}: {await reply.Content.ReadAsStringAsync()}");
                         }
                         Volatile.Write(ref acknowledged[i], value);
                         Interlocked.Increment(ref totalAcks);
+                        value++;
                     }
-                    catch (HttpRequestException)
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                     {
-                        return;
+                        return; // the server is gone
                     }
                 }
             })).ToArray();
@@ -68,6 +75,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
                 await Task.Delay(5);
             }
             Assert.True(Volatile.Read(ref totalAcks) > 0, "no balance write was acknowledged before the kill");
+            Assert.All(writers, w => Assert.False(w.IsCompleted, $"a writer stopped before the kill: {w.Exception?.InnerException?.Message}"));
             server.Kill();
             await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
             stop.Cancel();

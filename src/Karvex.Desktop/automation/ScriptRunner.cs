@@ -58,6 +58,23 @@ public sealed class ScriptRunner
         return new ScriptRunner(ScriptParser.Parse(text), target);
     }
 
+    /// <summary>
+    /// Runs a script on a headless game to its end (tests): one step per frame, at most <paramref name="maxFrames"/>
+    /// frames. Returns the runner: <see cref="failure"/> says what could not be done, <see cref="calls"/> holds the
+    /// results of the call steps. A "dump" step writes the full state dump.
+    /// </summary>
+    public static ScriptRunner RunHeadless(HeadlessHost host, string script, int maxFrames = 36000, string? baseDirectory = null)
+    {
+        var r = new ScriptRunner(ScriptParser.Parse(script), new HeadlessScriptTarget(host), baseDirectory);
+        r.dumpWriter = f => DumpWriter.Write(f, host.scene, r.calls);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (!r.BeforeFrame() || r.isDone || Application.quitRequested) return r;
+            host.Step();
+        }
+        throw new TimeoutException($"the script did not end within {maxFrames} frames");
+    }
+
     /// <summary>Does what the script asks before this frame; returns false once the script failed.</summary>
     public bool BeforeFrame()
     {

@@ -25,11 +25,11 @@ public sealed class DesktopHttp : IHttpService, IDisposable
     }
 
     public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string>? headers = null) =>
-        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), headers);
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Address(url)), headers);
 
     public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields,
         IReadOnlyDictionary<string, string>? headers = null) =>
-        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, url)
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Address(url))
         {
             // FormUrlEncodedContent keeps the fields in the order given
             Content = new FormUrlEncodedContent(fields),
@@ -44,8 +44,13 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             var file = new ByteArrayContent(fileData);
             file.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
             form.Add(file, fileField, fileName);
-            return new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
+            return new HttpRequestMessage(HttpMethod.Post, Address(url)) { Content = form };
         }, headers);
+
+    private static Uri Address(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? u
+            : throw new UriFormatException("not an http address: " + url);
 
     private async Task<HttpResult> SendAsync(Func<HttpRequestMessage> build, IReadOnlyDictionary<string, string>? headers)
     {
@@ -72,7 +77,7 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             {
                 return HttpResult.Network("Request timeout");
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or NotSupportedException)
             {
                 return HttpResult.Network(e.Message);
             }

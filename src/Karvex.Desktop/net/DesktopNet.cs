@@ -32,9 +32,9 @@ public static class DesktopNet
         Services.WebSocketFactory = () => new DesktopWebSocket();
         var http = new DesktopHttp();
         Services.Http = http;
+        WebSocketManager.gamePort = gamePort;
         if (!settings.embeddedServer) return new Installed(http, null);
 
-        WebSocketManager.gamePort = gamePort;
         settings.serverAddress = "127.0.0.1";
         if (restPort != RestPort)
         {

@@ -33,6 +33,12 @@ public static unsafe class WindowHost
         Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
         if (!Raylib.IsWindowReady())
         {
+            // some drivers have no multisampled visual: try once more without it
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        }
+        if (!Raylib.IsWindowReady())
+        {
             Log.Write("::_WindowHost no window could be opened");
             Console.Error.WriteLine("Karvex: no window could be opened (no display?). Use `xvfb-run -a` or --headless.");
             return ExitNoWindow;
@@ -129,9 +135,11 @@ public static unsafe class WindowHost
         Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
+    private static readonly System.Text.StringBuilder typed = new();
+
     private static void FeedKeyboard()
     {
-        var sb = new System.Text.StringBuilder();
+        var sb = typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)

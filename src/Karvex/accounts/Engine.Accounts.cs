@@ -211,11 +211,14 @@ public sealed partial class Engine
     public void register(JsonObject obj)
     {
         string typedEmail = "", password = "";
+        bool read = false;
         Handle(nameof(register), () =>
         {
             typedEmail = JsonRead.Str(obj, "email");
             password = JsonRead.Str(obj, "password");
+            read = true;
         });
+        if (!read) return;
         Log.RegisterSecret(password);
         var lower = typedEmail.ToLowerInvariant();
         ShowPanel(loadingScreen);

@@ -190,6 +190,41 @@ public sealed partial class Engine
         SendPacket(o);
     }
 
+    /// <summary>
+    /// The guest sign-in path (the guest button, and the profile's switch to guest with
+    /// <paramref name="fromProfile"/>): the device's identity and a "Guest_" name from its first five characters,
+    /// no password; the answer comes as MT_SUBMIT. The profile's switch also signs out and stores LM_GUEST.
+    /// </summary>
+    public void GuestSignIn(bool fromProfile = false)
+    {
+        var id = DeviceId;
+        var s = P.gStaticInfo;
+        s.emailAdd = id;
+        P.username = "Guest_" + (id.Length > 5 ? id[..5] : id);
+        s.password = "";
+        if (fromProfile)
+        {
+            loginMode = false;
+            s.loginMode = (int)LOGIN_MODE.LM_GUEST;
+        }
+        SendSocialLoginRequest(P.username);
+    }
+
+    /// <summary>
+    /// The e-mail and password paths of the provider panels: the typed identity, then MT_SOCIAL_LOGIN (the
+    /// profile's panel, answered by MT_SUBMIT) or MT_LOGINREQ with the typed e-mail (the sign-in panel).
+    /// Empty fields do nothing.
+    /// </summary>
+    public void EmailPasswordSignIn(string email, string password, bool socialLogin)
+    {
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password)) return;
+        Log.RegisterSecret(password);
+        P.gStaticInfo.emailAdd = email;
+        P.gStaticInfo.password = password;
+        if (socialLogin) SendSocialLoginRequest(email);
+        else SendLoginRequest(email);
+    }
+
     /// <summary>Reply 27: "val" goes to the recovery screen.</summary>
     public void RecoverMessageSent(JsonObject jobj) => Handle(nameof(RecoverMessageSent), () =>
     {

@@ -146,7 +146,7 @@ public static partial class GameScene
         var a = Ui.Screen(name, root, DrawLayers.Alert, false);
         Ui.Dimmer(a);
         var card = Ui.Node(name + "Card", a, 0, 0, 640, 380);
-        card.AddComponent(new PanelFrame { title = title, ribbon = accent.Darker(0.7f) });
+        Ui.TitleOn(card, card.AddComponent(new PanelFrame { title = title, ribbon = accent.Darker(0.7f) }));
         var icon = Ui.Node(name + "Icon", card, 0, -90, 90, 90);
         icon.AddComponent(new Painter((r, rect) =>
         {

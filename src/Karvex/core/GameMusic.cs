@@ -99,17 +99,31 @@ public static class GameMusic
                     Synth.Wave.Square, attack: 0.004f, release: 0.06f);
             }
 
-            // lead melody: motif steps on the scale, resting now and then
-            int steps = t.style == 3 ? 8 : 4;
-            float len = bar / steps;
-            for (int s = 0; s < steps; s++)
+            // lead melody: chord tones on the strong eighths, a scale step towards the next one between them;
+            // the motif decides which chord tone and where the rests fall, so every bar of a tune sounds related
+            int slots = t.style == 3 ? 8 : t.style == 2 ? 4 : 6;
+            float len = bar / slots;
+            for (int s = 0; s < slots; s++)
             {
-                int m = motif[(b % 2) * 8 + s % 8];
-                if ((s + b) % 5 == 4) continue;
-                int deg = (m + chordRoot / 2 + (b % 4 == 3 ? 2 : 0)) % scale.Length;
-                int note = t.root + 12 + scale[deg] + (m == 4 ? 12 : 0) - (deg > 4 ? 12 : 0);
-                Synth.AddTone(buf, t0 + s * len, len * 0.85f, Synth.Note(note), t.leadAmp * 0.22f, t.lead,
-                    attack: 0.01f, release: len * 0.4f);
+                int m = motif[((b % 2) * 8 + s) % motif.Length];
+                bool lastBarOfPhrase = b % 4 == 3;
+                if (m == 0 && s % 2 == 1) continue;
+                if (lastBarOfPhrase && s >= slots - 2) continue;
+                int tone = triad[m % 3] + (m >= 3 ? 12 : 0);
+                int note = t.root + 12 + chordRoot % 12 + tone;
+                if (s % 2 == 1)
+                {
+                    // passing note: the scale degree just above the chord tone
+                    int pc = ((note - t.root) % 12 + 12) % 12;
+                    int next = 12;
+                    foreach (var deg in scale)
+                        if (deg > pc) { next = deg; break; }
+                    note += next - pc;
+                }
+                while (note > t.root + 31) note -= 12;
+                float dur = lastBarOfPhrase && s == slots - 3 ? len * 3 : len * 0.9f;
+                Synth.AddTone(buf, t0 + s * len, dur, Synth.Note(note), t.leadAmp * 0.22f, t.lead,
+                    attack: 0.01f, release: dur * 0.4f);
             }
 
             // drums: kick, snare (noise), hats

@@ -57,6 +57,9 @@ public sealed class PanelFrame : Graphic
     public string title = "";
     public Color ribbon = Theme.Purple;
 
+    /// <summary>False when a title label (readable in the dump) sits on the ribbon instead.</summary>
+    public bool drawTitleText = true;
+
     public PanelFrame()
     {
         // a card swallows touches so that what lies beneath is not pressed
@@ -80,9 +83,12 @@ public sealed class PanelFrame : Graphic
             r.RoundRect(x, y, w, 58, 20, ribbon.Darker(0.6f));
             r.RoundRect(x, y, w, 52, 20, ribbon);
             r.RoundRectLines(x, y, w, 56, 20, 3, edge);
-            var m = r.MeasureText(title, 34, true);
-            r.Text(title, rect.center.X - m.X / 2 + 2, y + 10 + 2, 34, Theme.Shadow, true);
-            r.Text(title, rect.center.X - m.X / 2, y + 10, 34, Theme.Text, true);
+            if (drawTitleText)
+            {
+                var m = r.MeasureText(title, 34, true);
+                r.Text(title, rect.center.X - m.X / 2 + 2, y + 10 + 2, 34, Theme.Shadow, true);
+                r.Text(title, rect.center.X - m.X / 2, y + 10, 34, Theme.Text, true);
+            }
         }
     }
 }
@@ -165,9 +171,18 @@ public static class Ui
         screen.sortingOrder = order;
         Dimmer(screen);
         var card = Node(name + "Card", screen, 0, 20, w, h);
-        card.AddComponent(new PanelFrame { title = title });
+        var frame = card.AddComponent(new PanelFrame { title = title });
+        TitleOn(card, frame);
         if (onClose != null) CloseButton(card, name + "Close", w / 2 - 20, -h / 2 + 20, onClose);
         return screen;
+    }
+
+    /// <summary>Puts the frame's title on its ribbon as a label named CARD + "Title".</summary>
+    public static Label TitleOn(SceneObject card, PanelFrame frame)
+    {
+        frame.drawTitleText = false;
+        return Text(card, card.name + "Title", frame.title, 0, -card.size.Y / 2 + 1, card.size.X * 0.66f, 44, 34, Theme.Text,
+            bold: true, outline: frame.ribbon.Darker(0.55f));
     }
 
     /// <summary>A coin: gold disc with rim and a "K" stamp.</summary>

@@ -92,6 +92,11 @@ internal sealed class AccountRig : IAsyncDisposable
     /// <summary>Steps until every serialised balance task has finished.</summary>
     public void FinishBalanceTasks() => StepUntil(() => engine.balanceTasksPending == 0, "the balance tasks");
 
+    /// <summary>No reply handler or task met a reply it could not read (the server answers what the client reads).</summary>
+    public static void AssertNothingStopped() =>
+        Assert.DoesNotContain(Log.Recent(), l => l.Contains(" stopped: ", StringComparison.Ordinal) || l.Contains("::_GameTask", StringComparison.Ordinal)
+            || l.Contains("UpdateInfoWithServerdata missing", StringComparison.Ordinal) || l.Contains("::_WebSocketManager dispatch", StringComparison.Ordinal));
+
     public static int Type(JsonObject o) => JsonRead.Int(o, "type", -1);
 
     /// <summary>Packets the game sent (open socket), oldest first.</summary>

@@ -32,6 +32,7 @@ public sealed class StartUpAndAccountTests
         rig.StepUntil(() => rig.Account(name).AppVersion == Application.version, "the device report");
         Assert.Equal("android", rig.Account(name).Os);
         Assert.False(rig.engine.isFlagged);
+        AccountRig.AssertNothingStopped();
     }
 
     [Fact]
@@ -46,6 +47,7 @@ public sealed class StartUpAndAccountTests
         Assert.True(MainPageShows(rig.engine, "1,234,567"), "the main page shows the balance the server holds");
         // the reply 105 copied the server's counters and saved them
         rig.StepUntil(() => Services.Preferences.GetInt("COINS") == 1234567, "the saved balance");
+        AccountRig.AssertNothingStopped();
     }
 
     [Fact]
@@ -127,6 +129,7 @@ public sealed class StartUpAndAccountTests
         Assert.Equal(77, P.coins);
         Assert.Equal("marta@example.com", Services.Preferences.GetString("EMAIL"));
         rig.ReachMainPage();
+        AccountRig.AssertNothingStopped();
     }
 
     [Fact]

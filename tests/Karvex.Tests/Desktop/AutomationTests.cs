@@ -160,6 +160,15 @@ public class AutomationTests
     }
 
     [Fact]
+    public void TestsCanRunAScriptOnAHeadlessGame()
+    {
+        var r = ScriptRunner.RunHeadless(host, "click playButton\nwaitfor laterPanel 1\ncall calc Add 40 2\n");
+        Assert.Null(r.failure);
+        Assert.Equal(42, (int)r.calls[0]!["result"]!);
+        Assert.True(ScriptRunner.RunHeadless(host, "waitfor nothing 0.1").failed);
+    }
+
+    [Fact]
     public void ArgumentsKeepQuotedBlanksAndWholeJson()
     {
         Assert.Equal(new[] { "a", "two words", "{\"x\": [1, {\"y\": \"} ]\"}]}", "[1,2]", "q\"x" },

@@ -190,6 +190,7 @@ internal sealed class ServerRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (!stopped) await server.DisposeAsync();
+        WebSocketManager.gamePort = 4000;
         try
         {
             Directory.Delete(dir, true);

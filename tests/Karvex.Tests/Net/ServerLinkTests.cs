@@ -137,6 +137,7 @@ public class ServerLinkTests
         finally
         {
             DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+            WebSocketManager.gamePort = 4000;
             foreach (var d in new[] { dir, dir + "-2" })
                 if (Directory.Exists(d)) Directory.Delete(d, true);
         }
@@ -164,6 +165,7 @@ public class ServerLinkTests
         finally
         {
             DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+            WebSocketManager.gamePort = 4000;
             foreach (var d in new[] { dir, dir + "-2" })
                 if (Directory.Exists(d)) Directory.Delete(d, true);
         }
@@ -182,6 +184,7 @@ public class ServerLinkTests
             Assert.IsType<DesktopHttp>(Services.Http);
             Assert.IsType<DesktopWebSocket>(Services.CreateWebSocket());
         }
+        WebSocketManager.gamePort = 4000;
     }
 
     private static int FreePort()

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// The runner: dragged around with one finger, a body that touches pickups and obstacles, and the owner of the
+/// figure shown for its level, skin and ride. It decides whether an obstacle is in its lane and ends the
+/// 7-second level-up display.
+/// </summary>
+public sealed class Player : Component
+{
+    public const float UpgradeSeconds = 7f;
+
+    /// <summary>Start position of the runner in the run world (lane 2).</summary>
+    public static readonly Vector3 StartPosition = new(0, -0.96f, 0);
+
+    /// <summary>How far the runner may be dragged: the visible street.</summary>
+    public static readonly Vector2 MinPosition = new(-7.4f, -2.9f);
+    public static readonly Vector2 MaxPosition = new(7.4f, 0.72f);
+
+    public GamePlayManager gameManager = null!;
+    public SceneObject maleObjs = null!;
+    public SceneObject femaleObjs = null!;
+    public SceneObject? curPlayer;
+    public SpeedManager? sManager;
+    public SceneObject? rocketObj;
+    public SceneObject? shieldObj;
+    public CHARAC_TYPE cType = CHARAC_TYPE.CT_PEASANT;
+    public Rigidbody2D? _rigidbody;
+    public float speedMovements = 5;
+    public RunAnimator? animator;
+    public Vector2 mPosition;
+    public Vector2 moveVector;
+    public bool isDraging;
+    public SceneObject? upgradeEffect_Obj;
+    public float upgrade_timeCnt;
+    public bool isUpgrading;
+    public ITEM_RIDE ride_state = ITEM_RIDE.IR_NORMAL;
+    public int curLaneIdx = 2;
+    public int laneIdx = 5;
+    public Vector3 mPrev;
+
+    /// <summary>The runner's box (switched off while dead).</summary>
+    public BoxCollider2D? box;
+
+    protected internal override void Start()
+    {
+        _rigidbody ??= gameObject.GetComponent<Rigidbody2D>();
+        box ??= gameObject.GetComponent<BoxCollider2D>();
+        var shown = FigureFor(SkinRoot(), (int)cType, (int)ride_state);
+        if (shown != null) animator ??= AnimatorOf(shown, ride_state);
+    }
+
+    private SceneObject SkinRoot() =>
+        gameManager != null && gameManager.cSkin == CHARAC_SKIN.CS_FEMALE ? femaleObjs : maleObjs;
+
+    /// <summary>root → child[level] → child[ride].</summary>
+    internal static SceneObject? FigureFor(SceneObject? root, int level, int ride)
+    {
+        if (root == null || level < 0 || level >= root.children.Count) return null;
+        var lv = root.children[level];
+        if (ride < 0 || ride >= lv.children.Count) return null;
+        return lv.children[ride];
+    }
+
+    /// <summary>The animation player of a figure variant: its second child for the rocket and bull rides.</summary>
+    internal static RunAnimator? AnimatorOf(SceneObject figure, ITEM_RIDE ride)
+    {
+        if (ride != ITEM_RIDE.IR_NORMAL && figure.children.Count > 1)
+            return figure.children[1].GetComponent<RunAnimator>();
+        return figure.GetComponent<RunAnimator>();
+    }
+
+    private void ShowFigure(SceneObject? figure)
+    {
+        if (figure == null) return;
+        // the skin root and level node of the figure must be shown, the other skin's hidden
+        var other = ReferenceEquals(SkinRoot(), maleObjs) ? femaleObjs : maleObjs;
+        other?.SetActive(false);
+        var root = SkinRoot();
+        root?.SetActive(true);
+        if (root != null)
+            for (int i = 0; i < root.children.Count; i++)
+            {
+                var lv = root.children[i];
+                bool holds = ReferenceEquals(lv, figure.parent);
+                lv.SetActive(holds);
+                if (!holds) continue;
+                for (int j = 0; j < lv.children.Count; j++) lv.children[j].SetActive(ReferenceEquals(lv.children[j], figure));
+            }
+        curPlayer = figure;
+    }
+
+    // ---- operations of the run controller ------------------------------------------------------------------------
+
+    public void InitCharacPos() => gameObject.localPosition = StartPosition;
+
+    /// <summary>Shows the skin's peasant figure, frozen, for the countdown.</summary>
+    public void SetDefaultCharacter()
+    {
+        if (box != null) box.enabled = false;
+        shieldObj?.SetActive(false);
+        upgradeEffect_Obj?.SetActive(false);
+        rocketObj?.SetActive(false);
+        ride_state = ITEM_RIDE.IR_NORMAL;
+        var fig = FigureFor(SkinRoot(), 0, 0);
+        curPlayer?.SetActive(false);
+        ShowFigure(fig);
+        var anim = fig != null ? AnimatorOf(fig, ITEM_RIDE.IR_NORMAL) : null;
+        if (anim != null)
+        {
+            anim.playing = false;
+            anim.Rewind();
+        }
+        gameObject.SetActive(true);
+    }
+
+    public void StartGame()
+    {
+        ride_state = ITEM_RIDE.IR_NORMAL;
+        if (box != null) box.enabled = true;
+        cType = CHARAC_TYPE.CT_PEASANT;
+        speedMovements = 5;
+        mPosition = Vector2.Zero;
+        moveVector = Vector2.Zero;
+        isDraging = false;
+        rocketObj?.SetActive(false);
+        SetCharacterState(cType);
+        if (animator == null && curPlayer != null) animator = AnimatorOf(curPlayer, ride_state);
+        if (curPlayer != null)
+        {
+            var shown = AnimatorOf(curPlayer, ride_state);
+            if (shown != null)
+            {
+                shown.playing = true;
+                shown.speed = 1;
+            }
+        }
+        if (animator != null)
+        {
+            animator.playing = true;
+            animator.speed = 1;
+        }
+        gameObject.localPosition = StartPosition;
+        UpdateSortingLayer();
+    }
+
+    /// <summary>Level change: the new figure, the level-up display and a clear street.</summary>
+    public void SetCharacterState(CHARAC_TYPE characType, ITEM_RIDE irState = ITEM_RIDE.IR_NORMAL)
+    {
+        cType = characType;
+        curPlayer?.SetActive(false);
+        ShowFigure(FigureFor(SkinRoot(), (int)cType, (int)ride_state));
+        // a level change keeps the previous animation player; the new figure runs at the same pace
+        if (curPlayer != null && animator != null)
+        {
+            var shown = AnimatorOf(curPlayer, ride_state);
+            if (shown != null && !ReferenceEquals(shown, animator))
+            {
+                shown.playing = animator.playing;
+                shown.speed = animator.speed;
+            }
+        }
+        ShowUpgradingEffect();
+        isUpgrading = true;
+        upgrade_timeCnt = Time.time;
+        gameManager.gCharacState = GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
+        gameManager.RemoveAllEnemies();
+    }
+
+    /// <summary>Animation speed follows the run's speed factor.</summary>
+    public void SpeedUpcharacter()
+    {
+        if (animator != null) animator.speed = gameManager.mSpeed;
+        if (curPlayer != null)
+        {
+            var shown = AnimatorOf(curPlayer, ride_state);
+            if (shown != null) shown.speed = gameManager.mSpeed;
+        }
+    }
+
+    public void UseShield() => shieldObj?.SetActive(true);
+
+    public void ShieldDeclined() => shieldObj?.SetActive(false);
+
+    public void UseRocketItem() => SwapFigure();
+
+    public void RocketDecliened() => SwapFigure();
+
+    public void RideBull() => SwapFigure();
+
+    public void RideDownBull() => SwapFigure();
+
+    /// <summary>Shows the figure of the ride the run controller has just set.</summary>
+    private void SwapFigure()
+    {
+        curPlayer?.SetActive(false);
+        ride_state = gameManager.irState;
+        ShowFigure(FigureFor(SkinRoot(), (int)cType, (int)ride_state));
+        if (curPlayer != null)
+        {
+            var a = AnimatorOf(curPlayer, ride_state);
+            if (a != null)
+            {
+                a.playing = true;
+                a.speed = gameManager.mSpeed;
+                animator = a;
+            }
+        }
+    }
+
+    public void CharacterDied()
+    {
+        if (box != null) box.enabled = false;
+        isDraging = false;
+        curPlayer?.SetActive(false);
+        shieldObj?.SetActive(false);
+        rocketObj?.SetActive(false);
+        upgradeEffect_Obj?.SetActive(false);
+    }
+
+    public void ShowUpgradingEffect()
+    {
+        gameManager.ShowUpgradingText();
+        upgradeEffect_Obj?.SetActive(true);
+    }
+
+    public void DisableUpgradEffect() => upgradeEffect_Obj?.SetActive(false);
+
+    /// <summary>A short red flash of the figure when a heart is lost.</summary>
+    public void FlashHurt()
+    {
+        var v = curPlayer == null ? null : curPlayer.GetComponentInChildren<RunnerView>();
+        if (v != null) v.hurtFlash = 0.8f;
+    }
+
+    // ---- steering ------------------------------------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        if (Input.touchCount == 0 || gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING)
+        {
+            isDraging = false;
+        }
+        else
+        {
+            var p = Input.GetTouch(0).position;
+            if (!isDraging)
+            {
+                isDraging = true;
+                mPosition = p;
+                mPrev = new Vector3(p, 0);
+            }
+            if (Vector2.Distance(new Vector2(mPrev.X, mPrev.Y), p) >= 100f) mPosition = p;
+            mPrev = new Vector3(p, 0);
+            if (p != mPosition)
+            {
+                moveVector = SteeringVector(p - mPosition, GamePlayManager.Config.sensorValue);
+                float dt = Time.deltaTime;
+                var pos = gameObject.localPosition;
+                pos.Y += moveVector.Y * dt * speedMovements;
+                pos.X += moveVector.X * dt * speedMovements;
+                pos.X = Math.Clamp(pos.X, MinPosition.X, MaxPosition.X);
+                pos.Y = Math.Clamp(pos.Y, MinPosition.Y, MaxPosition.Y);
+                gameObject.localPosition = pos;
+            }
+            UpdateSortingLayer();
+        }
+
+        if (isUpgrading && Time.time - upgrade_timeCnt >= UpgradeSeconds)
+        {
+            isUpgrading = false;
+            upgrade_timeCnt = Time.time;
+            gameManager.gCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
+            DisableUpgradEffect();
+        }
+    }
+
+    /// <summary>
+    /// Steering factors from the finger's offset to the anchor, in canvas pixels (y down on the canvas, so a
+    /// finger above the anchor steers up). Past 42 px sideways or 67 px up/down the offset counts as full (200);
+    /// the divisor is the sensor value when steering right, 50 less otherwise, for both axes.
+    /// </summary>
+    public static Vector2 SteeringVector(Vector2 canvasOffset, float sensorValue)
+    {
+        float dx = canvasOffset.X;
+        float dy = -canvasOffset.Y;
+        float h = dx > 42 ? 200 : dx < -42 ? -200 : dx;
+        float v = dy > 67 ? 200 : dy < -67 ? -200 : dy;
+        float div = h > 0 ? sensorValue : sensorValue - 50;
+        return new Vector2(h / div, v / div);
+    }
+
+    /// <summary>Lane of a local y (null above the street: the lane is kept).</summary>
+    public static (int lane, int order)? LaneFor(float y)
+    {
+        if (y >= 0.65f) return null;
+        if (y >= 0.33f) return (0, 1);
+        if (y >= -0.48f) return (1, 3);
+        if (y >= -1.27f) return (2, 5);
+        if (y >= -2.07f) return (3, 7);
+        return (4, 9);
+    }
+
+    /// <summary>The runner's own drawing order for a local y (null where it is kept).</summary>
+    public static int? RunnerOrderFor(float y)
+    {
+        if (y >= 0.6f && y < 0.7f) return 0;
+        if (y >= -0.11f && y < 0.59f) return 2;
+        if (y >= -0.91f && y < -0.11f) return 4;
+        if (y >= -1.67f && y < -0.91f) return 6;
+        if (y >= -2.52f && y < -1.67f) return 8;
+        if (y < -2.52f) return 10;
+        return null;
+    }
+
+    /// <summary>Lane and drawing order from the runner's height; obstacles of the new lane can touch it again.</summary>
+    public void UpdateSortingLayer()
+    {
+        float y = gameObject.localPosition.Y;
+        var lane = LaneFor(y);
+        if (lane is (int l, int o))
+        {
+            curLaneIdx = l;
+            laneIdx = o;
+        }
+        if (RunnerOrderFor(y) is int order) gameObject.sortingOrder = order;
+
+        var enemies = gameManager.enemiesManager;
+        if (enemies == null) return;
+        SwitchOn(enemies.leftLanes, curLaneIdx);
+        SwitchOn(enemies.rightLanes, curLaneIdx);
+    }
+
+    private static void SwitchOn(SceneObject[]? lanes, int idx)
+    {
+        if (lanes == null || idx < 0 || idx >= lanes.Length || lanes[idx] == null) return;
+        var kids = lanes[idx].children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var c = kids[i].GetComponent<BoxCollider2D>();
+            if (c != null) c.enabled = true;
+        }
+    }
+
+    // ---- touches -------------------------------------------------------------------------------------------------
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        var o = other.gameObject;
+        switch (o.tag)
+        {
+            case "items":
+                gameManager.CollectedItem(o);
+                o.Destroy();
+                break;
+            case "def_enemies":
+                if (ContainerOrder(o) != laneIdx)
+                {
+                    other.enabled = false;
+                    return;
+                }
+                gameManager.DefEnemyHitted(o);
+                o.Destroy();
+                break;
+            case "spec_enemies":
+                if (ContainerOrder(o) != laneIdx)
+                {
+                    other.enabled = false;
+                    return;
+                }
+                gameManager.SpecEnemyHitted(o);
+                o.Destroy();
+                break;
+        }
+    }
+
+    private static int ContainerOrder(SceneObject o) => o.parent?.sortingOrder ?? int.MinValue;
+}
+
+/// <summary>A vector holder kept for the scene; nothing reads it.</summary>
+public sealed class SpeedManager : Component
+{
+    public Vector2 moveVector;
+
+    public void UpdateState(Vector2 pos) => moveVector = pos;
+}
+
+/// <summary>
+/// The animation player of a figure: plays or freezes the figure's running cycle and sets its pace.
+/// </summary>
+public sealed class RunAnimator : Component
+{
+    public float speed = 1;
+    public bool playing = true;
+    public RunnerView? view;
+
+    public void Rewind()
+    {
+        if (view != null) view.phase = 0;
+    }
+
+    protected internal override void Update()
+    {
+        if (view == null) return;
+        view.running = playing;
+        view.animSpeed = speed;
+    }
+}
