@@ -55,7 +55,7 @@ public static partial class Program
             return 0;
         }
 
-        Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        OpenLog(dataDir);
         try
         {
             Setup(options, dataDir);
@@ -75,6 +75,21 @@ public static partial class Program
             StopNetwork();
             links?.Dispose();
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>The log file in the data directory; a log grown past 4 MB is moved to karvex.log.1 first.</summary>
+    private static void OpenLog(string dataDir)
+    {
+        var file = Path.Combine(dataDir, LogFileName);
+        try
+        {
+            if (File.Exists(file) && new FileInfo(file).Length > 4 * 1024 * 1024) File.Move(file, file + ".1", overwrite: true);
+            Log.OpenFile(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Karvex: no log file: {e.Message}");
         }
     }
 

@@ -32,7 +32,7 @@ public static class DumpWriter
         o["objects"] = Safe(() => ReadObjects(scene));
         o["packets"] = Take(sections, "packets") ?? Safe(ReadPackets);
         o["log"] = new JsonArray(Log.Recent().Select(l => (JsonNode?)JsonValue.Create(l)).ToArray());
-        o["calls"] = calls?.DeepClone() ?? new JsonArray();
+        o["calls"] = MaskCalls(calls);
         o["preferences"] = Take(sections, "preferences") ?? Safe(ReadPreferences);
         foreach (var (k, v) in sections.ToList())
         {
@@ -224,13 +224,27 @@ public static class DumpWriter
         return a;
     }
 
-    private static void MaskSecrets(JsonObject o)
+    private static void MaskSecrets(JsonNode? n)
     {
+        if (n is JsonArray a)
+        {
+            foreach (var x in a) MaskSecrets(x);
+            return;
+        }
+        if (n is not JsonObject o) return;
         foreach (var (k, v) in o.ToList())
         {
             if (IsSecret(k) && v is JsonValue val && val.TryGetValue<string>(out var s) && s.Length > 0) o[k] = Masked;
-            else if (v is JsonObject inner) MaskSecrets(inner);
+            else MaskSecrets(v);
         }
+    }
+
+    /// <summary>Results of call steps, with password and token fields masked.</summary>
+    private static JsonArray MaskCalls(JsonArray? calls)
+    {
+        var copy = calls?.DeepClone().AsArray() ?? new JsonArray();
+        MaskSecrets(copy);
+        return copy;
     }
 
     private static JsonNode ReadPreferences()

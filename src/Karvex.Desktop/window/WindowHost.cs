@@ -66,6 +66,7 @@ public static unsafe class WindowHost
         });
         Program.AttachLinks(session);
         int fpsWanted = 60;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         if (session.LoadScript())
         {
             bool first = true;
@@ -78,15 +79,14 @@ public static unsafe class WindowHost
                 }
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.Set(w, h);
-                float scale = Math.Min(w / (float)CanvasWidth, h / (float)CanvasHeight);
-                var offset = new Vector2(MathF.Floor((w - CanvasWidth * scale) / 2f), MathF.Floor((h - CanvasHeight * scale) / 2f));
+                var (scale, offset) = Letterbox(w, h);
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(NextScreenshotPath(dataDir));
                 FeedKeyboard();
                 TakeDroppedPicture();
 
-                var mouse = (Raylib.GetMousePosition() - offset) / scale;
+                var mouse = ToCanvas(Raylib.GetMousePosition(), scale, offset);
                 bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
                 var inp = session.input;
                 if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left)) inp.ownsPointer = false;
@@ -117,6 +117,7 @@ public static unsafe class WindowHost
             }
         }
         int code = session.Finish();
+        Log.Write($"::_WindowHost {Time.frameCount} frames in {clock.Elapsed.TotalSeconds:0.0} s");
         renderer.Dispose();
         fonts.Dispose();
         if (audio != null)
@@ -129,15 +130,28 @@ public static unsafe class WindowHost
         return code;
     }
 
+    /// <summary>The canvas scaled to fit the window, centred, with black bars on the two other sides.</summary>
+    public static (float scale, Vector2 offset) Letterbox(int windowWidth, int windowHeight)
+    {
+        float scale = Math.Max(0.01f, Math.Min(windowWidth / (float)CanvasWidth, windowHeight / (float)CanvasHeight));
+        var offset = new Vector2(MathF.Floor((windowWidth - CanvasWidth * scale) / 2f), MathF.Floor((windowHeight - CanvasHeight * scale) / 2f));
+        return (scale, offset);
+    }
+
+    /// <summary>A window position in canvas pixels (outside the canvas when it lies on a bar).</summary>
+    public static Vector2 ToCanvas(Vector2 window, float scale, Vector2 offset) => (window - offset) / scale;
+
     private static void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();
         Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
+    private static readonly System.Text.StringBuilder typed = new();
+
     private static void FeedKeyboard()
     {
-        var sb = new System.Text.StringBuilder();
+        var sb = typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)

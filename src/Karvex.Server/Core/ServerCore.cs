@@ -406,9 +406,8 @@ public sealed partial class ServerCore
             return;
         }
         var session = SignIn(c, a);
-        var reply = Success(GuestLogin, a, session);
-        reply["code"] = 1;
-        c.Send(J.Bytes(reply));
+        // the client reads only the kind of this reply and fetches the record itself (REST and code 105)
+        c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = session, ["address"] = a.Address, ["username"] = a.Username }));
     }
 
     void OnEmailLogin(Connection c, JsonObject o)

@@ -152,13 +152,60 @@ public sealed class Store : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    SqliteCommand Cmd(string sql, SqliteTransaction? tx, params (string, object?)[] args)
+    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>A prepared command for the SQL text, kept for the life of the store (callers hold <see cref="_lock"/>).
+    /// Disposing the returned handle keeps the command; the statement is prepared once.</summary>
+    Prepared Cmd(string sql, SqliteTransaction? tx, params (string, object?)[] args)
     {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = _db.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
+        }
         cmd.Transaction = tx;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        return cmd;
+        foreach (var (n, v) in args) Set(cmd, n, v);
+        return new Prepared(cmd);
+    }
+
+    static void Set(SqliteCommand cmd, string name, object? value)
+    {
+        var i = cmd.Parameters.IndexOf(name);
+        if (i >= 0) cmd.Parameters[i].Value = value ?? DBNull.Value;
+        else cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+    }
+
+    readonly struct Prepared(SqliteCommand cmd) : IDisposable
+    {
+        public SqliteParameterCollection Parameters => cmd.Parameters;
+        public int ExecuteNonQuery() => cmd.ExecuteNonQuery();
+        public object? ExecuteScalar() => cmd.ExecuteScalar();
+        public SqliteDataReader ExecuteReader() => cmd.ExecuteReader();
+        public void Dispose() { }
+    }
+
+    static readonly string InsertSql = $"INSERT INTO accounts ({string.Join(", ", Columns.Select(c => c.Name))}) VALUES ({string.Join(", ", Columns.Select(c => "@" + c.Name))}) RETURNING id";
+    static readonly string UpdateSql = $"UPDATE accounts SET {string.Join(", ", Columns.Select(c => $"{c.Name} = @{c.Name}"))} WHERE id = @id";
+    static readonly string[] ParameterNames = Columns.Select(c => "@" + c.Name).ToArray();
+    readonly Dictionary<string, string> _selects = new(StringComparer.Ordinal);
+
+    string SelectWhere(string where)
+    {
+        if (!_selects.TryGetValue(where, out var sql)) _selects[where] = sql = $"SELECT {SelectList} FROM accounts WHERE {where} LIMIT 1";
+        return sql;
+    }
+
+    void BindAccount(Prepared cmd, Account a)
+    {
+        for (int i = 0; i < Columns.Length; i++)
+        {
+            var v = Columns[i].Get(a) ?? DBNull.Value;
+            var ps = cmd.Parameters;
+            var k = ps.IndexOf(ParameterNames[i]);
+            if (k >= 0) ps[k].Value = v;
+            else ps.AddWithValue(ParameterNames[i], v);
+        }
     }
 
     static Account Read(SqliteDataReader r)
@@ -170,7 +217,7 @@ public sealed class Store : IDisposable
 
     Account? One(string where, SqliteTransaction? tx, params (string, object?)[] args)
     {
-        using var cmd = Cmd($"SELECT {SelectList} FROM accounts WHERE {where} LIMIT 1", tx, args);
+        using var cmd = Cmd(SelectWhere(where), tx, args);
         using var r = cmd.ExecuteReader();
         return r.Read() ? Read(r) : null;
     }
@@ -237,10 +284,8 @@ public sealed class Store : IDisposable
         lock (_lock)
         {
             using var tx = _db.BeginTransaction();
-            var names = string.Join(", ", Columns.Select(c => c.Name));
-            var values = string.Join(", ", Columns.Select(c => "@" + c.Name));
-            using var cmd = Cmd($"INSERT INTO accounts ({names}) VALUES ({values}) RETURNING id", tx);
-            foreach (var c in Columns) cmd.Parameters.AddWithValue("@" + c.Name, c.Get(a) ?? DBNull.Value);
+            using var cmd = Cmd(InsertSql, tx);
+            BindAccount(cmd, a);
             try
             {
                 a.Id = (long)cmd.ExecuteScalar()!;
@@ -266,9 +311,8 @@ public sealed class Store : IDisposable
             var a = One("id = @id", tx, ("@id", id));
             if (a == null) return ModifyResult.NotFound;
             if (!change(a)) return ModifyResult.Done;
-            var sets = string.Join(", ", Columns.Select(c => $"{c.Name} = @{c.Name}"));
-            using var cmd = Cmd($"UPDATE accounts SET {sets} WHERE id = @id", tx, ("@id", id));
-            foreach (var c in Columns) cmd.Parameters.AddWithValue("@" + c.Name, c.Get(a) ?? DBNull.Value);
+            using var cmd = Cmd(UpdateSql, tx, ("@id", id));
+            BindAccount(cmd, a);
             try
             {
                 cmd.ExecuteNonQuery();
@@ -283,11 +327,6 @@ public sealed class Store : IDisposable
     }
 
     public List<Account> TopByScore(int limit)
-    {
-        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
-    }
-
-    public List<Account> RecentUsers(int limit)
     {
         lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
     }
@@ -551,6 +590,11 @@ public sealed class Store : IDisposable
 
     public void Dispose()
     {
-        lock (_lock) _db.Dispose();
+        lock (_lock)
+        {
+            foreach (var c in _prepared.Values) c.Dispose();
+            _prepared.Clear();
+            _db.Dispose();
+        }
     }
 }

@@ -35,7 +35,6 @@ internal sealed class WebSocketEndpoint(ServerCore core)
         var sink = new SocketSink(ws, core.Options.SendQueueLimit, core.Log);
         _open[sink] = 0;
         var conn = core.Connect(sink);
-        var sender = sink.RunAsync();
         try
         {
             // no cancellation tokens on the per-message calls: they would cost an allocation each;
@@ -51,7 +50,6 @@ internal sealed class WebSocketEndpoint(ServerCore core)
             _open.TryRemove(sink, out _);
             conn.Disconnected();
             sink.Complete();
-            try { await sender; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         }
     }
 
@@ -129,13 +127,18 @@ internal sealed class WebSocketEndpoint(ServerCore core)
     }
 }
 
-/// <summary>Outgoing side of one socket: a bounded queue drained by one sender task.</summary>
+/// <summary>
+/// Outgoing side of one socket: a bounded queue with one drainer at a time. Whoever queues a packet while no
+/// send is in flight drains the queue at once on its own thread, as long as the socket takes the bytes without
+/// waiting; when a send has to wait, the rest is drained by its continuation, so the caller (another client's
+/// receive loop) is never held up by a slow client.
+/// </summary>
 internal sealed class SocketSink : IClientSink
 {
     readonly WebSocket _ws;
     readonly Channel<(byte[] buffer, int length)> _queue;
     readonly ServerLog _log;
-    readonly SemaphoreSlim _sendLock = new(1, 1);
+    int _draining; // 1 while one caller or continuation owns the sending
     volatile bool _closing;
     (WebSocketCloseStatus status, string reason)? _closeRequest;
 
@@ -167,31 +170,117 @@ internal sealed class SocketSink : IClientSink
                 _log.Warn("a client fell too far behind its send queue; dropping it");
                 Abort();
             }
+            return;
+        }
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) Drain();
+    }
+
+    /// <summary>Sends queued packets while the socket takes them at once; called by the owner of <see cref="_draining"/>.</summary>
+    void Drain()
+    {
+        var reader = _queue.Reader;
+        while (true)
+        {
+            while (reader.TryRead(out var item))
+            {
+                ValueTask pending;
+                try
+                {
+                    pending = _ws.State == WebSocketState.Open
+                        ? _ws.SendAsync(item.buffer.AsMemory(0, item.length), WebSocketMessageType.Text, true, CancellationToken.None)
+                        : ValueTask.CompletedTask;
+                }
+                catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+                {
+                    ArrayPool<byte>.Shared.Return(item.buffer);
+                    Fail();
+                    return;
+                }
+                if (!pending.IsCompleted)
+                {
+                    _ = FinishAsync(pending, item.buffer);
+                    return; // the continuation owns the draining now
+                }
+                ArrayPool<byte>.Shared.Return(item.buffer);
+                if (!pending.IsCompletedSuccessfully)
+                {
+                    try { pending.GetAwaiter().GetResult(); } catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { }
+                    Fail();
+                    return;
+                }
+            }
+            Volatile.Write(ref _draining, 0);
+            // a packet queued between the last TryRead and the release is drained by whoever wins it
+            if (!reader.TryPeek(out _) || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+            {
+                if (_closing) _ = CloseWhenDrainedAsync();
+                return;
+            }
         }
     }
 
+    async Task FinishAsync(ValueTask pending, byte[] buffer)
+    {
+        try
+        {
+            await pending;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
+        {
+            Fail();
+            return;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        Drain();
+    }
+
+    /// <summary>The socket broke while sending: nothing more goes out.</summary>
+    void Fail()
+    {
+        _closing = true;
+        _queue.Writer.TryComplete();
+        while (_queue.Reader.TryRead(out var rest)) ArrayPool<byte>.Shared.Return(rest.buffer);
+    }
+
+    /// <summary>The core asks to close: the packets already queued go out first, then the close frame.</summary>
     public void Close(int code, string reason)
     {
         if (_closing) return;
-        _closing = true;
         _closeRequest = ((WebSocketCloseStatus)code, reason);
+        _closing = true;
         _queue.Writer.TryComplete();
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) Drain();
     }
 
-    public void Complete() => _queue.Writer.TryComplete();
+    async Task CloseWhenDrainedAsync()
+    {
+        if (_closeRequest is { } req) await CloseAsync(req.status, req.reason);
+    }
+
+    public void Complete()
+    {
+        _closing = true;
+        _queue.Writer.TryComplete();
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+        {
+            while (_queue.Reader.TryRead(out var rest)) ArrayPool<byte>.Shared.Return(rest.buffer);
+            // left owned: nothing is sent after the end
+        }
+    }
 
     public async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
         _queue.Writer.TryComplete();
-        await _sendLock.WaitAsync();
         try
         {
             if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await _ws.CloseOutputAsync(status, reason, CancellationToken.None);
         }
-        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException) { }
-        finally { _sendLock.Release(); }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException) { }
     }
 
     public void Abort()
@@ -199,38 +288,5 @@ internal sealed class SocketSink : IClientSink
         _closing = true;
         _queue.Writer.TryComplete();
         _ws.Abort();
-    }
-
-    public async Task RunAsync()
-    {
-        var reader = _queue.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync())
-            {
-                while (reader.TryRead(out var item))
-                {
-                    try
-                    {
-                        await _sendLock.WaitAsync();
-                        try
-                        {
-                            if (_ws.State == WebSocketState.Open)
-                                await _ws.SendAsync(item.buffer.AsMemory(0, item.length), WebSocketMessageType.Text, true, CancellationToken.None);
-                        }
-                        finally { _sendLock.Release(); }
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(item.buffer);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            while (reader.TryRead(out var rest)) ArrayPool<byte>.Shared.Return(rest.buffer);
-            if (_closeRequest is { } req) await CloseAsync(req.status, req.reason);
-        }
     }
 }

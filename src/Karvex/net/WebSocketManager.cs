@@ -45,7 +45,16 @@ public sealed partial class WebSocketManager : Component
     private static readonly JsonObject flagOnly = new();
 
     private Engine? engine;
-    private bool warnedNoSocket;
+
+    // a fault that repeats on every reconnect attempt is written to the log once
+    private static string? lastWarning;
+
+    private static void Warn(string line)
+    {
+        if (line == lastWarning) return;
+        lastWarning = line;
+        Log.Write(line);
+    }
 
     /// <summary>Test hook: sees every packet the dispatch hands over (slot index in dispatch order, packet).</summary>
     internal static Action<int, JsonNode>? dispatchObserver;
@@ -53,6 +62,8 @@ public sealed partial class WebSocketManager : Component
     protected override void Awake()
     {
         share = this;
+        dispatchObserver = null;
+        lastWarning = null;
         // a new game in the same process starts with its own connection
         var previous = ws;
         ws = null;
@@ -103,8 +114,7 @@ public sealed partial class WebSocketManager : Component
     {
         if (Services.WebSocketFactory == null)
         {
-            if (!warnedNoSocket) Log.Write("::_WebSocketManager Connect no socket client on this platform");
-            warnedNoSocket = true;
+            Warn("::_WebSocketManager Connect no socket client on this platform");
             return null;
         }
         try
@@ -115,7 +125,7 @@ public sealed partial class WebSocketManager : Component
         }
         catch (Exception e)
         {
-            Log.Write($"::_WebSocketManager Connect client failed {e.GetType().Name}: {e.Message}");
+            Warn($"::_WebSocketManager Connect client failed {e.GetType().Name}: {e.Message}");
             return null;
         }
     }
@@ -129,7 +139,7 @@ public sealed partial class WebSocketManager : Component
         }
         catch (UriFormatException)
         {
-            Log.Write("::_WebSocketManager Connect bad server address " + Services.Settings.serverAddress);
+            Warn("::_WebSocketManager Connect bad server address " + Services.Settings.serverAddress);
             return;
         }
         try
@@ -138,7 +148,7 @@ public sealed partial class WebSocketManager : Component
         }
         catch (Exception e)
         {
-            Log.Write($"::_WebSocketManager Connect failed {e.GetType().Name}: {e.Message}");
+            Warn($"::_WebSocketManager Connect failed {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -215,7 +225,7 @@ public sealed partial class WebSocketManager : Component
         {
             packet = JsonNode.Parse(msg) as JsonObject;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             packet = null;
         }

@@ -284,6 +284,30 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
+    public void Handlers_StopQuietlyOnBrokenReplies()
+    {
+        var broken = new[]
+        {
+            "{}", "{\"type\": 100}", "{\"type\": 101, \"week\": \"x\", \"user\": 5}", "{\"type\": 104, \"user\": \"{not json\"}",
+            "{\"type\": 105, \"user\": {\"coins\": \"abc\"}}", "{\"type\": 107, \"tickCount\": [], \"android\": 3}",
+            "{\"type\": 17, \"user\": {\"code\": 1}}", "{\"type\": 18, \"user\": {\"code\": 1, \"result\": []}}", "{\"type\": 28, \"val\": {}}",
+            "{\"type\": 102, \"user\": null}",
+        };
+        var handlers = new Action<JsonObject>[]
+        {
+            E.guestLoginCallback, E.userAPICallback, E.loginCallback, E.registerCallback, E.updateUsernameCallback, E.gameOverCallback,
+            E.tickCallback, E.SubmitRecieved, E.LoginReqReceived, E.RecoverMessageSent, E.ResetPassword, E.login, E.register,
+            E.updateShopping,
+        };
+        foreach (var text in broken)
+            foreach (var h in handlers)
+                h((JsonObject)JsonNode.Parse(text)!);
+        Settle(10);
+        Assert.Contains(Log.Recent(), l => l.Contains(" stopped: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Recent(), l => l.Contains("::_GameTask", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void GuestSignIn_TakesTheDeviceIdentity()
     {
         ((FixedDeviceInfo)Services.Device).deviceUniqueIdentifier = "a1b2c3d4e5f60718";

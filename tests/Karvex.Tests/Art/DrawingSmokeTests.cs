@@ -79,7 +79,7 @@ public class DrawingSmokeTests
     public void EveryObstacleDrawsWithAFairCollider(EMEY_TYPE kind)
     {
         var (host, refs) = Make();
-        var lane = new SceneObject("lane", refs.world) { localPosition = new Vector3(3, RunScenery.LaneContainerY[2], 0) };
+        var lane = new SceneObject("lane", refs.world) { localPosition = new Vector3(3, RunScenery.LaneGroundY[2], 0) };
         var o = new SceneObject("obstacle", lane) { localPosition = new Vector3(0, ObstacleArt.StartY(kind), 0) };
         var v = RunArt.ConfigureObstacle(o, kind);
         host.StepFrames(3);
@@ -89,7 +89,8 @@ public class DrawingSmokeTests
         var size = ObstacleArt.NominalSize(kind);
         Assert.True(box.size.X < size.X && box.size.Y < size.Y, "the collider is smaller than the drawing");
         // the collider sits on the lane: its bottom is above the ground line and below the drawing's middle
-        var ground = RunScenery.WorldToCanvas(new Vector2(3, RunScenery.LaneContainerY[2]));
+        var ground = RunScenery.WorldToCanvas(new Vector2(3, RunScenery.LaneGroundY[2]));
+        Assert.Equal(ground.Y, v.gameObject.WorldRect.yMax, 1);
         var b = box.WorldBounds;
         Assert.True(b.yMax <= ground.Y + 1 && b.yMax > ground.Y - size.Y * 80 / 2, $"{kind} collider {b} ground {ground.Y}");
         if (kind == EMEY_TYPE.ET_SECVAN) Assert.Contains(rec.calls, c => c == "Text SEC");

@@ -181,23 +181,51 @@ public class SceneryTests
     }
 
     [Fact]
-    public void TheRunWorldMapsLanesOntoTheRoad()
+    public void TheRoadsLanesHoldTheLanesGroundLines()
     {
-        var rig = new Rig();
-        // a runner standing in the middle of each lane keeps that lane in the runner's lane table
+        // the default world, and a world placed elsewhere with its own lane lines
+        foreach (var (origin, lanes) in new[] { (RunScenery.WorldOriginPx, RunScenery.LaneGroundY), (new Vector2(640, 300), new[] { 0.8f, 0.1f, -0.6f, -1.3f, -2.0f }) })
+        {
+            var host = new HeadlessHost();
+            var gameScene = new SceneObject("gameScene", host.scene.Root);
+            var world = new SceneObject("runWorld", gameScene) { localPosition = new Vector3(origin, 0), localScale = new Vector2(80, -80) };
+            var refs = RunScenery.Build(gameScene, world, lanes);
+            var l = refs.layout;
+            Assert.True(l.sidewalkTop < l.roadTop && l.roadTop < l.roadBottom && l.roadBottom < 720);
+            for (int i = 0; i < 5; i++)
+            {
+                float y = origin.Y - 80 * lanes[i];
+                Assert.Equal(y, l.laneGround[i], 2);
+                float top = l.roadTop + i * l.laneHeight;
+                Assert.InRange(y, top + l.laneHeight * 0.3f, top + l.laneHeight * 0.8f);
+            }
+            Assert.Same(l, refs.defRoad.gameObject.GetComponent<RoadView>()!.layout);
+            // the backdrop ends where the sidewalk begins
+            var near = refs.cityPacks[0].gameObject["nearBuildings"].WorldRect;
+            Assert.InRange(near.yMax, l.sidewalkTop, l.sidewalkTop + 4);
+        }
+        // a runner in the middle of a lane keeps that lane in the runner's lane table, its feet on the lane's line
         float[] lo = { 0.33f, -0.48f, -1.27f, -2.07f, float.NegativeInfinity };
         float[] hi = { 0.65f, 0.33f, -0.48f, -1.27f, -2.07f };
         for (int i = 0; i < 5; i++)
         {
             Assert.InRange(RunScenery.LaneRunnerY[i], lo[i], hi[i]);
-            // its feet are on the road, inside that lane's band of asphalt
-            var feet = RunScenery.WorldToCanvas(new Vector2(0, RunScenery.LaneRunnerY[i] - RunnerView.NominalSize.Y / 2));
-            float top = RunScenery.RoadTopPx + i * 64, bottom = top + 64;
-            Assert.InRange(feet.Y, top, bottom);
-            var ground = RunScenery.WorldToCanvas(new Vector2(0, RunScenery.LaneContainerY[i]));
-            Assert.InRange(ground.Y, top, bottom);
+            Assert.Equal(RunScenery.LaneRunnerY[i] - RunnerView.NominalSize.Y / 2, RunScenery.LaneGroundY[i], 3);
         }
-        var o = new SceneObject("probe", rig.refs.world) { localPosition = new Vector3(1, -1, 0) };
-        Assert.Equal(new Vector2(640 + 80, 422.4f + 80), o.World);
+    }
+
+    [Fact]
+    public void TheSceneryFollowsTheRunControllersCityAndSpeed()
+    {
+        var rig = new Rig();
+        var gm = new GamePlayManager { gEnvState = GAME_ENV_SATE.GES_MOSCOW, mSpeed = 1.3f };
+        rig.em.envStateOf = null;
+        rig.em.speedOf = null;
+        rig.em.gameManager = gm;
+        rig.em.InitGameEnv();
+        Assert.Equal(new[] { GAME_ENV_SATE.GES_MOSCOW }, rig.Shown());
+        rig.em.GameStarted();
+        rig.em.SpeedUpMovement();
+        Assert.All(rig.Pack(GAME_ENV_SATE.GES_MOSCOW).gameEnvs, p => Assert.Equal(p.xVelocity * 1.3f, p.offset.X, 4));
     }
 }

@@ -36,7 +36,11 @@ public class DumpTests
         Platform.Preferences.SetString("USERNAME", "Guest_0123456789");
         Platform.Credentials.Set("PASSWORD", "topsecret");
         Log.Write("::_DumpTests a line");
-        var calls = new JsonArray { new JsonObject { ["name"] = "calc", ["result"] = 5 } };
+        var calls = new JsonArray
+        {
+            new JsonObject { ["name"] = "calc", ["result"] = 5 },
+            new JsonObject { ["name"] = "profile", ["result"] = new JsonObject { ["email"] = "a@b", ["password"] = "topsecret" } },
+        };
 
         var d = DumpWriter.Build(host.scene, calls);
 
@@ -63,6 +67,7 @@ public class DumpTests
 
         Assert.Contains(d["log"]!.AsArray(), l => (string?)l == "::_DumpTests a line");
         Assert.Equal(5, (int)d["calls"]![0]!["result"]!);
+        Assert.Equal("***", (string?)d["calls"]![1]!["result"]!["password"]);
         Assert.Equal(1, (int)d["preferences"]!["FIRSTLOAD"]!);
         Assert.Equal("Guest_0123456789", (string?)d["preferences"]!["USERNAME"]);
         Assert.DoesNotContain("topsecret", d.ToJsonString());

@@ -72,6 +72,24 @@ public class GameProgramTests
         Assert.NotEqual("", (string?)dump["profile"]!["password"]);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f, 0f, 0f)]
+    [InlineData(2560, 1440, 2f, 0f, 0f)]
+    [InlineData(1600, 720, 1f, 160f, 0f)]
+    [InlineData(1280, 1000, 1f, 0f, 140f)]
+    [InlineData(640, 720, 0.5f, 0f, 180f)]
+    public void TheCanvasIsLetterboxedAndTheMouseMapsBackToIt(int w, int h, float scale, float ox, float oy)
+    {
+        var (s, o) = Karvex.Desktop.Window.WindowHost.Letterbox(w, h);
+        Assert.Equal(scale, s, 3);
+        Assert.Equal(ox, o.X);
+        Assert.Equal(oy, o.Y);
+        var centre = Karvex.Desktop.Window.WindowHost.ToCanvas(new System.Numerics.Vector2(w / 2f, h / 2f), s, o);
+        Assert.Equal(640f, centre.X, 1);
+        Assert.Equal(360f, centre.Y, 1);
+        Assert.Equal(0f, Karvex.Desktop.Window.WindowHost.ToCanvas(o, s, o).X, 3);
+    }
+
     [Fact]
     public void TheWindowShowsTheGameAndSavesAScreenshot()
     {
@@ -79,13 +97,33 @@ public class GameProgramTests
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var dir = new TempDir();
         File.WriteAllText(dir.File("shot.txt"), "wait 0.5\nshot " + dir.File("start.png") + "\nquit\n");
-        var (code, err) = RunGame(dir, "--window-size", "960x540", "--script", dir.File("shot.txt"));
+        // wider than 16:9: the canvas sits between two black bars
+        var (code, err) = RunGame(dir, "--window-size", "1600x700", "--script", dir.File("shot.txt"));
         if (code == 4) return; // no window could be opened on this machine
         Assert.True(code == 0, err);
         var png = File.ReadAllBytes(dir.File("start.png"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
-        Assert.Equal(960, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
-        Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
-        Assert.True(png.Length > 20000, "the screenshot looks empty");
+        Assert.Equal(1600, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
+        Assert.Equal(700, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
+        var pic = Karvex.Desktop.Window.PictureFiles.Load(dir.File("start.png"))!;
+        var (scale, offset) = Karvex.Desktop.Window.WindowHost.Letterbox(1600, 700);
+        int bar = (int)offset.X;
+        Assert.InRange(bar, 170, 185);
+        (byte r, byte g, byte b) At(int x, int y)
+        {
+            int i = (y * pic.width + x) * 4;
+            return (pic.pixels[i], pic.pixels[i + 1], pic.pixels[i + 2]);
+        }
+        foreach (var y in new[] { 5, 350, 690 })
+        {
+            Assert.Equal(((byte)0, (byte)0, (byte)0), At(bar / 2, y));
+            Assert.Equal(((byte)0, (byte)0, (byte)0), At(1600 - bar / 2, y));
+        }
+        // the start screen's night sky fills the canvas: no black column inside it
+        int lit = 0;
+        for (int y = 0; y < 700; y += 10)
+            if (At(bar + 4, y) != ((byte)0, (byte)0, (byte)0) && At(1600 - bar - 4, y) != ((byte)0, (byte)0, (byte)0)) lit++;
+        Assert.True(lit > 60, $"only {lit} of 70 samples inside the canvas are drawn");
+        Assert.True(scale < 1f);
     }
 }

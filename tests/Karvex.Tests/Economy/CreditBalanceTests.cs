@@ -120,6 +120,32 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
+    public async Task RealSoloRun_ItsCreditsReachTheServer_ThenMessages103And110()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        SetServerCredits(rig, 100);
+
+        rig.engine.SetGamePlayUI(0);
+        var gm = GamePlayManager.share;
+        rig.StepUntil(() => gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING, "the countdown");
+        rig.host.TouchDown(640, 600);
+        rig.StepFor(0.5);
+        gm.coins += 25; // credits picked up in this run
+        int won = gm.coins;
+        int before = AccountRig.Sent().Count;
+        gm.GameOver(); // the last heart is lost
+        rig.FinishBalanceTasks();
+        rig.host.TouchUp();
+
+        Assert.Equal(100 + won, rig.ServerCredits());
+        Assert.Equal(100 + won, P.coins);
+        var after = AccountRig.Sent().Skip(before).Select(AccountRig.Type).Where(t => t is 103 or 110).ToList();
+        Assert.Equal(new[] { 103, 110 }, after);
+        Assert.Equal(100 + won, JsonRead.Int(AccountRig.Sent().Last(p => AccountRig.Type(p) == 103), "coins"));
+    }
+
+    [Fact]
     public async Task ZeroCreditRun_StillReadsWritesAndSendsBoth()
     {
         await using var rig = await AccountRig.StartAsync();

@@ -6,14 +6,16 @@ namespace Karvex;
 /// <summary>
 /// An obstacle drawn in code by its kind: a charging bull, an upright grizzly bear, a dark bear on all fours (the
 /// right bear), the SEC van, the hooded scammer and the alien's saucer. Bulls and right bears face right (they
-/// come from behind), the others face left. Inside a lane container at the kind's start position the feet stand
-/// on the container's origin (the lane's ground line); see <see cref="ObstacleArt.StartY"/>.
+/// come from behind), the others face left. On an object with a size (a "look" child) the feet stand on the bottom
+/// edge of its rectangle; on an obstacle object without a size, placed at the kind's start position in its lane
+/// container, they stand on the container's origin (see <see cref="ObstacleArt.StartY"/>). In the run world the
+/// drawing has the world's scale (<see cref="ObstacleArt.NominalSize"/> units), elsewhere it fits the rectangle.
 /// </summary>
 public sealed class ObstacleView : Graphic
 {
     public EMEY_TYPE kind = EMEY_TYPE.ET_BEARS;
 
-    /// <summary>World units from the object's centre down to the ground line; NaN = the kind's start height.</summary>
+    /// <summary>World units from the object's centre down to the feet; NaN = the rule above.</summary>
     public float groundOffset = float.NaN;
 
     public float animSpeed = 1f;
@@ -51,8 +53,11 @@ public sealed class ObstacleView : Graphic
         var nominal = ObstacleArt.NominalSize(kind);
         float unit = ws > 2f ? ws : rect.height / nominal.Y;
         if (unit <= 0.01f) return;
-        float g = float.IsNaN(groundOffset) ? (ws > 2f ? ObstacleArt.StartY(kind) : nominal.Y * 0.5f) : groundOffset;
-        ObstacleArt.Draw(r, kind, rect.center.X, rect.center.Y + g * unit, unit, phase);
+        float ground;
+        if (!float.IsNaN(groundOffset)) ground = rect.center.Y + groundOffset * unit;
+        else if (rect.height > 1f) ground = rect.yMax;
+        else ground = rect.center.Y + ObstacleArt.StartY(kind) * unit;
+        ObstacleArt.Draw(r, kind, rect.center.X, ground, unit, phase);
     }
 }
 

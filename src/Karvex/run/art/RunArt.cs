@@ -64,12 +64,19 @@ public static class RunArt
     /// <summary>Offset of the runner's collider from its centre (y up).</summary>
     public static readonly Vector2 RunnerColliderOffset = new(0, -0.12f);
 
-    /// <summary>Gives an obstacle template its look and a fair box collider (the tag and name stay the caller's).</summary>
+    /// <summary>
+    /// Gives an obstacle template (placed at its kind's start position in a lane container) its look on a child
+    /// "look" standing on the container's ground line, and a fair box collider. The tag and name stay the caller's.
+    /// </summary>
     public static ObstacleView ConfigureObstacle(SceneObject o, EMEY_TYPE kind)
     {
-        o.size = ObstacleArt.NominalSize(kind);
-        var view = o.GetComponent<ObstacleView>() ?? o.AddComponent(new ObstacleView(kind));
+        var size = ObstacleArt.NominalSize(kind);
+        var look = o.Find("look") ?? new SceneObject("look", o);
+        look.localPosition = new Vector3(0, -ObstacleArt.StartY(kind) + size.Y / 2f, 0);
+        look.size = size;
+        var view = look.GetComponent<ObstacleView>() ?? look.AddComponent(new ObstacleView(kind));
         view.kind = kind;
+        if (o.size == Vector2.Zero) o.size = ObstacleArt.ColliderSize(kind);
         var box = o.GetComponent<BoxCollider2D>() ?? o.AddComponent(new BoxCollider2D());
         box.size = ObstacleArt.ColliderSize(kind);
         box.offset = ObstacleArt.ColliderOffset(kind);

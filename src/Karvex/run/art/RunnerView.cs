@@ -70,7 +70,7 @@ public sealed class RunnerView : Graphic
 /// <summary>The shield bubble on its own object (the runner's <c>shieldObj</c>).</summary>
 public sealed class ShieldBubbleView : Graphic
 {
-    /// <summary>Radius in world units when the object has no size.</summary>
+    /// <summary>Radius in world units when the object has no size (with a size the bubble fills it).</summary>
     public float radius = 0.75f;
 
     public ShieldBubbleView()
@@ -80,8 +80,7 @@ public sealed class ShieldBubbleView : Graphic
 
     public override void Draw(IRenderer r, RectF rect)
     {
-        float ws = MathF.Abs(gameObject.WorldScale.Y);
-        float rad = ws > 2f ? radius * ws : Math.Min(rect.width, rect.height) / 2f;
+        float rad = rect.height > 1f ? Math.Min(rect.width, rect.height) / 2f : radius * MathF.Abs(gameObject.WorldScale.Y);
         RunnerArt.ShieldBubble(r, rect.center.X, rect.center.Y, rad, Time.time);
     }
 }

@@ -203,7 +203,7 @@ public static class CityArt
 
     // ---- drawing ---------------------------------------------------------------------------------------------
 
-    public static void DrawLayer(IRenderer r, GAME_ENV_SATE city, CityLayer layer, RectF rect, float shift)
+    public static void DrawLayer(IRenderer r, GAME_ENV_SATE city, CityLayer layer, RectF rect, float shift, float scale = 1f)
     {
         var th = ThemeOf(city);
         switch (layer)
@@ -224,13 +224,13 @@ public static class CityArt
             switch (layer)
             {
                 case CityLayer.Far:
-                    Far(r, city, th, rect, x0);
+                    Far(r, city, th, rect, x0, scale);
                     break;
                 case CityLayer.Mid:
-                    Mid(r, city, th, rect, x0);
+                    Mid(r, city, th, rect, x0, scale);
                     break;
                 case CityLayer.Near:
-                    Near(r, city, th, rect, x0);
+                    Near(r, city, th, rect, x0, scale);
                     break;
             }
         }
@@ -362,7 +362,7 @@ public static class CityArt
 
     // far skyline: filler silhouettes and the landmarks ----------------------------------------------------------
 
-    private static void Far(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0)
+    private static void Far(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0, float k)
     {
         float baseY = rect.yMax;
         var blocks = LayoutOf(city, CityLayer.Far);
@@ -371,7 +371,7 @@ public static class CityArt
             ref var b = ref blocks[i];
             float x = x0 + b.x;
             if (x > rect.xMax || x + b.w < rect.x) continue;
-            float h = b.h * (city == GAME_ENV_SATE.GES_MOON ? 0.4f : 1f);
+            float h = b.h * k * (city == GAME_ENV_SATE.GES_MOON ? 0.4f : 1f);
             if (city == GAME_ENV_SATE.GES_MOON)
             {
                 // distant hills of the moon
@@ -390,29 +390,30 @@ public static class CityArt
                 r.Rect(lx, ly, 3, 3, th.windowLit.WithAlpha((byte)110));
             }
         }
-        CityLandmarks.Draw(r, city, th, x0, baseY, rect);
+        CityLandmarks.Draw(r, city, th, x0, baseY, rect, k);
     }
 
     // mid buildings -------------------------------------------------------------------------------------------------
 
-    private static void Mid(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0)
+    private static void Mid(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0, float k)
     {
         float baseY = rect.yMax;
         var blocks = LayoutOf(city, CityLayer.Mid);
         for (int i = 0; i < blocks.Length; i++)
         {
             ref var b = ref blocks[i];
+            float bh = b.h * k;
             float x = x0 + b.x;
             if (x > rect.xMax || x + b.w < rect.x) continue;
-            float top = baseY - b.h;
+            float top = baseY - bh;
             if (city == GAME_ENV_SATE.GES_MOON)
             {
-                MoonBase(r, th, x, baseY, b, false);
+                MoonBase(r, th, x, baseY, b with { h = bh }, false);
                 continue;
             }
             var col = (b.color & 1) == 0 ? th.mid : th.midLight;
-            r.Rect(x, top, b.w, b.h, col);
-            r.Rect(x + b.w - 8, top, 8, b.h, ArtKit.Shade(col, 0.8f));
+            r.Rect(x, top, b.w, bh, col);
+            r.Rect(x + b.w - 8, top, 8, bh, ArtKit.Shade(col, 0.8f));
             switch (b.style)
             {
                 case 0:
@@ -428,7 +429,7 @@ public static class CityArt
             }
             // window columns
             int cols = Math.Max(1, (int)((b.w - 16) / 14));
-            int rows = Math.Max(1, (int)((b.h - 20) / 18));
+            int rows = Math.Max(1, (int)((bh - 20) / 18));
             for (int cx = 0; cx < cols; cx++)
             for (int ry = 0; ry < rows; ry++)
             {
@@ -444,7 +445,7 @@ public static class CityArt
 
     private static readonly string[] signWords = { "MARKET", "CRYPTO", "BANK", "HODL", "24H", "GAINS", "TRADE", "PUMP" };
 
-    private static void Near(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0)
+    private static void Near(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0, float k)
     {
         float baseY = rect.yMax;
         var blocks = LayoutOf(city, CityLayer.Near);
@@ -452,27 +453,28 @@ public static class CityArt
         for (int i = 0; i < blocks.Length; i++)
         {
             ref var b = ref blocks[i];
+            float bh = b.h * k;
             float x = x0 + b.x;
             if (x - 60 > rect.xMax || x + b.w + 60 < rect.x) continue;
             if (city == GAME_ENV_SATE.GES_MOON)
             {
-                MoonBase(r, th, x, baseY, b, true);
+                MoonBase(r, th, x, baseY, b with { h = bh }, true);
                 continue;
             }
             var facade = th.facades[b.color % th.facades.Length];
-            float top = baseY - b.h;
+            float top = baseY - bh;
             // body with an outline and a shaded side
-            r.Rect(x - 2, top - 2, b.w + 4, b.h + 2, new Color(20, 14, 36));
-            r.Rect(x, top, b.w, b.h, facade);
-            r.GradientH(x + b.w * 0.75f, top, b.w * 0.25f, b.h, facade, ArtKit.Shade(facade, 0.7f));
-            r.GradientV(x, top, b.w, b.h, new Color(0, 0, 0, 0), new Color(10, 0, 30, 90));
+            r.Rect(x - 2, top - 2, b.w + 4, bh + 2, new Color(20, 14, 36));
+            r.Rect(x, top, b.w, bh, facade);
+            r.GradientH(x + b.w * 0.75f, top, b.w * 0.25f, bh, facade, ArtKit.Shade(facade, 0.7f));
+            r.GradientV(x, top, b.w, bh, new Color(0, 0, 0, 0), new Color(10, 0, 30, 90));
             Roof(r, city, th, x, top, b, facade);
             // cornice and floor ledges
             r.Rect(x - 4, top, b.w + 8, 6, ArtKit.Shade(facade, 1.2f));
             // windows
             float ww = 16, wh = 20, gx = 10, gy = 14;
             int cols = Math.Max(1, (int)((b.w - 24) / (ww + gx)));
-            int rows = Math.Max(1, (int)((b.h - 70) / (wh + gy)));
+            int rows = Math.Max(1, (int)((bh - 70) / (wh + gy)));
             float used = cols * ww + (cols - 1) * gx;
             float wx0 = x + (b.w - used) / 2f;
             for (int ry = 0; ry < rows; ry++)

@@ -12,8 +12,12 @@ namespace Karvex;
 /// </summary>
 public static class CityLandmarks
 {
-    public static void Draw(IRenderer r, GAME_ENV_SATE city, CityArt.Theme th, float x0, float baseY, RectF clip)
+    /// <summary>Scale of the landmark drawings (the skyline's height over its reference height); main loop only.</summary>
+    private static float S = 1f;
+
+    public static void Draw(IRenderer r, GAME_ENV_SATE city, CityArt.Theme th, float x0, float baseY, RectF clip, float scale = 1f)
     {
+        S = scale;
         switch (city)
         {
             case GAME_ENV_SATE.GES_NEWYORK:
@@ -27,7 +31,7 @@ public static class CityLandmarks
                 if (Visible(x0 + 250, 80, clip)) CrownedCylinder(r, x0 + 250, baseY, th);
                 if (Visible(x0 + 620, 80, clip)) RecordStack(r, x0 + 620, baseY, th);
                 if (Visible(x0 + 1050, 80, clip)) SpireGlass(r, x0 + 1050, baseY, th);
-                if (Visible(x0 + 1350, 140, clip)) Observatory(r, x0 + 1350, baseY - 78, th);
+                if (Visible(x0 + 1350, 140, clip)) Observatory(r, x0 + 1350, baseY - 78 * S, th);
                 for (int i = 0; i < 6; i++)
                 {
                     float px = x0 + 90 + i * 260;
@@ -88,27 +92,27 @@ public static class CityLandmarks
     private static void SpireTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 50, baseY - 150, 100, 150, c);
-        r.Rect(cx - 38, baseY - 200, 76, 50, c);
-        r.Rect(cx - 28, baseY - 236, 56, 36, c);
-        r.Rect(cx - 18, baseY - 262, 36, 26, c);
-        r.Rect(cx - 10, baseY - 280, 20, 18, c);
-        ArtKit.Tri(r, cx - 6, baseY - 280, cx + 6, baseY - 280, cx, baseY - 322, c);
-        r.Line(cx, baseY - 322, cx, baseY - 340, 2, c);
-        Beacon(r, cx, baseY - 340);
+        r.Rect(cx - 50 * S, baseY - 150 * S, 100, 150, c);
+        r.Rect(cx - 38 * S, baseY - 200 * S, 76, 50, c);
+        r.Rect(cx - 28 * S, baseY - 236 * S, 56, 36, c);
+        r.Rect(cx - 18 * S, baseY - 262 * S, 36, 26, c);
+        r.Rect(cx - 10 * S, baseY - 280 * S, 20, 18, c);
+        ArtKit.Tri(r, cx - 6 * S, baseY - 280 * S, cx + 6 * S, baseY - 280 * S, cx, baseY - 322 * S, c);
+        r.Line(cx, baseY - 322 * S, cx, baseY - 340 * S, 2, c);
+        Beacon(r, cx, baseY - 340 * S);
         // lit crown
-        r.Rect(cx - 18, baseY - 262, 36, 4, new Color(255, 200, 120, 180));
-        r.Rect(cx - 28, baseY - 236, 56, 3, new Color(255, 200, 120, 140));
-        Lights(r, cx - 50, baseY - 150, 100, 150, 11, th, 26);
-        Lights(r, cx - 38, baseY - 200, 76, 50, 12, th, 8);
+        r.Rect(cx - 18 * S, baseY - 262 * S, 36, 4, new Color(255, 200, 120, 180));
+        r.Rect(cx - 28 * S, baseY - 236 * S, 56, 3, new Color(255, 200, 120, 140));
+        Lights(r, cx - 50 * S, baseY - 150 * S, 100, 150, 11, th, 26);
+        Lights(r, cx - 38 * S, baseY - 200 * S, 76, 50, 12, th, 8);
     }
 
     private static void ArchCrownTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 36, baseY - 200, 72, 200, c);
+        r.Rect(cx - 36 * S, baseY - 200 * S, 72, 200, c);
         // stacked arches of the crown, lit from inside
-        float y = baseY - 200;
+        float y = baseY - 200 * S;
         for (int i = 0; i < 4; i++)
         {
             float w = 34 - i * 8;
@@ -118,20 +122,20 @@ public static class CityLandmarks
             for (int k = -1; k <= 1; k += 2) ArtKit.Tri(r, cx + k * (w - 4), y - 2, cx + k * (w - 10), y - 2, cx + k * (w - 7), y - 10, new Color(255, 230, 170, 160));
             y -= 22;
         }
-        ArtKit.Tri(r, cx - 6, y + 8, cx + 6, y + 8, cx, y - 50, c);
-        Lights(r, cx - 36, baseY - 200, 72, 200, 21, th, 30);
+        ArtKit.Tri(r, cx - 6 * S, y + 8, cx + 6 * S, y + 8, cx, y - 50, c);
+        Lights(r, cx - 36 * S, baseY - 200 * S, 72, 200, 21, th, 30);
     }
 
     private static void TaperedTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        ArtKit.Trapezoid(r, baseY - 270, cx - 22, cx + 22, baseY, cx - 44, cx + 44, c);
-        ArtKit.Tri(r, cx - 22, baseY - 270, cx, baseY - 270, cx - 10, baseY - 150, ArtKit.Shade(c, 1.15f));
-        r.Line(cx, baseY - 270, cx, baseY - 330, 3, c);
-        Beacon(r, cx, baseY - 330);
+        ArtKit.Trapezoid(r, baseY - 270 * S, cx - 22 * S, cx + 22 * S, baseY, cx - 44 * S, cx + 44 * S, c);
+        ArtKit.Tri(r, cx - 22 * S, baseY - 270 * S, cx, baseY - 270 * S, cx - 10 * S, baseY - 150 * S, ArtKit.Shade(c, 1.15f));
+        r.Line(cx, baseY - 270 * S, cx, baseY - 330 * S, 3, c);
+        Beacon(r, cx, baseY - 330 * S);
         for (int i = 0; i < 18; i++)
         {
-            float y = baseY - 12 - i * 14;
+            float y = baseY - 12 * S - i * 14;
             float half = 44 - (44 - 22) * (i * 14 / 270f);
             r.Rect(cx - half + 6, y, (half - 6) * 2, 2, th.windowLit2.WithAlpha((byte)(40 + (i % 3) * 30)));
         }
@@ -142,26 +146,26 @@ public static class CityLandmarks
         var c = new Color(70, 130, 120);
         var cd = new Color(50, 100, 96);
         // pedestal
-        ArtKit.Trapezoid(r, baseY - 50, cx - 26, cx + 26, baseY, cx - 40, cx + 40, th.farLight);
-        r.Rect(cx - 30, baseY - 100, 60, 50, th.farLight);
-        r.Rect(cx - 34, baseY - 104, 68, 6, ArtKit.Shade(th.farLight, 1.2f));
+        ArtKit.Trapezoid(r, baseY - 50 * S, cx - 26 * S, cx + 26 * S, baseY, cx - 40 * S, cx + 40 * S, th.farLight);
+        r.Rect(cx - 30 * S, baseY - 100 * S, 60, 50, th.farLight);
+        r.Rect(cx - 34 * S, baseY - 104 * S, 68, 6, ArtKit.Shade(th.farLight, 1.2f));
         // robe
-        ArtKit.Trapezoid(r, baseY - 190, cx - 12, cx + 12, baseY - 104, cx - 22, cx + 20, c);
-        ArtKit.Tri(r, cx - 12, baseY - 190, cx + 2, baseY - 190, cx - 20, baseY - 110, cd);
+        ArtKit.Trapezoid(r, baseY - 190 * S, cx - 12 * S, cx + 12 * S, baseY - 104 * S, cx - 22 * S, cx + 20 * S, c);
+        ArtKit.Tri(r, cx - 12 * S, baseY - 190 * S, cx + 2 * S, baseY - 190 * S, cx - 20 * S, baseY - 110 * S, cd);
         // head and rayed crown
-        r.Circle(cx, baseY - 200, 10, c);
+        r.Circle(cx, baseY - 200 * S, 10, c);
         for (int i = 0; i < 7; i++)
         {
-            var tip = ArtKit.Polar(new Vector2(cx, baseY - 203), -170 + i * 26.6f, 22);
-            ArtKit.Tri(r, cx - 3, baseY - 206, cx + 3, baseY - 206, tip.X, tip.Y, c);
+            var tip = ArtKit.Polar(new Vector2(cx, baseY - 203 * S), -170 + i * 26.6f, 22);
+            ArtKit.Tri(r, cx - 3 * S, baseY - 206 * S, cx + 3 * S, baseY - 206 * S, tip.X, tip.Y, c);
         }
         // raised arm and torch
-        ArtKit.Taper(r, new Vector2(cx + 8, baseY - 180), new Vector2(cx + 20, baseY - 240), 9, 7, c);
-        r.Rect(cx + 14, baseY - 250, 12, 10, cd);
-        ArtKit.Glow(r, cx + 20, baseY - 258, 20, new Color(255, 200, 80), 3);
-        ArtKit.Tri(r, cx + 13, baseY - 250, cx + 27, baseY - 250, cx + 20, baseY - 270, new Color(255, 210, 90));
+        ArtKit.Taper(r, new Vector2(cx + 8 * S, baseY - 180 * S), new Vector2(cx + 20 * S, baseY - 240 * S), 9, 7, c);
+        r.Rect(cx + 14 * S, baseY - 250 * S, 12, 10, cd);
+        ArtKit.Glow(r, cx + 20 * S, baseY - 258 * S, 20, new Color(255, 200, 80), 3);
+        ArtKit.Tri(r, cx + 13 * S, baseY - 250 * S, cx + 27 * S, baseY - 250 * S, cx + 20 * S, baseY - 270 * S, new Color(255, 210, 90));
         // tablet
-        r.Rect(cx - 22, baseY - 170, 10, 22, cd);
+        r.Rect(cx - 22 * S, baseY - 170 * S, 10, 22, cd);
     }
 
     // Los Angeles -------------------------------------------------------------------------------------------------
@@ -169,20 +173,20 @@ public static class CityLandmarks
     private static void Hills(IRenderer r, float x0, float baseY, CityArt.Theme th)
     {
         var c = ArtKit.Shade(th.far, 0.9f);
-        r.Ellipse(x0 + 300, baseY + 30, 420, 120, c);
-        r.Ellipse(x0 + 900, baseY + 40, 500, 140, c);
-        r.Ellipse(x0 + 1400, baseY + 30, 380, 110, c);
+        r.Ellipse(x0 + 300, baseY + 30 * S, 420, 120, c);
+        r.Ellipse(x0 + 900, baseY + 40 * S, 500, 140, c);
+        r.Ellipse(x0 + 1400, baseY + 30 * S, 380, 110, c);
     }
 
     private static void CrownedCylinder(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.RoundRect(cx - 32, baseY - 250, 64, 250, 24, c);
-        r.RoundRect(cx - 24, baseY - 276, 48, 40, 14, c);
+        r.RoundRect(cx - 32 * S, baseY - 250 * S, 64, 250, 24, c);
+        r.RoundRect(cx - 24 * S, baseY - 276 * S, 48, 40, 14, c);
         // glowing crown ring
-        r.RoundRect(cx - 26, baseY - 262, 52, 10, 5, new Color(255, 230, 160, 200));
-        for (int i = 0; i < 14; i++) r.Rect(cx - 22, baseY - 236 + i * 16, 44, 2, th.windowLit.WithAlpha((byte)70));
-        Beacon(r, cx, baseY - 282);
+        r.RoundRect(cx - 26 * S, baseY - 262 * S, 52, 10, 5, new Color(255, 230, 160, 200));
+        for (int i = 0; i < 14; i++) r.Rect(cx - 22 * S, baseY - 236 * S + i * 16, 44, 2, th.windowLit.WithAlpha((byte)70));
+        Beacon(r, cx, baseY - 282 * S);
     }
 
     private static void RecordStack(IRenderer r, float cx, float baseY, CityArt.Theme th)
@@ -192,35 +196,35 @@ public static class CityLandmarks
         for (int i = 0; i < 12; i++)
         {
             float w = 40 - i * 1.2f;
-            float y = baseY - 14 - i * 15;
+            float y = baseY - 14 * S - i * 15;
             r.Ellipse(cx, y, w + 6, 6, ArtKit.Shade(c, 1.15f));
             r.Rect(cx - w, y - 15, w * 2, 15, c);
             r.Rect(cx - w + 4, y - 11, w * 2 - 8, 4, th.windowLit.WithAlpha((byte)90));
         }
-        r.Line(cx, baseY - 194, cx, baseY - 250, 3, c);
-        Beacon(r, cx, baseY - 250);
+        r.Line(cx, baseY - 194 * S, cx, baseY - 250 * S, 3, c);
+        Beacon(r, cx, baseY - 250 * S);
     }
 
     private static void SpireGlass(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 34, baseY - 240, 68, 240, c);
-        ArtKit.Tri(r, cx - 34, baseY - 240, cx + 34, baseY - 240, cx + 34, baseY - 280, c);
-        r.Line(cx + 20, baseY - 270, cx + 20, baseY - 320, 3, c);
-        Beacon(r, cx + 20, baseY - 320);
-        ArtKit.Tri(r, cx - 30, baseY - 238, cx + 30, baseY - 238, cx + 30, baseY - 272, new Color(120, 220, 255, 90));
-        for (int i = 0; i < 16; i++) r.Rect(cx - 28, baseY - 228 + i * 14, 56, 2, new Color(120, 220, 255, 50));
+        r.Rect(cx - 34 * S, baseY - 240 * S, 68, 240, c);
+        ArtKit.Tri(r, cx - 34 * S, baseY - 240 * S, cx + 34 * S, baseY - 240 * S, cx + 34 * S, baseY - 280 * S, c);
+        r.Line(cx + 20 * S, baseY - 270 * S, cx + 20 * S, baseY - 320 * S, 3, c);
+        Beacon(r, cx + 20 * S, baseY - 320 * S);
+        ArtKit.Tri(r, cx - 30 * S, baseY - 238 * S, cx + 30 * S, baseY - 238 * S, cx + 30 * S, baseY - 272 * S, new Color(120, 220, 255, 90));
+        for (int i = 0; i < 16; i++) r.Rect(cx - 28 * S, baseY - 228 * S + i * 14, 56, 2, new Color(120, 220, 255, 50));
     }
 
     private static void Observatory(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Ellipse(cx, baseY + 70, 200, 80, ArtKit.Shade(th.far, 0.9f));
-        r.Rect(cx - 70, baseY - 30, 140, 30, c);
-        r.Sector(cx, baseY - 30, 30, 180, 360, ArtKit.Shade(c, 1.2f));
-        r.Sector(cx - 55, baseY - 30, 16, 180, 360, ArtKit.Shade(c, 1.2f));
-        r.Sector(cx + 55, baseY - 30, 16, 180, 360, ArtKit.Shade(c, 1.2f));
-        for (int i = 0; i < 6; i++) r.Rect(cx - 60 + i * 22, baseY - 22, 8, 14, th.windowLit.WithAlpha((byte)140));
+        r.Ellipse(cx, baseY + 70 * S, 200, 80, ArtKit.Shade(th.far, 0.9f));
+        r.Rect(cx - 70 * S, baseY - 30 * S, 140, 30, c);
+        r.Sector(cx, baseY - 30 * S, 30, 180, 360, ArtKit.Shade(c, 1.2f));
+        r.Sector(cx - 55 * S, baseY - 30 * S, 16, 180, 360, ArtKit.Shade(c, 1.2f));
+        r.Sector(cx + 55 * S, baseY - 30 * S, 16, 180, 360, ArtKit.Shade(c, 1.2f));
+        for (int i = 0; i < 6; i++) r.Rect(cx - 60 * S + i * 22, baseY - 22 * S, 8, 14, th.windowLit.WithAlpha((byte)140));
     }
 
     // Moscow --------------------------------------------------------------------------------------------------------
@@ -234,9 +238,9 @@ public static class CityLandmarks
     private static void DomeCathedral(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 120, baseY - 80, 240, 80, c);
-        r.Rect(cx - 22, baseY - 190, 44, 110, c);
-        ArtKit.Tri(r, cx - 22, baseY - 190, cx + 22, baseY - 190, cx, baseY - 260, c);
+        r.Rect(cx - 120 * S, baseY - 80 * S, 240, 80, c);
+        r.Rect(cx - 22 * S, baseY - 190 * S, 44, 110, c);
+        ArtKit.Tri(r, cx - 22 * S, baseY - 190 * S, cx + 22 * S, baseY - 190 * S, cx, baseY - 260 * S, c);
         // the colourful striped domes
         for (int i = 0; i < 5; i++)
         {
@@ -247,18 +251,18 @@ public static class CityLandmarks
             // stripes
             r.Line(x - dr[i] * 0.6f, by - dr[i] * 1.6f, x + dr[i] * 0.6f, by - dr[i] * 0.9f, 3, new Color(255, 255, 255, 120));
         }
-        for (int i = 0; i < 8; i++) r.Sector(cx - 105 + i * 30, baseY - 40, 9, 180, 360, th.windowLit.WithAlpha((byte)150));
+        for (int i = 0; i < 8; i++) r.Sector(cx - 105 * S + i * 30, baseY - 40 * S, 9, 180, 360, th.windowLit.WithAlpha((byte)150));
     }
 
     private static void StarWall(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var wall = new Color(140, 50, 50);
-        r.Rect(cx - 190, baseY - 50, 380, 50, wall);
+        r.Rect(cx - 190 * S, baseY - 50 * S, 380, 50, wall);
         for (int i = 0; i < 19; i++)
         {
-            float x = cx - 190 + i * 20;
-            ArtKit.Quad(r, x + 2, baseY - 50, x + 16, baseY - 50, x + 14, baseY - 62, x + 4, baseY - 62, wall);
-            ArtKit.Tri(r, x + 4, baseY - 62, x + 14, baseY - 62, x + 9, baseY - 70, wall);
+            float x = cx - 190 * S + i * 20;
+            ArtKit.Quad(r, x + 2, baseY - 50 * S, x + 16, baseY - 50 * S, x + 14, baseY - 62 * S, x + 4, baseY - 62 * S, wall);
+            ArtKit.Tri(r, x + 4, baseY - 62 * S, x + 14, baseY - 62 * S, x + 9, baseY - 70 * S, wall);
         }
         for (int k = -1; k <= 1; k++)
         {
@@ -277,31 +281,31 @@ public static class CityLandmarks
     private static void WeddingCake(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 90, baseY - 110, 180, 110, c);
-        r.Rect(cx - 60, baseY - 180, 120, 70, c);
-        r.Rect(cx - 38, baseY - 240, 76, 60, c);
-        r.Rect(cx - 22, baseY - 280, 44, 40, c);
-        ArtKit.Tri(r, cx - 14, baseY - 280, cx + 14, baseY - 280, cx, baseY - 340, c);
-        ArtKit.Star(r, cx, baseY - 348, 9, RunPalette.Gold);
+        r.Rect(cx - 90 * S, baseY - 110 * S, 180, 110, c);
+        r.Rect(cx - 60 * S, baseY - 180 * S, 120, 70, c);
+        r.Rect(cx - 38 * S, baseY - 240 * S, 76, 60, c);
+        r.Rect(cx - 22 * S, baseY - 280 * S, 44, 40, c);
+        ArtKit.Tri(r, cx - 14 * S, baseY - 280 * S, cx + 14 * S, baseY - 280 * S, cx, baseY - 340 * S, c);
+        ArtKit.Star(r, cx, baseY - 348 * S, 9, RunPalette.Gold);
         for (int k = -1; k <= 1; k += 2)
         {
-            r.Rect(cx + k * 75 - 10, baseY - 140, 20, 30, c);
-            ArtKit.Tri(r, cx + k * 75 - 10, baseY - 140, cx + k * 75 + 10, baseY - 140, cx + k * 75, baseY - 170, c);
+            r.Rect(cx + k * 75 - 10, baseY - 140 * S, 20, 30, c);
+            ArtKit.Tri(r, cx + k * 75 - 10, baseY - 140 * S, cx + k * 75 + 10, baseY - 140 * S, cx + k * 75, baseY - 170 * S, c);
         }
-        Lights(r, cx - 90, baseY - 110, 180, 110, 31, th, 30);
-        Lights(r, cx - 60, baseY - 180, 120, 70, 32, th, 14);
-        Lights(r, cx - 38, baseY - 240, 76, 60, 33, th, 8);
+        Lights(r, cx - 90 * S, baseY - 110 * S, 180, 110, 31, th, 30);
+        Lights(r, cx - 60 * S, baseY - 180 * S, 120, 70, 32, th, 14);
+        Lights(r, cx - 38 * S, baseY - 240 * S, 76, 60, 33, th, 8);
     }
 
     private static void TvNeedle(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        ArtKit.Trapezoid(r, baseY - 260, cx - 5, cx + 5, baseY, cx - 22, cx + 22, c);
-        r.RoundRect(cx - 16, baseY - 230, 32, 16, 6, c);
-        r.Rect(cx - 14, baseY - 225, 28, 4, th.windowLit2.WithAlpha((byte)180));
-        r.Line(cx, baseY - 260, cx, baseY - 330, 3, c);
-        Beacon(r, cx, baseY - 330);
-        Beacon(r, cx, baseY - 262);
+        ArtKit.Trapezoid(r, baseY - 260 * S, cx - 5 * S, cx + 5 * S, baseY, cx - 22 * S, cx + 22 * S, c);
+        r.RoundRect(cx - 16 * S, baseY - 230 * S, 32, 16, 6, c);
+        r.Rect(cx - 14 * S, baseY - 225 * S, 28, 4, th.windowLit2.WithAlpha((byte)180));
+        r.Line(cx, baseY - 260 * S, cx, baseY - 330 * S, 3, c);
+        Beacon(r, cx, baseY - 330 * S);
+        Beacon(r, cx, baseY - 262 * S);
     }
 
     // Dubai ---------------------------------------------------------------------------------------------------------
@@ -309,9 +313,9 @@ public static class CityLandmarks
     private static void Dunes(IRenderer r, float x0, float baseY, CityArt.Theme th)
     {
         var c = new Color(120, 60, 70);
-        r.Ellipse(x0 + 200, baseY + 20, 340, 60, c);
-        r.Ellipse(x0 + 760, baseY + 30, 420, 70, c);
-        r.Ellipse(x0 + 1380, baseY + 20, 360, 60, c);
+        r.Ellipse(x0 + 200, baseY + 20 * S, 340, 60, c);
+        r.Ellipse(x0 + 760, baseY + 30 * S, 420, 70, c);
+        r.Ellipse(x0 + 1380, baseY + 20 * S, 360, 60, c);
     }
 
     private static void SuperNeedle(IRenderer r, float cx, float baseY, CityArt.Theme th)
@@ -329,7 +333,7 @@ public static class CityLandmarks
             for (int k = 0; k < 3; k++) r.Rect(cx - w[i] + 6, y - h + 8 + k * 10, w[i] * 2 - 12, 2, th.windowLit2.WithAlpha((byte)60));
             y -= h;
         }
-        ArtKit.Tri(r, cx - 6, y, cx + 6, y, cx, y - 70, c);
+        ArtKit.Tri(r, cx - 6 * S, y, cx + 6 * S, y, cx, y - 70, c);
         r.Line(cx, y - 60, cx, y - 90, 2, c);
         Beacon(r, cx, y - 90);
         ArtKit.Glow(r, cx, y - 30, 30, new Color(255, 220, 160), 3);
@@ -339,39 +343,39 @@ public static class CityLandmarks
     {
         var c = th.farLight;
         // the mast and a billowing sail
-        r.Rect(cx + 30, baseY - 230, 10, 230, c);
-        ArtKit.Tri(r, cx + 30, baseY - 230, cx + 30, baseY, cx - 60, baseY, c);
-        ArtKit.Tri(r, cx + 30, baseY - 230, cx - 60, baseY, cx - 50, baseY - 120, c);
-        ArtKit.Tri(r, cx + 26, baseY - 220, cx - 40, baseY - 10, cx - 38, baseY - 110, new Color(255, 255, 255, 60));
-        for (int i = 0; i < 8; i++) r.Line(cx + 28, baseY - 200 + i * 25, cx - 45 + i * 1.5f, baseY - 110 + i * 14, 1.5f, new Color(255, 220, 180, 70));
-        r.Ellipse(cx + 10, baseY - 190, 26, 6, c);
-        r.Line(cx + 35, baseY - 230, cx + 35, baseY - 262, 3, c);
-        Beacon(r, cx + 35, baseY - 262);
+        r.Rect(cx + 30 * S, baseY - 230 * S, 10, 230, c);
+        ArtKit.Tri(r, cx + 30 * S, baseY - 230 * S, cx + 30 * S, baseY, cx - 60 * S, baseY, c);
+        ArtKit.Tri(r, cx + 30 * S, baseY - 230 * S, cx - 60 * S, baseY, cx - 50 * S, baseY - 120 * S, c);
+        ArtKit.Tri(r, cx + 26 * S, baseY - 220 * S, cx - 40 * S, baseY - 10 * S, cx - 38 * S, baseY - 110 * S, new Color(255, 255, 255, 60));
+        for (int i = 0; i < 8; i++) r.Line(cx + 28 * S, baseY - 200 * S + i * 25, cx - 45 * S + i * 1.5f, baseY - 110 * S + i * 14, 1.5f, new Color(255, 220, 180, 70));
+        r.Ellipse(cx + 10 * S, baseY - 190 * S, 26, 6, c);
+        r.Line(cx + 35 * S, baseY - 230 * S, cx + 35 * S, baseY - 262 * S, 3, c);
+        Beacon(r, cx + 35 * S, baseY - 262 * S);
     }
 
     private static void PictureFrame(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var gold = new Color(220, 170, 70);
-        r.Rect(cx - 80, baseY - 200, 24, 200, gold);
-        r.Rect(cx + 56, baseY - 200, 24, 200, gold);
-        r.Rect(cx - 80, baseY - 220, 160, 24, gold);
-        r.Rect(cx - 80, baseY - 210, 160, 4, new Color(255, 220, 130));
+        r.Rect(cx - 80 * S, baseY - 200 * S, 24, 200, gold);
+        r.Rect(cx + 56 * S, baseY - 200 * S, 24, 200, gold);
+        r.Rect(cx - 80 * S, baseY - 220 * S, 160, 24, gold);
+        r.Rect(cx - 80 * S, baseY - 210 * S, 160, 4, new Color(255, 220, 130));
         for (int i = 0; i < 10; i++)
         {
-            r.Rect(cx - 76, baseY - 190 + i * 19, 16, 2, new Color(255, 236, 170));
-            r.Rect(cx + 60, baseY - 190 + i * 19, 16, 2, new Color(255, 236, 170));
+            r.Rect(cx - 76 * S, baseY - 190 * S + i * 19, 16, 2, new Color(255, 236, 170));
+            r.Rect(cx + 60 * S, baseY - 190 * S + i * 19, 16, 2, new Color(255, 236, 170));
         }
     }
 
     private static void Minaret(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Sector(cx + 50, baseY - 50, 44, 180, 360, c);
-        r.Rect(cx + 6, baseY - 50, 88, 50, c);
-        r.Rect(cx - 8, baseY - 180, 16, 180, c);
-        r.Rect(cx - 12, baseY - 140, 24, 6, ArtKit.Shade(c, 1.2f));
-        ArtKit.Tri(r, cx - 8, baseY - 180, cx + 8, baseY - 180, cx, baseY - 210, c);
-        r.Circle(cx + 50, baseY - 100, 4, RunPalette.Gold);
+        r.Sector(cx + 50 * S, baseY - 50 * S, 44, 180, 360, c);
+        r.Rect(cx + 6 * S, baseY - 50 * S, 88, 50, c);
+        r.Rect(cx - 8 * S, baseY - 180 * S, 16, 180, c);
+        r.Rect(cx - 12 * S, baseY - 140 * S, 24, 6, ArtKit.Shade(c, 1.2f));
+        ArtKit.Tri(r, cx - 8 * S, baseY - 180 * S, cx + 8 * S, baseY - 180 * S, cx, baseY - 210 * S, c);
+        r.Circle(cx + 50 * S, baseY - 100 * S, 4, RunPalette.Gold);
     }
 
     // London and Hong Kong --------------------------------------------------------------------------------------------
@@ -379,19 +383,19 @@ public static class CityLandmarks
     private static void ClockTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 22, baseY - 230, 44, 230, c);
-        r.Rect(cx - 26, baseY - 280, 52, 50, c);
-        r.Circle(cx, baseY - 255, 17, new Color(255, 236, 180));
-        r.Line(cx, baseY - 255, cx, baseY - 267, 2, c);
-        r.Line(cx, baseY - 255, cx + 8, baseY - 252, 2, c);
-        ArtKit.Tri(r, cx - 26, baseY - 280, cx + 26, baseY - 280, cx, baseY - 350, c);
-        Lights(r, cx - 22, baseY - 230, 44, 230, 41, th, 16);
+        r.Rect(cx - 22 * S, baseY - 230 * S, 44, 230, c);
+        r.Rect(cx - 26 * S, baseY - 280 * S, 52, 50, c);
+        r.Circle(cx, baseY - 255 * S, 17, new Color(255, 236, 180));
+        r.Line(cx, baseY - 255 * S, cx, baseY - 267 * S, 2, c);
+        r.Line(cx, baseY - 255 * S, cx + 8 * S, baseY - 252 * S, 2, c);
+        ArtKit.Tri(r, cx - 26 * S, baseY - 280 * S, cx + 26 * S, baseY - 280 * S, cx, baseY - 350 * S, c);
+        Lights(r, cx - 22 * S, baseY - 230 * S, 44, 230, 41, th, 16);
     }
 
     private static void BigWheel(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        float cy = baseY - 150, rad = 130;
+        float cy = baseY - 150 * S, rad = 130;
         r.CircleLines(cx, cy, rad, 4, c);
         float rot = Time.time * 3f;
         for (int i = 0; i < 16; i++)
@@ -400,19 +404,19 @@ public static class CityLandmarks
             r.Line(cx, cy, p.X, p.Y, 1.5f, c);
             r.Ellipse(p.X, p.Y + 5, 7, 5, new Color(120, 220, 255, 200));
         }
-        r.Line(cx, cy, cx - 60, baseY, 4, c);
-        r.Line(cx, cy, cx + 60, baseY, 4, c);
+        r.Line(cx, cy, cx - 60 * S, baseY, 4, c);
+        r.Line(cx, cy, cx + 60 * S, baseY, 4, c);
         r.Circle(cx, cy, 8, c);
     }
 
     private static void GlassShard(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        ArtKit.Tri(r, cx - 60, baseY, cx + 60, baseY, cx + 6, baseY - 320, c);
-        ArtKit.Tri(r, cx - 60, baseY, cx - 4, baseY, cx - 2, baseY - 300, ArtKit.Shade(c, 1.2f));
+        ArtKit.Tri(r, cx - 60 * S, baseY, cx + 60 * S, baseY, cx + 6 * S, baseY - 320 * S, c);
+        ArtKit.Tri(r, cx - 60 * S, baseY, cx - 4 * S, baseY, cx - 2 * S, baseY - 300 * S, ArtKit.Shade(c, 1.2f));
         for (int i = 0; i < 14; i++)
         {
-            float y = baseY - 16 - i * 20;
+            float y = baseY - 16 * S - i * 20;
             float half = 58 * (1 - (i * 20 + 16) / 320f);
             r.Rect(cx - half + 6, y, half * 2 - 8, 2, th.windowLit2.WithAlpha((byte)60));
         }
@@ -421,25 +425,25 @@ public static class CityLandmarks
     private static void Peak(IRenderer r, float x0, float baseY, CityArt.Theme th)
     {
         var c = ArtKit.Shade(th.far, 0.8f);
-        ArtKit.Tri(r, x0 + 100, baseY, x0 + 1500, baseY, x0 + 700, baseY - 230, c);
-        ArtKit.Tri(r, x0 - 200, baseY, x0 + 700, baseY, x0 + 250, baseY - 160, c);
+        ArtKit.Tri(r, x0 + 100, baseY, x0 + 1500, baseY, x0 + 700, baseY - 230 * S, c);
+        ArtKit.Tri(r, x0 - 200, baseY, x0 + 700, baseY, x0 + 250, baseY - 160 * S, c);
     }
 
     private static void FacetTower(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Rect(cx - 40, baseY - 200, 80, 200, c);
-        ArtKit.Tri(r, cx - 40, baseY - 200, cx + 40, baseY - 200, cx + 40, baseY - 290, c);
-        ArtKit.Tri(r, cx - 40, baseY - 200, cx + 10, baseY - 240, cx - 40, baseY - 120, ArtKit.Shade(c, 1.2f));
+        r.Rect(cx - 40 * S, baseY - 200 * S, 80, 200, c);
+        ArtKit.Tri(r, cx - 40 * S, baseY - 200 * S, cx + 40 * S, baseY - 200 * S, cx + 40 * S, baseY - 290 * S, c);
+        ArtKit.Tri(r, cx - 40 * S, baseY - 200 * S, cx + 10 * S, baseY - 240 * S, cx - 40 * S, baseY - 120 * S, ArtKit.Shade(c, 1.2f));
         for (int i = 0; i < 4; i++)
         {
-            float y = baseY - 40 - i * 50;
-            r.Line(cx - 40, y, cx + 40, y - 50, 2, new Color(255, 255, 255, 90));
-            r.Line(cx + 40, y, cx - 40, y - 50, 2, new Color(255, 255, 255, 90));
+            float y = baseY - 40 * S - i * 50;
+            r.Line(cx - 40 * S, y, cx + 40 * S, y - 50, 2, new Color(255, 255, 255, 90));
+            r.Line(cx + 40 * S, y, cx - 40 * S, y - 50, 2, new Color(255, 255, 255, 90));
         }
-        r.Line(cx + 30, baseY - 290, cx + 30, baseY - 340, 2, c);
-        r.Line(cx + 40, baseY - 290, cx + 40, baseY - 330, 2, c);
-        Beacon(r, cx + 30, baseY - 340);
+        r.Line(cx + 30 * S, baseY - 290 * S, cx + 30 * S, baseY - 340 * S, 2, c);
+        r.Line(cx + 40 * S, baseY - 290 * S, cx + 40 * S, baseY - 330 * S, 2, c);
+        Beacon(r, cx + 30 * S, baseY - 340 * S);
     }
 
     // the moon ----------------------------------------------------------------------------------------------------------
@@ -448,20 +452,20 @@ public static class CityLandmarks
     {
         var gold = new Color(200, 160, 60);
         var grey = new Color(170, 170, 180);
-        r.Line(cx - 30, baseY - 30, cx - 46, baseY, 3, grey);
-        r.Line(cx + 30, baseY - 30, cx + 46, baseY, 3, grey);
-        r.Rect(cx - 30, baseY - 50, 60, 24, gold);
-        r.Rect(cx - 22, baseY - 80, 44, 30, grey);
-        r.Circle(cx, baseY - 68, 7, new Color(40, 40, 60));
-        ArtKit.Tri(r, cx - 4, baseY - 80, cx + 4, baseY - 80, cx, baseY - 100, grey);
-        r.Rect(cx + 60, baseY - 60, 2, 60, grey);
-        r.Rect(cx + 62, baseY - 60, 26, 16, new Color(220, 60, 60));
-        r.Rect(cx + 62, baseY - 60, 26, 5, Color.White);
+        r.Line(cx - 30 * S, baseY - 30 * S, cx - 46 * S, baseY, 3, grey);
+        r.Line(cx + 30 * S, baseY - 30 * S, cx + 46 * S, baseY, 3, grey);
+        r.Rect(cx - 30 * S, baseY - 50 * S, 60, 24, gold);
+        r.Rect(cx - 22 * S, baseY - 80 * S, 44, 30, grey);
+        r.Circle(cx, baseY - 68 * S, 7, new Color(40, 40, 60));
+        ArtKit.Tri(r, cx - 4 * S, baseY - 80 * S, cx + 4 * S, baseY - 80 * S, cx, baseY - 100 * S, grey);
+        r.Rect(cx + 60 * S, baseY - 60 * S, 2, 60, grey);
+        r.Rect(cx + 62 * S, baseY - 60 * S, 26, 16, new Color(220, 60, 60));
+        r.Rect(cx + 62 * S, baseY - 60 * S, 26, 5, Color.White);
     }
 
     private static void Crater(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         r.Ellipse(cx, baseY, 200, 50, th.farLight);
-        r.Ellipse(cx, baseY + 6, 150, 30, th.far);
+        r.Ellipse(cx, baseY + 6 * S, 150, 30, th.far);
     }
 }

@@ -20,6 +20,10 @@ public sealed class CityLayerView : Graphic, IScrollingPicture
 {
     public GAME_ENV_SATE city;
     public CityLayer layer;
+
+    /// <summary>Height of the buildings and landmarks over their reference size (a lower skyline draws them smaller).</summary>
+    public float scale = 1f;
+
     public Material material { get; } = new();
 
     public CityLayerView()
@@ -31,6 +35,6 @@ public sealed class CityLayerView : Graphic, IScrollingPicture
     {
         float tile = CityArt.TileWidth(layer);
         float shift = ArtKit.Frac(material.mainTextureOffset.X) * tile;
-        CityArt.DrawLayer(r, city, layer, rect, shift);
+        CityArt.DrawLayer(r, city, layer, rect, shift, scale);
     }
 }

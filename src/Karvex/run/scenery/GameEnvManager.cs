@@ -16,13 +16,13 @@ public sealed class GameEnvManager : Component
     public float defSkyLineMove = 8;
     public float skyLineMove = 8;
 
-    /// <summary>The run controller.</summary>
-    public Component? gameManager;
+    /// <summary>The run controller: its <c>gEnvState</c> picks the city, its <c>mSpeed</c> the rates.</summary>
+    public GamePlayManager? gameManager;
 
-    /// <summary>Reads the run's city (<c>gEnvState</c> of the run controller).</summary>
+    /// <summary>Reads the city from elsewhere than <see cref="gameManager"/> (the match's controller, tests).</summary>
     public Func<GAME_ENV_SATE>? envStateOf;
 
-    /// <summary>Reads the run's speed factor (<c>mSpeed</c> of the run controller).</summary>
+    /// <summary>Reads the speed factor from elsewhere than <see cref="gameManager"/>.</summary>
     public Func<float>? speedOf;
 
     public List<SceneObject> gameEnv = new();
@@ -36,8 +36,8 @@ public sealed class GameEnvManager : Component
     public SceneObject? curSelObj;
     public int idx;
 
-    private GAME_ENV_SATE EnvState => envStateOf?.Invoke() ?? GAME_ENV_SATE.GES_NEWYORK;
-    private float MoveSpeed => speedOf?.Invoke() ?? 1f;
+    private GAME_ENV_SATE EnvState => envStateOf != null ? envStateOf() : gameManager != null ? gameManager.gEnvState : GAME_ENV_SATE.GES_NEWYORK;
+    private float MoveSpeed => speedOf != null ? speedOf() : gameManager != null ? gameManager.mSpeed : 1f;
 
     private SceneObject? Pack(int i)
     {

@@ -12,6 +12,10 @@ public sealed class RoadView : Graphic, IScrollingPicture
     public const float TileWidth = 1280f;
 
     public bool moon;
+
+    /// <summary>Where the sidewalk and the lanes lie (canvas pixels).</summary>
+    public StreetLayout layout = StreetLayout.Default;
+
     public Material material { get; } = new();
 
     public RoadView()
@@ -22,10 +26,11 @@ public sealed class RoadView : Graphic, IScrollingPicture
     public override void Draw(IRenderer r, RectF rect)
     {
         float shift = ArtKit.Frac(material.mainTextureOffset.X) * TileWidth;
-        float roadTop = rect.y + (RunScenery.RoadTopPx - RunScenery.SidewalkTopPx) * (rect.height / (720f - RunScenery.SidewalkTopPx));
-        float sy = rect.height / (720f - RunScenery.SidewalkTopPx);
-        float laneH = (RunScenery.RoadBottomPx - RunScenery.RoadTopPx) / 5f * sy;
-        float roadBottom = roadTop + laneH * 5;
+        // the layout is in canvas pixels; follow the object if it was moved
+        float dy = rect.y - layout.sidewalkTop;
+        float roadTop = layout.roadTop + dy;
+        float laneH = layout.laneHeight;
+        float roadBottom = layout.roadBottom + dy;
         if (moon) DrawMoon(r, rect, roadTop, roadBottom, laneH, shift);
         else DrawStreet(r, rect, roadTop, roadBottom, laneH, shift);
     }
