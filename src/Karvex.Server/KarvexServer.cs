@@ -142,6 +142,7 @@ public sealed class KarvexServer : IAsyncDisposable
         await _ws.DisposeAsync();
         await _http.DisposeAsync();
         Store.Dispose();
+        Log.Info("stopped");
         Log.Dispose();
     }
 }

@@ -20,9 +20,13 @@ public static class Program
             Console.Error.WriteLine($"karvex-server: {e.Message}");
             return 2;
         }
-        using var stop = new CancellationTokenSource();
+        var stop = new CancellationTokenSource(); // lives until the process ends: the exit handlers may still use it
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true; // stop in order: close the sockets, then the database
+            stop.Cancel();
+        });
         KarvexServer server;
         try
         {
@@ -32,6 +36,11 @@ public static class Program
         {
             Console.Error.WriteLine($"karvex-server: cannot listen: {e.Message}");
             return 1;
+        }
+        catch (FormatException)
+        {
+            Console.Error.WriteLine($"karvex-server: \"{options.Bind}\" is not an IP address to bind to");
+            return 2;
         }
         Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
         Console.Out.Flush();

@@ -166,14 +166,14 @@ public sealed partial class ServerCore
     void OnGetAllUsers(Connection c)
     {
         var users = new JsonArray();
-        foreach (var a in Store.RecentUsers(Options.UserListSize)) users.Add(PresenceEntry(a));
+        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(PresenceEntry(a));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
     }
 
     void OnUserList(Connection c)
     {
         var users = new JsonArray();
-        foreach (var a in Store.RecentUsers(Options.UserListSize)) users.Add(FriendObject(a));
+        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(FriendObject(a));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
     }
 

@@ -331,11 +331,6 @@ public sealed class Store : IDisposable
         lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
     }
 
-    public List<Account> RecentUsers(int limit)
-    {
-        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
-    }
-
     public List<Account> ByIds(IReadOnlyCollection<long> ids)
     {
         if (ids.Count == 0) return [];
