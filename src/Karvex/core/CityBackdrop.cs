@@ -35,6 +35,9 @@ public sealed class CityBackdrop : Graphic
         ("GOLD", "+0.4%", true), ("SCAM", "-7.5%", false), ("MOON", "+12.0%", true), ("RISK", "-1.1%", false),
     };
 
+    private static readonly (Color a, Color b)[] awnings =
+        { (Theme.Loss, Color.White), (Theme.Gold, Theme.Purple), (Theme.Gain, Color.White), (Theme.Cyan, Theme.Navy) };
+
     public bool showStalls = true;
     public bool showTicker = true;
 
@@ -154,7 +157,6 @@ public sealed class CityBackdrop : Graphic
 
         if (showStalls)
         {
-            var awnings = new[] { (Theme.Loss, Color.White), (Theme.Gold, Theme.Purple), (Theme.Gain, Color.White), (Theme.Cyan, Theme.Navy) };
             for (int i = 0; i < 6; i++)
             {
                 float x0 = 30 + i * 212, w = 170, y0 = 600;

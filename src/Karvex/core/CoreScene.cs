@@ -47,6 +47,8 @@ public static partial class GameScene
         e.textVersion = Ui.Text(logo, "textVersion", "version", 470, 330, 320, 34, 20, Theme.TextDim, TextAlign.Right);
     }
 
+    private static readonly float[] titleLine = { 0.9f, 0.7f, 0.8f, 0.45f, 0.6f, 0.25f, 0.35f, 0f };
+
     /// <summary>The game's title: gold letters with a deep outline, a rising chart line and a crown spark.</summary>
     private static void PaintTitle(IRenderer r, RectF rect)
     {
@@ -56,13 +58,12 @@ public static partial class GameScene
         float x = rect.center.X - m.X / 2, y = rect.y + 10;
         // a rising market line under the title, ending in an arrow head
         float ly = y + size * 1.02f;
-        var pts = new[] { 0.9f, 0.7f, 0.8f, 0.45f, 0.6f, 0.25f, 0.35f, 0f };
         float lx0 = x - 20, lw = m.X + 40;
-        for (int i = 0; i < pts.Length - 1; i++)
+        for (int i = 0; i < titleLine.Length - 1; i++)
         {
-            float x1 = lx0 + lw * i / (pts.Length - 1), x2 = lx0 + lw * (i + 1) / (pts.Length - 1);
-            r.Line(x1, ly + pts[i] * 26, x2, ly + pts[i + 1] * 26, 7, Theme.PurpleDeep);
-            r.Line(x1, ly + pts[i] * 26, x2, ly + pts[i + 1] * 26, 4, Theme.Gain);
+            float x1 = lx0 + lw * i / (titleLine.Length - 1), x2 = lx0 + lw * (i + 1) / (titleLine.Length - 1);
+            r.Line(x1, ly + titleLine[i] * 26, x2, ly + titleLine[i + 1] * 26, 7, Theme.PurpleDeep);
+            r.Line(x1, ly + titleLine[i] * 26, x2, ly + titleLine[i + 1] * 26, 4, Theme.Gain);
         }
         float ax = lx0 + lw, ay = ly;
         r.Triangle(new Vector2(ax - 16, ay - 6), new Vector2(ax + 10, ay - 8), new Vector2(ax - 4, ay + 16), Theme.Gain);
