@@ -625,6 +625,45 @@ public sealed class GamePlayManager : Component
         return new Vector3(es.X == 0 ? 0 : (w.X - ew.X) / es.X, es.Y == 0 ? 0 : (w.Y - ew.Y) / es.Y, 0);
     }
 
+    // ---- automation (scripts and demos reach a later moment of a run without playing it) -------------------------
+
+    /// <summary>Moves the run's clock on to <paramref name="seconds"/>; a level reached changes at the next second.</summary>
+    public void JumpToRunTime(float seconds)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        dStartedTime = Time.time - seconds;
+        gamePlaytime = seconds;
+    }
+
+    /// <summary>
+    /// Applies a touch as if the runner had met the thing named: "bull", "bear", "secvan", "scammer", "quantum", or
+    /// "item:" followed by a pickup kind (clock, heart, coins, velmora, rocket, shield).
+    /// </summary>
+    public void Touch(string what)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        var o = new SceneObject(what);
+        if (what.StartsWith("item:", StringComparison.Ordinal))
+        {
+            var kind = what[5..] switch
+            {
+                "clock" => ITEM_TYPE.IT_CLOCK,
+                "heart" => ITEM_TYPE.IT_HEART,
+                "coins" => ITEM_TYPE.IT_COINS,
+                "velmora" => ITEM_TYPE.IT_VELMORA,
+                "rocket" => ITEM_TYPE.IT_ROCKET,
+                "shield" => ITEM_TYPE.IT_SHIELD,
+                _ => ITEM_TYPE.IT_NONE,
+            };
+            o.AddComponent(new ItemObject { itemType = kind });
+            o.localPosition = gPlayer.gameObject.localPosition;
+            CollectedItem(o);
+        }
+        else if (what.Contains("bull", StringComparison.Ordinal) || what.Contains("ear", StringComparison.Ordinal)) DefEnemyHitted(o);
+        else SpecEnemyHitted(o);
+        o.Destroy();
+    }
+
     private static System.Reflection.MethodInfo? adsRequest;
     private static bool adsLooked;
 

@@ -183,6 +183,10 @@ public class RunRulesTests
         Assert.Equal(coins + 1, f.gm.coins);
         Assert.Equal(speed, f.gm.mSpeed, 3);
         Assert.Equal(city, f.gm.gEnvState);
+        // the city changes at once with the level
+        Assert.Same(f.gm.envManager!.cityPacks[(int)city], f.gm.envManager.curSelObj);
+        Assert.True(f.gm.envManager.curSelObj!.activeSelf);
+        Assert.False(f.gm.envManager.cityPacks[0].activeSelf);
         Assert.Equal(GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER, f.gm.gCharacState);
         Assert.Equal((int)after, f.player.curPlayer!.parent!.siblingIndex);
         Assert.Contains(f.ui.levelUpMessage.text, GamePlayManager.LevelMessages(after, CHARAC_SKIN.CS_MALE));
@@ -226,12 +230,30 @@ public class RunRulesTests
         Assert.Equal((int)(bear.defSpeed * 0.8f), bear.speed);
         Assert.Equal(48f, pickup.speed, 2);
         Assert.Equal(0.8f, f.player.animator!.speed, 3);
+        AssertLayersAt(f, 0.8f);
 
         // king level keeps creeping up by 0.01 a second; the clock's end doubles what it is then
         f.host.Advance(10.05f);
         Assert.False(f.gm.timeMachine);
         Assert.InRange(f.gm.mSpeed, 2 * 0.89f, 2 * 0.91f);
         Assert.False(f.gm.itemIsUsing);
+        AssertLayersAt(f, f.gm.mSpeed);
+
+        // the end of the run stops the road and the city's layers
+        f.gm.GameOver();
+        Assert.False(f.gm.envManager!.defRoad!.isPlaying);
+        Assert.Equal(0f, f.gm.envManager.defRoad.offset.X);
+        Assert.All(f.gm.envManager.curSelObj!.GetComponent<CityBackManager>()!.gameEnvs, p => Assert.Equal(0f, p.offset.X));
+    }
+
+    /// <summary>Every layer of the city shown and the road move at their own rate times the run's speed.</summary>
+    private static void AssertLayersAt(RunFixture f, float speed)
+    {
+        var env = f.gm.envManager!;
+        var pack = env.curSelObj!.GetComponent<CityBackManager>()!;
+        Assert.NotEmpty(pack.gameEnvs);
+        foreach (var p in pack.gameEnvs) Assert.Equal(p.xVelocity * speed, p.offset.X, 3);
+        Assert.Equal(env.defRoad!.xVelocity * speed, env.defRoad.offset.X, 2);
     }
 
     [Fact]
