@@ -50,7 +50,7 @@ public static class ArtGallery
         back.AddComponent(new Painter((r, rc) =>
         {
             r.GradientV(rc.x, rc.y, rc.width, rc.height, new Color(30, 22, 70), new Color(14, 12, 40));
-            for (int i = 0; i < 12; i++) r.Line(rc.x, rc.y + 80 + i * 56, rc.xMax, rc.y + 80 + i * 56, 1, new Color(255, 255, 255, 10));
+            for (int i = 0; i < 12; i++) ArtKit.Bar(r, rc.x, rc.y + 80 + i * 56, rc.xMax, rc.y + 80 + i * 56, 1, new Color(255, 255, 255, 10));
         }));
         var title = new SceneObject("galleryTitle", g) { localPosition = new Vector3(0, -320, 0), size = new Vector2(1200, 50) };
         var label = title.AddComponent(new Label { fontSize = 34, bold = true, color = RunPalette.Gold, outline = RunPalette.Ink });

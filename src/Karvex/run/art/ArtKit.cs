@@ -34,10 +34,56 @@ public static class ArtKit
     public static void Trapezoid(IRenderer r, float y0, float x0t, float x1t, float y1, float x0b, float x1b, Color col) =>
         Quad(r, x0t, y0, x1t, y0, x1b, y1, x0b, y1, col);
 
+    /// <summary>
+    /// A straight bar of the given thickness between two points, made of two triangles (the same kind of drawing as
+    /// the other shapes, so that a figure stays one batch).
+    /// </summary>
+    public static void Bar(IRenderer r, float x1, float y1, float x2, float y2, float thick, Color col)
+    {
+        float dx = x2 - x1, dy = y2 - y1;
+        float len = MathF.Sqrt(dx * dx + dy * dy);
+        if (len < 0.001f || col.a == 0) return;
+        float h = Math.Max(thick, 1f) * 0.5f / len;
+        float nx = -dy * h, ny = dx * h;
+        var a = new Vector2(x1 + nx, y1 + ny);
+        var b = new Vector2(x2 + nx, y2 + ny);
+        var c = new Vector2(x2 - nx, y2 - ny);
+        var d = new Vector2(x1 - nx, y1 - ny);
+        Tri(r, a, b, c, col);
+        Tri(r, a, c, d, col);
+    }
+
+    /// <summary>
+    /// A filled ellipse as a fan of as few triangles as its size needs (8 for small ones, 40 at most).
+    /// </summary>
+    public static void Oval(IRenderer r, float cx, float cy, float rx, float ry, Color col)
+    {
+        if (rx <= 0 || ry <= 0 || col.a == 0) return;
+        int n = Math.Clamp((int)(Math.Max(rx, ry) * 0.25f), 8, 28);
+        var c = new Vector2(cx, cy);
+        var prev = new Vector2(cx + rx, cy);
+        float step = MathF.Tau / n;
+        for (int i = 1; i <= n; i++)
+        {
+            float a = i * step;
+            var p = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+            r.Triangle(c, prev, p, col);
+            prev = p;
+        }
+    }
+
+    /// <summary>A round disc as a polygon with sides enough for its size: cheaper than a circle for big soft shapes.</summary>
+    public static void Disc(IRenderer r, float cx, float cy, float rad, Color col)
+    {
+        if (rad <= 0 || col.a == 0) return;
+        int sides = Math.Clamp((int)(rad * 0.3f), 10, 28);
+        r.Poly(cx, cy, sides, rad, 0, col);
+    }
+
     /// <summary>A limb: a thick segment with round ends.</summary>
     public static void Limb(IRenderer r, Vector2 a, Vector2 b, float thick, Color col)
     {
-        r.Line(a.X, a.Y, b.X, b.Y, thick, col);
+        Bar(r, a.X, a.Y, b.X, b.Y, thick, col);
         r.Circle(a.X, a.Y, thick * 0.5f, col);
         r.Circle(b.X, b.Y, thick * 0.5f, col);
     }
@@ -50,13 +96,14 @@ public static class ArtKit
     }
 
     /// <summary>A tapered limb (wide at a, narrow at b), e.g. a leg or a horn.</summary>
-    public static void Taper(IRenderer r, Vector2 a, Vector2 b, float wa, float wb, Color col)
+    public static void Taper(IRenderer r, Vector2 a, Vector2 b, float wa, float wb, Color col, bool caps = true)
     {
         var d = b - a;
         float len = d.Length();
         if (len < 0.001f) return;
         var n = new Vector2(-d.Y, d.X) / len;
         Quad(r, a + n * wa * 0.5f, b + n * wb * 0.5f, b - n * wb * 0.5f, a - n * wa * 0.5f, col);
+        if (!caps) return;
         r.Circle(a.X, a.Y, wa * 0.5f, col);
         r.Circle(b.X, b.Y, wb * 0.5f, col);
     }
@@ -83,8 +130,8 @@ public static class ArtKit
 
     public static void EllipseOutlined(IRenderer r, float cx, float cy, float rx, float ry, Color fill, Color outline, float ow)
     {
-        r.Ellipse(cx, cy, rx + ow, ry + ow, outline);
-        r.Ellipse(cx, cy, rx, ry, fill);
+        Oval(r, cx, cy, rx + ow, ry + ow, outline);
+        Oval(r, cx, cy, rx, ry, fill);
     }
 
     public static void RoundRectOutlined(IRenderer r, float x, float y, float w, float h, float rad, Color fill, Color outline, float ow)
@@ -93,20 +140,32 @@ public static class ArtKit
         r.RoundRect(x, y, w, h, rad, fill);
     }
 
+    /// <summary>Two joined limb segments (a-b-c) with round joints, outlined: cheaper than two outlined limbs.</summary>
+    public static void Limb2(IRenderer r, Vector2 a, Vector2 b, Vector2 c, float w, Color col, Color ink, float ow)
+    {
+        float wo = w + ow * 2;
+        Bar(r, a.X, a.Y, b.X, b.Y, wo, ink);
+        Bar(r, b.X, b.Y, c.X, c.Y, wo, ink);
+        r.Circle(b.X, b.Y, wo * 0.5f, ink);
+        Bar(r, a.X, a.Y, b.X, b.Y, w, col);
+        Bar(r, b.X, b.Y, c.X, c.Y, w, col);
+        r.Circle(b.X, b.Y, w * 0.5f, col);
+        r.Circle(c.X, c.Y, w * 0.5f, col);
+    }
+
     /// <summary>A soft ground shadow under a figure.</summary>
     public static void Shadow(IRenderer r, float cx, float groundY, float rx, float alpha = 0.35f)
     {
-        r.Ellipse(cx, groundY, rx, rx * 0.22f, new Color(0, 0, 20, (byte)(alpha * 150)));
-        r.Ellipse(cx, groundY, rx * 0.7f, rx * 0.15f, new Color(0, 0, 20, (byte)(alpha * 200)));
+        Oval(r, cx, groundY, rx, rx * 0.2f, new Color(0, 0, 20, (byte)(alpha * 260)));
     }
 
     /// <summary>A radial glow: rings of falling opacity.</summary>
-    public static void Glow(IRenderer r, float cx, float cy, float rad, Color col, int rings = 4)
+    public static void Glow(IRenderer r, float cx, float cy, float rad, Color col, int rings = 3)
     {
         for (int i = rings; i >= 1; i--)
         {
             float f = i / (float)rings;
-            r.Circle(cx, cy, rad * f, col.Fade(0.22f * (1.2f - f)));
+            Disc(r, cx, cy, rad * f, col.Fade(0.22f * (1.2f - f)));
         }
     }
 

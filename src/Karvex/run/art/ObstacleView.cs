@@ -134,11 +134,8 @@ public static class ObstacleArt
     {
         var knee = ArtKit.Swing(top, a1, len * 0.5f, facing);
         var foot = ArtKit.Swing(knee, a2, len * 0.5f, facing);
-        ArtKit.Limb(r, top, knee, w + ow * 2, Ink);
-        ArtKit.Limb(r, knee, foot, w * 0.85f + ow * 2, Ink);
-        ArtKit.Limb(r, top, knee, w, col);
-        ArtKit.Limb(r, knee, foot, w * 0.85f, col);
-        r.Ellipse(foot.X + 0.01f * facing * len, foot.Y, w * 0.6f, w * 0.35f, hoof);
+        ArtKit.Limb2(r, top, knee, foot, w * 0.92f, col, Ink, ow);
+        ArtKit.Oval(r, foot.X + 0.01f * facing * len, foot.Y, w * 0.6f, w * 0.35f, hoof);
     }
 
     /// <summary>A charging bull facing <paramref name="facing"/> (1 = right).</summary>
@@ -167,8 +164,8 @@ public static class ObstacleArt
         // body: a heavy barrel with the hump at the front
         ArtKit.EllipseOutlined(r, x - 0.05f * u * facing, by, 0.52f * u, 0.27f * u, hide, Ink, ow);
         ArtKit.EllipseOutlined(r, x + 0.25f * u * facing, by - 0.08f * u, 0.3f * u, 0.3f * u, hide, Ink, ow);
-        r.Ellipse(x - 0.05f * u * facing, by + 0.12f * u, 0.4f * u, 0.1f * u, belly);
-        r.Ellipse(x + 0.2f * u * facing, by - 0.22f * u, 0.18f * u, 0.07f * u, ArtKit.Shade(hide, 1.2f));
+        ArtKit.Oval(r, x - 0.05f * u * facing, by + 0.12f * u, 0.4f * u, 0.1f * u, belly);
+        ArtKit.Oval(r, x + 0.2f * u * facing, by - 0.22f * u, 0.18f * u, 0.07f * u, ArtKit.Shade(hide, 1.2f));
         // near legs
         Leg(r, new Vector2(x - 0.32f * u * facing, by + 0.12f * u), MathF.Sin(ph) * 35f, MathF.Sin(ph) * 35f + 30f, legLen, lw, hide, facing, ow, Ink);
         Leg(r, new Vector2(x + 0.36f * u * facing, by + 0.12f * u), -MathF.Sin(ph + 1f) * 35f, -MathF.Sin(ph + 1f) * 35f - 25f, legLen, lw, hide, facing, ow, Ink);
@@ -182,7 +179,7 @@ public static class ObstacleArt
         // angry eye
         r.Circle(head.X + 0.05f * u * facing, head.Y - 0.05f * u, 0.045f * u, Color.White);
         r.Circle(head.X + 0.065f * u * facing, head.Y - 0.045f * u, 0.025f * u, new Color(200, 20, 30));
-        r.Line(head.X - 0.02f * u * facing, head.Y - 0.11f * u, head.X + 0.11f * u * facing, head.Y - 0.07f * u, Math.Max(1.5f, 0.025f * u), Ink);
+        ArtKit.Bar(r, head.X - 0.02f * u * facing, head.Y - 0.11f * u, head.X + 0.11f * u * facing, head.Y - 0.07f * u, Math.Max(1.5f, 0.025f * u), Ink);
         // horns: pale, curving up and forward
         var horn = new Color(250, 236, 200);
         var hb = new Vector2(head.X - 0.06f * u * facing, head.Y - 0.12f * u);
@@ -218,12 +215,12 @@ public static class ObstacleArt
         float step = MathF.Sin(ph) * 0.08f * u;
         ArtKit.RoundRectOutlined(r, x - 0.22f * u + step, ground - 0.32f * u, 0.17f * u, 0.3f * u, 0.07f * u, furDark, Ink, ow);
         ArtKit.RoundRectOutlined(r, x + 0.05f * u - step, ground - 0.32f * u, 0.17f * u, 0.3f * u, 0.07f * u, fur, Ink, ow);
-        r.Ellipse(x - 0.15f * u + step, ground - 0.03f * u, 0.11f * u, 0.045f * u, Ink);
-        r.Ellipse(x + 0.12f * u - step, ground - 0.03f * u, 0.11f * u, 0.045f * u, Ink);
+        ArtKit.Oval(r, x - 0.15f * u + step, ground - 0.03f * u, 0.11f * u, 0.045f * u, Ink);
+        ArtKit.Oval(r, x + 0.12f * u - step, ground - 0.03f * u, 0.11f * u, 0.045f * u, Ink);
         // body
         float cy = ground - 0.6f * u;
         ArtKit.EllipseOutlined(r, x + sway, cy, 0.34f * u, 0.36f * u, fur, Ink, ow);
-        r.Ellipse(x + sway - 0.04f * u, cy + 0.06f * u, 0.2f * u, 0.24f * u, muzzle);
+        ArtKit.Oval(r, x + sway - 0.04f * u, cy + 0.06f * u, 0.2f * u, 0.24f * u, muzzle);
         // market badge: a red down-arrow on the belly
         float ax = x + sway - 0.04f * u, ay = cy + 0.02f * u;
         r.Rect(ax - 0.035f * u, ay - 0.1f * u, 0.07f * u, 0.1f * u, RunPalette.Loss);
@@ -243,14 +240,14 @@ public static class ObstacleArt
         ArtKit.CircleOutlined(r, head.X, head.Y, 0.2f * u, fur, Ink, ow);
         // snout and roaring mouth, to the left
         ArtKit.EllipseOutlined(r, head.X - 0.15f * u, head.Y + 0.06f * u, 0.12f * u, 0.09f * u, muzzle, Ink, ow);
-        r.Ellipse(head.X - 0.24f * u, head.Y + 0.02f * u, 0.04f * u, 0.03f * u, Ink);
-        r.Ellipse(head.X - 0.14f * u, head.Y + 0.12f * u, 0.07f * u, 0.045f * u, new Color(120, 20, 30));
+        ArtKit.Oval(r, head.X - 0.24f * u, head.Y + 0.02f * u, 0.04f * u, 0.03f * u, Ink);
+        ArtKit.Oval(r, head.X - 0.14f * u, head.Y + 0.12f * u, 0.07f * u, 0.045f * u, new Color(120, 20, 30));
         ArtKit.Tri(r, head.X - 0.19f * u, head.Y + 0.09f * u, head.X - 0.16f * u, head.Y + 0.09f * u, head.X - 0.175f * u, head.Y + 0.13f * u, Color.White);
         ArtKit.Tri(r, head.X - 0.11f * u, head.Y + 0.09f * u, head.X - 0.08f * u, head.Y + 0.09f * u, head.X - 0.095f * u, head.Y + 0.13f * u, Color.White);
         // angry eyes
         r.Circle(head.X - 0.07f * u, head.Y - 0.06f * u, 0.035f * u, Color.White);
         r.Circle(head.X - 0.08f * u, head.Y - 0.055f * u, 0.02f * u, Ink);
-        r.Line(head.X - 0.12f * u, head.Y - 0.12f * u, head.X - 0.02f * u, head.Y - 0.08f * u, Math.Max(1.5f, 0.025f * u), Ink);
+        ArtKit.Bar(r, head.X - 0.12f * u, head.Y - 0.12f * u, head.X - 0.02f * u, head.Y - 0.08f * u, Math.Max(1.5f, 0.025f * u), Ink);
         // front arm raised with claws
         var sh2 = new Vector2(x + sway - 0.2f * u, cy - 0.14f * u);
         var paw2 = new Vector2(sh2.X - 0.18f * u, sh2.Y - 0.22f * u + MathF.Sin(ph) * 0.04f * u);
@@ -285,7 +282,7 @@ public static class ObstacleArt
         // body with a hump at the shoulders
         ArtKit.EllipseOutlined(r, x, by, 0.5f * u, 0.24f * u, fur, Ink, ow);
         ArtKit.EllipseOutlined(r, x + 0.18f * u, by - 0.1f * u, 0.26f * u, 0.22f * u, fur, Ink, ow);
-        r.Ellipse(x + 0.1f * u, by - 0.24f * u, 0.2f * u, 0.05f * u, ArtKit.Shade(fur, 1.25f));
+        ArtKit.Oval(r, x + 0.1f * u, by - 0.24f * u, 0.2f * u, 0.05f * u, ArtKit.Shade(fur, 1.25f));
         // a torn red tie: a bear in a suit, gone short
         Leg(r, new Vector2(x - 0.26f * u, by + 0.1f * u), MathF.Sin(ph) * 30f, MathF.Sin(ph) * 30f + 20f, legLen, lw, fur, 1f, ow, Ink);
         Leg(r, new Vector2(x + 0.36f * u, by + 0.1f * u), -MathF.Sin(ph + 0.8f) * 30f, -MathF.Sin(ph + 0.8f) * 30f - 10f, legLen, lw, fur, 1f, ow, Ink);
@@ -294,7 +291,7 @@ public static class ObstacleArt
         ArtKit.CircleOutlined(r, head.X - 0.08f * u, head.Y - 0.15f * u, 0.06f * u, fur, Ink, ow);
         ArtKit.CircleOutlined(r, head.X, head.Y, 0.17f * u, fur, Ink, ow);
         ArtKit.EllipseOutlined(r, head.X + 0.14f * u, head.Y + 0.05f * u, 0.1f * u, 0.07f * u, muzzle, Ink, ow);
-        r.Ellipse(head.X + 0.22f * u, head.Y + 0.02f * u, 0.035f * u, 0.028f * u, Ink);
+        ArtKit.Oval(r, head.X + 0.22f * u, head.Y + 0.02f * u, 0.035f * u, 0.028f * u, Ink);
         // glowing red eye
         r.Circle(head.X + 0.05f * u, head.Y - 0.05f * u, 0.04f * u, new Color(255, 60, 60, 90));
         r.Circle(head.X + 0.05f * u, head.Y - 0.05f * u, 0.022f * u, new Color(255, 70, 70));
@@ -306,9 +303,9 @@ public static class ObstacleArt
         r.Circle(knot.X, knot.Y, 0.035f * u, RunPalette.LossDark);
         // falling chart line on its back
         float cx = x - 0.2f * u, cy = by - 0.1f * u;
-        r.Line(cx - 0.16f * u, cy - 0.06f * u, cx - 0.05f * u, cy, Math.Max(1.5f, 0.025f * u), RunPalette.Loss);
-        r.Line(cx - 0.05f * u, cy, cx + 0.02f * u, cy - 0.03f * u, Math.Max(1.5f, 0.025f * u), RunPalette.Loss);
-        r.Line(cx + 0.02f * u, cy - 0.03f * u, cx + 0.16f * u, cy + 0.07f * u, Math.Max(1.5f, 0.025f * u), RunPalette.Loss);
+        ArtKit.Bar(r, cx - 0.16f * u, cy - 0.06f * u, cx - 0.05f * u, cy, Math.Max(1.5f, 0.025f * u), RunPalette.Loss);
+        ArtKit.Bar(r, cx - 0.05f * u, cy, cx + 0.02f * u, cy - 0.03f * u, Math.Max(1.5f, 0.025f * u), RunPalette.Loss);
+        ArtKit.Bar(r, cx + 0.02f * u, cy - 0.03f * u, cx + 0.16f * u, cy + 0.07f * u, Math.Max(1.5f, 0.025f * u), RunPalette.Loss);
     }
 
     /// <summary>The security-commission van, driving left with its light flashing.</summary>
@@ -336,7 +333,7 @@ public static class ObstacleArt
         float fs = 0.36f * u;
         ArtKit.TextCentered(r, "SEC", x + 0.45f * u, top + 0.32f * u, fs, navy, true);
         // door line and handle
-        r.Line(left + 0.58f * u, top + 0.14f * u, left + 0.58f * u, bottom - 0.02f * u, Math.Max(1f, 0.012f * u), new Color(170, 176, 190));
+        ArtKit.Bar(r, left + 0.58f * u, top + 0.14f * u, left + 0.58f * u, bottom - 0.02f * u, Math.Max(1f, 0.012f * u), new Color(170, 176, 190));
         r.Rect(left + 0.64f * u, top + 0.54f * u, 0.1f * u, 0.03f * u, new Color(120, 126, 140));
         // bumper and head light
         r.RoundRect(left - 0.04f * u, bottom - 0.1f * u, 0.3f * u, 0.1f * u, 0.03f * u, new Color(70, 74, 90));
@@ -348,8 +345,8 @@ public static class ObstacleArt
         ArtKit.RoundRectOutlined(r, lx, ly, 0.5f * u, 0.1f * u, 0.04f * u, new Color(60, 60, 70), Ink, ow * 0.7f);
         r.RoundRect(lx + 0.02f * u, ly + 0.015f * u, 0.22f * u, 0.07f * u, 0.03f * u, redOn ? new Color(255, 50, 60) : new Color(110, 30, 40));
         r.RoundRect(lx + 0.26f * u, ly + 0.015f * u, 0.22f * u, 0.07f * u, 0.03f * u, redOn ? new Color(30, 50, 120) : new Color(70, 140, 255));
-        if (redOn) ArtKit.Glow(r, lx + 0.13f * u, ly + 0.05f * u, 0.35f * u, new Color(255, 60, 60), 3);
-        else ArtKit.Glow(r, lx + 0.37f * u, ly + 0.05f * u, 0.35f * u, new Color(70, 140, 255), 3);
+        if (redOn) ArtKit.Glow(r, lx + 0.13f * u, ly + 0.05f * u, 0.35f * u, new Color(255, 60, 60), 2);
+        else ArtKit.Glow(r, lx + 0.37f * u, ly + 0.05f * u, 0.35f * u, new Color(70, 140, 255), 2);
         // wheels with turning spokes
         Wheel(r, left + 0.45f * u, ground - 0.17f * u, 0.17f * u, phase, ow);
         Wheel(r, right - 0.4f * u, ground - 0.17f * u, 0.17f * u, phase, ow);
@@ -364,7 +361,7 @@ public static class ObstacleArt
         for (int i = 0; i < 3; i++)
         {
             var p = ArtKit.Polar(new Vector2(cx, cy), rot + i * 120f, rad * 0.5f);
-            r.Line(cx, cy, p.X, p.Y, Math.Max(1f, rad * 0.12f), new Color(110, 116, 130));
+            ArtKit.Bar(r, cx, cy, p.X, p.Y, Math.Max(1f, rad * 0.12f), new Color(110, 116, 130));
         }
         r.Circle(cx, cy, rad * 0.15f, new Color(80, 84, 96));
     }
@@ -391,7 +388,7 @@ public static class ObstacleArt
             ArtKit.Limb(r, knee, foot, 0.09f * u + ow * 2, Ink);
             ArtKit.Limb(r, hip, knee, 0.1f * u, col);
             ArtKit.Limb(r, knee, foot, 0.09f * u, col);
-            r.Ellipse(foot.X - 0.04f * u, foot.Y, 0.08f * u, 0.04f * u, new Color(230, 230, 235));
+            ArtKit.Oval(r, foot.X - 0.04f * u, foot.Y, 0.08f * u, 0.04f * u, new Color(230, 230, 235));
         }
         // hoodie body, hunched forward (to the left)
         var neck = new Vector2(hip.X - 0.1f * u, hip.Y - 0.42f * u);
@@ -416,14 +413,14 @@ public static class ObstacleArt
         var head = new Vector2(neck.X - 0.06f * u, neck.Y - 0.16f * u);
         ArtKit.CircleOutlined(r, head.X, head.Y, 0.2f * u, hoodie, Ink, ow);
         ArtKit.Tri(r, head.X + 0.1f * u, head.Y - 0.16f * u, head.X + 0.3f * u, head.Y - 0.05f * u, head.X + 0.16f * u, head.Y + 0.05f * u, hoodie);
-        r.Ellipse(head.X - 0.06f * u, head.Y + 0.03f * u, 0.13f * u, 0.14f * u, new Color(18, 12, 26));
-        r.Ellipse(head.X - 0.11f * u, head.Y - 0.01f * u, 0.035f * u, 0.018f * u, new Color(255, 230, 60));
-        r.Ellipse(head.X - 0.01f * u, head.Y - 0.01f * u, 0.035f * u, 0.018f * u, new Color(255, 230, 60));
-        r.Line(head.X - 0.15f * u, head.Y - 0.05f * u, head.X - 0.07f * u, head.Y - 0.03f * u, Math.Max(1f, 0.02f * u), hoodieDark);
-        r.Line(head.X - 0.13f * u, head.Y + 0.07f * u, head.X - 0.02f * u, head.Y + 0.09f * u, Math.Max(1f, 0.018f * u), Color.White);
-        r.Line(head.X - 0.02f * u, head.Y + 0.09f * u, head.X + 0.02f * u, head.Y + 0.05f * u, Math.Max(1f, 0.018f * u), Color.White);
+        ArtKit.Oval(r, head.X - 0.06f * u, head.Y + 0.03f * u, 0.13f * u, 0.14f * u, new Color(18, 12, 26));
+        ArtKit.Oval(r, head.X - 0.11f * u, head.Y - 0.01f * u, 0.035f * u, 0.018f * u, new Color(255, 230, 60));
+        ArtKit.Oval(r, head.X - 0.01f * u, head.Y - 0.01f * u, 0.035f * u, 0.018f * u, new Color(255, 230, 60));
+        ArtKit.Bar(r, head.X - 0.15f * u, head.Y - 0.05f * u, head.X - 0.07f * u, head.Y - 0.03f * u, Math.Max(1f, 0.02f * u), hoodieDark);
+        ArtKit.Bar(r, head.X - 0.13f * u, head.Y + 0.07f * u, head.X - 0.02f * u, head.Y + 0.09f * u, Math.Max(1f, 0.018f * u), Color.White);
+        ArtKit.Bar(r, head.X - 0.02f * u, head.Y + 0.09f * u, head.X + 0.02f * u, head.Y + 0.05f * u, Math.Max(1f, 0.018f * u), Color.White);
         // sunglasses glint and a little mask strap
-        r.Line(head.X - 0.17f * u, head.Y - 0.1f * u, head.X + 0.05f * u, head.Y - 0.11f * u, Math.Max(1f, 0.012f * u), hoodieDark);
+        ArtKit.Bar(r, head.X - 0.17f * u, head.Y - 0.1f * u, head.X + 0.05f * u, head.Y - 0.11f * u, Math.Max(1f, 0.012f * u), hoodieDark);
     }
 
     /// <summary>The alien in its saucer, quantum rings orbiting, a tractor beam below.</summary>
@@ -438,7 +435,7 @@ public static class ObstacleArt
         var beam = new Color(120, 255, 170, 46);
         ArtKit.Trapezoid(r, cy + 0.12f * u, x - 0.22f * u, x + 0.22f * u, ground, x - 0.5f * u, x + 0.5f * u, beam);
         ArtKit.Trapezoid(r, cy + 0.12f * u, x - 0.12f * u, x + 0.12f * u, ground, x - 0.3f * u, x + 0.3f * u, new Color(180, 255, 200, 40));
-        r.Ellipse(x, ground - 0.02f * u, 0.5f * u, 0.09f * u, new Color(120, 255, 170, 70));
+        ArtKit.Oval(r, x, ground - 0.02f * u, 0.5f * u, 0.09f * u, new Color(120, 255, 170, 70));
         // orbit rings (behind)
         float spin = t * 360f;
         var ringCol = new Color(80, 230, 255, 170);
@@ -447,23 +444,23 @@ public static class ObstacleArt
         r.Circle(x, cy - 0.12f * u, 0.33f * u + ow, Ink);
         r.Circle(x, cy - 0.12f * u, 0.33f * u, new Color(150, 230, 255, 140));
         var green = new Color(110, 220, 90);
-        r.Ellipse(x - 0.02f * u, cy - 0.2f * u, 0.16f * u, 0.19f * u, green);
-        r.Ellipse(x - 0.02f * u, cy - 0.02f * u, 0.1f * u, 0.08f * u, ArtKit.Shade(green, 0.85f));
+        ArtKit.Oval(r, x - 0.02f * u, cy - 0.2f * u, 0.16f * u, 0.19f * u, green);
+        ArtKit.Oval(r, x - 0.02f * u, cy - 0.02f * u, 0.1f * u, 0.08f * u, ArtKit.Shade(green, 0.85f));
         // big black eyes looking left
-        r.Ellipse(x - 0.1f * u, cy - 0.22f * u, 0.055f * u, 0.075f * u, new Color(14, 14, 20));
-        r.Ellipse(x + 0.04f * u, cy - 0.22f * u, 0.05f * u, 0.07f * u, new Color(14, 14, 20));
+        ArtKit.Oval(r, x - 0.1f * u, cy - 0.22f * u, 0.055f * u, 0.075f * u, new Color(14, 14, 20));
+        ArtKit.Oval(r, x + 0.04f * u, cy - 0.22f * u, 0.05f * u, 0.07f * u, new Color(14, 14, 20));
         r.Circle(x - 0.115f * u, cy - 0.25f * u, 0.015f * u, Color.White);
         r.Circle(x + 0.03f * u, cy - 0.25f * u, 0.014f * u, Color.White);
         // antennae
-        r.Line(x - 0.06f * u, cy - 0.37f * u, x - 0.12f * u, cy - 0.5f * u, Math.Max(1f, 0.015f * u), green);
+        ArtKit.Bar(r, x - 0.06f * u, cy - 0.37f * u, x - 0.12f * u, cy - 0.5f * u, Math.Max(1f, 0.015f * u), green);
         r.Circle(x - 0.12f * u, cy - 0.5f * u, 0.03f * u, new Color(255, 240, 80));
-        r.Ellipse(x - 0.12f * u, cy - 0.26f * u, 0.06f * u, 0.06f * u, new Color(255, 255, 255, 60));
+        ArtKit.Oval(r, x - 0.12f * u, cy - 0.26f * u, 0.06f * u, 0.06f * u, new Color(255, 255, 255, 60));
         // glare on the dome
-        r.Ellipse(x - 0.16f * u, cy - 0.3f * u, 0.06f * u, 0.1f * u, new Color(255, 255, 255, 90));
+        ArtKit.Oval(r, x - 0.16f * u, cy - 0.3f * u, 0.06f * u, 0.1f * u, new Color(255, 255, 255, 90));
         // saucer: silver disc with a darker rim and blinking lights
         ArtKit.EllipseOutlined(r, x, cy + 0.03f * u, 0.78f * u, 0.2f * u, new Color(176, 184, 204), Ink, ow);
-        r.Ellipse(x, cy - 0.02f * u, 0.7f * u, 0.1f * u, new Color(220, 226, 240));
-        r.Ellipse(x, cy + 0.12f * u, 0.45f * u, 0.07f * u, new Color(110, 116, 140));
+        ArtKit.Oval(r, x, cy - 0.02f * u, 0.7f * u, 0.1f * u, new Color(220, 226, 240));
+        ArtKit.Oval(r, x, cy + 0.12f * u, 0.45f * u, 0.07f * u, new Color(110, 116, 140));
         for (int i = 0; i < 7; i++)
         {
             float lx = x + (i - 3) * 0.2f * u;

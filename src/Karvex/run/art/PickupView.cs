@@ -68,8 +68,8 @@ public static class PickupArt
         float bob = MathF.Sin(phase * 3.2f) * size * 0.06f;
         float pulse = 1f + MathF.Sin(phase * 5f) * 0.05f;
         // shadow on the street below
-        r.Ellipse(cx, cy + size * 0.62f, size * 0.34f * (1.1f - bob / size), size * 0.07f, new Color(0, 0, 20, 70));
-        ArtKit.Glow(r, cx, cy + bob, size * 0.68f * pulse, HaloOf(t), 4);
+        ArtKit.Oval(r, cx, cy + size * 0.62f, size * 0.34f * (1.1f - bob / size), size * 0.07f, new Color(0, 0, 20, 70));
+        ArtKit.Glow(r, cx, cy + bob, size * 0.68f * pulse, HaloOf(t), 2);
         Icon(r, t, cx, cy + bob, size);
         // travelling glint
         float k = ArtKit.Frac(phase * 0.6f);
@@ -112,7 +112,7 @@ public static class PickupArt
         ArtKit.Heart(r, cx, cy + size * 0.04f, size * 0.9f + ow * 2.2f, Ink);
         ArtKit.Heart(r, cx, cy + size * 0.04f, size * 0.9f, new Color(236, 40, 70));
         ArtKit.Heart(r, cx - size * 0.03f, cy - size * 0.02f, size * 0.68f, new Color(255, 84, 110));
-        r.Ellipse(cx - size * 0.2f, cy - size * 0.14f, size * 0.1f, size * 0.07f, new Color(255, 230, 235, 220));
+        ArtKit.Oval(r, cx - size * 0.2f, cy - size * 0.14f, size * 0.1f, size * 0.07f, new Color(255, 230, 235, 220));
         r.Circle(cx - size * 0.08f, cy - size * 0.2f, size * 0.03f, new Color(255, 255, 255, 200));
     }
 
@@ -127,9 +127,9 @@ public static class PickupArt
         // embossed credit mark: a "K" of bars
         float h = rad * 0.8f, w = rad * 0.1f + 0.5f;
         r.Rect(cx - rad * 0.28f, cy - h / 2, w * 1.6f, h, RunPalette.GoldDark);
-        r.Line(cx - rad * 0.15f, cy, cx + rad * 0.3f, cy - h / 2, w * 1.5f, RunPalette.GoldDark);
-        r.Line(cx - rad * 0.15f, cy, cx + rad * 0.3f, cy + h / 2, w * 1.5f, RunPalette.GoldDark);
-        r.Ellipse(cx - rad * 0.4f, cy - rad * 0.45f, rad * 0.22f, rad * 0.12f, new Color(255, 250, 210, 200));
+        ArtKit.Bar(r, cx - rad * 0.15f, cy, cx + rad * 0.3f, cy - h / 2, w * 1.5f, RunPalette.GoldDark);
+        ArtKit.Bar(r, cx - rad * 0.15f, cy, cx + rad * 0.3f, cy + h / 2, w * 1.5f, RunPalette.GoldDark);
+        ArtKit.Oval(r, cx - rad * 0.4f, cy - rad * 0.45f, rad * 0.22f, rad * 0.12f, new Color(255, 250, 210, 200));
     }
 
     public static void Coins(IRenderer r, float cx, float cy, float size)
@@ -141,8 +141,8 @@ public static class PickupArt
             float y = cy + size * 0.28f - i * size * 0.08f;
             float x = cx + size * 0.16f;
             float ow = Math.Max(1.2f, rad * 0.08f);
-            r.Ellipse(x, y, rad * 0.95f + ow, rad * 0.36f + ow, Ink);
-            r.Ellipse(x, y, rad * 0.95f, rad * 0.36f, i == 2 ? RunPalette.Gold : RunPalette.GoldDark);
+            ArtKit.Oval(r, x, y, rad * 0.95f + ow, rad * 0.36f + ow, Ink);
+            ArtKit.Oval(r, x, y, rad * 0.95f, rad * 0.36f, i == 2 ? RunPalette.Gold : RunPalette.GoldDark);
         }
         Coin(r, cx - size * 0.1f, cy - size * 0.04f, rad * 1.15f);
     }
@@ -185,10 +185,10 @@ public static class PickupArt
             var p = ArtKit.Polar(new Vector2(cx, cy), i * 30f, rad * 0.66f);
             r.Circle(p.X, p.Y, i % 3 == 0 ? rad * 0.06f : rad * 0.035f, new Color(60, 60, 90));
         }
-        r.Line(cx, cy, cx, cy - rad * 0.58f, Math.Max(1.5f, rad * 0.09f), new Color(40, 40, 60));
-        r.Line(cx, cy, cx + rad * 0.42f, cy + rad * 0.1f, Math.Max(1.5f, rad * 0.09f), new Color(40, 40, 60));
+        ArtKit.Bar(r, cx, cy, cx, cy - rad * 0.58f, Math.Max(1.5f, rad * 0.09f), new Color(40, 40, 60));
+        ArtKit.Bar(r, cx, cy, cx + rad * 0.42f, cy + rad * 0.1f, Math.Max(1.5f, rad * 0.09f), new Color(40, 40, 60));
         r.Circle(cx, cy, rad * 0.08f, new Color(220, 40, 60));
-        r.Ellipse(cx - rad * 0.35f, cy - rad * 0.45f, rad * 0.2f, rad * 0.1f, new Color(255, 255, 255, 200));
+        ArtKit.Oval(r, cx - rad * 0.35f, cy - rad * 0.45f, rad * 0.2f, rad * 0.1f, new Color(255, 255, 255, 200));
     }
 
     public static void Shield(IRenderer r, float cx, float cy, float size)
@@ -202,7 +202,7 @@ public static class PickupArt
         // lighter left half
         ArtKit.Quad(r, cx - w * 0.8f, cy - h * 0.78f, cx, cy - h * 0.78f, cx, cy + h * 0.82f, cx - w * 0.7f, cy + h * 0.1f, new Color(70, 160, 255));
         ArtKit.Star(r, cx, cy - h * 0.02f, w * 0.42f, Color.White);
-        r.Ellipse(cx - w * 0.45f, cy - h * 0.5f, w * 0.15f, h * 0.12f, new Color(255, 255, 255, 150));
+        ArtKit.Oval(r, cx - w * 0.45f, cy - h * 0.5f, w * 0.15f, h * 0.12f, new Color(255, 255, 255, 150));
     }
 
     private static void Outline(IRenderer r, float cx, float cy, float w, float h, Color c)

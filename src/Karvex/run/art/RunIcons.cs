@@ -52,8 +52,8 @@ public static class RunIcons
         r.Circle(cx, cy, rad, RunPalette.Cyan);
         r.Circle(cx, cy, rad * 0.78f, new Color(20, 30, 60));
         r.Sector(cx, cy, rad * 0.7f, -90, 40, new Color(64, 220, 255, 160));
-        r.Line(cx, cy, cx, cy - rad * 0.6f, Math.Max(1.5f, s * 0.06f), Color.White);
-        r.Line(cx, cy, cx + rad * 0.45f, cy + rad * 0.2f, Math.Max(1.5f, s * 0.06f), Color.White);
+        ArtKit.Bar(r, cx, cy, cx, cy - rad * 0.6f, Math.Max(1.5f, s * 0.06f), Color.White);
+        ArtKit.Bar(r, cx, cy, cx + rad * 0.45f, cy + rad * 0.2f, Math.Max(1.5f, s * 0.06f), Color.White);
     });
 
     /// <summary>A HUD panel: translucent navy, gold edge, soft shadow.</summary>
@@ -83,7 +83,7 @@ public static class RunIcons
         r.Circle(cx, cy - 1.5f, rad * 0.92f, off ? new Color(120, 116, 140) : RunPalette.Gold);
         r.Circle(cx, cy, rad * 0.8f, off ? new Color(50, 46, 70) : new Color(44, 28, 96));
         r.Sector(cx, cy, rad * 0.8f, 180, 360, off ? new Color(64, 60, 86) : new Color(70, 48, 140));
-        r.Ellipse(cx - rad * 0.3f, cy - rad * 0.48f, rad * 0.26f, rad * 0.1f, new Color(255, 255, 255, off ? (byte)40 : (byte)110));
+        ArtKit.Oval(r, cx - rad * 0.3f, cy - rad * 0.48f, rad * 0.26f, rad * 0.1f, new Color(255, 255, 255, off ? (byte)40 : (byte)110));
     });
 
     /// <summary>A pill-shaped button (replay, menu, watch video): green, gold or violet by the tint.</summary>

@@ -339,17 +339,14 @@ public static class RunnerArt
 
     private static void DrawLimbPair(IRenderer r, Vector2 a, Vector2 b, Vector2 c, float w, Color col, Color ink, float ow)
     {
-        ArtKit.Limb(r, a, b, w + ow * 2, ink);
-        ArtKit.Limb(r, b, c, w + ow * 2, ink);
-        ArtKit.Limb(r, a, b, w, col);
-        ArtKit.Limb(r, b, c, w, col);
+        ArtKit.Limb2(r, a, b, c, w, col, ink, ow);
     }
 
     private static void Shoe(IRenderer r, Vector2 foot, float u, Color col, Color ink)
     {
         float w = 0.09f * u, h = 0.05f * u;
-        r.Ellipse(foot.X + 0.03f * u, foot.Y, w + 1.5f, h + 1.5f, ink);
-        r.Ellipse(foot.X + 0.03f * u, foot.Y, w, h, col);
+        ArtKit.Oval(r, foot.X + 0.03f * u, foot.Y, w + 1.5f, h + 1.5f, ink);
+        ArtKit.Oval(r, foot.X + 0.03f * u, foot.Y, w, h, col);
     }
 
     private static void Torso(IRenderer r, Vector2 hip, Vector2 neck, float u, in RunnerLook look, float ow, Pose pose, float s)
@@ -395,11 +392,11 @@ public static class RunnerArt
                 // rope belt and a patch
                 r.Rect(hip.X - botW, hip.Y - 0.05f * u, botW * 2, 0.035f * u, new Color(200, 170, 100));
                 r.Rect(neck.X + 0.02f * u, midY - 0.05f * u, 0.06f * u, 0.06f * u, ArtKit.Shade(look.body, 1.25f));
-                r.Line(neck.X + 0.02f * u, midY - 0.05f * u, neck.X + 0.08f * u, midY + 0.01f * u, 1.2f, ArtKit.Shade(look.body, 0.6f));
+                ArtKit.Bar(r, neck.X + 0.02f * u, midY - 0.05f * u, neck.X + 0.08f * u, midY + 0.01f * u, 1.2f, ArtKit.Shade(look.body, 0.6f));
                 break;
             case CHARAC_TYPE.CT_KNIGHT:
                 // breastplate ridges and a cross emblem
-                r.Line(neck.X, neck.Y + 0.02f * u, hip.X, hip.Y, Math.Max(1f, 0.015f * u), ArtKit.Shade(look.body, 1.4f));
+                ArtKit.Bar(r, neck.X, neck.Y + 0.02f * u, hip.X, hip.Y, Math.Max(1f, 0.015f * u), ArtKit.Shade(look.body, 1.4f));
                 r.Rect(hip.X - botW, hip.Y - 0.06f * u, botW * 2, 0.05f * u, look.bodyTrim);
                 r.Rect(neck.X - 0.02f * u + 0.03f * u, midY - 0.08f * u, 0.035f * u, 0.13f * u, new Color(210, 40, 50));
                 r.Rect(neck.X - 0.05f * u + 0.03f * u, midY - 0.045f * u, 0.095f * u, 0.035f * u, new Color(210, 40, 50));
@@ -414,11 +411,11 @@ public static class RunnerArt
                 break;
             case CHARAC_TYPE.CT_KING:
                 // ermine collar and gold chain
-                r.Ellipse(neck.X, neck.Y + 0.03f * u, topW * 1.15f + ow, 0.07f * u + ow, ink);
-                r.Ellipse(neck.X, neck.Y + 0.03f * u, topW * 1.15f, 0.07f * u, new Color(250, 248, 240));
+                ArtKit.Oval(r, neck.X, neck.Y + 0.03f * u, topW * 1.15f + ow, 0.07f * u + ow, ink);
+                ArtKit.Oval(r, neck.X, neck.Y + 0.03f * u, topW * 1.15f, 0.07f * u, new Color(250, 248, 240));
                 for (int i = -2; i <= 2; i++) r.Circle(neck.X + i * 0.045f * u, neck.Y + 0.04f * u + (i % 2 == 0 ? 0 : -0.02f * u), 0.01f * u + 0.5f, new Color(30, 30, 36));
-                r.Line(neck.X - topW * 0.6f, neck.Y + 0.1f * u, neck.X + 0.02f * u, midY + 0.05f * u, Math.Max(1.2f, 0.016f * u), RunPalette.Gold);
-                r.Line(neck.X + topW * 0.6f, neck.Y + 0.1f * u, neck.X + 0.02f * u, midY + 0.05f * u, Math.Max(1.2f, 0.016f * u), RunPalette.Gold);
+                ArtKit.Bar(r, neck.X - topW * 0.6f, neck.Y + 0.1f * u, neck.X + 0.02f * u, midY + 0.05f * u, Math.Max(1.2f, 0.016f * u), RunPalette.Gold);
+                ArtKit.Bar(r, neck.X + topW * 0.6f, neck.Y + 0.1f * u, neck.X + 0.02f * u, midY + 0.05f * u, Math.Max(1.2f, 0.016f * u), RunPalette.Gold);
                 r.Circle(neck.X + 0.02f * u, midY + 0.06f * u, 0.03f * u, RunPalette.Gold);
                 r.Rect(hip.X - botW, hip.Y - 0.05f * u, botW * 2, 0.04f * u, look.bodyTrim);
                 break;
@@ -453,15 +450,15 @@ public static class RunnerArt
         r.Circle(h.X + rad * 0.86f, h.Y + rad * 0.14f, rad * 0.13f, ArtKit.Shade(look.skinTone, 0.88f));
         r.Circle(h.X + rad * 0.42f, h.Y + rad * 0.38f, rad * 0.17f, new Color(255, 130, 140, 100));
         // eye with a highlight (lashes for the female skin)
-        r.Ellipse(h.X + rad * 0.52f, h.Y - rad * 0.06f, rad * 0.14f, rad * 0.22f, new Color(30, 24, 40));
+        ArtKit.Oval(r, h.X + rad * 0.52f, h.Y - rad * 0.06f, rad * 0.14f, rad * 0.22f, new Color(30, 24, 40));
         r.Circle(h.X + rad * 0.56f, h.Y - rad * 0.14f, rad * 0.06f + 0.3f, Color.White);
         float bw = Math.Max(1f, rad * 0.09f);
         if (female)
         {
-            r.Line(h.X + rad * 0.6f, h.Y - rad * 0.26f, h.X + rad * 0.76f, h.Y - rad * 0.36f, bw, new Color(30, 24, 40));
-            r.Line(h.X + rad * 0.5f, h.Y - rad * 0.28f, h.X + rad * 0.58f, h.Y - rad * 0.4f, bw, new Color(30, 24, 40));
+            ArtKit.Bar(r, h.X + rad * 0.6f, h.Y - rad * 0.26f, h.X + rad * 0.76f, h.Y - rad * 0.36f, bw, new Color(30, 24, 40));
+            ArtKit.Bar(r, h.X + rad * 0.5f, h.Y - rad * 0.28f, h.X + rad * 0.58f, h.Y - rad * 0.4f, bw, new Color(30, 24, 40));
         }
-        else r.Line(h.X + rad * 0.32f, h.Y - rad * 0.4f, h.X + rad * 0.72f, h.Y - rad * 0.36f, bw * 1.3f, ArtKit.Shade(look.hair, 0.8f));
+        else ArtKit.Bar(r, h.X + rad * 0.32f, h.Y - rad * 0.4f, h.X + rad * 0.72f, h.Y - rad * 0.36f, bw * 1.3f, ArtKit.Shade(look.hair, 0.8f));
         // smile
         r.Sector(h.X + rad * 0.62f, h.Y + rad * 0.44f, rad * 0.2f, 10, 150, new Color(150, 40, 50));
         r.Sector(h.X + rad * 0.62f, h.Y + rad * 0.44f, rad * 0.2f, 10, 60, new Color(255, 255, 255, 200));
@@ -481,8 +478,8 @@ public static class RunnerArt
                 {
                     // messy hair and a straw hat
                     r.Sector(h.X, h.Y - rad * 0.05f, rad * 1.02f, 180, 350, look.hair);
-                    r.Ellipse(h.X, h.Y - rad * 0.55f, rad * 1.55f + ow, rad * 0.3f + ow, ink);
-                    r.Ellipse(h.X, h.Y - rad * 0.55f, rad * 1.55f, rad * 0.3f, new Color(226, 190, 96));
+                    ArtKit.Oval(r, h.X, h.Y - rad * 0.55f, rad * 1.55f + ow, rad * 0.3f + ow, ink);
+                    ArtKit.Oval(r, h.X, h.Y - rad * 0.55f, rad * 1.55f, rad * 0.3f, new Color(226, 190, 96));
                     ArtKit.RoundRectOutlined(r, h.X - rad * 0.75f, h.Y - rad * 1.25f, rad * 1.5f, rad * 0.72f, rad * 0.3f, new Color(236, 204, 110), ink, ow);
                     r.Rect(h.X - rad * 0.75f, h.Y - rad * 0.75f, rad * 1.5f, rad * 0.16f, new Color(170, 80, 50));
                 }
@@ -495,7 +492,7 @@ public static class RunnerArt
                 r.Sector(h.X, h.Y + rad * 0.05f, rad * 1.1f, 160, 380, steel);
                 r.Rect(h.X - rad * 0.3f, h.Y - rad * 0.1f, rad * 1.35f, rad * 0.22f, new Color(40, 40, 56));
                 r.Rect(h.X - rad * 1.05f, h.Y + rad * 0.1f, rad * 0.9f, rad * 0.7f, ArtKit.Shade(steel, 0.85f));
-                r.Line(h.X - rad * 0.2f, h.Y - rad * 1.05f, h.X - rad * 0.2f, h.Y - rad * 0.2f, Math.Max(1f, rad * 0.1f), ArtKit.Shade(steel, 1.3f));
+                ArtKit.Bar(r, h.X - rad * 0.2f, h.Y - rad * 1.05f, h.X - rad * 0.2f, h.Y - rad * 0.2f, Math.Max(1f, rad * 0.1f), ArtKit.Shade(steel, 1.3f));
                 var plume = female ? new Color(250, 90, 170) : new Color(230, 40, 50);
                 float wave = running ? MathF.Sin(Time.time * 10f) * rad * 0.15f : 0;
                 ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f + ow * 2, rad * 0.2f + ow * 2, ink);
@@ -523,11 +520,11 @@ public static class RunnerArt
                 {
                     // white beard and hair
                     r.Sector(h.X, h.Y - rad * 0.05f, rad * 1.04f, 170, 355, look.hair);
-                    r.Ellipse(h.X + rad * 0.4f, h.Y + rad * 0.72f, rad * 0.62f + ow, rad * 0.5f + ow, ink);
+                    ArtKit.Oval(r, h.X + rad * 0.4f, h.Y + rad * 0.72f, rad * 0.62f + ow, rad * 0.5f + ow, ink);
                     ArtKit.Tri(r, h.X - rad * 0.1f, h.Y + rad * 0.8f, h.X + rad * 0.9f, h.Y + rad * 0.8f, h.X + rad * 0.3f, h.Y + rad * 1.55f + ow, ink);
-                    r.Ellipse(h.X + rad * 0.4f, h.Y + rad * 0.72f, rad * 0.62f, rad * 0.5f, look.hair);
+                    ArtKit.Oval(r, h.X + rad * 0.4f, h.Y + rad * 0.72f, rad * 0.62f, rad * 0.5f, look.hair);
                     ArtKit.Tri(r, h.X - rad * 0.05f, h.Y + rad * 0.8f, h.X + rad * 0.85f, h.Y + rad * 0.8f, h.X + rad * 0.3f, h.Y + rad * 1.5f, look.hair);
-                    r.Ellipse(h.X + rad * 0.62f, h.Y + rad * 0.36f, rad * 0.34f, rad * 0.11f, look.hair);
+                    ArtKit.Oval(r, h.X + rad * 0.62f, h.Y + rad * 0.36f, rad * 0.34f, rad * 0.11f, look.hair);
                     r.Sector(h.X + rad * 0.62f, h.Y + rad * 0.5f, rad * 0.14f, 10, 170, new Color(150, 40, 50));
                 }
                 else r.Sector(h.X, h.Y - rad * 0.05f, rad * 1.06f, 175, 360, look.hair);
@@ -577,7 +574,7 @@ public static class RunnerArt
         float a = t * 140f % 360f;
         r.Sector(cx, cy, rr, a, a + 28f, new Color(200, 250, 255, 40));
         // highlight
-        r.Ellipse(cx - rr * 0.38f, cy - rr * 0.45f, rr * 0.28f, rr * 0.14f, new Color(255, 255, 255, 150));
+        ArtKit.Oval(r, cx - rr * 0.38f, cy - rr * 0.45f, rr * 0.28f, rr * 0.14f, new Color(255, 255, 255, 150));
         r.Circle(cx + rr * 0.45f, cy + rr * 0.4f, rr * 0.07f, new Color(255, 255, 255, 90));
     }
 
@@ -586,7 +583,7 @@ public static class RunnerArt
     {
         float fade = Math.Clamp(left / 1.0f, 0f, 1f);
         float cy = ground - 0.6f * u;
-        ArtKit.Glow(r, cx, cy, 0.85f * u, RunPalette.Gold.Fade(fade), 5);
+        ArtKit.Glow(r, cx, cy, 0.85f * u, RunPalette.Gold.Fade(fade), 3);
         // light pillar
         r.GradientV(cx - 0.3f * u, ground - 1.9f * u, 0.6f * u, 1.9f * u, new Color(255, 230, 120, 0), new Color(255, 220, 90, (byte)(90 * fade)));
         float rot = t * 120f;
@@ -595,7 +592,7 @@ public static class RunnerArt
             float a = rot + i * 45f;
             r.Sector(cx, ground, 0.7f * u, a, a + 14f, new Color(255, 210, 60, (byte)(70 * fade)));
         }
-        r.Ellipse(cx, ground, 0.62f * u, 0.16f * u, new Color(255, 214, 80, (byte)(120 * fade)));
+        ArtKit.Oval(r, cx, ground, 0.62f * u, 0.16f * u, new Color(255, 214, 80, (byte)(120 * fade)));
     }
 
     /// <summary>The part of the level-up effect in front of the figure: rising sparkles and the ring's front.</summary>
@@ -612,6 +609,6 @@ public static class RunnerArt
         }
         // the near half of the ring
         r.Sector(cx, ground, 0.66f * u, 10, 170, new Color(255, 220, 100, (byte)(50 * fade)));
-        r.Ellipse(cx, ground + 0.01f * u, 0.64f * u, 0.06f * u, new Color(255, 236, 150, (byte)(140 * fade)));
+        ArtKit.Oval(r, cx, ground + 0.01f * u, 0.64f * u, 0.06f * u, new Color(255, 236, 150, (byte)(140 * fade)));
     }
 }

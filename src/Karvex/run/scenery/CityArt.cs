@@ -248,36 +248,36 @@ public static class CityArt
             float sy = rect.y + ArtKit.Hash(i, 32) * rect.height * (th.earth ? 0.9f : 0.6f);
             float tw = 0.55f + 0.45f * MathF.Sin(t * (1.5f + ArtKit.Hash(i, 33) * 3f) + i);
             float size = 0.8f + ArtKit.Hash(i, 34) * 1.6f;
-            r.Circle(sx, sy, size, new Color(255, 255, 255, (byte)(60 + 170 * tw * (1f - sy / rect.yMax * 0.6f))));
+            r.Rect(sx - size * 0.5f, sy - size * 0.5f, size, size, new Color(255, 255, 255, (byte)(60 + 170 * tw * (1f - sy / rect.yMax * 0.6f))));
             if (i % 17 == 0) ArtKit.Sparkle(r, sx, sy, 4 + 3 * tw, new Color(255, 255, 255, (byte)(150 * tw)));
         }
         var c = th.celestial;
         if (th.sun)
         {
             // big low sun with bands, half sunk behind the hills
-            ArtKit.Glow(r, c.X, c.Y, th.celestialR * 2.2f, new Color(255, 170, 80), 5);
-            r.Circle(c.X, c.Y, th.celestialR, th.celestialColor);
+            ArtKit.Glow(r, c.X, c.Y, th.celestialR * 2.2f, new Color(255, 170, 80), 3);
+            ArtKit.Disc(r, c.X, c.Y, th.celestialR, th.celestialColor);
             r.Sector(c.X, c.Y, th.celestialR, 0, 180, new Color(255, 140, 70));
             for (int i = 0; i < 4; i++)
                 r.Rect(c.X - th.celestialR, c.Y + 8 + i * 13, th.celestialR * 2, 4 + i, th.horizon);
         }
         else if (th.earth)
         {
-            ArtKit.Glow(r, c.X, c.Y, th.celestialR * 1.6f, new Color(80, 150, 255), 4);
-            r.Circle(c.X, c.Y, th.celestialR, new Color(40, 100, 220));
-            r.Ellipse(c.X - 14, c.Y - 12, 20, 14, new Color(70, 170, 90));
-            r.Ellipse(c.X + 16, c.Y + 10, 16, 20, new Color(70, 170, 90));
-            r.Ellipse(c.X + 4, c.Y - 26, 22, 6, new Color(240, 250, 255, 200));
+            ArtKit.Glow(r, c.X, c.Y, th.celestialR * 1.6f, new Color(80, 150, 255), 3);
+            ArtKit.Disc(r, c.X, c.Y, th.celestialR, new Color(40, 100, 220));
+            ArtKit.Oval(r, c.X - 14, c.Y - 12, 20, 14, new Color(70, 170, 90));
+            ArtKit.Oval(r, c.X + 16, c.Y + 10, 16, 20, new Color(70, 170, 90));
+            ArtKit.Oval(r, c.X + 4, c.Y - 26, 22, 6, new Color(240, 250, 255, 200));
             r.Sector(c.X, c.Y, th.celestialR, 300, 480, new Color(0, 0, 20, 110));
         }
         else
         {
-            ArtKit.Glow(r, c.X, c.Y, th.celestialR * 2.4f, th.celestialColor, 4);
-            r.Circle(c.X, c.Y, th.celestialR, th.celestialColor);
+            ArtKit.Glow(r, c.X, c.Y, th.celestialR * 2.4f, th.celestialColor, 3);
+            ArtKit.Disc(r, c.X, c.Y, th.celestialR, th.celestialColor);
             r.Circle(c.X - th.celestialR * 0.3f, c.Y - th.celestialR * 0.2f, th.celestialR * 0.22f, ArtKit.Shade(th.celestialColor, 0.9f));
             r.Circle(c.X + th.celestialR * 0.35f, c.Y + th.celestialR * 0.3f, th.celestialR * 0.15f, ArtKit.Shade(th.celestialColor, 0.9f));
             if (city == GAME_ENV_SATE.GES_NEWYORK)
-                r.Circle(c.X + th.celestialR * 0.45f, c.Y - th.celestialR * 0.25f, th.celestialR * 0.9f, Color.Lerp(th.skyTop, th.skyMid, 0.2f));
+                ArtKit.Disc(r, c.X + th.celestialR * 0.45f, c.Y - th.celestialR * 0.25f, th.celestialR * 0.9f, Color.Lerp(th.skyTop, th.skyMid, 0.2f));
         }
         // horizon haze
         r.GradientV(rect.x, rect.yMax - 60, rect.width, 60, th.horizon.WithAlpha((byte)0), th.horizon.WithAlpha((byte)140));
@@ -339,7 +339,8 @@ public static class CityArt
                 float sx = rect.x + ArtKit.Frac(ArtKit.Hash(i, 52) + t * 0.01f * (1 + ArtKit.Hash(i, 54)) - shift / tile) * rect.width;
                 float sy = ArtKit.Frac(ArtKit.Hash(i, 53) + t * fall / 340f) * 340f;
                 sx += MathF.Sin(t * 1.3f + i) * 6f;
-                r.Circle(sx, sy, 1.2f + ArtKit.Hash(i, 55) * 1.6f, new Color(240, 248, 255, 200));
+                float fl = 1.5f + ArtKit.Hash(i, 55) * 2f;
+                r.Rect(sx - fl / 2, sy - fl / 2, fl, fl, new Color(240, 248, 255, 200));
             }
         }
         if (th.fog)
@@ -347,25 +348,21 @@ public static class CityArt
             for (int k = 0; k < 2; k++)
             {
                 float x0 = rect.x - shift * 1.5f % tile + k * tile;
-                r.Ellipse(x0 + 300, rect.yMax - 10, 420, 40, new Color(190, 190, 220, 40));
-                r.Ellipse(x0 + 1000, rect.yMax - 30, 500, 50, new Color(190, 190, 220, 34));
+                ArtKit.Oval(r, x0 + 300, rect.yMax - 10, 420, 40, new Color(190, 190, 220, 40));
+                ArtKit.Oval(r, x0 + 1000, rect.yMax - 30, 500, 50, new Color(190, 190, 220, 34));
             }
         }
     }
 
     public static void Cloud(IRenderer r, float cx, float cy, float w, Color c)
     {
-        // one opaque colour so that the puffs merge; a lit top and a shaded belly
-        var shade = ArtKit.Shade(c, 0.82f);
-        r.Ellipse(cx, cy + w * 0.1f, w, w * 0.17f, shade);
-        r.Circle(cx - w * 0.35f, cy + w * 0.02f, w * 0.22f, shade);
-        r.Circle(cx + w * 0.42f, cy + w * 0.04f, w * 0.2f, shade);
-        r.Ellipse(cx, cy + w * 0.06f, w * 0.96f, w * 0.15f, c);
-        r.Circle(cx - w * 0.35f, cy - w * 0.01f, w * 0.21f, c);
-        r.Circle(cx + w * 0.05f, cy - w * 0.08f, w * 0.3f, c);
-        r.Circle(cx + w * 0.42f, cy + w * 0.01f, w * 0.19f, c);
-        r.Ellipse(cx - w * 0.02f, cy - w * 0.2f, w * 0.2f, w * 0.07f, c.Lighter(0.25f));
-        r.Ellipse(cx - w * 0.36f, cy - w * 0.1f, w * 0.12f, w * 0.05f, c.Lighter(0.2f));
+        // one opaque colour so that the puffs merge; a shaded belly and a lit top
+        ArtKit.Oval(r, cx, cy + w * 0.07f, w, w * 0.16f, c);
+        r.Rect(cx - w * 0.7f, cy + w * 0.14f, w * 1.4f, w * 0.05f, ArtKit.Shade(c, 0.85f));
+        ArtKit.Disc(r, cx - w * 0.35f, cy - w * 0.01f, w * 0.21f, c);
+        ArtKit.Disc(r, cx + w * 0.05f, cy - w * 0.08f, w * 0.3f, c);
+        ArtKit.Disc(r, cx + w * 0.42f, cy + w * 0.01f, w * 0.19f, c);
+        ArtKit.Oval(r, cx - w * 0.02f, cy - w * 0.2f, w * 0.2f, w * 0.07f, c.Lighter(0.25f));
     }
 
     // far skyline: filler silhouettes and the landmarks ----------------------------------------------------------
@@ -383,13 +380,13 @@ public static class CityArt
             if (city == GAME_ENV_SATE.GES_MOON)
             {
                 // distant hills of the moon
-                r.Ellipse(x + b.w / 2, baseY, b.w * 0.9f, h * 0.7f, th.far);
+                ArtKit.Oval(r, x + b.w / 2, baseY, b.w * 0.9f, h * 0.7f, th.far);
                 continue;
             }
             r.Rect(x, baseY - h, b.w, h, th.far);
             if (b.style == 1) r.Rect(x + b.w * 0.3f, baseY - h - 14, b.w * 0.4f, 14, th.far);
             if (b.style == 2) ArtKit.Tri(r, x, baseY - h, x + b.w, baseY - h, x + b.w / 2, baseY - h - 22, th.far);
-            if (b.style == 3) r.Line(x + b.w * 0.5f, baseY - h, x + b.w * 0.5f, baseY - h - 26, 2, th.far);
+            if (b.style == 3) ArtKit.Bar(r, x + b.w * 0.5f, baseY - h, x + b.w * 0.5f, baseY - h - 26, 2, th.far);
             // a few distant lights
             for (int j = 0; j < 4; j++)
             {
@@ -432,7 +429,7 @@ public static class CityArt
                     break;
                 case 2:
                     if (city == GAME_ENV_SATE.GES_MOSCOW) OnionDome(r, x + b.w / 2, top, b.w * 0.22f, ArtKit.Shade(col, 1.2f), RunPalette.Gold);
-                    else r.Line(x + b.w * 0.5f, top, x + b.w * 0.5f, top - 30, 2, col);
+                    else ArtKit.Bar(r, x + b.w * 0.5f, top, x + b.w * 0.5f, top - 30, 2, col);
                     break;
             }
             // window columns
@@ -496,15 +493,13 @@ public static class CityArt
                     if (hsh > 0.42f)
                     {
                         var lit = hsh > 0.85f ? th.windowLit2 : th.windowLit;
-                        r.Rect(wxp - 1, wy - 1, ww + 2, wh + 2, lit.WithAlpha((byte)60));
-                        r.Rect(wxp, wy, ww, wh, lit);
-                        r.Rect(wxp, wy + wh * 0.55f, ww, wh * 0.45f, ArtKit.Shade(lit, 0.88f));
+                        r.GradientV(wxp, wy, ww, wh, lit, ArtKit.Shade(lit, 0.82f));
                         if (hsh > 0.95f) r.Rect(wxp + 3, wy + 6, 4, wh - 6, new Color(40, 30, 60, 160));
                     }
                     else
                     {
                         r.Rect(wxp, wy, ww, wh, th.windowDark);
-                        r.Line(wxp + 2, wy + wh - 3, wxp + ww - 5, wy + 3, 1.5f, new Color(255, 255, 255, 24));
+                        if ((cx + ry) % 2 == 0) r.Rect(wxp + 2, wy + 2, 3, wh - 4, new Color(255, 255, 255, 22));
                     }
                 }
             }
@@ -515,7 +510,7 @@ public static class CityArt
                 {
                     float fy = top + 18 + ry * (wh + gy) - 4;
                     r.Rect(wx0 - 4, fy, ww * 2 + gx + 8, 3, new Color(30, 26, 40));
-                    r.Line(wx0 - 2, fy, wx0 + ww * 2 + gx, fy - (wh + gy) + 4, 2, new Color(30, 26, 40));
+                    ArtKit.Bar(r, wx0 - 2, fy, wx0 + ww * 2 + gx, fy - (wh + gy) + 4, 2, new Color(30, 26, 40));
                 }
             }
             // ground floor: shop front with awning and a sign
@@ -541,10 +536,10 @@ public static class CityArt
                 float sw = Math.Min(b.w - 30, word.Length * 13f + 20);
                 float sy = shopY - 40;
                 float flick = (ArtKit.Hash(b.seed, (int)(t * 6)) > 0.04f) ? 1f : 0.35f;
-                r.RoundRect(x + (b.w - sw) / 2 - 3, sy - 3, sw + 6, 30, 8, new Color(20, 10, 30));
-                r.RoundRect(x + (b.w - sw) / 2 - 6, sy - 6, sw + 12, 36, 10, glow.WithAlpha((byte)(50 * flick)));
-                r.RoundRect(x + (b.w - sw) / 2, sy, sw, 24, 6, new Color(30, 16, 46));
-                r.RoundRectLines(x + (b.w - sw) / 2, sy, sw, 24, 6, 2, glow.Fade(flick));
+                float sx0 = x + (b.w - sw) / 2;
+                r.Rect(sx0 - 6, sy - 6, sw + 12, 36, glow.WithAlpha((byte)(40 * flick)));
+                r.RoundRect(sx0 - 2, sy - 2, sw + 4, 28, 7, glow.Fade(flick));
+                r.Rect(sx0 + 1, sy + 1, sw - 2, 22, new Color(30, 16, 46));
                 ArtKit.TextCentered(r, word, x + b.w / 2, sy + 12, 17, glow.Lighter(0.5f).Fade(flick), true);
             }
             else
@@ -578,8 +573,8 @@ public static class CityArt
                 {
                     // water tower on legs
                     float wx = x + b.w * (b.style == 0 ? 0.25f : 0.65f);
-                    r.Line(wx - 10, top, wx - 12, top - 18, 3, new Color(40, 30, 40));
-                    r.Line(wx + 10, top, wx + 12, top - 18, 3, new Color(40, 30, 40));
+                    ArtKit.Bar(r, wx - 10, top, wx - 12, top - 18, 3, new Color(40, 30, 40));
+                    ArtKit.Bar(r, wx + 10, top, wx + 12, top - 18, 3, new Color(40, 30, 40));
                     r.Rect(wx - 16, top - 44, 32, 28, new Color(120, 80, 60));
                     r.Rect(wx - 16, top - 36, 32, 2, new Color(80, 50, 40));
                     r.Rect(wx - 16, top - 26, 32, 2, new Color(80, 50, 40));
@@ -599,7 +594,7 @@ public static class CityArt
                 if (b.style == 0)
                 {
                     r.Sector(x + b.w / 2, top, b.w * 0.45f, 180, 360, ArtKit.Shade(facade, 1.15f));
-                    r.Line(x + b.w / 2, top - b.w * 0.45f, x + b.w / 2, top - b.w * 0.45f - 30, 3, dark);
+                    ArtKit.Bar(r, x + b.w / 2, top - b.w * 0.45f, x + b.w / 2, top - b.w * 0.45f - 30, 3, dark);
                 }
                 else if (b.style == 2) ArtKit.Tri(r, x, top, x + b.w, top, x + b.w, top - 50, ArtKit.Shade(facade, 1.1f));
                 break;
@@ -633,9 +628,9 @@ public static class CityArt
         r.Circle(cx, baseY - rad * 1.3f, rad, col);
         ArtKit.Tri(r, cx - rad * 0.85f, baseY - rad * 1.0f, cx + rad * 0.85f, baseY - rad * 1.0f, cx, baseY - rad * 0.5f, col);
         ArtKit.Tri(r, cx - rad * 0.62f, baseY - rad * 1.9f, cx + rad * 0.62f, baseY - rad * 1.9f, cx, baseY - rad * 2.7f, col);
-        r.Line(cx, baseY - rad * 2.6f, cx, baseY - rad * 3.3f, Math.Max(1.5f, rad * 0.12f), tip);
-        r.Line(cx - rad * 0.25f, baseY - rad * 3.05f, cx + rad * 0.25f, baseY - rad * 3.05f, Math.Max(1.5f, rad * 0.1f), tip);
-        r.Ellipse(cx - rad * 0.35f, baseY - rad * 1.5f, rad * 0.2f, rad * 0.4f, new Color(255, 255, 255, 60));
+        ArtKit.Bar(r, cx, baseY - rad * 2.6f, cx, baseY - rad * 3.3f, Math.Max(1.5f, rad * 0.12f), tip);
+        ArtKit.Bar(r, cx - rad * 0.25f, baseY - rad * 3.05f, cx + rad * 0.25f, baseY - rad * 3.05f, Math.Max(1.5f, rad * 0.1f), tip);
+        ArtKit.Oval(r, cx - rad * 0.35f, baseY - rad * 1.5f, rad * 0.2f, rad * 0.4f, new Color(255, 255, 255, 60));
     }
 
     public static void Palm(IRenderer r, float x, float baseY, float h)
@@ -645,7 +640,7 @@ public static class CityArt
         {
             float k0 = i / 8f, k1 = (i + 1) / 8f;
             float bend = 18f;
-            r.Line(x + bend * k0 * k0, baseY - h * k0, x + bend * k1 * k1, baseY - h * k1, 9 - i * 0.6f, i % 2 == 0 ? trunk : ArtKit.Shade(trunk, 1.2f));
+            ArtKit.Bar(r, x + bend * k0 * k0, baseY - h * k0, x + bend * k1 * k1, baseY - h * k1, 9 - i * 0.6f, i % 2 == 0 ? trunk : ArtKit.Shade(trunk, 1.2f));
         }
         float tx = x + 18, ty = baseY - h;
         var leaf = new Color(30, 80, 60);
@@ -655,8 +650,8 @@ public static class CityArt
             var mid = ArtKit.Polar(new Vector2(tx, ty), a, 34);
             var end = ArtKit.Polar(new Vector2(tx, ty), a + (a < -90 ? -25 : 25), 60);
             end.Y += 20;
-            ArtKit.Taper(r, new Vector2(tx, ty), mid, 10, 8, leaf);
-            ArtKit.Taper(r, mid, end, 8, 1, leaf);
+            ArtKit.Taper(r, new Vector2(tx, ty), mid, 10, 8, leaf, false);
+            ArtKit.Taper(r, mid, end, 8, 1, leaf, false);
         }
         r.Circle(tx - 3, ty + 4, 5, new Color(90, 60, 30));
         r.Circle(tx + 4, ty + 5, 5, new Color(90, 60, 30));
@@ -673,10 +668,10 @@ public static class CityArt
         r.Rect(x - 7, baseY - 16, 14, 16, pole);
         r.Rect(x - 3, top, 6, 128, pole);
         r.Rect(x - 1, top, 2, 112, poleLight);
-        r.Line(x, top + 2, x + 12, top - 6, 4, pole);
-        r.Line(x + 12, top - 6, x + 24, top - 4, 4, pole);
+        ArtKit.Bar(r, x, top + 2, x + 12, top - 6, 4, pole);
+        ArtKit.Bar(r, x + 12, top - 6, x + 24, top - 4, 4, pole);
         // lantern: a hood and a bright pane under it
-        ArtKit.Glow(r, x + 25, top + 8, 34, th.windowLit, 3);
+        ArtKit.Glow(r, x + 25, top + 8, 34, th.windowLit, 2);
         ArtKit.Trapezoid(r, top - 6, x + 19, x + 31, top + 2, x + 14, x + 36, pole);
         ArtKit.Trapezoid(r, top + 2, x + 15, x + 35, top + 13, x + 18, x + 32, new Color(255, 244, 200));
         r.Rect(x + 14, top + 13, 22, 3, pole);
@@ -687,8 +682,8 @@ public static class CityArt
         var shell = th.facades[b.color % th.facades.Length];
         if (!near)
         {
-            r.Ellipse(x + b.w / 2, baseY, b.w * 0.6f, b.h * 0.35f, th.mid);
-            r.Ellipse(x + b.w / 2 + 10, baseY - b.h * 0.1f, b.w * 0.2f, b.h * 0.06f, th.midLight);
+            ArtKit.Oval(r, x + b.w / 2, baseY, b.w * 0.6f, b.h * 0.35f, th.mid);
+            ArtKit.Oval(r, x + b.w / 2 + 10, baseY - b.h * 0.1f, b.w * 0.2f, b.h * 0.06f, th.midLight);
             return;
         }
         float rad = Math.Min(b.w * 0.45f, b.h * 0.5f);
@@ -696,14 +691,14 @@ public static class CityArt
         r.Sector(cx, baseY, rad + 3, 180, 360, new Color(20, 20, 30));
         r.Sector(cx, baseY, rad, 180, 360, shell);
         r.Sector(cx, baseY, rad, 180, 230, ArtKit.Shade(shell, 1.2f));
-        for (int i = 1; i < 4; i++) r.Line(cx - rad, baseY - i * rad / 4f * 0.9f, cx + rad, baseY - i * rad / 4f * 0.9f, 1.5f, ArtKit.Shade(shell, 0.8f));
+        for (int i = 1; i < 4; i++) ArtKit.Bar(r, cx - rad, baseY - i * rad / 4f * 0.9f, cx + rad, baseY - i * rad / 4f * 0.9f, 1.5f, ArtKit.Shade(shell, 0.8f));
         for (int i = 0; i < 3; i++)
         {
             float wx = cx - rad * 0.5f + i * rad * 0.5f;
             r.Circle(wx, baseY - rad * 0.35f, rad * 0.09f, th.windowLit);
         }
         // antenna with a blinking light
-        r.Line(cx + rad * 0.4f, baseY - rad * 0.9f, cx + rad * 0.55f, baseY - rad * 1.5f, 2, new Color(200, 200, 210));
+        ArtKit.Bar(r, cx + rad * 0.4f, baseY - rad * 0.9f, cx + rad * 0.55f, baseY - rad * 1.5f, 2, new Color(200, 200, 210));
         if (ArtKit.Frac(Time.time * 0.8f + b.seed * 0.1f) < 0.5f) r.Circle(cx + rad * 0.55f, baseY - rad * 1.5f, 4, new Color(255, 60, 60));
     }
 }

@@ -98,7 +98,7 @@ public static class CityLandmarks
         r.Rect(cx - 18 * S, baseY - 262 * S, 36, 26, c);
         r.Rect(cx - 10 * S, baseY - 280 * S, 20, 18, c);
         ArtKit.Tri(r, cx - 6 * S, baseY - 280 * S, cx + 6 * S, baseY - 280 * S, cx, baseY - 322 * S, c);
-        r.Line(cx, baseY - 322 * S, cx, baseY - 340 * S, 2, c);
+        ArtKit.Bar(r, cx, baseY - 322 * S, cx, baseY - 340 * S, 2, c);
         Beacon(r, cx, baseY - 340 * S);
         // lit crown
         r.Rect(cx - 18 * S, baseY - 262 * S, 36, 4, new Color(255, 200, 120, 180));
@@ -131,7 +131,7 @@ public static class CityLandmarks
         var c = th.farLight;
         ArtKit.Trapezoid(r, baseY - 270 * S, cx - 22 * S, cx + 22 * S, baseY, cx - 44 * S, cx + 44 * S, c);
         ArtKit.Tri(r, cx - 22 * S, baseY - 270 * S, cx, baseY - 270 * S, cx - 10 * S, baseY - 150 * S, ArtKit.Shade(c, 1.15f));
-        r.Line(cx, baseY - 270 * S, cx, baseY - 330 * S, 3, c);
+        ArtKit.Bar(r, cx, baseY - 270 * S, cx, baseY - 330 * S, 3, c);
         Beacon(r, cx, baseY - 330 * S);
         for (int i = 0; i < 18; i++)
         {
@@ -162,7 +162,7 @@ public static class CityLandmarks
         // raised arm and torch
         ArtKit.Taper(r, new Vector2(cx + 8 * S, baseY - 180 * S), new Vector2(cx + 20 * S, baseY - 240 * S), 9, 7, c);
         r.Rect(cx + 14 * S, baseY - 250 * S, 12, 10, cd);
-        ArtKit.Glow(r, cx + 20 * S, baseY - 258 * S, 20, new Color(255, 200, 80), 3);
+        ArtKit.Glow(r, cx + 20 * S, baseY - 258 * S, 20, new Color(255, 200, 80), 2);
         ArtKit.Tri(r, cx + 13 * S, baseY - 250 * S, cx + 27 * S, baseY - 250 * S, cx + 20 * S, baseY - 270 * S, new Color(255, 210, 90));
         // tablet
         r.Rect(cx - 22 * S, baseY - 170 * S, 10, 22, cd);
@@ -173,9 +173,9 @@ public static class CityLandmarks
     private static void Hills(IRenderer r, float x0, float baseY, CityArt.Theme th)
     {
         var c = ArtKit.Shade(th.far, 0.9f);
-        r.Ellipse(x0 + 300, baseY + 30 * S, 420, 120, c);
-        r.Ellipse(x0 + 900, baseY + 40 * S, 500, 140, c);
-        r.Ellipse(x0 + 1400, baseY + 30 * S, 380, 110, c);
+        ArtKit.Oval(r, x0 + 300, baseY + 30 * S, 420, 120, c);
+        ArtKit.Oval(r, x0 + 900, baseY + 40 * S, 500, 140, c);
+        ArtKit.Oval(r, x0 + 1400, baseY + 30 * S, 380, 110, c);
     }
 
     private static void CrownedCylinder(IRenderer r, float cx, float baseY, CityArt.Theme th)
@@ -197,11 +197,11 @@ public static class CityLandmarks
         {
             float w = 40 - i * 1.2f;
             float y = baseY - 14 * S - i * 15;
-            r.Ellipse(cx, y, w + 6, 6, ArtKit.Shade(c, 1.15f));
+            ArtKit.Oval(r, cx, y, w + 6, 6, ArtKit.Shade(c, 1.15f));
             r.Rect(cx - w, y - 15, w * 2, 15, c);
             r.Rect(cx - w + 4, y - 11, w * 2 - 8, 4, th.windowLit.WithAlpha((byte)90));
         }
-        r.Line(cx, baseY - 194 * S, cx, baseY - 250 * S, 3, c);
+        ArtKit.Bar(r, cx, baseY - 194 * S, cx, baseY - 250 * S, 3, c);
         Beacon(r, cx, baseY - 250 * S);
     }
 
@@ -210,7 +210,7 @@ public static class CityLandmarks
         var c = th.farLight;
         r.Rect(cx - 34 * S, baseY - 240 * S, 68, 240, c);
         ArtKit.Tri(r, cx - 34 * S, baseY - 240 * S, cx + 34 * S, baseY - 240 * S, cx + 34 * S, baseY - 280 * S, c);
-        r.Line(cx + 20 * S, baseY - 270 * S, cx + 20 * S, baseY - 320 * S, 3, c);
+        ArtKit.Bar(r, cx + 20 * S, baseY - 270 * S, cx + 20 * S, baseY - 320 * S, 3, c);
         Beacon(r, cx + 20 * S, baseY - 320 * S);
         ArtKit.Tri(r, cx - 30 * S, baseY - 238 * S, cx + 30 * S, baseY - 238 * S, cx + 30 * S, baseY - 272 * S, new Color(120, 220, 255, 90));
         for (int i = 0; i < 16; i++) r.Rect(cx - 28 * S, baseY - 228 * S + i * 14, 56, 2, new Color(120, 220, 255, 50));
@@ -219,7 +219,7 @@ public static class CityLandmarks
     private static void Observatory(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
         var c = th.farLight;
-        r.Ellipse(cx, baseY + 70 * S, 200, 80, ArtKit.Shade(th.far, 0.9f));
+        ArtKit.Oval(r, cx, baseY + 70 * S, 200, 80, ArtKit.Shade(th.far, 0.9f));
         r.Rect(cx - 70 * S, baseY - 30 * S, 140, 30, c);
         r.Sector(cx, baseY - 30 * S, 30, 180, 360, ArtKit.Shade(c, 1.2f));
         r.Sector(cx - 55 * S, baseY - 30 * S, 16, 180, 360, ArtKit.Shade(c, 1.2f));
@@ -249,7 +249,7 @@ public static class CityLandmarks
             if (i != 2) r.Rect(x - dr[i] * 0.6f, by, dr[i] * 1.2f, dy[i] - 70, c);
             CityArt.OnionDome(r, x, by, dr[i], domes[i], RunPalette.Gold);
             // stripes
-            r.Line(x - dr[i] * 0.6f, by - dr[i] * 1.6f, x + dr[i] * 0.6f, by - dr[i] * 0.9f, 3, new Color(255, 255, 255, 120));
+            ArtKit.Bar(r, x - dr[i] * 0.6f, by - dr[i] * 1.6f, x + dr[i] * 0.6f, by - dr[i] * 0.9f, 3, new Color(255, 255, 255, 120));
         }
         for (int i = 0; i < 8; i++) r.Sector(cx - 105 * S + i * 30, baseY - 40 * S, 9, 180, 360, th.windowLit.WithAlpha((byte)150));
     }
@@ -271,7 +271,7 @@ public static class CityLandmarks
             r.Rect(tx - 20, baseY - h, 40, h, ArtKit.Shade(wall, 1.1f));
             r.Rect(tx - 26, baseY - h * 0.55f, 52, 10, ArtKit.Shade(wall, 0.8f));
             ArtKit.Tri(r, tx - 20, baseY - h, tx + 20, baseY - h, tx, baseY - h - 60, new Color(50, 110, 80));
-            ArtKit.Glow(r, tx, baseY - h - 72, 18, new Color(255, 60, 60), 3);
+            ArtKit.Glow(r, tx, baseY - h - 72, 18, new Color(255, 60, 60), 2);
             ArtKit.Star(r, tx, baseY - h - 72, 12, new Color(255, 60, 70));
             r.Circle(tx, baseY - h * 0.75f, 9, new Color(255, 240, 200));
             r.Circle(tx, baseY - h * 0.75f, 7, new Color(40, 40, 50));
@@ -303,7 +303,7 @@ public static class CityLandmarks
         ArtKit.Trapezoid(r, baseY - 260 * S, cx - 5 * S, cx + 5 * S, baseY, cx - 22 * S, cx + 22 * S, c);
         r.RoundRect(cx - 16 * S, baseY - 230 * S, 32, 16, 6, c);
         r.Rect(cx - 14 * S, baseY - 225 * S, 28, 4, th.windowLit2.WithAlpha((byte)180));
-        r.Line(cx, baseY - 260 * S, cx, baseY - 330 * S, 3, c);
+        ArtKit.Bar(r, cx, baseY - 260 * S, cx, baseY - 330 * S, 3, c);
         Beacon(r, cx, baseY - 330 * S);
         Beacon(r, cx, baseY - 262 * S);
     }
@@ -313,9 +313,9 @@ public static class CityLandmarks
     private static void Dunes(IRenderer r, float x0, float baseY, CityArt.Theme th)
     {
         var c = new Color(120, 60, 70);
-        r.Ellipse(x0 + 200, baseY + 20 * S, 340, 60, c);
-        r.Ellipse(x0 + 760, baseY + 30 * S, 420, 70, c);
-        r.Ellipse(x0 + 1380, baseY + 20 * S, 360, 60, c);
+        ArtKit.Oval(r, x0 + 200, baseY + 20 * S, 340, 60, c);
+        ArtKit.Oval(r, x0 + 760, baseY + 30 * S, 420, 70, c);
+        ArtKit.Oval(r, x0 + 1380, baseY + 20 * S, 360, 60, c);
     }
 
     private static void SuperNeedle(IRenderer r, float cx, float baseY, CityArt.Theme th)
@@ -334,9 +334,9 @@ public static class CityLandmarks
             y -= h;
         }
         ArtKit.Tri(r, cx - 6 * S, y, cx + 6 * S, y, cx, y - 70, c);
-        r.Line(cx, y - 60, cx, y - 90, 2, c);
+        ArtKit.Bar(r, cx, y - 60, cx, y - 90, 2, c);
         Beacon(r, cx, y - 90);
-        ArtKit.Glow(r, cx, y - 30, 30, new Color(255, 220, 160), 3);
+        ArtKit.Glow(r, cx, y - 30, 30, new Color(255, 220, 160), 2);
     }
 
     private static void SailHotel(IRenderer r, float cx, float baseY, CityArt.Theme th)
@@ -347,9 +347,9 @@ public static class CityLandmarks
         ArtKit.Tri(r, cx + 30 * S, baseY - 230 * S, cx + 30 * S, baseY, cx - 60 * S, baseY, c);
         ArtKit.Tri(r, cx + 30 * S, baseY - 230 * S, cx - 60 * S, baseY, cx - 50 * S, baseY - 120 * S, c);
         ArtKit.Tri(r, cx + 26 * S, baseY - 220 * S, cx - 40 * S, baseY - 10 * S, cx - 38 * S, baseY - 110 * S, new Color(255, 255, 255, 60));
-        for (int i = 0; i < 8; i++) r.Line(cx + 28 * S, baseY - 200 * S + i * 25, cx - 45 * S + i * 1.5f, baseY - 110 * S + i * 14, 1.5f, new Color(255, 220, 180, 70));
-        r.Ellipse(cx + 10 * S, baseY - 190 * S, 26, 6, c);
-        r.Line(cx + 35 * S, baseY - 230 * S, cx + 35 * S, baseY - 262 * S, 3, c);
+        for (int i = 0; i < 8; i++) ArtKit.Bar(r, cx + 28 * S, baseY - 200 * S + i * 25, cx - 45 * S + i * 1.5f, baseY - 110 * S + i * 14, 1.5f, new Color(255, 220, 180, 70));
+        ArtKit.Oval(r, cx + 10 * S, baseY - 190 * S, 26, 6, c);
+        ArtKit.Bar(r, cx + 35 * S, baseY - 230 * S, cx + 35 * S, baseY - 262 * S, 3, c);
         Beacon(r, cx + 35 * S, baseY - 262 * S);
     }
 
@@ -386,8 +386,8 @@ public static class CityLandmarks
         r.Rect(cx - 22 * S, baseY - 230 * S, 44, 230, c);
         r.Rect(cx - 26 * S, baseY - 280 * S, 52, 50, c);
         r.Circle(cx, baseY - 255 * S, 17, new Color(255, 236, 180));
-        r.Line(cx, baseY - 255 * S, cx, baseY - 267 * S, 2, c);
-        r.Line(cx, baseY - 255 * S, cx + 8 * S, baseY - 252 * S, 2, c);
+        ArtKit.Bar(r, cx, baseY - 255 * S, cx, baseY - 267 * S, 2, c);
+        ArtKit.Bar(r, cx, baseY - 255 * S, cx + 8 * S, baseY - 252 * S, 2, c);
         ArtKit.Tri(r, cx - 26 * S, baseY - 280 * S, cx + 26 * S, baseY - 280 * S, cx, baseY - 350 * S, c);
         Lights(r, cx - 22 * S, baseY - 230 * S, 44, 230, 41, th, 16);
     }
@@ -401,11 +401,11 @@ public static class CityLandmarks
         for (int i = 0; i < 16; i++)
         {
             var p = ArtKit.Polar(new Vector2(cx, cy), rot + i * 22.5f, rad);
-            r.Line(cx, cy, p.X, p.Y, 1.5f, c);
-            r.Ellipse(p.X, p.Y + 5, 7, 5, new Color(120, 220, 255, 200));
+            ArtKit.Bar(r, cx, cy, p.X, p.Y, 1.5f, c);
+            ArtKit.Oval(r, p.X, p.Y + 5, 7, 5, new Color(120, 220, 255, 200));
         }
-        r.Line(cx, cy, cx - 60 * S, baseY, 4, c);
-        r.Line(cx, cy, cx + 60 * S, baseY, 4, c);
+        ArtKit.Bar(r, cx, cy, cx - 60 * S, baseY, 4, c);
+        ArtKit.Bar(r, cx, cy, cx + 60 * S, baseY, 4, c);
         r.Circle(cx, cy, 8, c);
     }
 
@@ -438,11 +438,11 @@ public static class CityLandmarks
         for (int i = 0; i < 4; i++)
         {
             float y = baseY - 40 * S - i * 50;
-            r.Line(cx - 40 * S, y, cx + 40 * S, y - 50, 2, new Color(255, 255, 255, 90));
-            r.Line(cx + 40 * S, y, cx - 40 * S, y - 50, 2, new Color(255, 255, 255, 90));
+            ArtKit.Bar(r, cx - 40 * S, y, cx + 40 * S, y - 50, 2, new Color(255, 255, 255, 90));
+            ArtKit.Bar(r, cx + 40 * S, y, cx - 40 * S, y - 50, 2, new Color(255, 255, 255, 90));
         }
-        r.Line(cx + 30 * S, baseY - 290 * S, cx + 30 * S, baseY - 340 * S, 2, c);
-        r.Line(cx + 40 * S, baseY - 290 * S, cx + 40 * S, baseY - 330 * S, 2, c);
+        ArtKit.Bar(r, cx + 30 * S, baseY - 290 * S, cx + 30 * S, baseY - 340 * S, 2, c);
+        ArtKit.Bar(r, cx + 40 * S, baseY - 290 * S, cx + 40 * S, baseY - 330 * S, 2, c);
         Beacon(r, cx + 30 * S, baseY - 340 * S);
     }
 
@@ -452,8 +452,8 @@ public static class CityLandmarks
     {
         var gold = new Color(200, 160, 60);
         var grey = new Color(170, 170, 180);
-        r.Line(cx - 30 * S, baseY - 30 * S, cx - 46 * S, baseY, 3, grey);
-        r.Line(cx + 30 * S, baseY - 30 * S, cx + 46 * S, baseY, 3, grey);
+        ArtKit.Bar(r, cx - 30 * S, baseY - 30 * S, cx - 46 * S, baseY, 3, grey);
+        ArtKit.Bar(r, cx + 30 * S, baseY - 30 * S, cx + 46 * S, baseY, 3, grey);
         r.Rect(cx - 30 * S, baseY - 50 * S, 60, 24, gold);
         r.Rect(cx - 22 * S, baseY - 80 * S, 44, 30, grey);
         r.Circle(cx, baseY - 68 * S, 7, new Color(40, 40, 60));
@@ -465,7 +465,7 @@ public static class CityLandmarks
 
     private static void Crater(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
-        r.Ellipse(cx, baseY, 200, 50, th.farLight);
-        r.Ellipse(cx, baseY + 6 * S, 150, 30, th.far);
+        ArtKit.Oval(r, cx, baseY, 200, 50, th.farLight);
+        ArtKit.Oval(r, cx, baseY + 6 * S, 150, 30, th.far);
     }
 }

@@ -41,8 +41,8 @@ public sealed class RoadView : Graphic, IScrollingPicture
         r.GradientV(rect.x, rect.y, rect.width, roadTop - rect.y, new Color(92, 86, 120), new Color(70, 64, 98));
         float slab = 80f;
         for (float x = rect.x - ArtKit.Frac(shift / slab) * slab; x < rect.xMax; x += slab)
-            r.Line(x, rect.y + 2, x - 10, roadTop - 6, 2f, new Color(56, 50, 84));
-        r.Line(rect.x, rect.y + (roadTop - rect.y) * 0.5f, rect.xMax, rect.y + (roadTop - rect.y) * 0.5f, 1.5f, new Color(60, 54, 88));
+            ArtKit.Bar(r, x, rect.y + 2, x - 10, roadTop - 6, 2f, new Color(56, 50, 84));
+        ArtKit.Bar(r, rect.x, rect.y + (roadTop - rect.y) * 0.5f, rect.xMax, rect.y + (roadTop - rect.y) * 0.5f, 1.5f, new Color(60, 54, 88));
         // curb
         r.Rect(rect.x, roadTop - 8, rect.width, 8, new Color(150, 146, 172));
         r.Rect(rect.x, roadTop - 2, rect.width, 3, new Color(40, 36, 60));
@@ -61,10 +61,10 @@ public sealed class RoadView : Graphic, IScrollingPicture
                 if (px < rect.x - 60 || px > rect.xMax + 60) continue;
                 if (i % 3 == 0)
                 {
-                    r.Ellipse(px, py, 22, 7, new Color(26, 24, 38));
-                    r.Ellipse(px, py - 1, 18, 5, new Color(64, 62, 82));
+                    ArtKit.Oval(r, px, py, 22, 7, new Color(26, 24, 38));
+                    ArtKit.Oval(r, px, py - 1, 18, 5, new Color(64, 62, 82));
                 }
-                else r.Ellipse(px, py, 30 + 20 * ArtKit.Hash(i, 13), 5, new Color(30, 28, 44, 160));
+                else ArtKit.Oval(r, px, py, 30 + 20 * ArtKit.Hash(i, 13), 5, new Color(30, 28, 44, 160));
             }
         }
         // lane markings: dashed white lines between lanes, a double yellow line in the middle of the road
@@ -75,7 +75,7 @@ public sealed class RoadView : Graphic, IScrollingPicture
             float start = rect.x - ArtKit.Frac(shift / period) * period;
             for (float x = start; x < rect.xMax; x += period)
             {
-                r.RoundRect(x, y - 2.5f, dash, 5, 2.5f, new Color(236, 236, 246, 220));
+                r.Rect(x, y - 2.5f, dash, 5, new Color(236, 236, 246, 220));
             }
         }
         // edge lines
@@ -111,8 +111,8 @@ public sealed class RoadView : Graphic, IScrollingPicture
                 float py = roadTop + 10 + ArtKit.Hash(i, 22) * (roadBottom - roadTop - 20);
                 if (px < rect.x - 60 || px > rect.xMax + 60) continue;
                 float rad = 8 + ArtKit.Hash(i, 23) * 22;
-                r.Ellipse(px, py, rad, rad * 0.35f, new Color(44, 44, 58));
-                r.Ellipse(px + 2, py + 1, rad * 0.8f, rad * 0.25f, new Color(70, 70, 86));
+                ArtKit.Oval(r, px, py, rad, rad * 0.35f, new Color(44, 44, 58));
+                ArtKit.Oval(r, px + 2, py + 1, rad * 0.8f, rad * 0.25f, new Color(70, 70, 86));
             }
         }
         float period = 160f;

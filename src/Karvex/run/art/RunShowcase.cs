@@ -1,0 +1,81 @@
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// Stages the running solo run for art reviews and screenshots, through the run's own operations: automation
+/// scripts call <c>call RunShowcase Level 2</c> (the run clock jumps to that level's time, so the next one-second
+/// step raises the level with its city, speed and level-up as in play), <c>Bull</c>, <c>Shield</c>, <c>Rocket</c>
+/// (an item is added to the run and used) and <c>Hearts N</c>. Each logs what it did; none runs outside a run.
+/// </summary>
+public static class RunShowcase
+{
+    private static GamePlayManager? Run
+    {
+        get
+        {
+            var gm = GamePlayManager.share;
+            if (gm == null || gm.gPlayState != GAME_PLAY_STATE.GPS_PLAYING)
+            {
+                Log.Write("::_RunShowcase no run is playing");
+                return null;
+            }
+            return gm;
+        }
+    }
+
+    /// <summary>Moves the run's clock on to the start time of a level (0 peasant .. 3 king).</summary>
+    public static void Level(int level)
+    {
+        var gm = Run;
+        if (gm == null) return;
+        var cfg = GameConfigManager.share;
+        float at = level switch
+        {
+            1 => cfg?.knightTime ?? 75f,
+            2 => cfg?.princeTime ?? 150f,
+            3 => cfg?.kingTime ?? 225f,
+            _ => 0f,
+        };
+        float now = Time.time;
+        if (now - gm.dStartedTime < at) gm.dStartedTime = now - at - 0.05f;
+        Log.Write($"::_RunShowcase Level {level} run time {at:0}");
+    }
+
+    /// <summary>The runner mounts a bull (as when it touches one in its lane).</summary>
+    public static void Bull()
+    {
+        var gm = Run;
+        if (gm == null) return;
+        var bull = new SceneObject("bull");
+        gm.DefEnemyHitted(bull);
+        bull.Destroy();
+        Log.Write("::_RunShowcase Bull");
+    }
+
+    public static void Shield()
+    {
+        var gm = Run;
+        if (gm == null) return;
+        gm.shieldCount += 1;
+        gm.ShieldItemUsed();
+        Log.Write($"::_RunShowcase Shield active {gm.shieldState}");
+    }
+
+    public static void Rocket()
+    {
+        var gm = Run;
+        if (gm == null) return;
+        gm.rocketCount += 1;
+        gm.RocketItemUsed();
+        Log.Write($"::_RunShowcase Rocket active {gm.rocketState}");
+    }
+
+    public static void Hearts(int n)
+    {
+        var gm = Run;
+        if (gm == null) return;
+        gm.heartCnt = Math.Max(1, n);
+        Log.Write($"::_RunShowcase Hearts {gm.heartCnt}");
+    }
+}
