@@ -70,6 +70,7 @@ public static unsafe class WindowHost
         if (session.LoadScript())
         {
             bool first = true;
+            bool wasMinimised = false;
             while (!Raylib.WindowShouldClose())
             {
                 if (Application.targetFrameRate > 0 && Application.targetFrameRate != fpsWanted)
@@ -81,6 +82,13 @@ public static unsafe class WindowHost
                 Screen.Set(w, h);
                 var (scale, offset) = Letterbox(w, h);
 
+                // a minimised window is the desktop's "sent to the background"
+                bool minimised = Raylib.IsWindowMinimized();
+                if (minimised != wasMinimised)
+                {
+                    wasMinimised = minimised;
+                    Application.RaisePaused(minimised);
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(NextScreenshotPath(dataDir));
                 FeedKeyboard();
