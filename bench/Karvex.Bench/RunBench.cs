@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Karvex.Desktop.Window;
 using Karvex.Platform;
+using Raylib_cs;
 
 namespace Karvex.Bench;
 
@@ -10,21 +12,37 @@ namespace Karvex.Bench;
 /// steering the runner around the street. Prints the cost of each frame's update (mean, p99, max) and the bytes
 /// allocated per frame, split into frames that spawn or remove objects, frames that rewrite a HUD counter, and the
 /// steady frames between them. Options: --minutes N, --draw (also walks and draws the scene through a recording
-/// renderer), --no-contacts, --disable TYPE (switch off every component of a type), --trace, --log.
+/// renderer), --window (draws every frame in a Raylib window, e.g. under xvfb-run), --no-contacts, --disable TYPE (switch off every component of a type), --trace, --log.
 /// </summary>
 public static class RunBench
 {
     public static int Run(string[] args)
     {
         float minutes = 10;
-        bool draw = false, noContacts = false;
+        bool draw = false, noContacts = false, window = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--minutes" && i + 1 < args.Length) minutes = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             if (args[i] == "--draw") draw = true;
             if (args[i] == "--no-contacts") noContacts = true;
+            if (args[i] == "--window") window = true;
         }
         Log.toConsole = false;
+        RaylibRenderer? raylib = null;
+        FontSet? fonts = null;
+        if (window)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(1280, 720, "Karvex run bench");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.WriteLine("no window (run under xvfb-run -a)");
+                return 4;
+            }
+            Raylib.SetTargetFPS(0);
+            fonts = FontSet.Load();
+            raylib = new RaylibRenderer(fonts);
+        }
         Karvex.Platform.Platform.ResetToMemory();
         GameRandom.Seed(2026);
         var host = new HeadlessHost();
@@ -54,6 +72,8 @@ public static class RunBench
         long steadyMax = 0;
         var rec = draw ? new RecordingRenderer { record = false } : null;
         var drawCost = draw ? new double[frames] : null;
+        var issueCost = window ? new double[frames] : null;
+        var flushCost = window ? new double[frames] : null;
         var ui = GameUIManager.share;
         var sw = new Stopwatch();
         long freq = Stopwatch.Frequency;
@@ -96,6 +116,23 @@ public static class RunBench
                 host.loop.Render(rec);
                 drawCost![f] = (Stopwatch.GetTimestamp() - d0) * 1000.0 / freq;
             }
+            if (raylib != null)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Raylib.BeginMode2D(new Camera2D { Offset = Vector2.Zero, Target = Vector2.Zero, Rotation = 0, Zoom = 1 });
+                long d0 = Stopwatch.GetTimestamp();
+                raylib.BeginFrame(1f, Vector2.Zero);
+                host.loop.Render(raylib);
+                raylib.EndFrame();
+                Raylib.EndMode2D();
+                long d1 = Stopwatch.GetTimestamp();
+                Rlgl.DrawRenderBatchActive();
+                long d2 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                issueCost![f] = (d1 - d0) * 1000.0 / freq;
+                flushCost![f] = (d2 - d0) * 1000.0 / freq;
+            }
             if (gm.gPlayState != GAME_PLAY_STATE.GPS_PLAYING)
             {
                 Console.WriteLine($"run ended early at frame {f}");
@@ -107,6 +144,14 @@ public static class RunBench
         Console.WriteLine($"  spawned: obstacles {gm.enemiesManager.spawnCounts.Sum()}, pickups {gm.itemsManager.spawnCounts.Sum()}; points {gm.gamePoint:N0}");
         Report("update per frame", cost);
         if (drawCost != null) Report("scene walk + draw calls (recording renderer)", drawCost);
+        if (issueCost != null)
+        {
+            Report("drawing in the window, scene walk + Raylib calls", issueCost);
+            Report("drawing in the window, with the batch flushed to the GL driver", flushCost!);
+            raylib!.Dispose();
+            fonts!.Dispose();
+            Raylib.CloseWindow();
+        }
         Console.WriteLine($"  allocated, steady frames ({steadyFrames}): {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} B/frame mean, max {steadyMax} B, frames allocating {steadyAllocFrames}");
         Console.WriteLine($"  allocated, frames changing a HUD text ({textFrames}): {(double)textBytes / Math.Max(1, textFrames):0.0} B/frame");
         Console.WriteLine($"  allocated, frames spawning or removing objects ({busyFrames}): {(double)busyBytes / Math.Max(1, busyFrames):0.0} B/frame");
