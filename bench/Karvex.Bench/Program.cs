@@ -10,6 +10,7 @@ public static class Program
         {
             case "engine": return EngineBench.Run(rest);
             case "dispatch": return DispatchBench.Run(rest);
+            case "run": return RunBench.Run(rest);
             case "draw": return DrawBench.Run(rest);
             default:
                 Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch> [options]");

@@ -166,9 +166,12 @@ public class AccountTests : IDisposable
         Assert.Equal("", (string)c.Take(24)["ads"]!);
     }
 
-    static string CodeFromOutbox(CoreHarness w)
+    /// <summary>The code of the <paramref name="nth"/> mail (mails are written in the background).</summary>
+    static string CodeFromOutbox(CoreHarness w, int nth)
     {
-        var mail = Directory.GetFiles(w.Options.OutboxDir, "*.eml").OrderBy(File.GetCreationTimeUtc).ThenBy(f => f).Last();
+        string[] Mails() => Directory.Exists(w.Options.OutboxDir) ? Directory.GetFiles(w.Options.OutboxDir, "*.eml") : [];
+        Assert.True(SpinWait.SpinUntil(() => Mails().Length >= nth, 5000), $"mail {nth} not written");
+        var mail = Mails().OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f).Last();
         var code = Regex.Match(File.ReadAllText(mail), @"\b(\d{6})\b").Groups[1].Value;
         Assert.Equal(6, code.Length);
         return code;
@@ -186,7 +189,7 @@ public class AccountTests : IDisposable
 
         c.Send("""{"type":27,"email_add":"Alice@Example.com"}""");
         Assert.True((bool)c.All(27)[^1]["val"]!);
-        var code = CodeFromOutbox(h);
+        var code = CodeFromOutbox(h, 1);
         var wrong = code == "000000" ? "111111" : "000000";
 
         // five wrong tries use the code up
@@ -200,14 +203,14 @@ public class AccountTests : IDisposable
 
         // a fresh code expires after 15 minutes
         c.Send("""{"type":27,"email_add":"alice@example.com"}""");
-        code = CodeFromOutbox(h);
+        code = CodeFromOutbox(h, 2);
         h.Time.Advance(TimeSpan.FromMinutes(16));
         c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
         Assert.False((bool)c.All(28)[^1]["val"]!);
 
         // a fresh code works once
         c.Send("""{"type":27,"email_add":"alice@example.com"}""");
-        code = CodeFromOutbox(h);
+        code = CodeFromOutbox(h, 3);
         c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
         Assert.True((bool)c.All(28)[^1]["val"]!);
         c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"other"}""");

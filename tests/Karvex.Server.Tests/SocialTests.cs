@@ -140,6 +140,7 @@ public class SocialTests : IDisposable
     {
         var inviter = h.Guest("alice");
         inviter.Send("""{"type":29,"targetid":"Bob@Example.com","link":"https://links.example/abc/invite","myid":"alice"}""");
+        Assert.True(SpinWait.SpinUntil(() => Directory.Exists(h.Options.OutboxDir) && Directory.GetFiles(h.Options.OutboxDir, "*.eml").Length == 1, 5000));
         var mail = Directory.GetFiles(h.Options.OutboxDir, "*.eml").Single();
         Assert.Contains("https://links.example/abc/invite", File.ReadAllText(mail));
 

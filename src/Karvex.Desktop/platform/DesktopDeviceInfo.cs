@@ -38,7 +38,7 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
                 Log.Write("::_DesktopDeviceInfo the device id file is damaged; making a new id");
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"::_DesktopDeviceInfo cannot read the device id: {e.Message}");
         }
@@ -47,7 +47,7 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         {
             AtomicFile.Write(file, System.Text.Encoding.ASCII.GetBytes(id));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"::_DesktopDeviceInfo cannot keep the device id: {e.Message}");
         }

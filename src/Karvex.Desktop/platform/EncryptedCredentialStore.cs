@@ -48,13 +48,21 @@ public sealed class EncryptedCredentialStore : ICredentialStore
                 Log.Write("::_EncryptedCredentialStore the key file is damaged; making a new key");
                 AsideFiles.MoveAside(keyPath, "damaged");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Write($"::_EncryptedCredentialStore cannot read the key file: {e.Message}");
             }
         }
         var fresh = RandomNumberGenerator.GetBytes(32);
-        OwnerOnlyFile.Write(keyPath, fresh);
+        try
+        {
+            OwnerOnlyFile.Write(keyPath, fresh);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the secrets of this run cannot be kept, but the game goes on
+            Log.Write($"::_EncryptedCredentialStore cannot keep the key: {e.Message}");
+        }
         return fresh;
     }
 
@@ -74,7 +82,7 @@ public sealed class EncryptedCredentialStore : ICredentialStore
                 }
             CryptographicOperations.ZeroMemory(plain);
         }
-        catch (Exception e) when (e is CryptographicException or JsonException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is CryptographicException or JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             keptAsidePath = AsideFiles.MoveAside(path, "undecryptable");

@@ -37,7 +37,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"::_JsonPreferenceStore load cannot read the preference file: {e.Message}");
             KeepAside("unreadable");

@@ -10,6 +10,9 @@ public sealed class Mailer(ServerOptions options, TimeProvider time, ServerLog l
 {
     static string Clean(string header) => header.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
 
+    /// <summary>Sends on a worker thread: a slow mail server delays nobody, and a reply's timing tells nothing.</summary>
+    public void SendInBackground(string to, string subject, string body) => _ = Task.Run(() => Send(to, subject, body));
+
     public void Send(string to, string subject, string body)
     {
         to = Clean(to);

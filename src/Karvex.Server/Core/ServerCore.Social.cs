@@ -274,7 +274,7 @@ public sealed partial class ServerCore
             {
                 var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
                 Store.SetRecovery(a.Id, CodeHash(a.Id, code), NowMs + Options.RecoveryCodeMinutes * 60_000L);
-                Mail.Send(email, "Your Karvex recovery code",
+                Mail.SendInBackground(email, "Your Karvex recovery code",
                     $"Hello {a.Username},\n\nyour code to set a new Karvex password is {code}.\n" +
                     $"It is valid for {Options.RecoveryCodeMinutes} minutes and can be used once.\n\n" +
                     "If you did not ask for it, ignore this mail.\n");
@@ -347,7 +347,7 @@ public sealed partial class ServerCore
             return;
         }
         Store.AddInvitation(p.AccountId, target, now);
-        Mail.Send(target, $"{p.Username} invites you to Karvex",
+        Mail.SendInBackground(target, $"{p.Username} invites you to Karvex",
             $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}\n" : ""));
     }
 

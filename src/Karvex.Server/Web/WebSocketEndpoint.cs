@@ -12,6 +12,9 @@ internal sealed class WebSocketEndpoint(ServerCore core)
 {
     readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSink, byte> _open = new();
 
+    /// <summary>Receive buffer of a connection: game packets are a few hundred bytes; it grows for a larger one.</summary>
+    const int InitialBuffer = 1024;
+
     /// <summary>Ends every open socket at once (server stop).</summary>
     public void AbortAll()
     {
@@ -71,7 +74,7 @@ internal sealed class WebSocketEndpoint(ServerCore core)
     async Task ReceiveLoopAsync(WebSocket ws, Connection conn, SocketSink sink)
     {
         var max = core.Options.MaxMessageBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, max + 1));
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(InitialBuffer, max + 1));
         try
         {
             while (ws.State == WebSocketState.Open && !sink.IsClosing)
@@ -112,11 +115,11 @@ internal sealed class WebSocketEndpoint(ServerCore core)
                     continue;
                 }
                 conn.Receive(buffer.AsSpan(0, length));
-                if (buffer.Length > 8192)
+                if (buffer.Length > 4 * InitialBuffer)
                 {
                     // a large message grew the buffer: give it back, keep connections small
                     ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = ArrayPool<byte>.Shared.Rent(4096);
+                    buffer = ArrayPool<byte>.Shared.Rent(InitialBuffer);
                 }
             }
         }

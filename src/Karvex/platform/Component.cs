@@ -53,7 +53,15 @@ public abstract class Component
         DoAwake();
         enableNotified = true;
         gameObject.scene?.OnComponentEnabled(this);
-        Guard(OnEnable, nameof(OnEnable));
+        // called directly (no delegate): showing and hiding objects allocates nothing
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, nameof(OnEnable));
+        }
     }
 
     internal void DoDisable()
@@ -61,7 +69,14 @@ public abstract class Component
         if (!enableNotified) return;
         enableNotified = false;
         gameObject.scene?.OnComponentDisabled(this);
-        Guard(OnDisable, nameof(OnDisable));
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, nameof(OnDisable));
+        }
     }
 
     internal void DoDestroy() => Guard(OnDestroy, nameof(OnDestroy));

@@ -54,7 +54,14 @@ public sealed class Scene
             if (!c.started)
             {
                 c.started = true;
-                c.Guard(c.Start, "Start");
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception e)
+                {
+                    c.ReportException(e, "Start");
+                }
                 if (!o.activeInHierarchy) return;
             }
             try
@@ -164,8 +171,16 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!c.enabled) continue;
-            if (trigger) c.Guard(() => c.OnTriggerEnter2D(other), "OnTriggerEnter2D");
-            else c.Guard(() => c.OnCollisionEnter2D(other), "OnCollisionEnter2D");
+            // called directly (no closure): a touch allocates nothing
+            try
+            {
+                if (trigger) c.OnTriggerEnter2D(other);
+                else c.OnCollisionEnter2D(other);
+            }
+            catch (Exception e)
+            {
+                c.ReportException(e, trigger ? "OnTriggerEnter2D" : "OnCollisionEnter2D");
+            }
         }
     }
 }

@@ -111,7 +111,32 @@ public sealed class GamePlayManager : Component
     protected override void Awake()
     {
         share = this;
+        StateDump.Register("run", DumpState);
     }
+
+    /// <summary>The run's state for the state dump.</summary>
+    private System.Text.Json.Nodes.JsonNode DumpState() => new System.Text.Json.Nodes.JsonObject
+    {
+        ["gPlayState"] = gPlayState.ToString(),
+        ["gCharacState"] = gCharacState.ToString(),
+        ["gLevel"] = gLevel.ToString(),
+        ["gEnvState"] = gEnvState.ToString(),
+        ["cSkin"] = cSkin.ToString(),
+        ["irState"] = irState.ToString(),
+        ["gamePlaytime"] = gamePlaytime,
+        ["gamePoint"] = gamePoint,
+        ["coins"] = coins,
+        ["heartCnt"] = heartCnt,
+        ["rocketCount"] = rocketCount,
+        ["shieldCount"] = shieldCount,
+        ["clockCnt"] = clockCnt,
+        ["mSpeed"] = mSpeed,
+        ["timeMachine"] = timeMachine,
+        ["shieldState"] = shieldState,
+        ["rocketState"] = rocketState,
+        ["bullState"] = bullState,
+        ["tickCount"] = tickCount,
+    };
 
     protected internal override void Start()
     {

@@ -105,7 +105,7 @@ public static class PreRunWindowBuilder
         var win = RunUi.Obj("tutoManager", root, 0, 0, 1280, 720, active: false);
         win.sortingOrder = DrawLayers.Popup;
         var tm = new UIGameTutorialManager { preMatch = pre };
-        RunUi.Dimmer(win, 200);
+        RunUi.Dimmer(win, 235);
         var card = RunUi.Obj("tutorialCard", win, 640, 360, 900, 560);
         RunUi.Paint(card, (r, q) => RunUi.Card(r, q, RunColors.NavyLight, RunColors.PurpleDeep, RunColors.Gold, 30, 10)).raycastTarget = true;
         RunUi.Text("tutorialHeader", card, 0, -240, 600, 36, "HOW TO RUN", 24, RunColors.Muted);

@@ -101,7 +101,7 @@ public class PlatformFormsTests
     {
         using var dir = new TempDir();
         const string link = "http://127.0.0.1:4001/link?approve=1&pass=do-not-log-me";
-        var psi = DesktopProgram.StartInfo("--data", dir.path, "--headless", "--seconds", "6", "--server", "127.0.0.2",
+        var psi = DesktopProgram.StartInfo("--data", dir.path, "--headless", "--seconds", "8", "--server", "127.0.0.2",
             "--dump", dir.File("dump.json"));
         using var game = Process.Start(psi)!;
         var errTask = game.StandardError.ReadToEndAsync();
