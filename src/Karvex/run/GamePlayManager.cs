@@ -644,7 +644,9 @@ public sealed class GamePlayManager : Component
     private Vector3 PositionInEffects(SceneObject obj)
     {
         if (effects == null) return obj.localPosition;
-        var w = obj.World;
+        // the figure rises from the body that was touched (its box), not from its lane's ground line
+        var box = obj.GetComponent<BoxCollider2D>();
+        var w = box != null ? box.WorldBounds.center : obj.World;
         var ew = effects.World;
         var es = effects.WorldScale;
         return new Vector3(es.X == 0 ? 0 : (w.X - ew.X) / es.X, es.Y == 0 ? 0 : (w.Y - ew.Y) / es.Y, 0);
