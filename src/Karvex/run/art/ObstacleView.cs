@@ -338,7 +338,8 @@ public static class ObstacleArt
         // bumper and head light
         r.RoundRect(left - 0.04f * u, bottom - 0.1f * u, 0.3f * u, 0.1f * u, 0.03f * u, new Color(70, 74, 90));
         r.Circle(left + 0.06f * u, bottom - 0.22f * u, 0.05f * u, new Color(255, 240, 160));
-        ArtKit.Tri(r, left + 0.06f * u, bottom - 0.22f * u, left - 0.45f * u, bottom - 0.4f * u, left - 0.45f * u, bottom - 0.02f * u, new Color(255, 240, 160, 50));
+        ArtKit.Tri(r, left + 0.06f * u, bottom - 0.22f * u, left - 0.5f * u, bottom - 0.36f * u, left - 0.5f * u, bottom - 0.06f * u, new Color(255, 236, 140, 28));
+        ArtKit.Tri(r, left + 0.06f * u, bottom - 0.22f * u, left - 0.3f * u, bottom - 0.3f * u, left - 0.3f * u, bottom - 0.13f * u, new Color(255, 240, 170, 36));
         // roof light bar: red and blue taking turns
         bool redOn = ArtKit.Frac(phase * 0.8f) < 0.5f;
         float lx = left + 0.75f * u, ly = top - 0.1f * u;
