@@ -36,6 +36,11 @@ public sealed class RunnerView : Graphic
     /// <summary>Cycle position in steps (advances while running).</summary>
     public float phase;
 
+    /// <summary>Flashes by itself when the solo run loses a heart (the figures of the run's runner).</summary>
+    public bool watchRunHearts = true;
+
+    private int lastHearts = -1;
+
     public RunnerView()
     {
         raycastTarget = false;
@@ -48,7 +53,19 @@ public sealed class RunnerView : Graphic
         if (phase > 1000f) phase -= 1000f;
         if (levelUpEffect > 0) levelUpEffect = Math.Max(0, levelUpEffect - dt);
         if (hurtFlash > 0) hurtFlash = Math.Max(0, hurtFlash - dt);
+        if (watchRunHearts)
+        {
+            var gm = GamePlayManager.share;
+            if (gm != null && gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING)
+            {
+                if (lastHearts >= 0 && gm.heartCnt < lastHearts) hurtFlash = 0.7f;
+                lastHearts = gm.heartCnt;
+            }
+            else lastHearts = -1;
+        }
     }
+
+    protected override void OnEnable() => lastHearts = -1;
 
     public override void Draw(IRenderer r, RectF rect)
     {
@@ -203,7 +220,7 @@ public static class RunnerArt
                 float ry = ground - 0.55f * u + bob;
                 ArtKit.Shadow(r, x, ground, 0.55f * u, 0.22f);
                 RocketArt.Rocket(r, x, ry, 1.5f * u, phase, true);
-                DrawFigure(r, x - 0.05f * u, ry - 0.08f * u, u, look, phase, running, Pose.Astride);
+                DrawFigure(r, x - 0.05f * u, ry - 0.1f * u, u * 1.1f, look, phase, running, Pose.Astride);
                 break;
             }
             case ITEM_RIDE.IR_BULL:
@@ -211,7 +228,7 @@ public static class RunnerArt
                 ArtKit.Shadow(r, x, ground, 0.75f * u);
                 float bob = MathF.Abs(MathF.Sin(phase * MathF.PI)) * 0.06f * u;
                 ObstacleArt.Bull(r, x, ground, u * 1.05f, phase, 1f, withShadow: false);
-                DrawFigure(r, x - 0.08f * u, ground - 0.78f * u - bob, u, look, phase, running, Pose.Saddle);
+                DrawFigure(r, x - 0.1f * u, ground - 0.8f * u - bob, u * 1.15f, look, phase, running, Pose.Saddle);
                 break;
             }
             default:
@@ -566,16 +583,16 @@ public static class RunnerArt
     {
         float pulse = 1f + MathF.Sin(t * 5f) * 0.03f;
         float rr = rad * pulse;
-        r.Circle(cx, cy, rr, new Color(90, 200, 255, 50));
-        r.Circle(cx, cy, rr * 0.82f, new Color(120, 220, 255, 26));
-        r.CircleLines(cx, cy, rr, Math.Max(2f, rad * 0.05f), new Color(140, 230, 255, 210));
-        r.CircleLines(cx, cy, rr * 0.93f, Math.Max(1f, rad * 0.02f), new Color(200, 245, 255, 110));
-        // a band of light running round it
+        // a thin tint inside, a bright rim and a light band running round it
+        ArtKit.Disc(r, cx, cy, rr, new Color(90, 200, 255, 34));
+        r.CircleLines(cx, cy, rr, Math.Max(2.5f, rad * 0.06f), new Color(130, 225, 255, 220));
+        r.CircleLines(cx, cy, rr * 0.9f, Math.Max(1.5f, rad * 0.05f), new Color(130, 225, 255, 60));
         float a = t * 140f % 360f;
-        r.Sector(cx, cy, rr, a, a + 28f, new Color(200, 250, 255, 40));
-        // highlight
-        ArtKit.Oval(r, cx - rr * 0.38f, cy - rr * 0.45f, rr * 0.28f, rr * 0.14f, new Color(255, 255, 255, 150));
-        r.Circle(cx + rr * 0.45f, cy + rr * 0.4f, rr * 0.07f, new Color(255, 255, 255, 90));
+        r.Sector(cx, cy, rr, a, a + 24f, new Color(210, 250, 255, 46));
+        r.Sector(cx, cy, rr, a + 180f, a + 196f, new Color(210, 250, 255, 30));
+        // highlights on the rim, clear of the face
+        ArtKit.Bar(r, cx - rr * 0.78f, cy - rr * 0.35f, cx - rr * 0.45f, cy - rr * 0.72f, Math.Max(2f, rad * 0.08f), new Color(255, 255, 255, 170));
+        r.Circle(cx + rr * 0.62f, cy + rr * 0.55f, rr * 0.05f, new Color(255, 255, 255, 120));
     }
 
     /// <summary>The part of the level-up effect behind the figure: glow and a turning gold ring.</summary>
