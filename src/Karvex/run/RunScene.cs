@@ -53,8 +53,6 @@ public static class RunSceneBuilder
         gm.envManager = scenery.envManager;
         gm.soundManager = scenery.soundManager;
         scenery.envManager.gameManager = gm;
-        scenery.envManager.envStateOf = () => gm.gEnvState;
-        scenery.envManager.speedOf = () => gm.mSpeed;
 
         var leftSide = new SceneObject("leftLanes", world) { localPosition = new Vector3(RunLayout.LeftSideX, 0, 0) };
         var rightSide = new SceneObject("rightLanes", world) { localPosition = new Vector3(RunLayout.RightSideX, 0, 0) };
