@@ -120,7 +120,8 @@ public sealed class LevelUpEffectView : Graphic
         float ground = rect.center.Y + RunnerView.NominalSize.Y * 0.5f * unit;
         float left = 7f - (Time.time - shownAt);
         if (left < 0.5f) left = 0.5f + 0.5f * ArtKit.Frac(Time.time);
-        RunnerArt.LevelUpBack(r, rect.center.X, ground, unit, Time.time, left);
+        // drawn over the figure: a ring on the ground, a faint pillar and sparkles, nothing that hides the runner
+        RunnerArt.LevelUpRing(r, rect.center.X, ground, unit, Time.time, left);
         RunnerArt.LevelUpFront(r, rect.center.X, ground, unit, Time.time, left);
     }
 }
@@ -612,6 +613,21 @@ public static class RunnerArt
         ArtKit.Oval(r, cx, ground, 0.62f * u, 0.16f * u, new Color(255, 214, 80, (byte)(120 * fade)));
     }
 
+    /// <summary>The level-up effect that may lie over the figure: a turning ring of light on the ground and a faint pillar.</summary>
+    public static void LevelUpRing(IRenderer r, float cx, float ground, float u, float t, float left)
+    {
+        float fade = Math.Clamp(left / 1.0f, 0f, 1f);
+        r.GradientV(cx - 0.32f * u, ground - 1.7f * u, 0.64f * u, 1.7f * u, new Color(255, 230, 120, 0), new Color(255, 220, 90, (byte)(46 * fade)));
+        ArtKit.Oval(r, cx, ground, 0.66f * u, 0.17f * u, new Color(255, 214, 80, (byte)(90 * fade)));
+        ArtKit.Oval(r, cx, ground, 0.5f * u, 0.12f * u, new Color(255, 250, 200, (byte)(70 * fade)));
+        float rot = t * 200f;
+        for (int i = 0; i < 3; i++)
+        {
+            var p = ArtKit.Polar(new Vector2(cx, ground), rot + i * 120f, 0.6f * u);
+            ArtKit.Sparkle(r, p.X, ground + (p.Y - ground) * 0.26f, 0.07f * u, new Color(255, 245, 180, (byte)(230 * fade)));
+        }
+    }
+
     /// <summary>The part of the level-up effect in front of the figure: rising sparkles and the ring's front.</summary>
     public static void LevelUpFront(IRenderer r, float cx, float ground, float u, float t, float left)
     {
@@ -624,8 +640,7 @@ public static class RunnerArt
             float size = (0.05f + 0.06f * ArtKit.Hash(i)) * u * (1f - k * 0.5f);
             ArtKit.Sparkle(r, sx, sy, size, new Color(255, 240, 150, (byte)(230 * fade * (1f - k * 0.7f))));
         }
-        // the near half of the ring
-        r.Sector(cx, ground, 0.66f * u, 10, 170, new Color(255, 220, 100, (byte)(50 * fade)));
-        ArtKit.Oval(r, cx, ground + 0.01f * u, 0.64f * u, 0.06f * u, new Color(255, 236, 150, (byte)(140 * fade)));
+        // the near edge of the ring
+        ArtKit.Oval(r, cx, ground + 0.06f * u, 0.6f * u, 0.05f * u, new Color(255, 236, 150, (byte)(120 * fade)));
     }
 }

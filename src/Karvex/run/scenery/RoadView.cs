@@ -61,8 +61,8 @@ public sealed class RoadView : Graphic, IScrollingPicture
                 float px = baseX + (i + 0.5f) * (TileWidth / 6f) + 40 * ArtKit.Hash(i, 31);
                 if (px < rect.x - 80 || px > rect.xMax + 80) continue;
                 var nc = Neon[i % Neon.Length];
-                ArtKit.Oval(r, px, roadTop + laneH * 0.5f, 50, laneH * 0.45f, nc.WithAlpha((byte)18));
-                ArtKit.Oval(r, px, roadTop + laneH * 0.45f, 16, laneH * 0.5f, nc.WithAlpha((byte)22));
+                ArtKit.Oval(r, px, roadTop + laneH * 0.35f, 70, laneH * 0.22f, nc.WithAlpha((byte)16));
+                ArtKit.Oval(r, px, roadTop + laneH * 0.4f, 12, laneH * 0.34f, nc.WithAlpha((byte)20));
             }
         }
         // tar patches and manholes: repeat with the tile
