@@ -88,7 +88,7 @@ public static class DrawBench
         Console.WriteLine($"draw: calls per frame {counter.Report()}");
         Console.WriteLine("draw: heaviest graphics (quads): " + string.Join(", ", heavy.OrderByDescending(h => h.Item2).Take(10).Select(h => $"{h.Item1} {(int)h.Item2}")));
         Console.WriteLine($"draw: drawing per frame (scene walk, art, Raylib calls) mean {Mean(issue):0.000} ms, p99 {Pct(issue, 0.99):0.000} ms, max {issue[^1]:0.000} ms (goal p99 <= 4 ms)");
-        Console.WriteLine($"draw: the same in CPU time of the drawing thread mean {Mean(issueCpu):0.000} ms, p99 {Pct(issueCpu, 0.99):0.000} ms, max {issueCpu[^1]:0.000} ms (the machine's other load left out)");
+        Console.WriteLine($"draw: the same in CPU time of the drawing thread mean {Mean(issueCpu):0.000} ms, p50 {Pct(issueCpu, 0.5):0.000}, p90 {Pct(issueCpu, 0.9):0.000}, p99 {Pct(issueCpu, 0.99):0.000} ms, max {issueCpu[^1]:0.000} ms (the machine's other load left out)");
         Console.WriteLine($"draw: whole frame on this display's rasterizer mean {Mean(full):0.000} ms, p99 {Pct(full, 0.99):0.000} ms; presenting mean {Mean(presentFull):0.000} ms");
         Console.WriteLine($"draw: bytes allocated while drawing, per frame {(allocFull + allocIssue) / (2.0 * frames):0.0}");
         return Math.Min(Pct(issue, 0.99), Pct(issueCpu, 0.99)) <= 4.0 ? 0 : 1;

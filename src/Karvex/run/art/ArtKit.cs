@@ -59,7 +59,8 @@ public static class ArtKit
     public static void Oval(IRenderer r, float cx, float cy, float rx, float ry, Color col)
     {
         if (rx <= 0 || ry <= 0 || col.a == 0) return;
-        int n = Math.Clamp((int)(Math.Max(rx, ry) * 0.25f), 8, 28);
+        float m = Math.Max(rx, ry);
+        int n = m < 12f ? 6 : Math.Clamp((int)(m * 0.25f), 8, 28);
         var c = new Vector2(cx, cy);
         var prev = new Vector2(cx + rx, cy);
         float step = MathF.Tau / n;

@@ -135,7 +135,7 @@ public static class ObstacleArt
         var knee = ArtKit.Swing(top, a1, len * 0.5f, facing);
         var foot = ArtKit.Swing(knee, a2, len * 0.5f, facing);
         ArtKit.Limb2(r, top, knee, foot, w * 0.92f, col, Ink, ow);
-        ArtKit.Oval(r, foot.X + 0.01f * facing * len, foot.Y, w * 0.6f, w * 0.35f, hoof);
+        r.Circle(foot.X + 0.01f * facing * len, foot.Y, w * 0.45f, hoof);
     }
 
     /// <summary>A charging bull facing <paramref name="facing"/> (1 = right).</summary>
@@ -185,12 +185,14 @@ public static class ObstacleArt
         var hb = new Vector2(head.X - 0.06f * u * facing, head.Y - 0.12f * u);
         var hm = new Vector2(head.X + 0.04f * u * facing, head.Y - 0.3f * u);
         var ht = new Vector2(head.X + 0.2f * u * facing, head.Y - 0.36f * u);
-        ArtKit.Taper(r, hb, hm, 0.09f * u + ow * 2, 0.06f * u + ow * 2, Ink);
-        ArtKit.Taper(r, hm, ht, 0.06f * u + ow * 2, 0.015f * u + ow * 2, Ink);
-        ArtKit.Taper(r, hb, hm, 0.09f * u, 0.06f * u, horn);
-        ArtKit.Taper(r, hm, ht, 0.06f * u, 0.015f * u, horn);
+        ArtKit.Taper(r, hb, hm, 0.09f * u + ow * 2, 0.06f * u + ow * 2, Ink, false);
+        ArtKit.Taper(r, hm, ht, 0.06f * u + ow * 2, 0.015f * u + ow * 2, Ink, false);
+        r.Circle(hm.X, hm.Y, 0.03f * u + ow, Ink);
+        ArtKit.Taper(r, hb, hm, 0.09f * u, 0.06f * u, horn, false);
+        ArtKit.Taper(r, hm, ht, 0.06f * u, 0.015f * u, horn, false);
+        r.Circle(hm.X, hm.Y, 0.03f * u, horn);
         var hb2 = new Vector2(head.X - 0.16f * u * facing, head.Y - 0.1f * u);
-        ArtKit.Taper(r, hb2, new Vector2(hb2.X - 0.06f * u * facing, hb2.Y - 0.2f * u), 0.07f * u, 0.02f * u, ArtKit.Shade(horn, 0.8f));
+        ArtKit.Taper(r, hb2, new Vector2(hb2.X - 0.06f * u * facing, hb2.Y - 0.2f * u), 0.07f * u, 0.02f * u, ArtKit.Shade(horn, 0.8f), false);
         // steam from the nostrils
         float st = ArtKit.Frac(phase * 0.7f);
         if (st > 0.15f)
@@ -217,10 +219,17 @@ public static class ObstacleArt
         ArtKit.Shadow(r, x, ground, 0.42f * u);
         // legs: short and stout, stepping
         float step = MathF.Sin(ph) * 0.08f * u;
-        ArtKit.RoundRectOutlined(r, x - 0.22f * u + step, ground - 0.32f * u, 0.17f * u, 0.3f * u, 0.07f * u, furDark, Ink, ow);
-        ArtKit.RoundRectOutlined(r, x + 0.05f * u - step, ground - 0.32f * u, 0.17f * u, 0.3f * u, 0.07f * u, fur, Ink, ow);
-        ArtKit.Oval(r, x - 0.15f * u + step, ground - 0.03f * u, 0.11f * u, 0.045f * u, Ink);
-        ArtKit.Oval(r, x + 0.12f * u - step, ground - 0.03f * u, 0.11f * u, 0.045f * u, Ink);
+        for (int k = 0; k < 2; k++)
+        {
+            float lx = k == 0 ? x - 0.135f * u + step : x + 0.135f * u - step;
+            var top = new Vector2(lx, ground - 0.3f * u);
+            var bottom = new Vector2(lx, ground - 0.08f * u);
+            ArtKit.Bar(r, top.X, top.Y, bottom.X, bottom.Y, 0.17f * u + ow * 2, Ink);
+            r.Circle(bottom.X, bottom.Y, 0.085f * u + ow, Ink);
+            ArtKit.Bar(r, top.X, top.Y, bottom.X, bottom.Y, 0.17f * u, k == 0 ? furDark : fur);
+            r.Circle(bottom.X, bottom.Y, 0.085f * u, k == 0 ? furDark : fur);
+            ArtKit.Oval(r, lx - 0.02f * u, ground - 0.03f * u, 0.1f * u, 0.04f * u, Ink);
+        }
         // body
         float cy = ground - 0.6f * u;
         ArtKit.EllipseOutlined(r, x + sway, cy, 0.34f * u, 0.36f * u, fur, Ink, ow);

@@ -362,9 +362,12 @@ public static class RunnerArt
 
     private static void Shoe(IRenderer r, Vector2 foot, float u, Color col, Color ink)
     {
-        float w = 0.09f * u, h = 0.05f * u;
-        ArtKit.Oval(r, foot.X + 0.03f * u, foot.Y, w + 1.5f, h + 1.5f, ink);
-        ArtKit.Oval(r, foot.X + 0.03f * u, foot.Y, w, h, col);
+        // heel and toe
+        float rad = 0.05f * u;
+        r.Circle(foot.X, foot.Y, rad + 1.5f, ink);
+        r.Circle(foot.X + 0.07f * u, foot.Y + 0.005f * u, rad * 0.9f + 1.5f, ink);
+        r.Circle(foot.X, foot.Y, rad, col);
+        r.Circle(foot.X + 0.07f * u, foot.Y + 0.005f * u, rad * 0.9f, col);
     }
 
     private static void Torso(IRenderer r, Vector2 hip, Vector2 neck, float u, in RunnerLook look, float ow, Pose pose, float s)

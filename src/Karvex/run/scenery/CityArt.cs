@@ -291,9 +291,9 @@ public static class CityArt
             for (int k = 0; k < 2; k++)
             {
                 float x0 = rect.x - shift + k * tile;
-                for (int i = 0; i < 6; i++)
+                for (int i = 0; i < 5; i++)
                 {
-                    float cx = x0 + (i + 0.3f * ArtKit.Hash(i, 41)) * (tile / 6f);
+                    float cx = x0 + (i + 0.3f * ArtKit.Hash(i, 41)) * (tile / 5f);
                     float cy = rect.y + 30 + ArtKit.Hash(i + (int)city * 10, 42) * rect.height * 0.6f;
                     float w = 90 + 90 * ArtKit.Hash(i, 43);
                     if (cx + w < rect.x || cx - w > rect.xMax) continue;
@@ -524,11 +524,10 @@ public static class CityArt
             var aw = th.neon[(b.seed / 3) % th.neon.Length];
             float awW = b.w - 8;
             int stripes = Math.Max(2, (int)(awW / 18));
-            for (int s = 0; s < stripes; s++)
-            {
-                var sc = s % 2 == 0 ? ArtKit.Shade(aw, 0.85f) : new Color(245, 240, 235);
-                ArtKit.Quad(r, x + 4 + s * awW / stripes, shopY - 4, x + 4 + (s + 1) * awW / stripes, shopY - 4, x + (s + 1) * awW / stripes + 8, shopY + 10, x + s * awW / stripes + 8, shopY + 10, sc);
-            }
+            r.Rect(x + 4, shopY - 4, awW, 14, new Color(245, 240, 235));
+            for (int s = 0; s < stripes; s += 2)
+                r.Rect(x + 4 + s * awW / stripes, shopY - 4, awW / stripes, 14, ArtKit.Shade(aw, 0.85f));
+            r.Rect(x + 4, shopY + 8, awW, 3, new Color(0, 0, 20, 70));
             // neon sign over the shop
             if (b.style != 3)
             {
@@ -636,11 +635,11 @@ public static class CityArt
     public static void Palm(IRenderer r, float x, float baseY, float h)
     {
         var trunk = new Color(70, 40, 40);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float k0 = i / 8f, k1 = (i + 1) / 8f;
+            float k0 = i / 4f, k1 = (i + 1) / 4f;
             float bend = 18f;
-            ArtKit.Bar(r, x + bend * k0 * k0, baseY - h * k0, x + bend * k1 * k1, baseY - h * k1, 9 - i * 0.6f, i % 2 == 0 ? trunk : ArtKit.Shade(trunk, 1.2f));
+            ArtKit.Bar(r, x + bend * k0 * k0, baseY - h * k0, x + bend * k1 * k1, baseY - h * k1, 9 - i * 1.2f, i % 2 == 0 ? trunk : ArtKit.Shade(trunk, 1.2f));
         }
         float tx = x + 18, ty = baseY - h;
         var leaf = new Color(30, 80, 60);
