@@ -55,6 +55,26 @@ public class DrawingSmokeTests
     }
 
     [Fact]
+    public void TheRunnerFlashesWhenTheRunLosesAHeart()
+    {
+        var (host, refs) = Make();
+        var holder = new SceneObject("run", host.scene.Root);
+        var gm = holder.AddComponent(new GamePlayManager { gPlayState = GAME_PLAY_STATE.GPS_PLAYING, heartCnt = 3 });
+        GamePlayManager.share = gm;
+        var v = new SceneObject("runner", refs.world).AddComponent(new RunnerView());
+        host.StepFrames(2);
+        Assert.Equal(0f, v.hurtFlash);
+        gm.heartCnt = 4;
+        host.Step();
+        Assert.Equal(0f, v.hurtFlash);
+        gm.heartCnt = 3;
+        host.Step();
+        Assert.True(v.hurtFlash > 0.5f);
+        host.Advance(1f);
+        Assert.Equal(0f, v.hurtFlash);
+    }
+
+    [Fact]
     public void TheFigureTreeHoldsEveryLevelAndRide()
     {
         var (_, refs) = Make();

@@ -111,6 +111,34 @@ public class SoundTests
     }
 
     [Fact]
+    public void EveryTakeSoundsFromWhereItIsStarted()
+    {
+        var (sm, _) = Make();
+        void Check(List<AudioClip> clips, Func<int, float> startOf)
+        {
+            for (int i = 0; i < clips.Count; i++)
+            {
+                var c = clips[i];
+                float from = startOf(i);
+                Assert.True(c.length > from + 0.25f, $"{c.name} is too short for its start at {from} s");
+                int s0 = (int)(from * c.sampleRate), n = (int)(0.25f * c.sampleRate);
+                double sum = 0;
+                for (int k = s0; k < s0 + n; k++) sum += c.samples[k] * c.samples[k];
+                double rms = Math.Sqrt(sum / n);
+                Assert.True(rms > 0.03, $"{c.name} is nearly silent after {from} s (rms {rms:0.000})");
+                Assert.All(c.samples, v => Assert.InRange(v, -1f, 1f));
+            }
+        }
+        Check(sm.bear, GameSoundManager.BearStart);
+        Check(sm.bull, GameSoundManager.BullStart);
+        Check(sm.clock, _ => GameSoundManager.ClockStart);
+        foreach (var list in new[] { sm.coin, sm.alienComputer, sm.rocket, sm.shield, sm.car }) Check(list, _ => 0f);
+        // the takes of an effect differ from each other
+        foreach (var list in new[] { sm.bear, sm.bull, sm.clock, sm.coin, sm.alienComputer, sm.rocket, sm.shield, sm.car })
+            Assert.Equal(list.Count, list.Select(c => c.samples.Length + "/" + c.samples.Sum(v => Math.Abs(v)).ToString("0.000")).Distinct().Count());
+    }
+
+    [Fact]
     public void AnEmptyListIsIgnored()
     {
         var (sm, audio) = Make();

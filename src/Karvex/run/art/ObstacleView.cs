@@ -193,7 +193,11 @@ public static class ObstacleArt
         ArtKit.Taper(r, hb2, new Vector2(hb2.X - 0.06f * u * facing, hb2.Y - 0.2f * u), 0.07f * u, 0.02f * u, ArtKit.Shade(horn, 0.8f));
         // steam from the nostrils
         float st = ArtKit.Frac(phase * 0.7f);
-        r.Circle(head.X + (0.28f + st * 0.3f) * u * facing, head.Y + 0.12f * u - st * 0.1f * u, (0.04f + st * 0.08f) * u, new Color(255, 255, 255, (byte)(90 * (1 - st))));
+        if (st > 0.15f)
+        {
+            float k = (st - 0.15f) / 0.85f;
+            r.Circle(head.X + (0.3f + k * 0.22f) * u * facing, head.Y + 0.13f * u - k * 0.06f * u, (0.06f + k * 0.08f) * u, new Color(235, 235, 255, (byte)(40 * (1 - k) * (1 - k))));
+        }
         // market badge: a green up-arrow on the flank
         float ax = x - 0.12f * u * facing, ay = by - 0.02f * u;
         ArtKit.Tri(r, ax - 0.1f * u, ay, ax + 0.1f * u, ay, ax, ay - 0.13f * u, RunPalette.Gain);
@@ -338,7 +342,8 @@ public static class ObstacleArt
         // bumper and head light
         r.RoundRect(left - 0.04f * u, bottom - 0.1f * u, 0.3f * u, 0.1f * u, 0.03f * u, new Color(70, 74, 90));
         r.Circle(left + 0.06f * u, bottom - 0.22f * u, 0.05f * u, new Color(255, 240, 160));
-        ArtKit.Tri(r, left + 0.06f * u, bottom - 0.22f * u, left - 0.45f * u, bottom - 0.4f * u, left - 0.45f * u, bottom - 0.02f * u, new Color(255, 240, 160, 50));
+        ArtKit.Tri(r, left + 0.06f * u, bottom - 0.22f * u, left - 0.5f * u, bottom - 0.36f * u, left - 0.5f * u, bottom - 0.06f * u, new Color(255, 236, 140, 28));
+        ArtKit.Tri(r, left + 0.06f * u, bottom - 0.22f * u, left - 0.3f * u, bottom - 0.3f * u, left - 0.3f * u, bottom - 0.13f * u, new Color(255, 240, 170, 36));
         // roof light bar: red and blue taking turns
         bool redOn = ArtKit.Frac(phase * 0.8f) < 0.5f;
         float lx = left + 0.75f * u, ly = top - 0.1f * u;

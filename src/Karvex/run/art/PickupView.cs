@@ -242,7 +242,7 @@ public static class RocketArt
             {
                 float k = ArtKit.Frac(phase * 2.2f + i * 0.25f);
                 var p = P(-0.4f - k * 0.8f, MathF.Sin(i * 2.1f + phase * 3f) * 0.08f);
-                r.Circle(p.X, p.Y, len * (0.06f + k * 0.12f), new Color(235, 230, 245, (byte)(70 * (1 - k))));
+                r.Circle(p.X, p.Y, len * (0.05f + k * 0.08f), new Color(235, 230, 245, (byte)(60 * (1 - k) * (1 - k))));
             }
         }
         // fins

@@ -6,7 +6,7 @@ namespace Karvex;
 /// Stages the running solo run for art reviews and screenshots, through the run's own operations: automation
 /// scripts call <c>call RunShowcase Level 2</c> (the run clock jumps to that level's time, so the next one-second
 /// step raises the level with its city, speed and level-up as in play), <c>Bull</c>, <c>Shield</c>, <c>Rocket</c>
-/// (an item is added to the run and used) and <c>Hearts N</c>. Each logs what it did; none runs outside a run.
+/// (an item is added to the run and used), <c>Dismount</c>, <c>Clear</c> and <c>Hearts N</c>. Each logs what it did; none runs outside a run.
 /// </summary>
 public static class RunShowcase
 {
@@ -51,6 +51,26 @@ public static class RunShowcase
         gm.DefEnemyHitted(bull);
         bull.Destroy();
         Log.Write("::_RunShowcase Bull");
+    }
+
+    /// <summary>Ends a bull ride the way a bear ends it (no heart is lost while riding).</summary>
+    public static void Dismount()
+    {
+        var gm = Run;
+        if (gm == null || !gm.bullState || gm.gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER || gm.shieldState || gm.rocketState) return;
+        var bear = new SceneObject("bear");
+        gm.DefEnemyHitted(bear);
+        bear.Destroy();
+        Log.Write("::_RunShowcase Dismount");
+    }
+
+    /// <summary>Clears the street (the run's own clearing of obstacles and pickups).</summary>
+    public static void Clear()
+    {
+        var gm = Run;
+        if (gm == null) return;
+        gm.RemoveAllEnemies();
+        Log.Write("::_RunShowcase Clear");
     }
 
     public static void Shield()

@@ -36,6 +36,11 @@ public sealed class RunnerView : Graphic
     /// <summary>Cycle position in steps (advances while running).</summary>
     public float phase;
 
+    /// <summary>Flashes by itself when the solo run loses a heart (the figures of the run's runner).</summary>
+    public bool watchRunHearts = true;
+
+    private int lastHearts = -1;
+
     public RunnerView()
     {
         raycastTarget = false;
@@ -48,7 +53,19 @@ public sealed class RunnerView : Graphic
         if (phase > 1000f) phase -= 1000f;
         if (levelUpEffect > 0) levelUpEffect = Math.Max(0, levelUpEffect - dt);
         if (hurtFlash > 0) hurtFlash = Math.Max(0, hurtFlash - dt);
+        if (watchRunHearts)
+        {
+            var gm = GamePlayManager.share;
+            if (gm != null && gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING)
+            {
+                if (lastHearts >= 0 && gm.heartCnt < lastHearts) hurtFlash = 0.7f;
+                lastHearts = gm.heartCnt;
+            }
+            else lastHearts = -1;
+        }
     }
+
+    protected override void OnEnable() => lastHearts = -1;
 
     public override void Draw(IRenderer r, RectF rect)
     {
@@ -103,7 +120,8 @@ public sealed class LevelUpEffectView : Graphic
         float ground = rect.center.Y + RunnerView.NominalSize.Y * 0.5f * unit;
         float left = 7f - (Time.time - shownAt);
         if (left < 0.5f) left = 0.5f + 0.5f * ArtKit.Frac(Time.time);
-        RunnerArt.LevelUpBack(r, rect.center.X, ground, unit, Time.time, left);
+        // drawn over the figure: a ring on the ground, a faint pillar and sparkles, nothing that hides the runner
+        RunnerArt.LevelUpRing(r, rect.center.X, ground, unit, Time.time, left);
         RunnerArt.LevelUpFront(r, rect.center.X, ground, unit, Time.time, left);
     }
 }
@@ -203,7 +221,7 @@ public static class RunnerArt
                 float ry = ground - 0.55f * u + bob;
                 ArtKit.Shadow(r, x, ground, 0.55f * u, 0.22f);
                 RocketArt.Rocket(r, x, ry, 1.5f * u, phase, true);
-                DrawFigure(r, x - 0.05f * u, ry - 0.08f * u, u, look, phase, running, Pose.Astride);
+                DrawFigure(r, x - 0.05f * u, ry - 0.1f * u, u * 1.1f, look, phase, running, Pose.Astride);
                 break;
             }
             case ITEM_RIDE.IR_BULL:
@@ -211,7 +229,7 @@ public static class RunnerArt
                 ArtKit.Shadow(r, x, ground, 0.75f * u);
                 float bob = MathF.Abs(MathF.Sin(phase * MathF.PI)) * 0.06f * u;
                 ObstacleArt.Bull(r, x, ground, u * 1.05f, phase, 1f, withShadow: false);
-                DrawFigure(r, x - 0.08f * u, ground - 0.78f * u - bob, u, look, phase, running, Pose.Saddle);
+                DrawFigure(r, x - 0.1f * u, ground - 0.8f * u - bob, u * 1.15f, look, phase, running, Pose.Saddle);
                 break;
             }
             default:
@@ -566,16 +584,16 @@ public static class RunnerArt
     {
         float pulse = 1f + MathF.Sin(t * 5f) * 0.03f;
         float rr = rad * pulse;
-        r.Circle(cx, cy, rr, new Color(90, 200, 255, 50));
-        r.Circle(cx, cy, rr * 0.82f, new Color(120, 220, 255, 26));
-        r.CircleLines(cx, cy, rr, Math.Max(2f, rad * 0.05f), new Color(140, 230, 255, 210));
-        r.CircleLines(cx, cy, rr * 0.93f, Math.Max(1f, rad * 0.02f), new Color(200, 245, 255, 110));
-        // a band of light running round it
+        // a thin tint inside, a bright rim and a light band running round it
+        ArtKit.Disc(r, cx, cy, rr, new Color(90, 200, 255, 34));
+        r.CircleLines(cx, cy, rr, Math.Max(2.5f, rad * 0.06f), new Color(130, 225, 255, 220));
+        r.CircleLines(cx, cy, rr * 0.9f, Math.Max(1.5f, rad * 0.05f), new Color(130, 225, 255, 60));
         float a = t * 140f % 360f;
-        r.Sector(cx, cy, rr, a, a + 28f, new Color(200, 250, 255, 40));
-        // highlight
-        ArtKit.Oval(r, cx - rr * 0.38f, cy - rr * 0.45f, rr * 0.28f, rr * 0.14f, new Color(255, 255, 255, 150));
-        r.Circle(cx + rr * 0.45f, cy + rr * 0.4f, rr * 0.07f, new Color(255, 255, 255, 90));
+        r.Sector(cx, cy, rr, a, a + 24f, new Color(210, 250, 255, 46));
+        r.Sector(cx, cy, rr, a + 180f, a + 196f, new Color(210, 250, 255, 30));
+        // highlights on the rim, clear of the face
+        ArtKit.Bar(r, cx - rr * 0.78f, cy - rr * 0.35f, cx - rr * 0.45f, cy - rr * 0.72f, Math.Max(2f, rad * 0.08f), new Color(255, 255, 255, 170));
+        r.Circle(cx + rr * 0.62f, cy + rr * 0.55f, rr * 0.05f, new Color(255, 255, 255, 120));
     }
 
     /// <summary>The part of the level-up effect behind the figure: glow and a turning gold ring.</summary>
@@ -595,6 +613,21 @@ public static class RunnerArt
         ArtKit.Oval(r, cx, ground, 0.62f * u, 0.16f * u, new Color(255, 214, 80, (byte)(120 * fade)));
     }
 
+    /// <summary>The level-up effect that may lie over the figure: a turning ring of light on the ground and a faint pillar.</summary>
+    public static void LevelUpRing(IRenderer r, float cx, float ground, float u, float t, float left)
+    {
+        float fade = Math.Clamp(left / 1.0f, 0f, 1f);
+        r.GradientV(cx - 0.32f * u, ground - 1.7f * u, 0.64f * u, 1.7f * u, new Color(255, 230, 120, 0), new Color(255, 220, 90, (byte)(46 * fade)));
+        ArtKit.Oval(r, cx, ground, 0.66f * u, 0.17f * u, new Color(255, 214, 80, (byte)(90 * fade)));
+        ArtKit.Oval(r, cx, ground, 0.5f * u, 0.12f * u, new Color(255, 250, 200, (byte)(70 * fade)));
+        float rot = t * 200f;
+        for (int i = 0; i < 3; i++)
+        {
+            var p = ArtKit.Polar(new Vector2(cx, ground), rot + i * 120f, 0.6f * u);
+            ArtKit.Sparkle(r, p.X, ground + (p.Y - ground) * 0.26f, 0.07f * u, new Color(255, 245, 180, (byte)(230 * fade)));
+        }
+    }
+
     /// <summary>The part of the level-up effect in front of the figure: rising sparkles and the ring's front.</summary>
     public static void LevelUpFront(IRenderer r, float cx, float ground, float u, float t, float left)
     {
@@ -607,8 +640,7 @@ public static class RunnerArt
             float size = (0.05f + 0.06f * ArtKit.Hash(i)) * u * (1f - k * 0.5f);
             ArtKit.Sparkle(r, sx, sy, size, new Color(255, 240, 150, (byte)(230 * fade * (1f - k * 0.7f))));
         }
-        // the near half of the ring
-        r.Sector(cx, ground, 0.66f * u, 10, 170, new Color(255, 220, 100, (byte)(50 * fade)));
-        ArtKit.Oval(r, cx, ground + 0.01f * u, 0.64f * u, 0.06f * u, new Color(255, 236, 150, (byte)(140 * fade)));
+        // the near edge of the ring
+        ArtKit.Oval(r, cx, ground + 0.06f * u, 0.6f * u, 0.05f * u, new Color(255, 236, 150, (byte)(120 * fade)));
     }
 }

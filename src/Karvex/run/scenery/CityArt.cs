@@ -80,7 +80,7 @@ public static class CityArt
             facades = new[] { new Color(230, 170, 150), new Color(200, 130, 140), new Color(160, 120, 170), new Color(240, 200, 160), new Color(120, 90, 150) },
             windowLit = new Color(255, 226, 150), windowLit2 = new Color(255, 250, 210), windowDark = new Color(80, 50, 100),
             cloud = new Color(255, 170, 150, 130), neon = new[] { new Color(255, 60, 140), new Color(80, 255, 220), new Color(255, 230, 80) },
-            stars = 18, palms = true, sun = true, celestial = new Vector2(300, 250), celestialR = 70, celestialColor = new Color(255, 210, 90),
+            stars = 18, palms = true, sun = true, celestial = new Vector2(330, 150), celestialR = 62, celestialColor = new Color(255, 210, 90),
         };
         t[2] = new Theme
         {
@@ -162,7 +162,7 @@ public static class CityArt
                 minW = 36; maxW = 90; minH = 60; maxH = 170; gapMax = 6;
                 break;
             case CityLayer.Mid:
-                minW = 60; maxW = 130; minH = 130; maxH = 235; gapMax = 26;
+                minW = 60; maxW = 130; minH = 110; maxH = 190; gapMax = 40;
                 break;
             case CityLayer.Near:
                 minW = 130; maxW = 230; minH = 100; maxH = 185; gapMax = 46;

@@ -459,8 +459,8 @@ public static class CityLandmarks
         r.Circle(cx, baseY - 68 * S, 7, new Color(40, 40, 60));
         ArtKit.Tri(r, cx - 4 * S, baseY - 80 * S, cx + 4 * S, baseY - 80 * S, cx, baseY - 100 * S, grey);
         r.Rect(cx + 60 * S, baseY - 60 * S, 2, 60, grey);
-        r.Rect(cx + 62 * S, baseY - 60 * S, 26, 16, new Color(220, 60, 60));
-        r.Rect(cx + 62 * S, baseY - 60 * S, 26, 5, Color.White);
+        r.Rect(cx + 62 * S, baseY - 60 * S, 26, 16, RunPalette.Gold);
+        ArtKit.Star(r, cx + 75 * S, baseY - 52 * S, 5, RunPalette.Ink);
     }
 
     private static void Crater(IRenderer r, float cx, float baseY, CityArt.Theme th)

@@ -11,6 +11,8 @@ public sealed class RoadView : Graphic, IScrollingPicture
 {
     public const float TileWidth = 1280f;
 
+    private static readonly Color[] Neon = { new(255, 70, 160), new(60, 220, 255), new(255, 200, 40), new(120, 255, 160) };
+
     public bool moon;
 
     /// <summary>Where the sidewalk and the lanes lie (canvas pixels).</summary>
@@ -46,10 +48,23 @@ public sealed class RoadView : Graphic, IScrollingPicture
         // curb
         r.Rect(rect.x, roadTop - 8, rect.width, 8, new Color(150, 146, 172));
         r.Rect(rect.x, roadTop - 2, rect.width, 3, new Color(40, 36, 60));
-        // asphalt with a soft sheen from the street lights
-        r.GradientV(rect.x, roadTop, rect.width, roadBottom - roadTop, new Color(52, 50, 70), new Color(36, 34, 52));
-        for (int i = 0; i < 5; i++)
-            r.Rect(rect.x, roadTop + laneH * i + laneH * 0.72f, rect.width, laneH * 0.18f, new Color(255, 255, 255, 5));
+        // asphalt with a soft sheen from the street lights, every other lane a shade lighter
+        r.GradientV(rect.x, roadTop, rect.width, roadBottom - roadTop, new Color(58, 52, 82), new Color(34, 30, 54));
+        for (int i = 1; i < 5; i += 2) r.Rect(rect.x, roadTop + laneH * i, rect.width, laneH, new Color(255, 255, 255, 6));
+        r.GradientV(rect.x, roadTop, rect.width, laneH * 1.2f, new Color(255, 200, 150, 26), new Color(255, 200, 150, 0));
+        // neon light from the shop signs mirrored on the wet street, moving with it
+        for (int k = 0; k < 2; k++)
+        {
+            float baseX = rect.x - shift + k * TileWidth;
+            for (int i = 0; i < 6; i++)
+            {
+                float px = baseX + (i + 0.5f) * (TileWidth / 6f) + 40 * ArtKit.Hash(i, 31);
+                if (px < rect.x - 80 || px > rect.xMax + 80) continue;
+                var nc = Neon[i % Neon.Length];
+                ArtKit.Oval(r, px, roadTop + laneH * 0.35f, 70, laneH * 0.22f, nc.WithAlpha((byte)16));
+                ArtKit.Oval(r, px, roadTop + laneH * 0.4f, 12, laneH * 0.34f, nc.WithAlpha((byte)20));
+            }
+        }
         // tar patches and manholes: repeat with the tile
         for (int k = 0; k < 2; k++)
         {
