@@ -312,6 +312,13 @@ public sealed partial class Engine : Component
     /// <summary>The loading step: the bar from 0, the loading screen, then the main page about 98 frames later.</summary>
     public void LoginWithGuest()
     {
+        // A sign-in reply that comes back during a race (the socket reconnected and logged in again) refreshes the
+        // account only: the loading step would draw the main page over the running race.
+        if (gameScene?.activeSelf == true || multi_game?.activeSelf == true)
+        {
+            Log.Write("::_Engine LoginWithGuest during a race: the main page stays hidden");
+            return;
+        }
         if (loadingVal != null) loadingVal.fillAmount = 0;
         Show(loadingScreen, true);
         isLoading = true;

@@ -31,9 +31,4 @@ public sealed partial class Engine
         }
         gm.StartGamePlay(characIdx);
     }
-
-    /// <summary>The pre-run window was closed or a run started from it.</summary>
-    internal void PreMatchWindowClosed()
-    {
-    }
 }

@@ -359,7 +359,7 @@ public sealed class Player : Component
             case "def_enemies":
                 if (ContainerOrder(o) != laneIdx)
                 {
-                    other.enabled = false;
+                    PassBy(other);
                     return;
                 }
                 gameManager.DefEnemyHitted(o);
@@ -368,13 +368,21 @@ public sealed class Player : Component
             case "spec_enemies":
                 if (ContainerOrder(o) != laneIdx)
                 {
-                    other.enabled = false;
+                    PassBy(other);
                     return;
                 }
                 gameManager.SpecEnemyHitted(o);
                 o.Destroy();
                 break;
         }
+    }
+
+    /// <summary>An obstacle of another lane passes: its box goes off (and it flashes briefly).</summary>
+    private static void PassBy(Collider2D other)
+    {
+        other.enabled = false;
+        var view = other.gameObject.GetComponentInChildren<ObstacleView>();
+        if (view != null) view.flash = 0.25f;
     }
 
     private static int ContainerOrder(SceneObject o) => o.parent?.sortingOrder ?? int.MinValue;

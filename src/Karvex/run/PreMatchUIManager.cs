@@ -176,7 +176,6 @@ public sealed class PreMatchUIManager : Component
         clockCnt = heartCnt = rocketCnt = shieldCnt = 0;
         PlayerInfoController.save();
         gameObject.SetActive(false);
-        Engine.share?.PreMatchWindowClosed();
     }
 
     /// <summary>Starts a run with skin <paramref name="idx"/>, after the first-run tutorial when it was never passed.</summary>
@@ -206,7 +205,6 @@ public sealed class PreMatchUIManager : Component
         clockCnt = heartCnt = rocketCnt = shieldCnt = 0;
         PlayerInfoController.save();
         gameObject.SetActive(false);
-        Engine.share?.PreMatchWindowClosed();
         Engine.share?.OnCharacterSelected(tmpIdx);
     }
 }

@@ -59,7 +59,7 @@ public static class RunHudBuilder
         var o = RunUi.Obj(name, hud, cx, cy, w, 52);
         RunUi.Paint(o, (r, q) =>
         {
-            RunUi.Card(r, q, new Color(46, 40, 110, 230), new Color(22, 20, 60, 230), new Color(255, 196, 48, 170), 26, 4);
+            RunUi.Chip(r, q, new Color(28, 26, 74, 235), new Color(255, 255, 255, 16), new Color(255, 196, 48, 170));
             icon(r, new RectF(q.x + 8, q.y + 8, 36, 36));
         });
     }
@@ -163,7 +163,7 @@ public sealed class LevelBadge : Graphic
     {
         var gm = gameManager;
         if (gm == null) return;
-        RunUi.Card(r, q, new Color(90, 44, 140, 235), new Color(40, 20, 80, 235), RunColors.Gold, 26, 4);
+        RunUi.Chip(r, q, new Color(62, 30, 108, 235), new Color(255, 255, 255, 18), RunColors.Gold);
         int lv = Math.Clamp((int)gm.gLevel, 0, 3);
         var level = gm.cSkin == CHARAC_SKIN.CS_FEMALE ? femaleLevels[lv] : maleLevels[lv];
         var city = cities[Math.Clamp((int)gm.gEnvState, 0, cities.Length - 1)];

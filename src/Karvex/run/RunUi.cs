@@ -41,6 +41,15 @@ public static class RunUi
         r.RoundRectLines(q.x, q.y, q.width, q.height, radius, 3, rim);
     }
 
+    /// <summary>A light HUD chip: one shadow, the body, a flat highlight band and the rim (drawn every frame).</summary>
+    public static void Chip(IRenderer r, RectF q, Color body, Color band, Color rim, float radius = 18)
+    {
+        r.RoundRect(q.x + 2, q.y + 4, q.width, q.height, radius, new Color(0, 0, 0, 100));
+        r.RoundRect(q.x, q.y, q.width, q.height, radius, body);
+        r.Rect(q.x + radius, q.y + 3, q.width - 2 * radius, q.height * 0.32f, band);
+        r.RoundRectLines(q.x, q.y, q.width, q.height, radius, 2.5f, rim);
+    }
+
     public static SceneObject Obj(string name, SceneObject parent, float cx, float cy, float w, float h, bool active = true)
     {
         var o = new SceneObject(name, parent, active) { localPosition = new Vector3(cx, cy, 0), size = new Vector2(w, h) };

@@ -21,6 +21,24 @@ public class EngineFlowTests
         Assert.Equal(expected, Engine.GetCoinFormat(value));
 
     [Fact]
+    public void ASignInReplyDuringARunDoesNotOpenTheMainPageOverIt()
+    {
+        var g = TestGame.Create();
+        g.Step();
+        g.engine.SetGamePlayUI(0);
+        g.Step();
+        g.engine.LoginWithGuest();
+        g.Step(150);
+        Assert.True(g.IsActive("gameScene"));
+        Assert.False(g.IsActive("loadingScreen"));
+        Assert.False(g.IsActive("mainScene"));
+        g.engine.SetMenuUI();
+        g.engine.LoginWithGuest();
+        g.Step(110);
+        Assert.True(g.IsActive("mainScene"));
+    }
+
+    [Fact]
     public void TheLoadingStepOpensTheMainPageAboutNinetyEightFramesAfterItLastStarted()
     {
         var g = TestGame.Create();
