@@ -478,6 +478,8 @@ public static class CityArt
             r.Rect(x - 4, top, b.w + 8, 6, ArtKit.Shade(facade, 1.2f));
             // windows
             float ww = 16, wh = 20, gx = 10, gy = 14;
+            // pointed arches over the windows of Dubai's sand-coloured buildings
+            bool arches = city == GAME_ENV_SATE.GES_DUBAI && (b.color & 1) == 1;
             int cols = Math.Max(1, (int)((b.w - 24) / (ww + gx)));
             int rows = Math.Max(1, (int)((bh - 70) / (wh + gy)));
             float used = cols * ww + (cols - 1) * gx;
@@ -495,11 +497,13 @@ public static class CityArt
                         var lit = hsh > 0.85f ? th.windowLit2 : th.windowLit;
                         r.GradientV(wxp, wy, ww, wh, lit, ArtKit.Shade(lit, 0.82f));
                         if (hsh > 0.95f) r.Rect(wxp + 3, wy + 6, 4, wh - 6, new Color(40, 30, 60, 160));
+                        if (arches) ArtKit.Tri(r, wxp, wy, wxp + ww, wy, wxp + ww / 2, wy - 8, lit);
                     }
                     else
                     {
                         r.Rect(wxp, wy, ww, wh, th.windowDark);
                         if ((cx + ry) % 2 == 0) r.Rect(wxp + 2, wy + 2, 3, wh - 4, new Color(255, 255, 255, 22));
+                        if (arches) ArtKit.Tri(r, wxp, wy, wxp + ww, wy, wxp + ww / 2, wy - 8, th.windowDark);
                     }
                 }
             }
