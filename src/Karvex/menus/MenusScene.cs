@@ -26,7 +26,7 @@ public static partial class GameScene
         }));
         var avatar = Ui.Node("avatarImage", bar, -580, 0, 58, 58);
         avatar.AddComponent(new Painter((r, rect) => PaintAvatar(r, rect)));
-        page.nameTxt = Ui.Text(bar, "nameTxt", "", -340, 0, 420, 44, 28, Theme.Text, TextAlign.Left, true);
+        page.nameTxt = Ui.Text(bar, "nameTxt", "", -326, 0, 420, 44, 28, Theme.Text, TextAlign.Left, true);
 
         var pill = Ui.Node("creditPill", bar, 470, 0, 280, 54);
         pill.AddComponent(new Painter((r, rect) =>
