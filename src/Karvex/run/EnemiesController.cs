@@ -40,18 +40,8 @@ public sealed class EnemiesController : Component
     /// <summary>Destroys every obstacle in all ten containers.</summary>
     public void RemoveAllEnemies()
     {
-        Clear(leftLanes);
-        Clear(rightLanes);
-    }
-
-    private static void Clear(SceneObject[] lanes)
-    {
-        for (int i = 0; i < lanes.Length; i++)
-        {
-            var kids = lanes[i]?.children;
-            if (kids == null) continue;
-            for (int k = 0; k < kids.Count; k++) kids[k].Destroy();
-        }
+        LaneScan.Clear(leftLanes);
+        LaneScan.Clear(rightLanes);
     }
 
     public void GameStarted()
@@ -174,26 +164,10 @@ public sealed class EnemiesController : Component
     }
 
     /// <summary>True when container <paramref name="idx"/> (left for type 1, right for 0) has an obstacle near its origin.</summary>
-    public bool HasObjectNearMe(int idx, int type)
-    {
-        var lanes = type == 1 ? leftLanes : rightLanes;
-        var c = lanes[idx];
-        if (c == null) return false;
-        var own = c.localPosition;
-        var kids = c.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (!kids[i].isDestroyed && Vector3.Distance(kids[i].localPosition, own) <= NearDistance) return true;
-        return false;
-    }
+    public bool HasObjectNearMe(int idx, int type) => LaneScan.HasObjectNear(type == 1 ? leftLanes : rightLanes, idx, NearDistance);
 
     /// <summary>The first lane whose container (left for type 1, right for 0) is empty; a random lane when none is.</summary>
-    public int FindEmptyLane(int type)
-    {
-        var lanes = type == 1 ? leftLanes : rightLanes;
-        for (int i = 0; i < lanes.Length; i++)
-            if (lanes[i] != null && lanes[i].children.Count == 0) return i;
-        return GameRandom.Range(0, 5);
-    }
+    public int FindEmptyLane(int type) => LaneScan.FindEmpty(type == 1 ? leftLanes : rightLanes);
 }
 
 /// <summary>

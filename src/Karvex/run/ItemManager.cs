@@ -29,15 +29,7 @@ public sealed class ItemManager : Component
 
     public void InitItems() => RemoveAllItems();
 
-    public void RemoveAllItems()
-    {
-        for (int i = 0; i < lanes.Length; i++)
-        {
-            var kids = lanes[i]?.children;
-            if (kids == null) continue;
-            for (int k = 0; k < kids.Count; k++) kids[k].Destroy();
-        }
-    }
+    public void RemoveAllItems() => LaneScan.Clear(lanes);
 
     public void GameStarted()
     {
@@ -113,23 +105,9 @@ public sealed class ItemManager : Component
         }
     }
 
-    public bool HasObjectNearMe(int idx, int type)
-    {
-        var c = lanes[idx];
-        if (c == null) return false;
-        var own = c.localPosition;
-        var kids = c.children;
-        for (int i = 0; i < kids.Count; i++)
-            if (!kids[i].isDestroyed && Vector3.Distance(kids[i].localPosition, own) <= NearDistance) return true;
-        return false;
-    }
+    public bool HasObjectNearMe(int idx, int type) => LaneScan.HasObjectNear(lanes, idx, NearDistance);
 
-    public int FindEmptyLane(int type)
-    {
-        for (int i = 0; i < lanes.Length; i++)
-            if (lanes[i] != null && lanes[i].children.Count == 0) return i;
-        return GameRandom.Range(0, 5);
-    }
+    public int FindEmptyLane(int type) => LaneScan.FindEmpty(lanes);
 }
 
 /// <summary>A pickup: its kind, and its own movement along the street.</summary>
