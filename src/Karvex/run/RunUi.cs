@@ -1,4 +1,3 @@
-using System.Numerics;
 using Karvex.Platform;
 
 namespace Karvex;
@@ -50,11 +49,8 @@ public static class RunUi
         r.RoundRectLines(q.x, q.y, q.width, q.height, radius, 2.5f, rim);
     }
 
-    public static SceneObject Obj(string name, SceneObject parent, float cx, float cy, float w, float h, bool active = true)
-    {
-        var o = new SceneObject(name, parent, active) { localPosition = new Vector3(cx, cy, 0), size = new Vector2(w, h) };
-        return o;
-    }
+    public static SceneObject Obj(string name, SceneObject parent, float cx, float cy, float w, float h, bool active = true) =>
+        Ui.Node(name, parent, cx, cy, w, h, active);
 
     /// <summary>An art sprite as an icon painter.</summary>
     public static Action<IRenderer, RectF> Icon(Sprite s) => (r, q) => s.Draw(r, q, Color.White);
