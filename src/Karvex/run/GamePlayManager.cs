@@ -445,18 +445,7 @@ public sealed class GamePlayManager : Component
             return;
         }
 
-        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
-        if (shieldState)
-        {
-            EndShield();
-            UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-            return;
-        }
-        if (rocketState)
-        {
-            ShowGetBonusEffect(150);
-            return;
-        }
+        if (HitAbsorbed(150)) return;
         if (bullState) EndBullRide();
         else LoseHeart();
         UpdateSoundEffect(SOUND_EFFECT.SF_BEAR);
@@ -474,21 +463,31 @@ public sealed class GamePlayManager : Component
             UpdateSoundEffect(SOUND_EFFECT.SF_CAR);
             return;
         }
-        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
+        if (HitAbsorbed(kind == "secvan" ? 500 : kind == "scammer" ? 1000 : 1500)) return;
+        SpecialEnemyHit(kind);
+        LoseHeart();
+        UpdateSoundEffect(kind == "quantum" ? SOUND_EFFECT.SF_ALLIEN : SOUND_EFFECT.SF_CAR);
+    }
+
+    /// <summary>
+    /// True when a hit does no harm: the runner is changing form, a shield takes the hit (and ends), or a rocket
+    /// turns it into <paramref name="rocketBonus"/> points.
+    /// </summary>
+    private bool HitAbsorbed(int rocketBonus)
+    {
+        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return true;
         if (shieldState)
         {
             EndShield();
             UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-            return;
+            return true;
         }
         if (rocketState)
         {
-            ShowGetBonusEffect(kind == "secvan" ? 500 : kind == "scammer" ? 1000 : 1500);
-            return;
+            ShowGetBonusEffect(rocketBonus);
+            return true;
         }
-        SpecialEnemyHit(kind);
-        LoseHeart();
-        UpdateSoundEffect(kind == "quantum" ? SOUND_EFFECT.SF_ALLIEN : SOUND_EFFECT.SF_CAR);
+        return false;
     }
 
     /// <summary>"secvan", "scammer", "quantum", or "" for any other name.</summary>
