@@ -587,13 +587,8 @@ public sealed partial class ServerCore
         AccountOf(p);
         Store.Modify(p.AccountId, a =>
         {
-            a.CoinsCollected = Math.Max(a.CoinsCollected, J.Count(o, "coins_collected", 0));
-            a.Score = Math.Max(a.Score, J.Count(o, "score", 0));
-            a.RunCount = Math.Max(a.RunCount, J.Count(o, "run_count", 0));
-            a.RunTime = Math.Max(a.RunTime, J.Count(o, "run_time", 0));
-            a.HeartCount = J.Count(o, "hearts", a.HeartCount);
-            a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
-            a.RocketCount = J.Count(o, "rockets", a.RocketCount);
+            KeepBestRun(a, o);
+            SetItemCounts(a, o);
             return true;
         });
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
@@ -605,14 +600,28 @@ public sealed partial class ServerCore
         AccountOf(p);
         Store.Modify(p.AccountId, a =>
         {
-            a.Score = Math.Max(a.Score, J.Count(o, "score", 0));
-            a.RunCount = Math.Max(a.RunCount, J.Count(o, "run_count", 0));
-            a.RunTime = Math.Max(a.RunTime, J.Count(o, "run_time", 0));
-            a.CoinsCollected = Math.Max(a.CoinsCollected, J.Count(o, "coins_collected", 0));
+            KeepBestRun(a, o);
             a.ThisWeekRunCount++;
             return true;
         });
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOverBoard, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
+    }
+
+    /// <summary>The run figures of a finished run only ever raise the stored bests.</summary>
+    static void KeepBestRun(Account a, JsonObject o)
+    {
+        a.CoinsCollected = Math.Max(a.CoinsCollected, J.Count(o, "coins_collected", 0));
+        a.Score = Math.Max(a.Score, J.Count(o, "score", 0));
+        a.RunCount = Math.Max(a.RunCount, J.Count(o, "run_count", 0));
+        a.RunTime = Math.Max(a.RunTime, J.Count(o, "run_time", 0));
+    }
+
+    /// <summary>The item counts the client reports; a missing or bad field keeps the stored count.</summary>
+    static void SetItemCounts(Account a, JsonObject o)
+    {
+        a.HeartCount = J.Count(o, "hearts", a.HeartCount);
+        a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
+        a.RocketCount = J.Count(o, "rockets", a.RocketCount);
     }
 
     void OnUserFetch(Connection c)
@@ -625,13 +634,7 @@ public sealed partial class ServerCore
     void OnShopping(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        Store.Modify(p.AccountId, a =>
-        {
-            a.HeartCount = J.Count(o, "hearts", a.HeartCount);
-            a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
-            a.RocketCount = J.Count(o, "rockets", a.RocketCount);
-            return true;
-        });
+        Store.Modify(p.AccountId, a => { SetItemCounts(a, o); return true; });
     }
 
     void OnFreeCredit(Connection c, JsonObject o)
