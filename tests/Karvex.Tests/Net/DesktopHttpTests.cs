@@ -14,7 +14,7 @@ public sealed class DesktopHttpTests : IDisposable
 
     public DesktopHttpTests()
     {
-        int port = FreePort();
+        int port = NetTest.FreePort();
         baseUrl = $"http://127.0.0.1:{port}/";
         listener.Prefixes.Add(baseUrl);
         listener.Start();
@@ -94,7 +94,7 @@ public sealed class DesktopHttpTests : IDisposable
     [Fact]
     public async Task NoAnswerAtAllIsANetworkErrorAndABadAddressToo()
     {
-        var r = await http.GetAsync($"http://127.0.0.1:{FreePort()}/user/x");
+        var r = await http.GetAsync($"http://127.0.0.1:{NetTest.FreePort()}/user/x");
         Assert.True(r.isNetworkError);
         Assert.False(r.isHttpError);
         Assert.False(string.IsNullOrEmpty(r.error));
@@ -113,14 +113,5 @@ public sealed class DesktopHttpTests : IDisposable
         Assert.Contains("name=file; filename=a.png", r.text.Replace("\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
         Assert.Contains("Content-Type: image/png", r.text, StringComparison.Ordinal);
         Assert.Contains("a@b.c", r.text, StringComparison.Ordinal);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
     }
 }

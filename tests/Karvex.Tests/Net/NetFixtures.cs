@@ -93,6 +93,16 @@ internal sealed class LinkRig
 
 internal static class NetTest
 {
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
     public static void ResetPlatform()
     {
         Log.toConsole = false;

@@ -98,7 +98,7 @@ public class ServerLinkTests
     public async Task TheEmbeddedServerStartsOnceIsSharedByASecondGameAndStopsWhenItsGameCloses()
     {
         var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
-        var (ws, http) = (FreePort(), FreePort());
+        var (ws, http) = (NetTest.FreePort(), NetTest.FreePort());
         try
         {
             NetTest.ResetPlatform();
@@ -136,10 +136,7 @@ public class ServerLinkTests
         }
         finally
         {
-            DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
-            WebSocketManager.gamePort = 4000;
-            foreach (var d in new[] { dir, dir + "-2" })
-                if (Directory.Exists(d)) Directory.Delete(d, true);
+            EndEmbedded(dir);
         }
     }
 
@@ -147,7 +144,7 @@ public class ServerLinkTests
     public async Task AGameLeftAloneAfterItsSharedServerStopsStartsItsOwn()
     {
         var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
-        var (ws, http) = (FreePort(), FreePort());
+        var (ws, http) = (NetTest.FreePort(), NetTest.FreePort());
         DesktopNet.watchInterval = TimeSpan.FromMilliseconds(200);
         try
         {
@@ -164,10 +161,7 @@ public class ServerLinkTests
         }
         finally
         {
-            DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
-            WebSocketManager.gamePort = 4000;
-            foreach (var d in new[] { dir, dir + "-2" })
-                if (Directory.Exists(d)) Directory.Delete(d, true);
+            EndEmbedded(dir);
         }
     }
 
@@ -175,9 +169,9 @@ public class ServerLinkTests
     public async Task WithAServerAddressSetNoServerIsStarted()
     {
         var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
-        var ws = FreePort();
+        var ws = NetTest.FreePort();
         NetTest.ResetPlatform();
-        await using (await DesktopNet.InstallAsync(new GameSettings { serverAddress = "127.0.0.1", embeddedServer = false }, dir, ws, FreePort()))
+        await using (await DesktopNet.InstallAsync(new GameSettings { serverAddress = "127.0.0.1", embeddedServer = false }, dir, ws, NetTest.FreePort()))
         {
             Assert.False(await EmbeddedServer.AnswersAsync(ws));
             Assert.False(Directory.Exists(dir));
@@ -187,12 +181,12 @@ public class ServerLinkTests
         WebSocketManager.gamePort = 4000;
     }
 
-    private static int FreePort()
+    /// <summary>Puts the watch interval and the game port back and removes both windows' data folders.</summary>
+    private static void EndEmbedded(string dir)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
+        DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+        WebSocketManager.gamePort = 4000;
+        foreach (var d in new[] { dir, dir + "-2" })
+            if (Directory.Exists(d)) Directory.Delete(d, true);
     }
 }
