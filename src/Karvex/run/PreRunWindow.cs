@@ -8,10 +8,8 @@ public static class PreRunWindowBuilder
 {
     public static PreMatchUIManager Build(SceneObject root)
     {
-        var win = RunUi.Obj("preMatchWindow", root, 0, 0, 1280, 720, active: false);
-        win.sortingOrder = DrawLayers.Panel;
+        var win = RunUi.Overlay("preMatchWindow", root, DrawLayers.Panel, 190);
         var pm = new PreMatchUIManager();
-        RunUi.Dimmer(win, 190);
         var card = RunUi.Obj("preMatchCard", win, 640, 370, 980, 600);
         var cardPaint = RunUi.Paint(card, (r, q) => RunUi.Card(r, q, RunColors.Purple, RunColors.Navy, RunColors.Gold, 30, 10));
         cardPaint.raycastTarget = true;
@@ -102,10 +100,8 @@ public static class PreRunWindowBuilder
 
     public static UIGameTutorialManager BuildTutorial(SceneObject root, PreMatchUIManager pre)
     {
-        var win = RunUi.Obj("tutoManager", root, 0, 0, 1280, 720, active: false);
-        win.sortingOrder = DrawLayers.Popup;
+        var win = RunUi.Overlay("tutoManager", root, DrawLayers.Popup, 235);
         var tm = new UIGameTutorialManager { preMatch = pre };
-        RunUi.Dimmer(win, 235);
         var card = RunUi.Obj("tutorialCard", win, 640, 360, 900, 560);
         RunUi.Paint(card, (r, q) => RunUi.Card(r, q, RunColors.NavyLight, RunColors.PurpleDeep, RunColors.Gold, 30, 10)).raycastTarget = true;
         RunUi.Text("tutorialHeader", card, 0, -240, 600, 36, "HOW TO RUN", 24, RunColors.Muted);

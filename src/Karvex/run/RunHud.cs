@@ -88,9 +88,7 @@ public static class RunHudBuilder
 
     private static void BuildGameOver(SceneObject hud, GameUIManager ui)
     {
-        var panel = RunUi.Obj("gameoverObj", hud, 0, 0, 1280, 720, active: false);
-        panel.sortingOrder = DrawLayers.Panel;
-        RunUi.Dimmer(panel);
+        var panel = RunUi.Overlay("gameoverObj", hud, DrawLayers.Panel);
         var card = PanelCard(panel, "gameoverCard", 640, 580, RunColors.Purple, RunColors.Navy);
         // the card's children are placed from its centre
         RunUi.Text("gameOverTitle", card, 0, -250, 400, 36, "GAME OVER", 26, RunColors.Muted);
@@ -121,9 +119,7 @@ public static class RunHudBuilder
 
     private static void BuildCancelled(SceneObject hud, GameUIManager ui)
     {
-        var panel = RunUi.Obj("cancelOverObj", hud, 0, 0, 1280, 720, active: false);
-        panel.sortingOrder = DrawLayers.Panel;
-        RunUi.Dimmer(panel);
+        var panel = RunUi.Overlay("cancelOverObj", hud, DrawLayers.Panel);
         var card = PanelCard(panel, "cancelCard", 620, 380, RunColors.NavyLight, RunColors.PurpleDeep);
         RunUi.Text("cancelTitle", card, 0, -130, 540, 60, "RUN CANCELLED", 44, RunColors.Gold, outline: RunColors.Ink);
         RunUi.Text("cancelText", card, 0, -30, 520, 110,
@@ -135,9 +131,7 @@ public static class RunHudBuilder
 
     private static void BuildReward(SceneObject hud, GameUIManager ui)
     {
-        var panel = RunUi.Obj("rewardObj", hud, 0, 0, 1280, 720, active: false);
-        panel.sortingOrder = DrawLayers.Popup;
-        RunUi.Dimmer(panel);
+        var panel = RunUi.Overlay("rewardObj", hud, DrawLayers.Popup);
         var card = PanelCard(panel, "rewardCard", 520, 320, RunColors.Purple, RunColors.Navy);
         RunUi.Text("rewardTitle", card, 0, -100, 460, 50, "VIDEO REWARD", 36, RunColors.Gold, outline: RunColors.Ink);
         var coin = RunUi.Obj("rewardCoin", card, -90, -10, 64, 64);

@@ -96,6 +96,15 @@ public static class RunUi
         var o = Obj("dimmer", parent, 640, 360, 1280, 720);
         o.AddComponent(new Image { color = new Color(6, 6, 20, alpha), raycastTarget = true });
     }
+
+    /// <summary>A hidden full-canvas window on its drawing layer, dimming what lies beneath.</summary>
+    public static SceneObject Overlay(string name, SceneObject parent, int order, byte dim = 170)
+    {
+        var win = Obj(name, parent, 0, 0, 1280, 720, active: false);
+        win.sortingOrder = order;
+        Dimmer(win, dim);
+        return win;
+    }
 }
 
 /// <summary>How a run button is drawn: shadow, gradient, rim, caption; darker when pressed, grey when not usable.</summary>
