@@ -65,82 +65,29 @@ public sealed class PreMatchUIManager : Component
 
     // ---- taking items from the stock and giving them back ---------------------------------------------------------
 
-    public void ClockItemClicked()
-    {
-        if (PlayerInfoController.clocks > 0)
-        {
-            PlayerInfoController.clocks--;
-            clockCnt++;
-        }
-        UpdateUI();
-    }
+    public void ClockItemClicked() => MoveOne(ref PlayerInfoController.clocks, ref clockCnt);
 
-    public void HeartItemClicked()
-    {
-        if (PlayerInfoController.hearts > 0)
-        {
-            PlayerInfoController.hearts--;
-            heartCnt++;
-        }
-        UpdateUI();
-    }
+    public void HeartItemClicked() => MoveOne(ref PlayerInfoController.hearts, ref heartCnt);
 
-    public void RocketItemClicked()
-    {
-        if (PlayerInfoController.rockets > 0)
-        {
-            PlayerInfoController.rockets--;
-            rocketCnt++;
-        }
-        UpdateUI();
-    }
+    public void RocketItemClicked() => MoveOne(ref PlayerInfoController.rockets, ref rocketCnt);
 
-    public void ShieldItemClicked()
-    {
-        if (PlayerInfoController.shields > 0)
-        {
-            PlayerInfoController.shields--;
-            shieldCnt++;
-        }
-        UpdateUI();
-    }
+    public void ShieldItemClicked() => MoveOne(ref PlayerInfoController.shields, ref shieldCnt);
 
-    public void DecClockClicked()
-    {
-        if (clockCnt > 0)
-        {
-            PlayerInfoController.clocks++;
-            clockCnt--;
-        }
-        UpdateUI();
-    }
+    public void DecClockClicked() => MoveOne(ref clockCnt, ref PlayerInfoController.clocks);
 
-    public void DecHeartClicked()
-    {
-        if (heartCnt > 0)
-        {
-            PlayerInfoController.hearts++;
-            heartCnt--;
-        }
-        UpdateUI();
-    }
+    public void DecHeartClicked() => MoveOne(ref heartCnt, ref PlayerInfoController.hearts);
 
-    public void DecRocketClicked()
-    {
-        if (rocketCnt > 0)
-        {
-            PlayerInfoController.rockets++;
-            rocketCnt--;
-        }
-        UpdateUI();
-    }
+    public void DecRocketClicked() => MoveOne(ref rocketCnt, ref PlayerInfoController.rockets);
 
-    public void DecShieldClicked()
+    public void DecShieldClicked() => MoveOne(ref shieldCnt, ref PlayerInfoController.shields);
+
+    /// <summary>Moves one item from <paramref name="from"/> to <paramref name="to"/> when there is one, then redraws.</summary>
+    private void MoveOne(ref int from, ref int to)
     {
-        if (shieldCnt > 0)
+        if (from > 0)
         {
-            PlayerInfoController.shields++;
-            shieldCnt--;
+            from--;
+            to++;
         }
         UpdateUI();
     }
