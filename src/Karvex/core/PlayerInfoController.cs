@@ -82,11 +82,7 @@ public sealed partial class PlayerInfoController : Component
             customAvatar = p.GetInt("CUSTOM_AVATAR");
             rank = p.GetInt("RANK");
             var friends = JsonRead.ParseArray(p.GetString("FRIENDS"));
-            if (friends != null)
-            {
-                foreach (var n in friends)
-                    if (JsonRead.TryAsObj(n, out var fo)) gStaticInfo.friendsList.Add(new Friends(fo));
-            }
+            if (friends != null) UpdateFriendsList(friends);
         }
         else
         {
