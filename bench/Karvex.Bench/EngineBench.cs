@@ -55,6 +55,12 @@ public static class EngineBench
             o.AddComponent(new Dot());
             if (i % 10 == 0) o.AddComponent<BoxCollider2D>();
         }
+        // a HUD's worth of labels, rich text and wrapping included
+        for (int i = 0; i < 40; i++)
+        {
+            var l = new SceneObject("label" + i, scene.Root) { localPosition = new Vector3(80 + (i % 8) * 150, 40 + (i / 8) * 30, 0), size = new Vector2(140, 28) };
+            l.AddComponent(new Label { text = i % 2 == 0 ? "Points <color=green>+2,500</color>" : "<b>KING</b> of Dubai street", fontSize = 18 });
+        }
         var body = new SceneObject("runner", scene.Root) { localPosition = new Vector3(200, 340, 0), size = new Vector2(40, 40) };
         body.AddComponent<BoxCollider2D>();
         body.AddComponent<Rigidbody2D>();
@@ -76,7 +82,7 @@ public static class EngineBench
         int gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         double mean = times.Average();
-        Console.WriteLine($"engine frame: {objects} active objects ({objects / 10} colliders, 1 body), {frames} frames");
+        Console.WriteLine($"engine frame: {objects} active objects ({objects / 10} colliders, 1 body) and 40 text labels, {frames} frames");
         Console.WriteLine($"  update + tasks + contacts + scene walk: mean {mean:0.000} ms, p50 {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"  allocated: {alloc} bytes in {frames} frames = {alloc / (double)frames:0.0} bytes/frame; gen0 collections: {gcs}");
         return 0;

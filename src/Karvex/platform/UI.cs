@@ -92,7 +92,9 @@ public static class RichText
 public sealed class Label : Graphic
 {
     private string? parsedFor;
-    private List<TextRun> runs = new();
+    private Color parsedColor;
+    private bool parsedBold;
+    private List<TextLayout.Token> tokens = new();
 
     public string text = "";
     public float fontSize = 28;
@@ -116,33 +118,36 @@ public sealed class Label : Graphic
     protected override void OnCloned()
     {
         parsedFor = null;
-        runs = new();
+        tokens = new();
     }
 
     public override void Draw(IRenderer r, RectF rect)
     {
         if (string.IsNullOrEmpty(text)) return;
-        if (!ReferenceEquals(parsedFor, text))
+        // the words are cut once per text, so a label that keeps its text draws without allocating
+        if (!ReferenceEquals(parsedFor, text) || parsedColor != color || parsedBold != bold)
         {
-            runs = RichText.Parse(text);
+            TextLayout.Tokenize(RichText.Parse(text), color, bold, tokens);
             parsedFor = text;
+            parsedColor = color;
+            parsedBold = bold;
         }
-        TextLayout.Draw(r, runs, rect, fontSize, color, alignment, verticalAlignment, wrap, bold, bestFit, outline);
+        TextLayout.Draw(r, tokens, rect, fontSize, alignment, verticalAlignment, wrap, bestFit, outline);
     }
 }
 
 /// <summary>Lays out runs of text inside a rectangle.</summary>
 public static class TextLayout
 {
-    [ThreadStatic] private static List<(string word, Color color, bool bold, bool newline)>? tokens;
+    /// <summary>One word with the spaces after it (or a line break), its colour and weight.</summary>
+    public readonly record struct Token(string word, string trimmed, Color color, bool bold, bool newline);
+
     [ThreadStatic] private static List<(int start, int end, float width)>? lines;
 
-    public static void Draw(IRenderer r, List<TextRun> runs, RectF rect, float size, Color baseColor, TextAlign align,
-        VAlign valign, bool wrap, bool baseBold, bool bestFit, Color? outline)
+    /// <summary>Cuts runs into words; <paramref name="into"/> is cleared first.</summary>
+    public static void Tokenize(List<TextRun> runs, Color baseColor, bool baseBold, List<Token> into)
     {
-        tokens ??= new();
-        lines ??= new();
-        tokens.Clear();
+        into.Clear();
         foreach (var run in runs)
         {
             var c = run.color ?? baseColor;
@@ -153,21 +158,37 @@ public static class TextLayout
             {
                 if (t[i] == '\n')
                 {
-                    tokens.Add(("", c, run.bold || baseBold, true));
+                    into.Add(new Token("", "", c, run.bold || baseBold, true));
                     i++;
                     continue;
                 }
                 int j = i;
                 while (j < t.Length && t[j] != ' ' && t[j] != '\n') j++;
+                int wordEnd = j;
                 while (j < t.Length && t[j] == ' ') j++;
-                tokens.Add((t.Substring(i, j - i), c, run.bold || baseBold, false));
+                var word = t.Substring(i, j - i);
+                into.Add(new Token(word, wordEnd == j ? word : t.Substring(i, wordEnd - i), c, run.bold || baseBold, false));
                 i = j;
             }
         }
+    }
+
+    public static void Draw(IRenderer r, List<TextRun> runs, RectF rect, float size, Color baseColor, TextAlign align,
+        VAlign valign, bool wrap, bool baseBold, bool bestFit, Color? outline)
+    {
+        var tokens = new List<Token>();
+        Tokenize(runs, baseColor, baseBold, tokens);
+        Draw(r, tokens, rect, size, align, valign, wrap, bestFit, outline);
+    }
+
+    public static void Draw(IRenderer r, List<Token> tokens, RectF rect, float size, TextAlign align, VAlign valign,
+        bool wrap, bool bestFit, Color? outline)
+    {
+        lines ??= new();
         float s = size;
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            float h = LayoutLines(r, rect.width, s, wrap);
+            float h = LayoutLines(r, tokens, rect.width, s, wrap);
             float widest = 0;
             foreach (var l in lines) widest = Math.Max(widest, l.width);
             if (!bestFit || (h <= rect.height + 0.5f && widest <= rect.width + 0.5f) || s <= 10) break;
@@ -193,7 +214,7 @@ public static class TextLayout
             {
                 var tk = tokens[k];
                 if (tk.newline) continue;
-                var word = k == end - 1 ? tk.word.TrimEnd() : tk.word;
+                var word = k == end - 1 ? tk.trimmed : tk.word;
                 if (outline is Color oc)
                 {
                     var o = Math.Max(1f, s / 14f);
@@ -209,12 +230,12 @@ public static class TextLayout
         }
     }
 
-    private static float LayoutLines(IRenderer r, float maxWidth, float s, bool wrap)
+    private static float LayoutLines(IRenderer r, List<Token> tokens, float maxWidth, float s, bool wrap)
     {
         lines!.Clear();
         int start = 0;
         float w = 0;
-        for (int k = 0; k < tokens!.Count; k++)
+        for (int k = 0; k < tokens.Count; k++)
         {
             var tk = tokens[k];
             if (tk.newline)
@@ -225,7 +246,7 @@ public static class TextLayout
                 continue;
             }
             float tw = r.MeasureText(tk.word, s, tk.bold).X;
-            float trimmed = r.MeasureText(tk.word.TrimEnd(), s, tk.bold).X;
+            float trimmed = ReferenceEquals(tk.word, tk.trimmed) ? tw : r.MeasureText(tk.trimmed, s, tk.bold).X;
             if (wrap && k > start && w + trimmed > maxWidth)
             {
                 lines.Add((start, k, w));
