@@ -37,6 +37,11 @@ public sealed partial class Engine
     /// <summary>The main page's multiplayer button: the match-mode window, only while the network is reachable.</summary>
     public void MultiPlayGameButtonClicked()
     {
+        if (MainPageUIManager.share != null)
+        {
+            MainPageUIManager.share.MultiPlayGameButtonClicked();
+            return;
+        }
         if (!Platform.Platform.Device.IsNetworkReachable)
         {
             Log.Write("::_Engine MultiPlayGameButtonClicked no network");
@@ -97,7 +102,8 @@ public sealed partial class Engine
         gState = GAME_STATE.GS_MAIN;
         var m = Match;
         if (m != null && m.gameState != MULTI_GAME_STATE.MGS_GAME_OVEER) m.LeaveRace();
-        multiPlayPreScene?.ReturnFromMultiMode();
+        if (MainPageUIManager.share != null) MainPageUIManager.share.ReturnFromMultiMode();
+        else multiPlayPreScene?.ReturnFromMultiMode();
     }
 
     // ---- in-match packets -----------------------------------------------------------------------------------------
@@ -226,6 +232,9 @@ public sealed partial class Engine
         }.ToJsonString());
         return true;
     }
+
+    /// <summary>The same as <see cref="ChallengeFriend"/>: the friends window's name for it.</summary>
+    public bool SendFriendMatchRequest(string friendId) => ChallengeFriend(friendId);
 
     /// <summary>True while one of the challenge panels is shown.</summary>
     public bool FriendChallengeOpen => friendChallenge?.AnyShown ?? false;

@@ -62,6 +62,12 @@ public static class MatchHudBuilder
             ("adComingSoonClose", "OK", RunColors.Green, RunColors.GreenDeep, () => ui.adComingSoon.SetActive(false)));
         ui.adComingSoon.sortingOrder = DrawLayers.Alert;
 
+        hud.AddComponent(new BackAction { onBack = ui.EscapePressed });
+        ui.leaveConfirm.AddComponent(new BackAction { onBack = ui.CancelLeave });
+        ui.adComingSoon.AddComponent(new BackAction { onBack = () => ui.adComingSoon.SetActive(false) });
+        ui.connectionLostObj.AddComponent(new BackAction { onBack = ui.CloseConnectionLost });
+        ui.alert.AddComponent(new BackAction { onBack = () => ui.alert.SetActive(false) });
+        ui.rewardObj.AddComponent(new BackAction { onBack = ui.ReturnToMainMenu });
         hud.AddComponent(ui);
         return ui;
     }

@@ -7,6 +7,16 @@ public static partial class GameScene
 {
     /// <summary>The race world, its HUD and result, the match-mode window, the mode chooser and the challenge panels.</summary>
     static partial void BuildMatch(GameSceneContext ctx) => MatchSceneBuilder.Build(ctx.root, ctx.engine);
+
+    /// <summary>The match-mode window is the main page's lobby panel.</summary>
+    static partial void BuildMatchLobby(MainPagePanel slot)
+    {
+        var pre = MatchWindowsBuilder.BuildPreScene(slot.parent, slot.name, slot.engine, () => slot.close?.Invoke());
+        slot.obj = pre.gameObject;
+        slot.onShow = pre.OpenMultiWindow;
+        slot.engine.multiPlayPreScene = pre;
+        if (slot.engine.mainSearch != null) slot.engine.mainSearch.page = MainPageUIManager.share;
+    }
 }
 
 /// <summary>Builds the match room's part of the scene. The race world reuses the solo run's street, figures and art.</summary>
@@ -18,7 +28,6 @@ public static class MatchSceneBuilder
         public required SceneObject multiUi { get; init; }
         public required MultiGameManager manager { get; init; }
         public required MultiGameUIManager ui { get; init; }
-        public required MultiPlayPreScene preScene { get; init; }
         public required UIGameModeController modeChooser { get; init; }
         public required FriendChallenge challenge { get; init; }
     }
@@ -79,17 +88,16 @@ public static class MatchSceneBuilder
         engine.multi_ui = ui.gameObject;
 
         // ---- windows over the main page ----------------------------------------------------------------------
-        var pre = MatchWindowsBuilder.BuildPreScene(root, engine, out var mainSearch);
+        var mainSearch = MatchWindowsBuilder.BuildMainSearch(root);
         var chooser = MatchWindowsBuilder.BuildModeChooser(root, engine);
         var challenge = MatchWindowsBuilder.BuildChallengePanels(root);
-        engine.multiPlayPreScene = pre;
         engine.gameModeController = chooser;
         engine.friendChallenge = challenge;
         engine.mainSearch = mainSearch;
 
         return new Parts
         {
-            multiGame = multiGame, multiUi = ui.gameObject, manager = gm, ui = ui, preScene = pre, modeChooser = chooser, challenge = challenge,
+            multiGame = multiGame, multiUi = ui.gameObject, manager = gm, ui = ui, modeChooser = chooser, challenge = challenge,
         };
     }
 

@@ -42,6 +42,7 @@ public static class MatchWindowsBuilder
         spin.AddComponent(new SearchSpinner { search = search });
         search.statusText = RunUi.Text(prefix + "searchText", card, 0, 60, 480, 34, "LOOKING FOR AN OPPONENT...", 22, RunColors.Text);
         RunUi.MakeButton(prefix + "cancelSearchButton", card, 0, 114, 220, 56, "CANCEL", RunColors.Red, RunColors.RedDeep, search.Cancel, 24);
+        load.AddComponent(new BackAction { onBack = search.Cancel });
         search.loadobj = load;
 
         var none = Window(parent, prefix + "noOpponentObj", DrawLayers.Popup);
@@ -51,13 +52,16 @@ public static class MatchWindowsBuilder
         RunUi.MakeButton(prefix + "raceBotButton", nc, -135, 100, 250, 64, "RACE A BOT", RunColors.Green, RunColors.GreenDeep, search.RaceBot, 24);
         RunUi.MakeButton(prefix + "searchAgainButton", nc, 135, 100, 230, 64, "TRY AGAIN", RunColors.NavyLight, RunColors.Navy, search.Begin, 24);
         RunUi.RoundButton(prefix + "noOpponentClose", nc, 280, -145, 52, RunColors.Red, RunColors.RedDeep, search.CloseNoOpponent, HudIcons.Cross);
+        none.AddComponent(new BackAction { onBack = search.CloseNoOpponent });
         return search;
     }
 
-    /// <summary>The match-mode window, and the main page's own search cards.</summary>
-    public static MultiPlayPreScene BuildPreScene(SceneObject root, Engine engine, out MatchSearch mainSearch)
+    /// <summary>The match-mode window (the main page's lobby panel, under <paramref name="parent"/>).</summary>
+    public static MultiPlayPreScene BuildPreScene(SceneObject parent, string name, Engine engine, Action close)
     {
-        var win = Window(root, "multiPlayPreScene", DrawLayers.Panel);
+        var win = RunUi.Obj(name, parent, 0, 0, 1280, 720, active: false);
+        win.sortingOrder = DrawLayers.Panel;
+        RunUi.Dimmer(win);
         var pre = new MultiPlayPreScene { uimanager = engine };
         var card = Card(win, "multiPlayCard", 640, 460, "RACE ONLINE");
         Choice(card, "randomMatchButton", -90, "RANDOM OPPONENT", "Race whoever is online now", RunColors.Green, RunColors.GreenDeep,
@@ -66,14 +70,18 @@ public static class MatchWindowsBuilder
             pre.PlayMatchWithFriend, MatchIcons.Friends);
         Choice(card, "botMatchButton", 90, "RACE A BOT", "A practice race; no wins or losses", RunColors.NavyLight, RunColors.Navy,
             pre.PlayWithBot, MatchIcons.Bot);
-        RunUi.RoundButton("multiPlayClose", card, 300, -210, 56, RunColors.Red, RunColors.RedDeep, pre.CloseMultiWindow, HudIcons.Cross);
+        RunUi.RoundButton(name + "Close", card, 300, -210, 56, RunColors.Red, RunColors.RedDeep, pre.CloseMultiWindow, HudIcons.Cross);
         pre.search = BuildSearch(win, win, "");
         pre.loadobj = pre.search.loadobj;
         win.AddComponent(pre);
-
-        var mainHost = RunUi.Obj("mainSearch", root, 0, 0, 1, 1);
-        mainSearch = BuildSearch(mainHost, root, "main_");
         return pre;
+    }
+
+    /// <summary>The "no opponent" and bot cards of the main page's own search.</summary>
+    public static MatchSearch BuildMainSearch(SceneObject root)
+    {
+        var host = RunUi.Obj("mainSearch", root, 0, 0, 1, 1);
+        return BuildSearch(host, root, "main_");
     }
 
     public static UIGameModeController BuildModeChooser(SceneObject root, Engine engine)
@@ -89,6 +97,7 @@ public static class MatchWindowsBuilder
         Choice(card, "raceBotButton", 140, "RACE A BOT", "A practice race; no wins or losses", RunColors.NavyLight, RunColors.Navy,
             c.RaceBotClicked, MatchIcons.Bot);
         RunUi.RoundButton("gameModeClose", card, 300, -240, 56, RunColors.Red, RunColors.RedDeep, c.CloseButtonClicked, HudIcons.Cross);
+        win.AddComponent(new BackAction { onBack = c.CloseButtonClicked });
         win.AddComponent(c);
         return c;
     }
@@ -107,6 +116,10 @@ public static class MatchWindowsBuilder
             ("acceptMatchButton", "ACCEPT", RunColors.Green, RunColors.GreenDeep, fc.AcceptMatch),
             ("rejectMatchButton", "REJECT", RunColors.Red, RunColors.RedDeep, fc.RejectMatch));
         fc.matchReqText = text;
+        fc.gmWaiting.AddComponent(new BackAction { onBack = fc.CloseWaiting });
+        fc.gmReject.AddComponent(new BackAction { onBack = fc.CloseReject });
+        fc.gmNoFriend.AddComponent(new BackAction { onBack = fc.CloseNoFriend });
+        fc.matchReqAlertObj.AddComponent(new BackAction { onBack = fc.RejectMatch });
         return fc;
     }
 }

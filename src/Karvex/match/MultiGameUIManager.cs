@@ -164,7 +164,6 @@ public sealed class MultiGameUIManager : Component
         }
         if (gOverManager.myPoint != null && !ReferenceEquals(gOverManager.myPoint.text, myPoint.text)) gOverManager.myPoint.text = myPoint.text;
         if (gOverManager.oppoPoint != null && !ReferenceEquals(gOverManager.oppoPoint.text, oppoPoint.text)) gOverManager.oppoPoint.text = oppoPoint.text;
-        if (Input.GetKeyDown(KeyCode.Escape)) EscapePressed();
     }
 
     private void ShowUseCount()
@@ -287,6 +286,7 @@ public sealed class MultiGameUIManager : Component
             MatchHooks.showRewardedVideo(AdsCallCompleted);
             return;
         }
+        if (AdLayer.ShowOwnSpot(gameObject)) return;
         Log.Write("::_MultiGameUIManager WatchADToGetMoreCredit the video reward is coming soon");
         adComingSoon.SetActive(true);
     }
@@ -308,17 +308,13 @@ public sealed class MultiGameUIManager : Component
     public void EscapePressed()
     {
         if (!gameObject.activeInHierarchy) return;
-        if (adComingSoon.activeSelf)
-        {
-            adComingSoon.SetActive(false);
-            return;
-        }
         if (leaveConfirm.activeSelf)
         {
             leaveConfirm.SetActive(false);
             return;
         }
         if (gManager.gameState != MULTI_GAME_STATE.MGS_GAME_OVEER) leaveConfirm.SetActive(true);
+        else if (gOverManager.gameObject.activeSelf) ReturnToMainMenu();
     }
 
     public void ConfirmLeave()
@@ -415,7 +411,26 @@ public sealed class MultiGameOver : Component
     public void WatchADButtonClicked() => gUIManager.WatchADToGetMoreCredit();
 }
 
-/// <summary>Operations of other rooms the match calls when they are there (the ad layer, the credit balance).</summary>
+/// <summary>
+/// The ad layer's own video spot, reached by name as the platform's by-name messages do: the spot is played and,
+/// when it closes, the caller object's <c>AdsCallCompleted</c> is called.
+/// </summary>
+internal static class AdLayer
+{
+    public static bool ShowOwnSpot(SceneObject caller)
+    {
+        var t = typeof(Engine).Assembly.GetType("Karvex.GoogleAdsManager");
+        var mgr = t?.GetField("share", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
+        var show = t?.GetMethod("AdsShow", Type.EmptyTypes);
+        var callerField = t?.GetField("adcallerObj");
+        if (mgr == null || show == null) return false;
+        callerField?.SetValue(mgr, caller);
+        show.Invoke(mgr, null);
+        return true;
+    }
+}
+
+/// <summary>Operations of other rooms the match calls when they are there (the ad layer).</summary>
 public static class MatchHooks
 {
     /// <summary>Plays the game's own rewarded video and calls back when it was watched to the end.</summary>

@@ -27,9 +27,21 @@ public sealed class MatchSearch : Component
     public bool botWaiting;
     private float botAskedAt;
 
+    /// <summary>When set, this search is the main page's: the page runs the wait, this one offers the bot after it.</summary>
+    public MainPageUIManager? page;
+    private bool watching;
+    private float watchStart;
+
     public void Begin()
     {
         noOpponentObj.SetActive(false);
+        if (page != null)
+        {
+            page.PlayRandomMatch();
+            watching = true;
+            watchStart = Time.time;
+            return;
+        }
         startWaitingTime = Time.time;
         loadobj.SetActive(true);
         if (statusText != null) statusText.text = "LOOKING FOR AN OPPONENT...";
@@ -52,6 +64,13 @@ public sealed class MatchSearch : Component
     /// <summary>A match started: the search ends here with nothing sent.</summary>
     public void Matched()
     {
+        watching = false;
+        if (page != null && page.isWaiting)
+        {
+            page.isWaiting = false;
+            page.loadobj?.SetActive(false);
+            page.startWaitingTime = 0;
+        }
         isWaiting = false;
         botWaiting = false;
         loadobj.SetActive(false);
@@ -86,6 +105,16 @@ public sealed class MatchSearch : Component
     {
         if (botWaiting && Time.time - botAskedAt >= WaitSeconds)
             BotsUnavailable("NO BOT ANSWERED. CHECK YOUR CONNECTION AND TRY AGAIN.");
+        if (watching && page != null && !page.isWaiting)
+        {
+            // the page's wait is over: after the full wait nobody came, so the bot is offered
+            watching = false;
+            if (Time.time - watchStart >= WaitSeconds - 0.01f)
+            {
+                if (noOpponentText != null) noOpponentText.text = "NO OPPONENT FOUND RIGHT NOW.";
+                noOpponentObj.SetActive(true);
+            }
+        }
         if (!isWaiting) return;
         if (Time.time - startWaitingTime < WaitSeconds) return;
         loadobj.SetActive(false);
@@ -112,7 +141,7 @@ public sealed class MultiPlayPreScene : Component
 
     public void OpenMultiWindow()
     {
-        gameObject.SetActive(true);
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
         loadobj.SetActive(false);
         search.isWaiting = false;
         search.noOpponentObj.SetActive(false);
@@ -122,28 +151,32 @@ public sealed class MultiPlayPreScene : Component
     public void CloseMultiWindow()
     {
         if (search.isWaiting || search.botWaiting) search.Cancel();
-        gameObject.SetActive(false);
+        if (!gameObject.activeSelf) return;
+        // the main page opens and closes its panels
+        if (MainPageUIManager.share != null && MainPageUIManager.share.lobby?.obj == gameObject) MainPageUIManager.share.ReturnFromMultiMode();
+        else gameObject.SetActive(false);
     }
 
     public void PlayRandomMatch() => search.Begin();
 
     public void PlayMatchWithFriend()
     {
-        var e = uimanager ?? Engine.share;
-        gameObject.SetActive(false);
+        CloseMultiWindow();
+        MatchHooksOpenFriends(uimanager ?? Engine.share);
+    }
+
+    /// <summary>The friends window of the main page (its chat button's operation).</summary>
+    internal static void MatchHooksOpenFriends(Engine? e)
+    {
         if (e?.OpenFriendsWindowHook != null) e.OpenFriendsWindowHook();
-        else Log.Write("::_MultiPlayPreScene PlayMatchWithFriend no friends window yet");
+        else if (MainPageUIManager.share != null) MainPageUIManager.share.ChatButtonClicked();
+        else Log.Write("::_MultiPlayPreScene no friends window");
     }
 
     public void PlayWithBot() => (uimanager ?? Engine.share)?.RequestBotMatch();
 
     /// <summary>Back from a race: the window stays closed.</summary>
-    public void ReturnFromMultiMode() => gameObject.SetActive(false);
-
-    protected internal override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) CloseMultiWindow();
-    }
+    public void ReturnFromMultiMode() => CloseMultiWindow();
 }
 
 /// <summary>The game-mode chooser: solo, random opponent, a friend, or the bot. Each button closes it after its action.</summary>
@@ -156,7 +189,8 @@ public sealed class UIGameModeController : Component
     public void SoloPlayButtonClicked()
     {
         CloseButtonClicked();
-        (engine ?? Engine.share)?.RequestSoloPlay();
+        if (MainPageUIManager.share != null) MainPageUIManager.share.PreGameUIOpenClicked();
+        else (engine ?? Engine.share)?.RequestSoloPlay();
     }
 
     public void FindOpponentClicked()
@@ -168,9 +202,7 @@ public sealed class UIGameModeController : Component
     public void PlayWithFriendClicked()
     {
         CloseButtonClicked();
-        var e = engine ?? Engine.share;
-        if (e?.OpenFriendsWindowHook != null) e.OpenFriendsWindowHook();
-        else Log.Write("::_UIGameModeController PlayWithFriendClicked no friends window yet");
+        MultiPlayPreScene.MatchHooksOpenFriends(engine ?? Engine.share);
     }
 
     public void RaceBotClicked()
@@ -180,11 +212,6 @@ public sealed class UIGameModeController : Component
     }
 
     public void CloseButtonClicked() => gameObject.SetActive(false);
-
-    protected internal override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) CloseButtonClicked();
-    }
 }
 
 /// <summary>
