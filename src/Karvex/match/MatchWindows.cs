@@ -53,6 +53,7 @@ public static class MatchWindowsBuilder
         RunUi.MakeButton(prefix + "searchAgainButton", nc, 135, 100, 230, 64, "TRY AGAIN", RunColors.NavyLight, RunColors.Navy, search.Begin, 24);
         RunUi.RoundButton(prefix + "noOpponentClose", nc, 280, -145, 52, RunColors.Red, RunColors.RedDeep, search.CloseNoOpponent, HudIcons.Cross);
         none.AddComponent(new BackAction { onBack = search.CloseNoOpponent });
+        search.noOpponentObj = none;
         return search;
     }
 
