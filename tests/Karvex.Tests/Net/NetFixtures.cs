@@ -109,6 +109,7 @@ internal static class NetTest
         Log.Clear();
         Services.ResetToMemory();
         WebSocketManager.packetLog.Clear();
+        WebSocketManager.clock = WebSocketManager.EngineClock;
         WebSocketManager.dispatchObserver = null;
         WebSocketManager.gamePort = 4000;
         Scene.RethrowComponentExceptions = true;
