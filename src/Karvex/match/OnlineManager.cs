@@ -1,11 +1,12 @@
-using System.Buffers.Binary;
 using System.Text.Json.Nodes;
 using Karvex.Platform;
 
 namespace Karvex;
 
 /// <summary>One other player as the user lists and the online-users pushes describe it.</summary>
+#pragma warning disable CS8981 // the record keeps its lower-case name
 public sealed class onlineuser
+#pragma warning restore CS8981
 {
     public string playerId = "";
     public string playerName = "";
@@ -138,18 +139,23 @@ public sealed class OnlineManager : Component
             return null;
         }
         // the size is read from the header before anything is unpacked
-        if (data.Length >= 24 && data[12] == (byte)'I' && data[13] == (byte)'H' && data[14] == (byte)'D' && data[15] == (byte)'R')
+        try
         {
-            long w = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16, 4));
-            long h = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20, 4));
-            if (w > MaxPhotoSide || h > MaxPhotoSide)
+            using var ms = new MemoryStream(data, false);
+            if (StbImageSharp.ImageInfo.FromStream(ms) is { } info && (info.Width > MaxPhotoSide || info.Height > MaxPhotoSide))
             {
-                error = $"photo of {w}x{h} refused";
+                error = $"photo of {info.Width}x{info.Height} refused";
                 return null;
             }
         }
-        var p = PngDecoder.Decode(data);
-        if (p == null) error = "not a picture";
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or IOException or NotSupportedException)
+        {
+            error = "not a picture";
+            return null;
+        }
+        var read = PictureCodec.Read(data);
+        var p = read.picture;
+        if (p == null) error = read.problem ?? "not a picture";
         return p;
     }
 
