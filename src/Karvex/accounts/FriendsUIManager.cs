@@ -317,11 +317,14 @@ public sealed class FriendsUIManager : Component
         (uimanager ?? MainPageUIManager.share)?.SendChatMessageToFriend(ctxt, userid);
     }
 
+    /// <summary>The close button: the main page hides the window.</summary>
     public void CloseUI()
     {
         EventSystem.Focus(null);
         userManager?.CloseWindow();
-        gameObject.SetActive(false);
+        var page = uimanager ?? MainPageUIManager.share;
+        if (page != null && page.friends?.obj == gameObject) page.CloseChatUI();
+        else gameObject.SetActive(false);
     }
 
     /// <summary>Challenges the selected friend to a race; without a selection the warning shows.</summary>

@@ -6,31 +6,30 @@ namespace Karvex;
 /// <summary>The friends window with its chat view, the game-user list window and the online-users manager.</summary>
 public static partial class GameScene
 {
-    static partial void BuildSocial(GameSceneContext ctx)
+    static partial void BuildFriendPanel(MainPagePanel slot)
     {
-        var e = ctx.engine;
-        var main = e.mainScene ?? ctx.root;
-        var online = Ui.Node("onlineManager", ctx.root, 0, 0, 0, 0);
+        var main = slot.parent;
+        var root = main.parent ?? main;
+        var online = Ui.Node("onlineManager", root, 0, 0, 0, 0);
         online.AddComponent(new OnlineManager());
 
         var page = main.GetComponent<MainPageUIManager>();
-        var fm = BuildFriendsWindow(main, page);
+        var fm = BuildFriendsWindow(slot, page);
         var users = BuildUserListWindow(main, fm);
         fm.userManager = users;
-        if (page != null)
-        {
-            page.friendManager = fm;
-            page.newChatObj = NewChatMarker(main);
-        }
+        slot.obj = fm.gameObject;
+        slot.onShow = fm.ShowFriendWindow;
+        slot.onHide = users.CloseWindow;
+        if (page != null) page.friendManager = fm;
     }
 
     // ---------------------------------------------------------------------------------------------- friends window
 
-    private static FriendsUIManager BuildFriendsWindow(SceneObject main, MainPageUIManager? page)
+    private static FriendsUIManager BuildFriendsWindow(MainPagePanel slot, MainPageUIManager? page)
     {
         FriendsUIManager? fmRef = null;
-        var win = Ui.Panel(main, "friendsWindow", "FRIENDS", 1220, 660, DrawLayers.Panel, () => fmRef?.CloseUI());
-        var card = win["friendsWindowCard"];
+        var win = Ui.Panel(slot.parent, slot.name, "FRIENDS", 1220, 660, DrawLayers.Panel, () => fmRef?.CloseUI());
+        var card = win[slot.name + "Card"];
         var fm = win.AddComponent(new FriendsUIManager { uimanager = page });
         fmRef = fm;
 
@@ -273,23 +272,6 @@ public static partial class GameScene
         Ui.Text(card, name + "Text", text, 0, -20, 520, 100, 26, Theme.Text);
         Ui.Button(card, name + "Ok", "OK", 0, 90, 200, 64, Theme.Purple, close, 28);
         return p;
-    }
-
-    /// <summary>The main page's new-message marker: a red speech-bubble badge.</summary>
-    private static SceneObject NewChatMarker(SceneObject main)
-    {
-        var o = Ui.Node("newChatObj", main, 250, -318, 52, 52, false);
-        o.sortingOrder = DrawLayers.Menu + 20;
-        o.AddComponent(new Painter((r, rect) =>
-        {
-            var c = rect.center;
-            r.Circle(c.X + 2, c.Y + 3, rect.width / 2, Theme.Shadow);
-            r.Circle(c.X, c.Y, rect.width / 2, Theme.Loss);
-            r.CircleLines(c.X, c.Y, rect.width / 2, 2.5f, Theme.Text);
-            r.RoundRect(c.X - 13, c.Y - 11, 26, 18, 6, Theme.Text);
-            r.Triangle(new Vector2(c.X - 6, c.Y + 5), new Vector2(c.X + 2, c.Y + 5), new Vector2(c.X - 9, c.Y + 13), Theme.Text);
-        }));
-        return o;
     }
 
     // ------------------------------------------------------------------------------------------- game-user list

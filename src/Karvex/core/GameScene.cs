@@ -47,7 +47,6 @@ public static partial class GameScene
         BuildMatch(ctx);
         BuildMenus(ctx);
         BuildAccounts(ctx);
-        BuildSocial(ctx);
         BuildEconomy(ctx);
         BuildLeaderboard(ctx);
         BuildPartner(ctx);
@@ -71,9 +70,6 @@ public static partial class GameScene
     static partial void BuildMenus(GameSceneContext ctx);
 
     static partial void BuildAccounts(GameSceneContext ctx);
-
-    /// <summary>The friends window with its chat view, the game-user list and the online-users manager.</summary>
-    static partial void BuildSocial(GameSceneContext ctx);
 
     static partial void BuildEconomy(GameSceneContext ctx);
 

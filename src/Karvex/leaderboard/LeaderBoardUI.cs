@@ -384,7 +384,6 @@ public sealed class LeaderBoardUI : Component
 
     public void CloseRewards() => rewardobj?.SetActive(false);
 
-    public void ClosePanel() => gameObject.SetActive(false);
 
     private JsonNode DumpState()
     {

@@ -8,19 +8,20 @@ public static partial class GameScene
 {
     private const float BoardWidth = 1240, BoardHeight = 640;
 
-    static partial void BuildLeaderboard(GameSceneContext ctx)
+    static partial void BuildLeaderboardPanel(MainPagePanel slot)
     {
-        var e = ctx.engine;
-        var main = e.mainScene ?? ctx.root;
-        var panel = e.leaderboardPanel ?? Ui.Panel(main, "leaderboardPanel", "LEADERBOARD", BoardWidth, BoardHeight, DrawLayers.Panel, null);
-        e.leaderboardPanel = panel;
-        var card = panel["leaderboardPanelCard"];
-        FitCard(card, panel);
+        var main = slot.parent;
+        var panel = Ui.Panel(main, slot.name, "LEADERBOARD", BoardWidth, BoardHeight, DrawLayers.Panel, () => slot.close?.Invoke());
+        slot.obj = panel;
+        var card = panel[slot.name + "Card"];
+        card.localPosition = new Vector3(0, 30, 0);
         var lb = panel.AddComponent(new LeaderBoardUI());
         if (main.GetComponent<MainPageUIManager>() is { } page)
         {
             page.leaderBoard = lb;
-            page.alertAccount = AccountAlert(main);
+            page.rankingRequest = () => (page.engine ?? Engine.share)?.SendRankingRequest();
+            page.showRanking = lb.ShowRanking;
+            page.leaderboardUpdate = lb.onLeaderboardCallback;
         }
 
         lb.allTimebutton = TabButton(card, "allTimebutton", "ALL TIME", -500, lb.ShowAllTimeRanking);
@@ -79,20 +80,6 @@ public static partial class GameScene
 
         lb.rankDetail = DetailCard(panel);
         lb.rewardobj = RewardsTable(panel, lb);
-    }
-
-    /// <summary>The panel's card at the leaderboard's size, its title and close button moved along.</summary>
-    private static void FitCard(SceneObject card, SceneObject panel)
-    {
-        card.size = new Vector2(BoardWidth, BoardHeight);
-        card.localPosition = new Vector3(0, 30, 0);
-        if (card.Find("leaderboardPanelCardTitle") is { } title)
-        {
-            title.localPosition = new Vector3(0, -BoardHeight / 2 + 1, 0);
-            title.size = new Vector2(BoardWidth * 0.66f, 44);
-        }
-        if (card.Find("leaderboardPanelClose") is { } close) close.localPosition = new Vector3(BoardWidth / 2 - 20, -BoardHeight / 2 + 20, 0);
-        else Ui.CloseButton(card, "leaderboardPanelClose", BoardWidth / 2 - 20, -BoardHeight / 2 + 20, () => panel.SetActive(false));
     }
 
     /// <summary>A tab: its first child is the highlight shown while the tab is chosen.</summary>
@@ -227,15 +214,6 @@ public static partial class GameScene
     }
 
     private static string Ordinal(int n) => n + (n % 10 == 1 && n != 11 ? "st" : n % 10 == 2 && n != 12 ? "nd" : n % 10 == 3 && n != 13 ? "rd" : "th");
-
-    private static SceneObject AccountAlert(SceneObject main)
-    {
-        SceneObject? self = null;
-        var p = SmallPopup(main, "alertAccount", "SIGN IN FIRST", "The leaderboard ranks signed-in players. Register an e-mail account in your profile to join it.",
-            () => self?.SetActive(false));
-        self = p;
-        return p;
-    }
 }
 
 /// <summary>A medal behind the rank of the first three rows (reads the rank of the row it is on).</summary>
