@@ -422,10 +422,20 @@ public sealed partial class WebSocketManager : Component
         switch (kind)
         {
             case (int)MESSAGE_TYPE.MT_GET_ALL_USERS:
-            case (int)MESSAGE_TYPE.MT_ONLINE_USER_UPDATE:
                 if (Detach(packet, "users") is not JsonArray users) return false;
                 parked = users;
                 break;
+            case (int)MESSAGE_TYPE.MT_ONLINE_USER_UPDATE:
+            {
+                // a whole list parks its "users"; a change parks itself and is folded into what is still parked,
+                // so that no change is lost when several arrive within one frame
+                bool delta = PacketJson.TryBool(packet["delta"], out var isDelta) && isDelta;
+                if (Detach(packet, "users") is not JsonArray online) return false;
+                JsonNode update = delta ? PresencePacket.Delta(online, Detach(packet, "gone") as JsonArray) : online;
+                var before = Interlocked.Exchange(ref slots[slot], null);
+                Interlocked.Exchange(ref slots[slot], PresencePacket.Combine(before, update));
+                return true;
+            }
             case (int)MESSAGE_TYPE.MT_UPDATE_FRIENDS_LIST:
                 if (Detach(packet, "data") is not JsonObject data) return false;
                 parked = data;
@@ -547,7 +557,7 @@ public sealed partial class WebSocketManager : Component
             case 34: MultiCoinReceived(); break;
             case 35: AllUsersReceived((JsonArray)packet); break;
             case 36: DestroyObjectReceived((JsonObject)packet); break;
-            case 37: OnlineUsersUpdated((JsonArray)packet); break;
+            case 37: OnlineUsersUpdated(packet); break;
             case 38:
             {
                 var data = (JsonObject)packet;
@@ -567,7 +577,7 @@ public sealed partial class WebSocketManager : Component
     partial void MultiCoinReceived();
     partial void DestroyObjectReceived(JsonObject packet);
     partial void AllUsersReceived(JsonArray users);
-    partial void OnlineUsersUpdated(JsonArray users);
+    partial void OnlineUsersUpdated(JsonNode update);
 
     // ---------------------------------------------------------------- state dump
 

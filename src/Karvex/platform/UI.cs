@@ -107,13 +107,16 @@ public sealed class Label : Graphic
     public bool bestFit = true;
     public Color? outline;
 
+    /// <summary>False for text from outside (chat lines, names): every character is shown as it is, tags included.</summary>
+    public bool richText = true;
+
     public Label()
     {
         raycastTarget = false;
     }
 
     /// <summary>The text without markup (what a reader sees).</summary>
-    public string plainText => RichText.Strip(text);
+    public string plainText => richText ? RichText.Strip(text) : text;
 
     protected override void OnCloned()
     {
@@ -127,7 +130,7 @@ public sealed class Label : Graphic
         // the words are cut once per text, so a label that keeps its text draws without allocating
         if (!ReferenceEquals(parsedFor, text) || parsedColor != color || parsedBold != bold)
         {
-            TextLayout.Tokenize(RichText.Parse(text), color, bold, tokens);
+            TextLayout.Tokenize(richText ? RichText.Parse(text) : new List<TextRun> { new(text, null, false) }, color, bold, tokens);
             parsedFor = text;
             parsedColor = color;
             parsedBold = bold;
