@@ -18,7 +18,7 @@ public sealed partial class Engine
 
     public MultiPlayPreScene? multiPlayPreScene;
     public UIGameModeController? gameModeController;
-    public FriendChallenge? friendChallenge;
+    public FriendChallengePanels? friendChallenge;
 
     /// <summary>The main page's own random search (the main page's searching card).</summary>
     public MatchSearch? mainSearch;
@@ -300,7 +300,8 @@ public sealed partial class Engine
         var fc = friendChallenge;
         if (mainScene != null && mainScene.activeSelf)
         {
-            bool busy = fc == null || fc.gmWaiting.activeSelf || fc.matchReqAlertObj.activeSelf || (inviteFriendObject?.activeSelf ?? false);
+            bool busy = fc == null || fc.gmWaiting.activeSelf || fc.matchReqAlertObj.activeSelf || (inviteFriendObject?.activeSelf ?? false)
+                || (FriendsUIManager.share?.inviteFriendObject?.activeSelf ?? false);
             if (!busy)
             {
                 fc!.ShowAlertWindow(packet);

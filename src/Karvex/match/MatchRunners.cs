@@ -237,8 +237,8 @@ public sealed class MultiGamePlayer : MatchRunner
     public Vector3 mPrev;
     public Vector3 sendVector;
 
-    /// <summary>Steering from the keyboard or a pad this frame (a unit-range vector), set by the input room; zero when none.</summary>
-    public static Vector2 keySteer;
+    /// <summary>Where the keys or the pad are steering the runner to (null: no key steering under way).</summary>
+    public Vector3? keyTarget;
 
     private bool keyDriving;
 
@@ -251,6 +251,7 @@ public sealed class MultiGamePlayer : MatchRunner
         base.InitCharacter(hostState);
         isDraging = false;
         keyDriving = false;
+        keyTarget = null;
         sendVector = Vector3.Zero;
         mSyncPos = gameObject.localPosition;
     }
@@ -289,6 +290,7 @@ public sealed class MultiGamePlayer : MatchRunner
         if (playing && Input.touchCount > 0 && Input.GetMouseButton(0))
         {
             var p = Input.GetTouch(0).position;
+            keyTarget = null;
             if (!isDraging)
             {
                 isDraging = true;
@@ -305,12 +307,9 @@ public sealed class MultiGamePlayer : MatchRunner
             SendSteering();
             UpdateSortingLayer();
         }
-        else if (playing && keySteer != Vector2.Zero)
+        else if (playing && KeySteer())
         {
             keyDriving = true;
-            float div = MultiGameManager.Config.sensorValue - 50;
-            moveVector = keySteer * (200f / (div == 0 ? 1 : div));
-            MoveBy(moveVector, Time.deltaTime);
             SendSteering();
             UpdateSortingLayer();
         }
@@ -321,6 +320,29 @@ public sealed class MultiGamePlayer : MatchRunner
             keyDriving = false;
         }
         UpgradeTick();
+    }
+
+    /// <summary>Keys and pad: each press picks a target a lane or a step away; the runner glides there. True while gliding.</summary>
+    private bool KeySteer()
+    {
+        var next = RunInput.Target(keyTarget ?? gameObject.localPosition);
+        if (next != null) keyTarget = next;
+        if (keyTarget is not Vector3 t) return false;
+        var pos = gameObject.localPosition;
+        var d = t - pos;
+        float step = RunInput.GlideSpeed * Time.deltaTime;
+        if (d.Length() <= step || d.Length() < 1e-4f)
+        {
+            gameObject.localPosition = t;
+            keyTarget = null;
+            moveVector = Vector2.Zero;
+            return false;
+        }
+        var dir = Vector3.Normalize(d);
+        // the vector the other side replays: the same glide at the runner's speed
+        moveVector = new Vector2(dir.X, dir.Y) * (RunInput.GlideSpeed / speedMovement);
+        MoveBy(moveVector, Time.deltaTime);
+        return true;
     }
 
     private void SendSteering()

@@ -29,7 +29,7 @@ public static class MatchSceneBuilder
         public required MultiGameManager manager { get; init; }
         public required MultiGameUIManager ui { get; init; }
         public required UIGameModeController modeChooser { get; init; }
-        public required FriendChallenge challenge { get; init; }
+        public required FriendChallengePanels challenge { get; init; }
     }
 
     public static Parts Build(SceneObject root, Engine engine)

@@ -103,10 +103,10 @@ public static class MatchWindowsBuilder
         return c;
     }
 
-    public static FriendChallenge BuildChallengePanels(SceneObject root)
+    public static FriendChallengePanels BuildChallengePanels(SceneObject root)
     {
         var host = RunUi.Obj("friendChallenge", root, 0, 0, 1, 1);
-        var fc = host.AddComponent(new FriendChallenge());
+        var fc = host.AddComponent(new FriendChallengePanels());
         fc.gmWaiting = MatchHudBuilder.SmallWindow(root, "gmWaiting", "CHALLENGE SENT", "Waiting for your friend to answer...", out _,
             ("gmWaitingClose", "CLOSE", RunColors.NavyLight, RunColors.Navy, fc.CloseWaiting));
         fc.gmReject = MatchHudBuilder.SmallWindow(root, "gmReject", "DECLINED", "Your friend can't race right now.", out _,

@@ -681,6 +681,7 @@ public sealed class MultiGameManager : Component
         SaveGameInfo();
         myRideState = ITEM_RIDE.IR_NORMAL;
         multiGameEnvManager?.StopPlay();
+        // the headline follows the points; on equal points the side that still runs wins it
         bool win = myPoint > oppoPoint;
         int ow = oppoWin, ol = oppoLose;
         if (!botMatch)
@@ -732,7 +733,7 @@ public sealed class MultiGameManager : Component
             Log.Write("::_MultiGameManager GameOverRecieved after the race: the win is recorded");
             return;
         }
-        bool win = myPoint > oppoPoint;
+        bool win = myPoint >= oppoPoint;
         int myWin = s.win, myLose = s.lose, ow = oppoWin, ol = oppoLose;
         if (!botMatch && PacketJson.Has(packet, "oppolose") && PacketJson.TryInt(packet["oppolose"], out var a)
             && PacketJson.TryInt(packet["oppowin"], out var b) && PacketJson.TryInt(packet["mywin"], out var c)

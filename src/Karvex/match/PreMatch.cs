@@ -218,7 +218,7 @@ public sealed class UIGameModeController : Component
 /// The friend-challenge panels over the main page: waiting for the friend, declined, not available, and the
 /// incoming challenge with its accept and reject buttons.
 /// </summary>
-public sealed class FriendChallenge : Component
+public sealed class FriendChallengePanels : Component
 {
     public SceneObject gmWaiting = null!;
     public SceneObject gmReject = null!;
