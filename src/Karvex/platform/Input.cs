@@ -28,6 +28,9 @@ public enum KeyCode
     Home,
     End,
     Space,
+
+    /// <summary>Paste from the clipboard (Ctrl+V on the desktop).</summary>
+    Paste,
 }
 
 /// <summary>
