@@ -105,7 +105,10 @@ public static partial class Program
         Platform.Browser = new SystemBrowser();
         Platform.Clipboard = new MemoryClipboard();
         if (options.cameraFile != null && !CameraFeed.OfferFile(options.cameraFile))
+        {
+            Log.Write("::_Program the camera picture cannot be read: " + CameraFeed.problem);
             Console.Error.WriteLine("Karvex: --camera " + CameraFeed.problem);
+        }
     }
 
     /// <summary>A picture that stands in for the front camera (--camera, a file dropped on the window).</summary>

@@ -154,8 +154,8 @@ public static partial class GameScene
         Action take, Action close)
     {
         var page = Ui.Node(name, card, 0, 0, card.size.X, card.size.Y, false);
-        page.AddComponent(new Image { color = new Color(4, 4, 18, 235), raycastTarget = true, cornerRadius = 24 });
-        Ui.Text(page, name + "Title", "TAKE A PHOTO", 0, -card.size.Y / 2 + 40, 600, 40, 32, Theme.Gold, bold: true);
+        page.AddComponent(new PanelFrame { top = new Color(30, 32, 52), bottom = new Color(14, 14, 26), edge = Theme.Cyan });
+        Ui.Text(page, name + "Title", "TAKE A PHOTO", 0, -card.size.Y / 2 + 44, 600, 40, 32, Theme.Gold, bold: true);
         var viewObj = Ui.Node(viewName, page, -160, -10, 440, 340);
         var view = viewObj.AddComponent(new CameraView());
         Ui.Text(page, name + "FilesCaption", "CAMERA FOLDER", 300, -200, 280, 30, 22, Theme.TextDim, bold: true);
@@ -216,6 +216,11 @@ public static partial class GameScene
         Ui.Button(loginTab, "accountLoginButton", "LOG IN", 150, 75, 240, 72, Theme.Gain.Darker(0.8f), am.LoginButtonClicked, 30);
         AccountsUi.Link(loginTab, "recoverPasswordButton", "Forgot your password?", 0, 150, 360, am.RecoverPasswordClicked);
         am.loginMessage = AccountsUi.Message(loginTab, "accountLoginMessage", 0, 200, 660, Theme.Gold);
+        AccountsUi.Link(loginTab, "moreSignInOptionsButton", "Google, Facebook and more", 0, 250, 400, () =>
+        {
+            am.CloseClicked();
+            LoginManager.share?.Open();
+        });
 
         am.sg_Email = AccountsUi.Field(signUpTab, "sg_Email", "E-MAIL", "name@example.com", 0, -130, 540, AccountsUi.EmailLimit);
         am.sg_Password = AccountsUi.Field(signUpTab, "sg_Password", "PASSWORD", "password", 0, -40, 540, AccountsUi.PasswordLimit, password: true);
@@ -224,7 +229,12 @@ public static partial class GameScene
         am.signUpMessage = AccountsUi.Message(signUpTab, "signUpMessage", 0, 105, 660);
         Ui.Button(signUpTab, "cancelSignUpButton", "CANCEL", -150, 175, 240, 72, Theme.NavyLight, am.CancelSignUpClicked, 28);
         Ui.Button(signUpTab, "signUpButton", "SIGN UP", 150, 175, 240, 72, Theme.Gain.Darker(0.8f), am.SignUpClicked, 30);
-        Ui.Text(signUpTab, "signUpNote", "Your runs, credits and friends move to the new account.", 0, 250, 640, 30, 20, Theme.TextDim);
+        AccountsUi.Link(signUpTab, "moreSignUpOptionsButton", "Choose a player name and avatar too", 0, 250, 480, () =>
+        {
+            am.CloseClicked();
+            LoginManager.share?.Open();
+            LoginManager.share?.SignInPageClicked();
+        });
     }
 
     private static void TabButton(SceneObject tabs, string name, string caption, float x, Action onClick)
@@ -333,15 +343,15 @@ public static partial class GameScene
         Ui.Button(card, "editProfileButton", "EDIT", -300, -105, 110, 50, Theme.Purple, pm.EditProfileClicked, 22);
         pm.nameText = Ui.Text(card, "nameText", "", -380, -40, 290, 50, 34, Theme.Text, bold: true, outline: Theme.PurpleDeep);
         pm.gameID = Ui.Text(card, "gameID", "", -380, 0, 290, 28, 18, Theme.TextDim);
-        pm.googleState = ProviderMark(card, "googleState", "googleText", "google", -380, 55, out pm.googleText);
-        pm.facebookState = ProviderMark(card, "facebookState", "fbNameText", "facebook", -380, 55, out pm.fbNameText);
-        pm.waxState = ProviderMark(card, "waxState", "waxText", "wax", -380, 105, out var waxText);
+        pm.googleState = ProviderMark(card, "googleState", "googleText", "google", -380, 50, out pm.googleText);
+        pm.facebookState = ProviderMark(card, "facebookState", "fbNameText", "facebook", -380, 50, out pm.fbNameText);
+        pm.waxState = ProviderMark(card, "waxState", "waxText", "wax", -380, 50, out var waxText);
         waxText.text = "Partner wallet connected";
-        pm.twitterState = ProviderMark(card, "twitterState", "twitterText", "twitter", -380, 105, out var twText);
+        pm.twitterState = ProviderMark(card, "twitterState", "twitterText", "twitter", -380, 50, out var twText);
         twText.text = "Twitter connected";
-        pm.buttonLogin = Ui.Button(card, "profileLoginButton", "LOG IN / SIGN UP", -380, 175, 280, 66, Theme.Gain.Darker(0.8f), pm.LoginClicked, 24);
-        pm.buttonSwitch = Ui.Button(card, "buttonSwitch", "PLAY AS GUEST", -380, 160, 280, 60, Theme.NavyLight, pm.SwitchToGuest, 24);
-        pm.buttonLogout = Ui.Button(card, "buttonLogout", "LOG OUT", -380, 232, 280, 60, Theme.Loss.Darker(0.8f), pm.onLogoutClick, 24);
+        pm.buttonLogin = Ui.Button(card, "profileLoginButton", "LOG IN / SIGN UP", -380, 130, 280, 66, Theme.Gain.Darker(0.8f), pm.LoginClicked, 24);
+        pm.buttonSwitch = Ui.Button(card, "buttonSwitch", "DEVICE GUEST", -380, 215, 280, 60, Theme.NavyLight, pm.SwitchToGuest, 24);
+        pm.buttonLogout = Ui.Button(card, "buttonLogout", "LOG OUT", -380, 215, 280, 60, Theme.Loss.Darker(0.8f), pm.onLogoutClick, 24);
 
         // right: statistics
         var tiles = new (string name, string caption, Action<IRenderer, RectF>? icon)[]
@@ -353,7 +363,7 @@ public static partial class GameScene
         var labels = new Label[tiles.Length];
         for (int i = 0; i < tiles.Length; i++)
         {
-            float x = -60 + (i % 3) * 245, y = -200 + (i / 3) * 130;
+            float x = -60 + (i % 3) * 245, y = -205 + (i / 3) * 125;
             var tile = AccountsUi.Section(card, tiles[i].name + "Tile", x, y, 230, 116, i == 0 ? Theme.Gold : null);
             Ui.Text(tile, tiles[i].name + "Caption", tiles[i].caption, 0, -34, 210, 28, 20, Theme.TextDim, bold: true);
             labels[i] = Ui.Text(tile, tiles[i].name, "0", tiles[i].icon != null ? 18 : 0, 14, 180, 52, 38, Theme.Text, bold: true);
@@ -369,22 +379,22 @@ public static partial class GameScene
         pm.totalcoinsCollect = labels[3];
         pm.totalMinsRun = labels[4];
         pm.longestRun = labels[5];
-        var wl = AccountsUi.Section(card, "winLossRow", 185, 0, 720, 60);
+        var wl = AccountsUi.Section(card, "winLossRow", 185, 18, 720, 60);
         Ui.Text(wl, "winLossCaption", "RACES WON / LOST", -200, 0, 300, 40, 24, Theme.TextDim, TextAlign.Left, true);
         pm.winLossCnt = Ui.Text(wl, "winLossCnt", "", 150, 0, 300, 44, 32, Theme.Text, bold: true);
 
-        Ui.Text(card, "connectCaption", "CONNECT AN ACCOUNT", 185, 62, 720, 30, 22, Theme.Gold, bold: true);
-        AccountsUi.ProviderButton(card, "connectGoogleButton", "GOOGLE", "google", -60, 112, 220, Color.White.Darker(0.55f), pm.ConnectGoogleClicked);
-        AccountsUi.ProviderButton(card, "connectFacebookButton", "FACEBOOK", "facebook", 185, 112, 220, new Color(24, 119, 242).Darker(0.85f), pm.ConnectFacebookClicked);
-        AccountsUi.ProviderButton(card, "connectEmailButton", "WALLET", "wax", 430, 112, 220, Theme.Purple, pm.ConnectEmailClicked);
+        Ui.Text(card, "connectCaption", "CONNECT AN ACCOUNT", 185, 76, 720, 30, 22, Theme.Gold, bold: true);
+        AccountsUi.ProviderButton(card, "connectGoogleButton", "GOOGLE", "google", -60, 124, 220, Color.White.Darker(0.55f), pm.ConnectGoogleClicked);
+        AccountsUi.ProviderButton(card, "connectFacebookButton", "FACEBOOK", "facebook", 185, 124, 220, new Color(24, 119, 242).Darker(0.85f), pm.ConnectFacebookClicked);
+        AccountsUi.ProviderButton(card, "connectEmailButton", "WALLET", "wax", 430, 124, 220, Theme.Purple, pm.ConnectEmailClicked);
 
-        var buy = Ui.Button(card, "buyCreditsButton", "", -60, 212, 230, 76, Theme.GoldDeep, pm.onInAppPurchaseClick, 24);
+        var buy = Ui.Button(card, "buyCreditsButton", "", -60, 216, 230, 76, Theme.GoldDeep, pm.onInAppPurchaseClick, 24);
         var coin = Ui.Node("buyCreditsCoin", buy.gameObject, -80, -4, 40, 40);
         coin.AddComponent(new Painter((r, rect) => Ui.PaintCoin(r, rect.center.X, rect.center.Y, 18)));
         Ui.Text(buy.gameObject, "buyCreditsCaption", "BUY CREDITS", 18, -16, 170, 30, 22, Theme.Text, bold: true);
         pm.gold_text = Ui.Text(buy.gameObject, "gold_text", "0", 18, 12, 170, 28, 22, Theme.Night, bold: true);
-        Ui.Button(card, "referralButton", "INVITE FRIENDS", 185, 212, 230, 76, Theme.Cyan.Darker(0.6f), pm.ReferralLinkButtonClicked, 24);
-        Ui.Button(card, "exchangeButton", "CONVERT TO VT", 430, 212, 230, 76, Theme.Purple, pm.ExchangeButtonClicked, 24);
+        Ui.Button(card, "referralButton", "INVITE FRIENDS", 185, 216, 230, 76, Theme.Cyan.Darker(0.6f), pm.ReferralLinkButtonClicked, 24);
+        Ui.Button(card, "exchangeButton", "CONVERT TO VT", 430, 216, 230, 76, Theme.Purple, pm.ExchangeButtonClicked, 24);
         AccountsUi.Link(card, "profileTermsButton", "Terms of use", 185, 285, 240, () => terms.SetActive(true), Theme.TextDim);
 
         BuildProfileOverlays(card, pm, e);

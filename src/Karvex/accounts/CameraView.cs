@@ -15,6 +15,11 @@ public sealed class CameraView : Graphic
     private string? said;
     private int seenVersion = -1;
 
+    private static readonly string[] hints =
+    {
+        "No camera picture yet.", "Drop a PNG or JPEG file on the window,", "start with --camera FILE,", "or choose a file of the camera folder.",
+    };
+
     public CameraView()
     {
         raycastTarget = false;
@@ -87,11 +92,12 @@ public sealed class CameraView : Graphic
         r.Circle(c.X, c.Y - 20, 28, Theme.Night);
         r.CircleLines(c.X, c.Y - 20, 28, 4, Theme.Cyan);
         r.Circle(c.X + 8, c.Y - 28, 6, Theme.Cyan.WithAlpha((byte)120));
-        const string hint = "No camera picture. Drop a PNG or JPEG file on the window,";
-        const string hint2 = "start with --camera FILE, or choose a file of the camera folder.";
-        var m = r.MeasureText(hint, 20);
-        r.Text(hint, c.X - m.X / 2, c.Y + 40, 20, Theme.TextDim);
-        var m2 = r.MeasureText(hint2, 20);
-        r.Text(hint2, c.X - m2.X / 2, c.Y + 66, 20, Theme.TextDim);
+        float y = c.Y + 34;
+        foreach (var line in hints)
+        {
+            var m = r.MeasureText(line, 19);
+            r.Text(line, c.X - m.X / 2, y, 19, Theme.TextDim);
+            y += 25;
+        }
     }
 }

@@ -93,19 +93,22 @@ public sealed class ProfileUIManager : Component
     {
         FillLabels();
         var s = P.gStaticInfo;
-        if (s.emailAdd == s.googleAddress && googleState != null && !googleState.activeSelf)
+        // an empty identity is no provider account (a fresh guest has all three empty)
+        bool google = s.emailAdd.Length > 0 && s.emailAdd == s.googleAddress;
+        bool facebook = s.emailAdd.Length > 0 && s.emailAdd == s.fbAddress;
+        if (google && googleState != null && !googleState.activeSelf)
         {
             googleState.SetActive(true);
             facebookState?.SetActive(false);
             Set(googleText, P.username);
         }
-        else if (s.emailAdd == s.fbAddress && facebookState != null && !facebookState.activeSelf)
+        else if (!google && facebook && facebookState != null && !facebookState.activeSelf)
         {
             googleState?.SetActive(false);
             facebookState.SetActive(true);
             Set(fbNameText, P.username);
         }
-        else if (s.emailAdd != s.fbAddress && s.emailAdd != s.googleAddress)
+        else if (!google && !facebook)
         {
             googleState?.SetActive(false);
             facebookState?.SetActive(false);
@@ -113,9 +116,10 @@ public sealed class ProfileUIManager : Component
             Set(fbNameText, "");
         }
         bool signedIn = E.loginMode;
-        buttonSwitch?.gameObject.SetActive(signedIn);
+        buttonSwitch?.gameObject.SetActive(!signedIn);
         buttonLogout?.gameObject.SetActive(signedIn);
-        buttonLogin?.gameObject.SetActive(!signedIn);
+        // without an e-mail account the player can always log in or register one
+        buttonLogin?.gameObject.SetActive(P.email.Length == 0);
     }
 
     // ---- avatar ------------------------------------------------------------------------------------------------
