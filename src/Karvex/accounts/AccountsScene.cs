@@ -34,21 +34,50 @@ public static partial class GameScene
         googleLogin.loginResult = Ui.Text(providers, "googleLoginResult", "", 0, 0, 0, 0, 10, Color.Clear);
         fbLogin.state = Ui.Text(providers, "facebookLoginState", "", 0, 0, 0, 0, 10, Color.Clear);
 
-        var terms = BuildTerms(root, e);
         BuildRecovery(root, e);
         BuildAccountDialog(root, e);
-        BuildSignInPanel(root, e, googleLogin, fbLogin, guestLogin, terms);
-        BuildProfile(e, googleLogin, fbLogin, terms);
+        BuildSignInPanel(root, e, googleLogin, fbLogin, guestLogin);
+        if (ProfileUIManager.share is { } pm)
+        {
+            pm.googleLogin = googleLogin;
+            pm.faceBookLogin = fbLogin;
+        }
+    }
+
+    /// <summary>The terms through the main page (its state machine), or directly when there is no main page.</summary>
+    private static void OpenTerms()
+    {
+        if (MainPageUIManager.share != null) MainPageUIManager.share.TermsOfUseClicked();
+        else Engine.share?.termsPanel?.SetActive(true);
+    }
+
+    static partial void BuildProfilePanel(MainPagePanel slot)
+    {
+        var page = MainPageUIManager.share;
+        var panel = Ui.Panel(slot.parent, slot.name, "PROFILE", 1120, 640, DrawLayers.Panel, () =>
+        {
+            if (page != null) page.CloseProfileUI();
+            else slot.obj?.SetActive(false);
+        });
+        slot.obj = panel;
+        var pm = BuildProfile(slot.engine, panel);
+        if (page != null) page.profileLoginState = st => pm.LoginSuccessed(st != 0);
+    }
+
+    static partial void BuildTermsPanel(MainPagePanel slot)
+    {
+        slot.obj = BuildTerms(slot.parent, slot.engine);
     }
 
     // ---- sign-in panel --------------------------------------------------------------------------------------------
 
-    private static void BuildSignInPanel(SceneObject root, Engine e, GoogleLogin google, FaceBookLogin fb, GuestLogin guest, SceneObject terms)
+    private static void BuildSignInPanel(SceneObject root, Engine e, GoogleLogin google, FaceBookLogin fb, GuestLogin guest)
     {
         LoginManager lm = null!;
         var panel = Ui.Panel(root, "LGManager", "SIGN IN", 980, 620, DrawLayers.Popup, () => lm.Close());
         e.LGManager = panel;
         lm = panel.AddComponent(new LoginManager { engine = e });
+        panel.AddComponent(new BackAction { onBack = () => lm.Close() });
         var card = panel["LGManagerCard"];
         var titleLabel = card["LGManagerCardTitle"].GetComponent<Label>()!;
 
@@ -71,7 +100,7 @@ public static partial class GameScene
         AccountsUi.ProviderButton(login, "guestLoginButton", "PLAY AS GUEST", "guest", 230, 35, 340, Theme.Gain.Darker(0.6f), guest.GuestLoginClicked);
         Ui.Button(login, "signInPageButton", "CREATE ACCOUNT", 250, 125, 360, 72, Theme.GoldDeep, lm.SignInPageClicked, 28);
         AccountsUi.Link(login, "otherLoginButton", "Partner wallet account", 250, 195, 360, () => lm.socialLogin?.GetComponent<SocialLogIn>()?.ShowLoginMethod("wax"));
-        AccountsUi.Link(login, "termsLinkButton", "Terms of use", 0, 285, 240, () => terms.SetActive(true), Theme.TextDim);
+        AccountsUi.Link(login, "termsLinkButton", "Terms of use", 0, 285, 240, OpenTerms, Theme.TextDim);
 
         // the create-account pages
         var create = Ui.Node("createObj", card, 0, 0, 980, 620, false);
@@ -190,6 +219,7 @@ public static partial class GameScene
         var panel = Ui.Panel(root, "accountDialog", "ACCOUNT", 760, 640, DrawLayers.Popup + 5, () => am.CloseClicked());
         e.accountDialog = panel;
         am = panel.AddComponent(new AccountManager { engine = e });
+        panel.AddComponent(new BackAction { onBack = () => am.CloseClicked() });
         AccountManager.share = am;
         var card = panel["accountDialogCard"];
 
@@ -206,8 +236,8 @@ public static partial class GameScene
             r.RoundRect(x + 6, rect.y + 6, half - 12, rect.height - 12, 16, Theme.Purple);
             r.RoundRectLines(x + 6, rect.y + 6, half - 12, rect.height - 12, 16, 2, Theme.Gold);
         }));
-        TabButton(tabs, "loginTabButton", "LOG IN", -160, am.TapToLoginClicked);
-        TabButton(tabs, "signUpTabButton", "SIGN UP", 160, am.TapToCreateAccountClicked);
+        AccountTabButton(tabs, "loginTabButton", "LOG IN", -160, am.TapToLoginClicked);
+        AccountTabButton(tabs, "signUpTabButton", "SIGN UP", 160, am.TapToCreateAccountClicked);
 
         am.lg_Email = AccountsUi.Field(loginTab, "lg_Email", "E-MAIL", "name@example.com", 0, -120, 540, AccountsUi.EmailLimit);
         am.lg_Password = AccountsUi.Field(loginTab, "lg_Password", "PASSWORD", "password", 0, -20, 540, AccountsUi.PasswordLimit, password: true);
@@ -237,7 +267,7 @@ public static partial class GameScene
         });
     }
 
-    private static void TabButton(SceneObject tabs, string name, string caption, float x, Action onClick)
+    private static void AccountTabButton(SceneObject tabs, string name, string caption, float x, Action onClick)
     {
         var o = Ui.Node(name, tabs, x, 0, 300, 58);
         o.AddComponent(new Image { color = Color.Clear, raycastTarget = true });
@@ -253,6 +283,7 @@ public static partial class GameScene
         var panel = Ui.Panel(root, "alertRecoverPassword", "NEW PASSWORD", 720, 580, DrawLayers.Popup + 20, () => rp.onExitClicked());
         e.recoverPanel = panel;
         rp = panel.AddComponent(new RecoverPasswordUI { alertRecoverPassword = panel });
+        panel.AddComponent(new BackAction { onBack = () => rp.onExitClicked() });
         var card = panel["alertRecoverPasswordCard"];
 
         var send = Ui.Node("sendCodeObj", card, 0, 0, 720, 580);
@@ -292,12 +323,13 @@ public static partial class GameScene
         "<b>7. Data.</b> The game keeps your name, e-mail, statistics and friends to run the game; see the privacy notice.\n\n" +
         "<b>8. Changes.</b> These terms may change; the game tells you when they do.";
 
-    private static SceneObject BuildTerms(SceneObject root, Engine e)
+    private static SceneObject BuildTerms(SceneObject parent, Engine e)
     {
         TermsUIManager tm = null!;
-        var panel = Ui.Panel(root, "termsPanel", "TERMS OF USE", 900, 600, DrawLayers.Popup + 30, () => tm.CloseTermsUI());
+        // above the sign-in panels, which open the terms too
+        var panel = Ui.Panel(parent, "termsPanel", "TERMS OF USE", 900, 600, DrawLayers.Popup + 30, () => tm.CloseTermsUI());
         e.termsPanel = panel;
-        tm = panel.AddComponent(new TermsUIManager());
+        tm = panel.AddComponent(new TermsUIManager { uimanager = MainPageUIManager.share });
         var card = panel["termsPanelCard"];
         var box = AccountsUi.Section(card, "termsBox", 0, -20, 800, 420);
         var scrollObj = Ui.Node("termsScroll", box, 0, 0, 770, 400);
@@ -316,25 +348,11 @@ public static partial class GameScene
 
     // ---- profile -----------------------------------------------------------------------------------------------------
 
-    private static void BuildProfile(Engine e, GoogleLogin google, FaceBookLogin fb, SceneObject terms)
+    private static ProfileUIManager BuildProfile(Engine e, SceneObject panel)
     {
-        var panel = e.profilePanel;
-        if (panel == null) return;
         var card = panel[panel.name + "Card"];
-        // a bigger card than the main page's placeholder
-        card.size = new Vector2(1120, 640);
-        card.localPosition = new Vector3(0, 24, 0);
-        var title = card.Find(card.name + "Title");
-        if (title != null) title.localPosition = new Vector3(0, -card.size.Y / 2 + 1, 0);
-        var pm = panel.AddComponent(new ProfileUIManager { engine = e, googleLogin = google, faceBookLogin = fb, muimanager = MainPageUIManager.share });
-        var close = card.Find(panel.name + "Close");
-        if (close != null)
-        {
-            close.localPosition = new Vector3(card.size.X / 2 - 20, -card.size.Y / 2 + 20, 0);
-            var b = close.GetComponent<Button>()!;
-            b.RemoveAllListeners();
-            b.AddListener(pm.CloseClicked);
-        }
+        var pm = panel.AddComponent(new ProfileUIManager { engine = e, muimanager = MainPageUIManager.share });
+        panel.AddComponent(new BackAction { onBack = pm.CloseClicked });
 
         // left: avatar, name, provider, account buttons
         AccountsUi.Section(card, "profileIdentity", -380, 10, 320, 560);
@@ -395,9 +413,10 @@ public static partial class GameScene
         pm.gold_text = Ui.Text(buy.gameObject, "gold_text", "0", 18, 12, 170, 28, 22, Theme.Night, bold: true);
         Ui.Button(card, "referralButton", "INVITE FRIENDS", 185, 216, 230, 76, Theme.Cyan.Darker(0.6f), pm.ReferralLinkButtonClicked, 24);
         Ui.Button(card, "exchangeButton", "CONVERT TO VT", 430, 216, 230, 76, Theme.Purple, pm.ExchangeButtonClicked, 24);
-        AccountsUi.Link(card, "profileTermsButton", "Terms of use", 185, 285, 240, () => terms.SetActive(true), Theme.TextDim);
+        AccountsUi.Link(card, "profileTermsButton", "Terms of use", 185, 285, 240, OpenTerms, Theme.TextDim);
 
         BuildProfileOverlays(card, pm, e);
+        return pm;
     }
 
     private static SceneObject ProviderMark(SceneObject card, string name, string textName, string provider, float x, float y, out Label text)

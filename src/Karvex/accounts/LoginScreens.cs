@@ -569,8 +569,9 @@ public sealed class TermsUIManager : Component
 
     public void CloseTermsUI()
     {
-        gameObject.SetActive(false);
-        AccountsUi.CallByName(uimanager ?? MainPageUIManager.share, "TermUIClosed");
+        var page = uimanager ?? MainPageUIManager.share;
+        if (page != null) page.TermUIClosed();
+        else gameObject.SetActive(false);
     }
 
     public void OpenFullTerms() => Platform.Platform.Browser.OpenURL(Platform.Platform.Settings.termsPage);

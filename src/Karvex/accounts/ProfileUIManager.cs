@@ -351,7 +351,12 @@ public sealed class ProfileUIManager : Component
 
     public void onInAppPurchaseClick()
     {
-        if (Rooms.Call("ShopUIManager", "ShowCreditWindow")) return;
+        var page = muimanager ?? MainPageUIManager.share;
+        if (page?.showCreditWindow != null || Rooms.Call("ShopUIManager", "ShowCreditWindow"))
+        {
+            if (page?.showCreditWindow != null) page.onInAppPurchaseClick();
+            return;
+        }
         ComingSoon("The credit store opens here soon.");
     }
 
@@ -374,8 +379,9 @@ public sealed class ProfileUIManager : Component
             OpenSignIn();
             return;
         }
-        var target = E.gameObject.scene?.Find("converterManager");
-        if (target != null) target.SetActive(true);
+        var page = muimanager ?? MainPageUIManager.share;
+        if (page != null && page.converter is { comingSoon: false }) page.ConverterButtonClicked();
+        else if (E.gameObject.scene?.Find("converterManager") is { } target) target.SetActive(true);
         else ComingSoon("Converting credits to VT in the partner wallet: coming soon.");
     }
 
@@ -413,11 +419,12 @@ public sealed class ProfileUIManager : Component
         }
     }
 
-    /// <summary>The panel's close button.</summary>
+    /// <summary>The panel's close button: through the main page, which keeps track of its panels.</summary>
     public void CloseClicked()
     {
-        gameObject.SetActive(false);
-        AccountsUi.CallByName(muimanager ?? MainPageUIManager.share, "ProfileUIClosed");
+        var page = muimanager ?? MainPageUIManager.share;
+        if (page != null) page.CloseProfileUI();
+        else gameObject.SetActive(false);
     }
 }
 

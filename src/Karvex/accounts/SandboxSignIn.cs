@@ -83,6 +83,7 @@ public sealed class SandboxSignIn : Component, ISignInProvider
         var screen = Ui.Screen(prefix + "Dialog", root, DrawLayers.Sandbox, false);
         Ui.Dimmer(screen, new Color(2, 2, 12, 200));
         var s = screen.AddComponent(new SandboxSignIn { providerName = provider, title = "TEST SIGN-IN – no real " + providerTitle + " account" });
+        screen.AddComponent(new BackAction { onBack = s.Cancel });
 
         var card = Ui.Node(prefix + "Card", screen, 0, 0, 720, 560);
         card.AddComponent(new PanelFrame { top = new Color(40, 44, 58), bottom = new Color(22, 24, 34), edge = accent });
