@@ -379,7 +379,7 @@ public sealed partial class Engine
     public void gameOverUpdate(int game_coins) => QueueBalanceTask("gameOverUpdateSync", async () =>
     {
         var r = await RestApi.GetUser(P.username);
-        if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+        if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
         P.coins = JsonRead.Int(ParseReply(r), "credits") + game_coins;
         P.save();
         var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
@@ -423,7 +423,7 @@ public sealed partial class Engine
         QueueBalanceTask("updateShoppingSync", async () =>
         {
             var r = await RestApi.GetUser(P.username);
-            if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+            if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
             P.coins = JsonRead.Int(ParseReply(r), "credits") + amount;
             var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
             if (stale) return;
@@ -461,7 +461,7 @@ public sealed partial class Engine
             Log.Write("::_CheckWithEmailSync error " + RestApi.ErrorText(r));
             return;
         }
-        if (r.text.Contains("credits", StringComparison.Ordinal))
+        if (RestApi.Has(r, "credits"))
         {
             var rec = ParseReply(r);
             P.coins = JsonRead.Int(rec, "credits");

@@ -5,7 +5,7 @@ namespace Karvex;
 /// <summary>
 /// How the game talks to its REST service. One base address (a setting); a name or address in a path is one
 /// percent-encoded segment; writes are form POSTs with their fields in the order given; replies are read as text
-/// and tested for substrings before anything is parsed. A network error (no HTTP exchange) and an HTTP error
+/// and tested for their keys before anything is read. A network error (no HTTP exchange) and an HTTP error
 /// (status 400 or more) are told apart; nothing is ever retried. The session token goes along as a bearer token.
 /// Await these from a task started with <see cref="GameTask.Run"/>, so the reply resumes on the main loop.
 /// </summary>
@@ -66,8 +66,16 @@ public static class RestApi
         }
     }
 
-    /// <summary>A look-up whose text contains "error": the service has no record of the name or address.</summary>
-    public static bool NoRecord(HttpResult r) => r.text.Contains("error", StringComparison.Ordinal);
+    /// <summary>
+    /// A look-up the service answered with no record of the name or address: a JSON object with the key "error"
+    /// (and no "credits"), or a text that is no JSON object and contains "error". The key is tested, never a
+    /// substring of the reply, so a player named "terror" is not taken for a missing record.
+    /// </summary>
+    public static bool NoRecord(HttpResult r) =>
+        JsonRead.ParseObject(r.text) is { } o ? o.ContainsKey("error") && !o.ContainsKey("credits") : r.text.Contains("error", StringComparison.Ordinal);
+
+    /// <summary>True when the reply is one JSON object with this key at its top level (a name or e-mail inside a value never counts).</summary>
+    public static bool Has(HttpResult r, string key) => JsonRead.ParseObject(r.text) is { } o && o.ContainsKey(key);
 
     /// <summary>The text of a failed request for the log: the client's error text, else the status.</summary>
     public static string ErrorText(HttpResult r) =>
