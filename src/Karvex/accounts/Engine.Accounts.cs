@@ -469,7 +469,7 @@ public sealed partial class Engine
     public void gameOverUpdate(int game_coins) => QueueBalanceTask("gameOverUpdateSync", async () =>
     {
         var r = await RestApi.GetUser(P.username);
-        if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+        if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
         P.coins = ServerBalance(ParseReply(r), game_coins);
         P.save();
         var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
@@ -513,7 +513,7 @@ public sealed partial class Engine
         QueueBalanceTask("updateShoppingSync", async () =>
         {
             var r = await RestApi.GetUser(P.username);
-            if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+            if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
             P.coins = ServerBalance(ParseReply(r), amount);
             var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
             if (stale) return;
@@ -551,7 +551,7 @@ public sealed partial class Engine
             Log.Write("::_CheckWithEmailSync error " + RestApi.ErrorText(r));
             return;
         }
-        if (r.text.Contains("credits", StringComparison.Ordinal))
+        if (RestApi.Has(r, "credits"))
         {
             var rec = ParseReply(r);
             P.coins = ServerBalance(rec, 0);
