@@ -61,7 +61,7 @@ public sealed partial class Engine
     {
         Log.Write("::_Engine RequestBotMatch");
         Send("{\"type\":6,\"bot\":true}");
-        (multiPlayPreScene?.search ?? mainSearch)?.BeginBotWait();
+        (multiPlayPreScene != null && multiPlayPreScene.gameObject.activeInHierarchy ? multiPlayPreScene.search : mainSearch)?.BeginBotWait();
     }
 
     // ---- the hand-over --------------------------------------------------------------------------------------------

@@ -57,7 +57,7 @@ public static class MatchHudBuilder
         ui.connectionLostObj.sortingOrder = DrawLayers.Alert;
         ui.opponentLeftObj = Note(hud, "opponentLeftObj", "Your opponent left the race.", 150);
         ui.rematchWaitObj = Note(hud, "rematchWaitObj", "", 150);
-        ui.rematchWaitText = ui.rematchWaitObj.GetComponentInChildren<Label>()!;
+        ui.rematchWaitText = ui.rematchWaitObj.GetComponentInChildren<Label>(true)!;
         ui.adComingSoon = SmallWindow(hud, "adComingSoon", "VIDEO REWARD", "Coming soon: rewarded videos are not in this version yet.", out _,
             ("adComingSoonClose", "OK", RunColors.Green, RunColors.GreenDeep, () => ui.adComingSoon.SetActive(false)));
         ui.adComingSoon.sortingOrder = DrawLayers.Alert;

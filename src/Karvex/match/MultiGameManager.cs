@@ -772,7 +772,7 @@ public sealed class MultiGameManager : Component
     /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>
     public void OnApplicationPause(bool paused)
     {
-        if (!paused || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || oppoId.Length == 0) return;
+        if (!paused || share != this || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || oppoId.Length == 0) return;
         if (!gameObject.activeInHierarchy) return;
         Log.Write("paused");
         GameOver();
