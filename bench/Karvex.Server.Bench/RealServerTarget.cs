@@ -13,6 +13,8 @@ internal sealed class RealServerTarget : IAsyncDisposable
             Bind = "127.0.0.1",
             WsPort = wsPort,
             HttpPort = httpPort,
+            // the load comes from one loopback address: thousands of players, each signing in at once
+            MaxConnectionsPerAddress = 100_000,
         };
         _server = await KarvexServer.StartAsync(options);
         return _server.WebSocketUri;
