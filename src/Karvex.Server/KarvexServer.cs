@@ -55,7 +55,7 @@ public sealed class KarvexServer : IAsyncDisposable
         _socket = new WebSocketEndpoint(Core, ConnectionLimit);
         _ws.Run(_socket.HandleAsync);
 
-        _http = Build(options.HttpPort, Math.Max(1, options.RestMaxConnections), configureServices: s => s.AddRateLimiter(r =>
+        _http = Build(options.HttpPort, RestBudget(options, fdLimit), configureServices: s => s.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -80,9 +80,12 @@ public sealed class KarvexServer : IAsyncDisposable
     internal static int SocketBudget(ServerOptions options, long fdLimit)
     {
         const int reserve = 256;
-        var left = fdLimit - reserve - Math.Max(1, options.RestMaxConnections) - 64;
+        var left = fdLimit - reserve - RestBudget(options, fdLimit) - 64;
         return (int)Math.Max(16, Math.Min(options.MaxConnections, left));
     }
+
+    /// <summary>Open REST and photo connections allowed: the setting, at most a quarter of the open-file limit.</summary>
+    internal static int RestBudget(ServerOptions options, long fdLimit) => (int)Math.Max(16, Math.Min(options.RestMaxConnections, fdLimit / 4));
 
     /// <summary>The process's soft limit of open files (Linux: /proc/self/limits), or a large number where unknown.</summary>
     internal static long FileDescriptorLimit()
