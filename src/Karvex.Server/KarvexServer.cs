@@ -157,6 +157,8 @@ public sealed class KarvexServer : IAsyncDisposable
         }
         server.WebSocketUri = new Uri(Address(server._ws).Replace("http://", "ws://", StringComparison.Ordinal) + "/");
         server.HttpUri = new Uri(Address(server._http) + "/");
+        // the game's dynamic links default to this server's own address
+        server.Core.ReferralPrefixes.Add(new Uri(server.HttpUri, "link").ToString());
         server.Log.Info($"game socket {server.WebSocketUri}, REST {server.HttpUri}, photos {server.PhotoUri}, data {options.DataDir}");
         return server;
     }

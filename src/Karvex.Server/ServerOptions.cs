@@ -118,6 +118,12 @@ public sealed class ServerOptions
     public int ChatHistoryPerFriend { get; set; } = 50;
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Chat messages one player may send per minute.</summary>
+    public int ChatMessagesPerMinute { get; set; } = 30;
+
+    /// <summary>Bytes of chat the user record carries at most (newest messages first).</summary>
+    public int ChatRecordBytes { get; set; } = 256 * 1024;
+
     // --- recovery and mail
     public int RecoveryCodeMinutes { get; set; } = 15;
     public int RecoveryMaxAttempts { get; set; } = 5;
@@ -138,6 +144,15 @@ public sealed class ServerOptions
 
     /// <summary>Invitation mails one account may send per day.</summary>
     public int InvitesPerDay { get; set; } = 20;
+
+    /// <summary>Invitation mails one address may receive per day, from all senders together.</summary>
+    public int InvitesPerAddressPerDay { get; set; } = 2;
+
+    /// <summary>Invitation mails the whole server sends per day.</summary>
+    public int InvitesPerDayTotal { get; set; } = 500;
+
+    /// <summary>Link prefixes of this game's referral links, comma-separated; the server's own HTTP base + "link" is always one.</summary>
+    public string ReferralLinkPrefixes { get; set; } = "";
 
     internal string DatabasePath => Path.Combine(DataDir, "karvex.db");
     internal string PhotoDir => Path.Combine(DataDir, "photos");

@@ -85,6 +85,10 @@ public class SocialTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
+        // players chat with their friends only
+        a.Send("""{"type":1,"message":"who are you?","uid":"bob"}""");
+        Assert.False(b.Got(1));
+        a.Send("""{"type":22,"fid":"bob"}""");
         a.Send("""{"type":1,"message":"hi bob","uid":"bob"}""");
         a.Send("""{"type":1,"message":"still there?","uid":"bob"}""");
         var got = b.All(1);
@@ -139,6 +143,7 @@ public class SocialTests : IDisposable
     public void Invitation_taken_up_rewards_the_inviter_once()
     {
         var inviter = h.Guest("alice");
+        h.Core.ReferralPrefixes.Add("https://links.example/abc"); // the game's own link prefix
         inviter.Send("""{"type":29,"targetid":"Bob@Example.com","link":"https://links.example/abc/invite","myid":"alice"}""");
         Assert.True(SpinWait.SpinUntil(() => Directory.Exists(h.Options.OutboxDir) && Directory.GetFiles(h.Options.OutboxDir, "*.eml").Length == 1, 5000));
         var mail = Directory.GetFiles(h.Options.OutboxDir, "*.eml").Single();

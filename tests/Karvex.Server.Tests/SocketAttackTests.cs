@@ -36,13 +36,19 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>Opens up to <paramref name="count"/> sockets from the address and keeps those the server accepted.</summary>
     async Task<int> Flood(Uri uri, string from, int count)
     {
+        using var gate = new SemaphoreSlim(25);
         var opened = await Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
         {
+            await gate.WaitAsync();
             try { return await OpenAsync(uri, from); }
             catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException)
             {
-                if (Interlocked.Increment(ref _refusals) <= 2) output.WriteLine($"refused: {e.GetType().Name}: {e.Message} {e.InnerException?.Message}");
+                if (Interlocked.Increment(ref _refusals) <= 2) output.WriteLine($"refused: {e.GetType().Name}: {e.Message} {e.InnerException?.Message} {e.InnerException?.InnerException?.Message}");
                 return null;
+            }
+            finally
+            {
+                gate.Release();
             }
         }));
         var ok = opened.Where(s => s != null).Cast<ClientWebSocket>().ToList();

@@ -30,6 +30,7 @@ public sealed partial class ServerCore : IDisposable
     readonly List<Player> _pool = [];
     readonly Dictionary<(long challenger, long target), long> _challenges = [];
     readonly Dictionary<long, (int count, long since)> _recoveryRequests = [];
+    readonly Dictionary<long, (int count, long since)> _chatRate = [];
     int _connections;
     long _lastChatTime;
     long _relayRefused;
@@ -43,6 +44,7 @@ public sealed partial class ServerCore : IDisposable
         Week = new ServerWeek(options, time);
         Mail = new Mailer(options, time, log);
         Gate = new SignInGate(options, time, log);
+        ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         DummyHash = new Lazy<string>(() => Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), options.PasswordIterations));
     }
 
@@ -262,8 +264,7 @@ public sealed partial class ServerCore : IDisposable
         {
             if (work.AttemptKey is { } k) Gate.Release(c.RemoteAddress, k);
             Log.Warn($"conn {c.Id}: sign-in work queue full, packet {type} answered as failed");
-            c.Send(work.Failure);
-            Resume(c);
+            _ = RefuseLater(c, work.Failure);
         }
         return false;
     }
@@ -899,6 +900,12 @@ public sealed partial class ServerCore : IDisposable
     string ChatLog(Account a)
     {
         var lines = Store.Conversations(a.Id, Options.ChatHistoryPerFriend);
+        // the record stays loadable whatever others send: the newest messages up to a bound in bytes
+        long bytes = 0;
+        int first = lines.Count;
+        while (first > 0 && bytes + Encoding.UTF8.GetByteCount(lines[first - 1].Text) + 100 <= Options.ChatRecordBytes)
+            bytes += Encoding.UTF8.GetByteCount(lines[--first].Text) + 100;
+        if (first > 0) lines = lines.GetRange(first, lines.Count - first);
         var peers = Store.ByIds(lines.Select(l => l.SenderId == a.Id ? l.RecipientId : l.SenderId).Distinct().ToList())
             .ToDictionary(x => x.Id);
         var log = new JsonObject();

@@ -92,11 +92,26 @@ internal sealed class WebSocketEndpoint : IDisposable
             await context.Response.WriteAsync("{\"error\":\"this port speaks the game protocol over a WebSocket at /\"}");
             return;
         }
-        if (core.ConnectionCount >= ConnectionLimit)
+        if (Interlocked.Increment(ref _slots) > ConnectionLimit)
         {
+            Interlocked.Decrement(ref _slots);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _slots);
+        }
+    }
+
+    int _slots;
+
+    async Task ServeAsync(HttpContext context)
+    {
         var address = AddressOf(context);
         if (!TakeAddressSlot(address))
         {
