@@ -107,13 +107,16 @@ public sealed class Label : Graphic
     public bool bestFit = true;
     public Color? outline;
 
+    /// <summary>False for text from outside (chat lines, names): every character is shown as it is, tags included.</summary>
+    public bool richText = true;
+
     public Label()
     {
         raycastTarget = false;
     }
 
     /// <summary>The text without markup (what a reader sees).</summary>
-    public string plainText => RichText.Strip(text);
+    public string plainText => richText ? RichText.Strip(text) : text;
 
     protected override void OnCloned()
     {
@@ -127,7 +130,7 @@ public sealed class Label : Graphic
         // the words are cut once per text, so a label that keeps its text draws without allocating
         if (!ReferenceEquals(parsedFor, text) || parsedColor != color || parsedBold != bold)
         {
-            TextLayout.Tokenize(RichText.Parse(text), color, bold, tokens);
+            TextLayout.Tokenize(richText ? RichText.Parse(text) : new List<TextRun> { new(text, null, false) }, color, bold, tokens);
             parsedFor = text;
             parsedColor = color;
             parsedBold = bold;
@@ -195,16 +198,22 @@ public static class TextLayout
             s = Math.Max(10, s * 0.88f);
         }
         float lineH = s * 1.18f;
-        float total = lines.Count * lineH;
+        // a text that does not fit even at the smallest size (a very long name) is clipped to the rectangle:
+        // the lines that fit, and a word crossing the right edge ends in "…", so it never draws over its neighbours
+        int shown = lines.Count;
+        if (bestFit && shown > 1 && shown * lineH > rect.height + 0.5f) shown = Math.Max(1, (int)((rect.height + 0.5f) / lineH));
+        float total = shown * lineH;
         float y = valign switch
         {
             VAlign.Top => rect.y,
             VAlign.Bottom => rect.yMax - total,
             _ => rect.y + (rect.height - total) / 2f,
         };
-        foreach (var (start, end, width) in lines)
+        for (int li = 0; li < shown; li++)
         {
-            float x = align switch
+            var (start, end, width) = lines[li];
+            bool clip = bestFit && width > rect.width + 0.5f;
+            float x = clip ? rect.x : align switch
             {
                 TextAlign.Left => rect.x,
                 TextAlign.Right => rect.xMax - width,
@@ -215,6 +224,12 @@ public static class TextLayout
                 var tk = tokens[k];
                 if (tk.newline) continue;
                 var word = k == end - 1 ? tk.trimmed : tk.word;
+                bool last = false;
+                if (clip && x + r.MeasureText(word, s, tk.bold).X > rect.xMax + 0.5f)
+                {
+                    word = Ellipsize(r, word, rect.xMax - x, s, tk.bold);
+                    last = true;
+                }
                 if (outline is Color oc)
                 {
                     var o = Math.Max(1f, s / 14f);
@@ -224,10 +239,26 @@ public static class TextLayout
                     r.Text(word, x, y + o, s, oc, tk.bold);
                 }
                 r.Text(word, x, y, s, tk.color, tk.bold);
+                if (last) break;
                 x += r.MeasureText(tk.word, s, tk.bold).X;
             }
             y += lineH;
         }
+    }
+
+    /// <summary>The longest start of the word that fits the width with "…" after it ("…" alone when nothing does).</summary>
+    private static string Ellipsize(IRenderer r, string word, float width, float s, bool bold)
+    {
+        int lo = 0, hi = word.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (r.MeasureText(string.Concat(word.AsSpan(0, mid), "…"), s, bold).X <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        // a surrogate pair is never split
+        if (lo > 0 && char.IsHighSurrogate(word[lo - 1])) lo--;
+        return string.Concat(word.AsSpan(0, lo), "…");
     }
 
     private static float LayoutLines(IRenderer r, List<Token> tokens, float maxWidth, float s, bool wrap)
@@ -390,6 +421,12 @@ public sealed class InputField : Graphic
     public event Action<string>? onValueChanged;
     public event Action<string>? onEndEdit;
 
+    /// <summary>The field Tab moves to (a form's fields form a ring).</summary>
+    public InputField? next;
+
+    /// <summary>What Enter does in this field (a form's submit button), besides ending the edit.</summary>
+    public Action? onSubmit;
+
     public bool isFocused => EventSystem.focused == this;
 
     public void Focus()
@@ -404,6 +441,8 @@ public sealed class InputField : Graphic
     {
         onValueChanged = null;
         onEndEdit = null;
+        next = null;
+        onSubmit = null;
     }
 
     protected override void OnDisable()
@@ -434,8 +473,51 @@ public sealed class InputField : Graphic
 
     internal void Key(KeyCode k)
     {
-        if (k == KeyCode.Backspace && text.Length > 0) SetText(text[..^1]);
-        else if (k == KeyCode.Enter || k == KeyCode.Tab) EndEdit();
+        switch (k)
+        {
+            case KeyCode.Backspace:
+                if (text.Length > 0 && interactable) SetText(text[..^1]);
+                break;
+            case KeyCode.Paste:
+                // line breaks and other control characters of the clipboard are dropped; the limit holds
+                string clip;
+                try
+                {
+                    clip = Platform.Clipboard.GetText() ?? "";
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Write("::_InputField paste failed " + e.GetType().Name);
+                    clip = "";
+                }
+                TypeText(clip);
+                break;
+            case KeyCode.Tab:
+                EndEdit();
+                for (var f = next; f != null && !ReferenceEquals(f, this); f = f.next)
+                {
+                    if (f.interactable && f.gameObject.activeInHierarchy)
+                    {
+                        EventSystem.Focus(f);
+                        break;
+                    }
+                }
+                break;
+            case KeyCode.Enter:
+                EndEdit();
+                onSubmit?.Invoke();
+                break;
+        }
+    }
+
+    /// <summary>Links the fields into a Tab ring in the given order; Enter in any of them runs <paramref name="submit"/>.</summary>
+    public static void Chain(Action? submit, params InputField[] fields)
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            fields[i].next = fields[(i + 1) % fields.Length];
+            fields[i].onSubmit = submit;
+        }
     }
 
     internal void EndEdit() => onEndEdit?.Invoke(text);
@@ -595,5 +677,5 @@ public static class EventSystem
         }
     }
 
-    private static readonly KeyCode[] keyOrder = { KeyCode.Backspace, KeyCode.Enter, KeyCode.Tab };
+    private static readonly KeyCode[] keyOrder = { KeyCode.Paste, KeyCode.Backspace, KeyCode.Enter, KeyCode.Tab };
 }
