@@ -43,7 +43,7 @@ public sealed class Connection
     internal string? AttemptKey;
     internal readonly Queue<(int type, System.Text.Json.Nodes.JsonObject obj)> Deferred = new();
 
-    internal Connection(ServerCore core, IClientSink sink, long now, string remoteAddress)
+    internal Connection(ServerCore core, IClientSink sink, long now, string remoteAddress = "")
     {
         _core = core;
         Sink = sink;
@@ -96,6 +96,9 @@ internal sealed class Player(long accountId)
 
     /// <summary>Current opponent; kept until either player enters a new match.</summary>
     public volatile Player? Opponent;
+
+    /// <summary>In a race that has not ended yet (no game over relayed): a lost connection ends it for the opponent.</summary>
+    public volatile bool InRace;
 
     public bool InPool;
     public bool InSolo;
