@@ -259,6 +259,12 @@ public sealed partial class Engine
             Log.Write("::_Engine FriendMatchRecRecieved bad packet " + packet.ToJsonString());
             return;
         }
+        if (multi_ui != null && multi_ui.activeSelf)
+        {
+            // a rematch asked from the result panel: its own note tells how it goes
+            if (code == 0 && (!active || !sender)) Match?.multiGameUIManager.RematchDeclined();
+            return;
+        }
         var fc = friendChallenge;
         if (fc == null) return;
         if (code != 0) fc.FriendWaiting();

@@ -265,7 +265,7 @@ public class MatchRoomTests
         Assert.DoesNotContain(900, r.m.multiEnemyController.AliveIds());
 
         r.m.myHeart = 1;
-        r.m.oppoPoint = 10; // the opponent has fewer points: the headline is still a win for the points
+        r.m.oppoPoint = 10; // more points, but the runner that runs out of hearts has lost the race
         r.m.myPoint = 500;
         BearHitsOwnRunner(r, 901);
         r.g.Step();
@@ -277,7 +277,10 @@ public class MatchRoomTests
         Assert.Equal(lose + 1, PlayerInfoController.gStaticInfo.lose);
         Assert.Equal(runs + 1, PlayerInfoController.run_count);
         Assert.True(r.g.IsActive("multiGameOver"));
-        Assert.Equal("YOU WIN", r.m.multiGameUIManager.gOverManager.windowNameF.text);
+        var panel = r.m.multiGameUIManager.gOverManager;
+        Assert.Equal("YOU LOSE", panel.windowNameF.text);
+        Assert.True(panel.myloseobj.activeSelf && panel.oppowinobj.activeSelf && !panel.mywinobj.activeSelf);
+        Assert.Equal("<color=green>3W</color>    <color=red>3L</color>", panel.oppoState.text); // Bob's 2 wins and this one
         Assert.Contains(TestGame.SentOfType(20), _ => true); // the statistics go to the server
 
         r.g.Click("returnMenuButton");
@@ -289,16 +292,16 @@ public class MatchRoomTests
     public void TheOpponentsGameOverIsAWinWithTheRecordItCarriesAndABotRaceRecordsNothing()
     {
         var r = new MatchRig();
-        int win = PlayerInfoController.gStaticInfo.win;
+        int win = PlayerInfoController.gStaticInfo.win, lose = PlayerInfoController.gStaticInfo.lose;
         r.Enter(host: false);
         r.m.myPoint = 100;
-        r.m.oppoPoint = 100;
+        r.m.oppoPoint = 900;
         r.Feed("""{"type":5,"uid":"me","oppolose":4,"oppowin":9,"mywin":2,"mylose":5}""");
         Assert.Equal(win + 1, PlayerInfoController.gStaticInfo.win);
         var over = r.m.multiGameUIManager.gOverManager;
-        Assert.Equal("YOU WIN", over.windowNameF.text); // equal points: the side still running takes it
-        Assert.Equal("<color=green>9W</color>    <color=red>4L</color>", over.myState.text);
-        Assert.Equal("<color=green>2W</color>    <color=red>5L</color>", over.oppoState.text);
+        Assert.Equal("YOU WIN", over.windowNameF.text); // fewer points, but the runner still running won the race
+        Assert.Equal($"<color=green>{win + 1}W</color>    <color=red>{lose}L</color>", over.myState.text); // the own record, counted
+        Assert.Equal("<color=green>2W</color>    <color=red>5L</color>", over.oppoState.text); // the opponent's, as it counted it
         Assert.Empty(r.Sent(5)); // nothing is sent back
 
         // against the bot: neither a win nor a loss is counted
