@@ -346,10 +346,14 @@ public sealed partial class Engine
         });
     }
 
+    /// <summary>The registration reply reached the profile (true) or was refused (false); the sign-in panel follows up.</summary>
+    public static Action<bool>? onRegistered { get; set; }
+
     /// <summary>Reply 104.</summary>
     public void registerCallback(JsonObject obj) => Handle(nameof(registerCallback), () =>
     {
         checkLGManager();
+        bool registered = false;
         if (IsType(obj, 104))
         {
             P.week = JsonRead.Int(obj, "week");
@@ -360,8 +364,10 @@ public sealed partial class Engine
                 CopyServerUser(user);
                 P.online = true;
                 P.save();
+                registered = true;
             }
         }
+        onRegistered?.Invoke(registered);
         gState = GAME_STATE.GS_MAIN;
         isLoading = true;
         loginMode = true;
