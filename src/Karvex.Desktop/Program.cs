@@ -104,6 +104,8 @@ public static partial class Program
         Platform.Device = new DesktopDeviceInfo(dataDir, () => Platform.Settings.serverAddress);
         Platform.Browser = new SystemBrowser();
         Platform.Clipboard = new MemoryClipboard();
+        Platform.DynamicLinks = new DesktopDynamicLinks();
+        Platform.PartnerApps = new DesktopPartnerApps(dataDir);
         if (options.cameraFile != null)
         {
             var pic = PictureFiles.Load(options.cameraFile);

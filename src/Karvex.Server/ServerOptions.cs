@@ -109,6 +109,20 @@ public sealed class ServerOptions
     /// <summary>Invitation mails one account may send per day.</summary>
     public int InvitesPerDay { get; set; } = 20;
 
+    /// <summary>Rewards one account may earn per day for players who first started the game through its referral link.</summary>
+    public int ReferralRewardsPerDay { get; set; } = 20;
+
+    /// <summary>How long after its creation an account may still report the referral link it was started with.</summary>
+    public int ReferralWindowMinutes { get; set; } = 60;
+
+    // --- partner wallet
+    /// <summary>Key shared with the partner wallet that signs conversion approvals; empty refuses every conversion.
+    /// A secret: never logged or shown.</summary>
+    public string PartnerKey { get; set; } = "";
+
+    /// <summary>How old a signed approval may be when the game reports it.</summary>
+    public int PartnerApprovalMaxAgeSeconds { get; set; } = 900;
+
     internal string DatabasePath => Path.Combine(DataDir, "karvex.db");
     internal string PhotoDir => Path.Combine(DataDir, "photos");
     internal string OutboxDir => Path.Combine(DataDir, "outbox");

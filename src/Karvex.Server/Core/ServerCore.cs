@@ -209,7 +209,7 @@ public sealed partial class ServerCore
             case MT_RECOVER_CODE: OnRecoverCode(c, o); break;
             case MT_RECOVER_NEW_PASSWORD: OnRecoverNewPassword(c, o); break;
             case MT_SEND_INVITE_CODE: OnSendInvite(c, o); break;
-            case MT_INVITE_REWARD: OnInviteReward(c); break;
+            case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
             case MT_SOLO_PLAY: if (c.Player is { } sp) sp.InSolo = true; break;

@@ -8,7 +8,7 @@ namespace Karvex.Server.Storage;
 /// Every public method is one transaction; a method returns only after its transaction committed,
 /// so whatever the caller acknowledges afterwards is on disk.
 /// </summary>
-public sealed class Store : IDisposable
+public sealed partial class Store : IDisposable
 {
     readonly SqliteConnection _db;
     readonly object _lock = new();
@@ -102,6 +102,7 @@ public sealed class Store : IDisposable
         CREATE TABLE conversions (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, credits INTEGER NOT NULL,
             address TEXT NOT NULL, approved INTEGER NOT NULL, created INTEGER NOT NULL);
         """,
+        PartnerMigration,
     ];
 
     public Store(string path, string synchronous = "FULL")

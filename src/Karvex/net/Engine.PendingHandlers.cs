@@ -51,7 +51,5 @@ public sealed partial class Engine
 
     public void GetGameUserListReceived(JsonObject packet) => NotAvailableYet(nameof(GetGameUserListReceived));
 
-    public void RewardReceived(JsonObject jobj) => NotAvailableYet(nameof(RewardReceived));
-
     public void OnlineUserLoaded(JsonObject packet) => NotAvailableYet(nameof(OnlineUserLoaded));
 }
