@@ -9,7 +9,11 @@ namespace Karvex.Partner;
 /// the approval from the wallet's reply link to the server's "credits" path and cannot make one itself.
 /// This file is compiled into the server and into the test wallet.
 /// </summary>
+#if KARVEX_WALLET
+internal static class PartnerSignature
+#else
 public static class PartnerSignature
+#endif
 {
     /// <summary>Credits leave the game and become wallet tokens.</summary>
     public const string CreditsToToken = "credits_vt";
