@@ -215,7 +215,7 @@ public sealed partial class PlayerInfoController : Component
             var dir = Platform.Platform.DataDirectory;
             var name = AvatarFileName();
             if (!dir.Exists(name)) return false;
-            var pic = PngDecoder.Decode(dir.ReadAllBytes(name));
+            var pic = PictureCodec.Decode(dir.ReadAllBytes(name));
             if (pic == null)
             {
                 Log.Write("::_PlayerInfoController LoadGameInfo avatar file is not a readable PNG");

@@ -31,8 +31,12 @@ public sealed partial class WebSocketManager : Component
     /// <summary>The last packets sent ("out") and received ("in"), newest last, for the state dump.</summary>
     public static readonly PacketLog packetLog = new();
 
-    /// <summary>The game server's port; fixed for the game, moved only by tests that run a server on a free port.</summary>
-    internal static int gamePort = 4000;
+    /// <summary>The game server's port (the game's settings hold it).</summary>
+    public static int gamePort
+    {
+        get => Services.Settings.gamePort;
+        set => Services.Settings.gamePort = value;
+    }
 
     /// <summary>Seconds between a reconnect and its re-login packet.</summary>
     public const float ReloginDelay = 2.5f;
@@ -92,7 +96,7 @@ public sealed partial class WebSocketManager : Component
         if (c != null) DropClient(c);
     }
 
-    /// <summary>"ws://" + server address + ":4000/" (an IPv6 address in brackets).</summary>
+    /// <summary>"ws://" + server address + ":" + game port + "/" (an IPv6 address in brackets).</summary>
     public static string ServerUrl()
     {
         var host = Services.Settings.serverAddress.Trim();
