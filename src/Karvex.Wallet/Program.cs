@@ -8,7 +8,7 @@ namespace Karvex.Wallet;
 /// tokens", lets the player approve or refuse, signs an approval with the key it shares with the game server and
 /// opens the game again with its reply link (--open-link). Nothing real is held or moved.
 /// KARVEX_PARTNER_KEY sets the key (the test key of the game's own server otherwise); KARVEX_WALLET_AUTO
-/// (approve or refuse) answers without a window, KARVEX_WALLET_VT sets the tokens brought back then.
+/// (approve, refuse, or ignore: close without an answer) answers without a window, KARVEX_WALLET_VT sets the tokens brought back then.
 /// Exit codes: 0 answered, 2 bad request, 4 no window could be opened.
 /// </summary>
 public static class Program
@@ -33,6 +33,12 @@ public static class Program
 
         long? decided;
         var auto = Environment.GetEnvironmentVariable("KARVEX_WALLET_AUTO");
+        if (auto == "ignore")
+        {
+            // the player closed the wallet without answering
+            Console.WriteLine("Karvex test wallet: closed without an answer");
+            return 0;
+        }
         if (auto is "approve" or "refuse")
         {
             decided = auto == "approve" ? AutoAmount(request, wallet) : null;

@@ -157,6 +157,8 @@ public sealed partial class Engine
             return;
         }
         P.coins = JsonRead.Int(record, "credits");
+        // the record's id ends the player's referral link
+        if (JsonRead.TryStr(record, "id", out var dataId) && dataId.Length is > 0 and <= 64) P.gStaticInfo.dataId = dataId;
         SendPacket(new JsonObject { ["type"] = 105, ["username"] = P.username, ["coins"] = P.coins });
         LoginWithGuest();
     });
