@@ -163,6 +163,7 @@ public static partial class GameScene
         {
             Ui.Button(card, name + "OkButton", "OK", 0, 120, 240, 80, Theme.Purple, () => a.SetActive(false), 34);
             Ui.CloseButton(card, name + "Close", 300, -170, () => a.SetActive(false));
+            a.AddComponent(new BackAction { onBack = () => a.SetActive(false) });
         }
         return a;
     }
