@@ -79,7 +79,13 @@ internal static class WalletWindow
             Button(font, refuse, "REFUSE", Red, mouse);
             Raylib.EndDrawing();
             frames++;
-            if (shot != null && frames == 30) Raylib.TakeScreenshot(shot);
+            if (shot != null && frames == 30)
+            {
+                // screenshot mode: the picture, then the answer the Enter key gives
+                Raylib.TakeScreenshot(shot);
+                if (valid) result = amount;
+                done = true;
+            }
         }
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();

@@ -51,7 +51,7 @@ public sealed partial class Engine
             LGManager.SetActive(true);
             return;
         }
-        converterPanel?.SetActive(true);
+        if (MainPageUIManager.share != null) MainPageUIManager.share.ConverterButtonClicked();
     }
 
     /// <summary>The referral panel, for a signed-in player; a guest is asked to sign in first.</summary>

@@ -18,8 +18,8 @@ public static partial class GameScene
         links.AddComponent(new DynamicLinkManager());
 
         var deep = BuildDeepLinkPanel(root);
-        var buy = BuildBuyCreditWindow(root);
-        e.converterPanel = BuildConverter(root, deep, buy);
+        BuildBuyCreditWindow(root);
+        if (e.converterPanel?.GetComponent<UIVelmoraConverter>() is { } converter) converter.deeplinkingobj = deep;
         e.deepLinkPage = deep;
         e.referralPanel = BuildReferralPanel(root);
         e.rewardObj = BuildRewardPanel(root, e);
@@ -29,12 +29,18 @@ public static partial class GameScene
         r.state = Ui.Text(receiver, "deepLinkState", "", 0, 0, 10, 10, 10, Theme.TextDim);
     }
 
-    private static SceneObject BuildConverter(SceneObject root, SceneObject deep, SceneObject buy)
+    /// <summary>The converter, one of the main page's panels (opened and closed by the main page).</summary>
+    static partial void BuildConverterPanel(MainPagePanel slot)
     {
-        SceneObject panel = null!;
-        panel = Ui.Panel(root, "converterPanel", "CREDIT CONVERTER", 940, 580, DrawLayers.Popup, () => panel.SetActive(false));
-        var card = panel["converterPanelCard"];
-        var ui = panel.AddComponent(new UIVelmoraConverter { deeplinkingobj = deep });
+        slot.obj = BuildConverter(slot.parent, slot.name, () => MainPageUIManager.share.CloseConverterUI());
+        slot.engine.converterPanel = slot.obj;
+    }
+
+    private static SceneObject BuildConverter(SceneObject parent, string name, Action close)
+    {
+        var panel = Ui.Panel(parent, name, "CREDIT CONVERTER", 940, 580, DrawLayers.Panel, close);
+        var card = panel[name + "Card"];
+        var ui = panel.AddComponent(new UIVelmoraConverter());
 
         var art = Ui.Node("converterArt", card, -300, -130, 260, 150);
         art.AddComponent(new Painter(PaintExchange));
@@ -76,6 +82,7 @@ public static partial class GameScene
         var panel = Ui.Panel(root, "deepLinking", "SEND CREDITS TO THE WALLET", 780, 500, DrawLayers.Popup + 10, null);
         var card = panel["deepLinkingCard"];
         var ui = panel.AddComponent(new DeepLinkingUIManager());
+        panel.AddComponent(new BackAction { onBack = ui.CloseUI });
         Ui.CloseButton(card, "deepLinkingClose", 370, -230, ui.CloseUI);
 
         // amount entry
@@ -123,6 +130,7 @@ public static partial class GameScene
         Ui.Button(ac, "partnerMissingGetButton", "GET THE WALLET", -140, 100, 250, 60, Theme.GoldDeep,
             () => Platform.Platform.Browser.OpenURL(Platform.Platform.Settings.partnerDownloadPage), 22);
         Ui.Button(ac, "partnerMissingOkButton", "OK", 140, 100, 250, 60, Theme.NavyLight, () => alert.SetActive(false), 24);
+        alert.AddComponent(new BackAction { onBack = () => alert.SetActive(false) });
         ui.alert = alert;
         ui.convertUI = convert;
         ui.confirmUI = confirm;
@@ -145,6 +153,7 @@ public static partial class GameScene
         panel = Ui.Panel(root, "buyCreditWindow", "VT TO CREDITS", 700, 420, DrawLayers.Popup + 10, () => panel.SetActive(false));
         var card = panel["buyCreditWindowCard"];
         var ui = panel.AddComponent(new DeeplinkBuyCredit());
+        panel.AddComponent(new BackAction { onBack = () => ui.ConvertButtonClicked(0) });
         var art = Ui.Node("buyCreditArt", card, 0, -100, 220, 110);
         art.AddComponent(new Painter((r, rect) => PaintExchange(r, rect, true)));
         Ui.Text(card, "buyCreditBalanceCaption", "YOUR BALANCE", -120, -10, 240, 30, 20, Theme.TextDim, bold: true);
@@ -161,6 +170,7 @@ public static partial class GameScene
         panel = Ui.Panel(root, "referralPanel", "INVITE FRIENDS", 860, 470, DrawLayers.Popup, () => panel.SetActive(false));
         var card = panel["referralPanelCard"];
         var ui = panel.AddComponent(new UIReferralLinkManager());
+        panel.AddComponent(new BackAction { onBack = () => panel.SetActive(false) });
         var gift = Ui.Node("referralGift", card, -320, -110, 120, 120);
         gift.AddComponent(new Painter(PaintGift));
         Ui.Text(card, "referralIntro", "Share your link. When a friend starts Karvex through it\nfor the first time, you get a credit reward.",
@@ -184,6 +194,7 @@ public static partial class GameScene
     {
         var panel = Ui.Panel(root, "rewardObj", "INVITATION REWARD", 700, 440, DrawLayers.Popup + 30, e.CloseRewardPanel);
         var card = panel["rewardObjCard"];
+        panel.AddComponent(new BackAction { onBack = e.CloseRewardPanel });
         var gift = Ui.Node("rewardGift", card, 0, -90, 150, 150);
         gift.AddComponent(new Painter(PaintGift));
         Ui.Text(card, "rewardText", "A friend started Karvex through your link!\nYour reward is added to your balance.", 0, 40, 620, 80, 26, Theme.Text);
