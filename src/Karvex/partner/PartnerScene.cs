@@ -46,8 +46,8 @@ public static partial class GameScene
         art.AddComponent(new Painter(PaintExchange));
         Ui.Text(card, "converterIntro", "Turn your credits into <color=#40D2FF><b>VT</b></color>, the token of the partner wallet,\nand bring VT back as credits.",
             130, -160, 560, 80, 24, Theme.Text);
-        Ui.Text(card, "currentCreditCaption", "YOUR BALANCE", 60, -92, 240, 30, 20, Theme.TextDim, TextAlign.Left, true);
-        ui.currentCredit = Ui.Text(card, "currentCredit", "0", 60, -58, 300, 44, 40, Theme.Gold, TextAlign.Left, true, Theme.GoldDeep.Darker(0.5f));
+        Ui.Text(card, "currentCreditCaption", "YOUR BALANCE", 130, -96, 560, 30, 20, Theme.TextDim, bold: true);
+        ui.currentCredit = Ui.Text(card, "currentCredit", "0", 130, -58, 560, 46, 42, Theme.Gold, bold: true, outline: Theme.GoldDeep.Darker(0.5f));
 
         int min = GameConfigManager.share != null ? GameConfigManager.share.conversionMin : 250000;
         Ui.Text(card, "progressCaption", "Progress to the conversion minimum of " + Engine.GetCoinFormat(min) + " credits", 0, 0, 760, 30, 22, Theme.TextDim);
@@ -57,8 +57,8 @@ public static partial class GameScene
             color = Theme.Gain, fillMethod = FillMethod.Horizontal, fillAmount = 0, cornerRadius = 16, background = Theme.Night,
             border = Theme.Gold.WithAlpha((byte)160),
         });
-        Ui.Text(card, "remainingCaption", "Credits still needed:", -110, 84, 300, 30, 22, Theme.TextDim, TextAlign.Right);
-        ui.remainingCredit = Ui.Text(card, "remainingCredit", "0", 130, 84, 300, 30, 24, Theme.Text, TextAlign.Left, true);
+        Ui.Text(card, "remainingCaption", "Credits still needed:", -160, 84, 300, 30, 22, Theme.TextDim, TextAlign.Right);
+        ui.remainingCredit = Ui.Text(card, "remainingCredit", "0", 150, 84, 300, 30, 24, Theme.Text, TextAlign.Left, true);
 
         ui.convertButton = Ui.Button(card, "convertButton", "CONVERT TO VT", -190, 150, 330, 68, Theme.Gain.Darker(0.8f), ui.ConvertButtonClicked, 28).gameObject;
         var locked = Ui.Button(card, "lockButton", "LOCKED", -190, 150, 330, 68, Theme.Disabled, () => Engine.share?.minConversionAlert?.SetActive(true), 28);
