@@ -172,7 +172,7 @@ public static partial class GameScene
         var ui = panel.AddComponent(new UIReferralLinkManager());
         panel.AddComponent(new BackAction { onBack = () => panel.SetActive(false) });
         var gift = Ui.Node("referralGift", card, -320, -110, 120, 120);
-        gift.AddComponent(new Painter(PaintGift));
+        gift.AddComponent(new Painter(PaintRewardGift));
         Ui.Text(card, "referralIntro", "Share your link. When a friend starts Karvex through it\nfor the first time, you get a credit reward.",
             70, -120, 640, 80, 24, Theme.Text);
         var box = Ui.Node("referralLinkBox", card, 0, -10, 780, 64);
@@ -196,7 +196,7 @@ public static partial class GameScene
         var card = panel["rewardObjCard"];
         panel.AddComponent(new BackAction { onBack = e.CloseRewardPanel });
         var gift = Ui.Node("rewardGift", card, 0, -90, 150, 150);
-        gift.AddComponent(new Painter(PaintGift));
+        gift.AddComponent(new Painter(PaintRewardGift));
         Ui.Text(card, "rewardText", "A friend started Karvex through your link!\nYour reward is added to your balance.", 0, 40, 620, 80, 26, Theme.Text);
         Ui.Button(card, "rewardCollectButton", "COLLECT", 0, 140, 280, 66, Theme.Gain.Darker(0.8f), e.CloseRewardPanel, 28);
         return panel;
@@ -265,7 +265,7 @@ public static partial class GameScene
     }
 
     /// <summary>A gift box with a gold ribbon and bow.</summary>
-    private static void PaintGift(IRenderer r, RectF rect)
+    private static void PaintRewardGift(IRenderer r, RectF rect)
     {
         var c = rect.center;
         float w = rect.width * 0.78f, h = rect.height * 0.5f;

@@ -43,6 +43,7 @@ public static class Platform
         PartnerApps = null;
         Camera = new PictureCamera();
         Settings = new GameSettings();
+        StorageNotice.Reset();
     }
 }
 

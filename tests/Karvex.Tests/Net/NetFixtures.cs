@@ -129,6 +129,7 @@ internal static class NetTest
         Log.Clear();
         Services.ResetToMemory();
         WebSocketManager.packetLog.Clear();
+        WebSocketManager.clock = WebSocketManager.EngineClock;
         WebSocketManager.dispatchObserver = null;
         Scene.RethrowComponentExceptions = true;
         MainPageUIManager.isLogedIn = false;

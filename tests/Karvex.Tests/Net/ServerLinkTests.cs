@@ -71,7 +71,8 @@ public class ServerLinkTests
             Thread.Sleep(2);
         }
         Assert.Equal(frameBefore + 120, Time.frameCount);
-        Assert.True(clients.Count > 5, $"only {clients.Count} reconnect attempts in 120 frames");
+        // it keeps trying, with growing pauses rather than once a frame
+        Assert.InRange(clients.Count, 2, 6);
         int dropsBefore = NetTest.Logged("out").Count(p => !p.sent);
         WebSocketManager.share.SendBySocket("{\"type\":107}");
         Assert.Equal(dropsBefore + 1, NetTest.Logged("out").Count(p => !p.sent));
