@@ -125,6 +125,9 @@ public sealed class ServerOptions
     /// <summary>How long after its creation an account may still report the referral link it was started with.</summary>
     public int ReferralWindowMinutes { get; set; } = 60;
 
+    /// <summary>Seconds after a guest's sign-in at which a reward earned while it was away is announced.</summary>
+    public int PendingRewardDelaySeconds { get; set; } = 3;
+
     // --- partner wallet
     /// <summary>Key shared with the partner wallet that signs conversion approvals; empty refuses every conversion.
     /// A secret: never logged or shown.</summary>

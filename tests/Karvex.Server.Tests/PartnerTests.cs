@@ -163,5 +163,12 @@ public sealed class ReferralRewardTests
         for (int i = 0; i < 4; i++) h.Guest("Newbie" + i).Send(Link("x/invitereferral" + ownerId));
         Assert.Equal(before + 2 * h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
         Assert.Equal(1, h.Store.ById(ownerId)!.InviteReward);
+
+        // back again: the reward is announced once, a moment after the sign-in
+        var back = h.Client();
+        back.Send(new JsonObject { ["type"] = 100, ["username"] = "Away", ["session"] = owner.Session });
+        h.Time.Advance(TimeSpan.FromSeconds(h.Options.PendingRewardDelaySeconds + 1));
+        Assert.True(SpinWait.SpinUntil(() => back.Got(30), 2000));
+        Assert.Equal(0, h.Store.ById(ownerId)!.InviteReward);
     }
 }

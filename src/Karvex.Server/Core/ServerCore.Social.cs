@@ -355,6 +355,17 @@ public sealed partial class ServerCore
         if (acc != null) TryInviteReward(acc);
     }
 
+    /// <summary>
+    /// A guest's sign-in carries no user record, so a reward earned while it was away is announced once, a moment
+    /// after the sign-in (when the game has opened its main page).
+    /// </summary>
+    void NotifyPendingReward(Connection c, Account a)
+    {
+        if (a.InviteReward == 0) return;
+        Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
+        _ = SendLater(c, J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD }), TimeSpan.FromSeconds(Options.PendingRewardDelaySeconds));
+    }
+
     /// <summary>The record id at the end of a referral link, or null when the text names none.</summary>
     static long? ReferralOwner(string link)
     {

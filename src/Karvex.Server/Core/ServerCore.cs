@@ -408,6 +408,7 @@ public sealed partial class ServerCore
         var session = SignIn(c, a);
         // the client reads only the kind of this reply and fetches the record itself (REST and code 105)
         c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = session, ["address"] = a.Address, ["username"] = a.Username }));
+        NotifyPendingReward(c, a);
     }
 
     void OnEmailLogin(Connection c, JsonObject o)
