@@ -43,8 +43,9 @@ public sealed class DeepLinkingUIManager : Component
     /// <summary>The conversion this game started and is waiting for the wallet to approve ("" when none).</summary>
     public string pendingMethod = "";
 
-    /// <summary>True while the report is on its way (a second press of confirm sends nothing).</summary>
-    public bool reporting;
+    /// <summary>True from the wallet's approval until it is reported: each approval is sent once, however often
+    /// confirm is pressed.</summary>
+    public bool awaitingConfirm;
 
     protected override void Awake() => share = this;
 
@@ -124,6 +125,7 @@ public sealed class DeepLinkingUIManager : Component
         nPass = pass;
         nKey = key;
         nMethod = method;
+        awaitingConfirm = true;
         gameObject.SetActive(true);
         convertUI?.SetActive(false);
         confirmUI?.SetActive(true);
@@ -147,9 +149,9 @@ public sealed class DeepLinkingUIManager : Component
             CloseUI();
             return;
         }
-        if (reporting) return;
+        if (!awaitingConfirm) return;
         var amount = nMethod == "vt_credits" ? nCredit : convertAmount?.text ?? "";
-        reporting = true;
+        awaitingConfirm = false;
         if (confirmButton != null) confirmButton.interactable = false;
         SetState("Sending the conversion...");
         GameTask.Run(() => SendConvertRequest(amount), "DeepLinkingUIManager SendConvertRequest");
@@ -167,7 +169,6 @@ public sealed class DeepLinkingUIManager : Component
             .Add("keys", nKey)
             .Add("method", nMethod);
         var r = await RestApi.PostForm(RestApi.Url("credits"), form);
-        reporting = false;
         if (confirmButton != null) confirmButton.interactable = true;
         pendingMethod = "";
         if (!r.ok)
