@@ -90,7 +90,8 @@ public static partial class GameScene
         BuildMatchLobby(page.lobby);
         page.converter = Slot("converterPanel", "CREDIT CONVERTER", "Turn your credits into wallet tokens and back.");
         BuildConverterPanel(page.converter);
-        page.setting = Slot("settingPanel", "SETTINGS", "Sound, screen and key settings.");
+        // the settings open from the main page and from the run's pause card, so they hang on the root
+        page.setting = new MainPagePanel { name = "settingPanel", title = "SETTINGS", blurb = "Sound, screen and key settings.", parent = ctx.root, engine = e };
         BuildSettingPanel(ctx, page.setting);
         page.tutorial = Slot("tutorialPanel", "TUTORIAL", "How to steer, dodge and collect.");
         BuildTutorialPanel(ctx, page.tutorial);
@@ -125,6 +126,7 @@ public static partial class GameScene
             "The weekly ranking needs an account.\nSign in or register from your profile.", Theme.Cyan);
         var esc = ctx.root.AddComponent(new EscapeHandler { mainScene = main });
         esc.quitDialog = BuildQuitDialog(main);
+        RunPause.openSettings = page.SettingButtonClicked;
     }
 
     /// <summary>
@@ -373,23 +375,6 @@ public static partial class GameScene
         r.Triangle(new Vector2(rect.xMax - 20, rect.y + 8), new Vector2(rect.xMax, rect.y + 4), new Vector2(rect.xMax - 6, rect.y + 24), Theme.Gain);
     }
 
-    private static readonly Color[] avatarHues = { Theme.Purple, Theme.Cyan.Darker(0.7f), Theme.Gain.Darker(0.6f), Theme.Loss.Darker(0.7f) };
-
-    /// <summary>The own photo when one is set, else a drawn runner head in the avatar's colour.</summary>
-    private static void PaintAvatar(IRenderer r, RectF rect)
-    {
-        var c = rect.center;
-        float rad = rect.width / 2;
-        r.Circle(c.X, c.Y, rad + 3, Theme.Gold);
-        if (PlayerInfoController.customAvatar == 1 && Engine.avatarImg != null)
-        {
-            r.Picture(Engine.avatarImg, rect.Inset(3), Color.White);
-            return;
-        }
-        var bg = avatarHues[Math.Abs(PlayerInfoController.avatar_id) % avatarHues.Length];
-        r.Circle(c.X, c.Y, rad, bg);
-        r.Circle(c.X, c.Y - rad * 0.15f, rad * 0.42f, new Color(244, 200, 160));
-        r.Ellipse(c.X, c.Y + rad * 0.62f, rad * 0.68f, rad * 0.34f, new Color(244, 200, 160));
-        r.Rect(c.X - rad * 0.45f, c.Y - rad * 0.62f, rad * 0.9f, rad * 0.2f, Theme.Gold);
-    }
+    /// <summary>The own photo when one is set, else the chosen built-in avatar.</summary>
+    private static void PaintAvatar(IRenderer r, RectF rect) => AvatarArt.PaintPlayer(r, rect);
 }
