@@ -135,7 +135,7 @@ public sealed class PartnerRunTests : IAsyncLifetime
         var nonce = Karvex.Partner.PartnerSignature.NewNonce();
         var secret = Karvex.Partner.PartnerSignature.Sign(WalletKey,
             Karvex.Partner.PartnerSignature.Payload("credits_vt", account.Address.Replace(' ', '_'), 500, "VTX", nonce, now));
-        var signed = $"karvex://partner/reply?app=Karvex&method=credits_vt&address=VTX&username=x&credits=500&passphrase=p&iv={nonce}&secret={secret}&timestamp={now}";
+        var signed = $"karvex://partner/reply?app=Karvex&method=credits_vt&address=VTX&username={user}&credits=500&passphrase=p&iv={nonce}&secret={secret}&timestamp={now}";
         const string start = "call UIVelmoraConverter ConvertButtonClicked\nwaitfor convertUI 5\nfocus convertAmount\ntype 500\nclick convertSendButton\nwait 1\n";
         var dump = Run(dir, "links", ToMainPage + $"""
             call DeepLinkReceiver OnDeepLinkURLOpened {signed}
