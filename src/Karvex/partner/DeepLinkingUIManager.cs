@@ -20,6 +20,7 @@ public sealed class DeepLinkingUIManager : Component
 
     /// <summary>Shown when the server refuses the conversion, with its reason in <see cref="state"/>.</summary>
     public SceneObject? refusedUI;
+    public Label? refusedReason;
     public Label? myBalance;
     public InputField? convertAmount;
     public Label? confirmMyCoins;
@@ -107,6 +108,7 @@ public sealed class DeepLinkingUIManager : Component
         successUI?.SetActive(false);
         refusedUI?.SetActive(true);
         SetState("The wallet refused the conversion. Nothing was converted.");
+        if (refusedReason != null) refusedReason.text = "The wallet refused the conversion.\nNothing was converted.";
     }
 
     /// <summary>The wallet's approval arrived: keeps it and shows what will be converted.</summary>
@@ -207,6 +209,7 @@ public sealed class DeepLinkingUIManager : Component
         confirmUI?.SetActive(false);
         refusedUI?.SetActive(true);
         SetState(reason);
+        if (refusedReason != null) refusedReason.text = reason;
     }
 
     private static string ServerReason(string text)

@@ -119,9 +119,10 @@ public static partial class GameScene
 
         var refused = Ui.Node("refusedUI", card, 0, 20, 760, 420, false);
         Ui.Text(refused, "refusedTitle", "<b>CONVERSION REFUSED</b>", 0, -120, 600, 40, 32, Theme.Loss);
+        ui.refusedReason = Ui.Text(refused, "refusedReason", "", 0, -10, 680, 110, 26, Theme.Text);
         Ui.Button(refused, "refusedOkButton", "OK", 0, 130, 300, 66, Theme.NavyLight, ui.CloseUI, 28);
 
-        ui.state = Ui.Text(card, "deepLinkingState", "", 0, 70, 700, 70, 22, Theme.TextDim);
+        ui.state = Ui.Text(card, "deepLinkingState", "", 0, 222, 720, 36, 20, Theme.TextDim);
 
         // the partner wallet is not there
         var alert = Ui.Panel(panel, "partnerMissingAlert", "WALLET NOT FOUND", 640, 340, DrawLayers.Popup + 20, null);
@@ -141,8 +142,8 @@ public static partial class GameScene
 
     private static Label Row(SceneObject parent, string name, string caption, float y)
     {
-        Ui.Text(parent, name + "Caption", caption + ":", -150, y, 300, 32, 22, Theme.TextDim, TextAlign.Right);
-        var l = Ui.Text(parent, name, "", 160, y, 360, 32, 22, Theme.Text, TextAlign.Left, true);
+        Ui.Text(parent, name + "Caption", caption + ":", -170, y, 300, 32, 22, Theme.TextDim, TextAlign.Right);
+        var l = Ui.Text(parent, name, "", 195, y, 370, 32, 22, Theme.Text, TextAlign.Left, true);
         l.bestFit = true;
         return l;
     }
