@@ -207,4 +207,33 @@ public sealed class PartnerPanelTests
         Assert.Equal("Friend", http.requests.Last(r => r.url.EndsWith("referrals", StringComparison.Ordinal)).fields[1].Value);
         Assert.False(Engine.share.rewardObj.activeSelf);
     }
+
+    [Fact]
+    public void ARecordThatSaysARewardWasEarnedShowsItAndSavesTheLogin()
+    {
+        http.answer = (_, _) => ScriptedHttp.Ok("{}");
+        var rec = Karvex.Tests.Core.ServerMergeTests.Record();
+        rec["invite_reward"] = 1;
+        P.UpdateInfoWithServerdata(rec);
+        host.StepFrames(3);
+        Assert.True(Engine.share.rewardObj!.activeSelf);
+        Assert.Single(http.requests, r => r.url.EndsWith("referrals", StringComparison.Ordinal));
+        Assert.Contains(Sent(), p => (int)p["type"]! == 20 && (string?)p["username"] == "queen_bee");
+    }
+
+    [Fact]
+    public void APartnerLinkCountsItsVisitAndOpensItsPage()
+    {
+        var browser = (RecordingBrowser)Services.Browser;
+        Engine.share.converterPanel!.SetActive(true);
+        host.Step();
+        var partner = Engine.share.converterPanel.Find("partnerLinks")!.GetComponent<UIPartmerManager>()!;
+        partner.VelmoraWalletClicked();
+        partner.VelmoraHealthClicked();
+        partner.VelmoraHealthClicked();
+        Assert.Equal((1, 2, 0), (P.gStaticInfo.walletCount, P.gStaticInfo.healthCount, P.gStaticInfo.payCount));
+        Assert.Equal(2, Services.Preferences.GetInt("HEALTH", 0));
+        Assert.Equal(Services.Settings.gameWebSite.TrimEnd('/') + "/health", browser.opened.Last());
+        Assert.Equal(3, Sent().Count(p => (int)p["type"]! == 20));
+    }
 }
