@@ -8,9 +8,9 @@ public class IdentityTests : IDisposable
     readonly CoreHarness h = new();
     public void Dispose() => h.Dispose();
 
-    static JsonObject Submit(TestClient c)
+    static JsonObject Submit(TestClient c, string json)
     {
-        var reply = c.All(17)[^1];
+        var reply = c.Ask(json, 17);
         Assert.Equal(1, (int)reply["user"]!["code"]!);
         c.Session = (string)reply["session"]!;
         return reply;
@@ -26,8 +26,7 @@ public class IdentityTests : IDisposable
         foreach (var claimed in new[] { "alice", alice.Address, "alice@example.com", "bob", bob.Address })
         {
             var thief = h.Client();
-            thief.Send(new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
-            var reply = Submit(thief);
+                        var reply = Submit(thief, new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
             var address = (string)reply["address"]!;
             Assert.NotEqual(alice.Address, address);
             Assert.NotEqual(bob.Address, address);
@@ -36,7 +35,10 @@ public class IdentityTests : IDisposable
             alice.Clear(); bob.Clear(); thief.Clear();
             var sender = h.Guest("sender" + Guid.NewGuid().ToString("N")[..6]);
             foreach (var target in new[] { alice.Address, bob.Address })
+            {
+                sender.Send(new JsonObject { ["type"] = 22, ["fid"] = target }.ToJsonString());
                 sender.Send(new JsonObject { ["type"] = 1, ["message"] = "hi", ["uid"] = target }.ToJsonString());
+            }
             sender.Send(new JsonObject { ["type"] = 13, ["fid"] = claimed, ["id"] = "", ["name"] = "" }.ToJsonString());
             Assert.Single(alice.All(1));
             Assert.Single(bob.All(1));
@@ -52,33 +54,27 @@ public class IdentityTests : IDisposable
         var device = h.Client();
 
         // a Google sign-in on this device makes the Google account
-        device.Send("""{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""");
-        var google = (string)Submit(device)["address"]!;
+                var google = (string)Submit(device, """{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""")["address"]!;
         Assert.Equal(h.Store.ByGoogle("g-77")!.Address, google);
 
         // a guest switch afterwards carries the stored Google id along, and still lands in the guest account
-        device.Send($$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""");
-        var guest = (string)Submit(device)["address"]!;
+                var guest = (string)Submit(device, $$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""")["address"]!;
         Assert.Equal(h.Store.ByUsername("Guest_ab12c")!.Address, guest);
         Assert.NotEqual(google, guest);
 
         // the e-mail path of the profile panel, with the Google id and the guest name along
-        device.Send("""{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""");
-        Assert.Equal(mailUser.Address, (string)Submit(device)["address"]!);
-        device.Send("""{"type":19,"username":"x","google_add":"g-77","pwd":"wrong","login_id":"mail@example.com","via":"email"}""");
-        Assert.Equal(0, (int)device.All(17)[^1]["user"]!["code"]!);
+                Assert.Equal(mailUser.Address, (string)Submit(device, """{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""")["address"]!);
+        Assert.Equal(0, (int)device.Ask("""{"type":19,"username":"x","google_add":"g-77","pwd":"wrong","login_id":"mail@example.com","via":"email"}""", 17)["user"]!["code"]!);
 
         // the provider panel's e-mail path (MT_LOGINREQ)
-        device.Send("""{"type":18,"username":"x","google_add":"g-77","e_mail":"MAIL@example.com","pwd":"pw-mail-1","via":"email"}""");
-        var login = device.All(18)[^1];
+        var login = device.Ask("""{"type":18,"username":"x","google_add":"g-77","e_mail":"MAIL@example.com","pwd":"pw-mail-1","via":"email"}""", 18);
         Assert.Equal(1, (int)login["user"]!["code"]!);
         Assert.Equal(mailUser.Address, (string)login["address"]!);
         Assert.Equal("mail@example.com", (string)login["user"]!["result"]!["email_add"]!); // the owner's own reply
 
         // back to Google with the session that account was given
         var googleSession = h.Store.NewSession(h.Store.ByGoogle("g-77")!.Id, 0);
-        device.Send($$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""");
-        Assert.Equal(google, (string)Submit(device)["address"]!);
+                Assert.Equal(google, (string)Submit(device, $$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""")["address"]!);
 
         // a packet that does not say its path is read by the identity it signs in as ("inst_email")
         Assert.Equal("guest", Karvex.Server.Core.ServerCore.SignInPath(JsonNode.Parse("""{"google_add":"g-77","inst_email":"dev-1"}""")!.AsObject()));
@@ -107,5 +103,57 @@ public class IdentityTests : IDisposable
         Assert.Contains(bob.Received, p => p.ToJsonString().Contains(alice.Address, StringComparison.Ordinal));
         foreach (var p in bob.Received.Concat(carol.Received))
             Assert.DoesNotContain("alice@example.com", p.ToJsonString());
+    }
+
+    public static TheoryData<string> BadNames() => new()
+    {
+        "bob\u0007", "bob\n", "\u202Ebob", "bo\u200Fb", new string('a', 10_000), "bob'; DROP TABLE accounts;--", "bob\" OR \"1\"=\"1",
+        "<color=red>bob</color>", "<b>bob", "bob bob", "../bob", "bob%00", "", " ",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public void A_name_with_control_characters_marks_markup_or_SQL_is_refused_clearly_and_touches_no_record(string name)
+    {
+        var bob = h.Guest("bob");
+        h.Store.Modify(bob.AccountId, x => { x.Credits = 77; return true; });
+        var before = h.Store.ByUsername("bob")!;
+
+        // each sign-in kind with the name (or provider id): refused with code 0, or (a blank becomes "_", a
+        // provider id is trimmed) signed into an account of its own; never bob's, never a crash
+        var packets = new[]
+        {
+            new JsonObject { ["type"] = 100, ["username"] = name },
+            new JsonObject { ["type"] = 19, ["username"] = name, ["via"] = "guest" },
+            new JsonObject { ["type"] = 18, ["e_mail"] = name, ["via"] = "guest" },
+            new JsonObject { ["type"] = 19, ["username"] = "x", ["google_add"] = name, ["via"] = "google" },
+            new JsonObject { ["type"] = 19, ["username"] = "x", ["fb_add"] = name, ["via"] = "facebook" },
+        };
+        foreach (var packet in packets)
+        {
+            var c = h.Client();
+            int kind = (int)packet["type"]!;
+            c.Send(packet.ToJsonString());
+            var reply = c.Take(kind == 19 ? 17 : kind);
+            int code = kind == 100 ? (int)reply["code"]! : (int)reply["user"]!["code"]!;
+            if (code == 1)
+            {
+                Assert.NotEqual(before.Address, (string)reply["address"]!);
+                Assert.True(Karvex.Server.Security.Names.IsValidUsername(h.Store.ByAddress((string)reply["address"]!)!.Username));
+            }
+            else Assert.Equal(0, code);
+        }
+
+        // a signed-in player renaming itself to it gets a clear refusal and keeps its name
+        bob.Send(new JsonObject { ["type"] = 102, ["username"] = "bob", ["updateUsername"] = name }.ToJsonString());
+        bob.Send(new JsonObject { ["type"] = 20, ["username"] = name }.ToJsonString());
+        if (name.Length > 0)
+            foreach (var kind in new[] { 102, 20 })
+                Assert.StartsWith("invalid user name", (string)bob.Take(kind)["user"]!["message"]!);
+
+        var after = h.Store.ByUsername("bob")!;
+        Assert.Equal((before.Address, before.Credits, "bob"), (after.Address, after.Credits, after.Username));
+        bob.Send("""{"type":105}""");
+        Assert.Equal(77, (int)bob.Take(105)["user"]!["coins"]!);
     }
 }

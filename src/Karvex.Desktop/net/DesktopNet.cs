@@ -132,7 +132,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(), "--http-port", restPort.ToString() };
         try
         {
-            return ServerOptions.Load(args);
+            var o = ServerOptions.Load(args);
+            // the game's own server trusts the test wallet unless its settings name another key
+            if (o.PartnerKey.Length == 0) o.PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey;
+            return o;
         }
         catch (ArgumentException e)
         {
