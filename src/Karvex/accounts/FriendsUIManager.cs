@@ -517,16 +517,5 @@ public sealed class FriendUIAlert : Component
 public static class FriendChallenge
 {
     /// <summary>Challenges the friend; false when nothing could be sent.</summary>
-    public static bool Send(string friendId)
-    {
-        var e = Engine.share;
-        if (e == null || string.IsNullOrEmpty(friendId)) return false;
-        var m = typeof(Engine).GetMethod("ChallengeFriend", new[] { typeof(string) });
-        if (m == null)
-        {
-            Log.Write("::_FriendsUIManager HeadToHeadMatch the race room is not in the game");
-            return false;
-        }
-        return m.Invoke(e, new object[] { friendId }) is not false;
-    }
+    public static bool Send(string friendId) => Engine.share != null && Engine.share.ChallengeFriend(friendId);
 }

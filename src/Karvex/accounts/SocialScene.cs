@@ -20,7 +20,12 @@ public static partial class GameScene
         slot.obj = fm.gameObject;
         slot.onShow = fm.ShowFriendWindow;
         slot.onHide = users.CloseWindow;
-        if (page != null) page.friendManager = fm;
+        if (page != null)
+        {
+            page.friendManager = fm;
+            // the race room's "play with a friend" opens this window
+            slot.engine.OpenFriendsWindowHook ??= page.ChatButtonClicked;
+        }
     }
 
     // ---------------------------------------------------------------------------------------------- friends window

@@ -203,6 +203,20 @@ public class FriendsAndChatTests
     }
 
     [Fact]
+    public void The_challenge_needs_a_chosen_friend_and_goes_to_that_friend()
+    {
+        var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
+        Open(game);
+        game.Click("challengeButton");
+        Assert.True(Window.warningForSel!.activeInHierarchy);
+        Assert.Empty(TestGame.SentOfType(13));
+        game.Click("selectFriendWarningOk");
+        Rows().Single(r => r.emailAdd == "bob").FriendSelected();
+        game.Click("challengeButton");
+        Assert.Equal("bob", (string)TestGame.SentOfType(13).Single().json["fid"]!);
+    }
+
+    [Fact]
     public void Presence_changes_parked_within_one_frame_all_count()
     {
         var game = Game();
