@@ -153,8 +153,8 @@ public class FriendsAndChatTests
 
         Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["code"] = 0, ["message"] = "already your friend" });
         game.Step();
-        Assert.True(Window.noticeObj!.activeInHierarchy);
-        Assert.Equal("already your friend", Window.noticeText!.text);
+        Assert.True(Window.notice!.gameObject.activeInHierarchy);
+        Assert.Equal("already your friend", Window.notice.text!.text);
 
         Engine.share.RemoveFriendReceived(new JsonObject { ["type"] = 21, ["friend"] = new JsonObject { ["userid"] = "u-bob", ["email_add"] = "bob" } });
         game.Step();
