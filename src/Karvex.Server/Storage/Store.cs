@@ -8,7 +8,7 @@ namespace Karvex.Server.Storage;
 /// Every public method is one transaction; a method returns only after its transaction committed,
 /// so whatever the caller acknowledges afterwards is on disk.
 /// </summary>
-public sealed class Store : IDisposable
+public sealed partial class Store : IDisposable
 {
     readonly SqliteConnection _db;
     readonly object _lock = new();
@@ -71,7 +71,7 @@ public sealed class Store : IDisposable
         Int("failed_window_start", a => a.FailedWindowStart, (a, v) => a.FailedWindowStart = v),
         Int("locked_until", a => a.LockedUntil, (a, v) => a.LockedUntil = v),
         Text("public_id", a => a.PublicId, (a, v) => a.PublicId = v!, since: 2),
-        Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 3),
+        Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -115,7 +115,9 @@ public sealed class Store : IDisposable
         UPDATE accounts SET public_id = 'u' || lower(hex(randomblob(10))) WHERE public_id = '';
         CREATE UNIQUE INDEX accounts_public_id ON accounts(public_id);
         """,
-        // 3: credits the server paid and a balance write may claim, verified store receipts, idle sessions
+        // 3: conversions with the partner wallet and referral rewards
+        PartnerMigration,
+        // 4: credits the server paid and a balance write may claim, verified store receipts, idle sessions
         """
         ALTER TABLE accounts ADD COLUMN credit_grants INTEGER NOT NULL DEFAULT 0;
         CREATE TABLE receipts (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, product TEXT NOT NULL, credits INTEGER NOT NULL, created INTEGER NOT NULL);
