@@ -118,6 +118,7 @@ public sealed class LoginManager : Component
             return;
         }
         Say(loginMessage, "");
+        EmailPath();
         E.login(new JsonObject { ["email"] = T(lg_email), ["password"] = T(lg_pwd) });
     }
 
@@ -204,7 +205,8 @@ public sealed class LoginManager : Component
         }
         var s = P.gStaticInfo;
         var e = E;
-        if (s.emailAdd != T(ca_email))
+        // the game's own id is the server's id, so the account's e-mail tells whether this is another account
+        if (!string.Equals(P.email, T(ca_email), StringComparison.OrdinalIgnoreCase))
         {
             s.prevEmail = s.emailAdd;
             s.prevUserName = P.username;
@@ -216,6 +218,7 @@ public sealed class LoginManager : Component
         s.confirmEmail = T(ca_email);
         Say(nameMessage, "");
         pendingAccount = (T(ca_email).ToLowerInvariant(), name.ToLowerInvariant(), s.avatarId);
+        EmailPath();
         e.register(new JsonObject { ["email"] = T(ca_email), ["password"] = T(ca_pwd) });
     }
 
@@ -231,6 +234,9 @@ public sealed class LoginManager : Component
         Engine.SendPacket(new JsonObject { ["type"] = 111, ["username"] = P.username, ["avatar_id"] = P.avatar_id });
         if (p.name != P.username.ToLowerInvariant()) ProfileUIManager.StartNameChange(E, p.name, null);
     }
+
+    /// <summary>An e-mail sign-in or registration: no provider account is connected any more.</summary>
+    internal static void EmailPath() => P.gStaticInfo.loginMode = (int)LOGIN_MODE.LM_EMAIL;
 
     public void TakeFrontCameraPhoto()
     {
@@ -302,16 +308,24 @@ public sealed class AccountManager : Component
 
     protected override void OnEnable()
     {
+        sent = false;
         foreach (var f in new[] { lg_Email, lg_Password, sg_Email, sg_Password, sg_RePassword }) f?.SetText("");
         if (loginMessage != null) loginMessage.text = "";
         if (signUpMessage != null) signUpMessage.text = "";
     }
 
+    /// <summary>A log-in or sign-up of this dialog is on its way.</summary>
+    private bool sent;
+
     protected internal override void Update()
     {
-        // a sign-in or a registration that went through leaves the dialog behind the loading screen
+        // a log-in or registration of this dialog that went through closes it behind the loading screen
         var e = engine ?? Engine.share;
-        if (e != null && e.isLoading && e.loginMode) gameObject.SetActive(false);
+        if (sent && e != null && e.isLoading && e.loginMode)
+        {
+            sent = false;
+            gameObject.SetActive(false);
+        }
     }
 
     /// <summary>Opens the dialog on its login tab.</summary>
@@ -331,6 +345,8 @@ public sealed class AccountManager : Component
             return;
         }
         if (loginMessage != null) loginMessage.text = "";
+        LoginManager.EmailPath();
+        sent = true;
         (engine ?? Engine.share).login(new JsonObject { ["email"] = email, ["password"] = pw });
     }
 
@@ -342,6 +358,8 @@ public sealed class AccountManager : Component
         var problem = SignUpRules.Problem(email, pw, again);
         if (signUpMessage != null) signUpMessage.text = problem ?? "";
         if (problem != null) return;
+        LoginManager.EmailPath();
+        sent = true;
         (engine ?? Engine.share).register(new JsonObject { ["email"] = email, ["password"] = pw });
     }
 

@@ -93,9 +93,10 @@ public sealed class ProfileUIManager : Component
     {
         FillLabels();
         var s = P.gStaticInfo;
-        // an empty identity is no provider account (a fresh guest has all three empty)
-        bool google = s.emailAdd.Length > 0 && s.emailAdd == s.googleAddress;
-        bool facebook = s.emailAdd.Length > 0 && s.emailAdd == s.fbAddress;
+        // the connected provider is the path of the last sign-in: the game's own id is the server's id of the
+        // account, never the provider's, so the marks follow the provider path and its id
+        bool google = s.loginMode == (int)LOGIN_MODE.LM_GOOGLE && s.googleAddress.Length > 0;
+        bool facebook = s.loginMode == (int)LOGIN_MODE.LM_FACEBOOK && s.fbAddress.Length > 0;
         if (google && googleState != null && !googleState.activeSelf)
         {
             googleState.SetActive(true);
