@@ -92,6 +92,8 @@ public sealed class ProfileUIManager : Component
     protected internal override void Update()
     {
         FillLabels();
+        // a sign-in, a photo or a choice elsewhere changes the avatar while the panel is open
+        if (shownAvatar != (P.customAvatar, P.avatar_id, Engine.avatarImg?.id ?? 0)) UpdateAvatar();
         var s = P.gStaticInfo;
         // the connected provider is the path of the last sign-in: the game's own id is the server's id of the
         // account, never the provider's, so the marks follow the provider path and its id
@@ -125,8 +127,11 @@ public sealed class ProfileUIManager : Component
 
     // ---- avatar ------------------------------------------------------------------------------------------------
 
+    private (int custom, int id, int picture) shownAvatar = (-1, -1, -1);
+
     public void UpdateAvatar()
     {
+        shownAvatar = (P.customAvatar, P.avatar_id, Engine.avatarImg?.id ?? 0);
         Sprite sp = P.customAvatar == 1 && Engine.avatarImg != null ? AvatarArt.PhotoSprite(Engine.avatarImg) : AvatarArt.Sprite(P.avatar_id);
         if (AvatarImage != null) AvatarImage.sprite = sp;
         if (avatarEditImage != null) avatarEditImage.sprite = sp;
