@@ -241,31 +241,15 @@ public sealed class LoginManager : Component
     public void TakeFrontCameraPhoto()
     {
         isTakingPhoto = true;
-        screenShot?.SetActive(true);
-        wTexture = Platform.Platform.Camera;
-        if (wTexture.isAvailable) wTexture.Start();
-        cameraImage?.Refresh();
+        if (cameraImage != null) wTexture = cameraImage.Open(screenShot);
     }
 
     public void TakePhotoClicked()
     {
-        var cam = wTexture ?? Platform.Platform.Camera;
-        var frame = cam.CurrentFrame();
-        if (frame == null)
-        {
-            cameraImage?.Say("No camera picture yet: choose a file below or drop one on the window.");
-            return;
-        }
-        Log.Write("width + " + frame.width + "- height- " + frame.height);
-        var stored = Engine.StoreAvatarPhoto(frame, out var problem);
-        if (stored == null)
-        {
-            cameraImage?.Say(problem ?? "The photo could not be stored.");
-            return;
-        }
+        var stored = cameraImage?.Capture(wTexture);
+        if (stored == null) return;
         if (avatarImg != null) avatarImg.sprite = AvatarArt.PhotoSprite(stored);
         screenShot?.SetActive(false);
-        cam.Stop();
         isTakingPhoto = false;
         P.save();
     }
@@ -397,6 +381,43 @@ public sealed class AccountManager : Component
     }
 }
 
+/// <summary>What both avatar grids share: the buttons are the grid's children in index order, each with its selection mark last.</summary>
+internal static class AvatarGridRules
+{
+    /// <summary>Shows the mark of button idx only; returns that button.</summary>
+    public static SceneObject? Select(SceneObject? grid, int idx)
+    {
+        if (grid == null) return null;
+        SceneObject? chosen = null;
+        for (int i = 0; i < grid.children.Count; i++)
+        {
+            Mark(grid.children[i])?.SetActive(i == idx);
+            if (i == idx) chosen = grid.children[i];
+        }
+        return chosen;
+    }
+
+    /// <summary>The index of the first button with that name; 0 when none has it.</summary>
+    public static int IndexOf(SceneObject? grid, string name)
+    {
+        if (grid == null) return 0;
+        for (int i = 0; i < grid.children.Count; i++)
+            if (grid.children[i].name == name) return i;
+        return 0;
+    }
+
+    /// <summary>Moves the mark from the old button to button idx; returns the new one.</summary>
+    public static SceneObject Move(SceneObject? grid, SceneObject? old, int idx, SceneObject clicked)
+    {
+        if (old != null) Mark(old)?.SetActive(false);
+        var now = grid != null && idx < grid.children.Count ? grid.children[idx] : clicked;
+        Mark(now)?.SetActive(true);
+        return now;
+    }
+
+    private static SceneObject? Mark(SceneObject button) => button.children.Count > 0 ? button.children[^1] : null;
+}
+
 /// <summary>The avatar grid of the create-account page: the choice goes to the statistics record's avatarId.</summary>
 public sealed class AccountRegiststerAvatarSelection : Component
 {
@@ -410,13 +431,7 @@ public sealed class AccountRegiststerAvatarSelection : Component
     public void InitAvatarSelection(int idx)
     {
         curselAvatar = idx;
-        if (parent == null) return;
-        for (int i = 0; i < parent.children.Count; i++)
-        {
-            var mark = Mark(parent.children[i]);
-            mark?.SetActive(i == idx);
-            if (i == idx) curSelobj = parent.children[i];
-        }
+        curSelobj = AvatarGridRules.Select(parent, idx) ?? curSelobj;
         if (avatarImage != null) avatarImage.sprite = AvatarArt.Sprite(idx);
     }
 
@@ -425,29 +440,19 @@ public sealed class AccountRegiststerAvatarSelection : Component
         int idx = GetIdx(gmobj.name);
         curselAvatar = idx;
         if (avatarImage != null) avatarImage.sprite = AvatarArt.Sprite(idx);
-        if (curSelobj != null) Mark(curSelobj)?.SetActive(false);
-        curSelobj = parent != null && idx < parent.children.Count ? parent.children[idx] : gmobj;
-        Mark(curSelobj)?.SetActive(true);
+        curSelobj = AvatarGridRules.Move(parent, curSelobj, idx, gmobj);
         P.gStaticInfo.avatarId = idx;
         // a built-in avatar chosen here replaces a photo taken on this page
         P.customAvatar = 0;
     }
 
-    public int GetIdx(string name)
-    {
-        if (parent == null) return 0;
-        for (int i = 0; i < parent.children.Count; i++)
-            if (parent.children[i].name == name) return i;
-        return 0;
-    }
+    public int GetIdx(string name) => AvatarGridRules.IndexOf(parent, name);
 
     public void BackButtonClicked()
     {
         ProfileUIManager.share?.UpdateAvatar();
         gameObject.SetActive(false);
     }
-
-    private static SceneObject? Mark(SceneObject button) => button.children.Count > 0 ? button.children[^1] : null;
 }
 
 /// <summary>Password recovery: a code by mail, then the code and a new password.</summary>
