@@ -212,7 +212,7 @@ public sealed partial class ServerCore
             case MT_INVITE_REWARD: OnInviteReward(c); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
-            case MT_SOLO_PLAY: if (c.Player is { } sp) sp.InSolo = true; break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) { sp.InSolo = true; sp.SoloStartedMs = NowMs; } break;
             case MT_SOLO_END: if (c.Player is { } ep) ep.InSolo = false; break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");

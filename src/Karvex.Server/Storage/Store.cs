@@ -8,7 +8,7 @@ namespace Karvex.Server.Storage;
 /// Every public method is one transaction; a method returns only after its transaction committed,
 /// so whatever the caller acknowledges afterwards is on disk.
 /// </summary>
-public sealed class Store : IDisposable
+public sealed partial class Store : IDisposable
 {
     readonly SqliteConnection _db;
     readonly object _lock = new();
@@ -101,6 +101,15 @@ public sealed class Store : IDisposable
             PRIMARY KEY(referrer_id, referee));
         CREATE TABLE conversions (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, credits INTEGER NOT NULL,
             address TEXT NOT NULL, approved INTEGER NOT NULL, created INTEGER NOT NULL);
+        """,
+        // 2: advert impressions and the rewards the server paid (free credit, video rewards, spins)
+        """
+        CREATE TABLE ad_impressions (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, format TEXT NOT NULL, seconds INTEGER NOT NULL,
+            started INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX ad_impressions_account ON ad_impressions(account_id, started);
+        CREATE TABLE rewards (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, kind TEXT NOT NULL, ref TEXT NOT NULL UNIQUE,
+            amount INTEGER NOT NULL, created INTEGER NOT NULL);
+        CREATE INDEX rewards_account ON rewards(account_id, kind, created);
         """,
     ];
 
