@@ -99,6 +99,17 @@ public static class DesktopSettings
             }
             p.SetValue(s, b);
         }
+        else if (p.PropertyType == typeof(double) || p.PropertyType == typeof(int))
+        {
+            if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                || double.IsNaN(d) || double.IsInfinity(d))
+            {
+                Log.Write($"::_DesktopSettings '{name}' needs a number");
+                return true;
+            }
+            if (p.PropertyType == typeof(int)) p.SetValue(s, (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue));
+            else p.SetValue(s, d);
+        }
         else
         {
             p.SetValue(s, value);

@@ -20,14 +20,14 @@ public class StorageTests : IDisposable
         long id;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(1, s.SchemaVersion);
+            Assert.Equal(2, s.SchemaVersion);
             id = s.Create(new Account { Username = "alice", Credits = 5 })!.Id;
             Assert.Null(s.Create(new Account { Username = "ALICE" })); // names are unique whatever the case
             Assert.Equal(Store.ModifyResult.Done, s.Modify(id, a => { a.Credits = 7; return true; }));
         }
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(1, s.SchemaVersion);
+            Assert.Equal(2, s.SchemaVersion);
             Assert.Equal(7, s.ById(id)!.Credits);
             Assert.Equal("ok", s.IntegrityCheck());
         }

@@ -47,8 +47,6 @@ public sealed partial class Engine
 
     public void AddFriendReceived(JsonObject jobj) => NotAvailableYet(nameof(AddFriendReceived));
 
-    public void GetAdsReceived(JsonObject jobj) => NotAvailableYet(nameof(GetAdsReceived));
-
     public void GetGameUserListReceived(JsonObject packet) => NotAvailableYet(nameof(GetGameUserListReceived));
 
     public void RewardReceived(JsonObject jobj) => NotAvailableYet(nameof(RewardReceived));
