@@ -43,6 +43,7 @@ public static class DesktopSettings
     public static GameSettings Load(string dataDir, DesktopOptions options, IDictionary<string, string?>? environment = null)
     {
         var s = new GameSettings();
+        var given = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var file = Path.Combine(dataDir, FileName);
         if (File.Exists(file))
         {
@@ -59,7 +60,8 @@ public static class DesktopSettings
                         JsonValueKind.False => "false",
                         _ => p.Value.GetRawText(),
                     };
-                    if (!Apply(s, p.Name, value)) Log.Write($"::_DesktopSettings unknown setting '{p.Name}' in {FileName}");
+                    if (Apply(s, p.Name, value)) given.Add(p.Name);
+                    else Log.Write($"::_DesktopSettings unknown setting '{p.Name}' in {FileName}");
                 }
             }
             catch (Exception e) when (e is JsonException or IOException)
@@ -71,16 +73,92 @@ public static class DesktopSettings
         {
             var name = EnvironmentName(p.Name);
             var value = environment != null ? (environment.TryGetValue(name, out var v) ? v : null) : Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrEmpty(value)) Apply(s, p.Name, value);
+            if (!string.IsNullOrEmpty(value) && Apply(s, p.Name, value)) given.Add(p.Name);
         }
-        if (options.server != null) Apply(s, nameof(GameSettings.serverAddress), options.server);
-        if (options.rest != null) Apply(s, nameof(GameSettings.restBase), options.rest);
-        if (options.photos != null) Apply(s, nameof(GameSettings.photoBase), options.photos);
+        if (options.server != null && Apply(s, nameof(GameSettings.serverAddress), options.server)) given.Add(nameof(GameSettings.serverAddress));
+        if (options.rest != null && Apply(s, nameof(GameSettings.restBase), options.rest)) given.Add(nameof(GameSettings.restBase));
+        if (options.photos != null && Apply(s, nameof(GameSettings.photoBase), options.photos)) given.Add(nameof(GameSettings.photoBase));
         if (options.noEmbeddedServer) s.embeddedServer = false;
+        FollowServer(s, given);
         return s;
     }
 
-    /// <summary>Sets one setting by name (case ignored); a server address turns the embedded server off.</summary>
+    /// <summary>
+    /// The REST base follows the game server's host on the REST port, the photo base follows the REST base, and the
+    /// pages that default to the REST service follow it too, each unless it was set.
+    /// </summary>
+    private static void FollowServer(GameSettings s, HashSet<string> given)
+    {
+        var defaults = new GameSettings();
+        if (!given.Contains(nameof(GameSettings.restBase)))
+            s.restBase = $"http://{UrlHost(s.serverAddress)}:{s.restPort}/";
+        if (!given.Contains(nameof(GameSettings.photoBase)))
+            s.photoBase = s.restBase + (s.restBase.EndsWith('/') ? "" : "/") + "photos/";
+        foreach (var p in Properties)
+        {
+            if (p.PropertyType != typeof(string) || given.Contains(p.Name)) continue;
+            if (p.Name is nameof(GameSettings.restBase) or nameof(GameSettings.photoBase)) continue;
+            var value = (string?)p.GetValue(s);
+            if (value != null && value.StartsWith(defaults.restBase, StringComparison.Ordinal) && s.restBase != defaults.restBase)
+                p.SetValue(s, s.restBase + value[defaults.restBase.Length..]);
+        }
+    }
+
+    /// <summary>A host as it is written in a web address: an IPv6 address in brackets.</summary>
+    public static string UrlHost(string host)
+    {
+        host = host.Trim();
+        return host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[') ? "[" + host + "]" : host;
+    }
+
+    /// <summary>
+    /// Splits "HOST", "HOST:PORT", "[V6]", "[V6]:PORT" or a bare IPv6 address; false when the text is not one of
+    /// these or the port is not 1 to 65535.
+    /// </summary>
+    public static bool TrySplitServer(string text, out string host, out int? port)
+    {
+        host = text.Trim();
+        port = null;
+        if (host.Length == 0) return false;
+        string? portText = null;
+        if (host.StartsWith('['))
+        {
+            int close = host.IndexOf(']', StringComparison.Ordinal);
+            if (close < 2) return false;
+            var rest = host[(close + 1)..];
+            host = host[1..close];
+            if (rest.Length > 0)
+            {
+                if (rest[0] != ':') return false;
+                portText = rest[1..];
+            }
+        }
+        else
+        {
+            int first = host.IndexOf(':', StringComparison.Ordinal);
+            if (first >= 0 && first == host.LastIndexOf(':'))
+            {
+                portText = host[(first + 1)..];
+                host = host[..first];
+            }
+        }
+        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '/' or '?' or '#' or '@')) return false;
+        if (portText != null)
+        {
+            if (!TryPort(portText, out var p)) return false;
+            port = p;
+        }
+        return true;
+    }
+
+    public static bool TryPort(string text, out int port) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+        && port is >= 1 and <= 65535;
+
+    /// <summary>
+    /// Sets one setting by name (case ignored); a server address turns the embedded server off, and its port (if it
+    /// names one) sets the game port. A value that does not fit the setting is logged and left out.
+    /// </summary>
     public static bool Apply(GameSettings s, string name, string? value)
     {
         var p = Properties.FirstOrDefault(x => string.Equals(x.Name, name, StringComparison.OrdinalIgnoreCase));
@@ -94,27 +172,43 @@ public static class DesktopSettings
                 else
                 {
                     Log.Write($"::_DesktopSettings '{name}' needs true or false");
-                    return true;
+                    return false;
                 }
             }
             p.SetValue(s, b);
         }
-        else if (p.PropertyType == typeof(double) || p.PropertyType == typeof(int))
+        else if (p.PropertyType == typeof(double) || p.Name == nameof(GameSettings.adSeconds))
         {
             if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
                 || double.IsNaN(d) || double.IsInfinity(d))
             {
                 Log.Write($"::_DesktopSettings '{name}' needs a number");
-                return true;
+                return false;
             }
-            if (p.PropertyType == typeof(int)) p.SetValue(s, (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue));
-            else p.SetValue(s, d);
+            if (p.PropertyType == typeof(int)) p.SetValue(s, (int)Math.Clamp(Math.Round(d), 1, 600));
+            else p.SetValue(s, Math.Clamp(d, 0, 1));
         }
-        else
+        else if (p.PropertyType == typeof(int))
         {
-            p.SetValue(s, value);
-            if (p.Name == nameof(GameSettings.serverAddress)) s.embeddedServer = false;
+            if (!TryPort(value.Trim(), out var port))
+            {
+                Log.Write($"::_DesktopSettings '{name}' needs a port from 1 to 65535, not '{value}'");
+                return false;
+            }
+            p.SetValue(s, port);
         }
+        else if (p.Name == nameof(GameSettings.serverAddress))
+        {
+            if (!TrySplitServer(value, out var host, out var port))
+            {
+                Log.Write($"::_DesktopSettings '{name}' needs HOST or HOST:PORT, not '{value}'");
+                return false;
+            }
+            s.serverAddress = host;
+            if (port != null) s.gamePort = port.Value;
+            s.embeddedServer = false;
+        }
+        else p.SetValue(s, value);
         return true;
     }
 }

@@ -93,6 +93,12 @@ public sealed class GameSession
     {
         if (Application.quitRequested) return false;
         if (options.seconds is double s && Time.timeAsDouble >= s - 1e-9) return false;
+        // an unpaced game whose script is done (or had no steps) would spin at full speed with nobody watching
+        if (options.fast && options.seconds == null && script is { isDone: true })
+        {
+            Log.Write("::_GameSession the script is done and no --seconds was given: the unpaced game ends");
+            return false;
+        }
         return true;
     }
 

@@ -72,19 +72,19 @@ public static partial class Program
         }
         finally
         {
+            WebSocketManager.CloseOnQuit(TimeSpan.FromSeconds(1));
             StopNetwork();
             links?.Dispose();
             Log.CloseFile();
         }
     }
 
-    /// <summary>The log file in the data directory; a log grown past 4 MB is moved to karvex.log.1 first.</summary>
+    /// <summary>The log file in the data directory; past 4 MB it moves to karvex.log.1 (at start and while running).</summary>
     private static void OpenLog(string dataDir)
     {
         var file = Path.Combine(dataDir, LogFileName);
         try
         {
-            if (File.Exists(file) && new FileInfo(file).Length > 4 * 1024 * 1024) File.Move(file, file + ".1", overwrite: true);
             Log.OpenFile(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,6 +97,9 @@ public static partial class Program
     public static void Setup(DesktopOptions options, string dataDir)
     {
         Platform.ResetToMemory();
+        // the network's time-outs and pauses follow the real clock, also when the game runs unpaced
+        var realClock = System.Diagnostics.Stopwatch.StartNew();
+        WebSocketManager.clock = () => realClock.Elapsed.TotalSeconds;
         Platform.Settings = DesktopSettings.Load(dataDir, options);
         Platform.DataDirectory = new FileDataDirectory(dataDir);
         Platform.Preferences = new JsonPreferenceStore(dataDir);

@@ -104,6 +104,16 @@ public sealed class ServerOptions
     public int ChatHistoryPerFriend { get; set; } = 50;
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Players one account may list as friends.</summary>
+    public int MaxFriends { get; set; } = 500;
+
+    // --- presence
+    /// <summary>Players who asked for a user list holding a player and hear of its presence changes, at most this many (the newest).</summary>
+    public int PresenceViewersPerPlayer { get; set; } = 200;
+
+    /// <summary>A user list keeps its viewer hearing of the listed players' presence for this long.</summary>
+    public int PresenceViewMinutes { get; set; } = 10;
+
     // --- recovery and mail
     public int RecoveryCodeMinutes { get; set; } = 15;
     public int RecoveryMaxAttempts { get; set; } = 5;

@@ -48,6 +48,7 @@ public sealed class TestGame
         Engine.avatarImg = null;
         MainPageUIManager.isLogedIn = false;
         WebSocketManager.packetLog.Clear();
+        WebSocketManager.clock = WebSocketManager.EngineClock;
     }
 
     /// <summary>Sets every class-wide <c>share</c> field of the game's types to null.</summary>

@@ -40,8 +40,48 @@ public static class DumpWriter
             sections.Remove(k);
             o[k] = v;
         }
+        Bound(o);
         return o;
     }
+
+    /// <summary>Longest text kept in a dump; whatever a server sent, a dump stays readable and small.</summary>
+    public const int MaxText = 2000;
+
+    /// <summary>Most elements kept of one array (the object list of a big scene stays whole).</summary>
+    public const int MaxArray = 5000;
+
+    /// <summary>Cuts long texts and long arrays in place, at every level.</summary>
+    internal static void Bound(JsonNode? n)
+    {
+        switch (n)
+        {
+            case JsonObject o:
+                foreach (var (k, v) in o.ToList())
+                {
+                    if (Cut(v) is { } cut) o[k] = cut;
+                    else Bound(v);
+                }
+                break;
+            case JsonArray a:
+                if (a.Count > MaxArray)
+                {
+                    int dropped = a.Count - MaxArray;
+                    while (a.Count > MaxArray) a.RemoveAt(a.Count - 1);
+                    a.Add($"... {dropped} more");
+                }
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (Cut(a[i]) is { } cut) a[i] = cut;
+                    else Bound(a[i]);
+                }
+                break;
+        }
+    }
+
+    private static JsonNode? Cut(JsonNode? v) =>
+        v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String && jv.GetValue<string>() is { Length: > MaxText } s
+            ? JsonValue.Create(string.Concat(s.AsSpan(0, MaxText), $"… ({s.Length} characters)"))
+            : null;
 
     public static void Write(string file, Scene scene, JsonArray? calls = null)
     {

@@ -58,10 +58,10 @@ public static class ScriptParser
         switch (s.verb)
         {
             case "wait":
-                Number(s, 0);
+                Seconds(s, 0);
                 break;
             case "waitfor":
-                if (s.args.Count > 1) Number(s, 1);
+                if (s.args.Count > 1) Seconds(s, 1);
                 break;
             case "tap":
                 Number(s, 0);
@@ -88,6 +88,14 @@ public static class ScriptParser
                 if (!s.args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ScriptException(s.line, "'shot' writes a .png file");
                 break;
         }
+    }
+
+    /// <summary>A number of seconds: finite and not negative.</summary>
+    public static float Seconds(ScriptStep s, int index)
+    {
+        var v = Number(s, index);
+        if (v < 0) throw new ScriptException(s.line, $"'{s.args[index]}' is not a number of seconds (it is below 0)");
+        return v;
     }
 
     public static float Number(ScriptStep s, int index)

@@ -11,17 +11,25 @@ namespace Karvex.Desktop.Net;
 /// </summary>
 public sealed class DesktopHttp : IHttpService, IDisposable
 {
-    private readonly HttpClient client;
+    /// <summary>Largest reply body read (the largest thing the services send is a photo of at most 1 MB).</summary>
+    public const int DefaultMaxReplyBytes = 2 * 1024 * 1024;
 
-    public DesktopHttp(TimeSpan? timeout = null)
+    /// <summary>How long a request may take before it counts as a network error.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly HttpClient client;
+    private readonly int maxReplyBytes;
+
+    public DesktopHttp(TimeSpan? timeout = null, int maxReplyBytes = DefaultMaxReplyBytes)
     {
+        this.maxReplyBytes = maxReplyBytes;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(100) };
+        client = new HttpClient(handler) { Timeout = timeout ?? DefaultTimeout, MaxResponseContentBufferSize = maxReplyBytes };
     }
 
     public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string>? headers = null) =>
@@ -71,7 +79,8 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                // the body is read by ReadBounded, never buffered whole by the client
+                response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             }
             catch (TaskCanceledException)
             {
@@ -83,21 +92,39 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             }
             using (response)
             {
-                byte[] data;
+                byte[]? data;
                 try
                 {
-                    data = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                    data = await ReadBounded(response).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+                catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or OperationCanceledException)
                 {
-                    return HttpResult.Network(e.Message);
+                    return HttpResult.Network(e is OperationCanceledException ? "Request timeout" : e.Message);
                 }
+                if (data == null) return HttpResult.Network($"the reply is larger than {maxReplyBytes} bytes");
                 var text = DecodeText(response, data);
                 long code = (long)response.StatusCode;
                 bool httpError = code >= 400;
                 var error = httpError ? $"HTTP/1.1 {code} {response.ReasonPhrase}" : "";
                 return new HttpResult(false, httpError, code, text, data, error);
             }
+        }
+    }
+
+    // the body up to the bound; null when it is longer (the rest is never read)
+    private async Task<byte[]?> ReadBounded(HttpResponseMessage response)
+    {
+        if (response.Content.Headers.ContentLength is long announced && announced > maxReplyBytes) return null;
+        using var cts = new CancellationTokenSource(client.Timeout);
+        await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+        var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+            if (n == 0) return ms.ToArray();
+            if (ms.Length + n > maxReplyBytes) return null;
+            ms.Write(buffer, 0, n);
         }
     }
 

@@ -13,9 +13,6 @@ namespace Karvex.Desktop.Net;
 /// </summary>
 public static class DesktopNet
 {
-    public const int GamePort = 4000;
-    public const int RestPort = 4001;
-
     /// <summary>How often a game that shares another window's server checks that it still answers.</summary>
     internal static TimeSpan watchInterval = TimeSpan.FromSeconds(3);
 
@@ -23,27 +20,16 @@ public static class DesktopNet
     public static IAsyncDisposable Install(GameSettings settings, string dataDir) =>
         InstallAsync(settings, dataDir).GetAwaiter().GetResult();
 
-    public static Task<IAsyncDisposable> InstallAsync(GameSettings settings, string dataDir) =>
-        InstallAsync(settings, dataDir, GamePort, RestPort);
-
-    /// <summary>The same on other ports (tests run their servers on free ports).</summary>
-    internal static async Task<IAsyncDisposable> InstallAsync(GameSettings settings, string dataDir, int gamePort, int restPort)
+    /// <summary>The embedded server, when started, listens on the settings' game and REST ports.</summary>
+    public static async Task<IAsyncDisposable> InstallAsync(GameSettings settings, string dataDir)
     {
         Services.WebSocketFactory = () => new DesktopWebSocket();
         var http = new DesktopHttp();
         Services.Http = http;
-        WebSocketManager.gamePort = gamePort;
         if (!settings.embeddedServer) return new Installed(http, null);
 
         settings.serverAddress = "127.0.0.1";
-        if (restPort != RestPort)
-        {
-            // the REST and photo bases follow the embedded server unless they were set
-            var defaults = new GameSettings();
-            if (settings.restBase == defaults.restBase) settings.restBase = $"http://127.0.0.1:{restPort}/";
-            if (settings.photoBase == defaults.photoBase) settings.photoBase = $"http://127.0.0.1:{restPort}/photos/";
-        }
-        var server = new EmbeddedServer(Path.Combine(dataDir, "server"), gamePort, restPort);
+        var server = new EmbeddedServer(Path.Combine(dataDir, "server"), settings.gamePort, settings.restPort);
         await server.EnsureRunningAsync().ConfigureAwait(false);
         server.Watch();
         return new Installed(http, server);

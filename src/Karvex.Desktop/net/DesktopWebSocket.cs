@@ -90,12 +90,13 @@ public sealed class DesktopWebSocket : IWebSocketClient
                     }
                     break;
                 }
-                message.Write(buffer, 0, r.Count);
-                if (message.Length > MaxMessageBytes)
+                if (message.Length + r.Count > MaxMessageBytes)
                 {
                     reason = "message too large";
+                    SayGoodbye(WebSocketCloseStatus.MessageTooBig, "message too large");
                     break;
                 }
+                message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
@@ -117,6 +118,20 @@ public sealed class DesktopWebSocket : IWebSocketClient
             reason = stop.IsCancellationRequested ? "closed" : "connection lost: " + e.Message;
         }
         Finish(reason);
+    }
+
+    // a close frame before the line is dropped, so the server learns why; a server that does not read it is not waited for
+    private void SayGoodbye(WebSocketCloseStatus status, string why)
+    {
+        try
+        {
+            using var t = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            socket.CloseOutputAsync(status, why, t.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // the goodbye is a courtesy
+        }
     }
 
     private async Task SendLoop()

@@ -227,31 +227,7 @@ public sealed class RaylibClipboard : IClipboard
 }
 
 /// <summary>Reads picture files (PNG, JPEG, BMP ...) into RGBA pixels.</summary>
-public static unsafe class PictureFiles
+public static class PictureFiles
 {
-    public const long MaxBytes = 32L * 1024 * 1024;
-
-    public static Picture? Load(string path)
-    {
-        try
-        {
-            if (!File.Exists(path) || new FileInfo(path).Length > MaxBytes) return null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        var img = Raylib.LoadImage(path);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > 8192 || img.Height > 8192)
-        {
-            if (img.Data != null) Raylib.UnloadImage(img);
-            return null;
-        }
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[img.Width * img.Height * 4];
-        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-        var pic = new Picture(img.Width, img.Height, bytes);
-        Raylib.UnloadImage(img);
-        return pic;
-    }
+    public static Picture? Load(string path) => PictureCodec.ReadFile(path).picture;
 }

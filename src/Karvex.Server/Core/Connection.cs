@@ -92,5 +92,11 @@ internal sealed class Player(long accountId)
 
     public bool Online => Connection != null;
 
+    /// <summary>Players whose presence this player hears of as their friend (guarded by the core's lock).</summary>
+    public readonly HashSet<long> WatchingFriends = [];
+
+    /// <summary>Players of the last user list this player was sent (guarded by the core's lock).</summary>
+    public readonly HashSet<long> WatchingList = [];
+
     public void Send(byte[] json) => Connection?.Send(json);
 }

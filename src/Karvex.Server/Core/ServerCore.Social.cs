@@ -131,31 +131,6 @@ public sealed partial class ServerCore
     /// <summary>Online friends of <paramref name="accountId"/> as the online-users packets list them.</summary>
     List<Account> OnlineFriends(long accountId) => Store.Friends(accountId).Where(f => IsOnline(f.Id)).ToList();
 
-    static JsonObject PresenceEntry(Account a) => new()
-    {
-        ["email_add"] = a.Address,
-        ["username"] = a.Username,
-        ["avatar_id"] = a.AvatarId,
-        ["isUsingCustomAvatar"] = a.CustomAvatar,
-    };
-
-    void PushOnlineUsers(Player p)
-    {
-        var users = new JsonArray();
-        foreach (var f in OnlineFriends(p.AccountId)) users.Add(PresenceEntry(f));
-        p.Send(J.Bytes(new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["users"] = users }));
-    }
-
-    /// <summary>A player came online or went offline: everyone online who lists them as a friend gets a fresh list.</summary>
-    void PresenceChanged(Player p)
-    {
-        if (p.Online) PushOnlineUsers(p);
-        foreach (var owner in Store.FriendOf(p.AccountId))
-        {
-            if (OnlinePlayer(owner) is { } op) PushOnlineUsers(op);
-        }
-    }
-
     void OnGetOnlineUsers(Connection c)
     {
         if (c.Player is not { } p) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = new JsonArray() })); return; }
@@ -173,9 +148,13 @@ public sealed partial class ServerCore
 
     void OnUserList(Connection c)
     {
+        var listed = Store.TopByScore(Options.UserListSize);
         var users = new JsonArray();
-        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(FriendObject(a));
+        foreach (var a in listed) users.Add(FriendObject(a));
+        // the viewer hears of the listed players' presence from now on; its online list follows the reply
+        if (c.Player is { } p) WatchList(p, listed.Select(a => a.Id));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
+        if (c.Player is { } v) PushOnlineUsers(v);
     }
 
     // ================================================================== friends
@@ -191,15 +170,21 @@ public sealed partial class ServerCore
     {
         if (Need(c, o) is not { } p) return;
         var f = Store.ByAddress(J.Str(o, "fid"));
-        if (f == null || f.Id == p.AccountId)
+        string? refusal = f == null ? "no such player"
+            : f.Id == p.AccountId ? "you cannot add yourself"
+            : Store.Friends(p.AccountId) is var mine && mine.Any(x => x.Id == f.Id) ? "already your friend"
+            : mine.Count >= Options.MaxFriends ? "your friends list is full" : null;
+        if (refusal != null)
         {
-            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = "no such player" }));
+            // a refusal carries no "friend", so the client adds no row
+            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = refusal, ["fid"] = J.Str(o, "fid") }));
             return;
         }
-        Store.AddFriend(p.AccountId, f.Id, NowMs);
+        Store.AddFriend(p.AccountId, f!.Id, NowMs);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["friend"] = FriendObject(f) }));
         PushFriendsList(p);
-        if (OnlinePlayer(f.Id) != null) PushOnlineUsers(p);
+        FriendsChanged(p);
+        PushOnlineUsers(p);
     }
 
     void OnRemoveFriend(Connection c, JsonObject o)
@@ -214,6 +199,7 @@ public sealed partial class ServerCore
         Store.RemoveFriend(p.AccountId, f.Id);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["friend"] = new JsonObject { ["userid"] = J.Text(f.Id), ["email_add"] = f.Address } }));
         PushFriendsList(p);
+        FriendsChanged(p);
     }
 
     // ================================================================== chat
@@ -221,14 +207,13 @@ public sealed partial class ServerCore
     void OnChat(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        var text = J.Str(o, "message");
+        var text = ChatText.Clean(J.Str(o, "message"), Options.ChatMaxChars);
         var to = Store.ByAddress(J.Str(o, "uid"));
         if (to == null || text.Length == 0)
         {
             Log.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
             return;
         }
-        if (text.Length > Options.ChatMaxChars) text = text[..Options.ChatMaxChars];
         long time;
         lock (_gate)
         {

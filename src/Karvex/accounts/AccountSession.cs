@@ -19,6 +19,8 @@ public static class AccountSession
         {
             var t = Platform.Platform.Credentials.Get(CredentialKey);
             if (string.IsNullOrEmpty(t)) return null;
+            // a token no sane server hands out (one kept before tokens were checked) is never sent
+            if (!ServerValues.IsAcceptableSession(t)) return null;
             Log.RegisterSecret(t);
             return t;
         }
@@ -29,6 +31,11 @@ public static class AccountSession
     {
         if (reply["session"] is JsonValue v && v.TryGetValue(out string? s) && !string.IsNullOrEmpty(s))
         {
+            if (!ServerValues.IsAcceptableSession(s))
+            {
+                Log.Write($"::_AccountSession refused a session of {s.Length} characters that is not a plain token");
+                return;
+            }
             Log.RegisterSecret(s);
             Platform.Platform.Credentials.Set(CredentialKey, s);
         }

@@ -62,7 +62,7 @@ public sealed partial class Engine
 
     /// <summary>The reply text as one JSON object; a text that is not one stops the task.</summary>
     internal static JsonObject ParseReply(HttpResult r) =>
-        JsonRead.ParseObject(r.text) ?? throw new FormatException("the reply is not a JSON object");
+        r.json as JsonObject ?? JsonRead.ParseObject(r.text) ?? throw new FormatException("the reply is not a JSON object");
 
     private static void ShowPanel(SceneObject? panel)
     {
@@ -77,24 +77,31 @@ public sealed partial class Engine
     /// <summary>Copies a server user object (replies 101, 104) into the profile, in order; a missing key stops.</summary>
     private static void CopyServerUser(JsonObject user)
     {
-        P.username = JsonRead.Str(user, "username");
-        P.email = JsonRead.Str(user, "email");
+        P.username = ServerValues.Name(JsonRead.Str(user, "username"));
+        P.email = ServerValues.Email(JsonRead.Str(user, "email"));
         CopyServerCounters(user);
     }
+
+    /// <summary>
+    /// The balance a read-add-write writes back: the record's "credits" held to the balance range, plus the change,
+    /// without overflow. A record without "credits" stops the task.
+    /// </summary>
+    internal static int ServerBalance(JsonObject record, int change) =>
+        (int)Math.Clamp((long)ServerValues.Coins(JsonRead.Int(record, "credits")) + change, int.MinValue, ServerValues.MaxCoins);
 
     /// <summary>"coins", "coins_collected", "run_count", "run_time", "score", "hearts", "rockets", "shields", "ads_time", "avatar_id".</summary>
     private static void CopyServerCounters(JsonObject user)
     {
-        P.coins = JsonRead.Int(user, "coins");
-        P.coins_collected = JsonRead.Int(user, "coins_collected");
-        P.run_count = JsonRead.Int(user, "run_count");
-        P.run_time = JsonRead.Int(user, "run_time");
-        P.score = JsonRead.Int(user, "score");
-        P.hearts = JsonRead.Int(user, "hearts");
-        P.rockets = JsonRead.Int(user, "rockets");
-        P.shields = JsonRead.Int(user, "shields");
-        P.ads_time = JsonRead.Long(user, "ads_time");
-        P.avatar_id = JsonRead.Int(user, "avatar_id");
+        P.coins = ServerValues.Coins(JsonRead.Int(user, "coins"));
+        P.coins_collected = ServerValues.Count(JsonRead.Int(user, "coins_collected"));
+        P.run_count = ServerValues.Count(JsonRead.Int(user, "run_count"));
+        P.run_time = ServerValues.Count(JsonRead.Int(user, "run_time"));
+        P.score = ServerValues.Count(JsonRead.Int(user, "score"));
+        P.hearts = ServerValues.Items(JsonRead.Int(user, "hearts"));
+        P.rockets = ServerValues.Items(JsonRead.Int(user, "rockets"));
+        P.shields = ServerValues.Items(JsonRead.Int(user, "shields"));
+        P.ads_time = ServerValues.FileTime(JsonRead.Long(user, "ads_time"));
+        P.avatar_id = ServerValues.Count(JsonRead.Int(user, "avatar_id"));
     }
 
     // ---- B. guest login (the task itself is the start-up's, in core) ---------------------------------------------------------------------------------------
@@ -120,14 +127,41 @@ public sealed partial class Engine
 
     // ---- C. user fetch ----------------------------------------------------------------------------------------
 
-    /// <summary>User fetch task: reads the REST record, blocks a flagged account, opens the main page.</summary>
-    public void userAPI() => RunTask(nameof(userAPI), async () =>
+    /// <summary>
+    /// User fetch task: reads the REST record, blocks a flagged account, opens the main page. When the service
+    /// cannot be used (no answer, a server failure, a reply that is not a record) the start screen says what
+    /// happened and the fetch is tried again with a growing pause; the guest button keeps working meanwhile.
+    /// </summary>
+    public void userAPI() => StartUserFetch(retry: false);
+
+    /// <summary>Failed user fetches in a row (0 after a success).</summary>
+    public int userFetchFailures { get; private set; }
+
+    /// <summary>Longest pause between two tries of the user fetch, in seconds.</summary>
+    public const float UserFetchMaxDelay = 30f;
+
+    private int userFetchGeneration;
+
+    private void StartUserFetch(bool retry)
+    {
+        int generation = ++userFetchGeneration;
+        RunTask(nameof(userAPI), () => UserFetch(generation, retry));
+    }
+
+    private async Task UserFetch(int generation, bool retry)
     {
         var r = await RestApi.GetUser(P.username);
-        if (stale) return;
+        if (stale || generation != userFetchGeneration) return;
         if (r.isNetworkError)
         {
             Log.Write("::_Engine userAPI isNetworkError");
+            UserFetchFailed(generation, "no answer (" + Short(RestApi.ErrorText(r)) + ")");
+            return;
+        }
+        if (RestApi.ServiceFailed(r) || (r.isHttpError && !RestApi.NoRecord(r)))
+        {
+            Log.Write("::_Engine userAPI " + RestApi.ErrorText(r));
+            UserFetchFailed(generation, "it answered HTTP " + r.responseCode);
             return;
         }
         if (RestApi.NoRecord(r))
@@ -146,20 +180,70 @@ public sealed partial class Engine
             {
                 Log.Write("::_Engine updateUserDeviceSync callback " + RestApi.ErrorText(w));
             }
-            LoginWithGuest();
+            UserFetchSucceeded(retry);
+            return;
+        }
+        var record = r.json as JsonObject ?? (r.json == null ? JsonRead.ParseObject(r.text) : null);
+        if (record == null)
+        {
+            Log.Write("::_Engine userAPI the reply is not a JSON object");
+            UserFetchFailed(generation, "its reply cannot be read");
             return;
         }
         updateUserDevice();
-        var record = ParseReply(r);
-        if (JsonRead.Int(record, "warning") == 1)
+        // only a whole 1 flags the account: 1.5 or "1x" is no flag
+        if (record["warning"] is JsonValue warn && IsWholeNumber(warn) && JsonRead.TryAsLong(warn, out var wv) && wv == 1)
         {
             isFlagged = true;
             return;
         }
-        P.coins = JsonRead.Int(record, "credits");
+        // a balance that is not a number keeps the stored one (it is not zero)
+        if (JsonRead.TryInt(record, "credits", out var credits) && record["credits"] is JsonValue cv && IsWholeNumber(cv))
+            P.coins = ServerValues.Coins(credits);
+        else
+            Log.Write("::_Engine userAPI credits unreadable; keeping the stored balance " + P.coins);
         SendPacket(new JsonObject { ["type"] = 105, ["username"] = P.username, ["coins"] = P.coins });
+        UserFetchSucceeded(retry);
+    }
+
+    private static bool IsWholeNumber(JsonValue v)
+    {
+        var t = v.ToJsonString().Trim('"').Trim();
+        return long.TryParse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
+    }
+
+    private static string Short(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+    private void UserFetchSucceeded(bool retry)
+    {
+        userFetchFailures = 0;
+        ShowStartStatus(null);
+        // a retry that succeeds after the guest button opened the main page only refreshes the balance
+        if (retry && (MainPageUIManager.isLogedIn || mainScene?.activeSelf == true)) return;
         LoginWithGuest();
-    });
+    }
+
+    private void UserFetchFailed(int generation, string what)
+    {
+        userFetchFailures++;
+        float delay = Math.Min(UserFetchMaxDelay, 2f * MathF.Pow(2, Math.Min(userFetchFailures - 1, 8)));
+        delay *= GameRandom.Range(0.8f, 1.2f);
+        ShowStartStatus($"The account service cannot be used: {what}.\nTrying again in {MathF.Ceiling(delay):0} s. You can play as a guest meanwhile.");
+        GameTask.Run(async () =>
+        {
+            await GameTask.Seconds(delay, this);
+            if (stale || generation != userFetchGeneration) return;
+            ShowStartStatus("Trying the account service again...");
+            StartUserFetch(retry: true);
+        }, "Engine userAPI retry");
+    }
+
+    /// <summary>The start screen's status line; null hides it.</summary>
+    public void ShowStartStatus(string? text)
+    {
+        if (startStatusText != null) startStatusText.text = text ?? "";
+        startStatusPanel?.SetActive(text != null);
+    }
 
     /// <summary>Reply 105: copies the server user object into the profile.</summary>
     public void userAPICallback(JsonObject obj) => Handle(nameof(userAPICallback), () =>
@@ -308,7 +392,7 @@ public sealed partial class Engine
             ShowPanel(sameUserAlert);
             return;
         }
-        P.username = JsonRead.Str(user, "username");
+        P.username = ServerValues.Name(JsonRead.Str(user, "username"));
         P.save();
     });
 
@@ -380,7 +464,7 @@ public sealed partial class Engine
     {
         var r = await RestApi.GetUser(P.username);
         if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
-        P.coins = JsonRead.Int(ParseReply(r), "credits") + game_coins;
+        P.coins = ServerBalance(ParseReply(r), game_coins);
         P.save();
         var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
         if (stale) return;
@@ -444,7 +528,7 @@ public sealed partial class Engine
         {
             var r = await RestApi.GetUser(P.username);
             if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
-            P.coins = JsonRead.Int(ParseReply(r), "credits") + amount;
+            P.coins = ServerBalance(ParseReply(r), amount);
             var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
             if (stale) return;
             if (!w.ok)
@@ -485,8 +569,8 @@ public sealed partial class Engine
         if (r.text.Contains("credits", StringComparison.Ordinal))
         {
             var rec = ParseReply(r);
-            P.coins = JsonRead.Int(rec, "credits");
-            P.gStaticInfo.prevUserName = JsonRead.Str(rec, "username");
+            P.coins = ServerBalance(rec, 0);
+            P.gStaticInfo.prevUserName = ServerValues.Name(JsonRead.Str(rec, "username"));
         }
         await CreditUpgradeBody();
     }

@@ -27,11 +27,11 @@ public sealed class Friends
     public Friends(JsonObject jobj)
     {
         jFinfo = jobj;
-        if (jobj.ContainsKey("username")) userName = JsonRead.Str(jobj, "username");
-        if (jobj.ContainsKey("userId")) userId = JsonRead.Str(jobj, "userId");
+        if (jobj.ContainsKey("username")) userName = ServerValues.Name(JsonRead.Str(jobj, "username"));
+        if (jobj.ContainsKey("userId")) userId = ServerValues.Text(JsonRead.Str(jobj, "userId"));
         if (jobj.ContainsKey("avatarId")) avatarId = JsonRead.Int(jobj, "avatarId");
         if (jobj.ContainsKey("score")) score = JsonRead.Int(jobj, "score");
-        if (jobj.ContainsKey("email_add")) email_add = JsonRead.Str(jobj, "email_add");
+        if (jobj.ContainsKey("email_add")) email_add = ServerValues.Email(JsonRead.Str(jobj, "email_add"));
         online = false;
     }
 

@@ -53,12 +53,16 @@ public static class RestApi
 
     public static Task<HttpResult> PostUser(IReadOnlyList<KeyValuePair<string, string>> fields) => PostForm(Url("user"), fields);
 
-    /// <summary>A failing HTTP client is a network error, never an exception in the task that asked.</summary>
+    /// <summary>
+    /// A failing HTTP client is a network error, never an exception in the task that asked. The reply is parsed
+    /// on a pool thread when it is big, so it never stalls a frame; the task that asked resumes on the main loop.
+    /// </summary>
     private static async Task<HttpResult> Guard(Task<HttpResult> request)
     {
         try
         {
-            return await request;
+            var r = await request;
+            return r.text.Length <= InlineParseChars ? Parsed(r) : await Task.Run(() => Parsed(r));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -66,8 +70,32 @@ public static class RestApi
         }
     }
 
-    /// <summary>A look-up whose text contains "error": the service has no record of the name or address.</summary>
-    public static bool NoRecord(HttpResult r) => r.text.Contains("error", StringComparison.Ordinal);
+    /// <summary>Replies up to this length are parsed where they arrive (well under a millisecond).</summary>
+    public const int InlineParseChars = 16 * 1024;
+
+    private static HttpResult Parsed(HttpResult r)
+    {
+        var t = r.text.AsSpan().TrimStart();
+        if (t.Length == 0 || (t[0] != '{' && t[0] != '[')) return r;
+        try
+        {
+            return r with { json = System.Text.Json.Nodes.JsonNode.Parse(r.text) };
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return r;
+        }
+    }
+
+    /// <summary>
+    /// A look-up whose text contains "error": the service has no record of the name or address. A server failure
+    /// (status 500 or more) is not an answer about the record, whatever its text says.
+    /// </summary>
+    public static bool NoRecord(HttpResult r) =>
+        !r.isNetworkError && r.responseCode < 500 && r.text.Contains("error", StringComparison.Ordinal);
+
+    /// <summary>A failed exchange that says nothing about the record: no answer, or a server failure (500 or more).</summary>
+    public static bool ServiceFailed(HttpResult r) => r.isNetworkError || r.responseCode >= 500;
 
     /// <summary>The text of a failed request for the log: the client's error text, else the status.</summary>
     public static string ErrorText(HttpResult r) =>

@@ -45,6 +45,30 @@ public static partial class GameScene
         Ui.Button(logo, "guestButton", "PLAY AS GUEST", 0, 80, 400, 96, Theme.Gain.Darker(0.8f), lm.LoginWithGeustMode, 36);
 
         e.textVersion = Ui.Text(logo, "textVersion", "version", 470, 330, 320, 34, 20, Theme.TextDim, TextAlign.Right);
+
+        // what the start-up is waiting for, and what went wrong, while the player is on the start screen
+        var status = Ui.Node("logoStatus", logo, 0, 190, 900, 64, false);
+        status.AddComponent(new Painter((r, rect) =>
+            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 18, Theme.Night.WithAlpha((byte)215))));
+        e.startStatusPanel = status;
+        e.startStatusText = Ui.Text(status, "logoStatusText", "", 0, 0, 860, 56, 24, Theme.Text);
+    }
+
+    /// <summary>A banner above everything that tells the player once that their progress cannot be saved.</summary>
+    private static void BuildStorageNotice(GameSceneContext ctx)
+    {
+        var banner = Ui.Node("storageNotice", ctx.root, 640, 60, 1120, 96, false);
+        banner.sortingOrder = DrawLayers.Sandbox + 50;
+        banner.AddComponent(new Painter((r, rect) =>
+        {
+            r.RoundRect(rect.x + 3, rect.y + 5, rect.width, rect.height, 22, Theme.Shadow);
+            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 22, Theme.Loss.Darker(0.55f));
+            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 22, 3, Theme.Gold);
+        }));
+        banner.AddComponent(new Image { color = Color.Clear, raycastTarget = true });
+        var text = Ui.Text(banner, "storageNoticeText", "", -90, 0, 900, 80, 26, Theme.Text, bold: true);
+        Ui.Button(banner, "storageNoticeOk", "OK", 470, 0, 130, 64, Theme.Purple, () => banner.SetActive(false), 30);
+        ctx.root.AddComponent(new StorageNoticeBanner { banner = banner, text = text });
     }
 
     private static readonly float[] titleLine = { 0.9f, 0.7f, 0.8f, 0.45f, 0.6f, 0.25f, 0.35f, 0f };
@@ -139,6 +163,7 @@ public static partial class GameScene
         var min = GameConfigManager.share != null ? GameConfigManager.share.conversionMin : 250000;
         e.minConversionAlert = Alert(root, "minConversionAlert", "NOT ENOUGH CREDITS",
             "You need at least " + Engine.GetCoinFormat(min) + " credits\nto convert them.", Theme.Gold, true);
+        BuildStorageNotice(ctx);
     }
 
     /// <summary>An alert: dimmed screen, framed card with an icon, title and text; closable unless it blocks.</summary>
@@ -163,8 +188,25 @@ public static partial class GameScene
         {
             Ui.Button(card, name + "OkButton", "OK", 0, 120, 240, 80, Theme.Purple, () => a.SetActive(false), 34);
             Ui.CloseButton(card, name + "Close", 300, -170, () => a.SetActive(false));
+            a.AddComponent(new BackAction { onBack = () => a.SetActive(false) });
         }
         return a;
+    }
+}
+
+/// <summary>Shows the storage notice once, when the first save fails; the game keeps trying to save.</summary>
+public sealed class StorageNoticeBanner : Component
+{
+    public SceneObject? banner;
+    public Label? text;
+
+    protected internal override void Update()
+    {
+        if (StorageNotice.message == null) return;
+        var m = StorageNotice.Take();
+        if (m == null || banner == null) return;
+        if (text != null) text.text = m + "\nThe game keeps trying.";
+        banner.SetActive(true);
     }
 }
 

@@ -80,6 +80,10 @@ public sealed partial class Engine : Component
     public Image? loadingVal;
     public Label? textVersion;
 
+    /// <summary>The start screen's status line: what went wrong at start and when the game tries again.</summary>
+    public SceneObject? startStatusPanel;
+    public Label? startStatusText;
+
     /// <summary>Seconds left in the server's week; -1 until the first tick reply.</summary>
     public int counter = -1;
 
@@ -221,7 +225,7 @@ public sealed partial class Engine : Component
         {
             Log.Write("::_Engine GuestLoginPacket session unavailable " + e.GetType().Name);
         }
-        if (!string.IsNullOrEmpty(session))
+        if (!string.IsNullOrEmpty(session) && ServerValues.IsAcceptableSession(session))
         {
             Log.RegisterSecret(session);
             o["session"] = session;

@@ -38,6 +38,9 @@ public sealed partial class PlayerInfoController : Component
 
     private const int MT_SAVE_LOGIN = 20;
 
+    /// <summary>Most friends kept from a server list (a longer list is cut).</summary>
+    public const int MaxFriends = 1000;
+
     private static IPreferenceStore Prefs => Platform.Platform.Preferences;
 
     // ---- hooks filled in by the rooms that own these steps ----------------------------------------------------
@@ -83,6 +86,10 @@ public sealed partial class PlayerInfoController : Component
             rank = p.GetInt("RANK");
             var friends = JsonRead.ParseArray(p.GetString("FRIENDS"));
             if (friends != null) UpdateFriendsList(friends);
+            // the spin timer and the unlocked skin outlive a restart
+            if (long.TryParse(p.GetString("FREE_SPIN"), System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var fs)) gStaticInfo.freeSpin = fs;
+            gStaticInfo.skinState = p.GetInt("SKIN_STATE") != 0 ? 1 : 0;
         }
         else
         {
@@ -100,6 +107,7 @@ public sealed partial class PlayerInfoController : Component
             save();
         }
 
+        Bound();
         if (customAvatar == 1 && !LoadAvatarPicture()) customAvatar = 0;
 
         gPlayInfo.hearts = 0;
@@ -107,6 +115,30 @@ public sealed partial class PlayerInfoController : Component
         gPlayInfo.gamePoint = 0;
         gPlayInfo.rocketCount = 0;
         gPlayInfo.shieldCount = 0;
+    }
+
+    /// <summary>
+    /// Holds every persisted field to its range before it is kept or sent, whatever path set it: names and
+    /// addresses without control or direction characters and of bounded length, counts not below 0, items and
+    /// the balance below their caps.
+    /// </summary>
+    private static void Bound()
+    {
+        username = ServerValues.Name(username);
+        email = ServerValues.Email(email);
+        coins = ServerValues.Coins(coins);
+        coins_collected = ServerValues.Count(coins_collected);
+        run_count = ServerValues.Count(run_count);
+        run_time = ServerValues.Count(run_time);
+        score = ServerValues.Count(score);
+        hearts = ServerValues.Items(hearts);
+        shields = ServerValues.Items(shields);
+        rockets = ServerValues.Items(rockets);
+        clocks = ServerValues.Items(clocks);
+        avatar_id = ServerValues.Count(avatar_id);
+        week = ServerValues.Count(week);
+        rank = ServerValues.Count(rank);
+        customAvatar = customAvatar == 1 ? 1 : 0;
     }
 
     /// <summary>
@@ -141,6 +173,7 @@ public sealed partial class PlayerInfoController : Component
     /// <summary>Writes every persisted field, then makes it durable with one atomic write of the store.</summary>
     public static void save()
     {
+        Bound();
         var p = Prefs;
         p.SetInt("TUTORIAL", tutorialPassed ? 1 : 0);
         p.SetString("USERNAME", username);
@@ -162,6 +195,8 @@ public sealed partial class PlayerInfoController : Component
         p.SetInt("CUSTOM_AVATAR", customAvatar);
         p.SetInt("RANK", rank);
         p.SetString("FRIENDS", FriendsJson().ToJsonString());
+        p.SetString("FREE_SPIN", gStaticInfo.freeSpin.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        p.SetInt("SKIN_STATE", gStaticInfo.skinState);
         try
         {
             p.Save();
@@ -215,7 +250,7 @@ public sealed partial class PlayerInfoController : Component
             var dir = Platform.Platform.DataDirectory;
             var name = AvatarFileName();
             if (!dir.Exists(name)) return false;
-            var pic = PngDecoder.Decode(dir.ReadAllBytes(name));
+            var pic = PictureCodec.Decode(dir.ReadAllBytes(name));
             if (pic == null)
             {
                 Log.Write("::_PlayerInfoController LoadGameInfo avatar file is not a readable PNG");
@@ -263,9 +298,9 @@ public sealed partial class PlayerInfoController : Component
         try
         {
             var s = gStaticInfo;
-            at = "username"; username = JsonRead.Str(jobj, at);
+            at = "username"; username = ServerValues.Name(JsonRead.Str(jobj, at));
             at = "id";
-            var id = JsonRead.Str(jobj, at);
+            var id = ServerValues.Text(JsonRead.Str(jobj, at));
             s.dataId = id;
             s.uid = id;
             at = "avatar_id"; s.avatarId = JsonRead.Int(jobj, at);
@@ -274,7 +309,7 @@ public sealed partial class PlayerInfoController : Component
             at = "weekpoint"; s.weekPoint = JsonRead.Int(jobj, at);
             at = "total_collected_coins"; s.total_coins = JsonRead.Int(jobj, at);
             at = "total_time"; s.total_time = JsonRead.Int(jobj, at);
-            at = "coins"; coins = JsonRead.Int(jobj, at);
+            at = "coins"; coins = ServerValues.Coins(JsonRead.Int(jobj, at));
             at = "run_count"; s.runCount = JsonRead.Int(jobj, at);
             at = "thisweekruncount"; s.thisweekruncount = JsonRead.Int(jobj, at);
             at = "lastweekruncount"; s.lastweekruncount = JsonRead.Int(jobj, at);
@@ -283,17 +318,17 @@ public sealed partial class PlayerInfoController : Component
             at = "lastweekwin"; s.lastweekwin = JsonRead.Int(jobj, at);
             at = "lastweeklose"; s.lastweeklose = JsonRead.Int(jobj, at);
             at = "lastweekpoint"; s.lastweekpoint = JsonRead.Int(jobj, at);
-            at = "google_email"; s.googleAddress = JsonRead.Str(jobj, at);
-            at = "facebook_email"; s.fbAddress = JsonRead.Str(jobj, at);
-            s.confirmEmail = JsonRead.Str(jobj, "confirm_email", "");
+            at = "google_email"; s.googleAddress = ServerValues.Email(JsonRead.Str(jobj, at));
+            at = "facebook_email"; s.fbAddress = ServerValues.Email(JsonRead.Str(jobj, at));
+            s.confirmEmail = ServerValues.Email(JsonRead.Str(jobj, "confirm_email", ""));
             s.payCount = JsonRead.Int(jobj, "payCount", 0);
             s.healthCount = JsonRead.Int(jobj, "healthCount", 0);
             s.walletCount = JsonRead.Int(jobj, "walletCount", 0);
-            hearts = JsonRead.Int(jobj, "heartCount", 0);
-            shields = JsonRead.Int(jobj, "shieldCount", 0);
+            hearts = ServerValues.Items(JsonRead.Int(jobj, "heartCount", 0));
+            shields = ServerValues.Items(JsonRead.Int(jobj, "shieldCount", 0));
             if (JsonRead.TryInt(jobj, "rocketCount", out var rc))
             {
-                rockets = rc;
+                rockets = ServerValues.Items(rc);
             }
             else
             {
@@ -312,7 +347,12 @@ public sealed partial class PlayerInfoController : Component
                 at = "friends[].score"; var sc = JsonRead.Int(fo, "score");
                 at = "friends[].online"; var on = JsonRead.Bool(fo, "online");
                 at = "friends[].email_add"; var ea = JsonRead.Str(fo, "email_add");
-                list.Add(new Friends { avatarId = aid, userName = un, userId = ui, score = sc, online = on, email_add = ea });
+                if (list.Count < MaxFriends)
+                    list.Add(new Friends
+                    {
+                        avatarId = aid, userName = ServerValues.Name(un), userId = ServerValues.Text(ui), score = sc, online = on,
+                        email_add = ServerValues.Email(ea),
+                    });
             }
             s.friendsList = list;
 
@@ -421,7 +461,7 @@ public sealed partial class PlayerInfoController : Component
     {
         var list = new List<Friends>();
         foreach (var n in jArr)
-            if (JsonRead.TryAsObj(n, out var fo)) list.Add(new Friends(fo));
+            if (list.Count < MaxFriends && JsonRead.TryAsObj(n, out var fo)) list.Add(new Friends(fo));
         gStaticInfo.friendsList = list;
     }
 

@@ -80,6 +80,9 @@ public sealed class AdsUIManager : Component
     public SceneObject? closeButton;
     public SceneObject? timmerObj;
 
+    /// <summary>The spot hid the main page, which comes back when it closes.</summary>
+    private bool hidPage;
+
     public void ShowAds()
     {
         timmerObj?.SetActive(true);
@@ -87,7 +90,9 @@ public sealed class AdsUIManager : Component
         isStart = true;
         dTime = Time.time;
         if (count != null) count.text = "29";
-        (uimanager ?? Engine.share?.mainScene)?.SetActive(false);
+        var page = uimanager ?? Engine.share?.mainScene;
+        hidPage = page != null && page.activeSelf;
+        page?.SetActive(false);
         idx = 0;
         if (singleUI != null && singleUI.activeSelf)
         {
@@ -118,30 +123,24 @@ public sealed class AdsUIManager : Component
 
     public void CloseAds()
     {
-        MainPageSpotClosed();
+        isStart = false;
+        // the main page's spot-closed step: the spot and the free spin share one timer from now on
+        var page = MainPageUIManager.share;
+        if (page != null) page.CloseAds();
+        else
+        {
+            PlayerInfoController.gStaticInfo.freeSpin = EconomyClock.now();
+            PlayerInfoController.save();
+        }
         gameObject.SetActive(false);
+        if (hidPage) (uimanager ?? Engine.share?.mainScene)?.SetActive(true);
+        hidPage = false;
         Engine.share?.musicPlayer?.Play();
         if (idx == 2) multiUI?.SetActive(true);
         else if (idx == 1) singleUI?.SetActive(true);
         idx = 0;
         var ads = GoogleAdsManager.share;
         if (ads != null && ads.adcallerObj != null) GoogleAdsManager.SendMessage(ads.adcallerObj, "AdsCallCompleted");
-    }
-
-    /// <summary>The main page's spot-closed step: the main page again, and the spot and the spin share one timer.</summary>
-    private void MainPageSpotClosed()
-    {
-        var page = MainPageUIManager.share;
-        var m = page == null ? null : typeof(MainPageUIManager).GetMethod("CloseAds", Type.EmptyTypes);
-        if (m != null)
-        {
-            m.Invoke(page, null);
-            return;
-        }
-        PlayerInfoController.gStaticInfo.freeSpin = EconomyClock.now();
-        PlayerInfoController.save();
-        // only when the spot was opened over the main page does the main page come back
-        if (idx == 0) (uimanager ?? Engine.share?.mainScene)?.SetActive(true);
     }
 
     /// <summary>The spot's button: the partner wallet's download page.</summary>

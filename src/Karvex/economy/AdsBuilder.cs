@@ -23,17 +23,17 @@ internal static class AdsBuilder
         ads.notice = Ui.Text(notice, "adNoticeText", "", 0, 0, 720, 56, 26, Theme.Text, bold: true);
 
         var run = ctx.engine.gameUIManager as GameUIManager;
-        ads.videoAds = BuildOwnSpot(ctx, run);
+        ads.videoAds = ctx.root.Find("videoAds") ?? BuildOwnSpot(ctx.root, ctx.engine).gameObject;
         BuildResultSpot(ctx, run);
         if (run != null) BuildTicker(run);
         return ads;
     }
 
     /// <summary>The own 30 s video spot of the partner wallet, over everything of the game.</summary>
-    private static SceneObject BuildOwnSpot(GameSceneContext ctx, GameUIManager? run)
+    public static AdsUIManager BuildOwnSpot(SceneObject root, Engine engine)
     {
-        var screen = Ui.Screen("videoAds", ctx.root, DrawLayers.Popup + 20, false);
-        var spot = screen.AddComponent(new AdsUIManager { uimanager = ctx.engine.mainScene, singleUI = run?.gameObject, multiUI = ctx.engine.multi_ui });
+        var screen = Ui.Screen("videoAds", root, DrawLayers.Popup + 20, false);
+        var spot = screen.AddComponent(new AdsUIManager { uimanager = engine.mainScene, singleUI = engine.gameUIManager?.gameObject, multiUI = engine.multi_ui });
         var video = Ui.Node("videoAdsPicture", screen, 0, 0, 1280, 720);
         video.AddComponent(new Painter((r, q) => PaintSpot(r, q, spot.isStart ? Time.time - spot.dTime : AdsUIManager.Length)) { raycastTarget = true });
         Ui.Text(screen, "videoAdsSponsor", "SPONSORED · THE VELMORA WALLET", -360, -318, 520, 30, 20, Theme.TextDim, TextAlign.Left, true);
@@ -50,7 +50,7 @@ internal static class AdsBuilder
         spot.closeButton = close.gameObject;
         close.gameObject.SetActive(false);
         Ui.Button(screen, "videoAdsLink", "GET THE WALLET", 0, 250, 360, 76, Theme.Gain.Darker(0.8f), spot.LinkToNewPage, 30);
-        return screen;
+        return spot;
     }
 
     /// <summary>The result screens' spot: plays 30 s, then the run (or match) pays its video reward.</summary>

@@ -9,17 +9,60 @@ namespace Karvex;
 /// </summary>
 public static partial class GameScene
 {
+    /// <summary>The shop built into the main page's shop slot (the credit store and the ad manager follow in BuildEconomy).</summary>
+    private static ShopUIManager? builtShop;
+
+    static partial void BuildShopPanel(MainPagePanel slot)
+    {
+        var panel = Ui.Panel(slot.parent, slot.name, "SHOP", 980, 560, DrawLayers.Panel, () => MainPageUIManager.share?.ShopUIClosed());
+        var shop = ShopBuilder.Build(panel);
+        slot.obj = panel;
+        slot.onShow = shop.ShowShopInfo;
+        var page = slot.parent.GetComponent<MainPageUIManager>();
+        if (page != null)
+            page.showCreditWindow = () =>
+            {
+                if (!panel.activeSelf) page.ShopButtonClicked();
+                shop.ShowCreditWindow();
+            };
+        builtShop = shop;
+    }
+
+    static partial void BuildSpinPanel(MainPagePanel slot)
+    {
+        var spin = SpinBuilder.Build(slot.parent);
+        slot.obj = spin.gameObject;
+        slot.onShow = spin.ShowSpinUI;
+    }
+
+    static partial void BuildVideoSpot(MainPagePanel slot)
+    {
+        // on the root: the spot hides the main page while it plays
+        var spot = AdsBuilder.BuildOwnSpot(slot.engine.gameObject, slot.engine);
+        slot.obj = spot.gameObject;
+        slot.onShow = () =>
+        {
+            spot.ShowAds();
+            if (GoogleAdsManager.share != null) GoogleAdsManager.share.adcallerObj = slot.parent;
+        };
+    }
+
     static partial void BuildEconomy(GameSceneContext ctx)
     {
         // no store service or ad network on this machine: test services answer inside the game window
         if (Platform.Platform.Store == null) Platform.Platform.Store = SandboxStore.Build(ctx.root);
         if (Platform.Platform.Ads == null) Platform.Platform.Ads = SandboxAdNetwork.Build(ctx.root);
-        var shopRoot = ctx.engine.shopPanel ?? Ui.Panel(ctx.root, "shopPanel", "SHOP", 980, 560, DrawLayers.Panel, null);
-        ctx.engine.shopPanel = shopRoot;
-        var shop = ShopBuilder.Build(shopRoot);
+        var shop = builtShop;
+        builtShop = null;
+        if (shop == null)
+        {
+            // a scene without the main page's slots: the shop panel of its own
+            var panel = Ui.Panel(ctx.root, "shopPanel", "SHOP", 980, 560, DrawLayers.Panel, null);
+            shop = ShopBuilder.Build(panel);
+            ctx.engine.shopPanel = panel;
+        }
         BuildCreditStore(shop);
-        var ads = AdsBuilder.Build(ctx);
-        SpinBuilder.Build(ctx, ads);
+        AdsBuilder.Build(ctx);
     }
 
     /// <summary>The credit store: three pack cards and the free video credit, on the shop's credit sub-panel.</summary>

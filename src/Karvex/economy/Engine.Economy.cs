@@ -41,7 +41,7 @@ public sealed partial class Engine
         {
             var r = await RestApi.GetUser(P.username);
             if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
-            P.coins = JsonRead.Int(ParseReply(r), "credits") + amount;
+            P.coins = ServerBalance(ParseReply(r), amount);
             ok = await CreditUpgradeBody();
         }
         finally
@@ -64,7 +64,7 @@ public sealed partial class Engine
         var rec = ParseReply(r);
         if (JsonRead.Str(rec, "email") == P.email)
         {
-            P.coins = JsonRead.Int(rec, "credits");
+            P.coins = ServerBalance(rec, 0);
             if (!r.text.Contains("referral_link", StringComparison.Ordinal) || JsonRead.Str(rec, "referral_link", "") == "")
                 await CreditUpgradeBody();
             UpdatePrevState();

@@ -46,10 +46,9 @@ public sealed class FreeSpinManager : Component
     public void Open()
     {
         var page = MainPageUIManager.share;
-        var m = page == null ? null : typeof(MainPageUIManager).GetMethod("SpinButtonClicked", Type.EmptyTypes);
-        if (m != null)
+        if (page != null)
         {
-            m.Invoke(page, null);
+            page.SpinButtonClicked();
             return;
         }
         gameObject.SetActive(true);
@@ -200,18 +199,12 @@ public sealed class FreeSpinManager : Component
     {
         if (startRot) return;
         var page = MainPageUIManager.share;
-        var m = page == null ? null : typeof(MainPageUIManager).GetMethod("CloseSpinUI", Type.EmptyTypes);
-        if (m != null) m.Invoke(page, null);
+        if (page != null) page.CloseSpinUI();
         else gameObject.SetActive(false);
     }
 
-    /// <summary>The main page disables its spin button and starts its countdown (UpdateSpinState), once it has one.</summary>
-    private static void MainPageSpinStarted()
-    {
-        var page = MainPageUIManager.share;
-        var m = page == null ? null : typeof(MainPageUIManager).GetMethod("UpdateSpinState", Type.EmptyTypes);
-        m?.Invoke(page, null);
-    }
+    /// <summary>The main page disables its spin button and starts its countdown.</summary>
+    private static void MainPageSpinStarted() => MainPageUIManager.share?.UpdateSpinState();
 
     private static float Mod(float a, float m) => ((a % m) + m) % m;
 

@@ -64,6 +64,11 @@ public sealed partial class GoogleAdsManager : Component
     protected override void Awake()
     {
         share = this;
+        LeaderBoardUI.bannerHook = shown =>
+        {
+            if (shown) ShowBanner();
+            else HideBanner();
+        };
         AdvertSettings.onConfigured = (banner, reward) =>
         {
             ads_banner = banner;

@@ -8,7 +8,7 @@ namespace Karvex;
 /// <summary>Wall-clock moments of the economy (free credit, free spin) in 100 ns file-time ticks; tests replace it.</summary>
 public static class EconomyClock
 {
-    public static Func<long> now = static () => DateTime.UtcNow.ToFileTimeUtc();
+    public static Func<long> now = static () => MainPageUIManager.FileTimeNow();
 
     public const long TicksPerSecond = 10_000_000;
 }
@@ -172,8 +172,7 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
     public void CloseShopUI()
     {
         var page = MainPageUIManager.share;
-        var close = page == null ? null : typeof(MainPageUIManager).GetMethod("ShopUIClosed", Type.EmptyTypes);
-        if (close != null) close.Invoke(page, null);
+        if (page != null) page.ShopUIClosed();
         else gameObject.SetActive(false);
     }
 
@@ -275,9 +274,7 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
 
     private static void UpdateMainPage()
     {
-        var page = MainPageUIManager.share;
-        var m = page == null ? null : typeof(MainPageUIManager).GetMethod("UpdateUIShow", Type.EmptyTypes);
-        m?.Invoke(page, null);
+        MainPageUIManager.share?.UpdateUIShow();
     }
 
     // ---- credit store and converter -------------------------------------------------------------------------------

@@ -13,13 +13,12 @@ internal static class SpinBuilder
         new(88, 46, 150), new(22, 120, 190), new(214, 138, 18), new(200, 40, 70),
     };
 
-    public static FreeSpinManager Build(GameSceneContext ctx, GoogleAdsManager ads)
+    public static FreeSpinManager Build(SceneObject parent)
     {
-        var parent = ctx.engine.mainScene ?? ctx.root;
         FreeSpinManager? spinRef = null;
         var panel = Ui.Panel(parent, "spinPanel", "FREE SPIN", 940, 580, DrawLayers.Panel, () => spinRef?.CloseSpinClicked());
         var card = panel.Find("spinPanelCard")!;
-        var spin = panel.AddComponent(new FreeSpinManager { uimanager = ctx.engine.mainScene });
+        var spin = panel.AddComponent(new FreeSpinManager { uimanager = parent });
         spinRef = spin;
 
         var wheel = Ui.Node("spinObj", card, -200, 30, 430, 430);

@@ -12,13 +12,7 @@ public sealed partial class Engine
 {
     private static void NotAvailableYet(string name) => Log.Write("::_Engine " + name + " not available yet");
 
-    public void onLeaderboardCallback(JsonObject obj) => NotAvailableYet(nameof(onLeaderboardCallback));
-
-    public void onLeaderboardUpdateCallback(JsonObject obj) => NotAvailableYet(nameof(onLeaderboardUpdateCallback));
-
     public void FriendReplyReceived(JsonObject packet) => NotAvailableYet(nameof(FriendReplyReceived));
-
-    public void MessageDelivered(JsonObject jobj) => NotAvailableYet(nameof(MessageDelivered));
 
     public void GamePlayPacket(JsonObject packet) => NotAvailableYet(nameof(GamePlayPacket));
 
@@ -41,15 +35,5 @@ public sealed partial class Engine
 
     public void FriendMatchRecRecieved(JsonObject packet) => NotAvailableYet(nameof(FriendMatchRecRecieved));
 
-    public void RankingReqReceived(JsonObject jobj) => NotAvailableYet(nameof(RankingReqReceived));
-
-    public void RemoveFriendReceived(JsonObject jobj) => NotAvailableYet(nameof(RemoveFriendReceived));
-
-    public void AddFriendReceived(JsonObject jobj) => NotAvailableYet(nameof(AddFriendReceived));
-
-    public void GetGameUserListReceived(JsonObject packet) => NotAvailableYet(nameof(GetGameUserListReceived));
-
     public void RewardReceived(JsonObject jobj) => NotAvailableYet(nameof(RewardReceived));
-
-    public void OnlineUserLoaded(JsonObject packet) => NotAvailableYet(nameof(OnlineUserLoaded));
 }

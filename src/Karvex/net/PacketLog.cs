@@ -48,6 +48,8 @@ public sealed class PacketLog
     public static string Mask(string text)
     {
         if (!MayHoldSecret(text)) return Cut(text);
+        // a text too long to keep whole is never parsed for the log: its secrets could sit past the cut
+        if (text.Length > MaxText) return $"<{text.Length} characters that may hold a secret>";
         JsonNode? node;
         try
         {

@@ -15,7 +15,13 @@ public sealed partial class WebSocketManager
     /// <summary>The re-login packet: code 100 with the player's name and the session token.</summary>
     private static string ReloginPacket() => Engine.GuestLoginPacket();
 
-    private static void FriendsListReceived(JsonArray friends) => PlayerInfoController.UpdateFriendsList(friends);
+    /// <summary>The server's friends list replaces the profile's, is stored, and the open friends window shows it.</summary>
+    private static void FriendsListReceived(JsonArray friends)
+    {
+        PlayerInfoController.UpdateFriendsList(friends);
+        PlayerInfoController.save();
+        FriendsUIManager.share?.FriendsListChanged();
+    }
 
     private void HandleAccounts(int slot, JsonObject packet)
     {

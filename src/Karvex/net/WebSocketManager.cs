@@ -9,7 +9,11 @@ namespace Karvex;
 /// The game's one connection to its game server: a WebSocket carrying one JSON object per text message. Received
 /// packets are parsed on the socket's receiving thread and parked, one slot per kind (a newer packet of a kind
 /// replaces an unconsumed one); once per frame the main loop takes every parked packet out, in a fixed order, and
-/// hands it to its handler. A closed connection is reopened on the next frame while the network is reachable.
+/// hands it to its handler. A closed connection is reopened while the network is reachable: at once after a
+/// connection that signed in, then with a growing pause (exponential, with jitter, at most <see cref="BackoffCap"/>
+/// seconds) while attempts keep failing, so that many players whose server is down do not hammer it every frame.
+/// A connection that stays "Connecting" past <see cref="ConnectTimeout"/>, or that opens and gives no sign-in
+/// answer within <see cref="SignInTimeout"/>, is closed and counts as a failed attempt.
 /// </summary>
 public sealed partial class WebSocketManager : Component
 {
@@ -31,11 +35,44 @@ public sealed partial class WebSocketManager : Component
     /// <summary>The last packets sent ("out") and received ("in"), newest last, for the state dump.</summary>
     public static readonly PacketLog packetLog = new();
 
-    /// <summary>The game server's port; fixed for the game, moved only by tests that run a server on a free port.</summary>
-    internal static int gamePort = 4000;
+    /// <summary>The game server's port (the game's settings hold it).</summary>
+    public static int gamePort
+    {
+        get => Services.Settings.gamePort;
+        set => Services.Settings.gamePort = value;
+    }
 
     /// <summary>Seconds between a reconnect and its re-login packet.</summary>
     public const float ReloginDelay = 2.5f;
+
+    /// <summary>Seconds a connection may stay "Connecting" before it is given up.</summary>
+    public const double ConnectTimeout = 10;
+
+    /// <summary>Seconds an open connection may go without a sign-in answer (a code-100 reply) before it is closed.</summary>
+    public const double SignInTimeout = 10;
+
+    /// <summary>First pause after a failed attempt, and the longest pause, in seconds.</summary>
+    public const double BackoffBase = 0.5, BackoffCap = 4;
+
+    /// <summary>
+    /// The clock of time-outs and pauses, in seconds. Engine time by default; the desktop program uses the real
+    /// clock, so that an unpaced game (--fast) does not turn seconds of waiting into milliseconds.
+    /// </summary>
+    public static Func<double> clock = EngineClock;
+
+    /// <summary>Engine time, the clock of time-outs and pauses unless the program sets another.</summary>
+    public static double EngineClock() => Time.timeAsDouble;
+
+    /// <summary>Failed attempts in a row since the last sign-in.</summary>
+    public int reconnectFailures { get; private set; }
+
+    /// <summary>Connections started since the game began (for the dump and tests).</summary>
+    public int connectAttempts { get; private set; }
+
+    // the current connection: when it started connecting, when it was first seen open, whether it answered a sign-in
+    private double connectStartedAt, openedAt = -1, nextAttemptAt = double.NegativeInfinity;
+    private bool endCounted;
+    private volatile bool signInAnswered;
 
     // one slot per kind: null means nothing parked. The receiving thread parks with an atomic exchange (a newer
     // packet replaces an unconsumed one), the main loop takes with an atomic exchange before calling the handler.
@@ -84,6 +121,33 @@ public sealed partial class WebSocketManager : Component
         ReconnectCheck();
     }
 
+    /// <summary>
+    /// At quit: the connection is closed with a close frame (status 1000) and given up to <paramref name="wait"/>
+    /// for the server's answer, so the server sees a clean goodbye rather than a dropped line.
+    /// </summary>
+    public static void CloseOnQuit(TimeSpan wait)
+    {
+        var c = ws;
+        ws = null;
+        if (c == null) return;
+        try
+        {
+            if (c.state != WebSocketState.Open)
+            {
+                c.Dispose();
+                return;
+            }
+            c.Close();
+            var until = DateTime.UtcNow + wait;
+            while (c.state != WebSocketState.Closed && DateTime.UtcNow < until) Thread.Sleep(10);
+            c.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_WebSocketManager close at quit {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (share != this) return;
@@ -92,7 +156,7 @@ public sealed partial class WebSocketManager : Component
         if (c != null) DropClient(c);
     }
 
-    /// <summary>"ws://" + server address + ":4000/" (an IPv6 address in brackets).</summary>
+    /// <summary>"ws://" + server address + ":" + game port + "/" (an IPv6 address in brackets).</summary>
     public static string ServerUrl()
     {
         var host = Services.Settings.serverAddress.Trim();
@@ -107,7 +171,17 @@ public sealed partial class WebSocketManager : Component
         var c = NewClient();
         if (c == null) return;
         ws = c;
+        BeginAttempt();
         StartConnect(c);
+    }
+
+    private void BeginAttempt()
+    {
+        connectAttempts++;
+        connectStartedAt = clock();
+        openedAt = -1;
+        endCounted = false;
+        signInAnswered = false;
     }
 
     private IWebSocketClient? NewClient()
@@ -152,16 +226,72 @@ public sealed partial class WebSocketManager : Component
         }
     }
 
-    /// <summary>Each frame after the dispatch: a missing or closed connection is reopened while the network is up.</summary>
+    /// <summary>
+    /// Each frame after the dispatch: a connection that is stuck connecting or silent after opening is closed; a
+    /// missing or closed one is reopened while the network is up, once its pause is over.
+    /// </summary>
     private void ReconnectCheck()
     {
         var c = ws;
+        double now = clock();
         isConnected = c != null && c.state == WebSocketState.Open;
-        if (c != null && c.state != WebSocketState.Closed) return;
+        if (c != null)
+        {
+            switch (c.state)
+            {
+                case WebSocketState.Connecting:
+                    if (now - connectStartedAt < ConnectTimeout) return;
+                    Warn("::_WebSocketManager the server did not complete the connection; trying again");
+                    GiveUp(c, now);
+                    return;
+                case WebSocketState.Open:
+                    if (openedAt < 0) openedAt = now;
+                    if (signInAnswered || now - openedAt < SignInTimeout) return;
+                    Warn("::_WebSocketManager the server gave no sign-in answer; trying again");
+                    GiveUp(c, now);
+                    return;
+                case WebSocketState.Closing:
+                    return;
+            }
+            AttemptEnded(now);
+        }
         if (!Services.Device.IsNetworkReachable) return;
         if (Services.WebSocketFactory == null) return;
+        if (now < nextAttemptAt) return;
         ReConnect();
     }
+
+    // a connection that never got going: closed, and counted as a failed attempt
+    private void GiveUp(IWebSocketClient c, double now)
+    {
+        ws = null;
+        DropClient(c);
+        AttemptEnded(now);
+    }
+
+    // the current attempt is over: one that signed in lets the next start at once, a failed one waits longer each time
+    private void AttemptEnded(double now)
+    {
+        if (endCounted) return;
+        endCounted = true;
+        if (signInAnswered && reconnectFailures == 0)
+        {
+            nextAttemptAt = now;
+            return;
+        }
+        reconnectFailures++;
+        nextAttemptAt = now + BackoffDelay(reconnectFailures);
+    }
+
+    /// <summary>The pause after <paramref name="failures"/> failed attempts: doubling from the base up to the cap, half of it random.</summary>
+    public static double BackoffDelay(int failures)
+    {
+        double full = Math.Min(BackoffCap, BackoffBase * Math.Pow(2, Math.Min(failures - 1, 16)));
+        return full / 2 + GameRandom.Range(0f, (float)(full / 2));
+    }
+
+    /// <summary>A sign-in on the current connection succeeded: the next drop reconnects at once.</summary>
+    private void SignedIn() => reconnectFailures = 0;
 
     /// <summary>Drops the current client, opens a new one and starts the re-login task.</summary>
     public void ReConnect()
@@ -171,6 +301,7 @@ public sealed partial class WebSocketManager : Component
         if (c == null) return;
         ws = c;
         if (old != null) DropClient(old);
+        BeginAttempt();
         StartConnect(c);
         GameTask.Run(() => SendLoginRequest(c), "WebSocketManager SendLoginRequest");
     }
@@ -278,6 +409,7 @@ public sealed partial class WebSocketManager : Component
             packetLog.Add("in", text, sent: false);
             return;
         }
+        if (kind == 100) signInAnswered = true;
         packetLog.Add("in", text, Park(kind, packet));
     }
 
@@ -290,10 +422,20 @@ public sealed partial class WebSocketManager : Component
         switch (kind)
         {
             case (int)MESSAGE_TYPE.MT_GET_ALL_USERS:
-            case (int)MESSAGE_TYPE.MT_ONLINE_USER_UPDATE:
                 if (Detach(packet, "users") is not JsonArray users) return false;
                 parked = users;
                 break;
+            case (int)MESSAGE_TYPE.MT_ONLINE_USER_UPDATE:
+            {
+                // a whole list parks its "users"; a change parks itself and is folded into what is still parked,
+                // so that no change is lost when several arrive within one frame
+                bool delta = PacketJson.TryBool(packet["delta"], out var isDelta) && isDelta;
+                if (Detach(packet, "users") is not JsonArray online) return false;
+                JsonNode update = delta ? PresencePacket.Delta(online, Detach(packet, "gone") as JsonArray) : online;
+                var before = Interlocked.Exchange(ref slots[slot], null);
+                Interlocked.Exchange(ref slots[slot], PresencePacket.Combine(before, update));
+                return true;
+            }
             case (int)MESSAGE_TYPE.MT_UPDATE_FRIENDS_LIST:
                 if (Detach(packet, "data") is not JsonObject data) return false;
                 parked = data;
@@ -342,6 +484,8 @@ public sealed partial class WebSocketManager : Component
             try
             {
                 dispatchObserver?.Invoke(i, packet);
+                // an accepted code-100 reply is a successful sign-in: the back-off starts over
+                if (i == 0 && packet is JsonObject p100 && !(PacketJson.TryInt(p100["code"], out var code) && code == 0)) SignedIn();
                 Handle(i, packet);
             }
             catch (Exception e)
@@ -380,7 +524,7 @@ public sealed partial class WebSocketManager : Component
             {
                 var p = (JsonObject)packet;
                 var uid = PacketJson.String(p, "uid");
-                var name = PacketJson.String(p, "name");
+                var name = ServerValues.Name(PacketJson.String(p, "name"));
                 var host = PacketJson.Bool(p, "host");
                 var w = PacketJson.Int(p, "w");
                 var l = PacketJson.Int(p, "l");
@@ -413,7 +557,7 @@ public sealed partial class WebSocketManager : Component
             case 34: MultiCoinReceived(); break;
             case 35: AllUsersReceived((JsonArray)packet); break;
             case 36: DestroyObjectReceived((JsonObject)packet); break;
-            case 37: OnlineUsersUpdated((JsonArray)packet); break;
+            case 37: OnlineUsersUpdated(packet); break;
             case 38:
             {
                 var data = (JsonObject)packet;
@@ -433,7 +577,7 @@ public sealed partial class WebSocketManager : Component
     partial void MultiCoinReceived();
     partial void DestroyObjectReceived(JsonObject packet);
     partial void AllUsersReceived(JsonArray users);
-    partial void OnlineUsersUpdated(JsonArray users);
+    partial void OnlineUsersUpdated(JsonNode update);
 
     // ---------------------------------------------------------------- state dump
 
@@ -449,6 +593,8 @@ public sealed partial class WebSocketManager : Component
             ["state"] = c == null ? "none" : c.state.ToString(),
             ["parked"] = parked,
             ["session"] = AccountSession.token == null ? "none" : "stored",
+            ["attempts"] = connectAttempts,
+            ["failures"] = reconnectFailures,
         };
     }
 }

@@ -41,17 +41,70 @@ public sealed class FileDataDirectory : IDataDirectory
 /// <summary>Writes a file through a temporary file, a flush to disk and a rename.</summary>
 public static class AtomicFile
 {
+    /// <summary>Writes the file; on failure (a full disk, a read-only directory) the temporary file is removed and the error thrown.</summary>
     public static void Write(string target, ReadOnlySpan<byte> data)
     {
         var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, target, overwrite: true);
         }
-        File.Move(tmp, target, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                // the stale temporary is removed at the next start
+            }
+            throw;
+        }
+    }
+}
+
+/// <summary>
+/// Tells the player, once, that their progress cannot reach the disk. The stores call <see cref="Failed"/> when a
+/// write fails (any thread) and keep trying at every later save; the game shows <see cref="message"/> in a banner.
+/// </summary>
+public static class StorageNotice
+{
+    private static string? pending;
+    private static int shownOnce;
+
+    /// <summary>The notice waiting to be shown, or null.</summary>
+    public static string? message => Volatile.Read(ref pending);
+
+    /// <summary>How many writes failed since the start (for the dump and tests).</summary>
+    public static int failures => Volatile.Read(ref failed);
+    private static int failed;
+
+    /// <summary>A write into <paramref name="directory"/> failed: the first failure raises the notice.</summary>
+    public static void Failed(string directory, Exception error)
+    {
+        Interlocked.Increment(ref failed);
+        if (Interlocked.Exchange(ref shownOnce, 1) != 0) return;
+        Log.Write($"::_StorageNotice progress cannot be saved in {directory}: {error.Message}");
+        Volatile.Write(ref pending, $"Your progress cannot be saved: {directory} is not writable.");
+    }
+
+    /// <summary>The banner took the notice.</summary>
+    public static string? Take() => Interlocked.Exchange(ref pending, null);
+
+    /// <summary>Forgets everything (a new game in the same process).</summary>
+    public static void Reset()
+    {
+        Volatile.Write(ref pending, null);
+        Volatile.Write(ref shownOnce, 0);
+        Volatile.Write(ref failed, 0);
     }
 }
 

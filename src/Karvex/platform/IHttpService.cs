@@ -5,6 +5,9 @@ public sealed record HttpResult(bool isNetworkError, bool isHttpError, long resp
 {
     public bool ok => !isNetworkError && !isHttpError;
 
+    /// <summary>The reply text parsed as JSON off the frame loop, when it is JSON (null otherwise).</summary>
+    public System.Text.Json.Nodes.JsonNode? json { get; init; }
+
     public static HttpResult Network(string error) => new(true, false, 0, "", Array.Empty<byte>(), error);
 }
 

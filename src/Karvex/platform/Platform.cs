@@ -43,14 +43,25 @@ public static class Platform
         PartnerApps = null;
         Camera = new PictureCamera();
         Settings = new GameSettings();
+        StorageNotice.Reset();
     }
 }
 
 /// <summary>Addresses and identifiers the game is configured with; the defaults point at the embedded server.</summary>
 public sealed class GameSettings
 {
-    /// <summary>Game-server host; the socket address is "ws://" + this + ":4000/".</summary>
+    /// <summary>Game-server host; the socket address is "ws://" + this + ":" + <see cref="gamePort"/> + "/".</summary>
     public string serverAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The game server's socket port; also the port the embedded server listens on.</summary>
+    public int gamePort { get; set; } = DefaultGamePort;
+
+    /// <summary>The REST and photo service's port on the game server's host; the embedded server's REST port.</summary>
+    public int restPort { get; set; } = DefaultRestPort;
+
+    public const int DefaultGamePort = 4000;
+    public const int DefaultRestPort = 4001;
+
     public string restBase { get; set; } = "http://127.0.0.1:4001/";
     public string photoBase { get; set; } = "http://127.0.0.1:4001/photos/";
     public string appStorePage { get; set; } = "http://127.0.0.1:4001/store/karvex";

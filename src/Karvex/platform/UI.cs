@@ -107,13 +107,16 @@ public sealed class Label : Graphic
     public bool bestFit = true;
     public Color? outline;
 
+    /// <summary>False for text from outside (chat lines, names): every character is shown as it is, tags included.</summary>
+    public bool richText = true;
+
     public Label()
     {
         raycastTarget = false;
     }
 
     /// <summary>The text without markup (what a reader sees).</summary>
-    public string plainText => RichText.Strip(text);
+    public string plainText => richText ? RichText.Strip(text) : text;
 
     protected override void OnCloned()
     {
@@ -127,7 +130,7 @@ public sealed class Label : Graphic
         // the words are cut once per text, so a label that keeps its text draws without allocating
         if (!ReferenceEquals(parsedFor, text) || parsedColor != color || parsedBold != bold)
         {
-            TextLayout.Tokenize(RichText.Parse(text), color, bold, tokens);
+            TextLayout.Tokenize(richText ? RichText.Parse(text) : new List<TextRun> { new(text, null, false) }, color, bold, tokens);
             parsedFor = text;
             parsedColor = color;
             parsedBold = bold;
@@ -195,16 +198,22 @@ public static class TextLayout
             s = Math.Max(10, s * 0.88f);
         }
         float lineH = s * 1.18f;
-        float total = lines.Count * lineH;
+        // a text that does not fit even at the smallest size (a very long name) is clipped to the rectangle:
+        // the lines that fit, and a word crossing the right edge ends in "…", so it never draws over its neighbours
+        int shown = lines.Count;
+        if (bestFit && shown > 1 && shown * lineH > rect.height + 0.5f) shown = Math.Max(1, (int)((rect.height + 0.5f) / lineH));
+        float total = shown * lineH;
         float y = valign switch
         {
             VAlign.Top => rect.y,
             VAlign.Bottom => rect.yMax - total,
             _ => rect.y + (rect.height - total) / 2f,
         };
-        foreach (var (start, end, width) in lines)
+        for (int li = 0; li < shown; li++)
         {
-            float x = align switch
+            var (start, end, width) = lines[li];
+            bool clip = bestFit && width > rect.width + 0.5f;
+            float x = clip ? rect.x : align switch
             {
                 TextAlign.Left => rect.x,
                 TextAlign.Right => rect.xMax - width,
@@ -215,6 +224,12 @@ public static class TextLayout
                 var tk = tokens[k];
                 if (tk.newline) continue;
                 var word = k == end - 1 ? tk.trimmed : tk.word;
+                bool last = false;
+                if (clip && x + r.MeasureText(word, s, tk.bold).X > rect.xMax + 0.5f)
+                {
+                    word = Ellipsize(r, word, rect.xMax - x, s, tk.bold);
+                    last = true;
+                }
                 if (outline is Color oc)
                 {
                     var o = Math.Max(1f, s / 14f);
@@ -224,10 +239,26 @@ public static class TextLayout
                     r.Text(word, x, y + o, s, oc, tk.bold);
                 }
                 r.Text(word, x, y, s, tk.color, tk.bold);
+                if (last) break;
                 x += r.MeasureText(tk.word, s, tk.bold).X;
             }
             y += lineH;
         }
+    }
+
+    /// <summary>The longest start of the word that fits the width with "…" after it ("…" alone when nothing does).</summary>
+    private static string Ellipsize(IRenderer r, string word, float width, float s, bool bold)
+    {
+        int lo = 0, hi = word.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (r.MeasureText(string.Concat(word.AsSpan(0, mid), "…"), s, bold).X <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        // a surrogate pair is never split
+        if (lo > 0 && char.IsHighSurrogate(word[lo - 1])) lo--;
+        return string.Concat(word.AsSpan(0, lo), "…");
     }
 
     private static float LayoutLines(IRenderer r, List<Token> tokens, float maxWidth, float s, bool wrap)

@@ -123,6 +123,8 @@ public sealed class PreMatchUIManager : Component
         clockCnt = heartCnt = rocketCnt = shieldCnt = 0;
         PlayerInfoController.save();
         gameObject.SetActive(false);
+        // the main page's state goes back to its default with the window
+        if (MainPageUIManager.share != null) MainPageUIManager.share.PreGameUIClose();
     }
 
     /// <summary>Starts a run with skin <paramref name="idx"/>, after the first-run tutorial when it was never passed.</summary>
@@ -152,6 +154,7 @@ public sealed class PreMatchUIManager : Component
         clockCnt = heartCnt = rocketCnt = shieldCnt = 0;
         PlayerInfoController.save();
         gameObject.SetActive(false);
-        Engine.share?.OnCharacterSelected(tmpIdx);
+        if (MainPageUIManager.share != null) MainPageUIManager.share.EnterToGameClicked(tmpIdx);
+        else Engine.share?.OnCharacterSelected(tmpIdx);
     }
 }

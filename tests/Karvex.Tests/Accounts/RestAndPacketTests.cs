@@ -120,19 +120,46 @@ public sealed class RestAndPacketTests
     }
 
     [Theory]
-    [InlineData(true, "::_Engine userAPI isNetworkError")]
-    [InlineData(false, null)]
-    public void UserFetch_NetworkErrorEndsTheTask_HttpErrorTextIsALookUpMiss(bool down, string? line)
+    [InlineData("down", "no answer")]
+    [InlineData("500", "HTTP 500")]
+    [InlineData("garbage", "cannot be read")]
+    public void UserFetch_ThatCannotUseTheService_SaysSoOnTheStartScreen_AndTriesAgainWithAGrowingPause(string fault, string shown)
     {
-        http.answer = (m, _) => down ? ScriptedHttp.Down() : m == "GET" ? ScriptedHttp.Status(500, "internal error") : ScriptedHttp.Status(500, "");
+        bool broken = true;
+        http.answer = (m, _) => !broken ? ScriptedHttp.Ok("{\"credits\": 12, \"warning\": 0}") : fault switch
+        {
+            "down" => ScriptedHttp.Down(),
+            "500" => ScriptedHttp.Status(500, "{\"error\":\"internal error\"}"),
+            _ => ScriptedHttp.Ok("<html>bad gateway</html>"),
+        };
         E.userAPI();
         Settle();
-        if (line != null) Assert.Contains(line, Log.Recent());
-        // a look-up checks the network error only: an HTTP error whose text holds "error" counts as "no record",
-        // so the record is written (and here refused); nothing is retried and no device report follows
-        Assert.Equal(down ? 1 : 2, http.requests.Count);
-        if (!down) Assert.Contains(Log.Recent(), l => l.StartsWith("::_Engine updateUserDeviceSync callback ", StringComparison.Ordinal));
-        Assert.Equal(!down, E.isLoading);
+        // a failure is no "no record": nothing is written, the start screen says what happened
+        Assert.Single(http.requests);
+        Assert.True(E.startStatusPanel!.activeSelf);
+        Assert.Contains(shown, E.startStatusText!.text, StringComparison.Ordinal);
+        Assert.Contains("Trying again", E.startStatusText.text, StringComparison.Ordinal);
+        Assert.False(E.isLoading);
+
+        // the pauses grow: about 2 s, 4 s, 8 s (each within a fifth of that)
+        var at = new List<double>();
+        for (int frames = 0; frames < 60 * 20 && at.Count < 3; frames++)
+        {
+            int before = http.requests.Count;
+            host.Step();
+            if (http.requests.Count > before) at.Add(Time.timeAsDouble);
+        }
+        Assert.Equal(3, at.Count);
+        double first = at[0], second = at[1] - at[0], third = at[2] - at[1];
+        Assert.InRange(second, 4 * 0.8 - 0.05, 4 * 1.2 + 0.05);
+        Assert.InRange(third, 8 * 0.8 - 0.05, 8 * 1.2 + 0.05);
+        Assert.True(first > 1.5, "the first retry waited " + first + " s");
+
+        // once the service answers, the next try opens the main page and the status goes away
+        broken = false;
+        host.RunUntil(() => E.isLoading, 60 * 20);
+        Assert.False(E.startStatusPanel.activeSelf);
+        Assert.Equal(12, P.coins);
     }
 
     [Fact]

@@ -267,15 +267,15 @@ public class EngineFlowTests
     }
 
     [Fact]
-    public void PanelButtonsOpenTheirPanelsAndCloseButtonsHideThem()
+    public void TheControllersPanelOperationsShowTheirPanels()
     {
         var g = TestGame.Create();
         g.Step();
         g.engine.SetMenuUI();
         g.Step();
-        foreach (var (button, panel) in new[] { ("settingButton", "settingPanel"), ("leaderboardButton", "leaderboardPanel"), ("shopButton", "shopPanel"), ("profileButton", "profilePanel") })
+        foreach (var (open, panel) in new (Action, string)[] { (g.engine.OnSettingButtonClicked, "settingPanel"), (g.engine.OnLeaderBoardButtonClicked, "leaderboardPanel"), (g.engine.OnShopButtonClicked, "shopPanel"), (g.engine.OnProfileButtonClicked, "profilePanel") })
         {
-            g.Click(button);
+            open();
             Assert.True(g.IsActive(panel));
             g.Click(panel + "Close");
             Assert.False(g.IsActive(panel));

@@ -185,7 +185,7 @@ public class ProfileStoreTests
         Prefs.SetString("EMAIL", "my mail@x.io");
         Prefs.SetInt("CUSTOM_AVATAR", 1);
         var pic = Checker(5, 3);
-        Platform.Platform.DataDirectory.WriteAllBytes("my_mail@x.io.png", PngDecoder.Encode(pic));
+        Platform.Platform.DataDirectory.WriteAllBytes("my_mail@x.io.png", PictureCodec.EncodePng(pic));
         PlayerInfoController.LoadGameInfo();
         Assert.Equal(1, PlayerInfoController.customAvatar);
         Assert.NotNull(Engine.avatarImg);

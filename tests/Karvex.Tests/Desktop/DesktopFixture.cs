@@ -42,6 +42,10 @@ public static class DesktopProgram
         psi.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["KARVEX_DATA"] = "";
+        // the game's embedded server (and a game server given without a port) on free ports, never 4000/4001
+        var ports = Karvex.Tests.Net.NetTest.FreePorts(2);
+        psi.Environment["KARVEX_GAME_PORT"] = ports[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["KARVEX_REST_PORT"] = ports[1].ToString(System.Globalization.CultureInfo.InvariantCulture);
         return psi;
     }
 

@@ -32,8 +32,8 @@ public class PreferenceStoreTests
         Assert.Equal("638712345678901234", r.GetString("ADS_TIME"));
         Assert.Equal("[{\"username\":\"a \\\"b\\\"\"}]", r.GetString("FRIENDS"));
         Assert.True(r.HasKey("EMPTY"));
-        // an integer is not a text and the other way round
-        Assert.Equal("", r.GetString("FIRSTLOAD"));
+        // an integer read as a text gives its digits; a text that is no number reads as the default
+        Assert.Equal("1", r.GetString("FIRSTLOAD"));
         Assert.Equal(0, r.GetInt("USERNAME"));
         Assert.Equal(7, r.GetInt("MISSING", 7));
     }

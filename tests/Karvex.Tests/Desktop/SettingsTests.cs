@@ -36,6 +36,55 @@ public class SettingsTests
         Assert.Equal("KARVEX_DEEP_LINK_TARGET", DesktopSettings.EnvironmentName(nameof(GameSettings.deepLinkTarget)));
     }
 
+    [Theory]
+    // --server, extra command line, environment: game socket, REST base, photo base
+    [InlineData(null, "", "", "ws://127.0.0.1:4000/", "http://127.0.0.1:4001/", "http://127.0.0.1:4001/photos/")]
+    [InlineData("10.0.0.5", "", "", "ws://10.0.0.5:4000/", "http://10.0.0.5:4001/", "http://10.0.0.5:4001/photos/")]
+    [InlineData("10.0.0.5:5000", "", "", "ws://10.0.0.5:5000/", "http://10.0.0.5:4001/", "http://10.0.0.5:4001/photos/")]
+    [InlineData("[::1]:5000", "", "KARVEX_REST_PORT=6001", "ws://[::1]:5000/", "http://[::1]:6001/", "http://[::1]:6001/photos/")]
+    [InlineData("::1", "", "", "ws://[::1]:4000/", "http://[::1]:4001/", "http://[::1]:4001/photos/")]
+    [InlineData("h.example", "--rest http://r.example/api/", "", "ws://h.example:4000/", "http://r.example/api/", "http://r.example/api/photos/")]
+    [InlineData("h.example", "--photos http://p.example/", "", "ws://h.example:4000/", "http://h.example:4001/", "http://p.example/")]
+    [InlineData(null, "", "KARVEX_GAME_PORT=5100;KARVEX_REST_PORT=5101", "ws://127.0.0.1:5100/", "http://127.0.0.1:5101/", "http://127.0.0.1:5101/photos/")]
+    public void TheRestAndPhotoBasesFollowTheServerUnlessGiven(string? server, string extra, string environment, string socket, string rest, string photos)
+    {
+        using var dir = new TempDir();
+        var args = new List<string>();
+        if (server != null) args.AddRange(new[] { "--server", server });
+        if (extra != "") args.AddRange(extra.Split(' '));
+        var env = environment.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('='))
+            .ToDictionary(kv => kv[0], kv => (string?)kv[1]);
+        var s = DesktopSettings.Load(dir.path, DesktopOptions.Parse(args), env);
+        Platform.Platform.Settings = s;
+        try
+        {
+            Assert.Equal(socket, WebSocketManager.ServerUrl());
+            Assert.Equal(rest, s.restBase);
+            Assert.Equal(photos, s.photoBase);
+            Assert.Equal(server == null, s.embeddedServer);
+        }
+        finally
+        {
+            Platform.Platform.ResetToMemory();
+        }
+    }
+
+    [Fact]
+    public void TheEmbeddedServersPortsComeFromTheSettingsFileAndBadPortsAreLeftOut()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"gamePort\": 5200, \"restPort\": \"5201\"}");
+        var s = DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), new Dictionary<string, string?>());
+        Assert.Equal((5200, 5201), (s.gamePort, s.restPort));
+        Assert.Equal("http://127.0.0.1:5201/photos/", s.photoBase);
+        Assert.True(s.embeddedServer);
+
+        File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"gamePort\": 70000, \"restPort\": \"many\"}");
+        s = DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), new Dictionary<string, string?>());
+        Assert.Equal((4000, 4001), (s.gamePort, s.restPort));
+        Assert.True(Log.Contains("'gamePort' needs a port from 1 to 65535"));
+    }
+
     [Fact]
     public void ABrokenSettingsFileLeavesTheDefaults()
     {
@@ -51,6 +100,10 @@ public class SettingsTests
     [InlineData("--seconds", "-1")]
     [InlineData("--data", null)]
     [InlineData("--what", null)]
+    [InlineData("--server", "host:99999")]
+    [InlineData("--server", "host:abc")]
+    [InlineData("--server", "[::1")]
+    [InlineData("--server", "")]
     public void BadOptionsAreRefused(string option, string? value)
     {
         var args = value == null ? new[] { option } : new[] { option, value };

@@ -93,6 +93,26 @@ internal sealed class LinkRig
 
 internal static class NetTest
 {
+    /// <summary>Loopback ports that were free a moment ago, all different.</summary>
+    public static int[] FreePorts(int count)
+    {
+        var held = new List<System.Net.Sockets.TcpListener>();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+                l.Start();
+                held.Add(l);
+            }
+            return held.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            foreach (var l in held) l.Stop();
+        }
+    }
+
     /// <summary>A loopback port that was free a moment ago.</summary>
     public static int FreePort()
     {
@@ -109,8 +129,8 @@ internal static class NetTest
         Log.Clear();
         Services.ResetToMemory();
         WebSocketManager.packetLog.Clear();
+        WebSocketManager.clock = WebSocketManager.EngineClock;
         WebSocketManager.dispatchObserver = null;
-        WebSocketManager.gamePort = 4000;
         Scene.RethrowComponentExceptions = true;
         MainPageUIManager.isLogedIn = false;
         PlayerInfoController.gStaticInfo.emailAdd = "";
@@ -200,7 +220,6 @@ internal sealed class ServerRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (!stopped) await server.DisposeAsync();
-        WebSocketManager.gamePort = 4000;
         try
         {
             Directory.Delete(dir, true);

@@ -17,6 +17,11 @@ public class ServerLinkTests
         rig.UseFromGame();
     });
 
+    /// <summary>The game's settings as the program loads them, with the embedded server's ports in the environment.</summary>
+    private static GameSettings OnPorts(string dir, int ws, int http) =>
+        Karvex.Desktop.DesktopSettings.Load(dir, Karvex.Desktop.DesktopOptions.Parse(Array.Empty<string>()),
+            new Dictionary<string, string?> { ["KARVEX_GAME_PORT"] = ws.ToString(), ["KARVEX_REST_PORT"] = http.ToString() });
+
     private static List<(JsonObject packet, bool sent, float time)> OfType(string direction, int type) =>
         NetTest.Logged(direction).Where(p => PacketJson.TryInt(p.packet["type"], out var t) && t == type).ToList();
 
@@ -66,7 +71,8 @@ public class ServerLinkTests
             Thread.Sleep(2);
         }
         Assert.Equal(frameBefore + 120, Time.frameCount);
-        Assert.True(clients.Count > 5, $"only {clients.Count} reconnect attempts in 120 frames");
+        // it keeps trying, with growing pauses rather than once a frame
+        Assert.InRange(clients.Count, 2, 6);
         int dropsBefore = NetTest.Logged("out").Count(p => !p.sent);
         WebSocketManager.share.SendBySocket("{\"type\":107}");
         Assert.Equal(dropsBefore + 1, NetTest.Logged("out").Count(p => !p.sent));
@@ -98,19 +104,19 @@ public class ServerLinkTests
     public async Task TheEmbeddedServerStartsOnceIsSharedByASecondGameAndStopsWhenItsGameCloses()
     {
         var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
-        var (ws, http) = (NetTest.FreePort(), NetTest.FreePort());
+        var (ws, http) = NetTest.FreePorts(2) is var p ? (p[0], p[1]) : default;
         try
         {
             NetTest.ResetPlatform();
-            var first = await DesktopNet.InstallAsync(new GameSettings(), dir, ws, http);
+            var first = await DesktopNet.InstallAsync(OnPorts(dir, ws, http), dir);
             Assert.True(await EmbeddedServer.AnswersAsync(ws));
             Assert.True(await EmbeddedServer.AnswersAsync(http));
             Assert.True(File.Exists(Path.Combine(dir, "server", "karvex.db")));
             Assert.True(Log.Contains("::_EmbeddedServer started on ws://127.0.0.1:" + ws));
 
             // a second window finds it answering and uses it
-            var secondSettings = new GameSettings();
-            var second = await DesktopNet.InstallAsync(secondSettings, dir + "-2", ws, http);
+            var secondSettings = OnPorts(dir, ws, http);
+            var second = await DesktopNet.InstallAsync(secondSettings, dir + "-2");
             Assert.True(Log.Contains("already answers"));
             Assert.False(Directory.Exists(Path.Combine(dir + "-2", "server")));
             Assert.Equal($"http://127.0.0.1:{http}/", secondSettings.restBase);
@@ -144,13 +150,13 @@ public class ServerLinkTests
     public async Task AGameLeftAloneAfterItsSharedServerStopsStartsItsOwn()
     {
         var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
-        var (ws, http) = (NetTest.FreePort(), NetTest.FreePort());
+        var (ws, http) = NetTest.FreePorts(2) is var p ? (p[0], p[1]) : default;
         DesktopNet.watchInterval = TimeSpan.FromMilliseconds(200);
         try
         {
             NetTest.ResetPlatform();
-            var first = await DesktopNet.InstallAsync(new GameSettings(), dir, ws, http);
-            var second = await DesktopNet.InstallAsync(new GameSettings(), dir + "-2", ws, http);
+            var first = await DesktopNet.InstallAsync(OnPorts(dir, ws, http), dir);
+            var second = await DesktopNet.InstallAsync(OnPorts(dir, ws, http), dir + "-2");
             await first.DisposeAsync();
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!await EmbeddedServer.AnswersAsync(ws) && DateTime.UtcNow < until) await Task.Delay(50);
@@ -171,21 +177,19 @@ public class ServerLinkTests
         var dir = Path.Combine(Path.GetTempPath(), "karvex-embedded-" + Guid.NewGuid().ToString("N"));
         var ws = NetTest.FreePort();
         NetTest.ResetPlatform();
-        await using (await DesktopNet.InstallAsync(new GameSettings { serverAddress = "127.0.0.1", embeddedServer = false }, dir, ws, NetTest.FreePort()))
+        await using (await DesktopNet.InstallAsync(new GameSettings { serverAddress = "127.0.0.1", embeddedServer = false, gamePort = ws }, dir))
         {
             Assert.False(await EmbeddedServer.AnswersAsync(ws));
             Assert.False(Directory.Exists(dir));
             Assert.IsType<DesktopHttp>(Services.Http);
             Assert.IsType<DesktopWebSocket>(Services.CreateWebSocket());
         }
-        WebSocketManager.gamePort = 4000;
     }
 
-    /// <summary>Puts the watch interval and the game port back and removes both windows' data folders.</summary>
+    /// <summary>Puts the watch interval back and removes both windows' data folders.</summary>
     private static void EndEmbedded(string dir)
     {
         DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
-        WebSocketManager.gamePort = 4000;
         foreach (var d in new[] { dir, dir + "-2" })
             if (Directory.Exists(d)) Directory.Delete(d, true);
     }

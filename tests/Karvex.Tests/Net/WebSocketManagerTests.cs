@@ -197,6 +197,7 @@ public class WebSocketManagerTests
         var first = rig.current;
         rig.host.StepFrames(10);
         Assert.Single(rig.made);                 // open: left alone
+        first.Receive("{\"type\":100,\"code\":1}"); // and signed in
 
         first.state = WebSocketState.Closed;     // the connection drops
         rig.host.Step();
@@ -224,23 +225,43 @@ public class WebSocketManagerTests
     }
 
     [Fact]
-    public void WhileConnectsKeepFailingEachFrameTriesAgainAndOnlyTheOpenOnesReloginIsSent()
+    public void WhileConnectsKeepFailingThePausesGrowToTheCap_AndASignInStartsThemOver()
     {
         var rig = new LinkRig { connectTo = WebSocketState.Closed };
-        rig.host.StepFrames(30);                 // the first attempt, then every frame finds the last one closed
-        Assert.Equal(31, rig.made.Count);
-        rig.connectTo = WebSocketState.Open;     // the server is back
-        rig.host.Step();
+        var at = new List<double>();
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            int before = rig.made.Count;
+            rig.host.Step();
+            if (rig.made.Count > before) at.Add(Time.timeAsDouble);
+        }
+        // 20 s of a server that refuses: a handful of attempts, not one a frame
+        Assert.InRange(at.Count, 6, 14);
+        var gaps = at.Zip(at.Skip(1), (a, b) => b - a).ToList();
+        for (int i = 1; i < gaps.Count; i++)
+        {
+            double full = Math.Min(WebSocketManager.BackoffCap, WebSocketManager.BackoffBase * Math.Pow(2, i));
+            Assert.InRange(gaps[i], full / 2 - 0.02, full + 0.02);
+        }
+        Assert.All(gaps, g => Assert.True(g <= WebSocketManager.BackoffCap + 0.02, $"a pause of {g} s"));
+
+        rig.connectTo = WebSocketState.Open;     // the server is back: the next attempt opens
+        rig.host.RunUntil(() => rig.current.state == WebSocketState.Open, 60 * 5);
         var open = rig.current;
-        Assert.Equal(WebSocketState.Open, open.state);
-        rig.host.Advance(4);
-        Assert.Equal(32, rig.made.Count);
+        rig.host.Advance(3);
         // the attempts that failed had their re-logins dropped; the open connection got exactly one
         Assert.Single(open.sent);
         Assert.Equal(100, NetTest.TypeOf(JsonNode.Parse(open.sent[0])!.AsObject()));
-        var relogins = NetTest.Logged("out").Where(p => NetTest.TypeOf(p.packet) == 100).ToList();
-        Assert.Single(relogins, p => p.sent);
-        Assert.Equal(30, relogins.Count(p => !p.sent));
+        Assert.Single(NetTest.Logged("out").Where(p => NetTest.TypeOf(p.packet) == 100), p => p.sent);
+
+        // the server answers the sign-in: the back-off starts over, so the next drop reconnects on the next frame
+        open.Receive("{\"type\":100,\"code\":1}");
+        rig.host.Step();
+        Assert.Equal(0, WebSocketManager.share.reconnectFailures);
+        int made = rig.made.Count;
+        open.state = WebSocketState.Closed;
+        rig.host.Step();
+        Assert.Equal(made + 1, rig.made.Count);
     }
 
     [Theory]
@@ -251,6 +272,24 @@ public class WebSocketManagerTests
         var rig = new LinkRig { connectTo = s };
         rig.host.StepFrames(20);
         Assert.Single(rig.made);
+    }
+
+    [Theory]
+    [InlineData(WebSocketState.Connecting)] // accepts the connection and never answers the upgrade
+    [InlineData(WebSocketState.Open)]       // upgrades, then never answers the sign-in
+    public void AStuckOrSilentConnectionIsGivenUpAfterItsTimeOut_AndTheNextAttemptFollows(WebSocketState s)
+    {
+        var rig = new LinkRig { connectTo = s };
+        rig.host.Step();
+        var first = rig.current;
+        rig.host.Advance(9.5f);
+        Assert.Single(rig.made);
+        rig.host.Advance(1f);
+        Assert.True(first.disposed || first.closed, "the stuck connection was not let go");
+        Assert.False(first.HasListener);
+        rig.host.Advance((float)WebSocketManager.BackoffCap + 0.1f);
+        Assert.Equal(2, rig.made.Count);
+        Assert.Equal(1, WebSocketManager.share.reconnectFailures);
     }
 
     [Fact]

@@ -1,0 +1,198 @@
+using System.Text.Json.Nodes;
+using Karvex.Server.Storage;
+using static Karvex.Server.Core.MessageType;
+
+namespace Karvex.Server.Core;
+
+/// <summary>
+/// Presence with a bounded cost per change. Every online player watches a set of players: its friends and the
+/// players of the last user list it was sent. A watched player's change goes, as one packet with one entry, to
+/// its watchers only: every online player who lists it as a friend, and at most
+/// <see cref="ServerOptions.PresenceViewersPerPlayer"/> of the players who were sent a list holding it within the
+/// last <see cref="ServerOptions.PresenceViewMinutes"/> (the newest ones). Nobody else hears of it.
+/// </summary>
+public sealed partial class ServerCore
+{
+    /// <summary>Who watches one player (guarded by <see cref="_gate"/>).</summary>
+    sealed class Watchers
+    {
+        public readonly HashSet<Player> FriendOwners = [];
+
+        /// <summary>List viewers, oldest first, with the moment they were sent the list.</summary>
+        public readonly LinkedList<(Player viewer, long since)> Viewers = new();
+        public readonly Dictionary<Player, LinkedListNode<(Player viewer, long since)>> ViewerNodes = [];
+
+        public bool Empty => FriendOwners.Count == 0 && Viewers.Count == 0;
+    }
+
+    readonly Dictionary<long, Watchers> _watchers = [];
+
+    /// <summary>Presence packets sent since the server started (for tests and figures).</summary>
+    public long PresencePackets => Interlocked.Read(ref _presencePackets);
+    long _presencePackets;
+
+    Watchers WatchersOf(long accountId)
+    {
+        if (!_watchers.TryGetValue(accountId, out var w)) _watchers[accountId] = w = new Watchers();
+        return w;
+    }
+
+    void DropIfEmpty(long accountId, Watchers w)
+    {
+        if (w.Empty) _watchers.Remove(accountId);
+    }
+
+    void WatchAsFriend(Player owner, long friendId)
+    {
+        if (friendId == owner.AccountId) return;
+        owner.WatchingFriends.Add(friendId);
+        WatchersOf(friendId).FriendOwners.Add(owner);
+    }
+
+    void UnwatchFriend(Player owner, long friendId)
+    {
+        if (!owner.WatchingFriends.Remove(friendId)) return;
+        if (_watchers.TryGetValue(friendId, out var w))
+        {
+            w.FriendOwners.Remove(owner);
+            DropIfEmpty(friendId, w);
+        }
+    }
+
+    void UnwatchList(Player viewer)
+    {
+        foreach (var id in viewer.WatchingList)
+        {
+            if (!_watchers.TryGetValue(id, out var w)) continue;
+            if (w.ViewerNodes.Remove(viewer, out var node)) w.Viewers.Remove(node);
+            DropIfEmpty(id, w);
+        }
+        viewer.WatchingList.Clear();
+    }
+
+    /// <summary>The viewer now watches the players of the list it was sent (replacing its previous list).</summary>
+    void WatchList(Player viewer, IEnumerable<long> ids)
+    {
+        var now = NowMs;
+        lock (_gate)
+        {
+            UnwatchList(viewer);
+            if (!viewer.Online) return;
+            foreach (var id in ids)
+            {
+                if (id == viewer.AccountId || !viewer.WatchingList.Add(id)) continue;
+                var w = WatchersOf(id);
+                w.ViewerNodes[viewer] = w.Viewers.AddLast((viewer, now));
+                // the newest viewers are kept; the oldest one stops hearing of this player
+                while (w.Viewers.Count > Math.Max(0, Options.PresenceViewersPerPlayer))
+                {
+                    var oldest = w.Viewers.First!.Value.viewer;
+                    w.Viewers.RemoveFirst();
+                    w.ViewerNodes.Remove(oldest);
+                    oldest.WatchingList.Remove(id);
+                }
+            }
+        }
+    }
+
+    static JsonObject PresenceEntry(Account a) => new()
+    {
+        ["email_add"] = a.Address,
+        ["username"] = a.Username,
+        ["avatar_id"] = a.AvatarId,
+        ["isUsingCustomAvatar"] = a.CustomAvatar,
+    };
+
+    void SendPresence(Player to, JsonObject packet)
+    {
+        Interlocked.Increment(ref _presencePackets);
+        to.Send(J.Bytes(packet));
+    }
+
+    /// <summary>The whole online part of what the player watches: replaces the client's online list.</summary>
+    void PushOnlineUsers(Player p)
+    {
+        List<long> ids;
+        lock (_gate) ids = p.WatchingFriends.Union(p.WatchingList).Where(id => _players.TryGetValue(id, out var x) && x.Online).ToList();
+        var users = new JsonArray();
+        foreach (var a in Store.ByIds(ids)) users.Add(PresenceEntry(a));
+        SendPresence(p, new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["users"] = users });
+    }
+
+    /// <summary>
+    /// A player came online or went offline. Online: it watches its friends again, its watchers hear of it, and it
+    /// gets its own online list. Offline: it stops watching, and its watchers hear that it is gone.
+    /// </summary>
+    void PresenceChanged(Player p)
+    {
+        var online = p.Online;
+        if (online)
+        {
+            var friends = Store.Friends(p.AccountId);
+            lock (_gate)
+            {
+                foreach (var id in p.WatchingFriends.ToList()) UnwatchFriend(p, id);
+                if (p.Online) foreach (var f in friends) WatchAsFriend(p, f.Id);
+            }
+        }
+        else
+        {
+            lock (_gate)
+            {
+                foreach (var id in p.WatchingFriends.ToList()) UnwatchFriend(p, id);
+                UnwatchList(p);
+            }
+        }
+
+        List<Player> receivers;
+        var cutoff = NowMs - Options.PresenceViewMinutes * 60_000L;
+        lock (_gate)
+        {
+            receivers = [];
+            if (_watchers.TryGetValue(p.AccountId, out var w))
+            {
+                foreach (var o in w.FriendOwners) if (o.Online) receivers.Add(o);
+                // viewers whose list is too old stop hearing of this player
+                while (w.Viewers.First is { } first && first.Value.since < cutoff)
+                {
+                    w.Viewers.RemoveFirst();
+                    w.ViewerNodes.Remove(first.Value.viewer);
+                    first.Value.viewer.WatchingList.Remove(p.AccountId);
+                }
+                foreach (var (viewer, _) in w.Viewers)
+                    if (viewer.Online && !w.FriendOwners.Contains(viewer)) receivers.Add(viewer);
+                DropIfEmpty(p.AccountId, w);
+            }
+        }
+        if (receivers.Count > 0)
+        {
+            var packet = new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["delta"] = true, ["users"] = new JsonArray(), ["gone"] = new JsonArray() };
+            if (online && Store.ById(p.AccountId) is { } a) ((JsonArray)packet["users"]!).Add(PresenceEntry(a));
+            else ((JsonArray)packet["gone"]!).Add(p.Address);
+            var bytes = J.Bytes(packet);
+            foreach (var r in receivers)
+            {
+                Interlocked.Increment(ref _presencePackets);
+                r.Send(bytes);
+            }
+        }
+        if (online) PushOnlineUsers(p);
+    }
+
+    /// <summary>The friends list of an online player changed: it watches the new set.</summary>
+    void FriendsChanged(Player p)
+    {
+        var friends = Store.Friends(p.AccountId).Select(f => f.Id).ToHashSet();
+        lock (_gate)
+        {
+            foreach (var id in p.WatchingFriends.Where(id => !friends.Contains(id)).ToList()) UnwatchFriend(p, id);
+            if (p.Online) foreach (var id in friends) WatchAsFriend(p, id);
+        }
+    }
+
+    /// <summary>How many players hear of this player's presence changes now (tests and figures).</summary>
+    public int WatcherCount(long accountId)
+    {
+        lock (_gate) return _watchers.TryGetValue(accountId, out var w) ? w.FriendOwners.Count + w.Viewers.Count(v => !w.FriendOwners.Contains(v.viewer)) : 0;
+    }
+}

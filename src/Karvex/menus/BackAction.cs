@@ -1,0 +1,80 @@
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// What Esc (or the gamepad's back button) does while this object is shown: usually its panel's closer. The one
+/// shown last wins.
+/// </summary>
+public sealed class BackAction : Component
+{
+    private static long stamps;
+
+    public Action? onBack;
+
+    /// <summary>When the object was last shown (later shown = on top).</summary>
+    public long shownAt { get; private set; }
+
+    protected override void OnEnable() => shownAt = ++stamps;
+}
+
+/// <summary>
+/// Esc never quits at once: it closes the panel shown last, pauses a solo run, or asks "Quit Karvex?" on the main
+/// page. Keys pressed on screens that take none do nothing.
+/// </summary>
+public sealed class EscapeHandler : Component
+{
+    public static EscapeHandler share = null!;
+
+    /// <summary>The run room's pause: true when it paused (or resumed) a solo run.</summary>
+    public static Func<bool>? pauseRun;
+
+    public SceneObject? mainScene;
+    public SceneObject? quitDialog;
+
+    protected override void Awake()
+    {
+        share = this;
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+    }
+
+    /// <summary>One press of Esc.</summary>
+    public void Back()
+    {
+        // a focused text field gives the key up first: Esc leaves the field
+        if (EventSystem.focused != null)
+        {
+            EventSystem.Focus(null);
+            return;
+        }
+        var top = TopBackAction(gameObject.scene?.Root ?? gameObject);
+        if (top != null)
+        {
+            top.onBack?.Invoke();
+            return;
+        }
+        if (pauseRun != null && pauseRun()) return;
+        if (mainScene != null && mainScene.activeInHierarchy) quitDialog?.SetActive(true);
+    }
+
+    /// <summary>The shown back action that was shown last, or null.</summary>
+    public static BackAction? TopBackAction(SceneObject root)
+    {
+        BackAction? best = null;
+        Walk(root, ref best);
+        return best;
+    }
+
+    private static void Walk(SceneObject o, ref BackAction? best)
+    {
+        if (!o.activeInHierarchy) return;
+        var b = o.GetComponent<BackAction>();
+        if (b != null && b.enabled && (best == null || b.shownAt > best.shownAt)) best = b;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], ref best);
+    }
+}
