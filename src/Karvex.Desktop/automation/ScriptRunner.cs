@@ -227,6 +227,9 @@ public sealed class ScriptRunner
             case "return": return KeyCode.Enter;
             case "esc": return KeyCode.Escape;
             case "backspace": return KeyCode.Backspace;
+            case "1": return KeyCode.Alpha1;
+            case "2": return KeyCode.Alpha2;
+            case "3": return KeyCode.Alpha3;
         }
         return Enum.TryParse<KeyCode>(name, ignoreCase: true, out var k) && k != KeyCode.None ? k : null;
     }

@@ -23,7 +23,10 @@ public static unsafe class WindowHost
         (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Left, KeyCode.Left),
         (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
         (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
-        (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.A, KeyCode.A), (KeyboardKey.D, KeyCode.D), (KeyboardKey.W, KeyCode.W),
+        (KeyboardKey.S, KeyCode.S), (KeyboardKey.R, KeyCode.R), (KeyboardKey.C, KeyCode.C), (KeyboardKey.One, KeyCode.Alpha1),
+        (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Kp1, KeyCode.Alpha1),
+        (KeyboardKey.Kp2, KeyCode.Alpha2), (KeyboardKey.Kp3, KeyCode.Alpha3), (KeyboardKey.F3, KeyCode.F3),
     };
 
     public static int Run(DesktopOptions options, string dataDir)
@@ -66,6 +69,7 @@ public static unsafe class WindowHost
         });
         Program.AttachLinks(session);
         int fpsWanted = 60;
+        var gamepad = new GamepadInput();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (session.LoadScript())
         {
@@ -89,9 +93,14 @@ public static unsafe class WindowHost
                     wasMinimised = minimised;
                     Application.RaisePaused(minimised);
                 }
+                // a script drives the game without the window's focus (Xvfb gives it none): only a real focus
+                // change counts, and not before the first frames
+                bool focused = minimised ? false : Raylib.IsWindowFocused();
+                if (Time.frameCount > 2 && session.script == null) Application.RaiseFocusChanged(focused);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(NextScreenshotPath(dataDir));
                 FeedKeyboard();
+                gamepad.Feed(Raylib.GetFrameTime());
                 TakeDroppedPicture();
 
                 var mouse = ToCanvas(Raylib.GetMousePosition(), scale, offset);

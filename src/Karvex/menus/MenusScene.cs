@@ -90,7 +90,8 @@ public static partial class GameScene
         BuildMatchLobby(page.lobby);
         page.converter = Slot("converterPanel", "CREDIT CONVERTER", "Turn your credits into wallet tokens and back.");
         BuildConverterPanel(page.converter);
-        page.setting = Slot("settingPanel", "SETTINGS", "Sound, screen and key settings.");
+        // the settings open from the main page and from the run's pause card, so they hang on the root
+        page.setting = new MainPagePanel { name = "settingPanel", title = "SETTINGS", blurb = "Sound, screen and key settings.", parent = ctx.root, engine = e };
         BuildSettingPanel(ctx, page.setting);
         page.tutorial = Slot("tutorialPanel", "TUTORIAL", "How to steer, dodge and collect.");
         BuildTutorialPanel(ctx, page.tutorial);
@@ -125,6 +126,7 @@ public static partial class GameScene
             "The weekly ranking needs an account.\nSign in or register from your profile.", Theme.Cyan);
         var esc = ctx.root.AddComponent(new EscapeHandler { mainScene = main });
         esc.quitDialog = BuildQuitDialog(main);
+        RunPause.openSettings = page.SettingButtonClicked;
     }
 
     /// <summary>

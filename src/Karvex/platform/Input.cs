@@ -28,6 +28,18 @@ public enum KeyCode
     Home,
     End,
     Space,
+
+    // letters, digits and function keys the game reads as commands (steering, items, the frame rate)
+    A,
+    D,
+    W,
+    S,
+    R,
+    C,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    F3,
 }
 
 /// <summary>
@@ -63,6 +75,9 @@ public static class Input
     }
 
     public static bool GetKeyDown(KeyCode k) => keys.Contains(k);
+
+    /// <summary>True when any key was pressed this frame.</summary>
+    public static bool anyKeyDown => keys.Count > 0;
 
     /// <summary>Text typed this frame.</summary>
     public static string inputString => typed.ToString();

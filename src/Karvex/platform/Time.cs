@@ -49,12 +49,29 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
-    internal static void ResetQuit() => quitRequested = false;
+    internal static void ResetQuit()
+    {
+        quitRequested = false;
+        isFocused = true;
+    }
 
     /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
     public static event Action<bool>? Paused;
 
     internal static void RaisePaused(bool paused) => Paused?.Invoke(paused);
+
+    /// <summary>True while the game's window has the keyboard focus (always true without a window).</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the focus, minimising included.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    internal static void RaiseFocusChanged(bool focused)
+    {
+        if (isFocused == focused) return;
+        isFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
 }
 
 /// <summary>Size of the window the game is drawn in, in pixels.</summary>

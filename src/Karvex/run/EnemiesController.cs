@@ -51,7 +51,7 @@ public sealed class EnemiesController : Component
         int lv = (int)gameManager.gLevel;
         genTime = defaultEnemyGenTime[lv];
         specGenTime = specEnemy[lv];
-        dTime = dTime1 = dTime2 = Time.time;
+        dTime = dTime1 = dTime2 = RunClock.time;
     }
 
     /// <summary>Every obstacle's speed = its kind's default × the run's speed factor, truncated.</summary>
@@ -80,7 +80,7 @@ public sealed class EnemiesController : Component
     {
         if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || !isStarted) return;
         if (gameManager.gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
-        float now = Time.time;
+        float now = RunClock.time;
         int lv = (int)gameManager.gLevel;
         if (now - dTime >= genTime)
         {
@@ -190,7 +190,7 @@ public abstract class RunObstacle : Component
 
     protected internal override void Update()
     {
-        float dx = speed * 0.1f * Time.deltaTime;
+        float dx = speed * 0.1f * RunClock.deltaTime;
         var p = gameObject.localPosition;
         p.X += Direction > 0 ? dx : -dx;
         gameObject.localPosition = p;

@@ -136,6 +136,10 @@ public sealed class GamePlayManager : Component
         ["rocketState"] = rocketState,
         ["bullState"] = bullState,
         ["tickCount"] = tickCount,
+        ["lane"] = gPlayer?.curLaneIdx ?? -1,
+        ["runnerX"] = gPlayer?.gameObject.localPosition.X ?? 0,
+        ["runnerY"] = gPlayer?.gameObject.localPosition.Y ?? 0,
+        ["paused"] = RunClock.paused,
     };
 
     protected internal override void Start()
@@ -194,7 +198,7 @@ public sealed class GamePlayManager : Component
         gPlayState = GAME_PLAY_STATE.GPS_READY;
         gCharacState = GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
         isUnTouch = false;
-        untouchTime = Time.time;
+        untouchTime = RunClock.time;
     }
 
     /// <summary>The countdown reached 0: the run begins.</summary>
@@ -210,18 +214,20 @@ public sealed class GamePlayManager : Component
         itemsManager.GameStarted();
         enemiesManager.GameStarted();
         mSpeed = 1;
-        dStartedTime = deltaTime = Time.time;
+        dStartedTime = deltaTime = RunClock.time;
     }
 
     // ---- per frame -----------------------------------------------------------------------------------------------
 
     protected internal override void Update()
     {
-        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
-        float now = Time.time;
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused) return;
+        float now = RunClock.time;
         gamePlaytime = now - dStartedTime;
 
         bool fingerDown = Input.touchCount > 0;
+        // a player steering with keys is as present as one with a finger on the screen
+        if (RunInput.anyRunKey) untouchTime = now;
         if (!fingerDown && !isUnTouch)
         {
             isUnTouch = true;
@@ -355,7 +361,7 @@ public sealed class GamePlayManager : Component
         itemIsUsing = true;
         timeMachine = true;
         mSpeed *= 0.5f;
-        timeMachienCnt = Time.time;
+        timeMachienCnt = RunClock.time;
         clockCnt -= 1;
         gUIManager.ShowTimeMachineCounting();
         TellSpeedObstaclesFirst();
@@ -367,7 +373,7 @@ public sealed class GamePlayManager : Component
         if (ItemsLocked() || shieldCount <= 0 || shieldState) return;
         itemIsUsing = true;
         shieldState = true;
-        shieldtimeCnt = Time.time;
+        shieldtimeCnt = RunClock.time;
         shieldCount -= 1;
         gUIManager.ShowTimeMachineCounting();
         gPlayer.UseShield();
@@ -381,7 +387,7 @@ public sealed class GamePlayManager : Component
         bullTimeCnt = 0;
         itemIsUsing = true;
         rocketState = true;
-        rocketTimeCnt = Time.time;
+        rocketTimeCnt = RunClock.time;
         rocketCount -= 1;
         gUIManager.ShowTimeMachineCounting();
         irState = ITEM_RIDE.IR_ROCKET;
@@ -437,7 +443,7 @@ public sealed class GamePlayManager : Component
             if (!rocketState && !bullState)
             {
                 bullState = true;
-                bullTimeCnt = Time.time;
+                bullTimeCnt = RunClock.time;
                 irState = ITEM_RIDE.IR_BULL;
                 gPlayer.RideBull();
                 UpdateSoundEffect(SOUND_EFFECT.SF_BULL);
@@ -579,6 +585,19 @@ public sealed class GamePlayManager : Component
         SaveGameInfo();
     }
 
+    /// <summary>Quit to menu from the pause card: the run ends, its result is kept, and the main page opens.</summary>
+    public void QuitRun()
+    {
+        if (gPlayState == GAME_PLAY_STATE.GPS_OVER) return;
+        gPlayState = GAME_PLAY_STATE.GPS_OVER;
+        PlayerInfoController.run_count += 1;
+        irState = ITEM_RIDE.IR_NORMAL;
+        envManager?.StopPlay();
+        gPlayer.CharacterDied();
+        SaveGameInfo();
+        engine?.SetMenuUI();
+    }
+
     /// <summary>The runner was left idle too long: the run ends without its credits.</summary>
     public void CancelGameOver()
     {
@@ -657,7 +676,7 @@ public sealed class GamePlayManager : Component
     public void JumpToRunTime(float seconds)
     {
         if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
-        dStartedTime = Time.time - seconds;
+        dStartedTime = RunClock.time - seconds;
         gamePlaytime = seconds;
     }
 

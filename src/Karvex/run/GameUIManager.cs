@@ -63,6 +63,9 @@ public sealed class GameUIManager : Component
     public SceneObject rewardObj = null!;
     public Label rewardText = null!;
 
+    /// <summary>"NEW BEST!" on the game-over panel when the run beat the best shown there.</summary>
+    public SceneObject? newBestObj;
+
     /// <summary>The advert text last handed over (shown by the ticker once the adverts room has it).</summary>
     public string adText = "";
 
@@ -123,7 +126,7 @@ public sealed class GameUIManager : Component
     public void StartCountDown()
     {
         isStartcountDown = true;
-        dTimeCount = Time.time;
+        dTimeCount = RunClock.time;
         countDown.text = countDownBack.text = Number(StartCount);
         countDown.gameObject.SetActive(true);
         countDownBack.gameObject.SetActive(true);
@@ -131,7 +134,7 @@ public sealed class GameUIManager : Component
 
     public void ShowLevelUpMessage(string str)
     {
-        upgradedTimeCount = Time.time;
+        upgradedTimeCount = RunClock.time;
         isUpgrading = true;
         levelUpMessage.text = str;
         levelUpMessage.gameObject.SetActive(true);
@@ -150,7 +153,7 @@ public sealed class GameUIManager : Component
     public void ShowTimeMachineCounting()
     {
         isUsingItem = true;
-        sTime = dTime = Time.time;
+        sTime = dTime = RunClock.time;
         SetItemLabels();
         ShowItemLabels(true);
     }
@@ -226,6 +229,8 @@ public sealed class GameUIManager : Component
         deathText.text = deathLines[GameRandom.Range(0, deathLines.Length)];
         gameoverObj.SetActive(true);
         maxPoint.text = CoinFormat(PlayerInfoController.score);
+        // the best shown is the one before this run is saved: a run that beats it says so
+        newBestObj?.SetActive(gameManager.gamePoint > PlayerInfoController.score);
         gameTime.text = gameTimeCnt.text;
         gamePoint.text = gamepointCnt.text;
         gameRanking.text = PlayerInfoController.rank.ToString(CultureInfo.InvariantCulture);
@@ -334,7 +339,7 @@ public sealed class GameUIManager : Component
 
     protected internal override void Update()
     {
-        float now = Time.time;
+        float now = RunClock.time;
         var gm = gameManager;
         if (gm == null) return;
 

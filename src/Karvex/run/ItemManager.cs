@@ -34,7 +34,7 @@ public sealed class ItemManager : Component
     public void GameStarted()
     {
         isStarted = true;
-        dTime1 = dTime2 = Time.time - FirstSpawnAfter;
+        dTime1 = dTime2 = RunClock.time - FirstSpawnAfter;
     }
 
     public void SpeedUpObjects()
@@ -56,7 +56,7 @@ public sealed class ItemManager : Component
     {
         if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || !isStarted) return;
         if (gameManager.gamePlaytime <= FirstSpawnAfter) return;
-        float now = Time.time;
+        float now = RunClock.time;
         int lv = (int)gameManager.gLevel;
         if (now - dTime1 >= normalItemgenTimes[lv])
         {
@@ -125,7 +125,7 @@ public sealed class ItemObject : Component
     protected internal override void Update()
     {
         var p = gameObject.localPosition;
-        p.X -= speed * 0.1f * Time.deltaTime;
+        p.X -= speed * 0.1f * RunClock.deltaTime;
         gameObject.localPosition = p;
         if (p.X < LeaveX) gameObject.Destroy();
     }
@@ -154,19 +154,19 @@ public sealed class GetPoint : Component
         text = BonusText(point);
         view?.SetValue(point);
         isStarted = true;
-        dTime = Time.time;
+        dTime = RunClock.time;
     }
 
     protected internal override void Update()
     {
         if (!isStarted) return;
-        if (Time.time - dTime >= Lifetime)
+        if (RunClock.time - dTime >= Lifetime)
         {
             gameObject.Destroy();
             return;
         }
         var p = gameObject.localPosition;
-        p.Y += 10f * 0.1f * Time.deltaTime;
+        p.Y += 10f * 0.1f * RunClock.deltaTime;
         gameObject.localPosition = p;
     }
 }

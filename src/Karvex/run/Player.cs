@@ -94,7 +94,11 @@ public sealed class Player : Component
 
     // ---- operations of the run controller ------------------------------------------------------------------------
 
-    public void InitCharacPos() => gameObject.localPosition = StartPosition;
+    public void InitCharacPos()
+    {
+        keyTarget = null;
+        gameObject.localPosition = StartPosition;
+    }
 
     /// <summary>Shows the skin's peasant figure, frozen, for the countdown.</summary>
     public void SetDefaultCharacter()
@@ -164,7 +168,7 @@ public sealed class Player : Component
         }
         ShowUpgradingEffect();
         isUpgrading = true;
-        upgrade_timeCnt = Time.time;
+        upgrade_timeCnt = RunClock.time;
         gameManager.gCharacState = GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
         gameManager.RemoveAllEnemies();
     }
@@ -237,8 +241,42 @@ public sealed class Player : Component
 
     // ---- steering ------------------------------------------------------------------------------------------------
 
+    /// <summary>Where the keys are steering the runner to (null: no key steering under way).</summary>
+    public Vector3? keyTarget;
+
+    /// <summary>Key and gamepad steering: each press picks a target one lane or one step away; the runner glides there.</summary>
+    private void KeySteer()
+    {
+        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused)
+        {
+            keyTarget = null;
+            return;
+        }
+        var next = RunInput.Target(keyTarget ?? gameObject.localPosition);
+        if (next != null) keyTarget = next;
+        if (keyTarget is not Vector3 t) return;
+        // a finger on the screen takes over
+        if (Input.touchCount > 0)
+        {
+            keyTarget = null;
+            return;
+        }
+        var pos = gameObject.localPosition;
+        var d = t - pos;
+        float step = RunInput.GlideSpeed * RunClock.deltaTime;
+        if (d.Length() <= step)
+        {
+            pos = t;
+            keyTarget = null;
+        }
+        else pos += Vector3.Normalize(d) * step;
+        gameObject.localPosition = pos;
+        UpdateSortingLayer();
+    }
+
     protected internal override void Update()
     {
+        KeySteer();
         if (Input.touchCount == 0 || gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING)
         {
             isDraging = false;
@@ -257,7 +295,7 @@ public sealed class Player : Component
             if (p != mPosition)
             {
                 moveVector = SteeringVector(p - mPosition, GamePlayManager.Config.sensorValue);
-                float dt = Time.deltaTime;
+                float dt = RunClock.deltaTime;
                 var pos = gameObject.localPosition;
                 pos.Y += moveVector.Y * dt * speedMovements;
                 pos.X += moveVector.X * dt * speedMovements;
@@ -268,10 +306,10 @@ public sealed class Player : Component
             UpdateSortingLayer();
         }
 
-        if (isUpgrading && Time.time - upgrade_timeCnt >= UpgradeSeconds)
+        if (isUpgrading && RunClock.time - upgrade_timeCnt >= UpgradeSeconds)
         {
             isUpgrading = false;
-            upgrade_timeCnt = Time.time;
+            upgrade_timeCnt = RunClock.time;
             gameManager.gCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
             DisableUpgradEffect();
         }

@@ -49,6 +49,7 @@ public static class RunHudBuilder
         BuildGameOver(hud, ui);
         BuildCancelled(hud, ui);
         BuildReward(hud, ui);
+        RunDesktopBuilder.Build(hud, ui, gm);
 
         hud.AddComponent(ui);
         return ui;
@@ -204,7 +205,7 @@ public sealed class Pulse : Component
     protected internal override void Update()
     {
         if (label == null) return;
-        float f = Time.time % 1f;
+        float f = RunClock.time % 1f;
         label.fontSize = baseSize * (1.15f - 0.15f * MathF.Min(1f, f * 3f));
     }
 }

@@ -42,9 +42,9 @@ public sealed class ObstacleView : Graphic
 
     protected internal override void Update()
     {
-        phase += Time.deltaTime * animSpeed * ObstacleArt.CycleRate(kind);
+        phase += RunClock.deltaTime * animSpeed * ObstacleArt.CycleRate(kind);
         if (phase > 1000f) phase -= 1000f;
-        if (flash > 0) flash = Math.Max(0, flash - Time.deltaTime);
+        if (flash > 0) flash = Math.Max(0, flash - RunClock.deltaTime);
     }
 
     public override void Draw(IRenderer r, RectF rect)

@@ -32,7 +32,7 @@ public sealed class PickupView : Graphic
 
     protected internal override void Update()
     {
-        phase += Time.deltaTime;
+        phase += RunClock.deltaTime;
         if (phase > 1000f) phase -= 1000f;
     }
 

@@ -157,7 +157,7 @@ public sealed class BonusPopupView : Graphic
     {
         shownValue = point;
         text = point > 0 ? "+" + point.ToString(System.Globalization.CultureInfo.InvariantCulture) : point.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        born = Time.time;
+        born = RunClock.time;
     }
 
     /// <summary>Sets the figure from text as it stands (its sign picks the colour).</summary>
@@ -165,14 +165,14 @@ public sealed class BonusPopupView : Graphic
     {
         text = value ?? "";
         shownValue = text.StartsWith('-') ? -1 : 1;
-        born = Time.time;
+        born = RunClock.time;
     }
 
     public override void Draw(IRenderer r, RectF rect)
     {
         if (text.Length == 0) return;
-        if (float.IsNaN(born)) born = Time.time;
-        float age = Time.time - born;
+        if (float.IsNaN(born)) born = RunClock.time;
+        float age = RunClock.time - born;
         float k = Math.Clamp(age / life, 0f, 1f);
         // pop: overshoot then settle
         float pop = age < 0.18f ? 0.5f + 0.8f * (age / 0.18f) : 1.3f - 0.3f * Math.Min(1f, (age - 0.18f) / 0.15f);

@@ -48,7 +48,7 @@ public sealed class RunnerView : Graphic
 
     protected internal override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = RunClock.deltaTime;
         if (running) phase += dt * animSpeed * (ride == ITEM_RIDE.IR_NORMAL ? 1.9f : 1.6f);
         if (phase > 1000f) phase -= 1000f;
         if (levelUpEffect > 0) levelUpEffect = Math.Max(0, levelUpEffect - dt);
@@ -73,7 +73,7 @@ public sealed class RunnerView : Graphic
         if (unit <= 0.01f) return;
         var c = rect.center;
         float ground = c.Y + NominalSize.Y * 0.5f * unit;
-        float t = Time.time;
+        float t = RunClock.time;
         if (levelUpEffect > 0) RunnerArt.LevelUpBack(r, c.X, ground, unit, t, levelUpEffect);
         bool blink = hurtFlash > 0 && ArtKit.Frac(hurtFlash * 8f) < 0.5f;
         var look = RunnerArt.LookFor(level, skin);
@@ -98,7 +98,7 @@ public sealed class ShieldBubbleView : Graphic
     public override void Draw(IRenderer r, RectF rect)
     {
         float rad = rect.height > 1f ? Math.Min(rect.width, rect.height) / 2f : radius * MathF.Abs(gameObject.WorldScale.Y);
-        RunnerArt.ShieldBubble(r, rect.center.X, rect.center.Y, rad, Time.time);
+        RunnerArt.ShieldBubble(r, rect.center.X, rect.center.Y, rad, RunClock.time);
     }
 }
 
@@ -112,17 +112,17 @@ public sealed class LevelUpEffectView : Graphic
         raycastTarget = false;
     }
 
-    protected override void OnEnable() => shownAt = Time.time;
+    protected override void OnEnable() => shownAt = RunClock.time;
 
     public override void Draw(IRenderer r, RectF rect)
     {
         float unit = RunArt.UnitOf(gameObject, rect, RunnerView.NominalSize.Y);
         float ground = rect.center.Y + RunnerView.NominalSize.Y * 0.5f * unit;
-        float left = 7f - (Time.time - shownAt);
-        if (left < 0.5f) left = 0.5f + 0.5f * ArtKit.Frac(Time.time);
+        float left = 7f - (RunClock.time - shownAt);
+        if (left < 0.5f) left = 0.5f + 0.5f * ArtKit.Frac(RunClock.time);
         // drawn over the figure: a ring on the ground, a faint pillar and sparkles, nothing that hides the runner
-        RunnerArt.LevelUpRing(r, rect.center.X, ground, unit, Time.time, left);
-        RunnerArt.LevelUpFront(r, rect.center.X, ground, unit, Time.time, left);
+        RunnerArt.LevelUpRing(r, rect.center.X, ground, unit, RunClock.time, left);
+        RunnerArt.LevelUpFront(r, rect.center.X, ground, unit, RunClock.time, left);
     }
 }
 
@@ -448,7 +448,7 @@ public static class RunnerArt
         var ink = look.outline;
         bool female = look.skin == CHARAC_SKIN.CS_FEMALE;
         bool helmet = look.level == CHARAC_TYPE.CT_KNIGHT;
-        float flow = running ? MathF.Sin(Time.time * 9f) * 0.02f * u : 0f;
+        float flow = running ? MathF.Sin(RunClock.time * 9f) * 0.02f * u : 0f;
         // long hair behind the head
         if (female && !helmet)
         {
@@ -515,7 +515,7 @@ public static class RunnerArt
                 r.Rect(h.X - rad * 1.05f, h.Y + rad * 0.1f, rad * 0.9f, rad * 0.7f, ArtKit.Shade(steel, 0.85f));
                 ArtKit.Bar(r, h.X - rad * 0.2f, h.Y - rad * 1.05f, h.X - rad * 0.2f, h.Y - rad * 0.2f, Math.Max(1f, rad * 0.1f), ArtKit.Shade(steel, 1.3f));
                 var plume = female ? new Color(250, 90, 170) : new Color(230, 40, 50);
-                float wave = running ? MathF.Sin(Time.time * 10f) * rad * 0.15f : 0;
+                float wave = running ? MathF.Sin(RunClock.time * 10f) * rad * 0.15f : 0;
                 ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f + ow * 2, rad * 0.2f + ow * 2, ink);
                 ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f, rad * 0.2f, plume);
                 break;

@@ -241,7 +241,7 @@ public static class CityArt
         float h1 = rect.height * 0.55f;
         r.GradientV(rect.x, rect.y, rect.width, h1, th.skyTop, th.skyMid);
         r.GradientV(rect.x, rect.y + h1, rect.width, rect.height - h1, th.skyMid, th.horizon);
-        float t = Time.time;
+        float t = RunClock.time;
         for (int i = 0; i < th.stars; i++)
         {
             float sx = rect.x + ArtKit.Hash(i, 31) * rect.width;
@@ -303,7 +303,7 @@ public static class CityArt
                 }
             }
         }
-        float t = Time.time;
+        float t = RunClock.time;
         if (th.earth)
         {
             // a satellite and drifting space rocks instead of clouds
@@ -454,7 +454,7 @@ public static class CityArt
     {
         float baseY = rect.yMax;
         var blocks = LayoutOf(city, CityLayer.Near);
-        float t = Time.time;
+        float t = RunClock.time;
         for (int i = 0; i < blocks.Length; i++)
         {
             ref var b = ref blocks[i];
@@ -649,7 +649,7 @@ public static class CityArt
         var leaf = new Color(30, 80, 60);
         for (int i = 0; i < 7; i++)
         {
-            float a = -170 + i * 30f + MathF.Sin(Time.time * 1.5f + i) * 3f;
+            float a = -170 + i * 30f + MathF.Sin(RunClock.time * 1.5f + i) * 3f;
             var mid = ArtKit.Polar(new Vector2(tx, ty), a, 34);
             var end = ArtKit.Polar(new Vector2(tx, ty), a + (a < -90 ? -25 : 25), 60);
             end.Y += 20;
@@ -702,6 +702,6 @@ public static class CityArt
         }
         // antenna with a blinking light
         ArtKit.Bar(r, cx + rad * 0.4f, baseY - rad * 0.9f, cx + rad * 0.55f, baseY - rad * 1.5f, 2, new Color(200, 200, 210));
-        if (ArtKit.Frac(Time.time * 0.8f + b.seed * 0.1f) < 0.5f) r.Circle(cx + rad * 0.55f, baseY - rad * 1.5f, 4, new Color(255, 60, 60));
+        if (ArtKit.Frac(RunClock.time * 0.8f + b.seed * 0.1f) < 0.5f) r.Circle(cx + rad * 0.55f, baseY - rad * 1.5f, 4, new Color(255, 60, 60));
     }
 }

@@ -82,7 +82,7 @@ public static class CityLandmarks
 
     private static void Beacon(IRenderer r, float x, float y)
     {
-        bool on = ArtKit.Frac(Time.time * 0.7f + x * 0.001f) < 0.5f;
+        bool on = ArtKit.Frac(RunClock.time * 0.7f + x * 0.001f) < 0.5f;
         if (on) r.Circle(x, y, 6, new Color(255, 60, 60, 90));
         r.Circle(x, y, 2.5f, on ? new Color(255, 80, 80) : new Color(120, 40, 40));
     }
@@ -397,7 +397,7 @@ public static class CityLandmarks
         var c = th.farLight;
         float cy = baseY - 150 * S, rad = 130;
         r.CircleLines(cx, cy, rad, 4, c);
-        float rot = Time.time * 3f;
+        float rot = RunClock.time * 3f;
         for (int i = 0; i < 16; i++)
         {
             var p = ArtKit.Polar(new Vector2(cx, cy), rot + i * 22.5f, rad);

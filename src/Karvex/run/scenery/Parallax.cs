@@ -73,7 +73,7 @@ public sealed class Parallax : Component
     protected internal override void Update()
     {
         if (!isPlaying || material == null) return;
-        var o = material.mainTextureOffset + offset * (Time.deltaTime * 0.01f);
+        var o = material.mainTextureOffset + offset * (RunClock.deltaTime * 0.01f);
         // the picture repeats every whole offset: keep the value small so that long runs keep their precision
         o.X -= MathF.Floor(o.X);
         o.Y -= MathF.Floor(o.Y);

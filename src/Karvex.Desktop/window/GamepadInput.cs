@@ -1,0 +1,69 @@
+using Raylib_cs;
+using Karvex.Platform;
+
+namespace Karvex.Desktop.Window;
+
+/// <summary>
+/// The first gamepad as keys: the left stick and the d-pad steer (repeating while held, like a held key), A
+/// confirms, B backs out, the shoulder buttons use the items (left: rocket, right: shield, either trigger: clock).
+/// A pad plugged in or out changes only where the keys come from.
+/// </summary>
+public sealed class GamepadInput
+{
+    public const float FirstRepeat = 0.35f;
+    public const float Repeat = 0.14f;
+    private const float Dead = 0.5f;
+
+    private readonly float[] held = new float[4];
+    private readonly float[] nextAt = new float[4];
+    private static readonly KeyCode[] Directions = { KeyCode.Left, KeyCode.Right, KeyCode.Up, KeyCode.Down };
+
+    private static readonly (GamepadButton button, KeyCode key)[] Presses =
+    {
+        (GamepadButton.RightFaceDown, KeyCode.Enter), (GamepadButton.RightFaceRight, KeyCode.Escape),
+        (GamepadButton.MiddleRight, KeyCode.Escape), (GamepadButton.LeftTrigger1, KeyCode.Alpha1),
+        (GamepadButton.RightTrigger1, KeyCode.Alpha2), (GamepadButton.LeftTrigger2, KeyCode.Alpha3),
+        (GamepadButton.RightTrigger2, KeyCode.Alpha3),
+    };
+
+    public void Feed(float dt)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            Array.Clear(held);
+            return;
+        }
+        foreach (var (button, key) in Presses)
+            if (Raylib.IsGamepadButtonPressed(pad, button)) Input.AddKey(key);
+
+        float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        bool[] now =
+        {
+            x < -Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
+            x > Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
+            y < -Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
+            y > Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            if (!now[i])
+            {
+                held[i] = 0;
+                continue;
+            }
+            if (held[i] == 0)
+            {
+                Input.AddKey(Directions[i]);
+                nextAt[i] = FirstRepeat;
+            }
+            held[i] += Math.Max(dt, 1e-4f);
+            if (held[i] >= nextAt[i])
+            {
+                Input.AddKey(Directions[i]);
+                nextAt[i] += Repeat;
+            }
+        }
+    }
+}
