@@ -77,6 +77,8 @@ public sealed class GameSettings
     /// <summary>Outside home pages opened by the sign-in buttons, and the partner wallet's payment site.</summary>
     public string facebookHomePage { get; set; } = "http://127.0.0.1:4001/home/facebook";
     public string googleHomePage { get; set; } = "http://127.0.0.1:4001/home/google";
+    public string twitterHomePage { get; set; } = "http://127.0.0.1:4001/home/twitter";
+    public string instagramHomePage { get; set; } = "http://127.0.0.1:4001/home/instagram";
     public string partnerPaymentSite { get; set; } = "http://127.0.0.1:4001/partner/pay";
 
     /// <summary>Test ad network: share of ad requests that get an ad (0..1), share of shown ads that fail to play
