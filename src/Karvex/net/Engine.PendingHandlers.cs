@@ -12,6 +12,5 @@ public sealed partial class Engine
 {
     private static void NotAvailableYet(string name) => Log.Write("::_Engine " + name + " not available yet");
 
-
     public void RewardReceived(JsonObject jobj) => NotAvailableYet(nameof(RewardReceived));
 }
