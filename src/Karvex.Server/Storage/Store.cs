@@ -114,7 +114,9 @@ public sealed partial class Store : IDisposable
         UPDATE accounts SET public_id = 'u' || lower(hex(randomblob(10))) WHERE public_id = '';
         CREATE UNIQUE INDEX accounts_public_id ON accounts(public_id);
         """,
-        // 3: advert impressions and the rewards the server paid (free credit, video rewards, spins)
+        // 3: conversions with the partner wallet and referral rewards
+        PartnerMigration,
+        // 4: advert impressions and the rewards the server paid (free credit, video rewards, spins)
         """
         CREATE TABLE IF NOT EXISTS ad_impressions (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, format TEXT NOT NULL, seconds INTEGER NOT NULL,
             started INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
