@@ -52,7 +52,7 @@ public sealed partial class GoogleAdsManager : Component
     /// <summary>The impression that earned the last reward; the grants claim it from the server.</summary>
     public string lastImpression = "";
 
-    /// <summary>The notice strip that says what became of a video ("closed early: no reward").</summary>
+    /// <summary>The text of the notice strip that says what became of a video ("closed early: no reward").</summary>
     public Label? notice;
     private float noticeUntil;
 
@@ -89,7 +89,8 @@ public sealed partial class GoogleAdsManager : Component
 
     protected internal override void Update()
     {
-        if (notice != null && notice.gameObject.activeSelf && Time.time > noticeUntil) notice.gameObject.SetActive(false);
+        var strip = notice?.gameObject.parent;
+        if (strip != null && strip.activeSelf && Time.time > noticeUntil) strip.SetActive(false);
     }
 
     public void setupAdmob()
@@ -231,7 +232,7 @@ public sealed partial class GoogleAdsManager : Component
     {
         if (notice == null) return;
         notice.text = text;
-        notice.gameObject.SetActive(true);
+        notice.gameObject.parent?.SetActive(true);
         noticeUntil = Time.time + 3.5f;
     }
 
