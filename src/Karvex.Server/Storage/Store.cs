@@ -8,7 +8,7 @@ namespace Karvex.Server.Storage;
 /// Every public method is one transaction; a method returns only after its transaction committed,
 /// so whatever the caller acknowledges afterwards is on disk.
 /// </summary>
-public sealed class Store : IDisposable
+public sealed partial class Store : IDisposable
 {
     readonly SqliteConnection _db;
     readonly object _lock = new();
@@ -21,8 +21,8 @@ public sealed class Store : IDisposable
         new(name, nullable ? "TEXT" : "TEXT NOT NULL DEFAULT ''", a => (object?)get(a) ?? DBNull.Value,
             (a, r, i) => set(a, r.IsDBNull(i) ? (nullable ? null : "") : r.GetString(i)), since);
 
-    static Column Int(string name, Func<Account, long> get, Action<Account, long> set) =>
-        new(name, "INTEGER NOT NULL DEFAULT 0", a => get(a), (a, r, i) => set(a, r.IsDBNull(i) ? 0 : r.GetInt64(i)));
+    static Column Int(string name, Func<Account, long> get, Action<Account, long> set, int since = 1) =>
+        new(name, "INTEGER NOT NULL DEFAULT 0", a => get(a), (a, r, i) => set(a, r.IsDBNull(i) ? 0 : r.GetInt64(i)), since);
 
     static readonly Column[] Columns =
     [
@@ -71,6 +71,7 @@ public sealed class Store : IDisposable
         Int("failed_window_start", a => a.FailedWindowStart, (a, v) => a.FailedWindowStart = v),
         Int("locked_until", a => a.LockedUntil, (a, v) => a.LockedUntil = v),
         Text("public_id", a => a.PublicId, (a, v) => a.PublicId = v!, since: 2),
+        Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -113,6 +114,25 @@ public sealed class Store : IDisposable
         ALTER TABLE accounts ADD COLUMN public_id TEXT NOT NULL DEFAULT '';
         UPDATE accounts SET public_id = 'u' || lower(hex(randomblob(10))) WHERE public_id = '';
         CREATE UNIQUE INDEX accounts_public_id ON accounts(public_id);
+        """,
+        // 3: conversions with the partner wallet and referral rewards
+        PartnerMigration,
+        // 4: credits the server paid and a balance write may claim, verified store receipts, idle sessions
+        """
+        ALTER TABLE accounts ADD COLUMN credit_grants INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE receipts (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, product TEXT NOT NULL, credits INTEGER NOT NULL, created INTEGER NOT NULL);
+        ALTER TABLE sessions ADD COLUMN last_used INTEGER NOT NULL DEFAULT 0;
+        UPDATE sessions SET last_used = created;
+        CREATE INDEX invitations_created ON invitations(created);
+        """,
+        // 5: advert impressions and the rewards the server paid (free credit, video rewards, spins)
+        """
+        CREATE TABLE IF NOT EXISTS ad_impressions (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, format TEXT NOT NULL, seconds INTEGER NOT NULL,
+            started INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS ad_impressions_account ON ad_impressions(account_id, started);
+        CREATE TABLE IF NOT EXISTS rewards (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, kind TEXT NOT NULL, ref TEXT NOT NULL UNIQUE,
+            amount INTEGER NOT NULL, created INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS rewards_account ON rewards(account_id, kind, created);
         """,
     ];
 
@@ -613,6 +633,23 @@ public sealed class Store : IDisposable
         {
             using var cmd = Cmd("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", null, ("@r", referrer));
             return (int)(long)cmd.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>Records a verified store purchase and grants its credits, in one transaction; false when the
+    /// receipt was recorded before (a receipt pays once).</summary>
+    public bool AddReceipt(string receipt, long account, string product, long credits, long now)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            using (var cmd = Cmd("INSERT OR IGNORE INTO receipts (id, account_id, product, credits, created) VALUES (@r, @a, @p, @c, @n)", tx,
+                ("@r", receipt), ("@a", account), ("@p", product), ("@c", credits), ("@n", now)))
+                if (cmd.ExecuteNonQuery() == 0) return false;
+            using (var cmd = Cmd("UPDATE accounts SET credit_grants = MIN(credit_grants + @c, 2147483647) WHERE id = @a", tx, ("@c", credits), ("@a", account)))
+                cmd.ExecuteNonQuery();
+            tx.Commit();
+            return true;
         }
     }
 

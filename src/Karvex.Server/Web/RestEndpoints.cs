@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Karvex.Partner;
 using Karvex.Server.Core;
 using Karvex.Server.Security;
 using Karvex.Server.Storage;
@@ -90,6 +91,9 @@ internal sealed class RestEndpoints(ServerCore core)
         app.MapPost("/device", (Func<HttpContext, Task<IResult>>)PostDevice);
         app.MapPost("/credits", (Func<HttpContext, Task<IResult>>)PostCredits);
         app.MapPost("/referrals", (Func<HttpContext, Task<IResult>>)PostReferrals);
+        app.MapPost("/ads/impression", (Func<HttpContext, Task<IResult>>)PostImpression);
+        app.MapPost("/rewards", (Func<HttpContext, Task<IResult>>)PostReward);
+        app.MapPost("/store/purchase", (Func<HttpContext, Task<IResult>>)PostStorePurchase);
         app.MapPost("/photos/sample/GetFile.php", (Func<HttpContext, Task<IResult>>)PostPhoto);
         app.MapGet("/photos/sample/upload/{file}", (string file) => GetPhoto(file));
         app.MapFallback((HttpContext ctx) => Error(404, "no such path"));
@@ -167,13 +171,13 @@ internal sealed class RestEndpoints(ServerCore core)
             // an e-mail joins an account only together with its password (code 104), never through this form
             var fresh = new Account
             {
-                Username = name, Credits = credits, ReferralLink = link,
+                Username = name, Credits = core.StartingCredits(credits, $"new account {name}"), ReferralLink = link,
                 Week = core.Week.Current, Created = NowMs,
             };
             var created = Store.Create(fresh);
             if (created == null) return Error(409, "this user name is taken");
             var session = Store.NewSession(created.Id, NowMs);
-            return Results.Text(new JsonObject { ["created"] = true, ["username"] = name, ["session"] = session }.ToJsonString(), "application/json", statusCode: 201);
+            return Results.Text(new JsonObject { ["created"] = true, ["username"] = name, ["session"] = session, ["credits"] = created.Credits }.ToJsonString(), "application/json", statusCode: 201);
         }
         if (caller == null) return Error(401, "a session token of this account is needed (Authorization: Bearer TOKEN)");
         if (target.Id != caller.Id)
@@ -195,9 +199,12 @@ internal sealed class RestEndpoints(ServerCore core)
             var other = Store.ByEmail(wantEmail);
             if (other != null && other.Id != target.Id) return Error(409, "this e-mail address belongs to another account");
         }
+        string? refused = null;
         var result = Store.Modify(target.Id, a =>
         {
-            a.Credits = credits;
+            // read-add-write stays, but an increase the server cannot account for is refused, whole
+            refused = core.TakeBalance(a, credits);
+            if (refused != null) return false;
             if (link.Length > 0) a.ReferralLink = link;
             a.Username = wantName;
             if (wantEmail.Length > 0) a.Email = wantEmail;
@@ -205,6 +212,7 @@ internal sealed class RestEndpoints(ServerCore core)
         });
         if (result == Store.ModifyResult.Conflict) return Error(409, "this user name or e-mail address is taken");
         if (result == Store.ModifyResult.NotFound) return Error(404, "no such user");
+        if (refused != null) return Error(403, refused);
         core.AccountChanged(target.Id);
         // the transaction has committed: the write is durable when this answer leaves
         return Ok(new JsonObject { ["stored"] = true, ["username"] = wantName, ["credits"] = credits });
@@ -235,18 +243,113 @@ internal sealed class RestEndpoints(ServerCore core)
         return Ok(new JsonObject { ["stored"] = true });
     }
 
+    /// <summary>
+    /// A conversion with the partner wallet. The wallet's approval ("keys": nonce, signature, time stamp) must be
+    /// signed with the partner key for exactly this player, method, amount and address, be recent and unused; the
+    /// server then moves the credits itself, so a link typed by hand or replayed changes nothing.
+    /// </summary>
     async Task<IResult> PostCredits(HttpContext ctx)
     {
         var (caller, form, error) = await OwnForm(ctx, "username");
         if (error != null) return error;
-        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
+        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
             return Error(400, "credits must be a positive whole number");
         var address = form["address"].ToString().Trim();
         if (address.Length > 200) return Error(400, "address too long");
-        var approved = string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.OrdinalIgnoreCase);
-        // the passphrase and keys of the partner wallet are secrets: checked for presence, never stored or logged
-        Store.AddConversion(caller!.Id, credits, address, approved, NowMs);
-        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = approved });
+        var method = form["method"].ToString().Trim();
+        if (method.Length == 0) method = PartnerSignature.CreditsToToken;
+        if (!PartnerSignature.IsMethod(method)) return Error(400, "unknown conversion method");
+        if (!string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.Ordinal)) return Error(403, "the conversion was not approved");
+        if (Options.PartnerKey.Length == 0) return Error(403, "conversions are not enabled on this server");
+        // the passphrase and keys are secrets: checked, never stored or logged
+        if (!ApprovalKeys(form["keys"].ToString(), out var nonce, out var signature, out var stamp))
+        {
+            Log($"account {caller!.Id}: conversion without a signed approval refused");
+            return Error(403, "the approval is not signed");
+        }
+        var now = NowMs;
+        if (Math.Abs(now / 1000 - stamp) > Options.PartnerApprovalMaxAgeSeconds)
+        {
+            Log($"account {caller!.Id}: conversion with an expired approval refused");
+            return Error(403, "the approval has expired");
+        }
+        var payload = PartnerSignature.Payload(method, caller!.Address.Replace(' ', '_'), credits, address, nonce, stamp);
+        if (!PartnerSignature.Verify(Options.PartnerKey, payload, signature))
+        {
+            Log($"account {caller.Id}: conversion whose approval does not match (forged, or for another amount or player) refused");
+            return Error(403, "the approval does not match this conversion");
+        }
+        var toToken = method == PartnerSignature.CreditsToToken;
+        switch (Store.ApplyConversion(caller.Id, toToken, credits, address, nonce, now, out var balance))
+        {
+            case Store.ConversionResult.Replayed:
+                Log($"account {caller.Id}: conversion approval used a second time refused");
+                return Error(409, "this approval was already used");
+            case Store.ConversionResult.NotEnoughCredits:
+                Log($"account {caller.Id}: conversion of {credits} credits over the balance {balance} refused");
+                return Error(409, "not enough credits for this conversion");
+            case Store.ConversionResult.NoAccount:
+                return Error(404, "no such user");
+        }
+        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = true, ["method"] = method, ["balance"] = balance });
+    }
+
+    void Log(string line) => core.Log.Warn(line);
+
+    /// <summary>Reads the approval's "keys" object: {"iv": nonce, "secret": signature, "timestamp": seconds}.</summary>
+    static bool ApprovalKeys(string text, out string nonce, out string signature, out long stamp)
+    {
+        nonce = signature = "";
+        stamp = 0;
+        if (text.Length is 0 or > 1024) return false;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) return false;
+            nonce = o["iv"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["iv"]!.GetValue<string>() : "";
+            signature = o["secret"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["secret"]!.GetValue<string>() : "";
+            var ts = o["timestamp"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["timestamp"]!.GetValue<string>() : "";
+            return nonce.Length is >= 16 and <= 64 && nonce.All(char.IsAsciiHexDigit) && signature.Length == 64
+                && long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out stamp);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    static IResult Answer(RewardAnswer a) => Results.Text(a.Body.ToJsonString(), "application/json", statusCode: a.Status);
+
+    async Task<IResult> PostImpression(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        return Answer(core.OpenImpression(caller!.Id, form!["format"].ToString().Trim(), form["seconds"].ToString()));
+    }
+
+    async Task<IResult> PostReward(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        return Answer(core.ClaimReward(caller!.Id, form!["kind"].ToString().Trim(), form["impression"].ToString().Trim(), form["amount"].ToString()));
+    }
+
+    /// <summary>The credit packs of the store and what each pays.</summary>
+    static readonly Dictionary<string, long> Packs = new(StringComparer.Ordinal) { ["credit50"] = 50, ["credit200"] = 200, ["credit500"] = 500 };
+
+    /// <summary>The sandbox store's own server: it takes the purchase of a pack, records a receipt and pays the pack's
+    /// credits to the buyer as a grant, which the game's balance write then claims (as a real store's receipt would
+    /// be checked before the credits are given).</summary>
+    async Task<IResult> PostStorePurchase(HttpContext ctx)
+    {
+        if (!Options.SandboxStore) return Error(404, "no such path");
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        var product = form!["product"].ToString().Trim();
+        if (!Packs.TryGetValue(product, out var credits)) return Error(400, "unknown product");
+        var receipt = "sandbox-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+        Store.AddReceipt(receipt, caller!.Id, product, credits, NowMs);
+        core.Log.Info($"account {caller.Id}: sandbox store purchase of {product}, receipt {receipt}");
+        return Ok(new JsonObject { ["receipt"] = receipt, ["product"] = product, ["credits"] = credits, ["sandbox"] = true });
     }
 
     async Task<IResult> PostReferrals(HttpContext ctx)
