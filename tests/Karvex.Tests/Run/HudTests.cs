@@ -103,30 +103,34 @@ public class HudTests
     }
 
     [Fact]
-    public void TheVideoRewardShowsTheCreditsAndAHalfMore()
+    public void TheVideoRewardShowsTheCreditsAndAHalfMore_AndPaysTheHalfToTheBalance()
     {
+        var http = new Karvex.Tests.Accounts.ScriptedHttp
+        {
+            answer = (m, _) => Karvex.Tests.Accounts.ScriptedHttp.Ok(m == "GET" ? "{\"credits\": 100, \"email\": \"\", \"referral_link\": \"r\"}" : "{}"),
+        };
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        Karvex.Platform.Platform.Http = http;
         f.gm.coins = 7;
         f.gm.GameOver();
+        f.host.StepFrames(5);
         Assert.Equal("+7", f.ui.creditRewards.text);
-        f.ui.WatchADReturnResult();
+        int before = http.requests.Count;
+
+        // the button alone pays nothing: the reward comes when the video has been watched
+        f.host.Click("watchAdButton");
+        f.host.StepFrames(5);
+        Assert.True(f.ui.gameoverObj.activeSelf);
+        Assert.DoesNotContain(http.requests.Skip(before), r => r.method == "POST");
+
+        f.ui.AdsCallCompleted();
+        f.host.StepFrames(5);
         Assert.False(f.ui.gameoverObj.activeSelf);
         Assert.True(f.ui.rewardObj.activeSelf);
         Assert.Equal("10", f.ui.rewardText.text);
-    }
-
-    [Fact]
-    public void AdvertButtonsSayTheyAreNotThereYetAndChangeNothing()
-    {
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
-        f.gm.GameOver();
-        f.host.Click("watchAdButton");
-        Assert.True(f.ui.isAdClicked);
-        Assert.True(f.ui.gameoverObj.activeSelf);
-        f.ui.updateFreeCredit();
-        Assert.True(Log.Contains("::_GameUIManager onWatchAdClick rewarded video not available yet"));
-        Assert.True(Log.Contains("::_GameUIManager updateFreeCredit free-credit step not available yet"));
-        Assert.True(f.ui.gameoverObj.activeSelf);
+        // half of 7 is 3 credits, added to the server balance of 100
+        var write = Assert.Single(http.requests.Skip(before), r => r.method == "POST" && r.url.EndsWith("/user", StringComparison.Ordinal));
+        Assert.Equal("103", write.fields.Single(kv => kv.Key == "credits").Value);
     }
 
     [Fact]
