@@ -107,6 +107,8 @@ public static partial class Program
         Platform.Device = new DesktopDeviceInfo(dataDir, () => Platform.Settings.serverAddress);
         Platform.Browser = new SystemBrowser();
         Platform.Clipboard = new MemoryClipboard();
+        Platform.DynamicLinks = new DesktopDynamicLinks();
+        Platform.PartnerApps = new DesktopPartnerApps(dataDir);
         if (options.cameraFile != null && !CameraFeed.OfferFile(options.cameraFile))
         {
             Log.Write("::_Program the camera picture cannot be read: " + CameraFeed.problem);

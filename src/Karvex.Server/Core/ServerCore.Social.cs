@@ -217,14 +217,29 @@ public sealed partial class ServerCore
             Log.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
             return;
         }
+        // players chat with their friends: the sender must have the recipient in its list
+        if (to.Id != p.AccountId && !Store.IsFriend(p.AccountId, to.Id))
+        {
+            Log.Warn($"account {p.AccountId}: chat message to account {to.Id}, who is not in its friends list, refused");
+            return;
+        }
         long time;
         lock (_gate)
         {
+            if (!_chatRate.TryGetValue(p.AccountId, out var w) || NowMs - w.since > 60_000) w = (0, NowMs);
+            if (w.count >= Options.ChatMessagesPerMinute)
+            {
+                Log.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
+                return;
+            }
+            _chatRate[p.AccountId] = (w.count + 1, w.since);
+            if (_chatRate.Count > 100_000)
+                foreach (var k in _chatRate.Where(kv => NowMs - kv.Value.since > 60_000).Select(kv => kv.Key).ToList()) _chatRate.Remove(k);
             // strictly increasing, so the clients' order by time is the order of arrival
             time = Math.Max(NowMs, _lastChatTime + 1);
             _lastChatTime = time;
         }
-        Store.AddMessage(p.AccountId, to.Id, text, time);
+        Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend);
         var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
         OnlinePlayer(to.Id)?.Send(packet);
         if (to.Id != p.AccountId) p.Send(packet);
@@ -327,25 +342,117 @@ public sealed partial class ServerCore
         var target = J.Str(o, "targetid").Trim().ToLowerInvariant();
         var link = J.Str(o, "link").Trim();
         if (!Names.IsValidEmail(target)) { Log.Warn($"conn {c.Id}: invitation to an invalid address dropped"); return; }
-        if (link.Length > 500 || !(link.StartsWith("https://", StringComparison.Ordinal) || link.StartsWith("http://", StringComparison.Ordinal)))
-            link = "";
-        var now = NowMs;
-        if (Store.InvitationsSince(p.AccountId, now - 86_400_000) >= Options.InvitesPerDay)
+        if (link.Length > 0 && !IsReferralLink(link))
         {
-            Log.Warn($"account {p.AccountId}: invitation limit reached");
+            Log.Warn($"account {p.AccountId}: invitation with a link that is not this game's referral link refused");
             return;
         }
-        Store.AddInvitation(p.AccountId, target, now);
-        Mail.SendInBackground(target, $"{p.Username} invites you to Karvex",
+        var now = NowMs;
+        var since = now - 86_400_000;
+        bool allowed;
+        string why = "";
+        lock (_gate)
+        {
+            // one at a time, so parallel invitations cannot pass the bounds together
+            if (Store.InvitationsSince(p.AccountId, since) >= Options.InvitesPerDay) why = "its daily invitations";
+            else if (Store.InvitationsTo(target, since) >= Options.InvitesPerAddressPerDay) why = "the daily invitations to that address";
+            else if (Store.AllInvitationsSince(since) >= Options.InvitesPerDayTotal) why = "the server's daily invitations";
+            allowed = why.Length == 0 && Store.AddInvitation(p.AccountId, target, now);
+        }
+        if (!allowed)
+        {
+            Log.Warn(why.Length > 0 ? $"account {p.AccountId}: invitation refused, over {why}" : $"account {p.AccountId}: that address was invited already");
+            return;
+        }
+        // the headers carry nothing the sender wrote; the body only the sender's user name and our own link
+        Mail.SendInBackground(target, "An invitation to race in Karvex",
             $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}\n" : ""));
     }
 
-    void OnInviteReward(Connection c)
+    /// <summary>A referral link of this game: under one of the link prefixes of the settings (by default the
+    /// dynamic links of this server, HTTP base + "link"), with no spaces or control characters.</summary>
+    bool IsReferralLink(string link)
+    {
+        if (link.Length > 500 || link.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch))) return false;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http")) return false;
+        foreach (var prefix in ReferralPrefixes)
+        {
+            if (!Uri.TryCreate(prefix, UriKind.Absolute, out var p)) continue;
+            if (string.Equals(uri.Scheme, p.Scheme, StringComparison.OrdinalIgnoreCase) && string.Equals(uri.Authority, p.Authority, StringComparison.OrdinalIgnoreCase)
+                && uri.AbsolutePath.StartsWith(p.AbsolutePath, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The link prefixes of this game's referral links; the server adds its own once it knows its address.</summary>
+    internal List<string> ReferralPrefixes { get; } = [];
+
+
+    /// <summary>
+    /// The game was started through a link. A referral link names its owner ("...referral" + their record id):
+    /// the owner is rewarded once for this account, if it is new (a first start) and not their own. A link
+    /// without an owner is an invitation mail's: its sender is found by this player's e-mail.
+    /// </summary>
+    void OnInviteReward(Connection c, JsonObject o)
     {
         if (c.Player is not { } p) return;
+        var inviter = J.Str(o, "inviter");
+        if (ReferralOwner(inviter) is { } ownerId)
+        {
+            RewardReferral(p.AccountId, ownerId);
+            return;
+        }
         Store.Modify(p.AccountId, a => { a.InviteClaim = 1; return true; });
         var acc = Store.ById(p.AccountId);
         if (acc != null) TryInviteReward(acc);
+    }
+
+    /// <summary>
+    /// A guest's sign-in carries no user record, so a reward earned while it was away is announced once, a moment
+    /// after the sign-in (when the game has opened its main page).
+    /// </summary>
+    void NotifyPendingReward(Connection c, Account a)
+    {
+        if (a.InviteReward == 0) return;
+        Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
+        _ = SendLater(c, J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD }), TimeSpan.FromSeconds(Options.PendingRewardDelaySeconds));
+    }
+
+    /// <summary>The record id at the end of a referral link, or null when the text names none.</summary>
+    static long? ReferralOwner(string link)
+    {
+        if (link.Length > 2048) return null;
+        int at = link.LastIndexOf("referral", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var id = link[(at + "referral".Length)..];
+        return id.Length is > 0 and <= 19 && id.All(char.IsAsciiDigit)
+            && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    void RewardReferral(long refereeId, long ownerId)
+    {
+        var referee = Store.ById(refereeId);
+        if (referee == null) return;
+        if (ownerId == refereeId || Store.ById(ownerId) is null)
+        {
+            Log.Warn($"account {refereeId}: referral link of itself or of no account ignored");
+            return;
+        }
+        var now = NowMs;
+        if (now - referee.Created > Options.ReferralWindowMinutes * 60_000L)
+        {
+            Log.Warn($"account {refereeId}: referral link reported by an account that already existed ignored");
+            return;
+        }
+        var online = OnlinePlayer(ownerId);
+        if (!Store.RewardReferral(ownerId, refereeId, Options.InviteRewardCredits, Options.ReferralRewardsPerDay, now, online != null))
+        {
+            Log.Warn($"account {refereeId}: referral reward for account {ownerId} refused (already rewarded or daily bound)");
+            return;
+        }
+        Log.Info($"account {ownerId}: referral reward for account {refereeId}");
+        online?.Send(J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD, ["username"] = referee.Username }));
     }
 
     /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>

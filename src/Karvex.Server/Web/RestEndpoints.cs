@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Karvex.Partner;
 using Karvex.Server.Core;
 using Karvex.Server.Security;
 using Karvex.Server.Storage;
@@ -30,8 +31,60 @@ internal sealed class RestEndpoints(ServerCore core)
         return id is { } i ? Store.ById(i) : null;
     }
 
+    /// <summary>Reads the request's form. A form the parser refuses (too many fields, a value too long, broken
+    /// multipart) or one with control characters in a name or value is answered 400 and logged, never 500.</summary>
+    async Task<(IFormCollection? form, IResult? error)> ReadForm(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return (null, Error(415, "form data expected"));
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: malformed form refused ({e.GetType().Name}: {e.Message})");
+            return (null, Error(400, "malformed form"));
+        }
+        foreach (var (key, values) in form)
+        {
+            if (HasControl(key) || values.Any(v => v != null && HasControl(v)))
+            {
+                core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: form with control characters refused");
+                return (null, Error(400, "control characters in a form field"));
+            }
+        }
+        return (form, null);
+    }
+
+    static bool HasControl(string s)
+    {
+        foreach (var ch in s) if (char.IsControl(ch) && ch is not ('\t' or '\n' or '\r')) return true;
+        return false;
+    }
+
     public void Map(WebApplication app)
     {
+        // whatever the parsers refuse below the endpoints (a body over the limit, a broken request) is a 4xx, not a 500
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+            {
+                core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: bad request ({e.Message})");
+                ctx.Response.StatusCode = e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400;
+                await ctx.Response.WriteAsync("{\"error\":\"bad request\"}");
+            }
+            catch (InvalidDataException e) when (!ctx.Response.HasStarted)
+            {
+                core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: malformed body ({e.Message})");
+                ctx.Response.StatusCode = 400;
+                await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
+            }
+        });
         app.MapGet("/user/{name}", (HttpContext ctx, string name) => GetUser(ctx, name));
         app.MapGet("/email/{address}", (HttpContext ctx, string address) => GetEmail(ctx, address));
         app.MapPost("/user", (Func<HttpContext, Task<IResult>>)PostUser);
@@ -89,9 +142,9 @@ internal sealed class RestEndpoints(ServerCore core)
 
     async Task<IResult> PostUser(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return Error(415, "form data expected");
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        string F(string k) => form[k].ToString().Trim();
+        var (form, formError) = await ReadForm(ctx);
+        if (formError != null) return formError;
+        string F(string k) => form![k].ToString().Trim();
         var name = F("username");
         var email = F("email").ToLowerInvariant();
         var link = F("referral_link");
@@ -163,8 +216,9 @@ internal sealed class RestEndpoints(ServerCore core)
         if (!ctx.Request.HasFormContentType) return (null, null, Error(415, "form data expected"));
         var caller = Caller(ctx);
         if (caller == null) return (null, null, Error(401, "a session token is needed (Authorization: Bearer TOKEN)"));
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        var name = form[nameField].ToString().Trim().Replace(' ', '_');
+        var (form, formError) = await ReadForm(ctx);
+        if (formError != null) return (null, null, formError);
+        var name = form![nameField].ToString().Trim().Replace(' ', '_');
         if (name.Length > 0 && !Names.IsSafe(name)) return (null, null, Error(400, "invalid user name"));
         if (name.Length > 0 && !string.Equals(name, caller.Username, StringComparison.OrdinalIgnoreCase))
             return (null, null, Error(403, "this token may change only its own account"));
@@ -182,18 +236,78 @@ internal sealed class RestEndpoints(ServerCore core)
         return Ok(new JsonObject { ["stored"] = true });
     }
 
+    /// <summary>
+    /// A conversion with the partner wallet. The wallet's approval ("keys": nonce, signature, time stamp) must be
+    /// signed with the partner key for exactly this player, method, amount and address, be recent and unused; the
+    /// server then moves the credits itself, so a link typed by hand or replayed changes nothing.
+    /// </summary>
     async Task<IResult> PostCredits(HttpContext ctx)
     {
         var (caller, form, error) = await OwnForm(ctx, "username");
         if (error != null) return error;
-        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
+        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
             return Error(400, "credits must be a positive whole number");
         var address = form["address"].ToString().Trim();
         if (address.Length > 200) return Error(400, "address too long");
-        var approved = string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.OrdinalIgnoreCase);
-        // the passphrase and keys of the partner wallet are secrets: checked for presence, never stored or logged
-        Store.AddConversion(caller!.Id, credits, address, approved, NowMs);
-        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = approved });
+        var method = form["method"].ToString().Trim();
+        if (method.Length == 0) method = PartnerSignature.CreditsToToken;
+        if (!PartnerSignature.IsMethod(method)) return Error(400, "unknown conversion method");
+        if (!string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.Ordinal)) return Error(403, "the conversion was not approved");
+        if (Options.PartnerKey.Length == 0) return Error(403, "conversions are not enabled on this server");
+        // the passphrase and keys are secrets: checked, never stored or logged
+        if (!ApprovalKeys(form["keys"].ToString(), out var nonce, out var signature, out var stamp))
+        {
+            Log($"account {caller!.Id}: conversion without a signed approval refused");
+            return Error(403, "the approval is not signed");
+        }
+        var now = NowMs;
+        if (Math.Abs(now / 1000 - stamp) > Options.PartnerApprovalMaxAgeSeconds)
+        {
+            Log($"account {caller!.Id}: conversion with an expired approval refused");
+            return Error(403, "the approval has expired");
+        }
+        var payload = PartnerSignature.Payload(method, caller!.Address.Replace(' ', '_'), credits, address, nonce, stamp);
+        if (!PartnerSignature.Verify(Options.PartnerKey, payload, signature))
+        {
+            Log($"account {caller.Id}: conversion whose approval does not match (forged, or for another amount or player) refused");
+            return Error(403, "the approval does not match this conversion");
+        }
+        var toToken = method == PartnerSignature.CreditsToToken;
+        switch (Store.ApplyConversion(caller.Id, toToken, credits, address, nonce, now, out var balance))
+        {
+            case Store.ConversionResult.Replayed:
+                Log($"account {caller.Id}: conversion approval used a second time refused");
+                return Error(409, "this approval was already used");
+            case Store.ConversionResult.NotEnoughCredits:
+                Log($"account {caller.Id}: conversion of {credits} credits over the balance {balance} refused");
+                return Error(409, "not enough credits for this conversion");
+            case Store.ConversionResult.NoAccount:
+                return Error(404, "no such user");
+        }
+        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = true, ["method"] = method, ["balance"] = balance });
+    }
+
+    void Log(string line) => core.Log.Warn(line);
+
+    /// <summary>Reads the approval's "keys" object: {"iv": nonce, "secret": signature, "timestamp": seconds}.</summary>
+    static bool ApprovalKeys(string text, out string nonce, out string signature, out long stamp)
+    {
+        nonce = signature = "";
+        stamp = 0;
+        if (text.Length is 0 or > 1024) return false;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) return false;
+            nonce = o["iv"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["iv"]!.GetValue<string>() : "";
+            signature = o["secret"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["secret"]!.GetValue<string>() : "";
+            var ts = o["timestamp"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["timestamp"]!.GetValue<string>() : "";
+            return nonce.Length is >= 16 and <= 64 && nonce.All(char.IsAsciiHexDigit) && signature.Length == 64
+                && long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out stamp);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     async Task<IResult> PostReferrals(HttpContext ctx)
@@ -218,16 +332,9 @@ internal sealed class RestEndpoints(ServerCore core)
         if (caller == null) return Error(401, "a session token is needed (Authorization: Bearer TOKEN)");
         if (!ctx.Request.HasFormContentType) return Error(415, "multipart form data expected");
         if (ctx.Request.ContentLength > Options.PhotoMaxBytes + 64 * 1024) return Error(413, "photo too large");
-        IFormCollection form;
-        try
-        {
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
-        {
-            return Error(413, "photo too large or form malformed");
-        }
-        var fileName = form["fileName"].ToString();
+        var (form, formError) = await ReadForm(ctx);
+        if (formError != null) return formError;
+        var fileName = form!["fileName"].ToString();
         if (fileName.Length > 254 || !PathSafe(fileName)) return Error(400, "invalid file name");
         var file = form.Files["file"];
         if (file == null) return Error(400, "the form has no \"file\" part");
