@@ -236,4 +236,20 @@ public sealed class PartnerPanelTests
         Assert.Equal(Services.Settings.gameWebSite.TrimEnd('/') + "/health", browser.opened.Last());
         Assert.Equal(3, Sent().Count(p => (int)p["type"]! == 20));
     }
+
+    [Fact]
+    public void TheProfilesReferralButtonShowsTheLinkToASignedInPlayerOnly()
+    {
+        P.gStaticInfo.dataId = "77";
+        ProfileUIManager.share!.ReferralLinkButtonClicked();
+        Assert.False(Engine.share.referralPanel!.activeSelf);
+
+        Engine.share.loginMode = true;
+        ProfileUIManager.share!.ReferralLinkButtonClicked();
+        host.Step();
+        Assert.True(Engine.share.referralPanel.activeInHierarchy);
+        Assert.EndsWith("referral77", UIReferralLinkManager.share.referralLink!.text);
+        UIReferralLinkManager.share.CopyButtonClicked();
+        Assert.Equal(UIReferralLinkManager.share.referralLink.text, Services.Clipboard.GetText());
+    }
 }
