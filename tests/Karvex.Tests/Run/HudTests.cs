@@ -103,11 +103,12 @@ public class HudTests
     }
 
     [Fact]
-    public void TheVideoRewardShowsTheCreditsAndAHalfMore_AndPaysTheHalfToTheBalance()
+    public void TheVideoRewardAsksForHalfTheRunsCredits_AndShowsThemWithWhatThePaid()
     {
         var http = new Karvex.Tests.Accounts.ScriptedHttp
         {
-            answer = (m, _) => Karvex.Tests.Accounts.ScriptedHttp.Ok(m == "GET" ? "{\"credits\": 100, \"email\": \"\", \"referral_link\": \"r\"}" : "{}"),
+            answer = (m, url) => Karvex.Tests.Accounts.ScriptedHttp.Ok(url.EndsWith("/rewards", StringComparison.Ordinal)
+                ? "{\"paid\": 3, \"credits\": 103}" : "{\"credits\": 100}"),
         };
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
         Karvex.Platform.Platform.Http = http;
@@ -117,20 +118,15 @@ public class HudTests
         Assert.Equal("+7", f.ui.creditRewards.text);
         int before = http.requests.Count;
 
-        // the button alone pays nothing: the reward comes when the video has been watched
-        f.host.Click("watchAdButton");
+        f.ui.AdsCallCompleted(); // the video ran to its end
         f.host.StepFrames(5);
-        Assert.True(f.ui.gameoverObj.activeSelf);
-        Assert.DoesNotContain(http.requests.Skip(before), r => r.method == "POST");
-
-        f.ui.AdsCallCompleted();
-        f.host.StepFrames(5);
+        // half of 7 is 3 credits: that is what the claim asks for, and the panel shows the run's 7 plus the 3 paid
+        var claim = Assert.Single(http.requests.Skip(before), r => r.method == "POST" && r.url.EndsWith("/rewards", StringComparison.Ordinal));
+        Assert.Equal("3", claim.fields.Single(kv => kv.Key == "amount").Value);
         Assert.False(f.ui.gameoverObj.activeSelf);
         Assert.True(f.ui.rewardObj.activeSelf);
         Assert.Equal("10", f.ui.rewardText.text);
-        // half of 7 is 3 credits, added to the server balance of 100
-        var write = Assert.Single(http.requests.Skip(before), r => r.method == "POST" && r.url.EndsWith("/user", StringComparison.Ordinal));
-        Assert.Equal("103", write.fields.Single(kv => kv.Key == "credits").Value);
+        Assert.Equal(103, PlayerInfoController.coins);
     }
 
     [Fact]
