@@ -64,6 +64,7 @@ internal static class Loopback
             ValueWebSocketReceiveResult r;
             do
             {
+                if (n == buf.Length) Array.Resize(ref buf, buf.Length * 2);
                 r = await ws.ReceiveAsync(buf.AsMemory(n), cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed by the server");
                 n += r.Count;

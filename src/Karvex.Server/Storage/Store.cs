@@ -450,8 +450,9 @@ public sealed partial class Store : IDisposable
 
     public sealed record ChatLine(long SenderId, long RecipientId, string Text, long Time, bool Read);
 
-    /// <summary>Stores a message and keeps only the newest <paramref name="keepPerPair"/> of that sender to that recipient.</summary>
-    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue)
+    /// <summary>Stores a message and keeps only the newest <paramref name="keepPerPair"/> of that sender to that
+    /// recipient, and of all messages to the recipient only the newest that fit in <paramref name="keepBytes"/>.</summary>
+    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue, long keepBytes = long.MaxValue)
     {
         lock (_lock)
         {
@@ -463,6 +464,10 @@ public sealed partial class Store : IDisposable
                 "(SELECT id FROM messages WHERE sender_id = @s AND recipient_id = @r ORDER BY id DESC LIMIT @k)", tx,
                 ("@s", sender), ("@r", recipient), ("@k", keepPerPair)))
                 cmd.ExecuteNonQuery();
+            if (keepBytes < long.MaxValue)
+                using (var cmd = Cmd("DELETE FROM messages WHERE id IN (SELECT id FROM (SELECT id, SUM(length(CAST(text AS BLOB)) + 100) OVER (ORDER BY id DESC) AS kept " +
+                    "FROM messages WHERE recipient_id = @r) WHERE kept > @b)", tx, ("@r", recipient), ("@b", keepBytes)))
+                    cmd.ExecuteNonQuery();
             tx.Commit();
         }
     }
