@@ -101,3 +101,8 @@ internal static class Loopback
         catch (Exception e) when (e is WebSocketException or IOException) { return true; }
     }
 }
+
+/// <summary>Tests that flood the server with hundreds of sockets run alone, so that their load does not slow the
+/// timing of other tests.</summary>
+[CollectionDefinition("floods", DisableParallelization = true)]
+public sealed class FloodCollection;

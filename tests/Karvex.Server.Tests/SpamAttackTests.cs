@@ -6,6 +6,7 @@ using static Karvex.Server.Tests.Loopback;
 namespace Karvex.Server.Tests;
 
 /// <summary>Throwaway guests that try to use chat and invitations as spam relays, against the real server on loopback.</summary>
+[Collection("floods")]
 public sealed class SpamAttackTests : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-spam-" + Guid.NewGuid().ToString("N"));
