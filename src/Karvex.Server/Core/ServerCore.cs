@@ -720,9 +720,14 @@ public sealed partial class ServerCore : IDisposable
         var to = J.Str(o, "updateUsername");
         var a = AccountOf(p);
         if (a == null) return;
-        if (!TryRename(a, from, to)) { c.Send(J.Bytes(Failure(RenameUser, "this user name is taken"))); return; }
+        if (!TryRename(a, from, to)) { c.Send(J.Bytes(Failure(RenameUser, RenameRefusal(to)))); return; }
         c.Send(J.Bytes(new JsonObject { ["type"] = RenameUser, ["user"] = UserRecord(Store.ById(a.Id)!) }));
     }
+
+    /// <summary>Why a rename was refused: a name no player may have, or a name that is taken.</summary>
+    static string RenameRefusal(string to) => Names.IsValidUsername(to)
+        ? "this user name is taken"
+        : "invalid user name: 1 to 40 letters, digits and _ - . + (no blanks, marks or symbols)";
 
     /// <summary>Renames the account from <paramref name="from"/> to <paramref name="to"/>; true also when it already has the new name.</summary>
     bool TryRename(Account a, string from, string to)
@@ -816,7 +821,7 @@ public sealed partial class ServerCore : IDisposable
         var name = J.Str(o, "username");
         if (name.Length > 0 && name != a.Username && !TryRename(a, a.Username, name))
         {
-            c.Send(J.Bytes(Failure(MT_SAVE_LOGIN, "this user name is taken")));
+            c.Send(J.Bytes(Failure(MT_SAVE_LOGIN, RenameRefusal(name))));
             return;
         }
         // the weekly counters are taken only from a client signed in during this server week

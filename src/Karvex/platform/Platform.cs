@@ -44,6 +44,7 @@ public static class Platform
         Camera = new PictureCamera();
         Settings = new GameSettings();
         StorageNotice.Reset();
+        GameNotice.Reset();
     }
 }
 
