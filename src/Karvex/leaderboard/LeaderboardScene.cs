@@ -157,6 +157,7 @@ public static partial class GameScene
         var card = p["rankDetailCard"];
         var d = p.AddComponent(new RankingDetailPage());
         dRef = d;
+        p.AddComponent(new BackAction { onBack = d.CloseWindow });
         d.avatar = Ui.Node("detailAvatar", card, -200, -120, 110, 110).AddComponent(new AvatarView());
         d.nameTxt = Ui.Text(card, "detailName", "", 60, -150, 360, 44, 32, Theme.Text, TextAlign.Left, true);
         d.nameRank = Ui.Text(card, "nameRank", "Rank", -10, -100, 100, 34, 24, Theme.TextDim, TextAlign.Left, true);
@@ -186,6 +187,7 @@ public static partial class GameScene
         var p = Ui.Panel(panel, "rewardobj", "WEEKLY REWARDS", 700, 600, DrawLayers.Popup, lb.CloseRewards);
         var card = p["rewardobjCard"];
         var t = p.AddComponent(new UILeaderboardRewardsDetails());
+        p.AddComponent(new BackAction { onBack = lb.CloseRewards });
         lb.rewardText = Ui.Text(card, "rewardText", "The best players of each week win credits:", 0, -235, 620, 34, 22, Theme.TextDim, bold: true);
         int n = GameConfigManager.share?.leaderboardRewards.Length ?? 10;
         n = Math.Min(n, 10);
