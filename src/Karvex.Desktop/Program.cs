@@ -109,25 +109,15 @@ public static partial class Program
         DesktopPrefs.store = new DesktopPrefsFile(dataDir);
         DesktopPrefs.current = DesktopPrefs.store.Load();
         Platform.Clipboard = new MemoryClipboard();
-        if (options.cameraFile != null)
+        if (options.cameraFile != null && !CameraFeed.OfferFile(options.cameraFile))
         {
-            var pic = PictureFiles.Load(options.cameraFile);
-            if (pic == null) Log.Write("::_Program the camera picture cannot be read");
-            else SetCameraPicture(pic);
+            Log.Write("::_Program the camera picture cannot be read: " + CameraFeed.problem);
+            Console.Error.WriteLine("Karvex: --camera " + CameraFeed.problem);
         }
     }
 
     /// <summary>A picture that stands in for the front camera (--camera, a file dropped on the window).</summary>
-    public static void SetCameraPicture(Picture p)
-    {
-        if (Platform.Camera is PictureCamera pc)
-        {
-            bool playing = pc.isPlaying;
-            pc.picture = p;
-            if (playing) pc.Start();
-        }
-        else Platform.Camera = new PictureCamera { picture = p };
-    }
+    public static void SetCameraPicture(Picture p) => CameraFeed.SetPicture(p);
 
     /// <summary>Links that a later start of the program hands over reach this game's session.</summary>
     internal static void AttachLinks(GameSession session)

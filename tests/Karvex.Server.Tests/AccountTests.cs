@@ -28,7 +28,8 @@ public class AccountTests : IDisposable
         back.Send(new JsonObject { ["type"] = 100, ["username"] = "alice", ["session"] = a.Session });
         var ok = back.Take(100);
         Assert.Equal(1, (int)ok["code"]!);
-        Assert.Equal("alice", (string)ok["address"]!);
+        Assert.Equal(a.Address, (string)ok["address"]!);
+        Assert.Matches("^u[0-9a-f]{20}$", a.Address); // the server's own id, not the name
         Assert.NotEqual(a.Session, (string)ok["session"]!);
         Assert.Matches("^[A-Za-z0-9_-]{40,}$", (string)ok["session"]!);
     }
@@ -52,7 +53,8 @@ public class AccountTests : IDisposable
         foreach (var key in RequiredRecordKeys) Assert.True(record.ContainsKey(key), key);
         Assert.Equal("Ann_Lee", (string)record["username"]!);
         Assert.Equal("g-123", (string)record["google_email"]!);
-        Assert.Equal("g-123", (string)reply["address"]!);
+        Assert.Equal(h.Store.ByGoogle("g-123")!.Address, (string)reply["address"]!);
+        Assert.Equal((string)reply["address"]!, (string)record["email_add"]!);
         // a new account keeps the progress of the device that made it
         Assert.Equal((77, 40, 3, 2), ((int)record["score"]!, (int)record["coins"]!, (int)record["win"]!, (int)record["lose"]!));
         Assert.IsType<JsonArray>(record["friends"]);

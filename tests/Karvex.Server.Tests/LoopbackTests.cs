@@ -52,6 +52,17 @@ public sealed class LoopbackTests : IAsyncLifetime
         return (string)JsonNode.Parse(await res.Content.ReadAsStringAsync())!["session"]!;
     }
 
+    /// <summary>Signs the REST-made account in on the game socket with its token and registers an e-mail (code 104).</summary>
+    async Task Register(string token, string name, string email, string password)
+    {
+        await using var ws = new Ws();
+        await ws.Socket.ConnectAsync(_server.WebSocketUri, default);
+        await ws.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["session"] = token }.ToJsonString());
+        Assert.Equal(1, (int)(await ws.Next(100))["code"]!);
+        await ws.Send(new JsonObject { ["type"] = 104, ["username"] = name, ["email"] = email, ["password"] = password, ["week"] = 0 }.ToJsonString());
+        Assert.Equal(name, (string)(await ws.Next(104))["user"]!["username"]!);
+    }
+
     [Fact]
     public async Task Rest_create_read_balance_write_and_rename()
     {
@@ -71,6 +82,14 @@ public sealed class LoopbackTests : IAsyncLifetime
         rec = JsonNode.Parse((await Get("user/alice", token)).body)!;
         Assert.Equal(250, (int)rec["credits"]!);
         Assert.Equal("https://l.example/referral1", (string)rec["referral_link"]!);
+
+        // without a password the form stores no e-mail: an address joins an account only with its password (104)
+        using (var res = await Post("user", token, ("address", ""), ("credits", "250"), ("username", "alice"), ("email", "alice@example.com"),
+                   ("updateUsername", "alice"), ("updateEmail", "alice@example.com"), ("referral_link", "")))
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal("", (string)JsonNode.Parse((await Get("user/alice", token)).body)!["email"]!);
+        Assert.Contains("error", (await Get("email/alice@example.com", token)).body);
+        await Register(token, "alice", "alice@example.com", "pw-alice-1");
 
         using (var res = await Post("user", token, ("address", ""), ("credits", "250"), ("username", "alice"), ("email", "alice@example.com"),
                    ("updateUsername", "alicia"), ("updateEmail", "alice@example.com"), ("referral_link", "")))
@@ -95,9 +114,33 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_registration_whose_code_104_was_lost_succeeds_when_tried_again()
+    {
+        var token = await Create("alice");
+        async Task Write() // the registration's REST write
+        {
+            using var res = await Post("user", token, ("address", ""), ("credits", "0"), ("username", "alice"), ("email", "alice@example.com"),
+                ("updateUsername", "alice"), ("updateEmail", "alice@example.com"), ("referral_link", ""));
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        }
+        await Write();
+        // code 104 is lost: the address must not be left on the account without its password
+        Assert.Contains("\"error\"", (await Get("email/alice@example.com", token)).body);
+        Assert.Null(_server.Store.ByEmail("alice@example.com"));
+
+        // the player tries again: the look-up finds no record, the write and code 104 go through
+        await Write();
+        await Register(token, "alice", "alice@example.com", "pw-alice-1");
+        var rec = JsonNode.Parse((await Get("email/alice@example.com", token)).body)!;
+        Assert.Equal("alice", (string)rec["username"]!);
+        Assert.NotNull(_server.Store.ByEmail("alice@example.com")!.PasswordHash);
+    }
+
+    [Fact]
     public async Task Private_fields_are_hidden_and_writes_need_the_owners_token()
     {
         var alice = await Create("alice", 100);
+        await Register(alice, "alice", "alice@example.com", "pw-alice-1");
         using (await Post("user", alice, ("credits", "100"), ("username", "alice"), ("email", "alice@example.com"), ("referral_link", "https://l.example/r"))) { }
         var bob = await Create("bob");
 
@@ -191,8 +234,10 @@ public sealed class LoopbackTests : IAsyncLifetime
         // whatever name the form gives, the photo is stored under the token's account
         Assert.Equal(HttpStatusCode.OK, await Upload(alice, png, "bob"));
 
-        var bytes = await _http.GetByteArrayAsync("photos/sample/upload/alice.png");
+        // photos are named by the player's id, never by a name
+        var bytes = await _http.GetByteArrayAsync($"photos/sample/upload/{_server.Store.ByUsername("alice")!.Address}.png");
         Assert.Equal(png, bytes);
+        Assert.Equal(HttpStatusCode.NotFound, (await Get("photos/sample/upload/alice.png")).status);
         Assert.Equal(HttpStatusCode.NotFound, (await Get("photos/sample/upload/bob.png")).status);
         Assert.Single(Directory.GetFiles(Path.Combine(_dir, "photos")));
 
@@ -212,6 +257,8 @@ public sealed class LoopbackTests : IAsyncLifetime
     sealed class Ws : IAsyncDisposable
     {
         public readonly ClientWebSocket Socket = new();
+        /// <summary>The player's id from the sign-in reply.</summary>
+        public string Address = "";
         readonly byte[] _buf = new byte[64 * 1024];
 
         public async Task Send(string text) => await Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, default);
@@ -252,7 +299,9 @@ public sealed class LoopbackTests : IAsyncLifetime
         var ws = new Ws();
         await ws.Socket.ConnectAsync(_server.WebSocketUri, default);
         await ws.Send($$"""{"type":100,"username":"{{name}}"}""");
-        Assert.Equal(1, (int)(await ws.Next(100))["code"]!);
+        var reply = await ws.Next(100);
+        Assert.Equal(1, (int)reply["code"]!);
+        ws.Address = (string)reply["address"]!;
         return ws;
     }
 
@@ -267,7 +316,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         var pb = await b.Next(6);
         Assert.True((bool)pa["host"]! ^ (bool)pb["host"]!);
 
-        for (int i = 0; i < 20; i++) await a.Send($$"""{"type":2,"uid":"bob","x":{{i}},"y":0,"ismove":true}""");
+        for (int i = 0; i < 20; i++) await a.Send($$"""{"type":2,"uid":"{{b.Address}}","x":{{i}},"y":0,"ismove":true}""");
         for (int i = 0; i < 20; i++) Assert.Equal(i, (int)(await b.Next(2))["x"]!);
 
         // one oversized message in fragments: that connection is closed with 1009, the others carry on
@@ -279,7 +328,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         await Assert.ThrowsAsync<WebSocketException>(() => big.Receive(cts.Token));
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, big.Socket.CloseStatus);
 
-        await b.Send("""{"type":10,"uid":"alice","heart":2,"point":9}""");
+        await b.Send($$"""{"type":10,"uid":"{{a.Address}}","heart":2,"point":9}""");
         Assert.Equal(9, (int)(await a.Next(10))["point"]!);
     }
 

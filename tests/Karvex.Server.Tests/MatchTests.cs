@@ -37,11 +37,11 @@ public class MatchTests : IDisposable
         var pa = a.Take(6);
         var pb = b.Take(6);
         Assert.Single(a.All(6));
-        Assert.Equal("bob", (string)pa["uid"]!);
+        Assert.Equal(b.Address, (string)pa["uid"]!);
         Assert.Equal("bob", (string)pa["name"]!);
         Assert.Equal(7, (int)pa["w"]!);
         Assert.Equal(3, (int)pa["l"]!);
-        Assert.Equal("alice", (string)pb["uid"]!);
+        Assert.Equal(a.Address, (string)pb["uid"]!);
         Assert.True((bool)pa["host"]!); // the one who waited longer hosts
         Assert.False((bool)pb["host"]!);
         Assert.False(c.Got(6)); // carol waits for the next player
@@ -78,29 +78,34 @@ public class MatchTests : IDisposable
         Assert.Equal(0, (int)none["code"]!);
         Assert.False((bool)none["active"]!);
 
-        a.Send("""{"type":13,"fid":"bob","id":"","name":"spoofed"}""");
+        // a player's name is not their id
+        a.Send("""{"type":13,"fid":"bob","id":"","name":"x"}""");
+        Assert.Equal(0, (int)a.Take(14)["code"]!);
+        Assert.False(b.Got(13));
+
+        a.Send($$"""{"type":13,"fid":"{{b.Address}}","id":"","name":"spoofed"}""");
         var asked = b.Take(13);
-        Assert.Equal("alice", (string)asked["id"]!);
+        Assert.Equal(a.Address, (string)asked["id"]!);
         Assert.Equal("alice", (string)asked["name"]!); // the server's name, not the packet's
         Assert.NotEqual(0, (int)a.Take(14)["code"]!);
 
-        b.Send("""{"type":25,"id":"alice","mtype":0}""");
+        b.Send($$"""{"type":25,"id":"{{a.Address}}","mtype":0}""");
         Assert.Equal(0, (int)a.Take(25)["mtype"]!);
         Assert.False(a.Got(6));
 
         // an answer without an open challenge starts nothing
-        b.Send("""{"type":25,"id":"alice","mtype":1}""");
+        b.Send($$"""{"type":25,"id":"{{a.Address}}","mtype":1}""");
         Assert.False(a.Got(6));
 
         a.Clear();
-        a.Send("""{"type":13,"fid":"bob","id":"","name":""}""");
-        b.Send("""{"type":25,"id":"alice","mtype":1}""");
+        a.Send($$"""{"type":13,"fid":"{{b.Address}}","id":"","name":""}""");
+        b.Send($$"""{"type":25,"id":"{{a.Address}}","mtype":1}""");
         var ma = a.Take(6);
         var mb = b.Take(6);
         Assert.True((bool)ma["host"]!); // the challenger hosts
         Assert.False((bool)mb["host"]!);
-        Assert.Equal("bob", (string)ma["uid"]!);
-        Assert.Equal("alice", (string)mb["uid"]!);
+        Assert.Equal(b.Address, (string)ma["uid"]!);
+        Assert.Equal(a.Address, (string)mb["uid"]!);
     }
 
     [Fact]
@@ -108,9 +113,10 @@ public class MatchTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        a.Send("""{"type":13,"fid":"bob"}""");
+        a.Send($$"""{"type":13,"fid":"{{b.Address}}"}""");
+        Assert.True(b.Got(13));
         h.Time.Advance(TimeSpan.FromSeconds(61));
-        b.Send("""{"type":25,"id":"alice","mtype":1}""");
+        b.Send($$"""{"type":25,"id":"{{a.Address}}","mtype":1}""");
         Assert.False(a.Got(6));
     }
 
@@ -120,12 +126,12 @@ public class MatchTests : IDisposable
         var (host, guest) = Pair();
         var c = h.Guest("carol");
         host.Clear(); guest.Clear();
-        var gid = guest.Name; // guests are addressed by their user name
+        var gid = guest.Address; // players are addressed by the id the server made for them
 
         var sent = new List<string>();
         foreach (var kind in new[] { 2, 3, 5, 8, 9, 10, 11, 33 })
         {
-            var text = $$"""{"type":{{kind}},"uid":"{{gid}}","x":1.5,"nested":{"uid":"carol"},"n":{{sent.Count}}}""";
+            var text = $$"""{"type":{{kind}},"uid":"{{gid}}","x":1.5,"nested":{"uid":"{{c.Address}}"},"n":{{sent.Count}}}""";
             sent.Add(text);
             host.Send(text);
         }
@@ -136,8 +142,8 @@ public class MatchTests : IDisposable
         Assert.Equal(sent, guest.Raw.Select(b => Encoding.UTF8.GetString(b)).ToList());
 
         // to a player who is not the opponent, or from a player without one: refused
-        host.Send("""{"type":2,"uid":"carol","x":1}""");
-        c.Send("""{"type":2,"uid":"alice","x":1}""");
+        host.Send($$"""{"type":2,"uid":"{{c.Address}}","x":1}""");
+        c.Send($$"""{"type":2,"uid":"{{host.Address}}","x":1}""");
         host.Send($$"""{"type":34,"uid":"{{gid}}"}"""); // kind 34 is addressed by "oppoId"
         Assert.Empty(c.Received);
         Assert.Equal(sent.Count, guest.Raw.Count);
@@ -148,7 +154,8 @@ public class MatchTests : IDisposable
     public void Pairing_survives_a_reconnect_and_ends_when_a_player_enters_a_new_match()
     {
         var (host, guest) = Pair();
-        var hostName = host.Name;
+        var hostId = host.Address;
+        var guestId = guest.Address;
         var guestName = guest.Name;
 
         // the guest's connection drops mid-race and comes back with its session
@@ -156,9 +163,9 @@ public class MatchTests : IDisposable
         var again = h.Client();
         again.Send(new JsonObject { ["type"] = 100, ["username"] = guestName, ["session"] = guest.Session });
         Assert.Equal(1, (int)again.Take(100)["code"]!);
-        host.Send($$"""{"type":5,"uid":"{{guestName}}","oppolose":1,"oppowin":2,"mywin":3,"mylose":4}""");
+        host.Send($$"""{"type":5,"uid":"{{guestId}}","oppolose":1,"oppowin":2,"mywin":3,"mylose":4}""");
         Assert.True(again.Got(5)); // the late game over still reaches the opponent
-        again.Send($$"""{"type":10,"uid":"{{hostName}}","heart":1,"point":5}""");
+        again.Send($$"""{"type":10,"uid":"{{hostId}}","heart":1,"point":5}""");
         Assert.True(host.Got(10));
 
         // the host enters a new match: the old opponent can no longer reach it
@@ -166,7 +173,7 @@ public class MatchTests : IDisposable
         host.Send("""{"type":6}""");
         c.Send("""{"type":6}""");
         host.Clear();
-        again.Send($$"""{"type":2,"uid":"{{hostName}}","x":1}""");
+        again.Send($$"""{"type":2,"uid":"{{hostId}}","x":1}""");
         Assert.False(host.Got(2));
     }
 
@@ -175,13 +182,13 @@ public class MatchTests : IDisposable
     {
         var players = Enumerable.Range(0, 200).Select(i => h.Guest($"p{i}")).ToList();
         Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => p.Send("""{"type":6}"""));
-        var byName = players.ToDictionary(p => p.Name);
+        var byId = players.ToDictionary(p => p.Address);
         foreach (var p in players)
         {
             var m = Assert.Single(p.All(6));
-            var other = byName[(string)m["uid"]!];
+            var other = byId[(string)m["uid"]!];
             var back = Assert.Single(other.All(6));
-            Assert.Equal(p.Name, (string)back["uid"]!);
+            Assert.Equal(p.Address, (string)back["uid"]!);
             Assert.NotEqual((bool)m["host"]!, (bool)back["host"]!);
         }
     }

@@ -41,7 +41,7 @@ public class RobustnessTests : IDisposable
         bad.Send(Encoding.UTF8.GetBytes(packet).Concat(new byte[] { 0xC3, 0x28 }).ToArray());
 
         b.Clear();
-        a.Send("""{"type":2,"uid":"bob","x":1}""");
+        a.Send($$"""{"type":2,"uid":"{{b.Address}}","x":1}""");
         Assert.True(b.Got(2));
         bad.Send("""{"type":107}""");
         Assert.True(bad.Got(107));

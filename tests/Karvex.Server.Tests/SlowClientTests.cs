@@ -65,7 +65,7 @@ public sealed class SlowClientTests : IAsyncLifetime
 
         // the slow client reads nothing more; its opponent floods it until the server gives up on it
         var padding = new string('x', 3000);
-        var floodPacket = Encoding.UTF8.GetBytes($$"""{"type":2,"uid":"slow","pad":"{{padding}}"}""");
+        var floodPacket = Encoding.UTF8.GetBytes($$"""{"type":2,"uid":"{{_server.Store.ByUsername("slow")!.Address}}","pad":"{{padding}}"}""");
         var flood = Task.Run(async () =>
         {
             for (int i = 0; i < 20_000 && flooder.State == WebSocketState.Open; i++)
@@ -73,9 +73,10 @@ public sealed class SlowClientTests : IAsyncLifetime
         });
 
         // meanwhile the other match is served
+        var fast2Id = _server.Store.ByUsername("fast2")!.Address;
         for (int i = 0; i < 50; i++)
         {
-            await Send(fast1, $$"""{"type":2,"uid":"fast2","x":{{i}}}""");
+            await Send(fast1, $$"""{"type":2,"uid":"{{fast2Id}}","x":{{i}}}""");
             Assert.Equal(i, (int)(await Next(fast2, 2))["x"]!);
         }
         await flood.WaitAsync(TimeSpan.FromSeconds(30));

@@ -16,22 +16,29 @@ public class SocialTests : IDisposable
         var a = h.Guest("alice");
         var b = h.Registered("bob", "Bob@Example.com", "pw-bob-1");
 
-        a.Send("""{"type":22,"fid":"bob@example.com","id":""}""");
+        // an e-mail or a name is not a player's id
+        foreach (var notAnId in new[] { "bob@example.com", "bob" })
+        {
+            a.Send($$"""{"type":22,"fid":"{{notAnId}}","id":""}""");
+            Assert.False(a.All(22)[^1].ContainsKey("friend"));
+        }
+        a.Send($$"""{"type":22,"fid":"{{b.Address}}","id":""}""");
         var added = (JsonObject)a.Take(22)["friend"]!;
         Assert.Equal("bob", (string)added["username"]!);
-        Assert.Equal("bob@example.com", (string)added["email_add"]!);
+        Assert.Equal(b.Address, (string)added["email_add"]!);
+        Assert.DoesNotContain("example.com", a.Take(22).ToJsonString());
         Assert.True((bool)added["online"]!);
         foreach (var key in new[] { "avatar_id", "score", "userid" }) Assert.True(added.ContainsKey(key), key);
         Assert.False(added.ContainsKey("credits"));
         Assert.False(added.ContainsKey("email"));
         var list = (JsonArray)a.Take(41)["data"]!["friends"]!;
-        Assert.Equal("bob@example.com", (string)list.Single()!["email_add"]!);
+        Assert.Equal(b.Address, (string)list.Single()!["email_add"]!);
 
         a.Send("""{"type":22,"fid":"ghost"}""");
         Assert.False(a.All(22)[^1].ContainsKey("friend"));
 
         a.Clear();
-        a.Send("""{"type":21,"fid":"bob@example.com","id":""}""");
+        a.Send($$"""{"type":21,"fid":"{{b.Address}}","id":""}""");
         var removed = (JsonObject)a.Take(21)["friend"]!;
         Assert.Equal((string)added["userid"]!, (string)removed["userid"]!);
         Assert.Empty((JsonArray)a.Take(41)["data"]!["friends"]!);
@@ -42,17 +49,18 @@ public class SocialTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        a.Send("""{"type":22,"fid":"bob"}""");
+        a.Send($$"""{"type":22,"fid":"{{b.Address}}"}""");
+        var bob = b.Address;
         b.Disconnect();
         Assert.Empty(Users(a.Take(37)));
 
         a.Clear();
         var b2 = h.Client();
         b2.Send(new JsonObject { ["type"] = 100, ["username"] = "bob", ["session"] = b.Session });
-        Assert.Equal(["bob"], Users(a.Take(37)));
+        Assert.Equal([bob], Users(a.Take(37)));
 
         a.Send("""{"type":32}""");
-        Assert.Equal(["bob"], Users(a.Take(32), "data", "eid"));
+        Assert.Equal([bob], Users(a.Take(32), "data", "eid"));
 
         // carol, who lists nobody and is listed by nobody, hears nothing
         var c = h.Guest("carol");
@@ -77,6 +85,15 @@ public class SocialTests : IDisposable
             Assert.DoesNotContain("ref", text);
             Assert.DoesNotContain("pbkdf2", text);
             Assert.DoesNotContain("\"credits\"", text);
+            Assert.DoesNotContain("alice@example.com", text);
+            Assert.Contains($"\"email_add\":\"{a.Address}\"", text);
+        }
+        // before sign-in the lists are empty
+        var anon = h.Client();
+        foreach (var kind in new[] { 16, 35 })
+        {
+            anon.Send($$"""{"type":{{kind}}}""");
+            Assert.Empty((JsonArray)anon.Take(kind)["users"]!);
         }
     }
 
@@ -85,26 +102,26 @@ public class SocialTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        a.Send("""{"type":1,"message":"hi bob","uid":"bob"}""");
-        a.Send("""{"type":1,"message":"still there?","uid":"bob"}""");
+        a.Send($$"""{"type":1,"message":"hi bob","uid":"{{b.Address}}"}""");
+        a.Send($$"""{"type":1,"message":"still there?","uid":"{{b.Address}}"}""");
         var got = b.All(1);
         var echo = a.All(1);
         Assert.Equal(2, got.Count);
         Assert.Equal(got.Select(x => x.ToJsonString()), echo.Select(x => x.ToJsonString()));
-        Assert.Equal("alice", (string)got[0]["senderid"]!);
-        Assert.Equal("bob", (string)got[0]["uid"]!);
+        Assert.Equal(a.Address, (string)got[0]["senderid"]!);
+        Assert.Equal(b.Address, (string)got[0]["uid"]!);
         Assert.Equal("hi bob", (string)got[0]["message"]!);
         Assert.True((long)got[1]["time"]! > (long)got[0]["time"]!);
 
         // an offline recipient finds the conversation in its record
         b.Disconnect();
-        a.Send("""{"type":1,"message":"later","uid":"bob"}""");
+        a.Send($$"""{"type":1,"message":"later","uid":"{{b.Address}}"}""");
         var b2 = h.Client();
         b2.Send(new JsonObject { ["type"] = 19, ["username"] = "bob", ["session"] = b.Session });
         var chat = JsonNode.Parse((string)b2.Take(17)["user"]!["result"]!["chat"]!)!;
-        var lines = (JsonArray)chat["alice"]!;
+        var lines = (JsonArray)chat[a.Address]!;
         Assert.Equal(["hi bob", "still there?", "later"], lines.Select(l => (string)l!["chat"]!));
-        Assert.All(lines, l => Assert.Equal("alice", (string)l!["id"]!));
+        Assert.All(lines, l => Assert.Equal(a.Address, (string)l!["id"]!));
 
         // an unknown recipient: nothing stored, nothing echoed
         a.Clear();

@@ -20,14 +20,14 @@ public class StorageTests : IDisposable
         long id;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(1, s.SchemaVersion);
+            Assert.Equal(2, s.SchemaVersion);
             id = s.Create(new Account { Username = "alice", Credits = 5 })!.Id;
             Assert.Null(s.Create(new Account { Username = "ALICE" })); // names are unique whatever the case
             Assert.Equal(Store.ModifyResult.Done, s.Modify(id, a => { a.Credits = 7; return true; }));
         }
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(1, s.SchemaVersion);
+            Assert.Equal(2, s.SchemaVersion);
             Assert.Equal(7, s.ById(id)!.Credits);
             Assert.Equal("ok", s.IntegrityCheck());
         }
@@ -36,6 +36,34 @@ public class StorageTests : IDisposable
         using var cmd = raw.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode;";
         Assert.Equal("wal", (string)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void Accounts_of_an_older_database_get_distinct_public_ids_and_keep_them()
+    {
+        var names = new[] { "alice", "bob", "carol" };
+        using (var s = new Store(DbPath))
+            foreach (var n in names) s.Create(new Account { Username = n });
+        // back to the schema before public ids, as a database of an earlier version is
+        using (var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "DROP INDEX accounts_public_id; ALTER TABLE accounts DROP COLUMN public_id; PRAGMA user_version = 1;";
+            cmd.ExecuteNonQuery();
+        }
+        Dictionary<string, string> ids;
+        using (var s = new Store(DbPath))
+        {
+            Assert.Equal(2, s.SchemaVersion);
+            ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
+            Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
+            Assert.Equal(3, ids.Values.Distinct().Count());
+            Assert.Equal("bob", s.ByAddress(ids["bob"])!.Username);
+            Assert.Null(s.ByAddress("bob"));
+        }
+        using (var s = new Store(DbPath))
+            Assert.Equal(ids["carol"], s.ByUsername("carol")!.PublicId);
     }
 
     [Fact]

@@ -215,12 +215,8 @@ public static unsafe class WindowHost
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
-        {
-            var clip = Platform.Clipboard.GetText();
-            foreach (var ch in clip)
-                if (!char.IsControl(ch)) sb.Append(ch);
-        }
+        // the focused field reads the clipboard itself (its limit and filtering apply)
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) Input.AddKey(KeyCode.Paste);
         if (sb.Length > 0) Input.AddText(sb.ToString());
         foreach (var (key, code) in Keys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Input.AddKey(code);
@@ -233,14 +229,15 @@ public static unsafe class WindowHost
         var list = Raylib.LoadDroppedFiles();
         try
         {
+            // the first picture among the dropped files becomes the camera; a refused one says why in the photo panel
             for (int i = 0; i < list.Count; i++)
             {
                 var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
-                var pic = PictureFiles.Load(path);
-                if (pic == null) continue;
-                Program.SetCameraPicture(pic);
-                Log.Write("::_WindowHost a dropped picture is the camera now");
-                break;
+                if (CameraFeed.OfferFile(path))
+                {
+                    Log.Write("::_WindowHost a dropped picture is the camera now");
+                    break;
+                }
             }
         }
         finally

@@ -138,8 +138,10 @@ public sealed partial class ServerCore
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = data }));
     }
 
+    // the lists of all players are answered to signed-in players only (an empty list before sign-in)
     void OnGetAllUsers(Connection c)
     {
+        if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = new JsonArray() })); return; }
         var users = new JsonArray();
         foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(PresenceEntry(a));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
@@ -147,6 +149,7 @@ public sealed partial class ServerCore
 
     void OnUserList(Connection c)
     {
+        if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = new JsonArray() })); return; }
         var listed = Store.TopByScore(Options.UserListSize);
         var users = new JsonArray();
         foreach (var a in listed) users.Add(FriendObject(a));

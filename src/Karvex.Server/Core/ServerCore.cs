@@ -388,15 +388,13 @@ public sealed partial class ServerCore
         }
         Store.RollWeek(Week.Current);
         var a = Store.ByUsername(name);
-        bool made = false;
         if (a == null)
         {
             a = Store.Create(NewAccount(name));
-            made = a != null;
-            a ??= Store.ByUsername(name); // somebody took the name a moment ago: theirs now
-            if (a == null) return;
+            if (a == null && Store.ByUsername(name) is { } taken && MayUse(c, o, taken)) a = taken;
         }
-        if (!made && !MayUse(c, o, a))
+        else if (!MayUse(c, o, a)) a = null;
+        if (a == null)
         {
             c.Send(J.Bytes(new JsonObject
             {
@@ -423,33 +421,89 @@ public sealed partial class ServerCore
         c.Send(J.Bytes(Success(EmailLogin, Store.ById(a!.Id)!, session, week: true)));
     }
 
+    /// <summary>
+    /// The sign-in path a login packet takes: its "via" ("guest", "google", "facebook", "email"), which the game
+    /// sets from the identity it signs in as. A packet without one is read by that identity ("inst_email"): the
+    /// provider whose id it equals, else a password means e-mail, else a provider id alone, else the guest name.
+    /// </summary>
+    internal static string SignInPath(JsonObject o)
+    {
+        var via = J.Str(o, "via").Trim().ToLowerInvariant();
+        if (via is "guest" or "google" or "facebook" or "email") return via;
+        var google = FirstOf(o, "google_add", "google_email");
+        var facebook = FirstOf(o, "fb_add", "facebook_email");
+        var inst = J.Str(o, "inst_email").Trim();
+        if (inst.Length > 0 && inst == google) return "google";
+        if (inst.Length > 0 && inst == facebook) return "facebook";
+        if (FirstOf(o, "pwd", "password").Length > 0) return "email";
+        if (inst.Length == 0 && google.Length > 0) return "google";
+        if (inst.Length == 0 && facebook.Length > 0) return "facebook";
+        return "guest";
+    }
+
+    static string FirstOf(JsonObject o, params string[] keys) =>
+        keys.Select(k => J.Str(o, k).Trim()).FirstOrDefault(s => s.Length > 0) ?? "";
+
+    /// <summary>The e-mail an e-mail sign-in names: the first valid one of the keys, in lower case.</summary>
+    static string EmailOf(JsonObject o, params string[] keys) =>
+        keys.Select(k => J.Str(o, k).Trim().ToLowerInvariant()).FirstOrDefault(Names.IsValidEmail) ?? "";
+
+    /// <summary>The guest account of a user name: made when nobody has the name, else only with its session.</summary>
+    Account? GuestAccount(Connection c, JsonObject o, string username)
+    {
+        var a = Store.ByUsername(username);
+        if (a != null) return MayUse(c, o, a) ? a : null;
+        var made = Store.Create(NewAccount(username));
+        if (made != null)
+        {
+            Adopt(made, o);
+            return Store.ById(made.Id);
+        }
+        a = Store.ByUsername(username); // somebody took the name a moment ago
+        return a != null && MayUse(c, o, a) ? a : null;
+    }
+
+    /// <summary>The account of a provider id: looked up among that provider's ids only; a new id makes a new
+    /// account of its own, whatever names or ids other accounts have. An existing one needs its session.</summary>
+    Account? ProviderAccount(Connection c, JsonObject o, bool google, string pid, string username)
+    {
+        var a = google ? Store.ByGoogle(pid) : Store.ByFacebook(pid);
+        if (a != null) return MayUse(c, o, a) ? a : null;
+        var n = NewAccount(FreeName(username));
+        if (google) n.GoogleId = pid; else n.FacebookId = pid;
+        var made = Store.Create(n);
+        if (made != null)
+        {
+            Adopt(made, o);
+            return Store.ById(made.Id);
+        }
+        a = google ? Store.ByGoogle(pid) : Store.ByFacebook(pid);
+        return a != null && MayUse(c, o, a) ? a : null;
+    }
+
     void OnLoginRequest(Connection c, JsonObject o)
     {
         var id = J.Str(o, "e_mail").Trim();
         var pwd = J.Str(o, "pwd");
         Account? a;
-        if (pwd.Length > 0)
+        void Refuse() => c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
+        var path = SignInPath(o);
+        if (path == "email")
         {
-            var email = id.ToLowerInvariant();
-            a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-            if (!CheckPassword(c, a, pwd)) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
+            var email = EmailOf(o, "e_mail", "login_id");
+            a = email.Length > 0 ? Store.ByEmail(email) : null;
+            if (!CheckPassword(c, a, pwd)) { Refuse(); return; }
         }
         else
         {
-            // the guest button: the device's own guest account, by its user name
-            if (!Names.IsValidUsername(id)) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
-            a = Store.ByUsername(id);
-            if (a == null)
-            {
-                var made = Store.Create(NewAccount(id));
-                if (made != null) Adopt(made, o);
-                a = made == null ? Store.ByUsername(id) : Store.ById(made.Id);
-                if (made == null && a != null && !MayUse(c, o, a)) a = null;
-            }
-            else if (!MayUse(c, o, a)) a = null;
-            if (a == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } })); return; }
+            // the start screen's guest button: the device's own guest account, by its user name
+            if (!Names.IsValidUsername(id)) { Refuse(); return; }
+            Store.RollWeek(Week.Current);
+            a = GuestAccount(c, o, id);
+            if (a == null) { Refuse(); return; }
         }
         var session = SignIn(c, a!);
+        a = Store.ById(a!.Id)!;
         c.Send(J.Bytes(new JsonObject
         {
             ["type"] = MT_LOGINREQ,
@@ -458,9 +512,9 @@ public sealed partial class ServerCore
                 ["code"] = 1,
                 ["result"] = new JsonObject
                 {
-                    ["email_add"] = a!.Email ?? "",
+                    ["email_add"] = a.Email ?? "", // the owner's own reply: the account's e-mail
                     ["username"] = a.Username,
-                    ["password"] = pwd, // the password this request carried; stored passwords are never sent
+                    ["password"] = path == "email" ? pwd : "", // the password this request carried; stored passwords are never sent
                     ["coins"] = a.Credits,
                 },
             },
@@ -471,52 +525,34 @@ public sealed partial class ServerCore
 
     void OnSocialLogin(Connection c, JsonObject o)
     {
-        string First(params string[] keys) => keys.Select(k => J.Str(o, k).Trim()).FirstOrDefault(s => s.Length > 0) ?? "";
-        var google = First("google_add", "google_email");
-        var facebook = First("fb_add", "facebook_email");
-        var pwd = First("pwd", "password");
         var username = J.Str(o, "username").Trim().Replace(' ', '_');
         Store.RollWeek(Week.Current);
         Account? a;
         string failure = "this account is signed in elsewhere; its session is needed";
-        if (google.Length > 0 || facebook.Length > 0)
+        switch (SignInPath(o))
         {
-            var isGoogle = google.Length > 0;
-            var pid = isGoogle ? google : facebook;
-            if (!Names.IsSafe(pid)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid provider id"))); return; }
-            a = isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid);
-            if (a == null)
+            case "google":
+            case "facebook":
             {
-                var n = NewAccount(FreeName(username));
-                if (isGoogle) n.GoogleId = pid; else n.FacebookId = pid;
-                var made = Store.Create(n);
-                if (made != null) Adopt(made, o);
-                a = made ?? (isGoogle ? Store.ByGoogle(pid) : Store.ByFacebook(pid));
-                if (made == null && a != null && !MayUse(c, o, a)) a = null;
+                var isGoogle = SignInPath(o) == "google";
+                var pid = isGoogle ? FirstOf(o, "google_add", "google_email") : FirstOf(o, "fb_add", "facebook_email");
+                if (!Names.IsSafe(pid)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid provider id"))); return; }
+                a = ProviderAccount(c, o, isGoogle, pid, username);
+                break;
             }
-            else if (!MayUse(c, o, a)) a = null;
-        }
-        else if (pwd.Length > 0)
-        {
-            failure = "wrong e-mail or password";
-            var email = new[] { J.Str(o, "inst_email"), J.Str(o, "e_mail"), J.Str(o, "email") }
-                .Select(s => s.Trim().ToLowerInvariant()).FirstOrDefault(Names.IsValidEmail) ?? "";
-            a = email.Length > 0 ? Store.ByEmail(email) : null;
-            if (!CheckPassword(c, a, pwd)) a = null;
-        }
-        else
-        {
-            failure = "this user name belongs to another account";
-            if (!Names.IsValidUsername(username)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid user name"))); return; }
-            a = Store.ByUsername(username);
-            if (a == null)
+            case "email":
             {
-                var made = Store.Create(NewAccount(username));
-                if (made != null) Adopt(made, o);
-                a = made ?? Store.ByUsername(username);
-                if (made == null && a != null && !MayUse(c, o, a)) a = null;
+                failure = "wrong e-mail or password";
+                var email = EmailOf(o, "login_id", "inst_email", "e_mail", "email");
+                a = email.Length > 0 ? Store.ByEmail(email) : null;
+                if (!CheckPassword(c, a, FirstOf(o, "pwd", "password"))) a = null;
+                break;
             }
-            else if (!MayUse(c, o, a)) a = null;
+            default:
+                failure = "this user name belongs to another account";
+                if (!Names.IsValidUsername(username)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid user name"))); return; }
+                a = GuestAccount(c, o, username);
+                break;
         }
         if (a == null) { c.Send(J.Bytes(Failure(MT_SUBMIT, failure))); return; }
         var session = SignIn(c, a);
@@ -805,6 +841,7 @@ public sealed partial class ServerCore
             arr.Add(new JsonObject
             {
                 ["username"] = a.Username,
+                ["email_add"] = a.Address,
                 ["score"] = a.Score,
                 ["run_count"] = a.RunCount,
                 ["avatar_id"] = a.AvatarId,

@@ -52,12 +52,12 @@ public sealed class Account
     public long FailedWindowStart { get; set; }
     public long LockedUntil { get; set; }
 
-    /// <summary>The identity under which other players and packets address this account:
-    /// the e-mail, else the provider id, else the user name (guests).</summary>
-    public string Address => !string.IsNullOrEmpty(Email) ? Email
-        : !string.IsNullOrEmpty(GoogleId) ? GoogleId
-        : !string.IsNullOrEmpty(FacebookId) ? FacebookId
-        : Username;
+    /// <summary>Random id made by the server when the account is created ("u" and 20 hexadecimal digits).</summary>
+    public string PublicId { get; set; } = "";
+
+    /// <summary>The identity under which other players and packets address this account: its public id. It never
+    /// reveals the e-mail, and no user name, e-mail or provider id another sign-in could claim is ever taken for it.</summary>
+    public string Address => PublicId;
 
     public bool IsGuest => string.IsNullOrEmpty(Email) && string.IsNullOrEmpty(GoogleId) && string.IsNullOrEmpty(FacebookId);
 }

@@ -14,11 +14,12 @@ public sealed class Store : IDisposable
     readonly object _lock = new();
     long _rolledWeek = long.MinValue;
 
-    sealed record Column(string Name, string Sql, Func<Account, object?> Get, Action<Account, SqliteDataReader, int> Set);
+    /// <summary>A column of the accounts table; <paramref name="Since"/> is the schema version that added it.</summary>
+    sealed record Column(string Name, string Sql, Func<Account, object?> Get, Action<Account, SqliteDataReader, int> Set, int Since = 1);
 
-    static Column Text(string name, Func<Account, string?> get, Action<Account, string?> set, bool nullable = false) =>
+    static Column Text(string name, Func<Account, string?> get, Action<Account, string?> set, bool nullable = false, int since = 1) =>
         new(name, nullable ? "TEXT" : "TEXT NOT NULL DEFAULT ''", a => (object?)get(a) ?? DBNull.Value,
-            (a, r, i) => set(a, r.IsDBNull(i) ? (nullable ? null : "") : r.GetString(i)));
+            (a, r, i) => set(a, r.IsDBNull(i) ? (nullable ? null : "") : r.GetString(i)), since);
 
     static Column Int(string name, Func<Account, long> get, Action<Account, long> set) =>
         new(name, "INTEGER NOT NULL DEFAULT 0", a => get(a), (a, r, i) => set(a, r.IsDBNull(i) ? 0 : r.GetInt64(i)));
@@ -69,7 +70,12 @@ public sealed class Store : IDisposable
         Int("failed_logins", a => a.FailedLogins, (a, v) => a.FailedLogins = v),
         Int("failed_window_start", a => a.FailedWindowStart, (a, v) => a.FailedWindowStart = v),
         Int("locked_until", a => a.LockedUntil, (a, v) => a.LockedUntil = v),
+        Text("public_id", a => a.PublicId, (a, v) => a.PublicId = v!, since: 2),
     ];
+
+    /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
+    /// never an e-mail, a user name or a provider id, and it is looked up only among public ids.</summary>
+    public static string NewPublicId() => "u" + Convert.ToHexString(RandomNumberGenerator.GetBytes(10)).ToLowerInvariant();
 
     static readonly string SelectList = "id, " + string.Join(", ", Columns.Select(c => c.Name));
 
@@ -78,7 +84,7 @@ public sealed class Store : IDisposable
     [
         // 1: accounts and everything hanging off them
         "CREATE TABLE accounts (id INTEGER PRIMARY KEY AUTOINCREMENT, " +
-            string.Join(", ", Columns.Select(c => $"{c.Name} {c.Sql}")) + ");" +
+            string.Join(", ", Columns.Where(c => c.Since == 1).Select(c => $"{c.Name} {c.Sql}")) + ");" +
         """
         CREATE UNIQUE INDEX accounts_username ON accounts(username COLLATE NOCASE);
         CREATE UNIQUE INDEX accounts_email ON accounts(email) WHERE email IS NOT NULL;
@@ -101,6 +107,12 @@ public sealed class Store : IDisposable
             PRIMARY KEY(referrer_id, referee));
         CREATE TABLE conversions (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, credits INTEGER NOT NULL,
             address TEXT NOT NULL, approved INTEGER NOT NULL, created INTEGER NOT NULL);
+        """,
+        // 2: every account gets a random public id, its name on the wire
+        """
+        ALTER TABLE accounts ADD COLUMN public_id TEXT NOT NULL DEFAULT '';
+        UPDATE accounts SET public_id = 'u' || lower(hex(randomblob(10))) WHERE public_id = '';
+        CREATE UNIQUE INDEX accounts_public_id ON accounts(public_id);
         """,
     ];
 
@@ -265,22 +277,18 @@ public sealed class Store : IDisposable
     public Account? ByGoogle(string id) { lock (_lock) return One("google_id = @g", null, ("@g", id)); }
     public Account? ByFacebook(string id) { lock (_lock) return One("fb_id = @f", null, ("@f", id)); }
 
-    /// <summary>Finds the account a wire identity names: by e-mail, provider id, then user name.</summary>
+    /// <summary>Finds the account a wire identity names: its public id, nothing else.</summary>
     public Account? ByAddress(string address)
     {
         if (string.IsNullOrEmpty(address)) return null;
-        lock (_lock)
-        {
-            return One("email = @e", null, ("@e", address.ToLowerInvariant()))
-                ?? One("google_id = @a", null, ("@a", address))
-                ?? One("fb_id = @a", null, ("@a", address))
-                ?? One("username = @a COLLATE NOCASE AND email IS NULL AND google_id IS NULL AND fb_id IS NULL", null, ("@a", address));
-        }
+        lock (_lock) return One("public_id = @p", null, ("@p", address));
     }
 
-    /// <summary>Inserts a new account; returns null when the user name, e-mail or provider id is taken.</summary>
+    /// <summary>Inserts a new account (with a new public id unless it has one); returns null when the user name,
+    /// e-mail or provider id is taken.</summary>
     public Account? Create(Account a)
     {
+        if (string.IsNullOrEmpty(a.PublicId)) a.PublicId = NewPublicId();
         lock (_lock)
         {
             using var tx = _db.BeginTransaction();

@@ -112,12 +112,12 @@ internal sealed class RestEndpoints(ServerCore core)
         {
             if (newName.Length > 0 && newName != name) return Error(404, "no such user");
             // a new account: open to anybody, like a guest sign-in
+            // an e-mail joins an account only together with its password (code 104), never through this form
             var fresh = new Account
             {
-                Username = name, Credits = credits, ReferralLink = link, Email = email.Length > 0 ? email : null,
+                Username = name, Credits = credits, ReferralLink = link,
                 Week = core.Week.Current, Created = NowMs,
             };
-            if (fresh.Email != null && Store.ByEmail(fresh.Email) != null) return Error(409, "this e-mail address belongs to another account");
             var created = Store.Create(fresh);
             if (created == null) return Error(409, "this user name is taken");
             var session = Store.NewSession(created.Id, NowMs);
@@ -130,7 +130,9 @@ internal sealed class RestEndpoints(ServerCore core)
             else return Error(403, "this token may change only its own account");
         }
         var wantName = newName.Length > 0 ? newName : target.Username;
-        var wantEmail = newEmail.Length > 0 ? newEmail : email;
+        // an account without a password takes its e-mail only with the password, in one step (code 104): a
+        // registration whose second step was lost leaves no e-mail behind, and its retry starts afresh
+        var wantEmail = target.PasswordHash == null ? "" : newEmail.Length > 0 ? newEmail : email;
         if (!string.Equals(wantName, target.Username, StringComparison.Ordinal))
         {
             var other = Store.ByUsername(wantName);

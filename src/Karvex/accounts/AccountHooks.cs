@@ -16,4 +16,7 @@ public sealed partial class Engine
 public sealed partial class PlayerInfoController
 {
     static partial void SendSaveLoginRequestHook(string name) => Engine.share?.SendSaveLoginRequest(name);
+
+    /// <summary>A profile that uses its own photo sends it again with every server record.</summary>
+    static partial void StartAvatarUploadHook() => Engine.share?.UploadPhoto();
 }

@@ -4,13 +4,19 @@ using Karvex.Platform;
 namespace Karvex;
 
 /// <summary>
-/// The session token the game server hands out with every successful sign-in. It is kept in the protected
-/// credential storage, sent as "session" with every code-100 packet and as a bearer token on every REST and
-/// photo request. It never reaches the log.
+/// The session token and the player's id that the game server hands out with every successful sign-in. The token
+/// is kept in the protected credential storage, sent as "session" with every code-100 packet and as a bearer token
+/// on every REST and photo request; it never reaches the log. The id ("address" of the reply) becomes the player's
+/// own id on the wire, <see cref="GameStaticInfo.emailAdd"/>: the server made it for the account, it is no e-mail.
+/// Each sign-in path also keeps the token of the account it signed into, so that coming back to that path (a
+/// guest switch after a Google sign-in, say) shows the server that this device owns the account.
 /// </summary>
 public static class AccountSession
 {
     public const string CredentialKey = "SESSION";
+
+    /// <summary>The path key of the sign-in packet in flight ("guest:NAME", "google:ID", ...), or null.</summary>
+    private static string? pending;
 
     /// <summary>The stored token, or null when none has been handed out yet.</summary>
     public static string? token
@@ -26,8 +32,12 @@ public static class AccountSession
         }
     }
 
-    /// <summary>Keeps the "session" of a sign-in reply, when it carries one.</summary>
-    public static void TakeFrom(JsonObject reply)
+    /// <summary>
+    /// Takes what a successful sign-in reply carries: its "session" (kept, also for the path that asked) and its
+    /// "address", the player's own id from now on.
+    /// </summary>
+    /// <param name="answersPath">the reply answers a login packet of a path (MT_LOGINREQ, MT_SUBMIT)</param>
+    public static void TakeFrom(JsonObject reply, bool answersPath = false)
     {
         if (reply["session"] is JsonValue v && v.TryGetValue(out string? s) && !string.IsNullOrEmpty(s))
         {
@@ -38,17 +48,63 @@ public static class AccountSession
             }
             Log.RegisterSecret(s);
             Platform.Platform.Credentials.Set(CredentialKey, s);
+            if (answersPath && pending != null) KeepForPath(pending, s);
         }
+        if (answersPath) pending = null;
+        if (reply["address"] is JsonValue a && a.TryGetValue(out string? address) && !string.IsNullOrEmpty(address))
+            PlayerInfoController.gStaticInfo.emailAdd = address;
     }
 
-    /// <summary>Adds "session" to a code-100 packet when a token is stored.</summary>
+    /// <summary>Adds "session" to a packet when a token is stored.</summary>
     public static void AddTo(JsonObject packet)
     {
         var t = token;
         if (t != null) packet["session"] = t;
     }
 
-    public static void Forget() => Platform.Platform.Credentials.Delete(CredentialKey);
+    /// <summary>
+    /// Adds "session" to a sign-in packet of a path: the token this device was given when it last signed in by that
+    /// path to that identity, else the latest token. The reply's token is kept for the path.
+    /// </summary>
+    public static void AddTo(JsonObject packet, string path, string identity)
+    {
+        pending = path + ":" + identity.ToLowerInvariant();
+        var t = Platform.Platform.Credentials.Get(PathKey(pending));
+        if (!string.IsNullOrEmpty(t))
+        {
+            Log.RegisterSecret(t);
+            packet["session"] = t;
+        }
+        else AddTo(packet);
+    }
+
+    private static string PathKey(string path) => CredentialKey + ":" + path;
+
+    // the path keys in use, one a line, so that signing out can forget them all
+    private const string PathIndexKey = CredentialKey + ":paths";
+
+    private static void KeepForPath(string path, string token)
+    {
+        var store = Platform.Platform.Credentials;
+        store.Set(PathKey(path), token);
+        var index = (store.Get(PathIndexKey) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (!index.Contains(path, StringComparer.Ordinal))
+        {
+            index.Add(path);
+            store.Set(PathIndexKey, string.Join('\n', index));
+        }
+    }
+
+    /// <summary>Forgets the latest token and every path's token (signing out).</summary>
+    public static void Forget()
+    {
+        var store = Platform.Platform.Credentials;
+        store.Delete(CredentialKey);
+        foreach (var path in (store.Get(PathIndexKey) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            store.Delete(PathKey(path));
+        store.Delete(PathIndexKey);
+        pending = null;
+    }
 
     /// <summary>The Authorization header for REST and photo requests, or null without a token.</summary>
     public static IReadOnlyDictionary<string, string>? AuthHeaders()

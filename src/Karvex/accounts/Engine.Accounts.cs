@@ -346,10 +346,14 @@ public sealed partial class Engine
         });
     }
 
+    /// <summary>The registration reply reached the profile (true) or was refused (false); the sign-in panel follows up.</summary>
+    public static Action<bool>? onRegistered { get; set; }
+
     /// <summary>Reply 104.</summary>
     public void registerCallback(JsonObject obj) => Handle(nameof(registerCallback), () =>
     {
         checkLGManager();
+        bool registered = false;
         if (IsType(obj, 104))
         {
             P.week = JsonRead.Int(obj, "week");
@@ -360,8 +364,10 @@ public sealed partial class Engine
                 CopyServerUser(user);
                 P.online = true;
                 P.save();
+                registered = true;
             }
         }
+        onRegistered?.Invoke(registered);
         gState = GAME_STATE.GS_MAIN;
         isLoading = true;
         loginMode = true;
@@ -463,7 +469,7 @@ public sealed partial class Engine
     public void gameOverUpdate(int game_coins) => QueueBalanceTask("gameOverUpdateSync", async () =>
     {
         var r = await RestApi.GetUser(P.username);
-        if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+        if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
         P.coins = ServerBalance(ParseReply(r), game_coins);
         P.save();
         var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
@@ -507,7 +513,7 @@ public sealed partial class Engine
         QueueBalanceTask("updateShoppingSync", async () =>
         {
             var r = await RestApi.GetUser(P.username);
-            if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+            if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
             P.coins = ServerBalance(ParseReply(r), amount);
             var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
             if (stale) return;
@@ -545,7 +551,7 @@ public sealed partial class Engine
             Log.Write("::_CheckWithEmailSync error " + RestApi.ErrorText(r));
             return;
         }
-        if (r.text.Contains("credits", StringComparison.Ordinal))
+        if (RestApi.Has(r, "credits"))
         {
             var rec = ParseReply(r);
             P.coins = ServerBalance(rec, 0);

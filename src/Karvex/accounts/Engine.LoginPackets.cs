@@ -44,6 +44,29 @@ public sealed partial class Engine
         o["lastweekruncount"] = s.lastweekruncount;
     }
 
+    /// <summary>
+    /// The sign-in path a login packet takes, from the identity the path set just before (what the player signs
+    /// in as): a typed password means e-mail; the identity equal to the Google or Facebook id means that provider;
+    /// anything else is the guest path under the user name. The packet says it as "via" (with the identity as
+    /// "login_id"), so stored ids of other paths that go along never decide which account is signed into.
+    /// </summary>
+    internal static (string via, string identity) SignInVia()
+    {
+        var s = P.gStaticInfo;
+        if (!string.IsNullOrEmpty(s.password)) return ("email", s.emailAdd);
+        if (s.emailAdd != "" && s.emailAdd == s.googleAddress) return ("google", s.googleAddress);
+        if (s.emailAdd != "" && s.emailAdd == s.fbAddress) return ("facebook", s.fbAddress);
+        return ("guest", P.username);
+    }
+
+    /// <summary>Adds "via", "login_id" and the path's "session".</summary>
+    private static void AddSignInPath(JsonObject o, string via, string identity)
+    {
+        o["via"] = via;
+        o["login_id"] = identity;
+        AccountSession.AddTo(o, via, identity);
+    }
+
     private static void RegisterPasswords()
     {
         Log.RegisterSecret(P.gStaticInfo.password);
@@ -65,7 +88,9 @@ public sealed partial class Engine
         o["pwd"] = s.password;
         o["guest_add"] = s.guestAddress;
         o["c_email"] = s.confirmEmail;
-        AccountSession.AddTo(o);
+        // "e_mail" names the account: the typed e-mail with a password, else the guest's name
+        if (string.IsNullOrEmpty(s.password)) AddSignInPath(o, "guest", username);
+        else AddSignInPath(o, "email", username);
         SendPacket(o);
     }
 
@@ -83,7 +108,7 @@ public sealed partial class Engine
         var result = JsonRead.Obj(user, "result");
         checkLGManager();
         loginMode = true;
-        AccountSession.TakeFrom(jobj);
+        AccountSession.TakeFrom(jobj, answersPath: true);
         var address = JsonRead.Str(result, "email_add");
         P.email = address;
         P.username = JsonRead.Str(result, "username");
@@ -112,7 +137,8 @@ public sealed partial class Engine
         o["pwd"] = s.password;
         o["guest_add"] = s.guestAddress;
         o["c_email"] = s.confirmEmail;
-        AccountSession.AddTo(o);
+        var (via, identity) = SignInVia();
+        AddSignInPath(o, via, identity);
         SendPacket(o);
     }
 
@@ -156,7 +182,8 @@ public sealed partial class Engine
         checkLGManager();
         RegisterPasswords();
         var o = objectUser();
-        AccountSession.AddTo(o);
+        var (via, identity) = SignInVia();
+        AddSignInPath(o, via, identity);
         SendPacket(o);
     }
 

@@ -5,7 +5,7 @@ namespace Karvex;
 /// <summary>
 /// How the game talks to its REST service. One base address (a setting); a name or address in a path is one
 /// percent-encoded segment; writes are form POSTs with their fields in the order given; replies are read as text
-/// and tested for substrings before anything is parsed. A network error (no HTTP exchange) and an HTTP error
+/// and tested for their keys before anything is read. A network error (no HTTP exchange) and an HTTP error
 /// (status 400 or more) are told apart; nothing is ever retried. The session token goes along as a bearer token.
 /// Await these from a task started with <see cref="GameTask.Run"/>, so the reply resumes on the main loop.
 /// </summary>
@@ -88,11 +88,22 @@ public static class RestApi
     }
 
     /// <summary>
-    /// A look-up whose text contains "error": the service has no record of the name or address. A server failure
+    /// A look-up the service answered with no record of the name or address: a JSON object with the key "error"
+    /// (and no "credits"), or a text that is no JSON object and contains "error". The key is tested, never a
+    /// substring of the reply, so a player named "terror" is not taken for a missing record. A server failure
     /// (status 500 or more) is not an answer about the record, whatever its text says.
     /// </summary>
-    public static bool NoRecord(HttpResult r) =>
-        !r.isNetworkError && r.responseCode < 500 && r.text.Contains("error", StringComparison.Ordinal);
+    public static bool NoRecord(HttpResult r)
+    {
+        if (r.isNetworkError || r.responseCode >= 500) return false;
+        return Object(r) is { } o ? o.ContainsKey("error") && !o.ContainsKey("credits") : r.text.Contains("error", StringComparison.Ordinal);
+    }
+
+    /// <summary>True when the reply is one JSON object with this key at its top level (a name or e-mail inside a value never counts).</summary>
+    public static bool Has(HttpResult r, string key) => Object(r) is { } o && o.ContainsKey(key);
+
+    private static System.Text.Json.Nodes.JsonObject? Object(HttpResult r) =>
+        r.json as System.Text.Json.Nodes.JsonObject ?? (r.json == null ? JsonRead.ParseObject(r.text) : null);
 
     /// <summary>A failed exchange that says nothing about the record: no answer, or a server failure (500 or more).</summary>
     public static bool ServiceFailed(HttpResult r) => r.isNetworkError || r.responseCode >= 500;

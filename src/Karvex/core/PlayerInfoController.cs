@@ -233,8 +233,16 @@ public sealed partial class PlayerInfoController : Component
 
     // ---- avatar -----------------------------------------------------------------------------------------------
 
-    /// <summary>File name of the custom avatar: the e-mail with blanks as "_", plus ".png".</summary>
-    public static string AvatarFileName() => email.Replace(" ", "_", StringComparison.Ordinal) + ".png";
+    /// <summary>
+    /// File name of the custom avatar: the e-mail with blanks as "_", plus ".png"; a profile without an e-mail
+    /// (a guest or a provider account) keeps its photo as "guest.png".
+    /// </summary>
+    public static string AvatarFileName() => AvatarFileNameFor(email);
+
+    public static string AvatarFileNameFor(string identity) =>
+        (string.IsNullOrEmpty(identity) ? GuestAvatarName : identity.Replace(" ", "_", StringComparison.Ordinal)) + ".png";
+
+    private const string GuestAvatarName = "guest";
 
     /// <summary>Loads the avatar PNG into <see cref="Engine.avatarImg"/>; false when the file is missing or unreadable.</summary>
     public static bool LoadAvatarPicture()
@@ -243,6 +251,8 @@ public sealed partial class PlayerInfoController : Component
         {
             var dir = Platform.Platform.DataDirectory;
             var name = AvatarFileName();
+            // a photo taken as a guest stays the avatar after the guest registers an e-mail
+            if (!dir.Exists(name)) name = AvatarFileNameFor("");
             if (!dir.Exists(name)) return false;
             var pic = PictureCodec.Decode(dir.ReadAllBytes(name));
             if (pic == null)

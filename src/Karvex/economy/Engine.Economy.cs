@@ -34,7 +34,7 @@ public sealed partial class Engine
     public void AddCreditWithServerData(int amount) => QueueBalanceTask("AddCreditWithServerDataSync", async () =>
     {
         var r = await RestApi.GetUser(P.username);
-        if (stale || r.isNetworkError || !r.text.Contains("credits", StringComparison.Ordinal)) return;
+        if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
         P.coins = ServerBalance(ParseReply(r), amount);
         await CreditUpgradeBody();
     });
@@ -49,12 +49,12 @@ public sealed partial class Engine
             Log.Write("::_Engine GetCreditRequest isNetworkError");
             return;
         }
-        if (!r.text.Contains("credits", StringComparison.Ordinal)) return;
+        if (!RestApi.Has(r, "credits")) return;
         var rec = ParseReply(r);
         if (JsonRead.Str(rec, "email") == P.email)
         {
             P.coins = ServerBalance(rec, 0);
-            if (!r.text.Contains("referral_link", StringComparison.Ordinal) || JsonRead.Str(rec, "referral_link", "") == "")
+            if (!RestApi.Has(r, "referral_link") || JsonRead.Str(rec, "referral_link", "") == "")
                 await CreditUpgradeBody();
             UpdatePrevState();
         }
@@ -111,7 +111,7 @@ public sealed partial class Engine
         if (code == 1)
         {
             loginMode = true;
-            AccountSession.TakeFrom(jobj);
+            AccountSession.TakeFrom(jobj, answersPath: true);
             P.UpdateInfoWithServerdata(JsonRead.Obj(user, "result"));
             LoginWithGuest();
             if (!changeState)

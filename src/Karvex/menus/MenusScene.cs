@@ -381,23 +381,6 @@ public static partial class GameScene
         r.Triangle(new Vector2(rect.xMax - 20, rect.y + 8), new Vector2(rect.xMax, rect.y + 4), new Vector2(rect.xMax - 6, rect.y + 24), Theme.Gain);
     }
 
-    private static readonly Color[] avatarHues = { Theme.Purple, Theme.Cyan.Darker(0.7f), Theme.Gain.Darker(0.6f), Theme.Loss.Darker(0.7f) };
-
-    /// <summary>The own photo when one is set, else a drawn runner head in the avatar's colour.</summary>
-    private static void PaintAvatar(IRenderer r, RectF rect)
-    {
-        var c = rect.center;
-        float rad = rect.width / 2;
-        r.Circle(c.X, c.Y, rad + 3, Theme.Gold);
-        if (PlayerInfoController.customAvatar == 1 && Engine.avatarImg != null)
-        {
-            r.Picture(Engine.avatarImg, rect.Inset(3), Color.White);
-            return;
-        }
-        var bg = avatarHues[Math.Abs(PlayerInfoController.avatar_id) % avatarHues.Length];
-        r.Circle(c.X, c.Y, rad, bg);
-        r.Circle(c.X, c.Y - rad * 0.15f, rad * 0.42f, new Color(244, 200, 160));
-        r.Ellipse(c.X, c.Y + rad * 0.62f, rad * 0.68f, rad * 0.34f, new Color(244, 200, 160));
-        r.Rect(c.X - rad * 0.45f, c.Y - rad * 0.62f, rad * 0.9f, rad * 0.2f, Theme.Gold);
-    }
+    /// <summary>The own photo when one is set, else the chosen built-in avatar.</summary>
+    private static void PaintAvatar(IRenderer r, RectF rect) => AvatarArt.PaintPlayer(r, rect);
 }

@@ -5,8 +5,9 @@ using Karvex.Platform;
 namespace Karvex;
 
 /// <summary>
-/// A ring of the last 500 packets with the frame and engine time they were sent or received. Passwords and session
-/// tokens inside a packet are masked before it is kept, so the state dump never shows them.
+/// A ring of the last 500 packets with the frame and engine time they were sent or received. Passwords, session
+/// tokens and recovery codes inside a packet are masked before it is kept, so the state dump never shows them, and
+/// are masked in the log from then on.
 /// </summary>
 public sealed class PacketLog
 {
@@ -84,13 +85,22 @@ public sealed class PacketLog
         switch (node)
         {
             case JsonObject o:
+                // the recovery code travels as "code" next to the new password (packet 28)
+                bool recovery = o.ContainsKey("newpass");
                 foreach (var key in o.Select(p => p.Key).ToList())
                 {
                     var v = o[key];
                     if (v == null) continue;
-                    if (IsSecretKey(key) && v is JsonValue sv && sv.GetValueKind() == JsonValueKind.String)
+                    bool secret = IsSecretKey(key) || (recovery && key.Equals("code", StringComparison.OrdinalIgnoreCase));
+                    if (secret && v is JsonValue sv && sv.GetValueKind() is JsonValueKind.String or JsonValueKind.Number)
                     {
-                        if (sv.GetValue<string>().Length > 0) o[key] = "***";
+                        var value = sv.GetValueKind() == JsonValueKind.String ? sv.GetValue<string>() : sv.ToJsonString();
+                        if (value.Length > 0)
+                        {
+                            // a secret that passed through a packet never reaches a log line either
+                            Log.RegisterSecret(value);
+                            o[key] = "***";
+                        }
                         continue;
                     }
                     var r = MaskNode(v);

@@ -28,10 +28,11 @@ public static class SignInReply
         }
     }
 
-    /// <summary>Keeps the token of a successful sign-in reply (and masks it in the log).</summary>
+    /// <summary>Keeps the token and the player's id of a successful sign-in reply (and masks the token in the log).</summary>
     public static void KeepSession(int kind, JsonObject reply)
     {
-        if (IsSuccess(kind, reply)) AccountSession.TakeFrom(reply);
+        if (IsSuccess(kind, reply))
+            AccountSession.TakeFrom(reply, kind is (int)MESSAGE_TYPE.MT_LOGINREQ or (int)MESSAGE_TYPE.MT_SUBMIT);
     }
 
     private static bool UserHas(JsonObject reply, string key) =>

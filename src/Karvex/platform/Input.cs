@@ -29,6 +29,9 @@ public enum KeyCode
     End,
     Space,
 
+    /// <summary>Paste from the clipboard (Ctrl+V on the desktop).</summary>
+    Paste,
+
     // letters, digits and function keys the game reads as commands (steering, items, the frame rate)
     A,
     D,

@@ -79,6 +79,8 @@ public sealed class GameSettings
     /// <summary>Outside home pages opened by the sign-in buttons, and the partner wallet's payment site.</summary>
     public string facebookHomePage { get; set; } = "http://127.0.0.1:4001/home/facebook";
     public string googleHomePage { get; set; } = "http://127.0.0.1:4001/home/google";
+    public string twitterHomePage { get; set; } = "http://127.0.0.1:4001/home/twitter";
+    public string instagramHomePage { get; set; } = "http://127.0.0.1:4001/home/instagram";
     public string partnerPaymentSite { get; set; } = "http://127.0.0.1:4001/partner/pay";
 
     /// <summary>False when the player set a server address: then no server is started inside the game.</summary>

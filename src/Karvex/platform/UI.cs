@@ -421,6 +421,12 @@ public sealed class InputField : Graphic
     public event Action<string>? onValueChanged;
     public event Action<string>? onEndEdit;
 
+    /// <summary>The field Tab moves to (a form's fields form a ring).</summary>
+    public InputField? next;
+
+    /// <summary>What Enter does in this field (a form's submit button), besides ending the edit.</summary>
+    public Action? onSubmit;
+
     public bool isFocused => EventSystem.focused == this;
 
     public void Focus()
@@ -435,6 +441,8 @@ public sealed class InputField : Graphic
     {
         onValueChanged = null;
         onEndEdit = null;
+        next = null;
+        onSubmit = null;
     }
 
     protected override void OnDisable()
@@ -465,8 +473,51 @@ public sealed class InputField : Graphic
 
     internal void Key(KeyCode k)
     {
-        if (k == KeyCode.Backspace && text.Length > 0) SetText(text[..^1]);
-        else if (k == KeyCode.Enter || k == KeyCode.Tab) EndEdit();
+        switch (k)
+        {
+            case KeyCode.Backspace:
+                if (text.Length > 0 && interactable) SetText(text[..^1]);
+                break;
+            case KeyCode.Paste:
+                // line breaks and other control characters of the clipboard are dropped; the limit holds
+                string clip;
+                try
+                {
+                    clip = Platform.Clipboard.GetText() ?? "";
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Write("::_InputField paste failed " + e.GetType().Name);
+                    clip = "";
+                }
+                TypeText(clip);
+                break;
+            case KeyCode.Tab:
+                EndEdit();
+                for (var f = next; f != null && !ReferenceEquals(f, this); f = f.next)
+                {
+                    if (f.interactable && f.gameObject.activeInHierarchy)
+                    {
+                        EventSystem.Focus(f);
+                        break;
+                    }
+                }
+                break;
+            case KeyCode.Enter:
+                EndEdit();
+                onSubmit?.Invoke();
+                break;
+        }
+    }
+
+    /// <summary>Links the fields into a Tab ring in the given order; Enter in any of them runs <paramref name="submit"/>.</summary>
+    public static void Chain(Action? submit, params InputField[] fields)
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            fields[i].next = fields[(i + 1) % fields.Length];
+            fields[i].onSubmit = submit;
+        }
     }
 
     internal void EndEdit() => onEndEdit?.Invoke(text);
@@ -626,5 +677,5 @@ public static class EventSystem
         }
     }
 
-    private static readonly KeyCode[] keyOrder = { KeyCode.Backspace, KeyCode.Enter, KeyCode.Tab };
+    private static readonly KeyCode[] keyOrder = { KeyCode.Paste, KeyCode.Backspace, KeyCode.Enter, KeyCode.Tab };
 }

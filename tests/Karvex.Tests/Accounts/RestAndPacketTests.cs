@@ -263,8 +263,9 @@ public sealed class RestAndPacketTests
         {
             "username", "id", "_type", "score", "total_collected_coins", "coins", "total_time", "avatar_id", "win", "lose", "weekpoint",
             "run_count", "thisweekruncount", "lastweekruncount", "isUsingCustomAvatar", "type", "fb_add", "google_add", "e_mail", "pwd",
-            "guest_add", "c_email",
+            "guest_add", "c_email", "via", "login_id",
         }, Keys(p));
+        Assert.Equal("email", JsonRead.Str(p, "via"));
         Assert.Equal(7, JsonRead.Int(p, "run_count"));
         Assert.Equal("ann@example.com", JsonRead.Str(p, "e_mail"));
         Assert.Equal(Services.Device.deviceUniqueIdentifier, JsonRead.Str(p, "id"));
@@ -282,7 +283,7 @@ public sealed class RestAndPacketTests
         {
             "username", "id", "_type", "score", "total_collected_coins", "coins", "total_time", "avatar_id", "win", "lose", "weekpoint",
             "run_count", "thisweekruncount", "lastweekruncount", "isUsingCustomAvatar", "type", "type_so", "fb_add", "google_add", "e_mail",
-            "pwd", "guest_add", "c_email",
+            "pwd", "guest_add", "c_email", "via", "login_id",
         }, Keys(first));
 
         E.googleLogin();
@@ -290,7 +291,7 @@ public sealed class RestAndPacketTests
         {
             "id", "username", "email", "facebook_email", "google_email", "confirm_email", "password", "avatar_id", "win", "lose", "score",
             "coins", "total_collected_coins", "total_time", "weekpoint", "run_count", "thisweekruncount", "lastweekruncount",
-            "isUsingCustomAvatar", "type", "type_so", "_type",
+            "isUsingCustomAvatar", "type", "type_so", "_type", "via", "login_id",
         }, Keys(Out().Last()));
 
         P.hearts = 4;

@@ -50,6 +50,25 @@ public sealed class StartUpAndAccountTests
         AccountRig.AssertNothingStopped();
     }
 
+    [Theory]
+    [InlineData("terror")]
+    [InlineData("error")]
+    [InlineData("credits")]
+    public async Task AUserNameInTheReplyIsNotTakenForItsKeys_TheServerBalanceStays(string name)
+    {
+        await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
+        rig.ReturningPlayer(name, 4321);
+        rig.BuildGame();
+        rig.ReachMainPage();
+        Assert.Equal(4321, rig.ServerCredits(name));
+        Assert.Equal(4321, P.coins);
+        // a balance change reads and writes the same record
+        rig.engine.AddCreditWithServerData(9);
+        rig.FinishBalanceTasks();
+        Assert.Equal(4330, rig.ServerCredits(name));
+        AccountRig.AssertNothingStopped();
+    }
+
     [Fact]
     public async Task FlaggedAccount_BlocksTheGame()
     {

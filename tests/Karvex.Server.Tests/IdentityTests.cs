@@ -1,0 +1,111 @@
+using System.Text.Json.Nodes;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>A player's id on the wire is the server's own random id, and each sign-in path ends in the account it names.</summary>
+public class IdentityTests : IDisposable
+{
+    readonly CoreHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    static JsonObject Submit(TestClient c)
+    {
+        var reply = c.All(17)[^1];
+        Assert.Equal(1, (int)reply["user"]!["code"]!);
+        c.Session = (string)reply["session"]!;
+        return reply;
+    }
+
+    [Theory]
+    [InlineData("google_add")]
+    [InlineData("fb_add")]
+    public void A_provider_id_equal_to_another_players_name_or_id_signs_into_a_new_account_of_its_own(string key)
+    {
+        var alice = h.Registered("alice", "alice@example.com", "pw-alice-1");
+        var bob = h.Guest("bob");
+        foreach (var claimed in new[] { "alice", alice.Address, "alice@example.com", "bob", bob.Address })
+        {
+            var thief = h.Client();
+            thief.Send(new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
+            var reply = Submit(thief);
+            var address = (string)reply["address"]!;
+            Assert.NotEqual(alice.Address, address);
+            Assert.NotEqual(bob.Address, address);
+
+            // what is sent to the names and ids still reaches their owners, never the newcomer
+            alice.Clear(); bob.Clear(); thief.Clear();
+            var sender = h.Guest("sender" + Guid.NewGuid().ToString("N")[..6]);
+            foreach (var target in new[] { alice.Address, bob.Address })
+                sender.Send(new JsonObject { ["type"] = 1, ["message"] = "hi", ["uid"] = target }.ToJsonString());
+            sender.Send(new JsonObject { ["type"] = 13, ["fid"] = claimed, ["id"] = "", ["name"] = "" }.ToJsonString());
+            Assert.Single(alice.All(1));
+            Assert.Single(bob.All(1));
+            Assert.False(thief.Got(1));
+            Assert.False(thief.Got(13));
+        }
+    }
+
+    [Fact]
+    public void Each_sign_in_path_ends_in_the_account_it_names_whatever_stale_ids_come_along()
+    {
+        var mailUser = h.Registered("mailuser", "mail@example.com", "pw-mail-1");
+        var device = h.Client();
+
+        // a Google sign-in on this device makes the Google account
+        device.Send("""{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""");
+        var google = (string)Submit(device)["address"]!;
+        Assert.Equal(h.Store.ByGoogle("g-77")!.Address, google);
+
+        // a guest switch afterwards carries the stored Google id along, and still lands in the guest account
+        device.Send($$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""");
+        var guest = (string)Submit(device)["address"]!;
+        Assert.Equal(h.Store.ByUsername("Guest_ab12c")!.Address, guest);
+        Assert.NotEqual(google, guest);
+
+        // the e-mail path of the profile panel, with the Google id and the guest name along
+        device.Send("""{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""");
+        Assert.Equal(mailUser.Address, (string)Submit(device)["address"]!);
+        device.Send("""{"type":19,"username":"x","google_add":"g-77","pwd":"wrong","login_id":"mail@example.com","via":"email"}""");
+        Assert.Equal(0, (int)device.All(17)[^1]["user"]!["code"]!);
+
+        // the provider panel's e-mail path (MT_LOGINREQ)
+        device.Send("""{"type":18,"username":"x","google_add":"g-77","e_mail":"MAIL@example.com","pwd":"pw-mail-1","via":"email"}""");
+        var login = device.All(18)[^1];
+        Assert.Equal(1, (int)login["user"]!["code"]!);
+        Assert.Equal(mailUser.Address, (string)login["address"]!);
+        Assert.Equal("mail@example.com", (string)login["user"]!["result"]!["email_add"]!); // the owner's own reply
+
+        // back to Google with the session that account was given
+        var googleSession = h.Store.NewSession(h.Store.ByGoogle("g-77")!.Id, 0);
+        device.Send($$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""");
+        Assert.Equal(google, (string)Submit(device)["address"]!);
+
+        // a packet that does not say its path is read by the identity it signs in as ("inst_email")
+        Assert.Equal("guest", Karvex.Server.Core.ServerCore.SignInPath(JsonNode.Parse("""{"google_add":"g-77","inst_email":"dev-1"}""")!.AsObject()));
+        Assert.Equal("google", Karvex.Server.Core.ServerCore.SignInPath(JsonNode.Parse("""{"google_add":"g-77","inst_email":"g-77"}""")!.AsObject()));
+        Assert.Equal("email", Karvex.Server.Core.ServerCore.SignInPath(JsonNode.Parse("""{"fb_add":"f-1","pwd":"p","inst_email":"a@b.cd"}""")!.AsObject()));
+    }
+
+    [Fact]
+    public void Nothing_another_player_receives_holds_an_e_mail()
+    {
+        var alice = h.Registered("alice", "alice@example.com", "pw-alice-1");
+        var bob = h.Registered("bob", "bob@example.com", "pw-bob-1");
+        var carol = h.Client();
+        // bob does everything that names or lists other players
+        foreach (var kind in new[] { 16, 35, 15, 108 }) bob.Send($$"""{"type":{{kind}},"email":""}""");
+        bob.Send($$"""{"type":22,"fid":"{{alice.Address}}"}""");
+        bob.Send("""{"type":32}""");
+        alice.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");
+        alice.Send($$"""{"type":1,"message":"hello","uid":"{{bob.Address}}"}""");
+        alice.Send($$"""{"type":13,"fid":"{{bob.Address}}","id":"","name":""}""");
+        bob.Send($$"""{"type":25,"id":"{{alice.Address}}","mtype":1}""");
+        alice.Disconnect();
+        foreach (var kind in new[] { 16, 35, 15, 108, 32 }) carol.Send($$"""{"type":{{kind}},"email":""}""");
+
+        Assert.True(bob.Got(22) && bob.Got(1) && bob.Got(13) && bob.Got(6) && bob.Got(37), "bob heard from alice");
+        Assert.Contains(bob.Received, p => p.ToJsonString().Contains(alice.Address, StringComparison.Ordinal));
+        foreach (var p in bob.Received.Concat(carol.Received))
+            Assert.DoesNotContain("alice@example.com", p.ToJsonString());
+    }
+}
