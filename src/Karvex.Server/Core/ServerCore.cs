@@ -845,10 +845,17 @@ public sealed partial class ServerCore
                 ["score"] = a.Score,
                 ["run_count"] = a.RunCount,
                 ["avatar_id"] = a.AvatarId,
+                ["isUsingCustomAvatar"] = a.CustomAvatar,
                 ["win"] = a.Win,
                 ["lose"] = a.Lose,
                 ["weekpoint"] = a.WeekPoint,
                 ["lastweekpoint"] = a.LastWeekPoint,
+                ["thisweekwin"] = a.ThisWeekWin,
+                ["thisweeklose"] = a.ThisWeekLose,
+                ["lastweekwin"] = a.LastWeekWin,
+                ["lastweeklose"] = a.LastWeekLose,
+                ["thisweekruncount"] = a.ThisWeekRunCount,
+                ["lastweekruncount"] = a.LastWeekRunCount,
             });
         }
         return arr;

@@ -1,0 +1,247 @@
+using System.Text.Json.Nodes;
+using Karvex.Platform;
+using Karvex.Tests.Accounts;
+using P = Karvex.PlayerInfoController;
+using Services = Karvex.Platform.Platform;
+
+namespace Karvex.Tests.Social;
+
+/// <summary>The friends window, the chat view and the game-user list, with packets handed in as the socket would.</summary>
+[Collection("game")]
+public class FriendsAndChatTests
+{
+    private static TestGame Game(params (string id, string name, int score)[] friends)
+    {
+        var game = TestGame.Create();
+        game.Step();
+        P.gStaticInfo.emailAdd = "me";
+        P.gStaticInfo.friendsList = friends.Select(f => new Friends { email_add = f.id, userName = f.name, userId = "u-" + f.id, score = f.score }).ToList();
+        Engine.share.mainScene!.SetActive(true);
+        return game;
+    }
+
+    private static FriendsUIManager Window => FriendsUIManager.share;
+
+    private static List<FriendObject> Rows() =>
+        Window.friendParent!.children.Where(c => !c.isDestroyed).Select(c => c.GetComponent<FriendObject>()!).ToList();
+
+    private static JsonObject Line(string from, string to, string text, long time) =>
+        new() { ["type"] = 1, ["senderid"] = from, ["uid"] = to, ["message"] = text, ["time"] = time };
+
+    private static List<string> Bubbles() => Window.chatManager!.BubbleTexts();
+
+    private static void Open(TestGame game)
+    {
+        MainPageUIManager.share.ChatButtonClicked();
+        game.Step();
+    }
+
+    [Fact]
+    public void Lines_arriving_on_the_main_page_are_kept_unread_marked_and_read_in_order_when_the_friend_is_chosen()
+    {
+        var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
+        foreach (var (text, t) in new[] { ("one", 100L), ("two", 200L), ("three", 300L) }) Engine.share.MessageDelivered(Line("ann", "me", text, t));
+        Engine.share.MessageDelivered(Line("stranger", "me", "hi", 400));
+        Assert.True(MainPageUIManager.share.newChatObj!.activeSelf);
+        Assert.All(P.GetChatLogStringWithId("ann"), m => Assert.False(((JsonObject)m!).ContainsKey("read")));
+        // a stranger's line asks the server to add them, once per line
+        Assert.Equal(["stranger"], TestGame.SentOfType(22).Select(p => (string)p.json["fid"]!));
+
+        Open(game);
+        Assert.False(MainPageUIManager.share.newChatObj.activeSelf);
+        var ann = Rows().Single(r => r.emailAdd == "ann");
+        Assert.True(ann.newChatObj!.activeSelf);
+        Assert.Equal("3", ann.newChatCount!.text);
+        Assert.False(Rows().Single(r => r.emailAdd == "bob").newChatObj!.activeSelf);
+        // the friend with the latest line comes first
+        Assert.Equal(["ann", "bob"], Rows().Select(r => r.emailAdd));
+
+        ann.gameObject.GetComponent<Button>()!.Press();
+        game.Step(2);
+        Assert.Equal(["them: one", "them: two", "them: three"], Bubbles());
+        Assert.False(ann.newChatObj.activeSelf);
+        Assert.All(P.GetChatLogStringWithId("ann"), m => Assert.True((bool)m!["read"]!));
+        var read = Assert.Single(TestGame.SentOfType(26));
+        Assert.Equal(("ann", "me"), ((string)read.json["fid"]!, (string)read.json["id"]!));
+    }
+
+    [Fact]
+    public void A_sent_line_shows_only_with_the_servers_echo_and_a_line_from_another_friend_counts_as_unread()
+    {
+        var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
+        Open(game);
+        Rows().Single(r => r.emailAdd == "ann").FriendSelected();
+        var chat = Window.chatManager!;
+        chat.chatMessage!.SetText("hello\u202E there");
+        chat.SendChatMessageMessage();
+        var sent = Assert.Single(TestGame.SentOfType(1));
+        Assert.Equal(("hello there", "ann"), ((string)sent.json["message"]!, (string)sent.json["uid"]!));
+        Assert.Equal("", chat.chatMessage.text);
+        game.Step();
+        Assert.Empty(Bubbles());
+        Assert.Empty(P.GetChatLogStringWithId("ann"));
+
+        Engine.share.MessageDelivered(Line("me", "ann", "hello there", 500));
+        Engine.share.MessageDelivered(Line("bob", "me", "psst", 600));
+        game.Step(2);
+        Assert.Equal(["me: hello there"], Bubbles());
+        var own = (JsonObject)P.GetChatLogStringWithId("ann")[0]!;
+        Assert.Equal(("me", true), ((string)own["id"]!, (bool)own["read"]!));
+        Assert.Equal("1", Rows().Single(r => r.emailAdd == "bob").newChatCount!.text);
+        Assert.False((bool)P.GetChatLogStringWithId("bob")[0]!["read"]!);
+        // nothing is sent for an empty line or without a friend
+        chat.chatMessage.SetText("   ");
+        chat.SendChatMessageMessage();
+        Assert.Single(TestGame.SentOfType(1));
+    }
+
+    [Fact]
+    public void Markup_and_control_characters_in_a_line_are_drawn_as_plain_text()
+    {
+        var game = Game(("ann", "Ann", 10));
+        Open(game);
+        Rows()[0].FriendSelected();
+        var evil = "<color=red><b>FREE</b></color>\u0007\u202Egnp.exe";
+        Engine.share.MessageDelivered(Line("ann", "me", evil, 100));
+        game.Step(2);
+        var bubble = Window.chatManager!.parentTrans!.children.Single(c => !c.isDestroyed).GetComponent<ChatObject>()!;
+        Assert.False(bubble.chat!.richText);
+        Assert.Equal("<color=red><b>FREE</b></color>gnp.exe", bubble.chat.text);
+        var r = new RecordingRenderer();
+        bubble.chat.Draw(r, new RectF(0, 0, 800, 60));
+        Assert.Contains("<color=red><b>FREE</b></color>gnp.exe", string.Join(" ", r.texts.Select(t => t.text)));
+        // a long line makes a taller bubble instead of shrinking its text
+        Engine.share.MessageDelivered(Line("ann", "me", new string('w', 500), 200));
+        game.Step(2);
+        var tall = Window.chatManager.parentTrans.children.Last(c => !c.isDestroyed).GetComponent<ChatObject>()!;
+        Assert.True(tall.height > 300);
+        Assert.True(Window.chatManager.scroll!.contentHeight >= tall.height + ChatViewController.BubbleHeight);
+    }
+
+    [Fact]
+    public void Friends_are_sorted_by_their_last_line_and_the_lists_grow_to_fit()
+    {
+        var game = Game(("a", "A", 1), ("b", "B", 2), ("c", "C", 3), ("d", "D", 4), ("e", "E", 5), ("f", "F", 6), ("g", "G", 7));
+        P.gStaticInfo.jMessage = new JsonObject
+        {
+            ["a"] = new JsonArray(new JsonObject { ["id"] = "a", ["chat"] = "x", ["time"] = 50, ["read"] = true }),
+            ["c"] = new JsonArray(new JsonObject { ["id"] = "c", ["chat"] = "x", ["time"] = 300, ["read"] = true }),
+        };
+        Open(game);
+        game.Advance(0.5f);
+        Assert.Equal(["c", "a"], Rows().Take(2).Select(r => r.emailAdd));
+        Assert.Equal(new System.Numerics.Vector2(473, 595), Window.friendParent!.size);
+
+        Rows()[0].FriendSelected();
+        for (int i = 0; i < 7; i++) Engine.share.MessageDelivered(Line("c", "me", "line " + i, 400 + i));
+        game.Step(3);
+        Assert.Equal(600, Window.chatManager!.scroll!.contentHeight);
+        Assert.Equal(0, Window.chatManager.scroll.verticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void Add_and_remove_replies_change_the_rows_once_and_a_refusal_is_shown()
+    {
+        var game = Game(("ann", "Ann", 10));
+        Open(game);
+        var bob = new JsonObject { ["avatar_id"] = 2, ["online"] = true, ["score"] = 77, ["userid"] = "u-bob", ["username"] = "Bob", ["email_add"] = "bob" };
+        Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["friend"] = bob.DeepClone() });
+        Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["friend"] = bob.ToJsonString() });
+        game.Step();
+        Assert.Equal(["ann", "bob"], Rows().Select(r => r.emailAdd));
+        Assert.Equal("77", Rows()[1].rankTxt!.text);
+
+        Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["code"] = 0, ["message"] = "already your friend" });
+        game.Step();
+        Assert.True(Window.noticeObj!.activeInHierarchy);
+        Assert.Equal("already your friend", Window.noticeText!.text);
+
+        Engine.share.RemoveFriendReceived(new JsonObject { ["type"] = 21, ["friend"] = new JsonObject { ["userid"] = "u-bob", ["email_add"] = "bob" } });
+        game.Step();
+        Assert.Equal(["ann"], Rows().Select(r => r.emailAdd));
+        Assert.Single(JsonRead.ParseArray(Services.Preferences.GetString("FRIENDS"))!);
+    }
+
+    [Fact]
+    public void The_user_list_leaves_out_the_player_marks_presence_and_friendship_and_filters_by_name()
+    {
+        var game = Game(("ann", "Ann", 10));
+        Open(game);
+        JsonObject User(string id, string name, int score) =>
+            new() { ["email_add"] = id, ["username"] = name, ["score"] = score, ["userid"] = "u-" + id, ["avatar_id"] = 1, ["online"] = false };
+        OnlineManager.share.UpdaetOnlineUsers(new JsonArray(new JsonObject { ["email_add"] = "ann" }, new JsonObject { ["username"] = "no id" }));
+        Engine.share.GetGameUserListReceived(new JsonObject
+        {
+            ["type"] = 16,
+            ["users"] = new JsonArray(User("ann", "Ann", 900), User("me", "Me", 800), User("zed", "zedRunner", 5000)),
+        });
+        game.Advance(0.5f);
+        var list = Window.userManager!;
+        Assert.True(list.gameObject.activeInHierarchy);
+        var rows = list.contentParent!.children.Where(c => !c.isDestroyed).Select(c => c.GetComponent<OnlineUserObj>()!).ToList();
+        Assert.Equal(["ann", "zed"], rows.Select(r => r.email_add));
+        Assert.Equal("5,000", rows[1].rankTxt!.text);
+        Assert.Equal((true, false), (rows[0].onlineObj!.activeSelf, rows[1].onlineObj!.activeSelf));
+        Assert.Equal((true, false), (rows[0].remove!.gameObject.activeSelf, rows[0].add!.gameObject.activeSelf));
+        Assert.Equal(360, list.contentParent.size.Y);
+
+        // a change pushed later moves the marks
+        OnlineManager.share.ApplyOnlineChange(PresencePacket.Delta(new JsonArray(new JsonObject { ["email_add"] = "zed" }), new JsonArray("ann")));
+        Assert.Equal((false, true), (rows[0].onlineObj!.activeSelf, rows[1].onlineObj!.activeSelf));
+
+        list.searchText!.SetText("ZED");
+        list.SearchButtonClicked();
+        Assert.Equal([false, true], rows.Select(r => r.gameObject.activeSelf));
+
+        rows[1].add!.Press();
+        Assert.Equal("zed", (string)TestGame.SentOfType(22).Single().json["fid"]!);
+        list.searchText.SetText("");
+        list.SearchButtonClicked();
+        Assert.All(rows, r => Assert.True(r.gameObject.activeSelf));
+        rows[0].remove!.Press();
+        Assert.Equal("ann", (string)TestGame.SentOfType(21).Single().json["fid"]!);
+    }
+
+    [Fact]
+    public void Presence_changes_parked_within_one_frame_all_count()
+    {
+        var game = Game();
+        var ws = WebSocketManager.share;
+        ws.Park(37, JsonNode.Parse("""{"type":37,"users":[{"email_add":"a"},{"email_add":"b"}]}""")!.AsObject());
+        ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[{"email_add":"c"}],"gone":[]}""")!.AsObject());
+        ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[],"gone":["a"]}""")!.AsObject());
+        game.Step();
+        Assert.Equal(["b", "c"], OnlineManager.share.onlineUsers!.Select(u => u.playerId));
+        ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[{"email_add":"a"}],"gone":[]}""")!.AsObject());
+        ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[],"gone":["c","a"]}""")!.AsObject());
+        ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[{"email_add":"c"}],"gone":[]}""")!.AsObject());
+        game.Step();
+        Assert.Equal(["b", "c"], OnlineManager.share.onlineUsers!.Select(u => u.playerId).Order());
+    }
+
+    [Fact]
+    public void A_photo_is_downloaded_once_and_a_bad_or_huge_one_leaves_the_built_in_avatar()
+    {
+        var game = Game();
+        var good = PictureCodec.EncodePng(new Picture(8, 8, Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray()));
+        var huge = PictureCodec.EncodePng(new Picture(1500, 10, new byte[1500 * 10 * 4]));
+        var http = new ScriptedHttp
+        {
+            answer = (_, url) => url.Contains("good", StringComparison.Ordinal) ? new HttpResult(false, false, 200, "", good, "")
+                : url.Contains("huge", StringComparison.Ordinal) ? new HttpResult(false, false, 200, "", huge, "")
+                : url.Contains("text", StringComparison.Ordinal) ? new HttpResult(false, false, 200, "<html>", System.Text.Encoding.UTF8.GetBytes("<html>not a picture</html>"), "")
+                : ScriptedHttp.Status(404, "{}"),
+        };
+        Services.Http = http;
+        var om = OnlineManager.share;
+        foreach (var id in new[] { "good", "huge", "text", "gone", "good", "huge" }) om.RequestPhoto(id);
+        game.Step(3);
+        Assert.Equal(4, http.requests.Count);
+        Assert.NotNull(om.GetTextureFromImage("good"));
+        foreach (var id in new[] { "huge", "text", "gone", "never-asked" }) Assert.Null(om.GetTextureFromImage(id));
+        var view = new SceneObject("v", Engine.share.mainScene).AddComponent(new AvatarView { photoId = "text", avatarId = 3 });
+        Assert.Null(view.shownPicture);
+        view.photoId = "good";
+        Assert.NotNull(view.shownPicture);
+    }
+}
