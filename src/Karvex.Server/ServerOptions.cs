@@ -119,6 +119,19 @@ public sealed class ServerOptions
     /// <summary>Invitation mails one account may send per day.</summary>
     public int InvitesPerDay { get; set; } = 20;
 
+    // --- the bot opponent
+    /// <summary>Players may race the server's bot ({"type": 6, "bot": true}); false turns bots off.</summary>
+    public bool BotsEnabled { get; set; } = true;
+
+    /// <summary>How well the bot races: 0 easy, 1 normal, 2 hard (its rate of mistakes).</summary>
+    public int BotDifficulty { get; set; } = 1;
+
+    /// <summary>The bot's name as players see it; it always ends in "[BOT]".</summary>
+    public string BotName { get; set; } = "Trader [BOT]";
+
+    /// <summary>Seed of the bots' decisions; 0 draws one per bot (tests set it).</summary>
+    public int BotSeed { get; set; }
+
     internal string DatabasePath => Path.Combine(DataDir, "karvex.db");
     internal string PhotoDir => Path.Combine(DataDir, "photos");
     internal string OutboxDir => Path.Combine(DataDir, "outbox");

@@ -82,6 +82,9 @@ internal sealed class Player(long accountId)
     /// <summary>Current opponent; kept until either player enters a new match.</summary>
     public volatile Player? Opponent;
 
+    /// <summary>In a race that has not ended yet (no game over relayed): a lost connection ends it for the opponent.</summary>
+    public volatile bool InRace;
+
     public bool InPool;
     public bool InSolo;
     public long PoolSince;

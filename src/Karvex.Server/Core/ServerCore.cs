@@ -73,6 +73,7 @@ public sealed partial class ServerCore
             _pool.Remove(p);
             p.InSolo = false;
         }
+        RaceAbandoned(p);
         PresenceChanged(p);
     }
 
@@ -146,6 +147,7 @@ public sealed partial class ServerCore
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
+            if (type == MT_GAME_OVER) RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection
             opponent.Connection?.Sink.Send(utf8);
             return;
@@ -191,7 +193,7 @@ public sealed partial class ServerCore
             case AvatarChange: OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
             case MT_MESSAGE: OnChat(c, o); break;
-            case MT_RAND_MATCH: OnRandomMatch(c); break;
+            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else OnRandomMatch(c); break;
             case MT_RAND_CANCEL: OnRandomCancel(c); break;
             case MT_FRIEND_MATCH: OnFriendMatch(c, o); break;
             case MT_FIREND_REPLY: OnFriendReply(c, o); break;

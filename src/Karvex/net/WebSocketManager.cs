@@ -447,8 +447,41 @@ public sealed partial class WebSocketManager : Component
                 parked = packet;
                 break;
         }
+        var q = queues[slot];
+        if (q != null)
+        {
+            // race packets each carry something of their own (a spawn, a removal, a ride change): a second one of a
+            // kind that arrives before the next frame must not replace the first
+            if (q.Count >= QueueLimit)
+            {
+                Warn($"::_WebSocketManager {kind} packets arrive faster than the game takes them; one dropped");
+                return false;
+            }
+            q.Enqueue(parked);
+            Interlocked.Exchange(ref slots[slot], parked);
+            return true;
+        }
         Interlocked.Exchange(ref slots[slot], parked);
         return true;
+    }
+
+    /// <summary>Kinds whose every packet is handed over, in arrival order (the others keep only the newest).</summary>
+    internal static bool IsQueuedKind(int kind) => kind is 8 or 3 or 34 or 9 or 11 or 5;
+
+    /// <summary>Packets of a queued kind waiting for the dispatch; beyond this the newest are dropped.</summary>
+    public const int QueueLimit = 256;
+
+    /// <summary>Packets of a queued kind handed over per frame at most.</summary>
+    public const int QueuedPerFrame = 32;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<JsonNode>?[] queues = BuildQueues();
+
+    private static System.Collections.Concurrent.ConcurrentQueue<JsonNode>?[] BuildQueues()
+    {
+        var q = new System.Collections.Concurrent.ConcurrentQueue<JsonNode>?[SlotCount];
+        for (int i = 0; i < SlotCount; i++)
+            if (IsQueuedKind(Table[i].kind)) q[i] = new System.Collections.Concurrent.ConcurrentQueue<JsonNode>();
+        return q;
     }
 
     // takes a nested value out of its packet (an object or array may come as its JSON text)
@@ -479,20 +512,33 @@ public sealed partial class WebSocketManager : Component
         for (int i = 0; i < DispatchCount; i++)
         {
             if (Volatile.Read(ref slots[i]) == null) continue;
+            var q = queues[i];
+            if (q != null)
+            {
+                Interlocked.Exchange(ref slots[i], null);
+                for (int n = 0; n < QueuedPerFrame && q.TryDequeue(out var queued); n++) HandleOne(i, queued);
+                if (!q.IsEmpty) Volatile.Write(ref slots[i], flagOnly);
+                continue;
+            }
             var packet = Interlocked.Exchange(ref slots[i], null);
             if (packet == null) continue;
-            try
-            {
-                dispatchObserver?.Invoke(i, packet);
-                // an accepted code-100 reply is a successful sign-in: the back-off starts over
-                if (i == 0 && packet is JsonObject p100 && !(PacketJson.TryInt(p100["code"], out var code) && code == 0)) SignedIn();
-                Handle(i, packet);
-            }
-            catch (Exception e)
-            {
-                // the handler stops where it met the fault; what it did stands and the other kinds still run
-                Log.Write($"::_WebSocketManager dispatch {Table[i].kind} {Table[i].handler} {e.GetType().Name}: {e.Message}");
-            }
+            HandleOne(i, packet);
+        }
+    }
+
+    private void HandleOne(int i, JsonNode packet)
+    {
+        try
+        {
+            dispatchObserver?.Invoke(i, packet);
+            // an accepted code-100 reply is a successful sign-in: the back-off starts over
+            if (i == 0 && packet is JsonObject p100 && !(PacketJson.TryInt(p100["code"], out var code) && code == 0)) SignedIn();
+            Handle(i, packet);
+        }
+        catch (Exception e)
+        {
+            // the handler stops where it met the fault; what it did stands and the other kinds still run
+            Log.Write($"::_WebSocketManager dispatch {Table[i].kind} {Table[i].handler} {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -528,7 +574,8 @@ public sealed partial class WebSocketManager : Component
                 var host = PacketJson.Bool(p, "host");
                 var w = PacketJson.Int(p, "w");
                 var l = PacketJson.Int(p, "l");
-                E.StartMultiPlayGame(uid, host, name, w, l);
+                PacketJson.TryBool(p["bot"], out var bot);
+                E.StartMultiPlayGame(uid, host, name, w, l, bot);
                 break;
             }
             case 13: E.MoveReceived((JsonObject)packet); break;

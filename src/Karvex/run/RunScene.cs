@@ -97,13 +97,13 @@ public static class RunSceneBuilder
     }
 
     /// <summary>A lane's container sits at its own origin inside a row that carries the lane's height.</summary>
-    private static SceneObject LaneContainer(SceneObject side, string name, int lane, int order)
+    internal static SceneObject LaneContainer(SceneObject side, string name, int lane, int order)
     {
         var row = new SceneObject(name + "Row", side) { localPosition = new Vector3(0, RunScenery.LaneContainerY[lane], 0) };
         return new SceneObject(name, row) { sortingOrder = order };
     }
 
-    private static Player BuildPlayer(SceneObject world, GamePlayManager gm)
+    internal static Player BuildPlayer(SceneObject world, GamePlayManager gm)
     {
         var o = new SceneObject("gPlayer", world) { localPosition = Player.StartPosition, size = RunnerView.NominalSize, sortingOrder = 4 };
         var p = new Player { gameManager = gm };
@@ -128,7 +128,7 @@ public static class RunSceneBuilder
     }
 
     /// <summary>Skin root → one node per level → one figure per ride (normal, rocket, bull).</summary>
-    private static SceneObject FigureTree(SceneObject player, string name, CHARAC_SKIN skin)
+    internal static SceneObject FigureTree(SceneObject player, string name, CHARAC_SKIN skin)
     {
         var rootObj = new SceneObject(name, player);
         for (int lv = 0; lv < 4; lv++)
@@ -161,7 +161,7 @@ public static class RunSceneBuilder
     /// An obstacle template named after its kind, with its touch tag, its drawing standing on the lane's ground line
     /// and a box a little smaller than the drawing.
     /// </summary>
-    private static SceneObject ObstacleTemplate<T>(string name, string tag, EMEY_TYPE kind) where T : RunObstacle, new()
+    internal static SceneObject ObstacleTemplate<T>(string name, string tag, EMEY_TYPE kind) where T : RunObstacle, new()
     {
         var o = new SceneObject(name) { tag = tag };
         o.AddComponent(new T());
@@ -169,7 +169,7 @@ public static class RunSceneBuilder
         return o;
     }
 
-    private static SceneObject PickupTemplate(ITEM_TYPE type)
+    internal static SceneObject PickupTemplate(ITEM_TYPE type)
     {
         var name = type switch
         {
@@ -190,7 +190,7 @@ public static class RunSceneBuilder
         return o;
     }
 
-    private static SceneObject BonusTemplate()
+    internal static SceneObject BonusTemplate()
     {
         var o = new SceneObject("bonusObj") { size = new Vector2(2.6f, 0.6f) };
         var view = o.AddComponent(new BonusPopupView { fontSize = 40 });

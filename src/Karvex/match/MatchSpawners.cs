@@ -1,0 +1,398 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// The race's obstacles. The host alone decides what comes, where and when: it creates each obstacle on its own
+/// street and at once sends the packet that makes the guest create the same one, with the same id, so either side
+/// can ask the other to remove it after a contact.
+/// </summary>
+public sealed class MultiEnemiesController : Component
+{
+    public MultiGameManager gManager = null!;
+    public SceneObject[] leftLanes = new SceneObject[5];
+    public SceneObject[] rightLanes = new SceneObject[5];
+    public SceneObject bullObj = null!;
+    public SceneObject bearObj = null!;
+    public SceneObject rightBearObj = null!;
+    public SceneObject secvanObj = null!;
+    public SceneObject scammerObj = null!;
+    public SceneObject quantumObj = null!;
+    public float[] defaultEnemyGenTime = { 1.5f, 1.2f, 0.8f, 0.5f };
+    public float[] specEnemy = { 2.5f, 1.7f, 1.4f, 1.0f };
+    public float[] bullGenTime = { 4.5f, 3.7f, 3.4f, 3.0f };
+    public float specGenTime;
+    public float genTime;
+    public float bGenTime;
+    public float dTime;
+    public float dTime1;
+    public float dTime2;
+    public float mSpeed = 1;
+    public bool isStarted;
+
+    /// <summary>Every id spawned in this race, in order (host and guest alike): the dump and tests compare both sides.</summary>
+    public readonly List<int> seenIds = new();
+
+    public void InitEnemies()
+    {
+        LaneScan.Clear(leftLanes);
+        LaneScan.Clear(rightLanes);
+        seenIds.Clear();
+        isStarted = false;
+    }
+
+    public void GameStarted()
+    {
+        mSpeed = 1;
+        isStarted = true;
+        int lv = (int)gManager.gLevel;
+        specGenTime = specEnemy[lv];
+        genTime = defaultEnemyGenTime[lv];
+        dTime = dTime1 = dTime2 = Time.time;
+    }
+
+    protected internal override void Update()
+    {
+        if (!gManager.hostMode || gManager.gameState != MULTI_GAME_STATE.MGS_PLAYING || !isStarted || !gManager.gameStarted) return;
+        if (gManager.gCharacState != GAME_CHARAC_STATE.GCS_NORMAL) return;
+        float now = Time.time;
+        int lv = (int)gManager.gLevel;
+        if (now - dTime >= genTime)
+        {
+            dTime = now;
+            float r = GameRandom.Range(-1f, 1f);
+            float delay = GameRandom.Range(0f, 0.4f);
+            var type = r >= 0 ? ENEMY_TYPE.ET_RIGHT_BEAR : ENEMY_TYPE.ET_BEAR;
+            GenerateEnemiesAsHost(type, GameRandom.Range(0, 5), delay);
+            genTime = defaultEnemyGenTime[lv];
+        }
+        if (gManager.gLevel > GAME_LEVEL.GL_PEASANT && now - dTime1 >= specGenTime)
+        {
+            dTime1 = now;
+            int a = GameRandom.Range(-1, 1);
+            float delay = GameRandom.Range(0f, 0.4f);
+            int lane = GameRandom.Range(0, 5);
+            var type = gManager.gLevel switch
+            {
+                GAME_LEVEL.GL_KING => a == -1 ? ENEMY_TYPE.ET_ALIENT : ENEMY_TYPE.ET_SECVAN,
+                GAME_LEVEL.GL_PRINCE => a == -1 ? ENEMY_TYPE.ET_SCAMMER : ENEMY_TYPE.ET_SECVAN,
+                _ => ENEMY_TYPE.ET_SECVAN,
+            };
+            GenerateEnemiesAsHost(type, lane, delay);
+            specGenTime = specEnemy[lv];
+        }
+        if (now - dTime2 >= bGenTime)
+        {
+            dTime2 = now;
+            GenerateEnemiesAsHost(ENEMY_TYPE.ET_BULL, GameRandom.Range(0, 5), GameRandom.Range(0f, 0.4f));
+            bGenTime = bullGenTime[lv];
+        }
+    }
+
+    public void GenerateEnemiesAsHost(ENEMY_TYPE eType, int landIdx, float delayTime)
+    {
+        int id = gManager.GetUniqueId();
+        WebSocketManager.share?.SendBySocket(new JsonObject
+        {
+            ["type"] = (int)MESSAGE_TYPE.MT_GAME,
+            ["gType"] = (int)MULTI_GAME_PACKET.MGP_GENERATE_ENEMY,
+            ["etype"] = (int)eType,
+            ["laneidx"] = landIdx,
+            ["dtime"] = delayTime,
+            ["uid"] = gManager.oppoId,
+            ["uniqeId"] = id,
+        }.ToJsonString());
+        GenerateEnemies(eType, landIdx, delayTime, id);
+    }
+
+    /// <summary>The guest makes the obstacle the host announced; a packet with a bad kind, lane or id is ignored.</summary>
+    public void GenerateEnemyRecieve(JsonObject packet)
+    {
+        if (!PacketJson.TryInt(packet["etype"], out var e) || !PacketJson.TryInt(packet["laneidx"], out var lane)
+            || !PacketJson.TryInt(packet["uniqeId"], out var id))
+        {
+            gManager.Ignore("obstacle packet with missing fields");
+            return;
+        }
+        if (e < 0 || e > (int)ENEMY_TYPE.ET_ALIENT || lane < 0 || lane > 4 || id <= 0)
+        {
+            gManager.Ignore($"obstacle packet out of range (etype {e}, lane {lane}, id {id})");
+            return;
+        }
+        if (seenIds.Contains(id))
+        {
+            gManager.Ignore("obstacle id " + id.ToString(CultureInfo.InvariantCulture) + " already used");
+            return;
+        }
+        float delay = 0;
+        if (packet["dtime"] != null)
+        {
+            try
+            {
+                delay = PacketJson.Float(packet, "dtime");
+            }
+            catch (PacketFormatException)
+            {
+                delay = 0;
+            }
+        }
+        GenerateEnemies((ENEMY_TYPE)e, lane, delay, id);
+    }
+
+    /// <summary>Creates the obstacle on the next frame (the delay is carried, not waited for).</summary>
+    public void GenerateEnemies(ENEMY_TYPE eType, int laneIdx, float delayTime, int uIdx)
+    {
+        if ((uint)laneIdx > 4) return;
+        seenIds.Add(uIdx);
+        GameTask.Run(async () =>
+        {
+            await GameTask.Seconds(0, this);
+            Create(eType, laneIdx, uIdx);
+        }, "MultiEnemiesController GenerateEnemies");
+    }
+
+    /// <summary>Local start of each kind in its lane container (the art stands on the container's ground line).</summary>
+    private static (SceneObject? template, bool right, Vector2 at) Slot(MultiEnemiesController c, ENEMY_TYPE t) => t switch
+    {
+        ENEMY_TYPE.ET_BULL => (c.bullObj, true, new Vector2(1.5f, EnemyBull.StartPos.Y)),
+        ENEMY_TYPE.ET_BEAR => (c.bearObj, false, new Vector2(0.5f, EnemyBear.StartPos.Y)),
+        ENEMY_TYPE.ET_RIGHT_BEAR => (c.rightBearObj, true, new Vector2(-0.5f, EnemyRightBear.StartPos.Y)),
+        ENEMY_TYPE.ET_SCAMMER => (c.scammerObj, false, new Vector2(-1f, EnemyScammer.StartPos.Y)),
+        ENEMY_TYPE.ET_SECVAN => (c.secvanObj, false, new Vector2(1f, EnemySecVan.StartPos.Y)),
+        ENEMY_TYPE.ET_ALIENT => (c.quantumObj, false, new Vector2(-1.5f, EnemyAlien.StartPos.Y)),
+        _ => (null, false, Vector2.Zero),
+    };
+
+    private void Create(ENEMY_TYPE eType, int laneIdx, int uIdx)
+    {
+        var (template, right, at) = Slot(this, eType);
+        if (template == null) return;
+        var lane = (right ? rightLanes : leftLanes)[laneIdx];
+        if (lane == null || lane.isDestroyed) return;
+        var o = SceneObject.Instantiate(template, lane);
+        o.localPosition = new Vector3(at, 0);
+        var e = o.GetComponent<RunObstacle>();
+        if (e != null)
+        {
+            e.speed = (int)(mSpeed * e.defSpeed);
+            e.uIdx = uIdx;
+        }
+    }
+
+    public void SpeedUpObjects()
+    {
+        mSpeed = gManager.mSpeed;
+        SetSpeeds(leftLanes, false);
+        SetSpeeds(rightLanes, true);
+    }
+
+    private void SetSpeeds(SceneObject[] lanes, bool right)
+    {
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var kids = lanes[i]?.children;
+            if (kids == null) continue;
+            for (int k = 0; k < kids.Count; k++)
+            {
+                var n = kids[k].name;
+                bool ours = right
+                    ? n.Contains("bull", StringComparison.Ordinal) || n.Contains("rightBear", StringComparison.Ordinal)
+                    : n.Contains("bear", StringComparison.Ordinal) || n.Contains("alien", StringComparison.Ordinal)
+                      || n.Contains("scammer", StringComparison.Ordinal) || n.Contains("secvan", StringComparison.Ordinal);
+                if (!ours) continue;
+                var e = kids[k].GetComponent<RunObstacle>();
+                if (e != null) e.speed = (int)(mSpeed * e.defSpeed);
+            }
+        }
+    }
+
+    /// <summary>Removes every obstacle carrying the id; returns how many.</summary>
+    public int DestroyEnemies(int idx) => RemoveById(leftLanes, idx) + RemoveById(rightLanes, idx);
+
+    internal static int RemoveById(SceneObject[] lanes, int idx)
+    {
+        int n = 0;
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var kids = lanes[i]?.children;
+            if (kids == null) continue;
+            for (int k = kids.Count - 1; k >= 0; k--)
+            {
+                var o = kids[k];
+                if (o.isDestroyed) continue;
+                int id = o.GetComponent<RunObstacle>()?.uIdx ?? o.GetComponent<ItemObject>()?.uIdx ?? 0;
+                if (id != idx) continue;
+                o.Destroy();
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Ids of the obstacles on the street now.</summary>
+    public List<int> AliveIds()
+    {
+        var ids = new List<int>();
+        AddIds(leftLanes, ids);
+        AddIds(rightLanes, ids);
+        ids.Sort();
+        return ids;
+    }
+
+    internal static void AddIds(SceneObject[] lanes, List<int> ids)
+    {
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var kids = lanes[i]?.children;
+            if (kids == null) continue;
+            for (int k = 0; k < kids.Count; k++)
+            {
+                if (kids[k].isDestroyed) continue;
+                int id = kids[k].GetComponent<RunObstacle>()?.uIdx ?? kids[k].GetComponent<ItemObject>()?.uIdx ?? 0;
+                if (id != 0) ids.Add(id);
+            }
+        }
+    }
+}
+
+/// <summary>The race's pickups: spawned by the host alone after 15 s of race, announced with their ids.</summary>
+public sealed class MultiItemsController : Component
+{
+    public const float FirstSpawnAfter = 15f;
+
+    public MultiGameManager gManager = null!;
+    public SceneObject[] lanes = new SceneObject[5];
+    public List<SceneObject> items = new();
+    public float[] normalItemgenTimes = { 15, 12, 9, 7 };
+    public float[] pecItemgenTimes = { 30, 25, 22, 20 };
+    public bool isStarted;
+    public float defGenTime1 = 15;
+    public float defGenTime2 = 30;
+    public float dTime1;
+    public float dTime2;
+
+    public readonly List<int> seenIds = new();
+
+    public void InitItems()
+    {
+        LaneScan.Clear(lanes);
+        seenIds.Clear();
+        isStarted = false;
+    }
+
+    public void GameStarted()
+    {
+        isStarted = true;
+        dTime1 = dTime2 = Time.time - FirstSpawnAfter;
+    }
+
+    protected internal override void Update()
+    {
+        if (gManager.gameState != MULTI_GAME_STATE.MGS_PLAYING || !gManager.hostMode || !isStarted || !gManager.gameStarted) return;
+        if (gManager.gamePlayTime <= FirstSpawnAfter) return;
+        float now = Time.time;
+        int lv = (int)gManager.gLevel;
+        if (now - dTime1 >= normalItemgenTimes[lv])
+        {
+            dTime1 = now;
+            GenerateItemRandomly();
+        }
+        else if (now - dTime2 >= pecItemgenTimes[lv])
+        {
+            dTime2 = now;
+            GenerateSpecialItems();
+        }
+    }
+
+    public void GenerateItemRandomly()
+    {
+        int lane = GameRandom.Range(0, 5);
+        int item = GameRandom.Range(0, 4);
+        int id = SendPacket(lane, item);
+        Create(lane, item, id);
+    }
+
+    public void GenerateSpecialItems()
+    {
+        int lane = GameRandom.Range(0, 5);
+        const int item = 5;
+        int id = SendPacket(lane, item);
+        Create(lane, item, id);
+    }
+
+    public int SendPacket(int lane, int itemidx)
+    {
+        int id = gManager.GetUniqueId();
+        WebSocketManager.share?.SendBySocket(new JsonObject
+        {
+            ["uid"] = gManager.oppoId,
+            ["laneIdx"] = lane,
+            ["item"] = itemidx,
+            ["type"] = (int)MESSAGE_TYPE.MT_ITEM,
+            ["uniqeId"] = id,
+        }.ToJsonString());
+        return id;
+    }
+
+    /// <summary>The guest makes the pickup the host announced; a bad lane, template or id is ignored.</summary>
+    public void GenItemFromServer(int laneIdx, int itemIdx, int uIdx)
+    {
+        if (gManager.hostMode)
+        {
+            gManager.Ignore("pickup packet from the guest");
+            return;
+        }
+        if (laneIdx < 0 || laneIdx > 4 || itemIdx < 0 || itemIdx >= items.Count || uIdx <= 0)
+        {
+            gManager.Ignore($"pickup packet out of range (lane {laneIdx}, item {itemIdx}, id {uIdx})");
+            return;
+        }
+        if (seenIds.Contains(uIdx))
+        {
+            gManager.Ignore("pickup id " + uIdx.ToString(CultureInfo.InvariantCulture) + " already used");
+            return;
+        }
+        Create(laneIdx, itemIdx, uIdx);
+    }
+
+    private void Create(int lane, int item, int id)
+    {
+        seenIds.Add(id);
+        if (item < 0 || item >= items.Count || lanes[lane] == null) return;
+        var o = SceneObject.Instantiate(items[item], lanes[lane]);
+        o.localPosition = Vector3.Zero;
+        o.sortingOrder = lane;
+        var it = o.GetComponent<ItemObject>();
+        if (it == null) return;
+        it.uIdx = id;
+        it.speed = it.defSpeed * gManager.mSpeed;
+    }
+
+    public void SpeedUpObjects()
+    {
+        float m = gManager.mSpeed;
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var kids = lanes[i]?.children;
+            if (kids == null) continue;
+            for (int k = 0; k < kids.Count; k++)
+            {
+                var it = kids[k].GetComponent<ItemObject>();
+                if (it != null) it.speed = it.defSpeed * m;
+            }
+        }
+    }
+
+    public int DestroyItems(int idx) => MultiEnemiesController.RemoveById(lanes, idx);
+
+    public List<int> AliveIds()
+    {
+        var ids = new List<int>();
+        MultiEnemiesController.AddIds(lanes, ids);
+        ids.Sort();
+        return ids;
+    }
+}

@@ -1,0 +1,937 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// Runs one two-player race on this machine. There is no lockstep and no shared clock: each side simulates its own
+/// runner, scores its own points and loses its own hearts, and tells the other side what happened through the
+/// server's relay. The host (chosen by the server) starts the countdown and the race and alone spawns obstacles
+/// and pickups; the guest follows the host's packets.
+/// </summary>
+public sealed class MultiGameManager : Component
+{
+    public static MultiGameManager share = null!;
+
+    public Engine? engine;
+
+    public const int CLOCK_BONUS = 10;
+    public const int ROCKET_BONUS = 10;
+    public const int HEART_BONUS = 10;
+    public const int KILLE_ENEMY_BONUS = 10;
+    public const int SHIELD_BONUS = 10;
+    public const int BITCOIN_BONUS = 1000;
+    public const int VELMORA_BONUS = 2500;
+
+    /// <summary>Seconds a rocket or a shield lasts.</summary>
+    public const float ItemDuration = 10f;
+
+    /// <summary>Seconds of the start countdown.</summary>
+    public const float CountSeconds = 3f;
+
+    /// <summary>Start positions: the host's runner is always the upper one.</summary>
+    public static readonly Vector3 HostStart = new(0, -0.96f, 0);
+    public static readonly Vector3 GuestStart = new(0, -2.56f, 0);
+
+    public MULTI_GAME_STATE gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
+    public GAME_CHARAC_STATE gCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
+    public GAME_CHARAC_STATE gOppoCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
+    public GAME_ENV_SATE gEnvState = GAME_ENV_SATE.GES_NEWYORK;
+    public CHARAC_SKIN cSkin = CHARAC_SKIN.CS_MALE;
+    public CHARAC_SKIN cOppoSkin = CHARAC_SKIN.CS_FEMALE;
+    public ITEM_RIDE myRideState = ITEM_RIDE.IR_NORMAL;
+    public ITEM_RIDE oppoRideState = ITEM_RIDE.IR_NORMAL;
+    public GAME_LEVEL gLevel = GAME_LEVEL.GL_PEASANT;
+
+    public GameEnvManager? multiGameEnvManager;
+    public MultiGameUIManager multiGameUIManager = null!;
+    public MultiGamePlayer multiPlayerObj = null!;
+    public OppoPlayer oppoPlayerObj = null!;
+    public MultiEnemiesController multiEnemyController = null!;
+    public MultiItemsController multiItemController = null!;
+    public SceneObject? effects;
+    public SceneObject? bonusObj;
+    public GameSoundManager? soundManager;
+
+    public float gamePlayTime;
+    public int rocketCount;
+    public int shieldCount;
+    public int myPoint;
+    public int oppoPoint;
+    public int myHeart;
+    public int oppoHeart;
+    public float moveSpeed = 80;
+    public float mSpeed = 1;
+    public int oppoWin;
+    public int oppoLose;
+    public int[] bonus = { 20, 40, 60, 100 };
+    public bool hostMode;
+    public bool isStartcounting;
+    public float startCount;
+    public string oppoId = "";
+    public string opponame = "";
+    public bool gameStarted;
+    public float gameStartedTime;
+    public float dTime;
+    public bool shieldState;
+    public float shieldtimeCnt;
+    public bool rocketState;
+    public float rocketTimeCnt;
+    public bool bullState;
+    public float bullTimeCnt;
+    public bool timeMachine;
+    public float timeMachineTime;
+    public bool itemIsUsing;
+    public int coins;
+    public int oppoCoins;
+    public Vector3 hitPos;
+    public int tickCount;
+    public int uniqueId;
+
+    /// <summary>The opponent is the server's bot: the race records no wins or losses.</summary>
+    public bool botMatch;
+
+    /// <summary>The race ended because this side lost its connection to the server.</summary>
+    public bool connectionLost;
+
+    /// <summary>Packets from the peer that were ignored (wrong fields, unknown ids, out of turn), for the dump and tests.</summary>
+    public int ignoredPackets;
+
+    /// <summary>Seconds the socket may stay closed during a race before the race is given up.</summary>
+    public const float ConnectionGrace = 1.5f;
+
+    private float socketDownSince = -1;
+
+    protected override void Awake()
+    {
+        share ??= this;
+        share = this;
+        Application.Paused += OnApplicationPause;
+        StateDump.Register("match", DumpState);
+    }
+
+    protected override void OnDestroy() => Application.Paused -= OnApplicationPause;
+
+    internal static GameConfigManager Config => GamePlayManager.Config;
+
+    /// <summary>Both runners go to their start places each time the match scene is shown.</summary>
+    protected override void OnEnable() => InitCharacterStartPosition();
+
+    public void InitCharacterStartPosition()
+    {
+        if (multiPlayerObj == null || oppoPlayerObj == null) return;
+        multiPlayerObj.gameObject.localPosition = HostStart;
+        oppoPlayerObj.gameObject.localPosition = GuestStart;
+    }
+
+    // ---- entering a match ----------------------------------------------------------------------------------------
+
+    public void EnterToMultiMode(string playerid, string playername, bool host, int win, int lose) =>
+        EnterToMultiMode(playerid, playername, host, win, lose, false);
+
+    public void EnterToMultiMode(string playerid, string playername, bool host, int win, int lose, bool bot)
+    {
+        gLevel = GAME_LEVEL.GL_PEASANT;
+        oppoLose = lose;
+        oppoWin = win;
+        oppoId = playerid;
+        opponame = playername;
+        botMatch = bot;
+        connectionLost = false;
+        socketDownSince = -1;
+        myPoint = oppoPoint = 0;
+        rocketCount = shieldCount = 0;
+        coins = oppoCoins = 0;
+        myHeart = oppoHeart = 3;
+        mSpeed = 1;
+        gameStarted = false;
+        isStartcounting = false;
+        gameState = MULTI_GAME_STATE.MGS_PLAYING;
+        myRideState = oppoRideState = ITEM_RIDE.IR_NORMAL;
+        gEnvState = GAME_ENV_SATE.GES_NEWYORK;
+        cSkin = host ? CHARAC_SKIN.CS_MALE : CHARAC_SKIN.CS_FEMALE;
+        cOppoSkin = host ? CHARAC_SKIN.CS_FEMALE : CHARAC_SKIN.CS_MALE;
+        hostMode = host;
+
+        multiGameUIManager.InitGameUIState();
+        multiGameEnvManager?.InitGameEnv();
+        multiPlayerObj.InitCharacter(host);
+        oppoPlayerObj.InitCharacter(host);
+        multiEnemyController.InitEnemies();
+        multiItemController.InitItems();
+        PlaceRunners(host);
+
+        Log.Write("::_MultiGameManager EnterToMultiMode " + (host ? "host" : "guest") + (bot ? " against a bot" : ""));
+        if (host) StartCounting();
+    }
+
+    private void PlaceRunners(bool host)
+    {
+        multiPlayerObj.gameObject.localPosition = host ? HostStart : GuestStart;
+        oppoPlayerObj.gameObject.localPosition = host ? GuestStart : HostStart;
+        multiPlayerObj.UpdateSortingLayer();
+        oppoPlayerObj.UpdateSortingLayer();
+    }
+
+    // ---- countdown and start --------------------------------------------------------------------------------------
+
+    public void StartCounting()
+    {
+        BeginCount();
+        Send(new JsonObject { ["type"] = (int)MESSAGE_TYPE.MT_GAME, ["gType"] = (int)MULTI_GAME_PACKET.MGP_COUNT_START, ["uid"] = oppoId });
+    }
+
+    private void BeginCount()
+    {
+        gameState = MULTI_GAME_STATE.MGS_COUNTING;
+        isStartcounting = true;
+        startCount = Time.time;
+        multiGameUIManager.ShowCountdown(true);
+        multiGameUIManager.SetTimeCounter(0);
+    }
+
+    public void StartGame()
+    {
+        PlaceRunners(true);
+        var h = multiPlayerObj.gameObject.localPosition;
+        var g = oppoPlayerObj.gameObject.localPosition;
+        Send(new JsonObject
+        {
+            ["type"] = (int)MESSAGE_TYPE.MT_GAME,
+            ["gType"] = (int)MULTI_GAME_PACKET.MGP_START_GAME,
+            ["hostxpos"] = h.X,
+            ["hostypos"] = h.Y,
+            ["uid"] = oppoId,
+            ["clientxpos"] = g.X,
+            ["clientypos"] = g.Y,
+        });
+        uniqueId = 0;
+        InitGameInformationToStart();
+    }
+
+    public void StartGamerecive()
+    {
+        PlaceRunners(false);
+        InitGameInformationToStart();
+    }
+
+    public void InitGameInformationToStart()
+    {
+        isStartcounting = false;
+        multiGameUIManager.ShowCountdown(false);
+        gLevel = GAME_LEVEL.GL_PEASANT;
+        gEnvState = GAME_ENV_SATE.GES_NEWYORK;
+        myRideState = oppoRideState = ITEM_RIDE.IR_NORMAL;
+        gameState = MULTI_GAME_STATE.MGS_PLAYING;
+        gameStarted = true;
+        gameStartedTime = dTime = Time.time;
+        gamePlayTime = 0;
+        multiGameEnvManager?.GameStarted();
+        multiPlayerObj.StartPlay();
+        oppoPlayerObj.StartPlay();
+        multiEnemyController.GameStarted();
+        multiItemController.GameStarted();
+        engine?.UpgradeMusic(GAME_LEVEL.GL_PEASANT);
+    }
+
+    // ---- per frame -----------------------------------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        float now = Time.time;
+        WatchConnection(now);
+        if (isStartcounting)
+        {
+            float d = now - startCount;
+            if (d > CountSeconds)
+            {
+                isStartcounting = false;
+                multiGameUIManager.ShowCountdown(false);
+                if (hostMode) StartGame();
+            }
+            else multiGameUIManager.SetTimeCounter(d);
+        }
+        if (!gameStarted) return;
+
+        gamePlayTime = now - gameStartedTime;
+        if (now - dTime >= 1f)
+        {
+            dTime = now;
+            multiGameUIManager.UpdateGameTimer(gamePlayTime);
+            myPoint += bonus[(int)gLevel];
+            UpdateUIInfo();
+            CheckGamePlayTimeToUpgrade();
+        }
+        if (shieldState && now - shieldtimeCnt >= ItemDuration) ShieldDeclined();
+        if (rocketState && now - rocketTimeCnt >= ItemDuration)
+        {
+            rocketState = false;
+            rocketTimeCnt = 0;
+            itemIsUsing = false;
+            myRideState = ITEM_RIDE.IR_NORMAL;
+            multiPlayerObj.RocketDecliened();
+            SendRide(RIDE_TYPE.RT_ROCKET_OFF);
+        }
+    }
+
+    /// <summary>A race whose socket stays closed ends on this side as a loss, with a clear message.</summary>
+    private void WatchConnection(float now)
+    {
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || !gameObject.activeInHierarchy) return;
+        var ws = WebSocketManager.ws;
+        bool open = ws != null && ws.state == WebSocketState.Open;
+        if (open)
+        {
+            socketDownSince = -1;
+            return;
+        }
+        if (socketDownSince < 0)
+        {
+            socketDownSince = now;
+            return;
+        }
+        if (now - socketDownSince < ConnectionGrace) return;
+        Log.Write("::_MultiGameManager connection lost: the race is over");
+        connectionLost = true;
+        EndRaceAsLoss();
+        multiGameUIManager.ShowConnectionLost();
+    }
+
+    /// <summary>Levels by race time; each side runs its own clock. At king level the speed keeps creeping up.</summary>
+    public void CheckGamePlayTimeToUpgrade()
+    {
+        if (gLevel == GAME_LEVEL.GL_KING)
+        {
+            mSpeed += 0.01f;
+            multiGameEnvManager?.SpeedUpMovement();
+            multiEnemyController.SpeedUpObjects();
+            multiPlayerObj.SpeedUpcharacter();
+            oppoPlayerObj.SpeedUpcharacter();
+        }
+        var cfg = Config;
+        GAME_LEVEL next;
+        if (gamePlayTime >= cfg.kingTime && gLevel != GAME_LEVEL.GL_KING) next = GAME_LEVEL.GL_KING;
+        else if (gamePlayTime >= cfg.princeTime && gLevel <= GAME_LEVEL.GL_KNIGHT) next = GAME_LEVEL.GL_PRINCE;
+        else if (gamePlayTime >= cfg.knightTime && gLevel == GAME_LEVEL.GL_PEASANT) next = GAME_LEVEL.GL_KNIGHT;
+        else return;
+
+        gLevel = next;
+        multiPlayerObj.SetCharacterState((CHARAC_TYPE)next, myRideState);
+        oppoPlayerObj.SetCharacterState((CHARAC_TYPE)next, oppoRideState);
+        UpgradeMoveSpeed();
+        engine?.UpgradeMusic(next);
+        SendMultiCoin();
+    }
+
+    public void UpgradeMoveSpeed()
+    {
+        switch (gLevel)
+        {
+            case GAME_LEVEL.GL_PEASANT:
+                mSpeed = 1f;
+                break;
+            case GAME_LEVEL.GL_KNIGHT:
+                mSpeed = 1.1f;
+                gEnvState = GAME_ENV_SATE.GES_LA;
+                break;
+            case GAME_LEVEL.GL_PRINCE:
+                mSpeed = 1.3f;
+                gEnvState = GAME_ENV_SATE.GES_MOSCOW;
+                break;
+            case GAME_LEVEL.GL_KING:
+                mSpeed = 1.6f;
+                gEnvState = GAME_ENV_SATE.GES_DUBAI;
+                break;
+        }
+        if (timeMachine) mSpeed *= 0.5f;
+        multiEnemyController.SpeedUpObjects();
+        multiGameEnvManager?.SpeedUpMovement();
+        multiPlayerObj.SpeedUpcharacter();
+        oppoPlayerObj.SpeedUpcharacter();
+        multiItemController.SpeedUpObjects();
+    }
+
+    // ---- contacts of the own runner ------------------------------------------------------------------------------
+
+    /// <summary>The own runner touched a bull, a bear or a right bear in its lane.</summary>
+    public void DefEnemyHitted(SceneObject obj)
+    {
+        hitPos = PositionInEffects(obj);
+        if (obj.name.Contains("bull", StringComparison.Ordinal))
+        {
+            if (rocketState || bullState) return;
+            RideBull();
+            UpdateSoundEffect(SOUND_EFFECT.SF_BULL);
+            return;
+        }
+        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
+        if (shieldState)
+        {
+            ShieldDeclined();
+            UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
+            return;
+        }
+        if (rocketState)
+        {
+            ShowGetBonusEffect(150);
+            return;
+        }
+        if (bullState) UnRideBull();
+        else
+        {
+            myHeart -= 1;
+            multiPlayerObj.FlashHurt();
+            UpdateUIInfo();
+            if (myHeart <= 0) GameOver();
+        }
+        UpdateSoundEffect(SOUND_EFFECT.SF_BEAR);
+    }
+
+    /// <summary>The own runner touched a SEC van, a scammer or the alien in its lane.</summary>
+    public void SpecEnemyHitted(SceneObject obj)
+    {
+        hitPos = PositionInEffects(obj);
+        if (bullState)
+        {
+            UnRideBull();
+            UpdateSoundEffect(SOUND_EFFECT.SF_BULL);
+            return;
+        }
+        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
+        if (shieldState)
+        {
+            ShieldDeclined();
+            UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
+            return;
+        }
+        string kind = GamePlayManager.SpecialKind(obj.name);
+        if (rocketState)
+        {
+            if (kind.Length > 0) ShowGetBonusEffect(kind == "secvan" ? 500 : kind == "scammer" ? 1000 : 1500);
+            return;
+        }
+        if (kind.Length == 0) return;
+        SpecialEnemyHit(kind);
+        myHeart -= 1;
+        multiPlayerObj.FlashHurt();
+        if (myHeart <= 0) GameOver();
+        UpdateSoundEffect(kind == "secvan" ? SOUND_EFFECT.SF_CAR : SOUND_EFFECT.SF_ALLIEN);
+        UpdateUIInfo();
+    }
+
+    /// <summary>The crash penalty: never more than the points this side has.</summary>
+    public void SpecialEnemyHit(string name)
+    {
+        var cfg = Config;
+        int p = name switch
+        {
+            "secvan" => GameRandom.Range(cfg.secVanCrashMin, cfg.secVanCrashMax),
+            "scammer" => GameRandom.Range(cfg.scammerCrashMin, cfg.scammerCrashMax),
+            "quantum" => GameRandom.Range(cfg.quantumCrashMin, cfg.quantumCrashMax),
+            _ => 0,
+        };
+        int penalty = Math.Max(0, Math.Min(p, myPoint));
+        ShowGetBonusEffect(-penalty);
+        myPoint -= penalty;
+    }
+
+    public void CollectedItem(SceneObject obj)
+    {
+        hitPos = PositionInEffects(obj);
+        var item = obj.GetComponent<ItemObject>();
+        if (item == null) return;
+        switch (item.itemType)
+        {
+            case ITEM_TYPE.IT_HEART: PickupHeart(); break;
+            case ITEM_TYPE.IT_COINS:
+                PickupCoins();
+                UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
+                break;
+            case ITEM_TYPE.IT_VELMORA:
+                PickupVelmoraCoins();
+                UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
+                break;
+            case ITEM_TYPE.IT_ROCKET: PickupRocket(); break;
+            case ITEM_TYPE.IT_SHIELD:
+                UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
+                PickupShield();
+                break;
+        }
+    }
+
+    public void PickupHeart()
+    {
+        myHeart += 1;
+        ShowGetBonusEffect(HEART_BONUS);
+        UpdateUIInfo();
+    }
+
+    public void PickupRocket()
+    {
+        rocketCount += 1;
+        ShowGetBonusEffect(ROCKET_BONUS);
+        UpdateUIInfo();
+    }
+
+    public void PickupShield()
+    {
+        shieldCount += 1;
+        ShowGetBonusEffect(SHIELD_BONUS);
+        UpdateUIInfo();
+    }
+
+    public void PickupCoins() => AddCoinPoints(Config.coinMinVal);
+
+    public void PickupVelmoraCoins() => AddCoinPoints(VELMORA_BONUS);
+
+    private void AddCoinPoints(int belowKing)
+    {
+        var cfg = Config;
+        int points = gLevel == GAME_LEVEL.GL_KING ? GameRandom.Range(cfg.coinMinVal, cfg.coinMaxVal) : belowKing;
+        myPoint += points;
+        ShowGetBonusEffect(points);
+        UpdateUIInfo();
+        SendMultiCoin();
+    }
+
+    // ---- rides and items -----------------------------------------------------------------------------------------
+
+    public void RideBull()
+    {
+        if (bullState) return;
+        bullState = true;
+        bullTimeCnt = Time.time;
+        myRideState = ITEM_RIDE.IR_BULL;
+        multiPlayerObj.RideBull();
+        SendRide(RIDE_TYPE.RT_BULL_ON);
+    }
+
+    public void UnRideBull()
+    {
+        myRideState = ITEM_RIDE.IR_NORMAL;
+        bullState = false;
+        bullTimeCnt = 0;
+        multiPlayerObj.RideDownBull();
+        SendRide(RIDE_TYPE.RT_BULL_OFF);
+    }
+
+    public void RocketItemUsed()
+    {
+        if (!gameStarted || rocketCount <= 0 || itemIsUsing || rocketState) return;
+        if (bullState)
+        {
+            // the rocket replaces the bull
+            bullState = false;
+            bullTimeCnt = 0;
+        }
+        itemIsUsing = rocketState = true;
+        rocketTimeCnt = Time.time;
+        rocketCount -= 1;
+        multiGameUIManager.ShowTimeMachineCounting();
+        myRideState = ITEM_RIDE.IR_ROCKET;
+        multiPlayerObj.UseRocketItem();
+        UpdateSoundEffect(SOUND_EFFECT.SF_ROCKET);
+        SendRide(RIDE_TYPE.RT_ROCKET_ON);
+    }
+
+    public void ShieldItemUsed()
+    {
+        if (!gameStarted || shieldCount <= 0 || itemIsUsing || shieldState) return;
+        itemIsUsing = shieldState = true;
+        shieldtimeCnt = Time.time;
+        shieldCount -= 1;
+        multiGameUIManager.ShowTimeMachineCounting();
+        multiPlayerObj.UseShield();
+        UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
+        SendRide(RIDE_TYPE.RT_SHIELD_ON);
+    }
+
+    public void ShieldDeclined()
+    {
+        itemIsUsing = false;
+        shieldState = false;
+        shieldtimeCnt = 0;
+        multiPlayerObj.ShieldDeclined();
+        SendRide(RIDE_TYPE.RT_SHIELD_OFF);
+    }
+
+    /// <summary>The opponent's ride or item changed: its runner changes its look.</summary>
+    public void RideReceive(int rType)
+    {
+        switch ((RIDE_TYPE)rType)
+        {
+            case RIDE_TYPE.RT_BULL_ON:
+                oppoRideState = ITEM_RIDE.IR_BULL;
+                oppoPlayerObj.RideBull();
+                break;
+            case RIDE_TYPE.RT_BULL_OFF:
+                oppoRideState = ITEM_RIDE.IR_NORMAL;
+                oppoPlayerObj.RideDownBull();
+                break;
+            case RIDE_TYPE.RT_ROCKET_ON:
+                oppoRideState = ITEM_RIDE.IR_ROCKET;
+                oppoPlayerObj.UseRocketItem();
+                break;
+            case RIDE_TYPE.RT_ROCKET_OFF:
+                oppoRideState = ITEM_RIDE.IR_NORMAL;
+                oppoPlayerObj.RocketDecliened();
+                break;
+            case RIDE_TYPE.RT_SHIELD_ON:
+                oppoRideState = ITEM_RIDE.IR_SHIELD;
+                oppoPlayerObj.UseShield();
+                break;
+            case RIDE_TYPE.RT_SHIELD_OFF:
+                oppoRideState = ITEM_RIDE.IR_NORMAL;
+                oppoPlayerObj.ShieldDeclined();
+                break;
+            default:
+                Ignore("ride type " + rType.ToString(CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    // ---- what this side tells the other --------------------------------------------------------------------------
+
+    public void UpdateUIInfo()
+    {
+        Send(new JsonObject { ["uid"] = oppoId, ["type"] = (int)MESSAGE_TYPE.MT_USERINFO, ["heart"] = myHeart, ["point"] = myPoint });
+        multiGameUIManager.UpdateMultiGameUI();
+    }
+
+    public void UpdateOppoInfo(int heart, int point)
+    {
+        oppoHeart = heart;
+        oppoPoint = point;
+        multiGameUIManager.UpdateMultiGameUI();
+    }
+
+    private void SendRide(RIDE_TYPE r) =>
+        Send(new JsonObject { ["uid"] = oppoId, ["type"] = (int)MESSAGE_TYPE.MT_RIDE, ["rtype"] = (int)r });
+
+    private void SendMultiCoin() => Send(new JsonObject { ["uid"] = oppoId, ["type"] = (int)MESSAGE_TYPE.MT_MULTI_COIN });
+
+    /// <summary>Shows a floating figure where the last contact was and tells the other side to show it too.</summary>
+    public void ShowGetBonusEffect(int point)
+    {
+        Send(new JsonObject
+        {
+            ["uid"] = oppoId,
+            ["type"] = (int)MESSAGE_TYPE.MT_BONUS,
+            ["pt"] = point,
+            ["x"] = hitPos.X,
+            ["y"] = hitPos.Y,
+        });
+        SpawnBonus(point, hitPos.X, hitPos.Y);
+    }
+
+    public void ShowOppoBonus(int point, float x, float y) => SpawnBonus(point, x, y);
+
+    private void SpawnBonus(int point, float x, float y)
+    {
+        if (bonusObj == null || effects == null) return;
+        var o = SceneObject.Instantiate(bonusObj, effects);
+        o.localPosition = new Vector3(x, y, 0);
+        o.GetComponent<GetPoint>()?.SetBonusPointText(point);
+    }
+
+    public void UpdateSoundEffect(SOUND_EFFECT sf) => soundManager?.SoundEffectStart(sf);
+
+    public int GetUniqueId()
+    {
+        uniqueId += 1;
+        return uniqueId;
+    }
+
+    /// <summary>Where an object is, in the units of the floating-figure container.</summary>
+    private Vector3 PositionInEffects(SceneObject obj)
+    {
+        if (effects == null) return obj.localPosition;
+        var box = obj.GetComponent<BoxCollider2D>();
+        var w = box != null ? box.WorldBounds.center : obj.World;
+        var ew = effects.World;
+        var es = effects.WorldScale;
+        return new Vector3(es.X == 0 ? 0 : (w.X - ew.X) / es.X, es.Y == 0 ? 0 : (w.Y - ew.Y) / es.Y, 0);
+    }
+
+    // ---- the end of the race -------------------------------------------------------------------------------------
+
+    /// <summary>The own runner is out of hearts: a loss here, a win on the other side.</summary>
+    public void GameOver()
+    {
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER) return;
+        EndRaceAsLoss();
+    }
+
+    private void EndRaceAsLoss()
+    {
+        gameStarted = false;
+        isStartcounting = false;
+        gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
+        multiGameUIManager.ShowCountdown(false);
+        var s = PlayerInfoController.gStaticInfo;
+        if (!botMatch)
+        {
+            s.lose += 1;
+            s.thisweeklose += 1;
+            PlayerInfoController.run_count += 1;
+            s.thisweekruncount += 1;
+        }
+        SaveGameInfo();
+        myRideState = ITEM_RIDE.IR_NORMAL;
+        multiGameEnvManager?.StopPlay();
+        // the headline follows the points; on equal points the side that still runs wins it
+        bool win = myPoint > oppoPoint;
+        int ow = oppoWin, ol = oppoLose;
+        if (!botMatch)
+        {
+            if (win) ol += 1;
+            else ow += 1;
+        }
+        multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, s.win, ow, s.lose, ol);
+        multiPlayerObj.CharacterDied();
+        oppoPlayerObj.CharacterDied();
+        Send(new JsonObject
+        {
+            ["uid"] = oppoId,
+            ["type"] = (int)MESSAGE_TYPE.MT_GAME_OVER,
+            ["oppolose"] = oppoLose,
+            ["oppowin"] = oppoWin,
+            ["mywin"] = s.win,
+            ["mylose"] = s.lose,
+        });
+    }
+
+    /// <summary>The opponent is out of hearts (or gave up): a win here.</summary>
+    public void GameOverRecieved(JsonObject packet)
+    {
+        if (oppoId.Length == 0)
+        {
+            Ignore("game over with no match");
+            return;
+        }
+        bool wasOver = gameState == MULTI_GAME_STATE.MGS_GAME_OVEER;
+        gameStarted = false;
+        isStartcounting = false;
+        gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
+        multiGameUIManager.ShowCountdown(false);
+        var s = PlayerInfoController.gStaticInfo;
+        if (!botMatch)
+        {
+            s.win += 1;
+            PlayerInfoController.run_count += 1;
+            s.thisweekwin += 1;
+            s.thisweekruncount += 1;
+        }
+        SaveGameInfo();
+        myRideState = ITEM_RIDE.IR_NORMAL;
+        multiGameEnvManager?.StopPlay();
+        if (wasOver && !gameObject.activeInHierarchy)
+        {
+            // a late notice on another screen still counts the win; there is no result panel to show
+            Log.Write("::_MultiGameManager GameOverRecieved after the race: the win is recorded");
+            return;
+        }
+        bool win = myPoint >= oppoPoint;
+        int myWin = s.win, myLose = s.lose, ow = oppoWin, ol = oppoLose;
+        if (!botMatch && PacketJson.Has(packet, "oppolose") && PacketJson.TryInt(packet["oppolose"], out var a)
+            && PacketJson.TryInt(packet["oppowin"], out var b) && PacketJson.TryInt(packet["mywin"], out var c)
+            && PacketJson.TryInt(packet["mylose"], out var d))
+        {
+            myLose = a;
+            myWin = b;
+            ow = c;
+            ol = d;
+        }
+        else if (!botMatch)
+        {
+            if (win) ol += 1;
+            else ow += 1;
+        }
+        multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, myWin, ow, myLose, ol);
+        multiPlayerObj.CharacterDied();
+        oppoPlayerObj.CharacterDied();
+        if (PacketJson.Has(packet, "left")) multiGameUIManager.ShowOpponentLeft();
+    }
+
+    public void SaveGameInfo()
+    {
+        PlayerInfoController.gStaticInfo.total_time += (int)gamePlayTime;
+        PlayerInfoController.save();
+        var play = PlayerInfoController.gPlayInfo;
+        play.gamePoint = 0;
+        play.gameContinueTime = 0;
+        play.rocketCount = 0;
+        play.clockCount = 0;
+        play.shieldCount = 0;
+        play.hearts = 0;
+        if (!botMatch) engine?.SendSaveLoginRequest(PlayerInfoController.username);
+    }
+
+    /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || oppoId.Length == 0) return;
+        if (!gameObject.activeInHierarchy) return;
+        Log.Write("paused");
+        GameOver();
+    }
+
+    /// <summary>The player confirmed "Leave race?": the race ends as a loss and the result panel shows.</summary>
+    public void LeaveRace()
+    {
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER) return;
+        Log.Write("::_MultiGameManager the player left the race");
+        GameOver();
+    }
+
+    public void ReplayGame()
+    {
+        if (oppoId.Length == 0) return;
+        if (botMatch)
+        {
+            engine?.RequestBotMatch();
+            return;
+        }
+        Send(new JsonObject
+        {
+            ["type"] = (int)MESSAGE_TYPE.MT_FRIEND_MATCH,
+            ["fid"] = oppoId,
+            ["id"] = PlayerInfoController.gStaticInfo.emailAdd,
+            ["name"] = PlayerInfoController.username,
+        });
+        multiGameUIManager.ShowRematchWaiting();
+    }
+
+    public void ReturnToMainMenu() => engine?.MultiReturnToMenu();
+
+    public void OppoPickedupCoin()
+    {
+    }
+
+    // ---- packets from the peer -----------------------------------------------------------------------------------
+
+    /// <summary>True while a match is entered on this machine (packets of a race are only taken then).</summary>
+    public bool InMatch => oppoId.Length > 0 && gameObject.activeInHierarchy;
+
+    internal void Ignore(string why)
+    {
+        ignoredPackets++;
+        Log.Write("::_MultiGameManager ignored " + why);
+    }
+
+    /// <summary>An <c>MT_GAME</c> packet: countdown, start or an obstacle spawned by the host.</summary>
+    public void PacketManager(JsonObject packet)
+    {
+        if (!InMatch)
+        {
+            Ignore("game packet outside a match");
+            return;
+        }
+        if (!PacketJson.TryInt(packet["gType"], out var g))
+        {
+            Ignore("game packet without gType");
+            return;
+        }
+        if (hostMode)
+        {
+            // the host sends these; one that reaches the host came from a guest
+            Ignore("host packet " + g.ToString(CultureInfo.InvariantCulture) + " from the guest");
+            return;
+        }
+        switch ((MULTI_GAME_PACKET)g)
+        {
+            case MULTI_GAME_PACKET.MGP_COUNT_START:
+                if (gameStarted || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER)
+                {
+                    Ignore("countdown during a race");
+                    return;
+                }
+                BeginCount();
+                break;
+            case MULTI_GAME_PACKET.MGP_START_GAME:
+                if (gameStarted || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER)
+                {
+                    Ignore("second start");
+                    return;
+                }
+                StartGamerecive();
+                break;
+            case MULTI_GAME_PACKET.MGP_GENERATE_ENEMY:
+                multiEnemyController.GenerateEnemyRecieve(packet);
+                break;
+            default:
+                Ignore("gType " + g.ToString(CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    public void OppoMoved(float x, float y, bool ismove) => oppoPlayerObj.PositionInfoSync(x, y, ismove);
+
+    public void MoveToTarget(float cx, float cy) => oppoPlayerObj.MoveToTarget(cx, cy);
+
+    /// <summary>Removal by id after a contact on the other side.</summary>
+    public void DestroyObjectCalled(JsonObject packet)
+    {
+        Log.Write("---" + packet.ToJsonString());
+        if (!InMatch)
+        {
+            Ignore("removal outside a match");
+            return;
+        }
+        if (!PacketJson.TryInt(packet["idx"], out var idx))
+        {
+            Ignore("removal without idx");
+            return;
+        }
+        int n = multiEnemyController.DestroyEnemies(idx) + multiItemController.DestroyItems(idx);
+        if (n == 0) Ignore("removal of unknown id " + idx.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- sending -------------------------------------------------------------------------------------------------
+
+    private static void Send(JsonObject o) => WebSocketManager.share?.SendBySocket(o.ToJsonString());
+
+    // ---- state dump ----------------------------------------------------------------------------------------------
+
+    private JsonNode DumpState()
+    {
+        var enemies = new JsonArray();
+        foreach (var id in multiEnemyController?.AliveIds() ?? new List<int>()) enemies.Add(id);
+        var items = new JsonArray();
+        foreach (var id in multiItemController?.AliveIds() ?? new List<int>()) items.Add(id);
+        return new JsonObject
+        {
+            ["shown"] = gameObject.activeInHierarchy,
+            ["gameState"] = gameState.ToString(),
+            ["host"] = hostMode,
+            ["bot"] = botMatch,
+            ["oppoId"] = oppoId,
+            ["opponame"] = opponame,
+            ["gameStarted"] = gameStarted,
+            ["countdownSeen"] = multiGameUIManager?.countdownSeen ?? false,
+            ["gLevel"] = gLevel.ToString(),
+            ["gamePlayTime"] = gamePlayTime,
+            ["myHeart"] = myHeart,
+            ["oppoHeart"] = oppoHeart,
+            ["myPoint"] = myPoint,
+            ["oppoPoint"] = oppoPoint,
+            ["uniqueId"] = uniqueId,
+            ["spawnedIds"] = multiEnemyController == null ? new JsonArray() : ToArray(multiEnemyController.seenIds),
+            ["itemIds"] = multiItemController == null ? new JsonArray() : ToArray(multiItemController.seenIds),
+            ["enemies"] = enemies,
+            ["items"] = items,
+            ["ignoredPackets"] = ignoredPackets,
+            ["connectionLost"] = connectionLost,
+            ["resultTitle"] = multiGameUIManager?.gOverManager?.windowNameF?.text,
+        };
+    }
+
+    private static JsonArray ToArray(List<int> ids)
+    {
+        var a = new JsonArray();
+        foreach (var i in ids) a.Add(i);
+        return a;
+    }
+}
