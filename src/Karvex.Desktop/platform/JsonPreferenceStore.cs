@@ -146,6 +146,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         if (v is string s && int.TryParse(s.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed))
         {
             Mistyped(key, v, "read as the number " + parsed);
+            // kept as the number it is, so the next save writes it as one
+            values[key] = parsed;
+            dirty = true;
             return parsed;
         }
         Mistyped(key, v, "not a whole number of 32 bits; using " + defaultValue);

@@ -162,6 +162,27 @@ public sealed class RestAndPacketTests
         Assert.Equal(12, P.coins);
     }
 
+    [Theory]
+    [InlineData("{\"credits\": 900, \"warning\": 1}", true, 250)]
+    [InlineData("{\"credits\": 900, \"warning\": \"1\"}", true, 250)]
+    [InlineData("{\"credits\": 900, \"warning\": 1.5}", false, 900)]   // only a whole 1 flags the account
+    [InlineData("{\"credits\": 900, \"warning\": 0}", false, 900)]
+    [InlineData("{\"credits\": \"lots\", \"warning\": 0}", false, 250)] // a balance that is no number keeps the stored one
+    [InlineData("{\"credits\": 12.5, \"warning\": 0}", false, 250)]
+    [InlineData("{\"credits\": 2147483647, \"warning\": 0}", false, ServerValues.MaxCoins)]
+    public void UserFetch_FlagsOnlyAWholeOne_AndKeepsTheStoredBalanceForOneThatIsNoNumber(string record, bool flagged, int coins)
+    {
+        http.answer = (m, _) => m == "GET" ? ScriptedHttp.Ok(record) : ScriptedHttp.Ok("{}");
+        P.coins = 250;
+        E.userAPI();
+        Settle();
+        Assert.Equal(flagged, E.isFlagged);
+        Assert.Equal(coins, P.coins);
+        var reports = Out().Where(p => JsonRead.Int(p, "type", 0) == 105).ToList();
+        if (flagged) Assert.Empty(reports);
+        else Assert.Equal(coins, JsonRead.Int(Assert.Single(reports), "coins"));
+    }
+
     [Fact]
     public void BalanceWrite_FieldsInOrder_WithTheIdentityChangeFields()
     {

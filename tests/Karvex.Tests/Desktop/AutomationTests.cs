@@ -152,6 +152,8 @@ public class AutomationTests
     [InlineData("key F13", "unknown key 'F13'")]
     [InlineData("shot screen.jpg", "writes a .png file")]
     [InlineData("call calc Echo {\"k\": 1", "JSON argument is not closed")]
+    [InlineData("wait -5", "below 0")]
+    [InlineData("waitfor laterPanel -1", "below 0")]
     public void ABadLineIsRefusedBeforeAnythingRuns(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n\n" + line));
@@ -198,5 +200,29 @@ public class AutomationTests
         (code, _, err) = DesktopProgram.Run(60000, "--bogus");
         Assert.Equal(2, code);
         Assert.Contains("unknown option '--bogus'", err);
+    }
+
+    [Theory]
+    [InlineData("--data", "")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--seconds", "1e999")]
+    [InlineData("--seconds", "-1")]
+    public void ACommandLineValueThatMakesNoSenseIsRefused(string option, string value)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { option, value }));
+        Assert.Contains(option, e.Message, StringComparison.Ordinal);
+        var (code, _, err) = DesktopProgram.Run(60000, option, value, "--fast", "--no-embedded-server");
+        Assert.Equal(2, code);
+        Assert.Contains(option, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnUnpacedGameEndsWhenItsScriptIsDone_EvenAScriptOfOnlyComments()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("comments.txt"), "# nothing to do\n\n# really nothing\n");
+        var (code, _, err) = DesktopProgram.Run(60000, "--data", dir.path, "--fast", "--no-embedded-server", "--script", dir.File("comments.txt"));
+        Assert.True(code == 0, err);
+        Assert.Contains("the script is done and no --seconds was given", File.ReadAllText(dir.File("karvex.log")), StringComparison.Ordinal);
     }
 }

@@ -116,4 +116,108 @@ public class PreferenceStoreTests
         new JsonPreferenceStore(dir.path);
         Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
     }
+
+    private const string Profile =
+        "\"FIRSTLOAD\":1,\"USERNAME\":\"Guest_0a1b2c3d4e\",\"EMAIL\":\"ann@example.com\",\"COINS\":300003,\"SCORE\":4200," +
+        "\"HEARTS\":3,\"ADS_TIME\":\"638712345678901234\",\"FRIENDS\":\"[]\",\"WEEK\":7";
+
+    /// <summary>The profile a game loads from this data directory.</summary>
+    private static void LoadProfileFrom(string dir)
+    {
+        TestGame.ResetProcessState();
+        Karvex.Platform.Platform.Preferences = new JsonPreferenceStore(dir);
+        PlayerInfoController.LoadGameInfo();
+    }
+
+    [Theory]
+    [InlineData("\"FIRSTLOAD\":\"1\"", "FIRSTLOAD", "taken")]  // numbers written as text are taken as meant
+    [InlineData("\"COINS\":\"300003\"", "COINS", "taken")]
+    [InlineData("\"USERNAME\":12345", "USERNAME", "taken")]
+    [InlineData("\"COINS\":3000000000", "COINS", "default")]  // out of range: the default, with a log line
+    [InlineData("\"SCORE\":true", "SCORE", "default")]
+    [InlineData("\"EMAIL\":{\"a\":1}", "EMAIL", "default")]
+    public void AWronglyTypedValueKeepsTheRestOfTheProfile_AndTheFileIsCopiedAsideOnce(string bad, string key, string outcome)
+    {
+        using var dir = new TempDir();
+        var file = dir.File(JsonPreferenceStore.FileName);
+        // the bad value replaces the good one of the same key
+        var text = "{" + string.Join(',', Profile.Split(',').Where(kv => !kv.StartsWith("\"" + key + "\"", StringComparison.Ordinal)).Append(bad)) + "}";
+        File.WriteAllText(file, text);
+        LoadProfileFrom(dir.path);
+
+        var P = (name: PlayerInfoController.username, email: PlayerInfoController.email, coins: PlayerInfoController.coins,
+            score: PlayerInfoController.score, hearts: PlayerInfoController.hearts, week: PlayerInfoController.week);
+        var expected = (name: "Guest_0a1b2c3d4e", email: "ann@example.com", coins: 300003, score: 4200, hearts: 3, week: 7);
+        if (key == "USERNAME") expected.name = "12345";
+        if (outcome == "default")
+        {
+            if (key == "COINS") expected.coins = 0;
+            if (key == "SCORE") expected.score = 0;
+            if (key == "EMAIL") expected.email = "";
+        }
+        Assert.Equal(expected, P);
+        Assert.Equal(638712345678901234, PlayerInfoController.ads_time);
+        Assert.True(Log.Contains("::_JsonPreferenceStore " + key + " holds "), "no log line names the bad key");
+
+        // the file as it was is kept once; saving writes the right kinds, so the next load copies nothing
+        var copies = Directory.GetFiles(dir.path, JsonPreferenceStore.FileName + ".mistyped-*");
+        Assert.Equal(text, File.ReadAllText(Assert.Single(copies)));
+        PlayerInfoController.save();
+        LoadProfileFrom(dir.path);
+        Assert.Equal(expected.coins, PlayerInfoController.coins);
+        Assert.Single(Directory.GetFiles(dir.path, JsonPreferenceStore.FileName + ".mistyped-*"));
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(JsonPreferenceStore.FileName), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes("{" + Profile + "}")).ToArray());
+        LoadProfileFrom(dir.path);
+        Assert.Equal(("Guest_0a1b2c3d4e", 300003), (PlayerInfoController.username, PlayerInfoController.coins));
+        Assert.Equal(new[] { JsonPreferenceStore.FileName }, Directory.GetFiles(dir.path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ASaveThatCannotReachTheDiskNeverThrows_TellsThePlayerOnce_AndTheNextSaveTriesAgain()
+    {
+        using var dir = new TempDir();
+        TestGame.ResetProcessState();
+        // a directory in the place of the preference file: every write fails
+        Directory.CreateDirectory(dir.File(JsonPreferenceStore.FileName));
+        var store = new JsonPreferenceStore(dir.path);
+        Karvex.Platform.Platform.Preferences = store;
+        var host = new HeadlessHost();
+        GameScene.Build(host.scene);
+        host.StepFrames(2); // the fresh profile's first save fails
+        Assert.True(host.scene.FindActive("storageNotice") != null, "no notice");
+        var notice = host.scene.Find("storageNoticeText")!.GetComponent<Label>()!.text;
+        Assert.Contains("Your progress cannot be saved: " + dir.path + " is not writable.", notice, StringComparison.Ordinal);
+        host.Click("storageNoticeOk");
+        Assert.Null(host.scene.FindActive("storageNotice"));
+
+        PlayerInfoController.coins = 55;
+        PlayerInfoController.save();
+        host.StepFrames(2);
+        Assert.Null(host.scene.FindActive("storageNotice")); // once
+        Assert.True(StorageNotice.failures >= 2);
+        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
+
+        // the directory goes away: the next save reaches the disk with what was kept in memory
+        Directory.Delete(dir.File(JsonPreferenceStore.FileName));
+        PlayerInfoController.save();
+        Assert.Equal(55, new JsonPreferenceStore(dir.path).GetInt("COINS"));
+    }
+
+    [Fact]
+    public void ALogOnAFullDiskNeverStopsTheGame()
+    {
+        if (!File.Exists("/dev/full")) return; // the full device of this system stands in for a full disk
+        Log.OpenFile("/dev/full");
+        Log.Write("::_Test a line that cannot reach the disk");
+        Log.Write("::_Test and another");
+        Assert.True(Log.fileFailing);
+        Log.CloseFile();
+        Assert.True(Log.Contains("::_Test and another"));
+    }
 }

@@ -173,4 +173,24 @@ public class EngineLayerTests
             Assert.InRange(v, lo, hi);
         }
     }
+
+    [Fact]
+    public void TheLogMasksTheNewestSecretsAndKeepsAtMostItsBound()
+    {
+        Log.Clear();
+        Log.toConsole = false;
+        for (int i = 0; i < 1000; i++) Log.RegisterSecret("secret-" + i.ToString("D4"));
+        Log.RegisterSecret("secret-0900"); // used again: kept
+        Assert.Equal(Log.MaxSecrets, Log.secretCount);
+        Log.Write("a secret-0999 and a secret-0900 and a secret-0001");
+        var line = Log.Recent()[^1];
+        Assert.Equal("a *** and a *** and a secret-0001", line);
+        // a line is cut to its bound, and a secret that crosses the cut does not show in part
+        Log.RegisterSecret("crossing-the-cut");
+        Log.Write(new string('a', Log.MaxLineChars - 4) + "crossing-the-cut" + new string('b', 5000));
+        line = Log.Recent()[^1];
+        Assert.DoesNotContain("cross", line, StringComparison.Ordinal);
+        Assert.InRange(line.Length, Log.MaxLineChars, Log.MaxLineChars + 40);
+        Log.Clear();
+    }
 }

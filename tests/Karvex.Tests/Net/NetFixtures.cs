@@ -141,7 +141,19 @@ internal static class NetTest
     {
         var list = new List<(JsonObject, bool, float)>();
         foreach (var r in WebSocketManager.packetLog.Snapshot())
-            if (r.direction == direction && JsonNode.Parse(r.text) is JsonObject o) list.Add((o, r.sent, r.time));
+        {
+            if (r.direction != direction) continue;
+            JsonNode? n;
+            try
+            {
+                n = JsonNode.Parse(r.text);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                continue; // a long packet is kept cut, or only as its length
+            }
+            if (n is JsonObject o) list.Add((o, r.sent, r.time));
+        }
         return list;
     }
 
