@@ -14,6 +14,7 @@ namespace Karvex.Server.Bench;
 ///   relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60]
 ///         [--targets bare,server] [--senders 4]
 ///         [--spin-limit N] [--concurrent-pairing] [--repeat K] [--url ws://HOST:PORT/ [--bare-protocol]]
+///         [--flood-sockets 200]   (target server+flood: the game server while that many sockets loop wrong sign-ins)
 /// </summary>
 public static class Program
 {
@@ -25,7 +26,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
+            Console.WriteLine("usage: Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), server+flood (the game server during a sign-in flood of --flood-sockets N sockets, default 200), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -43,6 +44,7 @@ public static class Program
         ExternalUrl = Option(args, "--url");
         ExternalIsBare = args.Contains("--bare-protocol");
         ConcurrentPairing = args.Contains("--concurrent-pairing");
+        FloodSockets = int.Parse(Option(args, "--flood-sockets") ?? "200", CultureInfo.InvariantCulture);
         if (Option(args, "--spin-limit") is { } spin)
         {
             // how long idle thread-pool workers spin before they sleep, in both relay processes alike
@@ -77,12 +79,14 @@ public static class Program
     private static string? ExternalUrl;
     private static bool ExternalIsBare;
     private static bool ConcurrentPairing;
+    private static int FloodSockets;
 
     private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
     {
         Console.WriteLine($"-- {target}: {o.Matches} matches ({2 * o.Matches} connections)");
         string? dataDir = null;
         ChildRelay? child = null;
+        SignInFlood? flood = null;
         var players = new List<Player>();
         try
         {
@@ -96,7 +100,7 @@ public static class Program
             else
             {
                 List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
-                if (target == "server")
+                if (target is "server" or "server+flood")
                 {
                     dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
                     Directory.CreateDirectory(dataDir);
@@ -133,6 +137,12 @@ public static class Program
             }
             load.PreparePackets();
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
+            if (target == "server+flood")
+            {
+                flood = new SignInFlood(uri, FloodSockets);
+                await flood.StartAsync();
+                Console.WriteLine($"   sign-in flood: {FloodSockets} sockets from {FloodSockets} loopback addresses loop wrong e-mail sign-ins");
+            }
 
             ChildFigures atStart = default, atEnd = default;
             TimeSpan cpuStart = default, cpuEnd = default;
@@ -153,6 +163,11 @@ public static class Program
                         atEnd = await child.QueryAsync("stats");
                     }
                 });
+            if (flood is not null)
+            {
+                var (attempts, answers) = await flood.StopAsync();
+                Console.WriteLine($"   sign-in flood: {attempts} wrong sign-ins sent, {answers} answered");
+            }
             var loaded = child is null ? idle : await child.QueryAsync("mem");
 
             var connections = 2 * o.Matches;
@@ -172,6 +187,10 @@ public static class Program
         }
         finally
         {
+            if (flood is not null)
+            {
+                await flood.DisposeAsync();
+            }
             foreach (var p in players)
             {
                 p.Socket.Abort();

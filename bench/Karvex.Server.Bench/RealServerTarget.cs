@@ -7,13 +7,13 @@ internal sealed class RealServerTarget : IAsyncDisposable
 
     public async Task<Uri> StartAsync(string dataDirectory, int wsPort, int httpPort)
     {
-        var options = new ServerOptions
-        {
-            DataDir = dataDirectory,
-            Bind = "127.0.0.1",
-            WsPort = wsPort,
-            HttpPort = httpPort,
-        };
+        // defaults and KARVEX_* settings of the environment, as the program reads them
+        var options = ServerOptions.Load(["--data", dataDirectory]);
+        options.Bind = "127.0.0.1";
+        options.WsPort = wsPort;
+        options.HttpPort = httpPort;
+        // the load comes from one loopback address: thousands of players, each signing in at once
+        options.MaxConnectionsPerAddress = 100_000;
         _server = await KarvexServer.StartAsync(options);
         return _server.WebSocketUri;
     }

@@ -29,14 +29,14 @@ internal static class Report
     {
         if (r.Load is not { } l)
         {
-            Console.WriteLine($"   {r.Target,-6} {r.Matches,5} matches: FAILED ({r.Error})");
+            Console.WriteLine($"   {r.Target,-12} {r.Matches,5} matches: FAILED ({r.Error})");
             return;
         }
         Console.WriteLine(string.Create(Inv,
-            $"   {r.Target,-6} {r.Matches,5} matches: delivered {r.DeliveredPerSecond,9:0} msg/s of {r.OfferedPerSecond:0} offered ({r.DeliveredShare * 100:0.000} %), " +
+            $"   {r.Target,-12} {r.Matches,5} matches: delivered {r.DeliveredPerSecond,9:0} msg/s of {r.OfferedPerSecond:0} offered ({r.DeliveredShare * 100:0.000} %), " +
             $"planned {l.Planned / l.MeasureSeconds:0}/s, lost {l.Lost}, misrouted {l.Misrouted}, out of order {l.OutOfOrder}, stalled sends {l.Stalled}, send errors {l.SendErrors}, other packets {l.OtherPackets}"));
         Console.WriteLine(string.Create(Inv,
-            $"   {"",-6} {"",5}          latency p50 {l.P50Ms:0.00} ms, p99 {l.P99Ms:0.00} ms, max {l.MaxMs:0.0} ms; server CPU {r.CpuMicrosPerMessage:0.00} µs/msg ({r.ServerCores:0.00} cores); " +
+            $"   {"",-12} {"",5}          latency p50 {l.P50Ms:0.00} ms, p99 {l.P99Ms:0.00} ms, max {l.MaxMs:0.0} ms; server CPU {r.CpuMicrosPerMessage:0.00} µs/msg ({r.ServerCores:0.00} cores); " +
             $"memory {r.ResidentPerConnection / 1024:0.0} KB/conn resident, {r.HeapPerConnection / 1024:0.0} KB/conn managed; server alloc {r.AllocatedPerMessage:0.0} B/msg; " +
             $"load client alloc {r.ClientAllocatedPerMessage:0.00} B/msg, CPU {l.ClientCpu.TotalSeconds / l.MeasureSeconds:0.00} cores"));
     }
@@ -82,6 +82,7 @@ internal static class Report
             {
                 continue;
             }
+            var flooded = group.Where(r => r.Target == "server+flood" && r.Load is not null).ToList();
             var runs = server.Count == 1 ? "" : $" (medians of {server.Count} runs)";
             Console.WriteLine();
             Console.WriteLine($"goals, game server at {group.Key} matches{runs}:");
@@ -103,6 +104,14 @@ internal static class Report
             Goal("<= 64 bytes allocated per relayed message", alloc <= 64, string.Create(Inv, $"{alloc:0.0} B"));
             var memory = Median(server, r => r.ResidentPerConnection);
             Goal("<= 64 KB memory per connection", memory <= 64 * 1024, string.Create(Inv, $"{memory / 1024:0.0} KB resident"));
+            if (flooded.Count > 0)
+            {
+                var fp99 = Median(flooded, r => r.Load!.P99Ms);
+                var qp99 = Median(server, r => r.Load!.P99Ms);
+                var flost = flooded.Sum(r => r.Load!.Lost);
+                Goal("relay p99 during the sign-in flood <= 2 x quiet relay", fp99 / qp99 <= 2, string.Create(Inv, $"{fp99:0.00} ms vs {qp99:0.00} ms = {fp99 / qp99:0.00} x"));
+                Goal("no lost messages during the sign-in flood", flost == 0, $"lost {flost}");
+            }
         }
     }
 

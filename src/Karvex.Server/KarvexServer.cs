@@ -46,12 +46,16 @@ public sealed class KarvexServer : IAsyncDisposable
         Log = new ServerLog(options.LogPath, time, console);
         Store = new Store(options.DatabasePath, options.SqliteSynchronous);
         Core = new ServerCore(options, Store, time, Log);
-        _ws = Build(options.WsPort);
+        var fdLimit = FileDescriptorLimit();
+        ConnectionLimit = SocketBudget(options, fdLimit);
+        if (ConnectionLimit < options.MaxConnections)
+            Log.Info($"game sockets bounded to {ConnectionLimit} by the open-file limit {fdLimit}");
+        _ws = Build(options.WsPort, ConnectionLimit + 64);
         _ws.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        _socket = new WebSocketEndpoint(Core);
+        _socket = new WebSocketEndpoint(Core, ConnectionLimit);
         _ws.Run(_socket.HandleAsync);
 
-        _http = Build(options.HttpPort, configureServices: s => s.AddRateLimiter(r =>
+        _http = Build(options.HttpPort, RestBudget(options, fdLimit), configureServices: s => s.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -71,7 +75,42 @@ public sealed class KarvexServer : IAsyncDisposable
             null, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
     }
 
-    WebApplication Build(int port, Action<IServiceCollection>? configureServices = null)
+    /// <summary>Open game sockets allowed: the setting, but never more than the file descriptors that remain once
+    /// the REST listener's connections and a reserve for the database, the log, photos and the runtime are set aside.</summary>
+    internal static int SocketBudget(ServerOptions options, long fdLimit)
+    {
+        const int reserve = 256;
+        var left = fdLimit - reserve - RestBudget(options, fdLimit) - 64;
+        return (int)Math.Max(16, Math.Min(options.MaxConnections, left));
+    }
+
+    /// <summary>Open REST and photo connections allowed: the setting, at most a quarter of the open-file limit.</summary>
+    internal static int RestBudget(ServerOptions options, long fdLimit) => (int)Math.Max(16, Math.Min(options.RestMaxConnections, fdLimit / 4));
+
+    /// <summary>The process's soft limit of open files (Linux: /proc/self/limits), or a large number where unknown.</summary>
+    internal static long FileDescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length > 0 && long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var soft)) return soft;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return int.MaxValue;
+    }
+
+    /// <summary>Bytes queued for sending to all clients now, and the most there ever were.</summary>
+    public long SendQueuedBytes => _socket.Budget.Queued;
+    public long SendQueuedPeak => _socket.Budget.Peak;
+
+    /// <summary>Game sockets this server accepts at once.</summary>
+    public int ConnectionLimit { get; }
+
+    WebApplication Build(int port, int maxConnections, Action<IServiceCollection>? configureServices = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KarvexServer).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
@@ -87,7 +126,11 @@ public sealed class KarvexServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = Options.PhotoMaxBytes + 64 * 1024;
-            k.Limits.MaxConcurrentConnections = Options.MaxConnections + 100;
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            // a connection that never sends its request is closed as soon as a socket that never signs in would be
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(1, Options.SignInTimeoutSeconds));
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(5, Options.SignInTimeoutSeconds * 3));
             var ip = Options.Bind is "localhost" ? IPAddress.Loopback : IPAddress.Parse(Options.Bind);
             k.Listen(ip, port);
         });
@@ -114,6 +157,8 @@ public sealed class KarvexServer : IAsyncDisposable
         }
         server.WebSocketUri = new Uri(Address(server._ws).Replace("http://", "ws://", StringComparison.Ordinal) + "/");
         server.HttpUri = new Uri(Address(server._http) + "/");
+        // the game's dynamic links default to this server's own address
+        server.Core.ReferralPrefixes.Add(new Uri(server.HttpUri, "link").ToString());
         server.Log.Info($"game socket {server.WebSocketUri}, REST {server.HttpUri}, photos {server.PhotoUri}, data {options.DataDir}");
         return server;
     }
@@ -129,6 +174,7 @@ public sealed class KarvexServer : IAsyncDisposable
         if (_stopped) return;
         _stopped = true;
         _weekTimer?.Dispose();
+        _socket.Dispose();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         var stopping = _ws.StopAsync(cts.Token);
         _socket.AbortAll();
@@ -141,6 +187,7 @@ public sealed class KarvexServer : IAsyncDisposable
         await StopAsync();
         await _ws.DisposeAsync();
         await _http.DisposeAsync();
+        Core.Dispose();
         Store.Dispose();
         Log.Info("stopped");
         Log.Dispose();

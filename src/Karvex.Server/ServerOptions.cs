@@ -37,8 +37,26 @@ public sealed class ServerOptions
     /// <summary>Packets waiting to be sent to one client; a client that falls further behind is disconnected.</summary>
     public int SendQueueLimit { get; set; } = 2048;
 
-    /// <summary>Upper bound on open game connections.</summary>
+    /// <summary>Bytes waiting to be sent to one client; a client further behind is disconnected.</summary>
+    public int SendQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Bytes waiting to be sent to all clients together; past it, a client with a backlog is disconnected.</summary>
+    public int SendQueueTotalBytes { get; set; } = 256 * 1024 * 1024;
+
+    /// <summary>WebSocket frames per second a connection may send (each continuation frame counts); more closes it with 1008.</summary>
+    public int FramesPerSecond { get; set; } = 1000;
+
+    /// <summary>Upper bound on open game connections (lowered at start to what the file-descriptor limit allows).</summary>
     public int MaxConnections { get; set; } = 20000;
+
+    /// <summary>Open game connections from one client address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Seconds a game socket may stay open without signing in (also the time to send the request headers).</summary>
+    public int SignInTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Open REST and photo connections at once.</summary>
+    public int RestMaxConnections { get; set; } = 1000;
 
     // --- accounts and security
     /// <summary>PBKDF2-SHA256 iterations for stored password hashes.</summary>
@@ -47,8 +65,20 @@ public sealed class ServerOptions
     /// <summary>Failed password attempts on one account before it is locked.</summary>
     public int LoginMaxFailures { get; set; } = 5;
 
-    /// <summary>Minutes an account stays locked after too many failures (also the window the failures are counted in).</summary>
-    public int LoginLockMinutes { get; set; } = 15;
+    /// <summary>Minutes an account stays locked after too many failures (also the window the attempts are counted in).</summary>
+    public int LoginLockMinutes { get; set; } = 10;
+
+    /// <summary>Failed password attempts from one client address within the window; more are refused unchecked.</summary>
+    public int LoginMaxFailuresPerAddress { get; set; } = 10;
+
+    /// <summary>Threads that check and hash passwords (0: a quarter of the cores, at least one).</summary>
+    public int SignInThreads { get; set; }
+
+    /// <summary>Password checks waiting for a thread; a sign-in beyond it is answered as failed at once.</summary>
+    public int SignInQueueLength { get; set; } = 64;
+
+    /// <summary>Password checks one client address may have waiting at once.</summary>
+    public int SignInPendingPerAddress { get; set; } = 4;
 
     /// <summary>REST and photo requests per second allowed from one client address.</summary>
     public int RestRequestsPerSecond { get; set; } = 2000;
@@ -88,6 +118,12 @@ public sealed class ServerOptions
     public int ChatHistoryPerFriend { get; set; } = 50;
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Chat messages one player may send per minute.</summary>
+    public int ChatMessagesPerMinute { get; set; } = 30;
+
+    /// <summary>Bytes of chat the user record carries at most (newest messages first).</summary>
+    public int ChatRecordBytes { get; set; } = 256 * 1024;
+
     /// <summary>Players one account may list as friends.</summary>
     public int MaxFriends { get; set; } = 500;
 
@@ -118,6 +154,15 @@ public sealed class ServerOptions
 
     /// <summary>Invitation mails one account may send per day.</summary>
     public int InvitesPerDay { get; set; } = 20;
+
+    /// <summary>Invitation mails one address may receive per day, from all senders together.</summary>
+    public int InvitesPerAddressPerDay { get; set; } = 2;
+
+    /// <summary>Invitation mails the whole server sends per day.</summary>
+    public int InvitesPerDayTotal { get; set; } = 500;
+
+    /// <summary>Link prefixes of this game's referral links, comma-separated; the server's own HTTP base + "link" is always one.</summary>
+    public string ReferralLinkPrefixes { get; set; } = "";
 
     // --- the bot opponent
     /// <summary>Players may race the server's bot ({"type": 6, "bot": true}); false turns bots off.</summary>

@@ -15,8 +15,7 @@ public class AccountTests : IDisposable
         var thief = h.Client();
         thief.Send("""{"type":100,"username":"alice"}""");
         Assert.Equal(0, (int)thief.Take(100)["code"]!);
-        thief.Send("""{"type":100,"username":"alice","session":"forged"}""");
-        Assert.Equal(0, (int)thief.All(100)[^1]["code"]!);
+        Assert.Equal(0, (int)thief.Ask("""{"type":100,"username":"alice","session":"forged"}""", 100)["code"]!);
         thief.Send("""{"type":18,"e_mail":"alice","pwd":"","username":"alice"}""");
         Assert.Equal(0, (int)thief.Take(18)["user"]!["code"]!);
         thief.Send("""{"type":19,"username":"alice","pwd":"","e_mail":""}""");
@@ -81,17 +80,14 @@ public class AccountTests : IDisposable
         var d = h.Client();
         for (int i = 0; i < h.Options.LoginMaxFailures; i++)
         {
-            d.Send("""{"type":101,"email":"alice@example.com","password":"wrong"}""");
-            Assert.False(((JsonObject)d.All(101)[^1]["user"]!).ContainsKey("coins"));
+            Assert.False(((JsonObject)d.Ask("""{"type":101,"email":"alice@example.com","password":"wrong"}""", 101)["user"]!).ContainsKey("coins"));
         }
-        d.Send("""{"type":101,"email":"alice@example.com","password":"right-pass"}""");
-        Assert.False(((JsonObject)d.All(101)[^1]["user"]!).ContainsKey("coins")); // locked
+        Assert.False(((JsonObject)d.Ask("""{"type":101,"email":"alice@example.com","password":"right-pass"}""", 101)["user"]!).ContainsKey("coins")); // locked
         d.Send("""{"type":18,"e_mail":"alice@example.com","pwd":"right-pass"}""");
         Assert.Equal(0, (int)d.Take(18)["user"]!["code"]!);
 
         h.Time.Advance(TimeSpan.FromMinutes(h.Options.LoginLockMinutes + 1));
-        d.Send("""{"type":18,"e_mail":"alice@example.com","pwd":"right-pass","username":"alice"}""");
-        var login = d.All(18)[^1];
+        var login = d.Ask("""{"type":18,"e_mail":"alice@example.com","pwd":"right-pass","username":"alice"}""", 18);
         Assert.Equal(1, (int)login["user"]!["code"]!);
         Assert.Equal("alice@example.com", (string)login["user"]!["result"]!["email_add"]!);
         Assert.Equal("right-pass", (string)login["user"]!["result"]!["password"]!);
@@ -108,12 +104,10 @@ public class AccountTests : IDisposable
         h.Guest("bob");
         a.Send("""{"type":102,"username":"alice","updateUsername":"bob"}""");
         Assert.False(((JsonObject)a.Take(102)["user"]!).ContainsKey("coins"));
-        a.Send("""{"type":102,"username":"alice","updateUsername":"alicia"}""");
-        Assert.Equal("alicia", (string)a.All(102)[^1]["user"]!["username"]!);
+        Assert.Equal("alicia", (string)a.Ask("""{"type":102,"username":"alice","updateUsername":"alicia"}""", 102)["user"]!["username"]!);
         a.Send("""{"type":20,"username":"bob","id":"1"}""");
         Assert.False(((JsonObject)a.Take(20)["user"]!).ContainsKey("coins"));
-        a.Send("""{"type":20,"username":"alicia","win":3,"lose":1,"weekpoint":40,"heartCount":2,"rocketCount":1,"shieldCount":4}""");
-        var saved = (JsonObject)a.All(20)[^1]["user"]!;
+        var saved = (JsonObject)a.Ask("""{"type":20,"username":"alicia","win":3,"lose":1,"weekpoint":40,"heartCount":2,"rocketCount":1,"shieldCount":4}""", 20)["user"]!;
         Assert.Equal(3, (int)saved["win"]!);
         Assert.Equal(40, (int)saved["weekpoint"]!);
         Assert.Equal(4, (int)saved["shieldCount"]!);
@@ -131,8 +125,7 @@ public class AccountTests : IDisposable
         a.Send("""{"type":20,"username":"alice","weekpoint":70,"thisweekwin":2,"thisweeklose":1,"thisweekruncount":5}""");
 
         w.Time.Advance(TimeSpan.FromMinutes(2));
-        a.Send("""{"type":107}""");
-        tick = a.All(107)[^1];
+        tick = a.Ask("""{"type":107}""", 107);
         Assert.Equal(60, (long)tick["tickCount"]!);
         Assert.Equal(week + 1, (long)tick["week"]!);
         a.Send("""{"type":105,"username":"alice","coins":0}""");
@@ -142,13 +135,11 @@ public class AccountTests : IDisposable
         Assert.Equal((0, 5), ((int)u["thisweekruncount"]!, (int)u["lastweekruncount"]!));
 
         // a client that signed in last week cannot put last week's counters back into this one
-        a.Send("""{"type":20,"username":"alice","weekpoint":70}""");
-        Assert.Equal(0, (int)a.All(20)[^1]["user"]!["weekpoint"]!);
+        Assert.Equal(0, (int)a.Ask("""{"type":20,"username":"alice","weekpoint":70}""", 20)["user"]!["weekpoint"]!);
 
         // a week with nothing in it leaves nothing for last week
         w.Time.Advance(TimeSpan.FromDays(14));
-        a.Send("""{"type":105}""");
-        Assert.Equal(0, (int)a.All(105)[^1]["user"]!["lastweekpoint"]!);
+        Assert.Equal(0, (int)a.Ask("""{"type":105}""", 105)["user"]!["lastweekpoint"]!);
     }
 
     [Fact]
@@ -189,34 +180,28 @@ public class AccountTests : IDisposable
         Assert.False((bool)c.Take(27)["val"]!);
         Assert.False(Directory.Exists(h.Options.OutboxDir) && Directory.GetFiles(h.Options.OutboxDir).Length > 0);
 
-        c.Send("""{"type":27,"email_add":"Alice@Example.com"}""");
-        Assert.True((bool)c.All(27)[^1]["val"]!);
+        Assert.True((bool)c.Ask("""{"type":27,"email_add":"Alice@Example.com"}""", 27)["val"]!);
         var code = CodeFromOutbox(h, 1);
         var wrong = code == "000000" ? "111111" : "000000";
 
         // five wrong tries use the code up
         for (int i = 0; i < h.Options.RecoveryMaxAttempts; i++)
         {
-            c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{wrong}}","newpass":"x"}""");
-            Assert.False((bool)c.All(28)[^1]["val"]!);
+            Assert.False((bool)c.Ask($$"""{"type":28,"add":"alice@example.com","code":"{{wrong}}","newpass":"x"}""", 28)["val"]!);
         }
-        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
-        Assert.False((bool)c.All(28)[^1]["val"]!);
+        Assert.False((bool)c.Ask($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""", 28)["val"]!);
 
         // a fresh code expires after 15 minutes
         c.Send("""{"type":27,"email_add":"alice@example.com"}""");
         code = CodeFromOutbox(h, 2);
         h.Time.Advance(TimeSpan.FromMinutes(16));
-        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
-        Assert.False((bool)c.All(28)[^1]["val"]!);
+        Assert.False((bool)c.Ask($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""", 28)["val"]!);
 
         // a fresh code works once
         c.Send("""{"type":27,"email_add":"alice@example.com"}""");
         code = CodeFromOutbox(h, 3);
-        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""");
-        Assert.True((bool)c.All(28)[^1]["val"]!);
-        c.Send($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"other"}""");
-        Assert.False((bool)c.All(28)[^1]["val"]!);
+        Assert.True((bool)c.Ask($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"new-pass"}""", 28)["val"]!);
+        Assert.False((bool)c.Ask($$"""{"type":28,"add":"alice@example.com","code":"{{code}}","newpass":"other"}""", 28)["val"]!);
 
         c.Send("""{"type":101,"email":"alice@example.com","password":"new-pass"}""");
         Assert.Equal("alice", (string)c.Take(101)["user"]!["username"]!);

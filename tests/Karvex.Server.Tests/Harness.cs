@@ -60,6 +60,7 @@ public sealed class CoreHarness : IDisposable
 
     public void Dispose()
     {
+        Core.Dispose();
         Store.Dispose();
         Log.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
@@ -98,15 +99,30 @@ public sealed class TestClient : IClientSink
 
     public List<JsonObject> All(int type) => Received.Where(o => (int)o["type"]! == type).ToList();
 
-    /// <summary>The last packet of the kind; fails when none came.</summary>
+    /// <summary>The last packet of the kind; fails when none came within a few seconds (sign-ins are answered from
+    /// the sign-in threads, so their replies come a moment later).</summary>
     public JsonObject Take(int type)
     {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (All(type).Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(2);
         var all = All(type);
         Assert.True(all.Count > 0, $"no packet of type {type}; got {string.Join(", ", Received.Select(o => (int)o["type"]!))}");
         return all[^1];
     }
 
     public bool Got(int type) => All(type).Count > 0;
+
+    /// <summary>Sends the packet and waits for the next packet of the kind (the answer to it).</summary>
+    public JsonObject Ask(string json, int type)
+    {
+        var before = All(type).Count;
+        Send(json);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (All(type).Count <= before && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        var all = All(type);
+        Assert.True(all.Count > before, $"no answer of type {type} to {json}");
+        return all[^1];
+    }
 
     public void Clear()
     {

@@ -8,9 +8,9 @@ public class IdentityTests : IDisposable
     readonly CoreHarness h = new();
     public void Dispose() => h.Dispose();
 
-    static JsonObject Submit(TestClient c)
+    static JsonObject Submit(TestClient c, string json)
     {
-        var reply = c.All(17)[^1];
+        var reply = c.Ask(json, 17);
         Assert.Equal(1, (int)reply["user"]!["code"]!);
         c.Session = (string)reply["session"]!;
         return reply;
@@ -26,8 +26,7 @@ public class IdentityTests : IDisposable
         foreach (var claimed in new[] { "alice", alice.Address, "alice@example.com", "bob", bob.Address })
         {
             var thief = h.Client();
-            thief.Send(new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
-            var reply = Submit(thief);
+                        var reply = Submit(thief, new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
             var address = (string)reply["address"]!;
             Assert.NotEqual(alice.Address, address);
             Assert.NotEqual(bob.Address, address);
@@ -36,7 +35,10 @@ public class IdentityTests : IDisposable
             alice.Clear(); bob.Clear(); thief.Clear();
             var sender = h.Guest("sender" + Guid.NewGuid().ToString("N")[..6]);
             foreach (var target in new[] { alice.Address, bob.Address })
+            {
+                sender.Send(new JsonObject { ["type"] = 22, ["fid"] = target }.ToJsonString());
                 sender.Send(new JsonObject { ["type"] = 1, ["message"] = "hi", ["uid"] = target }.ToJsonString());
+            }
             sender.Send(new JsonObject { ["type"] = 13, ["fid"] = claimed, ["id"] = "", ["name"] = "" }.ToJsonString());
             Assert.Single(alice.All(1));
             Assert.Single(bob.All(1));
@@ -52,33 +54,27 @@ public class IdentityTests : IDisposable
         var device = h.Client();
 
         // a Google sign-in on this device makes the Google account
-        device.Send("""{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""");
-        var google = (string)Submit(device)["address"]!;
+                var google = (string)Submit(device, """{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""")["address"]!;
         Assert.Equal(h.Store.ByGoogle("g-77")!.Address, google);
 
         // a guest switch afterwards carries the stored Google id along, and still lands in the guest account
-        device.Send($$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""");
-        var guest = (string)Submit(device)["address"]!;
+                var guest = (string)Submit(device, $$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""")["address"]!;
         Assert.Equal(h.Store.ByUsername("Guest_ab12c")!.Address, guest);
         Assert.NotEqual(google, guest);
 
         // the e-mail path of the profile panel, with the Google id and the guest name along
-        device.Send("""{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""");
-        Assert.Equal(mailUser.Address, (string)Submit(device)["address"]!);
-        device.Send("""{"type":19,"username":"x","google_add":"g-77","pwd":"wrong","login_id":"mail@example.com","via":"email"}""");
-        Assert.Equal(0, (int)device.All(17)[^1]["user"]!["code"]!);
+                Assert.Equal(mailUser.Address, (string)Submit(device, """{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""")["address"]!);
+        Assert.Equal(0, (int)device.Ask("""{"type":19,"username":"x","google_add":"g-77","pwd":"wrong","login_id":"mail@example.com","via":"email"}""", 17)["user"]!["code"]!);
 
         // the provider panel's e-mail path (MT_LOGINREQ)
-        device.Send("""{"type":18,"username":"x","google_add":"g-77","e_mail":"MAIL@example.com","pwd":"pw-mail-1","via":"email"}""");
-        var login = device.All(18)[^1];
+        var login = device.Ask("""{"type":18,"username":"x","google_add":"g-77","e_mail":"MAIL@example.com","pwd":"pw-mail-1","via":"email"}""", 18);
         Assert.Equal(1, (int)login["user"]!["code"]!);
         Assert.Equal(mailUser.Address, (string)login["address"]!);
         Assert.Equal("mail@example.com", (string)login["user"]!["result"]!["email_add"]!); // the owner's own reply
 
         // back to Google with the session that account was given
         var googleSession = h.Store.NewSession(h.Store.ByGoogle("g-77")!.Id, 0);
-        device.Send($$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""");
-        Assert.Equal(google, (string)Submit(device)["address"]!);
+                Assert.Equal(google, (string)Submit(device, $$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""")["address"]!);
 
         // a packet that does not say its path is read by the identity it signs in as ("inst_email")
         Assert.Equal("guest", Karvex.Server.Core.ServerCore.SignInPath(JsonNode.Parse("""{"google_add":"g-77","inst_email":"dev-1"}""")!.AsObject()));

@@ -119,6 +119,7 @@ public class PresenceTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
+        a.Send(new JsonObject { ["type"] = 22, ["fid"] = b.Address });
         var cases = new (string sent, string delivered)[]
         {
             ("hi\u202Eevil\u202C there", "hievil there"),

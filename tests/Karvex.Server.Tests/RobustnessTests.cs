@@ -44,7 +44,7 @@ public class RobustnessTests : IDisposable
         a.Send($$"""{"type":2,"uid":"{{b.Address}}","x":1}""");
         Assert.True(b.Got(2));
         bad.Send("""{"type":107}""");
-        Assert.True(bad.Got(107));
+        bad.Take(107); // also behind a refused or queued sign-in, the next packet is answered
     }
 
     [Fact]

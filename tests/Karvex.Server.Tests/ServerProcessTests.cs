@@ -244,16 +244,25 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, int wsPort, int httpPort, ITestOutputHelper output)
+    /// <summary>Starts the server program; with <paramref name="openFileLimit"/> it runs under that limit of open files
+    /// (through the shell's ulimit), with <paramref name="extraArgs"/> added to its command line.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataDir, int wsPort, int httpPort, ITestOutputHelper output, int? openFileLimit = null, params string[] extraArgs)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Karvex.Server.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(openFileLimit is null ? dotnet : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { serverDll, "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", wsPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--http-port", httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        if (openFileLimit is { } limit)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"ulimit -n {limit} && exec \"$0\" \"$@\"");
+            psi.ArgumentList.Add(dotnet);
+        }
+        foreach (var a in new[] { serverDll, "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", wsPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--http-port", httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extraArgs))
         {
             psi.ArgumentList.Add(a);
         }
@@ -362,6 +371,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>SIGKILL: the process gets no chance to flush or close anything.</summary>
+    public bool Exited => _process.HasExited;
+
     public void Kill()
     {
         _process.Kill(entireProcessTree: false);

@@ -19,8 +19,7 @@ public class SocialTests : IDisposable
         // an e-mail or a name is not a player's id
         foreach (var notAnId in new[] { "bob@example.com", "bob" })
         {
-            a.Send($$"""{"type":22,"fid":"{{notAnId}}","id":""}""");
-            Assert.False(a.All(22)[^1].ContainsKey("friend"));
+            Assert.False(a.Ask($$"""{"type":22,"fid":"{{notAnId}}","id":""}""", 22).ContainsKey("friend"));
         }
         a.Send($$"""{"type":22,"fid":"{{b.Address}}","id":""}""");
         var added = (JsonObject)a.Take(22)["friend"]!;
@@ -34,8 +33,7 @@ public class SocialTests : IDisposable
         var list = (JsonArray)a.Take(41)["data"]!["friends"]!;
         Assert.Equal(b.Address, (string)list.Single()!["email_add"]!);
 
-        a.Send("""{"type":22,"fid":"ghost"}""");
-        Assert.False(a.All(22)[^1].ContainsKey("friend"));
+        Assert.False(a.Ask("""{"type":22,"fid":"ghost"}""", 22).ContainsKey("friend"));
 
         a.Clear();
         a.Send($$"""{"type":21,"fid":"{{b.Address}}","id":""}""");
@@ -102,6 +100,10 @@ public class SocialTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
+        // players chat with their friends only
+        a.Send($$"""{"type":1,"message":"who are you?","uid":"{{b.Address}}"}""");
+        Assert.False(b.Got(1));
+        a.Send($$"""{"type":22,"fid":"{{b.Address}}"}""");
         a.Send($$"""{"type":1,"message":"hi bob","uid":"{{b.Address}}"}""");
         a.Send($$"""{"type":1,"message":"still there?","uid":"{{b.Address}}"}""");
         var got = b.All(1);
@@ -156,6 +158,7 @@ public class SocialTests : IDisposable
     public void Invitation_taken_up_rewards_the_inviter_once()
     {
         var inviter = h.Guest("alice");
+        h.Core.ReferralPrefixes.Add("https://links.example/abc"); // the game's own link prefix
         inviter.Send("""{"type":29,"targetid":"Bob@Example.com","link":"https://links.example/abc/invite","myid":"alice"}""");
         Assert.True(SpinWait.SpinUntil(() => Directory.Exists(h.Options.OutboxDir) && Directory.GetFiles(h.Options.OutboxDir, "*.eml").Length == 1, 5000));
         var mail = Directory.GetFiles(h.Options.OutboxDir, "*.eml").Single();

@@ -29,10 +29,25 @@ public sealed class Connection
     internal int FailedLogins;
     internal bool Closed;
 
-    internal Connection(ServerCore core, IClientSink sink, long now)
+    /// <summary>The client's network address ("" when the transport knows none): the key of the per-address bounds.</summary>
+    public string RemoteAddress { get; }
+
+    /// <summary>Set once the connection has signed in at least once.</summary>
+    public bool SignedIn => _signedIn;
+    volatile bool _signedIn;
+    internal void MarkSignedIn() => _signedIn = true;
+
+    // While a sign-in waits for its password work, the connection's later packets wait behind it, in order.
+    internal readonly object Serial = new();
+    internal bool Busy;
+    internal string? AttemptKey;
+    internal readonly Queue<(int type, System.Text.Json.Nodes.JsonObject obj)> Deferred = new();
+
+    internal Connection(ServerCore core, IClientSink sink, long now, string remoteAddress = "")
     {
         _core = core;
         Sink = sink;
+        RemoteAddress = remoteAddress;
         _tokens = core.Options.MessageBurst;
         _lastRefill = now;
     }

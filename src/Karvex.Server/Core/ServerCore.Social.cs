@@ -217,14 +217,29 @@ public sealed partial class ServerCore
             Log.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
             return;
         }
+        // players chat with their friends: the sender must have the recipient in its list
+        if (to.Id != p.AccountId && !Store.IsFriend(p.AccountId, to.Id))
+        {
+            Log.Warn($"account {p.AccountId}: chat message to account {to.Id}, who is not in its friends list, refused");
+            return;
+        }
         long time;
         lock (_gate)
         {
+            if (!_chatRate.TryGetValue(p.AccountId, out var w) || NowMs - w.since > 60_000) w = (0, NowMs);
+            if (w.count >= Options.ChatMessagesPerMinute)
+            {
+                Log.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
+                return;
+            }
+            _chatRate[p.AccountId] = (w.count + 1, w.since);
+            if (_chatRate.Count > 100_000)
+                foreach (var k in _chatRate.Where(kv => NowMs - kv.Value.since > 60_000).Select(kv => kv.Key).ToList()) _chatRate.Remove(k);
             // strictly increasing, so the clients' order by time is the order of arrival
             time = Math.Max(NowMs, _lastChatTime + 1);
             _lastChatTime = time;
         }
-        Store.AddMessage(p.AccountId, to.Id, text, time);
+        Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend);
         var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
         OnlinePlayer(to.Id)?.Send(packet);
         if (to.Id != p.AccountId) p.Send(packet);
@@ -327,18 +342,51 @@ public sealed partial class ServerCore
         var target = J.Str(o, "targetid").Trim().ToLowerInvariant();
         var link = J.Str(o, "link").Trim();
         if (!Names.IsValidEmail(target)) { Log.Warn($"conn {c.Id}: invitation to an invalid address dropped"); return; }
-        if (link.Length > 500 || !(link.StartsWith("https://", StringComparison.Ordinal) || link.StartsWith("http://", StringComparison.Ordinal)))
-            link = "";
-        var now = NowMs;
-        if (Store.InvitationsSince(p.AccountId, now - 86_400_000) >= Options.InvitesPerDay)
+        if (link.Length > 0 && !IsReferralLink(link))
         {
-            Log.Warn($"account {p.AccountId}: invitation limit reached");
+            Log.Warn($"account {p.AccountId}: invitation with a link that is not this game's referral link refused");
             return;
         }
-        Store.AddInvitation(p.AccountId, target, now);
-        Mail.SendInBackground(target, $"{p.Username} invites you to Karvex",
+        var now = NowMs;
+        var since = now - 86_400_000;
+        bool allowed;
+        string why = "";
+        lock (_gate)
+        {
+            // one at a time, so parallel invitations cannot pass the bounds together
+            if (Store.InvitationsSince(p.AccountId, since) >= Options.InvitesPerDay) why = "its daily invitations";
+            else if (Store.InvitationsTo(target, since) >= Options.InvitesPerAddressPerDay) why = "the daily invitations to that address";
+            else if (Store.AllInvitationsSince(since) >= Options.InvitesPerDayTotal) why = "the server's daily invitations";
+            allowed = why.Length == 0 && Store.AddInvitation(p.AccountId, target, now);
+        }
+        if (!allowed)
+        {
+            Log.Warn(why.Length > 0 ? $"account {p.AccountId}: invitation refused, over {why}" : $"account {p.AccountId}: that address was invited already");
+            return;
+        }
+        // the headers carry nothing the sender wrote; the body only the sender's user name and our own link
+        Mail.SendInBackground(target, "An invitation to race in Karvex",
             $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}\n" : ""));
     }
+
+    /// <summary>A referral link of this game: under one of the link prefixes of the settings (by default the
+    /// dynamic links of this server, HTTP base + "link"), with no spaces or control characters.</summary>
+    bool IsReferralLink(string link)
+    {
+        if (link.Length > 500 || link.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch))) return false;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http")) return false;
+        foreach (var prefix in ReferralPrefixes)
+        {
+            if (!Uri.TryCreate(prefix, UriKind.Absolute, out var p)) continue;
+            if (string.Equals(uri.Scheme, p.Scheme, StringComparison.OrdinalIgnoreCase) && string.Equals(uri.Authority, p.Authority, StringComparison.OrdinalIgnoreCase)
+                && uri.AbsolutePath.StartsWith(p.AbsolutePath, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The link prefixes of this game's referral links; the server adds its own once it knows its address.</summary>
+    internal List<string> ReferralPrefixes { get; } = [];
 
     void OnInviteReward(Connection c)
     {

@@ -14,7 +14,7 @@ namespace Karvex.Server.Core;
 /// ranking, recovery and rewards. The WebSocket adapter (or a test) opens a <see cref="Connection"/> per client
 /// with <see cref="Connect"/> and feeds it the received text messages.
 /// </summary>
-public sealed partial class ServerCore
+public sealed partial class ServerCore : IDisposable
 {
     internal readonly ServerOptions Options;
     internal readonly Store Store;
@@ -22,6 +22,7 @@ public sealed partial class ServerCore
     internal readonly ServerLog Log;
     internal readonly ServerWeek Week;
     internal readonly Mailer Mail;
+    internal readonly SignInGate Gate;
 
     /// <summary>Guards players, the random pool and the friend challenges. The relay path takes no lock.</summary>
     readonly object _gate = new();
@@ -29,6 +30,7 @@ public sealed partial class ServerCore
     readonly List<Player> _pool = [];
     readonly Dictionary<(long challenger, long target), long> _challenges = [];
     readonly Dictionary<long, (int count, long since)> _recoveryRequests = [];
+    readonly Dictionary<long, (int count, long since)> _chatRate = [];
     int _connections;
     long _lastChatTime;
     long _relayRefused;
@@ -41,7 +43,15 @@ public sealed partial class ServerCore
         Log = log;
         Week = new ServerWeek(options, time);
         Mail = new Mailer(options, time, log);
+        Gate = new SignInGate(options, time, log);
+        ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        DummyHash = new Lazy<string>(() => Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), options.PasswordIterations));
     }
+
+    public void Dispose() => Gate.Dispose();
+
+    /// <summary>Password checks done so far: each is one real hash computation.</summary>
+    public long PasswordChecks => Gate.Checks;
 
     public int ConnectionCount => Volatile.Read(ref _connections);
 
@@ -51,10 +61,10 @@ public sealed partial class ServerCore
     long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
-    public Connection Connect(IClientSink sink)
+    public Connection Connect(IClientSink sink, string remoteAddress = "")
     {
         Interlocked.Increment(ref _connections);
-        return new Connection(this, sink, Time.GetTimestamp());
+        return new Connection(this, sink, Time.GetTimestamp(), remoteAddress);
     }
 
     internal void Disconnected(Connection c)
@@ -163,6 +173,21 @@ public sealed partial class ServerCore
             Bad(c, "malformed JSON");
             return;
         }
+        lock (c.Serial)
+        {
+            if (c.Busy)
+            {
+                // a sign-in of this connection waits for its password check: later packets keep their order behind it
+                if (c.Deferred.Count < 64) c.Deferred.Enqueue((type, obj));
+                else Log.Warn($"conn {c.Id}: too many packets behind a pending sign-in, packet {type} dropped");
+                return;
+            }
+        }
+        RunOrQueue(c, type, obj);
+    }
+
+    void SafeHandle(Connection c, int type, JsonObject obj)
+    {
         try
         {
             Handle(c, type, obj);
@@ -170,6 +195,105 @@ public sealed partial class ServerCore
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"conn {c.Id}: packet {type} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>What a packet that needs password work is: a counted sign-in attempt (with its account key) or
+    /// a password to hash, and the failure answer it gets when it is refused.</summary>
+    sealed record PasswordWork(string? AttemptKey, byte[] Failure);
+
+    PasswordWork? PasswordWorkOf(int type, JsonObject o)
+    {
+        switch (type)
+        {
+            case EmailLogin:
+                return new("mail:" + J.Str(o, "email").Trim().ToLowerInvariant(), J.Bytes(Failure(EmailLogin, "wrong e-mail or password", week: true)));
+            case MT_LOGINREQ when SignInPath(o) == "email":
+                return new("mail:" + EmailOf(o, "e_mail", "login_id"), J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
+            case MT_SOCIAL_LOGIN when SignInPath(o) == "email":
+                return new("mail:" + EmailOf(o, "login_id", "inst_email", "e_mail", "email"), J.Bytes(Failure(MT_SUBMIT, "wrong e-mail or password")));
+            case Register:
+                return new(null, J.Bytes(Failure(Register, "the server is busy, try again", week: true)));
+            case MT_RECOVER_NEW_PASSWORD:
+                return new(null, J.Bytes(new JsonObject { ["type"] = MT_RECOVER_NEW_PASSWORD, ["val"] = false }));
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Handles the packet at once, or hands its password work to the sign-in threads; in that case the
+    /// connection stays busy (its later packets wait) until the work is done. False when it went to the threads.</summary>
+    bool RunOrQueue(Connection c, int type, JsonObject o)
+    {
+        var work = PasswordWorkOf(type, o);
+        if (work == null)
+        {
+            SafeHandle(c, type, o);
+            return true;
+        }
+        lock (c.Serial) c.Busy = true;
+        if (work.AttemptKey is { } key)
+        {
+            if (!Gate.TryReserve(c.RemoteAddress, key, out var why))
+            {
+                Log.Warn($"conn {c.Id}: sign-in refused unchecked, the {why} is over its attempt budget");
+                CountFailure(c);
+                _ = RefuseLater(c, work.Failure);
+                return false;
+            }
+        }
+        c.AttemptKey = work.AttemptKey;
+        var queued = Gate.TryQueue(c.RemoteAddress, () =>
+        {
+            try
+            {
+                if (!c.Closed) SafeHandle(c, type, o);
+            }
+            finally
+            {
+                Resume(c);
+            }
+        });
+        if (!queued)
+        {
+            if (work.AttemptKey is { } k) Gate.Release(c.RemoteAddress, k);
+            Log.Warn($"conn {c.Id}: sign-in work queue full, packet {type} answered as failed");
+            _ = RefuseLater(c, work.Failure);
+        }
+        return false;
+    }
+
+    /// <summary>A refused attempt is answered as late as a checked one would be, so a locked account cannot be told apart.</summary>
+    async Task RefuseLater(Connection c, byte[] failure)
+    {
+        try
+        {
+            await Task.Delay(Gate.CheckTime).ConfigureAwait(false);
+            if (!c.Closed) c.Send(failure);
+        }
+        finally
+        {
+            Resume(c);
+        }
+    }
+
+    /// <summary>Runs the packets that waited behind a sign-in, until none is left or one needs password work again.</summary>
+    void Resume(Connection c)
+    {
+        while (true)
+        {
+            (int type, JsonObject obj) next;
+            lock (c.Serial)
+            {
+                if (c.Deferred.Count == 0 || c.Closed)
+                {
+                    c.Deferred.Clear();
+                    c.Busy = false;
+                    return;
+                }
+                next = c.Deferred.Dequeue();
+            }
+            if (!RunOrQueue(c, next.type, next.obj)) return;
         }
     }
 
@@ -249,17 +373,22 @@ public sealed partial class ServerCore
             p.SetIdentity(a.Username, a.Address);
             p.SignedInWeek = Week.Current;
             previous = c.Player;
-            if (previous != null && previous != p && previous.Connection == c)
+            if (c.Closed) previous = null; // the connection went away while its sign-in was checked: bind nothing
+            else if (previous != null && previous != p && previous.Connection == c)
             {
                 previous.Connection = null;
                 previous.InPool = false;
                 _pool.Remove(previous);
             }
             else previous = null;
-            var older = p.Connection;
-            if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
-            p.Connection = c;
-            c.Player = p;
+            if (!c.Closed)
+            {
+                var older = p.Connection;
+                if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
+                p.Connection = c;
+                c.Player = p;
+                c.MarkSignedIn();
+            }
         }
         c.FailedLogins = 0;
         if (previous != null) PresenceChanged(previous);
@@ -303,68 +432,50 @@ public sealed partial class ServerCore
 
     bool Locked(Account a) => a.LockedUntil > NowMs;
 
-    /// <summary>Password hashing is deliberately slow: at most a quarter of the cores do it at once, so a flood of
-    /// sign-in attempts cannot starve the relay.</summary>
-    readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
+    /// <summary>Hashes a new password; runs on a sign-in thread (the packets that set passwords are queued there).</summary>
+    internal string HashPassword(string password) => Gate.Hash(() => Passwords.Hash(password, Options.PasswordIterations));
 
-    bool Verify(string password, string hash)
-    {
-        if (!_hashing.Wait(TimeSpan.FromSeconds(3))) return false;
-        try { return Passwords.Verify(password, hash); }
-        finally { _hashing.Release(); }
-    }
-
-    internal string HashPassword(string password)
-    {
-        _hashing.Wait();
-        try { return Passwords.Hash(password, Options.PasswordIterations); }
-        finally { _hashing.Release(); }
-    }
-
-    /// <summary>Checks a password with the lockout rule; counts a failure on the account and the connection.</summary>
+    /// <summary>Checks a password on a sign-in thread. The attempt was counted before (<see cref="SignInGate.TryReserve"/>);
+    /// a success gives it back, the last allowed failure locks the account for the window.</summary>
     bool CheckPassword(Connection c, Account? a, string password)
     {
-        bool ok;
+        var key = c.AttemptKey ?? "";
         if (password.Length > 128) password = password[..128];
-        if (a == null || a.PasswordHash == null)
+        bool ok;
+        if (a == null || a.PasswordHash == null || Locked(a))
         {
-            Verify(password, DummyHash.Value); // same cost for an unknown address
+            Gate.Hash(() => Passwords.Verify(password, DummyHash.Value)); // the same cost for an unknown or locked account
             ok = false;
         }
-        else ok = !Locked(a) && Verify(password, a.PasswordHash);
+        else ok = Gate.Hash(() => Passwords.Verify(password, a.PasswordHash));
         if (ok)
         {
+            Gate.Succeeded(c.RemoteAddress, key);
             if (a!.FailedLogins != 0 || a.LockedUntil != 0)
                 Store.Modify(a.Id, x => { x.FailedLogins = 0; x.LockedUntil = 0; return true; });
             return true;
         }
-        if (a != null && !Locked(a))
+        if (a != null && !Locked(a) && Gate.Exhausted(key))
         {
-            var now = NowMs;
-            var window = Options.LoginLockMinutes * 60_000L;
-            Store.Modify(a.Id, x =>
-            {
-                if (now - x.FailedWindowStart > window) { x.FailedWindowStart = now; x.FailedLogins = 0; }
-                x.FailedLogins++;
-                if (x.FailedLogins >= Options.LoginMaxFailures)
-                {
-                    x.LockedUntil = now + window;
-                    x.FailedLogins = 0;
-                    Log.Warn($"account {x.Id} locked after repeated failed sign-ins");
-                }
-                return true;
-            });
+            var until = NowMs + Options.LoginLockMinutes * 60_000L;
+            Store.Modify(a.Id, x => { x.LockedUntil = until; return true; });
+            Log.Warn($"account {a.Id} locked after repeated failed sign-ins");
         }
+        CountFailure(c);
+        return false;
+    }
+
+    void CountFailure(Connection c)
+    {
         if (++c.FailedLogins >= Options.LoginMaxFailures * 4)
         {
             Log.Warn($"conn {c.Id}: closed after {c.FailedLogins} failed sign-ins");
             c.Sink.Close(1008, "too many failed sign-ins");
         }
-        return false;
     }
 
-    Lazy<string> DummyHash => _dummy ??= new Lazy<string>(() => Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), Options.PasswordIterations));
-    Lazy<string>? _dummy;
+    /// <summary>A hash of a random password: checked against when there is no real one, at the same cost.</summary>
+    Lazy<string> DummyHash { get; }
 
     JsonObject Failure(int type, string message, bool week = false)
     {
@@ -819,6 +930,12 @@ public sealed partial class ServerCore
     string ChatLog(Account a)
     {
         var lines = Store.Conversations(a.Id, Options.ChatHistoryPerFriend);
+        // the record stays loadable whatever others send: the newest messages up to a bound in bytes
+        long bytes = 0;
+        int first = lines.Count;
+        while (first > 0 && bytes + Encoding.UTF8.GetByteCount(lines[first - 1].Text) + 100 <= Options.ChatRecordBytes)
+            bytes += Encoding.UTF8.GetByteCount(lines[--first].Text) + 100;
+        if (first > 0) lines = lines.GetRange(first, lines.Count - first);
         var peers = Store.ByIds(lines.Select(l => l.SenderId == a.Id ? l.RecipientId : l.SenderId).Distinct().ToList())
             .ToDictionary(x => x.Id);
         var log = new JsonObject();

@@ -439,13 +439,29 @@ public sealed class Store : IDisposable
 
     public sealed record ChatLine(long SenderId, long RecipientId, string Text, long Time, bool Read);
 
-    public void AddMessage(long sender, long recipient, string text, long time)
+    /// <summary>Stores a message and keeps only the newest <paramref name="keepPerPair"/> of that sender to that recipient.</summary>
+    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue)
     {
         lock (_lock)
         {
-            using var cmd = Cmd("INSERT INTO messages (sender_id, recipient_id, text, time) VALUES (@s, @r, @t, @time)", null,
-                ("@s", sender), ("@r", recipient), ("@t", text), ("@time", time));
-            cmd.ExecuteNonQuery();
+            using var tx = _db.BeginTransaction();
+            using (var cmd = Cmd("INSERT INTO messages (sender_id, recipient_id, text, time) VALUES (@s, @r, @t, @time)", tx,
+                ("@s", sender), ("@r", recipient), ("@t", text), ("@time", time)))
+                cmd.ExecuteNonQuery();
+            using (var cmd = Cmd("DELETE FROM messages WHERE sender_id = @s AND recipient_id = @r AND id NOT IN " +
+                "(SELECT id FROM messages WHERE sender_id = @s AND recipient_id = @r ORDER BY id DESC LIMIT @k)", tx,
+                ("@s", sender), ("@r", recipient), ("@k", keepPerPair)))
+                cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+    }
+
+    public bool IsFriend(long owner, long friend)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT 1 FROM friends WHERE owner_id = @o AND friend_id = @f", null, ("@o", owner), ("@f", friend));
+            return cmd.ExecuteScalar() != null;
         }
     }
 
@@ -529,13 +545,32 @@ public sealed class Store : IDisposable
         }
     }
 
-    public void AddInvitation(long inviter, string target, long now)
+    /// <summary>Records an invitation; false when this inviter had invited that address already.</summary>
+    public bool AddInvitation(long inviter, string target, long now)
     {
         lock (_lock)
         {
             using var cmd = Cmd("INSERT OR IGNORE INTO invitations (inviter_id, target, created) VALUES (@i, @t, @n)", null,
                 ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now));
-            cmd.ExecuteNonQuery();
+            return cmd.ExecuteNonQuery() > 0;
+        }
+    }
+
+    public int InvitationsTo(string target, long since)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT COUNT(*) FROM invitations WHERE target = @t AND created >= @s", null, ("@t", target.ToLowerInvariant()), ("@s", since));
+            return (int)(long)cmd.ExecuteScalar()!;
+        }
+    }
+
+    public int AllInvitationsSince(long since)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT COUNT(*) FROM invitations WHERE created >= @s", null, ("@s", since));
+            return (int)(long)cmd.ExecuteScalar()!;
         }
     }
 

@@ -30,8 +30,60 @@ internal sealed class RestEndpoints(ServerCore core)
         return id is { } i ? Store.ById(i) : null;
     }
 
+    /// <summary>Reads the request's form. A form the parser refuses (too many fields, a value too long, broken
+    /// multipart) or one with control characters in a name or value is answered 400 and logged, never 500.</summary>
+    async Task<(IFormCollection? form, IResult? error)> ReadForm(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return (null, Error(415, "form data expected"));
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: malformed form refused ({e.GetType().Name}: {e.Message})");
+            return (null, Error(400, "malformed form"));
+        }
+        foreach (var (key, values) in form)
+        {
+            if (HasControl(key) || values.Any(v => v != null && HasControl(v)))
+            {
+                core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: form with control characters refused");
+                return (null, Error(400, "control characters in a form field"));
+            }
+        }
+        return (form, null);
+    }
+
+    static bool HasControl(string s)
+    {
+        foreach (var ch in s) if (char.IsControl(ch) && ch is not ('\t' or '\n' or '\r')) return true;
+        return false;
+    }
+
     public void Map(WebApplication app)
     {
+        // whatever the parsers refuse below the endpoints (a body over the limit, a broken request) is a 4xx, not a 500
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+            {
+                core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: bad request ({e.Message})");
+                ctx.Response.StatusCode = e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400;
+                await ctx.Response.WriteAsync("{\"error\":\"bad request\"}");
+            }
+            catch (InvalidDataException e) when (!ctx.Response.HasStarted)
+            {
+                core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: malformed body ({e.Message})");
+                ctx.Response.StatusCode = 400;
+                await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
+            }
+        });
         app.MapGet("/user/{name}", (HttpContext ctx, string name) => GetUser(ctx, name));
         app.MapGet("/email/{address}", (HttpContext ctx, string address) => GetEmail(ctx, address));
         app.MapPost("/user", (Func<HttpContext, Task<IResult>>)PostUser);
@@ -89,9 +141,9 @@ internal sealed class RestEndpoints(ServerCore core)
 
     async Task<IResult> PostUser(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return Error(415, "form data expected");
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        string F(string k) => form[k].ToString().Trim();
+        var (form, formError) = await ReadForm(ctx);
+        if (formError != null) return formError;
+        string F(string k) => form![k].ToString().Trim();
         var name = F("username");
         var email = F("email").ToLowerInvariant();
         var link = F("referral_link");
@@ -163,8 +215,9 @@ internal sealed class RestEndpoints(ServerCore core)
         if (!ctx.Request.HasFormContentType) return (null, null, Error(415, "form data expected"));
         var caller = Caller(ctx);
         if (caller == null) return (null, null, Error(401, "a session token is needed (Authorization: Bearer TOKEN)"));
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        var name = form[nameField].ToString().Trim().Replace(' ', '_');
+        var (form, formError) = await ReadForm(ctx);
+        if (formError != null) return (null, null, formError);
+        var name = form![nameField].ToString().Trim().Replace(' ', '_');
         if (name.Length > 0 && !Names.IsSafe(name)) return (null, null, Error(400, "invalid user name"));
         if (name.Length > 0 && !string.Equals(name, caller.Username, StringComparison.OrdinalIgnoreCase))
             return (null, null, Error(403, "this token may change only its own account"));
@@ -218,16 +271,9 @@ internal sealed class RestEndpoints(ServerCore core)
         if (caller == null) return Error(401, "a session token is needed (Authorization: Bearer TOKEN)");
         if (!ctx.Request.HasFormContentType) return Error(415, "multipart form data expected");
         if (ctx.Request.ContentLength > Options.PhotoMaxBytes + 64 * 1024) return Error(413, "photo too large");
-        IFormCollection form;
-        try
-        {
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
-        {
-            return Error(413, "photo too large or form malformed");
-        }
-        var fileName = form["fileName"].ToString();
+        var (form, formError) = await ReadForm(ctx);
+        if (formError != null) return formError;
+        var fileName = form!["fileName"].ToString();
         if (fileName.Length > 254 || !PathSafe(fileName)) return Error(400, "invalid file name");
         var file = form.Files["file"];
         if (file == null) return Error(400, "the form has no \"file\" part");

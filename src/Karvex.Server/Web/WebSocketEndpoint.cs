@@ -8,9 +8,72 @@ namespace Karvex.Server.Web;
 
 /// <summary>The game socket at ws://HOST:PORT/: one <see cref="Connection"/> per WebSocket, a bounded send queue per
 /// client so that a slow client never holds up the others, and the message cap (fragments counted together).</summary>
-internal sealed class WebSocketEndpoint(ServerCore core)
+internal sealed class WebSocketEndpoint : IDisposable
 {
-    readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSink, byte> _open = new();
+    readonly ServerCore core;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSink, Connection> _open = new();
+    readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    readonly ITimer _sweeper;
+
+    /// <summary>Bytes queued for all clients together, and the most there ever were.</summary>
+    public SendBudget Budget { get; }
+
+    /// <summary>Open game sockets allowed at once: the setting, kept below what the process's file-descriptor limit
+    /// leaves after the database, the log, the REST listener and the runtime.</summary>
+    public int ConnectionLimit { get; }
+
+    public WebSocketEndpoint(ServerCore core, int connectionLimit)
+    {
+        this.core = core;
+        ConnectionLimit = connectionLimit;
+        Budget = new SendBudget(core.Options.SendQueueBytes, core.Options.SendQueueTotalBytes);
+        // a socket that has not signed in within the time is closed, so idle sockets cannot hold the slots
+        _sweeper = TimeProvider.System.CreateTimer(_ => Sweep(), null, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(500));
+    }
+
+    public void Dispose() => _sweeper.Dispose();
+
+    void Sweep()
+    {
+        var limit = TimeSpan.FromSeconds(Math.Max(1, core.Options.SignInTimeoutSeconds));
+        foreach (var (sink, conn) in _open)
+        {
+            if (!conn.SignedIn && !sink.IsClosing && sink.Age > limit)
+            {
+                core.Log.Warn($"conn {conn.Id}: no sign-in within {limit.TotalSeconds:0} s, closed");
+                sink.Abort();
+            }
+        }
+    }
+
+    bool TakeAddressSlot(string address)
+    {
+        lock (_perAddress)
+        {
+            _perAddress.TryGetValue(address, out var n);
+            if (n >= Math.Max(1, core.Options.MaxConnectionsPerAddress)) return false;
+            _perAddress[address] = n + 1;
+            return true;
+        }
+    }
+
+    void ReturnAddressSlot(string address)
+    {
+        lock (_perAddress)
+        {
+            if (_perAddress.TryGetValue(address, out var n) && n > 1) _perAddress[address] = n - 1;
+            else _perAddress.Remove(address);
+        }
+    }
+
+    /// <summary>The client's address as the per-address bounds count it (an IPv4 address mapped into IPv6 as IPv4).</summary>
+    internal static string AddressOf(HttpContext context)
+    {
+        var ip = context.Connection.RemoteIpAddress;
+        if (ip == null) return "";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        return ip.ToString();
+    }
 
     /// <summary>Receive buffer of a connection: game packets are a few hundred bytes; it grows for a larger one.</summary>
     const int InitialBuffer = 1024;
@@ -29,15 +92,47 @@ internal sealed class WebSocketEndpoint(ServerCore core)
             await context.Response.WriteAsync("{\"error\":\"this port speaks the game protocol over a WebSocket at /\"}");
             return;
         }
-        if (core.ConnectionCount >= core.Options.MaxConnections)
+        if (Interlocked.Increment(ref _slots) > ConnectionLimit)
         {
+            Interlocked.Decrement(ref _slots);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        using var ws = await context.WebSockets.AcceptWebSocketAsync();
-        var sink = new SocketSink(ws, core.Options.SendQueueLimit, core.Log);
-        _open[sink] = 0;
-        var conn = core.Connect(sink);
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _slots);
+        }
+    }
+
+    int _slots;
+
+    async Task ServeAsync(HttpContext context)
+    {
+        var address = AddressOf(context);
+        if (!TakeAddressSlot(address))
+        {
+            core.Log.Warn($"{address}: over {core.Options.MaxConnectionsPerAddress} game sockets from one address, refused");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+        WebSocket ws;
+        try
+        {
+            ws = await context.WebSockets.AcceptWebSocketAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            ReturnAddressSlot(address);
+            return;
+        }
+        using var _ws = ws;
+        var sink = new SocketSink(ws, core.Options.SendQueueLimit, Budget, core.Log);
+        var conn = core.Connect(sink, address);
+        _open[sink] = conn;
         try
         {
             // no cancellation tokens on the per-message calls: they would cost an allocation each;
@@ -53,6 +148,7 @@ internal sealed class WebSocketEndpoint(ServerCore core)
             _open.TryRemove(sink, out _);
             conn.Disconnected();
             sink.Complete();
+            ReturnAddressSlot(address);
         }
     }
 
@@ -74,6 +170,10 @@ internal sealed class WebSocketEndpoint(ServerCore core)
     async Task ReceiveLoopAsync(WebSocket ws, Connection conn, SocketSink sink)
     {
         var max = core.Options.MaxMessageBytes;
+        // every frame counts, empty continuation frames too: a stream of them must not keep a core busy
+        var frameRate = Math.Max(1, core.Options.FramesPerSecond);
+        double frameTokens = 2.0 * frameRate;
+        long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(InitialBuffer, max + 1));
         try
         {
@@ -98,6 +198,17 @@ internal sealed class WebSocketEndpoint(ServerCore core)
                         await sink.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
                         return;
                     }
+                    var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                    frameTokens = Math.Min(2.0 * frameRate, frameTokens + (now - lastFrame) * (double)frameRate / System.Diagnostics.Stopwatch.Frequency);
+                    lastFrame = now;
+                    if (frameTokens < 1)
+                    {
+                        core.Log.Warn($"conn {conn.Id}: over {frameRate} frames per second, closing with 1008");
+                        await sink.CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many frames");
+                        await DrainUntilCloseAsync(ws, buffer);
+                        return;
+                    }
+                    frameTokens -= 1;
                     length += r.Count;
                     if (length > max) { tooBig = true; break; }
                 } while (!r.EndOfMessage);
@@ -141,14 +252,18 @@ internal sealed class SocketSink : IClientSink
     readonly WebSocket _ws;
     readonly Channel<(byte[] buffer, int length)> _queue;
     readonly ServerLog _log;
+    readonly SendBudget _budget;
+    long _queuedBytes;
+    readonly long _opened = System.Diagnostics.Stopwatch.GetTimestamp();
     int _draining; // 1 while one caller or continuation owns the sending
     volatile bool _closing;
     (WebSocketCloseStatus status, string reason)? _closeRequest;
 
-    public SocketSink(WebSocket ws, int limit, ServerLog log)
+    public SocketSink(WebSocket ws, int limit, SendBudget budget, ServerLog log)
     {
         _ws = ws;
         _log = log;
+        _budget = budget;
         _queue = Channel.CreateBounded<(byte[], int)>(new BoundedChannelOptions(limit)
         {
             SingleReader = true,
@@ -159,14 +274,32 @@ internal sealed class SocketSink : IClientSink
 
     public bool IsClosing => _closing;
 
+    /// <summary>Time since the socket was accepted.</summary>
+    public TimeSpan Age => System.Diagnostics.Stopwatch.GetElapsedTime(_opened);
+
     public void Send(ReadOnlySpan<byte> utf8Json)
     {
         if (_closing) return;
-        var buffer = ArrayPool<byte>.Shared.Rent(utf8Json.Length);
-        utf8Json.CopyTo(buffer);
-        if (!_queue.Writer.TryWrite((buffer, utf8Json.Length)))
+        var length = utf8Json.Length;
+        var mine = Interlocked.Add(ref _queuedBytes, length);
+        var total = _budget.Add(length);
+        if (mine > _budget.PerClient || (total > _budget.Total && mine > length))
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // bounded in bytes, per client and in total: the receiver that cannot keep up goes, before memory grows
+            Interlocked.Add(ref _queuedBytes, -length);
+            _budget.Add(-length);
+            if (!_closing)
+            {
+                _log.Warn($"a client fell {mine} bytes behind its send queue (total queued {total}); dropping it");
+                Abort();
+            }
+            return;
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        utf8Json.CopyTo(buffer);
+        if (!_queue.Writer.TryWrite((buffer, length)))
+        {
+            Done(buffer, length);
             if (!_closing)
             {
                 // it is not reading, so a close frame would not reach it either: drop the connection
@@ -195,16 +328,16 @@ internal sealed class SocketSink : IClientSink
                 }
                 catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
                 {
-                    ArrayPool<byte>.Shared.Return(item.buffer);
+                    Done(item.buffer, item.length);
                     Fail();
                     return;
                 }
                 if (!pending.IsCompleted)
                 {
-                    _ = FinishAsync(pending, item.buffer);
+                    _ = FinishAsync(pending, item.buffer, item.length);
                     return; // the continuation owns the draining now
                 }
-                ArrayPool<byte>.Shared.Return(item.buffer);
+                Done(item.buffer, item.length);
                 if (!pending.IsCompletedSuccessfully)
                 {
                     try { pending.GetAwaiter().GetResult(); } catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { }
@@ -222,7 +355,15 @@ internal sealed class SocketSink : IClientSink
         }
     }
 
-    async Task FinishAsync(ValueTask pending, byte[] buffer)
+    /// <summary>A queued packet left the queue (sent or discarded): its buffer goes back and its bytes are no longer counted.</summary>
+    void Done(byte[] buffer, int length)
+    {
+        ArrayPool<byte>.Shared.Return(buffer);
+        Interlocked.Add(ref _queuedBytes, -length);
+        _budget.Add(-length);
+    }
+
+    async Task FinishAsync(ValueTask pending, byte[] buffer, int length)
     {
         try
         {
@@ -235,7 +376,7 @@ internal sealed class SocketSink : IClientSink
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            Done(buffer, length);
         }
         Drain();
     }
@@ -245,7 +386,7 @@ internal sealed class SocketSink : IClientSink
     {
         _closing = true;
         _queue.Writer.TryComplete();
-        while (_queue.Reader.TryRead(out var rest)) ArrayPool<byte>.Shared.Return(rest.buffer);
+        while (_queue.Reader.TryRead(out var rest)) Done(rest.buffer, rest.length);
     }
 
     /// <summary>The core asks to close: the packets already queued go out first, then the close frame.</summary>
@@ -269,7 +410,7 @@ internal sealed class SocketSink : IClientSink
         _queue.Writer.TryComplete();
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            while (_queue.Reader.TryRead(out var rest)) ArrayPool<byte>.Shared.Return(rest.buffer);
+            while (_queue.Reader.TryRead(out var rest)) Done(rest.buffer, rest.length);
             // left owned: nothing is sent after the end
         }
     }
@@ -291,5 +432,26 @@ internal sealed class SocketSink : IClientSink
         _closing = true;
         _queue.Writer.TryComplete();
         _ws.Abort();
+    }
+}
+
+/// <summary>The send queues' bound in bytes: per client, and for all clients together (with the peak seen).</summary>
+internal sealed class SendBudget(int perClient, long total)
+{
+    long _queued, _peak;
+    public int PerClient { get; } = Math.Max(16 * 1024, perClient);
+    public long Total { get; } = Math.Max(64 * 1024, total);
+    public long Queued => Interlocked.Read(ref _queued);
+    public long Peak => Interlocked.Read(ref _peak);
+
+    public long Add(long bytes)
+    {
+        var now = Interlocked.Add(ref _queued, bytes);
+        if (bytes > 0)
+        {
+            long peak;
+            while (now > (peak = Interlocked.Read(ref _peak)) && Interlocked.CompareExchange(ref _peak, now, peak) != peak) { }
+        }
+        return now;
     }
 }

@@ -72,6 +72,8 @@ public sealed class SignInPathTests
         rig.StepUntil(() => P.gStaticInfo.emailAdd == account.Address, path + ": own id " + account.Address + " (have " + P.gStaticInfo.emailAdd + ")");
         Assert.Matches("^u[0-9a-f]{20}$", P.gStaticInfo.emailAdd);
         var text = "to " + path;
+        // players chat with their friends: the peer lists the id first
+        await peer.Send(new JsonObject { ["type"] = 22, ["fid"] = P.gStaticInfo.emailAdd });
         await peer.Send(new JsonObject { ["type"] = 1, ["message"] = text, ["uid"] = P.gStaticInfo.emailAdd });
         rig.StepUntil(() => AccountRig.Received().Any(p => AccountRig.Type(p) == 1 && JsonRead.Str(p, "message", "") == text), path + ": the chat to the own id");
     }

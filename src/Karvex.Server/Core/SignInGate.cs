@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Karvex.Server.Core;
+
+/// <summary>
+/// Password work off the receive path: a bounded queue served by a few threads of its own, so that sign-ins never
+/// hold the thread-pool threads the relay runs on. Before a password is checked, the attempt is counted against the
+/// account and against the client address in one step; an attempt over either budget is refused without a check.
+/// </summary>
+internal sealed class SignInGate : IDisposable
+{
+    readonly BlockingCollection<Action> _queue;
+    readonly Thread[] _workers;
+    readonly object _lock = new();
+    readonly Dictionary<string, Window> _accounts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Window> _addresses = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _pendingPerAddress = new(StringComparer.Ordinal);
+    readonly ServerOptions _options;
+    readonly TimeProvider _time;
+    readonly ServerLog _log;
+    long _checks;
+    double _hashMs = 150; // running estimate of one password check, for the answer time of a refused attempt
+
+    struct Window
+    {
+        public int Count;
+        public long Since;
+    }
+
+    public SignInGate(ServerOptions options, TimeProvider time, ServerLog log)
+    {
+        _options = options;
+        _time = time;
+        _log = log;
+        _queue = new BlockingCollection<Action>(Math.Max(1, options.SignInQueueLength));
+        var threads = options.SignInThreads > 0 ? options.SignInThreads : Math.Max(1, Environment.ProcessorCount / 4);
+        _workers = new Thread[threads];
+        for (int i = 0; i < threads; i++)
+        {
+            _workers[i] = new Thread(Work) { IsBackground = true, Name = "karvex-sign-in-" + i, Priority = ThreadPriority.BelowNormal };
+            _workers[i].Start();
+        }
+    }
+
+    /// <summary>Password checks done so far (each one a real hash computation).</summary>
+    public long Checks => Interlocked.Read(ref _checks);
+
+    /// <summary>How long one password check takes, as last measured.</summary>
+    public TimeSpan CheckTime => TimeSpan.FromMilliseconds(Volatile.Read(ref _hashMs));
+
+    long WindowMs => Math.Max(1, _options.LoginLockMinutes) * 60_000L;
+
+    /// <summary>Counts one password attempt on the account key and the address before any check. False (and nothing
+    /// counted) when either is over its budget for the window.</summary>
+    public bool TryReserve(string address, string accountKey, out string why)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (_lock)
+        {
+            Prune(now);
+            var acc = Current(_accounts, accountKey, now);
+            var adr = Current(_addresses, address, now);
+            if (acc.Count >= _options.LoginMaxFailures) { why = "account"; return false; }
+            if (adr.Count >= _options.LoginMaxFailuresPerAddress) { why = "address"; return false; }
+            acc.Count++;
+            adr.Count++;
+            _accounts[accountKey] = acc;
+            _addresses[address] = adr;
+        }
+        why = "";
+        return true;
+    }
+
+    /// <summary>The check succeeded: the account's failures are forgotten and the address gets its attempt back.</summary>
+    public void Succeeded(string address, string accountKey)
+    {
+        lock (_lock)
+        {
+            _accounts.Remove(accountKey);
+            if (_addresses.TryGetValue(address, out var w) && w.Count > 0) { w.Count--; _addresses[address] = w; }
+        }
+    }
+
+    /// <summary>The attempt never reached a check (queue full): both counts are given back.</summary>
+    public void Release(string address, string accountKey)
+    {
+        lock (_lock)
+        {
+            if (_accounts.TryGetValue(accountKey, out var a) && a.Count > 0) { a.Count--; _accounts[accountKey] = a; }
+            if (_addresses.TryGetValue(address, out var w) && w.Count > 0) { w.Count--; _addresses[address] = w; }
+        }
+    }
+
+    /// <summary>True when the account key has used its whole budget of the window (the account is locked).</summary>
+    public bool Exhausted(string accountKey)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (_lock) return Current(_accounts, accountKey, now).Count >= _options.LoginMaxFailures;
+    }
+
+    Window Current(Dictionary<string, Window> d, string key, long now)
+    {
+        if (!d.TryGetValue(key, out var w) || now - w.Since > WindowMs) w = new Window { Count = 0, Since = now };
+        return w;
+    }
+
+    void Prune(long now)
+    {
+        if (_accounts.Count + _addresses.Count < 50_000) return;
+        foreach (var d in new[] { _accounts, _addresses })
+            foreach (var k in d.Where(kv => now - kv.Value.Since > WindowMs).Select(kv => kv.Key).ToList()) d.Remove(k);
+    }
+
+    /// <summary>Queues password work for <paramref name="address"/>; false when the queue, or the address's share of
+    /// it, is full.</summary>
+    public bool TryQueue(string address, Action work)
+    {
+        lock (_lock)
+        {
+            _pendingPerAddress.TryGetValue(address, out var n);
+            if (n >= Math.Max(1, _options.SignInPendingPerAddress)) return false;
+            _pendingPerAddress[address] = n + 1;
+        }
+        void Run()
+        {
+            try { work(); }
+            finally
+            {
+                lock (_lock)
+                {
+                    if (_pendingPerAddress.TryGetValue(address, out var m) && m > 1) _pendingPerAddress[address] = m - 1;
+                    else _pendingPerAddress.Remove(address);
+                }
+            }
+        }
+        if (_queue.TryAdd(Run)) return true;
+        lock (_lock)
+        {
+            if (_pendingPerAddress.TryGetValue(address, out var m) && m > 1) _pendingPerAddress[address] = m - 1;
+            else _pendingPerAddress.Remove(address);
+        }
+        return false;
+    }
+
+    /// <summary>Runs one password hash computation on the calling worker and keeps the timing estimate.</summary>
+    public T Hash<T>(Func<T> compute)
+    {
+        Interlocked.Increment(ref _checks);
+        var started = Stopwatch.GetTimestamp();
+        try { return compute(); }
+        finally
+        {
+            var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            lock (_lock) _hashMs = _hashMs * 0.8 + ms * 0.2;
+        }
+    }
+
+    void Work()
+    {
+        try
+        {
+            foreach (var job in _queue.GetConsumingEnumerable())
+            {
+                try { job(); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    _log.Warn($"sign-in work failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        foreach (var t in _workers) t.Join(TimeSpan.FromSeconds(5));
+        _queue.Dispose();
+    }
+}
