@@ -24,6 +24,7 @@ public sealed class ChatViewController : Component
     /// <summary>The name of the friend whose conversation is shown, over the bubbles.</summary>
     public Label? headerText;
     public SceneObject? emptyHint;
+    public Label? emptyHintText;
 
     public const float ContentWidth = 622.2f;
     public const float BubbleHeight = 75;
@@ -68,7 +69,7 @@ public sealed class ChatViewController : Component
             var id = JsonRead.Str(o, "id", "");
             bool mine = id == P.gStaticInfo.emailAdd;
             var b = MakeBubble(mine);
-            b?.ShowChat(JsonRead.Str(o, "chat", ""), mine ? P.gStaticInfo.avatarId : GetAvatarIdFromEmail(id), id, JsonRead.Long(o, "time", 0));
+            b?.ShowChat(JsonRead.Str(o, "chat", ""), mine ? P.avatar_id : GetAvatarIdFromEmail(id), id, JsonRead.Long(o, "time", 0));
         }
         emptyHint?.SetActive(!Bubbles().Any());
         GameTask.Run(AutoContentSize, "ChatViewController AutoContentSize");
@@ -82,7 +83,8 @@ public sealed class ChatViewController : Component
             var c = parentTrans.children[i];
             if (c.GetComponent<ChatObject>() != null) c.Destroy();
         }
-        emptyHint?.SetActive(cUserId.Length > 0);
+        if (emptyHintText != null) emptyHintText.text = cUserId.Length > 0 ? "No messages yet. Say hello!" : "Choose a friend to chat with.";
+        emptyHint?.SetActive(true);
     }
 
     public void MessageDelivered(string message, bool owner, string id) => MessageDelivered(message, owner, id, 0);
@@ -90,7 +92,7 @@ public sealed class ChatViewController : Component
     public void MessageDelivered(string message, bool owner, string id, long time)
     {
         var b = MakeBubble(owner);
-        b?.ShowChat(message, owner ? P.gStaticInfo.avatarId : GetAvatarIdFromEmail(id), id, time);
+        b?.ShowChat(message, owner ? P.avatar_id : GetAvatarIdFromEmail(id), id, time);
         emptyHint?.SetActive(false);
         GameTask.Run(AutoContentSize, "ChatViewController AutoContentSize");
     }
@@ -110,7 +112,7 @@ public sealed class ChatViewController : Component
     {
         foreach (var f in P.gStaticInfo.friendsList)
             if (f.email_add == email) return f.avatarId;
-        if (email == P.gStaticInfo.emailAdd) return P.gStaticInfo.avatarId;
+        if (email == P.gStaticInfo.emailAdd) return P.avatar_id;
         return 0;
     }
 

@@ -251,6 +251,7 @@ public sealed partial class Engine
         if (!IsType(obj, 105)) return;
         var user = JsonRead.Obj(obj, "user");
         CopyServerCounters(user);
+        TakeSocialRecord(user);
         P.online = true;
         P.save();
     });

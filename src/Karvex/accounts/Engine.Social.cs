@@ -61,6 +61,20 @@ public sealed partial class Engine
         FriendsUIManager.share?.UpdateUI(eAdd);
     });
 
+    /// <summary>
+    /// The server's friends list and stored conversations from the user record of the sign-in's user fetch, so a
+    /// restarted game shows the friends and the chat it had (the conversations are kept on the server only).
+    /// </summary>
+    private static void TakeSocialRecord(JsonObject user)
+    {
+        if (JsonRead.TryArr(user, "friends", out var friends))
+        {
+            P.UpdateFriendsList(friends);
+            FriendsUIManager.share?.FriendsListChanged();
+        }
+        if (JsonRead.TryObj(user, "chat", out var chat)) P.gStaticInfo.jMessage = chat;
+    }
+
     // ---- chat -------------------------------------------------------------------------------------------------
 
     public void MessageDelivered(JsonObject jobj) => MainPageUIManager.share?.ChatMessageReceived(jobj);

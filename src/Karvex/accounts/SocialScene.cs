@@ -184,7 +184,7 @@ public static partial class GameScene
             r.RoundRect(x - 16, y - 14, 32, 22, 8, Theme.Cyan);
             r.Triangle(new Vector2(x - 8, y + 6), new Vector2(x + 2, y + 6), new Vector2(x - 10, y + 16), Theme.Cyan);
         }));
-        chat.headerText = Ui.Text(head, "chatHeaderText", "CHAT", -90, 0, 380, 40, 26, Theme.Text, TextAlign.Left, true);
+        chat.headerText = Ui.Text(head, "chatHeaderText", "CHAT", -70, 0, 360, 40, 26, Theme.Text, TextAlign.Left, true);
         chat.headerText.richText = false;
         Ui.Button(head, "challengeButton", "CHALLENGE", 215, 0, 190, 54, Theme.Loss.Darker(0.85f), fm.HeadToHeadMatch, 22);
 
@@ -204,7 +204,8 @@ public static partial class GameScene
         chat.scroll = scroll;
         chat.myObj = BubbleTemplate(area, "myObj", true);
         chat.oppoObj = BubbleTemplate(area, "oppoObj", false);
-        chat.emptyHint = Hint(view, "chatHint", "No messages yet. Say hello!");
+        chat.emptyHint = Hint(view, "chatHint", "Choose a friend to chat with.");
+        chat.emptyHintText = chat.emptyHint.GetComponentInChildren<Label>(includeInactive: true);
 
         var input = Ui.Node("chatInput", area, -70, 266, 480, 58);
         var field = input.AddComponent(new InputField

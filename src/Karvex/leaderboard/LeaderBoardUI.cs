@@ -270,6 +270,7 @@ public sealed class LeaderBoardUI : Component
             }
         FillRows((row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
         FillOwnRow((row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
+        ShowMyRankInfo();
         GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
     }
 
@@ -281,6 +282,7 @@ public sealed class LeaderBoardUI : Component
         SortRanking(rankingList, l => l.thisweek);
         FillRows((row, l, rank) => row.ShowThisWeekRanking(l, rank));
         FillOwnRow((row, l, rank) => row.ShowThisWeekRanking(l, rank));
+        ShowMyRankInfo();
         GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
     }
 
@@ -292,6 +294,7 @@ public sealed class LeaderBoardUI : Component
         SortRanking(rankingList, l => l.lastweek);
         FillRows((row, l, rank) => row.ShowLastWeekRanking(l, rank));
         FillOwnRow((row, l, rank) => row.ShowLastWeekRanking(l, rank));
+        ShowMyRankInfo();
         GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
     }
 
@@ -530,9 +533,9 @@ public sealed class RankingDetailPage : Component
         if (weekStatDisp != null)
             weekStatDisp.text = weekType switch
             {
-                0 => "Here is your all time perfermence report:",
-                2 => "Here is your last week perfermence report:",
-                _ => "Here is your this week perfermence report:",
+                0 => "Here is your all time performance report:",
+                2 => "Here is your last week performance report:",
+                _ => "Here is your this week performance report:",
             };
         if (rankState != null)
         {

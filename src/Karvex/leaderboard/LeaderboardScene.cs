@@ -43,7 +43,7 @@ public static partial class GameScene
             r.Line(cx, cy, cx, cy - 9, 3, Theme.Cyan);
             r.Line(cx, cy, cx + 7, cy + 3, 3, Theme.Cyan);
         }));
-        Ui.Text(timer, "weekTimerCaption", "WEEK ENDS IN", -86, 0, 140, 24, 16, Theme.TextDim, TextAlign.Left, true);
+        Ui.Text(timer, "weekTimerCaption", "WEEK ENDS IN", -78, 0, 124, 24, 16, Theme.TextDim, TextAlign.Left, true);
         lb.weekTimer = Ui.Text(timer, "weekTimer", "07D  00H  00M  00S", 78, 0, 220, 40, 26, Theme.Cyan, TextAlign.Left, true);
 
         // column captions
@@ -76,7 +76,7 @@ public static partial class GameScene
         var field = Ui.Node("fieldBox", card, 0, 282, 1220, 56);
         field.AddComponent(new Painter((r, rect) => PaintField(r, rect, lb)));
         lb.rankDisp = Ui.Text(field, "rankDisp", "", -330, 0, 520, 36, 24, Theme.Text, TextAlign.Left, true);
-        lb.percentageDisp = Ui.Text(field, "percentageDisp", "", 250, 0, 520, 36, 24, Theme.Gain, TextAlign.Left, true);
+        lb.percentageDisp = Ui.Text(field, "percentageDisp", "", 150, 0, 520, 36, 24, Theme.Gain, TextAlign.Left, true);
 
         lb.rankDetail = DetailCard(panel);
         lb.rewardobj = RewardsTable(panel, lb);
@@ -201,13 +201,14 @@ public static partial class GameScene
                 if (place <= 3)
                 {
                     var c = place == 1 ? Theme.Gold : place == 2 ? new Color(200, 206, 222) : new Color(206, 128, 70);
-                    r.Circle(rect.x + 36, rect.center.Y, 15, c);
+                    r.Circle(rect.x + 50, rect.center.Y, 19, c.Darker(0.7f));
+                    r.Circle(rect.x + 50, rect.center.Y - 1, 16, c);
                 }
                 Ui.PaintCoin(r, rect.xMax - 34, rect.center.Y, 13);
             }));
-            Ui.Text(row, "rewardPlace" + place, Ordinal(place), -240, 0, 70, 32, 22, place <= 3 ? Theme.Night : Theme.Text, bold: true);
+            Ui.Text(row, "rewardPlace" + place, Ordinal(place), -250, 0, 44, 28, 17, place <= 3 ? Theme.Night : Theme.Text, bold: true);
             Ui.Text(row, "rewardCaption" + place, "PLACE", -120, 0, 140, 30, 20, Theme.TextDim, TextAlign.Left, true);
-            texts[i] = Ui.Text(row, "rewardTexts" + i, "0", 120, 0, 300, 34, 26, Theme.Gold, TextAlign.Right, true);
+            texts[i] = Ui.Text(row, "rewardTexts" + i, "0", 90, 0, 300, 34, 26, Theme.Gold, TextAlign.Right, true);
         }
         t.rewardTexts = texts;
         return p;

@@ -33,8 +33,7 @@ public class LeaderboardTests
         Services.Credentials.Set(AccountSession.CredentialKey, rig.server.Store.NewSession(rig.Account("me").Id, 1));
         rig.BuildGame();
         rig.ReachMainPage();
-        rig.StepFor(1);
-        P.gStaticInfo.emailAdd = rig.Account("me").Address;
+        rig.StepUntil(() => P.gStaticInfo.emailAdd == rig.Account("me").Address, "the own id from the sign-in");
 
         rig.host.Click("leaderboardButton");
         var lb = LeaderBoardUI.share;
