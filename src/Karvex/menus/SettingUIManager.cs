@@ -35,12 +35,18 @@ public sealed class SettingUIManager : Component
     public Label? motionTxt;
     public SceneObject? keyList;
 
-    protected override void Awake()
+    /// <summary>The newest settings panel (the one the volume changes reach).</summary>
+    public static SettingUIManager? current;
+
+    static SettingUIManager()
     {
-        DesktopPrefs.Changed += ApplyVolumes;
+        DesktopPrefs.Changed += static () => current?.ApplyVolumes();
     }
 
-    protected override void OnDestroy() => DesktopPrefs.Changed -= ApplyVolumes;
+    protected override void Awake()
+    {
+        current = this;
+    }
 
     protected internal override void Start() => ApplyVolumes();
 
