@@ -58,12 +58,17 @@ public sealed class GameSession
     }
 
     /// <summary>A link that another start of the program handed over (any thread).</summary>
-    public void QueueLink(string url) => links.Enqueue(url);
+    public void QueueLink(string url)
+    {
+        if (links.Count < 16) links.Enqueue(url);
+        else Log.Write("::_GameSession too many links waiting; one dropped");
+    }
 
     /// <summary>Before each frame: links, then the script. False when the run must stop.</summary>
     public bool BeforeFrame()
     {
-        if (Time.frameCount >= 2)
+        // links wait for the sign-in: an invitation is reported for the account that was started with it
+        if (Time.frameCount >= 2 && MainPageUIManager.isLogedIn)
         {
             while (links.TryDequeue(out var url)) DeliverLink(url);
         }
@@ -77,6 +82,7 @@ public sealed class GameSession
 
     private void DeliverLink(string url)
     {
+        if (Platform.DynamicLinks is DesktopDynamicLinks dl && dl.TryOpen(url, Platform.Settings.dynamicLinkDomain)) return;
         try
         {
             Invoker.Call(scene, "DeepLinkReceiver", "OnDeepLinkURLOpened", new[] { url });

@@ -109,6 +109,8 @@ public static partial class Program
         DesktopPrefs.store = new DesktopPrefsFile(dataDir);
         DesktopPrefs.current = DesktopPrefs.store.Load();
         Platform.Clipboard = new MemoryClipboard();
+        Platform.DynamicLinks = new DesktopDynamicLinks();
+        Platform.PartnerApps = new DesktopPartnerApps(dataDir);
         if (options.cameraFile != null && !CameraFeed.OfferFile(options.cameraFile))
         {
             Log.Write("::_Program the camera picture cannot be read: " + CameraFeed.problem);

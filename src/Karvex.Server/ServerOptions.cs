@@ -164,6 +164,23 @@ public sealed class ServerOptions
     /// <summary>Link prefixes of this game's referral links, comma-separated; the server's own HTTP base + "link" is always one.</summary>
     public string ReferralLinkPrefixes { get; set; } = "";
 
+    /// <summary>Rewards one account may earn per day for players who first started the game through its referral link.</summary>
+    public int ReferralRewardsPerDay { get; set; } = 20;
+
+    /// <summary>How long after its creation an account may still report the referral link it was started with.</summary>
+    public int ReferralWindowMinutes { get; set; } = 60;
+
+    /// <summary>Seconds after a guest's sign-in at which a reward earned while it was away is announced.</summary>
+    public int PendingRewardDelaySeconds { get; set; } = 3;
+
+    // --- partner wallet
+    /// <summary>Key shared with the partner wallet that signs conversion approvals; empty refuses every conversion.
+    /// A secret: never logged or shown.</summary>
+    public string PartnerKey { get; set; } = "";
+
+    /// <summary>How old a signed approval may be when the game reports it.</summary>
+    public int PartnerApprovalMaxAgeSeconds { get; set; } = 900;
+
     // --- the bot opponent
     /// <summary>Players may race the server's bot ({"type": 6, "bot": true}); false turns bots off.</summary>
     public bool BotsEnabled { get; set; } = true;

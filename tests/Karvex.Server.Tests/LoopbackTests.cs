@@ -173,7 +173,8 @@ public sealed class LoopbackTests : IAsyncLifetime
         }
         Assert.Equal(100, (int)JsonNode.Parse((await Get("user/alice", alice)).body)!["credits"]!);
 
-        foreach (var (path, form) in writes.Skip(2))
+        // the owner's writes go through; a conversion also needs the wallet's signed approval (PartnerTests)
+        foreach (var (path, form) in writes.Skip(2).Where(w => w.Item1 != "credits"))
             using (var res = await Post(path, alice, form)) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
     }
 

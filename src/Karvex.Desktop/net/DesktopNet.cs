@@ -123,12 +123,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             // a settings file in the server's data directory tunes it (see the server's README)
-            return ServerOptions.Load(args);
+            var o = ServerOptions.Load(args);
+            // the game's own server trusts the test wallet unless its settings name another key
+            if (o.PartnerKey.Length == 0) o.PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey;
+            return o;
         }
         catch (ArgumentException e)
         {
             Log.Write("::_EmbeddedServer settings ignored: " + e.Message);
-            return new ServerOptions { DataDir = Path.GetFullPath(dataDir), Bind = "127.0.0.1", WsPort = gamePort, HttpPort = restPort };
+            return new ServerOptions
+            {
+                DataDir = Path.GetFullPath(dataDir), Bind = "127.0.0.1", WsPort = gamePort, HttpPort = restPort,
+                PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey,
+            };
         }
     }
 

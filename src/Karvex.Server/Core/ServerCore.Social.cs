@@ -388,12 +388,71 @@ public sealed partial class ServerCore
     /// <summary>The link prefixes of this game's referral links; the server adds its own once it knows its address.</summary>
     internal List<string> ReferralPrefixes { get; } = [];
 
-    void OnInviteReward(Connection c)
+
+    /// <summary>
+    /// The game was started through a link. A referral link names its owner ("...referral" + their record id):
+    /// the owner is rewarded once for this account, if it is new (a first start) and not their own. A link
+    /// without an owner is an invitation mail's: its sender is found by this player's e-mail.
+    /// </summary>
+    void OnInviteReward(Connection c, JsonObject o)
     {
         if (c.Player is not { } p) return;
+        var inviter = J.Str(o, "inviter");
+        if (ReferralOwner(inviter) is { } ownerId)
+        {
+            RewardReferral(p.AccountId, ownerId);
+            return;
+        }
         Store.Modify(p.AccountId, a => { a.InviteClaim = 1; return true; });
         var acc = Store.ById(p.AccountId);
         if (acc != null) TryInviteReward(acc);
+    }
+
+    /// <summary>
+    /// A guest's sign-in carries no user record, so a reward earned while it was away is announced once, a moment
+    /// after the sign-in (when the game has opened its main page).
+    /// </summary>
+    void NotifyPendingReward(Connection c, Account a)
+    {
+        if (a.InviteReward == 0) return;
+        Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
+        _ = SendLater(c, J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD }), TimeSpan.FromSeconds(Options.PendingRewardDelaySeconds));
+    }
+
+    /// <summary>The record id at the end of a referral link, or null when the text names none.</summary>
+    static long? ReferralOwner(string link)
+    {
+        if (link.Length > 2048) return null;
+        int at = link.LastIndexOf("referral", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var id = link[(at + "referral".Length)..];
+        return id.Length is > 0 and <= 19 && id.All(char.IsAsciiDigit)
+            && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    void RewardReferral(long refereeId, long ownerId)
+    {
+        var referee = Store.ById(refereeId);
+        if (referee == null) return;
+        if (ownerId == refereeId || Store.ById(ownerId) is null)
+        {
+            Log.Warn($"account {refereeId}: referral link of itself or of no account ignored");
+            return;
+        }
+        var now = NowMs;
+        if (now - referee.Created > Options.ReferralWindowMinutes * 60_000L)
+        {
+            Log.Warn($"account {refereeId}: referral link reported by an account that already existed ignored");
+            return;
+        }
+        var online = OnlinePlayer(ownerId);
+        if (!Store.RewardReferral(ownerId, refereeId, Options.InviteRewardCredits, Options.ReferralRewardsPerDay, now, online != null))
+        {
+            Log.Warn($"account {refereeId}: referral reward for account {ownerId} refused (already rewarded or daily bound)");
+            return;
+        }
+        Log.Info($"account {ownerId}: referral reward for account {refereeId}");
+        online?.Send(J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD, ["username"] = referee.Username }));
     }
 
     /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>

@@ -335,7 +335,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_RECOVER_CODE: OnRecoverCode(c, o); break;
             case MT_RECOVER_NEW_PASSWORD: OnRecoverNewPassword(c, o); break;
             case MT_SEND_INVITE_CODE: OnSendInvite(c, o); break;
-            case MT_INVITE_REWARD: OnInviteReward(c); break;
+            case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
             case MT_SOLO_PLAY: if (c.Player is { } sp) sp.InSolo = true; break;
@@ -519,6 +519,7 @@ public sealed partial class ServerCore : IDisposable
         var session = SignIn(c, a);
         // the client reads only the kind of this reply and fetches the record itself (REST and code 105)
         c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = session, ["address"] = a.Address, ["username"] = a.Username }));
+        NotifyPendingReward(c, a);
     }
 
     void OnEmailLogin(Connection c, JsonObject o)

@@ -8,7 +8,7 @@ namespace Karvex.Server.Storage;
 /// Every public method is one transaction; a method returns only after its transaction committed,
 /// so whatever the caller acknowledges afterwards is on disk.
 /// </summary>
-public sealed class Store : IDisposable
+public sealed partial class Store : IDisposable
 {
     readonly SqliteConnection _db;
     readonly object _lock = new();
@@ -114,6 +114,8 @@ public sealed class Store : IDisposable
         UPDATE accounts SET public_id = 'u' || lower(hex(randomblob(10))) WHERE public_id = '';
         CREATE UNIQUE INDEX accounts_public_id ON accounts(public_id);
         """,
+        // 3: conversions with the partner wallet and referral rewards
+        PartnerMigration,
     ];
 
     public Store(string path, string synchronous = "FULL")

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Karvex.Partner;
 using Karvex.Server.Core;
 using Karvex.Server.Security;
 using Karvex.Server.Storage;
@@ -235,18 +236,78 @@ internal sealed class RestEndpoints(ServerCore core)
         return Ok(new JsonObject { ["stored"] = true });
     }
 
+    /// <summary>
+    /// A conversion with the partner wallet. The wallet's approval ("keys": nonce, signature, time stamp) must be
+    /// signed with the partner key for exactly this player, method, amount and address, be recent and unused; the
+    /// server then moves the credits itself, so a link typed by hand or replayed changes nothing.
+    /// </summary>
     async Task<IResult> PostCredits(HttpContext ctx)
     {
         var (caller, form, error) = await OwnForm(ctx, "username");
         if (error != null) return error;
-        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
+        if (!long.TryParse(form!["credits"].ToString().Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var credits) || credits <= 0 || credits > int.MaxValue)
             return Error(400, "credits must be a positive whole number");
         var address = form["address"].ToString().Trim();
         if (address.Length > 200) return Error(400, "address too long");
-        var approved = string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.OrdinalIgnoreCase);
-        // the passphrase and keys of the partner wallet are secrets: checked for presence, never stored or logged
-        Store.AddConversion(caller!.Id, credits, address, approved, NowMs);
-        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = approved });
+        var method = form["method"].ToString().Trim();
+        if (method.Length == 0) method = PartnerSignature.CreditsToToken;
+        if (!PartnerSignature.IsMethod(method)) return Error(400, "unknown conversion method");
+        if (!string.Equals(form["approved"].ToString().Trim(), "true", StringComparison.Ordinal)) return Error(403, "the conversion was not approved");
+        if (Options.PartnerKey.Length == 0) return Error(403, "conversions are not enabled on this server");
+        // the passphrase and keys are secrets: checked, never stored or logged
+        if (!ApprovalKeys(form["keys"].ToString(), out var nonce, out var signature, out var stamp))
+        {
+            Log($"account {caller!.Id}: conversion without a signed approval refused");
+            return Error(403, "the approval is not signed");
+        }
+        var now = NowMs;
+        if (Math.Abs(now / 1000 - stamp) > Options.PartnerApprovalMaxAgeSeconds)
+        {
+            Log($"account {caller!.Id}: conversion with an expired approval refused");
+            return Error(403, "the approval has expired");
+        }
+        var payload = PartnerSignature.Payload(method, caller!.Address.Replace(' ', '_'), credits, address, nonce, stamp);
+        if (!PartnerSignature.Verify(Options.PartnerKey, payload, signature))
+        {
+            Log($"account {caller.Id}: conversion whose approval does not match (forged, or for another amount or player) refused");
+            return Error(403, "the approval does not match this conversion");
+        }
+        var toToken = method == PartnerSignature.CreditsToToken;
+        switch (Store.ApplyConversion(caller.Id, toToken, credits, address, nonce, now, out var balance))
+        {
+            case Store.ConversionResult.Replayed:
+                Log($"account {caller.Id}: conversion approval used a second time refused");
+                return Error(409, "this approval was already used");
+            case Store.ConversionResult.NotEnoughCredits:
+                Log($"account {caller.Id}: conversion of {credits} credits over the balance {balance} refused");
+                return Error(409, "not enough credits for this conversion");
+            case Store.ConversionResult.NoAccount:
+                return Error(404, "no such user");
+        }
+        return Ok(new JsonObject { ["recorded"] = true, ["credits"] = credits, ["approved"] = true, ["method"] = method, ["balance"] = balance });
+    }
+
+    void Log(string line) => core.Log.Warn(line);
+
+    /// <summary>Reads the approval's "keys" object: {"iv": nonce, "secret": signature, "timestamp": seconds}.</summary>
+    static bool ApprovalKeys(string text, out string nonce, out string signature, out long stamp)
+    {
+        nonce = signature = "";
+        stamp = 0;
+        if (text.Length is 0 or > 1024) return false;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) return false;
+            nonce = o["iv"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["iv"]!.GetValue<string>() : "";
+            signature = o["secret"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["secret"]!.GetValue<string>() : "";
+            var ts = o["timestamp"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? o["timestamp"]!.GetValue<string>() : "";
+            return nonce.Length is >= 16 and <= 64 && nonce.All(char.IsAsciiHexDigit) && signature.Length == 64
+                && long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out stamp);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     async Task<IResult> PostReferrals(HttpContext ctx)

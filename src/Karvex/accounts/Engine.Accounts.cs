@@ -202,6 +202,8 @@ public sealed partial class Engine
             P.coins = ServerValues.Coins(credits);
         else
             Log.Write("::_Engine userAPI credits unreadable; keeping the stored balance " + P.coins);
+        // the record's id ends the player's referral link
+        if (JsonRead.TryStr(record, "id", out var dataId) && dataId.Length is > 0 and <= 64) P.gStaticInfo.dataId = dataId;
         SendPacket(new JsonObject { ["type"] = 105, ["username"] = P.username, ["coins"] = P.coins });
         UserFetchSucceeded(retry);
     }

@@ -367,7 +367,7 @@ public sealed class ProfileUIManager : Component
             OpenSignIn();
             return;
         }
-        var target = referralLinkManager ?? E.gameObject.scene?.Find("referralLinkManager");
+        var target = referralLinkManager ?? E.referralPanel;
         if (target != null) target.SetActive(true);
         else ComingSoon("Invite friends with your referral link: coming soon.");
     }
@@ -381,7 +381,6 @@ public sealed class ProfileUIManager : Component
         }
         var page = muimanager ?? MainPageUIManager.share;
         if (page != null && page.converter is { comingSoon: false }) page.ConverterButtonClicked();
-        else if (E.gameObject.scene?.Find("converterManager") is { } target) target.SetActive(true);
         else ComingSoon("Converting credits to VT in the partner wallet: coming soon.");
     }
 

@@ -14,6 +14,4 @@ public sealed partial class Engine
 
     public void GetAdsReceived(JsonObject jobj) => NotAvailableYet(nameof(GetAdsReceived));
 
-    public void RewardReceived(JsonObject jobj) => NotAvailableYet(nameof(RewardReceived));
-
 }

@@ -73,6 +73,9 @@ public sealed class GameSettings
     public string dynamicLinkDomain { get; set; } = "http://127.0.0.1:4001/link";
     public string deepLinkTarget { get; set; } = "http://127.0.0.1:4001/invite";
     public string iosBundleId { get; set; } = "com.karvex.game";
+
+    /// <summary>The game's own application identifier (the Android parameter of its dynamic links).</summary>
+    public string applicationIdentifier { get; set; } = "com.karvex.game";
     public string termsPage { get; set; } = "http://127.0.0.1:4001/terms";
     public string privacyPage { get; set; } = "http://127.0.0.1:4001/privacy";
 

@@ -22,7 +22,7 @@ public class ServerMergeTests
         public IReadOnlyDictionary<string, object> Snapshot() => inner.Snapshot();
     }
 
-    private static JsonObject Record() => new()
+    internal static JsonObject Record() => new()
     {
         ["username"] = "queen_bee",
         ["id"] = "srv-42",

@@ -1,0 +1,100 @@
+using Microsoft.Data.Sqlite;
+
+namespace Karvex.Server.Storage;
+
+/// <summary>Conversions with the partner wallet and rewards for referral links.</summary>
+public sealed partial class Store
+{
+    const string PartnerMigration = """
+        CREATE TABLE partner_approvals (nonce TEXT PRIMARY KEY, account_id INTEGER NOT NULL, created INTEGER NOT NULL);
+        ALTER TABLE conversions ADD COLUMN method TEXT NOT NULL DEFAULT 'credits_vt';
+        CREATE TABLE referral_rewards (referee_id INTEGER PRIMARY KEY, referrer_id INTEGER NOT NULL, created INTEGER NOT NULL);
+        CREATE INDEX referral_rewards_referrer ON referral_rewards(referrer_id, created);
+        """;
+
+    public enum ConversionResult { Done, NoAccount, Replayed, NotEnoughCredits }
+
+    /// <summary>
+    /// Applies one approved conversion in one transaction: the approval's nonce is used up, the balance changes
+    /// (down for credits to tokens, never below zero; up for tokens to credits) and the conversion is recorded.
+    /// </summary>
+    public ConversionResult ApplyConversion(long account, bool toToken, long credits, string address, string nonce, long now, out long balance)
+    {
+        balance = 0;
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            var a = One("id = @id", tx, ("@id", account));
+            if (a == null) return ConversionResult.NoAccount;
+            balance = a.Credits;
+            try
+            {
+                using var use = Cmd("INSERT INTO partner_approvals (nonce, account_id, created) VALUES (@n, @a, @c)", tx,
+                    ("@n", nonce), ("@a", account), ("@c", now));
+                use.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                return ConversionResult.Replayed;
+            }
+            if (toToken && a.Credits < credits) return ConversionResult.NotEnoughCredits;
+            balance = toToken ? a.Credits - credits : Math.Min(int.MaxValue, a.Credits + credits);
+            using (var upd = Cmd("UPDATE accounts SET credits = @b WHERE id = @id", tx, ("@b", balance), ("@id", account)))
+                upd.ExecuteNonQuery();
+            using (var rec = Cmd("INSERT INTO conversions (account_id, credits, address, approved, created, method) VALUES (@a, @c, @d, 1, @n, @m)", tx,
+                ("@a", account), ("@c", credits), ("@d", address), ("@n", now), ("@m", toToken ? "credits_vt" : "vt_credits")))
+                rec.ExecuteNonQuery();
+            tx.Commit();
+            return ConversionResult.Done;
+        }
+    }
+
+    public sealed record Conversion(long Credits, string Address, string Method, long Created);
+
+    public List<Conversion> Conversions(long account)
+    {
+        lock (_lock)
+        {
+            using var cmd = Cmd("SELECT credits, address, method, created FROM conversions WHERE account_id = @a ORDER BY id", null, ("@a", account));
+            using var r = cmd.ExecuteReader();
+            var list = new List<Conversion>();
+            while (r.Read()) list.Add(new Conversion(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// Rewards <paramref name="referrer"/> for a player who first started through their referral link: once per
+    /// referee whoever referred them, at most <paramref name="perDay"/> times a day per referrer. The reward is
+    /// paid and, unless the referrer is online to be told at once, flagged for their next sign-in.
+    /// </summary>
+    public bool RewardReferral(long referrer, long referee, long reward, int perDay, long now, bool referrerOnline)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            using (var count = Cmd("SELECT COUNT(*) FROM referral_rewards WHERE referrer_id = @r AND created >= @s", tx,
+                ("@r", referrer), ("@s", now - 86_400_000)))
+            {
+                if ((long)count.ExecuteScalar()! >= perDay) return false;
+            }
+            try
+            {
+                using var ins = Cmd("INSERT INTO referral_rewards (referee_id, referrer_id, created) VALUES (@e, @r, @n)", tx,
+                    ("@e", referee), ("@r", referrer), ("@n", now));
+                ins.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                return false;
+            }
+            using (var pay = Cmd("UPDATE accounts SET credits = MIN(2147483647, credits + @c), invite_reward = CASE WHEN @on THEN invite_reward ELSE 1 END WHERE id = @i", tx,
+                ("@c", reward), ("@on", referrerOnline), ("@i", referrer)))
+            {
+                if (pay.ExecuteNonQuery() != 1) return false;
+            }
+            tx.Commit();
+            return true;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Karvex.Partner;
+using Karvex.Server.Storage;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>Conversions with the partner wallet over the real REST service: only a signed, fresh, unused approval
+/// for this player and amount moves credits, and the server moves them itself.</summary>
+public sealed class PartnerConversionTests : IAsyncLifetime
+{
+    const string Key = "partner-test-key";
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-partner-" + Guid.NewGuid().ToString("N"));
+    KarvexServer _server = null!;
+    readonly HttpClient _http = new();
+
+    public async Task InitializeAsync()
+    {
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, PartnerKey = Key });
+        _http.BaseAddress = _server.HttpUri;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A guest signed in on the game socket, with its session and wire id, holding <paramref name="credits"/>.</summary>
+    async Task<(string session, string address, long id)> Player(string name, long credits)
+    {
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(_server.WebSocketUri, default);
+        await ws.SendAsync(Encoding.UTF8.GetBytes($$"""{"type":100,"username":"{{name}}"}"""), WebSocketMessageType.Text, true, default);
+        var buf = new byte[64 * 1024];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var r = await ws.ReceiveAsync(buf, cts.Token);
+            var o = JsonNode.Parse(Encoding.UTF8.GetString(buf, 0, r.Count))!.AsObject();
+            if ((int?)o["type"] != 100) continue;
+            var a = _server.Store.ByUsername(name)!;
+            _server.Store.Modify(a.Id, x => { x.Credits = credits; return true; });
+            return ((string)o["session"]!, (string)o["address"]!, a.Id);
+        }
+    }
+
+    static (string keys, string nonce) Approval(string key, string method, string account, long credits, string address, long stamp, string? nonce = null)
+    {
+        nonce ??= PartnerSignature.NewNonce();
+        var sig = PartnerSignature.Sign(key, PartnerSignature.Payload(method, account, credits, address, nonce, stamp));
+        return (new JsonObject { ["iv"] = nonce, ["secret"] = sig, ["timestamp"] = stamp.ToString(System.Globalization.CultureInfo.InvariantCulture) }.ToJsonString(), nonce);
+    }
+
+    async Task<(HttpStatusCode status, JsonObject body)> Report(string session, string name, string credits, string keys, string method = "credits_vt", string address = "VT-test")
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "credits")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["username"] = name, ["address"] = address, ["credits"] = credits, ["passphrase"] = "pp", ["approved"] = "true", ["keys"] = keys,
+                ["method"] = method,
+            }),
+        };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        using var res = await _http.SendAsync(req);
+        return (res.StatusCode, JsonNode.Parse(await res.Content.ReadAsStringAsync())!.AsObject());
+    }
+
+    static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    [Fact]
+    public async Task A_signed_approval_moves_the_credits_once_both_ways()
+    {
+        var (session, address, id) = await Player("Trader", 300_000);
+        var (keys, _) = Approval(Key, "credits_vt", address, 500, "VT-test", Now);
+        var (status, body) = await Report(session, "Trader", "500", keys);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(299_500, (long)body["balance"]!);
+        Assert.Equal(299_500, _server.Store.ById(id)!.Credits);
+
+        // the same approval again: refused, nothing moves
+        (status, _) = await Report(session, "Trader", "500", keys);
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Equal(299_500, _server.Store.ById(id)!.Credits);
+
+        var (back, _) = Approval(Key, "vt_credits", address, 200, "VT-test", Now);
+        (status, body) = await Report(session, "Trader", "200", back, "vt_credits");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(299_700, _server.Store.ById(id)!.Credits);
+        Assert.Equal(new[] { ("credits_vt", 500L), ("vt_credits", 200L) }, _server.Store.Conversions(id).Select(c => (c.Method, c.Credits)));
+    }
+
+    [Fact]
+    public async Task Unsigned_forged_stale_or_mismatched_approvals_change_nothing()
+    {
+        var (session, address, id) = await Player("Holder", 1_000);
+        var (_, other, _) = await Player("Other", 1_000);
+        var cases = new (string what, string credits, string keys, string method)[]
+        {
+            ("unsigned", "500", "", "credits_vt"),
+            ("keys of another key", "500", Approval("not-the-key", "credits_vt", address, 500, "VT-test", Now).keys, "credits_vt"),
+            ("another amount", "900", Approval(Key, "credits_vt", address, 500, "VT-test", Now).keys, "credits_vt"),
+            ("another player", "500", Approval(Key, "credits_vt", other, 500, "VT-test", Now).keys, "credits_vt"),
+            ("another direction", "500", Approval(Key, "credits_vt", address, 500, "VT-test", Now).keys, "vt_credits"),
+            ("expired", "500", Approval(Key, "credits_vt", address, 500, "VT-test", Now - 3600).keys, "credits_vt"),
+            ("over the balance", "5000", Approval(Key, "credits_vt", address, 5000, "VT-test", Now).keys, "credits_vt"),
+            ("garbage keys", "500", "{\"iv\":\"zz\",\"secret\":1}", "credits_vt"),
+        };
+        foreach (var (what, credits, keys, method) in cases)
+        {
+            var (status, _) = await Report(session, "Holder", credits, keys, method);
+            Assert.True(status is HttpStatusCode.Forbidden or HttpStatusCode.Conflict or HttpStatusCode.BadRequest, what + ": " + status);
+            Assert.Equal(1_000, _server.Store.ById(id)!.Credits);
+        }
+        Assert.Empty(_server.Store.Conversions(id));
+    }
+}
+
+/// <summary>Rewards for referral links, on the core with a fake clock.</summary>
+public sealed class ReferralRewardTests
+{
+    static JsonObject Link(string inviter) => new() { ["type"] = 30, ["inviter"] = inviter };
+
+    [Fact]
+    public void A_first_start_through_a_referral_link_rewards_its_owner_once()
+    {
+        using var h = new CoreHarness();
+        var owner = h.Guest("Owner");
+        var ownerId = h.Store.ByUsername("Owner")!.Id;
+        long before = h.Store.ById(ownerId)!.Credits;
+        var link = "http://127.0.0.1:4001/invitereferral" + ownerId;
+
+        var friend = h.Guest("Friend");
+        friend.Send(Link(link));
+        Assert.Equal(before + h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+        Assert.Equal("Friend", (string)owner.Take(30)["username"]!);
+
+        // the same account reporting the link again, or another link, earns nothing more
+        friend.Send(Link(link));
+        Assert.Equal(before + h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+
+        // the owner's own link, and an account that existed before, earn nothing
+        owner.Send(Link(link));
+        var old = h.Guest("Oldtimer");
+        h.Time.Advance(TimeSpan.FromMinutes(h.Options.ReferralWindowMinutes + 1));
+        old.Send(Link(link));
+        Assert.Equal(before + h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+    }
+
+    [Fact]
+    public void An_offline_owner_is_told_at_the_next_sign_in_and_the_daily_bound_holds()
+    {
+        using var h = new CoreHarness(o => o.ReferralRewardsPerDay = 2);
+        var owner = h.Guest("Away");
+        var ownerId = h.Store.ByUsername("Away")!.Id;
+        owner.Disconnect();
+        long before = h.Store.ById(ownerId)!.Credits;
+        for (int i = 0; i < 4; i++) h.Guest("Newbie" + i).Send(Link("x/invitereferral" + ownerId));
+        Assert.Equal(before + 2 * h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+        Assert.Equal(1, h.Store.ById(ownerId)!.InviteReward);
+
+        // back again: the reward is announced once, a moment after the sign-in
+        var back = h.Client();
+        back.Send(new JsonObject { ["type"] = 100, ["username"] = "Away", ["session"] = owner.Session });
+        h.Time.Advance(TimeSpan.FromSeconds(h.Options.PendingRewardDelaySeconds + 1));
+        Assert.True(SpinWait.SpinUntil(() => back.Got(30), 2000));
+        Assert.Equal(0, h.Store.ById(ownerId)!.InviteReward);
+    }
+}
