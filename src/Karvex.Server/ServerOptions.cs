@@ -148,6 +148,19 @@ public sealed class ServerOptions
     public string SmtpPassword { get; set; } = "";
     public bool SmtpSsl { get; set; } = true;
 
+    // --- credits and statistics
+    /// <summary>Credits a run can earn per second of play: the bound of a balance increase from run earnings.</summary>
+    public int RunCreditsPerSecond { get; set; } = 10;
+
+    /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
+    public int MaxPointsPerSecond { get; set; } = 12000;
+
+    /// <summary>Credits a new account may carry over from the guest that made it.</summary>
+    public int NewAccountMaxCredits { get; set; } = 500;
+
+    /// <summary>The sandbox store's server (POST store/purchase) is on: it records receipts and pays the packs.</summary>
+    public bool SandboxStore { get; set; } = true;
+
     // --- invitations
     /// <summary>Credits given to a player whose invitation was taken up.</summary>
     public int InviteRewardCredits { get; set; } = 500;

@@ -54,8 +54,9 @@ public class AccountTests : IDisposable
         Assert.Equal("g-123", (string)record["google_email"]!);
         Assert.Equal(h.Store.ByGoogle("g-123")!.Address, (string)reply["address"]!);
         Assert.Equal((string)reply["address"]!, (string)record["email_add"]!);
-        // a new account keeps the progress of the device that made it
-        Assert.Equal((77, 40, 3, 2), ((int)record["score"]!, (int)record["coins"]!, (int)record["win"]!, (int)record["lose"]!));
+        // a new account keeps the device's credits (up to a small bound); its play statistics start at the play the
+        // server saw, none yet
+        Assert.Equal((0, 40, 0, 0), ((int)record["score"]!, (int)record["coins"]!, (int)record["win"]!, (int)record["lose"]!));
         Assert.IsType<JsonArray>(record["friends"]);
         Assert.IsType<JsonObject>(JsonNode.Parse((string)record["chat"]!));
         Assert.False(string.IsNullOrEmpty((string)reply["session"]!));
@@ -101,14 +102,18 @@ public class AccountTests : IDisposable
     public void Rename_takes_a_free_name_and_refuses_a_taken_one()
     {
         var a = h.Guest("alice");
-        h.Guest("bob");
+        var b = h.Guest("bob");
+        // one race the server sees, so a save can raise a win and the weekly points
+        a.Send("""{"type":6}""");
+        b.Send("""{"type":6}""");
+        h.Time.Advance(TimeSpan.FromSeconds(10));
         a.Send("""{"type":102,"username":"alice","updateUsername":"bob"}""");
         Assert.False(((JsonObject)a.Take(102)["user"]!).ContainsKey("coins"));
         Assert.Equal("alicia", (string)a.Ask("""{"type":102,"username":"alice","updateUsername":"alicia"}""", 102)["user"]!["username"]!);
         a.Send("""{"type":20,"username":"bob","id":"1"}""");
         Assert.False(((JsonObject)a.Take(20)["user"]!).ContainsKey("coins"));
-        var saved = (JsonObject)a.Ask("""{"type":20,"username":"alicia","win":3,"lose":1,"weekpoint":40,"heartCount":2,"rocketCount":1,"shieldCount":4}""", 20)["user"]!;
-        Assert.Equal(3, (int)saved["win"]!);
+        var saved = (JsonObject)a.Ask("""{"type":20,"username":"alicia","win":1,"lose":0,"weekpoint":40,"heartCount":2,"rocketCount":1,"shieldCount":4}""", 20)["user"]!;
+        Assert.Equal(1, (int)saved["win"]!);
         Assert.Equal(40, (int)saved["weekpoint"]!);
         Assert.Equal(4, (int)saved["shieldCount"]!);
     }
@@ -122,16 +127,22 @@ public class AccountTests : IDisposable
         var tick = a.Take(107);
         Assert.Equal(7 * 86400 - 60, (long)tick["tickCount"]!);
         var week = (long)tick["week"]!;
-        a.Send("""{"type":20,"username":"alice","weekpoint":70,"thisweekwin":2,"thisweeklose":1,"thisweekruncount":5}""");
+        // one race and five solo runs the server sees this week
+        var b = w.Guest("bob");
+        a.Send("""{"type":6}""");
+        b.Send("""{"type":6}""");
+        for (int i = 0; i < 5; i++) a.Send("""{"type":39}""");
+        w.Time.Advance(TimeSpan.FromSeconds(10));
+        a.Send("""{"type":20,"username":"alice","weekpoint":70,"thisweekwin":1,"thisweeklose":0,"thisweekruncount":5}""");
 
-        w.Time.Advance(TimeSpan.FromMinutes(2));
+        w.Time.Advance(TimeSpan.FromSeconds(110));
         tick = a.Ask("""{"type":107}""", 107);
         Assert.Equal(60, (long)tick["tickCount"]!);
         Assert.Equal(week + 1, (long)tick["week"]!);
         a.Send("""{"type":105,"username":"alice","coins":0}""");
         var u = (JsonObject)a.Take(105)["user"]!;
         Assert.Equal((0, 70), ((int)u["weekpoint"]!, (int)u["lastweekpoint"]!));
-        Assert.Equal((0, 2, 0, 1), ((int)u["thisweekwin"]!, (int)u["lastweekwin"]!, (int)u["thisweeklose"]!, (int)u["lastweeklose"]!));
+        Assert.Equal((0, 1, 0, 0), ((int)u["thisweekwin"]!, (int)u["lastweekwin"]!, (int)u["thisweeklose"]!, (int)u["lastweeklose"]!));
         Assert.Equal((0, 5), ((int)u["thisweekruncount"]!, (int)u["lastweekruncount"]!));
 
         // a client that signed in last week cannot put last week's counters back into this one

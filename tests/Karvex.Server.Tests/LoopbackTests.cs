@@ -77,6 +77,10 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.Equal("", (string)rec["email"]!);
         Assert.Equal("", (string)rec["referral_link"]!);
 
+        // the balance grows by what the server can account for: here two packs bought in the sandbox store
+        foreach (var pack in new[] { "credit200", "credit50" })
+            using (var res = await Post("store/purchase", token, ("username", "alice"), ("product", pack)))
+                Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         using (var res = await Post("user", token, ("address", ""), ("credits", "250"), ("username", "alice"), ("email", ""), ("referral_link", "https://l.example/referral1")))
             Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         rec = JsonNode.Parse((await Get("user/alice", token)).body)!;
@@ -340,6 +344,8 @@ public sealed class LoopbackTests : IAsyncLifetime
         await ws.Socket.ConnectAsync(_server.WebSocketUri, default);
         await ws.Send("""{"type":100,"username":"Guest_0123456789"}""");
         var token = (string)(await ws.Next(100))["session"]!;
+        using (var res = await Post("store/purchase", token, ("product", "credit50")))
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         using (var res = await Post("user", token, ("address", ""), ("credits", "42"), ("username", "Guest_0123456789"), ("email", ""), ("referral_link", "")))
             Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         await ws.Send("""{"type":105,"username":"Guest_0123456789","coins":42}""");

@@ -34,6 +34,12 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
                 sessions[i] = await server.GuestLoginAsync(accounts[i]);
                 using var created = await PostBalanceAsync(http, sessions[i], accounts[i], 0);
                 Assert.True((int)created.StatusCode < 400, $"creating the record of {accounts[i]} answered {(int)created.StatusCode}");
+                // packs from the sandbox store pay for the balance the writers raise
+                for (var k = 0; k < 10; k++)
+                {
+                    using var bought = await PostFormAsync(http, sessions[i], "store/purchase", ("username", accounts[i]), ("product", "credit500"));
+                    Assert.True((int)bought.StatusCode < 400, $"a sandbox purchase of {accounts[i]} answered {(int)bought.StatusCode}");
+                }
             }
 
             // Each account has its own writer that raises its balance one step at a time and records
@@ -132,6 +138,16 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
         output.WriteLine(await stderr);
         Assert.True(node.ExitCode == 0, $"ws-pairing.mjs failed ({node.ExitCode}): {await stderr}");
         Assert.Contains("OK:", await stdout, StringComparison.Ordinal);
+    }
+
+    private static Task<HttpResponseMessage> PostFormAsync(HttpClient http, string session, string path, params (string key, string value)[] fields)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value))),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        return http.SendAsync(request);
     }
 
     private static Task<HttpResponseMessage> PostBalanceAsync(HttpClient http, string session, string name, long credits)

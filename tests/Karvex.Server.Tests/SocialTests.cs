@@ -138,6 +138,8 @@ public class SocialTests : IDisposable
         foreach (var (name, score) in scores)
         {
             var c = h.Guest(name);
+            c.Send("""{"type":39}"""); // a run the server sees, long enough for the score
+            h.Time.Advance(TimeSpan.FromSeconds(10));
             c.Send($$"""{"type":103,"username":"{{name}}","coins":0,"coins_collected":1,"score":{{score}},"hearts":0,"shields":0,"rockets":0,"run_count":1,"run_time":3}""");
             Assert.Equal(score, (int)c.Take(103)["user"]!["score"]!);
             // a lower score later does not lower the best
@@ -149,7 +151,7 @@ public class SocialTests : IDisposable
         Assert.Equal(["b", "d", "a", "c", "reader"], Users(reply, "users", "username"));
         Assert.Equal(9, (int)reply["users"]![0]!["score"]!);
         Assert.Equal(1, (int)reply["users"]![0]!["run_count"]!);
-        Assert.Equal(10 * 3600 + 2 * 86400, (long)reply["tickCount"]!); // Wednesday 10:00, the week starts Monday 00:00 UTC
+        Assert.Equal(10 * 3600 + 2 * 86400 + 40, (long)reply["tickCount"]!); // Wednesday 10:00 and four 10 s runs, the week starts Monday 00:00 UTC
         r.Send("""{"type":108}""");
         Assert.Equal(Users(reply, "users", "username"), Users(r.Take(108), "users", "username"));
     }

@@ -107,6 +107,9 @@ internal sealed class Player(long accountId)
 
     public bool Online => Connection != null;
 
+    /// <summary>The runs and races the server saw this player play (a run counts for at most two hours).</summary>
+    public PlayLedger Play { get; } = new(2 * 3600_000L);
+
     /// <summary>Players whose presence this player hears of as their friend (guarded by the core's lock).</summary>
     public readonly HashSet<long> WatchingFriends = [];
 

@@ -43,6 +43,7 @@ public sealed partial class ServerCore
             p.Opponent = botPlayer;
             botPlayer.Opponent = p;
             p.InRace = botPlayer.InRace = true;
+            p.Play.Start(NowMs, match: true);
         }
         Interlocked.Increment(ref _activeBots);
         // the player hosts: the bot follows the host's countdown, start and spawns like any guest

@@ -68,6 +68,8 @@ public sealed partial class ServerCore
             host.Opponent = guest;
             guest.Opponent = host;
             host.InRace = guest.InRace = true;
+            host.Play.Start(NowMs, match: true);
+            guest.Play.Start(NowMs, match: true);
             foreach (var key in _challenges.Keys.Where(k => k.challenger == host.AccountId || k.challenger == guest.AccountId
                          || k.target == host.AccountId || k.target == guest.AccountId).ToList())
                 _challenges.Remove(key);

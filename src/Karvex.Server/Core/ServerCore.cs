@@ -338,8 +338,8 @@ public sealed partial class ServerCore : IDisposable
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
-            case MT_SOLO_PLAY: if (c.Player is { } sp) sp.InSolo = true; break;
-            case MT_SOLO_END: if (c.Player is { } ep) ep.InSolo = false; break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) { sp.InSolo = true; sp.Play.Start(NowMs, match: false); } break;
+            case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
                 break;
@@ -737,7 +737,7 @@ public sealed partial class ServerCore : IDisposable
         AccountOf(p);
         Store.Modify(p.AccountId, a =>
         {
-            KeepBestRun(a, o);
+            KeepBestRun(p, a, o);
             SetItemCounts(a, o);
             return true;
         });
@@ -750,20 +750,23 @@ public sealed partial class ServerCore : IDisposable
         AccountOf(p);
         Store.Modify(p.AccountId, a =>
         {
-            KeepBestRun(a, o);
-            a.ThisWeekRunCount++;
+            KeepBestRun(p, a, o);
+            // a run counts for this week once, and only a run the server saw start
+            a.ThisWeekRunCount = Grown(p.Play, a.Id, "thisweekruncount", a.ThisWeekRunCount, a.ThisWeekRunCount + 1, Growth.Runs);
             return true;
         });
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOverBoard, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
     }
 
-    /// <summary>The run figures of a finished run only ever raise the stored bests.</summary>
-    static void KeepBestRun(Account a, JsonObject o)
+    /// <summary>The run figures of a finished run only ever raise the stored ones, and only within the play the
+    /// server saw.</summary>
+    void KeepBestRun(Player p, Account a, JsonObject o)
     {
-        a.CoinsCollected = Math.Max(a.CoinsCollected, J.Count(o, "coins_collected", 0));
-        a.Score = Math.Max(a.Score, J.Count(o, "score", 0));
-        a.RunCount = Math.Max(a.RunCount, J.Count(o, "run_count", 0));
-        a.RunTime = Math.Max(a.RunTime, J.Count(o, "run_time", 0));
+        var l = p.Play;
+        a.CoinsCollected = Grown(l, a.Id, "coins_collected", a.CoinsCollected, J.Count(o, "coins_collected", 0), Growth.Coins);
+        a.Score = Best(l, a.Id, "score", a.Score, J.Count(o, "score", 0), Growth.Points);
+        a.RunCount = Grown(l, a.Id, "run_count", a.RunCount, J.Count(o, "run_count", 0), Growth.Runs);
+        a.RunTime = Best(l, a.Id, "run_time", a.RunTime, J.Count(o, "run_time", 0), Growth.Seconds);
     }
 
     /// <summary>The item counts the client reports; a missing or bad field keeps the stored count.</summary>
@@ -812,20 +815,23 @@ public sealed partial class ServerCore : IDisposable
         }
         // the weekly counters are taken only from a client signed in during this server week
         bool sameWeek = p.SignedInWeek == Week.Current;
-        Store.Modify(a.Id, x => { MergeStatistics(x, o, sameWeek); return true; });
+        Store.Modify(a.Id, x => { MergeStatistics(p.Play, x, o, sameWeek); return true; });
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
     }
 
-    /// <summary>Takes the statistics a login or save packet carries. Counters only grow; item counts are as sent.</summary>
-    static void MergeStatistics(Account x, JsonObject o, bool weekly)
+    /// <summary>Takes the statistics a login or save packet carries. Counters only grow, and those that grow with
+    /// play only within the play the server saw (<paramref name="play"/>: none for an account made just now); item
+    /// counts are as sent.</summary>
+    void MergeStatistics(PlayLedger? play, Account x, JsonObject o, bool weekly)
     {
         long Up(long stored, string key) => Math.Max(stored, J.Count(o, key, stored));
-        x.Score = Up(x.Score, "score");
-        x.TotalCollectedCoins = Up(x.TotalCollectedCoins, "total_collected_coins");
-        x.TotalTime = Up(x.TotalTime, "total_time");
-        x.Win = Up(x.Win, "win");
-        x.Lose = Up(x.Lose, "lose");
-        x.RunCount = Up(x.RunCount, "run_count");
+        long Play(long stored, string key, Growth kind) => Grown(play, x.Id, key, stored, J.Count(o, key, stored), kind);
+        x.Score = Best(play, x.Id, "score", x.Score, J.Count(o, "score", x.Score), Growth.Points);
+        x.TotalCollectedCoins = Play(x.TotalCollectedCoins, "total_collected_coins", Growth.Coins);
+        x.TotalTime = Play(x.TotalTime, "total_time", Growth.Seconds);
+        x.Win = Play(x.Win, "win", Growth.Matches);
+        x.Lose = Play(x.Lose, "lose", Growth.Matches);
+        x.RunCount = Play(x.RunCount, "run_count", Growth.Runs);
         x.AvatarId = J.Count(o, "avatar_id", x.AvatarId);
         x.CustomAvatar = J.Count(o, "isUsingCustomAvatar", x.CustomAvatar) != 0 ? 1 : 0;
         x.HeartCount = J.Count(o, "heartCount", x.HeartCount);
@@ -836,20 +842,21 @@ public sealed partial class ServerCore : IDisposable
         x.WalletCount = Up(x.WalletCount, "walletCount");
         if (weekly)
         {
-            x.WeekPoint = Up(x.WeekPoint, "weekpoint");
-            x.ThisWeekWin = Up(x.ThisWeekWin, "thisweekwin");
-            x.ThisWeekLose = Up(x.ThisWeekLose, "thisweeklose");
-            x.ThisWeekRunCount = Up(x.ThisWeekRunCount, "thisweekruncount");
+            x.WeekPoint = Play(x.WeekPoint, "weekpoint", Growth.Points);
+            x.ThisWeekWin = Play(x.ThisWeekWin, "thisweekwin", Growth.Matches);
+            x.ThisWeekLose = Play(x.ThisWeekLose, "thisweeklose", Growth.Matches);
+            x.ThisWeekRunCount = Play(x.ThisWeekRunCount, "thisweekruncount", Growth.Runs);
         }
     }
 
-    /// <summary>An account made by a login packet starts with the statistics and balance of the device that made it.</summary>
+    /// <summary>An account made by a login packet takes the device's avatar and item counts; its balance starts with
+    /// at most a small bound of the guest's credits, and its play statistics at what the server saw: nothing yet.</summary>
     void Adopt(Account created, JsonObject o)
     {
         Store.Modify(created.Id, x =>
         {
-            MergeStatistics(x, o, weekly: true);
-            x.Credits = J.Count(o, "coins", 0);
+            MergeStatistics(null, x, o, weekly: true);
+            x.Credits = StartingCredits(J.Count(o, "coins", 0), $"account {x.Id}");
             return true;
         });
     }

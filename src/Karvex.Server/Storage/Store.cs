@@ -21,8 +21,8 @@ public sealed partial class Store : IDisposable
         new(name, nullable ? "TEXT" : "TEXT NOT NULL DEFAULT ''", a => (object?)get(a) ?? DBNull.Value,
             (a, r, i) => set(a, r.IsDBNull(i) ? (nullable ? null : "") : r.GetString(i)), since);
 
-    static Column Int(string name, Func<Account, long> get, Action<Account, long> set) =>
-        new(name, "INTEGER NOT NULL DEFAULT 0", a => get(a), (a, r, i) => set(a, r.IsDBNull(i) ? 0 : r.GetInt64(i)));
+    static Column Int(string name, Func<Account, long> get, Action<Account, long> set, int since = 1) =>
+        new(name, "INTEGER NOT NULL DEFAULT 0", a => get(a), (a, r, i) => set(a, r.IsDBNull(i) ? 0 : r.GetInt64(i)), since);
 
     static readonly Column[] Columns =
     [
@@ -71,6 +71,7 @@ public sealed partial class Store : IDisposable
         Int("failed_window_start", a => a.FailedWindowStart, (a, v) => a.FailedWindowStart = v),
         Int("locked_until", a => a.LockedUntil, (a, v) => a.LockedUntil = v),
         Text("public_id", a => a.PublicId, (a, v) => a.PublicId = v!, since: 2),
+        Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -116,6 +117,14 @@ public sealed partial class Store : IDisposable
         """,
         // 3: conversions with the partner wallet and referral rewards
         PartnerMigration,
+        // 4: credits the server paid and a balance write may claim, verified store receipts, idle sessions
+        """
+        ALTER TABLE accounts ADD COLUMN credit_grants INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE receipts (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, product TEXT NOT NULL, credits INTEGER NOT NULL, created INTEGER NOT NULL);
+        ALTER TABLE sessions ADD COLUMN last_used INTEGER NOT NULL DEFAULT 0;
+        UPDATE sessions SET last_used = created;
+        CREATE INDEX invitations_created ON invitations(created);
+        """,
     ];
 
     public Store(string path, string synchronous = "FULL")
@@ -615,6 +624,23 @@ public sealed partial class Store : IDisposable
         {
             using var cmd = Cmd("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", null, ("@r", referrer));
             return (int)(long)cmd.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>Records a verified store purchase and grants its credits, in one transaction; false when the
+    /// receipt was recorded before (a receipt pays once).</summary>
+    public bool AddReceipt(string receipt, long account, string product, long credits, long now)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            using (var cmd = Cmd("INSERT OR IGNORE INTO receipts (id, account_id, product, credits, created) VALUES (@r, @a, @p, @c, @n)", tx,
+                ("@r", receipt), ("@a", account), ("@p", product), ("@c", credits), ("@n", now)))
+                if (cmd.ExecuteNonQuery() == 0) return false;
+            using (var cmd = Cmd("UPDATE accounts SET credit_grants = MIN(credit_grants + @c, 2147483647) WHERE id = @a", tx, ("@c", credits), ("@a", account)))
+                cmd.ExecuteNonQuery();
+            tx.Commit();
+            return true;
         }
     }
 

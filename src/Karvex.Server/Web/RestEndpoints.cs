@@ -91,6 +91,7 @@ internal sealed class RestEndpoints(ServerCore core)
         app.MapPost("/device", (Func<HttpContext, Task<IResult>>)PostDevice);
         app.MapPost("/credits", (Func<HttpContext, Task<IResult>>)PostCredits);
         app.MapPost("/referrals", (Func<HttpContext, Task<IResult>>)PostReferrals);
+        app.MapPost("/store/purchase", (Func<HttpContext, Task<IResult>>)PostStorePurchase);
         app.MapPost("/photos/sample/GetFile.php", (Func<HttpContext, Task<IResult>>)PostPhoto);
         app.MapGet("/photos/sample/upload/{file}", (string file) => GetPhoto(file));
         app.MapFallback((HttpContext ctx) => Error(404, "no such path"));
@@ -168,13 +169,13 @@ internal sealed class RestEndpoints(ServerCore core)
             // an e-mail joins an account only together with its password (code 104), never through this form
             var fresh = new Account
             {
-                Username = name, Credits = credits, ReferralLink = link,
+                Username = name, Credits = core.StartingCredits(credits, $"new account {name}"), ReferralLink = link,
                 Week = core.Week.Current, Created = NowMs,
             };
             var created = Store.Create(fresh);
             if (created == null) return Error(409, "this user name is taken");
             var session = Store.NewSession(created.Id, NowMs);
-            return Results.Text(new JsonObject { ["created"] = true, ["username"] = name, ["session"] = session }.ToJsonString(), "application/json", statusCode: 201);
+            return Results.Text(new JsonObject { ["created"] = true, ["username"] = name, ["session"] = session, ["credits"] = created.Credits }.ToJsonString(), "application/json", statusCode: 201);
         }
         if (caller == null) return Error(401, "a session token of this account is needed (Authorization: Bearer TOKEN)");
         if (target.Id != caller.Id)
@@ -196,9 +197,12 @@ internal sealed class RestEndpoints(ServerCore core)
             var other = Store.ByEmail(wantEmail);
             if (other != null && other.Id != target.Id) return Error(409, "this e-mail address belongs to another account");
         }
+        string? refused = null;
         var result = Store.Modify(target.Id, a =>
         {
-            a.Credits = credits;
+            // read-add-write stays, but an increase the server cannot account for is refused, whole
+            refused = core.TakeBalance(a, credits);
+            if (refused != null) return false;
             if (link.Length > 0) a.ReferralLink = link;
             a.Username = wantName;
             if (wantEmail.Length > 0) a.Email = wantEmail;
@@ -206,6 +210,7 @@ internal sealed class RestEndpoints(ServerCore core)
         });
         if (result == Store.ModifyResult.Conflict) return Error(409, "this user name or e-mail address is taken");
         if (result == Store.ModifyResult.NotFound) return Error(404, "no such user");
+        if (refused != null) return Error(403, refused);
         core.AccountChanged(target.Id);
         // the transaction has committed: the write is durable when this answer leaves
         return Ok(new JsonObject { ["stored"] = true, ["username"] = wantName, ["credits"] = credits });
@@ -308,6 +313,25 @@ internal sealed class RestEndpoints(ServerCore core)
         {
             return false;
         }
+    }
+
+    /// <summary>The credit packs of the store and what each pays.</summary>
+    static readonly Dictionary<string, long> Packs = new(StringComparer.Ordinal) { ["credit50"] = 50, ["credit200"] = 200, ["credit500"] = 500 };
+
+    /// <summary>The sandbox store's own server: it takes the purchase of a pack, records a receipt and pays the pack's
+    /// credits to the buyer as a grant, which the game's balance write then claims (as a real store's receipt would
+    /// be checked before the credits are given).</summary>
+    async Task<IResult> PostStorePurchase(HttpContext ctx)
+    {
+        if (!Options.SandboxStore) return Error(404, "no such path");
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        var product = form!["product"].ToString().Trim();
+        if (!Packs.TryGetValue(product, out var credits)) return Error(400, "unknown product");
+        var receipt = "sandbox-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+        Store.AddReceipt(receipt, caller!.Id, product, credits, NowMs);
+        core.Log.Info($"account {caller.Id}: sandbox store purchase of {product}, receipt {receipt}");
+        return Ok(new JsonObject { ["receipt"] = receipt, ["product"] = product, ["credits"] = credits, ["sandbox"] = true });
     }
 
     async Task<IResult> PostReferrals(HttpContext ctx)

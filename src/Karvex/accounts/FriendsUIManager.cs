@@ -32,15 +32,12 @@ public sealed class FriendsUIManager : Component
     public FriendObject? objSel;
 
     /// <summary>A short answer shown over the list (a refused friend request and the like).</summary>
-    public Label? noticeText;
-    public SceneObject? noticeObj;
+    public NoticeBar? notice;
     public SceneObject? emptyListObj;
 
     public const float RowHeight = 85;
     public const float ContentWidth = 473;
     public const float MinContentHeight = 485;
-
-    private float noticeUntil = -1;
 
     protected override void Awake()
     {
@@ -58,15 +55,6 @@ public sealed class FriendsUIManager : Component
     {
         var om = OnlineManager.share;
         if (om != null) om.onlineChanged -= RefreshOnlineMarks;
-    }
-
-    protected internal override void Update()
-    {
-        if (noticeUntil >= 0 && Time.timeAsDouble >= noticeUntil)
-        {
-            noticeUntil = -1;
-            noticeObj?.SetActive(false);
-        }
     }
 
     private IEnumerable<FriendObject> Rows()
@@ -261,9 +249,7 @@ public sealed class FriendsUIManager : Component
     /// <summary>Shows a short answer over the list for a few seconds.</summary>
     public void ShowNotice(string text)
     {
-        if (noticeText != null) noticeText.text = ChatLog.Clean(text, 120);
-        noticeObj?.SetActive(true);
-        noticeUntil = (float)Time.timeAsDouble + 4f;
+        notice?.Show(text);
         userManager?.ShowNotice(text);
     }
 
@@ -517,16 +503,5 @@ public sealed class FriendUIAlert : Component
 public static class FriendChallenge
 {
     /// <summary>Challenges the friend; false when nothing could be sent.</summary>
-    public static bool Send(string friendId)
-    {
-        var e = Engine.share;
-        if (e == null || string.IsNullOrEmpty(friendId)) return false;
-        var m = typeof(Engine).GetMethod("ChallengeFriend", new[] { typeof(string) });
-        if (m == null)
-        {
-            Log.Write("::_FriendsUIManager HeadToHeadMatch the race room is not in the game");
-            return false;
-        }
-        return m.Invoke(e, new object[] { friendId }) is not false;
-    }
+    public static bool Send(string friendId) => Engine.share != null && Engine.share.ChallengeFriend(friendId);
 }

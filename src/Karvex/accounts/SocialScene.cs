@@ -20,7 +20,12 @@ public static partial class GameScene
         slot.obj = fm.gameObject;
         slot.onShow = fm.ShowFriendWindow;
         slot.onHide = users.CloseWindow;
-        if (page != null) page.friendManager = fm;
+        if (page != null)
+        {
+            page.friendManager = fm;
+            // the race room's "play with a friend" opens this window
+            slot.engine.OpenFriendsWindowHook ??= page.ChatButtonClicked;
+        }
     }
 
     // ---------------------------------------------------------------------------------------------- friends window
@@ -72,17 +77,7 @@ public static partial class GameScene
         Ui.Button(card, "referralButton", "MY LINK", -175, 295, 150, 54, Theme.NavyLight, fm.ReferralLinkClicked, 22);
 
         // the notice over the list (a refused request and the like)
-        var notice = Ui.Node("friendNotice", card, -335, -205, 480, 44, false);
-        notice.sortingOrder = DrawLayers.Panel + 5;
-        notice.AddComponent(new Painter((r, rect) =>
-        {
-            r.RoundRect(rect.x + 2, rect.y + 4, rect.width, rect.height, 22, Theme.Shadow);
-            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 22, Theme.Loss.Darker(0.65f));
-            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 22, 2, Theme.Loss);
-        }));
-        fm.noticeObj = notice;
-        fm.noticeText = Ui.Text(notice, "friendNoticeText", "", 0, 0, 450, 36, 22, Theme.Text, bold: true);
-        fm.noticeText.richText = false;
+        fm.notice = NoticeBar.Build(card, "friendNotice", -335, -205, 480, DrawLayers.Panel + 5);
 
         fm.chatManager = BuildChatView(card, fm);
         fm.messageInput = fm.chatManager.chatMessage;
@@ -310,16 +305,7 @@ public static partial class GameScene
         m.scroll = scroll;
         m.userobj = UserRowTemplate(card);
 
-        var notice = Ui.Node("userNotice", card, 0, -180, 560, 44, false);
-        notice.sortingOrder = DrawLayers.Popup + 5;
-        notice.AddComponent(new Painter((r, rect) =>
-        {
-            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 22, Theme.Loss.Darker(0.65f));
-            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 22, 2, Theme.Loss);
-        }));
-        m.noticeObj = notice;
-        m.noticeText = Ui.Text(notice, "userNoticeText", "", 0, 0, 540, 36, 22, Theme.Text, bold: true);
-        m.noticeText.richText = false;
+        m.notice = NoticeBar.Build(card, "userNotice", 0, -180, 560, DrawLayers.Popup + 5);
         return m;
     }
 

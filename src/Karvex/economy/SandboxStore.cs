@@ -55,8 +55,39 @@ public sealed class SandboxStore : Component, IStoreService
     /// <summary>The game's answer "complete" for a processed purchase.</summary>
     public void ConfirmPurchase(string productId) => consumed.Add(productId);
 
-    /// <summary>The dialog's Buy button.</summary>
-    public void Buy() => Answer(PurchaseResult.Complete, "");
+    /// <summary>The dialog's Buy button. The store's own server (the game server's sandbox store) records the
+    /// purchase's receipt and pays the pack, as a real store's receipt would be checked; only then is the purchase
+    /// answered "complete". A refusal or no answer makes it "failed".</summary>
+    public void Buy()
+    {
+        var id = pendingProduct;
+        if (id == null || buying) return;
+        buying = true;
+        _ = BuyAsync(id);
+    }
+
+    private bool buying;
+
+    private async Task BuyAsync(string id)
+    {
+        try
+        {
+            var r = await RestApi.PostForm(RestApi.Url("store/purchase"),
+                new RestApi.Form().Add("username", PlayerInfoController.username).Add("product", id));
+            if (pendingProduct != id) return;
+            if (!r.ok)
+            {
+                Log.Write("::_SandboxStore purchase refused by the store's server " + RestApi.ErrorText(r));
+                Answer(PurchaseResult.Failed, "the store's server did not confirm the purchase");
+                return;
+            }
+            Answer(PurchaseResult.Complete, "");
+        }
+        finally
+        {
+            buying = false;
+        }
+    }
 
     /// <summary>The dialog's Cancel button.</summary>
     public void Cancel() => Answer(PurchaseResult.Failed, "cancelled by the player");

@@ -167,19 +167,7 @@ public sealed class LeaderBoardUI : Component
             }
         }
         rankingList = list;
-        SortRanking(rankingList, l => l.score);
-        for (int i = 0; i < rankingList.Count; i++)
-        {
-            if (rankingList[i].email == P.gStaticInfo.emailAdd)
-            {
-                P.rank = i + 1;
-                P.save();
-            }
-        }
-        FillRows((row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
-        FillOwnRow((row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
-        ShowMyRankInfo();
-        GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
+        ShowAllTimeRanking();
     }
 
     /// <summary>The swap sort: descending by the key; a later element moves up only when strictly greater.</summary>
@@ -259,43 +247,36 @@ public sealed class LeaderBoardUI : Component
 
     public void ShowAllTimeRanking()
     {
-        viewType = 0;
-        Highlight(allTimebutton);
-        SortRanking(rankingList, l => l.score);
-        for (int i = 0; i < rankingList.Count; i++)
-            if (rankingList[i].email == P.gStaticInfo.emailAdd)
-            {
-                P.rank = i + 1;
-                P.save();
-            }
-        FillRows((row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
-        FillOwnRow((row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
-        ShowMyRankInfo();
-        GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
+        ShowTab(0, allTimebutton, l => l.score, (row, l, rank) => row.ShowRankingInfo(l, rank, 0, l.avatarId));
+        KeepOwnRank();
     }
 
     /// <summary>The this-week tab.</summary>
-    public void ShowLastWeekRanking()
+    public void ShowLastWeekRanking() => ShowTab(1, thisweekButton, l => l.thisweek, (row, l, rank) => row.ShowThisWeekRanking(l, rank));
+
+    /// <summary>The last-week tab.</summary>
+    public void ShowWeeklyRanking() => ShowTab(2, lastWeekbutton, l => l.lastweek, (row, l, rank) => row.ShowLastWeekRanking(l, rank));
+
+    private void ShowTab(int view, Button? tab, Func<leaderboard, int> key, Action<RankingObj, leaderboard, int> fill)
     {
-        viewType = 1;
-        Highlight(thisweekButton);
-        SortRanking(rankingList, l => l.thisweek);
-        FillRows((row, l, rank) => row.ShowThisWeekRanking(l, rank));
-        FillOwnRow((row, l, rank) => row.ShowThisWeekRanking(l, rank));
+        viewType = view;
+        Highlight(tab);
+        SortRanking(rankingList, key);
+        FillRows(fill);
+        FillOwnRow(fill);
         ShowMyRankInfo();
         GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
     }
 
-    /// <summary>The last-week tab.</summary>
-    public void ShowWeeklyRanking()
+    /// <summary>The player's all-time place becomes the profile's rank.</summary>
+    private void KeepOwnRank()
     {
-        viewType = 2;
-        Highlight(lastWeekbutton);
-        SortRanking(rankingList, l => l.lastweek);
-        FillRows((row, l, rank) => row.ShowLastWeekRanking(l, rank));
-        FillOwnRow((row, l, rank) => row.ShowLastWeekRanking(l, rank));
-        ShowMyRankInfo();
-        GameTask.Run(AutoContentSize, "LeaderBoardUI AutoContentSize");
+        for (int i = 0; i < rankingList.Count; i++)
+        {
+            if (rankingList[i].email != P.gStaticInfo.emailAdd) continue;
+            P.rank = i + 1;
+            P.save();
+        }
     }
 
     // ---- own rank, detail card --------------------------------------------------------------------------------

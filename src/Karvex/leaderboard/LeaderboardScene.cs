@@ -44,7 +44,7 @@ public static partial class GameScene
             r.Line(cx, cy, cx + 7, cy + 3, 3, Theme.Cyan);
         }));
         Ui.Text(timer, "weekTimerCaption", "WEEK ENDS IN", -78, 0, 124, 24, 16, Theme.TextDim, TextAlign.Left, true);
-        lb.weekTimer = Ui.Text(timer, "weekTimer", "07D  00H  00M  00S", 78, 0, 220, 40, 26, Theme.Cyan, TextAlign.Left, true);
+        lb.weekTimer = Ui.Text(timer, "weekTimer", "07D  00H  00M  00S", 90, 0, 206, 40, 25, Theme.Cyan, TextAlign.Left, true);
 
         // column captions
         var caps = Ui.Node("rankCaptions", card, 0, -213, 1220, 30);

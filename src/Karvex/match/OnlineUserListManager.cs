@@ -18,15 +18,12 @@ public sealed class OnlineUserListManager : Component
     public ScrollView? scroll;
     public JsonArray jArrUsers = new();
     public InputField? searchText;
-    public Label? noticeText;
-    public SceneObject? noticeObj;
+    public NoticeBar? notice;
     public Label? countText;
 
     public const float RowHeight = 70;
     public const float ContentWidth = 585;
     public const float MinContentHeight = 360;
-
-    private float noticeUntil = -1;
 
     protected internal override void Start()
     {
@@ -38,15 +35,6 @@ public sealed class OnlineUserListManager : Component
     {
         var om = OnlineManager.share;
         if (om != null) om.onlineChanged -= RefreshOnlineMarks;
-    }
-
-    protected internal override void Update()
-    {
-        if (noticeUntil >= 0 && Time.timeAsDouble >= noticeUntil)
-        {
-            noticeUntil = -1;
-            noticeObj?.SetActive(false);
-        }
     }
 
     private List<OnlineUserObj> Rows()
@@ -150,10 +138,7 @@ public sealed class OnlineUserListManager : Component
 
     public void ShowNotice(string text)
     {
-        if (!gameObject.activeInHierarchy) return;
-        if (noticeText != null) noticeText.text = ChatLog.Clean(text, 120);
-        noticeObj?.SetActive(true);
-        noticeUntil = (float)Time.timeAsDouble + 4f;
+        if (gameObject.activeInHierarchy) notice?.Show(text);
     }
 
     /// <summary>A presence push: the online marks follow the online list.</summary>

@@ -63,9 +63,9 @@ public sealed class StartUpAndAccountTests
         Assert.Equal(4321, rig.ServerCredits(name));
         Assert.Equal(4321, P.coins);
         // a balance change reads and writes the same record
-        rig.engine.AddCreditWithServerData(9);
+        rig.engine.AddCreditWithServerData(-9);
         rig.FinishBalanceTasks();
-        Assert.Equal(4330, rig.ServerCredits(name));
+        Assert.Equal(4312, rig.ServerCredits(name));
         AccountRig.AssertNothingStopped();
     }
 

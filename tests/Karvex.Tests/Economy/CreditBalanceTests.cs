@@ -79,6 +79,8 @@ public sealed class CreditBalanceTests
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
         SetServerCredits(rig, 10);
+        // the server paid what the three changes add (a run's credits, a reward, a pack), so it takes them
+        rig.server.Core.GrantCredits(rig.Account(P.username).Id, 62, "test");
 
         // started in the same frame: without serialising, both would read 10 and one change would be lost
         rig.engine.gameOverUpdate(5);
@@ -93,9 +95,13 @@ public sealed class CreditBalanceTests
     [Fact]
     public async Task SoloRunCredits_ReachTheServer_ThenMessages103And110()
     {
-        await using var rig = await AccountRig.StartAsync();
+        // the server takes a run's credits within what the run's time can earn; this run is only a moment long
+        await using var rig = await AccountRig.StartAsync(o => o.RunCreditsPerSecond = 1_000_000);
         rig.ReachMainPage();
         SetServerCredits(rig, 100);
+        WebSocketManager.share.SendBySocket("{\"type\":39}"); // the run starts
+        rig.StepUntil(() => rig.server.Core.ConnectionCount > 0 && AccountRig.Sent().Any(p => AccountRig.Type(p) == 39), "the run's start sent");
+        Thread.Sleep(50);
         P.score = 4200;
         P.run_count = 3;
         int before = AccountRig.Sent().Count;
@@ -122,7 +128,8 @@ public sealed class CreditBalanceTests
     [Fact]
     public async Task RealSoloRun_ItsCreditsReachTheServer_ThenMessages103And110()
     {
-        await using var rig = await AccountRig.StartAsync();
+        // engine time runs faster than the wall clock here: the server's bound on run earnings is set wide
+        await using var rig = await AccountRig.StartAsync(o => o.RunCreditsPerSecond = 1_000_000);
         rig.ReachMainPage();
         SetServerCredits(rig, 100);
 

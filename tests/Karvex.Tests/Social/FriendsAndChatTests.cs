@@ -153,8 +153,8 @@ public class FriendsAndChatTests
 
         Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["code"] = 0, ["message"] = "already your friend" });
         game.Step();
-        Assert.True(Window.noticeObj!.activeInHierarchy);
-        Assert.Equal("already your friend", Window.noticeText!.text);
+        Assert.True(Window.notice!.gameObject.activeInHierarchy);
+        Assert.Equal("already your friend", Window.notice.text!.text);
 
         Engine.share.RemoveFriendReceived(new JsonObject { ["type"] = 21, ["friend"] = new JsonObject { ["userid"] = "u-bob", ["email_add"] = "bob" } });
         game.Step();
@@ -200,6 +200,20 @@ public class FriendsAndChatTests
         Assert.All(rows, r => Assert.True(r.gameObject.activeSelf));
         rows[0].remove!.Press();
         Assert.Equal("ann", (string)TestGame.SentOfType(21).Single().json["fid"]!);
+    }
+
+    [Fact]
+    public void The_challenge_needs_a_chosen_friend_and_goes_to_that_friend()
+    {
+        var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
+        Open(game);
+        game.Click("challengeButton");
+        Assert.True(Window.warningForSel!.activeInHierarchy);
+        Assert.Empty(TestGame.SentOfType(13));
+        game.Click("selectFriendWarningOk");
+        Rows().Single(r => r.emailAdd == "bob").FriendSelected();
+        game.Click("challengeButton");
+        Assert.Equal("bob", (string)TestGame.SentOfType(13).Single().json["fid"]!);
     }
 
     [Fact]

@@ -1,0 +1,110 @@
+using Karvex.Server.Storage;
+
+namespace Karvex.Server.Core;
+
+/// <summary>
+/// Credits and statistics a client cannot mint. The client keeps its read-add-write of the balance, and the server
+/// takes a balance increase only up to what it can account for since the last accepted write: run earnings within
+/// the rate a run can earn in the play time it saw, credits it paid itself (rewards) and purchases it verified.
+/// Statistics that grow with play grow only within the play it saw. What it cannot account for is refused and logged.
+/// </summary>
+public sealed partial class ServerCore
+{
+    internal enum Growth { Seconds, Points, Coins, Runs, Matches }
+
+    PlayLedger? LedgerOf(long accountId)
+    {
+        lock (_gate) return _players.TryGetValue(accountId, out var p) ? p.Play : null;
+    }
+
+    /// <summary>Pays <paramref name="amount"/> credits to the account: recorded as a grant that its next balance write
+    /// claims (the client adds the reward itself by read-add-write, so the stored balance is not raised here).</summary>
+    public void GrantCredits(long accountId, long amount, string reason)
+    {
+        if (amount <= 0) return;
+        Store.Modify(accountId, a => { a.CreditGrants = Math.Min(int.MaxValue, a.CreditGrants + amount); return true; });
+        Log.Info($"account {accountId}: {amount} credits paid by the server ({reason})");
+    }
+
+    /// <summary>Takes a balance write into <paramref name="a"/> (called inside the account's transaction): a decrease
+    /// always, an increase only up to the grants plus the run earnings of the play since the last write. Returns the
+    /// reason of a refusal, or null.</summary>
+    internal string? TakeBalance(Account a, long balance)
+    {
+        if (balance <= a.Credits)
+        {
+            a.Credits = balance;
+            return null;
+        }
+        var increase = balance - a.Credits;
+        var ledger = LedgerOf(a.Id);
+        var now = NowMs;
+        var run = ledger == null ? 0 : (long)(ledger.UnpaidSeconds("credits", now) * Options.RunCreditsPerSecond);
+        if (increase > a.CreditGrants + run)
+        {
+            Log.Warn($"account {a.Id}: balance increase of {increase} refused; the server can account for {a.CreditGrants} paid and {run} earned in runs");
+            return "the server cannot account for this balance increase";
+        }
+        var fromGrants = Math.Min(a.CreditGrants, increase);
+        a.CreditGrants -= fromGrants;
+        if (increase > fromGrants) ledger!.PayPlay("credits", now);
+        a.Credits = balance;
+        return null;
+    }
+
+    /// <summary>The balance a new account may start with: at most a small bound of carried-over guest credits.</summary>
+    internal long StartingCredits(long wanted, string who)
+    {
+        var bound = Math.Max(0, Options.NewAccountMaxCredits);
+        if (wanted <= bound) return Math.Max(0, wanted);
+        Log.Warn($"{who}: a new account asked to start with {wanted} credits, started with {bound}");
+        return bound;
+    }
+
+    /// <summary>A figure that adds up over play (times, collected coins, points, run and race counts): its growth is
+    /// taken when the play the server saw since it last grew allows it, else the stored value stays.</summary>
+    long Grown(PlayLedger? ledger, long accountId, string figure, long stored, long proposed, Growth kind)
+    {
+        if (proposed <= stored) return stored;
+        var growth = proposed - stored;
+        var now = NowMs;
+        long allowed = ledger == null ? 0 : kind switch
+        {
+            Growth.Runs => ledger.UnpaidCount(figure, matches: false),
+            Growth.Matches => ledger.UnpaidCount(figure, matches: true),
+            _ => (long)(ledger.UnpaidSeconds(figure, now) * Rate(kind)) + Slack(kind),
+        };
+        if (growth > allowed)
+        {
+            Log.Warn($"account {accountId}: {figure} growth of {growth} refused, the play the server saw allows {allowed}");
+            return stored;
+        }
+        if (kind is Growth.Runs or Growth.Matches) ledger!.PayCount(figure, (int)growth);
+        else ledger!.PayPlay(figure, now);
+        return proposed;
+    }
+
+    /// <summary>A best-of-one-run figure (score, run time): taken when one run as long as the latest one the server
+    /// saw can reach it.</summary>
+    long Best(PlayLedger? ledger, long accountId, string figure, long stored, long proposed, Growth kind)
+    {
+        if (proposed <= stored) return stored;
+        var allowed = ledger == null ? 0 : (long)(ledger.LastRunSeconds(NowMs) * Rate(kind)) + Slack(kind);
+        if (proposed > allowed)
+        {
+            Log.Warn($"account {accountId}: {figure} of {proposed} refused, a run as long as the latest one reaches {allowed}");
+            return stored;
+        }
+        return proposed;
+    }
+
+    double Rate(Growth kind) => kind switch
+    {
+        Growth.Seconds => 1,
+        Growth.Points => Options.MaxPointsPerSecond,
+        Growth.Coins => Options.RunCreditsPerSecond,
+        _ => 0,
+    };
+
+    static long Slack(Growth kind) => kind == Growth.Seconds ? 5 : 0;
+}
