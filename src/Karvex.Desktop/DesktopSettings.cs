@@ -177,6 +177,17 @@ public static class DesktopSettings
             }
             p.SetValue(s, b);
         }
+        else if (p.PropertyType == typeof(double) || p.Name == nameof(GameSettings.adSeconds))
+        {
+            if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                || double.IsNaN(d) || double.IsInfinity(d))
+            {
+                Log.Write($"::_DesktopSettings '{name}' needs a number");
+                return false;
+            }
+            if (p.PropertyType == typeof(int)) p.SetValue(s, (int)Math.Clamp(Math.Round(d), 1, 600));
+            else p.SetValue(s, Math.Clamp(d, 0, 1));
+        }
         else if (p.PropertyType == typeof(int))
         {
             if (!TryPort(value.Trim(), out var port))

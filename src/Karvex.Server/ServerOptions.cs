@@ -112,6 +112,22 @@ public sealed class ServerOptions
     /// <summary>Ticker text of MT_GET_ADS; empty means no ticker.</summary>
     public string AdsText { get; set; } = "";
 
+    // --- advert rewards (paid by the server, once per impression, run, match or spin)
+    /// <summary>Shortest rewarded video the server counts as watched, in seconds.</summary>
+    public int AdMinSeconds { get; set; } = 5;
+
+    /// <summary>Length of the game's own video spot, in seconds.</summary>
+    public int SpotSeconds { get; set; } = 30;
+
+    /// <summary>Advert impressions one account may open per hour.</summary>
+    public int AdImpressionsPerHour { get; set; } = 40;
+
+    /// <summary>Shortest gap between two free credits of the credit store, in seconds.</summary>
+    public int FreeCreditSeconds { get; set; } = 301;
+
+    /// <summary>Shortest gap between two free spins, in seconds.</summary>
+    public int SpinSeconds { get; set; } = 1800;
+
     // --- lists
     public int RankingSize { get; set; } = 100;
     public int UserListSize { get; set; } = 500;

@@ -20,14 +20,14 @@ public class StorageTests : IDisposable
         long id;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(4, s.SchemaVersion);
+            Assert.Equal(5, s.SchemaVersion);
             id = s.Create(new Account { Username = "alice", Credits = 5 })!.Id;
             Assert.Null(s.Create(new Account { Username = "ALICE" })); // names are unique whatever the case
             Assert.Equal(Store.ModifyResult.Done, s.Modify(id, a => { a.Credits = 7; return true; }));
         }
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(4, s.SchemaVersion);
+            Assert.Equal(5, s.SchemaVersion);
             Assert.Equal(7, s.ById(id)!.Credits);
             Assert.Equal("ok", s.IntegrityCheck());
         }
@@ -58,7 +58,7 @@ public class StorageTests : IDisposable
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(4, s.SchemaVersion);
+            Assert.Equal(5, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

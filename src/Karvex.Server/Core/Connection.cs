@@ -102,6 +102,9 @@ internal sealed class Player(long accountId)
 
     public bool InPool;
     public bool InSolo;
+    /// <summary>Unix ms when the last solo run / the last match began (0: none since the server started).</summary>
+    public long SoloStartedMs;
+    public long MatchStartedMs;
     public long PoolSince;
     public long SignedInWeek;
 

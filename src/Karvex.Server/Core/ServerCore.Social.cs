@@ -67,6 +67,7 @@ public sealed partial class ServerCore
             }
             host.Opponent = guest;
             guest.Opponent = host;
+            host.MatchStartedMs = guest.MatchStartedMs = NowMs;
             host.InRace = guest.InRace = true;
             host.Play.Start(NowMs, match: true);
             guest.Play.Start(NowMs, match: true);

@@ -125,6 +125,15 @@ public sealed partial class Store : IDisposable
         UPDATE sessions SET last_used = created;
         CREATE INDEX invitations_created ON invitations(created);
         """,
+        // 5: advert impressions and the rewards the server paid (free credit, video rewards, spins)
+        """
+        CREATE TABLE IF NOT EXISTS ad_impressions (id TEXT PRIMARY KEY, account_id INTEGER NOT NULL, format TEXT NOT NULL, seconds INTEGER NOT NULL,
+            started INTEGER NOT NULL, claimed INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS ad_impressions_account ON ad_impressions(account_id, started);
+        CREATE TABLE IF NOT EXISTS rewards (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id INTEGER NOT NULL, kind TEXT NOT NULL, ref TEXT NOT NULL UNIQUE,
+            amount INTEGER NOT NULL, created INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS rewards_account ON rewards(account_id, kind, created);
+        """,
     ];
 
     public Store(string path, string synchronous = "FULL")

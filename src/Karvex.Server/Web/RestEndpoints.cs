@@ -91,6 +91,8 @@ internal sealed class RestEndpoints(ServerCore core)
         app.MapPost("/device", (Func<HttpContext, Task<IResult>>)PostDevice);
         app.MapPost("/credits", (Func<HttpContext, Task<IResult>>)PostCredits);
         app.MapPost("/referrals", (Func<HttpContext, Task<IResult>>)PostReferrals);
+        app.MapPost("/ads/impression", (Func<HttpContext, Task<IResult>>)PostImpression);
+        app.MapPost("/rewards", (Func<HttpContext, Task<IResult>>)PostReward);
         app.MapPost("/store/purchase", (Func<HttpContext, Task<IResult>>)PostStorePurchase);
         app.MapPost("/photos/sample/GetFile.php", (Func<HttpContext, Task<IResult>>)PostPhoto);
         app.MapGet("/photos/sample/upload/{file}", (string file) => GetPhoto(file));
@@ -313,6 +315,22 @@ internal sealed class RestEndpoints(ServerCore core)
         {
             return false;
         }
+    }
+
+    static IResult Answer(RewardAnswer a) => Results.Text(a.Body.ToJsonString(), "application/json", statusCode: a.Status);
+
+    async Task<IResult> PostImpression(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        return Answer(core.OpenImpression(caller!.Id, form!["format"].ToString().Trim(), form["seconds"].ToString()));
+    }
+
+    async Task<IResult> PostReward(HttpContext ctx)
+    {
+        var (caller, form, error) = await OwnForm(ctx, "username");
+        if (error != null) return error;
+        return Answer(core.ClaimReward(caller!.Id, form!["kind"].ToString().Trim(), form["impression"].ToString().Trim(), form["amount"].ToString()));
     }
 
     /// <summary>The credit packs of the store and what each pays.</summary>

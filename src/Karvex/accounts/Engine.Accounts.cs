@@ -501,7 +501,10 @@ public sealed partial class Engine
     // ---- K. shopping update -----------------------------------------------------------------------------------
 
     /// <summary>Shopping update task: {"type": "heart"|"shield"|"rocket", "amount": negative price}.</summary>
-    public void updateShopping(JsonObject json)
+    public void updateShopping(JsonObject json) => updateShopping(json, null);
+
+    /// <summary>The shopping update; <paramref name="done"/> learns whether the server took the new balance.</summary>
+    public void updateShopping(JsonObject json, Action<bool>? done)
     {
         string kind = "";
         int amount = 0;
@@ -512,8 +515,25 @@ public sealed partial class Engine
             amount = JsonRead.Int(json, "amount");
             ok = true;
         });
-        if (!ok) return;
+        if (!ok)
+        {
+            done?.Invoke(false);
+            return;
+        }
+        bool accepted = false;
         QueueBalanceTask("updateShoppingSync", async () =>
+        {
+            try
+            {
+                await ShoppingBody();
+            }
+            finally
+            {
+                if (!stale) done?.Invoke(accepted);
+            }
+        });
+
+        async Task ShoppingBody()
         {
             var r = await RestApi.GetUser(P.username);
             if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
@@ -525,6 +545,7 @@ public sealed partial class Engine
                 Log.Write("::_Engine updateShoppingSync " + RestApi.ErrorText(w));
                 return;
             }
+            accepted = true;
             switch (kind)
             {
                 case "shield": P.shields++; break;
@@ -537,7 +558,7 @@ public sealed partial class Engine
                 ["type"] = 106, ["username"] = P.username, ["coins"] = P.coins, ["shields"] = P.shields,
                 ["rockets"] = P.rockets, ["hearts"] = P.hearts,
             });
-        });
+        }
     }
 
     // ---- L. identity checks -----------------------------------------------------------------------------------

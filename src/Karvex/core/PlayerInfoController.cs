@@ -86,6 +86,10 @@ public sealed partial class PlayerInfoController : Component
             rank = p.GetInt("RANK");
             var friends = JsonRead.ParseArray(p.GetString("FRIENDS"));
             if (friends != null) UpdateFriendsList(friends);
+            // the spin timer and the unlocked skin outlive a restart
+            if (long.TryParse(p.GetString("FREE_SPIN"), System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var fs)) gStaticInfo.freeSpin = fs;
+            gStaticInfo.skinState = p.GetInt("SKIN_STATE") != 0 ? 1 : 0;
         }
         else
         {
@@ -191,6 +195,8 @@ public sealed partial class PlayerInfoController : Component
         p.SetInt("CUSTOM_AVATAR", customAvatar);
         p.SetInt("RANK", rank);
         p.SetString("FRIENDS", FriendsJson().ToJsonString());
+        p.SetString("FREE_SPIN", gStaticInfo.freeSpin.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        p.SetInt("SKIN_STATE", gStaticInfo.skinState);
         try
         {
             p.Save();

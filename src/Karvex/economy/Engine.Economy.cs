@@ -30,13 +30,24 @@ public sealed partial class Engine
         SendPacket(new JsonObject { ["username"] = P.username, ["coins"] = P.coins, ["type"] = 105 });
     });
 
-    /// <summary>Credit change task (amount may be negative): read, add, then the balance write.</summary>
-    public void AddCreditWithServerData(int amount) => QueueBalanceTask("AddCreditWithServerDataSync", async () =>
+    /// <summary>
+    /// Credit change task (amount may be negative): read, add, then the balance write. <paramref name="done"/>
+    /// learns whether the server took the new balance.
+    /// </summary>
+    public void AddCreditWithServerData(int amount, Action<bool>? done = null) => QueueBalanceTask("AddCreditWithServerDataSync", async () =>
     {
-        var r = await RestApi.GetUser(P.username);
-        if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
-        P.coins = ServerBalance(ParseReply(r), amount);
-        await CreditUpgradeBody();
+        bool ok = false;
+        try
+        {
+            var r = await RestApi.GetUser(P.username);
+            if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
+            P.coins = ServerBalance(ParseReply(r), amount);
+            ok = await CreditUpgradeBody();
+        }
+        finally
+        {
+            if (!stale) done?.Invoke(ok);
+        }
     });
 
     /// <summary>Balance reload task: takes the server balance when the record's e-mail is ours.</summary>
@@ -71,7 +82,7 @@ public sealed partial class Engine
     /// The balance write. When the identity changed since the last confirmed write, the record is found by the
     /// previous name and e-mail and takes the current ones ("updateUsername", "updateEmail").
     /// </summary>
-    private async Task CreditUpgradeBody()
+    private async Task<bool> CreditUpgradeBody()
     {
         RestApi.Form form;
         if (CheckWithPrev())
@@ -88,13 +99,14 @@ public sealed partial class Engine
             form = RestApi.BalanceForm(P.coins, P.username, P.email);
         }
         var w = await RestApi.PostUser(form);
-        if (stale) return;
+        if (stale) return false;
         if (!w.ok)
         {
             Log.Write("::_Engine CreditUpgradeRequestSync " + RestApi.ErrorText(w));
-            return;
+            return false;
         }
         UpdatePrevState();
+        return true;
     }
 
     /// <summary>MT_SUBMIT: the game server's answer to a social sign-in.</summary>

@@ -24,6 +24,90 @@ public sealed class InAppPurchaseUI : Component
         share = this;
     }
 
+    /// <summary>The moment of the last grant is this long ago before the next free credit (301 s).</summary>
+    public const long FreeCreditTicks = 3_010_000_000L;
+
+    private long shownSecond = long.MinValue;
+    private bool shownLoaded;
+
+    /// <summary>A grant waiting for the server.</summary>
+    public bool granting { get; private set; }
+
+    protected internal override void Update() => UpdateFreeCreditButton(EconomyClock.now());
+
+    /// <summary>"FREE" once 301 s passed and a video is loaded, "LOADING" until one is, else the time left of 300 s.</summary>
+    public void UpdateFreeCreditButton(long nowTicks)
+    {
+        long elapsed = nowTicks - PlayerInfoController.ads_time;
+        bool loaded = GoogleAdsManager.share?.isAdLoaded == true;
+        long second = elapsed >= FreeCreditTicks ? -1 : elapsed / EconomyClock.TicksPerSecond;
+        if (second == shownSecond && loaded == shownLoaded) return;
+        shownSecond = second;
+        shownLoaded = loaded;
+        if (second < 0)
+        {
+            if (textCredit != null) textCredit.text = loaded ? "FREE" : "LOADING";
+            if (buttonCredit != null) buttonCredit.interactable = loaded && !granting;
+        }
+        else
+        {
+            if (buttonCredit != null) buttonCredit.interactable = false;
+            if (textCredit != null) textCredit.text = ShopUIManager.GetTimeString((int)Math.Max(0, 300 - second));
+        }
+    }
+
+    /// <summary>The free-credit button: a rewarded video.</summary>
+    public void onFreeCreditClick()
+    {
+        if (granting) return;
+        isAdClicked = true;
+        var ads = GoogleAdsManager.share;
+        if (ads == null)
+        {
+            isAdClicked = false;
+            return;
+        }
+        ads.watchVideo();
+    }
+
+    /// <summary>The grant moment is now; saved at once, so a failed grant still waits its 301 s.</summary>
+    public void startCreditTimer()
+    {
+        PlayerInfoController.ads_time = EconomyClock.now();
+        PlayerInfoController.save();
+        shownSecond = long.MinValue;
+    }
+
+    /// <summary>
+    /// The free credit: claimed from the server for the video just watched; the server pays one credit, the balance
+    /// comes back with the answer and code 109 tells the game server the balance and the grant moment.
+    /// </summary>
+    public void updateFreeCredit()
+    {
+        var e = Engine.share;
+        var ads = GoogleAdsManager.share;
+        if (e == null) return;
+        Log.Write("::_InAppPurchaseUI updateFreeCredit ");
+        granting = true;
+        string impression = ads?.lastImpression ?? "";
+        if (ads != null) ads.lastImpression = "";
+        e.ClaimReward("free_credit", impression, 1, reply =>
+        {
+            granting = false;
+            shownSecond = long.MinValue;
+            if (reply.ok && reply.paid > 0)
+            {
+                Engine.SendFreeCreditUpdate();
+                ads?.ShowNotice("+1 free Credit!");
+            }
+            else
+            {
+                Log.Write("::_InAppPurchaseUI updateFreeCredit refused " + reply.status + " " + reply.error);
+                ads?.ShowNotice(reply.Explain());
+            }
+        });
+    }
+
     /// <summary>A pack button (index 0, 1, 2).</summary>
     public void onInAppPurchaseClick(int idx)
     {

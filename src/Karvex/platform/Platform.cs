@@ -86,6 +86,12 @@ public sealed class GameSettings
     public string instagramHomePage { get; set; } = "http://127.0.0.1:4001/home/instagram";
     public string partnerPaymentSite { get; set; } = "http://127.0.0.1:4001/partner/pay";
 
+    /// <summary>Test ad network: share of ad requests that get an ad (0..1), share of shown ads that fail to play
+    /// (0..1), and the length of a rewarded video in seconds.</summary>
+    public double adFillRate { get; set; } = 1;
+    public double adFailureRate { get; set; }
+    public int adSeconds { get; set; } = 15;
+
     /// <summary>False when the player set a server address: then no server is started inside the game.</summary>
     public bool embeddedServer { get; set; } = true;
 }

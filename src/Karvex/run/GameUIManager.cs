@@ -239,42 +239,98 @@ public sealed class GameUIManager : Component
 
     public void CancelGameOverUI() => cancelOverObj.SetActive(true);
 
-    // ---- adverts (their operations come with the adverts and balance rooms) --------------------------------------
+    // ---- adverts ----------------------------------------------------------------------------------------------------
 
     /// <summary>Hands an advert text to the run display's ticker.</summary>
     public void ShowAds(string str)
     {
         adText = str;
-        if (adController != null)
+        if (adController == null)
         {
-            adController.SetActive(true);
+            Log.Write("::_GameUIManager ShowAds no ticker");
             return;
         }
-        Log.Write("::_GameUIManager ShowAds ticker not available yet");
+        adController.SetActive(true);
+        adController.GetComponent<AdsController>()?.ShowAds(str);
     }
+
+    /// <summary>A reward of this run is being claimed from the server.</summary>
+    public bool rewardPending { get; private set; }
 
     /// <summary>The game-over panel's video button: asks the advert manager for a rewarded video.</summary>
     public void onWatchAdClick()
     {
+        if (rewardPending) return;
+        if (gameManager.coins <= 0)
+        {
+            GoogleAdsManager.share?.ShowNotice("This run won no credits to double.");
+            return;
+        }
         isAdClicked = true;
-        Log.Write("::_GameUIManager onWatchAdClick rewarded video not available yet");
+        if (InAppPurchaseUI.share != null) InAppPurchaseUI.share.isAdClicked = false;
+        var ads = GoogleAdsManager.share;
+        if (ads == null)
+        {
+            isAdClicked = false;
+            return;
+        }
+        ads.watchVideo();
     }
 
-    /// <summary>Starts the free-credit step (a rewarded video closed with its reward).</summary>
+    /// <summary>
+    /// The free-credit step after a rewarded video from the game-over panel: the run's credits are paid a second time.
+    /// The server pays them for the video it saw (at most what the run can have earned, once per run); the balance
+    /// comes back with its answer, code 109 tells the game server, and the reward popup leads back to the menu.
+    /// </summary>
     public void updateFreeCredit()
     {
         Log.Write("::_InAppPurchaseUI updateFreeCredit ");
-        Log.Write("::_GameUIManager updateFreeCredit free-credit step not available yet");
+        var ads = GoogleAdsManager.share;
+        string impression = ads?.lastImpression ?? "";
+        if (ads != null) ads.lastImpression = "";
+        ClaimRunReward("run_video", impression, gameManager.coins);
     }
 
-    /// <summary>Video reward: half the run's credits again, shown with the run's credits.</summary>
+    /// <summary>Video reward of the result-screen spot: half the run's credits again, shown with the run's credits.</summary>
     public void WatchADReturnResult()
     {
+        ClaimRunReward("run_spot", GoogleAdsManager.lastSpotImpression, gameManager.coins / 2);
+    }
+
+    private void ClaimRunReward(string kind, string impression, int amount)
+    {
+        var e = gameManager.engine ?? Engine.share;
+        if (e == null || rewardPending) return;
         int c = gameManager.coins;
-        gameoverObj.SetActive(false);
-        rewardObj.SetActive(true);
-        rewardText.text = (c + c / 2).ToString(CultureInfo.InvariantCulture);
-        (gameManager.engine ?? Engine.share)?.AddCreditWithServerData(c / 2);
+        rewardPending = true;
+        Log.Write("::_InAppPurchaseUI updateFreeCreditSync " + kind);
+        e.ClaimReward(kind, impression, amount, reply =>
+        {
+            rewardPending = false;
+            if (reply.ok && reply.paid > 0)
+            {
+                if (kind == "run_video") Engine.SendFreeCreditUpdate();
+                gameoverObj.SetActive(false);
+                rewardObj.SetActive(true);
+                rewardText.text = (c + reply.paid).ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                GoogleAdsManager.share?.ShowNotice(reply.Explain());
+            }
+        });
+    }
+
+    /// <summary>The result-screen spot button: the sponsor's 30 s spot, worth half the run's credits.</summary>
+    public void onWatchSpotClick()
+    {
+        if (rewardPending) return;
+        if (gameManager.coins / 2 <= 0)
+        {
+            GoogleAdsManager.share?.ShowNotice("This run won too few credits for a bonus.");
+            return;
+        }
+        GameOverAdsViewer.share?.ShowAds(1);
     }
 
     public void AdsCallCompleted() => WatchADReturnResult();

@@ -25,6 +25,7 @@ public sealed class CreditBalanceTests
         SetServerCredits(rig, 10);
         rig.engine.OnShopButtonClicked();
         rig.host.Step();
+        rig.host.Click("buyCreditsButton");
 
         rig.host.Click("credit200Button");
         rig.StepUntil(() => rig.host.scene.FindActive("sandboxStoreDialog") != null, "the test store dialog");
@@ -48,6 +49,7 @@ public sealed class CreditBalanceTests
         SetServerCredits(rig, 10);
         rig.engine.OnShopButtonClicked();
         rig.host.Step();
+        rig.host.Click("buyCreditsButton");
         rig.host.Click("credit50Button");
         rig.StepUntil(() => rig.host.scene.FindActive("sandboxCancelButton") != null, "the test store dialog");
         rig.host.Click("sandboxCancelButton");

@@ -262,7 +262,9 @@ public class MainPageStateTests
             for (int i = 0; i < Buttons.Length; i++)
             {
                 var (button, panel, close) = Buttons[i];
-                sb.Append($"click {button}\nwaitfor {panel} 2\ndump open{i}.json\nclick {close}\nwait 0.1\ndump closed{i}.json\n");
+                // the video spot can be closed only once it has played its 30 s
+                var watch = panel == "videoAds" ? "wait 30.5\n" : "";
+                sb.Append($"click {button}\nwaitfor {panel} 2\ndump open{i}.json\n{watch}click {close}\nwait 0.1\ndump closed{i}.json\n");
             }
             sb.Append("quit\n");
             var r = ScriptRunner.RunHeadless(g.host, sb.ToString(), 20000, dir.FullName);

@@ -103,33 +103,6 @@ public class HudTests
     }
 
     [Fact]
-    public void TheVideoRewardShowsTheCreditsAndAHalfMore()
-    {
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
-        f.gm.coins = 7;
-        f.gm.GameOver();
-        Assert.Equal("+7", f.ui.creditRewards.text);
-        f.ui.WatchADReturnResult();
-        Assert.False(f.ui.gameoverObj.activeSelf);
-        Assert.True(f.ui.rewardObj.activeSelf);
-        Assert.Equal("10", f.ui.rewardText.text);
-    }
-
-    [Fact]
-    public void AdvertButtonsSayTheyAreNotThereYetAndChangeNothing()
-    {
-        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
-        f.gm.GameOver();
-        f.host.Click("watchAdButton");
-        Assert.True(f.ui.isAdClicked);
-        Assert.True(f.ui.gameoverObj.activeSelf);
-        f.ui.updateFreeCredit();
-        Assert.True(Log.Contains("::_GameUIManager onWatchAdClick rewarded video not available yet"));
-        Assert.True(Log.Contains("::_GameUIManager updateFreeCredit free-credit step not available yet"));
-        Assert.True(f.ui.gameoverObj.activeSelf);
-    }
-
-    [Fact]
     public void EveryDeathLineCanBeDrawn()
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
