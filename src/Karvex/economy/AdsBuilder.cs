@@ -12,7 +12,7 @@ internal static class AdsBuilder
         holder.size = Vector2.Zero;
         var ads = holder.AddComponent(new GoogleAdsManager());
 
-        var notice = Ui.Node("adNotice", ctx.root, 640, 600, 760, 64, false);
+        var notice = Ui.Node("adNotice", ctx.root, 640, 672, 760, 60, false);
         notice.sortingOrder = DrawLayers.Sandbox + 2;
         notice.AddComponent(new Painter((r, q) =>
         {
