@@ -27,6 +27,40 @@ public sealed class CameraView : Graphic
 
     protected override void OnEnable() => Refresh();
 
+    /// <summary>Opens the photo page: the camera starts when it has a picture, the folder is listed again.</summary>
+    public ICamera Open(SceneObject? page)
+    {
+        page?.SetActive(true);
+        var cam = Platform.Platform.Camera;
+        if (cam.isAvailable) cam.Start();
+        Refresh();
+        return cam;
+    }
+
+    /// <summary>
+    /// Takes the current frame as the avatar photo (stored on the device); null, with the reason shown under the
+    /// picture, when there is no frame or it cannot be stored.
+    /// </summary>
+    public Picture? Capture(ICamera? camera)
+    {
+        var cam = camera ?? Platform.Platform.Camera;
+        var frame = cam.CurrentFrame();
+        if (frame == null)
+        {
+            Say("No camera picture yet: choose a file below or drop one on the window.");
+            return null;
+        }
+        Log.Write("width + " + frame.width + "- height- " + frame.height);
+        var stored = Engine.StoreAvatarPhoto(frame, out var problem);
+        if (stored == null)
+        {
+            Say(problem ?? "The photo could not be stored.");
+            return null;
+        }
+        cam.Stop();
+        return stored;
+    }
+
     /// <summary>Lists the camera folder again and clears the message.</summary>
     public void Refresh()
     {

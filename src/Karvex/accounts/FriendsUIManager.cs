@@ -262,17 +262,14 @@ public sealed class FriendsUIManager : Component
         friendEmail?.Focus();
     }
 
-    /// <summary>Builds the referral link of the player, or "" when the link room is not in the game.</summary>
-    public static Func<string, string>? referralLinkBuilder;
-
     public void InvitSendClicked()
     {
         var address = friendEmail?.text.Trim() ?? "";
         if (address.Length == 0) return;
-        var build = referralLinkBuilder;
-        if (build != null)
+        var links = DynamicLinkManager.share;
+        if (links != null)
         {
-            var link = build(P.gStaticInfo.emailAdd) + "invite";
+            var link = links.GetInvitationLink();
             Log.Write("::_FriendsUIManager InvitSendClicked " + link);
             Engine.SendPacket(new JsonObject
             {
@@ -288,11 +285,13 @@ public sealed class FriendsUIManager : Component
 
     public void CloseInvite() => inviteFriendObject?.SetActive(false);
 
+    /// <summary>The referral-link panel for a signed-in player; a guest is asked to sign in first.</summary>
     public void ReferralLinkClicked()
     {
         var e = Engine.share;
-        if (e != null && e.loginMode && referralLinkObject != null) referralLinkObject.SetActive(true);
-        else e?.LGManager?.SetActive(true);
+        if (e == null) return;
+        if (referralLinkObject != null && e.loginMode) referralLinkObject.SetActive(true);
+        else e.OpenReferralPanel();
     }
 
     // ---- chat and challenge -----------------------------------------------------------------------------------

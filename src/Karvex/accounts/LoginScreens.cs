@@ -118,6 +118,7 @@ public sealed class LoginManager : Component
             return;
         }
         Say(loginMessage, "");
+        EmailPath();
         E.login(new JsonObject { ["email"] = T(lg_email), ["password"] = T(lg_pwd) });
     }
 
@@ -204,7 +205,8 @@ public sealed class LoginManager : Component
         }
         var s = P.gStaticInfo;
         var e = E;
-        if (s.emailAdd != T(ca_email))
+        // the game's own id is the server's id, so the account's e-mail tells whether this is another account
+        if (!string.Equals(P.email, T(ca_email), StringComparison.OrdinalIgnoreCase))
         {
             s.prevEmail = s.emailAdd;
             s.prevUserName = P.username;
@@ -216,6 +218,7 @@ public sealed class LoginManager : Component
         s.confirmEmail = T(ca_email);
         Say(nameMessage, "");
         pendingAccount = (T(ca_email).ToLowerInvariant(), name.ToLowerInvariant(), s.avatarId);
+        EmailPath();
         e.register(new JsonObject { ["email"] = T(ca_email), ["password"] = T(ca_pwd) });
     }
 
@@ -232,34 +235,21 @@ public sealed class LoginManager : Component
         if (p.name != P.username.ToLowerInvariant()) ProfileUIManager.StartNameChange(E, p.name, null);
     }
 
+    /// <summary>An e-mail sign-in or registration: no provider account is connected any more.</summary>
+    internal static void EmailPath() => P.gStaticInfo.loginMode = (int)LOGIN_MODE.LM_EMAIL;
+
     public void TakeFrontCameraPhoto()
     {
         isTakingPhoto = true;
-        screenShot?.SetActive(true);
-        wTexture = Platform.Platform.Camera;
-        if (wTexture.isAvailable) wTexture.Start();
-        cameraImage?.Refresh();
+        if (cameraImage != null) wTexture = cameraImage.Open(screenShot);
     }
 
     public void TakePhotoClicked()
     {
-        var cam = wTexture ?? Platform.Platform.Camera;
-        var frame = cam.CurrentFrame();
-        if (frame == null)
-        {
-            cameraImage?.Say("No camera picture yet: choose a file below or drop one on the window.");
-            return;
-        }
-        Log.Write("width + " + frame.width + "- height- " + frame.height);
-        var stored = Engine.StoreAvatarPhoto(frame, out var problem);
-        if (stored == null)
-        {
-            cameraImage?.Say(problem ?? "The photo could not be stored.");
-            return;
-        }
+        var stored = cameraImage?.Capture(wTexture);
+        if (stored == null) return;
         if (avatarImg != null) avatarImg.sprite = AvatarArt.PhotoSprite(stored);
         screenShot?.SetActive(false);
-        cam.Stop();
         isTakingPhoto = false;
         P.save();
     }
@@ -302,16 +292,24 @@ public sealed class AccountManager : Component
 
     protected override void OnEnable()
     {
+        sent = false;
         foreach (var f in new[] { lg_Email, lg_Password, sg_Email, sg_Password, sg_RePassword }) f?.SetText("");
         if (loginMessage != null) loginMessage.text = "";
         if (signUpMessage != null) signUpMessage.text = "";
     }
 
+    /// <summary>A log-in or sign-up of this dialog is on its way.</summary>
+    private bool sent;
+
     protected internal override void Update()
     {
-        // a sign-in or a registration that went through leaves the dialog behind the loading screen
+        // a log-in or registration of this dialog that went through closes it behind the loading screen
         var e = engine ?? Engine.share;
-        if (e != null && e.isLoading && e.loginMode) gameObject.SetActive(false);
+        if (sent && e != null && e.isLoading && e.loginMode)
+        {
+            sent = false;
+            gameObject.SetActive(false);
+        }
     }
 
     /// <summary>Opens the dialog on its login tab.</summary>
@@ -331,6 +329,8 @@ public sealed class AccountManager : Component
             return;
         }
         if (loginMessage != null) loginMessage.text = "";
+        LoginManager.EmailPath();
+        sent = true;
         (engine ?? Engine.share).login(new JsonObject { ["email"] = email, ["password"] = pw });
     }
 
@@ -342,6 +342,8 @@ public sealed class AccountManager : Component
         var problem = SignUpRules.Problem(email, pw, again);
         if (signUpMessage != null) signUpMessage.text = problem ?? "";
         if (problem != null) return;
+        LoginManager.EmailPath();
+        sent = true;
         (engine ?? Engine.share).register(new JsonObject { ["email"] = email, ["password"] = pw });
     }
 
@@ -379,6 +381,43 @@ public sealed class AccountManager : Component
     }
 }
 
+/// <summary>What both avatar grids share: the buttons are the grid's children in index order, each with its selection mark last.</summary>
+internal static class AvatarGridRules
+{
+    /// <summary>Shows the mark of button idx only; returns that button.</summary>
+    public static SceneObject? Select(SceneObject? grid, int idx)
+    {
+        if (grid == null) return null;
+        SceneObject? chosen = null;
+        for (int i = 0; i < grid.children.Count; i++)
+        {
+            Mark(grid.children[i])?.SetActive(i == idx);
+            if (i == idx) chosen = grid.children[i];
+        }
+        return chosen;
+    }
+
+    /// <summary>The index of the first button with that name; 0 when none has it.</summary>
+    public static int IndexOf(SceneObject? grid, string name)
+    {
+        if (grid == null) return 0;
+        for (int i = 0; i < grid.children.Count; i++)
+            if (grid.children[i].name == name) return i;
+        return 0;
+    }
+
+    /// <summary>Moves the mark from the old button to button idx; returns the new one.</summary>
+    public static SceneObject Move(SceneObject? grid, SceneObject? old, int idx, SceneObject clicked)
+    {
+        if (old != null) Mark(old)?.SetActive(false);
+        var now = grid != null && idx < grid.children.Count ? grid.children[idx] : clicked;
+        Mark(now)?.SetActive(true);
+        return now;
+    }
+
+    private static SceneObject? Mark(SceneObject button) => button.children.Count > 0 ? button.children[^1] : null;
+}
+
 /// <summary>The avatar grid of the create-account page: the choice goes to the statistics record's avatarId.</summary>
 public sealed class AccountRegiststerAvatarSelection : Component
 {
@@ -392,13 +431,7 @@ public sealed class AccountRegiststerAvatarSelection : Component
     public void InitAvatarSelection(int idx)
     {
         curselAvatar = idx;
-        if (parent == null) return;
-        for (int i = 0; i < parent.children.Count; i++)
-        {
-            var mark = Mark(parent.children[i]);
-            mark?.SetActive(i == idx);
-            if (i == idx) curSelobj = parent.children[i];
-        }
+        curSelobj = AvatarGridRules.Select(parent, idx) ?? curSelobj;
         if (avatarImage != null) avatarImage.sprite = AvatarArt.Sprite(idx);
     }
 
@@ -407,29 +440,19 @@ public sealed class AccountRegiststerAvatarSelection : Component
         int idx = GetIdx(gmobj.name);
         curselAvatar = idx;
         if (avatarImage != null) avatarImage.sprite = AvatarArt.Sprite(idx);
-        if (curSelobj != null) Mark(curSelobj)?.SetActive(false);
-        curSelobj = parent != null && idx < parent.children.Count ? parent.children[idx] : gmobj;
-        Mark(curSelobj)?.SetActive(true);
+        curSelobj = AvatarGridRules.Move(parent, curSelobj, idx, gmobj);
         P.gStaticInfo.avatarId = idx;
         // a built-in avatar chosen here replaces a photo taken on this page
         P.customAvatar = 0;
     }
 
-    public int GetIdx(string name)
-    {
-        if (parent == null) return 0;
-        for (int i = 0; i < parent.children.Count; i++)
-            if (parent.children[i].name == name) return i;
-        return 0;
-    }
+    public int GetIdx(string name) => AvatarGridRules.IndexOf(parent, name);
 
     public void BackButtonClicked()
     {
         ProfileUIManager.share?.UpdateAvatar();
         gameObject.SetActive(false);
     }
-
-    private static SceneObject? Mark(SceneObject button) => button.children.Count > 0 ? button.children[^1] : null;
 }
 
 /// <summary>Password recovery: a code by mail, then the code and a new password.</summary>

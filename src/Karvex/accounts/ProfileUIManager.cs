@@ -92,10 +92,13 @@ public sealed class ProfileUIManager : Component
     protected internal override void Update()
     {
         FillLabels();
+        // a sign-in, a photo or a choice elsewhere changes the avatar while the panel is open
+        if (shownAvatar != (P.customAvatar, P.avatar_id, Engine.avatarImg?.id ?? 0)) UpdateAvatar();
         var s = P.gStaticInfo;
-        // an empty identity is no provider account (a fresh guest has all three empty)
-        bool google = s.emailAdd.Length > 0 && s.emailAdd == s.googleAddress;
-        bool facebook = s.emailAdd.Length > 0 && s.emailAdd == s.fbAddress;
+        // the connected provider is the path of the last sign-in: the game's own id is the server's id of the
+        // account, never the provider's, so the marks follow the provider path and its id
+        bool google = s.loginMode == (int)LOGIN_MODE.LM_GOOGLE && s.googleAddress.Length > 0;
+        bool facebook = s.loginMode == (int)LOGIN_MODE.LM_FACEBOOK && s.fbAddress.Length > 0;
         if (google && googleState != null && !googleState.activeSelf)
         {
             googleState.SetActive(true);
@@ -124,8 +127,11 @@ public sealed class ProfileUIManager : Component
 
     // ---- avatar ------------------------------------------------------------------------------------------------
 
+    private (int custom, int id, int picture) shownAvatar = (-1, -1, -1);
+
     public void UpdateAvatar()
     {
+        shownAvatar = (P.customAvatar, P.avatar_id, Engine.avatarImg?.id ?? 0);
         Sprite sp = P.customAvatar == 1 && Engine.avatarImg != null ? AvatarArt.PhotoSprite(Engine.avatarImg) : AvatarArt.Sprite(P.avatar_id);
         if (AvatarImage != null) AvatarImage.sprite = sp;
         if (avatarEditImage != null) avatarEditImage.sprite = sp;
@@ -222,30 +228,15 @@ public sealed class ProfileUIManager : Component
 
     public void TakePhoto()
     {
-        photoPanel?.SetActive(true);
-        wTexture = Platform.Platform.Camera;
-        if (wTexture.isAvailable) wTexture.Start();
-        cameraImage?.Refresh();
+        if (cameraImage != null) wTexture = cameraImage.Open(photoPanel);
     }
 
     public void PrintPhoto()
     {
-        var cam = wTexture ?? Platform.Platform.Camera;
-        var frame = cam.CurrentFrame();
-        if (frame == null)
-        {
-            cameraImage?.Say("No camera picture yet: choose a file below or drop one on the window.");
-            return;
-        }
-        var stored = Engine.StoreAvatarPhoto(frame, out var problem);
-        if (stored == null)
-        {
-            cameraImage?.Say(problem ?? "The photo could not be stored.");
-            return;
-        }
+        var stored = cameraImage?.Capture(wTexture);
+        if (stored == null) return;
         var sp = AvatarArt.PhotoSprite(stored);
         if (avatarEditImage != null) avatarEditImage.sprite = sp;
-        cam.Stop();
         if (AvatarImage != null) AvatarImage.sprite = sp;
         photoPanel?.SetActive(false);
         P.save();
@@ -438,33 +429,20 @@ public sealed class AvatarSelection : Component
     public void InitAvatarSelection(int idx)
     {
         curselAvatar = idx;
-        if (parent == null) return;
-        for (int i = 0; i < parent.children.Count; i++)
-        {
-            Mark(parent.children[i])?.SetActive(i == idx);
-            if (i == idx) curSelobj = parent.children[i];
-        }
+        curSelobj = AvatarGridRules.Select(parent, idx) ?? curSelobj;
     }
 
     public void AvatarSelected(SceneObject gmobj)
     {
         int idx = GetIdx(gmobj.name);
         curselAvatar = idx;
-        if (curSelobj != null) Mark(curSelobj)?.SetActive(false);
-        curSelobj = parent != null && idx < parent.children.Count ? parent.children[idx] : gmobj;
-        Mark(curSelobj)?.SetActive(true);
+        curSelobj = AvatarGridRules.Move(parent, curSelobj, idx, gmobj);
         P.avatar_id = idx;
         P.save();
         (profile ?? ProfileUIManager.share)?.UpdateAvatar();
     }
 
-    public int GetIdx(string name)
-    {
-        if (parent == null) return 0;
-        for (int i = 0; i < parent.children.Count; i++)
-            if (parent.children[i].name == name) return i;
-        return 0;
-    }
+    public int GetIdx(string name) => AvatarGridRules.IndexOf(parent, name);
 
     public void BackButtonClicked()
     {
@@ -472,7 +450,6 @@ public sealed class AvatarSelection : Component
         gameObject.SetActive(false);
     }
 
-    private static SceneObject? Mark(SceneObject button) => button.children.Count > 0 ? button.children[^1] : null;
 }
 
 /// <summary>Marks a button of the avatar grid.</summary>

@@ -70,8 +70,11 @@ public sealed class GoogleLogin : Component
         var name = ProviderIdentity.Clean(userName);
         Append(id + "----" + name);
         var s = P.gStaticInfo;
+        // the game's own id becomes the server's id of the account after the reply, so "the same account as now"
+        // is: signed in through Google with this very Google id
+        bool sameAccount = e.loginMode && s.loginMode == (int)LOGIN_MODE.LM_GOOGLE && s.googleAddress == id;
         s.googleAddress = id;
-        if (s.emailAdd != s.googleAddress)
+        if (!sameAccount)
         {
             s.prevEmail = s.emailAdd;
             s.prevUserName = P.username;
@@ -205,9 +208,11 @@ public sealed class FaceBookLogin : Component
 
         var e = engine ?? Engine.share;
         var s = P.gStaticInfo;
-        s.fbAddress = ProviderIdentity.Clean(playerFBId);
+        var fbId = ProviderIdentity.Clean(playerFBId);
+        bool sameAccount = e.loginMode && s.loginMode == (int)LOGIN_MODE.LM_FACEBOOK && s.fbAddress == fbId;
+        s.fbAddress = fbId;
         s.password = "";
-        if (s.fbAddress != s.emailAdd)
+        if (!sameAccount)
         {
             s.prevEmail = s.emailAdd;
             e.changeState = true;

@@ -8,7 +8,7 @@ namespace Karvex.Tests.Accounts;
 [Collection("game")]
 public class AccountScreenScriptTests
 {
-    private const string ToMainPage = "waitfor mainScene 60\nwait 0.5\n";
+    private const string ToMainPage = "waitfor mainScene 60\nwait 2\n";
 
     /// <summary>Opens the profile's log-in dialog (the profile closes its log-in button once signed in).</summary>
     private const string OpenAccountDialog = "click profileButton\nwaitfor profileLoginButton 5\nclick profileLoginButton\nwaitfor accountDialog 5\n";

@@ -28,6 +28,18 @@ internal sealed class ScreenRig : IAsyncDisposable
         return r;
     }
 
+    /// <summary>Another device's game on the same server (the first game stops: one game per process).</summary>
+    public void NewDevice(Action? seed = null)
+    {
+        game = TestGame.Create(() =>
+        {
+            NetTest.ResetPlatform();
+            server.UseFromGame();
+            Karvex.Platform.Platform.Device = new FixedDeviceInfo { deviceUniqueIdentifier = "fedcba9876543210" };
+            seed?.Invoke();
+        }, rethrow: false);
+    }
+
     /// <summary>Runs the script to its end; fails the test with the script's message.</summary>
     public void Run(string script, int maxFrames = 20000)
     {

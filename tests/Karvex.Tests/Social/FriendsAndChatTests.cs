@@ -217,6 +217,23 @@ public class FriendsAndChatTests
     }
 
     [Fact]
+    public void An_invitation_goes_to_the_typed_address_with_the_invitation_link()
+    {
+        var game = Game();
+        Open(game);
+        game.Click("inviteButton");
+        Assert.True(Window.inviteFriendObject!.activeInHierarchy);
+        game.Click("inviteSendButton");
+        Assert.Empty(TestGame.SentOfType(29));
+        Window.friendEmail!.SetText("pal@example.com");
+        game.Click("inviteSendButton");
+        var sent = TestGame.SentOfType(29).Single().json;
+        Assert.Equal(("pal@example.com", "me"), ((string)sent["targetid"]!, (string)sent["myid"]!));
+        Assert.EndsWith("invite", (string)sent["link"]!);
+        Assert.False(Window.inviteFriendObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Presence_changes_parked_within_one_frame_all_count()
     {
         var game = Game();
