@@ -86,6 +86,9 @@ public static partial class Program
         try
         {
             Log.OpenFile(file);
+            // the log lines go to the file (and the dump); the console shows only what the program says itself
+            // (KARVEX_LOG_CONSOLE=1 echoes the log there too)
+            Log.toConsole = Environment.GetEnvironmentVariable("KARVEX_LOG_CONSOLE") == "1";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

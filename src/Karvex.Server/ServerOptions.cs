@@ -1,13 +1,16 @@
-using System.Globalization;
+using System.ComponentModel.DataAnnotations;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Karvex.Server;
 
 /// <summary>
 /// Every setting of the server. Sources, the later winning: defaults, DATA/settings.json,
-/// KARVEX_* environment variables, command-line options.
+/// KARVEX_* environment variables, command-line options; each value is checked before the server starts.
 /// A property `WsPort` is read from "WsPort" in the file, KARVEX_WS_PORT and --ws-port.
 /// </summary>
 public sealed class ServerOptions
@@ -19,74 +22,106 @@ public sealed class ServerOptions
     public string Bind { get; set; } = "127.0.0.1";
 
     /// <summary>Game-server WebSocket port (ws://HOST:PORT/). 0 picks a free port.</summary>
+    [Range(0, 65535)]
     public int WsPort { get; set; } = 4000;
 
     /// <summary>REST and photo service port (http://HOST:PORT/). 0 picks a free port.</summary>
+    [Range(0, 65535)]
     public int HttpPort { get; set; } = 4001;
 
     // --- socket limits
     /// <summary>Largest WebSocket message accepted, fragments counted together; larger closes with 1009.</summary>
+    [Range(256, 64 * 1024 * 1024)]
     public int MaxMessageBytes { get; set; } = 16 * 1024;
 
     /// <summary>Packets per second a connection may send on average; packets above the bound are dropped.</summary>
+    [Range(1, int.MaxValue)]
     public int MessagesPerSecond { get; set; } = 200;
 
     /// <summary>Burst of packets allowed above the average rate.</summary>
+    [Range(1, int.MaxValue)]
     public int MessageBurst { get; set; } = 400;
 
     /// <summary>Packets waiting to be sent to one client; a client that falls further behind is disconnected.</summary>
+    [Range(1, int.MaxValue)]
     public int SendQueueLimit { get; set; } = 2048;
 
     /// <summary>Bytes waiting to be sent to one client; a client further behind is disconnected.</summary>
+    [Range(0, int.MaxValue)]
     public int SendQueueBytes { get; set; } = 1024 * 1024;
 
     /// <summary>Bytes waiting to be sent to all clients together; past it, a client with a backlog is disconnected.</summary>
+    [Range(0, int.MaxValue)]
     public int SendQueueTotalBytes { get; set; } = 256 * 1024 * 1024;
 
     /// <summary>WebSocket frames per second a connection may send (each continuation frame counts); more closes it with 1008.</summary>
+    [Range(0, int.MaxValue)]
     public int FramesPerSecond { get; set; } = 1000;
 
     /// <summary>Upper bound on open game connections (lowered at start to what the file-descriptor limit allows).</summary>
+    [Range(1, int.MaxValue)]
     public int MaxConnections { get; set; } = 20000;
 
     /// <summary>Open game connections from one client address.</summary>
+    [Range(0, int.MaxValue)]
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Seconds a game socket may stay open without signing in (also the time to send the request headers).</summary>
+    [Range(0, int.MaxValue)]
     public int SignInTimeoutSeconds { get; set; } = 10;
 
     /// <summary>Open REST and photo connections at once.</summary>
+    [Range(0, int.MaxValue)]
     public int RestMaxConnections { get; set; } = 1000;
 
     // --- accounts and security
     /// <summary>PBKDF2-SHA256 iterations for stored password hashes.</summary>
+    [Range(1000, int.MaxValue)]
     public int PasswordIterations { get; set; } = 600_000;
 
     /// <summary>Failed password attempts on one account before it is locked.</summary>
+    [Range(1, int.MaxValue)]
     public int LoginMaxFailures { get; set; } = 5;
 
     /// <summary>Minutes an account stays locked after too many failures (also the window the attempts are counted in).</summary>
+    [Range(1, int.MaxValue)]
     public int LoginLockMinutes { get; set; } = 10;
 
     /// <summary>Failed password attempts from one client address within the window; more are refused unchecked.</summary>
+    [Range(0, int.MaxValue)]
     public int LoginMaxFailuresPerAddress { get; set; } = 10;
 
     /// <summary>Threads that check and hash passwords (0: a quarter of the cores, at least one).</summary>
+    [Range(0, int.MaxValue)]
     public int SignInThreads { get; set; }
 
     /// <summary>Password checks waiting for a thread; a sign-in beyond it is answered as failed at once.</summary>
+    [Range(0, int.MaxValue)]
     public int SignInQueueLength { get; set; } = 64;
 
     /// <summary>Password checks one client address may have waiting at once.</summary>
+    [Range(0, int.MaxValue)]
     public int SignInPendingPerAddress { get; set; } = 4;
 
+    /// <summary>Days a session token may go unused before it expires (0: never).</summary>
+    public int SessionIdleDays { get; set; } = 30;
+
+    /// <summary>A PKCS#12 (.pfx) certificate file: with it both listeners speak TLS (wss:// and https://).</summary>
+    public string CertificatePath { get; set; } = "";
+
+    /// <summary>The certificate file's password.</summary>
+    public string CertificatePassword { get; set; } = "";
+
     /// <summary>REST and photo requests per second allowed from one client address.</summary>
+    [Range(1, int.MaxValue)]
     public int RestRequestsPerSecond { get; set; } = 2000;
 
     /// <summary>Largest photo upload in bytes.</summary>
+    [Range(1024, 64 * 1024 * 1024)]
     public int PhotoMaxBytes { get; set; } = 1024 * 1024;
 
     /// <summary>Largest photo width or height in pixels.</summary>
+    [Range(16, 16384)]
     public int PhotoMaxDimension { get; set; } = 2048;
 
     /// <summary>SQLite synchronous mode under WAL: "FULL" (fsync on every commit) or "NORMAL".</summary>
@@ -97,6 +132,7 @@ public sealed class ServerOptions
     public DayOfWeek WeekStartDay { get; set; } = DayOfWeek.Monday;
 
     /// <summary>Hour (UTC) of the week start.</summary>
+    [Range(0, 23)]
     public int WeekStartHourUtc { get; set; }
 
     // --- tick reply
@@ -129,36 +165,49 @@ public sealed class ServerOptions
     public int SpinSeconds { get; set; } = 1800;
 
     // --- lists
+    [Range(1, 100_000)]
     public int RankingSize { get; set; } = 100;
+    [Range(1, 100_000)]
     public int UserListSize { get; set; } = 500;
+    [Range(0, 100_000)]
     public int ChatHistoryPerFriend { get; set; } = 50;
+    [Range(1, 100_000)]
     public int ChatMaxChars { get; set; } = 500;
 
     /// <summary>Chat messages one player may send per minute.</summary>
+    [Range(0, int.MaxValue)]
     public int ChatMessagesPerMinute { get; set; } = 30;
 
     /// <summary>Bytes of chat the user record carries at most (newest messages first).</summary>
+    [Range(0, int.MaxValue)]
     public int ChatRecordBytes { get; set; } = 256 * 1024;
 
     /// <summary>Players one account may list as friends.</summary>
+    [Range(1, 100_000)]
     public int MaxFriends { get; set; } = 500;
 
     // --- presence
     /// <summary>Players who asked for a user list holding a player and hear of its presence changes, at most this many (the newest).</summary>
+    [Range(1, 100_000)]
     public int PresenceViewersPerPlayer { get; set; } = 200;
 
     /// <summary>A user list keeps its viewer hearing of the listed players' presence for this long.</summary>
+    [Range(1, 100_000)]
     public int PresenceViewMinutes { get; set; } = 10;
 
     // --- recovery and mail
+    [Range(1, 10_000)]
     public int RecoveryCodeMinutes { get; set; } = 15;
+    [Range(1, 1000)]
     public int RecoveryMaxAttempts { get; set; } = 5;
 
     /// <summary>Every recovery-code reply is sent this long after the request, whether the address is known or not.</summary>
+    [Range(0, 60_000)]
     public int RecoveryReplyMilliseconds { get; set; } = 400;
 
     public string MailFrom { get; set; } = "no-reply@karvex.invalid";
     public string SmtpHost { get; set; } = "";
+    [Range(1, 65535)]
     public int SmtpPort { get; set; } = 587;
     public string SmtpUser { get; set; } = "";
     public string SmtpPassword { get; set; } = "";
@@ -179,27 +228,34 @@ public sealed class ServerOptions
 
     // --- invitations
     /// <summary>Credits given to a player whose invitation was taken up.</summary>
+    [Range(0, int.MaxValue)]
     public int InviteRewardCredits { get; set; } = 500;
 
     /// <summary>Invitation mails one account may send per day.</summary>
+    [Range(0, 100_000)]
     public int InvitesPerDay { get; set; } = 20;
 
     /// <summary>Invitation mails one address may receive per day, from all senders together.</summary>
+    [Range(0, int.MaxValue)]
     public int InvitesPerAddressPerDay { get; set; } = 2;
 
     /// <summary>Invitation mails the whole server sends per day.</summary>
+    [Range(0, int.MaxValue)]
     public int InvitesPerDayTotal { get; set; } = 500;
 
     /// <summary>Link prefixes of this game's referral links, comma-separated; the server's own HTTP base + "link" is always one.</summary>
     public string ReferralLinkPrefixes { get; set; } = "";
 
     /// <summary>Rewards one account may earn per day for players who first started the game through its referral link.</summary>
+    [Range(0, int.MaxValue)]
     public int ReferralRewardsPerDay { get; set; } = 20;
 
     /// <summary>How long after its creation an account may still report the referral link it was started with.</summary>
+    [Range(0, int.MaxValue)]
     public int ReferralWindowMinutes { get; set; } = 60;
 
     /// <summary>Seconds after a guest's sign-in at which a reward earned while it was away is announced.</summary>
+    [Range(0, int.MaxValue)]
     public int PendingRewardDelaySeconds { get; set; } = 3;
 
     // --- partner wallet
@@ -208,6 +264,7 @@ public sealed class ServerOptions
     public string PartnerKey { get; set; } = "";
 
     /// <summary>How old a signed approval may be when the game reports it.</summary>
+    [Range(0, int.MaxValue)]
     public int PartnerApprovalMaxAgeSeconds { get; set; } = 900;
 
     // --- the bot opponent
@@ -215,12 +272,14 @@ public sealed class ServerOptions
     public bool BotsEnabled { get; set; } = true;
 
     /// <summary>How well the bot races: 0 easy, 1 normal, 2 hard (its rate of mistakes).</summary>
+    [Range(0, 2)]
     public int BotDifficulty { get; set; } = 1;
 
     /// <summary>The bot's name as players see it; it always ends in "[BOT]".</summary>
     public string BotName { get; set; } = "Trader [BOT]";
 
     /// <summary>Seed of the bots' decisions; 0 draws one per bot (tests set it).</summary>
+    [Range(0, int.MaxValue)]
     public int BotSeed { get; set; }
 
     internal string DatabasePath => Path.Combine(DataDir, "karvex.db");
@@ -231,9 +290,14 @@ public sealed class ServerOptions
     public ServerOptions Clone() => (ServerOptions)MemberwiseClone();
 
     static PropertyInfo[] Settable => typeof(ServerOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance)
-        .Where(p => p.CanWrite).ToArray();
+        .Where(p => p.CanWrite && p.Name != nameof(DataDir)).ToArray();
 
-    /// <summary>Builds the options from the settings file, the environment and the command line.</summary>
+    /// <summary>
+    /// Builds the options from the settings file, the environment and the command line, through the framework's
+    /// configuration (a JSON file, then the KARVEX_* variables, then the options) and options validation. Any
+    /// fault (an unknown or unreadable setting, a value out of range, a settings file that is no JSON object, an
+    /// option without its value) throws <see cref="ArgumentException"/> with one line that names it.
+    /// </summary>
     public static ServerOptions Load(string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
@@ -247,36 +311,100 @@ public sealed class ServerOptions
         if (cli.TryGetValue("data", out var cliData)) dataDir = cliData;
         if (cli.TryGetValue("data-dir", out var cliData2)) dataDir = cliData2;
         dataDir ??= DefaultDataDir();
+        string fullData;
+        try
+        {
+            fullData = Path.GetFullPath(dataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--data: \"{dataDir}\" is not a usable directory ({e.Message})");
+        }
 
-        var o = new ServerOptions();
-        var file = Path.Combine(dataDir, "settings.json");
-        if (File.Exists(file))
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var prop in doc.RootElement.EnumerateObject())
-            {
-                var p = Settable.FirstOrDefault(x => string.Equals(x.Name, prop.Name, StringComparison.OrdinalIgnoreCase));
-                if (p == null) throw new ArgumentException($"unknown setting \"{prop.Name}\" in {file}");
-                Set(o, p, prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString()! : prop.Value.GetRawText());
-            }
-        }
+        var file = Path.Combine(fullData, "settings.json");
+        var builder = new ConfigurationBuilder();
+        if (File.Exists(file)) builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        // KARVEX_WS_PORT for WsPort, ...
+        var fromEnvironment = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var p in Settable)
+            if (environment.TryGetValue("KARVEX_" + Snake(p.Name), out var v) && v != null) fromEnvironment[p.Name] = Flag(p, v);
+        builder.AddInMemoryCollection(fromEnvironment);
+        var switches = Settable.ToDictionary(p => "--" + Kebab(p.Name), p => p.Name, StringComparer.Ordinal);
+        builder.AddCommandLine(cli.Where(kv => kv.Key is not ("data" or "data-dir"))
+            .Select(kv => $"--{kv.Key}={Flag(Settable.First(p => Kebab(p.Name) == kv.Key), kv.Value)}").ToArray(), switches);
+        builder.AddInMemoryCollection(new Dictionary<string, string?> { [nameof(DataDir)] = fullData });
+
+        IConfigurationRoot config;
+        try
         {
-            if (environment.TryGetValue("KARVEX_" + Snake(p.Name), out var v) && v != null) Set(o, p, v);
+            config = builder.Build();
         }
-        foreach (var (key, value) in cli)
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or JsonException or UnauthorizedAccessException)
         {
-            if (key is "data" or "data-dir") continue;
-            var p = Settable.FirstOrDefault(x => Kebab(x.Name) == key)
-                ?? throw new ArgumentException($"unknown option --{key}");
-            Set(o, p, value);
+            throw new ArgumentException($"settings file {file}: {OneLine(e)}");
         }
-        o.DataDir = Path.GetFullPath(dataDir);
-        return o;
+
+        var services = new ServiceCollection();
+        services.AddOptions<ServerOptions>()
+            .Bind(config, b => b.ErrorOnUnknownConfiguration = true)
+            .ValidateDataAnnotations()
+            .ValidateOnStart();
+        services.AddSingleton<IValidateOptions<ServerOptions>, Validator>();
+        using var provider = services.BuildServiceProvider();
+        try
+        {
+            provider.GetRequiredService<IStartupValidator>().Validate();
+            return provider.GetRequiredService<IOptions<ServerOptions>>().Value.Clone();
+        }
+        catch (OptionsValidationException e)
+        {
+            throw new ArgumentException(string.Join("; ", e.Failures.Select(Failure)));
+        }
+        catch (InvalidOperationException e)
+        {
+            // the binder: a value that is not of the setting's type, or a key no setting has
+            throw new ArgumentException("setting: " + OneLine(e));
+        }
+    }
+
+    /// <summary>"1" and "0" are taken for true and false, as the environment and options have always allowed.</summary>
+    static string Flag(PropertyInfo p, string value) =>
+        p.PropertyType == typeof(bool) ? value.Trim() switch { "1" => "true", "0" => "false", var v => v } : value;
+
+    /// <summary>The messages of the exception and its causes on one line.</summary>
+    static string OneLine(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x != null; x = x.InnerException)
+            if (!parts.Any(p => p.Contains(x.Message, StringComparison.Ordinal))) parts.Add(x.Message);
+        return string.Join(' ', string.Join(" ", parts).Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    /// <summary>A validation failure as the setting's own sentence ("The field WsPort must be between 0 and 65535.").</summary>
+    static string Failure(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text, "with the error: '(.+)'\\.?$");
+        return m.Success ? m.Groups[1].Value : text;
+    }
+
+    /// <summary>What the value ranges cannot say: the SQLite mode and the bind address.</summary>
+    sealed class Validator : IValidateOptions<ServerOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, ServerOptions o)
+        {
+            var failures = new List<string>();
+            if (!o.SqliteSynchronous.Equals("FULL", StringComparison.OrdinalIgnoreCase) && !o.SqliteSynchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase))
+                failures.Add($"SqliteSynchronous must be FULL or NORMAL, not \"{o.SqliteSynchronous}\"");
+            if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
+                failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
+            return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+        }
     }
 
     static Dictionary<string, string> ParseCommandLine(string[] args)
     {
+        var known = Settable.Select(p => Kebab(p.Name)).Append("data").Append("data-dir").ToHashSet(StringComparer.Ordinal);
+        var flags = Settable.Where(p => p.PropertyType == typeof(bool)).Select(p => Kebab(p.Name)).ToHashSet(StringComparer.Ordinal);
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
@@ -287,29 +415,15 @@ public sealed class ServerOptions
             var eq = key.IndexOf('=', StringComparison.Ordinal);
             if (eq >= 0) { value = key[(eq + 1)..]; key = key[..eq]; }
             else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else value = "true";
-            d[key.ToLowerInvariant()] = value;
+            else if (flags.Contains(key.ToLowerInvariant())) value = "true";
+            else if (known.Contains(key.ToLowerInvariant())) throw new ArgumentException($"--{key} needs a value");
+            else throw new ArgumentException($"unknown option --{key}");
+            key = key.ToLowerInvariant();
+            if (!known.Contains(key)) throw new ArgumentException($"unknown option --{key}");
+            if (key is "data" or "data-dir" && value.Trim().Length == 0) throw new ArgumentException($"--{key} needs a directory");
+            d[key] = value;
         }
         return d;
-    }
-
-    static void Set(ServerOptions o, PropertyInfo p, string text)
-    {
-        object value;
-        var t = p.PropertyType;
-        try
-        {
-            if (t == typeof(string)) value = text;
-            else if (t == typeof(int)) value = int.Parse(text, CultureInfo.InvariantCulture);
-            else if (t == typeof(bool)) value = text.Trim() switch { "1" => true, "0" => false, var s => bool.Parse(s) };
-            else if (t.IsEnum) value = Enum.Parse(t, text, ignoreCase: true);
-            else throw new NotSupportedException(t.Name);
-        }
-        catch (FormatException)
-        {
-            throw new ArgumentException($"setting {p.Name}: \"{text}\" is not a valid {t.Name}");
-        }
-        p.SetValue(o, value);
     }
 
     internal static string Snake(string name)

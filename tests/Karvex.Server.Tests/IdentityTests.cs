@@ -104,4 +104,56 @@ public class IdentityTests : IDisposable
         foreach (var p in bob.Received.Concat(carol.Received))
             Assert.DoesNotContain("alice@example.com", p.ToJsonString());
     }
+
+    public static TheoryData<string> BadNames() => new()
+    {
+        "bob\u0007", "bob\n", "\u202Ebob", "bo\u200Fb", new string('a', 10_000), "bob'; DROP TABLE accounts;--", "bob\" OR \"1\"=\"1",
+        "<color=red>bob</color>", "<b>bob", "bob bob", "../bob", "bob%00", "", " ",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public void A_name_with_control_characters_marks_markup_or_SQL_is_refused_clearly_and_touches_no_record(string name)
+    {
+        var bob = h.Guest("bob");
+        h.Store.Modify(bob.AccountId, x => { x.Credits = 77; return true; });
+        var before = h.Store.ByUsername("bob")!;
+
+        // each sign-in kind with the name (or provider id): refused with code 0, or (a blank becomes "_", a
+        // provider id is trimmed) signed into an account of its own; never bob's, never a crash
+        var packets = new[]
+        {
+            new JsonObject { ["type"] = 100, ["username"] = name },
+            new JsonObject { ["type"] = 19, ["username"] = name, ["via"] = "guest" },
+            new JsonObject { ["type"] = 18, ["e_mail"] = name, ["via"] = "guest" },
+            new JsonObject { ["type"] = 19, ["username"] = "x", ["google_add"] = name, ["via"] = "google" },
+            new JsonObject { ["type"] = 19, ["username"] = "x", ["fb_add"] = name, ["via"] = "facebook" },
+        };
+        foreach (var packet in packets)
+        {
+            var c = h.Client();
+            int kind = (int)packet["type"]!;
+            c.Send(packet.ToJsonString());
+            var reply = c.Take(kind == 19 ? 17 : kind);
+            int code = kind == 100 ? (int)reply["code"]! : (int)reply["user"]!["code"]!;
+            if (code == 1)
+            {
+                Assert.NotEqual(before.Address, (string)reply["address"]!);
+                Assert.True(Karvex.Server.Security.Names.IsValidUsername(h.Store.ByAddress((string)reply["address"]!)!.Username));
+            }
+            else Assert.Equal(0, code);
+        }
+
+        // a signed-in player renaming itself to it gets a clear refusal and keeps its name
+        bob.Send(new JsonObject { ["type"] = 102, ["username"] = "bob", ["updateUsername"] = name }.ToJsonString());
+        bob.Send(new JsonObject { ["type"] = 20, ["username"] = name }.ToJsonString());
+        if (name.Length > 0)
+            foreach (var kind in new[] { 102, 20 })
+                Assert.StartsWith("invalid user name", (string)bob.Take(kind)["user"]!["message"]!);
+
+        var after = h.Store.ByUsername("bob")!;
+        Assert.Equal((before.Address, before.Credits, "bob"), (after.Address, after.Credits, after.Username));
+        bob.Send("""{"type":105}""");
+        Assert.Equal(77, (int)bob.Take(105)["user"]!["coins"]!);
+    }
 }

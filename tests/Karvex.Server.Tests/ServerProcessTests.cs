@@ -214,7 +214,7 @@ internal static class NodeTools
         }
         if (!File.Exists(Path.Combine(RepoRoot, "tools", "node_modules", "ws", "package.json")))
         {
-            return "tools/node_modules is missing: run `npm ci` in tools/ (.ci/run does)";
+            return "tools/node_modules is missing: run npm ci in tools/ (.ci/run does)";
         }
         try
         {

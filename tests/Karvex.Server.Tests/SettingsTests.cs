@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Karvex.Server.Tests;
 
 public class SettingsTests : IDisposable
@@ -8,7 +10,9 @@ public class SettingsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """
-            { "WsPort": 5000, "httpPort": 5001, "AdsText": "from file", "Maintenance": true, "WeekStartDay": "Sunday", "SmtpHost": "" }
+            { "WsPort": 5000, "httpPort": 5001, "AdsText": "from file", "Maintenance": true, "WeekStartDay": "Sunday", "SmtpHost": "",
+              // comments and a trailing comma are fine
+              "SqliteSynchronous": "normal", }
             """);
     }
 
@@ -17,8 +21,8 @@ public class SettingsTests : IDisposable
     [Fact]
     public void File_then_environment_then_command_line_the_later_winning()
     {
-        var env = new Dictionary<string, string?> { ["KARVEX_HTTP_PORT"] = "6001", ["KARVEX_ADS_TEXT"] = "from env", ["KARVEX_BIND"] = "0.0.0.0" };
-        var o = ServerOptions.Load(["--data", _dir, "--ads-text", "from cli", "--max-message-bytes=2048", "--bind", "127.0.0.1"], env);
+        var env = new Dictionary<string, string?> { ["KARVEX_HTTP_PORT"] = "6001", ["KARVEX_ADS_TEXT"] = "from env", ["KARVEX_BIND"] = "0.0.0.0", ["KARVEX_ADMOB_DEV"] = "0" };
+        var o = ServerOptions.Load(["--data", _dir, "--ads-text", "from cli", "--max-message-bytes=2048", "--bind", "127.0.0.1", "--android-update"], env);
         Assert.Equal(Path.GetFullPath(_dir), o.DataDir);
         Assert.Equal(5000, o.WsPort);          // file
         Assert.Equal(6001, o.HttpPort);        // environment over file
@@ -26,16 +30,68 @@ public class SettingsTests : IDisposable
         Assert.Equal("127.0.0.1", o.Bind);
         Assert.Equal(2048, o.MaxMessageBytes);
         Assert.True(o.Maintenance);
+        Assert.True(o.AndroidUpdate);           // a flag without a value
+        Assert.False(o.AdmobDev);               // "0" for false
         Assert.Equal(DayOfWeek.Sunday, o.WeekStartDay);
+        Assert.Equal("normal", o.SqliteSynchronous);
         Assert.Equal(600_000, o.PasswordIterations); // default
     }
 
-    [Theory]
-    [InlineData("--no-such-setting", "1")]
-    [InlineData("--ws-port", "many")]
-    public void Unknown_or_unreadable_options_are_refused_with_a_clear_message(string key, string value)
+    public static TheoryData<string?, string[], Dictionary<string, string?>, string> BadSettings() => new()
     {
-        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Load(["--data", _dir, key, value], new Dictionary<string, string?>()));
-        Assert.Contains(key == "--ws-port" ? "WsPort" : "no-such-setting", e.Message);
+        // settings.json (null: none), arguments after --data DIR, environment, what the message names
+        { null, ["--no-such-setting", "1"], new(), "no-such-setting" },
+        { null, ["--ws-port", "many"], new(), "WsPort" },
+        { null, ["--ws-port", "70000"], new(), "WsPort" },
+        { null, ["--http-port=-1"], new(), "HttpPort" },
+        { null, ["--sqlite-synchronous", "SOMETIMES"], new(), "SqliteSynchronous" },
+        { null, ["--bind", "nowhere"], new(), "Bind" },
+        { null, ["--week-start-day", "Funday"], new(), "WeekStartDay" },
+        { null, ["--ads-text"], new(), "--ads-text needs a value" },
+        { null, [], new() { ["KARVEX_WS_PORT"] = "4o00" }, "WsPort" },
+        { """{ "WsPort": 5000, """, [], new(), "settings.json" },
+        { "[1, 2]", [], new(), "settings.json" },
+        { "\"text\"", [], new(), "settings.json" },
+        { """{ "NoSuchThing": 1 }""", [], new(), "NoSuchThing" },
+        { """{ "PhotoMaxBytes": "lots" }""", [], new(), "PhotoMaxBytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_bad_setting_is_refused_with_one_line_that_names_it(string? file, string[] args, Dictionary<string, string?> env, string named)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        if (file == null) File.Delete(path);
+        else File.WriteAllText(path, file);
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Load(["--data", _dir, .. args], env));
+        Assert.Contains(named, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public async Task The_program_stops_on_a_bad_setting_with_exit_code_2_and_one_line()
+    {
+        foreach (var args in new[] { new[] { "--data", _dir, "--ws-port", "70000" }, new[] { "--data" }, new[] { "--data", _dir, "--sqlite-synchronous", "x" } })
+        {
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karvex.Server.dll"));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await p.WaitForExitAsync(cts.Token);
+            Assert.Equal(2, p.ExitCode);
+            var text = await err;
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("karvex-server: ", lines[0]);
+            Assert.DoesNotContain(" at ", text + await output); // no stack trace
+        }
     }
 }

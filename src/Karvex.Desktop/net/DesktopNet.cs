@@ -100,9 +100,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 Log.Write($"::_EmbeddedServer port {(game ? gamePort : restPort)} is taken by another program; no server started");
                 return;
             }
+            var options = Options();
+            if (options == null) return;
             try
             {
-                server = await KarvexServer.StartAsync(Options()).ConfigureAwait(false);
+                server = await KarvexServer.StartAsync(options).ConfigureAwait(false);
                 Log.Write($"::_EmbeddedServer started on {server.WebSocketUri} and {server.HttpUri}");
             }
             catch (Exception e) when (e is IOException or SocketException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
@@ -117,12 +119,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
     }
 
-    private ServerOptions Options()
+    /// <summary>True once the server's settings were refused: the game plays without a server of its own.</summary>
+    public bool settingsRefused { get; private set; }
+
+    /// <summary>
+    /// The server's options: its settings file in the server's data directory tunes it (see the server's README).
+    /// A setting it refuses stops it here: the message goes to the game's log and to a notice, and no server starts.
+    /// </summary>
+    private ServerOptions? Options()
     {
+        if (settingsRefused) return null;
         var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(), "--http-port", restPort.ToString() };
         try
         {
-            // a settings file in the server's data directory tunes it (see the server's README)
             var o = ServerOptions.Load(args);
             // the game's own server trusts the test wallet unless its settings name another key
             if (o.PartnerKey.Length == 0) o.PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey;
@@ -130,19 +139,17 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
         catch (ArgumentException e)
         {
-            Log.Write("::_EmbeddedServer settings ignored: " + e.Message);
-            return new ServerOptions
-            {
-                DataDir = Path.GetFullPath(dataDir), Bind = "127.0.0.1", WsPort = gamePort, HttpPort = restPort,
-                PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey,
-            };
+            settingsRefused = true;
+            Log.Write("::_EmbeddedServer not started: " + e.Message);
+            GameNotice.Raise("The game's own server did not start: its settings file server/settings.json has a fault (see karvex.log). Fix or remove it; until then the game has no server.");
+            return null;
         }
     }
 
     /// <summary>While another window's server is used, checks now and then that one still answers.</summary>
     internal void Watch()
     {
-        if (server != null || disposed) return;
+        if (server != null || disposed || settingsRefused) return;
         watch = new Timer(_ => _ = CheckAsync(), null, DesktopNet.watchInterval, DesktopNet.watchInterval);
     }
 

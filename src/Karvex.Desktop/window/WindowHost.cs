@@ -29,21 +29,32 @@ public static unsafe class WindowHost
         (KeyboardKey.Kp2, KeyCode.Alpha2), (KeyboardKey.Kp3, KeyCode.Alpha3), (KeyboardKey.F3, KeyCode.F3),
     };
 
+    public const string NoWindowMessage = "no window could be opened: run it under xvfb-run -a, or use --headless";
+
     public static int Run(DesktopOptions options, string dataDir)
     {
+        // without a display the windowing library fails, and a second try crashes the process: say so and stop
+        if (Display.MissingReason() is { } why)
+        {
+            Log.Write("::_WindowHost " + NoWindowMessage + " (" + why + ")");
+            Console.Error.WriteLine("Karvex: " + NoWindowMessage);
+            return ExitNoWindow;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        // the library's own F12 screenshot goes to the directory current at this call: the data directory, where
+        // the game removes it again (the game saves its own numbered one)
+        InitWindowIn(dataDir, options);
         if (!Raylib.IsWindowReady())
         {
             // some drivers have no multisampled visual: try once more without it
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+            InitWindowIn(dataDir, options);
         }
         if (!Raylib.IsWindowReady())
         {
-            Log.Write("::_WindowHost no window could be opened");
-            Console.Error.WriteLine("Karvex: no window could be opened (no display?). Use `xvfb-run -a` or --headless.");
+            Log.Write("::_WindowHost " + NoWindowMessage);
+            Console.Error.WriteLine("Karvex: " + NoWindowMessage);
             return ExitNoWindow;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -98,7 +109,11 @@ public static unsafe class WindowHost
                 bool focused = minimised ? false : Raylib.IsWindowFocused();
                 if (Time.frameCount > 2 && session.script == null) Application.RaiseFocusChanged(focused);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShots.Add(NextScreenshotPath(dataDir));
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    RemoveLibraryShots(dataDir);
+                    pendingShots.Add(NextScreenshotPath(dataDir));
+                }
                 FeedKeyboard();
                 gamepad.Feed(Raylib.GetFrameTime());
                 TakeDroppedPicture();
@@ -205,6 +220,42 @@ public static unsafe class WindowHost
     }
 
     /// <summary>karvex-0001.png, karvex-0002.png ... the first number not yet taken.</summary>
+    private static void InitWindowIn(string dataDir, DesktopOptions options)
+    {
+        var current = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(dataDir);
+            Raylib.InitWindow(options.windowWidth, options.windowHeight, "Karvex");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(current);
+        }
+    }
+
+    /// <summary>
+    /// Removes the screenshot (and screen recording) the windowing library writes by itself on F12 in the data
+    /// directory ("screenshot000.png", "screenrec000.gif"): one key press makes one numbered screenshot.
+    /// </summary>
+    internal static void RemoveLibraryShots(string dataDir)
+    {
+        foreach (var pattern in new[] { "screenshot???.png", "screenrec???.gif" })
+        {
+            foreach (var f in Directory.EnumerateFiles(dataDir, pattern))
+            {
+                try
+                {
+                    File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Write("::_WindowHost " + Path.GetFileName(f) + " stays: " + e.Message);
+                }
+            }
+        }
+    }
+
     public static string NextScreenshotPath(string dataDir)
     {
         for (int n = 1; ; n++)

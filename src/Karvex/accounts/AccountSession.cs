@@ -95,6 +95,15 @@ public static class AccountSession
         }
     }
 
+    /// <summary>Every token the device holds: the latest and each path's.</summary>
+    internal static IEnumerable<string> Tokens()
+    {
+        var store = Platform.Platform.Credentials;
+        if (store.Get(CredentialKey) is { Length: > 0 } latest) yield return latest;
+        foreach (var path in (store.Get(PathIndexKey) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (store.Get(PathKey(path)) is { Length: > 0 } t) yield return t;
+    }
+
     /// <summary>Forgets the latest token and every path's token (signing out).</summary>
     public static void Forget()
     {

@@ -194,7 +194,8 @@ public static partial class GameScene
     }
 }
 
-/// <summary>Shows the storage notice once, when the first save fails; the game keeps trying to save.</summary>
+/// <summary>Shows the storage notice once, when the first save fails (the game keeps trying to save), and the
+/// program's own notices.</summary>
 public sealed class StorageNoticeBanner : Component
 {
     public SceneObject? banner;
@@ -202,11 +203,17 @@ public sealed class StorageNoticeBanner : Component
 
     protected internal override void Update()
     {
-        if (StorageNotice.message == null) return;
-        var m = StorageNotice.Take();
-        if (m == null || banner == null) return;
-        if (text != null) text.text = m + "\nThe game keeps trying.";
-        banner.SetActive(true);
+        if (StorageNotice.message != null && banner != null && StorageNotice.Take() is { } m)
+        {
+            if (text != null) text.text = m + "\nThe game keeps trying.";
+            banner.SetActive(true);
+        }
+        // a notice of the program (the built-in server did not start, ...)
+        if (GameNotice.message != null && banner != null && GameNotice.Take() is { } g)
+        {
+            if (text != null) text.text = g;
+            banner.SetActive(true);
+        }
     }
 }
 

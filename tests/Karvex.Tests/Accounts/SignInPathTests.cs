@@ -159,8 +159,11 @@ public sealed class SignInPathTests
         await AssertSignedInAs(rig, peer, mail, "e-mail, sign-in screen");
         Assert.Equal("mailer@example.com", P.email);
 
-        // registration of a new guest (after the account reset) keeps that guest's id
+        // registration of a new guest (after the account reset, which forgets every token) keeps that guest's id
+        var tokens = AccountSession.Tokens().ToList();
+        Assert.True(tokens.Count >= 4, "the tokens of the latest sign-in and of the guest, Google and Facebook paths");
         rig.engine.restartGame();
+        Assert.Empty(AccountSession.Tokens());
         rig.StepUntil(() => P.username.StartsWith("Guest_", StringComparison.Ordinal) && rig.server.Store.ByUsername(P.username) != null
             && P.gStaticInfo.emailAdd == rig.Account(P.username).Address, "the new guest");
         var fresh = rig.Account(P.username);
@@ -176,5 +179,24 @@ public sealed class SignInPathTests
         rig.StepUntil(() => AccountRig.Received().Count(p => AccountRig.Type(p) == 100) > relogins, "the re-login after the reconnect", 20);
         await AssertSignedInAs(rig, peer, fresh, "reconnect");
         AccountRig.AssertNothingStopped();
+
+        // a password recovery as the recovery screen sends it
+        const string code = "482913";
+        WebSocketManager.share.SendBySocket(new JsonObject { ["type"] = 28, ["add"] = "fresh.one@example.com", ["code"] = code, ["newpass"] = "pw-new-9" }.ToJsonString());
+        rig.StepUntil(() => AccountRig.Received().Any(p => AccountRig.Type(p) == 28), "the reply 28");
+        Log.Write("::_Test recovery typed " + code);
+
+        // no password, session token or recovery code of any path reaches a log line or the state dump
+        var secrets = new List<string> { "pw-mail-1", "pw-prov-1", "pw-fresh-1", "pw-new-9", code };
+        secrets.AddRange(tokens);
+        secrets.AddRange(AccountSession.Tokens());
+        var dump = Karvex.Desktop.Automation.DumpWriter.Build(rig.host.scene).ToJsonString();
+        var log = string.Join("\n", Log.Recent());
+        Assert.Contains("***", log);
+        foreach (var secret in secrets.Distinct())
+        {
+            Assert.DoesNotContain(secret, log);
+            Assert.DoesNotContain(secret, dump);
+        }
     }
 }

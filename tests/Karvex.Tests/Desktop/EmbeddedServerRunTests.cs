@@ -53,4 +53,19 @@ public class EmbeddedServerRunTests
         Assert.Equal("1,234,567", LabelText(second, "Root/mainScene", "creditCount"));
         Assert.Equal(1234567, (int)second["preferences"]!["COINS"]!);
     }
+
+    [Fact]
+    public void ABrokenServerSettingsFileStopsTheEmbeddedServerWithALogLineAndANotice()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("server"));
+        File.WriteAllText(Path.Combine(dir.path, "server", "settings.json"), "{ \"WsPort\": ");
+        var (code, _, err) = DesktopProgram.Run(60000, "--data", dir.path, "--fast", "--seconds", "2", "--dump", dir.File("dump.json"));
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(dir.File(Program.LogFileName));
+        Assert.Contains("::_EmbeddedServer not started: settings file", log);
+        Assert.False(File.Exists(Path.Combine(dir.path, "server", "karvex.db")), "no server ran");
+        var dump = JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!;
+        Assert.Contains("server/settings.json has a fault", LabelText(dump, "Root/storageNotice", "storageNoticeText") ?? "");
+    }
 }

@@ -90,16 +90,13 @@ public class GameProgramTests
         Assert.Equal(0f, Karvex.Desktop.Window.WindowHost.ToCanvas(o, s, o).X, 3);
     }
 
-    [Fact]
+    [DisplayFact]
     public void TheWindowShowsTheGameAndSavesAScreenshot()
     {
-        // needs a display: .ci/run runs the tests under xvfb-run
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var dir = new TempDir();
         File.WriteAllText(dir.File("shot.txt"), "wait 0.5\nshot " + dir.File("start.png") + "\nquit\n");
         // wider than 16:9: the canvas sits between two black bars
         var (code, err) = RunGame(dir, "--window-size", "1600x700", "--script", dir.File("shot.txt"));
-        if (code == 4) return; // no window could be opened on this machine
         Assert.True(code == 0, err);
         var png = File.ReadAllBytes(dir.File("start.png"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
@@ -125,5 +122,64 @@ public class GameProgramTests
             if (At(bar + 4, y) != ((byte)0, (byte)0, (byte)0) && At(1600 - bar - 4, y) != ((byte)0, (byte)0, (byte)0)) lit++;
         Assert.True(lit > 60, $"only {lit} of 70 samples inside the canvas are drawn");
         Assert.True(scale < 1f);
+    }
+
+    [DisplayFact(needsKeys: true)]
+    public async Task F12SavesOneNumberedScreenshotInTheDataDirectoryAndNothingElse()
+    {
+        using var dir = new TempDir();
+        using var cwd = new TempDir();
+        File.WriteAllText(dir.File("wait.txt"), "wait 14\nquit\n");
+        var args = new List<string> { "--data", dir.path };
+        args.AddRange(Offline);
+        args.AddRange(new[] { "--script", dir.File("wait.txt") });
+        var psi = DesktopProgram.StartInfo(args.ToArray());
+        psi.WorkingDirectory = cwd.path;
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var err = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var window = DisplayFactAttribute.Xdotool("search", "--sync", "--onlyvisible", "--name", "^Karvex$").Split('\n')[0].Trim();
+            Assert.NotEqual("", window);
+            // a real key press (XTEST) into the focused window; pressed again only if the first went nowhere
+            var shot = dir.File("karvex-0001.png");
+            for (int attempt = 0; attempt < 3 && !File.Exists(shot); attempt++)
+            {
+                DisplayFactAttribute.Xdotool("windowfocus", "--sync", window);
+                // held for a few frames: a press and release within one frame is no press to the window
+                DisplayFactAttribute.Xdotool("keydown", "F12", "sleep", "0.2", "keyup", "F12");
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (!File.Exists(shot) && sw.ElapsedMilliseconds < 3000) Thread.Sleep(50);
+            }
+            Assert.True(game.WaitForExit(60000), "the game did not end");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+        Assert.True(game.ExitCode == 0, await err);
+        var shots = Directory.GetFiles(dir.path, "*.png").Select(Path.GetFileName).ToList();
+        Assert.Equal(new[] { "karvex-0001.png" }, shots);
+        Assert.Empty(Directory.GetFiles(cwd.path));
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheWindowProgramSaysSoAndExits4()
+    {
+        using var dir = new TempDir();
+        var args = new List<string> { "--data", dir.path };
+        args.AddRange(Offline);
+        var psi = DesktopProgram.StartInfo(args.ToArray());
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.Equal(4, p.ExitCode);
+        Assert.Equal("Karvex: no window could be opened: run it under xvfb-run -a, or use --headless", (await err).Trim());
+        Assert.Equal("", await output);
     }
 }
