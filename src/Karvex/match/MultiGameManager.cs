@@ -104,19 +104,18 @@ public sealed class MultiGameManager : Component
 
     private float socketDownSince = -1;
 
+    // the pause reaches the newest game's match through the class: a subscription per instance would keep every
+    // finished game alive
+    static MultiGameManager()
+    {
+        Application.Paused += static paused => share?.OnApplicationPause(paused);
+    }
+
     protected override void Awake()
     {
         share = this;
-        if (!pauseHooked)
-        {
-            // one process-wide hook that reaches the newest controller (it keeps no old game alive)
-            pauseHooked = true;
-            Application.Paused += static p => share?.OnApplicationPause(p);
-        }
         StateDump.Register("match", DumpState);
     }
-
-    private static bool pauseHooked;
 
     internal static GameConfigManager Config => GamePlayManager.Config;
 
