@@ -12,7 +12,7 @@ namespace Karvex.Bench;
 
 /// <summary>
 /// The game against servers that misbehave, on free loopback ports, paced at 60 frames per second: a game server
-/// that sends 1 MB tick replies 200 times a second, then a REST service that answers the user fetch with 64 MB.
+/// that sends 1 MB tick replies as fast as one every 5 ms, then a REST service that answers the user fetch with 64 MB.
 /// Prints frame times, the managed heap and the process's peak memory, and the sizes of the log ring, the log file
 /// and a state dump.
 /// </summary>
@@ -45,7 +45,7 @@ public static class HostileBench
         GameScene.Build(host.scene);
 
         var start = GC.GetTotalMemory(true);
-        Phase("1 MB tick replies, 200 a second", host, seconds, start);
+        Phase("1 MB tick replies, one every 5 ms at most", host, seconds, start);
         Console.WriteLine($"  packets sent by the server: {sent}");
         var file = new FileInfo(Path.Combine(dir, "karvex.log"));
         var older = new FileInfo(file.FullName + ".1");
@@ -91,10 +91,9 @@ public static class HostileBench
         Console.WriteLine($"{what}: {frames.Count} frames in {seconds:0} s; frame p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {frames[^1]:0.0} ms; managed heap peak {(peak - startBytes) / 1e6:0} MB above the start");
     }
 
-    private static async Task BigTicks(TcpListener l, CancellationToken ct, Func<int> count)
+    // every connection runs the handler until the bench stops; a connection's faults end only that connection
+    private static async Task Serve(TcpListener l, CancellationToken ct, Func<NetworkStream, Task> handler)
     {
-        var pad = new string('x', 1024 * 1024);
-        var text = Encoding.UTF8.GetBytes("{\"type\":107,\"tickCount\":5,\"week\":3,\"maintenance\":false,\"pad\":\"" + pad + "\"}");
         while (!ct.IsCancellationRequested)
         {
             TcpClient c;
@@ -112,14 +111,7 @@ public static class HostileBench
                 {
                     try
                     {
-                        var s = c.GetStream();
-                        var socket = await Upgrade(s, ct);
-                        // at most 200 a second, bounded by the run of the bench
-                        while (!ct.IsCancellationRequested && count() < 20000)
-                        {
-                            await socket.SendAsync(text, WebSocketMessageType.Text, true, ct);
-                            await Task.Delay(5, ct);
-                        }
+                        await handler(c.GetStream());
                     }
                     catch (Exception e) when (e is IOException or OperationCanceledException or WebSocketException or SocketException)
                     {
@@ -129,39 +121,33 @@ public static class HostileBench
         }
     }
 
-    private static async Task HugeRest(TcpListener l, CancellationToken ct)
+    private static Task BigTicks(TcpListener l, CancellationToken ct, Func<int> count)
+    {
+        var pad = new string('x', 1024 * 1024);
+        var text = Encoding.UTF8.GetBytes("{\"type\":107,\"tickCount\":5,\"week\":3,\"maintenance\":false,\"pad\":\"" + pad + "\"}");
+        return Serve(l, ct, async s =>
+        {
+            var socket = await Upgrade(s, ct);
+            // one every 5 ms at most, bounded by the run of the bench
+            while (!ct.IsCancellationRequested && count() < 20000)
+            {
+                await socket.SendAsync(text, WebSocketMessageType.Text, true, ct);
+                await Task.Delay(5, ct);
+            }
+        });
+    }
+
+    private static Task HugeRest(TcpListener l, CancellationToken ct)
     {
         const int huge = 64 * 1024 * 1024;
         var chunk = Encoding.ASCII.GetBytes(new string('y', 64 * 1024));
-        while (!ct.IsCancellationRequested)
+        return Serve(l, ct, async s =>
         {
-            TcpClient c;
-            try
-            {
-                c = await l.AcceptTcpClientAsync(ct);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                using (c)
-                {
-                    try
-                    {
-                        var s = c.GetStream();
-                        await ReadHead(s, ct);
-                        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {huge}\r\n\r\n";
-                        await s.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
-                        for (int n = 0; n < huge; n += chunk.Length) await s.WriteAsync(chunk, ct);
-                    }
-                    catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
-                    {
-                    }
-                }
-            }, ct);
-        }
+            await ReadHead(s, ct);
+            var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {huge}\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
+            for (int n = 0; n < huge; n += chunk.Length) await s.WriteAsync(chunk, ct);
+        });
     }
 
     private static async Task<WebSocket> Upgrade(NetworkStream s, CancellationToken ct)
