@@ -91,7 +91,7 @@ public static class DesktopSettings
     {
         var defaults = new GameSettings();
         if (!given.Contains(nameof(GameSettings.restBase)))
-            s.restBase = $"http://{UrlHost(s.serverAddress)}:{s.restPort}/";
+            s.restBase = $"{(s.secureServer ? "https" : "http")}://{UrlHost(s.serverAddress)}:{s.restPort}/";
         if (!given.Contains(nameof(GameSettings.photoBase)))
             s.photoBase = s.restBase + (s.restBase.EndsWith('/') ? "" : "/") + "photos/";
         foreach (var p in Properties)
@@ -102,6 +102,21 @@ public static class DesktopSettings
             if (value != null && value.StartsWith(defaults.restBase, StringComparison.Ordinal) && s.restBase != defaults.restBase)
                 p.SetValue(s, s.restBase + value[defaults.restBase.Length..]);
         }
+    }
+
+    /// <summary>A server beyond this machine may speak TLS: "wss://HOST[:PORT]" or "https://HOST[:PORT]" give the host
+    /// (and port) with <paramref name="secure"/> set; "ws://" and "http://" without it; a bare address stays as it is.</summary>
+    public static string StripScheme(string value, out bool secure)
+    {
+        secure = false;
+        var v = value.Trim();
+        foreach (var (scheme, tls) in new[] { ("wss://", true), ("https://", true), ("ws://", false), ("http://", false) })
+        {
+            if (!v.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) continue;
+            secure = tls;
+            return v[scheme.Length..].TrimEnd('/');
+        }
+        return value;
     }
 
     /// <summary>A host as it is written in a web address: an IPv6 address in brackets.</summary>
@@ -199,6 +214,9 @@ public static class DesktopSettings
         }
         else if (p.Name == nameof(GameSettings.serverAddress))
         {
+            var bare = StripScheme(value, out var secure);
+            var schemeGiven = !ReferenceEquals(bare, value);
+            value = bare;
             if (!TrySplitServer(value, out var host, out var port))
             {
                 Log.Write($"::_DesktopSettings '{name}' needs HOST or HOST:PORT, not '{value}'");
@@ -206,6 +224,7 @@ public static class DesktopSettings
             }
             s.serverAddress = host;
             if (port != null) s.gamePort = port.Value;
+            if (schemeGiven) s.secureServer = secure;
             s.embeddedServer = false;
         }
         else p.SetValue(s, value);

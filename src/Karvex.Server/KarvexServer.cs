@@ -122,6 +122,7 @@ public sealed class KarvexServer : IAsyncDisposable
             f.ValueCountLimit = 64;
         });
         configureServices?.Invoke(builder.Services);
+        if (Options.CertificatePath.Length > 0) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -132,7 +133,10 @@ public sealed class KarvexServer : IAsyncDisposable
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(1, Options.SignInTimeoutSeconds));
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(5, Options.SignInTimeoutSeconds * 3));
             var ip = Options.Bind is "localhost" ? IPAddress.Loopback : IPAddress.Parse(Options.Bind);
-            k.Listen(ip, port);
+            // with a certificate of the settings both listeners speak TLS: wss:// and https://
+            if (Options.CertificatePath.Length > 0)
+                k.Listen(ip, port, l => l.UseHttps(Options.CertificatePath, Options.CertificatePassword.Length > 0 ? Options.CertificatePassword : null));
+            else k.Listen(ip, port);
         });
         return builder.Build();
     }
@@ -155,7 +159,8 @@ public sealed class KarvexServer : IAsyncDisposable
             await server.DisposeAsync();
             throw;
         }
-        server.WebSocketUri = new Uri(Address(server._ws).Replace("http://", "ws://", StringComparison.Ordinal) + "/");
+        var ws = Address(server._ws);
+        server.WebSocketUri = new Uri((ws.StartsWith("https://", StringComparison.Ordinal) ? "wss://" + ws[8..] : "ws://" + ws[(ws.IndexOf("://", StringComparison.Ordinal) + 3)..]) + "/");
         server.HttpUri = new Uri(Address(server._http) + "/");
         // the game's dynamic links default to this server's own address
         server.Core.ReferralPrefixes.Add(new Uri(server.HttpUri, "link").ToString());

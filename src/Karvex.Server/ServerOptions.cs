@@ -103,6 +103,15 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int SignInPendingPerAddress { get; set; } = 4;
 
+    /// <summary>Days a session token may go unused before it expires (0: never).</summary>
+    public int SessionIdleDays { get; set; } = 30;
+
+    /// <summary>A PKCS#12 (.pfx) certificate file: with it both listeners speak TLS (wss:// and https://).</summary>
+    public string CertificatePath { get; set; } = "";
+
+    /// <summary>The certificate file's password.</summary>
+    public string CertificatePassword { get; set; } = "";
+
     /// <summary>REST and photo requests per second allowed from one client address.</summary>
     [Range(1, int.MaxValue)]
     public int RestRequestsPerSecond { get; set; } = 2000;

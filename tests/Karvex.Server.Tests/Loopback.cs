@@ -64,6 +64,7 @@ internal static class Loopback
             ValueWebSocketReceiveResult r;
             do
             {
+                if (n == buf.Length) Array.Resize(ref buf, buf.Length * 2);
                 r = await ws.ReceiveAsync(buf.AsMemory(n), cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed by the server");
                 n += r.Count;
@@ -100,3 +101,8 @@ internal static class Loopback
         catch (Exception e) when (e is WebSocketException or IOException) { return true; }
     }
 }
+
+/// <summary>Tests that flood the server with hundreds of sockets run alone, so that their load does not slow the
+/// timing of other tests.</summary>
+[CollectionDefinition("floods", DisableParallelization = true)]
+public sealed class FloodCollection;

@@ -241,7 +241,10 @@ public sealed class LoopbackTests : IAsyncLifetime
 
         // photos are named by the player's id, never by a name
         var bytes = await _http.GetByteArrayAsync($"photos/sample/upload/{_server.Store.ByUsername("alice")!.Address}.png");
-        Assert.Equal(png, bytes);
+        var stored = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); // our own encoding of the same picture
+        var sent = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((sent.Width, sent.Height), (stored.Width, stored.Height));
+        Assert.Equal(sent.Data, stored.Data);
         Assert.Equal(HttpStatusCode.NotFound, (await Get("photos/sample/upload/alice.png")).status);
         Assert.Equal(HttpStatusCode.NotFound, (await Get("photos/sample/upload/bob.png")).status);
         Assert.Single(Directory.GetFiles(Path.Combine(_dir, "photos")));

@@ -151,22 +151,25 @@ public class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Pairing_survives_a_reconnect_and_ends_when_a_player_enters_a_new_match()
+    public void Pairing_ends_on_a_reconnect_and_when_a_player_enters_a_new_match()
     {
         var (host, guest) = Pair();
         var hostId = host.Address;
         var guestId = guest.Address;
         var guestName = guest.Name;
 
-        // the guest's connection drops mid-race and comes back with its session
+        // the guest's connection drops mid-race and comes back with its session: it has left the race, and the former
+        // opponents no longer reach each other
         guest.Disconnect();
         var again = h.Client();
         again.Send(new JsonObject { ["type"] = 100, ["username"] = guestName, ["session"] = guest.Session });
         Assert.Equal(1, (int)again.Take(100)["code"]!);
+        Assert.True(host.Take(5)["left"]!.GetValue<bool>()); // the host learns that its opponent left
         host.Send($$"""{"type":5,"uid":"{{guestId}}","oppolose":1,"oppowin":2,"mywin":3,"mylose":4}""");
-        Assert.True(again.Got(5)); // the late game over still reaches the opponent
+        Assert.False(again.Got(5));
+        host.Clear();
         again.Send($$"""{"type":10,"uid":"{{hostId}}","heart":1,"point":5}""");
-        Assert.True(host.Got(10));
+        Assert.False(host.Got(10));
 
         // the host enters a new match: the old opponent can no longer reach it
         var c = h.Guest("carol");

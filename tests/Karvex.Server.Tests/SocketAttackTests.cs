@@ -10,6 +10,7 @@ namespace Karvex.Server.Tests;
 
 /// <summary>Attacks on the game socket, run against the real server on loopback from many 127.x addresses:
 /// idle sockets, sign-in floods, parallel password guesses, receivers that stop reading, empty frames.</summary>
+[Collection("floods")]
 public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-attack-" + Guid.NewGuid().ToString("N"));

@@ -72,6 +72,19 @@ public sealed partial class ServerCore
         o.Send(J.Bytes(new JsonObject { ["type"] = MT_GAME_OVER, ["uid"] = o.Address, ["left"] = true }));
     }
 
+    /// <summary>The player's pairing ends (a solo run starts, or it came back on a new connection): the opponent is
+    /// told if the race was on, and neither relays to the other any more.</summary>
+    void EndPairing(Player p)
+    {
+        RaceAbandoned(p);
+        lock (_gate)
+        {
+            var o = p.Opponent;
+            if (o != null && o.Opponent == p) o.Opponent = null;
+            p.Opponent = null;
+        }
+    }
+
     /// <summary>A relayed game over ends the race for both.</summary>
     static void RaceOver(Player p, Player o)
     {

@@ -242,7 +242,7 @@ public sealed partial class ServerCore
             time = Math.Max(NowMs, _lastChatTime + 1);
             _lastChatTime = time;
         }
-        Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend);
+        Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend, Options.ChatRecordBytes);
         var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
         OnlinePlayer(to.Id)?.Send(packet);
         if (to.Id != p.AccountId) p.Send(packet);

@@ -44,6 +44,8 @@ public sealed partial class ServerCore : IDisposable
         Week = new ServerWeek(options, time);
         Mail = new Mailer(options, time, log);
         Gate = new SignInGate(options, time, log);
+        Store.Clock = time;
+        Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         DummyHash = new Lazy<string>(() => Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), options.PasswordIterations));
     }
@@ -338,7 +340,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
-            case MT_SOLO_PLAY: if (c.Player is { } sp) { sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) { EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
             case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
@@ -367,6 +369,7 @@ public sealed partial class ServerCore : IDisposable
     {
         Player p;
         Player? previous;
+        bool reconnected = false;
         lock (_gate)
         {
             if (!_players.TryGetValue(a.Id, out p!)) _players[a.Id] = p = new Player(a.Id);
@@ -385,12 +388,15 @@ public sealed partial class ServerCore : IDisposable
             {
                 var older = p.Connection;
                 if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
+                reconnected = older != c && p.Opponent != null;
                 p.Connection = c;
                 c.Player = p;
                 c.MarkSignedIn();
             }
         }
         c.FailedLogins = 0;
+        // a player who comes back on a new connection has left its race: the former opponent relays to it no more
+        if (reconnected) EndPairing(p);
         if (previous != null) PresenceChanged(previous);
         PresenceChanged(p);
         return Store.NewSession(a.Id, NowMs);

@@ -139,14 +139,31 @@ public sealed partial class Store : IDisposable
     public Store(string path, string synchronous = "FULL")
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        OwnerOnly(path, create: true);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
         var sync = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL";
         Exec("PRAGMA journal_mode=WAL;");
+        // SQLite makes the journal files with the database's permissions; older ones are set here as well
+        OwnerOnly(path + "-wal", create: false);
+        OwnerOnly(path + "-shm", create: false);
         Exec($"PRAGMA synchronous={sync};");
         Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
         Migrate();
+    }
+
+    /// <summary>The database holds password hashes and balances: only the server's own user may read or write it.</summary>
+    static void OwnerOnly(string path, bool create)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            if (!create) return;
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = mode })) { }
+        }
+        File.SetUnixFileMode(path, mode);
     }
 
     public int SchemaVersion => (int)(long)Scalar("PRAGMA user_version;")!;
@@ -385,8 +402,8 @@ public sealed partial class Store : IDisposable
         lock (_lock)
         {
             using var tx = _db.BeginTransaction();
-            using (var cmd = Cmd("INSERT INTO sessions (token_hash, account_id, created) VALUES (@h, @a, @c)", tx,
-                ("@h", TokenHash(token)), ("@a", accountId), ("@c", now)))
+            using (var cmd = Cmd("INSERT INTO sessions (token_hash, account_id, created, last_used) VALUES (@h, @a, @c, @u)", tx,
+                ("@h", TokenHash(token)), ("@a", accountId), ("@c", now), ("@u", Clock.GetUtcNow().ToUnixTimeMilliseconds())))
                 cmd.ExecuteNonQuery();
             // keep the newest few sessions of an account (several devices), forget older ones
             using (var cmd = Cmd("DELETE FROM sessions WHERE account_id = @a AND token_hash NOT IN " +
@@ -397,13 +414,41 @@ public sealed partial class Store : IDisposable
         return token;
     }
 
+    /// <summary>The clock of session expiry.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>A session unused this long has expired (0: never).</summary>
+    public TimeSpan SessionIdle { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The account of a session token that has been used within <see cref="SessionIdle"/>; using it keeps
+    /// it alive (its last use is stored at most once an hour).</summary>
     public long? AccountForSession(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var hash = TokenHash(token);
         lock (_lock)
         {
-            using var cmd = Cmd("SELECT account_id FROM sessions WHERE token_hash = @h", null, ("@h", TokenHash(token)));
-            return cmd.ExecuteScalar() is long id ? id : null;
+            long id, lastUsed;
+            using (var cmd = Cmd("SELECT account_id, last_used FROM sessions WHERE token_hash = @h", null, ("@h", hash)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return null;
+                id = r.GetInt64(0);
+                lastUsed = r.GetInt64(1);
+            }
+            if (SessionIdle > TimeSpan.Zero && now - lastUsed > (long)SessionIdle.TotalMilliseconds)
+            {
+                using var del = Cmd("DELETE FROM sessions WHERE token_hash = @h", null, ("@h", hash));
+                del.ExecuteNonQuery();
+                return null;
+            }
+            if (now - lastUsed > 3_600_000)
+            {
+                using var touch = Cmd("UPDATE sessions SET last_used = @n WHERE token_hash = @h", null, ("@n", now), ("@h", hash));
+                touch.ExecuteNonQuery();
+            }
+            return id;
         }
     }
 
@@ -459,8 +504,9 @@ public sealed partial class Store : IDisposable
 
     public sealed record ChatLine(long SenderId, long RecipientId, string Text, long Time, bool Read);
 
-    /// <summary>Stores a message and keeps only the newest <paramref name="keepPerPair"/> of that sender to that recipient.</summary>
-    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue)
+    /// <summary>Stores a message and keeps only the newest <paramref name="keepPerPair"/> of that sender to that
+    /// recipient, and of all messages to the recipient only the newest that fit in <paramref name="keepBytes"/>.</summary>
+    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue, long keepBytes = long.MaxValue)
     {
         lock (_lock)
         {
@@ -472,6 +518,10 @@ public sealed partial class Store : IDisposable
                 "(SELECT id FROM messages WHERE sender_id = @s AND recipient_id = @r ORDER BY id DESC LIMIT @k)", tx,
                 ("@s", sender), ("@r", recipient), ("@k", keepPerPair)))
                 cmd.ExecuteNonQuery();
+            if (keepBytes < long.MaxValue)
+                using (var cmd = Cmd("DELETE FROM messages WHERE id IN (SELECT id FROM (SELECT id, SUM(length(CAST(text AS BLOB)) + 100) OVER (ORDER BY id DESC) AS kept " +
+                    "FROM messages WHERE recipient_id = @r) WHERE kept > @b)", tx, ("@r", recipient), ("@b", keepBytes)))
+                    cmd.ExecuteNonQuery();
             tx.Commit();
         }
     }

@@ -384,6 +384,14 @@ internal sealed class RestEndpoints(ServerCore core)
         var bytes = new byte[file.Length];
         await using (var s = file.OpenReadStream()) await s.ReadExactlyAsync(bytes, ctx.RequestAborted);
         if (!PngCheck.IsValid(bytes, Options.PhotoMaxDimension, out var reason)) return Error(415, $"not an accepted PNG image: {reason}");
+        // the picture is decoded in full and what is stored is our own encoding of its pixels: nothing of the
+        // uploaded file (extra chunks, trailing bytes, crafted compression) is kept or served
+        if (Reencode(bytes) is not { } clean)
+        {
+            core.Log.Warn($"account {caller.Id}: photo that does not decode refused");
+            return Error(415, "not an accepted PNG image: it does not decode");
+        }
+        bytes = clean;
         // the stored name comes from the token's account, never from the request
         Directory.CreateDirectory(Options.PhotoDir);
         var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
@@ -392,6 +400,24 @@ internal sealed class RestEndpoints(ServerCore core)
         File.Move(tmp, path, overwrite: true);
         Store.Modify(caller.Id, a => { a.CustomAvatar = 1; return true; });
         return Ok(new JsonObject { ["stored"] = true, ["path"] = $"sample/upload/{caller.Address}.png" });
+    }
+
+    /// <summary>Decodes the PNG fully (the image library the game uses) and encodes its pixels again as RGBA PNG; null
+    /// when it does not decode.</summary>
+    static byte[]? Reencode(byte[] png)
+    {
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image == null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4) return null;
+            using var ms = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(image.Data, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+            return ms.ToArray();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     IResult GetPhoto(string file)

@@ -129,14 +129,4 @@ public static class AccountsUi
         text.size = new Vector2(w - 80, 54);
         return b;
     }
-
-    /// <summary>Opens a panel by the operation a room may provide: the first component of the object with that operation.</summary>
-    public static bool CallByName(object? target, string operation)
-    {
-        if (target == null) return false;
-        var m = target.GetType().GetMethod(operation, Type.EmptyTypes);
-        if (m == null) return false;
-        m.Invoke(target, null);
-        return true;
-    }
 }

@@ -340,15 +340,17 @@ public sealed class ProfileUIManager : Component
 
     // ---- jumps ---------------------------------------------------------------------------------------------------
 
+    /// <summary>The credit store of the shop: the profile gives way to it.</summary>
     public void onInAppPurchaseClick()
     {
         var page = muimanager ?? MainPageUIManager.share;
-        if (page?.showCreditWindow != null || Rooms.Call("ShopUIManager", "ShowCreditWindow"))
+        if (page?.showCreditWindow == null)
         {
-            if (page?.showCreditWindow != null) page.onInAppPurchaseClick();
+            ComingSoon("The credit store opens here soon.");
             return;
         }
-        ComingSoon("The credit store opens here soon.");
+        page.CloseProfileUI();
+        page.onInAppPurchaseClick();
     }
 
     public void ReferralLinkButtonClicked()
@@ -371,7 +373,11 @@ public sealed class ProfileUIManager : Component
             return;
         }
         var page = muimanager ?? MainPageUIManager.share;
-        if (page != null && page.converter is { comingSoon: false }) page.ConverterButtonClicked();
+        if (page != null && page.converter is { comingSoon: false })
+        {
+            page.CloseProfileUI();
+            page.ConverterButtonClicked();
+        }
         else ComingSoon("Converting credits to VT in the partner wallet: coming soon.");
     }
 
@@ -455,17 +461,4 @@ public sealed class AvatarSelection : Component
 /// <summary>Marks a button of the avatar grid.</summary>
 public sealed class AvatarObj : Component
 {
-}
-
-/// <summary>Operations of other rooms reached by name, so that a room that is not built yet is simply absent.</summary>
-internal static class Rooms
-{
-    /// <summary>Calls OPERATION() on the shared instance of the game's class NAME; false when either is missing.</summary>
-    public static bool Call(string typeName, string operation)
-    {
-        var t = typeof(Engine).Assembly.GetType("Karvex." + typeName);
-        var share = t?.GetField("share", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null)
-            ?? t?.GetProperty("share", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
-        return share != null && AccountsUi.CallByName(share, operation);
-    }
 }

@@ -387,21 +387,10 @@ public sealed class LeaderBoardUI : Component
     }
 }
 
-/// <summary>The one place the leaderboard asks for the ad banner.</summary>
+/// <summary>The one place the leaderboard asks for the ad banner (the ads room sets the hook).</summary>
 public static class AdBanner
 {
-    public static void Show(bool shown)
-    {
-        if (LeaderBoardUI.bannerHook is { } hook)
-        {
-            hook(shown);
-            return;
-        }
-        // the ads room's manager, when it is in the game
-        var t = typeof(Engine).Assembly.GetType("Karvex.GoogleAdsManager");
-        var mgr = t?.GetField("share")?.GetValue(null);
-        t?.GetMethod(shown ? "ShowBanner" : "HideBanner", Type.EmptyTypes)?.Invoke(mgr, null);
-    }
+    public static void Show(bool shown) => LeaderBoardUI.bannerHook?.Invoke(shown);
 }
 
 /// <summary>One row of the leaderboard; its button opens the detail card.</summary>

@@ -156,12 +156,13 @@ public sealed partial class WebSocketManager : Component
         if (c != null) DropClient(c);
     }
 
-    /// <summary>"ws://" + server address + ":" + game port + "/" (an IPv6 address in brackets).</summary>
+    /// <summary>"ws://" (or "wss://" for a server that speaks TLS) + server address + ":" + game port + "/" (an IPv6
+    /// address in brackets).</summary>
     public static string ServerUrl()
     {
         var host = Services.Settings.serverAddress.Trim();
         if (host.Contains(':', StringComparison.Ordinal) && !host.StartsWith('[')) host = "[" + host + "]";
-        return "ws://" + host + ":" + gamePort + "/";
+        return (Services.Settings.secureServer ? "wss://" : "ws://") + host + ":" + gamePort + "/";
     }
 
     // ---------------------------------------------------------------- connection

@@ -54,6 +54,10 @@ public sealed class GameSettings
     /// <summary>Game-server host; the socket address is "ws://" + this + ":" + <see cref="gamePort"/> + "/".</summary>
     public string serverAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>The game server speaks TLS: the socket is "wss://" and the REST base follows as "https://" (a
+    /// server address given as wss://HOST or https://HOST sets it).</summary>
+    public bool secureServer { get; set; }
+
     /// <summary>The game server's socket port; also the port the embedded server listens on.</summary>
     public int gamePort { get; set; } = DefaultGamePort;
 

@@ -212,4 +212,61 @@ public class AccountScreenRulesTests
         Assert.True(g.IsActive("alertSpaceUsername"));
         Assert.True(g.IsActive("gmEditobj"));
     }
+
+    [Fact]
+    public void TheRecordMergeUploadsTheOwnPhotoAndADamagedOrRefusedPhotoIsKept()
+    {
+        var http = new ScriptedHttp();
+        var g = TestGame.Create(() => Platform.Platform.Http = http);
+        g.Step();
+        P.email = "me@x.io";
+        var png = PictureCodec.EncodePng(new Picture(4, 4, new byte[64]));
+        Platform.Platform.DataDirectory.WriteAllBytes(P.AvatarFileName(), png);
+        P.customAvatar = 1;
+        P.UpdateInfoWithServerdata(new JsonObject()); // the upload starts before the first key is read
+        g.RunUntil(() => g.engine.photoUploadsDone == 1, 60);
+        var up = http.requests.Single(r => r.method == "MULTIPART");
+        Assert.EndsWith("sample/GetFile.php", up.url, StringComparison.Ordinal);
+        Assert.Equal("me@x.io", up.fields.Single(f => f.Key == "fileName").Value);
+        Assert.Equal("Uploaded Successfully", g.engine.lastPhotoUpload);
+
+        // the service refuses it: logged, the photo and the choice stay
+        http.answer = (_, _) => ScriptedHttp.Status(413, "{\"error\":\"photo too large\"}");
+        g.engine.UploadPhoto();
+        g.RunUntil(() => g.engine.photoUploadsDone == 2, 60);
+        Assert.Contains("413", g.engine.lastPhotoUpload, StringComparison.Ordinal);
+        Assert.Equal(1, P.customAvatar);
+        Assert.Equal(png, Platform.Platform.DataDirectory.ReadAllBytes(P.AvatarFileName()));
+
+        // a damaged file is never sent
+        Platform.Platform.DataDirectory.WriteAllBytes(P.AvatarFileName(), new byte[] { 1, 2, 3 });
+        g.engine.UploadPhoto();
+        g.RunUntil(() => g.engine.photoUploadsDone == 3, 60);
+        Assert.Equal(2, http.requests.Count(r => r.method == "MULTIPART"));
+    }
+
+    [Fact]
+    public void TheProviderPanelsSignInWithTheTypedEMailOnTheirOwnPacket()
+    {
+        var g = Game();
+        var sl = LoginManager.share!.socialLogin!.GetComponent<SocialLogIn>()!;
+        sl.ShowLoginMethod("wax");
+        sl.LogIn(); // empty fields: nothing
+        Assert.Empty(TestGame.SentOfType(18));
+        sl.emailInput!.SetText("me@x.io");
+        sl.passwordInput!.SetText("pw-1");
+        sl.LogIn();
+        Assert.Equal("me@x.io", (string)TestGame.SentOfType(18).Single().json["e_mail"]!);
+        Assert.False(sl.gameObject.activeSelf);
+
+        var ps = ProfileUIManager.share!.profileSocial!;
+        ps.ShowLoginMethod("wax");
+        ps.emailInput!.SetText("me@x.io");
+        ps.passwordInput!.SetText("pw-1");
+        ps.LogIn();
+        Assert.Single(TestGame.SentOfType(19));
+        Assert.Equal("wax", ProfileUIManager.share.socialString);
+        Assert.Equal("me@x.io", P.gStaticInfo.emailAdd);
+        Assert.False(ps.gameObject.activeSelf);
+    }
 }

@@ -139,6 +139,31 @@ public class AccountScreenScriptTests
         rig.Until(() => rig.Account("email", "lost@example.com") != null && rig.game.engine.loginMode, "the registration");
         rig.Run("click profileButton\nwaitfor buttonLogout 5\nclick buttonLogout\nwaitfor loadingScreen 5\n" + ToMainPage);
 
+        // a taken e-mail cannot be registered again, an unknown one cannot log in
+        rig.Run(OpenAccountDialog + """
+            click signUpTabButton
+            focus sg_Email
+            type lost@example.com
+            key tab
+            type other-password
+            key tab
+            type other-password
+            key enter
+            waitfor wrongEmailAlert 10
+            click wrongEmailAlertOkButton
+            """ + "\n" + ToMainPage + OpenAccountDialog + """
+            focus lg_Email
+            type nobody@example.com
+            key tab
+            type some-password
+            key enter
+            waitfor wrongpassAlert 10
+            click wrongpassAlertOkButton
+            click cancelLoginButton
+            """);
+        Assert.False(rig.game.engine.loginMode);
+        Assert.Equal("", P.email);
+
         // an unknown address: the missing-account notice
         rig.Run(OpenAccountDialog + """
             click recoverPasswordButton
@@ -208,5 +233,16 @@ public class AccountScreenScriptTests
             wait 1
             """);
         Assert.Equal("Wrong Verification Code!", rig.Text("resetState"));
+
+        // five failures use the new code up: the sixth attempt is refused even with the right code
+        string? second = null;
+        rig.Until(() => (second = rig.MailTo("lost@example.com")) != null && second != mail, "the second mail");
+        var code2 = Regex.Match(second!, @"\b(\d{6})\b").Groups[1].Value;
+        var bad = new[] { "111111", "222222", "333333" }.First(c => c != code && c != code2);
+        for (int i = 0; i < 4; i++) rig.Run($"focus emailCode\n{Backspaces(6)}type {bad}\nclick setNewPasswordButton\nwait 0.5\n");
+        rig.Run($"focus emailCode\n{Backspaces(6)}type {code2}\nclick setNewPasswordButton\nwait 1\n");
+        Assert.Equal("Wrong Verification Code!", rig.Text("resetState"));
+        rig.Run("click alertRecoverPasswordClose\nfocus lg_Email\ntype lost@example.com\nkey tab\ntype new-password\nkey enter\nwaitfor loadingScreen 10\n" + ToMainPage);
+        rig.Until(() => P.email == "lost@example.com" && rig.game.engine.loginMode, "the password of the account is unchanged");
     }
 }

@@ -46,6 +46,10 @@ public class SettingsTests
     [InlineData("h.example", "--rest http://r.example/api/", "", "ws://h.example:4000/", "http://r.example/api/", "http://r.example/api/photos/")]
     [InlineData("h.example", "--photos http://p.example/", "", "ws://h.example:4000/", "http://h.example:4001/", "http://p.example/")]
     [InlineData(null, "", "KARVEX_GAME_PORT=5100;KARVEX_REST_PORT=5101", "ws://127.0.0.1:5100/", "http://127.0.0.1:5101/", "http://127.0.0.1:5101/photos/")]
+    // a server that speaks TLS
+    [InlineData("wss://h.example:4443", "", "", "wss://h.example:4443/", "https://h.example:4001/", "https://h.example:4001/photos/")]
+    [InlineData("https://h.example/", "", "", "wss://h.example:4000/", "https://h.example:4001/", "https://h.example:4001/photos/")]
+    [InlineData("h.example", "", "KARVEX_SECURE_SERVER=true", "wss://h.example:4000/", "https://h.example:4001/", "https://h.example:4001/photos/")]
     public void TheRestAndPhotoBasesFollowTheServerUnlessGiven(string? server, string extra, string environment, string socket, string rest, string photos)
     {
         using var dir = new TempDir();

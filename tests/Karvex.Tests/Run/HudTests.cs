@@ -103,6 +103,33 @@ public class HudTests
     }
 
     [Fact]
+    public void TheVideoRewardAsksForHalfTheRunsCredits_AndShowsThemWithWhatThePaid()
+    {
+        var http = new Karvex.Tests.Accounts.ScriptedHttp
+        {
+            answer = (m, url) => Karvex.Tests.Accounts.ScriptedHttp.Ok(url.EndsWith("/rewards", StringComparison.Ordinal)
+                ? "{\"paid\": 3, \"credits\": 103}" : "{\"credits\": 100}"),
+        };
+        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        Karvex.Platform.Platform.Http = http;
+        f.gm.coins = 7;
+        f.gm.GameOver();
+        f.host.StepFrames(5);
+        Assert.Equal("+7", f.ui.creditRewards.text);
+        int before = http.requests.Count;
+
+        f.ui.AdsCallCompleted(); // the video ran to its end
+        f.host.StepFrames(5);
+        // half of 7 is 3 credits: that is what the claim asks for, and the panel shows the run's 7 plus the 3 paid
+        var claim = Assert.Single(http.requests.Skip(before), r => r.method == "POST" && r.url.EndsWith("/rewards", StringComparison.Ordinal));
+        Assert.Equal("3", claim.fields.Single(kv => kv.Key == "amount").Value);
+        Assert.False(f.ui.gameoverObj.activeSelf);
+        Assert.True(f.ui.rewardObj.activeSelf);
+        Assert.Equal("10", f.ui.rewardText.text);
+        Assert.Equal(103, PlayerInfoController.coins);
+    }
+
+    [Fact]
     public void EveryDeathLineCanBeDrawn()
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();

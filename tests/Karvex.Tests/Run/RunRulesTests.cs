@@ -175,6 +175,13 @@ public class RunRulesTests
         f.host.Advance(1.5f);
         f.gm.gLevel = before;
         int coins = f.gm.coins;
+        // a bear and a pickup on the street, and the music of the level before
+        f.enemies.GenerateObstacles();
+        f.items.GenerateItemRandomly();
+        var music = f.game.engine.musicPlayer!;
+        music.clip = f.game.engine.gameMusic[(int)before];
+        Assert.NotEmpty(f.Obstacles());
+        Assert.NotEmpty(f.Pickups());
         // the clock of the run jumps just short of the level time; the next one-second step decides
         f.gm.dStartedTime = Time.time - (reached - 0.5f);
         f.gm.deltaTime = Time.time;
@@ -190,9 +197,22 @@ public class RunRulesTests
         Assert.Equal(GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER, f.gm.gCharacState);
         Assert.Equal((int)after, f.player.curPlayer!.parent!.siblingIndex);
         Assert.Contains(f.ui.levelUpMessage.text, GamePlayManager.LevelMessages(after, CHARAC_SKIN.CS_MALE));
+        // the street is cleared of obstacles and pickups, and the new level's music plays
+        Assert.DoesNotContain(f.Obstacles(), o => !o.isDestroyed);
+        Assert.DoesNotContain(f.Pickups(), o => !o.isDestroyed);
+        Assert.Same(f.game.engine.gameMusic[(int)after], music.clip);
         f.host.Advance(1.0f);
         Assert.Equal(after, f.gm.gLevel);
         Assert.Equal(coins + 1, f.gm.coins);
+    }
+
+    [Fact]
+    public void ARunStartAsksForAnAdvertText()
+    {
+        var f = new RunFixture().NoSpawns();
+        int before = TestGame.SentOfType(24).Count;
+        f.game.engine.SetGamePlayUI(0);
+        Assert.Equal(before + 1, TestGame.SentOfType(24).Count);
     }
 
     [Fact]
@@ -267,8 +287,15 @@ public class RunRulesTests
         bear.gameObject.localPosition = new System.Numerics.Vector3(-1, 0, 0);
         f.gm.ClockItemUsed();
         Assert.Equal(bear.defSpeed / 2, bear.speed);
-        f.host.Advance(10.05f);
-        if (!bear.gameObject.isDestroyed) Assert.Equal(bear.defSpeed, bear.speed);
+        // a bear that comes while the clock runs is slow too; the clock's end speeds up every bear on the street
+        f.host.Advance(9.8f);
+        f.enemies.GenerateObstacles();
+        var late = f.Obstacles().Last(o => !o.isDestroyed).GetComponent<RunObstacle>()!;
+        Assert.Equal(late.defSpeed / 2, late.speed);
+        f.host.Advance(0.3f);
+        Assert.False(f.gm.timeMachine);
+        Assert.False(late.gameObject.isDestroyed);
+        Assert.Equal(late.defSpeed, late.speed);
         Assert.Equal(1f, f.gm.mSpeed, 3);
     }
 

@@ -100,6 +100,11 @@ public class RunSceneTests
                      "rocketButton", "shieldButton", "clockButton", "gameoverObj", "cancelOverObj", "countDown", "countDownBack", "replayButton",
                      "menuButton", "preMatchWindow", "enterToGameButton", "tutoManager" })
             Assert.NotNull(f.game.scene.Find(name));
-        Assert.True(Screen.neverSleep || !f.gm.gameObject.activeSelf);
+        // the screen may sleep on the menu; a run keeps it awake
+        Screen.neverSleep = false;
+        f.host.Step();
+        Assert.False(Screen.neverSleep);
+        f.Start();
+        Assert.True(Screen.neverSleep);
     }
 }

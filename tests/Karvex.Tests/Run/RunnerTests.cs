@@ -120,12 +120,16 @@ public class RunnerTests
         Assert.Equal(Player.MinPosition, new Vector2(p.X, p.Y));
     }
 
-    [Fact]
-    public void AnObstacleInAnotherLanePassesAndIsSwitchedOnWhenTheRunnerMovesIntoItsLane()
+    [Theory]
+    [InlineData(false)] // a bear in a left-hand lane
+    [InlineData(true)]  // a right bear in a right-hand lane
+    public void AnObstacleInAnotherLanePassesAndIsSwitchedOnWhenTheRunnerMovesIntoItsLane(bool rightHand)
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
         // a bear in lane 1 overlapping a runner that stands in lane 2, between the two lanes
-        var bear = SceneObject.Instantiate(f.enemies.bearObj, f.enemies.leftLanes[1]);
+        var bear = rightHand
+            ? SceneObject.Instantiate(f.enemies.rightBearObj, f.enemies.rightLanes[1])
+            : SceneObject.Instantiate(f.enemies.bearObj, f.enemies.leftLanes[1]);
         bear.GetComponent<RunObstacle>()!.speed = 0;
         f.player.gameObject.localPosition = new Vector3(0, -0.5f, 0);
         f.player.UpdateSortingLayer();

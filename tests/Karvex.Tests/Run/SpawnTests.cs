@@ -50,6 +50,29 @@ public class SpawnTests
         Assert.InRange(bulls, (int)(30f / bullEvery) - 1, (int)(30f / bullEvery) + 1);
     }
 
+    [Theory]
+    [InlineData(GAME_LEVEL.GL_KNIGHT, 1.7f)]
+    [InlineData(GAME_LEVEL.GL_KING, 1.0f)]
+    public void SpecialObstaclesComeOnTheirLevelsTimetableAfterAVaryingDelay(GAME_LEVEL level, float every)
+    {
+        var f = Running(level);
+        f.host.Advance(3f);
+        var times = new List<double>();
+        int seen = f.enemies.spawnCounts[3] + f.enemies.spawnCounts[5];
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            f.host.Step();
+            int now = f.enemies.spawnCounts[3] + f.enemies.spawnCounts[5];
+            if (now > seen) times.Add(Time.timeAsDouble);
+            seen = now;
+        }
+        Assert.InRange(times.Count, (int)(30f / every) - 2, (int)(30f / every) + 1);
+        // each spawn waits a random 0 to 0.5 s after its tick, so the gaps between them are not all alike
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Max() - gaps.Min() > 0.2, $"gaps from {gaps.Min():0.00} to {gaps.Max():0.00} s");
+        Assert.InRange(gaps.Average(), every - 0.1, every + 0.1);
+    }
+
     [Fact]
     public void NothingSpawnsDuringTheLevelUpAndTheStreetIsClearedAtItsStart()
     {
@@ -66,8 +89,14 @@ public class SpawnTests
         f.host.Advance(1f);
         int bulls = f.enemies.spawnCounts[2];
         specials = f.enemies.spawnCounts[3];
+        // a common pickup falls due a second into the level-up
+        f.items.dTime1 = RunClock.time - f.items.normalItemgenTimes[(int)GAME_LEVEL.GL_KNIGHT] + 1f;
+        f.items.dTime2 = RunClock.time;
+        int pickups = f.items.spawnCounts.Sum();
         f.host.Advance(5.9f);
         Assert.Equal(GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER, f.gm.gCharacState);
+        // pickups keep coming during the level-up; obstacles do not
+        Assert.True(f.items.spawnCounts.Sum() > pickups, "no pickup came during the level-up");
         Assert.Equal(bears, f.enemies.spawnCounts[0] + f.enemies.spawnCounts[1]);
         Assert.Equal(bulls, f.enemies.spawnCounts[2]);
         Assert.Equal(specials, f.enemies.spawnCounts[3]);

@@ -97,6 +97,8 @@ public class LeaderboardTests
         game.Step();
         Engine.share.mainScene!.SetActive(true);
         var lb = LeaderBoardUI.share;
+        var banner = new List<bool>();
+        LeaderBoardUI.bannerHook = banner.Add;
         lb.gameObject.SetActive(true);
         P.gStaticInfo.emailAdd = "c";
 
@@ -125,6 +127,10 @@ public class LeaderboardTests
         lb.onLeaderboardCallback(new JsonArray());
         game.Step();
         Assert.DoesNotContain(lb.parent.children, c => !c.isDestroyed);
+
+        // the ad banner shows with the panel and goes with it
+        lb.gameObject.SetActive(false);
+        Assert.Equal([true, false], banner);
     }
 
     [Fact]
