@@ -109,6 +109,8 @@ public static partial class Program
         Platform.Credentials = new EncryptedCredentialStore(dataDir);
         Platform.Device = new DesktopDeviceInfo(dataDir, () => Platform.Settings.serverAddress);
         Platform.Browser = new SystemBrowser();
+        DesktopPrefs.store = new DesktopPrefsFile(dataDir);
+        DesktopPrefs.current = DesktopPrefs.store.Load();
         Platform.Clipboard = new MemoryClipboard();
         Platform.DynamicLinks = new DesktopDynamicLinks();
         Platform.PartnerApps = new DesktopPartnerApps(dataDir);

@@ -40,6 +40,13 @@ public static unsafe class WindowHost
             Console.Error.WriteLine("Karvex: " + NoWindowMessage);
             return ExitNoWindow;
         }
+        var prefs = DesktopPrefs.current;
+        if (!options.windowSizeGiven)
+        {
+            // the window opens at the size it had when the game last ended
+            options.windowWidth = prefs.windowWidth;
+            options.windowHeight = prefs.windowHeight;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // the library's own F12 screenshot goes to the directory current at this call: the data directory, where
@@ -61,6 +68,7 @@ public static unsafe class WindowHost
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
 
+        if (prefs.fullscreen) ToggleFullscreen();
         var fonts = FontSet.Load();
         Log.Write("::_WindowHost font " + fonts.description);
         var renderer = new RaylibRenderer(fonts);
@@ -108,7 +116,13 @@ public static unsafe class WindowHost
                 // change counts, and not before the first frames
                 bool focused = minimised ? false : Raylib.IsWindowFocused();
                 if (Time.frameCount > 2 && session.script == null) Application.RaiseFocusChanged(focused);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    DesktopPrefs.current.fullscreen = !Screen.fullScreen;
+                    DesktopPrefs.Save();
+                }
+                if (DesktopPrefs.current.fullscreen != Screen.fullScreen) ToggleFullscreen();
+                KeepWindowSize(minimised);
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 {
                     RemoveLibraryShots(dataDir);
@@ -148,6 +162,7 @@ public static unsafe class WindowHost
                 if (!session.AfterFrame()) break;
             }
         }
+        if (DesktopPrefs.current.windowWidth != keptWidth || DesktopPrefs.current.windowHeight != keptHeight) DesktopPrefs.Save();
         int code = session.Finish();
         Log.Write($"::_WindowHost {Time.frameCount} frames in {clock.Elapsed.TotalSeconds:0.0} s");
         renderer.Dispose();
@@ -172,6 +187,33 @@ public static unsafe class WindowHost
 
     /// <summary>A window position in canvas pixels (outside the canvas when it lies on a bar).</summary>
     public static Vector2 ToCanvas(Vector2 window, float scale, Vector2 offset) => (window - offset) / scale;
+
+    private static int keptWidth = -1, keptHeight = -1, sizeSeenFrames;
+
+    /// <summary>The window's size, once it has stayed the same for half a second, is the one the next start opens with.</summary>
+    private static void KeepWindowSize(bool minimised)
+    {
+        var prefs = DesktopPrefs.current;
+        if (keptWidth < 0)
+        {
+            keptWidth = prefs.windowWidth;
+            keptHeight = prefs.windowHeight;
+        }
+        if (minimised || Screen.fullScreen) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < DesktopPrefs.MinWidth || h < DesktopPrefs.MinHeight) return;
+        if (w != prefs.windowWidth || h != prefs.windowHeight)
+        {
+            prefs.windowWidth = w;
+            prefs.windowHeight = h;
+            sizeSeenFrames = 0;
+            return;
+        }
+        if (w == keptWidth && h == keptHeight || ++sizeSeenFrames < 30) return;
+        keptWidth = w;
+        keptHeight = h;
+        DesktopPrefs.Save();
+    }
 
     private static void ToggleFullscreen()
     {

@@ -12,7 +12,7 @@ internal static class AdsBuilder
         holder.size = Vector2.Zero;
         var ads = holder.AddComponent(new GoogleAdsManager());
 
-        var notice = Ui.Node("adNotice", ctx.root, 640, 600, 760, 64, false);
+        var notice = Ui.Node("adNotice", ctx.root, 640, 672, 760, 60, false);
         notice.sortingOrder = DrawLayers.Sandbox + 2;
         notice.AddComponent(new Painter((r, q) =>
         {
@@ -73,7 +73,7 @@ internal static class AdsBuilder
     /// <summary>The advert ticker strip under the run's counters.</summary>
     private static void BuildTicker(GameUIManager run)
     {
-        var strip = Ui.Node("adController", run.gameObject, 640, 96, 1280, 34, false);
+        var strip = Ui.Node("adController", run.gameObject, 640, 84, 1280, 26, false);
         strip.AddComponent(new Painter((r, q) =>
         {
             r.Rect(q.x, q.y, q.width, q.height, new Color(8, 8, 24, 150));
@@ -82,7 +82,7 @@ internal static class AdsBuilder
         }));
         strip.AddComponent(new RectMask());
         var ticker = strip.AddComponent(new AdsController());
-        ticker.adTxt = Ui.Text(strip, "adTxt", "", 0, 0, 100, 30, 22, Theme.Gold, TextAlign.Center, true, Theme.Night);
+        ticker.adTxt = Ui.Text(strip, "adTxt", "", 0, 0, 100, 24, 18, Theme.Gold, TextAlign.Center, true, Theme.Night);
         ticker.adTxt.wrap = false;
         ticker.adTxt.bestFit = false;
         run.adController = strip;

@@ -97,8 +97,8 @@ public static partial class GameScene
             r.RoundRectLines(q.x, q.y, q.width, q.height, 20, 2.5f, Theme.Cyan.WithAlpha((byte)160));
             PaintPlayIcon(r, new RectF(q.x + 22, q.y + 22, 66, 66));
         }));
-        Ui.Text(free, "freeCreditTitle", "<b>FREE CREDIT</b>", -130, -18, 420, 36, 28, Theme.Text, TextAlign.Left);
-        Ui.Text(free, "freeCreditNote", "Watch a short video: +1 Credit every 5 minutes", -130, 18, 460, 30, 20, Theme.TextDim, TextAlign.Left);
+        Ui.Text(free, "freeCreditTitle", "<b>FREE CREDIT</b>", -90, -18, 460, 36, 28, Theme.Text, TextAlign.Left);
+        Ui.Text(free, "freeCreditNote", "Watch a short video: +1 Credit every 5 minutes", -90, 18, 460, 30, 20, Theme.TextDim, TextAlign.Left);
         ui.buttonCredit = Ui.Button(free, "buttonCredit", "", 300, 0, 220, 70, Theme.Cyan.Darker(0.75f), ui.onFreeCreditClick, 30);
         ui.textCredit = Ui.Text(ui.buttonCredit.gameObject, "textCredit", "LOADING", 0, -3, 200, 56, 30, Theme.Text, bold: true,
             outline: Theme.Night);

@@ -45,7 +45,9 @@ public sealed partial class Engine
     /// started before it; on payment the profile takes the server's balance and is saved. <paramref name="done"/>
     /// gets the answer on the main loop.
     /// </summary>
-    public void ClaimReward(string kind, string impression, int amount, Action<RewardReply> done) =>
+    /// <remarks>With <paramref name="takeBalance"/> false the caller takes <see cref="RewardReply.credits"/> itself (the
+    /// wheel shows the prize when it stops).</remarks>
+    public void ClaimReward(string kind, string impression, int amount, Action<RewardReply> done, bool takeBalance = true) =>
         QueueBalanceTask("ClaimReward " + kind, async () =>
         {
             var reply = RewardReply.Unreachable("not asked");
@@ -60,7 +62,7 @@ public sealed partial class Engine
                     reply = await PostClaim(kind, impression, amount);
                 }
                 if (stale) return;
-                if (reply.reached && (reply.ok || reply.status == 429))
+                if (takeBalance && reply.reached && (reply.ok || reply.status == 429))
                 {
                     P.coins = reply.credits;
                     P.save();

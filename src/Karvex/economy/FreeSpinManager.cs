@@ -38,6 +38,7 @@ public sealed class FreeSpinManager : Component
 
     private float planAngle, planSpeed, planDecel, planTime;
     private bool planned;
+    private bool balanceTaken;
     private long shownSecond = long.MinValue;
 
     protected override void Awake() => share = this;
@@ -83,6 +84,7 @@ public sealed class FreeSpinManager : Component
         planned = false;
         targetSegment = -1;
         lastReply = null;
+        balanceTaken = false;
         spinResult?.SetActive(false);
         if (spinButton != null) spinButton.interactable = false;
         var e = Engine.share;
@@ -91,7 +93,7 @@ public sealed class FreeSpinManager : Component
             Answer(RewardReply.Unreachable("no controller"));
             return;
         }
-        e.ClaimReward("spin", "", 0, Answer);
+        e.ClaimReward("spin", "", 0, Answer, takeBalance: false);
     }
 
     private void Answer(RewardReply reply)
@@ -176,9 +178,26 @@ public sealed class FreeSpinManager : Component
         if (spinButtonText != null) spinButtonText.text = left == 0 ? "SPIN!" : ShopUIManager.GetTimeString((int)Math.Min(left, 3600));
     }
 
+    /// <summary>The balance of the spin's answer, taken when the wheel stops (or the panel closes before).</summary>
+    private void TakeBalance()
+    {
+        var reply = lastReply;
+        if (reply == null || balanceTaken || !reply.reached || !(reply.ok || reply.status == 429)) return;
+        balanceTaken = true;
+        P.coins = reply.credits;
+        P.save();
+    }
+
+    protected override void OnDisable()
+    {
+        TakeBalance();
+        startRot = false;
+    }
+
     public void ShowSpinResult()
     {
         spinResult?.SetActive(true);
+        TakeBalance();
         var reply = lastReply;
         if (reply != null && reply.ok && reply.paid > 0)
         {

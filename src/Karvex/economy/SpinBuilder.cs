@@ -40,9 +40,9 @@ internal static class SpinBuilder
             int[] shown = { 1, 2, 3, 5, 10, 25 };
             for (int i = 0; i < shown.Length; i++)
             {
-                float x = q.x + 34 + i * 62, y = q.y + 64;
-                Ui.PaintCoin(r, x, y, 16);
-                r.Text(shown[i].ToString(CultureInfo.InvariantCulture), x + 20, y - 12, 22, Theme.Gold, true);
+                float x = q.x + 30 + i * 64, y = q.y + 64;
+                Ui.PaintCoin(r, x, y, 14);
+                r.Text(shown[i].ToString(CultureInfo.InvariantCulture), x + 17, y - 10, 20, Theme.Gold, true);
             }
         }));
 

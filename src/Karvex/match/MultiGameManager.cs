@@ -104,15 +104,19 @@ public sealed class MultiGameManager : Component
 
     private float socketDownSince = -1;
 
+    // the pause reaches the newest game's match through the class: a subscription per instance would keep every
+    // finished game alive
+    static MultiGameManager()
+    {
+        Application.Paused += static paused => share?.OnApplicationPause(paused);
+    }
+
     protected override void Awake()
     {
         share ??= this;
         share = this;
-        Application.Paused += OnApplicationPause;
         StateDump.Register("match", DumpState);
     }
-
-    protected override void OnDestroy() => Application.Paused -= OnApplicationPause;
 
     internal static GameConfigManager Config => GamePlayManager.Config;
 

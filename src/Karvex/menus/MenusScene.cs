@@ -127,6 +127,12 @@ public static partial class GameScene
         var esc = ctx.root.AddComponent(new EscapeHandler { mainScene = main });
         esc.quitDialog = BuildQuitDialog(main);
         RunPause.openSettings = page.SettingButtonClicked;
+        var fps = Ui.Node("frameRate", ctx.root, 70, 24, 120, 32);
+        fps.sortingOrder = DrawLayers.Sandbox + 50;
+        fps.AddComponent(new FrameRateOverlay());
+        var focus = Ui.Node("keyboardFocus", ctx.root, 640, 360, 1280, 720);
+        focus.sortingOrder = DrawLayers.Sandbox + 40;
+        focus.AddComponent(new KeyboardFocus { mainScene = main });
     }
 
     /// <summary>

@@ -44,6 +44,8 @@ public static class Platform
         Camera = new PictureCamera();
         Settings = new GameSettings();
         StorageNotice.Reset();
+        DesktopPrefs.store = new MemoryDesktopPrefsStore();
+        DesktopPrefs.current = new DesktopPrefs();
         GameNotice.Reset();
     }
 }

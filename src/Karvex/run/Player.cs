@@ -235,6 +235,7 @@ public sealed class Player : Component
     /// <summary>A short red flash of the figure when a heart is lost.</summary>
     public void FlashHurt()
     {
+        if (DesktopPrefs.current.reduceMotion) return;
         var v = curPlayer == null ? null : curPlayer.GetComponentInChildren<RunnerView>();
         if (v != null) v.hurtFlash = 0.8f;
     }
@@ -420,7 +421,7 @@ public sealed class Player : Component
     {
         other.enabled = false;
         var view = other.gameObject.GetComponentInChildren<ObstacleView>();
-        if (view != null) view.flash = 0.25f;
+        if (view != null && !DesktopPrefs.current.reduceMotion) view.flash = 0.25f;
     }
 
     private static int ContainerOrder(SceneObject o) => o.parent?.sortingOrder ?? int.MinValue;

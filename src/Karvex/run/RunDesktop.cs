@@ -68,30 +68,24 @@ public sealed class RunPause : Component
 
     public bool isPaused => RunClock.paused;
 
+    // the events reach the newest game's pause through the class (no game is kept alive by a subscription)
+    static RunPause()
+    {
+        Application.FocusChanged += focused =>
+        {
+            if (!focused) share?.Pause();
+        };
+        Application.Paused += paused =>
+        {
+            if (paused) share?.Pause();
+        };
+    }
+
     protected override void Awake()
     {
         share = this;
         RunClock.Reset();
-        EscapeHandler.pauseRun = TogglePause;
-        Application.FocusChanged += OnFocusChanged;
-        Application.Paused += OnAppPaused;
-    }
-
-    protected override void OnDestroy()
-    {
-        Application.FocusChanged -= OnFocusChanged;
-        Application.Paused -= OnAppPaused;
-    }
-
-    // a game built later in the same process (tests) owns the events from then on
-    private void OnFocusChanged(bool focused)
-    {
-        if (!focused && ReferenceEquals(share, this)) Pause();
-    }
-
-    private void OnAppPaused(bool paused)
-    {
-        if (paused && ReferenceEquals(share, this)) Pause();
+        EscapeHandler.pauseRun = static () => share != null && share.TogglePause();
     }
 
     /// <summary>True while a solo run is on the street (its countdown included) and not over.</summary>

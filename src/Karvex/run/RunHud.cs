@@ -205,6 +205,11 @@ public sealed class Pulse : Component
     protected internal override void Update()
     {
         if (label == null) return;
+        if (DesktopPrefs.current.reduceMotion)
+        {
+            label.fontSize = baseSize;
+            return;
+        }
         float f = RunClock.time % 1f;
         label.fontSize = baseSize * (1.15f - 0.15f * MathF.Min(1f, f * 3f));
     }

@@ -1,0 +1,91 @@
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>
+/// Buttons by keyboard and gamepad: Tab or the arrow keys highlight the next button of the panel on top (or of the
+/// page), Space or Enter presses the highlighted one. During a running solo run the arrows steer instead.
+/// </summary>
+public sealed class KeyboardFocus : Graphic
+{
+    public static KeyboardFocus share = null!;
+
+    public SceneObject? mainScene;
+    public Button? selected;
+
+    private readonly List<Button> buttons = new();
+
+    public KeyboardFocus() => raycastTarget = false;
+
+    protected override void Awake()
+    {
+        share = this;
+    }
+
+    protected internal override void Update()
+    {
+        if (selected != null && (!selected.gameObject.activeInHierarchy || !selected.interactable)) selected = null;
+        if (EventSystem.focused != null) return;
+        bool next = Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down);
+        bool prev = Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up);
+        bool press = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.Space);
+        if (!next && !prev && !press) return;
+        if (RunSteering()) return;
+        var scope = Scope();
+        if (scope == null) return;
+        Collect(scope);
+        if (selected != null && !buttons.Contains(selected)) selected = null;
+        if (press)
+        {
+            if (selected != null) selected.Press();
+            else if (buttons.Count > 0) selected = buttons[0];
+            return;
+        }
+        if (buttons.Count == 0) return;
+        int i = selected == null ? (next ? -1 : 0) : buttons.IndexOf(selected);
+        selected = buttons[((i + (next ? 1 : -1)) % buttons.Count + buttons.Count) % buttons.Count];
+    }
+
+    /// <summary>True while a solo run is being played (its keys steer and use items).</summary>
+    private static bool RunSteering()
+    {
+        var p = RunPause.share;
+        return p != null && p.RunGoingOn && !p.isPaused && p.gameManager.gPlayState == GAME_PLAY_STATE.GPS_PLAYING;
+    }
+
+    /// <summary>The panel shown last (with a back action), else the main page, else the whole scene.</summary>
+    private SceneObject? Scope()
+    {
+        var root = gameObject.scene?.Root ?? gameObject;
+        var top = EscapeHandler.TopBackAction(root);
+        if (top != null) return top.gameObject;
+        if (mainScene != null && mainScene.activeInHierarchy) return mainScene;
+        return root;
+    }
+
+    private void Collect(SceneObject scope)
+    {
+        buttons.Clear();
+        Walk(scope, scope);
+    }
+
+    private void Walk(SceneObject o, SceneObject scope)
+    {
+        if (!o.activeInHierarchy) return;
+        // a popup of its own inside the scope is not part of it
+        if (o != scope && o.GetComponent<BackAction>() != null) return;
+        var b = o.GetComponent<Button>();
+        if (b != null && b.enabled && b.interactable) buttons.Add(b);
+        foreach (var c in o.children) Walk(c, scope);
+    }
+
+    public override void Draw(IRenderer r, RectF q)
+    {
+        if (selected == null || !selected.gameObject.activeInHierarchy) return;
+        var rect = selected.gameObject.WorldRect.Inset(-6);
+        float rad = Math.Min(26, rect.height / 2);
+        float pulse = 0.6f + 0.4f * MathF.Sin(Time.time * 6f);
+        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, rad, 5, Theme.Gold.WithAlpha(pulse));
+        r.RoundRectLines(rect.x - 3, rect.y - 3, rect.width + 6, rect.height + 6, rad + 3, 2, Theme.Text.WithAlpha(pulse * 0.6f));
+    }
+}
