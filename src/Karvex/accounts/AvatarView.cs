@@ -30,15 +30,20 @@ public sealed class AvatarView : Graphic
     {
         float size = Math.Min(rect.width, rect.height);
         var c = rect.center;
-        r.Circle(c.X + 1.5f, c.Y + 3, size / 2 + 2, Theme.Shadow);
-        r.Circle(c.X, c.Y, size / 2 + 2, ring);
         var pic = shownPicture;
         var inner = new RectF(c.X - size / 2 + 3, c.Y - size / 2 + 3, size - 6, size - 6);
         if (pic != null)
         {
+            // a photo sits in a rounded gold frame
+            float rad = size * 0.22f;
+            r.RoundRect(c.X - size / 2 + 1.5f, c.Y - size / 2 + 3, size + 2, size + 2, rad, Theme.Shadow);
+            r.RoundRect(c.X - size / 2 - 1, c.Y - size / 2 - 1, size + 2, size + 2, rad, ring);
             r.Picture(pic, inner, Color.White);
+            r.RoundRectLines(inner.x - 1, inner.y - 1, inner.width + 2, inner.height + 2, rad * 0.7f, 3, ring);
             return;
         }
+        r.Circle(c.X + 1.5f, c.Y + 3, size / 2 + 2, Theme.Shadow);
+        r.Circle(c.X, c.Y, size / 2 + 2, ring);
         AvatarArt.Paint(r, inner, avatarId);
         if (photoId.Length > 0 && OnlineManager.share != null && OnlineManager.share.IsPhotoLoading(photoId))
         {

@@ -83,6 +83,7 @@ public static partial class GameScene
         fm.messageInput = fm.chatManager.chatMessage;
         fm.warningForSel = SmallPopup(win, "selectFriendWarning", "SELECT A FRIEND", "Pick a friend in the list first, then challenge them to a race.",
             () => fmRef?.CloseWarning());
+        fm.warningForSel.AddComponent(new BackAction { onBack = fm.CloseWarning });
         BuildInvitePanel(win, fm);
         return fm;
     }
@@ -259,6 +260,7 @@ public static partial class GameScene
         fm.friendEmail = input.AddComponent(new InputField { characterLimit = 120, placeholder = "friend@example.com", color = new Color(244, 242, 255) });
         Ui.Button(card, "inviteSendButton", "SEND INVITATION", 0, 105, 320, 66, Theme.Gain.Darker(0.8f), fm.InvitSendClicked, 26);
         fm.inviteFriendObject = p;
+        p.AddComponent(new BackAction { onBack = fm.CloseInvite });
     }
 
     private static SceneObject SmallPopup(SceneObject parent, string name, string title, string text, Action close)
@@ -279,6 +281,7 @@ public static partial class GameScene
         var card = win["userListWindowCard"];
         var m = win.AddComponent(new OnlineUserListManager { fManager = fm });
         mRef = m;
+        win.AddComponent(new BackAction { onBack = m.CloseWindow });
         var search = Ui.Node("userSearchInput", card, -80, -240, 440, 56);
         m.searchText = search.AddComponent(new InputField { characterLimit = 30, placeholder = "Search a player...", color = new Color(244, 242, 255) });
         m.searchText.onEndEdit += _ =>

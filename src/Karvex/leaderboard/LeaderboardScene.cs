@@ -6,7 +6,7 @@ namespace Karvex;
 /// <summary>The leaderboard panel: tabs, ranked rows, the own rank, the week countdown, the detail card and the rewards table.</summary>
 public static partial class GameScene
 {
-    private const float BoardWidth = 1240, BoardHeight = 640;
+    private const float BoardWidth = 1240, BoardHeight = 600;
 
     static partial void BuildLeaderboardPanel(MainPagePanel slot)
     {
@@ -14,7 +14,8 @@ public static partial class GameScene
         var panel = Ui.Panel(main, slot.name, "LEADERBOARD", BoardWidth, BoardHeight, DrawLayers.Panel, () => slot.close?.Invoke());
         slot.obj = panel;
         var card = panel[slot.name + "Card"];
-        card.localPosition = new Vector3(0, 30, 0);
+        // below the ad banner at the top of the window
+        card.localPosition = new Vector3(0, 50, 0);
         var lb = panel.AddComponent(new LeaderBoardUI());
         if (main.GetComponent<MainPageUIManager>() is { } page)
         {
@@ -27,12 +28,12 @@ public static partial class GameScene
         lb.allTimebutton = TabButton(card, "allTimebutton", "ALL TIME", -500, lb.ShowAllTimeRanking);
         lb.thisweekButton = TabButton(card, "thisweekButton", "THIS WEEK", -320, lb.ShowLastWeekRanking);
         lb.lastWeekbutton = TabButton(card, "lastWeekbutton", "LAST WEEK", -140, lb.ShowWeeklyRanking);
-        var gift = Ui.Button(card, "rewardsButton", "REWARDS", 60, -262, 180, 54, Theme.GoldDeep, lb.ShowRewards, 22);
+        var gift = Ui.Button(card, "rewardsButton", "REWARDS", 60, -242, 180, 54, Theme.GoldDeep, lb.ShowRewards, 22);
         gift.gameObject["rewardsButtonText"].localPosition = new Vector3(16, -3, 0);
         Ui.Node("rewardsIcon", gift.gameObject, -62, -3, 30, 30).AddComponent(new Painter((r, rect) => PaintGift(r, rect)));
 
         // the week countdown
-        var timer = Ui.Node("weekTimerBox", card, 395, -262, 380, 58);
+        var timer = Ui.Node("weekTimerBox", card, 395, -242, 380, 58);
         timer.AddComponent(new Painter((r, rect) =>
         {
             r.RoundRect(rect.x, rect.y, rect.width, rect.height, 22, Theme.Night.WithAlpha((byte)220));
@@ -47,12 +48,12 @@ public static partial class GameScene
         lb.weekTimer = Ui.Text(timer, "weekTimer", "07D  00H  00M  00S", 90, 0, 206, 40, 25, Theme.Cyan, TextAlign.Left, true);
 
         // column captions
-        var caps = Ui.Node("rankCaptions", card, 0, -213, 1220, 30);
+        var caps = Ui.Node("rankCaptions", card, 0, -193, 1220, 30);
         foreach (var (text, x, align) in new[] { ("RANK", -560f, TextAlign.Center), ("PLAYER", -290f, TextAlign.Left), ("POINTS", 90f, TextAlign.Center),
                      ("WINS", 280f, TextAlign.Center), ("LOSSES", 380f, TextAlign.Center), ("RUNS", 510f, TextAlign.Center) })
             Ui.Text(caps, "caption" + text, text, x + (align == TextAlign.Left ? 100 : 0), 0, align == TextAlign.Left ? 300 : 130, 26, 18, Theme.Gold, align, true);
 
-        var view = Ui.Node("rankScroll", card, 0, -3, LeaderBoardUI.ContentWidth, LeaderBoardUI.MinContentHeight);
+        var view = Ui.Node("rankScroll", card, 0, -3, LeaderBoardUI.ContentWidth, 340);
         view.AddComponent(new Painter((r, rect) =>
             r.RoundRect(rect.x - 4, rect.y - 4, rect.width + 8, rect.height + 8, 16, Theme.Night.WithAlpha((byte)170))));
         var scroll = view.AddComponent(new ScrollView());
@@ -67,13 +68,13 @@ public static partial class GameScene
         // the own rank
         var own = SceneObject.Instantiate(lb.gmRankObj, card);
         own.name = "myRanking";
-        own.localPosition = new Vector3(0, 224, 0);
+        own.localPosition = new Vector3(0, 194, 0);
         own.SetActive(false);
         var ownRow = own.RequireComponent<RankingObj>();
         ownRow.board = lb;
         ownRow.Wire();
         lb.myRanking[0] = ownRow;
-        var field = Ui.Node("fieldBox", card, 0, 282, 1220, 56);
+        var field = Ui.Node("fieldBox", card, 0, 252, 1220, 56);
         field.AddComponent(new Painter((r, rect) => PaintField(r, rect, lb)));
         lb.rankDisp = Ui.Text(field, "rankDisp", "", -330, 0, 520, 36, 24, Theme.Text, TextAlign.Left, true);
         lb.percentageDisp = Ui.Text(field, "percentageDisp", "", 150, 0, 520, 36, 24, Theme.Gain, TextAlign.Left, true);
@@ -85,7 +86,7 @@ public static partial class GameScene
     /// <summary>A tab: its first child is the highlight shown while the tab is chosen.</summary>
     private static Button TabButton(SceneObject card, string name, string caption, float x, Action click)
     {
-        var o = Ui.Node(name, card, x, -262, 170, 54);
+        var o = Ui.Node(name, card, x, -242, 170, 54);
         var hi = Ui.Node(name + "Highlight", o, 0, 0, 180, 64, false);
         hi.AddComponent(new Painter((r, rect) =>
         {
@@ -157,6 +158,7 @@ public static partial class GameScene
         var card = p["rankDetailCard"];
         var d = p.AddComponent(new RankingDetailPage());
         dRef = d;
+        p.AddComponent(new BackAction { onBack = d.CloseWindow });
         d.avatar = Ui.Node("detailAvatar", card, -200, -120, 110, 110).AddComponent(new AvatarView());
         d.nameTxt = Ui.Text(card, "detailName", "", 60, -150, 360, 44, 32, Theme.Text, TextAlign.Left, true);
         d.nameRank = Ui.Text(card, "nameRank", "Rank", -10, -100, 100, 34, 24, Theme.TextDim, TextAlign.Left, true);
@@ -186,6 +188,7 @@ public static partial class GameScene
         var p = Ui.Panel(panel, "rewardobj", "WEEKLY REWARDS", 700, 600, DrawLayers.Popup, lb.CloseRewards);
         var card = p["rewardobjCard"];
         var t = p.AddComponent(new UILeaderboardRewardsDetails());
+        p.AddComponent(new BackAction { onBack = lb.CloseRewards });
         lb.rewardText = Ui.Text(card, "rewardText", "The best players of each week win credits:", 0, -235, 620, 34, 22, Theme.TextDim, bold: true);
         int n = GameConfigManager.share?.leaderboardRewards.Length ?? 10;
         n = Math.Min(n, 10);

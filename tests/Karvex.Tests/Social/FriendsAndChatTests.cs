@@ -234,6 +234,33 @@ public class FriendsAndChatTests
     }
 
     [Fact]
+    public void Enter_sends_the_line_and_Esc_closes_the_popup_on_top_before_the_window()
+    {
+        var game = Game(("ann", "Ann", 10));
+        Open(game);
+        Rows()[0].FriendSelected();
+        Window.chatManager!.chatMessage!.Focus();
+        game.host.Type("hi there");
+        game.Step();
+        game.host.Key(KeyCode.Enter);
+        game.Step(2);
+        Assert.Equal("hi there", (string)TestGame.SentOfType(1).Single().json["message"]!);
+
+        game.Click("inviteButton");
+        // the first Esc leaves the address field, the next closes the invitation
+        game.host.Key(KeyCode.Escape);
+        game.Step(2);
+        Assert.True(Window.inviteFriendObject!.activeInHierarchy);
+        game.host.Key(KeyCode.Escape);
+        game.Step(2);
+        Assert.False(Window.inviteFriendObject.activeInHierarchy);
+        Assert.True(Window.gameObject.activeInHierarchy);
+        game.host.Key(KeyCode.Escape);
+        game.Step(2);
+        Assert.False(Window.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Presence_changes_parked_within_one_frame_all_count()
     {
         var game = Game();
