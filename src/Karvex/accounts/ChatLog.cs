@@ -6,6 +6,9 @@ namespace Karvex;
 /// <summary>The profile's chat log (friend identity → messages, oldest first) as the friends window and chat use it.</summary>
 public static class ChatLog
 {
+    /// <summary>Lines kept per friend while the game runs (the server keeps its own history); older ones drop off.</summary>
+    public const int MaxPerFriend = 200;
+
     /// <summary>Appends one message object under the key, making the array when the key is new.</summary>
     public static void Append(string key, JsonObject message)
     {
@@ -17,6 +20,7 @@ public static class ChatLog
             log[key] = arr;
         }
         arr.Add(message);
+        while (arr.Count > MaxPerFriend) arr.RemoveAt(0);
     }
 
     /// <summary>Messages from the friend that the player has not seen (no "read" = true).</summary>

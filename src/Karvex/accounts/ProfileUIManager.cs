@@ -16,6 +16,9 @@ public sealed class ProfileUIManager : Component
 
     public Label? gold_text, rankText, goldText, gamePointText, gameID, nameText, totalcoinsCollect, totalMinsRun, longestRun, winLossCnt, fbNameText, googleText;
     public InputField? nameInput;
+
+    /// <summary>The account's e-mail, or what kind of account it is without one.</summary>
+    public Label? emailText;
     public int prevAvatar;
     public SceneObject? gmEditobj, gmAvatar, photoPanel, alertSpaceUsername, warning, deeplinkingobj, comingSoon;
     public Label? comingSoonText;
@@ -72,6 +75,10 @@ public sealed class ProfileUIManager : Component
         Set(goldText, coins);
         Set(gold_text, coins);
         Set(nameText, P.username);
+        var s = P.gStaticInfo;
+        Set(emailText, P.email.Length > 0 ? P.email
+            : s.loginMode == (int)LOGIN_MODE.LM_GOOGLE && s.googleAddress.Length > 0 ? "Google account"
+            : s.loginMode == (int)LOGIN_MODE.LM_FACEBOOK && s.fbAddress.Length > 0 ? "Facebook account" : "Guest account");
         Set(rankText, Engine.GetCoinFormat(P.rank));
         Set(gamePointText, Engine.GetCoinFormat(P.score));
         var id = Platform.Platform.Device.deviceUniqueIdentifier;

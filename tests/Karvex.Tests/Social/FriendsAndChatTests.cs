@@ -89,6 +89,10 @@ public class FriendsAndChatTests
         Assert.Equal(("me", true), ((string)own["id"]!, (bool)own["read"]!));
         Assert.Equal("1", Rows().Single(r => r.emailAdd == "bob").newChatCount!.text);
         Assert.False((bool)P.GetChatLogStringWithId("bob")[0]!["read"]!);
+        // a long talk keeps its newest lines in memory
+        for (int i = 0; i < ChatLog.MaxPerFriend + 5; i++) Engine.share.MessageDelivered(Line("bob", "me", "n" + i, 1000 + i));
+        var kept = P.GetChatLogStringWithId("bob");
+        Assert.Equal((ChatLog.MaxPerFriend, "n5"), (kept.Count, (string)kept[0]!["chat"]!));
         // nothing is sent for an empty line or without a friend
         chat.chatMessage.SetText("   ");
         chat.SendChatMessageMessage();
