@@ -182,7 +182,8 @@ public sealed class LoopbackTests : IAsyncLifetime
             using (var res = await Post(path, alice, form)) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
     }
 
-    internal static byte[] Png(int w, int h)
+    /// <summary>An RGB PNG of the size: black pixels, or the given image data, with extra chunks before it.</summary>
+    internal static byte[] Png(int w, int h, byte[]? idat = null, params (string type, byte[] data)[] extra)
     {
         static void Chunk(MemoryStream s, string type, byte[] data)
         {
@@ -207,10 +208,15 @@ public sealed class LoopbackTests : IAsyncLifetime
         BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)h);
         ihdr[8] = 8; ihdr[9] = 2;
         Chunk(ms, "IHDR", ihdr);
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            for (int y = 0; y < h; y++) { z.WriteByte(0); z.Write(new byte[w * 3]); }
-        Chunk(ms, "IDAT", raw.ToArray());
+        foreach (var (type, data) in extra) Chunk(ms, type, data);
+        if (idat == null)
+        {
+            var raw = new MemoryStream();
+            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+                for (int y = 0; y < h; y++) { z.WriteByte(0); z.Write(new byte[w * 3]); }
+            idat = raw.ToArray();
+        }
+        Chunk(ms, "IDAT", idat);
         Chunk(ms, "IEND", []);
         return ms.ToArray();
     }

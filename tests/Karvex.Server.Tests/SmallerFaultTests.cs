@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
@@ -126,37 +125,8 @@ public sealed class SmallerFaultTests : IAsyncLifetime
         Assert.Equal(0, (int)back.Ask($$"""{"type":100,"username":"idle","session":"{{idle.Session}}"}""", 100)["code"]!);
     }
 
-    /// <summary>A 4x3 PNG whose pixels are known, with an extra chunk of our own and the image data given.</summary>
-    static byte[] Png(byte[] idat, params (string type, byte[] data)[] extra)
-    {
-        static void Chunk(MemoryStream s, string type, byte[] data)
-        {
-            Span<byte> b4 = stackalloc byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(b4, (uint)data.Length);
-            s.Write(b4);
-            var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            s.Write(td);
-            BinaryPrimitives.WriteUInt32BigEndian(b4, Crc(td));
-            s.Write(b4);
-        }
-        static uint Crc(byte[] d)
-        {
-            uint c = 0xFFFFFFFF;
-            foreach (var x in d) { c ^= x; for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1; }
-            return ~c;
-        }
-        var ms = new MemoryStream();
-        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(ihdr, 4);
-        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), 3);
-        ihdr[8] = 8; ihdr[9] = 2;
-        Chunk(ms, "IHDR", ihdr);
-        foreach (var (t, d) in extra) Chunk(ms, t, d);
-        Chunk(ms, "IDAT", idat);
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
+    /// <summary>A 4x3 PNG with the image data given and extra chunks of our own.</summary>
+    static byte[] Png(byte[] idat, params (string type, byte[] data)[] extra) => LoopbackTests.Png(4, 3, idat, extra);
 
     static byte[] Pixels()
     {

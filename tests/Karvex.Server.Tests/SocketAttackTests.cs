@@ -266,7 +266,8 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         var deadline = Stopwatch.StartNew();
         while (server.Core.ConnectionCount > 62 && deadline.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(50);
         output.WriteLine($"peak queued {server.SendQueuedPeak / 1024} KiB, connections left {server.Core.ConnectionCount}");
-        Assert.True(server.SendQueuedPeak <= totalBound + 16 * 1024, $"queued bytes peaked at {server.SendQueuedPeak}");
+        // past the total only a receiver with an empty queue still gets a packet: at most one packet each over the bound
+        Assert.True(server.SendQueuedPeak <= totalBound + 62 * 16 * 1024, $"queued bytes peaked at {server.SendQueuedPeak}");
         Assert.Equal(62, server.Core.ConnectionCount); // every non-reader is gone, the senders and the fast match stay
     }
 

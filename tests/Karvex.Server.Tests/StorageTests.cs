@@ -20,14 +20,14 @@ public class StorageTests : IDisposable
         long id;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(5, s.SchemaVersion);
+            Assert.Equal(6, s.SchemaVersion);
             id = s.Create(new Account { Username = "alice", Credits = 5 })!.Id;
             Assert.Null(s.Create(new Account { Username = "ALICE" })); // names are unique whatever the case
             Assert.Equal(Store.ModifyResult.Done, s.Modify(id, a => { a.Credits = 7; return true; }));
         }
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(5, s.SchemaVersion);
+            Assert.Equal(6, s.SchemaVersion);
             Assert.Equal(7, s.ById(id)!.Credits);
             Assert.Equal("ok", s.IntegrityCheck());
         }
@@ -52,13 +52,14 @@ public class StorageTests : IDisposable
             cmd.CommandText = "DROP INDEX accounts_public_id; ALTER TABLE accounts DROP COLUMN public_id; "
                 + "DROP TABLE partner_approvals; DROP TABLE referral_rewards; ALTER TABLE conversions DROP COLUMN method; "
                 + "ALTER TABLE accounts DROP COLUMN credit_grants; DROP TABLE receipts; ALTER TABLE sessions DROP COLUMN last_used; DROP INDEX invitations_created; "
+                + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; "
                 + "PRAGMA user_version = 1;";
             cmd.ExecuteNonQuery();
         }
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(5, s.SchemaVersion);
+            Assert.Equal(6, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

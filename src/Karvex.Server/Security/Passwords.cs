@@ -55,8 +55,9 @@ public static class Names
         return true;
     }
 
-    /// <summary>A user name a player may choose: safe, at most 40 characters, no '@' (so it is never mistaken for an e-mail).</summary>
-    public static bool IsValidUsername(string? s) => IsSafe(s) && s!.Length <= 40 && !s.Contains('@', StringComparison.Ordinal);
+    /// <summary>A user name a player may choose: safe, at most 40 characters, no '@' (so it is never mistaken for an
+    /// e-mail), and its letters of one script (a name that mixes scripts can only be meant to imitate another).</summary>
+    public static bool IsValidUsername(string? s) => IsSafe(s) && s!.Length <= 40 && !s.Contains('@', StringComparison.Ordinal) && NameKey.SingleScript(s);
 
     public static bool IsValidEmail(string? s)
     {

@@ -72,6 +72,8 @@ public sealed partial class Store : IDisposable
         Int("locked_until", a => a.LockedUntil, (a, v) => a.LockedUntil = v),
         Text("public_id", a => a.PublicId, (a, v) => a.PublicId = v!, since: 2),
         Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
+        // one name under Unicode case folding, normalisation and look-alike letters: kept from the user name
+        Text("name_key", a => Karvex.Server.Security.NameKey.Of(a.Username), (_, _) => { }, since: 6),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -134,6 +136,10 @@ public sealed partial class Store : IDisposable
             amount INTEGER NOT NULL, created INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS rewards_account ON rewards(account_id, kind, created);
         """,
+        // 6: the key under which user names are one name (filled and indexed by EnsureNameKeys)
+        """
+        ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        """,
     ];
 
     public Store(string path, string synchronous = "FULL")
@@ -184,7 +190,52 @@ public sealed partial class Store : IDisposable
                 }
                 tx.Commit();
             }
+            EnsureNameKeys();
         }
+    }
+
+    /// <summary>Gives every account without one its name key, then makes the keys unique. Accounts of an older
+    /// database whose names are one name under the new rule keep their names; the later one's key is marked apart.</summary>
+    void EnsureNameKeys()
+    {
+        using var tx = _db.BeginTransaction();
+        bool missing;
+        using (var probe = _db.CreateCommand())
+        {
+            probe.Transaction = tx;
+            probe.CommandText = "SELECT 1 FROM accounts WHERE name_key = '' LIMIT 1";
+            missing = probe.ExecuteScalar() != null;
+        }
+        if (missing)
+        {
+            var rows = new List<(long id, string name, string key)>();
+            using (var read = _db.CreateCommand())
+            {
+                read.Transaction = tx;
+                read.CommandText = "SELECT id, username, name_key FROM accounts ORDER BY id";
+                using var r = read.ExecuteReader();
+                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            }
+            var used = rows.Where(x => x.key.Length > 0).Select(x => x.key).ToHashSet(StringComparer.Ordinal);
+            foreach (var (id, name, key) in rows.Where(x => x.key.Length == 0))
+            {
+                var k = Karvex.Server.Security.NameKey.Of(name);
+                if (!used.Add(k)) used.Add(k = k + "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                using var w = _db.CreateCommand();
+                w.Transaction = tx;
+                w.CommandText = "UPDATE accounts SET name_key = @k WHERE id = @i";
+                w.Parameters.AddWithValue("@k", k);
+                w.Parameters.AddWithValue("@i", id);
+                w.ExecuteNonQuery();
+            }
+        }
+        using (var index = _db.CreateCommand())
+        {
+            index.Transaction = tx;
+            index.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts(name_key)";
+            index.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     void Exec(string sql)
@@ -309,7 +360,9 @@ public sealed partial class Store : IDisposable
     // ------------------------------------------------------------------ accounts
 
     public Account? ById(long id) { lock (_lock) return One("id = @id", null, ("@id", id)); }
-    public Account? ByUsername(string name) { lock (_lock) return One("username = @n COLLATE NOCASE", null, ("@n", name)); }
+    /// <summary>The account whose user name is one name with <paramref name="name"/> (case, normalisation and look-alike
+    /// letters aside).</summary>
+    public Account? ByUsername(string name) { lock (_lock) return One("name_key = @k", null, ("@k", Karvex.Server.Security.NameKey.Of(name))); }
     public Account? ByEmail(string email) { lock (_lock) return One("email = @e", null, ("@e", email.ToLowerInvariant())); }
     public Account? ByGoogle(string id) { lock (_lock) return One("google_id = @g", null, ("@g", id)); }
     public Account? ByFacebook(string id) { lock (_lock) return One("fb_id = @f", null, ("@f", id)); }

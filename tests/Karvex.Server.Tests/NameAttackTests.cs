@@ -1,0 +1,86 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using static Karvex.Server.Tests.Loopback;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>User names that imitate another player's, tried against the real server on loopback.</summary>
+public sealed class NameAttackTests : IAsyncLifetime
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-names-" + Guid.NewGuid().ToString("N"));
+    KarvexServer _server = null!;
+    readonly HttpClient _http = new();
+
+    public async Task InitializeAsync()
+    {
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000 });
+        _http.BaseAddress = _server.HttpUri;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The code of the answer to a guest sign-in under the name, on a fresh socket without a session.</summary>
+    async Task<int> GuestCode(string name)
+    {
+        using var ws = await OpenAsync(_server.WebSocketUri);
+        await SendAsync(ws, new JsonObject { ["type"] = 100, ["username"] = name }.ToJsonString());
+        return (int)(await NextAsync(ws, 100))["code"]!;
+    }
+
+    [Theory]
+    [InlineData("Émile", "émile")]
+    [InlineData("Émile", "E\u0301MILE")]
+    [InlineData("ǅemal", "ǆemal")]
+    [InlineData("Ǆemal", "ǅemal")]
+    [InlineData("Straße", "STRASSE")]
+    [InlineData("ｐｌａｙｅｒ", "player")]
+    [InlineData("ace", "асе")]     // all Cyrillic, looks Latin
+    [InlineData("ake", "ακε")]     // all Greek, looks Latin
+    public async Task A_name_that_is_one_name_with_a_taken_one_gets_no_account(string owner, string imitation)
+    {
+        Assert.Equal(1, await GuestCode(owner));
+        Assert.Equal(0, await GuestCode(imitation));
+        Assert.Single(_server.Store.TopByScore(100));
+        // nor through the REST service
+        using var res = await _http.PostAsync("user", new FormUrlEncodedContent([new("username", imitation), new("credits", "0")]));
+        Assert.True((int)res.StatusCode >= 400, $"answered {res.StatusCode}"); // it names the taken account, whose token it lacks
+        Assert.Single(_server.Store.TopByScore(100));
+    }
+
+    [Theory]
+    [InlineData("аdmin")]   // Cyrillic а among Latin letters
+    [InlineData("pаypal")]
+    [InlineData("Dmitrий")]
+    public async Task A_name_that_mixes_scripts_is_refused(string name)
+    {
+        Assert.Equal(0, await GuestCode(name));
+        Assert.Null(_server.Store.ByUsername(name + "x"));
+        Assert.Empty(_server.Store.TopByScore(100));
+    }
+
+    [Theory]
+    [InlineData("Дмитрий")]
+    [InlineData("山田太郎")]
+    [InlineData("やまだ_タロウ")]
+    [InlineData("Zoë")]
+    public async Task A_name_of_one_script_is_a_name_like_any_other(string name)
+    {
+        Assert.Equal(1, await GuestCode(name));
+        Assert.Equal(name, _server.Store.ByUsername(name)!.Username);
+    }
+
+    [Fact]
+    public async Task A_rename_to_a_name_that_is_one_with_another_players_is_refused()
+    {
+        Assert.Equal(1, await GuestCode("Émile"));
+        using var ws = await GuestAsync(_server.WebSocketUri, "renamer");
+        await SendAsync(ws, """{"type":102,"username":"renamer","updateUsername":"ÉMILE"}""");
+        Assert.False(((JsonObject)(await NextAsync(ws, 102))["user"]!).ContainsKey("coins"));
+        Assert.Equal("renamer", _server.Store.ByUsername("renamer")!.Username);
+    }
+}
