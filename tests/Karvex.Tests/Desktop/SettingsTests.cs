@@ -90,6 +90,20 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheTestAdNetworksRatesAndLengthComeFromTheSettings_BadValuesLeftOut()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"adFillRate\": 0.25, \"adFailureRate\": \"7\", \"adSeconds\": \"x\"}");
+        var env = new Dictionary<string, string?> { ["KARVEX_AD_SECONDS"] = "4" };
+        var s = DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), env);
+        Assert.Equal(0.25, s.adFillRate);
+        Assert.Equal(1, s.adFailureRate); // a rate is held to 0..1
+        Assert.Equal(4, s.adSeconds);
+        var d = DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), new Dictionary<string, string?>());
+        Assert.Equal(new GameSettings().adSeconds, d.adSeconds); // "x" is not a length
+    }
+
+    [Fact]
     public void ABrokenSettingsFileLeavesTheDefaults()
     {
         using var dir = new TempDir();
