@@ -113,7 +113,6 @@ public sealed class MultiGameManager : Component
 
     protected override void Awake()
     {
-        share ??= this;
         share = this;
         StateDump.Register("match", DumpState);
     }
@@ -685,14 +684,10 @@ public sealed class MultiGameManager : Component
         SaveGameInfo();
         myRideState = ITEM_RIDE.IR_NORMAL;
         multiGameEnvManager?.StopPlay();
-        // the headline follows the points; on equal points the side that still runs wins it
-        bool win = myPoint > oppoPoint;
+        // the side that ran out of hearts (or gave up) lost: the headline says what the records say
+        const bool win = false;
         int ow = oppoWin, ol = oppoLose;
-        if (!botMatch)
-        {
-            if (win) ol += 1;
-            else ow += 1;
-        }
+        if (!botMatch) ow += 1;
         multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, s.win, ow, s.lose, ol);
         multiPlayerObj.CharacterDied();
         oppoPlayerObj.CharacterDied();
@@ -737,22 +732,17 @@ public sealed class MultiGameManager : Component
             Log.Write("::_MultiGameManager GameOverRecieved after the race: the win is recorded");
             return;
         }
-        bool win = myPoint >= oppoPoint;
+        // the opponent ran out of hearts (or gave up): this side won, as its record says
+        const bool win = true;
         int myWin = s.win, myLose = s.lose, ow = oppoWin, ol = oppoLose;
-        if (!botMatch && PacketJson.Has(packet, "oppolose") && PacketJson.TryInt(packet["oppolose"], out var a)
-            && PacketJson.TryInt(packet["oppowin"], out var b) && PacketJson.TryInt(packet["mywin"], out var c)
-            && PacketJson.TryInt(packet["mylose"], out var d))
+        if (!botMatch && PacketJson.TryInt(packet["mywin"], out var theirWin) && PacketJson.TryInt(packet["mylose"], out var theirLose)
+            && theirWin >= 0 && theirLose >= 0)
         {
-            myLose = a;
-            myWin = b;
-            ow = c;
-            ol = d;
+            // the opponent's own record after counting its loss
+            ow = theirWin;
+            ol = theirLose;
         }
-        else if (!botMatch)
-        {
-            if (win) ol += 1;
-            else ow += 1;
-        }
+        else if (!botMatch) ol += 1;
         multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, myWin, ow, myLose, ol);
         multiPlayerObj.CharacterDied();
         oppoPlayerObj.CharacterDied();
