@@ -453,10 +453,11 @@ public sealed class OppoPlayer : MatchRunner
         if (!gManager.gameStarted) return;
         var o = other.gameObject;
         if (o.tag != "items" && o.tag != "def_enemies" && o.tag != "spec_enemies") return;
-        Log.Write("trigger enter " + o.name);
         UpdateSortingLayer();
+        // what passes in another lane is not written down: a race passes hundreds of them
         if (ContainerOrder(o) != laneIdx && o.tag != "items") return;
         if (o.tag == "items" && !SameItemLane(o)) return;
+        Log.Write("trigger enter " + o.name);
         SendDestroy(IdOf(o));
         o.Destroy();
     }
