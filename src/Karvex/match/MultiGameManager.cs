@@ -104,6 +104,9 @@ public sealed class MultiGameManager : Component
 
     private float socketDownSince = -1;
 
+    /// <summary>Game packets that came before the pairing that starts their match.</summary>
+    private readonly List<JsonObject> early = new();
+
     // the pause reaches the newest game's match through the class: a subscription per instance would keep every
     // finished game alive
     static MultiGameManager()
@@ -168,6 +171,12 @@ public sealed class MultiGameManager : Component
 
         Log.Write("::_MultiGameManager EnterToMultiMode " + (host ? "host" : "guest") + (bot ? " against a bot" : ""));
         if (host) StartCounting();
+        if (early.Count > 0)
+        {
+            var waiting = early.ToArray();
+            early.Clear();
+            foreach (var p in waiting) PacketManager(p);
+        }
     }
 
     private void PlaceRunners(bool host)
@@ -818,6 +827,13 @@ public sealed class MultiGameManager : Component
     /// <summary>An <c>MT_GAME</c> packet: countdown, start or an obstacle spawned by the host.</summary>
     public void PacketManager(JsonObject packet)
     {
+        // the host's countdown can come in the same frame as the pairing that starts the match, and the link hands
+        // game packets over first: such a packet waits for the match it belongs to
+        if (WebSocketManager.share != null && WebSocketManager.share.IsParked((int)MESSAGE_TYPE.MT_RAND_MATCH))
+        {
+            if (early.Count < 8) early.Add(packet);
+            return;
+        }
         if (!InMatch)
         {
             Ignore("game packet outside a match");

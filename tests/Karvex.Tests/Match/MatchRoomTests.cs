@@ -140,6 +140,19 @@ public class MatchRoomTests
         Assert.Empty(r.m.multiItemController.AliveIds());
     }
 
+    [Fact]
+    public void TheHostsCountdownInTheSameFrameAsThePairingStillCounts()
+    {
+        var r = new MatchRig();
+        // the link hands game packets over before the pairing; both arrive before the next frame
+        r.socket.Receive("""{"type":6,"uid":"opp","name":"Bob","host":false,"w":0,"l":0}""");
+        r.socket.Receive("""{"type":8,"gType":0,"uid":"me"}""");
+        r.g.Step();
+        Assert.Equal(MULTI_GAME_STATE.MGS_COUNTING, r.m.gameState);
+        Assert.True(r.ui.countdownSeen);
+        Assert.True(r.g.IsActive("timeCounter"));
+    }
+
     [Theory]
     [InlineData("""{"type":8,"gType":2,"etype":1,"laneidx":9,"uid":"me","uniqeId":20}""")]     // lane outside 0..4
     [InlineData("""{"type":8,"gType":2,"etype":42,"laneidx":1,"uid":"me","uniqeId":21}""")]    // no such obstacle
