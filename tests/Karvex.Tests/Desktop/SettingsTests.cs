@@ -146,3 +146,29 @@ public class SettingsTests
         Assert.False(SystemBrowser.IsOpenable("javascript:alert(1)"));
     }
 }
+
+public class GamepadRepeatTests
+{
+    [Fact]
+    public void AHeldDirectionPressesAtOnceThenRepeatsAndAReleaseStartsOver()
+    {
+        var pad = new Karvex.Desktop.Window.GamepadInput();
+        var keys = new List<Karvex.Platform.KeyCode>();
+        bool[] right = { false, true, false, false };
+        var perFrame = new List<int>();
+        for (int f = 0; f < 60; f++)
+        {
+            int before = keys.Count;
+            pad.Directions(right, 1f / 60f, keys);
+            perFrame.Add(keys.Count - before);
+        }
+        Assert.All(keys, k => Assert.Equal(Karvex.Platform.KeyCode.Right, k));
+        Assert.Equal(1, perFrame[0]);
+        // nothing more until the first repeat, then one every 0.14 s: 1 + 1 (0.35 s) + 4 (0.49 .. 0.91 s)
+        Assert.Equal(0, perFrame.Skip(1).Take(19).Sum());
+        Assert.Equal(6, keys.Count);
+        pad.Directions(new bool[4], 1f / 60f, keys);
+        pad.Directions(right, 1f / 60f, keys);
+        Assert.Equal(7, keys.Count);
+    }
+}
