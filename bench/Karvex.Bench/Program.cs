@@ -12,8 +12,10 @@ public static class Program
             case "dispatch": return DispatchBench.Run(rest);
             case "run": return RunBench.Run(rest);
             case "draw": return DrawBench.Run(rest);
+            case "race": return RaceBench.Run(rest);
+            case "hostile": return HostileBench.Run(rest);
             default:
-                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch> [options]");
+                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch|hostile|race> [options]");
                 return 2;
         }
     }

@@ -16,7 +16,7 @@ public sealed class GamepadInput
 
     private readonly float[] held = new float[4];
     private readonly float[] nextAt = new float[4];
-    private static readonly KeyCode[] Directions = { KeyCode.Left, KeyCode.Right, KeyCode.Up, KeyCode.Down };
+    private static readonly KeyCode[] DirectionKeys = { KeyCode.Left, KeyCode.Right, KeyCode.Up, KeyCode.Down };
 
     private static readonly (GamepadButton button, KeyCode key)[] Presses =
     {
@@ -39,29 +39,40 @@ public sealed class GamepadInput
 
         float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
         float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
-        bool[] now =
-        {
-            x < -Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
-            x > Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
-            y < -Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
-            y > Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
-        };
+        now[0] = x < -Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+        now[1] = x > Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+        now[2] = y < -Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
+        now[3] = y > Dead || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
+        pressed.Clear();
+        Directions(now, dt, pressed);
+        foreach (var k in pressed) Input.AddKey(k);
+    }
+
+    private readonly bool[] now = new bool[4];
+    private readonly List<KeyCode> pressed = new();
+
+    /// <summary>
+    /// Left, right, up, down held this frame: a direction pressed gives its key at once, and again after
+    /// <see cref="FirstRepeat"/> and then every <see cref="Repeat"/> seconds while it stays held.
+    /// </summary>
+    internal void Directions(bool[] down, float dt, List<KeyCode> into)
+    {
         for (int i = 0; i < 4; i++)
         {
-            if (!now[i])
+            if (!down[i])
             {
                 held[i] = 0;
                 continue;
             }
             if (held[i] == 0)
             {
-                Input.AddKey(Directions[i]);
+                into.Add(DirectionKeys[i]);
                 nextAt[i] = FirstRepeat;
             }
             held[i] += Math.Max(dt, 1e-4f);
             if (held[i] >= nextAt[i])
             {
-                Input.AddKey(Directions[i]);
+                into.Add(DirectionKeys[i]);
                 nextAt[i] += Repeat;
             }
         }

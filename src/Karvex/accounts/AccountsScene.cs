@@ -361,7 +361,7 @@ public static partial class GameScene
         Ui.Button(card, "editProfileButton", "EDIT", -300, -105, 110, 50, Theme.Purple, pm.EditProfileClicked, 22);
         pm.nameText = Ui.Text(card, "nameText", "", -380, -40, 290, 50, 34, Theme.Text, bold: true, outline: Theme.PurpleDeep);
         pm.emailText = Ui.Text(card, "accountEmailText", "", -380, -6, 290, 26, 20, Theme.Cyan);
-        pm.gameID = Ui.Text(card, "gameID", "ID " + Platform.Platform.Device.deviceUniqueIdentifier, -380, 20, 290, 22, 16, Theme.TextDim);
+        pm.gameID = Ui.Text(card, "gameID", Platform.Platform.Device.deviceUniqueIdentifier, -380, 20, 290, 22, 16, Theme.TextDim);
         pm.googleState = ProviderMark(card, "googleState", "googleText", "google", -380, 50, out pm.googleText);
         pm.facebookState = ProviderMark(card, "facebookState", "fbNameText", "facebook", -380, 50, out pm.fbNameText);
         pm.waxState = ProviderMark(card, "waxState", "waxText", "wax", -380, 50, out var waxText);

@@ -113,8 +113,9 @@ public sealed partial class Engine
         if (!IsType(obj, 100)) return;
         if (JsonRead.TryInt(obj, "code", out var code) && code == 0)
         {
-            // the server refused the name (it belongs to an account whose session we do not hold)
+            // the server refused the name: it belongs to an account whose session this device does not hold
             Log.Write("::_Engine guestLoginCallback refused " + JsonRead.Str(obj, "message", ""));
+            SessionLost();
             return;
         }
         AccountSession.TakeFrom(obj);
@@ -124,6 +125,35 @@ public sealed partial class Engine
         if (counter == -1) tick();
         userAPI();
     });
+
+    /// <summary>The alert of a guest whose sign-in this device no longer holds (data copied, key store lost).</summary>
+    public SceneObject? alertSessionLost;
+
+    /// <summary>
+    /// The server refused the guest's sign-in: the stored session no longer matches the account (the data was
+    /// copied from another device, or the protected credential store was lost). The start screen says so and
+    /// offers a new guest; a loading step already running stops, so the main page never opens over the refusal.
+    /// Signed in elsewhere in this run, the refusal of a re-login changes nothing but the log.
+    /// </summary>
+    internal void SessionLost()
+    {
+        if (mainScene?.activeSelf == true && !isLoading) return;
+        if (isLoading)
+        {
+            isLoading = false;
+            HidePanel(loadingScreen);
+            ShowPanel(logoScene);
+            gState = GAME_STATE.GS_LOGO;
+        }
+        ShowPanel(alertSessionLost);
+    }
+
+    /// <summary>The session-lost alert's button: a fresh guest account on this device (the account reset).</summary>
+    public void ContinueAsNewGuest()
+    {
+        HidePanel(alertSessionLost);
+        restartGame();
+    }
 
     // ---- C. user fetch ----------------------------------------------------------------------------------------
 

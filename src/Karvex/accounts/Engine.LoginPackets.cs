@@ -101,7 +101,9 @@ public sealed partial class Engine
         var code = JsonRead.Int(user, "code");
         if (code == 0)
         {
-            ShowPanel(wrongpassAlert);
+            // a refused guest (no password went out) is a guest whose sign-in this device no longer holds
+            if (string.IsNullOrEmpty(P.gStaticInfo.password)) SessionLost();
+            else ShowPanel(wrongpassAlert);
             return;
         }
         if (code != 1) return;

@@ -62,8 +62,8 @@ public sealed partial class Engine
     });
 
     /// <summary>
-    /// The server's friends list and stored conversations from the user record of the sign-in's user fetch, so a
-    /// restarted game shows the friends and the chat it had (the conversations are kept on the server only).
+    /// The server's friends list, stored conversations and match record from the user record of the sign-in's user
+    /// fetch, so a restarted game shows the friends and the chat it had (the conversations are kept on the server only).
     /// </summary>
     private static void TakeSocialRecord(JsonObject user)
     {
@@ -73,6 +73,9 @@ public sealed partial class Engine
             FriendsUIManager.share?.FriendsListChanged();
         }
         if (JsonRead.TryObj(user, "chat", out var chat)) P.gStaticInfo.jMessage = chat;
+        // the match record the friends window shows beside the player's name
+        if (JsonRead.TryInt(user, "win", out var win)) P.gStaticInfo.win = ServerValues.Count(win);
+        if (JsonRead.TryInt(user, "lose", out var lose)) P.gStaticInfo.lose = ServerValues.Count(lose);
     }
 
     // ---- chat -------------------------------------------------------------------------------------------------

@@ -232,6 +232,8 @@ public sealed class LoginManager : Component
         P.gStaticInfo.avatarId = p.avatar;
         P.save();
         Engine.SendPacket(new JsonObject { ["type"] = 111, ["username"] = P.username, ["avatar_id"] = P.avatar_id });
+        // a photo taken on the create-account page goes up with the new account
+        if (P.customAvatar == 1) E.PostImageToPhp(P.email);
         if (p.name != P.username.ToLowerInvariant()) ProfileUIManager.StartNameChange(E, p.name, null);
     }
 

@@ -106,6 +106,7 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
         SetText(countText, "");
         SetText(statusText, "Starting the test advert...");
         SetText(closeText, "SKIP – no reward");
+        Tint(Theme.NavyLight);
         if (closeButton != null) closeButton.interactable = false;
         gameObject.SetActive(true);
         GameTask.Run(async () =>
@@ -140,6 +141,7 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
                 SetText(countText, "");
                 SetText(statusText, "<color=#2ED678><b>Reward earned!</b></color>");
                 SetText(closeText, "CLOSE");
+                Tint(Theme.Gain.Darker(0.8f));
                 onEarned?.Invoke(impression);
             }
         }
@@ -160,6 +162,12 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
     {
         isShowing = false;
         gameObject.SetActive(false);
+    }
+
+    private void Tint(Color c)
+    {
+        var skin = closeButton?.gameObject.GetComponent<ButtonSkin>();
+        if (skin != null) skin.baseColor = c;
     }
 
     private static void SetText(Label? l, string t)
@@ -251,6 +259,12 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
             r.Circle(cx, q.y + 400, 84, new Color(0, 0, 0, 150));
             r.Sector(cx, q.y + 400, 84, -90, -90 + 360 * done, Theme.Gain.WithAlpha((byte)200));
             r.Circle(cx, q.y + 400, 70, new Color(12, 12, 30, 235));
+            if (net.remaining <= 0)
+            {
+                // a tick: the reward is earned
+                r.Line(cx - 34, q.y + 402, cx - 10, q.y + 426, 12, Theme.Gain);
+                r.Line(cx - 10, q.y + 426, cx + 36, q.y + 374, 12, Theme.Gain);
+            }
             // progress bar along the foot of the screen
             r.Rect(screen.x, screen.yMax + 10, screen.width, 8, new Color(255, 255, 255, 40));
             r.Rect(screen.x, screen.yMax + 10, screen.width * done, 8, Theme.Gold);

@@ -61,7 +61,7 @@ public sealed partial class Engine
     {
         Log.Write("::_Engine RequestBotMatch");
         Send("{\"type\":6,\"bot\":true}");
-        (multiPlayPreScene?.search ?? mainSearch)?.BeginBotWait();
+        (multiPlayPreScene != null && multiPlayPreScene.gameObject.activeInHierarchy ? multiPlayPreScene.search : mainSearch)?.BeginBotWait();
     }
 
     // ---- the hand-over --------------------------------------------------------------------------------------------
@@ -257,6 +257,12 @@ public sealed partial class Engine
             || !PacketJson.TryBool(packet["sender"], out var sender))
         {
             Log.Write("::_Engine FriendMatchRecRecieved bad packet " + packet.ToJsonString());
+            return;
+        }
+        if (multi_ui != null && multi_ui.activeSelf)
+        {
+            // a rematch asked from the result panel: its own note tells how it goes
+            if (code == 0 && (!active || !sender)) Match?.multiGameUIManager.RematchDeclined();
             return;
         }
         var fc = friendChallenge;

@@ -55,9 +55,9 @@ public static class MatchHudBuilder
         ui.connectionLostObj = SmallWindow(hud, "connectionLostObj", "DISCONNECTED", "Connection lost: the race is over", out _,
             ("connectionLostButton", "MAIN PAGE", RunColors.NavyLight, RunColors.Navy, ui.CloseConnectionLost));
         ui.connectionLostObj.sortingOrder = DrawLayers.Alert;
-        ui.opponentLeftObj = Note(hud, "opponentLeftObj", "Your opponent left the race.", 150);
-        ui.rematchWaitObj = Note(hud, "rematchWaitObj", "", 150);
-        ui.rematchWaitText = ui.rematchWaitObj.GetComponentInChildren<Label>()!;
+        ui.opponentLeftObj = Note(hud, "opponentLeftObj", "Your opponent left the race.", 684);
+        ui.rematchWaitObj = Note(hud, "rematchWaitObj", "", 684);
+        ui.rematchWaitText = ui.rematchWaitObj.GetComponentInChildren<Label>(true)!;
         ui.adComingSoon = SmallWindow(hud, "adComingSoon", "VIDEO REWARD", "Coming soon: rewarded videos are not in this version yet.", out _,
             ("adComingSoonClose", "OK", RunColors.Green, RunColors.GreenDeep, () => ui.adComingSoon.SetActive(false)));
         ui.adComingSoon.sortingOrder = DrawLayers.Alert;
@@ -151,13 +151,13 @@ public static class MatchHudBuilder
             RunUi.Icon(RunIcons.points)(r, new RectF(q.x + 36, q.y + 92, 34, 34));
             RunUi.Icon(RunIcons.coin)(r, new RectF(q.x + 36, q.y + 196, 30, 30));
         });
-        var name = RunUi.Text(mine ? "myName" : "oppoName", box, 0, -100, 300, 40, "", 30, accent, outline: RunColors.Ink);
+        var name = RunUi.Text(mine ? "myName" : "oppoName", box, 0, -92, 310, 40, "", 26, accent, outline: RunColors.Ink);
         var pt = RunUi.Text(mine ? "myPoint" : "oppoPoint", box, 30, -20, 220, 50, "0", 42, Color.White);
         var st = RunUi.Text(mine ? "myState" : "oppoState", box, 0, 38, 300, 40, "", 28, Color.White);
         var cr = RunUi.Text(mine ? "myGameCredit" : "oppoGameCredit", box, 20, 98, 200, 36, "+0", 26, RunColors.Green);
-        var win = RunUi.Obj(mine ? "mywinobj" : "oppowinobj", box, 130, -112, 90, 36);
+        var win = RunUi.Obj(mine ? "mywinobj" : "oppowinobj", box, 0, -140, 100, 34);
         RunUi.Paint(win, (r, q) => MatchArt.Stamp(r, q, "WIN", RunColors.Green));
-        var lose = RunUi.Obj(mine ? "myloseobj" : "oppoloseobj", box, 130, -112, 90, 36, active: false);
+        var lose = RunUi.Obj(mine ? "myloseobj" : "oppoloseobj", box, 0, -140, 100, 34, active: false);
         RunUi.Paint(lose, (r, q) => MatchArt.Stamp(r, q, "LOSE", RunColors.Red));
         if (mine)
         {
@@ -278,7 +278,8 @@ public static class MatchArt
     /// <summary>A tilted rubber stamp with a word.</summary>
     public static void Stamp(IRenderer r, RectF q, string word, Color c)
     {
-        r.RoundRect(q.x, q.y, q.width, q.height, 8, c.WithAlpha((byte)40));
+        r.RoundRect(q.x, q.y, q.width, q.height, 8, RunColors.Navy);
+        r.RoundRect(q.x, q.y, q.width, q.height, 8, c.WithAlpha((byte)60));
         r.RoundRectLines(q.x, q.y, q.width, q.height, 8, 3, c);
         var m = r.MeasureText(word, 22, true);
         r.Text(word, q.center.X - m.X / 2, q.center.Y - 11, 22, c, true);

@@ -60,18 +60,19 @@ public static class MatchWindowsBuilder
     /// <summary>The match-mode window (the main page's lobby panel, under <paramref name="parent"/>).</summary>
     public static MultiPlayPreScene BuildPreScene(SceneObject parent, string name, Engine engine, Action close)
     {
-        var win = RunUi.Obj(name, parent, 0, 0, 1280, 720, active: false);
+        // the window's children are placed in canvas units from the canvas origin, as on the root's overlays
+        var win = RunUi.Obj(name, parent, -parent.World.X + 0, -parent.World.Y + 0, 1280, 720, active: false);
         win.sortingOrder = DrawLayers.Panel;
         RunUi.Dimmer(win);
         var pre = new MultiPlayPreScene { uimanager = engine };
-        var card = Card(win, "multiPlayCard", 640, 460, "RACE ONLINE");
-        Choice(card, "randomMatchButton", -90, "RANDOM OPPONENT", "Race whoever is online now", RunColors.Green, RunColors.GreenDeep,
+        var card = Card(win, "multiPlayCard", 640, 400, "RACE ONLINE");
+        Choice(card, "randomMatchButton", -70, "RANDOM OPPONENT", "Race whoever is online now", RunColors.Green, RunColors.GreenDeep,
             pre.PlayRandomMatch, MatchIcons.Globe);
-        Choice(card, "friendMatchButton", 0, "PLAY WITH A FRIEND", "Challenge someone from your friends", RunColors.Purple, RunColors.PurpleDeep,
+        Choice(card, "friendMatchButton", 20, "PLAY WITH A FRIEND", "Challenge someone from your friends", RunColors.Purple, RunColors.PurpleDeep,
             pre.PlayMatchWithFriend, MatchIcons.Friends);
-        Choice(card, "botMatchButton", 90, "RACE A BOT", "A practice race; no wins or losses", RunColors.NavyLight, RunColors.Navy,
+        Choice(card, "botMatchButton", 110, "RACE A BOT", "A practice race; no wins or losses", RunColors.NavyLight, RunColors.Navy,
             pre.PlayWithBot, MatchIcons.Bot);
-        RunUi.RoundButton(name + "Close", card, 300, -210, 56, RunColors.Red, RunColors.RedDeep, pre.CloseMultiWindow, HudIcons.Cross);
+        RunUi.RoundButton(name + "Close", card, 300, -180, 56, RunColors.Red, RunColors.RedDeep, pre.CloseMultiWindow, HudIcons.Cross);
         pre.search = BuildSearch(win, win, "");
         pre.loadobj = pre.search.loadobj;
         win.AddComponent(pre);

@@ -104,6 +104,9 @@ public sealed class MultiGameManager : Component
 
     private float socketDownSince = -1;
 
+    /// <summary>Game packets that came before the pairing that starts their match.</summary>
+    private readonly List<JsonObject> early = new();
+
     // the pause reaches the newest game's match through the class: a subscription per instance would keep every
     // finished game alive
     static MultiGameManager()
@@ -113,7 +116,6 @@ public sealed class MultiGameManager : Component
 
     protected override void Awake()
     {
-        share ??= this;
         share = this;
         StateDump.Register("match", DumpState);
     }
@@ -169,6 +171,12 @@ public sealed class MultiGameManager : Component
 
         Log.Write("::_MultiGameManager EnterToMultiMode " + (host ? "host" : "guest") + (bot ? " against a bot" : ""));
         if (host) StartCounting();
+        if (early.Count > 0)
+        {
+            var waiting = early.ToArray();
+            early.Clear();
+            foreach (var p in waiting) PacketManager(p);
+        }
     }
 
     private void PlaceRunners(bool host)
@@ -685,14 +693,10 @@ public sealed class MultiGameManager : Component
         SaveGameInfo();
         myRideState = ITEM_RIDE.IR_NORMAL;
         multiGameEnvManager?.StopPlay();
-        // the headline follows the points; on equal points the side that still runs wins it
-        bool win = myPoint > oppoPoint;
+        // the side that ran out of hearts (or gave up) lost: the headline says what the records say
+        const bool win = false;
         int ow = oppoWin, ol = oppoLose;
-        if (!botMatch)
-        {
-            if (win) ol += 1;
-            else ow += 1;
-        }
+        if (!botMatch) ow += 1;
         multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, s.win, ow, s.lose, ol);
         multiPlayerObj.CharacterDied();
         oppoPlayerObj.CharacterDied();
@@ -737,22 +741,17 @@ public sealed class MultiGameManager : Component
             Log.Write("::_MultiGameManager GameOverRecieved after the race: the win is recorded");
             return;
         }
-        bool win = myPoint >= oppoPoint;
+        // the opponent ran out of hearts (or gave up): this side won, as its record says
+        const bool win = true;
         int myWin = s.win, myLose = s.lose, ow = oppoWin, ol = oppoLose;
-        if (!botMatch && PacketJson.Has(packet, "oppolose") && PacketJson.TryInt(packet["oppolose"], out var a)
-            && PacketJson.TryInt(packet["oppowin"], out var b) && PacketJson.TryInt(packet["mywin"], out var c)
-            && PacketJson.TryInt(packet["mylose"], out var d))
+        if (!botMatch && PacketJson.TryInt(packet["mywin"], out var theirWin) && PacketJson.TryInt(packet["mylose"], out var theirLose)
+            && theirWin >= 0 && theirLose >= 0)
         {
-            myLose = a;
-            myWin = b;
-            ow = c;
-            ol = d;
+            // the opponent's own record after counting its loss
+            ow = theirWin;
+            ol = theirLose;
         }
-        else if (!botMatch)
-        {
-            if (win) ol += 1;
-            else ow += 1;
-        }
+        else if (!botMatch) ol += 1;
         multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, myWin, ow, myLose, ol);
         multiPlayerObj.CharacterDied();
         oppoPlayerObj.CharacterDied();
@@ -828,6 +827,13 @@ public sealed class MultiGameManager : Component
     /// <summary>An <c>MT_GAME</c> packet: countdown, start or an obstacle spawned by the host.</summary>
     public void PacketManager(JsonObject packet)
     {
+        // the host's countdown can come in the same frame as the pairing that starts the match, and the link hands
+        // game packets over first: such a packet waits for the match it belongs to
+        if (WebSocketManager.share != null && WebSocketManager.share.IsParked((int)MESSAGE_TYPE.MT_RAND_MATCH))
+        {
+            if (early.Count < 8) early.Add(packet);
+            return;
+        }
         if (!InMatch)
         {
             Ignore("game packet outside a match");

@@ -341,7 +341,7 @@ public sealed class MultiGameUIManager : Component
     public void RematchDeclined()
     {
         if (!rematchWaitObj.activeSelf) return;
-        rematchWaitText.text = gManager.opponame + " DECLINED THE REMATCH";
+        rematchWaitText.text = gManager.opponame + " CAN'T RACE AGAIN NOW";
     }
 
     public void CloseConnectionLost()

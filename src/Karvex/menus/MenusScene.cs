@@ -108,7 +108,8 @@ public static partial class GameScene
         WirePanel(page.terms, page.TermUIClosed);
         WirePanel(page.friends, page.CloseChatUI);
         WirePanel(page.spin, page.CloseSpinUI);
-        WirePanel(page.video, () => page.video.Hide());
+        // the spot can only be closed by its own close button (shown after 30 s): Esc presses it, or does nothing
+        WirePanel(page.video, () => page.video.Hide(), escOnlyCloseButton: true);
         WirePanel(page.lobby, page.ReturnFromMultiMode);
         WirePanel(page.converter, page.CloseConverterUI);
         WirePanel(page.setting, page.CloseSettingUI);
@@ -139,7 +140,7 @@ public static partial class GameScene
     /// Gives the panel its closer; a panel that no room built becomes a coming-soon card, and every panel gets its
     /// Esc entry.
     /// </summary>
-    private static void WirePanel(MainPagePanel slot, Action close, float w = 760, float h = 460)
+    private static void WirePanel(MainPagePanel slot, Action close, float w = 760, float h = 460, bool escOnlyCloseButton = false)
     {
         slot.close = close;
         if (slot.obj == null)
@@ -147,7 +148,29 @@ public static partial class GameScene
             slot.obj = ComingSoonCard(slot, close, w, h);
             slot.comingSoon = true;
         }
-        if (slot.obj.GetComponent<BackAction>() == null) slot.obj.AddComponent(new BackAction { onBack = close });
+        var panel = slot.obj;
+        // a room's panel closes the way its own close button does (its steps may be more than hiding)
+        Action back = () =>
+        {
+            var b = VisibleCloseButton(panel);
+            if (b != null) b.Press();
+            else if (!escOnlyCloseButton) close();
+        };
+        if (panel.GetComponent<BackAction>() == null) panel.AddComponent(new BackAction { onBack = back });
+    }
+
+    /// <summary>The first shown, usable button of the panel whose name says it closes.</summary>
+    private static Button? VisibleCloseButton(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return null;
+        var b = o.GetComponent<Button>();
+        if (b != null && b.interactable && o.name.Contains("close", StringComparison.OrdinalIgnoreCase)) return b;
+        foreach (var c in o.children)
+        {
+            var found = VisibleCloseButton(c);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>

@@ -32,6 +32,7 @@ public static partial class GameScene
         {
             engin = ctx.root,
             single = ctx.engine.gameScene?.Find("gameSoundManager"),
+            multi = ctx.engine.multi_game?.Find("gameSoundManager"),
         });
         slot.obj = panel;
 

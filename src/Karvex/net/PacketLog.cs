@@ -13,6 +13,9 @@ public sealed class PacketLog
 {
     public const int Size = 500;
 
+    /// <summary>Packets kept since the start (benchmarks tell the frames with a packet from the quiet ones).</summary>
+    public long total;
+
     /// <summary>Longest packet text kept; longer texts are cut (the log is for reading, not for replay).</summary>
     public const int MaxText = 4096;
 
@@ -26,6 +29,7 @@ public sealed class PacketLog
     /// </summary>
     public void Add(string direction, string text, bool sent)
     {
+        Interlocked.Increment(ref total);
         var kept = Mask(text);
         var record = new PacketRecord(direction, kept, sent, Time.frameCount, Time.time);
         lock (gate)

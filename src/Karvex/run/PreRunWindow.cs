@@ -84,8 +84,8 @@ public static class PreRunWindowBuilder
 
     private static readonly (string title, string text, Action<IRenderer, RectF> art)[] pages =
     {
-        ("STEER WITH ONE FINGER",
-            "Put a finger down anywhere and drag: your runner follows the direction of the drag.\nLift the finger to stop. Keep moving: a runner left alone for a minute ends the run.",
+        ("STEER WITH THE MOUSE OR KEYS",
+            "Drag with the mouse or use the arrow keys (or W A S D): your runner follows.\nKeep moving: a runner left alone for a minute ends the run.",
             TutorialArt.Steer),
         ("DODGE THE BEARS",
             "Bears cost you a heart. SEC vans, scammers and the alien cost a heart and a slice of your points.\nLose your last heart and you are rekt!",
@@ -94,7 +94,7 @@ public static class PreRunWindowBuilder
             "Touch a bull to jump on its back. The ride takes the next hit for you.\nEvery 75 seconds you rise a rank: peasant, knight, prince, king. The street gets faster!",
             TutorialArt.Bulls),
         ("GRAB AND USE ITEMS",
-            "Credits add points, hearts add a life. Clocks slow time, shields protect you and rockets fly you to the moon for 10 seconds.\nUse them with the buttons at the bottom right.",
+            "Credits add points, hearts add a life. Clocks slow time, shields protect you and rockets fly you to the moon for 10 seconds.\nUse them with the buttons at the bottom right or the keys 1, 2 and 3.",
             TutorialArt.Items),
     };
 

@@ -158,7 +158,7 @@ public static class RunDesktopBuilder
         KeyChip(ui.clockButton, "3");
         hud.AddComponent(new RunKeys { ui = ui, gameManager = gm });
 
-        var best = RunUi.Obj("newBestObj", ui.gameoverObj["gameoverCard"], 170, -136, 150, 40, active: false);
+        var best = RunUi.Obj("newBestObj", ui.gameoverObj["gameoverCard"], -20, -136, 150, 40, active: false);
         RunUi.Paint(best, (r, q) =>
         {
             r.RoundRect(q.x + 2, q.y + 4, q.width, q.height, 20, new Color(0, 0, 0, 90));

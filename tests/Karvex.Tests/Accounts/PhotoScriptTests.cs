@@ -98,4 +98,38 @@ public class PhotoScriptTests
             }
         }
     }
+
+    [Fact]
+    public async Task APhotoTakenWhileRegisteringGoesUpWithTheNewAccount()
+    {
+        await using var rig = await ScreenRig.StartAsync(() => CameraFeed.SetPicture(new Picture(40, 20, Enumerable.Repeat((byte)180, 40 * 20 * 4).ToArray())));
+        rig.Run(ToMainPage + """
+            click profileButton
+            waitfor profileLoginButton 5
+            click profileLoginButton
+            click signUpTabButton
+            click moreSignUpOptionsButton
+            focus ca_email
+            type snap@example.com
+            key tab
+            type pass-word
+            key tab
+            type pass-word
+            key enter
+            waitfor createObj_2 5
+            click takePhotoButton
+            waitfor screenShot 5
+            click takePhotoClickButton
+            focus cp_username
+            type snapper
+            click submitButton
+            waitfor loadingScreen 10
+            """ + "\n" + ToMainPage);
+        rig.Until(() => rig.game.engine.photoUploadsDone >= 1 && P.username == "snapper", "the upload and the name");
+        Assert.Equal("Uploaded Successfully", rig.game.engine.lastPhotoUpload);
+        var me = rig.Account("email", "snap@example.com")!;
+        Assert.Equal(1L, (long)me["custom_avatar"]!);
+        var onServer = Path.Combine(rig.server.dir, "photos", (long)me["id"]! + ".png");
+        Assert.Equal(Engine.avatarImg!.pixels, PictureCodec.Decode(File.ReadAllBytes(onServer))!.pixels);
+    }
 }

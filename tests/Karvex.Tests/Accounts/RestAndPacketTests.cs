@@ -388,8 +388,16 @@ public sealed class RestAndPacketTests
         Assert.False(E.wrongpassAlert!.activeInHierarchy);
         Assert.Equal("Before", P.username);
 
+        // refused with a typed password: the wrong-password alert; refused as a guest: the session-lost alert
+        P.gStaticInfo.password = "typed-pw";
         E.LoginReqReceived(new JsonObject { ["type"] = 18, ["user"] = new JsonObject { ["code"] = 0 } });
         Assert.True(E.wrongpassAlert!.activeInHierarchy);
+        Assert.False(E.alertSessionLost!.activeInHierarchy);
+        E.wrongpassAlert!.SetActive(false);
+        P.gStaticInfo.password = "";
+        E.LoginReqReceived(new JsonObject { ["type"] = 18, ["user"] = new JsonObject { ["code"] = 0 } });
+        Assert.False(E.wrongpassAlert!.activeInHierarchy);
+        Assert.True(E.alertSessionLost!.activeInHierarchy);
 
         E.LoginReqReceived(new JsonObject
         {

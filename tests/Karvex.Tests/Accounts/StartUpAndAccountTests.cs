@@ -70,6 +70,31 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
+    public async Task AGuestWhoseSessionIsLost_IsToldSo_AndCanContinueAsANewGuest()
+    {
+        await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
+        rig.ReturningPlayer("Guest_copied", 900);
+        Services.Credentials.Delete(AccountSession.CredentialKey); // the protected store did not come along
+        rig.BuildGame();
+        rig.StepUntil(() => rig.engine.alertSessionLost!.activeInHierarchy, "the session-lost alert");
+        Assert.False(rig.engine.mainScene!.activeInHierarchy);
+        // closed, the start screen's guest button is refused the same way: the main page never opens over it
+        rig.host.Click("alertSessionLostClose");
+        rig.host.Click("guestButton");
+        rig.StepUntil(() => rig.engine.alertSessionLost!.activeInHierarchy, "the session-lost alert again");
+        rig.StepFor(2.5);
+        Assert.False(rig.engine.mainScene!.activeInHierarchy);
+        Assert.False(rig.engine.isLoading);
+        Assert.Equal(900, rig.ServerCredits("Guest_copied")); // nothing was written to the other account
+
+        rig.host.Click("newGuestButton");
+        rig.ReachMainPage();
+        Assert.NotEqual("Guest_copied", P.username);
+        Assert.Equal(rig.Account(P.username).Address, P.gStaticInfo.emailAdd);
+        Assert.False(rig.engine.alertSessionLost!.activeInHierarchy);
+    }
+
+    [Fact]
     public async Task FlaggedAccount_BlocksTheGame()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);

@@ -25,8 +25,9 @@ public class GameProgramTests
     public void ThreeHeadlessSecondsOnAFreshDirectoryMakeAGuestAndSendTheStartUpPackets()
     {
         using var dir = new TempDir();
-        var (code, err) = RunGame(dir, "--fast", "--seconds", "3", "--dump", dir.File("dump.json"));
+        var (code, stdout, err) = DesktopProgram.Run(90000, new[] { "--data", dir.path }.Concat(Offline).Concat(new[] { "--fast", "--seconds", "3", "--dump", dir.File("dump.json") }).ToArray());
         Assert.True(code == 0, err);
+        Assert.Equal("", stdout); // the log goes to its file, not to the console
 
         var prefs = JsonNode.Parse(File.ReadAllText(dir.File(JsonPreferenceStore.FileName)))!;
         Assert.Equal(1, (int)prefs["FIRSTLOAD"]!);

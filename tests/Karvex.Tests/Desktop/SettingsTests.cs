@@ -90,6 +90,20 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheTestAdNetworksRatesAndLengthComeFromTheSettings_BadValuesLeftOut()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"adFillRate\": 0.25, \"adFailureRate\": \"7\", \"adSeconds\": \"x\"}");
+        var env = new Dictionary<string, string?> { ["KARVEX_AD_SECONDS"] = "4" };
+        var s = DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), env);
+        Assert.Equal(0.25, s.adFillRate);
+        Assert.Equal(1, s.adFailureRate); // a rate is held to 0..1
+        Assert.Equal(4, s.adSeconds);
+        var d = DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), new Dictionary<string, string?>());
+        Assert.Equal(new GameSettings().adSeconds, d.adSeconds); // "x" is not a length
+    }
+
+    [Fact]
     public void ABrokenSettingsFileLeavesTheDefaults()
     {
         using var dir = new TempDir();
@@ -130,5 +144,31 @@ public class SettingsTests
         Assert.False(SystemBrowser.IsOpenable("file:///etc/passwd"));
         Assert.False(SystemBrowser.IsOpenable("--help"));
         Assert.False(SystemBrowser.IsOpenable("javascript:alert(1)"));
+    }
+}
+
+public class GamepadRepeatTests
+{
+    [Fact]
+    public void AHeldDirectionPressesAtOnceThenRepeatsAndAReleaseStartsOver()
+    {
+        var pad = new Karvex.Desktop.Window.GamepadInput();
+        var keys = new List<Karvex.Platform.KeyCode>();
+        bool[] right = { false, true, false, false };
+        var perFrame = new List<int>();
+        for (int f = 0; f < 60; f++)
+        {
+            int before = keys.Count;
+            pad.Directions(right, 1f / 60f, keys);
+            perFrame.Add(keys.Count - before);
+        }
+        Assert.All(keys, k => Assert.Equal(Karvex.Platform.KeyCode.Right, k));
+        Assert.Equal(1, perFrame[0]);
+        // nothing more until the first repeat, then one every 0.14 s: 1 + 1 (0.35 s) + 4 (0.49 .. 0.91 s)
+        Assert.Equal(0, perFrame.Skip(1).Take(19).Sum());
+        Assert.Equal(6, keys.Count);
+        pad.Directions(new bool[4], 1f / 60f, keys);
+        pad.Directions(right, 1f / 60f, keys);
+        Assert.Equal(7, keys.Count);
     }
 }

@@ -59,8 +59,11 @@ public sealed class ShopAndRewardTests
     public async Task EachItemIsBoughtThroughTheScreens_PaidOnTheServer_AndCarriedIntoTheRun()
     {
         await using var rig = await Rig(10);
+        // the shop shows the server's balance, whatever the profile held
+        P.coins = 999;
         Script(rig, "click shopButton\nwaitfor shopPanel 2\n");
         rig.FinishBalanceTasks();
+        rig.host.Step();
         Assert.Equal("10", Text(rig, "credits"));
 
         // (item, price): heart, shield and rocket through the confirmation, the clock at once
@@ -139,6 +142,57 @@ public sealed class ShopAndRewardTests
         rig.host.Step();
         Assert.Equal(0, P.clocks);
         Assert.Contains("did not go through", Text(rig, "successObjText"));
+    }
+
+    [Fact]
+    public async Task TheQueenIsUnlockedInTheSkinGroup_ForCreditsTheServerTook_AndStaysUnlocked()
+    {
+        await using var rig = await Rig(30);
+        Script(rig, "click shopButton\nclick skinsButton\nwaitfor buySkins 2\nclick unlockSkinButton\n");
+        rig.FinishBalanceTasks();
+        rig.host.Step();
+        Assert.Equal(30 - ShopUIManager.SkinPrice, rig.ServerCredits());
+        Assert.Equal(1, P.gStaticInfo.skinState);
+        Assert.False(Shown(rig, "unlockSkinButton"));
+        Assert.Equal("UNLOCKED", Text(rig, "skinQueenState"));
+
+        // the pre-run window lets the queen run
+        Script(rig, "click buySkinsBack\nclick shopPanelClose\nclick playButton\nwaitfor preMatchWindow 2\nclick nextCharacterButton\n");
+        Assert.True(rig.host.scene.Find("enterToGameButton")!.GetComponent<Button>()!.interactable);
+
+        // the unlocked skin and the spin timer outlive a restart
+        P.gStaticInfo.freeSpin = 123456789;
+        P.save();
+        P.LoadGameInfo();
+        Assert.Equal((1, 123456789L), (P.gStaticInfo.skinState, P.gStaticInfo.freeSpin));
+    }
+
+    [Fact]
+    public async Task TheOwnVideoSpot_ClosesOnlyAfter30Seconds_AddsFiveToTheCollectedTotal_AndRestartsTheSpinTimer()
+    {
+        long now = DateTime.UtcNow.ToFileTimeUtc();
+        await using var rig = await Rig(5, () => MainPageUIManager.FileTimeNow = () => now);
+        try
+        {
+            P.gStaticInfo.freeSpin = 0;
+            int total = P.gStaticInfo.total_coins;
+            MainPageUIManager.share.ShowAds();
+            rig.host.Step();
+            Assert.True(Shown(rig, "videoAds"));
+            Assert.False(Shown(rig, "mainScene"));
+            Assert.False(Shown(rig, "videoAdsClose"));
+            Script(rig, "wait 29\n");
+            Assert.False(Shown(rig, "videoAdsClose"));
+            Script(rig, "wait 1.2\nclick videoAdsClose\n");
+            Assert.True(Shown(rig, "mainScene"));
+            Assert.Equal(total + 5, P.gStaticInfo.total_coins);
+            Assert.Equal(now, P.gStaticInfo.freeSpin);
+            Assert.Equal(5, rig.ServerCredits());
+        }
+        finally
+        {
+            MainPageUIManager.FileTimeNow = static () => DateTime.Now.ToFileTime();
+        }
     }
 
     /// <summary>Game over after a run that won <paramref name="coins"/> credits.</summary>

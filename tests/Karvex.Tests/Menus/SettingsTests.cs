@@ -39,10 +39,13 @@ public class SettingsTests
     public void TheEffectsSwitchMutesTheRunsEffectPlayerAndTheDarkOverlayFollowsOnEveryShow()
     {
         var (g, s) = Settings();
-        var fx = g.Find("gameSoundManager").GetComponents<AudioSource>()[1];
+        var fx = s.single!.GetComponents<AudioSource>()[1];
+        var matchFx = s.multi!.GetComponents<AudioSource>()[1];
+        Assert.NotSame(fx, matchFx);
         g.Click("fxButton");
         Assert.Equal("FX OFF", s.txtFX!.text);
         Assert.False(fx.enabled);
+        Assert.False(matchFx.enabled);
         Assert.True(g.IsActive("darkFX"));
         g.Click("settingPanelClose");
         s.darkFX!.SetActive(false);

@@ -24,7 +24,7 @@ public class LeaderboardTests
         foreach (var (name, score) in scores)
         {
             var a = rig.CreateAccount(name, 0, email: name + "@example.com");
-            rig.server.Store.Modify(a.Id, x => { x.Score = score; x.RunCount = score / 100; return true; });
+            rig.server.Store.Modify(a.Id, x => { x.Score = score; x.RunCount = score / 100; x.Win = name == "me" ? 3 : 0; x.Lose = name == "me" ? 12 : 0; return true; });
         }
         Services.Preferences.SetInt("FIRSTLOAD", 1);
         Services.Preferences.SetString("USERNAME", "me");
@@ -34,6 +34,12 @@ public class LeaderboardTests
         rig.BuildGame();
         rig.ReachMainPage();
         rig.StepUntil(() => P.gStaticInfo.emailAdd == rig.Account("me").Address, "the own id from the sign-in");
+
+        // the friends window shows the match record of the server's user record
+        rig.StepUntil(() => P.gStaticInfo.lose == 12, "the user record");
+        rig.host.Click("chatButton");
+        Assert.Equal("3W   12L", FriendsUIManager.share.winLostState!.text);
+        FriendsUIManager.share.CloseUI();
 
         rig.host.Click("leaderboardButton");
         var lb = LeaderBoardUI.share;
