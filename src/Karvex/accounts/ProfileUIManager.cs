@@ -367,9 +367,7 @@ public sealed class ProfileUIManager : Component
             OpenSignIn();
             return;
         }
-        var target = referralLinkManager ?? E.referralPanel;
-        if (target != null) target.SetActive(true);
-        else ComingSoon("Invite friends with your referral link: coming soon.");
+        (referralLinkManager ?? E.referralPanel)?.SetActive(true);
     }
 
     public void ExchangeButtonClicked()
@@ -380,12 +378,9 @@ public sealed class ProfileUIManager : Component
             return;
         }
         var page = muimanager ?? MainPageUIManager.share;
-        if (page != null && page.converter is { comingSoon: false })
-        {
-            page.CloseProfileUI();
-            page.ConverterButtonClicked();
-        }
-        else ComingSoon("Converting credits to VT in the partner wallet: coming soon.");
+        if (page == null) return;
+        page.CloseProfileUI();
+        page.ConverterButtonClicked();
     }
 
     private static void OpenSignIn()
