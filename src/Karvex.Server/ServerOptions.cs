@@ -91,7 +91,7 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int LoginMaxFailuresPerAddress { get; set; } = 10;
 
-    /// <summary>Threads that check and hash passwords (0: a quarter of the cores, at least one).</summary>
+    /// <summary>Threads that check and hash passwords (0: an eighth of the cores, at least one).</summary>
     [Range(0, int.MaxValue)]
     public int SignInThreads { get; set; }
 

@@ -34,7 +34,7 @@ internal sealed class SignInGate : IDisposable
         _time = time;
         _log = log;
         _queue = new BlockingCollection<Action>(Math.Max(1, options.SignInQueueLength));
-        var threads = options.SignInThreads > 0 ? options.SignInThreads : Math.Max(1, Environment.ProcessorCount / 4);
+        var threads = options.SignInThreads > 0 ? options.SignInThreads : Math.Max(1, Environment.ProcessorCount / 8);
         _workers = new Thread[threads];
         for (int i = 0; i < threads; i++)
         {
@@ -158,6 +158,7 @@ internal sealed class SignInGate : IDisposable
 
     void Work()
     {
+        LowerPriority();
         try
         {
             foreach (var job in _queue.GetConsumingEnumerable())
@@ -170,6 +171,29 @@ internal sealed class SignInGate : IDisposable
             }
         }
         catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Password hashing yields the processor to the relay: on Linux the sign-in threads run at nice 10
+    /// (the runtime keeps thread priorities to itself there).</summary>
+    static void LowerPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = Native.setpriority(0, Native.gettid(), 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        internal static extern int setpriority(int which, int who, int prio);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        internal static extern int gettid();
     }
 
     public void Dispose()
