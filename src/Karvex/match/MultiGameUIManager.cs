@@ -134,6 +134,12 @@ public sealed class MultiGameUIManager : Component
     protected internal override void Update()
     {
         if (gManager.gameState == MULTI_GAME_STATE.MGS_PLAYING) RefreshCounts();
+        // the item keys of the run work in a race too
+        if (gManager.gameStarted && !leaveConfirm.activeSelf)
+        {
+            if (RunInput.rocketKey) RocketButtonClicked();
+            if (RunInput.shieldKey) ShieldButtonClicked();
+        }
         if (isUsingItem)
         {
             float now = Time.time;

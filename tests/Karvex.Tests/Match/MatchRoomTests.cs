@@ -256,6 +256,30 @@ public class MatchRoomTests
         Assert.Equal(2, r.Sent(2).Count);
     }
 
+    [Fact]
+    public void KeysSteerTheOwnRunnerALaneAtATimeTellTheOtherSideAndUseItems()
+    {
+        var r = new MatchRig();
+        r.Enter(host: true);
+        r.Clear();
+        int lane = r.m.multiPlayerObj.curLaneIdx;
+        r.g.host.Key(KeyCode.Up);
+        r.g.Step(40);
+        Assert.Equal(lane - 1, r.m.multiPlayerObj.curLaneIdx);
+        var moves = r.Sent(2);
+        Assert.Contains(moves, p => (bool)p["ismove"]! && (double)p["y"]! > 0);
+        var release = moves.Last();
+        Assert.False((bool)release["ismove"]!);
+        Assert.Equal(r.m.multiPlayerObj.gameObject.localPosition.Y, (float)(double)release["cy"]!, 3);
+
+        r.m.rocketCount = 1;
+        r.g.host.Key(KeyCode.Alpha1);
+        r.g.Step(2);
+        Assert.True(r.m.rocketState);
+        Assert.Equal(0, r.m.rocketCount);
+        Assert.Contains(r.Sent(9), p => (int)p["rtype"]! == (int)RIDE_TYPE.RT_ROCKET_ON);
+    }
+
     /// <summary>Makes the host's own runner meet a bear of id <paramref name="id"/> in its lane.</summary>
     private static void BearHitsOwnRunner(MatchRig r, int id)
     {
