@@ -42,7 +42,7 @@ public static class MatchHudBuilder
         // ---- rocket and shield buttons ----------------------------------------------------------------------------
         ui.rocketButton = ItemButton(hud, "rocketButton", 1090, 644, RunUi.Icon(RunIcons.rocket), ui.RocketButtonClicked, out ui.rocketCnt, "rocketCnt");
         ui.shieldButton = ItemButton(hud, "shieldButton", 1190, 644, RunUi.Icon(RunIcons.shield), ui.ShieldButtonClicked, out ui.shieldCnt, "shieldCnt");
-        var hint = RunUi.Text("matchHint", hud, 220, 690, 420, 30, "DRAG TO STEER  ·  ESC TO LEAVE", 18, new Color(255, 255, 255, 150), outline: new Color(0, 0, 0, 120));
+        var hint = RunUi.Text("matchHint", hud, 220, 690, 420, 30, "DRAG OR ARROW KEYS TO STEER  ·  ESC TO LEAVE", 18, new Color(255, 255, 255, 150), outline: new Color(0, 0, 0, 120));
         hint.gameObject.sortingOrder = 1;
 
         // ---- the result panel and the windows -----------------------------------------------------------------
