@@ -339,24 +339,8 @@ public sealed class MultiGameManager : Component
 
     public void UpgradeMoveSpeed()
     {
-        switch (gLevel)
-        {
-            case GAME_LEVEL.GL_PEASANT:
-                mSpeed = 1f;
-                break;
-            case GAME_LEVEL.GL_KNIGHT:
-                mSpeed = 1.1f;
-                gEnvState = GAME_ENV_SATE.GES_LA;
-                break;
-            case GAME_LEVEL.GL_PRINCE:
-                mSpeed = 1.3f;
-                gEnvState = GAME_ENV_SATE.GES_MOSCOW;
-                break;
-            case GAME_LEVEL.GL_KING:
-                mSpeed = 1.6f;
-                gEnvState = GAME_ENV_SATE.GES_DUBAI;
-                break;
-        }
+        mSpeed = RunLevels.SpeedOf(gLevel);
+        gEnvState = RunLevels.CityOf(gLevel, gEnvState);
         if (timeMachine) mSpeed *= 0.5f;
         multiEnemyController.SpeedUpObjects();
         multiGameEnvManager?.SpeedUpMovement();

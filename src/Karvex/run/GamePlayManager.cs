@@ -313,24 +313,8 @@ public sealed class GamePlayManager : Component
     /// <summary>Speed factor and city of each level; a running clock halves the new speed.</summary>
     private void UpgradeMoveSpeed(GAME_LEVEL level)
     {
-        switch (level)
-        {
-            case GAME_LEVEL.GL_PEASANT:
-                mSpeed = 1f;
-                break;
-            case GAME_LEVEL.GL_KNIGHT:
-                mSpeed = 1.1f;
-                gEnvState = GAME_ENV_SATE.GES_LA;
-                break;
-            case GAME_LEVEL.GL_PRINCE:
-                mSpeed = 1.3f;
-                gEnvState = GAME_ENV_SATE.GES_MOSCOW;
-                break;
-            case GAME_LEVEL.GL_KING:
-                mSpeed = 1.6f;
-                gEnvState = GAME_ENV_SATE.GES_DUBAI;
-                break;
-        }
+        mSpeed = RunLevels.SpeedOf(level);
+        gEnvState = RunLevels.CityOf(level, gEnvState);
         if (timeMachine) mSpeed *= 0.5f;
         TellSpeedObstaclesFirst();
     }
