@@ -322,12 +322,7 @@ public sealed class MultiGameManager : Component
             multiPlayerObj.SpeedUpcharacter();
             oppoPlayerObj.SpeedUpcharacter();
         }
-        var cfg = Config;
-        GAME_LEVEL next;
-        if (gamePlayTime >= cfg.kingTime && gLevel != GAME_LEVEL.GL_KING) next = GAME_LEVEL.GL_KING;
-        else if (gamePlayTime >= cfg.princeTime && gLevel <= GAME_LEVEL.GL_KNIGHT) next = GAME_LEVEL.GL_PRINCE;
-        else if (gamePlayTime >= cfg.knightTime && gLevel == GAME_LEVEL.GL_PEASANT) next = GAME_LEVEL.GL_KNIGHT;
-        else return;
+        if (!RunLevels.TryNext(gLevel, gamePlayTime, Config, out var next)) return;
 
         gLevel = next;
         multiPlayerObj.SetCharacterState((CHARAC_TYPE)next, myRideState);

@@ -296,12 +296,7 @@ public sealed class GamePlayManager : Component
             itemsManager.SpeedUpObjects();
         }
 
-        var cfg = Config;
-        GAME_LEVEL next;
-        if (gamePlaytime >= cfg.kingTime && gLevel != GAME_LEVEL.GL_KING) next = GAME_LEVEL.GL_KING;
-        else if (gamePlaytime >= cfg.princeTime && gLevel <= GAME_LEVEL.GL_KNIGHT) next = GAME_LEVEL.GL_PRINCE;
-        else if (gamePlaytime >= cfg.knightTime && gLevel == GAME_LEVEL.GL_PEASANT) next = GAME_LEVEL.GL_KNIGHT;
-        else return;
+        if (!RunLevels.TryNext(gLevel, gamePlaytime, Config, out var next)) return;
 
         gLevel = next;
         coins += 1;

@@ -112,6 +112,20 @@ public static class RunLevels
         _ => 1f,
     };
 
+    /// <summary>The level the run time has reached, when it is past the current one (levels are never skipped back).</summary>
+    public static bool TryNext(GAME_LEVEL current, float runTime, GameConfigManager cfg, out GAME_LEVEL next)
+    {
+        if (runTime >= cfg.kingTime && current != GAME_LEVEL.GL_KING) next = GAME_LEVEL.GL_KING;
+        else if (runTime >= cfg.princeTime && current <= GAME_LEVEL.GL_KNIGHT) next = GAME_LEVEL.GL_PRINCE;
+        else if (runTime >= cfg.knightTime && current == GAME_LEVEL.GL_PEASANT) next = GAME_LEVEL.GL_KNIGHT;
+        else
+        {
+            next = current;
+            return false;
+        }
+        return true;
+    }
+
     public static GAME_ENV_SATE CityOf(GAME_LEVEL level, GAME_ENV_SATE current) => level switch
     {
         GAME_LEVEL.GL_KNIGHT => GAME_ENV_SATE.GES_LA,
