@@ -44,7 +44,7 @@ public sealed class KarvexServer : IAsyncDisposable
         Options = options;
         Directory.CreateDirectory(options.DataDir);
         Log = new ServerLog(options.LogPath, time, console);
-        Store = new Store(options.DatabasePath, options.SqliteSynchronous);
+        Store = Store.ForOptions(options);
         Core = new ServerCore(options, Store, time, Log);
         var fdLimit = FileDescriptorLimit();
         ConnectionLimit = SocketBudget(options, fdLimit);

@@ -127,6 +127,11 @@ public sealed class ServerOptions
     /// <summary>SQLite synchronous mode under WAL: "FULL" (fsync on every commit) or "NORMAL".</summary>
     public string SqliteSynchronous { get; set; } = "FULL";
 
+    /// <summary>The accounts database on PostgreSQL, as an Npgsql connection string
+    /// ("Host=db;Database=karvex;Username=karvex;Password=..."); nodes of a cluster name the same one. Empty: SQLite
+    /// (karvex.db in the data directory).</summary>
+    public string Database { get; set; } = "";
+
     // --- server week
     /// <summary>Day on which the server week (ranking week, weekly counters) starts, in UTC.</summary>
     public DayOfWeek WeekStartDay { get; set; } = DayOfWeek.Monday;
@@ -395,6 +400,8 @@ public sealed class ServerOptions
             var failures = new List<string>();
             if (!o.SqliteSynchronous.Equals("FULL", StringComparison.OrdinalIgnoreCase) && !o.SqliteSynchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase))
                 failures.Add($"SqliteSynchronous must be FULL or NORMAL, not \"{o.SqliteSynchronous}\"");
+            if (!string.IsNullOrWhiteSpace(o.Database) && Storage.PostgresSource.Check(o.Database) is { } why)
+                failures.Add($"Database {why}");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
             return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
