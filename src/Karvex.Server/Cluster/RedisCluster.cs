@@ -80,9 +80,14 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     /// <summary>Connects to Redis; the node joins the cluster when <see cref="Attach"/> hands it its core.</summary>
     public static async Task<RedisCluster> ConnectAsync(ServerOptions options, ServerLog log)
     {
+        // the core asks Redis synchronously from the threads that handle packets, and replies are read on the
+        // thread pool too: enough threads from the start, so a burst of packets never waits for the pool to grow
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64 + 16 * Environment.ProcessorCount), io);
         var config = ConfigurationOptions.Parse(options.Redis);
         config.ClientName = "karvex-" + options.NodeId;
         config.AbortOnConnectFail = true;
+
         ConnectionMultiplexer redis;
         try
         {
@@ -442,10 +447,10 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return 1
         """;
 
-    public void Open(long challenger, long target, long untilMs)
+    public void Open(long challenger, long target, long nowMs, long lifeMs)
     {
-        var ttl = Math.Max(1, untilMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        _db.ScriptEvaluate(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], [untilMs, ttl]);
+        // the key outlives the challenge a little: its end is judged by the clock of the node that takes it
+        _db.ScriptEvaluate(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], [nowMs + lifeMs, Math.Max(1, lifeMs) + 5_000]);
     }
 
     public bool Take(long challenger, long target, long nowMs)
@@ -493,6 +498,15 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         (long)_db.ScriptEvaluate(TakeRateScript, ["kx:rate:" + key], [limit, Math.Max(1, windowMs)]) == 1;
 
     // ================================================================== leaving
+
+    /// <summary>Stops as a killed process would: no goodbye, the heartbeat simply stops and the channel goes quiet.</summary>
+    internal void Crash()
+    {
+        _stopping = true;
+        _heartbeat?.Dispose();
+        _pending.Set();
+        _redis.Close(allowCommandsToComplete: false);
+    }
 
     public async ValueTask DisposeAsync()
     {

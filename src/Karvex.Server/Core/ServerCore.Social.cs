@@ -124,7 +124,7 @@ public sealed partial class ServerCore
             c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true }));
             return;
         }
-        Challenges.Open(p.AccountId, tp.AccountId, NowMs + ChallengeMs);
+        Challenges.Open(p.AccountId, tp.AccountId, NowMs, ChallengeMs);
         tp.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH, ["id"] = p.Address, ["name"] = p.Username }));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 1, ["active"] = true, ["sender"] = true }));
     }

@@ -41,7 +41,8 @@ public interface IPairingPool
 /// <summary>Open friend challenges: each waits for the target's answer until it runs out.</summary>
 public interface IChallengeBook
 {
-    void Open(long challenger, long target, long untilMs);
+    /// <summary>Opens a challenge at <paramref name="nowMs"/> for <paramref name="lifeMs"/>.</summary>
+    void Open(long challenger, long target, long nowMs, long lifeMs);
 
     /// <summary>Removes the challenge; true when it was open and had not run out at <paramref name="nowMs"/>.</summary>
     bool Take(long challenger, long target, long nowMs);
@@ -139,9 +140,9 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
         lock (_lock) _pool.RemoveAll(t => t.AccountId == accountId);
     }
 
-    public void Open(long challenger, long target, long untilMs)
+    public void Open(long challenger, long target, long nowMs, long lifeMs)
     {
-        lock (_lock) _challenges[(challenger, target)] = untilMs;
+        lock (_lock) _challenges[(challenger, target)] = nowMs + lifeMs;
     }
 
     public bool Take(long challenger, long target, long nowMs)
