@@ -24,6 +24,14 @@ public static class Program
         {
             return await ServeMode.RunAsync(args);
         }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            return await StartupBench.RunAsync(args);
+        }
+        if (args.Length > 0 && args[0] == "startup-child")
+        {
+            return await StartupBench.ChildAsync(args);
+        }
         if (args.Length > 0 && args[0] == "presence")
         {
             return PresenceBench.Run(args);
