@@ -173,7 +173,7 @@ public sealed class KarvexServer : IAsyncDisposable
         {
             try
             {
-                await ClusterStart.AttachAsync(server._cluster, server.Core, server.WebSocketUri);
+                await ClusterStart.AttachAsync(server._cluster, server.Core, server.WebSocketUri, server.HttpUri);
             }
             catch
             {
@@ -231,9 +231,9 @@ static class ClusterStart
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    public static Task AttachAsync(IAsyncDisposable cluster, ServerCore core, Uri socket)
+    public static Task AttachAsync(IAsyncDisposable cluster, ServerCore core, Uri socket, Uri rest)
     {
         var c = (Cluster.RedisCluster)cluster;
-        return c.AttachAsync(core, socket.ToString());
+        return c.AttachAsync(core, socket.ToString(), rest.ToString());
     }
 }

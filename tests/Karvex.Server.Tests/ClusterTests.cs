@@ -42,7 +42,7 @@ public sealed class ClusterTests : IAsyncLifetime
         var log = new ServerLog(null, TimeProvider.System, console: false);
         var cluster = await RedisCluster.ConnectAsync(options, log);
         var h = new CoreHarness(_store, cluster.Parts, o => { o.Redis = options.Redis; o.NodeId = id; });
-        await cluster.AttachAsync(h.Core, "ws://127.0.0.1:1/" + id);
+        await cluster.AttachAsync(h.Core, "ws://127.0.0.1:1/" + id, "http://127.0.0.1:1/");
         _nodes.Add((h, cluster));
         return (h, cluster);
     }

@@ -22,7 +22,7 @@ namespace Karvex.Server.Cluster;
 /// </summary>
 public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IAsyncDisposable
 {
-    const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone";
+    const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest";
     static RedisKey On(string node) => "kx:on:" + node;
     static RedisKey Heartbeat(string node) => "kx:hb:" + node;
     static RedisChannel ChannelOf(string node) => RedisChannel.Literal("kx:n:" + node);
@@ -105,8 +105,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     public SharedParts Parts => new(this, this, this, this, this, this);
 
     /// <summary>Starts listening for this node's frames and announces the node.</summary>
-    public async Task AttachAsync(INodeHandler handler, string socketAddress)
+    public async Task AttachAsync(INodeHandler handler, string socketAddress, string restAddress)
     {
+        await _db.HashSetAsync(Rest, NodeId, restAddress).ConfigureAwait(false);
         if (_publicAddress.Length == 0) _publicAddress = socketAddress;
         _handler = handler;
         _queue = await _sub.SubscribeAsync(ChannelOf(NodeId)).ConfigureAwait(false);
@@ -369,6 +370,16 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             if (node != NodeId && IsAlive(node)) result[ids[i]] = node;
         }
         return result;
+    }
+
+    readonly ConcurrentDictionary<string, string> _restAddresses = new(StringComparer.Ordinal);
+
+    public string? RestAddressOf(string node)
+    {
+        if (_restAddresses.TryGetValue(node, out var a)) return a;
+        var v = _db.HashGet(Rest, node);
+        if (v.IsNull) return null;
+        return _restAddresses[node] = v.ToString();
     }
 
     // ================================================================== random pool

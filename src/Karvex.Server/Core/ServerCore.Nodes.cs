@@ -54,6 +54,9 @@ public sealed partial class ServerCore : INodeHandler
         Bus?.Send(remote.Node!, NodeFrame.Match, remote.AccountId, payload);
     }
 
+    /// <summary>True when a connection of this node holds the player.</summary>
+    internal bool HoldsHere(long accountId) => LocalOnline(accountId) != null;
+
     Player? LocalOnline(long accountId)
     {
         lock (_gate) return _players.TryGetValue(accountId, out var p) && p.Online ? p : null;

@@ -22,6 +22,9 @@ public interface IPlayerDirectory
 
     /// <summary>The nodes of several players at once; offline players are missing from the answer.</summary>
     IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds);
+
+    /// <summary>The REST base address of another node (where its players' requests are forwarded), if known.</summary>
+    string? RestAddressOf(string node);
 }
 
 /// <summary>One player waiting in the random pool, wherever it is connected.</summary>
@@ -116,6 +119,7 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
     public void Release(long accountId) { }
     public string? NodeOf(long accountId) => null;
     public IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds) => Empty;
+    public string? RestAddressOf(string node) => null;
     static readonly Dictionary<long, string> Empty = [];
 
     public PoolTicket? Join(PoolTicket me)
