@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Karvex.Server.Cluster;
 using Karvex.Server.Core;
 using Karvex.Server.Storage;
+using Karvex.TestServices;
 
 namespace Karvex.Server.Tests;
 
@@ -12,14 +11,14 @@ namespace Karvex.Server.Tests;
 /// pair, race, challenge, chat and see each other's presence; a node that dies ends the races against its players.</summary>
 public sealed class ClusterTests : IAsyncLifetime
 {
-    RedisServer _redis = null!;
+    RedisProcess _redis = null!;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-cluster-" + Guid.NewGuid().ToString("N"));
     Store _store = null!;
     readonly List<(CoreHarness h, RedisCluster c)> _nodes = [];
 
     public async Task InitializeAsync()
     {
-        _redis = await RedisServer.StartAsync();
+        _redis = await RedisProcess.StartAsync();
         Directory.CreateDirectory(_dir);
         _store = new Store(Path.Combine(_dir, "karvex.db"));
     }
@@ -235,64 +234,5 @@ public sealed class ClusterTests : IAsyncLifetime
         dora.Send("""{"type":6}""");
         erin.Send("""{"type":6}""");
         Assert.Equal(erin.Address, (string)Wait(dora, 6)["uid"]!);
-    }
-}
-
-/// <summary>A redis-server of the test's own on a free port, with nothing saved.</summary>
-sealed class RedisServer : IAsyncDisposable
-{
-    readonly Process _process;
-    readonly string _dir;
-    public int Port { get; }
-    public string Configuration => $"127.0.0.1:{Port}";
-
-    RedisServer(Process p, string dir, int port)
-    {
-        _process = p;
-        _dir = dir;
-        Port = port;
-    }
-
-    public static async Task<RedisServer> StartAsync()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "karvex-redis-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        for (int attempt = 0; ; attempt++)
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            var port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            var psi = new ProcessStartInfo("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir])
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("redis-server did not start");
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited)
-            {
-                try
-                {
-                    using var c = new TcpClient();
-                    await c.ConnectAsync(IPAddress.Loopback, port);
-                    return new RedisServer(p, dir, port);
-                }
-                catch (SocketException)
-                {
-                    await Task.Delay(20);
-                }
-            }
-            if (!p.HasExited) p.Kill();
-            if (attempt >= 3) throw new InvalidOperationException("redis-server did not answer");
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        try { _process.Kill(); } catch (InvalidOperationException) { }
-        await _process.WaitForExitAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
