@@ -22,7 +22,8 @@ internal sealed class ChildRelay : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, IReadOnlyDictionary<string, string> environment, TimeSpan startTimeout)
+    /// <summary>Starts a relay child; <paramref name="cpus"/> (a taskset list such as "0-1") pins it to those cores.</summary>
+    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, IReadOnlyDictionary<string, string> environment, TimeSpan startTimeout, string? cpus = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -32,7 +33,18 @@ internal sealed class ChildRelay : IAsyncDisposable
             UseShellExecute = false,
         };
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path");
-        psi.FileName = self;
+        if (cpus is not null)
+        {
+            // taskset runs the program in its own place (same process), so the child's CPU figures stay its own
+            psi.FileName = "taskset";
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cpus);
+            psi.ArgumentList.Add(self);
+        }
+        else
+        {
+            psi.FileName = self;
+        }
         if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
             psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);

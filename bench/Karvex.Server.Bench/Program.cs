@@ -24,6 +24,18 @@ public static class Program
         {
             return await ServeMode.RunAsync(args);
         }
+        if (args.Length > 0 && args[0] == "cluster")
+        {
+            return await ClusterBench.RunAsync(args);
+        }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            return await StartupBench.RunAsync(args);
+        }
+        if (args.Length > 0 && args[0] == "startup-child")
+        {
+            return await StartupBench.ChildAsync(args);
+        }
         if (args.Length > 0 && args[0] == "presence")
         {
             return PresenceBench.Run(args);
@@ -141,7 +153,7 @@ public static class Program
             }
             else
             {
-                await ConnectAndPairOnServerAsync(uri, load);
+                await ConnectAndPairOnServerAsync(_ => uri, load, ConcurrentPairing);
             }
             load.PreparePackets();
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
@@ -239,13 +251,14 @@ public static class Program
     /// <summary>
     /// On the game server every player signs in as a guest (code 100), joins the random pool
     /// (MT_RAND_MATCH) and learns its opponent from the pairing packet: "name" tells which of our
-    /// players it is, "uid" the address the server wants in relayed packets.
+    /// players it is, "uid" the address the server wants in relayed packets. <paramref name="nodeOf"/> names the
+    /// server each player connects to (one node, or the nodes of a cluster).
     /// </summary>
-    private static async Task ConnectAndPairOnServerAsync(Uri uri, LoadClient load)
+    internal static async Task ConnectAndPairOnServerAsync(Func<Player, Uri> nodeOf, LoadClient load, bool concurrentPairing)
     {
         var players = load.Players;
         var timeout = TimeSpan.FromSeconds(60);
-        await ForEachLimitedAsync(players, 64, p => p.Socket.ConnectAsync(uri, CancellationToken.None));
+        await ForEachLimitedAsync(players, 64, p => p.Socket.ConnectAsync(nodeOf(p), CancellationToken.None));
         load.StartReceiving();
         await ForEachLimitedAsync(players, 64, async p =>
         {
@@ -258,7 +271,7 @@ public static class Program
 
         var byName = players.ToDictionary(p => p.Name);
         JsonElement[] pairings;
-        if (ConcurrentPairing)
+        if (concurrentPairing)
         {
             // everybody joins the pool at once: a test of the pool under contention
             pairings = await Task.WhenAll(players.Select(p => LoadClient.RequestAsync(p, "{\"type\":6}", 6, timeout)));
@@ -308,7 +321,7 @@ public static class Program
         return s.Length > 200 ? s[..200] + "..." : s;
     }
 
-    private static async Task ForEachLimitedAsync<T>(IEnumerable<T> items, int limit, Func<T, Task> action)
+    internal static async Task ForEachLimitedAsync<T>(IEnumerable<T> items, int limit, Func<T, Task> action)
     {
         using var gate = new SemaphoreSlim(limit);
         var tasks = items.Select(async item =>
@@ -326,14 +339,14 @@ public static class Program
         await Task.WhenAll(tasks);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private static string? Option(string[] args, string name)
+    internal static string? Option(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

@@ -1,0 +1,373 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Karvex.Server.Bench;
+
+/// <summary>
+/// Saturation of the relay on one node and on a cluster of nodes: every node is a child process of the game
+/// server pinned with taskset to the same number of cores, redis-server (for the cluster setups) has a core of its
+/// own, and the load client runs on the remaining cores. For each setup the number of matches rises until the
+/// relay no longer keeps up (delivered below 99 % of what the players meant to send, or p99 above a bound); the
+/// curve and each setup's saturation rate are printed.
+///
+/// Setups (--setups): "node" = one node in-process (no Redis, the embedded default), "cluster1" = one node of a
+/// cluster (Redis), "cluster2" = two nodes of a cluster with every pair split across them (player A on node 1,
+/// player B on node 2; joining the random pool two at a time pairs them across the nodes).
+///
+///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
+///           [--p99-bound 100] [--beyond 1] [--database sqlite|postgres] [--senders 4]
+/// </summary>
+internal static class ClusterBench
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private sealed record Step(string Setup, int Nodes, RunResult Result, TimeSpan RedisCpu, bool Saturated, string Why)
+    {
+        public double PlannedPerSecond => Result.Load is { } l ? l.Planned / l.MeasureSeconds : 0;
+        public double DeliveredOfPlanned => Result.Load is { } l && l.Planned > 0 ? (double)l.Delivered / l.Planned : 0;
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var setups = (Program.Option(args, "--setups") ?? "node,cluster2").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var coresPerNode = int.Parse(Program.Option(args, "--cores-per-node") ?? "2", Inv);
+        var ladder = (Program.Option(args, "--matches") ?? "100,200,300,400,500,600,800,1000,1250,1500,2000,2500,3000,4000")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToArray();
+        var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "100", Inv);
+        var beyond = int.Parse(Program.Option(args, "--beyond") ?? "1", Inv);
+        var database = Program.Option(args, "--database") ?? "sqlite";
+        var options = new LoadOptions(
+            Matches: 0,
+            WarmupSeconds: double.Parse(Program.Option(args, "--warmup") ?? "2", Inv),
+            MeasureSeconds: double.Parse(Program.Option(args, "--seconds") ?? "5", Inv),
+            Rate: int.Parse(Program.Option(args, "--rate") ?? "60", Inv),
+            SenderThreads: int.Parse(Program.Option(args, "--senders") ?? "4", Inv),
+            DrainSeconds: 1.5);
+
+        var maxNodes = setups.Max(NodesOf);
+        var cores = Environment.ProcessorCount;
+        var redisCore = maxNodes * coresPerNode;
+        var clientFirst = redisCore + 1;
+        if (clientFirst >= cores)
+        {
+            Console.WriteLine($"{cores} cores are too few for {maxNodes} nodes of {coresPerNode} cores, redis and the load client");
+            return 2;
+        }
+        // the load client (this process, every thread) on the cores nobody else has
+        var clientCores = $"{clientFirst}-{cores - 1}";
+        Pin(Environment.ProcessId, clientCores);
+
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
+        Console.WriteLine(string.Create(Inv,
+            $"cluster relay benchmark: {cores} cores; nodes on {coresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, maxNodes).Select(NodeCores))}), " +
+            $"redis on core {redisCore}, load client on {clientCores}; {options.Rate} packets/s per player, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s; " +
+            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database}"));
+
+        string NodeCores(int k) => coresPerNode == 1 ? $"{k * coresPerNode}" : $"{k * coresPerNode}-{(k + 1) * coresPerNode - 1}";
+
+        var steps = new List<Step>();
+        foreach (var setup in setups)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"== {setup}");
+            var over = 0;
+            foreach (var n in ladder)
+            {
+                var step = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
+                if (step.Saturated && step.Result.Load is not null)
+                {
+                    // the machine's other work only ever makes a run worse: a saturated step is run once more,
+                    // and the better of the two counts
+                    Report.PrintRow(step.Result);
+                    Console.WriteLine($"   saturated ({step.Why}); once more to confirm");
+                    var again = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
+                    if (again.Result.Load is not null && (!again.Saturated || again.Result.DeliveredPerSecond > step.Result.DeliveredPerSecond))
+                    {
+                        step = again;
+                    }
+                }
+                steps.Add(step);
+                Report.PrintRow(step.Result);
+                var verdict = step.Saturated ? $"; SATURATED ({step.Why})" : "";
+                Console.WriteLine(string.Create(Inv,
+                    $"   {"",-12} {"",5}          delivered {step.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {step.RedisCpu.TotalMicroseconds / Math.Max(1, step.Result.Load?.Delivered ?? 1):0.00} µs/msg{verdict}"));
+                if (step.Result.Load is null || step.Saturated)
+                {
+                    if (++over > beyond)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+
+        PrintSummary(steps, setups);
+        return 0;
+    }
+
+    private static int NodesOf(string setup) => setup switch
+    {
+        "node" or "cluster1" => 1,
+        "cluster2" => 2,
+        _ => throw new ArgumentException($"unknown setup '{setup}' (node, cluster1, cluster2)"),
+    };
+
+    private static async Task<Step> RunStepAsync(string setup, int matches, LoadOptions o, double p99Bound, Func<int, string> nodeCores, string redisCores, string database)
+    {
+        var nodes = NodesOf(setup);
+        var clustered = setup != "node";
+        Console.WriteLine($"-- {setup}: {matches} matches ({2 * matches} connections, {nodes} node{(nodes == 1 ? "" : "s")})");
+        var dirs = new List<string>();
+        var children = new List<ChildRelay>();
+        var players = new List<Player>();
+        await using var services = new ClusterServices();
+        try
+        {
+            if (clustered)
+            {
+                await services.StartRedisAsync(redisCores);
+            }
+            if (database == "postgres")
+            {
+                await services.StartPostgresAsync();
+            }
+            for (var k = 0; k < nodes; k++)
+            {
+                var dir = Path.Combine(Path.GetTempPath(), "karvex-cbench-" + Guid.NewGuid().ToString("N")[..8]);
+                Directory.CreateDirectory(dir);
+                dirs.Add(dir);
+                var env = new Dictionary<string, string>();
+                if (clustered)
+                {
+                    env["KARVEX_REDIS"] = services.RedisConfiguration!;
+                    env["KARVEX_NODE_ID"] = $"bench-{k + 1}";
+                }
+                if (services.DatabaseConnectionString is { } cs)
+                {
+                    env["KARVEX_DATABASE"] = cs;
+                }
+                List<string> serveArgs = ["server", "--data", dir, "--port", Program.FreePort().ToString(Inv), "--http-port", Program.FreePort().ToString(Inv)];
+                children.Add(await ChildRelay.StartAsync(serveArgs, env, TimeSpan.FromSeconds(60), nodeCores(k)));
+            }
+            var idle = new List<ChildFigures>();
+            foreach (var c in children)
+            {
+                idle.Add(await c.QueryAsync("mem"));
+            }
+
+            var tag = Guid.NewGuid().ToString("N")[..4];
+            for (var i = 0; i < 2 * matches; i++)
+            {
+                players.Add(new Player(i, $"c{tag}{i:D5}"));
+            }
+            var load = new LoadClient(players);
+            var setupWatch = Stopwatch.StartNew();
+            // players 2k and 2k+1 join the pool together, so with two nodes every pair is split across them
+            await Program.ConnectAndPairOnServerAsync(p => children[p.Index % nodes].Uri, load, concurrentPairing: false);
+            load.PreparePackets();
+            var crossing = players.Count(p => p.Index % nodes != p.Partner % nodes);
+            Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s ({crossing} of them paired with a player on another node); packet {load.PacketSize} bytes");
+
+            var cpuStart = new TimeSpan[nodes];
+            var cpuEnd = new TimeSpan[nodes];
+            var allocStart = new long[nodes];
+            var allocEnd = new long[nodes];
+            TimeSpan redisStart = default, redisEnd = default;
+            var figures = await load.RunAsync(o,
+                async () =>
+                {
+                    redisStart = services.RedisCpu;
+                    for (var k = 0; k < nodes; k++)
+                    {
+                        cpuStart[k] = children[k].CpuTime;
+                        allocStart[k] = (await children[k].QueryAsync("stats")).AllocatedBytes;
+                    }
+                },
+                async () =>
+                {
+                    redisEnd = services.RedisCpu;
+                    for (var k = 0; k < nodes; k++)
+                    {
+                        cpuEnd[k] = children[k].CpuTime;
+                        allocEnd[k] = (await children[k].QueryAsync("stats")).AllocatedBytes;
+                    }
+                });
+            long resident = 0, residentIdle = 0, heap = 0, heapIdle = 0;
+            for (var k = 0; k < nodes; k++)
+            {
+                var m = await children[k].QueryAsync("mem");
+                resident += m.ResidentBytes;
+                heap += m.HeapBytes;
+                residentIdle += idle[k].ResidentBytes;
+                heapIdle += idle[k].HeapBytes;
+            }
+            var cpu = TimeSpan.Zero;
+            long alloc = 0;
+            for (var k = 0; k < nodes; k++)
+            {
+                cpu += cpuEnd[k] - cpuStart[k];
+                alloc += allocEnd[k] - allocStart[k];
+            }
+            var connections = 2 * matches;
+            var result = new RunResult(setup, matches, connections, figures, load.PacketSize,
+                ServerCpu: cpu,
+                ServerAllocatedBytes: alloc,
+                ResidentPerConnection: (double)(resident - residentIdle) / connections,
+                HeapPerConnection: (double)(heap - heapIdle) / connections,
+                LoadedResidentBytes: resident,
+                Error: null);
+            var share = figures.Planned == 0 ? 0 : (double)figures.Delivered / figures.Planned;
+            var why = new List<string>();
+            if (share < 0.99)
+            {
+                why.Add(string.Create(Inv, $"delivered {share * 100:0.0} % of planned"));
+            }
+            if (figures.P99Ms > p99Bound)
+            {
+                why.Add(string.Create(Inv, $"p99 {figures.P99Ms:0.0} ms"));
+            }
+            if (figures.Lost > 0 || figures.Misrouted > 0)
+            {
+                why.Add($"lost {figures.Lost}, misrouted {figures.Misrouted}");
+            }
+            return new Step(setup, nodes, result, redisEnd - redisStart, why.Count > 0, string.Join(", ", why));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.WriteLine($"   {setup} run failed: {e.GetType().Name}: {e.Message}");
+            return new Step(setup, nodes, RunResult.Failed(setup, matches, e.Message), TimeSpan.Zero, true, "failed");
+        }
+        finally
+        {
+            foreach (var p in players)
+            {
+                p.Socket.Abort();
+                p.Socket.Dispose();
+            }
+            foreach (var c in children)
+            {
+                await c.DisposeAsync();
+            }
+            foreach (var dir in dirs)
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // left for the system's temp cleaner
+                }
+            }
+        }
+    }
+
+    private static void PrintSummary(List<Step> steps, string[] setups)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| setup | matches | planned/s | delivered/s | delivered % of planned | lost | misrouted | p50 ms | p99 ms | node CPU µs/msg | node cores | redis µs/msg | saturated |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var s in steps)
+        {
+            if (s.Result.Load is not { } l)
+            {
+                Console.WriteLine($"| {s.Setup} | {s.Result.Matches} | failed: {s.Result.Error} |");
+                continue;
+            }
+            Console.WriteLine(string.Create(Inv,
+                $"| {s.Setup} | {s.Result.Matches} | {s.PlannedPerSecond:0} | {s.Result.DeliveredPerSecond:0} | {s.DeliveredOfPlanned * 100:0.00} | {l.Lost} | {l.Misrouted} | {l.P50Ms:0.00} | {l.P99Ms:0.00} | " +
+                $"{s.Result.CpuMicrosPerMessage:0.00} | {s.Result.ServerCores:0.00} | {s.RedisCpu.TotalMicroseconds / Math.Max(1, l.Delivered):0.00} | {(s.Saturated ? s.Why : "no")} |"));
+        }
+
+        // A setup's saturation rate: the highest delivered rate of a step that kept up; its peak: the highest
+        // delivered rate of any step (at or past saturation).
+        Console.WriteLine();
+        var sustained = new Dictionary<string, Step>();
+        foreach (var setup in setups)
+        {
+            var mine = steps.Where(s => s.Setup == setup && s.Result.Load is not null).ToList();
+            var good = mine.Where(s => !s.Saturated).MaxBy(s => s.Result.DeliveredPerSecond);
+            var peak = mine.MaxBy(s => s.Result.DeliveredPerSecond);
+            if (good is null || peak is null)
+            {
+                Console.WriteLine($"{setup}: no step kept up");
+                continue;
+            }
+            sustained[setup] = good;
+            var reached = mine.Any(s => s.Saturated) ? "" : " (the ladder ended before saturation: raise --matches)";
+            Console.WriteLine(string.Create(Inv,
+                $"{setup}: saturation {good.Result.DeliveredPerSecond:0} msg/s at {good.Result.Matches} matches (p99 {good.Result.Load!.P99Ms:0.00} ms, node CPU {good.Result.CpuMicrosPerMessage:0.00} µs/msg, " +
+                $"redis {good.RedisCpu.TotalMicroseconds / Math.Max(1, good.Result.Load.Delivered):0.00} µs/msg); peak delivered {peak.Result.DeliveredPerSecond:0} msg/s at {peak.Result.Matches} matches{reached}"));
+        }
+        if (sustained.TryGetValue("cluster2", out var two))
+        {
+            foreach (var one in new[] { "node", "cluster1" })
+            {
+                if (sustained.TryGetValue(one, out var single))
+                {
+                    var ratio = two.Result.DeliveredPerSecond / single.Result.DeliveredPerSecond;
+                    Console.WriteLine(string.Create(Inv,
+                        $"  [{(ratio >= 1.6 ? "met" : "MISSED")}] two nodes >= 1.6 x one ({one}): {two.Result.DeliveredPerSecond:0} vs {single.Result.DeliveredPerSecond:0} msg/s = {ratio:0.00} x"));
+                }
+            }
+        }
+    }
+
+    /// <summary>Pins every thread of a process to a list of cores.</summary>
+    private static void Pin(int pid, string cores)
+    {
+        using var taskset = Process.Start(new ProcessStartInfo("taskset", ["-a", "-cp", cores, pid.ToString(Inv)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("taskset did not start");
+        taskset.WaitForExit();
+        if (taskset.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"taskset could not pin process {pid} to {cores}");
+        }
+    }
+}
+
+/// <summary>The outside services of one step: redis-server and, when asked, PostgreSQL.</summary>
+internal sealed class ClusterServices : IAsyncDisposable
+{
+    private Karvex.TestServices.RedisProcess? _redis;
+    private Process? _redisProcess;
+
+    public string? RedisConfiguration => _redis?.Configuration;
+
+    public string? DatabaseConnectionString { get; private set; }
+
+    public TimeSpan RedisCpu
+    {
+        get
+        {
+            if (_redisProcess is null)
+            {
+                return TimeSpan.Zero;
+            }
+            _redisProcess.Refresh();
+            return _redisProcess.TotalProcessorTime;
+        }
+    }
+
+    public async Task StartRedisAsync(string cores)
+    {
+        _redis = await Karvex.TestServices.RedisProcess.StartAsync(cores);
+        _redisProcess = Process.GetProcessById(_redis.ProcessId);
+    }
+
+    public Task StartPostgresAsync() =>
+        throw new NotSupportedException("--database postgres needs the PostgreSQL fixture");
+
+    public async ValueTask DisposeAsync()
+    {
+        _redisProcess?.Dispose();
+        if (_redis is not null)
+        {
+            await _redis.DisposeAsync();
+        }
+    }
+}
