@@ -57,10 +57,7 @@ public sealed partial class ServerCore : INodeHandler
     /// <summary>True when a connection of this node holds the player.</summary>
     internal bool HoldsHere(long accountId) => LocalOnline(accountId) != null;
 
-    Player? LocalOnline(long accountId)
-    {
-        lock (_gate) return _players.TryGetValue(accountId, out var p) && p.Online ? p : null;
-    }
+    Player? LocalOnline(long accountId) => _players.TryGetValue(accountId, out var p) && p.Online ? p : null;
 
     public void OnFrame(NodeFrame kind, long accountId, ReadOnlySpan<byte> payload)
     {

@@ -26,7 +26,9 @@ public sealed partial class ServerCore : IDisposable
 
     /// <summary>Guards this node's players and their pairings. The relay path takes no lock.</summary>
     readonly object _gate = new();
-    readonly Dictionary<long, Player> _players = [];
+    /// <summary>This node's players by account. Changed under <see cref="_gate"/>; read without it where a stale
+    /// answer is harmless (frames for a player that another node relays).</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, Player> _players = new();
     int _connections;
 
     // what players on other nodes share with this node's (all in this process for a server on its own)
