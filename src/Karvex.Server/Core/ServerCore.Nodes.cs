@@ -92,7 +92,7 @@ public sealed partial class ServerCore : INodeHandler
                 case NodeFrame.Presence:
                 {
                     var bytes = payload.ToArray();
-                    SendPresence(LocalWatchersOf(accountId), bytes);
+                    Presence.SendPresence(Presence.LocalWatchersOf(accountId), bytes);
                     break;
                 }
                 case NodeFrame.Moved:
@@ -174,9 +174,8 @@ public sealed partial class ServerCore : INodeHandler
             p.Connection = null;
             p.InPool = false;
             p.InSolo = false;
-            foreach (var id in p.WatchingFriends.ToList()) UnwatchFriend(p, id);
-            UnwatchList(p);
         }
+        Presence.StopWatching(p);
         Pool.Leave(accountId);
         EndPairing(p);
     }
@@ -204,8 +203,8 @@ public sealed partial class ServerCore : INodeHandler
         // this node took the dead node's players out of the directory: everyone who watches them hears they are gone
         foreach (var a in Store.ByIds(reaped))
         {
-            var bytes = PresenceDelta(null, a.Address);
-            SendPresence(LocalWatchersOf(a.Id), bytes);
+            var bytes = Presence.PresenceDelta(null, a.Address);
+            Presence.SendPresence(Presence.LocalWatchersOf(a.Id), bytes);
             Fanout.Announce(a.Id, bytes);
         }
         Log.Warn($"node {node} stopped answering: its {reaped.Count} players are offline");

@@ -169,7 +169,7 @@ public sealed partial class ServerCore
     {
         if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = new JsonArray() })); return; }
         var users = new JsonArray();
-        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(PresenceEntry(a));
+        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(Presence.PresenceEntry(a));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
     }
 
@@ -179,9 +179,9 @@ public sealed partial class ServerCore
         var listed = Store.TopByScore(Options.UserListSize);
         var users = FriendObjects(listed);
         // the viewer hears of the listed players' presence from now on; its online list follows the reply
-        if (c.Player is { } p) WatchList(p, listed.Select(a => a.Id));
+        if (c.Player is { } p) Presence.WatchList(p, listed.Select(a => a.Id));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
-        if (c.Player is { } v) PushOnlineUsers(v);
+        if (c.Player is { } v) Presence.PushOnlineUsers(v);
     }
 
     // ================================================================== friends
@@ -209,8 +209,8 @@ public sealed partial class ServerCore
         Store.AddFriend(p.AccountId, f!.Id, NowMs);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["friend"] = FriendObject(f) }));
         PushFriendsList(p);
-        FriendsChanged(p);
-        PushOnlineUsers(p);
+        Presence.FriendsChanged(p);
+        Presence.PushOnlineUsers(p);
     }
 
     void OnRemoveFriend(Connection c, JsonObject o)
@@ -225,7 +225,7 @@ public sealed partial class ServerCore
         Store.RemoveFriend(p.AccountId, f.Id);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["friend"] = new JsonObject { ["userid"] = J.Text(f.Id), ["email_add"] = f.Address } }));
         PushFriendsList(p);
-        FriendsChanged(p);
+        Presence.FriendsChanged(p);
     }
 
     // ================================================================== chat

@@ -47,8 +47,17 @@ public sealed partial class ServerCore : IDisposable
     long _lastChatTime;
     long _relayRefused;
 
+    internal readonly Presence Presence;
+
+    /// <summary>Presence packets sent since the server started (for tests and figures).</summary>
+    public long PresencePackets => Presence.PresencePackets;
+
+    /// <summary>How many players hear of this player's presence changes now (tests and figures).</summary>
+    public int WatcherCount(long accountId) => Presence.WatcherCount(accountId);
+
     public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log, SharedParts? shared = null)
     {
+        Presence = new Presence(this);
         shared ??= SharedParts.Local();
         Directory = shared.Directory;
         Pool = shared.Pool;
@@ -79,7 +88,7 @@ public sealed partial class ServerCore : IDisposable
     /// <summary>In-match packets dropped because their target was not the sender's opponent.</summary>
     public long RelayRefused => Interlocked.Read(ref _relayRefused);
 
-    long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
+    internal long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
     public Connection Connect(IClientSink sink, string remoteAddress = "")
@@ -106,7 +115,7 @@ public sealed partial class ServerCore : IDisposable
         Pool.Leave(p.AccountId);
         Directory.Release(p.AccountId);
         RaceAbandoned(p);
-        PresenceChanged(p);
+        Presence.Changed(p);
     }
 
     // ================================================================== receiving
@@ -427,8 +436,8 @@ public sealed partial class ServerCore : IDisposable
         }
         // a player who comes back on a new connection has left its race: the former opponent relays to it no more
         if (reconnected) EndPairing(p);
-        if (previous != null) PresenceChanged(previous);
-        PresenceChanged(p);
+        if (previous != null) Presence.Changed(previous);
+        Presence.Changed(p);
         return Store.NewSession(a.Id, NowMs);
     }
 
@@ -970,7 +979,7 @@ public sealed partial class ServerCore : IDisposable
     }
 
     /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
-    HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
+    internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
     {
         var online = new HashSet<long>();
         List<long>? elsewhere = null;
