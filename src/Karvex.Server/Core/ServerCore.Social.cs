@@ -13,7 +13,7 @@ public sealed partial class ServerCore
 
     /// <summary>The online player: this node's own, or a stand-in for one that another node holds (what is sent to
     /// it crosses to that node); null when it is offline.</summary>
-    Player? OnlinePlayer(long accountId)
+    internal Player? OnlinePlayer(long accountId)
     {
         lock (_gate)
             if (_players.TryGetValue(accountId, out var p) && p.Online) return p;
@@ -228,118 +228,7 @@ public sealed partial class ServerCore
         Presence.FriendsChanged(p);
     }
 
-    // ================================================================== chat
-
-    void OnChat(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var text = ChatText.Clean(J.Str(o, "message"), Options.ChatMaxChars);
-        var to = Store.ByAddress(J.Str(o, "uid"));
-        if (to == null || text.Length == 0)
-        {
-            Log.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
-            return;
-        }
-        // players chat with their friends: the sender must have the recipient in its list
-        if (to.Id != p.AccountId && !Store.IsFriend(p.AccountId, to.Id))
-        {
-            Log.Warn($"account {p.AccountId}: chat message to account {to.Id}, who is not in its friends list, refused");
-            return;
-        }
-        // the bound holds across nodes: the window is shared
-        if (!Windows.TryTake("chat:" + p.AccountId, Options.ChatMessagesPerMinute, 60_000, NowMs))
-        {
-            Log.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
-            return;
-        }
-        long time;
-        lock (_gate)
-        {
-            // strictly increasing, so the clients' order by time is the order of arrival
-            time = Math.Max(NowMs, _lastChatTime + 1);
-            _lastChatTime = time;
-        }
-        Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend, Options.ChatRecordBytes);
-        var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
-        OnlinePlayer(to.Id)?.Send(packet);
-        if (to.Id != p.AccountId) p.Send(packet);
-    }
-
-    void OnReadMessage(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var from = Store.ByAddress(J.Str(o, "fid"));
-        if (from != null) Store.MarkRead(p.AccountId, from.Id);
-    }
-
-    // ================================================================== recovery
-
-    static byte[] CodeHash(long accountId, string code) => SHA256.HashData(Encoding.UTF8.GetBytes($"{accountId}:{code}"));
-
-    void OnRecoverCode(Connection c, JsonObject o)
-    {
-        var started = Time.GetTimestamp();
-        var email = J.Str(o, "email_add").Trim().ToLowerInvariant();
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-        bool sent = false;
-        if (a != null)
-        {
-            bool allowed = Windows.TryTake("recovery:" + a.Id, 5, 3_600_000, NowMs);
-            if (allowed)
-            {
-                var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
-                Store.SetRecovery(a.Id, CodeHash(a.Id, code), NowMs + Options.RecoveryCodeMinutes * 60_000L);
-                Mail.SendInBackground(email, "Your Karvex recovery code",
-                    $"Hello {a.Username},\n\nyour code to set a new Karvex password is {code}.\n" +
-                    $"It is valid for {Options.RecoveryCodeMinutes} minutes and can be used once.\n\n" +
-                    "If you did not ask for it, ignore this mail.\n");
-                sent = true;
-            }
-            else Log.Warn($"account {a.Id}: too many recovery codes asked for, none sent");
-        }
-        ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_CODE, ["val"] = sent });
-    }
-
-    void OnRecoverNewPassword(Connection c, JsonObject o)
-    {
-        var started = Time.GetTimestamp();
-        var email = J.Str(o, "add").Trim().ToLowerInvariant();
-        var code = J.Str(o, "code").Trim();
-        var newPass = J.Str(o, "newpass");
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-        bool ok = false;
-        if (a != null && Store.GetRecovery(a.Id) is { } rec)
-        {
-            var valid = rec.Expires > NowMs && rec.Attempts < Options.RecoveryMaxAttempts;
-            var match = CryptographicOperations.FixedTimeEquals(CodeHash(a.Id, code), rec.CodeHash);
-            if (valid && match && newPass.Length is > 0 and <= 128)
-            {
-                var hash = HashPassword(newPass);
-                Store.Modify(a.Id, x => { x.PasswordHash = hash; x.FailedLogins = 0; x.LockedUntil = 0; return true; });
-                Store.ClearRecovery(a.Id);
-                Store.DropSessions(a.Id);
-                ok = true;
-            }
-            else if (!valid) Store.ClearRecovery(a.Id);
-            else
-            {
-                Store.CountRecoveryAttempt(a.Id);
-                if (rec.Attempts + 1 >= Options.RecoveryMaxAttempts) Store.ClearRecovery(a.Id);
-            }
-        }
-        ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_NEW_PASSWORD, ["val"] = ok });
-    }
-
-    /// <summary>Sends the reply no sooner than the fixed answer time after the request, whatever the outcome.</summary>
-    void ReplyAfter(Connection c, long started, JsonObject reply)
-    {
-        var bytes = J.Bytes(reply);
-        var wait = TimeSpan.FromMilliseconds(Options.RecoveryReplyMilliseconds) - Time.GetElapsedTime(started);
-        if (wait <= TimeSpan.Zero) { c.Send(bytes); return; }
-        _ = SendLater(c, bytes, wait);
-    }
-
-    async Task SendLater(Connection c, byte[] bytes, TimeSpan wait)
+    internal async Task SendLater(Connection c, byte[] bytes, TimeSpan wait)
     {
         await Task.Delay(wait, Time).ConfigureAwait(false);
         if (!c.Closed) c.Send(bytes);

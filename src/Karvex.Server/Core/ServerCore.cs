@@ -44,10 +44,12 @@ public sealed partial class ServerCore : IDisposable
 
     /// <summary>This node's id in its cluster ("" on its own).</summary>
     public string NodeId => Directory.NodeId;
-    long _lastChatTime;
     long _relayRefused;
 
     internal readonly Presence Presence;
+    internal readonly Chat Chat;
+    internal readonly Recovery Recovery;
+    internal readonly Ranking Ranking;
 
     /// <summary>Presence packets sent since the server started (for tests and figures).</summary>
     public long PresencePackets => Presence.PresencePackets;
@@ -58,6 +60,9 @@ public sealed partial class ServerCore : IDisposable
     public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log, SharedParts? shared = null)
     {
         Presence = new Presence(this);
+        Chat = new Chat(this);
+        Recovery = new Recovery(this);
+        Ranking = new Ranking(this);
         shared ??= SharedParts.Local();
         Directory = shared.Directory;
         Pool = shared.Pool;
@@ -342,18 +347,18 @@ public sealed partial class ServerCore : IDisposable
             case UserFetch: OnUserFetch(c); break;
             case Shopping: OnShopping(c, o); break;
             case Tick: c.Send(J.Bytes(TickReply())); break;
-            case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking() })); break;
+            case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking.Top() })); break;
             case FreeCredit: OnFreeCredit(c, o); break;
             case RunOverBoard: OnRunOverBoard(c, o); break;
             case AvatarChange: OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
-            case MT_MESSAGE: OnChat(c, o); break;
+            case MT_MESSAGE: Chat.OnChat(c, o); break;
             case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else OnRandomMatch(c); break;
             case MT_RAND_CANCEL: OnRandomCancel(c); break;
             case MT_FRIEND_MATCH: OnFriendMatch(c, o); break;
             case MT_FIREND_REPLY: OnFriendReply(c, o); break;
             case MT_RANKING_REQ:
-                c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking(), ["tickCount"] = Week.SecondsIntoWeek }));
+                c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking.Top(), ["tickCount"] = Week.SecondsIntoWeek }));
                 break;
             case MT_USER_LIST: OnUserList(c); break;
             case MT_LOGINREQ: OnLoginRequest(c, o); break;
@@ -362,9 +367,9 @@ public sealed partial class ServerCore : IDisposable
             case MT_ADD_FRIEND: OnAddFriend(c, o); break;
             case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
             case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
-            case MT_READ_MESSAGE: OnReadMessage(c, o); break;
-            case MT_RECOVER_CODE: OnRecoverCode(c, o); break;
-            case MT_RECOVER_NEW_PASSWORD: OnRecoverNewPassword(c, o); break;
+            case MT_READ_MESSAGE: Chat.OnReadMessage(c, o); break;
+            case MT_RECOVER_CODE: Recovery.OnRecoverCode(c, o); break;
+            case MT_RECOVER_NEW_PASSWORD: Recovery.OnRecoverNewPassword(c, o); break;
             case MT_SEND_INVITE_CODE: OnSendInvite(c, o); break;
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
@@ -378,7 +383,7 @@ public sealed partial class ServerCore : IDisposable
     }
 
     /// <summary>The signed-in player of the connection, or null (and a log line) when it has not signed in.</summary>
-    Player? Need(Connection c, JsonObject o)
+    internal Player? Need(Connection c, JsonObject o)
     {
         var p = c.Player;
         if (p == null) Log.Warn($"conn {c.Id}: packet {J.Long(o, "type", -1)} before sign-in dropped");
@@ -965,7 +970,7 @@ public sealed partial class ServerCore : IDisposable
             ["warning"] = a.Warning,
             ["week"] = Week.Current,
             ["friends"] = friends,
-            ["chat"] = ChatLog(a),
+            ["chat"] = Chat.Log(a),
             ["invite_reward"] = a.InviteReward != 0 ? 1 : 0,
         };
     }
@@ -1017,59 +1022,6 @@ public sealed partial class ServerCore : IDisposable
         ["email_add"] = f.Address,
         ["isUsingCustomAvatar"] = f.CustomAvatar,
     };
-
-    string ChatLog(Account a)
-    {
-        var lines = Store.Conversations(a.Id, Options.ChatHistoryPerFriend);
-        // the record stays loadable whatever others send: the newest messages up to a bound in bytes
-        long bytes = 0;
-        int first = lines.Count;
-        while (first > 0 && bytes + Encoding.UTF8.GetByteCount(lines[first - 1].Text) + 100 <= Options.ChatRecordBytes)
-            bytes += Encoding.UTF8.GetByteCount(lines[--first].Text) + 100;
-        if (first > 0) lines = lines.GetRange(first, lines.Count - first);
-        var peers = Store.ByIds(lines.Select(l => l.SenderId == a.Id ? l.RecipientId : l.SenderId).Distinct().ToList())
-            .ToDictionary(x => x.Id);
-        var log = new JsonObject();
-        foreach (var l in lines)
-        {
-            var own = l.SenderId == a.Id;
-            if (!peers.TryGetValue(own ? l.RecipientId : l.SenderId, out var peer)) continue;
-            if (log[peer.Address] is not JsonArray arr) log[peer.Address] = arr = [];
-            var m = new JsonObject { ["id"] = own ? a.Address : peer.Address, ["chat"] = l.Text, ["time"] = l.Time };
-            if (own || l.Read) m["read"] = true;
-            arr.Add(m);
-        }
-        return log.ToJsonString();
-    }
-
-    JsonArray Ranking()
-    {
-        Store.RollWeek(Week.Current);
-        var arr = new JsonArray();
-        foreach (var a in Store.TopByScore(Options.RankingSize))
-        {
-            arr.Add(new JsonObject
-            {
-                ["username"] = a.Username,
-                ["email_add"] = a.Address,
-                ["score"] = a.Score,
-                ["run_count"] = a.RunCount,
-                ["avatar_id"] = a.AvatarId,
-                ["isUsingCustomAvatar"] = a.CustomAvatar,
-                ["win"] = a.Win,
-                ["lose"] = a.Lose,
-                ["weekpoint"] = a.WeekPoint,
-                ["lastweekpoint"] = a.LastWeekPoint,
-                ["thisweekwin"] = a.ThisWeekWin,
-                ["thisweeklose"] = a.ThisWeekLose,
-                ["lastweekwin"] = a.LastWeekWin,
-                ["lastweeklose"] = a.LastWeekLose,
-                ["thisweekruncount"] = a.ThisWeekRunCount,
-                ["lastweekruncount"] = a.LastWeekRunCount,
-            });
-        }
-        return arr;
-    }
 
     internal JsonObject TickReply()
     {
