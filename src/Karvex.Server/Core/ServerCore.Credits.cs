@@ -14,7 +14,7 @@ public sealed partial class ServerCore
 
     PlayLedger? LedgerOf(long accountId)
     {
-        lock (_gate) return _players.TryGetValue(accountId, out var p) ? p.Play : null;
+        lock (PlayersLock) return Players.TryGetValue(accountId, out var p) ? p.Play : null;
     }
 
     /// <summary>Pays <paramref name="amount"/> credits to the account: recorded as a grant that its next balance write

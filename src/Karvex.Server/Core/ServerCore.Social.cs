@@ -15,136 +15,14 @@ public sealed partial class ServerCore
     /// it crosses to that node); null when it is offline.</summary>
     internal Player? OnlinePlayer(long accountId)
     {
-        lock (_gate)
-            if (_players.TryGetValue(accountId, out var p) && p.Online) return p;
+        lock (PlayersLock)
+            if (Players.TryGetValue(accountId, out var p) && p.Online) return p;
         if (Bus == null || Directory.NodeOf(accountId) is not { } node || node == NodeId || !Bus.IsAlive(node)) return null;
         var a = Store.ById(accountId);
         return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, Bus);
     }
 
     // ================================================================== matches
-
-    void OnRandomMatch(Connection c)
-    {
-        if (c.Player is not { } p) { Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return; }
-        lock (_gate)
-        {
-            if (p.InPool || !p.Online) return;
-            p.InPool = true;
-            p.PoolSince = NowMs;
-        }
-        var me = new PoolTicket(p.AccountId, NodeId, p.Address, p.Username, p.PoolSince);
-        for (int tries = 0; tries < 64; tries++)
-        {
-            // the pool hands each waiting player to one arrival only
-            var ticket = Pool.Join(me);
-            if (ticket == null) return;
-            var partner = Seat(ticket);
-            if (partner == null) continue; // gone since it joined: the next one
-            // the player who waited longer hosts
-            StartMatch(partner, p);
-            return;
-        }
-        lock (_gate) p.InPool = false;
-    }
-
-    /// <summary>The player a pool ticket names, if it still waits: this node's own, or a stand-in for another node's.</summary>
-    Player? Seat(PoolTicket t)
-    {
-        if (t.Node == NodeId || Bus == null)
-        {
-            lock (_gate)
-            {
-                if (!_players.TryGetValue(t.AccountId, out var x) || !x.Online || !x.InPool) return null;
-                x.InPool = false;
-                return x;
-            }
-        }
-        return Bus.IsAlive(t.Node) ? Player.Remote(t.AccountId, t.Node, t.Address, t.Username, Bus) : null;
-    }
-
-    void OnRandomCancel(Connection c)
-    {
-        if (c.Player is not { } p) return;
-        lock (_gate) p.InPool = false;
-        Pool.Leave(p.AccountId);
-    }
-
-    /// <summary>Pairs two players and tells each: "host" is true for <paramref name="host"/> only.</summary>
-    void StartMatch(Player host, Player guest)
-    {
-        var unpair = new List<(Player remote, long from)>();
-        lock (_gate)
-        {
-            foreach (var x in new[] { host, guest })
-            {
-                if (x.IsRemote) continue; // its own node seats it
-                x.InPool = false;
-                x.InSolo = false;
-                var old = x.Opponent;
-                if (old != null && old.IsRemote && old.AccountId != host.AccountId && old.AccountId != guest.AccountId) unpair.Add((old, x.AccountId));
-                else if (old != null && old != host && old != guest && old.Opponent == x) old.Opponent = null;
-            }
-            host.Opponent = guest;
-            guest.Opponent = host;
-            host.MatchStartedMs = guest.MatchStartedMs = NowMs;
-            host.InRace = guest.InRace = true;
-            if (!host.IsRemote) host.Play.Start(NowMs, match: true);
-            if (!guest.IsRemote) guest.Play.Start(NowMs, match: true);
-        }
-        foreach (var x in new[] { host, guest }) if (!x.IsRemote) Pool.Leave(x.AccountId);
-        foreach (var (remote, from) in unpair) SendUnpair(remote, from);
-        Challenges.ClearFor(host.AccountId, guest.AccountId);
-        var ha = Store.ById(host.AccountId);
-        var ga = Store.ById(guest.AccountId);
-        foreach (var (me, other, otherAccount, hosts) in new[] { (host, guest, ga, true), (guest, host, ha, false) })
-        {
-            if (me.IsRemote) SendMatch(me, other, hosts);
-            else me.Send(J.Bytes(MatchPacket(other, otherAccount, hosts)));
-        }
-    }
-
-    static JsonObject MatchPacket(Player other, Account? a, bool host) => new()
-    {
-        ["type"] = MT_RAND_MATCH,
-        ["uid"] = other.Address,
-        ["name"] = other.Username,
-        ["host"] = host,
-        ["w"] = a?.Win ?? 0,
-        ["l"] = a?.Lose ?? 0,
-    };
-
-    void OnFriendMatch(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var target = Store.ByAddress(J.Str(o, "fid"));
-        var tp = target == null || target.Id == p.AccountId ? null : OnlinePlayer(target.Id);
-        if (tp == null)
-        {
-            c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true }));
-            return;
-        }
-        Challenges.Open(p.AccountId, tp.AccountId, NowMs, ChallengeMs);
-        tp.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH, ["id"] = p.Address, ["name"] = p.Username }));
-        c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 1, ["active"] = true, ["sender"] = true }));
-    }
-
-    void OnFriendReply(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var challengerAccount = Store.ByAddress(J.Str(o, "id"));
-        if (challengerAccount == null) return;
-        bool pending = Challenges.Take(challengerAccount.Id, p.AccountId, NowMs);
-        if (!pending)
-        {
-            Log.Warn($"conn {c.Id}: answer to a challenge that is not open, dropped");
-            return;
-        }
-        var challenger = OnlinePlayer(challengerAccount.Id);
-        if (challenger == null) return;
-        if (J.Long(o, "mtype") == 1) StartMatch(challenger, p);
-        else challenger.Send(J.Bytes(new JsonObject { ["type"] = MT_FIREND_REPLY, ["mtype"] = 0, ["id"] = p.Address }));
-    }
 
     // ================================================================== presence
 
@@ -251,7 +129,7 @@ public sealed partial class ServerCore
         var since = now - 86_400_000;
         bool allowed;
         string why = "";
-        lock (_gate)
+        lock (PlayersLock)
         {
             // one at a time, so parallel invitations cannot pass the bounds together
             if (Store.InvitationsSince(p.AccountId, since) >= Options.InvitesPerDay) why = "its daily invitations";

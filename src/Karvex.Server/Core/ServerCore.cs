@@ -25,10 +25,10 @@ public sealed partial class ServerCore : IDisposable
     internal readonly SignInGate Gate;
 
     /// <summary>Guards this node's players and their pairings. The relay path takes no lock.</summary>
-    readonly object _gate = new();
-    /// <summary>This node's players by account. Changed under <see cref="_gate"/>; read without it where a stale
+    internal readonly object PlayersLock = new();
+    /// <summary>This node's players by account. Changed under <see cref="PlayersLock"/>; read without it where a stale
     /// answer is harmless (frames for a player that another node relays).</summary>
-    readonly System.Collections.Concurrent.ConcurrentDictionary<long, Player> _players = new();
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<long, Player> Players = new();
     int _connections;
 
     // what players on other nodes share with this node's (all in this process for a server on its own)
@@ -47,6 +47,8 @@ public sealed partial class ServerCore : IDisposable
     long _relayRefused;
 
     internal readonly Presence Presence;
+    internal readonly Matchmaking Matchmaking;
+    internal readonly RaceRelay Races;
     internal readonly Chat Chat;
     internal readonly Recovery Recovery;
     internal readonly Ranking Ranking;
@@ -60,6 +62,8 @@ public sealed partial class ServerCore : IDisposable
     public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log, SharedParts? shared = null)
     {
         Presence = new Presence(this);
+        Matchmaking = new Matchmaking(this);
+        Races = new RaceRelay(this);
         Chat = new Chat(this);
         Recovery = new Recovery(this);
         Ranking = new Ranking(this);
@@ -105,7 +109,7 @@ public sealed partial class ServerCore : IDisposable
     internal void Disconnected(Connection c)
     {
         Player? p;
-        lock (_gate)
+        lock (PlayersLock)
         {
             if (c.Closed) return;
             c.Closed = true;
@@ -119,7 +123,7 @@ public sealed partial class ServerCore : IDisposable
         }
         Pool.Leave(p.AccountId);
         Directory.Release(p.AccountId);
-        RaceAbandoned(p);
+        Races.RaceAbandoned(p);
         Presence.Changed(p);
     }
 
@@ -193,7 +197,7 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
-            if (type == MT_GAME_OVER) RaceOver(player!, opponent);
+            if (type == MT_GAME_OVER) RaceRelay.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
             return;
@@ -353,10 +357,10 @@ public sealed partial class ServerCore : IDisposable
             case AvatarChange: OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
             case MT_MESSAGE: Chat.OnChat(c, o); break;
-            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else OnRandomMatch(c); break;
-            case MT_RAND_CANCEL: OnRandomCancel(c); break;
-            case MT_FRIEND_MATCH: OnFriendMatch(c, o); break;
-            case MT_FIREND_REPLY: OnFriendReply(c, o); break;
+            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else Matchmaking.OnRandomMatch(c); break;
+            case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
+            case MT_FRIEND_MATCH: Matchmaking.OnFriendMatch(c, o); break;
+            case MT_FIREND_REPLY: Matchmaking.OnFriendReply(c, o); break;
             case MT_RANKING_REQ:
                 c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking.Top(), ["tickCount"] = Week.SecondsIntoWeek }));
                 break;
@@ -374,7 +378,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
-            case MT_SOLO_PLAY: if (c.Player is { } sp) { EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) { Races.EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
             case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
@@ -404,9 +408,9 @@ public sealed partial class ServerCore : IDisposable
         Player p;
         Player? previous;
         bool reconnected = false;
-        lock (_gate)
+        lock (PlayersLock)
         {
-            if (!_players.TryGetValue(a.Id, out p!)) _players[a.Id] = p = new Player(a.Id);
+            if (!Players.TryGetValue(a.Id, out p!)) Players[a.Id] = p = new Player(a.Id);
             p.SetIdentity(a.Username, a.Address);
             p.SignedInWeek = Week.Current;
             previous = c.Player;
@@ -440,7 +444,7 @@ public sealed partial class ServerCore : IDisposable
             reconnected |= p.Opponent != null;
         }
         // a player who comes back on a new connection has left its race: the former opponent relays to it no more
-        if (reconnected) EndPairing(p);
+        if (reconnected) Races.EndPairing(p);
         if (previous != null) Presence.Changed(previous);
         Presence.Changed(p);
         return Store.NewSession(a.Id, NowMs);
@@ -450,7 +454,7 @@ public sealed partial class ServerCore : IDisposable
     public void AccountChanged(long accountId)
     {
         Player? p;
-        lock (_gate) _players.TryGetValue(accountId, out p);
+        lock (PlayersLock) Players.TryGetValue(accountId, out p);
         if (p == null || !p.Online)
         {
             // the player may be online on another node: that node refreshes its copy
@@ -458,7 +462,7 @@ public sealed partial class ServerCore : IDisposable
             if (p == null) return;
         }
         var a = Store.ById(accountId);
-        if (a != null) lock (_gate) p.SetIdentity(a.Username, a.Address);
+        if (a != null) lock (PlayersLock) p.SetIdentity(a.Username, a.Address);
     }
 
     Account NewAccount(string username) => new()
@@ -978,8 +982,8 @@ public sealed partial class ServerCore : IDisposable
     /// <summary>True when the player is online on this node or another.</summary>
     bool IsOnline(long accountId)
     {
-        lock (_gate)
-            if (_players.TryGetValue(accountId, out var p) && p.Online) return true;
+        lock (PlayersLock)
+            if (Players.TryGetValue(accountId, out var p) && p.Online) return true;
         return Clustered && Directory.NodeOf(accountId) != null;
     }
 
@@ -988,10 +992,10 @@ public sealed partial class ServerCore : IDisposable
     {
         var online = new HashSet<long>();
         List<long>? elsewhere = null;
-        lock (_gate)
+        lock (PlayersLock)
             foreach (var id in ids)
             {
-                if (_players.TryGetValue(id, out var p) && p.Online) online.Add(id);
+                if (Players.TryGetValue(id, out var p) && p.Online) online.Add(id);
                 else if (Clustered) (elsewhere ??= []).Add(id);
             }
         if (elsewhere != null)
