@@ -41,11 +41,6 @@ public sealed partial class ServerCore : INodeHandler
     public long NodeFramesIn => Interlocked.Read(ref _nodeFramesIn);
     long _nodeFramesIn;
 
-    /// <summary>True when a connection of this node holds the player.</summary>
-    internal bool HoldsHere(long accountId) => LocalOnline(accountId) != null;
-
-    Player? LocalOnline(long accountId) => Players.TryGetValue(accountId, out var p) && p.Online ? p : null;
-
     public void OnFrame(NodeFrame kind, long accountId, ReadOnlySpan<byte> payload)
     {
         Interlocked.Increment(ref _nodeFramesIn);
@@ -54,10 +49,10 @@ public sealed partial class ServerCore : INodeHandler
             switch (kind)
             {
                 case NodeFrame.Deliver:
-                    LocalOnline(accountId)?.Connection?.Sink.Send(payload);
+                    Sessions.LocalOnline(accountId)?.Connection?.Sink.Send(payload);
                     break;
                 case NodeFrame.GameOver:
-                    if (LocalOnline(accountId) is { } g)
+                    if (Sessions.LocalOnline(accountId) is { } g)
                     {
                         if (g.Opponent is { IsRemote: true }) g.InRace = false;
                         g.Connection?.Sink.Send(payload);
@@ -83,7 +78,7 @@ public sealed partial class ServerCore : INodeHandler
                     break;
                 }
                 case NodeFrame.Moved:
-                    Moved(accountId);
+                    Sessions.Moved(accountId);
                     break;
                 case NodeFrame.AccountChanged:
                     AccountChanged(accountId);
@@ -94,24 +89,6 @@ public sealed partial class ServerCore : INodeHandler
         {
             Log.Warn($"node frame {kind} for account {accountId} failed: {e.GetType().Name}: {e.Message}");
         }
-    }
-
-    /// <summary>The player signed in on another node: the connection here holds it no more. Its watchers are told by
-    /// the new node; its race here ends.</summary>
-    void Moved(long accountId)
-    {
-        Player? p;
-        lock (PlayersLock)
-        {
-            if (!Players.TryGetValue(accountId, out p) || p.Connection is not { } older) return;
-            older.Player = null;
-            p.Connection = null;
-            p.InPool = false;
-            p.InSolo = false;
-        }
-        Presence.StopWatching(p);
-        Pool.Leave(accountId);
-        Races.EndPairing(p);
     }
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)

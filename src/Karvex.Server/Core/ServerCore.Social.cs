@@ -11,17 +11,6 @@ public sealed partial class ServerCore
 {
     const long ChallengeMs = 60_000;
 
-    /// <summary>The online player: this node's own, or a stand-in for one that another node holds (what is sent to
-    /// it crosses to that node); null when it is offline.</summary>
-    internal Player? OnlinePlayer(long accountId)
-    {
-        lock (PlayersLock)
-            if (Players.TryGetValue(accountId, out var p) && p.Online) return p;
-        if (Bus == null || Directory.NodeOf(accountId) is not { } node || node == NodeId || !Bus.IsAlive(node)) return null;
-        var a = Store.ById(accountId);
-        return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, Bus);
-    }
-
     // ================================================================== matches
 
     // ================================================================== presence

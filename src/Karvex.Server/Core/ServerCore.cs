@@ -24,11 +24,9 @@ public sealed partial class ServerCore : IDisposable
     internal readonly Mailer Mail;
     internal readonly SignInGate Gate;
 
-    /// <summary>Guards this node's players and their pairings. The relay path takes no lock.</summary>
-    internal readonly object PlayersLock = new();
-    /// <summary>This node's players by account. Changed under <see cref="PlayersLock"/>; read without it where a stale
-    /// answer is harmless (frames for a player that another node relays).</summary>
-    internal readonly System.Collections.Concurrent.ConcurrentDictionary<long, Player> Players = new();
+    internal readonly Sessions Sessions;
+    internal object PlayersLock => Sessions.Lock;
+    internal System.Collections.Concurrent.ConcurrentDictionary<long, Player> Players => Sessions.Players;
     int _connections;
 
     // what players on other nodes share with this node's (all in this process for a server on its own)
@@ -61,6 +59,7 @@ public sealed partial class ServerCore : IDisposable
 
     public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log, SharedParts? shared = null)
     {
+        Sessions = new Sessions(this);
         Presence = new Presence(this);
         Matchmaking = new Matchmaking(this);
         Races = new RaceRelay(this);
@@ -99,32 +98,28 @@ public sealed partial class ServerCore : IDisposable
 
     internal long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    internal void ConnectionClosed() => Interlocked.Decrement(ref _connections);
+
+    internal void Disconnected(Connection c) => Sessions.Disconnected(c);
+
+    /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>
+    public void AccountChanged(long accountId) => Sessions.AccountChanged(accountId);
+
+    internal bool HoldsHere(long accountId) => Sessions.HoldsHere(accountId);
+
+    internal Player? OnlinePlayer(long accountId) => Sessions.OnlinePlayer(accountId);
+
+    internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids) => Sessions.OnlineOf(ids);
+
+    bool IsOnline(long accountId) => Sessions.IsOnline(accountId);
+
+    string SignIn(Connection c, Account a) => Sessions.SignIn(c, a);
+
     /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
     public Connection Connect(IClientSink sink, string remoteAddress = "")
     {
         Interlocked.Increment(ref _connections);
         return new Connection(this, sink, Time.GetTimestamp(), remoteAddress);
-    }
-
-    internal void Disconnected(Connection c)
-    {
-        Player? p;
-        lock (PlayersLock)
-        {
-            if (c.Closed) return;
-            c.Closed = true;
-            Interlocked.Decrement(ref _connections);
-            p = c.Player;
-            c.Player = null;
-            if (p == null || p.Connection != c) return;
-            p.Connection = null;
-            p.InPool = false;
-            p.InSolo = false;
-        }
-        Pool.Leave(p.AccountId);
-        Directory.Release(p.AccountId);
-        Races.RaceAbandoned(p);
-        Presence.Changed(p);
     }
 
     // ================================================================== receiving
@@ -401,69 +396,6 @@ public sealed partial class ServerCore : IDisposable
     }
 
     // ================================================================== sign-in
-
-    /// <summary>Binds the connection to the account and returns a new session token for it.</summary>
-    string SignIn(Connection c, Account a)
-    {
-        Player p;
-        Player? previous;
-        bool reconnected = false;
-        lock (PlayersLock)
-        {
-            if (!Players.TryGetValue(a.Id, out p!)) Players[a.Id] = p = new Player(a.Id);
-            p.SetIdentity(a.Username, a.Address);
-            p.SignedInWeek = Week.Current;
-            previous = c.Player;
-            if (c.Closed) previous = null; // the connection went away while its sign-in was checked: bind nothing
-            else if (previous != null && previous != p && previous.Connection == c)
-            {
-                previous.Connection = null;
-                previous.InPool = false;
-            }
-            else previous = null;
-            if (!c.Closed)
-            {
-                var older = p.Connection;
-                if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
-                reconnected = older != c && p.Opponent != null;
-                p.Connection = c;
-                c.Player = p;
-                c.MarkSignedIn();
-            }
-        }
-        c.FailedLogins = 0;
-        if (previous != null)
-        {
-            Pool.Leave(previous.AccountId);
-            Directory.Release(previous.AccountId);
-        }
-        if (!c.Closed && Directory.Claim(a.Id) is { } before && before != NodeId)
-        {
-            // the player was on another node a moment ago: that node's connection holds it no more
-            Bus?.Send(before, NodeFrame.Moved, a.Id, []);
-            reconnected |= p.Opponent != null;
-        }
-        // a player who comes back on a new connection has left its race: the former opponent relays to it no more
-        if (reconnected) Races.EndPairing(p);
-        if (previous != null) Presence.Changed(previous);
-        Presence.Changed(p);
-        return Store.NewSession(a.Id, NowMs);
-    }
-
-    /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>
-    public void AccountChanged(long accountId)
-    {
-        Player? p;
-        lock (PlayersLock) Players.TryGetValue(accountId, out p);
-        if (p == null || !p.Online)
-        {
-            // the player may be online on another node: that node refreshes its copy
-            if (Bus != null && Directory.NodeOf(accountId) is { } node && node != NodeId) Bus.Send(node, NodeFrame.AccountChanged, accountId, []);
-            if (p == null) return;
-        }
-        var a = Store.ById(accountId);
-        if (a != null) lock (PlayersLock) p.SetIdentity(a.Username, a.Address);
-    }
 
     Account NewAccount(string username) => new()
     {
@@ -977,30 +909,6 @@ public sealed partial class ServerCore : IDisposable
             ["chat"] = Chat.Log(a),
             ["invite_reward"] = a.InviteReward != 0 ? 1 : 0,
         };
-    }
-
-    /// <summary>True when the player is online on this node or another.</summary>
-    bool IsOnline(long accountId)
-    {
-        lock (PlayersLock)
-            if (Players.TryGetValue(accountId, out var p) && p.Online) return true;
-        return Clustered && Directory.NodeOf(accountId) != null;
-    }
-
-    /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
-    internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
-    {
-        var online = new HashSet<long>();
-        List<long>? elsewhere = null;
-        lock (PlayersLock)
-            foreach (var id in ids)
-            {
-                if (Players.TryGetValue(id, out var p) && p.Online) online.Add(id);
-                else if (Clustered) (elsewhere ??= []).Add(id);
-            }
-        if (elsewhere != null)
-            foreach (var id in Directory.NodesOf(elsewhere).Keys) online.Add(id);
-        return online;
     }
 
     JsonArray FriendObjects(IReadOnlyList<Account> accounts)
