@@ -179,7 +179,7 @@ public sealed partial class ServerCore
     /// A guest's sign-in carries no user record, so a reward earned while it was away is announced once, a moment
     /// after the sign-in (when the game has opened its main page).
     /// </summary>
-    void NotifyPendingReward(Connection c, Account a)
+    internal void NotifyPendingReward(Connection c, Account a)
     {
         if (a.InviteReward == 0) return;
         Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
@@ -223,7 +223,7 @@ public sealed partial class ServerCore
     }
 
     /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>
-    void TryInviteReward(Account referee)
+    internal void TryInviteReward(Account referee)
     {
         if (string.IsNullOrEmpty(referee.Email)) return; // matched when the player registers an e-mail
         var inviterId = Store.RewardInvitation(referee.Email, referee.Id, Options.InviteRewardCredits, inviterOnline: false);
