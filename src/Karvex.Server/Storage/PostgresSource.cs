@@ -11,7 +11,11 @@ static class PostgresSource
     public static DbDataSource Open(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        // the store never changes a connection's session state (its advisory locks end with their transactions), so a
+        // connection taken from the pool needs no reset: that saves the server work on every operation
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose")) b.NoResetOnClose = true;
         if (string.IsNullOrEmpty(b.ApplicationName)) b.ApplicationName = "karvex-server";
         return new NpgsqlDataSourceBuilder(b.ConnectionString).Build();
     }
