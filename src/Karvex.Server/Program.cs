@@ -42,6 +42,12 @@ public static class Program
             Console.Error.WriteLine($"karvex-server: \"{options.Bind}\" is not an IP address to bind to");
             return 2;
         }
+        catch (System.Data.Common.DbException e)
+        {
+            // the database server's or driver's own words; they never hold the connection string's password
+            Console.Error.WriteLine($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
         Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
         Console.Out.Flush();
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }

@@ -78,6 +78,36 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public async Task The_program_stops_with_exit_code_1_and_one_line_when_the_database_cannot_be_reached()
+    {
+        var port = Karvex.TestServices.PostgresProcess.FreePort(); // nothing listens there
+        var (code, err) = await RunServer(["--data", _dir, "--ws-port", "0", "--http-port", "0", "--database", $"Host=127.0.0.1;Port={port};Password=s3cret;Timeout=5"]);
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("karvex-server: the accounts database cannot be opened: ", line);
+        Assert.DoesNotContain("s3cret", err);
+    }
+
+    static async Task<(int code, string stderr)> RunServer(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karvex.Server.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        await output;
+        return (p.ExitCode, await err);
+    }
+
+    [Fact]
     public async Task The_program_stops_on_a_bad_setting_with_exit_code_2_and_one_line()
     {
         foreach (var args in new[] { new[] { "--data", _dir, "--ws-port", "70000" }, new[] { "--data" }, new[] { "--data", _dir, "--sqlite-synchronous", "x" } })

@@ -179,7 +179,8 @@ public sealed partial class PostgresProcess : IAsyncDisposable
         throw new InvalidOperationException("PostgreSQL is not installed: no initdb/postgres on PATH or in /usr/lib/postgresql/*/bin (.ci/run installs the Debian package postgresql)");
     }
 
-    internal static int FreePort()
+    /// <summary>A loopback port nothing listens on at the moment.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
