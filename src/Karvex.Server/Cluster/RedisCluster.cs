@@ -61,6 +61,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     readonly ConcurrentDictionary<string, Outbox> _outboxes = new(StringComparer.Ordinal);
     readonly ManualResetEventSlim _pending = new(false);
+    int _signalled;
     readonly ConcurrentDictionary<string, long> _dead = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, byte> _suspects = new(StringComparer.Ordinal);
 
@@ -83,7 +84,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         // the core asks Redis synchronously from the threads that handle packets, and replies are read on the
         // thread pool too: enough threads from the start, so a burst of packets never waits for the pool to grow
         ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64 + 16 * Environment.ProcessorCount), io);
+        var wanted = options.ThreadPoolMinThreads >= 0 ? options.ThreadPoolMinThreads : 64 + 16 * Environment.ProcessorCount;
+        if (wanted > workers) ThreadPool.SetMinThreads(wanted, io);
         var config = ConfigurationOptions.Parse(options.Redis);
         config.ClientName = "karvex-" + options.NodeId;
         config.AbortOnConnectFail = true;
@@ -146,7 +148,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             box.Buffer.Advance(13 + payload.Length);
             box.Frames++;
         }
-        _pending.Set();
+        // the flusher is woken once per tick at most, not once per frame
+        if (Interlocked.Exchange(ref _signalled, 1) == 0) _pending.Set();
     }
 
     /// <summary>Once per tick, what waits for each node goes out as one message.</summary>
@@ -156,6 +159,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         {
             _pending.Wait(200);
             _pending.Reset();
+            Volatile.Write(ref _signalled, 0);
             foreach (var box in _outboxes.Values)
             {
                 byte[] bytes;
@@ -507,6 +511,39 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public bool TryTake(string key, int limit, long windowMs, long nowMs) =>
         (long)_db.ScriptEvaluate(TakeRateScript, ["kx:rate:" + key], [limit, Math.Max(1, windowMs)]) == 1;
+
+    const string TakeAllScript = """
+        for i, k in ipairs(KEYS) do
+          if tonumber(redis.call('GET', k) or '0') >= tonumber(ARGV[i + 1]) then return 0 end
+        end
+        for _, k in ipairs(KEYS) do
+          if redis.call('INCR', k) == 1 then redis.call('PEXPIRE', k, ARGV[1]) end
+        end
+        return 1
+        """;
+
+    const string GiveBackScript = """
+        if tonumber(redis.call('GET', KEYS[1]) or '0') > 0 then redis.call('DECR', KEYS[1]) end
+        return 1
+        """;
+
+    public bool TryTakeAll(IReadOnlyList<(string key, int limit)> keys, long windowMs, long nowMs)
+    {
+        var args = new RedisValue[keys.Count + 1];
+        args[0] = Math.Max(1, windowMs);
+        for (int i = 0; i < keys.Count; i++) args[i + 1] = keys[i].limit;
+        return (long)_db.ScriptEvaluate(TakeAllScript, keys.Select(k => (RedisKey)("kx:rate:" + k.key)).ToArray(), args) == 1;
+    }
+
+    public int Count(string key, long windowMs, long nowMs)
+    {
+        var v = _db.StringGet("kx:rate:" + key);
+        return v.IsNull ? 0 : (int)Math.Max(0, (long)v);
+    }
+
+    public void GiveBack(string key) => _db.ScriptEvaluate(GiveBackScript, ["kx:rate:" + key], flags: CommandFlags.FireAndForget);
+
+    public void Forget(string key) => _db.KeyDelete("kx:rate:" + key, CommandFlags.FireAndForget);
 
     // ================================================================== leaving
 
