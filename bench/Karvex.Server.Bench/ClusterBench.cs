@@ -15,7 +15,7 @@ namespace Karvex.Server.Bench;
 /// player B on node 2; joining the random pool two at a time pairs them across the nodes).
 ///
 ///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
-///           [--p99-bound 100] [--beyond 1] [--database sqlite|postgres] [--senders 4]
+///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres] [--senders 4]
 /// </summary>
 internal static class ClusterBench
 {
@@ -33,7 +33,7 @@ internal static class ClusterBench
         var coresPerNode = int.Parse(Program.Option(args, "--cores-per-node") ?? "2", Inv);
         var ladder = (Program.Option(args, "--matches") ?? "100,200,300,400,500,600,800,1000,1250,1500,2000,2500,3000,4000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToArray();
-        var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "100", Inv);
+        var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "50", Inv);
         var beyond = int.Parse(Program.Option(args, "--beyond") ?? "1", Inv);
         var database = Program.Option(args, "--database") ?? "sqlite";
         var options = new LoadOptions(
@@ -82,9 +82,14 @@ internal static class ClusterBench
                     Report.PrintRow(step.Result);
                     Console.WriteLine($"   saturated ({step.Why}); once more to confirm");
                     var again = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
-                    if (again.Result.Load is not null && (!again.Saturated || again.Result.DeliveredPerSecond > step.Result.DeliveredPerSecond))
+                    if (again.Result.Load is not null && (!again.Saturated || again.Result.Load.P99Ms < step.Result.Load.P99Ms))
                     {
                         step = again;
+                    }
+                    else
+                    {
+                        Report.PrintRow(again.Result);
+                        Console.WriteLine("   the first run counts");
                     }
                 }
                 steps.Add(step);
@@ -287,7 +292,14 @@ internal static class ClusterBench
         foreach (var setup in setups)
         {
             var mine = steps.Where(s => s.Setup == setup && s.Result.Load is not null).ToList();
-            var good = mine.Where(s => !s.Saturated).MaxBy(s => s.Result.DeliveredPerSecond);
+            // the step before the first saturated one (both of its runs saturated)
+            var first = mine.FindIndex(s => s.Saturated);
+            var good = first switch
+            {
+                0 => null,
+                < 0 => mine.LastOrDefault(),
+                _ => mine[first - 1],
+            };
             var peak = mine.MaxBy(s => s.Result.DeliveredPerSecond);
             if (good is null || peak is null)
             {
