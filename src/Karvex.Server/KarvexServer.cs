@@ -24,6 +24,7 @@ public sealed class KarvexServer : IAsyncDisposable
     readonly WebApplication _http;
     readonly ITimer? _weekTimer;
     readonly WebSocketEndpoint _socket;
+    readonly IAsyncDisposable? _cluster;
     bool _stopped;
 
     public ServerOptions Options { get; }
@@ -45,7 +46,13 @@ public sealed class KarvexServer : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         Log = new ServerLog(options.LogPath, time, console);
         Store = new Store(options.DatabasePath, options.SqliteSynchronous);
-        Core = new ServerCore(options, Store, time, Log);
+        SharedParts? shared = null;
+        if (options.Redis.Length > 0)
+        {
+            if (options.NodeId.Length == 0) options.NodeId = "n" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(5)).ToLowerInvariant();
+            (_cluster, shared) = ClusterStart.Connect(options, Log);
+        }
+        Core = new ServerCore(options, Store, time, Log, shared);
         var fdLimit = FileDescriptorLimit();
         ConnectionLimit = SocketBudget(options, fdLimit);
         if (ConnectionLimit < options.MaxConnections)
@@ -162,6 +169,18 @@ public sealed class KarvexServer : IAsyncDisposable
         var ws = Address(server._ws);
         server.WebSocketUri = new Uri((ws.StartsWith("https://", StringComparison.Ordinal) ? "wss://" + ws[8..] : "ws://" + ws[(ws.IndexOf("://", StringComparison.Ordinal) + 3)..]) + "/");
         server.HttpUri = new Uri(Address(server._http) + "/");
+        if (server._cluster != null)
+        {
+            try
+            {
+                await ClusterStart.AttachAsync(server._cluster, server.Core, server.WebSocketUri, server.HttpUri);
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
+        }
         // the game's dynamic links default to this server's own address
         server.Core.ReferralPrefixes.Add(new Uri(server.HttpUri, "link").ToString());
         server.Log.Info($"game socket {server.WebSocketUri}, REST {server.HttpUri}, photos {server.PhotoUri}, data {options.DataDir}");
@@ -185,6 +204,8 @@ public sealed class KarvexServer : IAsyncDisposable
         _socket.AbortAll();
         try { await stopping; } catch (OperationCanceledException) { }
         try { await _http.StopAsync(cts.Token); } catch (OperationCanceledException) { }
+        // the players left with their connections; then the node leaves the cluster
+        if (_cluster != null) await _cluster.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()
@@ -196,5 +217,23 @@ public sealed class KarvexServer : IAsyncDisposable
         Store.Dispose();
         Log.Info("stopped");
         Log.Dispose();
+    }
+}
+
+/// <summary>Joins a cluster. Kept apart so that a server on its own never loads the cluster's libraries.</summary>
+static class ClusterStart
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static (IAsyncDisposable cluster, SharedParts parts) Connect(ServerOptions options, ServerLog log)
+    {
+        var c = Cluster.RedisCluster.ConnectAsync(options, log).GetAwaiter().GetResult();
+        return (c, c.Parts);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static Task AttachAsync(IAsyncDisposable cluster, ServerCore core, Uri socket, Uri rest)
+    {
+        var c = (Cluster.RedisCluster)cluster;
+        return c.AttachAsync(core, socket.ToString(), rest.ToString());
     }
 }

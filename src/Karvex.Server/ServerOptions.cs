@@ -127,6 +127,30 @@ public sealed class ServerOptions
     /// <summary>SQLite synchronous mode under WAL: "FULL" (fsync on every commit) or "NORMAL".</summary>
     public string SqliteSynchronous { get; set; } = "FULL";
 
+    // --- cluster
+    /// <summary>A Redis server's configuration ("HOST:PORT", StackExchange.Redis options allowed): with it this
+    /// process is one node of a cluster that shares players, the random pool, challenges and presence through it.
+    /// Empty: a server on its own.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>This node's id in the cluster (lower-case letters, digits and -, at most 32); empty: a random one.</summary>
+    public string NodeId { get; set; } = "";
+
+    /// <summary>The address players reach this node at (e.g. ws://node1.example:4000/); empty: its game socket's.</summary>
+    public string PublicAddress { get; set; } = "";
+
+    /// <summary>A node that has not renewed its heartbeat for this long is dead to the others.</summary>
+    [Range(200, 600_000)]
+    public int NodeLifetimeMilliseconds { get; set; } = 2000;
+
+    /// <summary>How often a node renews its heartbeat and checks the others'.</summary>
+    [Range(50, 60_000)]
+    public int NodeHeartbeatMilliseconds { get; set; } = 500;
+
+    /// <summary>What a node sends another within this tick goes as one message.</summary>
+    [Range(0, 100)]
+    public int RelayTickMilliseconds { get; set; } = 1;
+
     // --- server week
     /// <summary>Day on which the server week (ranking week, weekly counters) starts, in UTC.</summary>
     public DayOfWeek WeekStartDay { get; set; } = DayOfWeek.Monday;
@@ -397,6 +421,10 @@ public sealed class ServerOptions
                 failures.Add($"SqliteSynchronous must be FULL or NORMAL, not \"{o.SqliteSynchronous}\"");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
+            if (!System.Text.RegularExpressions.Regex.IsMatch(o.NodeId, "^[a-z0-9-]{0,32}$"))
+                failures.Add($"NodeId must be lower-case letters, digits and - (at most 32), not \"{o.NodeId}\"");
+            if (o.NodeHeartbeatMilliseconds * 2 > o.NodeLifetimeMilliseconds)
+                failures.Add("NodeHeartbeatMilliseconds must be at most half of NodeLifetimeMilliseconds");
             return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
         }
     }

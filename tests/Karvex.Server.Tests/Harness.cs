@@ -32,6 +32,21 @@ public sealed class CoreHarness : IDisposable
         Core = new ServerCore(Options, Store, Time, Log);
     }
 
+    /// <summary>One node of a cluster: its own core and clock on an account store that the nodes share.</summary>
+    public CoreHarness(Store shared, SharedParts parts, Action<ServerOptions>? configure = null)
+    {
+        Time = new FakeTimeProvider(Start);
+        Options = new ServerOptions { DataDir = Dir, PasswordIterations = 1000, RecoveryReplyMilliseconds = 0 };
+        configure?.Invoke(Options);
+        Store = shared;
+        _ownsStore = false;
+        Log = new ServerLog(null, Time, console: false);
+        Log.Line += l => { lock (LogLines) LogLines.Add(l); };
+        Core = new ServerCore(Options, Store, Time, Log, parts);
+    }
+
+    readonly bool _ownsStore = true;
+
     public TestClient Client() => new(this);
 
     /// <summary>A guest signed in by code 100.</summary>
@@ -61,7 +76,7 @@ public sealed class CoreHarness : IDisposable
     public void Dispose()
     {
         Core.Dispose();
-        Store.Dispose();
+        if (_ownsStore) Store.Dispose();
         Log.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

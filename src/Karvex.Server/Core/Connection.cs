@@ -110,6 +110,28 @@ internal sealed class Player(long accountId)
 
     public bool Online => Connection != null;
 
+    /// <summary>The node that holds this player when it is a stand-in for a player of another node (its opponent's
+    /// view of it); null for a player of this node.</summary>
+    public string? Node { get; private init; }
+    INodeBus? _bus;
+
+    /// <summary>A stand-in for a player that another node holds: what is sent to it crosses to that node.</summary>
+    public static Player Remote(long accountId, string node, string address, string username, INodeBus bus)
+    {
+        var p = new Player(accountId) { Node = node, _bus = bus };
+        p.SetIdentity(username, address);
+        return p;
+    }
+
+    public bool IsRemote => Node != null;
+
+    /// <summary>Relays a packet of the race as it is; a game over also ends the race on the receiving side.</summary>
+    public void Relay(ReadOnlySpan<byte> utf8, bool gameOver)
+    {
+        if (Node != null) _bus!.Send(Node, gameOver ? NodeFrame.GameOver : NodeFrame.Deliver, AccountId, utf8);
+        else Connection?.Sink.Send(utf8);
+    }
+
     /// <summary>The runs and races the server saw this player play (a run counts for at most two hours).</summary>
     public PlayLedger Play { get; } = new(2 * 3600_000L);
 
@@ -119,5 +141,9 @@ internal sealed class Player(long accountId)
     /// <summary>Players of the last user list this player was sent (guarded by the core's lock).</summary>
     public readonly HashSet<long> WatchingList = [];
 
-    public void Send(byte[] json) => Connection?.Send(json);
+    public void Send(byte[] json)
+    {
+        if (Node != null) _bus!.Send(Node, NodeFrame.Deliver, AccountId, json);
+        else Connection?.Send(json);
+    }
 }

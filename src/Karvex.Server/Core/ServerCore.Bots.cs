@@ -33,18 +33,21 @@ public sealed partial class ServerCore
         botPlayer.SetIdentity(name, "bot-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(5)).ToLowerInvariant());
         var bot = new BotRacer(this, botPlayer, p, Math.Clamp(Options.BotDifficulty, 0, 2), Options.BotSeed == 0 ? Random.Shared.Next() : Options.BotSeed + (int)id);
         botPlayer.Connection = new Connection(this, bot, Time.GetTimestamp());
+        Pool.Leave(p.AccountId);
+        Player? remoteOld = null;
         lock (_gate)
         {
             p.InPool = false;
-            _pool.Remove(p);
             p.InSolo = false;
             var old = p.Opponent;
-            if (old != null && old.Opponent == p) old.Opponent = null;
+            if (old != null && old.IsRemote) remoteOld = old;
+            else if (old != null && old.Opponent == p) old.Opponent = null;
             p.Opponent = botPlayer;
             botPlayer.Opponent = p;
             p.InRace = botPlayer.InRace = true;
             p.Play.Start(NowMs, match: true);
         }
+        if (remoteOld != null) SendUnpair(remoteOld, p.AccountId);
         Interlocked.Increment(ref _activeBots);
         // the player hosts: the bot follows the host's countdown, start and spawns like any guest
         p.Send(J.Bytes(new JsonObject
@@ -66,23 +69,34 @@ public sealed partial class ServerCore
             if (!p.InRace) return;
             p.InRace = false;
             o = p.Opponent;
-            if (o == null || o.Opponent != p || !o.InRace) return;
-            o.InRace = false;
+            if (o == null) return;
+            if (!o.IsRemote)
+            {
+                if (o.Opponent != p || !o.InRace) return;
+                o.InRace = false;
+            }
         }
-        o.Send(J.Bytes(new JsonObject { ["type"] = MT_GAME_OVER, ["uid"] = o.Address, ["left"] = true }));
+        // the opponent's own node checks that the race is still on between the two
+        if (o.IsRemote) Bus!.Send(o.Node!, NodeFrame.OpponentLeft, o.AccountId, AccountBytes(p.AccountId));
+        else o.Send(OpponentLeftPacket(o));
     }
+
+    static byte[] OpponentLeftPacket(Player o) => J.Bytes(new JsonObject { ["type"] = MT_GAME_OVER, ["uid"] = o.Address, ["left"] = true });
 
     /// <summary>The player's pairing ends (a solo run starts, or it came back on a new connection): the opponent is
     /// told if the race was on, and neither relays to the other any more.</summary>
     void EndPairing(Player p)
     {
         RaceAbandoned(p);
+        Player? remote = null;
         lock (_gate)
         {
             var o = p.Opponent;
-            if (o != null && o.Opponent == p) o.Opponent = null;
+            if (o != null && o.IsRemote) remote = o;
+            else if (o != null && o.Opponent == p) o.Opponent = null;
             p.Opponent = null;
         }
+        if (remote != null) SendUnpair(remote, p.AccountId);
     }
 
     /// <summary>A relayed game over ends the race for both.</summary>

@@ -33,13 +33,17 @@ public sealed partial class ServerCore
 
     Watchers WatchersOf(long accountId)
     {
-        if (!_watchers.TryGetValue(accountId, out var w)) _watchers[accountId] = w = new Watchers();
+        if (!_watchers.TryGetValue(accountId, out var w))
+        {
+            _watchers[accountId] = w = new Watchers();
+            Fanout.Watch(accountId); // this node hears of the player's changes from now on, wherever it is
+        }
         return w;
     }
 
     void DropIfEmpty(long accountId, Watchers w)
     {
-        if (w.Empty) _watchers.Remove(accountId);
+        if (w.Empty && _watchers.Remove(accountId)) Fanout.Unwatch(accountId);
     }
 
     void WatchAsFriend(Player owner, long friendId)
@@ -112,8 +116,10 @@ public sealed partial class ServerCore
     /// <summary>The whole online part of what the player watches: replaces the client's online list.</summary>
     void PushOnlineUsers(Player p)
     {
-        List<long> ids;
-        lock (_gate) ids = p.WatchingFriends.Union(p.WatchingList).Where(id => _players.TryGetValue(id, out var x) && x.Online).ToList();
+        List<long> watched;
+        lock (_gate) watched = p.WatchingFriends.Union(p.WatchingList).ToList();
+        var online = OnlineOf(watched);
+        var ids = watched.Where(online.Contains).ToList();
         var users = new JsonArray();
         foreach (var a in Store.ByIds(ids)) users.Add(PresenceEntry(a));
         SendPresence(p, new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["users"] = users });
@@ -144,12 +150,45 @@ public sealed partial class ServerCore
             }
         }
 
-        List<Player> receivers;
+        var receivers = LocalWatchersOf(p.AccountId);
+        if (receivers.Count > 0 || Clustered)
+        {
+            var bytes = PresenceDelta(online ? Store.ById(p.AccountId) : null, p.Address);
+            SendPresence(receivers, bytes);
+            // the watchers on other nodes hear of it through their nodes
+            Fanout.Announce(p.AccountId, bytes);
+        }
+        if (online) PushOnlineUsers(p);
+    }
+
+    /// <summary>One presence change as its watchers get it: the player's entry when it is online, else its address
+    /// among the gone.</summary>
+    static byte[] PresenceDelta(Account? online, string address)
+    {
+        var packet = new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["delta"] = true, ["users"] = new JsonArray(), ["gone"] = new JsonArray() };
+        if (online != null) ((JsonArray)packet["users"]!).Add(PresenceEntry(online));
+        else ((JsonArray)packet["gone"]!).Add(address);
+        return J.Bytes(packet);
+    }
+
+    void SendPresence(List<Player> receivers, byte[] bytes)
+    {
+        foreach (var r in receivers)
+        {
+            Interlocked.Increment(ref _presencePackets);
+            r.Send(bytes);
+        }
+    }
+
+    /// <summary>This node's players who hear of the player's presence now: its friends, then the recent viewers of
+    /// lists that held it (older viewers stop hearing of it here).</summary>
+    List<Player> LocalWatchersOf(long accountId)
+    {
         var cutoff = NowMs - Options.PresenceViewMinutes * 60_000L;
+        var receivers = new List<Player>();
         lock (_gate)
         {
-            receivers = [];
-            if (_watchers.TryGetValue(p.AccountId, out var w))
+            if (_watchers.TryGetValue(accountId, out var w))
             {
                 foreach (var o in w.FriendOwners) if (o.Online) receivers.Add(o);
                 // viewers whose list is too old stop hearing of this player
@@ -157,26 +196,14 @@ public sealed partial class ServerCore
                 {
                     w.Viewers.RemoveFirst();
                     w.ViewerNodes.Remove(first.Value.viewer);
-                    first.Value.viewer.WatchingList.Remove(p.AccountId);
+                    first.Value.viewer.WatchingList.Remove(accountId);
                 }
                 foreach (var (viewer, _) in w.Viewers)
                     if (viewer.Online && !w.FriendOwners.Contains(viewer)) receivers.Add(viewer);
-                DropIfEmpty(p.AccountId, w);
+                DropIfEmpty(accountId, w);
             }
         }
-        if (receivers.Count > 0)
-        {
-            var packet = new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["delta"] = true, ["users"] = new JsonArray(), ["gone"] = new JsonArray() };
-            if (online && Store.ById(p.AccountId) is { } a) ((JsonArray)packet["users"]!).Add(PresenceEntry(a));
-            else ((JsonArray)packet["gone"]!).Add(p.Address);
-            var bytes = J.Bytes(packet);
-            foreach (var r in receivers)
-            {
-                Interlocked.Increment(ref _presencePackets);
-                r.Send(bytes);
-            }
-        }
-        if (online) PushOnlineUsers(p);
+        return receivers;
     }
 
     /// <summary>The friends list of an online player changed: it watches the new set.</summary>

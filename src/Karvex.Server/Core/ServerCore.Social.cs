@@ -11,9 +11,15 @@ public sealed partial class ServerCore
 {
     const long ChallengeMs = 60_000;
 
+    /// <summary>The online player: this node's own, or a stand-in for one that another node holds (what is sent to
+    /// it crosses to that node); null when it is offline.</summary>
     Player? OnlinePlayer(long accountId)
     {
-        lock (_gate) return _players.TryGetValue(accountId, out var p) && p.Online ? p : null;
+        lock (_gate)
+            if (_players.TryGetValue(accountId, out var p) && p.Online) return p;
+        if (Bus == null || Directory.NodeOf(accountId) is not { } node || node == NodeId || !Bus.IsAlive(node)) return null;
+        var a = Store.ById(accountId);
+        return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, Bus);
     }
 
     // ================================================================== matches
@@ -21,64 +27,81 @@ public sealed partial class ServerCore
     void OnRandomMatch(Connection c)
     {
         if (c.Player is not { } p) { Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return; }
-        Player? partner = null;
         lock (_gate)
         {
-            if (p.InPool) return;
-            _pool.RemoveAll(x => !x.Online || !x.InPool);
-            partner = _pool.FirstOrDefault(x => x != p);
-            if (partner == null)
-            {
-                p.InPool = true;
-                p.PoolSince = NowMs;
-                _pool.Add(p);
-                return;
-            }
-            // taken out here, under the same lock, so no other arrival can pick the same partner
-            partner.InPool = false;
-            _pool.Remove(partner);
+            if (p.InPool || !p.Online) return;
+            p.InPool = true;
+            p.PoolSince = NowMs;
         }
-        // the player who waited longer hosts
-        StartMatch(partner, p);
+        var me = new PoolTicket(p.AccountId, NodeId, p.Address, p.Username, p.PoolSince);
+        for (int tries = 0; tries < 64; tries++)
+        {
+            // the pool hands each waiting player to one arrival only
+            var ticket = Pool.Join(me);
+            if (ticket == null) return;
+            var partner = Seat(ticket);
+            if (partner == null) continue; // gone since it joined: the next one
+            // the player who waited longer hosts
+            StartMatch(partner, p);
+            return;
+        }
+        lock (_gate) p.InPool = false;
+    }
+
+    /// <summary>The player a pool ticket names, if it still waits: this node's own, or a stand-in for another node's.</summary>
+    Player? Seat(PoolTicket t)
+    {
+        if (t.Node == NodeId || Bus == null)
+        {
+            lock (_gate)
+            {
+                if (!_players.TryGetValue(t.AccountId, out var x) || !x.Online || !x.InPool) return null;
+                x.InPool = false;
+                return x;
+            }
+        }
+        return Bus.IsAlive(t.Node) ? Player.Remote(t.AccountId, t.Node, t.Address, t.Username, Bus) : null;
     }
 
     void OnRandomCancel(Connection c)
     {
         if (c.Player is not { } p) return;
-        lock (_gate)
-        {
-            p.InPool = false;
-            _pool.Remove(p);
-        }
+        lock (_gate) p.InPool = false;
+        Pool.Leave(p.AccountId);
     }
 
     /// <summary>Pairs two players and tells each: "host" is true for <paramref name="host"/> only.</summary>
     void StartMatch(Player host, Player guest)
     {
+        var unpair = new List<(Player remote, long from)>();
         lock (_gate)
         {
             foreach (var x in new[] { host, guest })
             {
+                if (x.IsRemote) continue; // its own node seats it
                 x.InPool = false;
-                _pool.Remove(x);
                 x.InSolo = false;
                 var old = x.Opponent;
-                if (old != null && old != host && old != guest && old.Opponent == x) old.Opponent = null;
+                if (old != null && old.IsRemote && old.AccountId != host.AccountId && old.AccountId != guest.AccountId) unpair.Add((old, x.AccountId));
+                else if (old != null && old != host && old != guest && old.Opponent == x) old.Opponent = null;
             }
             host.Opponent = guest;
             guest.Opponent = host;
             host.MatchStartedMs = guest.MatchStartedMs = NowMs;
             host.InRace = guest.InRace = true;
-            host.Play.Start(NowMs, match: true);
-            guest.Play.Start(NowMs, match: true);
-            foreach (var key in _challenges.Keys.Where(k => k.challenger == host.AccountId || k.challenger == guest.AccountId
-                         || k.target == host.AccountId || k.target == guest.AccountId).ToList())
-                _challenges.Remove(key);
+            if (!host.IsRemote) host.Play.Start(NowMs, match: true);
+            if (!guest.IsRemote) guest.Play.Start(NowMs, match: true);
         }
+        foreach (var x in new[] { host, guest }) if (!x.IsRemote) Pool.Leave(x.AccountId);
+        foreach (var (remote, from) in unpair) SendUnpair(remote, from);
+        Challenges.ClearFor(host.AccountId, guest.AccountId);
         var ha = Store.ById(host.AccountId);
         var ga = Store.ById(guest.AccountId);
-        host.Send(J.Bytes(MatchPacket(guest, ga, true)));
-        guest.Send(J.Bytes(MatchPacket(host, ha, false)));
+        foreach (var (me, other, otherAccount, hosts) in new[] { (host, guest, ga, true), (guest, host, ha, false) })
+        {
+            if (me.IsRemote) SendMatch(me, other, hosts);
+            else me.Send(J.Bytes(MatchPacket(other, otherAccount, hosts)));
+        }
     }
 
     static JsonObject MatchPacket(Player other, Account? a, bool host) => new()
@@ -101,7 +124,7 @@ public sealed partial class ServerCore
             c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true }));
             return;
         }
-        lock (_gate) _challenges[(p.AccountId, tp.AccountId)] = NowMs + ChallengeMs;
+        Challenges.Open(p.AccountId, tp.AccountId, NowMs, ChallengeMs);
         tp.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH, ["id"] = p.Address, ["name"] = p.Username }));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 1, ["active"] = true, ["sender"] = true }));
     }
@@ -111,13 +134,7 @@ public sealed partial class ServerCore
         if (Need(c, o) is not { } p) return;
         var challengerAccount = Store.ByAddress(J.Str(o, "id"));
         if (challengerAccount == null) return;
-        bool pending;
-        lock (_gate)
-        {
-            var key = (challengerAccount.Id, p.AccountId);
-            pending = _challenges.TryGetValue(key, out var until) && until >= NowMs;
-            _challenges.Remove(key);
-        }
+        bool pending = Challenges.Take(challengerAccount.Id, p.AccountId, NowMs);
         if (!pending)
         {
             Log.Warn($"conn {c.Id}: answer to a challenge that is not open, dropped");
@@ -132,7 +149,12 @@ public sealed partial class ServerCore
     // ================================================================== presence
 
     /// <summary>Online friends of <paramref name="accountId"/> as the online-users packets list them.</summary>
-    List<Account> OnlineFriends(long accountId) => Store.Friends(accountId).Where(f => IsOnline(f.Id)).ToList();
+    List<Account> OnlineFriends(long accountId)
+    {
+        var friends = Store.Friends(accountId);
+        var online = OnlineOf(friends.Select(f => f.Id).ToList());
+        return friends.Where(f => online.Contains(f.Id)).ToList();
+    }
 
     void OnGetOnlineUsers(Connection c)
     {
@@ -155,8 +177,7 @@ public sealed partial class ServerCore
     {
         if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = new JsonArray() })); return; }
         var listed = Store.TopByScore(Options.UserListSize);
-        var users = new JsonArray();
-        foreach (var a in listed) users.Add(FriendObject(a));
+        var users = FriendObjects(listed);
         // the viewer hears of the listed players' presence from now on; its online list follows the reply
         if (c.Player is { } p) WatchList(p, listed.Select(a => a.Id));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
@@ -167,8 +188,7 @@ public sealed partial class ServerCore
 
     void PushFriendsList(Player p)
     {
-        var friends = new JsonArray();
-        foreach (var f in Store.Friends(p.AccountId)) friends.Add(FriendObject(f));
+        var friends = FriendObjects(Store.Friends(p.AccountId));
         p.Send(J.Bytes(new JsonObject { ["type"] = MT_UPDATE_FRIENDS_LIST, ["data"] = new JsonObject { ["friends"] = friends } }));
     }
 
@@ -226,18 +246,15 @@ public sealed partial class ServerCore
             Log.Warn($"account {p.AccountId}: chat message to account {to.Id}, who is not in its friends list, refused");
             return;
         }
+        // the bound holds across nodes: the window is shared
+        if (!Windows.TryTake("chat:" + p.AccountId, Options.ChatMessagesPerMinute, 60_000, NowMs))
+        {
+            Log.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
+            return;
+        }
         long time;
         lock (_gate)
         {
-            if (!_chatRate.TryGetValue(p.AccountId, out var w) || NowMs - w.since > 60_000) w = (0, NowMs);
-            if (w.count >= Options.ChatMessagesPerMinute)
-            {
-                Log.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
-                return;
-            }
-            _chatRate[p.AccountId] = (w.count + 1, w.since);
-            if (_chatRate.Count > 100_000)
-                foreach (var k in _chatRate.Where(kv => NowMs - kv.Value.since > 60_000).Select(kv => kv.Key).ToList()) _chatRate.Remove(k);
             // strictly increasing, so the clients' order by time is the order of arrival
             time = Math.Max(NowMs, _lastChatTime + 1);
             _lastChatTime = time;
@@ -267,16 +284,7 @@ public sealed partial class ServerCore
         bool sent = false;
         if (a != null)
         {
-            bool allowed;
-            lock (_gate)
-            {
-                var now = NowMs;
-                _recoveryRequests.TryGetValue(a.Id, out var r);
-                if (now - r.since > 3_600_000) r = (0, now);
-                allowed = r.count < 5;
-                if (allowed) r.count++;
-                _recoveryRequests[a.Id] = r;
-            }
+            bool allowed = Windows.TryTake("recovery:" + a.Id, 5, 3_600_000, NowMs);
             if (allowed)
             {
                 var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);

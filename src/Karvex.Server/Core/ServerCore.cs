@@ -24,19 +24,36 @@ public sealed partial class ServerCore : IDisposable
     internal readonly Mailer Mail;
     internal readonly SignInGate Gate;
 
-    /// <summary>Guards players, the random pool and the friend challenges. The relay path takes no lock.</summary>
+    /// <summary>Guards this node's players and their pairings. The relay path takes no lock.</summary>
     readonly object _gate = new();
     readonly Dictionary<long, Player> _players = [];
-    readonly List<Player> _pool = [];
-    readonly Dictionary<(long challenger, long target), long> _challenges = [];
-    readonly Dictionary<long, (int count, long since)> _recoveryRequests = [];
-    readonly Dictionary<long, (int count, long since)> _chatRate = [];
     int _connections;
+
+    // what players on other nodes share with this node's (all in this process for a server on its own)
+    internal readonly IPlayerDirectory Directory;
+    internal readonly IPairingPool Pool;
+    internal readonly IChallengeBook Challenges;
+    internal readonly IPresenceFanout Fanout;
+    internal readonly IRateWindows Windows;
+    internal readonly INodeBus? Bus;
+
+    /// <summary>True when this server is one node of a cluster.</summary>
+    public bool Clustered => Bus != null;
+
+    /// <summary>This node's id in its cluster ("" on its own).</summary>
+    public string NodeId => Directory.NodeId;
     long _lastChatTime;
     long _relayRefused;
 
-    public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log)
+    public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log, SharedParts? shared = null)
     {
+        shared ??= SharedParts.Local();
+        Directory = shared.Directory;
+        Pool = shared.Pool;
+        Challenges = shared.Challenges;
+        Fanout = shared.Fanout;
+        Windows = shared.Windows;
+        Bus = shared.Bus;
         Options = options;
         Store = store;
         Time = time;
@@ -82,9 +99,10 @@ public sealed partial class ServerCore : IDisposable
             if (p == null || p.Connection != c) return;
             p.Connection = null;
             p.InPool = false;
-            _pool.Remove(p);
             p.InSolo = false;
         }
+        Pool.Leave(p.AccountId);
+        Directory.Release(p.AccountId);
         RaceAbandoned(p);
         PresenceChanged(p);
     }
@@ -160,8 +178,8 @@ public sealed partial class ServerCore : IDisposable
                 return;
             }
             if (type == MT_GAME_OVER) RaceOver(player!, opponent);
-            // the very same bytes go to the opponent's current connection
-            opponent.Connection?.Sink.Send(utf8);
+            // the very same bytes go to the opponent's current connection, on this node or another
+            opponent.Relay(utf8, type == MT_GAME_OVER);
             return;
         }
 
@@ -381,7 +399,6 @@ public sealed partial class ServerCore : IDisposable
             {
                 previous.Connection = null;
                 previous.InPool = false;
-                _pool.Remove(previous);
             }
             else previous = null;
             if (!c.Closed)
@@ -395,6 +412,17 @@ public sealed partial class ServerCore : IDisposable
             }
         }
         c.FailedLogins = 0;
+        if (previous != null)
+        {
+            Pool.Leave(previous.AccountId);
+            Directory.Release(previous.AccountId);
+        }
+        if (!c.Closed && Directory.Claim(a.Id) is { } before && before != NodeId)
+        {
+            // the player was on another node a moment ago: that node's connection holds it no more
+            Bus?.Send(before, NodeFrame.Moved, a.Id, []);
+            reconnected |= p.Opponent != null;
+        }
         // a player who comes back on a new connection has left its race: the former opponent relays to it no more
         if (reconnected) EndPairing(p);
         if (previous != null) PresenceChanged(previous);
@@ -407,7 +435,12 @@ public sealed partial class ServerCore : IDisposable
     {
         Player? p;
         lock (_gate) _players.TryGetValue(accountId, out p);
-        if (p == null) return;
+        if (p == null || !p.Online)
+        {
+            // the player may be online on another node: that node refreshes its copy
+            if (Bus != null && Directory.NodeOf(accountId) is { } node && node != NodeId) Bus.Send(node, NodeFrame.AccountChanged, accountId, []);
+            if (p == null) return;
+        }
         var a = Store.ById(accountId);
         if (a != null) lock (_gate) p.SetIdentity(a.Username, a.Address);
     }
@@ -877,8 +910,7 @@ public sealed partial class ServerCore : IDisposable
     /// <summary>The full user record, as the owner's client merges it (every key it requires).</summary>
     internal JsonObject UserRecord(Account a)
     {
-        var friends = new JsonArray();
-        foreach (var f in Store.Friends(a.Id)) friends.Add(FriendObject(f));
+        var friends = FriendObjects(Store.Friends(a.Id));
         return new JsonObject
         {
             ["username"] = a.Username,
@@ -927,17 +959,46 @@ public sealed partial class ServerCore : IDisposable
         };
     }
 
+    /// <summary>True when the player is online on this node or another.</summary>
     bool IsOnline(long accountId)
     {
-        lock (_gate) return _players.TryGetValue(accountId, out var p) && p.Online;
+        lock (_gate)
+            if (_players.TryGetValue(accountId, out var p) && p.Online) return true;
+        return Clustered && Directory.NodeOf(accountId) != null;
+    }
+
+    /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
+    HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
+    {
+        var online = new HashSet<long>();
+        List<long>? elsewhere = null;
+        lock (_gate)
+            foreach (var id in ids)
+            {
+                if (_players.TryGetValue(id, out var p) && p.Online) online.Add(id);
+                else if (Clustered) (elsewhere ??= []).Add(id);
+            }
+        if (elsewhere != null)
+            foreach (var id in Directory.NodesOf(elsewhere).Keys) online.Add(id);
+        return online;
+    }
+
+    JsonArray FriendObjects(IReadOnlyList<Account> accounts)
+    {
+        var online = OnlineOf(accounts.Select(f => f.Id).ToList());
+        var arr = new JsonArray();
+        foreach (var f in accounts) arr.Add(FriendObject(f, online.Contains(f.Id)));
+        return arr;
     }
 
     /// <summary>Another player as friends lists and user lists show it: public fields only.</summary>
-    JsonObject FriendObject(Account f) => new()
+    JsonObject FriendObject(Account f) => FriendObject(f, IsOnline(f.Id));
+
+    JsonObject FriendObject(Account f, bool online) => new()
     {
         ["avatar_id"] = f.AvatarId,
         ["avatarId"] = f.AvatarId,
-        ["online"] = IsOnline(f.Id),
+        ["online"] = online,
         ["score"] = f.Score,
         ["userid"] = J.Text(f.Id),
         ["userId"] = J.Text(f.Id),

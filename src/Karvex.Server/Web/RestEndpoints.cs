@@ -85,6 +85,9 @@ internal sealed class RestEndpoints(ServerCore core)
                 await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
             }
         });
+        // in a cluster, what a player changes is decided by the node that holds its game connection: it alone saw
+        // the play that credits and rewards are bounded by
+        if (core.Clustered) app.Use(async (ctx, next) => { if (!await ForwardedAsync(ctx)) await next(ctx); });
         app.MapGet("/user/{name}", (HttpContext ctx, string name) => GetUser(ctx, name));
         app.MapGet("/email/{address}", (HttpContext ctx, string address) => GetEmail(ctx, address));
         app.MapPost("/user", (Func<HttpContext, Task<IResult>>)PostUser);
@@ -97,6 +100,45 @@ internal sealed class RestEndpoints(ServerCore core)
         app.MapPost("/photos/sample/GetFile.php", (Func<HttpContext, Task<IResult>>)PostPhoto);
         app.MapGet("/photos/sample/upload/{file}", (string file) => GetPhoto(file));
         app.MapFallback((HttpContext ctx) => Error(404, "no such path"));
+    }
+
+    const string ForwardedHeader = "X-Karvex-Node";
+
+    static readonly HttpClient Forwarder = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
+    {
+        Timeout = TimeSpan.FromSeconds(10),
+    };
+
+    /// <summary>Forwards a signed-in player's change (a POST) to the node that holds the player, once; false when it
+    /// is served here.</summary>
+    async Task<bool> ForwardedAsync(HttpContext ctx)
+    {
+        if (!HttpMethods.IsPost(ctx.Request.Method) || ctx.Request.Headers.ContainsKey(ForwardedHeader)) return false;
+        var h = ctx.Request.Headers.Authorization.ToString();
+        if (!h.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) || Store.AccountForSession(h[7..].Trim()) is not { } id) return false;
+        if (core.HoldsHere(id) || core.Directory.NodeOf(id) is not { } node || core.Directory.RestAddressOf(node) is not { } restBase) return false;
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(new Uri(restBase), ctx.Request.Path + ctx.Request.QueryString))
+        {
+            Content = new StreamContent(ctx.Request.Body),
+        };
+        if (ctx.Request.ContentType is { } type) request.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+        if (ctx.Request.ContentLength is { } length) request.Content.Headers.ContentLength = length;
+        request.Headers.TryAddWithoutValidation("Authorization", h);
+        request.Headers.TryAddWithoutValidation(ForwardedHeader, core.NodeId);
+        try
+        {
+            using var response = await Forwarder.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ctx.RequestAborted);
+            ctx.Response.StatusCode = (int)response.StatusCode;
+            if (response.Content.Headers.ContentType is { } ct) ctx.Response.ContentType = ct.ToString();
+            await response.Content.CopyToAsync(ctx.Response.Body, ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ctx.Response.HasStarted)
+        {
+            core.Log.Warn($"REST {ctx.Request.Path}: forwarding to node {node} failed ({e.Message})");
+            ctx.Response.StatusCode = 503;
+            await ctx.Response.WriteAsync("{\"error\":\"the server that holds this player does not answer; try again\"}");
+        }
+        return true;
     }
 
     JsonObject OwnView(Account a) => new()

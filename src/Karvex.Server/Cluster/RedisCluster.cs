@@ -1,0 +1,545 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Karvex.Server.Core;
+using StackExchange.Redis;
+
+namespace Karvex.Server.Cluster;
+
+/// <summary>
+/// The state a node shares with the other nodes of its cluster, on one Redis server:
+/// <list type="bullet">
+/// <item>the directory: hash kx:dir (player → node) and, per node, the set kx:on:NODE of its players;</item>
+/// <item>frames between nodes: one channel per node (kx:n:NODE); what a node sends another within one tick goes
+/// as one PUBLISH;</item>
+/// <item>the random pool (list kx:pool with hash kx:pooled) and challenges (kx:ch:*), changed by atomic scripts;</item>
+/// <item>presence: per watched player, the set of nodes that hold its watchers (kx:watch:ID);</item>
+/// <item>liveness: a heartbeat key per node (kx:hb:NODE) with a lifetime. A node whose key ran out, or whose channel
+/// has no listener, is dead: its players leave the directory (one survivor reaps them), races against them end and
+/// their watchers hear they are gone. Nothing is sent to a dead node.</item>
+/// </list>
+/// </summary>
+public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IAsyncDisposable
+{
+    const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest";
+    static RedisKey On(string node) => "kx:on:" + node;
+    static RedisKey Heartbeat(string node) => "kx:hb:" + node;
+    static RedisChannel ChannelOf(string node) => RedisChannel.Literal("kx:n:" + node);
+
+    readonly ConnectionMultiplexer _redis;
+    readonly IDatabase _db;
+    readonly ISubscriber _sub;
+    readonly ServerLog _log;
+    string _publicAddress;
+    readonly TimeSpan _lifetime, _beat;
+    readonly TimeSpan _tick;
+    INodeHandler? _handler;
+    ChannelMessageQueue? _queue;
+    ITimer? _heartbeat;
+    Thread? _flusher;
+    volatile bool _stopping;
+
+    public string NodeId { get; }
+
+    /// <summary>Frames dropped because their node was dead (nothing is sent into the void).</summary>
+    public long FramesDropped => Interlocked.Read(ref _dropped);
+    long _dropped;
+
+    /// <summary>PUBLISH calls made and frames sent: frames per publish is the batching.</summary>
+    public long Publishes => Interlocked.Read(ref _publishes);
+    public long FramesSent => Interlocked.Read(ref _framesSent);
+    long _publishes, _framesSent;
+
+    sealed class Outbox(string node)
+    {
+        public readonly RedisChannel Channel = ChannelOf(node);
+        public readonly string Node = node;
+        public ArrayBufferWriter<byte> Buffer = new(4096);
+        public int Frames;
+    }
+
+    readonly ConcurrentDictionary<string, Outbox> _outboxes = new(StringComparer.Ordinal);
+    readonly ManualResetEventSlim _pending = new(false);
+    readonly ConcurrentDictionary<string, long> _dead = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> _suspects = new(StringComparer.Ordinal);
+
+    RedisCluster(ConnectionMultiplexer redis, string nodeId, string publicAddress, ServerLog log, TimeSpan lifetime, TimeSpan beat, TimeSpan tick)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+        _sub = redis.GetSubscriber();
+        NodeId = nodeId;
+        _publicAddress = publicAddress;
+        _log = log;
+        _lifetime = lifetime;
+        _beat = beat;
+        _tick = tick;
+    }
+
+    /// <summary>Connects to Redis; the node joins the cluster when <see cref="Attach"/> hands it its core.</summary>
+    public static async Task<RedisCluster> ConnectAsync(ServerOptions options, ServerLog log)
+    {
+        // the core asks Redis synchronously from the threads that handle packets, and replies are read on the
+        // thread pool too: enough threads from the start, so a burst of packets never waits for the pool to grow
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64 + 16 * Environment.ProcessorCount), io);
+        var config = ConfigurationOptions.Parse(options.Redis);
+        config.ClientName = "karvex-" + options.NodeId;
+        config.AbortOnConnectFail = true;
+
+        ConnectionMultiplexer redis;
+        try
+        {
+            redis = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
+        }
+        catch (RedisConnectionException e)
+        {
+            throw new InvalidOperationException($"the cluster's Redis server does not answer ({e.Message})", e);
+        }
+        return new RedisCluster(redis, options.NodeId, options.PublicAddress, log,
+            TimeSpan.FromMilliseconds(options.NodeLifetimeMilliseconds), TimeSpan.FromMilliseconds(options.NodeHeartbeatMilliseconds),
+            TimeSpan.FromMilliseconds(options.RelayTickMilliseconds));
+    }
+
+    public SharedParts Parts => new(this, this, this, this, this, this);
+
+    /// <summary>Starts listening for this node's frames and announces the node.</summary>
+    public async Task AttachAsync(INodeHandler handler, string socketAddress, string restAddress)
+    {
+        await _db.HashSetAsync(Rest, NodeId, restAddress).ConfigureAwait(false);
+        if (_publicAddress.Length == 0) _publicAddress = socketAddress;
+        _handler = handler;
+        _queue = await _sub.SubscribeAsync(ChannelOf(NodeId)).ConfigureAwait(false);
+        _queue.OnMessage(m => Dispatch(m.Message));
+        await _db.StringSetAsync(Heartbeat(NodeId), _publicAddress, _lifetime).ConfigureAwait(false);
+        await _db.HashSetAsync(Nodes, NodeId, _publicAddress).ConfigureAwait(false);
+        await _db.HashDeleteAsync(Gone, NodeId).ConfigureAwait(false);
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "cluster-flush" };
+        _flusher.Start();
+        _heartbeat = TimeProvider.System.CreateTimer(_ => Beat(), null, _beat, _beat);
+        _log.Info($"node {NodeId} joined the cluster ({_publicAddress})");
+    }
+
+    // ================================================================== frames
+
+    public void Send(string node, NodeFrame kind, long accountId, ReadOnlySpan<byte> payload)
+    {
+        if (node == NodeId)
+        {
+            _handler?.OnFrame(kind, accountId, payload);
+            return;
+        }
+        if (!IsAlive(node) || _stopping)
+        {
+            Interlocked.Increment(ref _dropped);
+            return;
+        }
+        var box = _outboxes.GetOrAdd(node, n => new Outbox(n));
+        lock (box)
+        {
+            var span = box.Buffer.GetSpan(13 + payload.Length);
+            span[0] = (byte)kind;
+            BinaryPrimitives.WriteInt64LittleEndian(span[1..], accountId);
+            BinaryPrimitives.WriteInt32LittleEndian(span[9..], payload.Length);
+            payload.CopyTo(span[13..]);
+            box.Buffer.Advance(13 + payload.Length);
+            box.Frames++;
+        }
+        _pending.Set();
+    }
+
+    /// <summary>Once per tick, what waits for each node goes out as one message.</summary>
+    void FlushLoop()
+    {
+        while (!_stopping)
+        {
+            _pending.Wait(200);
+            _pending.Reset();
+            foreach (var box in _outboxes.Values)
+            {
+                byte[] bytes;
+                int frames;
+                lock (box)
+                {
+                    if (box.Frames == 0) continue;
+                    bytes = box.Buffer.WrittenSpan.ToArray();
+                    frames = box.Frames;
+                    box.Buffer.ResetWrittenCount();
+                    box.Frames = 0;
+                }
+                Interlocked.Increment(ref _publishes);
+                Interlocked.Add(ref _framesSent, frames);
+                var node = box.Node;
+                _sub.PublishAsync(box.Channel, bytes).ContinueWith(t =>
+                {
+                    // nobody listens on the channel: the node may be gone
+                    if (t.IsCompletedSuccessfully && t.Result == 0) Suspect(node);
+                }, TaskContinuationOptions.ExecuteSynchronously);
+            }
+            if (_tick > TimeSpan.Zero) Thread.Sleep(_tick);
+        }
+    }
+
+    void Dispatch(RedisValue message)
+    {
+        var handler = _handler;
+        if (handler == null || message.IsNull) return;
+        ReadOnlyMemory<byte> data = (ReadOnlyMemory<byte>)message;
+        var span = data.Span;
+        while (span.Length >= 13)
+        {
+            var kind = (NodeFrame)span[0];
+            var id = BinaryPrimitives.ReadInt64LittleEndian(span[1..]);
+            var len = BinaryPrimitives.ReadInt32LittleEndian(span[9..]);
+            if (len < 0 || len > span.Length - 13)
+            {
+                _log.Warn($"node {NodeId}: a malformed frame from the cluster channel dropped");
+                return;
+            }
+            handler.OnFrame(kind, id, span.Slice(13, len));
+            span = span[(13 + len)..];
+        }
+    }
+
+    // ================================================================== liveness
+
+    public bool IsAlive(string node) => node == NodeId || !_dead.ContainsKey(node);
+
+    /// <summary>Nodes this one takes for dead now (tests and figures).</summary>
+    public IReadOnlyCollection<string> DeadNodes => _dead.Keys.ToList();
+
+    void Beat()
+    {
+        if (_stopping) return;
+        try
+        {
+            _db.StringSet(Heartbeat(NodeId), _publicAddress, _lifetime);
+            var nodes = _db.HashKeys(Nodes).Select(v => v.ToString()).Where(n => n != NodeId).ToArray();
+            if (nodes.Length == 0) return;
+            var beats = _db.StringGet(nodes.Select(n => Heartbeat(n)).ToArray());
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                if (!beats[i].IsNull)
+                {
+                    if (_dead.TryRemove(nodes[i], out _)) _log.Info($"node {nodes[i]} answers again");
+                    continue;
+                }
+                if (!_dead.ContainsKey(nodes[i])) Died(nodes[i]);
+            }
+            ForgetLongGone();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        {
+            _log.Warn($"node {NodeId}: heartbeat failed: {e.Message}");
+        }
+    }
+
+    /// <summary>A publish found no listener: two checks a moment apart confirm the node is gone, sooner than its
+    /// heartbeat runs out.</summary>
+    void Suspect(string node)
+    {
+        if (_stopping || _dead.ContainsKey(node) || !_suspects.TryAdd(node, 0)) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var channel = "kx:n:" + node;
+                for (int i = 0; i < 2; i++)
+                {
+                    var r = await _db.ExecuteAsync("PUBSUB", "NUMSUB", channel).ConfigureAwait(false);
+                    var parts = (RedisResult[])r!;
+                    if (parts.Length >= 2 && (long)parts[1] > 0) return;
+                    if (i == 0) await Task.Delay(150).ConfigureAwait(false);
+                }
+                await _db.KeyDeleteAsync(Heartbeat(node)).ConfigureAwait(false);
+                if (!_dead.ContainsKey(node)) Died(node);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+            {
+                _log.Warn($"node {NodeId}: checking node {node} failed: {e.Message}");
+            }
+            finally
+            {
+                _suspects.TryRemove(node, out _);
+            }
+        });
+    }
+
+    const string ReapScript = """
+        if redis.call('SET', KEYS[6], ARGV[2], 'NX', 'PX', 30000) == false then return {} end
+        local ids = redis.call('SMEMBERS', KEYS[2])
+        local out = {}
+        for _, id in ipairs(ids) do
+          if redis.call('HGET', KEYS[1], id) == ARGV[1] then
+            redis.call('HDEL', KEYS[1], id)
+            out[#out + 1] = id
+          end
+          local t = redis.call('HGET', KEYS[3], id)
+          if t then
+            redis.call('HDEL', KEYS[3], id)
+            redis.call('LREM', KEYS[4], 1, t)
+          end
+        end
+        redis.call('DEL', KEYS[2])
+        redis.call('HSET', KEYS[5], ARGV[1], ARGV[3])
+        return out
+        """;
+
+    void Died(string node)
+    {
+        if (!_dead.TryAdd(node, Environment.TickCount64)) return;
+        _outboxes.TryRemove(node, out _);
+        _log.Warn($"node {node} stopped answering");
+        var reaped = new List<long>();
+        try
+        {
+            var r = (RedisResult[])_db.ScriptEvaluate(ReapScript,
+                [Dir, On(node), Pooled, PoolList, Gone, "kx:reap:" + node],
+                [node, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()])!;
+            foreach (var x in r)
+                if (long.TryParse((string?)x, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) reaped.Add(id);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.Warn($"node {NodeId}: reaping node {node} failed: {e.Message}");
+        }
+        _handler?.OnNodeDead(node, reaped);
+    }
+
+    /// <summary>Nodes dead for a minute leave the node list.</summary>
+    void ForgetLongGone()
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var e in _db.HashGetAll(Gone))
+        {
+            if (!long.TryParse(e.Value.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var since) || now - since < 60_000) continue;
+            _db.HashDelete(Nodes, e.Name, CommandFlags.FireAndForget);
+            _db.HashDelete(Gone, e.Name, CommandFlags.FireAndForget);
+        }
+    }
+
+    // ================================================================== directory
+
+    const string ClaimScript = """
+        local prev = redis.call('HGET', KEYS[1], ARGV[1])
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+        redis.call('SADD', KEYS[2], ARGV[1])
+        if prev and prev ~= ARGV[2] then
+          redis.call('SREM', 'kx:on:' .. prev, ARGV[1])
+          return prev
+        end
+        return false
+        """;
+
+    const string ReleaseScript = """
+        if redis.call('HGET', KEYS[1], ARGV[1]) == ARGV[2] then redis.call('HDEL', KEYS[1], ARGV[1]) end
+        redis.call('SREM', KEYS[2], ARGV[1])
+        return 1
+        """;
+
+    static RedisValue Id(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+    public string? Claim(long accountId)
+    {
+        var r = _db.ScriptEvaluate(ClaimScript, [Dir, On(NodeId)], [Id(accountId), NodeId]);
+        return r.IsNull ? null : (string?)r;
+    }
+
+    public void Release(long accountId) =>
+        _db.ScriptEvaluate(ReleaseScript, [Dir, On(NodeId)], [Id(accountId), NodeId], CommandFlags.FireAndForget);
+
+    public string? NodeOf(long accountId)
+    {
+        var v = _db.HashGet(Dir, Id(accountId));
+        if (v.IsNull) return null;
+        var node = v.ToString();
+        return node == NodeId || !IsAlive(node) ? null : node;
+    }
+
+    public IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds)
+    {
+        var result = new Dictionary<long, string>();
+        if (accountIds.Count == 0) return result;
+        var ids = accountIds.ToArray();
+        var values = _db.HashGet(Dir, ids.Select(Id).ToArray());
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (values[i].IsNull) continue;
+            var node = values[i].ToString();
+            if (node != NodeId && IsAlive(node)) result[ids[i]] = node;
+        }
+        return result;
+    }
+
+    readonly ConcurrentDictionary<string, string> _restAddresses = new(StringComparer.Ordinal);
+
+    public string? RestAddressOf(string node)
+    {
+        if (_restAddresses.TryGetValue(node, out var a)) return a;
+        var v = _db.HashGet(Rest, node);
+        if (v.IsNull) return null;
+        return _restAddresses[node] = v.ToString();
+    }
+
+    // ================================================================== random pool
+
+    const string JoinScript = """
+        if redis.call('HEXISTS', KEYS[2], ARGV[1]) == 1 then return false end
+        while true do
+          local t = redis.call('LPOP', KEYS[1])
+          if not t then break end
+          local id, node = string.match(t, '^(%d+)|([^|]*)|')
+          if id and redis.call('HGET', KEYS[2], id) == t then
+            redis.call('HDEL', KEYS[2], id)
+            if redis.call('HGET', KEYS[3], id) == node then return t end
+          end
+        end
+        redis.call('RPUSH', KEYS[1], ARGV[2])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
+        return false
+        """;
+
+    const string LeaveScript = """
+        local t = redis.call('HGET', KEYS[2], ARGV[1])
+        if t then
+          redis.call('HDEL', KEYS[2], ARGV[1])
+          redis.call('LREM', KEYS[1], 1, t)
+        end
+        return 1
+        """;
+
+    public PoolTicket? Join(PoolTicket me)
+    {
+        var ticket = string.Join('|', me.AccountId.ToString(CultureInfo.InvariantCulture), me.Node,
+            me.Since.ToString(CultureInfo.InvariantCulture), me.Address, me.Username);
+        var r = _db.ScriptEvaluate(JoinScript, [PoolList, Pooled, Dir], [Id(me.AccountId), ticket]);
+        return r.IsNull ? null : ParseTicket((string)r!);
+    }
+
+    internal static PoolTicket? ParseTicket(string t)
+    {
+        var f = t.Split('|', 5);
+        if (f.Length < 5 || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        long.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var since);
+        return new PoolTicket(id, f[1], f[3], f[4], since);
+    }
+
+    public void Leave(long accountId) =>
+        _db.ScriptEvaluate(LeaveScript, [PoolList, Pooled], [Id(accountId)], CommandFlags.FireAndForget);
+
+    // ================================================================== challenges
+
+    static RedisKey ChallengeKey(long c, long t) => $"kx:ch:{c}:{t}";
+    static RedisKey ChallengesOf(long id) => $"kx:chx:{id}";
+
+    const string OpenScript = """
+        redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
+        for i = 2, 3 do
+          redis.call('SADD', KEYS[i], KEYS[1])
+          redis.call('PEXPIRE', KEYS[i], ARGV[2])
+        end
+        return 1
+        """;
+
+    const string TakeScript = """
+        local v = redis.call('GET', KEYS[1])
+        redis.call('DEL', KEYS[1])
+        redis.call('SREM', KEYS[2], KEYS[1])
+        redis.call('SREM', KEYS[3], KEYS[1])
+        return v
+        """;
+
+    const string ClearScript = """
+        for i = 1, 2 do
+          for _, k in ipairs(redis.call('SMEMBERS', KEYS[i])) do redis.call('DEL', k) end
+          redis.call('DEL', KEYS[i])
+        end
+        return 1
+        """;
+
+    public void Open(long challenger, long target, long nowMs, long lifeMs)
+    {
+        // the key outlives the challenge a little: its end is judged by the clock of the node that takes it
+        _db.ScriptEvaluate(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], [nowMs + lifeMs, Math.Max(1, lifeMs) + 5_000]);
+    }
+
+    public bool Take(long challenger, long target, long nowMs)
+    {
+        var v = _db.ScriptEvaluate(TakeScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)]);
+        return !v.IsNull && long.TryParse((string?)v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var until) && until >= nowMs;
+    }
+
+    public void ClearFor(long a, long b) =>
+        _db.ScriptEvaluate(ClearScript, [ChallengesOf(a), ChallengesOf(b)], flags: CommandFlags.FireAndForget);
+
+    // ================================================================== presence
+
+    static RedisKey WatchKey(long id) => "kx:watch:" + id.ToString(CultureInfo.InvariantCulture);
+
+    public void Watch(long accountId) => _db.SetAdd(WatchKey(accountId), NodeId, CommandFlags.FireAndForget);
+
+    public void Unwatch(long accountId) => _db.SetRemove(WatchKey(accountId), NodeId, CommandFlags.FireAndForget);
+
+    public void Announce(long accountId, ReadOnlySpan<byte> change)
+    {
+        var nodes = _db.SetMembers(WatchKey(accountId));
+        foreach (var v in nodes)
+        {
+            var node = v.ToString();
+            if (node == NodeId) continue;
+            if (!IsAlive(node)) _db.SetRemove(WatchKey(accountId), node, CommandFlags.FireAndForget); // a dead node watches nothing
+            else Send(node, NodeFrame.Presence, accountId, change);
+        }
+    }
+
+    // ================================================================== rate windows
+
+    const string TakeRateScript = """
+        local n = redis.call('INCR', KEYS[1])
+        if n == 1 then redis.call('PEXPIRE', KEYS[1], ARGV[2]) end
+        if n > tonumber(ARGV[1]) then
+          redis.call('DECR', KEYS[1])
+          return 0
+        end
+        return 1
+        """;
+
+    public bool TryTake(string key, int limit, long windowMs, long nowMs) =>
+        (long)_db.ScriptEvaluate(TakeRateScript, ["kx:rate:" + key], [limit, Math.Max(1, windowMs)]) == 1;
+
+    // ================================================================== leaving
+
+    /// <summary>Stops as a killed process would: no goodbye, the heartbeat simply stops and the channel goes quiet.</summary>
+    internal void Crash()
+    {
+        _stopping = true;
+        _heartbeat?.Dispose();
+        _pending.Set();
+        _redis.Close(allowCommandsToComplete: false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_stopping) return;
+        _heartbeat?.Dispose();
+        // what waits goes out before the node leaves
+        _pending.Set();
+        await Task.Delay(Math.Max(5, (int)_tick.TotalMilliseconds * 3)).ConfigureAwait(false);
+        _stopping = true;
+        _pending.Set();
+        _flusher?.Join(1000);
+        try
+        {
+            if (_queue != null) await _queue.UnsubscribeAsync().ConfigureAwait(false);
+            await _db.KeyDeleteAsync(Heartbeat(NodeId)).ConfigureAwait(false);
+            await _db.ScriptEvaluateAsync(ReapScript, [Dir, On(NodeId), Pooled, PoolList, Gone, "kx:reap:" + NodeId],
+                [NodeId, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()]).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _log.Warn($"node {NodeId}: leaving the cluster cleanly failed: {e.Message}");
+        }
+        await _redis.DisposeAsync().ConfigureAwait(false);
+    }
+}

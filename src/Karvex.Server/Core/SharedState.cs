@@ -1,0 +1,183 @@
+namespace Karvex.Server.Core;
+
+// The state that players on different nodes share. A node keeps its own connections and players in memory; what
+// another node must see or change (where a player is, who waits in the random pool, open challenges, who watches
+// whom, rate windows) goes through these interfaces. The in-process implementations (Local*) serve a single
+// server, as the desktop game's embedded one; Cluster/ has the implementations on Redis.
+
+/// <summary>Which node holds each online player.</summary>
+public interface IPlayerDirectory
+{
+    /// <summary>This node's id ("" for a server on its own).</summary>
+    string NodeId { get; }
+
+    /// <summary>This node holds the player now. Returns the node that held it before, if another one did.</summary>
+    string? Claim(long accountId);
+
+    /// <summary>This node holds the player no more (nothing happens when another node claimed it since).</summary>
+    void Release(long accountId);
+
+    /// <summary>The node of a player that no local connection holds, or null when it is offline.</summary>
+    string? NodeOf(long accountId);
+
+    /// <summary>The nodes of several players at once; offline players are missing from the answer.</summary>
+    IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds);
+
+    /// <summary>The REST base address of another node (where its players' requests are forwarded), if known.</summary>
+    string? RestAddressOf(string node);
+}
+
+/// <summary>One player waiting in the random pool, wherever it is connected.</summary>
+public sealed record PoolTicket(long AccountId, string Node, string Address, string Username, long Since);
+
+/// <summary>The random-pairing pool.</summary>
+public interface IPairingPool
+{
+    /// <summary>Takes the longest-waiting other player out of the pool, or puts <paramref name="me"/> in (null).
+    /// Exactly one of two players who join at once gets the other.</summary>
+    PoolTicket? Join(PoolTicket me);
+
+    /// <summary>The player leaves the pool (if it is in).</summary>
+    void Leave(long accountId);
+}
+
+/// <summary>Open friend challenges: each waits for the target's answer until it runs out.</summary>
+public interface IChallengeBook
+{
+    /// <summary>Opens a challenge at <paramref name="nowMs"/> for <paramref name="lifeMs"/>.</summary>
+    void Open(long challenger, long target, long nowMs, long lifeMs);
+
+    /// <summary>Removes the challenge; true when it was open and had not run out at <paramref name="nowMs"/>.</summary>
+    bool Take(long challenger, long target, long nowMs);
+
+    /// <summary>Drops every challenge that either player made or received (they race now).</summary>
+    void ClearFor(long a, long b);
+}
+
+/// <summary>Which nodes hold players who watch a player's presence; a node hears of the changes it watches.</summary>
+public interface IPresenceFanout
+{
+    /// <summary>Some local player watches this player now (called on the first local watcher).</summary>
+    void Watch(long accountId);
+
+    /// <summary>No local player watches it any more.</summary>
+    void Unwatch(long accountId);
+
+    /// <summary>Tells the other nodes that watch the player of its change (the local watchers are served by the caller).</summary>
+    void Announce(long accountId, ReadOnlySpan<byte> change);
+}
+
+/// <summary>Counted windows that bound how often something may happen (chat messages, recovery codes).</summary>
+public interface IRateWindows
+{
+    /// <summary>Counts one more event under <paramref name="key"/>; false (and not counted) when the window that
+    /// started with its first event, <paramref name="windowMs"/> long, already holds <paramref name="limit"/>.</summary>
+    bool TryTake(string key, int limit, long windowMs, long nowMs);
+}
+
+/// <summary>What a node's neighbours send it.</summary>
+public interface INodeBus
+{
+    /// <summary>Sends one frame to another node (batched with the others for that node).</summary>
+    void Send(string node, NodeFrame kind, long accountId, ReadOnlySpan<byte> payload);
+
+    /// <summary>True while the node answers its heartbeat.</summary>
+    bool IsAlive(string node);
+}
+
+/// <summary>The kinds of frames between nodes.</summary>
+public enum NodeFrame : byte
+{
+    /// <summary>Bytes for a local player's connection, as they are.</summary>
+    Deliver = 1,
+    /// <summary>A relayed game over: delivered, and the local player's race is over.</summary>
+    GameOver = 2,
+    /// <summary>A player of another node was paired with the local one (payload: JSON).</summary>
+    Match = 3,
+    /// <summary>The remote opponent left its race (lost its connection, or started something else).</summary>
+    OpponentLeft = 4,
+    /// <summary>The remote opponent's pairing ended: relay to it no more.</summary>
+    Unpair = 5,
+    /// <summary>A watched player changed: the payload goes to the local watchers.</summary>
+    Presence = 6,
+    /// <summary>The player signed in on another node: its local connection holds it no more.</summary>
+    Moved = 7,
+    /// <summary>The sender's account record changed (name or address): refresh the local copy.</summary>
+    AccountChanged = 8,
+}
+
+/// <summary>The state of a server on its own: nobody else holds players, the pool and challenges live here.</summary>
+internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows
+{
+    readonly object _lock = new();
+    readonly List<PoolTicket> _pool = [];
+    readonly Dictionary<(long challenger, long target), long> _challenges = [];
+    readonly Dictionary<string, (int count, long since, long window)> _windows = new(StringComparer.Ordinal);
+
+    public string NodeId => "";
+    public string? Claim(long accountId) => null;
+    public void Release(long accountId) { }
+    public string? NodeOf(long accountId) => null;
+    public IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds) => Empty;
+    public string? RestAddressOf(string node) => null;
+    static readonly Dictionary<long, string> Empty = [];
+
+    public PoolTicket? Join(PoolTicket me)
+    {
+        lock (_lock)
+        {
+            foreach (var t in _pool)
+                if (t.AccountId == me.AccountId) return null;
+            if (_pool.Count == 0)
+            {
+                _pool.Add(me);
+                return null;
+            }
+            var partner = _pool[0];
+            _pool.RemoveAt(0);
+            return partner;
+        }
+    }
+
+    public void Leave(long accountId)
+    {
+        lock (_lock) _pool.RemoveAll(t => t.AccountId == accountId);
+    }
+
+    public void Open(long challenger, long target, long nowMs, long lifeMs)
+    {
+        lock (_lock) _challenges[(challenger, target)] = nowMs + lifeMs;
+    }
+
+    public bool Take(long challenger, long target, long nowMs)
+    {
+        lock (_lock) return _challenges.Remove((challenger, target), out var until) && until >= nowMs;
+    }
+
+    public void ClearFor(long a, long b)
+    {
+        lock (_lock)
+        {
+            if (_challenges.Count == 0) return;
+            foreach (var key in _challenges.Keys.Where(k => k.challenger == a || k.challenger == b || k.target == a || k.target == b).ToList())
+                _challenges.Remove(key);
+        }
+    }
+
+    public void Watch(long accountId) { }
+    public void Unwatch(long accountId) { }
+    public void Announce(long accountId, ReadOnlySpan<byte> change) { }
+
+    public bool TryTake(string key, int limit, long windowMs, long nowMs)
+    {
+        lock (_lock)
+        {
+            if (!_windows.TryGetValue(key, out var w) || nowMs - w.since > windowMs) w = (0, nowMs, windowMs);
+            if (w.count >= limit) return false;
+            _windows[key] = (w.count + 1, w.since, windowMs);
+            if (_windows.Count > 100_000)
+                foreach (var k in _windows.Where(kv => nowMs - kv.Value.since > kv.Value.window).Select(kv => kv.Key).ToList()) _windows.Remove(k);
+            return true;
+        }
+    }
+}

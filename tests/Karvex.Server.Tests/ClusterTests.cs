@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Karvex.Server.Cluster;
+using Karvex.Server.Core;
+using Karvex.Server.Storage;
+using Karvex.TestServices;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>Two nodes of a cluster on a real Redis server, sharing one account store: players on different nodes
+/// pair, race, challenge, chat and see each other's presence; a node that dies ends the races against its players.</summary>
+public sealed class ClusterTests : IAsyncLifetime
+{
+    RedisProcess _redis = null!;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-cluster-" + Guid.NewGuid().ToString("N"));
+    Store _store = null!;
+    readonly List<(CoreHarness h, RedisCluster c)> _nodes = [];
+
+    public async Task InitializeAsync()
+    {
+        _redis = await RedisProcess.StartAsync();
+        Directory.CreateDirectory(_dir);
+        _store = new Store(Path.Combine(_dir, "karvex.db"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var (h, c) in _nodes)
+        {
+            try { await c.DisposeAsync(); } catch (ObjectDisposedException) { }
+            h.Dispose();
+        }
+        _store.Dispose();
+        await _redis.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    async Task<(CoreHarness h, RedisCluster c)> Node(string id)
+    {
+        var options = new ServerOptions { Redis = _redis.Configuration, NodeId = id, NodeLifetimeMilliseconds = 1000, NodeHeartbeatMilliseconds = 200 };
+        var log = new ServerLog(null, TimeProvider.System, console: false);
+        var cluster = await RedisCluster.ConnectAsync(options, log);
+        var h = new CoreHarness(_store, cluster.Parts, o => { o.Redis = options.Redis; o.NodeId = id; });
+        await cluster.AttachAsync(h.Core, "ws://127.0.0.1:1/" + id, "http://127.0.0.1:1/");
+        _nodes.Add((h, cluster));
+        return (h, cluster);
+    }
+
+    static void Eventually(Func<bool> condition, string what, int ms = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition() && sw.ElapsedMilliseconds < ms) Thread.Sleep(5);
+        Assert.True(condition(), what);
+    }
+
+    static JsonObject Wait(TestClient c, int type, int count = 1)
+    {
+        Eventually(() => c.All(type).Count >= count, $"packet {type} #{count} arrives; got {string.Join(",", c.Received.Select(o => (int)o["type"]!))}");
+        return c.All(type)[count - 1];
+    }
+
+    [Fact]
+    public async Task Players_on_two_nodes_pair_race_and_end_the_race_across_nodes()
+    {
+        var (n1, _) = await Node("a");
+        var (n2, _) = await Node("b");
+        var alice = n1.Guest("alice");
+        var bob = n2.Guest("bob");
+        _store.Modify(bob.AccountId, x => { x.Win = 4; return true; });
+
+        alice.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        var pa = Wait(alice, 6);
+        var pb = Wait(bob, 6);
+        Assert.Equal(bob.Address, (string)pa["uid"]!);
+        Assert.Equal("bob", (string)pa["name"]!);
+        Assert.Equal(4, (int)pa["w"]!);
+        Assert.True((bool)pa["host"]!); // alice waited longer
+        Assert.Equal(alice.Address, (string)pb["uid"]!);
+        Assert.False((bool)pb["host"]!);
+
+        // the very bytes cross, both ways, in order
+        for (int i = 0; i < 50; i++) alice.Send($$"""{"type":2,"uid":"{{bob.Address}}","seq":{{i}}}""");
+        bob.Send($$"""{"type":8,"uid":"{{alice.Address}}","gType":1}""");
+        Eventually(() => bob.All(2).Count == 50, "all moves reach bob");
+        Assert.Equal(Enumerable.Range(0, 50), bob.All(2).Select(o => (int)o["seq"]!));
+        Assert.Equal(1, Wait(alice, 8)["gType"]!.GetValue<int>());
+
+        // a packet for anybody but the opponent goes nowhere
+        alice.Send("""{"type":2,"uid":"u00000000000000000000","seq":99}""");
+        Assert.Equal(1, n1.Core.RelayRefused);
+
+        // the game over ends the race on both nodes: a lost connection afterwards is no "left" for the winner
+        bob.Send($$"""{"type":5,"uid":"{{alice.Address}}"}""");
+        Wait(alice, 5);
+        bob.Disconnect();
+        Thread.Sleep(200);
+        Assert.Single(alice.All(5));
+    }
+
+    [Fact]
+    public async Task A_lost_connection_ends_the_race_on_the_other_node_with_the_left_message()
+    {
+        var (n1, _) = await Node("a");
+        var (n2, _) = await Node("b");
+        var alice = n1.Guest("alice");
+        var bob = n2.Guest("bob");
+        alice.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        Wait(alice, 6);
+        Wait(bob, 6);
+        alice.Disconnect();
+        var over = Wait(bob, 5);
+        Assert.True((bool)over["left"]!);
+        Assert.Equal(bob.Address, (string)over["uid"]!);
+    }
+
+    [Fact]
+    public async Task The_pool_pairs_each_of_many_players_joining_at_once_on_two_nodes_exactly_once()
+    {
+        var (n1, _) = await Node("a");
+        var (n2, _) = await Node("b");
+        var players = Enumerable.Range(0, 60).Select(i => (i % 2 == 0 ? n1 : n2).Guest("p" + i)).ToList();
+        Parallel.ForEach(players, p => p.Send("""{"type":6}"""));
+        Eventually(() => players.All(p => p.All(6).Count == 1), "every player is paired");
+        var byAddress = players.ToDictionary(p => p.Address);
+        foreach (var p in players)
+        {
+            var m = p.All(6).Single();
+            var other = byAddress[(string)m["uid"]!];
+            Assert.NotSame(p, other);
+            Assert.Equal(p.Address, (string)other.All(6).Single()["uid"]!); // the pairing is mutual
+            Assert.NotEqual((bool)m["host"]!, (bool)other.All(6).Single()["host"]!);
+        }
+    }
+
+    [Fact]
+    public async Task Challenges_chat_and_presence_cross_nodes()
+    {
+        var (n1, _) = await Node("a");
+        var (n2, _) = await Node("b");
+        var alice = n1.Guest("alice");
+        var bob = n2.Guest("bob");
+        alice.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");
+        bob.Send($$"""{"type":22,"fid":"{{alice.Address}}"}""");
+        Wait(alice, 22);
+        Wait(bob, 22);
+
+        // a friend on the other node is listed as online
+        var online = alice.Ask("""{"type":32}""", 32);
+        Assert.Contains(bob.Address, ((JsonArray)online["data"]!).Select(x => (string)x!["eid"]!));
+        var record = alice.Ask("""{"type":105}""", 105);
+        Assert.True((bool)((JsonArray)record["user"]!["friends"]!).Single()!["online"]!);
+
+        // chat reaches the other node, and the sender sees its own line
+        alice.Send($$"""{"type":1,"uid":"{{bob.Address}}","message":"race me"}""");
+        var line = Wait(bob, 1);
+        Assert.Equal("race me", (string)line["message"]!);
+        Assert.Equal(alice.Address, (string)line["senderid"]!);
+        Wait(alice, 1);
+
+        // a challenge crosses, is accepted, and both are paired
+        alice.Send($$"""{"type":13,"fid":"{{bob.Address}}"}""");
+        Assert.Equal(1, (int)Wait(alice, 14)["code"]!);
+        var ask = Wait(bob, 13);
+        Assert.Equal(alice.Address, (string)ask["id"]!);
+        bob.Send($$"""{"type":25,"id":"{{alice.Address}}","mtype":1}""");
+        Assert.Equal(bob.Address, (string)Wait(alice, 6)["uid"]!);
+        Assert.Equal(alice.Address, (string)Wait(bob, 6)["uid"]!);
+        // a challenge is answered once
+        bob.Send($$"""{"type":25,"id":"{{alice.Address}}","mtype":1}""");
+        Thread.Sleep(200);
+        Assert.Single(alice.All(6));
+
+        // presence: bob leaves and comes back on the other node; alice hears both
+        alice.Clear();
+        bob.Disconnect();
+        Eventually(() => alice.All(37).Any(o => ((JsonArray?)o["gone"])?.Any(g => (string)g! == bob.Address) == true), "alice hears bob is gone");
+        var bob2 = n1.Client();
+        bob2.Send(new JsonObject { ["type"] = 100, ["username"] = "bob", ["session"] = bob.Session });
+        Assert.Equal(1, (int)bob2.Take(100)["code"]!);
+        Eventually(() => alice.All(37).Any(o => ((JsonArray?)o["users"])?.Any(u => (string)u!["email_add"]! == bob.Address) == true), "alice hears bob is back");
+    }
+
+    [Fact]
+    public async Task A_player_who_signs_in_on_another_node_is_held_there_only()
+    {
+        var (n1, _) = await Node("a");
+        var (n2, _) = await Node("b");
+        var carol = n1.Guest("carol");
+        var bob = n1.Guest("bob");
+        bob.Send($$"""{"type":22,"fid":"{{carol.Address}}"}""");
+        Wait(bob, 22);
+        var carol2 = n2.Client();
+        carol2.Send(new JsonObject { ["type"] = 100, ["username"] = "carol", ["session"] = carol.Session });
+        Assert.Equal(1, (int)carol2.Take(100)["code"]!);
+        // chat for carol reaches her newest connection only
+        bob.Send($$"""{"type":1,"uid":"{{carol.Address}}","message":"hi"}""");
+        Wait(carol2, 1);
+        Thread.Sleep(200);
+        Assert.False(carol.Got(1));
+    }
+
+    [Fact]
+    public async Task A_node_that_dies_ends_the_races_against_its_players_and_they_go_offline()
+    {
+        var (n1, c1) = await Node("a");
+        var (n2, c2) = await Node("b");
+        var alice = n1.Guest("alice");
+        var dora = n1.Guest("dora");
+        var bob = n2.Guest("bob");
+        dora.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");
+        Wait(dora, 22);
+        alice.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        Wait(alice, 6);
+        Wait(bob, 6);
+        dora.Clear();
+
+        var sw = Stopwatch.StartNew();
+        c2.Crash();
+        var over = Wait(alice, 5);
+        Assert.True((bool)over["left"]!);
+        Assert.True(sw.ElapsedMilliseconds < 3000, $"the race ended after {sw.ElapsedMilliseconds} ms");
+        Eventually(() => dora.All(37).Any(o => ((JsonArray?)o["gone"])?.Any(g => (string)g! == bob.Address) == true), "dora hears bob is gone");
+        Assert.Contains("b", c1.DeadNodes);
+
+        // nothing waits on the dead node: bob is offline, a challenge to him is refused, the survivor pairs on
+        var online = dora.Ask("""{"type":32}""", 32);
+        Assert.Empty((JsonArray)online["data"]!);
+        dora.Send($$"""{"type":13,"fid":"{{bob.Address}}"}""");
+        Assert.Equal(0, (int)Wait(dora, 14)["code"]!);
+        var erin = n1.Guest("erin");
+        dora.Send("""{"type":6}""");
+        erin.Send("""{"type":6}""");
+        Assert.Equal(erin.Address, (string)Wait(dora, 6)["uid"]!);
+    }
+}
