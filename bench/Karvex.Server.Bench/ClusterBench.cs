@@ -15,7 +15,7 @@ namespace Karvex.Server.Bench;
 /// player B on node 2; joining the random pool two at a time pairs them across the nodes).
 ///
 ///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
-///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres] [--senders 4]
+///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N]
 /// </summary>
 internal static class ClusterBench
 {
@@ -35,7 +35,8 @@ internal static class ClusterBench
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToArray();
         var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "50", Inv);
         var beyond = int.Parse(Program.Option(args, "--beyond") ?? "1", Inv);
-        var database = Program.Option(args, "--database") ?? "sqlite";
+        // the nodes of a cluster share one PostgreSQL database; the in-process node keeps its SQLite file
+        var database = Program.Option(args, "--database");
         var options = new LoadOptions(
             Matches: 0,
             WarmupSeconds: double.Parse(Program.Option(args, "--warmup") ?? "2", Inv),
@@ -44,6 +45,11 @@ internal static class ClusterBench
             SenderThreads: int.Parse(Program.Option(args, "--senders") ?? "4", Inv),
             DrainSeconds: 1.5);
 
+        if (Program.Option(args, "--spin-limit") is { } spin)
+        {
+            // how long idle thread-pool workers spin before they sleep, in every node alike
+            NodeEnvironment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
+        }
         var maxNodes = setups.Max(NodesOf);
         var cores = Environment.ProcessorCount;
         var redisCore = maxNodes * coresPerNode;
@@ -62,7 +68,7 @@ internal static class ClusterBench
         Console.WriteLine(string.Create(Inv,
             $"cluster relay benchmark: {cores} cores; nodes on {coresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, maxNodes).Select(NodeCores))}), " +
             $"redis on core {redisCore}, load client on {clientCores}; {options.Rate} packets/s per player, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s; " +
-            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database}"));
+            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database ?? "SQLite (node), PostgreSQL (cluster)"}"));
 
         string NodeCores(int k) => coresPerNode == 1 ? $"{k * coresPerNode}" : $"{k * coresPerNode}-{(k + 1) * coresPerNode - 1}";
 
@@ -111,6 +117,8 @@ internal static class ClusterBench
         return 0;
     }
 
+    private static readonly Dictionary<string, string> NodeEnvironment = [];
+
     private static int NodesOf(string setup) => setup switch
     {
         "node" or "cluster1" => 1,
@@ -118,7 +126,7 @@ internal static class ClusterBench
         _ => throw new ArgumentException($"unknown setup '{setup}' (node, cluster1, cluster2)"),
     };
 
-    private static async Task<Step> RunStepAsync(string setup, int matches, LoadOptions o, double p99Bound, Func<int, string> nodeCores, string redisCores, string database)
+    private static async Task<Step> RunStepAsync(string setup, int matches, LoadOptions o, double p99Bound, Func<int, string> nodeCores, string redisCores, string? database)
     {
         var nodes = NodesOf(setup);
         var clustered = setup != "node";
@@ -133,7 +141,7 @@ internal static class ClusterBench
             {
                 await services.StartRedisAsync(redisCores);
             }
-            if (database == "postgres")
+            if ((database ?? (clustered ? "postgres" : "sqlite")) == "postgres")
             {
                 await services.StartPostgresAsync();
             }
@@ -142,7 +150,7 @@ internal static class ClusterBench
                 var dir = Path.Combine(Path.GetTempPath(), "karvex-cbench-" + Guid.NewGuid().ToString("N")[..8]);
                 Directory.CreateDirectory(dir);
                 dirs.Add(dir);
-                var env = new Dictionary<string, string>();
+                var env = new Dictionary<string, string>(NodeEnvironment);
                 if (clustered)
                 {
                     env["KARVEX_REDIS"] = services.RedisConfiguration!;
@@ -347,6 +355,7 @@ internal sealed class ClusterServices : IAsyncDisposable
 {
     private Karvex.TestServices.RedisProcess? _redis;
     private Process? _redisProcess;
+    private Karvex.TestServices.PostgresProcess? _postgres;
 
     public string? RedisConfiguration => _redis?.Configuration;
 
@@ -371,8 +380,12 @@ internal sealed class ClusterServices : IAsyncDisposable
         _redisProcess = Process.GetProcessById(_redis.ProcessId);
     }
 
-    public Task StartPostgresAsync() =>
-        throw new NotSupportedException("--database postgres needs the PostgreSQL fixture");
+    /// <summary>A PostgreSQL server of this step (durable, as a deployment runs it) with one fresh database that all its nodes share.</summary>
+    public async Task StartPostgresAsync()
+    {
+        _postgres = await Karvex.TestServices.PostgresProcess.StartAsync(durable: true);
+        DatabaseConnectionString = await _postgres.NewDatabaseAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -380,6 +393,10 @@ internal sealed class ClusterServices : IAsyncDisposable
         if (_redis is not null)
         {
             await _redis.DisposeAsync();
+        }
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync();
         }
     }
 }
