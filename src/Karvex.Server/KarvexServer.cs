@@ -45,7 +45,7 @@ public sealed class KarvexServer : IAsyncDisposable
         Options = options;
         Directory.CreateDirectory(options.DataDir);
         Log = new ServerLog(options.LogPath, time, console);
-        Store = new Store(options.DatabasePath, options.SqliteSynchronous);
+        Store = Store.ForOptions(options);
         SharedParts? shared = null;
         if (options.Redis.Length > 0)
         {

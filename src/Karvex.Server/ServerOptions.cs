@@ -127,6 +127,11 @@ public sealed class ServerOptions
     /// <summary>SQLite synchronous mode under WAL: "FULL" (fsync on every commit) or "NORMAL".</summary>
     public string SqliteSynchronous { get; set; } = "FULL";
 
+    /// <summary>The accounts database on PostgreSQL, as an Npgsql connection string
+    /// ("Host=db;Database=karvex;Username=karvex;Password=..."); nodes of a cluster name the same one. Empty: SQLite
+    /// (karvex.db in the data directory).</summary>
+    public string Database { get; set; } = "";
+
     // --- cluster
     /// <summary>A Redis server's configuration ("HOST:PORT", StackExchange.Redis options allowed): with it this
     /// process is one node of a cluster that shares players, the random pool, challenges and presence through it.
@@ -419,6 +424,8 @@ public sealed class ServerOptions
             var failures = new List<string>();
             if (!o.SqliteSynchronous.Equals("FULL", StringComparison.OrdinalIgnoreCase) && !o.SqliteSynchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase))
                 failures.Add($"SqliteSynchronous must be FULL or NORMAL, not \"{o.SqliteSynchronous}\"");
+            if (!string.IsNullOrWhiteSpace(o.Database) && Storage.PostgresSource.Check(o.Database) is { } why)
+                failures.Add($"Database {why}");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
             if (!System.Text.RegularExpressions.Regex.IsMatch(o.NodeId, "^[a-z0-9-]{0,32}$"))

@@ -1,36 +1,237 @@
 using Karvex.Server.Storage;
+using Karvex.TestServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Karvex.Server.Tests;
 
-public class StorageTests : IDisposable
+/// <summary>One PostgreSQL server for the test classes that need one; each test takes a database of its own.</summary>
+public sealed class PostgresFixture : IAsyncLifetime
+{
+    public PostgresProcess Server { get; private set; } = null!;
+    public async Task InitializeAsync() => Server = await PostgresProcess.StartAsync();
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+[CollectionDefinition("postgres")]
+public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>;
+
+/// <summary>The store's behaviour, the same on SQLite and on PostgreSQL.</summary>
+[Collection("postgres")]
+public class StorageTests(PostgresFixture pg) : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-db-" + Guid.NewGuid().ToString("N"));
     string DbPath => Path.Combine(_dir, "karvex.db");
+    readonly List<Store> _open = [];
 
     public void Dispose()
     {
+        foreach (var s in _open) s.Dispose();
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_dir, true);
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    /// <summary>Opens stores on one new database of the engine: each call of the returned function is one more
+    /// store (a restart, or another node) on that same database.</summary>
+    async Task<Func<Store>> Database(string engine)
+    {
+        if (engine == "sqlite") return () => Keep(new Store(DbPath));
+        var cs = await pg.Server.NewDatabaseAsync();
+        return () => Keep(Store.OnPostgres(cs));
+    }
+
+    Store Keep(Store s)
+    {
+        _open.Add(s);
+        return s;
+    }
+
+    public static TheoryData<string> Engines => new() { "sqlite", "postgres" };
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task An_empty_database_is_migrated_and_reopening_keeps_the_data(string engine)
+    {
+        var open = await Database(engine);
+        var s = open();
+        Assert.Equal(engine == "postgres", s.IsPostgres);
+        Assert.Equal(6, s.SchemaVersion);
+        var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
+        Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
+        Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
+        Assert.Null(s.Create(new Account { Username = "other", Email = "a@x.org" }));
+        var bob = s.Create(new Account { Username = "bob", GoogleId = "g1" })!;
+        Assert.Equal(Store.ModifyResult.Conflict, s.Modify(bob.Id, a => { a.Username = "Alice"; a.Credits = 99; return true; }));
+        Assert.Equal(Store.ModifyResult.Done, s.Modify(alice.Id, a => { a.Credits = 7; return true; }));
+        Assert.Equal(Store.ModifyResult.NotFound, s.Modify(999_999, _ => true));
+        s.Dispose();
+
+        var again = open();
+        Assert.Equal(6, again.SchemaVersion);
+        Assert.Equal(7, again.ById(alice.Id)!.Credits);
+        Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
+        Assert.Equal("bob", again.ByGoogle("g1")!.Username);
+        Assert.Equal(alice.Id, again.ByEmail("A@X.org")!.Id);
+        Assert.Equal(alice.Id, again.ByAddress(alice.PublicId)!.Id);
+        Assert.Equal("ok", again.IntegrityCheck());
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Text_that_looks_like_SQL_is_stored_as_text(string engine)
+    {
+        var s = (await Database(engine))();
+        var a = s.Create(new Account { Username = "bob" })!;
+        var b = s.Create(new Account { Username = "eve" })!;
+        const string text = "'); DROP TABLE accounts; --";
+        s.AddMessage(a.Id, b.Id, text, 1);
+        Assert.Equal(text, s.Conversations(b.Id, 10).Single().Text);
+        Assert.Null(s.ByAddress("' OR '1'='1"));
+        Assert.NotNull(s.ByUsername("bob"));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Sessions_expire_when_idle_and_an_account_keeps_its_eight_newest(string engine)
+    {
+        var s = (await Database(engine))();
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000));
+        s.Clock = clock;
+        s.SessionIdle = TimeSpan.FromDays(30);
+        var id = s.Create(new Account { Username = "ann" })!.Id;
+        // nine sessions in the same millisecond: the first made is the one forgotten
+        var tokens = Enumerable.Range(0, 9).Select(_ => s.NewSession(id, 5)).ToList();
+        Assert.Null(s.AccountForSession(tokens[0]));
+        Assert.All(tokens.Skip(1), t => Assert.Equal(id, s.AccountForSession(t)));
+        Assert.Null(s.AccountForSession("not-a-token"));
+
+        clock.Advance(TimeSpan.FromDays(20));
+        Assert.Equal(id, s.AccountForSession(tokens[1])); // used: alive for another 30 days
+        clock.Advance(TimeSpan.FromDays(20));
+        Assert.Equal(id, s.AccountForSession(tokens[1]));
+        Assert.Null(s.AccountForSession(tokens[2])); // 40 days unused
+        s.DropSessions(id);
+        Assert.Null(s.AccountForSession(tokens[1]));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Friends_and_chat_keep_their_limits(string engine)
+    {
+        var s = (await Database(engine))();
+        var (a, b, c) = (s.Create(new Account { Username = "a" })!.Id, s.Create(new Account { Username = "b" })!.Id, s.Create(new Account { Username = "c" })!.Id);
+        Assert.True(s.AddFriend(a, b, 1));
+        Assert.False(s.AddFriend(a, b, 2));
+        Assert.True(s.AddFriend(c, b, 3));
+        Assert.Equal([b], s.Friends(a).Select(x => x.Id));
+        Assert.Equal([a, c], s.FriendOf(b).Order());
+        Assert.True(s.IsFriend(a, b));
+        Assert.False(s.IsFriend(b, a));
+        Assert.True(s.RemoveFriend(c, b));
+        Assert.False(s.RemoveFriend(c, b));
+
+        for (int i = 1; i <= 5; i++) s.AddMessage(a, b, "m" + i, i, keepPerPair: 3);
+        s.AddMessage(c, b, "from c", 10, keepPerPair: 3);
+        s.AddMessage(b, a, "reply", 11);
+        Assert.Equal(["m3", "m4", "m5", "from c", "reply"], s.Conversations(b, 10).Select(m => m.Text));
+        Assert.Equal(["m5", "reply"], s.Conversations(a, 2).Select(m => m.Text).TakeLast(2));
+        s.MarkRead(b, a);
+        Assert.Equal([true, true, true, false], s.Conversations(b, 10).Where(m => m.RecipientId == b).Select(m => m.Read));
+        // of everything sent to c only the newest that fit in the byte budget stay (each counts its UTF-8 bytes + 100)
+        s.AddMessage(a, c, new string('x', 200), 20, keepBytes: 600);
+        s.AddMessage(b, c, "ü" + new string('y', 199), 21, keepBytes: 600);
+        Assert.Equal(['y'], s.Conversations(c, 10).Where(m => m.RecipientId == c).Select(m => m.Text[^1]));
+        s.AddMessage(b, c, new string('z', 200), 22, keepBytes: 600); // 300 + 301 bytes: the ü's two bytes push y out
+        Assert.Equal(['z'], s.Conversations(c, 10).Where(m => m.RecipientId == c).Select(m => m.Text[^1]));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Ledger_writes_pay_once(string engine)
+    {
+        var s = (await Database(engine))();
+        var id = s.Create(new Account { Username = "payee", Credits = 100 })!.Id;
+        var other = s.Create(new Account { Username = "other" })!.Id;
+
+        Assert.True(s.AddReceipt("r1", id, "pack", 500, 1));
+        Assert.False(s.AddReceipt("r1", id, "pack", 500, 2));
+        Assert.Equal(500, s.ById(id)!.CreditGrants);
+
+        Assert.Equal(Store.ConversionResult.Done, s.ApplyConversion(id, true, 60, "w", "n1", 1, out var balance));
+        Assert.Equal(40, balance);
+        Assert.Equal(Store.ConversionResult.Replayed, s.ApplyConversion(id, true, 10, "w", "n1", 2, out _));
+        Assert.Equal(Store.ConversionResult.NotEnoughCredits, s.ApplyConversion(id, true, 150, "w", "n2", 3, out balance));
+        Assert.Equal(40, balance);
+        Assert.Equal(Store.ConversionResult.NoAccount, s.ApplyConversion(999_999, false, 1, "w", "n3", 4, out _));
+        Assert.Equal([(60L, "credits_vt")], s.Conversions(id).Select(c => (c.Credits, c.Method)));
+
+        Assert.True(s.AddImpression("imp1", id, "video", 30, 1_000, perHour: 2));
+        Assert.True(s.AddImpression("imp2", id, "video", 30, 2_000, perHour: 2));
+        Assert.False(s.AddImpression("imp3", id, "video", 30, 3_000, perHour: 2));
+        Assert.Equal(30, s.GetImpression("imp1")!.Seconds);
+        Assert.Equal((Store.PayResult.Paid, 50L, 10_000L), s.PayReward(id, "video", "ref-a", 10, 10_000, "imp1", 60_000));
+        Assert.Equal(Store.PayResult.AlreadyPaid, s.PayReward(id, "video", "ref-a", 10, 200_000, null, 0).result);
+        Assert.Equal(Store.PayResult.AlreadyPaid, s.PayReward(id, "video", "ref-b", 10, 200_000, "imp1", 0).result);
+        Assert.Equal((Store.PayResult.TooSoon, 50L, 10_000L), s.PayReward(id, "video", "ref-c", 10, 20_000, "imp2", 60_000));
+        Assert.Equal(Store.PayResult.NoAccount, s.PayReward(999_999, "video", "ref-d", 10, 20_000, null, 0).result);
+        Assert.Equal(10, s.RewardsPaidSince(id, 0));
+        Assert.Equal(0, s.RewardsPaidSince(id, 10_001));
+        Assert.Equal(10_000, s.LastReward(id, "video"));
+        Assert.Equal(0, s.LastReward(id, "spin"));
+
+        Assert.True(s.RewardReferral(id, other, 25, perDay: 1, now: 100, referrerOnline: false));
+        Assert.False(s.RewardReferral(id, other, 25, perDay: 5, now: 101, referrerOnline: false)); // once per referee
+        Assert.False(s.RewardReferral(id, 12345, 25, perDay: 1, now: 102, referrerOnline: false)); // one a day
+        var payee = s.ById(id)!;
+        Assert.Equal((75L, 1L), (payee.Credits, payee.InviteReward));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Invitations_referrals_and_recovery_codes(string engine)
+    {
+        var s = (await Database(engine))();
+        var inviter = s.Create(new Account { Username = "inviter" })!.Id;
+        var second = s.Create(new Account { Username = "second" })!.Id;
+        Assert.True(s.AddInvitation(inviter, "Friend@X.org", 10));
+        Assert.False(s.AddInvitation(inviter, "friend@x.org", 11));
+        Assert.True(s.AddInvitation(second, "friend@x.org", 12));
+        Assert.Equal((1, 2, 1), (s.InvitationsSince(inviter, 0), s.InvitationsTo("FRIEND@x.org", 0), s.AllInvitationsSince(11)));
+        Assert.Equal(inviter, s.RewardInvitation("friend@x.org", 777, 30, inviterOnline: true));
+        Assert.Null(s.RewardInvitation("friend@x.org", 777, 30, inviterOnline: true));
+        Assert.Equal((30L, 0L), (s.ById(inviter)!.Credits, s.ById(inviter)!.InviteReward));
+        Assert.Equal(0, s.ById(second)!.Credits);
+
+        s.AddReferral(inviter, "dev-1", "link-a", 1);
+        s.AddReferral(inviter, "dev-1", "link-b", 2);
+        s.AddReferral(inviter, "dev-2", "link-a", 3);
+        Assert.Equal(2, s.ReferralCount(inviter));
+        s.AddConversion(inviter, 10, "wallet", approved: false, now: 4);
+        Assert.Single(s.Conversions(inviter));
+
+        s.SetRecovery(inviter, [1, 2, 3], 1000);
+        s.CountRecoveryAttempt(inviter);
+        Assert.Equal(1, s.GetRecovery(inviter)!.Attempts);
+        s.SetRecovery(inviter, [4, 5], 2000); // a new code starts its attempts again
+        var code = s.GetRecovery(inviter)!;
+        Assert.Equal(new byte[] { 4, 5 }, code.CodeHash);
+        Assert.Equal((2000L, 0), (code.Expires, code.Attempts));
+        s.ClearRecovery(inviter);
+        Assert.Null(s.GetRecovery(inviter));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task The_week_rollover_moves_this_weeks_counters(string engine)
+    {
+        var s = (await Database(engine))();
+        var recent = s.Create(new Account { Username = "recent", Week = 9, WeekPoint = 40, ThisWeekWin = 3, ThisWeekRunCount = 7 })!.Id;
+        var stale = s.Create(new Account { Username = "stale", Week = 7, WeekPoint = 11, LastWeekPoint = 5 })!.Id;
+        s.RollWeek(10);
+        var r = s.ById(recent)!;
+        Assert.Equal((10L, 40L, 3L, 7L, 0L, 0L), (r.Week, r.LastWeekPoint, r.LastWeekWin, r.LastWeekRunCount, r.WeekPoint, r.ThisWeekWin));
+        var t = s.ById(stale)!;
+        Assert.Equal((10L, 0L, 0L), (t.Week, t.LastWeekPoint, t.WeekPoint));
+        Assert.Equal(["recent"], s.TopByScore(5).Where(a => a.LastWeekPoint > 0).Select(a => a.Username));
     }
 
     [Fact]
-    public void A_new_database_is_migrated_in_WAL_mode_and_reopening_keeps_the_data()
+    public void A_SQLite_database_is_in_WAL_mode()
     {
-        long id;
-        using (var s = new Store(DbPath))
-        {
-            Assert.Equal(6, s.SchemaVersion);
-            id = s.Create(new Account { Username = "alice", Credits = 5 })!.Id;
-            Assert.Null(s.Create(new Account { Username = "ALICE" })); // names are unique whatever the case
-            Assert.Equal(Store.ModifyResult.Done, s.Modify(id, a => { a.Credits = 7; return true; }));
-        }
-        using (var s = new Store(DbPath))
-        {
-            Assert.Equal(6, s.SchemaVersion);
-            Assert.Equal(7, s.ById(id)!.Credits);
-            Assert.Equal("ok", s.IntegrityCheck());
-        }
+        using (var s = new Store(DbPath)) s.Create(new Account { Username = "alice" });
         using var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False");
         raw.Open();
         using var cmd = raw.CreateCommand();
@@ -68,19 +269,5 @@ public class StorageTests : IDisposable
         }
         using (var s = new Store(DbPath))
             Assert.Equal(ids["carol"], s.ByUsername("carol")!.PublicId);
-    }
-
-    [Fact]
-    public void Text_that_looks_like_SQL_is_stored_as_text()
-    {
-        Directory.CreateDirectory(_dir);
-        using var s = new Store(DbPath);
-        var a = s.Create(new Account { Username = "bob" })!;
-        var b = s.Create(new Account { Username = "eve" })!;
-        const string text = "'); DROP TABLE accounts; --";
-        s.AddMessage(a.Id, b.Id, text, 1);
-        Assert.Equal(text, s.Conversations(b.Id, 10).Single().Text);
-        Assert.Null(s.ByAddress("' OR '1'='1"));
-        Assert.NotNull(s.ByUsername("bob"));
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class ServerCore
         botPlayer.Connection = new Connection(this, bot, Time.GetTimestamp());
         Pool.Leave(p.AccountId);
         Player? remoteOld = null;
-        lock (_gate)
+        lock (PlayersLock)
         {
             p.InPool = false;
             p.InSolo = false;
@@ -47,7 +47,7 @@ public sealed partial class ServerCore
             p.InRace = botPlayer.InRace = true;
             p.Play.Start(NowMs, match: true);
         }
-        if (remoteOld != null) SendUnpair(remoteOld, p.AccountId);
+        if (remoteOld != null) Races.SendUnpair(remoteOld, p.AccountId);
         Interlocked.Increment(ref _activeBots);
         // the player hosts: the bot follows the host's countdown, start and spawns like any guest
         p.Send(J.Bytes(new JsonObject
@@ -60,51 +60,6 @@ public sealed partial class ServerCore
 
     internal void BotEnded(BotRacer bot) => Interlocked.Decrement(ref _activeBots);
 
-    /// <summary>A player in a race lost its connection: the opponent is told the race is over (a win for them).</summary>
-    void RaceAbandoned(Player p)
-    {
-        Player? o;
-        lock (_gate)
-        {
-            if (!p.InRace) return;
-            p.InRace = false;
-            o = p.Opponent;
-            if (o == null) return;
-            if (!o.IsRemote)
-            {
-                if (o.Opponent != p || !o.InRace) return;
-                o.InRace = false;
-            }
-        }
-        // the opponent's own node checks that the race is still on between the two
-        if (o.IsRemote) Bus!.Send(o.Node!, NodeFrame.OpponentLeft, o.AccountId, AccountBytes(p.AccountId));
-        else o.Send(OpponentLeftPacket(o));
-    }
-
-    static byte[] OpponentLeftPacket(Player o) => J.Bytes(new JsonObject { ["type"] = MT_GAME_OVER, ["uid"] = o.Address, ["left"] = true });
-
-    /// <summary>The player's pairing ends (a solo run starts, or it came back on a new connection): the opponent is
-    /// told if the race was on, and neither relays to the other any more.</summary>
-    void EndPairing(Player p)
-    {
-        RaceAbandoned(p);
-        Player? remote = null;
-        lock (_gate)
-        {
-            var o = p.Opponent;
-            if (o != null && o.IsRemote) remote = o;
-            else if (o != null && o.Opponent == p) o.Opponent = null;
-            p.Opponent = null;
-        }
-        if (remote != null) SendUnpair(remote, p.AccountId);
-    }
-
-    /// <summary>A relayed game over ends the race for both.</summary>
-    static void RaceOver(Player p, Player o)
-    {
-        p.InRace = false;
-        o.InRace = false;
-    }
 }
 
 /// <summary>

@@ -14,7 +14,7 @@ public sealed partial class ServerCore
 
     PlayLedger? LedgerOf(long accountId)
     {
-        lock (_gate) return _players.TryGetValue(accountId, out var p) ? p.Play : null;
+        lock (PlayersLock) return Players.TryGetValue(accountId, out var p) ? p.Play : null;
     }
 
     /// <summary>Pays <paramref name="amount"/> credits to the account: recorded as a grant that its next balance write
@@ -63,7 +63,7 @@ public sealed partial class ServerCore
 
     /// <summary>A figure that adds up over play (times, collected coins, points, run and race counts): its growth is
     /// taken when the play the server saw since it last grew allows it, else the stored value stays.</summary>
-    long Grown(PlayLedger? ledger, long accountId, string figure, long stored, long proposed, Growth kind)
+    internal long Grown(PlayLedger? ledger, long accountId, string figure, long stored, long proposed, Growth kind)
     {
         if (proposed <= stored) return stored;
         var growth = proposed - stored;
@@ -86,7 +86,7 @@ public sealed partial class ServerCore
 
     /// <summary>A best-of-one-run figure (score, run time): taken when one run as long as the latest one the server
     /// saw can reach it.</summary>
-    long Best(PlayLedger? ledger, long accountId, string figure, long stored, long proposed, Growth kind)
+    internal long Best(PlayLedger? ledger, long accountId, string figure, long stored, long proposed, Growth kind)
     {
         if (proposed <= stored) return stored;
         var allowed = ledger == null ? 0 : (long)(ledger.LastRunSeconds(NowMs) * Rate(kind)) + Slack(kind);

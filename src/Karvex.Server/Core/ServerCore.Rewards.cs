@@ -62,7 +62,7 @@ public sealed partial class ServerCore
         long now = NowMs;
         long.TryParse(amountText.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var asked);
         Player? p;
-        lock (_gate) _players.TryGetValue(accountId, out p);
+        lock (PlayersLock) Players.TryGetValue(accountId, out p);
 
         string reference;
         long amount;

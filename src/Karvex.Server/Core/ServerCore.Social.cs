@@ -11,140 +11,7 @@ public sealed partial class ServerCore
 {
     const long ChallengeMs = 60_000;
 
-    /// <summary>The online player: this node's own, or a stand-in for one that another node holds (what is sent to
-    /// it crosses to that node); null when it is offline.</summary>
-    Player? OnlinePlayer(long accountId)
-    {
-        lock (_gate)
-            if (_players.TryGetValue(accountId, out var p) && p.Online) return p;
-        if (Bus == null || Directory.NodeOf(accountId) is not { } node || node == NodeId || !Bus.IsAlive(node)) return null;
-        var a = Store.ById(accountId);
-        return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, Bus);
-    }
-
     // ================================================================== matches
-
-    void OnRandomMatch(Connection c)
-    {
-        if (c.Player is not { } p) { Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return; }
-        lock (_gate)
-        {
-            if (p.InPool || !p.Online) return;
-            p.InPool = true;
-            p.PoolSince = NowMs;
-        }
-        var me = new PoolTicket(p.AccountId, NodeId, p.Address, p.Username, p.PoolSince);
-        for (int tries = 0; tries < 64; tries++)
-        {
-            // the pool hands each waiting player to one arrival only
-            var ticket = Pool.Join(me);
-            if (ticket == null) return;
-            var partner = Seat(ticket);
-            if (partner == null) continue; // gone since it joined: the next one
-            // the player who waited longer hosts
-            StartMatch(partner, p);
-            return;
-        }
-        lock (_gate) p.InPool = false;
-    }
-
-    /// <summary>The player a pool ticket names, if it still waits: this node's own, or a stand-in for another node's.</summary>
-    Player? Seat(PoolTicket t)
-    {
-        if (t.Node == NodeId || Bus == null)
-        {
-            lock (_gate)
-            {
-                if (!_players.TryGetValue(t.AccountId, out var x) || !x.Online || !x.InPool) return null;
-                x.InPool = false;
-                return x;
-            }
-        }
-        return Bus.IsAlive(t.Node) ? Player.Remote(t.AccountId, t.Node, t.Address, t.Username, Bus) : null;
-    }
-
-    void OnRandomCancel(Connection c)
-    {
-        if (c.Player is not { } p) return;
-        lock (_gate) p.InPool = false;
-        Pool.Leave(p.AccountId);
-    }
-
-    /// <summary>Pairs two players and tells each: "host" is true for <paramref name="host"/> only.</summary>
-    void StartMatch(Player host, Player guest)
-    {
-        var unpair = new List<(Player remote, long from)>();
-        lock (_gate)
-        {
-            foreach (var x in new[] { host, guest })
-            {
-                if (x.IsRemote) continue; // its own node seats it
-                x.InPool = false;
-                x.InSolo = false;
-                var old = x.Opponent;
-                if (old != null && old.IsRemote && old.AccountId != host.AccountId && old.AccountId != guest.AccountId) unpair.Add((old, x.AccountId));
-                else if (old != null && old != host && old != guest && old.Opponent == x) old.Opponent = null;
-            }
-            host.Opponent = guest;
-            guest.Opponent = host;
-            host.MatchStartedMs = guest.MatchStartedMs = NowMs;
-            host.InRace = guest.InRace = true;
-            if (!host.IsRemote) host.Play.Start(NowMs, match: true);
-            if (!guest.IsRemote) guest.Play.Start(NowMs, match: true);
-        }
-        foreach (var x in new[] { host, guest }) if (!x.IsRemote) Pool.Leave(x.AccountId);
-        foreach (var (remote, from) in unpair) SendUnpair(remote, from);
-        Challenges.ClearFor(host.AccountId, guest.AccountId);
-        var ha = Store.ById(host.AccountId);
-        var ga = Store.ById(guest.AccountId);
-        foreach (var (me, other, otherAccount, hosts) in new[] { (host, guest, ga, true), (guest, host, ha, false) })
-        {
-            if (me.IsRemote) SendMatch(me, other, hosts);
-            else me.Send(J.Bytes(MatchPacket(other, otherAccount, hosts)));
-        }
-    }
-
-    static JsonObject MatchPacket(Player other, Account? a, bool host) => new()
-    {
-        ["type"] = MT_RAND_MATCH,
-        ["uid"] = other.Address,
-        ["name"] = other.Username,
-        ["host"] = host,
-        ["w"] = a?.Win ?? 0,
-        ["l"] = a?.Lose ?? 0,
-    };
-
-    void OnFriendMatch(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var target = Store.ByAddress(J.Str(o, "fid"));
-        var tp = target == null || target.Id == p.AccountId ? null : OnlinePlayer(target.Id);
-        if (tp == null)
-        {
-            c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true }));
-            return;
-        }
-        Challenges.Open(p.AccountId, tp.AccountId, NowMs, ChallengeMs);
-        tp.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH, ["id"] = p.Address, ["name"] = p.Username }));
-        c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 1, ["active"] = true, ["sender"] = true }));
-    }
-
-    void OnFriendReply(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var challengerAccount = Store.ByAddress(J.Str(o, "id"));
-        if (challengerAccount == null) return;
-        bool pending = Challenges.Take(challengerAccount.Id, p.AccountId, NowMs);
-        if (!pending)
-        {
-            Log.Warn($"conn {c.Id}: answer to a challenge that is not open, dropped");
-            return;
-        }
-        var challenger = OnlinePlayer(challengerAccount.Id);
-        if (challenger == null) return;
-        if (J.Long(o, "mtype") == 1) StartMatch(challenger, p);
-        else challenger.Send(J.Bytes(new JsonObject { ["type"] = MT_FIREND_REPLY, ["mtype"] = 0, ["id"] = p.Address }));
-    }
 
     // ================================================================== presence
 
@@ -169,7 +36,7 @@ public sealed partial class ServerCore
     {
         if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = new JsonArray() })); return; }
         var users = new JsonArray();
-        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(PresenceEntry(a));
+        foreach (var a in Store.TopByScore(Options.UserListSize)) users.Add(Presence.PresenceEntry(a));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
     }
 
@@ -179,9 +46,9 @@ public sealed partial class ServerCore
         var listed = Store.TopByScore(Options.UserListSize);
         var users = FriendObjects(listed);
         // the viewer hears of the listed players' presence from now on; its online list follows the reply
-        if (c.Player is { } p) WatchList(p, listed.Select(a => a.Id));
+        if (c.Player is { } p) Presence.WatchList(p, listed.Select(a => a.Id));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
-        if (c.Player is { } v) PushOnlineUsers(v);
+        if (c.Player is { } v) Presence.PushOnlineUsers(v);
     }
 
     // ================================================================== friends
@@ -209,8 +76,8 @@ public sealed partial class ServerCore
         Store.AddFriend(p.AccountId, f!.Id, NowMs);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["friend"] = FriendObject(f) }));
         PushFriendsList(p);
-        FriendsChanged(p);
-        PushOnlineUsers(p);
+        Presence.FriendsChanged(p);
+        Presence.PushOnlineUsers(p);
     }
 
     void OnRemoveFriend(Connection c, JsonObject o)
@@ -225,121 +92,10 @@ public sealed partial class ServerCore
         Store.RemoveFriend(p.AccountId, f.Id);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["friend"] = new JsonObject { ["userid"] = J.Text(f.Id), ["email_add"] = f.Address } }));
         PushFriendsList(p);
-        FriendsChanged(p);
+        Presence.FriendsChanged(p);
     }
 
-    // ================================================================== chat
-
-    void OnChat(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var text = ChatText.Clean(J.Str(o, "message"), Options.ChatMaxChars);
-        var to = Store.ByAddress(J.Str(o, "uid"));
-        if (to == null || text.Length == 0)
-        {
-            Log.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
-            return;
-        }
-        // players chat with their friends: the sender must have the recipient in its list
-        if (to.Id != p.AccountId && !Store.IsFriend(p.AccountId, to.Id))
-        {
-            Log.Warn($"account {p.AccountId}: chat message to account {to.Id}, who is not in its friends list, refused");
-            return;
-        }
-        // the bound holds across nodes: the window is shared
-        if (!Windows.TryTake("chat:" + p.AccountId, Options.ChatMessagesPerMinute, 60_000, NowMs))
-        {
-            Log.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
-            return;
-        }
-        long time;
-        lock (_gate)
-        {
-            // strictly increasing, so the clients' order by time is the order of arrival
-            time = Math.Max(NowMs, _lastChatTime + 1);
-            _lastChatTime = time;
-        }
-        Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend, Options.ChatRecordBytes);
-        var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
-        OnlinePlayer(to.Id)?.Send(packet);
-        if (to.Id != p.AccountId) p.Send(packet);
-    }
-
-    void OnReadMessage(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var from = Store.ByAddress(J.Str(o, "fid"));
-        if (from != null) Store.MarkRead(p.AccountId, from.Id);
-    }
-
-    // ================================================================== recovery
-
-    static byte[] CodeHash(long accountId, string code) => SHA256.HashData(Encoding.UTF8.GetBytes($"{accountId}:{code}"));
-
-    void OnRecoverCode(Connection c, JsonObject o)
-    {
-        var started = Time.GetTimestamp();
-        var email = J.Str(o, "email_add").Trim().ToLowerInvariant();
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-        bool sent = false;
-        if (a != null)
-        {
-            bool allowed = Windows.TryTake("recovery:" + a.Id, 5, 3_600_000, NowMs);
-            if (allowed)
-            {
-                var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
-                Store.SetRecovery(a.Id, CodeHash(a.Id, code), NowMs + Options.RecoveryCodeMinutes * 60_000L);
-                Mail.SendInBackground(email, "Your Karvex recovery code",
-                    $"Hello {a.Username},\n\nyour code to set a new Karvex password is {code}.\n" +
-                    $"It is valid for {Options.RecoveryCodeMinutes} minutes and can be used once.\n\n" +
-                    "If you did not ask for it, ignore this mail.\n");
-                sent = true;
-            }
-            else Log.Warn($"account {a.Id}: too many recovery codes asked for, none sent");
-        }
-        ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_CODE, ["val"] = sent });
-    }
-
-    void OnRecoverNewPassword(Connection c, JsonObject o)
-    {
-        var started = Time.GetTimestamp();
-        var email = J.Str(o, "add").Trim().ToLowerInvariant();
-        var code = J.Str(o, "code").Trim();
-        var newPass = J.Str(o, "newpass");
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-        bool ok = false;
-        if (a != null && Store.GetRecovery(a.Id) is { } rec)
-        {
-            var valid = rec.Expires > NowMs && rec.Attempts < Options.RecoveryMaxAttempts;
-            var match = CryptographicOperations.FixedTimeEquals(CodeHash(a.Id, code), rec.CodeHash);
-            if (valid && match && newPass.Length is > 0 and <= 128)
-            {
-                var hash = HashPassword(newPass);
-                Store.Modify(a.Id, x => { x.PasswordHash = hash; x.FailedLogins = 0; x.LockedUntil = 0; return true; });
-                Store.ClearRecovery(a.Id);
-                Store.DropSessions(a.Id);
-                ok = true;
-            }
-            else if (!valid) Store.ClearRecovery(a.Id);
-            else
-            {
-                Store.CountRecoveryAttempt(a.Id);
-                if (rec.Attempts + 1 >= Options.RecoveryMaxAttempts) Store.ClearRecovery(a.Id);
-            }
-        }
-        ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_NEW_PASSWORD, ["val"] = ok });
-    }
-
-    /// <summary>Sends the reply no sooner than the fixed answer time after the request, whatever the outcome.</summary>
-    void ReplyAfter(Connection c, long started, JsonObject reply)
-    {
-        var bytes = J.Bytes(reply);
-        var wait = TimeSpan.FromMilliseconds(Options.RecoveryReplyMilliseconds) - Time.GetElapsedTime(started);
-        if (wait <= TimeSpan.Zero) { c.Send(bytes); return; }
-        _ = SendLater(c, bytes, wait);
-    }
-
-    async Task SendLater(Connection c, byte[] bytes, TimeSpan wait)
+    internal async Task SendLater(Connection c, byte[] bytes, TimeSpan wait)
     {
         await Task.Delay(wait, Time).ConfigureAwait(false);
         if (!c.Closed) c.Send(bytes);
@@ -362,7 +118,7 @@ public sealed partial class ServerCore
         var since = now - 86_400_000;
         bool allowed;
         string why = "";
-        lock (_gate)
+        lock (PlayersLock)
         {
             // one at a time, so parallel invitations cannot pass the bounds together
             if (Store.InvitationsSince(p.AccountId, since) >= Options.InvitesPerDay) why = "its daily invitations";
@@ -423,7 +179,7 @@ public sealed partial class ServerCore
     /// A guest's sign-in carries no user record, so a reward earned while it was away is announced once, a moment
     /// after the sign-in (when the game has opened its main page).
     /// </summary>
-    void NotifyPendingReward(Connection c, Account a)
+    internal void NotifyPendingReward(Connection c, Account a)
     {
         if (a.InviteReward == 0) return;
         Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
@@ -467,7 +223,7 @@ public sealed partial class ServerCore
     }
 
     /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>
-    void TryInviteReward(Account referee)
+    internal void TryInviteReward(Account referee)
     {
         if (string.IsNullOrEmpty(referee.Email)) return; // matched when the player registers an e-mail
         var inviterId = Store.RewardInvitation(referee.Email, referee.Id, Options.InviteRewardCredits, inviterOnline: false);

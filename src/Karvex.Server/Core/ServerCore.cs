@@ -24,9 +24,9 @@ public sealed partial class ServerCore : IDisposable
     internal readonly Mailer Mail;
     internal readonly SignInGate Gate;
 
-    /// <summary>Guards this node's players and their pairings. The relay path takes no lock.</summary>
-    readonly object _gate = new();
-    readonly Dictionary<long, Player> _players = [];
+    internal readonly Sessions Sessions;
+    internal object PlayersLock => Sessions.Lock;
+    internal System.Collections.Concurrent.ConcurrentDictionary<long, Player> Players => Sessions.Players;
     int _connections;
 
     // what players on other nodes share with this node's (all in this process for a server on its own)
@@ -42,11 +42,32 @@ public sealed partial class ServerCore : IDisposable
 
     /// <summary>This node's id in its cluster ("" on its own).</summary>
     public string NodeId => Directory.NodeId;
-    long _lastChatTime;
     long _relayRefused;
+
+    internal readonly Presence Presence;
+    internal readonly Accounts Accounts;
+    internal readonly Matchmaking Matchmaking;
+    internal readonly RaceRelay Races;
+    internal readonly Chat Chat;
+    internal readonly Recovery Recovery;
+    internal readonly Ranking Ranking;
+
+    /// <summary>Presence packets sent since the server started (for tests and figures).</summary>
+    public long PresencePackets => Presence.PresencePackets;
+
+    /// <summary>How many players hear of this player's presence changes now (tests and figures).</summary>
+    public int WatcherCount(long accountId) => Presence.WatcherCount(accountId);
 
     public ServerCore(ServerOptions options, Store store, TimeProvider time, ServerLog log, SharedParts? shared = null)
     {
+        Sessions = new Sessions(this);
+        Presence = new Presence(this);
+        Accounts = new Accounts(this);
+        Matchmaking = new Matchmaking(this);
+        Races = new RaceRelay(this);
+        Chat = new Chat(this);
+        Recovery = new Recovery(this);
+        Ranking = new Ranking(this);
         shared ??= SharedParts.Local();
         Directory = shared.Directory;
         Pool = shared.Pool;
@@ -64,7 +85,6 @@ public sealed partial class ServerCore : IDisposable
         Store.Clock = time;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        DummyHash = new Lazy<string>(() => Passwords.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), options.PasswordIterations));
     }
 
     public void Dispose() => Gate.Dispose();
@@ -77,34 +97,41 @@ public sealed partial class ServerCore : IDisposable
     /// <summary>In-match packets dropped because their target was not the sender's opponent.</summary>
     public long RelayRefused => Interlocked.Read(ref _relayRefused);
 
-    long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
+    internal long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The sign-in path a login packet takes (see <see cref="Accounts.SignInPath"/>).</summary>
+    internal static string SignInPath(JsonObject o) => Accounts.SignInPath(o);
+
+    internal string HashPassword(string password) => Accounts.HashPassword(password);
+
+    internal JsonObject UserRecord(Account a) => Accounts.UserRecord(a);
+
+    internal JsonArray FriendObjects(IReadOnlyList<Account> accounts) => Accounts.FriendObjects(accounts);
+
+    internal JsonObject FriendObject(Account f) => Accounts.FriendObject(f);
+
+    internal void ConnectionClosed() => Interlocked.Decrement(ref _connections);
+
+    internal void Disconnected(Connection c) => Sessions.Disconnected(c);
+
+    /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>
+    public void AccountChanged(long accountId) => Sessions.AccountChanged(accountId);
+
+    internal bool HoldsHere(long accountId) => Sessions.HoldsHere(accountId);
+
+    internal Player? OnlinePlayer(long accountId) => Sessions.OnlinePlayer(accountId);
+
+    internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids) => Sessions.OnlineOf(ids);
+
+    internal bool IsOnline(long accountId) => Sessions.IsOnline(accountId);
+
+    internal string SignIn(Connection c, Account a) => Sessions.SignIn(c, a);
 
     /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
     public Connection Connect(IClientSink sink, string remoteAddress = "")
     {
         Interlocked.Increment(ref _connections);
         return new Connection(this, sink, Time.GetTimestamp(), remoteAddress);
-    }
-
-    internal void Disconnected(Connection c)
-    {
-        Player? p;
-        lock (_gate)
-        {
-            if (c.Closed) return;
-            c.Closed = true;
-            Interlocked.Decrement(ref _connections);
-            p = c.Player;
-            c.Player = null;
-            if (p == null || p.Connection != c) return;
-            p.Connection = null;
-            p.InPool = false;
-            p.InSolo = false;
-        }
-        Pool.Leave(p.AccountId);
-        Directory.Release(p.AccountId);
-        RaceAbandoned(p);
-        PresenceChanged(p);
     }
 
     // ================================================================== receiving
@@ -177,7 +204,7 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
-            if (type == MT_GAME_OVER) RaceOver(player!, opponent);
+            if (type == MT_GAME_OVER) RaceRelay.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
             return;
@@ -227,13 +254,13 @@ public sealed partial class ServerCore : IDisposable
         switch (type)
         {
             case EmailLogin:
-                return new("mail:" + J.Str(o, "email").Trim().ToLowerInvariant(), J.Bytes(Failure(EmailLogin, "wrong e-mail or password", week: true)));
-            case MT_LOGINREQ when SignInPath(o) == "email":
-                return new("mail:" + EmailOf(o, "e_mail", "login_id"), J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
-            case MT_SOCIAL_LOGIN when SignInPath(o) == "email":
-                return new("mail:" + EmailOf(o, "login_id", "inst_email", "e_mail", "email"), J.Bytes(Failure(MT_SUBMIT, "wrong e-mail or password")));
+                return new("mail:" + J.Str(o, "email").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
+            case MT_LOGINREQ when Accounts.SignInPath(o) == "email":
+                return new("mail:" + Accounts.EmailOf(o, "e_mail", "login_id"), J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
+            case MT_SOCIAL_LOGIN when Accounts.SignInPath(o) == "email":
+                return new("mail:" + Accounts.EmailOf(o, "login_id", "inst_email", "e_mail", "email"), J.Bytes(Accounts.Failure(MT_SUBMIT, "wrong e-mail or password")));
             case Register:
-                return new(null, J.Bytes(Failure(Register, "the server is busy, try again", week: true)));
+                return new(null, J.Bytes(Accounts.Failure(Register, "the server is busy, try again", week: true)));
             case MT_RECOVER_NEW_PASSWORD:
                 return new(null, J.Bytes(new JsonObject { ["type"] = MT_RECOVER_NEW_PASSWORD, ["val"] = false }));
             default:
@@ -257,7 +284,7 @@ public sealed partial class ServerCore : IDisposable
             if (!Gate.TryReserve(c.RemoteAddress, key, out var why))
             {
                 Log.Warn($"conn {c.Id}: sign-in refused unchecked, the {why} is over its attempt budget");
-                CountFailure(c);
+                Accounts.CountFailure(c);
                 _ = RefuseLater(c, work.Failure);
                 return false;
             }
@@ -323,42 +350,42 @@ public sealed partial class ServerCore : IDisposable
     {
         switch (type)
         {
-            case GuestLogin: OnGuestLogin(c, o); break;
-            case EmailLogin: OnEmailLogin(c, o); break;
-            case RenameUser: OnRename(c, o); break;
-            case RunOver: OnRunOver(c, o); break;
-            case Register: OnRegister(c, o); break;
-            case UserFetch: OnUserFetch(c); break;
-            case Shopping: OnShopping(c, o); break;
+            case GuestLogin: Accounts.OnGuestLogin(c, o); break;
+            case EmailLogin: Accounts.OnEmailLogin(c, o); break;
+            case RenameUser: Accounts.OnRename(c, o); break;
+            case RunOver: Accounts.OnRunOver(c, o); break;
+            case Register: Accounts.OnRegister(c, o); break;
+            case UserFetch: Accounts.OnUserFetch(c); break;
+            case Shopping: Accounts.OnShopping(c, o); break;
             case Tick: c.Send(J.Bytes(TickReply())); break;
-            case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking() })); break;
-            case FreeCredit: OnFreeCredit(c, o); break;
-            case RunOverBoard: OnRunOverBoard(c, o); break;
-            case AvatarChange: OnAvatarChange(c, o); break;
+            case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking.Top() })); break;
+            case FreeCredit: Accounts.OnFreeCredit(c, o); break;
+            case RunOverBoard: Accounts.OnRunOverBoard(c, o); break;
+            case AvatarChange: Accounts.OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
-            case MT_MESSAGE: OnChat(c, o); break;
-            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else OnRandomMatch(c); break;
-            case MT_RAND_CANCEL: OnRandomCancel(c); break;
-            case MT_FRIEND_MATCH: OnFriendMatch(c, o); break;
-            case MT_FIREND_REPLY: OnFriendReply(c, o); break;
+            case MT_MESSAGE: Chat.OnChat(c, o); break;
+            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else Matchmaking.OnRandomMatch(c); break;
+            case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
+            case MT_FRIEND_MATCH: Matchmaking.OnFriendMatch(c, o); break;
+            case MT_FIREND_REPLY: Matchmaking.OnFriendReply(c, o); break;
             case MT_RANKING_REQ:
-                c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking(), ["tickCount"] = Week.SecondsIntoWeek }));
+                c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking.Top(), ["tickCount"] = Week.SecondsIntoWeek }));
                 break;
             case MT_USER_LIST: OnUserList(c); break;
-            case MT_LOGINREQ: OnLoginRequest(c, o); break;
-            case MT_SOCIAL_LOGIN: OnSocialLogin(c, o); break;
-            case MT_SAVE_LOGIN: OnSaveLogin(c, o); break;
+            case MT_LOGINREQ: Accounts.OnLoginRequest(c, o); break;
+            case MT_SOCIAL_LOGIN: Accounts.OnSocialLogin(c, o); break;
+            case MT_SAVE_LOGIN: Accounts.OnSaveLogin(c, o); break;
             case MT_ADD_FRIEND: OnAddFriend(c, o); break;
             case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
             case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
-            case MT_READ_MESSAGE: OnReadMessage(c, o); break;
-            case MT_RECOVER_CODE: OnRecoverCode(c, o); break;
-            case MT_RECOVER_NEW_PASSWORD: OnRecoverNewPassword(c, o); break;
+            case MT_READ_MESSAGE: Chat.OnReadMessage(c, o); break;
+            case MT_RECOVER_CODE: Recovery.OnRecoverCode(c, o); break;
+            case MT_RECOVER_NEW_PASSWORD: Recovery.OnRecoverNewPassword(c, o); break;
             case MT_SEND_INVITE_CODE: OnSendInvite(c, o); break;
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
-            case MT_SOLO_PLAY: if (c.Player is { } sp) { EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) { Races.EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
             case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
@@ -367,697 +394,17 @@ public sealed partial class ServerCore : IDisposable
     }
 
     /// <summary>The signed-in player of the connection, or null (and a log line) when it has not signed in.</summary>
-    Player? Need(Connection c, JsonObject o)
+    internal Player? Need(Connection c, JsonObject o)
     {
         var p = c.Player;
         if (p == null) Log.Warn($"conn {c.Id}: packet {J.Long(o, "type", -1)} before sign-in dropped");
         return p;
     }
 
-    Account? AccountOf(Player p)
+    internal Account? AccountOf(Player p)
     {
         Store.RollWeek(Week.Current);
         return Store.ById(p.AccountId);
-    }
-
-    // ================================================================== sign-in
-
-    /// <summary>Binds the connection to the account and returns a new session token for it.</summary>
-    string SignIn(Connection c, Account a)
-    {
-        Player p;
-        Player? previous;
-        bool reconnected = false;
-        lock (_gate)
-        {
-            if (!_players.TryGetValue(a.Id, out p!)) _players[a.Id] = p = new Player(a.Id);
-            p.SetIdentity(a.Username, a.Address);
-            p.SignedInWeek = Week.Current;
-            previous = c.Player;
-            if (c.Closed) previous = null; // the connection went away while its sign-in was checked: bind nothing
-            else if (previous != null && previous != p && previous.Connection == c)
-            {
-                previous.Connection = null;
-                previous.InPool = false;
-            }
-            else previous = null;
-            if (!c.Closed)
-            {
-                var older = p.Connection;
-                if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
-                reconnected = older != c && p.Opponent != null;
-                p.Connection = c;
-                c.Player = p;
-                c.MarkSignedIn();
-            }
-        }
-        c.FailedLogins = 0;
-        if (previous != null)
-        {
-            Pool.Leave(previous.AccountId);
-            Directory.Release(previous.AccountId);
-        }
-        if (!c.Closed && Directory.Claim(a.Id) is { } before && before != NodeId)
-        {
-            // the player was on another node a moment ago: that node's connection holds it no more
-            Bus?.Send(before, NodeFrame.Moved, a.Id, []);
-            reconnected |= p.Opponent != null;
-        }
-        // a player who comes back on a new connection has left its race: the former opponent relays to it no more
-        if (reconnected) EndPairing(p);
-        if (previous != null) PresenceChanged(previous);
-        PresenceChanged(p);
-        return Store.NewSession(a.Id, NowMs);
-    }
-
-    /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>
-    public void AccountChanged(long accountId)
-    {
-        Player? p;
-        lock (_gate) _players.TryGetValue(accountId, out p);
-        if (p == null || !p.Online)
-        {
-            // the player may be online on another node: that node refreshes its copy
-            if (Bus != null && Directory.NodeOf(accountId) is { } node && node != NodeId) Bus.Send(node, NodeFrame.AccountChanged, accountId, []);
-            if (p == null) return;
-        }
-        var a = Store.ById(accountId);
-        if (a != null) lock (_gate) p.SetIdentity(a.Username, a.Address);
-    }
-
-    Account NewAccount(string username) => new()
-    {
-        Username = username,
-        Week = Week.Current,
-        Created = NowMs,
-    };
-
-    /// <summary>A free user name close to the wanted one.</summary>
-    string FreeName(string wanted)
-    {
-        var name = Names.IsValidUsername(wanted) ? wanted : "Player";
-        if (Store.ByUsername(name) == null) return name;
-        for (int i = 0; i < 20; i++)
-        {
-            var candidate = $"{(name.Length > 30 ? name[..30] : name)}_{Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant()}";
-            if (Store.ByUsername(candidate) == null) return candidate;
-        }
-        throw new InvalidOperationException("no free user name");
-    }
-
-    long? SessionAccount(JsonObject o) => Store.AccountForSession(J.Str(o, "session"));
-
-    bool MayUse(Connection c, JsonObject o, Account a) => c.Player?.AccountId == a.Id || SessionAccount(o) == a.Id;
-
-    bool Locked(Account a) => a.LockedUntil > NowMs;
-
-    /// <summary>Hashes a new password; runs on a sign-in thread (the packets that set passwords are queued there).</summary>
-    internal string HashPassword(string password) => Gate.Hash(() => Passwords.Hash(password, Options.PasswordIterations));
-
-    /// <summary>Checks a password on a sign-in thread. The attempt was counted before (<see cref="SignInGate.TryReserve"/>);
-    /// a success gives it back, the last allowed failure locks the account for the window.</summary>
-    bool CheckPassword(Connection c, Account? a, string password)
-    {
-        var key = c.AttemptKey ?? "";
-        if (password.Length > 128) password = password[..128];
-        bool ok;
-        if (a == null || a.PasswordHash == null || Locked(a))
-        {
-            Gate.Hash(() => Passwords.Verify(password, DummyHash.Value)); // the same cost for an unknown or locked account
-            ok = false;
-        }
-        else ok = Gate.Hash(() => Passwords.Verify(password, a.PasswordHash));
-        if (ok)
-        {
-            Gate.Succeeded(c.RemoteAddress, key);
-            if (a!.FailedLogins != 0 || a.LockedUntil != 0)
-                Store.Modify(a.Id, x => { x.FailedLogins = 0; x.LockedUntil = 0; return true; });
-            return true;
-        }
-        if (a != null && !Locked(a) && Gate.Exhausted(key))
-        {
-            var until = NowMs + Options.LoginLockMinutes * 60_000L;
-            Store.Modify(a.Id, x => { x.LockedUntil = until; return true; });
-            Log.Warn($"account {a.Id} locked after repeated failed sign-ins");
-        }
-        CountFailure(c);
-        return false;
-    }
-
-    void CountFailure(Connection c)
-    {
-        if (++c.FailedLogins >= Options.LoginMaxFailures * 4)
-        {
-            Log.Warn($"conn {c.Id}: closed after {c.FailedLogins} failed sign-ins");
-            c.Sink.Close(1008, "too many failed sign-ins");
-        }
-    }
-
-    /// <summary>A hash of a random password: checked against when there is no real one, at the same cost.</summary>
-    Lazy<string> DummyHash { get; }
-
-    JsonObject Failure(int type, string message, bool week = false)
-    {
-        var o = new JsonObject { ["type"] = type, ["user"] = new JsonObject { ["code"] = 0, ["message"] = message } };
-        if (week) o["week"] = Week.Current;
-        return o;
-    }
-
-    JsonObject Success(int type, Account a, string session, bool week = false)
-    {
-        var o = new JsonObject { ["type"] = type, ["user"] = UserRecord(a), ["session"] = session, ["address"] = a.Address };
-        if (week) o["week"] = Week.Current;
-        return o;
-    }
-
-    void OnGuestLogin(Connection c, JsonObject o)
-    {
-        var name = J.Str(o, "username");
-        if (!Names.IsValidUsername(name))
-        {
-            c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = "invalid user name" }));
-            return;
-        }
-        Store.RollWeek(Week.Current);
-        var a = Store.ByUsername(name);
-        if (a == null)
-        {
-            a = Store.Create(NewAccount(name));
-            if (a == null && Store.ByUsername(name) is { } taken && MayUse(c, o, taken)) a = taken;
-        }
-        else if (!MayUse(c, o, a)) a = null;
-        if (a == null)
-        {
-            c.Send(J.Bytes(new JsonObject
-            {
-                ["type"] = GuestLogin, ["code"] = 0,
-                ["message"] = "this user name belongs to another account; its session is needed to use it",
-            }));
-            return;
-        }
-        var session = SignIn(c, a);
-        // the client reads only the kind of this reply and fetches the record itself (REST and code 105)
-        c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = session, ["address"] = a.Address, ["username"] = a.Username }));
-        NotifyPendingReward(c, a);
-    }
-
-    void OnEmailLogin(Connection c, JsonObject o)
-    {
-        var email = J.Str(o, "email").Trim().ToLowerInvariant();
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-        if (!CheckPassword(c, a, J.Str(o, "password")))
-        {
-            c.Send(J.Bytes(Failure(EmailLogin, "wrong e-mail or password", week: true)));
-            return;
-        }
-        var session = SignIn(c, a!);
-        c.Send(J.Bytes(Success(EmailLogin, Store.ById(a!.Id)!, session, week: true)));
-    }
-
-    /// <summary>
-    /// The sign-in path a login packet takes: its "via" ("guest", "google", "facebook", "email"), which the game
-    /// sets from the identity it signs in as. A packet without one is read by that identity ("inst_email"): the
-    /// provider whose id it equals, else a password means e-mail, else a provider id alone, else the guest name.
-    /// </summary>
-    internal static string SignInPath(JsonObject o)
-    {
-        var via = J.Str(o, "via").Trim().ToLowerInvariant();
-        if (via is "guest" or "google" or "facebook" or "email") return via;
-        var google = FirstOf(o, "google_add", "google_email");
-        var facebook = FirstOf(o, "fb_add", "facebook_email");
-        var inst = J.Str(o, "inst_email").Trim();
-        if (inst.Length > 0 && inst == google) return "google";
-        if (inst.Length > 0 && inst == facebook) return "facebook";
-        if (FirstOf(o, "pwd", "password").Length > 0) return "email";
-        if (inst.Length == 0 && google.Length > 0) return "google";
-        if (inst.Length == 0 && facebook.Length > 0) return "facebook";
-        return "guest";
-    }
-
-    static string FirstOf(JsonObject o, params string[] keys) =>
-        keys.Select(k => J.Str(o, k).Trim()).FirstOrDefault(s => s.Length > 0) ?? "";
-
-    /// <summary>The e-mail an e-mail sign-in names: the first valid one of the keys, in lower case.</summary>
-    static string EmailOf(JsonObject o, params string[] keys) =>
-        keys.Select(k => J.Str(o, k).Trim().ToLowerInvariant()).FirstOrDefault(Names.IsValidEmail) ?? "";
-
-    /// <summary>The guest account of a user name: made when nobody has the name, else only with its session.</summary>
-    Account? GuestAccount(Connection c, JsonObject o, string username)
-    {
-        var a = Store.ByUsername(username);
-        if (a != null) return MayUse(c, o, a) ? a : null;
-        var made = Store.Create(NewAccount(username));
-        if (made != null)
-        {
-            Adopt(made, o);
-            return Store.ById(made.Id);
-        }
-        a = Store.ByUsername(username); // somebody took the name a moment ago
-        return a != null && MayUse(c, o, a) ? a : null;
-    }
-
-    /// <summary>The account of a provider id: looked up among that provider's ids only; a new id makes a new
-    /// account of its own, whatever names or ids other accounts have. An existing one needs its session.</summary>
-    Account? ProviderAccount(Connection c, JsonObject o, bool google, string pid, string username)
-    {
-        var a = google ? Store.ByGoogle(pid) : Store.ByFacebook(pid);
-        if (a != null) return MayUse(c, o, a) ? a : null;
-        var n = NewAccount(FreeName(username));
-        if (google) n.GoogleId = pid; else n.FacebookId = pid;
-        var made = Store.Create(n);
-        if (made != null)
-        {
-            Adopt(made, o);
-            return Store.ById(made.Id);
-        }
-        a = google ? Store.ByGoogle(pid) : Store.ByFacebook(pid);
-        return a != null && MayUse(c, o, a) ? a : null;
-    }
-
-    void OnLoginRequest(Connection c, JsonObject o)
-    {
-        var id = J.Str(o, "e_mail").Trim();
-        var pwd = J.Str(o, "pwd");
-        Account? a;
-        void Refuse() => c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
-        var path = SignInPath(o);
-        if (path == "email")
-        {
-            var email = EmailOf(o, "e_mail", "login_id");
-            a = email.Length > 0 ? Store.ByEmail(email) : null;
-            if (!CheckPassword(c, a, pwd)) { Refuse(); return; }
-        }
-        else
-        {
-            // the start screen's guest button: the device's own guest account, by its user name
-            if (!Names.IsValidUsername(id)) { Refuse(); return; }
-            Store.RollWeek(Week.Current);
-            a = GuestAccount(c, o, id);
-            if (a == null) { Refuse(); return; }
-        }
-        var session = SignIn(c, a!);
-        a = Store.ById(a!.Id)!;
-        c.Send(J.Bytes(new JsonObject
-        {
-            ["type"] = MT_LOGINREQ,
-            ["user"] = new JsonObject
-            {
-                ["code"] = 1,
-                ["result"] = new JsonObject
-                {
-                    ["email_add"] = a.Email ?? "", // the owner's own reply: the account's e-mail
-                    ["username"] = a.Username,
-                    ["password"] = path == "email" ? pwd : "", // the password this request carried; stored passwords are never sent
-                    ["coins"] = a.Credits,
-                },
-            },
-            ["session"] = session,
-            ["address"] = a.Address,
-        }));
-    }
-
-    void OnSocialLogin(Connection c, JsonObject o)
-    {
-        var username = J.Str(o, "username").Trim().Replace(' ', '_');
-        Store.RollWeek(Week.Current);
-        Account? a;
-        string failure = "this account is signed in elsewhere; its session is needed";
-        switch (SignInPath(o))
-        {
-            case "google":
-            case "facebook":
-            {
-                var isGoogle = SignInPath(o) == "google";
-                var pid = isGoogle ? FirstOf(o, "google_add", "google_email") : FirstOf(o, "fb_add", "facebook_email");
-                if (!Names.IsSafe(pid)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid provider id"))); return; }
-                a = ProviderAccount(c, o, isGoogle, pid, username);
-                break;
-            }
-            case "email":
-            {
-                failure = "wrong e-mail or password";
-                var email = EmailOf(o, "login_id", "inst_email", "e_mail", "email");
-                a = email.Length > 0 ? Store.ByEmail(email) : null;
-                if (!CheckPassword(c, a, FirstOf(o, "pwd", "password"))) a = null;
-                break;
-            }
-            default:
-                failure = "this user name belongs to another account";
-                if (!Names.IsValidUsername(username)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid user name"))); return; }
-                a = GuestAccount(c, o, username);
-                break;
-        }
-        if (a == null) { c.Send(J.Bytes(Failure(MT_SUBMIT, failure))); return; }
-        var session = SignIn(c, a);
-        a = Store.ById(a.Id)!;
-        var record = UserRecord(a);
-        if (a.InviteReward != 0) Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
-        c.Send(J.Bytes(new JsonObject
-        {
-            ["type"] = MT_SUBMIT,
-            ["user"] = new JsonObject { ["code"] = 1, ["result"] = record },
-            ["session"] = session,
-            ["address"] = a.Address,
-        }));
-    }
-
-    void OnRegister(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var email = J.Str(o, "email").Trim().ToLowerInvariant();
-        var password = J.Str(o, "password");
-        if (!Names.IsValidEmail(email)) { c.Send(J.Bytes(Failure(Register, "invalid e-mail address", week: true))); return; }
-        if (password.Length is 0 or > 128) { c.Send(J.Bytes(Failure(Register, "invalid password", week: true))); return; }
-        var a = AccountOf(p);
-        if (a == null) return;
-        var owner = Store.ByEmail(email);
-        if ((owner != null && owner.Id != a.Id) || (a.Email != null && a.Email != email) || (a.Email == email && a.PasswordHash != null))
-        {
-            c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true)));
-            return;
-        }
-        var hash = HashPassword(password);
-        var result = Store.Modify(a.Id, x => { x.Email = email; x.PasswordHash = hash; return true; });
-        if (result != Store.ModifyResult.Done) { c.Send(J.Bytes(Failure(Register, "this e-mail address is already registered", week: true))); return; }
-        AccountChanged(a.Id);
-        a = Store.ById(a.Id)!;
-        if (a.InviteClaim != 0) TryInviteReward(a);
-        var session = Store.NewSession(a.Id, NowMs);
-        c.Send(J.Bytes(Success(Register, a, session, week: true)));
-    }
-
-    void OnRename(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var from = J.Str(o, "username");
-        var to = J.Str(o, "updateUsername");
-        var a = AccountOf(p);
-        if (a == null) return;
-        if (!TryRename(a, from, to)) { c.Send(J.Bytes(Failure(RenameUser, RenameRefusal(to)))); return; }
-        c.Send(J.Bytes(new JsonObject { ["type"] = RenameUser, ["user"] = UserRecord(Store.ById(a.Id)!) }));
-    }
-
-    /// <summary>Why a rename was refused: a name no player may have, or a name that is taken.</summary>
-    static string RenameRefusal(string to) => Names.IsValidUsername(to)
-        ? "this user name is taken"
-        : "invalid user name: 1 to 40 letters, digits and _ - . + (no blanks, marks or symbols)";
-
-    /// <summary>Renames the account from <paramref name="from"/> to <paramref name="to"/>; true also when it already has the new name.</summary>
-    bool TryRename(Account a, string from, string to)
-    {
-        if (string.Equals(a.Username, to, StringComparison.OrdinalIgnoreCase) && a.Username == to) return true;
-        if (!string.Equals(a.Username, from, StringComparison.OrdinalIgnoreCase) && !string.Equals(a.Username, to, StringComparison.OrdinalIgnoreCase)) return false;
-        if (!Names.IsValidUsername(to)) return false;
-        var other = Store.ByUsername(to);
-        if (other != null && other.Id != a.Id) return false;
-        if (Store.Modify(a.Id, x => { x.Username = to; return true; }) != Store.ModifyResult.Done) return false;
-        AccountChanged(a.Id);
-        return true;
-    }
-
-    void OnRunOver(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        AccountOf(p);
-        Store.Modify(p.AccountId, a =>
-        {
-            KeepBestRun(p, a, o);
-            SetItemCounts(a, o);
-            return true;
-        });
-        c.Send(J.Bytes(new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
-    }
-
-    void OnRunOverBoard(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        AccountOf(p);
-        Store.Modify(p.AccountId, a =>
-        {
-            KeepBestRun(p, a, o);
-            // a run counts for this week once, and only a run the server saw start
-            a.ThisWeekRunCount = Grown(p.Play, a.Id, "thisweekruncount", a.ThisWeekRunCount, a.ThisWeekRunCount + 1, Growth.Runs);
-            return true;
-        });
-        c.Send(J.Bytes(new JsonObject { ["type"] = RunOverBoard, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
-    }
-
-    /// <summary>The run figures of a finished run only ever raise the stored ones, and only within the play the
-    /// server saw.</summary>
-    void KeepBestRun(Player p, Account a, JsonObject o)
-    {
-        var l = p.Play;
-        a.CoinsCollected = Grown(l, a.Id, "coins_collected", a.CoinsCollected, J.Count(o, "coins_collected", 0), Growth.Coins);
-        a.Score = Best(l, a.Id, "score", a.Score, J.Count(o, "score", 0), Growth.Points);
-        a.RunCount = Grown(l, a.Id, "run_count", a.RunCount, J.Count(o, "run_count", 0), Growth.Runs);
-        a.RunTime = Best(l, a.Id, "run_time", a.RunTime, J.Count(o, "run_time", 0), Growth.Seconds);
-    }
-
-    /// <summary>The item counts the client reports; a missing or bad field keeps the stored count.</summary>
-    static void SetItemCounts(Account a, JsonObject o)
-    {
-        a.HeartCount = J.Count(o, "hearts", a.HeartCount);
-        a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
-        a.RocketCount = J.Count(o, "rockets", a.RocketCount);
-    }
-
-    void OnUserFetch(Connection c)
-    {
-        if (c.Player is not { } p) { c.Send(J.Bytes(Failure(UserFetch, "not signed in"))); return; }
-        var a = AccountOf(p);
-        if (a != null) c.Send(J.Bytes(new JsonObject { ["type"] = UserFetch, ["user"] = UserRecord(a) }));
-    }
-
-    void OnShopping(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        Store.Modify(p.AccountId, a => { SetItemCounts(a, o); return true; });
-    }
-
-    void OnFreeCredit(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        if (J.Has(o, "ads_time")) Store.Modify(p.AccountId, a => { a.AdsTime = Math.Max(0, J.Long(o, "ads_time")); return true; });
-    }
-
-    void OnAvatarChange(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        Store.Modify(p.AccountId, a => { a.AvatarId = J.Count(o, "avatar_id", a.AvatarId); return true; });
-    }
-
-    void OnSaveLogin(Connection c, JsonObject o)
-    {
-        if (Need(c, o) is not { } p) return;
-        var a = AccountOf(p);
-        if (a == null) return;
-        var name = J.Str(o, "username");
-        if (name.Length > 0 && name != a.Username && !TryRename(a, a.Username, name))
-        {
-            c.Send(J.Bytes(Failure(MT_SAVE_LOGIN, RenameRefusal(name))));
-            return;
-        }
-        // the weekly counters are taken only from a client signed in during this server week
-        bool sameWeek = p.SignedInWeek == Week.Current;
-        Store.Modify(a.Id, x => { MergeStatistics(p.Play, x, o, sameWeek); return true; });
-        c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
-    }
-
-    /// <summary>Takes the statistics a login or save packet carries. Counters only grow, and those that grow with
-    /// play only within the play the server saw (<paramref name="play"/>: none for an account made just now); item
-    /// counts are as sent.</summary>
-    void MergeStatistics(PlayLedger? play, Account x, JsonObject o, bool weekly)
-    {
-        long Up(long stored, string key) => Math.Max(stored, J.Count(o, key, stored));
-        long Play(long stored, string key, Growth kind) => Grown(play, x.Id, key, stored, J.Count(o, key, stored), kind);
-        x.Score = Best(play, x.Id, "score", x.Score, J.Count(o, "score", x.Score), Growth.Points);
-        x.TotalCollectedCoins = Play(x.TotalCollectedCoins, "total_collected_coins", Growth.Coins);
-        x.TotalTime = Play(x.TotalTime, "total_time", Growth.Seconds);
-        x.Win = Play(x.Win, "win", Growth.Matches);
-        x.Lose = Play(x.Lose, "lose", Growth.Matches);
-        x.RunCount = Play(x.RunCount, "run_count", Growth.Runs);
-        x.AvatarId = J.Count(o, "avatar_id", x.AvatarId);
-        x.CustomAvatar = J.Count(o, "isUsingCustomAvatar", x.CustomAvatar) != 0 ? 1 : 0;
-        x.HeartCount = J.Count(o, "heartCount", x.HeartCount);
-        x.ShieldCount = J.Count(o, "shieldCount", x.ShieldCount);
-        x.RocketCount = J.Count(o, "rocketCount", x.RocketCount);
-        x.PayCount = Up(x.PayCount, "payCount");
-        x.HealthCount = Up(x.HealthCount, "healthCount");
-        x.WalletCount = Up(x.WalletCount, "walletCount");
-        if (weekly)
-        {
-            x.WeekPoint = Play(x.WeekPoint, "weekpoint", Growth.Points);
-            x.ThisWeekWin = Play(x.ThisWeekWin, "thisweekwin", Growth.Matches);
-            x.ThisWeekLose = Play(x.ThisWeekLose, "thisweeklose", Growth.Matches);
-            x.ThisWeekRunCount = Play(x.ThisWeekRunCount, "thisweekruncount", Growth.Runs);
-        }
-    }
-
-    /// <summary>An account made by a login packet takes the device's avatar and item counts; its balance starts with
-    /// at most a small bound of the guest's credits, and its play statistics at what the server saw: nothing yet.</summary>
-    void Adopt(Account created, JsonObject o)
-    {
-        Store.Modify(created.Id, x =>
-        {
-            MergeStatistics(null, x, o, weekly: true);
-            x.Credits = StartingCredits(J.Count(o, "coins", 0), $"account {x.Id}");
-            return true;
-        });
-    }
-
-    // ================================================================== records
-
-    /// <summary>The full user record, as the owner's client merges it (every key it requires).</summary>
-    internal JsonObject UserRecord(Account a)
-    {
-        var friends = FriendObjects(Store.Friends(a.Id));
-        return new JsonObject
-        {
-            ["username"] = a.Username,
-            ["id"] = J.Text(a.Id),
-            ["email"] = a.Email ?? "",
-            ["email_add"] = a.Address,
-            ["avatar_id"] = a.AvatarId,
-            ["isUsingCustomAvatar"] = a.CustomAvatar,
-            ["win"] = a.Win,
-            ["lose"] = a.Lose,
-            ["weekpoint"] = a.WeekPoint,
-            ["total_collected_coins"] = a.TotalCollectedCoins,
-            ["total_time"] = a.TotalTime,
-            ["coins"] = a.Credits,
-            ["credits"] = a.Credits,
-            ["coins_collected"] = a.CoinsCollected,
-            ["score"] = a.Score,
-            ["run_count"] = a.RunCount,
-            ["run_time"] = a.RunTime,
-            ["thisweekruncount"] = a.ThisWeekRunCount,
-            ["lastweekruncount"] = a.LastWeekRunCount,
-            ["thisweekwin"] = a.ThisWeekWin,
-            ["thisweeklose"] = a.ThisWeekLose,
-            ["lastweekwin"] = a.LastWeekWin,
-            ["lastweeklose"] = a.LastWeekLose,
-            ["lastweekpoint"] = a.LastWeekPoint,
-            ["google_email"] = a.GoogleId ?? "",
-            ["facebook_email"] = a.FacebookId ?? "",
-            ["confirm_email"] = a.ConfirmEmail.Length > 0 ? a.ConfirmEmail : (a.PasswordHash != null ? a.Email ?? "" : ""),
-            ["payCount"] = a.PayCount,
-            ["healthCount"] = a.HealthCount,
-            ["walletCount"] = a.WalletCount,
-            ["heartCount"] = a.HeartCount,
-            ["shieldCount"] = a.ShieldCount,
-            ["rocketCount"] = a.RocketCount,
-            ["hearts"] = a.HeartCount,
-            ["shields"] = a.ShieldCount,
-            ["rockets"] = a.RocketCount,
-            ["ads_time"] = J.Text(a.AdsTime),
-            ["referral_link"] = a.ReferralLink,
-            ["warning"] = a.Warning,
-            ["week"] = Week.Current,
-            ["friends"] = friends,
-            ["chat"] = ChatLog(a),
-            ["invite_reward"] = a.InviteReward != 0 ? 1 : 0,
-        };
-    }
-
-    /// <summary>True when the player is online on this node or another.</summary>
-    bool IsOnline(long accountId)
-    {
-        lock (_gate)
-            if (_players.TryGetValue(accountId, out var p) && p.Online) return true;
-        return Clustered && Directory.NodeOf(accountId) != null;
-    }
-
-    /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
-    HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
-    {
-        var online = new HashSet<long>();
-        List<long>? elsewhere = null;
-        lock (_gate)
-            foreach (var id in ids)
-            {
-                if (_players.TryGetValue(id, out var p) && p.Online) online.Add(id);
-                else if (Clustered) (elsewhere ??= []).Add(id);
-            }
-        if (elsewhere != null)
-            foreach (var id in Directory.NodesOf(elsewhere).Keys) online.Add(id);
-        return online;
-    }
-
-    JsonArray FriendObjects(IReadOnlyList<Account> accounts)
-    {
-        var online = OnlineOf(accounts.Select(f => f.Id).ToList());
-        var arr = new JsonArray();
-        foreach (var f in accounts) arr.Add(FriendObject(f, online.Contains(f.Id)));
-        return arr;
-    }
-
-    /// <summary>Another player as friends lists and user lists show it: public fields only.</summary>
-    JsonObject FriendObject(Account f) => FriendObject(f, IsOnline(f.Id));
-
-    JsonObject FriendObject(Account f, bool online) => new()
-    {
-        ["avatar_id"] = f.AvatarId,
-        ["avatarId"] = f.AvatarId,
-        ["online"] = online,
-        ["score"] = f.Score,
-        ["userid"] = J.Text(f.Id),
-        ["userId"] = J.Text(f.Id),
-        ["username"] = f.Username,
-        ["email_add"] = f.Address,
-        ["isUsingCustomAvatar"] = f.CustomAvatar,
-    };
-
-    string ChatLog(Account a)
-    {
-        var lines = Store.Conversations(a.Id, Options.ChatHistoryPerFriend);
-        // the record stays loadable whatever others send: the newest messages up to a bound in bytes
-        long bytes = 0;
-        int first = lines.Count;
-        while (first > 0 && bytes + Encoding.UTF8.GetByteCount(lines[first - 1].Text) + 100 <= Options.ChatRecordBytes)
-            bytes += Encoding.UTF8.GetByteCount(lines[--first].Text) + 100;
-        if (first > 0) lines = lines.GetRange(first, lines.Count - first);
-        var peers = Store.ByIds(lines.Select(l => l.SenderId == a.Id ? l.RecipientId : l.SenderId).Distinct().ToList())
-            .ToDictionary(x => x.Id);
-        var log = new JsonObject();
-        foreach (var l in lines)
-        {
-            var own = l.SenderId == a.Id;
-            if (!peers.TryGetValue(own ? l.RecipientId : l.SenderId, out var peer)) continue;
-            if (log[peer.Address] is not JsonArray arr) log[peer.Address] = arr = [];
-            var m = new JsonObject { ["id"] = own ? a.Address : peer.Address, ["chat"] = l.Text, ["time"] = l.Time };
-            if (own || l.Read) m["read"] = true;
-            arr.Add(m);
-        }
-        return log.ToJsonString();
-    }
-
-    JsonArray Ranking()
-    {
-        Store.RollWeek(Week.Current);
-        var arr = new JsonArray();
-        foreach (var a in Store.TopByScore(Options.RankingSize))
-        {
-            arr.Add(new JsonObject
-            {
-                ["username"] = a.Username,
-                ["email_add"] = a.Address,
-                ["score"] = a.Score,
-                ["run_count"] = a.RunCount,
-                ["avatar_id"] = a.AvatarId,
-                ["isUsingCustomAvatar"] = a.CustomAvatar,
-                ["win"] = a.Win,
-                ["lose"] = a.Lose,
-                ["weekpoint"] = a.WeekPoint,
-                ["lastweekpoint"] = a.LastWeekPoint,
-                ["thisweekwin"] = a.ThisWeekWin,
-                ["thisweeklose"] = a.ThisWeekLose,
-                ["lastweekwin"] = a.LastWeekWin,
-                ["lastweeklose"] = a.LastWeekLose,
-                ["thisweekruncount"] = a.ThisWeekRunCount,
-                ["lastweekruncount"] = a.LastWeekRunCount,
-            });
-        }
-        return arr;
     }
 
     internal JsonObject TickReply()

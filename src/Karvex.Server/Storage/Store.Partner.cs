@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Karvex.Server.Storage;
 
 /// <summary>Conversions with the partner wallet and rewards for referral links.</summary>
@@ -20,81 +18,52 @@ public sealed partial class Store
     /// </summary>
     public ConversionResult ApplyConversion(long account, bool toToken, long credits, string address, string nonce, long now, out long balance)
     {
-        balance = 0;
-        lock (_lock)
+        var (result, after) = Write(op =>
         {
-            using var tx = _db.BeginTransaction();
-            var a = One("id = @id", tx, ("@id", account));
-            if (a == null) return ConversionResult.NoAccount;
-            balance = a.Credits;
-            try
-            {
-                using var use = Cmd("INSERT INTO partner_approvals (nonce, account_id, created) VALUES (@n, @a, @c)", tx,
-                    ("@n", nonce), ("@a", account), ("@c", now));
-                use.ExecuteNonQuery();
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
-            {
-                return ConversionResult.Replayed;
-            }
-            if (toToken && a.Credits < credits) return ConversionResult.NotEnoughCredits;
-            balance = toToken ? a.Credits - credits : Math.Min(int.MaxValue, a.Credits + credits);
-            using (var upd = Cmd("UPDATE accounts SET credits = @b WHERE id = @id", tx, ("@b", balance), ("@id", account)))
-                upd.ExecuteNonQuery();
-            using (var rec = Cmd("INSERT INTO conversions (account_id, credits, address, approved, created, method) VALUES (@a, @c, @d, 1, @n, @m)", tx,
-                ("@a", account), ("@c", credits), ("@d", address), ("@n", now), ("@m", toToken ? "credits_vt" : "vt_credits")))
-                rec.ExecuteNonQuery();
-            tx.Commit();
-            return ConversionResult.Done;
-        }
+            var a = op.OneForUpdate("id = @id", ("@id", account));
+            if (a == null) return (ConversionResult.NoAccount, 0L);
+            if (op.Execute("INSERT INTO partner_approvals (nonce, account_id, created) VALUES (@n, @a, @c) ON CONFLICT DO NOTHING",
+                ("@n", nonce), ("@a", account), ("@c", now)) == 0)
+                return (ConversionResult.Replayed, a.Credits);
+            if (toToken && a.Credits < credits) return (ConversionResult.NotEnoughCredits, a.Credits);
+            long b = toToken ? a.Credits - credits : Math.Min(int.MaxValue, a.Credits + credits);
+            op.Execute("UPDATE accounts SET credits = @b WHERE id = @id", ("@b", b), ("@id", account));
+            op.Execute("INSERT INTO conversions (account_id, credits, address, approved, created, method) VALUES (@a, @c, @d, 1, @n, @m)",
+                ("@a", account), ("@c", credits), ("@d", address), ("@n", now), ("@m", toToken ? "credits_vt" : "vt_credits"));
+            op.Commit();
+            return (ConversionResult.Done, b);
+        });
+        balance = after;
+        return result;
     }
 
     public sealed record Conversion(long Credits, string Address, string Method, long Created);
 
-    public List<Conversion> Conversions(long account)
+    public List<Conversion> Conversions(long account) => Read(op =>
     {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT credits, address, method, created FROM conversions WHERE account_id = @a ORDER BY id", null, ("@a", account));
-            using var r = cmd.ExecuteReader();
-            var list = new List<Conversion>();
-            while (r.Read()) list.Add(new Conversion(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
-            return list;
-        }
-    }
+        using var cmd = op.Cmd("SELECT credits, address, method, created FROM conversions WHERE account_id = @a ORDER BY id", ("@a", account));
+        using var r = cmd.ExecuteReader();
+        var list = new List<Conversion>();
+        while (r.Read()) list.Add(new Conversion(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+        return list;
+    });
 
     /// <summary>
     /// Rewards <paramref name="referrer"/> for a player who first started through their referral link: once per
     /// referee whoever referred them, at most <paramref name="perDay"/> times a day per referrer. The reward is
     /// paid and, unless the referrer is online to be told at once, flagged for their next sign-in.
     /// </summary>
-    public bool RewardReferral(long referrer, long referee, long reward, int perDay, long now, bool referrerOnline)
+    public bool RewardReferral(long referrer, long referee, long reward, int perDay, long now, bool referrerOnline) => Write(op =>
     {
-        lock (_lock)
-        {
-            using var tx = _db.BeginTransaction();
-            using (var count = Cmd("SELECT COUNT(*) FROM referral_rewards WHERE referrer_id = @r AND created >= @s", tx,
-                ("@r", referrer), ("@s", now - 86_400_000)))
-            {
-                if ((long)count.ExecuteScalar()! >= perDay) return false;
-            }
-            try
-            {
-                using var ins = Cmd("INSERT INTO referral_rewards (referee_id, referrer_id, created) VALUES (@e, @r, @n)", tx,
-                    ("@e", referee), ("@r", referrer), ("@n", now));
-                ins.ExecuteNonQuery();
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
-            {
-                return false;
-            }
-            using (var pay = Cmd("UPDATE accounts SET credits = MIN(2147483647, credits + @c), invite_reward = CASE WHEN @on THEN invite_reward ELSE 1 END WHERE id = @i", tx,
-                ("@c", reward), ("@on", referrerOnline), ("@i", referrer)))
-            {
-                if (pay.ExecuteNonQuery() != 1) return false;
-            }
-            tx.Commit();
-            return true;
-        }
-    }
+        // the referrer's row is locked first, so two nodes count the day's rewards one after the other
+        op.LockAccount(referrer);
+        if (op.Long("SELECT COUNT(*) FROM referral_rewards WHERE referrer_id = @r AND created >= @s",
+            ("@r", referrer), ("@s", now - 86_400_000)) >= perDay) return false;
+        if (op.Execute("INSERT INTO referral_rewards (referee_id, referrer_id, created) VALUES (@e, @r, @n) ON CONFLICT DO NOTHING",
+            ("@e", referee), ("@r", referrer), ("@n", now)) == 0) return false;
+        if (op.Execute($"UPDATE accounts SET credits = {_d.Least}(2147483647, credits + @c), invite_reward = CASE WHEN @on THEN invite_reward ELSE 1 END WHERE id = @i",
+            ("@c", reward), ("@on", referrerOnline), ("@i", referrer)) != 1) return false;
+        op.Commit();
+        return true;
+    });
 }

@@ -1,21 +1,28 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 
 namespace Karvex.Server.Storage;
 
 /// <summary>
-/// SQLite storage: one connection, WAL journal, versioned migrations (PRAGMA user_version).
-/// Every public method is one transaction; a method returns only after its transaction committed,
-/// so whatever the caller acknowledges afterwards is on disk.
+/// Account storage on SQLite (the default: one connection under a lock, WAL journal, schema version in
+/// PRAGMA user_version) or on PostgreSQL (a pooled connection per operation, row locks, schema version in the
+/// schema_version table), with the same versioned migrations. Every public method is one transaction; a method
+/// returns only after its transaction committed, so whatever the caller acknowledges afterwards is stored.
+/// Several server nodes may share one PostgreSQL database: a read-modify-write of an account locks its row, unique
+/// indexes keep names, e-mails and public ids unique across nodes, and migrations and the week rollover run under
+/// advisory locks.
 /// </summary>
 public sealed partial class Store : IDisposable
 {
-    readonly SqliteConnection _db;
+    readonly SqliteConnection? _db;
+    readonly DbDataSource? _pg;
+    readonly Dialect _d;
     readonly object _lock = new();
     long _rolledWeek = long.MinValue;
 
     /// <summary>A column of the accounts table; <paramref name="Since"/> is the schema version that added it.</summary>
-    sealed record Column(string Name, string Sql, Func<Account, object?> Get, Action<Account, SqliteDataReader, int> Set, int Since = 1);
+    sealed record Column(string Name, string Sql, Func<Account, object?> Get, Action<Account, DbDataReader, int> Set, int Since = 1);
 
     static Column Text(string name, Func<Account, string?> get, Action<Account, string?> set, bool nullable = false, int since = 1) =>
         new(name, nullable ? "TEXT" : "TEXT NOT NULL DEFAULT ''", a => (object?)get(a) ?? DBNull.Value,
@@ -144,6 +151,7 @@ public sealed partial class Store : IDisposable
 
     public Store(string path, string synchronous = "FULL")
     {
+        _d = new Dialect(false);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         OwnerOnly(path, create: true);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
@@ -159,6 +167,34 @@ public sealed partial class Store : IDisposable
         Migrate();
     }
 
+    Store(DbDataSource postgres)
+    {
+        _d = new Dialect(true);
+        _pg = postgres;
+        try
+        {
+            Migrate();
+        }
+        catch
+        {
+            _pg.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A store on the PostgreSQL database the Npgsql connection string names, migrated to the current
+    /// schema (safe while other nodes start on the same database).</summary>
+    public static Store OnPostgres(string connectionString) => new(PostgresSource.Open(connectionString));
+
+    /// <summary>The store the settings name: PostgreSQL when <see cref="ServerOptions.Database"/> is set, else the
+    /// SQLite file in the data directory.</summary>
+    internal static Store ForOptions(ServerOptions options) => string.IsNullOrWhiteSpace(options.Database)
+        ? new Store(options.DatabasePath, options.SqliteSynchronous)
+        : OnPostgres(options.Database);
+
+    /// <summary>True on PostgreSQL, false on SQLite.</summary>
+    public bool IsPostgres => _pg != null;
+
     /// <summary>The database holds password hashes and balances: only the server's own user may read or write it.</summary>
     static void OwnerOnly(string path, bool create)
     {
@@ -172,176 +208,128 @@ public sealed partial class Store : IDisposable
         File.SetUnixFileMode(path, mode);
     }
 
-    public int SchemaVersion => (int)(long)Scalar("PRAGMA user_version;")!;
+    public int SchemaVersion => Read(op =>
+    {
+        using var cmd = op.Cmd(_pg != null ? "SELECT version FROM schema_version" : "PRAGMA user_version;");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    });
 
     void Migrate()
     {
-        lock (_lock)
+        if (_db != null)
         {
-            var version = SchemaVersion;
+            lock (_lock)
+            {
+                var version = SchemaVersion;
+                for (int v = version; v < Migrations.Length; v++)
+                {
+                    using var tx = _db.BeginTransaction();
+                    using (var cmd = _db.CreateCommand())
+                    {
+                        cmd.Transaction = tx;
+                        cmd.CommandText = Migrations[v] + $"\nPRAGMA user_version = {v + 1};";
+                        cmd.ExecuteNonQuery();
+                    }
+                    tx.Commit();
+                }
+                Write(op => { EnsureNameKeys(op); op.Commit(); });
+            }
+            return;
+        }
+        // one transaction under an advisory lock: a node that starts beside another waits, then finds the schema current
+        Write(op =>
+        {
+            Run(op, $"SELECT pg_advisory_xact_lock({MigrationLock})");
+            Run(op, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            using (var cmd = op.Cmd("SELECT version FROM schema_version"))
+                if (cmd.ExecuteScalar() is null) Run(op, "INSERT INTO schema_version (version) VALUES (0)");
+            var version = SchemaVersionIn(op);
             for (int v = version; v < Migrations.Length; v++)
             {
-                using var tx = _db.BeginTransaction();
-                using (var cmd = _db.CreateCommand())
-                {
-                    cmd.Transaction = tx;
-                    cmd.CommandText = Migrations[v] + $"\nPRAGMA user_version = {v + 1};";
-                    cmd.ExecuteNonQuery();
-                }
-                tx.Commit();
+                Run(op, Dialect.PostgresDdl(Migrations[v], v + 1));
+                Run(op, $"UPDATE schema_version SET version = {v + 1}");
             }
-            EnsureNameKeys();
-        }
+            EnsureNameKeys(op);
+            op.Commit();
+        });
+    }
+
+    static int SchemaVersionIn(Op op)
+    {
+        using var cmd = op.Cmd("SELECT version FROM schema_version");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static void Run(Op op, string sql)
+    {
+        using var cmd = op.Cmd(sql);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Gives every account without one its name key, then makes the keys unique. Accounts of an older
     /// database whose names are one name under the new rule keep their names; the later one's key is marked apart.</summary>
-    void EnsureNameKeys()
+    static void EnsureNameKeys(Op op)
     {
-        using var tx = _db.BeginTransaction();
         bool missing;
-        using (var probe = _db.CreateCommand())
-        {
-            probe.Transaction = tx;
-            probe.CommandText = "SELECT 1 FROM accounts WHERE name_key = '' LIMIT 1";
+        using (var probe = op.Cmd("SELECT 1 FROM accounts WHERE name_key = '' LIMIT 1"))
             missing = probe.ExecuteScalar() != null;
-        }
         if (missing)
         {
             var rows = new List<(long id, string name, string key)>();
-            using (var read = _db.CreateCommand())
-            {
-                read.Transaction = tx;
-                read.CommandText = "SELECT id, username, name_key FROM accounts ORDER BY id";
-                using var r = read.ExecuteReader();
+            using (var read = op.Cmd("SELECT id, username, name_key FROM accounts ORDER BY id"))
+            using (var r = read.ExecuteReader())
                 while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
-            }
             var used = rows.Where(x => x.key.Length > 0).Select(x => x.key).ToHashSet(StringComparer.Ordinal);
             foreach (var (id, name, key) in rows.Where(x => x.key.Length == 0))
             {
                 var k = Karvex.Server.Security.NameKey.Of(name);
                 if (!used.Add(k)) used.Add(k = k + "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                using var w = _db.CreateCommand();
-                w.Transaction = tx;
-                w.CommandText = "UPDATE accounts SET name_key = @k WHERE id = @i";
-                w.Parameters.AddWithValue("@k", k);
-                w.Parameters.AddWithValue("@i", id);
+                using var w = op.Cmd("UPDATE accounts SET name_key = @k WHERE id = @i", ("@k", k), ("@i", id));
                 w.ExecuteNonQuery();
             }
         }
-        using (var index = _db.CreateCommand())
-        {
-            index.Transaction = tx;
-            index.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts(name_key)";
-            index.ExecuteNonQuery();
-        }
-        tx.Commit();
+        Run(op, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts(name_key)");
     }
 
     void Exec(string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = _db!.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    object? Scalar(string sql)
-    {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
-
-    /// <summary>A prepared command for the SQL text, kept for the life of the store (callers hold <see cref="_lock"/>).
-    /// Disposing the returned handle keeps the command; the statement is prepared once.</summary>
-    Prepared Cmd(string sql, SqliteTransaction? tx, params (string, object?)[] args)
-    {
-        if (!_prepared.TryGetValue(sql, out var cmd))
-        {
-            cmd = _db.CreateCommand();
-            cmd.CommandText = sql;
-            _prepared[sql] = cmd;
-        }
-        cmd.Transaction = tx;
-        foreach (var (n, v) in args) Set(cmd, n, v);
-        return new Prepared(cmd);
-    }
-
-    static void Set(SqliteCommand cmd, string name, object? value)
-    {
-        var i = cmd.Parameters.IndexOf(name);
-        if (i >= 0) cmd.Parameters[i].Value = value ?? DBNull.Value;
-        else cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-    }
-
-    readonly struct Prepared(SqliteCommand cmd) : IDisposable
-    {
-        public SqliteParameterCollection Parameters => cmd.Parameters;
-        public int ExecuteNonQuery() => cmd.ExecuteNonQuery();
-        public object? ExecuteScalar() => cmd.ExecuteScalar();
-        public SqliteDataReader ExecuteReader() => cmd.ExecuteReader();
-        public void Dispose() { }
     }
 
     static readonly string InsertSql = $"INSERT INTO accounts ({string.Join(", ", Columns.Select(c => c.Name))}) VALUES ({string.Join(", ", Columns.Select(c => "@" + c.Name))}) RETURNING id";
     static readonly string UpdateSql = $"UPDATE accounts SET {string.Join(", ", Columns.Select(c => $"{c.Name} = @{c.Name}"))} WHERE id = @id";
     static readonly string[] ParameterNames = Columns.Select(c => "@" + c.Name).ToArray();
-    readonly Dictionary<string, string> _selects = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string, bool), string> _selects = new();
 
-    string SelectWhere(string where)
+    string SelectWhere(string where, bool forUpdate) => _selects.GetOrAdd((where, forUpdate),
+        k => $"SELECT {SelectList} FROM accounts WHERE {k.Item1} LIMIT 1{(k.Item2 ? _d.ForUpdate : "")}");
+
+    static void BindAccount(Prepared cmd, Account a)
     {
-        if (!_selects.TryGetValue(where, out var sql)) _selects[where] = sql = $"SELECT {SelectList} FROM accounts WHERE {where} LIMIT 1";
-        return sql;
+        for (int i = 0; i < Columns.Length; i++) cmd.Set(ParameterNames[i], Columns[i].Get(a));
     }
 
-    void BindAccount(Prepared cmd, Account a)
-    {
-        for (int i = 0; i < Columns.Length; i++)
-        {
-            var v = Columns[i].Get(a) ?? DBNull.Value;
-            var ps = cmd.Parameters;
-            var k = ps.IndexOf(ParameterNames[i]);
-            if (k >= 0) ps[k].Value = v;
-            else ps.AddWithValue(ParameterNames[i], v);
-        }
-    }
-
-    static Account Read(SqliteDataReader r)
+    static Account ReadAccount(DbDataReader r)
     {
         var a = new Account { Id = r.GetInt64(0) };
         for (int i = 0; i < Columns.Length; i++) Columns[i].Set(a, r, i + 1);
         return a;
     }
 
-    Account? One(string where, SqliteTransaction? tx, params (string, object?)[] args)
-    {
-        using var cmd = Cmd(SelectWhere(where), tx, args);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? Read(r) : null;
-    }
-
-    List<Account> Many(string sql, SqliteTransaction? tx, params (string, object?)[] args)
-    {
-        using var cmd = Cmd(sql, tx, args);
-        using var r = cmd.ExecuteReader();
-        var list = new List<Account>();
-        while (r.Read()) list.Add(Read(r));
-        return list;
-    }
-
     // ------------------------------------------------------------------ week rollover
 
     /// <summary>Moves this week's counters to last week for every account still on an older week.
-    /// An account two or more weeks behind gets zero for last week.</summary>
+    /// An account two or more weeks behind gets zero for last week. Nodes sharing a database roll one at a time,
+    /// so only the first moves the counters.</summary>
     public void RollWeek(long currentWeek)
     {
         if (Volatile.Read(ref _rolledWeek) == currentWeek) return;
-        lock (_lock)
+        Write(op =>
         {
-            using var tx = _db.BeginTransaction();
-            using (var cmd = Cmd("""
+            if (_d.Postgres) op.Long($"SELECT pg_advisory_xact_lock({RollWeekLock})");
+            op.Execute("""
                 UPDATE accounts SET
                   lastweekpoint = CASE WHEN week = @prev THEN weekpoint ELSE 0 END,
                   lastweekwin = CASE WHEN week = @prev THEN thisweekwin ELSE 0 END,
@@ -350,28 +338,27 @@ public sealed partial class Store : IDisposable
                   weekpoint = 0, thisweekwin = 0, thisweeklose = 0, thisweekruncount = 0,
                   week = @cur
                 WHERE week < @cur
-                """, tx, ("@prev", currentWeek - 1), ("@cur", currentWeek)))
-                cmd.ExecuteNonQuery();
-            tx.Commit();
-            _rolledWeek = currentWeek;
-        }
+                """, ("@prev", currentWeek - 1), ("@cur", currentWeek));
+            op.Commit();
+        });
+        Volatile.Write(ref _rolledWeek, currentWeek);
     }
 
     // ------------------------------------------------------------------ accounts
 
-    public Account? ById(long id) { lock (_lock) return One("id = @id", null, ("@id", id)); }
+    public Account? ById(long id) => Read(op => op.One("id = @id", ("@id", id)));
     /// <summary>The account whose user name is one name with <paramref name="name"/> (case, normalisation and look-alike
     /// letters aside).</summary>
-    public Account? ByUsername(string name) { lock (_lock) return One("name_key = @k", null, ("@k", Karvex.Server.Security.NameKey.Of(name))); }
-    public Account? ByEmail(string email) { lock (_lock) return One("email = @e", null, ("@e", email.ToLowerInvariant())); }
-    public Account? ByGoogle(string id) { lock (_lock) return One("google_id = @g", null, ("@g", id)); }
-    public Account? ByFacebook(string id) { lock (_lock) return One("fb_id = @f", null, ("@f", id)); }
+    public Account? ByUsername(string name) => Read(op => op.One("name_key = @k", ("@k", Karvex.Server.Security.NameKey.Of(name))));
+    public Account? ByEmail(string email) => Read(op => op.One("email = @e", ("@e", email.ToLowerInvariant())));
+    public Account? ByGoogle(string id) => Read(op => op.One("google_id = @g", ("@g", id)));
+    public Account? ByFacebook(string id) => Read(op => op.One("fb_id = @f", ("@f", id)));
 
     /// <summary>Finds the account a wire identity names: its public id, nothing else.</summary>
     public Account? ByAddress(string address)
     {
         if (string.IsNullOrEmpty(address)) return null;
-        lock (_lock) return One("public_id = @p", null, ("@p", address));
+        return Read(op => op.One("public_id = @p", ("@p", address)));
     }
 
     /// <summary>Inserts a new account (with a new public id unless it has one); returns null when the user name,
@@ -379,69 +366,64 @@ public sealed partial class Store : IDisposable
     public Account? Create(Account a)
     {
         if (string.IsNullOrEmpty(a.PublicId)) a.PublicId = NewPublicId();
-        lock (_lock)
+        return Write(op =>
         {
-            using var tx = _db.BeginTransaction();
-            using var cmd = Cmd(InsertSql, tx);
+            using var cmd = op.Cmd(InsertSql);
             BindAccount(cmd, a);
             try
             {
                 a.Id = (long)cmd.ExecuteScalar()!;
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint
+            catch (DbException e) when (IsConstraint(e))
             {
                 return null;
             }
-            tx.Commit();
+            op.Commit();
             return a;
-        }
+        });
     }
 
     public enum ModifyResult { Done, NotFound, Conflict }
 
     /// <summary>Reads the account, lets <paramref name="change"/> alter it and writes it back, all in one
-    /// transaction. <paramref name="change"/> returns false to write nothing. A unique-name clash rolls back.</summary>
-    public ModifyResult Modify(long id, Func<Account, bool> change)
+    /// transaction. <paramref name="change"/> returns false to write nothing. A unique-name clash rolls back.
+    /// The row stays locked from the read to the commit, so a change made meanwhile through another node is not
+    /// lost (on PostgreSQL <paramref name="change"/> may run again on a fresh read after a deadlock).</summary>
+    public ModifyResult Modify(long id, Func<Account, bool> change) => Write(op =>
     {
-        lock (_lock)
+        var a = op.OneForUpdate("id = @id", ("@id", id));
+        if (a == null) return ModifyResult.NotFound;
+        if (!change(a)) return ModifyResult.Done;
+        using var cmd = op.Cmd(UpdateSql, ("@id", id));
+        BindAccount(cmd, a);
+        try
         {
-            using var tx = _db.BeginTransaction();
-            var a = One("id = @id", tx, ("@id", id));
-            if (a == null) return ModifyResult.NotFound;
-            if (!change(a)) return ModifyResult.Done;
-            using var cmd = Cmd(UpdateSql, tx, ("@id", id));
-            BindAccount(cmd, a);
-            try
-            {
-                cmd.ExecuteNonQuery();
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
-            {
-                return ModifyResult.Conflict;
-            }
-            tx.Commit();
-            return ModifyResult.Done;
+            cmd.ExecuteNonQuery();
         }
-    }
+        catch (DbException e) when (IsConstraint(e))
+        {
+            return ModifyResult.Conflict;
+        }
+        op.Commit();
+        return ModifyResult.Done;
+    });
 
-    public List<Account> TopByScore(int limit)
-    {
-        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", null, ("@n", limit));
-    }
+    public List<Account> TopByScore(int limit) =>
+        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", ("@n", limit)));
 
     public List<Account> ByIds(IReadOnlyCollection<long> ids)
     {
         if (ids.Count == 0) return [];
-        lock (_lock)
+        return Read(op =>
         {
             var result = new List<Account>(ids.Count);
             foreach (var id in ids)
             {
-                var a = One("id = @id", null, ("@id", id));
+                var a = op.One("id = @id", ("@id", id));
                 if (a != null) result.Add(a);
             }
             return result;
-        }
+        });
     }
 
     // ------------------------------------------------------------------ sessions
@@ -452,18 +434,16 @@ public sealed partial class Store : IDisposable
     public string NewSession(long accountId, long now)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        lock (_lock)
+        var hash = TokenHash(token);
+        Write(op =>
         {
-            using var tx = _db.BeginTransaction();
-            using (var cmd = Cmd("INSERT INTO sessions (token_hash, account_id, created, last_used) VALUES (@h, @a, @c, @u)", tx,
-                ("@h", TokenHash(token)), ("@a", accountId), ("@c", now), ("@u", Clock.GetUtcNow().ToUnixTimeMilliseconds())))
-                cmd.ExecuteNonQuery();
+            op.Execute("INSERT INTO sessions (token_hash, account_id, created, last_used) VALUES (@h, @a, @c, @u)",
+                ("@h", hash), ("@a", accountId), ("@c", now), ("@u", Clock.GetUtcNow().ToUnixTimeMilliseconds()));
             // keep the newest few sessions of an account (several devices), forget older ones
-            using (var cmd = Cmd("DELETE FROM sessions WHERE account_id = @a AND token_hash NOT IN " +
-                "(SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created DESC, rowid DESC LIMIT 8)", tx, ("@a", accountId)))
-                cmd.ExecuteNonQuery();
-            tx.Commit();
-        }
+            op.Execute("DELETE FROM sessions WHERE account_id = @a AND token_hash NOT IN " +
+                $"(SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created DESC, {_d.SessionSeq} DESC LIMIT 8)", ("@a", accountId));
+            op.Commit();
+        });
         return token;
     }
 
@@ -480,10 +460,10 @@ public sealed partial class Store : IDisposable
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
         var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var hash = TokenHash(token);
-        lock (_lock)
+        return Read<long?>(op =>
         {
             long id, lastUsed;
-            using (var cmd = Cmd("SELECT account_id, last_used FROM sessions WHERE token_hash = @h", null, ("@h", hash)))
+            using (var cmd = op.Cmd("SELECT account_id, last_used FROM sessions WHERE token_hash = @h", ("@h", hash)))
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) return null;
@@ -492,66 +472,38 @@ public sealed partial class Store : IDisposable
             }
             if (SessionIdle > TimeSpan.Zero && now - lastUsed > (long)SessionIdle.TotalMilliseconds)
             {
-                using var del = Cmd("DELETE FROM sessions WHERE token_hash = @h", null, ("@h", hash));
-                del.ExecuteNonQuery();
+                op.Execute("DELETE FROM sessions WHERE token_hash = @h", ("@h", hash));
                 return null;
             }
             if (now - lastUsed > 3_600_000)
-            {
-                using var touch = Cmd("UPDATE sessions SET last_used = @n WHERE token_hash = @h", null, ("@n", now), ("@h", hash));
-                touch.ExecuteNonQuery();
-            }
+                op.Execute("UPDATE sessions SET last_used = @n WHERE token_hash = @h AND last_used < @n", ("@n", now), ("@h", hash));
             return id;
-        }
+        });
     }
 
-    public void DropSessions(long accountId)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("DELETE FROM sessions WHERE account_id = @a", null, ("@a", accountId));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void DropSessions(long accountId) => Read(op => op.Execute("DELETE FROM sessions WHERE account_id = @a", ("@a", accountId)));
 
     // ------------------------------------------------------------------ friends
 
-    public bool AddFriend(long owner, long friend, long now)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("INSERT OR IGNORE INTO friends (owner_id, friend_id, added) VALUES (@o, @f, @t)", null,
-                ("@o", owner), ("@f", friend), ("@t", now));
-            return cmd.ExecuteNonQuery() > 0;
-        }
-    }
+    public bool AddFriend(long owner, long friend, long now) => Read(op =>
+        op.Execute("INSERT INTO friends (owner_id, friend_id, added) VALUES (@o, @f, @t) ON CONFLICT DO NOTHING",
+            ("@o", owner), ("@f", friend), ("@t", now)) > 0);
 
-    public bool RemoveFriend(long owner, long friend)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("DELETE FROM friends WHERE owner_id = @o AND friend_id = @f", null, ("@o", owner), ("@f", friend));
-            return cmd.ExecuteNonQuery() > 0;
-        }
-    }
+    public bool RemoveFriend(long owner, long friend) => Read(op =>
+        op.Execute("DELETE FROM friends WHERE owner_id = @o AND friend_id = @f", ("@o", owner), ("@f", friend)) > 0);
 
-    public List<Account> Friends(long owner)
-    {
-        lock (_lock) return Many($"SELECT {SelectList} FROM accounts WHERE id IN (SELECT friend_id FROM friends WHERE owner_id = @o) ORDER BY id", null, ("@o", owner));
-    }
+    public List<Account> Friends(long owner) =>
+        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE id IN (SELECT friend_id FROM friends WHERE owner_id = @o) ORDER BY id", ("@o", owner)));
 
     /// <summary>Accounts that have <paramref name="friend"/> in their list.</summary>
-    public List<long> FriendOf(long friend)
+    public List<long> FriendOf(long friend) => Read(op =>
     {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT owner_id FROM friends WHERE friend_id = @f", null, ("@f", friend));
-            using var r = cmd.ExecuteReader();
-            var list = new List<long>();
-            while (r.Read()) list.Add(r.GetInt64(0));
-            return list;
-        }
-    }
+        using var cmd = op.Cmd("SELECT owner_id FROM friends WHERE friend_id = @f", ("@f", friend));
+        using var r = cmd.ExecuteReader();
+        var list = new List<long>();
+        while (r.Read()) list.Add(r.GetInt64(0));
+        return list;
+    });
 
     // ------------------------------------------------------------------ chat
 
@@ -559,225 +511,140 @@ public sealed partial class Store : IDisposable
 
     /// <summary>Stores a message and keeps only the newest <paramref name="keepPerPair"/> of that sender to that
     /// recipient, and of all messages to the recipient only the newest that fit in <paramref name="keepBytes"/>.</summary>
-    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue, long keepBytes = long.MaxValue)
+    public void AddMessage(long sender, long recipient, string text, long time, int keepPerPair = int.MaxValue, long keepBytes = long.MaxValue) => Write(op =>
     {
-        lock (_lock)
-        {
-            using var tx = _db.BeginTransaction();
-            using (var cmd = Cmd("INSERT INTO messages (sender_id, recipient_id, text, time) VALUES (@s, @r, @t, @time)", tx,
-                ("@s", sender), ("@r", recipient), ("@t", text), ("@time", time)))
-                cmd.ExecuteNonQuery();
-            using (var cmd = Cmd("DELETE FROM messages WHERE sender_id = @s AND recipient_id = @r AND id NOT IN " +
-                "(SELECT id FROM messages WHERE sender_id = @s AND recipient_id = @r ORDER BY id DESC LIMIT @k)", tx,
-                ("@s", sender), ("@r", recipient), ("@k", keepPerPair)))
-                cmd.ExecuteNonQuery();
-            if (keepBytes < long.MaxValue)
-                using (var cmd = Cmd("DELETE FROM messages WHERE id IN (SELECT id FROM (SELECT id, SUM(length(CAST(text AS BLOB)) + 100) OVER (ORDER BY id DESC) AS kept " +
-                    "FROM messages WHERE recipient_id = @r) WHERE kept > @b)", tx, ("@r", recipient), ("@b", keepBytes)))
-                    cmd.ExecuteNonQuery();
-            tx.Commit();
-        }
-    }
+        op.Execute("INSERT INTO messages (sender_id, recipient_id, text, time) VALUES (@s, @r, @t, @time)",
+            ("@s", sender), ("@r", recipient), ("@t", text), ("@time", time));
+        op.Execute("DELETE FROM messages WHERE sender_id = @s AND recipient_id = @r AND id NOT IN " +
+            "(SELECT id FROM messages WHERE sender_id = @s AND recipient_id = @r ORDER BY id DESC LIMIT @k)",
+            ("@s", sender), ("@r", recipient), ("@k", keepPerPair));
+        if (keepBytes < long.MaxValue)
+            op.Execute($"DELETE FROM messages WHERE id IN (SELECT id FROM (SELECT id, SUM({_d.TextBytes} + 100) OVER (ORDER BY id DESC) AS kept " +
+                "FROM messages WHERE recipient_id = @r) AS newest WHERE kept > @b)", ("@r", recipient), ("@b", keepBytes));
+        op.Commit();
+    });
 
-    public bool IsFriend(long owner, long friend)
+    public bool IsFriend(long owner, long friend) => Read(op =>
     {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT 1 FROM friends WHERE owner_id = @o AND friend_id = @f", null, ("@o", owner), ("@f", friend));
-            return cmd.ExecuteScalar() != null;
-        }
-    }
+        using var cmd = op.Cmd("SELECT 1 FROM friends WHERE owner_id = @o AND friend_id = @f", ("@o", owner), ("@f", friend));
+        return cmd.ExecuteScalar() != null;
+    });
 
-    public void MarkRead(long reader, long sender)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("UPDATE messages SET read = 1 WHERE recipient_id = @r AND sender_id = @s AND read = 0", null, ("@r", reader), ("@s", sender));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void MarkRead(long reader, long sender) => Read(op =>
+        op.Execute("UPDATE messages SET read = 1 WHERE recipient_id = @r AND sender_id = @s AND read = 0", ("@r", reader), ("@s", sender)));
 
     /// <summary>The last <paramref name="perPeer"/> messages of every conversation of the account, oldest first.</summary>
-    public List<ChatLine> Conversations(long account, int perPeer)
+    public List<ChatLine> Conversations(long account, int perPeer) => Read(op =>
     {
-        lock (_lock)
-        {
-            using var cmd = Cmd("""
-                SELECT sender_id, recipient_id, text, time, read FROM (
-                  SELECT m.*, ROW_NUMBER() OVER (PARTITION BY CASE WHEN sender_id = @a THEN recipient_id ELSE sender_id END ORDER BY id DESC) AS rn
-                  FROM messages m WHERE sender_id = @a OR recipient_id = @a)
-                WHERE rn <= @n ORDER BY id
-                """, null, ("@a", account), ("@n", perPeer));
-            using var r = cmd.ExecuteReader();
-            var list = new List<ChatLine>();
-            while (r.Read()) list.Add(new ChatLine(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0));
-            return list;
-        }
-    }
+        using var cmd = op.Cmd("""
+            SELECT sender_id, recipient_id, text, time, read FROM (
+              SELECT m.*, ROW_NUMBER() OVER (PARTITION BY CASE WHEN sender_id = @a THEN recipient_id ELSE sender_id END ORDER BY id DESC) AS rn
+              FROM messages m WHERE sender_id = @a OR recipient_id = @a) AS latest
+            WHERE rn <= @n ORDER BY id
+            """, ("@a", account), ("@n", perPeer));
+        using var r = cmd.ExecuteReader();
+        var list = new List<ChatLine>();
+        while (r.Read()) list.Add(new ChatLine(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0));
+        return list;
+    });
 
     // ------------------------------------------------------------------ recovery
 
     public sealed record RecoveryCode(byte[] CodeHash, long Expires, int Attempts);
 
-    public void SetRecovery(long account, byte[] codeHash, long expires)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("INSERT OR REPLACE INTO recovery (account_id, code_hash, expires, attempts) VALUES (@a, @h, @e, 0)", null,
-                ("@a", account), ("@h", codeHash), ("@e", expires));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void SetRecovery(long account, byte[] codeHash, long expires) => Read(op =>
+        op.Execute("INSERT INTO recovery (account_id, code_hash, expires, attempts) VALUES (@a, @h, @e, 0) " +
+            "ON CONFLICT (account_id) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, attempts = 0",
+            ("@a", account), ("@h", codeHash), ("@e", expires)));
 
-    public RecoveryCode? GetRecovery(long account)
+    public RecoveryCode? GetRecovery(long account) => Read(op =>
     {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT code_hash, expires, attempts FROM recovery WHERE account_id = @a", null, ("@a", account));
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? new RecoveryCode((byte[])r[0], r.GetInt64(1), (int)r.GetInt64(2)) : null;
-        }
-    }
+        using var cmd = op.Cmd("SELECT code_hash, expires, attempts FROM recovery WHERE account_id = @a", ("@a", account));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new RecoveryCode((byte[])r[0], r.GetInt64(1), (int)r.GetInt64(2)) : null;
+    });
 
-    public void CountRecoveryAttempt(long account)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("UPDATE recovery SET attempts = attempts + 1 WHERE account_id = @a", null, ("@a", account));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void CountRecoveryAttempt(long account) => Read(op =>
+        op.Execute("UPDATE recovery SET attempts = attempts + 1 WHERE account_id = @a", ("@a", account)));
 
-    public void ClearRecovery(long account)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("DELETE FROM recovery WHERE account_id = @a", null, ("@a", account));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void ClearRecovery(long account) => Read(op => op.Execute("DELETE FROM recovery WHERE account_id = @a", ("@a", account)));
 
     // ------------------------------------------------------------------ invitations, referrals, conversions
 
-    public int InvitationsSince(long inviter, long since)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT COUNT(*) FROM invitations WHERE inviter_id = @i AND created >= @s", null, ("@i", inviter), ("@s", since));
-            return (int)(long)cmd.ExecuteScalar()!;
-        }
-    }
+    public int InvitationsSince(long inviter, long since) => (int)Read(op =>
+        op.Long("SELECT COUNT(*) FROM invitations WHERE inviter_id = @i AND created >= @s", ("@i", inviter), ("@s", since)));
 
     /// <summary>Records an invitation; false when this inviter had invited that address already.</summary>
-    public bool AddInvitation(long inviter, string target, long now)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("INSERT OR IGNORE INTO invitations (inviter_id, target, created) VALUES (@i, @t, @n)", null,
-                ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now));
-            return cmd.ExecuteNonQuery() > 0;
-        }
-    }
+    public bool AddInvitation(long inviter, string target, long now) => Read(op =>
+        op.Execute("INSERT INTO invitations (inviter_id, target, created) VALUES (@i, @t, @n) ON CONFLICT DO NOTHING",
+            ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now)) > 0);
 
-    public int InvitationsTo(string target, long since)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT COUNT(*) FROM invitations WHERE target = @t AND created >= @s", null, ("@t", target.ToLowerInvariant()), ("@s", since));
-            return (int)(long)cmd.ExecuteScalar()!;
-        }
-    }
+    public int InvitationsTo(string target, long since) => (int)Read(op =>
+        op.Long("SELECT COUNT(*) FROM invitations WHERE target = @t AND created >= @s", ("@t", target.ToLowerInvariant()), ("@s", since)));
 
-    public int AllInvitationsSince(long since)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT COUNT(*) FROM invitations WHERE created >= @s", null, ("@s", since));
-            return (int)(long)cmd.ExecuteScalar()!;
-        }
-    }
+    public int AllInvitationsSince(long since) => (int)Read(op => op.Long("SELECT COUNT(*) FROM invitations WHERE created >= @s", ("@s", since)));
 
     /// <summary>Marks the oldest open invitation of <paramref name="target"/> as rewarded and returns its inviter,
     /// credited with <paramref name="reward"/> credits in the same transaction.</summary>
-    public long? RewardInvitation(string target, long refereeId, long reward, bool inviterOnline)
+    public long? RewardInvitation(string target, long refereeId, long reward, bool inviterOnline) => Write<long?>(op =>
     {
-        lock (_lock)
-        {
-            using var tx = _db.BeginTransaction();
-            long? inviter;
-            using (var cmd = Cmd("SELECT inviter_id FROM invitations WHERE target = @t AND rewarded = 0 AND inviter_id <> @r ORDER BY created LIMIT 1", tx,
-                ("@t", target.ToLowerInvariant()), ("@r", refereeId)))
-                inviter = cmd.ExecuteScalar() as long?;
-            if (inviter == null) return null;
-            // one reward per referee, whoever invited them
-            using (var cmd = Cmd("UPDATE invitations SET rewarded = 1 WHERE target = @t", tx, ("@t", target.ToLowerInvariant())))
-                cmd.ExecuteNonQuery();
-            using (var cmd = Cmd("UPDATE accounts SET credits = credits + @c, invite_reward = CASE WHEN @on THEN invite_reward ELSE 1 END WHERE id = @i", tx,
-                ("@c", reward), ("@on", inviterOnline), ("@i", inviter.Value)))
-                cmd.ExecuteNonQuery();
-            tx.Commit();
-            return inviter;
-        }
-    }
+        var key = target.ToLowerInvariant();
+        // the target's invitations stay locked until the reward is paid: one reward per referee across nodes
+        long? inviter;
+        using (var cmd = op.Cmd($"SELECT inviter_id FROM invitations WHERE target = @t AND rewarded = 0 AND inviter_id <> @r ORDER BY created LIMIT 1{_d.ForUpdate}",
+            ("@t", key), ("@r", refereeId)))
+            inviter = cmd.ExecuteScalar() as long?;
+        if (inviter == null) return null;
+        // one reward per referee, whoever invited them
+        if (op.Execute("UPDATE invitations SET rewarded = 1 WHERE target = @t AND rewarded = 0", ("@t", key)) == 0) return null;
+        op.Execute("UPDATE accounts SET credits = credits + @c, invite_reward = CASE WHEN @on THEN invite_reward ELSE 1 END WHERE id = @i",
+            ("@c", reward), ("@on", inviterOnline), ("@i", inviter.Value));
+        op.Commit();
+        return inviter;
+    });
 
-    public void AddReferral(long referrer, string referee, string link, long now)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("INSERT OR REPLACE INTO referrals (referrer_id, referee, referral_link, created) VALUES (@r, @e, @l, @n)", null,
-                ("@r", referrer), ("@e", referee), ("@l", link), ("@n", now));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void AddReferral(long referrer, string referee, string link, long now) => Read(op =>
+        op.Execute("INSERT INTO referrals (referrer_id, referee, referral_link, created) VALUES (@r, @e, @l, @n) " +
+            "ON CONFLICT (referrer_id, referee) DO UPDATE SET referral_link = excluded.referral_link, created = excluded.created",
+            ("@r", referrer), ("@e", referee), ("@l", link), ("@n", now)));
 
-    public int ReferralCount(long referrer)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", null, ("@r", referrer));
-            return (int)(long)cmd.ExecuteScalar()!;
-        }
-    }
+    public int ReferralCount(long referrer) => (int)Read(op => op.Long("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", ("@r", referrer)));
 
     /// <summary>Records a verified store purchase and grants its credits, in one transaction; false when the
     /// receipt was recorded before (a receipt pays once).</summary>
-    public bool AddReceipt(string receipt, long account, string product, long credits, long now)
+    public bool AddReceipt(string receipt, long account, string product, long credits, long now) => Write(op =>
     {
-        lock (_lock)
-        {
-            using var tx = _db.BeginTransaction();
-            using (var cmd = Cmd("INSERT OR IGNORE INTO receipts (id, account_id, product, credits, created) VALUES (@r, @a, @p, @c, @n)", tx,
-                ("@r", receipt), ("@a", account), ("@p", product), ("@c", credits), ("@n", now)))
-                if (cmd.ExecuteNonQuery() == 0) return false;
-            using (var cmd = Cmd("UPDATE accounts SET credit_grants = MIN(credit_grants + @c, 2147483647) WHERE id = @a", tx, ("@c", credits), ("@a", account)))
-                cmd.ExecuteNonQuery();
-            tx.Commit();
-            return true;
-        }
-    }
+        if (op.Execute("INSERT INTO receipts (id, account_id, product, credits, created) VALUES (@r, @a, @p, @c, @n) ON CONFLICT DO NOTHING",
+            ("@r", receipt), ("@a", account), ("@p", product), ("@c", credits), ("@n", now)) == 0) return false;
+        op.Execute($"UPDATE accounts SET credit_grants = {_d.Least}(credit_grants + @c, 2147483647) WHERE id = @a", ("@c", credits), ("@a", account));
+        op.Commit();
+        return true;
+    });
 
-    public void AddConversion(long account, long credits, string address, bool approved, long now)
-    {
-        lock (_lock)
-        {
-            using var cmd = Cmd("INSERT INTO conversions (account_id, credits, address, approved, created) VALUES (@a, @c, @d, @p, @n)", null,
-                ("@a", account), ("@c", credits), ("@d", address), ("@p", approved ? 1 : 0), ("@n", now));
-            cmd.ExecuteNonQuery();
-        }
-    }
+    public void AddConversion(long account, long credits, string address, bool approved, long now) => Read(op =>
+        op.Execute("INSERT INTO conversions (account_id, credits, address, approved, created) VALUES (@a, @c, @d, @p, @n)",
+            ("@a", account), ("@c", credits), ("@d", address), ("@p", approved ? 1 : 0), ("@n", now)));
 
-    public string IntegrityCheck()
+    /// <summary>"ok" when the database is sound: SQLite's integrity check; on PostgreSQL, which checks its pages
+    /// itself, "ok" when the database answers.</summary>
+    public string IntegrityCheck() => Read(op =>
     {
-        lock (_lock) return (string)Scalar("PRAGMA integrity_check;")!;
-    }
+        using var cmd = op.Cmd(_d.Postgres ? "SELECT 'ok'" : "PRAGMA integrity_check;");
+        return (string)cmd.ExecuteScalar()!;
+    });
 
     public void Dispose()
     {
+        if (_pg != null)
+        {
+            _pg.Dispose();
+            return;
+        }
         lock (_lock)
         {
             foreach (var c in _prepared.Values) c.Dispose();
             _prepared.Clear();
-            _db.Dispose();
+            _db!.Dispose();
         }
     }
 }

@@ -11,9 +11,16 @@ namespace Karvex.Server.Core;
 /// <see cref="ServerOptions.PresenceViewersPerPlayer"/> of the players who were sent a list holding it within the
 /// last <see cref="ServerOptions.PresenceViewMinutes"/> (the newest ones). Nobody else hears of it.
 /// </summary>
-public sealed partial class ServerCore
+internal sealed class Presence(ServerCore core)
 {
-    /// <summary>Who watches one player (guarded by <see cref="_gate"/>).</summary>
+    /// <summary>Guards who watches whom (the watchers here and each player's watched sets).</summary>
+    readonly object _lock = new();
+
+    ServerOptions Options => core.Options;
+    Storage.Store Store => core.Store;
+    long NowMs => core.NowMs;
+
+    /// <summary>Who watches one player (guarded by <see cref="_lock"/>).</summary>
     sealed class Watchers
     {
         public readonly HashSet<Player> FriendOwners = [];
@@ -28,7 +35,7 @@ public sealed partial class ServerCore
     readonly Dictionary<long, Watchers> _watchers = [];
 
     /// <summary>Presence packets sent since the server started (for tests and figures).</summary>
-    public long PresencePackets => Interlocked.Read(ref _presencePackets);
+    internal long PresencePackets => Interlocked.Read(ref _presencePackets);
     long _presencePackets;
 
     Watchers WatchersOf(long accountId)
@@ -36,24 +43,24 @@ public sealed partial class ServerCore
         if (!_watchers.TryGetValue(accountId, out var w))
         {
             _watchers[accountId] = w = new Watchers();
-            Fanout.Watch(accountId); // this node hears of the player's changes from now on, wherever it is
+            core.Fanout.Watch(accountId); // this node hears of the player's changes from now on, wherever it is
         }
         return w;
     }
 
     void DropIfEmpty(long accountId, Watchers w)
     {
-        if (w.Empty && _watchers.Remove(accountId)) Fanout.Unwatch(accountId);
+        if (w.Empty && _watchers.Remove(accountId)) core.Fanout.Unwatch(accountId);
     }
 
-    void WatchAsFriend(Player owner, long friendId)
+    internal void WatchAsFriend(Player owner, long friendId)
     {
         if (friendId == owner.AccountId) return;
         owner.WatchingFriends.Add(friendId);
         WatchersOf(friendId).FriendOwners.Add(owner);
     }
 
-    void UnwatchFriend(Player owner, long friendId)
+    internal void UnwatchFriend(Player owner, long friendId)
     {
         if (!owner.WatchingFriends.Remove(friendId)) return;
         if (_watchers.TryGetValue(friendId, out var w))
@@ -63,7 +70,7 @@ public sealed partial class ServerCore
         }
     }
 
-    void UnwatchList(Player viewer)
+    internal void UnwatchList(Player viewer)
     {
         foreach (var id in viewer.WatchingList)
         {
@@ -75,10 +82,10 @@ public sealed partial class ServerCore
     }
 
     /// <summary>The viewer now watches the players of the list it was sent (replacing its previous list).</summary>
-    void WatchList(Player viewer, IEnumerable<long> ids)
+    internal void WatchList(Player viewer, IEnumerable<long> ids)
     {
         var now = NowMs;
-        lock (_gate)
+        lock (_lock)
         {
             UnwatchList(viewer);
             if (!viewer.Online) return;
@@ -99,7 +106,7 @@ public sealed partial class ServerCore
         }
     }
 
-    static JsonObject PresenceEntry(Account a) => new()
+    internal static JsonObject PresenceEntry(Account a) => new()
     {
         ["email_add"] = a.Address,
         ["username"] = a.Username,
@@ -107,18 +114,18 @@ public sealed partial class ServerCore
         ["isUsingCustomAvatar"] = a.CustomAvatar,
     };
 
-    void SendPresence(Player to, JsonObject packet)
+    internal void SendPresence(Player to, JsonObject packet)
     {
         Interlocked.Increment(ref _presencePackets);
         to.Send(J.Bytes(packet));
     }
 
     /// <summary>The whole online part of what the player watches: replaces the client's online list.</summary>
-    void PushOnlineUsers(Player p)
+    internal void PushOnlineUsers(Player p)
     {
         List<long> watched;
-        lock (_gate) watched = p.WatchingFriends.Union(p.WatchingList).ToList();
-        var online = OnlineOf(watched);
+        lock (_lock) watched = p.WatchingFriends.Union(p.WatchingList).ToList();
+        var online = core.OnlineOf(watched);
         var ids = watched.Where(online.Contains).ToList();
         var users = new JsonArray();
         foreach (var a in Store.ByIds(ids)) users.Add(PresenceEntry(a));
@@ -129,13 +136,13 @@ public sealed partial class ServerCore
     /// A player came online or went offline. Online: it watches its friends again, its watchers hear of it, and it
     /// gets its own online list. Offline: it stops watching, and its watchers hear that it is gone.
     /// </summary>
-    void PresenceChanged(Player p)
+    internal void Changed(Player p)
     {
         var online = p.Online;
         if (online)
         {
             var friends = Store.Friends(p.AccountId);
-            lock (_gate)
+            lock (_lock)
             {
                 foreach (var id in p.WatchingFriends.ToList()) UnwatchFriend(p, id);
                 if (p.Online) foreach (var f in friends) WatchAsFriend(p, f.Id);
@@ -143,7 +150,7 @@ public sealed partial class ServerCore
         }
         else
         {
-            lock (_gate)
+            lock (_lock)
             {
                 foreach (var id in p.WatchingFriends.ToList()) UnwatchFriend(p, id);
                 UnwatchList(p);
@@ -151,19 +158,19 @@ public sealed partial class ServerCore
         }
 
         var receivers = LocalWatchersOf(p.AccountId);
-        if (receivers.Count > 0 || Clustered)
+        if (receivers.Count > 0 || core.Clustered)
         {
             var bytes = PresenceDelta(online ? Store.ById(p.AccountId) : null, p.Address);
             SendPresence(receivers, bytes);
             // the watchers on other nodes hear of it through their nodes
-            Fanout.Announce(p.AccountId, bytes);
+            core.Fanout.Announce(p.AccountId, bytes);
         }
         if (online) PushOnlineUsers(p);
     }
 
     /// <summary>One presence change as its watchers get it: the player's entry when it is online, else its address
     /// among the gone.</summary>
-    static byte[] PresenceDelta(Account? online, string address)
+    internal static byte[] PresenceDelta(Account? online, string address)
     {
         var packet = new JsonObject { ["type"] = MT_ONLINE_USER_UPDATE, ["delta"] = true, ["users"] = new JsonArray(), ["gone"] = new JsonArray() };
         if (online != null) ((JsonArray)packet["users"]!).Add(PresenceEntry(online));
@@ -171,7 +178,7 @@ public sealed partial class ServerCore
         return J.Bytes(packet);
     }
 
-    void SendPresence(List<Player> receivers, byte[] bytes)
+    internal void SendPresence(List<Player> receivers, byte[] bytes)
     {
         foreach (var r in receivers)
         {
@@ -182,11 +189,11 @@ public sealed partial class ServerCore
 
     /// <summary>This node's players who hear of the player's presence now: its friends, then the recent viewers of
     /// lists that held it (older viewers stop hearing of it here).</summary>
-    List<Player> LocalWatchersOf(long accountId)
+    internal List<Player> LocalWatchersOf(long accountId)
     {
         var cutoff = NowMs - Options.PresenceViewMinutes * 60_000L;
         var receivers = new List<Player>();
-        lock (_gate)
+        lock (_lock)
         {
             if (_watchers.TryGetValue(accountId, out var w))
             {
@@ -207,19 +214,29 @@ public sealed partial class ServerCore
     }
 
     /// <summary>The friends list of an online player changed: it watches the new set.</summary>
-    void FriendsChanged(Player p)
+    internal void FriendsChanged(Player p)
     {
         var friends = Store.Friends(p.AccountId).Select(f => f.Id).ToHashSet();
-        lock (_gate)
+        lock (_lock)
         {
             foreach (var id in p.WatchingFriends.Where(id => !friends.Contains(id)).ToList()) UnwatchFriend(p, id);
             if (p.Online) foreach (var id in friends) WatchAsFriend(p, id);
         }
     }
 
+    /// <summary>It signed in elsewhere: it stops watching here, and nobody is told (it is still online).</summary>
+    internal void StopWatching(Player p)
+    {
+        lock (_lock)
+        {
+            foreach (var id in p.WatchingFriends.ToList()) UnwatchFriend(p, id);
+            UnwatchList(p);
+        }
+    }
+
     /// <summary>How many players hear of this player's presence changes now (tests and figures).</summary>
     public int WatcherCount(long accountId)
     {
-        lock (_gate) return _watchers.TryGetValue(accountId, out var w) ? w.FriendOwners.Count + w.Viewers.Count(v => !w.FriendOwners.Contains(v.viewer)) : 0;
+        lock (_lock) return _watchers.TryGetValue(accountId, out var w) ? w.FriendOwners.Count + w.Viewers.Count(v => !w.FriendOwners.Contains(v.viewer)) : 0;
     }
 }

@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using Karvex.Server.Storage;
+
+namespace Karvex.Server.Core;
+
+/// <summary>
+/// Sessions: this node's players and the connection that holds each (the newest one), and the directory of which
+/// node holds the others. A player signed in here is claimed in the directory; signing in on another node moves it
+/// there (the connection here holds it no more).
+/// </summary>
+internal sealed class Sessions(ServerCore core)
+{
+    /// <summary>Guards this node's players, their connections and pairings.</summary>
+    internal readonly object Lock = new();
+
+    /// <summary>This node's players by account. Changed under <see cref="Lock"/>; read without it where a stale
+    /// answer is harmless (frames for a player that another node relays).</summary>
+    internal readonly ConcurrentDictionary<long, Player> Players = new();
+
+    internal void Disconnected(Connection c)
+    {
+        Player? p;
+        lock (Lock)
+        {
+            if (c.Closed) return;
+            c.Closed = true;
+            core.ConnectionClosed();
+            p = c.Player;
+            c.Player = null;
+            if (p == null || p.Connection != c) return;
+            p.Connection = null;
+            p.InPool = false;
+            p.InSolo = false;
+        }
+        core.Pool.Leave(p.AccountId);
+        core.Directory.Release(p.AccountId);
+        core.Races.RaceAbandoned(p);
+        core.Presence.Changed(p);
+    }
+
+    /// <summary>Binds the connection to the account and returns a new session token for it.</summary>
+    internal string SignIn(Connection c, Account a)
+    {
+        Player p;
+        Player? previous;
+        bool reconnected = false;
+        lock (Lock)
+        {
+            if (!Players.TryGetValue(a.Id, out p!)) Players[a.Id] = p = new Player(a.Id);
+            p.SetIdentity(a.Username, a.Address);
+            p.SignedInWeek = core.Week.Current;
+            previous = c.Player;
+            if (c.Closed) previous = null; // the connection went away while its sign-in was checked: bind nothing
+            else if (previous != null && previous != p && previous.Connection == c)
+            {
+                previous.Connection = null;
+                previous.InPool = false;
+            }
+            else previous = null;
+            if (!c.Closed)
+            {
+                var older = p.Connection;
+                if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
+                reconnected = older != c && p.Opponent != null;
+                p.Connection = c;
+                c.Player = p;
+                c.MarkSignedIn();
+            }
+        }
+        c.FailedLogins = 0;
+        if (previous != null)
+        {
+            core.Pool.Leave(previous.AccountId);
+            core.Directory.Release(previous.AccountId);
+        }
+        if (!c.Closed && core.Directory.Claim(a.Id) is { } before && before != core.NodeId)
+        {
+            // the player was on another node a moment ago: that node's connection holds it no more
+            core.Bus?.Send(before, NodeFrame.Moved, a.Id, []);
+            reconnected |= p.Opponent != null;
+        }
+        // a player who comes back on a new connection has left its race: the former opponent relays to it no more
+        if (reconnected) core.Races.EndPairing(p);
+        if (previous != null) core.Presence.Changed(previous);
+        core.Presence.Changed(p);
+        return core.Store.NewSession(a.Id, core.NowMs);
+    }
+
+    /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>
+    public void AccountChanged(long accountId)
+    {
+        Player? p;
+        lock (Lock) Players.TryGetValue(accountId, out p);
+        if (p == null || !p.Online)
+        {
+            // the player may be online on another node: that node refreshes its copy
+            if (core.Bus != null && core.Directory.NodeOf(accountId) is { } node && node != core.NodeId) core.Bus.Send(node, NodeFrame.AccountChanged, accountId, []);
+            if (p == null) return;
+        }
+        var a = core.Store.ById(accountId);
+        if (a != null) lock (Lock) p.SetIdentity(a.Username, a.Address);
+    }
+
+    /// <summary>True when the player is online on this node or another.</summary>
+    internal bool IsOnline(long accountId)
+    {
+        lock (Lock)
+            if (Players.TryGetValue(accountId, out var p) && p.Online) return true;
+        return core.Clustered && core.Directory.NodeOf(accountId) != null;
+    }
+
+    /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
+    internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
+    {
+        var online = new HashSet<long>();
+        List<long>? elsewhere = null;
+        lock (Lock)
+            foreach (var id in ids)
+            {
+                if (Players.TryGetValue(id, out var p) && p.Online) online.Add(id);
+                else if (core.Clustered) (elsewhere ??= []).Add(id);
+            }
+        if (elsewhere != null)
+            foreach (var id in core.Directory.NodesOf(elsewhere).Keys) online.Add(id);
+        return online;
+    }
+
+    /// <summary>The online player: this node's own, or a stand-in for one that another node holds (what is sent to
+    /// it crosses to that node); null when it is offline.</summary>
+    internal Player? OnlinePlayer(long accountId)
+    {
+        lock (Lock)
+            if (Players.TryGetValue(accountId, out var p) && p.Online) return p;
+        if (core.Bus == null || core.Directory.NodeOf(accountId) is not { } node || node == core.NodeId || !core.Bus.IsAlive(node)) return null;
+        var a = core.Store.ById(accountId);
+        return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, core.Bus);
+    }
+
+    /// <summary>True when a connection of this node holds the player.</summary>
+    internal bool HoldsHere(long accountId) => LocalOnline(accountId) != null;
+
+    internal Player? LocalOnline(long accountId) => Players.TryGetValue(accountId, out var p) && p.Online ? p : null;
+
+    /// <summary>The player signed in on another node: the connection here holds it no more. Its watchers are told by
+    /// the new node; its race here ends.</summary>
+    internal void Moved(long accountId)
+    {
+        Player? p;
+        lock (Lock)
+        {
+            if (!Players.TryGetValue(accountId, out p) || p.Connection is not { } older) return;
+            older.Player = null;
+            p.Connection = null;
+            p.InPool = false;
+            p.InSolo = false;
+        }
+        core.Presence.StopWatching(p);
+        core.Pool.Leave(accountId);
+        core.Races.EndPairing(p);
+    }
+}

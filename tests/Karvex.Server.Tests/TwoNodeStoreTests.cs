@@ -1,0 +1,81 @@
+using Karvex.Server.Storage;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>Two server nodes on one PostgreSQL database: each has its own store (its own pool of connections).</summary>
+[Collection("postgres")]
+public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
+{
+    Store _a = null!, _b = null!;
+    string _cs = "";
+
+    public async Task InitializeAsync()
+    {
+        _cs = await pg.Server.NewDatabaseAsync();
+        // both nodes start at once on the empty database: one migrates, the other waits and finds it current
+        var started = await Task.WhenAll(Task.Run(() => Store.OnPostgres(_cs)), Task.Run(() => Store.OnPostgres(_cs)));
+        (_a, _b) = (started[0], started[1]);
+    }
+
+    public Task DisposeAsync()
+    {
+        _a.Dispose();
+        _b.Dispose();
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public void Nodes_started_together_share_one_schema_and_see_each_others_sessions()
+    {
+        Assert.Equal((6, 6), (_a.SchemaVersion, _b.SchemaVersion));
+        var id = _a.Create(new Account { Username = "ann" })!.Id;
+        var token = _a.NewSession(id, 1);
+        Assert.Equal(id, _b.AccountForSession(token));
+        _b.DropSessions(id);
+        Assert.Null(_a.AccountForSession(token));
+    }
+
+    [Fact]
+    public void A_name_e_mail_or_provider_id_taken_through_one_node_is_refused_through_the_other()
+    {
+        _a.Create(new Account { Username = "Zoë", Email = "z@x.org", GoogleId = "g-1" });
+        Assert.Null(_b.Create(new Account { Username = "ZOË" }));
+        Assert.Null(_b.Create(new Account { Username = "zed", Email = "z@x.org" }));
+        Assert.Null(_b.Create(new Account { Username = "zed", GoogleId = "g-1" }));
+        var other = _b.Create(new Account { Username = "zed" })!;
+        Assert.Equal(Store.ModifyResult.Conflict, _b.Modify(other.Id, a => { a.Username = "zoë"; return true; }));
+        Assert.Equal("zed", _a.ById(other.Id)!.Username);
+    }
+
+    [Fact]
+    public async Task Credit_changes_made_at_once_through_both_nodes_lose_nothing()
+    {
+        var id = _a.Create(new Account { Username = "busy", Credits = 1000 })!.Id;
+        const int each = 200;
+        // read-modify-write of the same account from both nodes, several writers on each
+        Task Writers(Store s, int delta) => Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < each / 4; i++)
+                Assert.Equal(Store.ModifyResult.Done, s.Modify(id, a => { a.Credits += delta; a.RunCount++; return true; }));
+        })));
+        // ledger payments with references unique across nodes, beside them
+        Task Rewards(Store s, string node) => Task.Run(() =>
+        {
+            for (int i = 0; i < 50; i++) s.PayReward(id, "spin", $"ref-{i % 25}-{(i < 25 ? node : "shared")}", 1, i, null, 0);
+        });
+        await Task.WhenAll(Writers(_a, +3), Writers(_b, -1), Rewards(_a, "a"), Rewards(_b, "b"));
+        var a = _b.ById(id)!;
+        // 25 own references per node and 25 shared ones paid once: 75 rewards of one credit
+        Assert.Equal(1000 + each * 3 - each + 75, a.Credits);
+        Assert.Equal(2 * each, a.RunCount);
+        Assert.Equal(75, _a.RewardsPaidSince(id, 0));
+    }
+
+    [Fact]
+    public async Task The_week_rolls_once_when_both_nodes_roll_it()
+    {
+        var ids = Enumerable.Range(0, 50).Select(i => _a.Create(new Account { Username = "p" + i, Week = 4, WeekPoint = i + 1 })!.Id).ToList();
+        await Task.WhenAll(Task.Run(() => _a.RollWeek(5)), Task.Run(() => _b.RollWeek(5)));
+        Assert.All(ids.Select((id, i) => (i, a: _a.ById(id)!)), x => Assert.Equal((5L, x.i + 1L, 0L), (x.a.Week, x.a.LastWeekPoint, x.a.WeekPoint)));
+    }
+}
