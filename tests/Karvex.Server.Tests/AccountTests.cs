@@ -5,7 +5,12 @@ namespace Karvex.Server.Tests;
 
 public class AccountTests : IDisposable
 {
-    readonly CoreHarness h = new();
+    readonly CoreHarness h;
+
+    public AccountTests() : this("") { }
+
+    /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
+    protected AccountTests(string database) => h = new CoreHarness(o => o.Database = database);
     public void Dispose() => h.Dispose();
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class CoreHarness : IDisposable
         Options = new ServerOptions { DataDir = Dir, PasswordIterations = 1000, RecoveryReplyMilliseconds = 0 };
         configure?.Invoke(Options);
         Directory.CreateDirectory(Dir);
-        Store = new Store(Options.DatabasePath);
+        Store = Store.ForOptions(Options);
         Log = new ServerLog(null, Time, console: false);
         Log.Line += l => { lock (LogLines) LogLines.Add(l); };
         Core = new ServerCore(Options, Store, Time, Log);

@@ -5,7 +5,12 @@ namespace Karvex.Server.Tests;
 /// <summary>A player's id on the wire is the server's own random id, and each sign-in path ends in the account it names.</summary>
 public class IdentityTests : IDisposable
 {
-    readonly CoreHarness h = new();
+    readonly CoreHarness h;
+
+    public IdentityTests() : this("") { }
+
+    /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
+    protected IdentityTests(string database) => h = new CoreHarness(o => o.Database = database);
     public void Dispose() => h.Dispose();
 
     static JsonObject Submit(TestClient c, string json)

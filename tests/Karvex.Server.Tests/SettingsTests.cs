@@ -69,6 +69,15 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_database_connection_string_Npgsql_refuses_is_named_without_repeating_it()
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Load(["--data", _dir], new Dictionary<string, string?> { ["KARVEX_DATABASE"] = "Host=db;Password=s3cret;Colour=blue" }));
+        Assert.Contains("Database", e.Message);
+        Assert.DoesNotContain("s3cret", e.Message);
+        Assert.Equal("Host=db;Database=k", ServerOptions.Load(["--data", _dir, "--database", "Host=db;Database=k"], new Dictionary<string, string?>()).Database);
+    }
+
+    [Fact]
     public async Task The_program_stops_on_a_bad_setting_with_exit_code_2_and_one_line()
     {
         foreach (var args in new[] { new[] { "--data", _dir, "--ws-port", "70000" }, new[] { "--data" }, new[] { "--data", _dir, "--sqlite-synchronous", "x" } })

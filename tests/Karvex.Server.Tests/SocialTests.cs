@@ -4,7 +4,12 @@ namespace Karvex.Server.Tests;
 
 public class SocialTests : IDisposable
 {
-    readonly CoreHarness h = new();
+    readonly CoreHarness h;
+
+    public SocialTests() : this("") { }
+
+    /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
+    protected SocialTests(string database) => h = new CoreHarness(o => o.Database = database);
     public void Dispose() => h.Dispose();
 
     static List<string> Users(JsonObject packet, string key = "users", string field = "email_add") =>

@@ -79,3 +79,45 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
         Assert.All(ids.Select((id, i) => (i, a: _a.ById(id)!)), x => Assert.Equal((5L, x.i + 1L, 0L), (x.a.Week, x.a.LastWeekPoint, x.a.WeekPoint)));
     }
 }
+
+/// <summary>Two whole servers (no cluster link between them) on one PostgreSQL database through the Database setting.</summary>
+[Collection("postgres")]
+public class TwoServersOnOneDatabaseTests(PostgresFixture pg)
+{
+    [Fact]
+    public async Task An_account_made_through_one_server_is_signed_in_and_written_through_the_other()
+    {
+        var cs = await pg.Server.NewDatabaseAsync();
+        var dirs = new[] { Path.Combine(Path.GetTempPath(), "karvex-n1-" + Guid.NewGuid().ToString("N")), Path.Combine(Path.GetTempPath(), "karvex-n2-" + Guid.NewGuid().ToString("N")) };
+        try
+        {
+            await using var one = await KarvexServer.StartAsync(new ServerOptions { DataDir = dirs[0], WsPort = 0, HttpPort = 0, Database = cs, PasswordIterations = 1000 });
+            await using var two = await KarvexServer.StartAsync(new ServerOptions { DataDir = dirs[1], WsPort = 0, HttpPort = 0, Database = cs, PasswordIterations = 1000 });
+            Assert.True(one.Store.IsPostgres);
+            Assert.False(File.Exists(Path.Combine(dirs[0], "karvex.db")));
+            using var http = new HttpClient();
+            using var made = await http.PostAsync(new Uri(one.HttpUri, "user"), new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "nomad", ["credits"] = "300" }));
+            Assert.Equal(System.Net.HttpStatusCode.Created, made.StatusCode);
+            var session = (string)System.Text.Json.Nodes.JsonNode.Parse(await made.Content.ReadAsStringAsync())!["session"]!;
+
+            using var write = new HttpRequestMessage(HttpMethod.Post, new Uri(two.HttpUri, "user"))
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "nomad", ["credits"] = "120" }),
+            };
+            write.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
+            using var written = await http.SendAsync(write);
+            Assert.Equal(System.Net.HttpStatusCode.OK, written.StatusCode);
+
+            using var read = new HttpRequestMessage(HttpMethod.Get, new Uri(one.HttpUri, "user/nomad"));
+            read.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
+            using var own = await http.SendAsync(read);
+            Assert.Equal(120, (long)System.Text.Json.Nodes.JsonNode.Parse(await own.Content.ReadAsStringAsync())!["credits"]!);
+            using var taken = await http.PostAsync(new Uri(two.HttpUri, "user"), new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "NOMAD", ["credits"] = "0" }));
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, taken.StatusCode); // the name is an account on both servers: no new one
+        }
+        finally
+        {
+            foreach (var d in dirs) if (Directory.Exists(d)) Directory.Delete(d, true);
+        }
+    }
+}

@@ -100,6 +100,20 @@ public sealed partial class PostgresProcess : IAsyncDisposable
         return Connection(name);
     }
 
+    /// <summary>As <see cref="NewDatabaseAsync"/>, for constructors.</summary>
+    public string NewDatabase()
+    {
+        var name = "t_" + Guid.NewGuid().ToString("N");
+        using (var c = new NpgsqlConnection(ConnectionString))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"CREATE DATABASE {name}";
+            cmd.ExecuteNonQuery();
+        }
+        return Connection(name);
+    }
+
     /// <summary>The server's recent output, for error messages.</summary>
     public string Output { get { lock (_output) return string.Join('\n', _output.TakeLast(30)); } }
 
