@@ -15,7 +15,7 @@ namespace Karvex.Server.Bench;
 /// player B on node 2; joining the random pool two at a time pairs them across the nodes).
 ///
 ///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
-///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N]
+///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N] [--node-env K=V,K=V]
 /// </summary>
 internal static class ClusterBench
 {
@@ -50,6 +50,17 @@ internal static class ClusterBench
             // how long idle thread-pool workers spin before they sleep, in every node alike
             NodeEnvironment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
         }
+        // --node-env KEY=VALUE,KEY=VALUE: settings for every node alike (e.g. KARVEX_RELAY_TICK_MILLISECONDS=2)
+        foreach (var pair in (Program.Option(args, "--node-env") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0)
+            {
+                Console.WriteLine($"--node-env needs KEY=VALUE, not '{pair}'");
+                return 2;
+            }
+            NodeEnvironment[pair[..eq]] = pair[(eq + 1)..];
+        }
         var maxNodes = setups.Max(NodesOf);
         var cores = Environment.ProcessorCount;
         var redisCore = maxNodes * coresPerNode;
@@ -65,10 +76,11 @@ internal static class ClusterBench
 
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
+        var nodeSettings = NodeEnvironment.Count == 0 ? "" : "; node settings " + string.Join(" ", NodeEnvironment.Select(kv => $"{kv.Key}={kv.Value}"));
         Console.WriteLine(string.Create(Inv,
             $"cluster relay benchmark: {cores} cores; nodes on {coresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, maxNodes).Select(NodeCores))}), " +
             $"redis on core {redisCore}, load client on {clientCores}; {options.Rate} packets/s per player, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s; " +
-            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database ?? "SQLite (node), PostgreSQL (cluster)"}"));
+            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database ?? "SQLite (node), PostgreSQL (cluster)"}{nodeSettings}"));
 
         string NodeCores(int k) => coresPerNode == 1 ? $"{k * coresPerNode}" : $"{k * coresPerNode}-{(k + 1) * coresPerNode - 1}";
 
