@@ -15,7 +15,7 @@ namespace Karvex.Server.Bench;
 /// player B on node 2; joining the random pool two at a time pairs them across the nodes).
 ///
 ///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
-///           [--p99-bound 100] [--beyond 1] [--database sqlite|postgres] [--senders 4]
+///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N] [--node-env K=V,K=V]
 /// </summary>
 internal static class ClusterBench
 {
@@ -33,9 +33,10 @@ internal static class ClusterBench
         var coresPerNode = int.Parse(Program.Option(args, "--cores-per-node") ?? "2", Inv);
         var ladder = (Program.Option(args, "--matches") ?? "100,200,300,400,500,600,800,1000,1250,1500,2000,2500,3000,4000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToArray();
-        var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "100", Inv);
+        var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "50", Inv);
         var beyond = int.Parse(Program.Option(args, "--beyond") ?? "1", Inv);
-        var database = Program.Option(args, "--database") ?? "sqlite";
+        // the nodes of a cluster share one PostgreSQL database; the in-process node keeps its SQLite file
+        var database = Program.Option(args, "--database");
         var options = new LoadOptions(
             Matches: 0,
             WarmupSeconds: double.Parse(Program.Option(args, "--warmup") ?? "2", Inv),
@@ -44,6 +45,22 @@ internal static class ClusterBench
             SenderThreads: int.Parse(Program.Option(args, "--senders") ?? "4", Inv),
             DrainSeconds: 1.5);
 
+        if (Program.Option(args, "--spin-limit") is { } spin)
+        {
+            // how long idle thread-pool workers spin before they sleep, in every node alike
+            NodeEnvironment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
+        }
+        // --node-env KEY=VALUE,KEY=VALUE: settings for every node alike (e.g. KARVEX_RELAY_TICK_MILLISECONDS=2)
+        foreach (var pair in (Program.Option(args, "--node-env") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0)
+            {
+                Console.WriteLine($"--node-env needs KEY=VALUE, not '{pair}'");
+                return 2;
+            }
+            NodeEnvironment[pair[..eq]] = pair[(eq + 1)..];
+        }
         var maxNodes = setups.Max(NodesOf);
         var cores = Environment.ProcessorCount;
         var redisCore = maxNodes * coresPerNode;
@@ -59,10 +76,11 @@ internal static class ClusterBench
 
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
+        var nodeSettings = NodeEnvironment.Count == 0 ? "" : "; node settings " + string.Join(" ", NodeEnvironment.Select(kv => $"{kv.Key}={kv.Value}"));
         Console.WriteLine(string.Create(Inv,
             $"cluster relay benchmark: {cores} cores; nodes on {coresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, maxNodes).Select(NodeCores))}), " +
             $"redis on core {redisCore}, load client on {clientCores}; {options.Rate} packets/s per player, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s; " +
-            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database}"));
+            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database ?? "SQLite (node), PostgreSQL (cluster)"}{nodeSettings}"));
 
         string NodeCores(int k) => coresPerNode == 1 ? $"{k * coresPerNode}" : $"{k * coresPerNode}-{(k + 1) * coresPerNode - 1}";
 
@@ -82,9 +100,14 @@ internal static class ClusterBench
                     Report.PrintRow(step.Result);
                     Console.WriteLine($"   saturated ({step.Why}); once more to confirm");
                     var again = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
-                    if (again.Result.Load is not null && (!again.Saturated || again.Result.DeliveredPerSecond > step.Result.DeliveredPerSecond))
+                    if (again.Result.Load is not null && (!again.Saturated || again.Result.Load.P99Ms < step.Result.Load.P99Ms))
                     {
                         step = again;
+                    }
+                    else
+                    {
+                        Report.PrintRow(again.Result);
+                        Console.WriteLine("   the first run counts");
                     }
                 }
                 steps.Add(step);
@@ -106,6 +129,8 @@ internal static class ClusterBench
         return 0;
     }
 
+    private static readonly Dictionary<string, string> NodeEnvironment = [];
+
     private static int NodesOf(string setup) => setup switch
     {
         "node" or "cluster1" => 1,
@@ -113,7 +138,7 @@ internal static class ClusterBench
         _ => throw new ArgumentException($"unknown setup '{setup}' (node, cluster1, cluster2)"),
     };
 
-    private static async Task<Step> RunStepAsync(string setup, int matches, LoadOptions o, double p99Bound, Func<int, string> nodeCores, string redisCores, string database)
+    private static async Task<Step> RunStepAsync(string setup, int matches, LoadOptions o, double p99Bound, Func<int, string> nodeCores, string redisCores, string? database)
     {
         var nodes = NodesOf(setup);
         var clustered = setup != "node";
@@ -128,7 +153,7 @@ internal static class ClusterBench
             {
                 await services.StartRedisAsync(redisCores);
             }
-            if (database == "postgres")
+            if ((database ?? (clustered ? "postgres" : "sqlite")) == "postgres")
             {
                 await services.StartPostgresAsync();
             }
@@ -137,7 +162,7 @@ internal static class ClusterBench
                 var dir = Path.Combine(Path.GetTempPath(), "karvex-cbench-" + Guid.NewGuid().ToString("N")[..8]);
                 Directory.CreateDirectory(dir);
                 dirs.Add(dir);
-                var env = new Dictionary<string, string>();
+                var env = new Dictionary<string, string>(NodeEnvironment);
                 if (clustered)
                 {
                     env["KARVEX_REDIS"] = services.RedisConfiguration!;
@@ -287,7 +312,14 @@ internal static class ClusterBench
         foreach (var setup in setups)
         {
             var mine = steps.Where(s => s.Setup == setup && s.Result.Load is not null).ToList();
-            var good = mine.Where(s => !s.Saturated).MaxBy(s => s.Result.DeliveredPerSecond);
+            // the step before the first saturated one (both of its runs saturated)
+            var first = mine.FindIndex(s => s.Saturated);
+            var good = first switch
+            {
+                0 => null,
+                < 0 => mine.LastOrDefault(),
+                _ => mine[first - 1],
+            };
             var peak = mine.MaxBy(s => s.Result.DeliveredPerSecond);
             if (good is null || peak is null)
             {
@@ -335,6 +367,7 @@ internal sealed class ClusterServices : IAsyncDisposable
 {
     private Karvex.TestServices.RedisProcess? _redis;
     private Process? _redisProcess;
+    private Karvex.TestServices.PostgresProcess? _postgres;
 
     public string? RedisConfiguration => _redis?.Configuration;
 
@@ -359,8 +392,12 @@ internal sealed class ClusterServices : IAsyncDisposable
         _redisProcess = Process.GetProcessById(_redis.ProcessId);
     }
 
-    public Task StartPostgresAsync() =>
-        throw new NotSupportedException("--database postgres needs the PostgreSQL fixture");
+    /// <summary>A PostgreSQL server of this step (durable, as a deployment runs it) with one fresh database that all its nodes share.</summary>
+    public async Task StartPostgresAsync()
+    {
+        _postgres = await Karvex.TestServices.PostgresProcess.StartAsync(durable: true);
+        DatabaseConnectionString = await _postgres.NewDatabaseAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -368,6 +405,10 @@ internal sealed class ClusterServices : IAsyncDisposable
         if (_redis is not null)
         {
             await _redis.DisposeAsync();
+        }
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync();
         }
     }
 }

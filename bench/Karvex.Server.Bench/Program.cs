@@ -262,7 +262,15 @@ public static class Program
         load.StartReceiving();
         await ForEachLimitedAsync(players, 64, async p =>
         {
-            var reply = await LoadClient.RequestAsync(p, JsonSerializer.Serialize(new { type = 100, username = p.Name }), 100, timeout);
+            JsonElement reply;
+            try
+            {
+                reply = await LoadClient.RequestAsync(p, JsonSerializer.Serialize(new { type = 100, username = p.Name }), 100, timeout);
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"the guest login of {p.Name} got no answer within {timeout.TotalSeconds:0} s");
+            }
             if (!reply.TryGetProperty("session", out _))
             {
                 throw new InvalidOperationException($"guest login of {p.Name} was not accepted: {Shorten(reply)}");
@@ -284,8 +292,16 @@ public static class Program
             {
                 var first = LoadClient.RequestAsync(players[i], "{\"type\":6}", 6, timeout);
                 var second = LoadClient.RequestAsync(players[i + 1], "{\"type\":6}", 6, timeout);
-                pairings[i] = await first;
-                pairings[i + 1] = await second;
+                try
+                {
+                    pairings[i] = await first;
+                    pairings[i + 1] = await second;
+                }
+                catch (TimeoutException)
+                {
+                    throw new TimeoutException($"{players[i].Name} and {players[i + 1].Name} joined the random pool together and were not paired within {timeout.TotalSeconds:0} s " +
+                                               $"(pairing reply to the first: {first.IsCompletedSuccessfully}, to the second: {second.IsCompletedSuccessfully})");
+                }
             }
         }
         for (var i = 0; i < players.Count; i++)

@@ -152,6 +152,11 @@ public sealed class ServerOptions
     [Range(50, 60_000)]
     public int NodeHeartbeatMilliseconds { get; set; } = 500;
 
+    /// <summary>Thread-pool threads a node keeps ready (it asks Redis from packet handlers, which wait for the
+    /// answer); -1: 64 + 16 per core.</summary>
+    [Range(-1, 32767)]
+    public int ThreadPoolMinThreads { get; set; } = -1;
+
     /// <summary>What a node sends another within this tick goes as one message.</summary>
     [Range(0, 100)]
     public int RelayTickMilliseconds { get; set; } = 1;
@@ -430,6 +435,8 @@ public sealed class ServerOptions
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
             if (!System.Text.RegularExpressions.Regex.IsMatch(o.NodeId, "^[a-z0-9-]{0,32}$"))
                 failures.Add($"NodeId must be lower-case letters, digits and - (at most 32), not \"{o.NodeId}\"");
+            if (o.Redis.Length > 0 && string.IsNullOrWhiteSpace(o.Database))
+                failures.Add("a cluster node (Redis) needs Database: the nodes of a cluster share one PostgreSQL database (an SQLite file belongs to one server)");
             if (o.NodeHeartbeatMilliseconds * 2 > o.NodeLifetimeMilliseconds)
                 failures.Add("NodeHeartbeatMilliseconds must be at most half of NodeLifetimeMilliseconds");
             return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);

@@ -183,6 +183,26 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Failed_sign_ins_on_two_nodes_count_against_one_budget()
+    {
+        var (n1, _) = await Node("a");
+        var (n2, _) = await Node("b");
+        n1.Registered("alice", "alice@example.com", "right-pass");
+        var max = n1.Options.LoginMaxFailures;
+        for (int i = 0; i < max; i++)
+        {
+            // the attempts alternate between the nodes: each node alone saw fewer than the bound
+            var c = (i % 2 == 0 ? n1 : n2).Client();
+            Assert.False(((JsonObject)c.Ask("""{"type":101,"email":"alice@example.com","password":"wrong"}""", 101)["user"]!).ContainsKey("coins"));
+        }
+        foreach (var n in new[] { n1, n2 })
+        {
+            var c = n.Client();
+            Assert.False(((JsonObject)c.Ask("""{"type":101,"email":"alice@example.com","password":"right-pass"}""", 101)["user"]!).ContainsKey("coins"));
+        }
+    }
+
+    [Fact]
     public async Task A_player_who_signs_in_on_another_node_is_held_there_only()
     {
         var (n1, _) = await Node("a");

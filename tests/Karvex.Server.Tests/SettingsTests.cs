@@ -54,6 +54,10 @@ public class SettingsTests : IDisposable
         { "\"text\"", [], new(), "settings.json" },
         { """{ "NoSuchThing": 1 }""", [], new(), "NoSuchThing" },
         { """{ "PhotoMaxBytes": "lots" }""", [], new(), "PhotoMaxBytes" },
+        // a cluster node shares its accounts with the others, so it cannot keep them in a file of its own
+        { null, [], new() { ["KARVEX_REDIS"] = "127.0.0.1:6379" }, "needs Database" },
+        { null, ["--node-id", "Node 1"], new(), "NodeId" },
+        { null, ["--node-heartbeat-milliseconds", "1500"], new(), "NodeHeartbeatMilliseconds" },
     };
 
     [Theory]

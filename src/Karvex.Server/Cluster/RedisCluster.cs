@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net.Sockets;
 using Karvex.Server.Core;
 using StackExchange.Redis;
 
@@ -12,7 +13,7 @@ namespace Karvex.Server.Cluster;
 /// <list type="bullet">
 /// <item>the directory: hash kx:dir (player → node) and, per node, the set kx:on:NODE of its players;</item>
 /// <item>frames between nodes: one channel per node (kx:n:NODE); what a node sends another within one tick goes
-/// as one PUBLISH;</item>
+/// as one PUBLISH, on connections of their own (<see cref="RespLink"/>);</item>
 /// <item>the random pool (list kx:pool with hash kx:pooled) and challenges (kx:ch:*), changed by atomic scripts;</item>
 /// <item>presence: per watched player, the set of nodes that hold its watchers (kx:watch:ID);</item>
 /// <item>liveness: a heartbeat key per node (kx:hb:NODE) with a lifetime. A node whose key ran out, or whose channel
@@ -25,17 +26,18 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest";
     static RedisKey On(string node) => "kx:on:" + node;
     static RedisKey Heartbeat(string node) => "kx:hb:" + node;
-    static RedisChannel ChannelOf(string node) => RedisChannel.Literal("kx:n:" + node);
 
     readonly ConnectionMultiplexer _redis;
     readonly IDatabase _db;
-    readonly ISubscriber _sub;
     readonly ServerLog _log;
     string _publicAddress;
     readonly TimeSpan _lifetime, _beat;
     readonly TimeSpan _tick;
     INodeHandler? _handler;
-    ChannelMessageQueue? _queue;
+    readonly string _configuration;
+    RespLink? _subscriber, _publisher;
+    readonly ConcurrentQueue<string> _awaitingReplies = new();
+    readonly object _linkLock = new();
     ITimer? _heartbeat;
     Thread? _flusher;
     volatile bool _stopping;
@@ -53,22 +55,24 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     sealed class Outbox(string node)
     {
-        public readonly RedisChannel Channel = ChannelOf(node);
+        public readonly byte[] Channel = System.Text.Encoding.UTF8.GetBytes("kx:n:" + node);
         public readonly string Node = node;
         public ArrayBufferWriter<byte> Buffer = new(4096);
+        public ArrayBufferWriter<byte> Spare = new(4096);
         public int Frames;
     }
 
     readonly ConcurrentDictionary<string, Outbox> _outboxes = new(StringComparer.Ordinal);
     readonly ManualResetEventSlim _pending = new(false);
+    int _signalled;
     readonly ConcurrentDictionary<string, long> _dead = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, byte> _suspects = new(StringComparer.Ordinal);
 
-    RedisCluster(ConnectionMultiplexer redis, string nodeId, string publicAddress, ServerLog log, TimeSpan lifetime, TimeSpan beat, TimeSpan tick)
+    RedisCluster(string configuration, ConnectionMultiplexer redis, string nodeId, string publicAddress, ServerLog log, TimeSpan lifetime, TimeSpan beat, TimeSpan tick)
     {
+        _configuration = configuration;
         _redis = redis;
         _db = redis.GetDatabase();
-        _sub = redis.GetSubscriber();
         NodeId = nodeId;
         _publicAddress = publicAddress;
         _log = log;
@@ -83,7 +87,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         // the core asks Redis synchronously from the threads that handle packets, and replies are read on the
         // thread pool too: enough threads from the start, so a burst of packets never waits for the pool to grow
         ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64 + 16 * Environment.ProcessorCount), io);
+        var wanted = options.ThreadPoolMinThreads >= 0 ? options.ThreadPoolMinThreads : 64 + 16 * Environment.ProcessorCount;
+        if (wanted > workers) ThreadPool.SetMinThreads(wanted, io);
         var config = ConfigurationOptions.Parse(options.Redis);
         config.ClientName = "karvex-" + options.NodeId;
         config.AbortOnConnectFail = true;
@@ -97,7 +102,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         {
             throw new InvalidOperationException($"the cluster's Redis server does not answer ({e.Message})", e);
         }
-        return new RedisCluster(redis, options.NodeId, options.PublicAddress, log,
+        return new RedisCluster(options.Redis, redis, options.NodeId, options.PublicAddress, log,
             TimeSpan.FromMilliseconds(options.NodeLifetimeMilliseconds), TimeSpan.FromMilliseconds(options.NodeHeartbeatMilliseconds),
             TimeSpan.FromMilliseconds(options.RelayTickMilliseconds));
     }
@@ -110,8 +115,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         await _db.HashSetAsync(Rest, NodeId, restAddress).ConfigureAwait(false);
         if (_publicAddress.Length == 0) _publicAddress = socketAddress;
         _handler = handler;
-        _queue = await _sub.SubscribeAsync(ChannelOf(NodeId)).ConfigureAwait(false);
-        _queue.OnMessage(m => Dispatch(m.Message));
+        OpenLinks();
         await _db.StringSetAsync(Heartbeat(NodeId), _publicAddress, _lifetime).ConfigureAwait(false);
         await _db.HashSetAsync(Nodes, NodeId, _publicAddress).ConfigureAwait(false);
         await _db.HashDeleteAsync(Gone, NodeId).ConfigureAwait(false);
@@ -146,7 +150,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             box.Buffer.Advance(13 + payload.Length);
             box.Frames++;
         }
-        _pending.Set();
+        // the flusher is woken once per tick at most, not once per frame
+        if (Interlocked.Exchange(ref _signalled, 1) == 0) _pending.Set();
     }
 
     /// <summary>Once per tick, what waits for each node goes out as one message.</summary>
@@ -156,37 +161,98 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         {
             _pending.Wait(200);
             _pending.Reset();
+            Volatile.Write(ref _signalled, 0);
             foreach (var box in _outboxes.Values)
             {
-                byte[] bytes;
+                ArrayBufferWriter<byte> batch;
                 int frames;
                 lock (box)
                 {
                     if (box.Frames == 0) continue;
-                    bytes = box.Buffer.WrittenSpan.ToArray();
+                    // the senders go on writing into the other buffer while this one goes out
+                    batch = box.Buffer;
+                    box.Buffer = box.Spare;
+                    box.Spare = batch;
                     frames = box.Frames;
-                    box.Buffer.ResetWrittenCount();
                     box.Frames = 0;
                 }
-                Interlocked.Increment(ref _publishes);
-                Interlocked.Add(ref _framesSent, frames);
-                var node = box.Node;
-                _sub.PublishAsync(box.Channel, bytes).ContinueWith(t =>
+                var link = _publisher;
+                try
                 {
-                    // nobody listens on the channel: the node may be gone
-                    if (t.IsCompletedSuccessfully && t.Result == 0) Suspect(node);
-                }, TaskContinuationOptions.ExecuteSynchronously);
+                    if (link == null) throw new IOException("no connection to Redis");
+                    _awaitingReplies.Enqueue(box.Node);
+                    link.Publish(box.Channel, batch.WrittenSpan);
+                    Interlocked.Increment(ref _publishes);
+                    Interlocked.Add(ref _framesSent, frames);
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                {
+                    Interlocked.Add(ref _dropped, frames);
+                    LinkBroken(e);
+                }
+                batch.ResetWrittenCount();
             }
             if (_tick > TimeSpan.Zero) Thread.Sleep(_tick);
         }
     }
 
-    void Dispatch(RedisValue message)
+    /// <summary>Opens the publisher and the subscriber connections of the node channels.</summary>
+    void OpenLinks()
+    {
+        lock (_linkLock)
+        {
+            _subscriber?.Dispose();
+            _publisher?.Dispose();
+            _awaitingReplies.Clear();
+            _subscriber = RespLink.Open(_configuration, (_, payload) => Dispatch(payload), null, LinkBroken);
+            _subscriber.Subscribe("kx:n:" + NodeId);
+            _publisher = RespLink.Open(_configuration, null, Replied, LinkBroken);
+        }
+    }
+
+    /// <summary>A publish was answered with its number of receivers: none means the node may be gone.</summary>
+    void Replied(long receivers)
+    {
+        if (_awaitingReplies.TryDequeue(out var node) && receivers == 0) Suspect(node);
+    }
+
+    int _reopening;
+
+    /// <summary>A node-channel connection broke: it is opened again, a moment later, until Redis answers.</summary>
+    void LinkBroken(Exception e)
+    {
+        if (_stopping || Interlocked.Exchange(ref _reopening, 1) == 1) return;
+        _log.Warn($"node {NodeId}: the connection of the node channels broke ({e.Message}); reconnecting");
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (!_stopping)
+                {
+                    await Task.Delay(200).ConfigureAwait(false);
+                    try
+                    {
+                        OpenLinks();
+                        _log.Info($"node {NodeId}: node channels connected again");
+                        return;
+                    }
+                    catch (Exception again) when (again is IOException or SocketException or InvalidOperationException)
+                    {
+                        _log.Warn($"node {NodeId}: reconnecting the node channels failed: {again.Message}");
+                    }
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref _reopening, 0);
+            }
+        });
+    }
+
+    void Dispatch(ReadOnlySpan<byte> span)
     {
         var handler = _handler;
-        if (handler == null || message.IsNull) return;
-        ReadOnlyMemory<byte> data = (ReadOnlyMemory<byte>)message;
-        var span = data.Span;
+        if (handler == null) return;
         while (span.Length >= 13)
         {
             var kind = (NodeFrame)span[0];
@@ -508,6 +574,39 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     public bool TryTake(string key, int limit, long windowMs, long nowMs) =>
         (long)_db.ScriptEvaluate(TakeRateScript, ["kx:rate:" + key], [limit, Math.Max(1, windowMs)]) == 1;
 
+    const string TakeAllScript = """
+        for i, k in ipairs(KEYS) do
+          if tonumber(redis.call('GET', k) or '0') >= tonumber(ARGV[i + 1]) then return 0 end
+        end
+        for _, k in ipairs(KEYS) do
+          if redis.call('INCR', k) == 1 then redis.call('PEXPIRE', k, ARGV[1]) end
+        end
+        return 1
+        """;
+
+    const string GiveBackScript = """
+        if tonumber(redis.call('GET', KEYS[1]) or '0') > 0 then redis.call('DECR', KEYS[1]) end
+        return 1
+        """;
+
+    public bool TryTakeAll(IReadOnlyList<(string key, int limit)> keys, long windowMs, long nowMs)
+    {
+        var args = new RedisValue[keys.Count + 1];
+        args[0] = Math.Max(1, windowMs);
+        for (int i = 0; i < keys.Count; i++) args[i + 1] = keys[i].limit;
+        return (long)_db.ScriptEvaluate(TakeAllScript, keys.Select(k => (RedisKey)("kx:rate:" + k.key)).ToArray(), args) == 1;
+    }
+
+    public int Count(string key, long windowMs, long nowMs)
+    {
+        var v = _db.StringGet("kx:rate:" + key);
+        return v.IsNull ? 0 : (int)Math.Max(0, (long)v);
+    }
+
+    public void GiveBack(string key) => _db.ScriptEvaluate(GiveBackScript, ["kx:rate:" + key], flags: CommandFlags.FireAndForget);
+
+    public void Forget(string key) => _db.KeyDelete("kx:rate:" + key, CommandFlags.FireAndForget);
+
     // ================================================================== leaving
 
     /// <summary>Stops as a killed process would: no goodbye, the heartbeat simply stops and the channel goes quiet.</summary>
@@ -516,6 +615,11 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         _stopping = true;
         _heartbeat?.Dispose();
         _pending.Set();
+        lock (_linkLock)
+        {
+            _subscriber?.Dispose();
+            _publisher?.Dispose();
+        }
         _redis.Close(allowCommandsToComplete: false);
     }
 
@@ -531,7 +635,11 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         _flusher?.Join(1000);
         try
         {
-            if (_queue != null) await _queue.UnsubscribeAsync().ConfigureAwait(false);
+            lock (_linkLock)
+            {
+                _subscriber?.Dispose();
+                _publisher?.Dispose();
+            }
             await _db.KeyDeleteAsync(Heartbeat(NodeId)).ConfigureAwait(false);
             await _db.ScriptEvaluateAsync(ReapScript, [Dir, On(NodeId), Pooled, PoolList, Gone, "kx:reap:" + NodeId],
                 [NodeId, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()]).ConfigureAwait(false);

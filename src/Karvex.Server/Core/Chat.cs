@@ -1,7 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Karvex.Server.Security;
 using Karvex.Server.Storage;
 using static Karvex.Server.Core.MessageType;
 

@@ -1,9 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
-using Karvex.Server.Security;
-using Karvex.Server.Storage;
-using static Karvex.Server.Core.MessageType;
 
 namespace Karvex.Server.Core;
 

@@ -81,7 +81,7 @@ public sealed partial class ServerCore : IDisposable
         Log = log;
         Week = new ServerWeek(options, time);
         Mail = new Mailer(options, time, log);
-        Gate = new SignInGate(options, time, log);
+        Gate = new SignInGate(options, time, log, Windows);
         Store.Clock = time;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

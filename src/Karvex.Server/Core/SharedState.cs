@@ -73,6 +73,19 @@ public interface IRateWindows
     /// <summary>Counts one more event under <paramref name="key"/>; false (and not counted) when the window that
     /// started with its first event, <paramref name="windowMs"/> long, already holds <paramref name="limit"/>.</summary>
     bool TryTake(string key, int limit, long windowMs, long nowMs);
+
+    /// <summary>Counts one more event under each key, all or none: false (nothing counted) when any window
+    /// already holds its limit.</summary>
+    bool TryTakeAll(IReadOnlyList<(string key, int limit)> keys, long windowMs, long nowMs);
+
+    /// <summary>The events counted in the key's current window.</summary>
+    int Count(string key, long windowMs, long nowMs);
+
+    /// <summary>Gives one counted event back (never below zero).</summary>
+    void GiveBack(string key);
+
+    /// <summary>Forgets the key's window.</summary>
+    void Forget(string key);
 }
 
 /// <summary>What a node's neighbours send it.</summary>
@@ -168,16 +181,46 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
     public void Unwatch(long accountId) { }
     public void Announce(long accountId, ReadOnlySpan<byte> change) { }
 
-    public bool TryTake(string key, int limit, long windowMs, long nowMs)
+    public bool TryTake(string key, int limit, long windowMs, long nowMs) => TryTakeAll([(key, limit)], windowMs, nowMs);
+
+    public bool TryTakeAll(IReadOnlyList<(string key, int limit)> keys, long windowMs, long nowMs)
     {
         lock (_lock)
         {
-            if (!_windows.TryGetValue(key, out var w) || nowMs - w.since > windowMs) w = (0, nowMs, windowMs);
-            if (w.count >= limit) return false;
-            _windows[key] = (w.count + 1, w.since, windowMs);
-            if (_windows.Count > 100_000)
-                foreach (var k in _windows.Where(kv => nowMs - kv.Value.since > kv.Value.window).Select(kv => kv.Key).ToList()) _windows.Remove(k);
+            foreach (var (key, limit) in keys)
+                if (Current(key, windowMs, nowMs).count >= limit) return false;
+            foreach (var (key, _) in keys)
+            {
+                var w = Current(key, windowMs, nowMs);
+                _windows[key] = (w.count + 1, w.since, windowMs);
+            }
+            Prune(nowMs);
             return true;
         }
+    }
+
+    (int count, long since, long window) Current(string key, long windowMs, long nowMs) =>
+        _windows.TryGetValue(key, out var w) && nowMs - w.since <= windowMs ? w : (0, nowMs, windowMs);
+
+    void Prune(long nowMs)
+    {
+        if (_windows.Count <= 100_000) return;
+        foreach (var k in _windows.Where(kv => nowMs - kv.Value.since > kv.Value.window).Select(kv => kv.Key).ToList()) _windows.Remove(k);
+    }
+
+    public int Count(string key, long windowMs, long nowMs)
+    {
+        lock (_lock) return Current(key, windowMs, nowMs).count;
+    }
+
+    public void GiveBack(string key)
+    {
+        lock (_lock)
+            if (_windows.TryGetValue(key, out var w) && w.count > 0) _windows[key] = (w.count - 1, w.since, w.window);
+    }
+
+    public void Forget(string key)
+    {
+        lock (_lock) _windows.Remove(key);
     }
 }

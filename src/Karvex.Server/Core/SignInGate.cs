@@ -7,14 +7,14 @@ namespace Karvex.Server.Core;
 /// Password work off the receive path: a bounded queue served by a few threads of its own, so that sign-ins never
 /// hold the thread-pool threads the relay runs on. Before a password is checked, the attempt is counted against the
 /// account and against the client address in one step; an attempt over either budget is refused without a check.
+/// The budgets are counted in the shared rate windows, so they hold across the nodes of a cluster.
 /// </summary>
 internal sealed class SignInGate : IDisposable
 {
     readonly BlockingCollection<Action> _queue;
     readonly Thread[] _workers;
     readonly object _lock = new();
-    readonly Dictionary<string, Window> _accounts = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Window> _addresses = new(StringComparer.Ordinal);
+    readonly IRateWindows _windows;
     readonly Dictionary<string, int> _pendingPerAddress = new(StringComparer.Ordinal);
     readonly ServerOptions _options;
     readonly TimeProvider _time;
@@ -22,14 +22,9 @@ internal sealed class SignInGate : IDisposable
     long _checks;
     double _hashMs = 150; // running estimate of one password check, for the answer time of a refused attempt
 
-    struct Window
+    public SignInGate(ServerOptions options, TimeProvider time, ServerLog log, IRateWindows windows)
     {
-        public int Count;
-        public long Since;
-    }
-
-    public SignInGate(ServerOptions options, TimeProvider time, ServerLog log)
-    {
+        _windows = windows;
         _options = options;
         _time = time;
         _log = log;
@@ -51,66 +46,38 @@ internal sealed class SignInGate : IDisposable
 
     long WindowMs => Math.Max(1, _options.LoginLockMinutes) * 60_000L;
 
+    static string AccountKey(string key) => "sign-in-account:" + key;
+    static string AddressKey(string address) => "sign-in-address:" + address;
+    long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
     /// <summary>Counts one password attempt on the account key and the address before any check. False (and nothing
     /// counted) when either is over its budget for the window.</summary>
     public bool TryReserve(string address, string accountKey, out string why)
     {
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        lock (_lock)
-        {
-            Prune(now);
-            var acc = Current(_accounts, accountKey, now);
-            var adr = Current(_addresses, address, now);
-            if (acc.Count >= _options.LoginMaxFailures) { why = "account"; return false; }
-            if (adr.Count >= _options.LoginMaxFailuresPerAddress) { why = "address"; return false; }
-            acc.Count++;
-            adr.Count++;
-            _accounts[accountKey] = acc;
-            _addresses[address] = adr;
-        }
+        var now = Now;
         why = "";
-        return true;
+        if (_windows.TryTakeAll([(AccountKey(accountKey), _options.LoginMaxFailures), (AddressKey(address), _options.LoginMaxFailuresPerAddress)], WindowMs, now))
+            return true;
+        why = _windows.Count(AccountKey(accountKey), WindowMs, now) >= _options.LoginMaxFailures ? "account" : "address";
+        return false;
     }
 
     /// <summary>The check succeeded: the account's failures are forgotten and the address gets its attempt back.</summary>
     public void Succeeded(string address, string accountKey)
     {
-        lock (_lock)
-        {
-            _accounts.Remove(accountKey);
-            if (_addresses.TryGetValue(address, out var w) && w.Count > 0) { w.Count--; _addresses[address] = w; }
-        }
+        _windows.Forget(AccountKey(accountKey));
+        _windows.GiveBack(AddressKey(address));
     }
 
     /// <summary>The attempt never reached a check (queue full): both counts are given back.</summary>
     public void Release(string address, string accountKey)
     {
-        lock (_lock)
-        {
-            if (_accounts.TryGetValue(accountKey, out var a) && a.Count > 0) { a.Count--; _accounts[accountKey] = a; }
-            if (_addresses.TryGetValue(address, out var w) && w.Count > 0) { w.Count--; _addresses[address] = w; }
-        }
+        _windows.GiveBack(AccountKey(accountKey));
+        _windows.GiveBack(AddressKey(address));
     }
 
     /// <summary>True when the account key has used its whole budget of the window (the account is locked).</summary>
-    public bool Exhausted(string accountKey)
-    {
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        lock (_lock) return Current(_accounts, accountKey, now).Count >= _options.LoginMaxFailures;
-    }
-
-    Window Current(Dictionary<string, Window> d, string key, long now)
-    {
-        if (!d.TryGetValue(key, out var w) || now - w.Since > WindowMs) w = new Window { Count = 0, Since = now };
-        return w;
-    }
-
-    void Prune(long now)
-    {
-        if (_accounts.Count + _addresses.Count < 50_000) return;
-        foreach (var d in new[] { _accounts, _addresses })
-            foreach (var k in d.Where(kv => now - kv.Value.Since > WindowMs).Select(kv => kv.Key).ToList()) d.Remove(k);
-    }
+    public bool Exhausted(string accountKey) => _windows.Count(AccountKey(accountKey), WindowMs, Now) >= _options.LoginMaxFailures;
 
     /// <summary>Queues password work for <paramref name="address"/>; false when the queue, or the address's share of
     /// it, is full.</summary>

@@ -13,66 +13,6 @@ namespace Karvex.Tests.Match;
 [Collection("game")]
 public class RaceEndToEndTests
 {
-    private sealed class Game : IDisposable
-    {
-        public readonly TempDir dir = new();
-        public Process? process;
-        private Task<string>? err;
-        public string Dump(string name) => dir.File(name);
-
-        public void Start(KarvexServer server, string script)
-        {
-            var file = dir.File("script.txt");
-            File.WriteAllText(file, script.Replace("@DIR@", dir.path, StringComparison.Ordinal));
-            var psi = DesktopProgram.StartInfo("--data", dir.path, "--server", "127.0.0.1:" + server.WebSocketUri.Port.ToString(CultureInfo.InvariantCulture),
-                "--rest", server.HttpUri.ToString(), "--headless", "--script", file);
-            psi.Environment["KARVEX_GAME_PORT"] = server.WebSocketUri.Port.ToString(CultureInfo.InvariantCulture);
-            psi.Environment["KARVEX_REST_PORT"] = server.HttpUri.Port.ToString(CultureInfo.InvariantCulture);
-            process = Process.Start(psi)!;
-            _ = process.StandardOutput.ReadToEndAsync();
-            err = process.StandardError.ReadToEndAsync();
-        }
-
-        public void Wait(int ms)
-        {
-            if (!process!.WaitForExit(ms))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("the game did not end in time:\n" + Tail());
-            }
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {err?.GetAwaiter().GetResult()}\n{Tail()}");
-        }
-
-        private string Tail()
-        {
-            var log = dir.File("karvex.log");
-            return File.Exists(log) ? string.Join("\n", File.ReadAllLines(log).TakeLast(25)) : "(no log)";
-        }
-
-        /// <summary>The player's name once the game has written its profile.</summary>
-        public string? UserName()
-        {
-            var f = dir.File("preferences.json");
-            if (!File.Exists(f)) return null;
-            try
-            {
-                return (string?)JsonNode.Parse(File.ReadAllText(f))?["USERNAME"];
-            }
-            catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
-            {
-                return null;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (process != null && !process.HasExited) process.Kill(entireProcessTree: true);
-            process?.Dispose();
-            dir.Dispose();
-        }
-    }
-
     private static Task<KarvexServer> StartServer(string dir, Action<ServerOptions>? set = null)
     {
         var o = new ServerOptions { DataDir = dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, RecoveryReplyMilliseconds = 0 };
@@ -80,15 +20,15 @@ public class RaceEndToEndTests
         return KarvexServer.StartAsync(o);
     }
 
-    private static JsonObject Match(JsonNode dump) => dump["match"]!.AsObject();
+    internal static JsonObject Match(JsonNode dump) => dump["match"]!.AsObject();
 
-    private static bool Shown(JsonNode dump, string name) =>
+    internal static bool Shown(JsonNode dump, string name) =>
         dump["objects"]!.AsArray().Any(o => ((string)o!["path"]!).EndsWith("/" + name, StringComparison.Ordinal));
 
-    private static List<int> Ids(JsonNode dump) => Match(dump)["spawnedIds"]!.AsArray().Select(n => (int)n!).ToList();
+    internal static List<int> Ids(JsonNode dump) => Match(dump)["spawnedIds"]!.AsArray().Select(n => (int)n!).ToList();
 
-    /// <summary>What the two sides of one race must agree on, and what each records.</summary>
-    private static void CheckRace(KarvexServer server, Game a, Game b, bool ranked = true)
+    /// <summary>What the two sides of one race must agree on, and what each records (the server's accounts by name).</summary>
+    internal static void CheckRace(Func<string, Karvex.Server.Storage.Account?> account, Game a, Game b, bool ranked = true)
     {
         var ra = JsonNode.Parse(File.ReadAllText(a.Dump("result.json")))!;
         var rb = JsonNode.Parse(File.ReadAllText(b.Dump("result.json")))!;
@@ -118,8 +58,8 @@ public class RaceEndToEndTests
         {
             Assert.Equal((0, 1), ((int)ls["win"]!, (int)ls["lose"]!));
             Assert.Equal((1, 0), ((int)ws["win"]!, (int)ws["lose"]!));
-            var la = server.Store.ByUsername((string)loser["profile"]!["username"]!)!;
-            var wa = server.Store.ByUsername((string)winner["profile"]!["username"]!)!;
+            var la = account((string)loser["profile"]!["username"]!)!;
+            var wa = account((string)winner["profile"]!["username"]!)!;
             Assert.Equal((0L, 1L), (la.Win, la.Lose));
             Assert.Equal((1L, 0L), (wa.Win, wa.Lose));
         }
@@ -133,7 +73,7 @@ public class RaceEndToEndTests
         }
     }
 
-    private const string RaceToTheEnd = """
+    internal const string RaceToTheEnd = """
         waitfor multiGameOver 300
         wait 1
         dump @DIR@/result.json
@@ -156,7 +96,7 @@ public class RaceEndToEndTests
         b.Start(server, search(2) + RaceToTheEnd);
         a.Wait(400000);
         b.Wait(60000);
-        CheckRace(server, a, b);
+        CheckRace(server.Store.ByUsername, a, b);
     }
 
     /// <summary>Starts the challenged game first and returns its wire id once the server knows it.</summary>
@@ -212,7 +152,7 @@ public class RaceEndToEndTests
         var refused = JsonNode.Parse(File.ReadAllText(a.Dump("refused.json")))!;
         Assert.True(Shown(refused, "gmReject"));
         Assert.False(Shown(refused, "gmWaiting"));
-        CheckRace(server, a, b);
+        CheckRace(server.Store.ByUsername, a, b);
     }
 
     [Fact]
