@@ -15,7 +15,7 @@ namespace Karvex.Server.Bench;
 /// player B on node 2; joining the random pool two at a time pairs them across the nodes).
 ///
 ///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
-///           [--p99-bound 50] [--beyond 1] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N] [--node-env K=V,K=V]
+///           [--p99-bound 50] [--beyond 1] [--repeat 3] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N] [--node-env K=V,K=V]
 /// </summary>
 internal static class ClusterBench
 {
@@ -31,10 +31,11 @@ internal static class ClusterBench
     {
         var setups = (Program.Option(args, "--setups") ?? "node,cluster2").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var coresPerNode = int.Parse(Program.Option(args, "--cores-per-node") ?? "2", Inv);
-        var ladder = (Program.Option(args, "--matches") ?? "100,200,300,400,500,600,800,1000,1250,1500,2000,2500,3000,4000")
+        var ladder = (Program.Option(args, "--matches") ?? "100,200,300,350,400,450,500,550,600,700,800,900,1000,1200,1400,1600,2000,2500,3000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToArray();
         var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "50", Inv);
         var beyond = int.Parse(Program.Option(args, "--beyond") ?? "1", Inv);
+        var repeat = int.Parse(Program.Option(args, "--repeat") ?? "3", Inv);
         // the nodes of a cluster share one PostgreSQL database; the in-process node keeps its SQLite file
         var database = Program.Option(args, "--database");
         var options = new LoadOptions(
@@ -84,43 +85,43 @@ internal static class ClusterBench
 
         string NodeCores(int k) => coresPerNode == 1 ? $"{k * coresPerNode}" : $"{k * coresPerNode}-{(k + 1) * coresPerNode - 1}";
 
+        // The setups climb the ladder side by side and take turns run by run, so that a busy phase of the machine
+        // hits them alike; every step runs --repeat times and its median run (by p99) stands for it: saturated when
+        // most of its runs were.
         var steps = new List<Step>();
-        foreach (var setup in setups)
+        var climbing = setups.ToDictionary(s => s, _ => 0);
+        foreach (var n in ladder)
         {
-            Console.WriteLine();
-            Console.WriteLine($"== {setup}");
-            var over = 0;
-            foreach (var n in ladder)
+            var active = setups.Where(s => climbing[s] <= beyond).ToList();
+            if (active.Count == 0)
             {
-                var step = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
-                if (step.Saturated && step.Result.Load is not null)
+                break;
+            }
+            Console.WriteLine();
+            Console.WriteLine($"== {n} matches: {string.Join(", ", active)}, {repeat} run{(repeat == 1 ? "" : "s")} each");
+            var runs = active.ToDictionary(s => s, _ => new List<Step>());
+            for (var r = 0; r < repeat; r++)
+            {
+                foreach (var setup in active)
                 {
-                    // the machine's other work only ever makes a run worse: a saturated step is run once more,
-                    // and the better of the two counts
-                    Report.PrintRow(step.Result);
-                    Console.WriteLine($"   saturated ({step.Why}); once more to confirm");
-                    var again = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
-                    if (again.Result.Load is not null && (!again.Saturated || again.Result.Load.P99Ms < step.Result.Load.P99Ms))
-                    {
-                        step = again;
-                    }
-                    else
-                    {
-                        Report.PrintRow(again.Result);
-                        Console.WriteLine("   the first run counts");
-                    }
+                    var run = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
+                    runs[setup].Add(run);
+                    Report.PrintRow(run.Result);
+                    var verdict = run.Saturated ? $"; SATURATED ({run.Why})" : "";
+                    Console.WriteLine(string.Create(Inv,
+                        $"   {"",-12} {"",5}          delivered {run.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {run.RedisCpu.TotalMicroseconds / Math.Max(1, run.Result.Load?.Delivered ?? 1):0.00} µs/msg{verdict}"));
                 }
+            }
+            foreach (var setup in active)
+            {
+                var mine = runs[setup];
+                var median = mine.OrderBy(x => x.Result.Load?.P99Ms ?? double.MaxValue).ElementAt(mine.Count / 2);
+                var saturated = mine.Count(x => x.Saturated) * 2 > mine.Count;
+                var step = median with { Saturated = saturated, Why = saturated ? string.Join("; ", mine.Where(x => x.Saturated).Select(x => x.Why)) : "" };
                 steps.Add(step);
-                Report.PrintRow(step.Result);
-                var verdict = step.Saturated ? $"; SATURATED ({step.Why})" : "";
-                Console.WriteLine(string.Create(Inv,
-                    $"   {"",-12} {"",5}          delivered {step.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {step.RedisCpu.TotalMicroseconds / Math.Max(1, step.Result.Load?.Delivered ?? 1):0.00} µs/msg{verdict}"));
-                if (step.Result.Load is null || step.Saturated)
+                if (step.Saturated)
                 {
-                    if (++over > beyond)
-                    {
-                        break;
-                    }
+                    climbing[setup]++;
                 }
             }
         }
