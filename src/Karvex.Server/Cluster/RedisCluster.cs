@@ -281,6 +281,14 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         try
         {
             _db.StringSet(Heartbeat(NodeId), _publicAddress, _lifetime);
+            if (_db.HashExists(Gone, NodeId))
+            {
+                // the others took this node for dead (it was cut off from Redis too long): it joins again with its players
+                _log.Warn($"node {NodeId}: the cluster took this node for dead; joining again");
+                _db.HashSet(Nodes, NodeId, _publicAddress);
+                _db.HashDelete(Gone, NodeId);
+                _handler?.Rejoined();
+            }
             var nodes = _db.HashKeys(Nodes).Select(v => v.ToString()).Where(n => n != NodeId).ToArray();
             if (nodes.Length == 0) return;
             var beats = _db.StringGet(nodes.Select(n => Heartbeat(n)).ToArray());
@@ -351,6 +359,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         redis.call('HSET', KEYS[5], ARGV[1], ARGV[3])
         return out
         """;
+
+    /// <summary>Takes the node for dead now, as when its heartbeat ran out (tests).</summary>
+    internal void TakeForDead(string node) => Died(node);
 
     void Died(string node)
     {
