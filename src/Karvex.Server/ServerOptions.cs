@@ -152,10 +152,9 @@ public sealed class ServerOptions
     [Range(50, 60_000)]
     public int NodeHeartbeatMilliseconds { get; set; } = 500;
 
-    /// <summary>Thread-pool threads a node keeps ready (it asks Redis from packet handlers, which wait for the
-    /// answer); -1: 64 + 16 per core.</summary>
-    [Range(-1, 32767)]
-    public int ThreadPoolMinThreads { get; set; } = -1;
+    /// <summary>Thread-pool threads a cluster node keeps ready (0: the runtime's own choice).</summary>
+    [Range(0, 32767)]
+    public int ThreadPoolMinThreads { get; set; }
 
     /// <summary>What a node sends another within this tick goes as one message.</summary>
     [Range(0, 100)]

@@ -255,4 +255,28 @@ public sealed class ClusterTests : IAsyncLifetime
         erin.Send("""{"type":6}""");
         Assert.Equal(erin.Address, (string)Wait(dora, 6)["uid"]!);
     }
+
+    [Fact]
+    public async Task A_live_node_taken_for_dead_joins_again_with_its_players()
+    {
+        var (n1, c1) = await Node("a");
+        var (n2, _) = await Node("b");
+        var alice = n1.Guest("alice");
+        var bob = n2.Guest("bob");
+        alice.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");
+        bob.Send($$"""{"type":22,"fid":"{{alice.Address}}"}""");
+        Wait(alice, 22);
+        Wait(bob, 22);
+        alice.Clear();
+
+        c1.TakeForDead("b"); // as when node b was cut off from Redis longer than its lifetime
+        Eventually(() => alice.All(37).Any(o => ((JsonArray?)o["gone"])?.Any(g => (string)g! == bob.Address) == true), "alice hears bob is gone");
+        // node b finds it was reaped, claims bob again, and alice hears he is back
+        Eventually(() => alice.All(37).Any(o => ((JsonArray?)o["users"])?.Any(u => (string)u!["email_add"]! == bob.Address) == true), "alice hears bob is back");
+        Eventually(() => !c1.DeadNodes.Contains("b"), "node a takes node b for alive again");
+        alice.Send($$"""{"type":1,"uid":"{{bob.Address}}","message":"still there?"}""");
+        Assert.Equal("still there?", (string)Wait(bob, 1)["message"]!);
+        var online = alice.Ask("""{"type":32}""", 32);
+        Assert.Contains(bob.Address, ((JsonArray)online["data"]!).Select(x => (string)x!["eid"]!));
+    }
 }

@@ -244,6 +244,8 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, await Upload(alice, png, "../../karvex.db"));
         // whatever name the form gives, the photo is stored under the token's account
         Assert.Equal(HttpStatusCode.OK, await Upload(alice, png, "bob"));
+        // several uploads of one account at once: each is stored whole, none trips over another's temporary file
+        Assert.All(await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Upload(alice, png, "alice"))), s => Assert.Equal(HttpStatusCode.OK, s));
 
         // photos are named by the player's id, never by a name
         var bytes = await _http.GetByteArrayAsync($"photos/sample/upload/{_server.Store.ByUsername("alice")!.Address}.png");

@@ -48,4 +48,27 @@ public sealed class RespLinkTests
         while (replies.Count < sent.Count + 2 && sw.ElapsedMilliseconds < 10_000) await Task.Delay(10);
         Assert.Equal(0L, replies.Last()); // nobody listens on the other channel
     }
+
+    [Fact]
+    public async Task Commands_get_their_own_replies_an_error_throws_and_a_lost_server_fails_the_waiters()
+    {
+        var redis = await RedisProcess.StartAsync();
+        using var client = new RespClient(redis.Configuration, TimeSpan.FromSeconds(5));
+        // many callers at once each get the reply to their own command
+        Parallel.For(0, 200, i =>
+        {
+            client.Call("SET", "k" + i, "v" + i);
+            Assert.Equal("v" + i, client.Call("GET", "k" + i).Text);
+        });
+        Assert.True(client.Call("GET", "missing").IsNull);
+        Assert.Equal(3, client.Eval("return {1, 'two', false}", []).Items!.Length);
+        var e = Assert.Throws<InvalidOperationException>(() => client.Call("NO-SUCH-COMMAND"));
+        Assert.StartsWith("Redis:", e.Message);
+        Assert.Equal("v1", client.Call("GET", "k1").Text); // the connection goes on after an error reply
+
+        await redis.DisposeAsync();
+        var sw = Stopwatch.StartNew();
+        Assert.ThrowsAny<Exception>(() => client.Call("GET", "k1"));
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(6), "a lost server fails the call instead of leaving it waiting");
+    }
 }

@@ -229,6 +229,35 @@ public class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
+    public async Task Both_engines_migrate_to_the_same_tables_and_columns()
+    {
+        using (new Store(DbPath)) { }
+        var sqlite = new SortedSet<string>(StringComparer.Ordinal);
+        using (var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "SELECT m.name, p.name FROM sqlite_master m JOIN pragma_table_info(m.name) p WHERE m.type = 'table' AND m.name <> 'sqlite_sequence'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) sqlite.Add(r.GetString(0) + "." + r.GetString(1));
+        }
+        var cs = await pg.Server.NewDatabaseAsync();
+        using (Store.OnPostgres(cs)) { }
+        var postgres = new SortedSet<string>(StringComparer.Ordinal);
+        await using (var raw = new Npgsql.NpgsqlConnection(cs))
+        {
+            await raw.OpenAsync();
+            await using var cmd = raw.CreateCommand();
+            cmd.CommandText = "SELECT table_name, column_name FROM information_schema.columns WHERE table_schema = 'public'";
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) postgres.Add(r.GetString(0) + "." + r.GetString(1));
+        }
+        // PostgreSQL's own: the schema version (SQLite keeps it in its header) and the sessions' order (SQLite's rowid)
+        Assert.Equal(sqlite, postgres.Except(["schema_version.version", "sessions.seq"]));
+        Assert.Contains("accounts.name_key", sqlite);
+    }
+
+    [Fact]
     public void A_SQLite_database_is_in_WAL_mode()
     {
         using (var s = new Store(DbPath)) s.Create(new Account { Username = "alice" });

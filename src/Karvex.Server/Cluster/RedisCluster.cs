@@ -36,9 +36,12 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     INodeHandler? _handler;
     readonly string _configuration;
     RespLink? _subscriber, _publisher;
+
+    /// <summary>The commands packet handlers wait on go through a connection with a reader thread of its own.</summary>
+    readonly RespClient _commands;
     readonly ConcurrentQueue<string> _awaitingReplies = new();
     readonly object _linkLock = new();
-    ITimer? _heartbeat;
+    Thread? _beater;
     Thread? _flusher;
     volatile bool _stopping;
 
@@ -71,6 +74,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     RedisCluster(string configuration, ConnectionMultiplexer redis, string nodeId, string publicAddress, ServerLog log, TimeSpan lifetime, TimeSpan beat, TimeSpan tick)
     {
         _configuration = configuration;
+        _commands = new RespClient(configuration, TimeSpan.FromSeconds(5));
         _redis = redis;
         _db = redis.GetDatabase();
         NodeId = nodeId;
@@ -84,11 +88,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     /// <summary>Connects to Redis; the node joins the cluster when <see cref="Attach"/> hands it its core.</summary>
     public static async Task<RedisCluster> ConnectAsync(ServerOptions options, ServerLog log)
     {
-        // the core asks Redis synchronously from the threads that handle packets, and replies are read on the
-        // thread pool too: enough threads from the start, so a burst of packets never waits for the pool to grow
+        // the packet handlers wait on their own connection (RespClient), never on the pool; a larger pool is a choice
         ThreadPool.GetMinThreads(out var workers, out var io);
-        var wanted = options.ThreadPoolMinThreads >= 0 ? options.ThreadPoolMinThreads : 64 + 16 * Environment.ProcessorCount;
-        if (wanted > workers) ThreadPool.SetMinThreads(wanted, io);
+        if (options.ThreadPoolMinThreads > workers) ThreadPool.SetMinThreads(options.ThreadPoolMinThreads, io);
         var config = ConfigurationOptions.Parse(options.Redis);
         config.ClientName = "karvex-" + options.NodeId;
         config.AbortOnConnectFail = true;
@@ -121,7 +123,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         await _db.HashDeleteAsync(Gone, NodeId).ConfigureAwait(false);
         _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "cluster-flush" };
         _flusher.Start();
-        _heartbeat = TimeProvider.System.CreateTimer(_ => Beat(), null, _beat, _beat);
+        // the heartbeat has a thread of its own: a busy thread pool never makes the node look dead
+        _beater = new Thread(() => { while (!_stopping) { Thread.Sleep(_beat); Beat(); } }) { IsBackground = true, Name = "cluster-heartbeat" };
+        _beater.Start();
         _log.Info($"node {NodeId} joined the cluster ({_publicAddress})");
     }
 
@@ -280,11 +284,19 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         if (_stopping) return;
         try
         {
-            _db.StringSet(Heartbeat(NodeId), _publicAddress, _lifetime);
-            var nodes = _db.HashKeys(Nodes).Select(v => v.ToString()).Where(n => n != NodeId).ToArray();
+            _commands.Call("SET", "kx:hb:" + NodeId, _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
+            if (_commands.Call("HEXISTS", Gone, NodeId).Integer == 1)
+            {
+                // the others took this node for dead (it was cut off from Redis too long): it joins again with its players
+                _log.Warn($"node {NodeId}: the cluster took this node for dead; joining again");
+                _commands.Call("HSET", Nodes, NodeId, _publicAddress);
+                _commands.Call("HDEL", Gone, NodeId);
+                _handler?.Rejoined();
+            }
+            var nodes = (_commands.Call("HKEYS", Nodes).Items ?? []).Select(v => v.Text ?? "").Where(n => n.Length > 0 && n != NodeId).ToArray();
             if (nodes.Length == 0) return;
-            var beats = _db.StringGet(nodes.Select(n => Heartbeat(n)).ToArray());
-            for (int i = 0; i < nodes.Length; i++)
+            var beats = _commands.Call([.. new object[] { "MGET" }, .. nodes.Select(n => (object)("kx:hb:" + n))]).Items ?? [];
+            for (int i = 0; i < nodes.Length && i < beats.Length; i++)
             {
                 if (!beats[i].IsNull)
                 {
@@ -295,7 +307,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             }
             ForgetLongGone();
         }
-        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or IOException or SocketException or InvalidOperationException)
         {
             _log.Warn($"node {NodeId}: heartbeat failed: {e.Message}");
         }
@@ -352,6 +364,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return out
         """;
 
+    /// <summary>Takes the node for dead now, as when its heartbeat ran out (tests).</summary>
+    internal void TakeForDead(string node) => Died(node);
+
     void Died(string node)
     {
         if (!_dead.TryAdd(node, Environment.TickCount64)) return;
@@ -360,13 +375,12 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         var reaped = new List<long>();
         try
         {
-            var r = (RedisResult[])_db.ScriptEvaluate(ReapScript,
-                [Dir, On(node), Pooled, PoolList, Gone, "kx:reap:" + node],
-                [node, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()])!;
-            foreach (var x in r)
-                if (long.TryParse((string?)x, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) reaped.Add(id);
+            var r = _commands.Eval(ReapScript, [Dir, "kx:on:" + node, Pooled, PoolList, Gone, "kx:reap:" + node],
+                node, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            foreach (var x in r.Items ?? [])
+                if (long.TryParse(x.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) reaped.Add(id);
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (Exception e) when (e is TimeoutException or IOException or SocketException or InvalidOperationException)
         {
             _log.Warn($"node {NodeId}: reaping node {node} failed: {e.Message}");
         }
@@ -377,11 +391,12 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     void ForgetLongGone()
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        foreach (var e in _db.HashGetAll(Gone))
+        var all = _commands.Call("HGETALL", Gone).Items ?? [];
+        for (int i = 0; i + 1 < all.Length; i += 2)
         {
-            if (!long.TryParse(e.Value.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var since) || now - since < 60_000) continue;
-            _db.HashDelete(Nodes, e.Name, CommandFlags.FireAndForget);
-            _db.HashDelete(Gone, e.Name, CommandFlags.FireAndForget);
+            if (all[i].Text is not { } node || !long.TryParse(all[i + 1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var since) || now - since < 60_000) continue;
+            _commands.Send("HDEL", Nodes, node);
+            _commands.Send("HDEL", Gone, node);
         }
     }
 
@@ -408,18 +423,18 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public string? Claim(long accountId)
     {
-        var r = _db.ScriptEvaluate(ClaimScript, [Dir, On(NodeId)], [Id(accountId), NodeId]);
-        return r.IsNull ? null : (string?)r;
+        var r = _commands.Eval(ClaimScript, [Dir, "kx:on:" + NodeId], S(accountId), NodeId);
+        return r.IsNull ? null : r.Text;
     }
 
-    public void Release(long accountId) =>
-        _db.ScriptEvaluate(ReleaseScript, [Dir, On(NodeId)], [Id(accountId), NodeId], CommandFlags.FireAndForget);
+    public void Release(long accountId) => _commands.EvalAndForget(ReleaseScript, [Dir, "kx:on:" + NodeId], S(accountId), NodeId);
+
+    static string S(long id) => id.ToString(CultureInfo.InvariantCulture);
 
     public string? NodeOf(long accountId)
     {
-        var v = _db.HashGet(Dir, Id(accountId));
-        if (v.IsNull) return null;
-        var node = v.ToString();
+        var v = _commands.Call("HGET", Dir, S(accountId));
+        if (v.IsNull || v.Text is not { } node) return null;
         return node == NodeId || !IsAlive(node) ? null : node;
     }
 
@@ -428,11 +443,10 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         var result = new Dictionary<long, string>();
         if (accountIds.Count == 0) return result;
         var ids = accountIds.ToArray();
-        var values = _db.HashGet(Dir, ids.Select(Id).ToArray());
-        for (int i = 0; i < ids.Length; i++)
+        var values = _commands.Call([.. new object[] { "HMGET", Dir }, .. ids.Select(i => (object)S(i))]).Items ?? [];
+        for (int i = 0; i < ids.Length && i < values.Length; i++)
         {
-            if (values[i].IsNull) continue;
-            var node = values[i].ToString();
+            if (values[i].IsNull || values[i].Text is not { } node) continue;
             if (node != NodeId && IsAlive(node)) result[ids[i]] = node;
         }
         return result;
@@ -443,9 +457,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     public string? RestAddressOf(string node)
     {
         if (_restAddresses.TryGetValue(node, out var a)) return a;
-        var v = _db.HashGet(Rest, node);
-        if (v.IsNull) return null;
-        return _restAddresses[node] = v.ToString();
+        var v = _commands.Call("HGET", Rest, node);
+        if (v.IsNull || v.Text is not { } address) return null;
+        return _restAddresses[node] = address;
     }
 
     // ================================================================== random pool
@@ -479,8 +493,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     {
         var ticket = string.Join('|', me.AccountId.ToString(CultureInfo.InvariantCulture), me.Node,
             me.Since.ToString(CultureInfo.InvariantCulture), me.Address, me.Username);
-        var r = _db.ScriptEvaluate(JoinScript, [PoolList, Pooled, Dir], [Id(me.AccountId), ticket]);
-        return r.IsNull ? null : ParseTicket((string)r!);
+        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(me.AccountId), ticket);
+        return r.IsNull || r.Text is null ? null : ParseTicket(r.Text);
     }
 
     internal static PoolTicket? ParseTicket(string t)
@@ -491,13 +505,12 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return new PoolTicket(id, f[1], f[3], f[4], since);
     }
 
-    public void Leave(long accountId) =>
-        _db.ScriptEvaluate(LeaveScript, [PoolList, Pooled], [Id(accountId)], CommandFlags.FireAndForget);
+    public void Leave(long accountId) => _commands.EvalAndForget(LeaveScript, [PoolList, Pooled], S(accountId));
 
     // ================================================================== challenges
 
-    static RedisKey ChallengeKey(long c, long t) => $"kx:ch:{c}:{t}";
-    static RedisKey ChallengesOf(long id) => $"kx:chx:{id}";
+    static string ChallengeKey(long c, long t) => $"kx:ch:{c}:{t}";
+    static string ChallengesOf(long id) => $"kx:chx:{id}";
 
     const string OpenScript = """
         redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
@@ -527,34 +540,32 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     public void Open(long challenger, long target, long nowMs, long lifeMs)
     {
         // the key outlives the challenge a little: its end is judged by the clock of the node that takes it
-        _db.ScriptEvaluate(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], [nowMs + lifeMs, Math.Max(1, lifeMs) + 5_000]);
+        _commands.Eval(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], nowMs + lifeMs, Math.Max(1, lifeMs) + 5_000);
     }
 
     public bool Take(long challenger, long target, long nowMs)
     {
-        var v = _db.ScriptEvaluate(TakeScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)]);
-        return !v.IsNull && long.TryParse((string?)v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var until) && until >= nowMs;
+        var v = _commands.Eval(TakeScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)]);
+        return !v.IsNull && long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var until) && until >= nowMs;
     }
 
-    public void ClearFor(long a, long b) =>
-        _db.ScriptEvaluate(ClearScript, [ChallengesOf(a), ChallengesOf(b)], flags: CommandFlags.FireAndForget);
+    public void ClearFor(long a, long b) => _commands.EvalAndForget(ClearScript, [ChallengesOf(a), ChallengesOf(b)]);
 
     // ================================================================== presence
 
-    static RedisKey WatchKey(long id) => "kx:watch:" + id.ToString(CultureInfo.InvariantCulture);
+    static string WatchKey(long id) => "kx:watch:" + id.ToString(CultureInfo.InvariantCulture);
 
-    public void Watch(long accountId) => _db.SetAdd(WatchKey(accountId), NodeId, CommandFlags.FireAndForget);
+    public void Watch(long accountId) => _commands.Send("SADD", WatchKey(accountId), NodeId);
 
-    public void Unwatch(long accountId) => _db.SetRemove(WatchKey(accountId), NodeId, CommandFlags.FireAndForget);
+    public void Unwatch(long accountId) => _commands.Send("SREM", WatchKey(accountId), NodeId);
 
     public void Announce(long accountId, ReadOnlySpan<byte> change)
     {
-        var nodes = _db.SetMembers(WatchKey(accountId));
+        var nodes = _commands.Call("SMEMBERS", WatchKey(accountId)).Items ?? [];
         foreach (var v in nodes)
         {
-            var node = v.ToString();
-            if (node == NodeId) continue;
-            if (!IsAlive(node)) _db.SetRemove(WatchKey(accountId), node, CommandFlags.FireAndForget); // a dead node watches nothing
+            if (v.Text is not { } node || node == NodeId) continue;
+            if (!IsAlive(node)) _commands.Send("SREM", WatchKey(accountId), node); // a dead node watches nothing
             else Send(node, NodeFrame.Presence, accountId, change);
         }
     }
@@ -572,7 +583,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         """;
 
     public bool TryTake(string key, int limit, long windowMs, long nowMs) =>
-        (long)_db.ScriptEvaluate(TakeRateScript, ["kx:rate:" + key], [limit, Math.Max(1, windowMs)]) == 1;
+        _commands.Eval(TakeRateScript, ["kx:rate:" + key], limit, Math.Max(1, windowMs)).Integer == 1;
 
     const string TakeAllScript = """
         for i, k in ipairs(KEYS) do
@@ -591,21 +602,21 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public bool TryTakeAll(IReadOnlyList<(string key, int limit)> keys, long windowMs, long nowMs)
     {
-        var args = new RedisValue[keys.Count + 1];
+        var args = new object[keys.Count + 1];
         args[0] = Math.Max(1, windowMs);
         for (int i = 0; i < keys.Count; i++) args[i + 1] = keys[i].limit;
-        return (long)_db.ScriptEvaluate(TakeAllScript, keys.Select(k => (RedisKey)("kx:rate:" + k.key)).ToArray(), args) == 1;
+        return _commands.Eval(TakeAllScript, keys.Select(k => (object)("kx:rate:" + k.key)).ToArray(), args).Integer == 1;
     }
 
     public int Count(string key, long windowMs, long nowMs)
     {
-        var v = _db.StringGet("kx:rate:" + key);
-        return v.IsNull ? 0 : (int)Math.Max(0, (long)v);
+        var v = _commands.Call("GET", "kx:rate:" + key);
+        return v.IsNull || !long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? 0 : (int)Math.Max(0, n);
     }
 
-    public void GiveBack(string key) => _db.ScriptEvaluate(GiveBackScript, ["kx:rate:" + key], flags: CommandFlags.FireAndForget);
+    public void GiveBack(string key) => _commands.EvalAndForget(GiveBackScript, ["kx:rate:" + key]);
 
-    public void Forget(string key) => _db.KeyDelete("kx:rate:" + key, CommandFlags.FireAndForget);
+    public void Forget(string key) => _commands.Send("DEL", "kx:rate:" + key);
 
     // ================================================================== leaving
 
@@ -613,20 +624,19 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     internal void Crash()
     {
         _stopping = true;
-        _heartbeat?.Dispose();
         _pending.Set();
         lock (_linkLock)
         {
             _subscriber?.Dispose();
             _publisher?.Dispose();
         }
+        _commands.Dispose();
         _redis.Close(allowCommandsToComplete: false);
     }
 
     public async ValueTask DisposeAsync()
     {
         if (_stopping) return;
-        _heartbeat?.Dispose();
         // what waits goes out before the node leaves
         _pending.Set();
         await Task.Delay(Math.Max(5, (int)_tick.TotalMilliseconds * 3)).ConfigureAwait(false);
@@ -648,6 +658,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         {
             _log.Warn($"node {NodeId}: leaving the cluster cleanly failed: {e.Message}");
         }
+        _commands.Dispose();
         await _redis.DisposeAsync().ConfigureAwait(false);
     }
 }

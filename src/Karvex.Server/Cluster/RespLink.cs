@@ -40,23 +40,7 @@ internal sealed class RespLink : IDisposable
     public static RespLink Open(string configuration, Action<ReadOnlySpan<byte>, ReadOnlySpan<byte>>? onMessage, Action<long>? onReply, Action<Exception>? onBroken)
     {
         var config = ConfigurationOptions.Parse(configuration);
-        var endpoint = config.EndPoints.FirstOrDefault() ?? throw new InvalidOperationException("the Redis configuration names no server");
-        var (host, port) = endpoint switch
-        {
-            DnsEndPoint d => (d.Host, d.Port),
-            IPEndPoint ip => (ip.Address.ToString(), ip.Port),
-            _ => throw new InvalidOperationException($"unsupported Redis endpoint {endpoint}"),
-        };
-        if (port == 0) port = config.Ssl ? 6380 : 6379;
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        socket.Connect(host, port);
-        Stream stream = new NetworkStream(socket, ownsSocket: true);
-        if (config.Ssl)
-        {
-            var ssl = new SslStream(stream, leaveInnerStreamOpen: false);
-            ssl.AuthenticateAsClient(config.SslHost ?? host);
-            stream = ssl;
-        }
+        var (socket, stream) = RespClient.OpenStream(configuration);
         var link = new RespLink(socket, stream, onMessage, onReply, onBroken);
         if (!string.IsNullOrEmpty(config.Password))
         {

@@ -234,6 +234,14 @@ internal sealed class Presence(ServerCore core)
         }
     }
 
+    /// <summary>Tells the shared state again of every player watched here (after the cluster forgot this node).</summary>
+    internal void WatchAllAgain()
+    {
+        List<long> ids;
+        lock (_lock) ids = [.. _watchers.Keys];
+        foreach (var id in ids) core.Fanout.Watch(id);
+    }
+
     /// <summary>How many players hear of this player's presence changes now (tests and figures).</summary>
     public int WatcherCount(long accountId)
     {

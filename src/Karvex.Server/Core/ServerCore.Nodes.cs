@@ -24,6 +24,9 @@ public interface INodeHandler
     /// <summary>A node stopped answering: its players' races here end; <paramref name="reaped"/> are the players it
     /// held that this node took out of the directory (their watchers here and on other nodes hear they are gone).</summary>
     void OnNodeDead(string node, IReadOnlyList<long> reaped);
+
+    /// <summary>The other nodes took this one for dead and reaped its players: it claims them and their watching again.</summary>
+    void Rejoined();
 }
 
 public sealed partial class ServerCore : INodeHandler
@@ -89,6 +92,17 @@ public sealed partial class ServerCore : INodeHandler
         {
             Log.Warn($"node frame {kind} for account {accountId} failed: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    public void Rejoined()
+    {
+        foreach (var p in Players.Values.Where(p => p.Online).ToList())
+        {
+            Directory.Claim(p.AccountId);
+            // its watchers were told it is gone: they hear it is back, and it watches its friends again
+            Presence.Changed(p);
+        }
+        Presence.WatchAllAgain();
     }
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)

@@ -437,7 +437,8 @@ internal sealed class RestEndpoints(ServerCore core)
         // the stored name comes from the token's account, never from the request
         Directory.CreateDirectory(Options.PhotoDir);
         var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
-        var tmp = path + ".tmp";
+        // a temporary file of this upload's own: two uploads of one account at once must not move each other's file
+        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
         await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
         File.Move(tmp, path, overwrite: true);
         Store.Modify(caller.Id, a => { a.CustomAvatar = 1; return true; });
