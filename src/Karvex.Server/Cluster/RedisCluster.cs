@@ -75,8 +75,6 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     {
         _configuration = configuration;
         _commands = new RespClient(configuration, TimeSpan.FromSeconds(5));
-        _lanes = new Lane[Math.Clamp(Environment.ProcessorCount, 2, 64)];
-        for (int i = 0; i < _lanes.Length; i++) _lanes[i] = new Lane(this);
         _redis = redis;
         _db = redis.GetDatabase();
         NodeId = nodeId;
@@ -255,15 +253,10 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         });
     }
 
-    /// <summary>
-    /// Frames that came in are handed to lanes by player: each lane delivers its frames in order on a pool thread, so
-    /// one player's frames keep their order while the players of a node are served by as many threads as it has
-    /// cores (the channel's reader alone would be a bottleneck under load).
-    /// </summary>
     void Dispatch(ReadOnlySpan<byte> span)
     {
-        if (_handler == null) return;
-        ulong touched = 0;
+        var handler = _handler;
+        if (handler == null) return;
         while (span.Length >= 13)
         {
             var kind = (NodeFrame)span[0];
@@ -272,52 +265,10 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             if (len < 0 || len > span.Length - 13)
             {
                 _log.Warn($"node {NodeId}: a malformed frame from the cluster channel dropped");
-                break;
+                return;
             }
-            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, len));
-            span.Slice(13, len).CopyTo(buffer);
-            int lane = (int)((ulong)id % (ulong)_lanes.Length);
-            _lanes[lane].Queue.Enqueue(new Incoming(kind, id, buffer, len));
-            touched |= 1UL << lane;
+            handler.OnFrame(kind, id, span.Slice(13, len));
             span = span[(13 + len)..];
-        }
-        for (int i = 0; touched != 0; i++, touched >>= 1)
-            if ((touched & 1) != 0) _lanes[i].Schedule();
-    }
-
-    readonly record struct Incoming(NodeFrame Kind, long Id, byte[] Buffer, int Length);
-
-    readonly Lane[] _lanes;
-
-    sealed class Lane(RedisCluster owner) : IThreadPoolWorkItem
-    {
-        public readonly ConcurrentQueue<Incoming> Queue = new();
-        int _scheduled;
-
-        public void Schedule()
-        {
-            if (Interlocked.CompareExchange(ref _scheduled, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            while (true)
-            {
-                while (Queue.TryDequeue(out var f))
-                {
-                    try
-                    {
-                        owner._handler?.OnFrame(f.Kind, f.Id, f.Buffer.AsSpan(0, f.Length));
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(f.Buffer);
-                    }
-                }
-                Volatile.Write(ref _scheduled, 0);
-                // a frame queued after the last look is delivered by whoever wins the lane
-                if (Queue.IsEmpty || Interlocked.CompareExchange(ref _scheduled, 1, 0) != 0) return;
-            }
         }
     }
 
