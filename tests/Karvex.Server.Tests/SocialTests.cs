@@ -77,14 +77,15 @@ public class SocialTests : IDisposable
     public void User_lists_show_public_fields_only()
     {
         var a = h.Registered("alice", "alice@example.com", "secret-1");
-        h.Store.Modify(a.AccountId, x => { x.Credits = 999; x.ReferralLink = "https://x/ref"; return true; });
+        // a balance no public id can hold by chance (ids are hexadecimal, and nine digits in a row are all but impossible)
+        h.Store.Modify(a.AccountId, x => { x.Credits = 987654321; x.ReferralLink = "https://x/ref"; return true; });
         var b = h.Guest("bob");
         foreach (var kind in new[] { 16, 35 })
         {
             b.Send($$"""{"type":{{kind}}}""");
             var text = b.Take(kind).ToJsonString();
             Assert.Contains("\"username\":\"alice\"", text);
-            Assert.DoesNotContain("999", text);
+            Assert.DoesNotContain("987654321", text);
             Assert.DoesNotContain("ref", text);
             Assert.DoesNotContain("pbkdf2", text);
             Assert.DoesNotContain("\"credits\"", text);
