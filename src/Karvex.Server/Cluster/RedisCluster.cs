@@ -24,8 +24,8 @@ namespace Karvex.Server.Cluster;
 public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IAsyncDisposable
 {
     const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest";
-    static RedisKey On(string node) => "kx:on:" + node;
-    static RedisKey Heartbeat(string node) => "kx:hb:" + node;
+    static string On(string node) => "kx:on:" + node;
+    static string Heartbeat(string node) => "kx:hb:" + node;
 
     readonly ConnectionMultiplexer _redis;
     readonly IDatabase _db;
@@ -284,7 +284,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         if (_stopping) return;
         try
         {
-            _commands.Call("SET", "kx:hb:" + NodeId, _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
+            _commands.Call("SET", Heartbeat(NodeId), _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
             if (_commands.Call("HEXISTS", Gone, NodeId).Integer == 1)
             {
                 // the others took this node for dead (it was cut off from Redis too long): it joins again with its players
@@ -295,7 +295,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             }
             var nodes = (_commands.Call("HKEYS", Nodes).Items ?? []).Select(v => v.Text ?? "").Where(n => n.Length > 0 && n != NodeId).ToArray();
             if (nodes.Length == 0) return;
-            var beats = _commands.Call([.. new object[] { "MGET" }, .. nodes.Select(n => (object)("kx:hb:" + n))]).Items ?? [];
+            var beats = _commands.Call([.. new object[] { "MGET" }, .. nodes.Select(n => (object)Heartbeat(n))]).Items ?? [];
             for (int i = 0; i < nodes.Length && i < beats.Length; i++)
             {
                 if (!beats[i].IsNull)
@@ -375,7 +375,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         var reaped = new List<long>();
         try
         {
-            var r = _commands.Eval(ReapScript, [Dir, "kx:on:" + node, Pooled, PoolList, Gone, "kx:reap:" + node],
+            var r = _commands.Eval(ReapScript, [Dir, On(node), Pooled, PoolList, Gone, "kx:reap:" + node],
                 node, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             foreach (var x in r.Items ?? [])
                 if (long.TryParse(x.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) reaped.Add(id);
@@ -419,15 +419,13 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return 1
         """;
 
-    static RedisValue Id(long id) => id.ToString(CultureInfo.InvariantCulture);
-
     public string? Claim(long accountId)
     {
-        var r = _commands.Eval(ClaimScript, [Dir, "kx:on:" + NodeId], S(accountId), NodeId);
+        var r = _commands.Eval(ClaimScript, [Dir, On(NodeId)], S(accountId), NodeId);
         return r.IsNull ? null : r.Text;
     }
 
-    public void Release(long accountId) => _commands.EvalAndForget(ReleaseScript, [Dir, "kx:on:" + NodeId], S(accountId), NodeId);
+    public void Release(long accountId) => _commands.EvalAndForget(ReleaseScript, [Dir, On(NodeId)], S(accountId), NodeId);
 
     static string S(long id) => id.ToString(CultureInfo.InvariantCulture);
 
