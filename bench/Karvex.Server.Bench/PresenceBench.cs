@@ -55,7 +55,9 @@ public static class PresenceBench
             var conns = new Connection[players];
             byte[] SignIn(int i) => Encoding.UTF8.GetBytes(new JsonObject
             {
-                ["type"] = 100, ["username"] = "p" + i.ToString(CultureInfo.InvariantCulture), ["session"] = sessions[i],
+                ["type"] = 100,
+                ["username"] = "p" + i.ToString(CultureInfo.InvariantCulture),
+                ["session"] = sessions[i],
             }.ToJsonString());
             sw.Restart();
             for (int i = 0; i < players; i++)

@@ -31,7 +31,7 @@ public class IdentityTests : IDisposable
         foreach (var claimed in new[] { "alice", alice.Address, "alice@example.com", "bob", bob.Address })
         {
             var thief = h.Client();
-                        var reply = Submit(thief, new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
+            var reply = Submit(thief, new JsonObject { ["type"] = 19, ["username"] = "thief", [key] = claimed, ["via"] = key == "google_add" ? "google" : "facebook" }.ToJsonString());
             var address = (string)reply["address"]!;
             Assert.NotEqual(alice.Address, address);
             Assert.NotEqual(bob.Address, address);
@@ -59,16 +59,16 @@ public class IdentityTests : IDisposable
         var device = h.Client();
 
         // a Google sign-in on this device makes the Google account
-                var google = (string)Submit(device, """{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""")["address"]!;
+        var google = (string)Submit(device, """{"type":19,"username":"Gina","google_add":"g-77","via":"google"}""")["address"]!;
         Assert.Equal(h.Store.ByGoogle("g-77")!.Address, google);
 
         // a guest switch afterwards carries the stored Google id along, and still lands in the guest account
-                var guest = (string)Submit(device, $$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""")["address"]!;
+        var guest = (string)Submit(device, $$"""{"type":19,"username":"Guest_ab12c","google_add":"g-77","fb_add":"","pwd":"","via":"guest","session":"{{device.Session}}"}""")["address"]!;
         Assert.Equal(h.Store.ByUsername("Guest_ab12c")!.Address, guest);
         Assert.NotEqual(google, guest);
 
         // the e-mail path of the profile panel, with the Google id and the guest name along
-                Assert.Equal(mailUser.Address, (string)Submit(device, """{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""")["address"]!);
+        Assert.Equal(mailUser.Address, (string)Submit(device, """{"type":19,"username":"Guest_ab12c","google_add":"g-77","pwd":"pw-mail-1","login_id":"Mail@Example.com","e_mail":"","via":"email"}""")["address"]!);
         Assert.Equal(0, (int)device.Ask("""{"type":19,"username":"x","google_add":"g-77","pwd":"wrong","login_id":"mail@example.com","via":"email"}""", 17)["user"]!["code"]!);
 
         // the provider panel's e-mail path (MT_LOGINREQ)
@@ -79,7 +79,7 @@ public class IdentityTests : IDisposable
 
         // back to Google with the session that account was given
         var googleSession = h.Store.NewSession(h.Store.ByGoogle("g-77")!.Id, 0);
-                Assert.Equal(google, (string)Submit(device, $$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""")["address"]!);
+        Assert.Equal(google, (string)Submit(device, $$"""{"type":19,"username":"Gina","google_add":"g-77","via":"google","session":"{{googleSession}}"}""")["address"]!);
 
         // a packet that does not say its path is read by the identity it signs in as ("inst_email")
         Assert.Equal("guest", Karvex.Server.Core.ServerCore.SignInPath(JsonNode.Parse("""{"google_add":"g-77","inst_email":"dev-1"}""")!.AsObject()));

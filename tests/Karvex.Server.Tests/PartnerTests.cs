@@ -62,7 +62,12 @@ public sealed class PartnerConversionTests : IAsyncLifetime
         {
             Content = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["username"] = name, ["address"] = address, ["credits"] = credits, ["passphrase"] = "pp", ["approved"] = "true", ["keys"] = keys,
+                ["username"] = name,
+                ["address"] = address,
+                ["credits"] = credits,
+                ["passphrase"] = "pp",
+                ["approved"] = "true",
+                ["keys"] = keys,
                 ["method"] = method,
             }),
         };

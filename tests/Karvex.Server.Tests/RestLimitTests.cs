@@ -9,7 +9,11 @@ public sealed class RestLimitTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _server = await KarvexServer.StartAsync(new ServerOptions
     {
-        DataDir = _dir, WsPort = 0, HttpPort = 0, RestRequestsPerSecond = 5, PhotoMaxBytes = 10_000,
+        DataDir = _dir,
+        WsPort = 0,
+        HttpPort = 0,
+        RestRequestsPerSecond = 5,
+        PhotoMaxBytes = 10_000,
     });
 
     public async Task DisposeAsync()

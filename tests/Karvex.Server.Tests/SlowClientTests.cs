@@ -11,8 +11,13 @@ public sealed class SlowClientTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _server = await KarvexServer.StartAsync(new ServerOptions
     {
-        DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000,
-        SendQueueLimit = 8, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000,
+        DataDir = _dir,
+        WsPort = 0,
+        HttpPort = 0,
+        PasswordIterations = 1000,
+        SendQueueLimit = 8,
+        MessagesPerSecond = 1_000_000,
+        MessageBurst = 1_000_000,
     });
 
     public async Task DisposeAsync()

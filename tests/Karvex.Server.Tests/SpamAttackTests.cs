@@ -14,9 +14,15 @@ public sealed class SpamAttackTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _server = await KarvexServer.StartAsync(new ServerOptions
     {
-        DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000,
-        MaxConnectionsPerAddress = 1000, MessagesPerSecond = 10_000, MessageBurst = 10_000,
-        InvitesPerDayTotal = 30, SqliteSynchronous = "NORMAL", // thousands of stored lines: no flush each
+        DataDir = _dir,
+        WsPort = 0,
+        HttpPort = 0,
+        PasswordIterations = 1000,
+        MaxConnectionsPerAddress = 1000,
+        MessagesPerSecond = 10_000,
+        MessageBurst = 10_000,
+        InvitesPerDayTotal = 30,
+        SqliteSynchronous = "NORMAL", // thousands of stored lines: no flush each
     });
 
     public async Task DisposeAsync()

@@ -33,7 +33,11 @@ public sealed partial class PostgresProcess : IAsyncDisposable
 
     string Connection(string database) => new NpgsqlConnectionStringBuilder
     {
-        Host = "127.0.0.1", Port = Port, Username = "postgres", Database = database, Pooling = true,
+        Host = "127.0.0.1",
+        Port = Port,
+        Username = "postgres",
+        Database = database,
+        Pooling = true,
     }.ToString();
 
     /// <summary>Starts a server. <paramref name="durable"/> keeps fsync and synchronous commit on (as a real

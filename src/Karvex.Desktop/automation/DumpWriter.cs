@@ -145,21 +145,21 @@ public static class DumpWriter
             case Component c: return c.gameObject != null ? c.GetType().Name + "@" + c.gameObject.Path : c.GetType().Name;
             case Picture p: return $"picture {p.width}x{p.height}";
             case IDictionary d when depth < 3:
-            {
-                var o = new JsonObject();
-                foreach (DictionaryEntry e in d)
                 {
-                    var key = Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "";
-                    o[key] = IsSecret(key) ? MaskValue(e.Value) : Value(e.Value, depth + 1);
+                    var o = new JsonObject();
+                    foreach (DictionaryEntry e in d)
+                    {
+                        var key = Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "";
+                        o[key] = IsSecret(key) ? MaskValue(e.Value) : Value(e.Value, depth + 1);
+                    }
+                    return o;
                 }
-                return o;
-            }
             case IEnumerable list when depth < 3:
-            {
-                var a = new JsonArray();
-                foreach (var x in list) a.Add(Value(x, depth + 1));
-                return a;
-            }
+                {
+                    var a = new JsonArray();
+                    foreach (var x in list) a.Add(Value(x, depth + 1));
+                    return a;
+                }
         }
         if (depth >= 3) return v.ToString();
         var t = v.GetType();

@@ -143,12 +143,12 @@ public sealed class ScriptRunner
                 waitUntil = Time.timeAsDouble + Seconds(s);
                 break;
             case "click":
-            {
-                var o = target.scene.FindActive(s.args[0]) ?? throw new ScriptException(s.line, $"no active object '{s.args[0]}'");
-                var b = o.GetComponent<Button>() ?? throw new ScriptException(s.line, $"'{s.args[0]}' is not a button");
-                if (!b.Press()) throw new ScriptException(s.line, $"button '{s.args[0]}' is not interactable");
-                break;
-            }
+                {
+                    var o = target.scene.FindActive(s.args[0]) ?? throw new ScriptException(s.line, $"no active object '{s.args[0]}'");
+                    var b = o.GetComponent<Button>() ?? throw new ScriptException(s.line, $"'{s.args[0]}' is not a button");
+                    if (!b.Press()) throw new ScriptException(s.line, $"button '{s.args[0]}' is not interactable");
+                    break;
+                }
             case "tap":
                 target.TouchDown(ScriptParser.Number(s, 0), ScriptParser.Number(s, 1));
                 tapPendingUp = true;
@@ -159,13 +159,13 @@ public sealed class ScriptRunner
                 else target.TouchUp();
                 break;
             case "focus":
-            {
-                var o = target.scene.FindActive(s.args[0]) ?? throw new ScriptException(s.line, $"no active object '{s.args[0]}'");
-                var f = o.GetComponent<InputField>() ?? throw new ScriptException(s.line, $"'{s.args[0]}' is not an input field");
-                if (!f.interactable) throw new ScriptException(s.line, $"input field '{s.args[0]}' is not interactable");
-                f.Focus();
-                break;
-            }
+                {
+                    var o = target.scene.FindActive(s.args[0]) ?? throw new ScriptException(s.line, $"no active object '{s.args[0]}'");
+                    var f = o.GetComponent<InputField>() ?? throw new ScriptException(s.line, $"'{s.args[0]}' is not an input field");
+                    if (!f.interactable) throw new ScriptException(s.line, $"input field '{s.args[0]}' is not interactable");
+                    f.Focus();
+                    break;
+                }
             case "type":
                 if (EventSystem.focused == null) throw new ScriptException(s.line, "no input field has the focus (use 'focus NAME' first)");
                 target.Type(s.args[0]);
@@ -188,28 +188,28 @@ public sealed class ScriptRunner
                 }
                 break;
             case "call":
-            {
-                JsonNode? result;
-                try
                 {
-                    result = Invoker.Call(target.scene, s.args[0], s.args[1], s.args.Skip(2).ToArray());
+                    JsonNode? result;
+                    try
+                    {
+                        result = Invoker.Call(target.scene, s.args[0], s.args[1], s.args.Skip(2).ToArray());
+                    }
+                    catch (InvokeException e)
+                    {
+                        throw new ScriptException(s.line, e.Message);
+                    }
+                    var text = result?.ToJsonString() ?? "null";
+                    Log.Write($"::_ScriptRunner call {s.args[0]} {s.args[1]} -> {text}");
+                    calls.Add(new JsonObject
+                    {
+                        ["line"] = s.line,
+                        ["name"] = s.args[0],
+                        ["operation"] = s.args[1],
+                        ["args"] = new JsonArray(s.args.Skip(2).Select(a => (JsonNode?)JsonValue.Create(a)).ToArray()),
+                        ["result"] = result?.DeepClone(),
+                    });
+                    break;
                 }
-                catch (InvokeException e)
-                {
-                    throw new ScriptException(s.line, e.Message);
-                }
-                var text = result?.ToJsonString() ?? "null";
-                Log.Write($"::_ScriptRunner call {s.args[0]} {s.args[1]} -> {text}");
-                calls.Add(new JsonObject
-                {
-                    ["line"] = s.line,
-                    ["name"] = s.args[0],
-                    ["operation"] = s.args[1],
-                    ["args"] = new JsonArray(s.args.Skip(2).Select(a => (JsonNode?)JsonValue.Create(a)).ToArray()),
-                    ["result"] = result?.DeepClone(),
-                });
-                break;
-            }
             case "quit":
                 Application.Quit();
                 break;

@@ -261,22 +261,22 @@ internal sealed class RespClient : IDisposable
                 case ':': return new RespValue(':', long.Parse(rest, CultureInfo.InvariantCulture), null, null);
                 case '_': return RespValue.Null;
                 case '$':
-                {
-                    var n = int.Parse(rest, CultureInfo.InvariantCulture);
-                    if (n < 0) return RespValue.Null;
-                    while (_end - _start < n + 2) Fill();
-                    var s = Encoding.UTF8.GetString(_buf, _start, n);
-                    _start += n + 2;
-                    return new RespValue('$', 0, s, null);
-                }
+                    {
+                        var n = int.Parse(rest, CultureInfo.InvariantCulture);
+                        if (n < 0) return RespValue.Null;
+                        while (_end - _start < n + 2) Fill();
+                        var s = Encoding.UTF8.GetString(_buf, _start, n);
+                        _start += n + 2;
+                        return new RespValue('$', 0, s, null);
+                    }
                 case '*':
-                {
-                    var n = int.Parse(rest, CultureInfo.InvariantCulture);
-                    if (n < 0) return RespValue.Null;
-                    var items = new RespValue[n];
-                    for (int i = 0; i < n; i++) items[i] = Read();
-                    return new RespValue('*', 0, null, items);
-                }
+                    {
+                        var n = int.Parse(rest, CultureInfo.InvariantCulture);
+                        if (n < 0) return RespValue.Null;
+                        var items = new RespValue[n];
+                        for (int i = 0; i < n; i++) items[i] = Read();
+                        return new RespValue('*', 0, null, items);
+                    }
                 default:
                     throw new FormatException($"an unknown reply from Redis ({line[0]})");
             }

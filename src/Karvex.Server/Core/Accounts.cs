@@ -126,7 +126,8 @@ internal sealed class Accounts(ServerCore core)
         {
             c.Send(J.Bytes(new JsonObject
             {
-                ["type"] = GuestLogin, ["code"] = 0,
+                ["type"] = GuestLogin,
+                ["code"] = 0,
                 ["message"] = "this user name belongs to another account; its session is needed to use it",
             }));
             return;
@@ -262,21 +263,21 @@ internal sealed class Accounts(ServerCore core)
         {
             case "google":
             case "facebook":
-            {
-                var isGoogle = SignInPath(o) == "google";
-                var pid = isGoogle ? FirstOf(o, "google_add", "google_email") : FirstOf(o, "fb_add", "facebook_email");
-                if (!Names.IsSafe(pid)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid provider id"))); return; }
-                a = ProviderAccount(c, o, isGoogle, pid, username);
-                break;
-            }
+                {
+                    var isGoogle = SignInPath(o) == "google";
+                    var pid = isGoogle ? FirstOf(o, "google_add", "google_email") : FirstOf(o, "fb_add", "facebook_email");
+                    if (!Names.IsSafe(pid)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid provider id"))); return; }
+                    a = ProviderAccount(c, o, isGoogle, pid, username);
+                    break;
+                }
             case "email":
-            {
-                failure = "wrong e-mail or password";
-                var email = EmailOf(o, "login_id", "inst_email", "e_mail", "email");
-                a = email.Length > 0 ? Store.ByEmail(email) : null;
-                if (!CheckPassword(c, a, FirstOf(o, "pwd", "password"))) a = null;
-                break;
-            }
+                {
+                    failure = "wrong e-mail or password";
+                    var email = EmailOf(o, "login_id", "inst_email", "e_mail", "email");
+                    a = email.Length > 0 ? Store.ByEmail(email) : null;
+                    if (!CheckPassword(c, a, FirstOf(o, "pwd", "password"))) a = null;
+                    break;
+                }
             default:
                 failure = "this user name belongs to another account";
                 if (!Names.IsValidUsername(username)) { c.Send(J.Bytes(Failure(MT_SUBMIT, "invalid user name"))); return; }

@@ -141,7 +141,11 @@ internal sealed class Matchmaking(ServerCore core)
     {
         var payload = JsonSerializer.SerializeToUtf8Bytes(new JsonObject
         {
-            ["host"] = hosts, ["id"] = other.AccountId, ["node"] = core.NodeId, ["address"] = other.Address, ["name"] = other.Username,
+            ["host"] = hosts,
+            ["id"] = other.AccountId,
+            ["node"] = core.NodeId,
+            ["address"] = other.Address,
+            ["name"] = other.Username,
         });
         core.Bus?.Send(remote.Node!, NodeFrame.Match, remote.AccountId, payload);
     }

@@ -21,7 +21,11 @@ public sealed partial class ServerCore
         {
             c.Send(J.Bytes(new JsonObject
             {
-                ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true, ["bot"] = true,
+                ["type"] = MT_FRIEND_MATCH_REC,
+                ["code"] = 0,
+                ["active"] = false,
+                ["sender"] = true,
+                ["bot"] = true,
                 ["reason"] = "BOTS ARE TURNED OFF ON THIS SERVER.",
             }));
             return;
@@ -52,7 +56,13 @@ public sealed partial class ServerCore
         // the player hosts: the bot follows the host's countdown, start and spawns like any guest
         p.Send(J.Bytes(new JsonObject
         {
-            ["type"] = MT_RAND_MATCH, ["uid"] = botPlayer.Address, ["name"] = botPlayer.Username, ["host"] = true, ["w"] = 0, ["l"] = 0, ["bot"] = true,
+            ["type"] = MT_RAND_MATCH,
+            ["uid"] = botPlayer.Address,
+            ["name"] = botPlayer.Username,
+            ["host"] = true,
+            ["w"] = 0,
+            ["l"] = 0,
+            ["bot"] = true,
         }));
         Log.Info($"conn {c.Id}: bot {botPlayer.Address} races (difficulty {bot.Difficulty})");
         bot.Start();

@@ -68,18 +68,18 @@ public sealed partial class ServerCore : INodeHandler
                     Races.OpponentLeft(accountId, AccountOfPayload(payload));
                     break;
                 case NodeFrame.Unpair:
-                {
-                    var from = AccountOfPayload(payload);
-                    lock (PlayersLock)
-                        if (Players.TryGetValue(accountId, out var u) && u.Opponent is { IsRemote: true } o && o.AccountId == from) u.Opponent = null;
-                    break;
-                }
+                    {
+                        var from = AccountOfPayload(payload);
+                        lock (PlayersLock)
+                            if (Players.TryGetValue(accountId, out var u) && u.Opponent is { IsRemote: true } o && o.AccountId == from) u.Opponent = null;
+                        break;
+                    }
                 case NodeFrame.Presence:
-                {
-                    var bytes = payload.ToArray();
-                    Presence.SendPresence(Presence.LocalWatchersOf(accountId), bytes);
-                    break;
-                }
+                    {
+                        var bytes = payload.ToArray();
+                        Presence.SendPresence(Presence.LocalWatchersOf(accountId), bytes);
+                        break;
+                    }
                 case NodeFrame.Moved:
                     Sessions.Moved(accountId);
                     break;

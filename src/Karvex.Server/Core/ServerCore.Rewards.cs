@@ -80,17 +80,17 @@ public sealed partial class ServerCore
             case "run_video":
             case "run_spot":
             case "match_video":
-            {
-                needFormat = kind == "run_spot" ? "spot" : kind == "run_video" ? "video" : null;
-                bool match = kind == "match_video";
-                long started = p == null ? 0 : match ? p.MatchStartedMs : p.SoloStartedMs;
-                if (started == 0) return Refuse(409, match ? "no match to reward" : "no run to reward");
-                if (asked < 1) return Refuse(400, "amount must be a positive whole number");
-                // one video reward per run or match, whichever video paid it
-                reference = (match ? "match:" : "run:") + accountId + ":" + started;
-                amount = Math.Min(asked, RunEarningsBound(now - started));
-                break;
-            }
+                {
+                    needFormat = kind == "run_spot" ? "spot" : kind == "run_video" ? "video" : null;
+                    bool match = kind == "match_video";
+                    long started = p == null ? 0 : match ? p.MatchStartedMs : p.SoloStartedMs;
+                    if (started == 0) return Refuse(409, match ? "no match to reward" : "no run to reward");
+                    if (asked < 1) return Refuse(400, "amount must be a positive whole number");
+                    // one video reward per run or match, whichever video paid it
+                    reference = (match ? "match:" : "run:") + accountId + ":" + started;
+                    amount = Math.Min(asked, RunEarningsBound(now - started));
+                    break;
+                }
             case "spin":
                 reference = "spin:" + accountId + ":" + now;
                 gapMs = Options.SpinSeconds * 1000L;

@@ -213,8 +213,11 @@ internal sealed class RestEndpoints(ServerCore core)
             // an e-mail joins an account only together with its password (code 104), never through this form
             var fresh = new Account
             {
-                Username = name, Credits = core.StartingCredits(credits, $"new account {name}"), ReferralLink = link,
-                Week = core.Week.Current, Created = NowMs,
+                Username = name,
+                Credits = core.StartingCredits(credits, $"new account {name}"),
+                ReferralLink = link,
+                Week = core.Week.Current,
+                Created = NowMs,
             };
             var created = Store.Create(fresh);
             if (created == null) return Error(409, "this user name is taken");

@@ -373,7 +373,11 @@ public sealed partial class Engine
             }
             SendPacket(new JsonObject
             {
-                ["type"] = 104, ["username"] = P.username, ["email"] = lower, ["password"] = password, ["week"] = P.week,
+                ["type"] = 104,
+                ["username"] = P.username,
+                ["email"] = lower,
+                ["password"] = password,
+                ["week"] = P.week,
             });
             loginMode = true;
         });
@@ -514,14 +518,27 @@ public sealed partial class Engine
         }
         SendPacket(new JsonObject
         {
-            ["username"] = P.username, ["coins"] = P.coins, ["coins_collected"] = P.coins_collected, ["score"] = P.score,
-            ["hearts"] = P.hearts, ["shields"] = P.shields, ["rockets"] = P.rockets, ["run_count"] = P.run_count,
-            ["run_time"] = P.run_time, ["type"] = 103,
+            ["username"] = P.username,
+            ["coins"] = P.coins,
+            ["coins_collected"] = P.coins_collected,
+            ["score"] = P.score,
+            ["hearts"] = P.hearts,
+            ["shields"] = P.shields,
+            ["rockets"] = P.rockets,
+            ["run_count"] = P.run_count,
+            ["run_time"] = P.run_time,
+            ["type"] = 103,
         });
         SendPacket(new JsonObject
         {
-            ["email"] = P.email, ["username"] = P.username, ["score"] = P.score, ["coins_collected"] = P.coins_collected,
-            ["run_count"] = P.run_count, ["run_time"] = P.run_time, ["week"] = P.week, ["type"] = 110,
+            ["email"] = P.email,
+            ["username"] = P.username,
+            ["score"] = P.score,
+            ["coins_collected"] = P.coins_collected,
+            ["run_count"] = P.run_count,
+            ["run_time"] = P.run_time,
+            ["week"] = P.week,
+            ["type"] = 110,
         });
     });
 
@@ -585,8 +602,12 @@ public sealed partial class Engine
             P.save();
             SendPacket(new JsonObject
             {
-                ["type"] = 106, ["username"] = P.username, ["coins"] = P.coins, ["shields"] = P.shields,
-                ["rockets"] = P.rockets, ["hearts"] = P.hearts,
+                ["type"] = 106,
+                ["username"] = P.username,
+                ["coins"] = P.coins,
+                ["shields"] = P.shields,
+                ["rockets"] = P.rockets,
+                ["hearts"] = P.hearts,
             });
         }
     }

@@ -98,7 +98,8 @@ public static partial class GameScene
             r.RoundRect(body.x + 2, body.y + 4, body.width, body.height, 16, Theme.Shadow);
             r.RoundRect(body.x, body.y, body.width, body.height, 16, Theme.Navy);
             r.GradientV(body.x + 4, body.y + 3, body.width - 8, body.height * 0.5f, Theme.NavyLight.WithAlpha((byte)160), Theme.Navy.WithAlpha((byte)0));
-        }) { raycastTarget = true });
+        })
+        { raycastTarget = true });
         row.AddComponent(new Button());
         var sel = Ui.Node("selection", row, 0, 0, FriendsUIManager.ContentWidth, FriendsUIManager.RowHeight, false);
         sel.AddComponent(new Painter((r, rect) =>

@@ -360,7 +360,11 @@ public sealed partial class PlayerInfoController : Component
                 if (list.Count < MaxFriends)
                     list.Add(new Friends
                     {
-                        avatarId = aid, userName = ServerValues.Name(un), userId = ServerValues.Text(ui), score = sc, online = on,
+                        avatarId = aid,
+                        userName = ServerValues.Name(un),
+                        userId = ServerValues.Text(ui),
+                        score = sc,
+                        online = on,
                         email_add = ServerValues.Email(ea),
                     });
             }

@@ -100,7 +100,8 @@ internal static class ShopBuilder
             {
                 shop.lowCoinMessage?.SetActive(false);
                 shop.ShowCreditWindow();
-            }), ("OK", null));
+            }
+        ), ("OK", null));
         shop.overTakeMessage = Message(card, "overTakeMessage", "", out shop.overMessage, ("OK", null));
         shop.heartDetail = DetailCard(card, "heartDetail");
         shop.shieldDetail = DetailCard(card, "shieldDetail");

@@ -97,7 +97,12 @@ public static class MatchSceneBuilder
 
         return new Parts
         {
-            multiGame = multiGame, multiUi = ui.gameObject, manager = gm, ui = ui, modeChooser = chooser, challenge = challenge,
+            multiGame = multiGame,
+            multiUi = ui.gameObject,
+            manager = gm,
+            ui = ui,
+            modeChooser = chooser,
+            challenge = challenge,
         };
     }
 

@@ -427,16 +427,16 @@ public sealed partial class WebSocketManager : Component
                 parked = users;
                 break;
             case (int)MESSAGE_TYPE.MT_ONLINE_USER_UPDATE:
-            {
-                // a whole list parks its "users"; a change parks itself and is folded into what is still parked,
-                // so that no change is lost when several arrive within one frame
-                bool delta = PacketJson.TryBool(packet["delta"], out var isDelta) && isDelta;
-                if (Detach(packet, "users") is not JsonArray online) return false;
-                JsonNode update = delta ? PresencePacket.Delta(online, Detach(packet, "gone") as JsonArray) : online;
-                var before = Interlocked.Exchange(ref slots[slot], null);
-                Interlocked.Exchange(ref slots[slot], PresencePacket.Combine(before, update));
-                return true;
-            }
+                {
+                    // a whole list parks its "users"; a change parks itself and is folded into what is still parked,
+                    // so that no change is lost when several arrive within one frame
+                    bool delta = PacketJson.TryBool(packet["delta"], out var isDelta) && isDelta;
+                    if (Detach(packet, "users") is not JsonArray online) return false;
+                    JsonNode update = delta ? PresencePacket.Delta(online, Detach(packet, "gone") as JsonArray) : online;
+                    var before = Interlocked.Exchange(ref slots[slot], null);
+                    Interlocked.Exchange(ref slots[slot], PresencePacket.Combine(before, update));
+                    return true;
+                }
             case (int)MESSAGE_TYPE.MT_UPDATE_FRIENDS_LIST:
                 if (Detach(packet, "data") is not JsonObject data) return false;
                 parked = data;
@@ -568,29 +568,29 @@ public sealed partial class WebSocketManager : Component
             case 10: E.MessageDelivered((JsonObject)packet); break;
             case 11: E.GamePlayPacket((JsonObject)packet); break;
             case 12:
-            {
-                var p = (JsonObject)packet;
-                var uid = PacketJson.String(p, "uid");
-                var name = ServerValues.Name(PacketJson.String(p, "name"));
-                var host = PacketJson.Bool(p, "host");
-                var w = PacketJson.Int(p, "w");
-                var l = PacketJson.Int(p, "l");
-                PacketJson.TryBool(p["bot"], out var bot);
-                E.StartMultiPlayGame(uid, host, name, w, l, bot);
-                break;
-            }
+                {
+                    var p = (JsonObject)packet;
+                    var uid = PacketJson.String(p, "uid");
+                    var name = ServerValues.Name(PacketJson.String(p, "name"));
+                    var host = PacketJson.Bool(p, "host");
+                    var w = PacketJson.Int(p, "w");
+                    var l = PacketJson.Int(p, "l");
+                    PacketJson.TryBool(p["bot"], out var bot);
+                    E.StartMultiPlayGame(uid, host, name, w, l, bot);
+                    break;
+                }
             case 13: E.MoveReceived((JsonObject)packet); break;
             case 14: E.RideReceived((JsonObject)packet); break;
             case 15: E.UserInfoUpdate((JsonObject)packet); break;
             case 16:
-            {
-                var p = (JsonObject)packet;
-                var pt = PacketJson.Int(p, "pt");
-                var x = PacketJson.Float(p, "x");
-                var y = PacketJson.Float(p, "y");
-                E.BonusReceived(pt, x, y);
-                break;
-            }
+                {
+                    var p = (JsonObject)packet;
+                    var pt = PacketJson.Int(p, "pt");
+                    var x = PacketJson.Float(p, "x");
+                    var y = PacketJson.Float(p, "y");
+                    E.BonusReceived(pt, x, y);
+                    break;
+                }
             case 17: E.ItemGenerate((JsonObject)packet); break;
             case 18: E.GameOverReceived((JsonObject)packet); break;
             case 19: E.FriendMatchRecieved((JsonObject)packet); break;
@@ -607,12 +607,12 @@ public sealed partial class WebSocketManager : Component
             case 36: DestroyObjectReceived((JsonObject)packet); break;
             case 37: OnlineUsersUpdated(packet); break;
             case 38:
-            {
-                var data = (JsonObject)packet;
-                Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
-                FriendsListReceived(PacketJson.Array(data, "friends"));
-                break;
-            }
+                {
+                    var data = (JsonObject)packet;
+                    Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
+                    FriendsListReceived(PacketJson.Array(data, "friends"));
+                    break;
+                }
         }
     }
 

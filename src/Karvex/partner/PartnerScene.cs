@@ -54,7 +54,11 @@ public static partial class GameScene
         var bar = Ui.Node("progress", card, 0, 40, 740, 34);
         ui.progress = bar.AddComponent(new Image
         {
-            color = Theme.Gain, fillMethod = FillMethod.Horizontal, fillAmount = 0, cornerRadius = 16, background = Theme.Night,
+            color = Theme.Gain,
+            fillMethod = FillMethod.Horizontal,
+            fillAmount = 0,
+            cornerRadius = 16,
+            background = Theme.Night,
             border = Theme.Gold.WithAlpha((byte)160),
         });
         Ui.Text(card, "remainingCaption", "Credits still needed:", -160, 84, 300, 30, 22, Theme.TextDim, TextAlign.Right);

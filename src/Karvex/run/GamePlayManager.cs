@@ -395,13 +395,13 @@ public sealed class GamePlayManager : Component
                 break;
             case ITEM_TYPE.IT_COINS:
             case ITEM_TYPE.IT_VELMORA:
-            {
-                int value = gLevel == GAME_LEVEL.GL_KING ? GameRandom.Range(cfg.coinMinVal, cfg.coinMaxVal) : cfg.coinMinVal;
-                gamePoint += value;
-                UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
-                ShowGetBonusEffect(value);
-                break;
-            }
+                {
+                    int value = gLevel == GAME_LEVEL.GL_KING ? GameRandom.Range(cfg.coinMinVal, cfg.coinMaxVal) : cfg.coinMinVal;
+                    gamePoint += value;
+                    UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
+                    ShowGetBonusEffect(value);
+                    break;
+                }
             case ITEM_TYPE.IT_ROCKET:
                 rocketCount += 1;
                 ShowGetBonusEffect(ROCKET_BONUS);

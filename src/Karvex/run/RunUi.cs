@@ -63,7 +63,12 @@ public static class RunUi
         var o = Obj(name, parent, cx, cy, w, h, active);
         return o.AddComponent(new Label
         {
-            text = text, fontSize = size, color = color, alignment = align, bold = bold, wrap = true,
+            text = text,
+            fontSize = size,
+            color = color,
+            alignment = align,
+            bold = bold,
+            wrap = true,
             outline = outline ?? new Color(0, 0, 0, 150),
         });
     }

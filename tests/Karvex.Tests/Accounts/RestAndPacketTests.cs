@@ -246,8 +246,12 @@ public sealed class RestAndPacketTests
         };
         E.tickCallback(new JsonObject
         {
-            ["type"] = 107, ["tickCount"] = 0, ["week"] = 12, ["maintenance"] = false,
-            ["android"] = "{\"update\": true, \"version\": \"" + Application.version + "\"}", ["admob"] = admob.ToJsonString(),
+            ["type"] = 107,
+            ["tickCount"] = 0,
+            ["week"] = 12,
+            ["maintenance"] = false,
+            ["android"] = "{\"update\": true, \"version\": \"" + Application.version + "\"}",
+            ["admob"] = admob.ToJsonString(),
         });
         Assert.Equal(604800, E.counter);
         Assert.Equal(12, P.week);
@@ -263,7 +267,10 @@ public sealed class RestAndPacketTests
         AdvertSettings.onConfigured = (_, _) => throw new InvalidOperationException("no ad network");
         E.tickCallback(new JsonObject
         {
-            ["tickCount"] = 100, ["week"] = 1, ["maintenance"] = "true", ["android"] = new JsonObject { ["update"] = false, ["version"] = "0" },
+            ["tickCount"] = 100,
+            ["week"] = 1,
+            ["maintenance"] = "true",
+            ["android"] = new JsonObject { ["update"] = false, ["version"] = "0" },
             ["admob"] = new JsonObject { ["dev"] = false, ["banner"] = new JsonObject(), ["rewards"] = new JsonObject() },
         });
         Assert.True(E.isMaintenance);
@@ -401,7 +408,8 @@ public sealed class RestAndPacketTests
 
         E.LoginReqReceived(new JsonObject
         {
-            ["type"] = 18, ["session"] = "sess-abcdef",
+            ["type"] = 18,
+            ["session"] = "sess-abcdef",
             ["user"] = new JsonObject { ["code"] = "1", ["result"] = "{\"email_add\": \"a@b.co\", \"username\": \"Ann\", \"password\": \"pw1\", \"coins\": \"12\"}" },
         });
         Assert.Equal(("a@b.co", "Ann", 12), (P.email, P.username, P.coins));

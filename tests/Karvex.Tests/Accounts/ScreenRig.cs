@@ -103,7 +103,11 @@ internal sealed class ScreenRig : IAsyncDisposable
         using var http = new HttpClient();
         var r = await http.PostAsync($"http://127.0.0.1:{server.httpPort}/user", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["username"] = name, ["email"] = "", ["address"] = "", ["credits"] = "0", ["referral_link"] = "",
+            ["username"] = name,
+            ["email"] = "",
+            ["address"] = "",
+            ["credits"] = "0",
+            ["referral_link"] = "",
         }));
         Assert.True(r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
     }

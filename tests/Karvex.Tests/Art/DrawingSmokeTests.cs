@@ -31,9 +31,9 @@ public class DrawingSmokeTests
     public static IEnumerable<object[]> Runners()
     {
         foreach (CHARAC_TYPE level in Enum.GetValues<CHARAC_TYPE>())
-        foreach (CHARAC_SKIN skin in Enum.GetValues<CHARAC_SKIN>())
-        foreach (var ride in new[] { ITEM_RIDE.IR_NORMAL, ITEM_RIDE.IR_ROCKET, ITEM_RIDE.IR_BULL })
-            yield return new object[] { level, skin, ride };
+            foreach (CHARAC_SKIN skin in Enum.GetValues<CHARAC_SKIN>())
+                foreach (var ride in new[] { ITEM_RIDE.IR_NORMAL, ITEM_RIDE.IR_ROCKET, ITEM_RIDE.IR_BULL })
+                    yield return new object[] { level, skin, ride };
     }
 
     [Theory]

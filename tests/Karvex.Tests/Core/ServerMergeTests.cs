@@ -52,7 +52,12 @@ public class ServerMergeTests
         ["rocketCount"] = 6,
         ["friends"] = new JsonArray(new JsonObject
         {
-            ["avatar_id"] = 2, ["username"] = "ann", ["userid"] = "u1", ["score"] = 50, ["online"] = "true", ["email_add"] = "ann@x.io",
+            ["avatar_id"] = 2,
+            ["username"] = "ann",
+            ["userid"] = "u1",
+            ["score"] = 50,
+            ["online"] = "true",
+            ["email_add"] = "ann@x.io",
         }),
         ["chat"] = "{\"ann@x.io\":[{\"id\":\"ann@x.io\",\"message\":\"hi\",\"time\":5}]}",
     };

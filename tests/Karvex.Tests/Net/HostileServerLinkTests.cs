@@ -329,8 +329,17 @@ public sealed class HostileServerLinkTests : IDisposable
         var bigSession = new string('S', 1024 * 1024);
         var user = new JsonObject
         {
-            ["username"] = name, ["email"] = email, ["coins"] = int.MaxValue, ["coins_collected"] = -3, ["run_count"] = 1,
-            ["run_time"] = 1, ["score"] = 1, ["hearts"] = -1, ["rockets"] = -5, ["shields"] = 2, ["ads_time"] = long.MinValue.ToString(),
+            ["username"] = name,
+            ["email"] = email,
+            ["coins"] = int.MaxValue,
+            ["coins_collected"] = -3,
+            ["run_count"] = 1,
+            ["run_time"] = 1,
+            ["score"] = 1,
+            ["hearts"] = -1,
+            ["rockets"] = -5,
+            ["shields"] = 2,
+            ["ads_time"] = long.MinValue.ToString(),
             ["avatar_id"] = 1,
         };
         var hostile = new HostileGameServer(async (s, ct) =>

@@ -31,17 +31,17 @@ public class HostileServerTests
             case 7: return "[{\"email_add\":\"a\"}]";
             case 8:
             case 9:
-            {
-                var o = new JsonObject();
-                for (int i = r.Next(6); i > 0; i--) o[keys[r.Next(keys.Length)]] = RandomValue(r, depth + 1);
-                return o;
-            }
+                {
+                    var o = new JsonObject();
+                    for (int i = r.Next(6); i > 0; i--) o[keys[r.Next(keys.Length)]] = RandomValue(r, depth + 1);
+                    return o;
+                }
             default:
-            {
-                var a = new JsonArray();
-                for (int i = r.Next(4); i > 0; i--) a.Add(RandomValue(r, depth + 1));
-                return a;
-            }
+                {
+                    var a = new JsonArray();
+                    for (int i = r.Next(4); i > 0; i--) a.Add(RandomValue(r, depth + 1));
+                    return a;
+                }
         }
     }
 
@@ -111,7 +111,8 @@ public class HostileServerTests
                 }
                 done.Release();
             }
-        }) { IsBackground = true, Name = "hostile server" };
+        })
+        { IsBackground = true, Name = "hostile server" };
         feeder.Start();
         for (int i = 0; i < frames; i++)
         {

@@ -20,7 +20,11 @@ public sealed class PartnerRunTests : IAsyncLifetime
     public async Task InitializeAsync() =>
         server = await KarvexServer.StartAsync(new ServerOptions
         {
-            DataDir = serverDir.path, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, PartnerKey = WalletKey,
+            DataDir = serverDir.path,
+            WsPort = 0,
+            HttpPort = 0,
+            PasswordIterations = 1000,
+            PartnerKey = WalletKey,
         });
 
     public async Task DisposeAsync()

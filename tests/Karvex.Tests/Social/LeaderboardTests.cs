@@ -93,7 +93,11 @@ public class LeaderboardTests
     private static JsonArray Reply(params (string name, int score, int week)[] players) =>
         new(players.Select(p => (JsonNode?)new JsonObject
         {
-            ["username"] = p.name, ["email_add"] = p.name, ["score"] = p.score, ["run_count"] = 1, ["weekpoint"] = p.week,
+            ["username"] = p.name,
+            ["email_add"] = p.name,
+            ["score"] = p.score,
+            ["run_count"] = 1,
+            ["weekpoint"] = p.week,
         }).ToArray());
 
     [Fact]

@@ -58,82 +58,82 @@ public static class ArtGallery
         {
             case 0:
             case 1:
-            {
-                var skin = (CHARAC_SKIN)page;
-                label.text = skin == CHARAC_SKIN.CS_MALE ? "Runners: peasant, knight, prince, king" : "Runners: peasant, knight, princess, queen";
-                for (int lv = 0; lv < 4; lv++)
-                for (int rd = 0; rd < 3; rd++)
                 {
-                    float x = -480 + lv * 320;
-                    float y = -185 + rd * 205;
-                    var o = new SceneObject($"fig{lv}{rd}", g) { localPosition = new Vector3(x, y, 0), size = new Vector2(115, 150) };
-                    o.AddComponent(new RunnerView { level = (CHARAC_TYPE)lv, skin = skin, ride = (ITEM_RIDE)rd, shielded = lv == 2 && rd == 0, levelUpEffect = lv == 3 && rd == 0 ? 99 : 0 });
+                    var skin = (CHARAC_SKIN)page;
+                    label.text = skin == CHARAC_SKIN.CS_MALE ? "Runners: peasant, knight, prince, king" : "Runners: peasant, knight, princess, queen";
+                    for (int lv = 0; lv < 4; lv++)
+                        for (int rd = 0; rd < 3; rd++)
+                        {
+                            float x = -480 + lv * 320;
+                            float y = -185 + rd * 205;
+                            var o = new SceneObject($"fig{lv}{rd}", g) { localPosition = new Vector3(x, y, 0), size = new Vector2(115, 150) };
+                            o.AddComponent(new RunnerView { level = (CHARAC_TYPE)lv, skin = skin, ride = (ITEM_RIDE)rd, shielded = lv == 2 && rd == 0, levelUpEffect = lv == 3 && rd == 0 ? 99 : 0 });
+                        }
+                    break;
                 }
-                break;
-            }
             case 2:
-            {
-                label.text = "Obstacles and pickups";
-                EMEY_TYPE[] kinds = { EMEY_TYPE.ET_BULLS, EMEY_TYPE.ET_BEARS, EMEY_TYPE.ET_RIGHT_BEAR, EMEY_TYPE.ET_SECVAN, EMEY_TYPE.ET_SCAMMER, EMEY_TYPE.ET_QUANTUM };
-                for (int i = 0; i < kinds.Length; i++)
                 {
-                    var n = ObstacleArt.NominalSize(kinds[i]) * 95f;
-                    float x = -460 + (i % 3) * 460;
-                    float baseY = -40 + (i / 3) * 250;
-                    var o = new SceneObject(kinds[i].ToString(), g) { localPosition = new Vector3(x, baseY - n.Y / 2, 0), size = n };
-                    o.AddComponent(new ObstacleView(kinds[i]));
-                    Caption(g, kinds[i] switch
+                    label.text = "Obstacles and pickups";
+                    EMEY_TYPE[] kinds = { EMEY_TYPE.ET_BULLS, EMEY_TYPE.ET_BEARS, EMEY_TYPE.ET_RIGHT_BEAR, EMEY_TYPE.ET_SECVAN, EMEY_TYPE.ET_SCAMMER, EMEY_TYPE.ET_QUANTUM };
+                    for (int i = 0; i < kinds.Length; i++)
                     {
-                        EMEY_TYPE.ET_BULLS => "bull",
-                        EMEY_TYPE.ET_BEARS => "bear",
-                        EMEY_TYPE.ET_RIGHT_BEAR => "right bear",
-                        EMEY_TYPE.ET_SECVAN => "SEC van",
-                        EMEY_TYPE.ET_SCAMMER => "scammer",
-                        _ => "alien",
-                    }, x, baseY + 16);
+                        var n = ObstacleArt.NominalSize(kinds[i]) * 95f;
+                        float x = -460 + (i % 3) * 460;
+                        float baseY = -40 + (i / 3) * 250;
+                        var o = new SceneObject(kinds[i].ToString(), g) { localPosition = new Vector3(x, baseY - n.Y / 2, 0), size = n };
+                        o.AddComponent(new ObstacleView(kinds[i]));
+                        Caption(g, kinds[i] switch
+                        {
+                            EMEY_TYPE.ET_BULLS => "bull",
+                            EMEY_TYPE.ET_BEARS => "bear",
+                            EMEY_TYPE.ET_RIGHT_BEAR => "right bear",
+                            EMEY_TYPE.ET_SECVAN => "SEC van",
+                            EMEY_TYPE.ET_SCAMMER => "scammer",
+                            _ => "alien",
+                        }, x, baseY + 16);
+                    }
+                    for (int i = 0; i < 6; i++)
+                    {
+                        var o = new SceneObject("pickup" + i, g) { localPosition = new Vector3(-500 + i * 200, 270, 0), size = new Vector2(80, 80) };
+                        o.AddComponent(new PickupView((ITEM_TYPE)i));
+                    }
+                    break;
                 }
-                for (int i = 0; i < 6; i++)
-                {
-                    var o = new SceneObject("pickup" + i, g) { localPosition = new Vector3(-500 + i * 200, 270, 0), size = new Vector2(80, 80) };
-                    o.AddComponent(new PickupView((ITEM_TYPE)i));
-                }
-                break;
-            }
             case 11:
             case 12:
-            {
-                var skin = (CHARAC_SKIN)(page - 11);
-                label.text = "Close-up: " + (skin == CHARAC_SKIN.CS_MALE ? "male" : "female");
-                for (int lv = 0; lv < 4; lv++)
                 {
-                    var o = new SceneObject($"big{lv}", g) { localPosition = new Vector3(-480 + lv * 320, 20, 0), size = new Vector2(230, 300) };
-                    o.AddComponent(new RunnerView { level = (CHARAC_TYPE)lv, skin = skin, running = lv % 2 == 0 });
-                }
-                break;
-            }
-            default:
-            {
-                label.text = "HUD pieces and bonus figures";
-                var icons = RunIcons.All;
-                for (int i = 0; i < icons.Count; i++)
-                {
-                    bool wide = icons[i].name is "hudPanel" or "dialogPanel" or "pillButton";
-                    var o = new SceneObject(icons[i].name, g)
+                    var skin = (CHARAC_SKIN)(page - 11);
+                    label.text = "Close-up: " + (skin == CHARAC_SKIN.CS_MALE ? "male" : "female");
+                    for (int lv = 0; lv < 4; lv++)
                     {
-                        localPosition = new Vector3(-540 + (i % 7) * 180, -180 + (i / 7) * 190, 0),
-                        size = wide ? new Vector2(160, 90) : new Vector2(96, 96),
-                    };
-                    o.AddComponent(new Image { sprite = icons[i], color = icons[i].name == "pillButton" ? RunPalette.Gain : Color.White });
-                    Caption(g, icons[i].name, o.localPosition.X, o.localPosition.Y + 70);
+                        var o = new SceneObject($"big{lv}", g) { localPosition = new Vector3(-480 + lv * 320, 20, 0), size = new Vector2(230, 300) };
+                        o.AddComponent(new RunnerView { level = (CHARAC_TYPE)lv, skin = skin, running = lv % 2 == 0 });
+                    }
+                    break;
                 }
-                int[] values = { 10, 500, 2500, -5000, -12345 };
-                for (int i = 0; i < values.Length; i++)
+            default:
                 {
-                    var o = new SceneObject("bonus" + i, g) { localPosition = new Vector3(-480 + i * 240, 230, 0), size = new Vector2(220, 60) };
-                    o.AddComponent(new LoopingBonus { value = values[i], offset = i * 0.3f });
+                    label.text = "HUD pieces and bonus figures";
+                    var icons = RunIcons.All;
+                    for (int i = 0; i < icons.Count; i++)
+                    {
+                        bool wide = icons[i].name is "hudPanel" or "dialogPanel" or "pillButton";
+                        var o = new SceneObject(icons[i].name, g)
+                        {
+                            localPosition = new Vector3(-540 + (i % 7) * 180, -180 + (i / 7) * 190, 0),
+                            size = wide ? new Vector2(160, 90) : new Vector2(96, 96),
+                        };
+                        o.AddComponent(new Image { sprite = icons[i], color = icons[i].name == "pillButton" ? RunPalette.Gain : Color.White });
+                        Caption(g, icons[i].name, o.localPosition.X, o.localPosition.Y + 70);
+                    }
+                    int[] values = { 10, 500, 2500, -5000, -12345 };
+                    for (int i = 0; i < values.Length; i++)
+                    {
+                        var o = new SceneObject("bonus" + i, g) { localPosition = new Vector3(-480 + i * 240, 230, 0), size = new Vector2(220, 60) };
+                        o.AddComponent(new LoopingBonus { value = values[i], offset = i * 0.3f });
+                    }
+                    break;
                 }
-                break;
-            }
         }
         return g;
     }

@@ -168,44 +168,66 @@ public static class RunnerArt
             case CHARAC_TYPE.CT_KNIGHT:
                 return new RunnerLook
                 {
-                    level = level, skin = skin, skinTone = tone,
+                    level = level,
+                    skin = skin,
+                    skinTone = tone,
                     hair = f ? new Color(236, 170, 60) : new Color(90, 56, 30),
-                    body = new Color(196, 206, 222), bodyTrim = new Color(120, 134, 160),
-                    legs = new Color(150, 162, 184), shoes = new Color(96, 104, 124),
-                    cape = new Color(40, 90, 200), hasCape = true, dress = false, outline = OutlineInk,
+                    body = new Color(196, 206, 222),
+                    bodyTrim = new Color(120, 134, 160),
+                    legs = new Color(150, 162, 184),
+                    shoes = new Color(96, 104, 124),
+                    cape = new Color(40, 90, 200),
+                    hasCape = true,
+                    dress = false,
+                    outline = OutlineInk,
                 };
             case CHARAC_TYPE.CT_PRINCE:
                 return new RunnerLook
                 {
-                    level = level, skin = skin, skinTone = tone,
+                    level = level,
+                    skin = skin,
+                    skinTone = tone,
                     hair = f ? new Color(250, 214, 90) : new Color(70, 44, 26),
                     body = f ? new Color(255, 120, 190) : new Color(48, 100, 220),
                     bodyTrim = RunPalette.Gold,
                     legs = f ? new Color(255, 150, 205) : new Color(240, 240, 250),
                     shoes = f ? new Color(200, 60, 140) : new Color(90, 50, 30),
-                    cape = f ? new Color(150, 60, 200) : new Color(210, 40, 60), hasCape = true, dress = f, outline = OutlineInk,
+                    cape = f ? new Color(150, 60, 200) : new Color(210, 40, 60),
+                    hasCape = true,
+                    dress = f,
+                    outline = OutlineInk,
                 };
             case CHARAC_TYPE.CT_KING:
                 return new RunnerLook
                 {
-                    level = level, skin = skin, skinTone = tone,
+                    level = level,
+                    skin = skin,
+                    skinTone = tone,
                     hair = f ? new Color(120, 60, 30) : new Color(230, 230, 235),
                     body = f ? new Color(140, 40, 170) : new Color(190, 28, 48),
                     bodyTrim = RunPalette.Gold,
                     legs = f ? new Color(160, 56, 190) : new Color(120, 20, 36),
                     shoes = new Color(60, 30, 20),
-                    cape = f ? new Color(100, 24, 130) : new Color(150, 16, 36), hasCape = true, dress = f, outline = OutlineInk,
+                    cape = f ? new Color(100, 24, 130) : new Color(150, 16, 36),
+                    hasCape = true,
+                    dress = f,
+                    outline = OutlineInk,
                 };
             default:
                 return new RunnerLook
                 {
-                    level = level, skin = skin, skinTone = tone,
+                    level = level,
+                    skin = skin,
+                    skinTone = tone,
                     hair = f ? new Color(150, 80, 40) : new Color(110, 70, 36),
                     body = f ? new Color(120, 150, 90) : new Color(150, 104, 62),
                     bodyTrim = new Color(96, 64, 36),
                     legs = f ? new Color(170, 120, 80) : new Color(110, 90, 70),
                     shoes = new Color(80, 52, 30),
-                    cape = new Color(0, 0, 0, 0), hasCape = false, dress = f, outline = OutlineInk,
+                    cape = new Color(0, 0, 0, 0),
+                    hasCape = false,
+                    dress = f,
+                    outline = OutlineInk,
                 };
         }
     }
@@ -216,22 +238,22 @@ public static class RunnerArt
         switch (ride)
         {
             case ITEM_RIDE.IR_ROCKET:
-            {
-                float bob = MathF.Sin(phase * 2.1f) * 0.05f * u;
-                float ry = ground - 0.55f * u + bob;
-                ArtKit.Shadow(r, x, ground, 0.55f * u, 0.22f);
-                RocketArt.Rocket(r, x, ry, 1.5f * u, phase, true);
-                DrawFigure(r, x - 0.05f * u, ry - 0.1f * u, u * 1.1f, look, phase, running, Pose.Astride);
-                break;
-            }
+                {
+                    float bob = MathF.Sin(phase * 2.1f) * 0.05f * u;
+                    float ry = ground - 0.55f * u + bob;
+                    ArtKit.Shadow(r, x, ground, 0.55f * u, 0.22f);
+                    RocketArt.Rocket(r, x, ry, 1.5f * u, phase, true);
+                    DrawFigure(r, x - 0.05f * u, ry - 0.1f * u, u * 1.1f, look, phase, running, Pose.Astride);
+                    break;
+                }
             case ITEM_RIDE.IR_BULL:
-            {
-                ArtKit.Shadow(r, x, ground, 0.75f * u);
-                float bob = MathF.Abs(MathF.Sin(phase * MathF.PI)) * 0.06f * u;
-                ObstacleArt.Bull(r, x, ground, u * 1.05f, phase, 1f, withShadow: false);
-                DrawFigure(r, x - 0.1f * u, ground - 0.8f * u - bob, u * 1.15f, look, phase, running, Pose.Saddle);
-                break;
-            }
+                {
+                    ArtKit.Shadow(r, x, ground, 0.75f * u);
+                    float bob = MathF.Abs(MathF.Sin(phase * MathF.PI)) * 0.06f * u;
+                    ObstacleArt.Bull(r, x, ground, u * 1.05f, phase, 1f, withShadow: false);
+                    DrawFigure(r, x - 0.1f * u, ground - 0.8f * u - bob, u * 1.15f, look, phase, running, Pose.Saddle);
+                    break;
+                }
             default:
                 ArtKit.Shadow(r, x, ground, 0.38f * u);
                 DrawFigure(r, x, ground, u, look, phase, running, Pose.Run);
@@ -506,20 +528,20 @@ public static class RunnerArt
                 }
                 break;
             case CHARAC_TYPE.CT_KNIGHT:
-            {
-                // helmet with visor slit and a plume
-                var steel = new Color(200, 208, 224);
-                r.Sector(h.X, h.Y + rad * 0.05f, rad * 1.1f + ow, 160, 380, ink);
-                r.Sector(h.X, h.Y + rad * 0.05f, rad * 1.1f, 160, 380, steel);
-                r.Rect(h.X - rad * 0.3f, h.Y - rad * 0.1f, rad * 1.35f, rad * 0.22f, new Color(40, 40, 56));
-                r.Rect(h.X - rad * 1.05f, h.Y + rad * 0.1f, rad * 0.9f, rad * 0.7f, ArtKit.Shade(steel, 0.85f));
-                ArtKit.Bar(r, h.X - rad * 0.2f, h.Y - rad * 1.05f, h.X - rad * 0.2f, h.Y - rad * 0.2f, Math.Max(1f, rad * 0.1f), ArtKit.Shade(steel, 1.3f));
-                var plume = female ? new Color(250, 90, 170) : new Color(230, 40, 50);
-                float wave = running ? MathF.Sin(RunClock.time * 10f) * rad * 0.15f : 0;
-                ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f + ow * 2, rad * 0.2f + ow * 2, ink);
-                ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f, rad * 0.2f, plume);
-                break;
-            }
+                {
+                    // helmet with visor slit and a plume
+                    var steel = new Color(200, 208, 224);
+                    r.Sector(h.X, h.Y + rad * 0.05f, rad * 1.1f + ow, 160, 380, ink);
+                    r.Sector(h.X, h.Y + rad * 0.05f, rad * 1.1f, 160, 380, steel);
+                    r.Rect(h.X - rad * 0.3f, h.Y - rad * 0.1f, rad * 1.35f, rad * 0.22f, new Color(40, 40, 56));
+                    r.Rect(h.X - rad * 1.05f, h.Y + rad * 0.1f, rad * 0.9f, rad * 0.7f, ArtKit.Shade(steel, 0.85f));
+                    ArtKit.Bar(r, h.X - rad * 0.2f, h.Y - rad * 1.05f, h.X - rad * 0.2f, h.Y - rad * 0.2f, Math.Max(1f, rad * 0.1f), ArtKit.Shade(steel, 1.3f));
+                    var plume = female ? new Color(250, 90, 170) : new Color(230, 40, 50);
+                    float wave = running ? MathF.Sin(RunClock.time * 10f) * rad * 0.15f : 0;
+                    ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f + ow * 2, rad * 0.2f + ow * 2, ink);
+                    ArtKit.Taper(r, new Vector2(h.X, h.Y - rad * 1.05f), new Vector2(h.X - rad * 1.6f, h.Y - rad * 0.9f + wave), rad * 0.55f, rad * 0.2f, plume);
+                    break;
+                }
             case CHARAC_TYPE.CT_PRINCE:
                 // neat hair and a circlet (princess: tiara)
                 if (!female) r.Sector(h.X, h.Y - rad * 0.05f, rad * 1.04f, 170, 355, look.hair);

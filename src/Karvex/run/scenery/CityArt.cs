@@ -66,66 +66,149 @@ public static class CityArt
         var t = new Theme[7];
         t[0] = new Theme
         {
-            skyTop = new Color(10, 12, 44), skyMid = new Color(38, 28, 92), horizon = new Color(160, 70, 140),
-            far = new Color(40, 34, 88), farLight = new Color(58, 50, 116), mid = new Color(30, 26, 70), midLight = new Color(46, 40, 96),
+            skyTop = new Color(10, 12, 44),
+            skyMid = new Color(38, 28, 92),
+            horizon = new Color(160, 70, 140),
+            far = new Color(40, 34, 88),
+            farLight = new Color(58, 50, 116),
+            mid = new Color(30, 26, 70),
+            midLight = new Color(46, 40, 96),
             facades = new[] { new Color(70, 50, 90), new Color(92, 58, 70), new Color(56, 58, 100), new Color(84, 70, 110), new Color(110, 66, 60) },
-            windowLit = new Color(255, 214, 120), windowLit2 = new Color(255, 240, 190), windowDark = new Color(30, 28, 60),
-            cloud = new Color(90, 70, 150, 120), neon = new[] { new Color(255, 70, 160), new Color(60, 220, 255), new Color(255, 200, 40) },
-            stars = 70, celestial = new Vector2(1060, 70), celestialR = 34, celestialColor = new Color(250, 244, 220),
+            windowLit = new Color(255, 214, 120),
+            windowLit2 = new Color(255, 240, 190),
+            windowDark = new Color(30, 28, 60),
+            cloud = new Color(90, 70, 150, 120),
+            neon = new[] { new Color(255, 70, 160), new Color(60, 220, 255), new Color(255, 200, 40) },
+            stars = 70,
+            celestial = new Vector2(1060, 70),
+            celestialR = 34,
+            celestialColor = new Color(250, 244, 220),
         };
         t[1] = new Theme
         {
-            skyTop = new Color(40, 20, 80), skyMid = new Color(180, 60, 120), horizon = new Color(255, 150, 80),
-            far = new Color(96, 40, 96), farLight = new Color(126, 56, 116), mid = new Color(70, 30, 80), midLight = new Color(96, 44, 100),
+            skyTop = new Color(40, 20, 80),
+            skyMid = new Color(180, 60, 120),
+            horizon = new Color(255, 150, 80),
+            far = new Color(96, 40, 96),
+            farLight = new Color(126, 56, 116),
+            mid = new Color(70, 30, 80),
+            midLight = new Color(96, 44, 100),
             facades = new[] { new Color(230, 170, 150), new Color(200, 130, 140), new Color(160, 120, 170), new Color(240, 200, 160), new Color(120, 90, 150) },
-            windowLit = new Color(255, 226, 150), windowLit2 = new Color(255, 250, 210), windowDark = new Color(80, 50, 100),
-            cloud = new Color(255, 170, 150, 130), neon = new[] { new Color(255, 60, 140), new Color(80, 255, 220), new Color(255, 230, 80) },
-            stars = 18, palms = true, sun = true, celestial = new Vector2(330, 150), celestialR = 62, celestialColor = new Color(255, 210, 90),
+            windowLit = new Color(255, 226, 150),
+            windowLit2 = new Color(255, 250, 210),
+            windowDark = new Color(80, 50, 100),
+            cloud = new Color(255, 170, 150, 130),
+            neon = new[] { new Color(255, 60, 140), new Color(80, 255, 220), new Color(255, 230, 80) },
+            stars = 18,
+            palms = true,
+            sun = true,
+            celestial = new Vector2(330, 150),
+            celestialR = 62,
+            celestialColor = new Color(255, 210, 90),
         };
         t[2] = new Theme
         {
-            skyTop = new Color(8, 20, 48), skyMid = new Color(24, 60, 100), horizon = new Color(90, 150, 180),
-            far = new Color(24, 48, 80), farLight = new Color(40, 70, 110), mid = new Color(20, 38, 66), midLight = new Color(34, 58, 92),
+            skyTop = new Color(8, 20, 48),
+            skyMid = new Color(24, 60, 100),
+            horizon = new Color(90, 150, 180),
+            far = new Color(24, 48, 80),
+            farLight = new Color(40, 70, 110),
+            mid = new Color(20, 38, 66),
+            midLight = new Color(34, 58, 92),
             facades = new[] { new Color(150, 70, 60), new Color(200, 180, 150), new Color(90, 110, 140), new Color(170, 150, 120), new Color(120, 60, 70) },
-            windowLit = new Color(255, 220, 140), windowLit2 = new Color(255, 244, 200), windowDark = new Color(26, 36, 60),
-            cloud = new Color(180, 210, 240, 110), neon = new[] { new Color(255, 60, 60), new Color(80, 200, 255), new Color(255, 220, 90) },
-            stars = 50, snow = true, celestial = new Vector2(980, 80), celestialR = 28, celestialColor = new Color(220, 236, 255),
+            windowLit = new Color(255, 220, 140),
+            windowLit2 = new Color(255, 244, 200),
+            windowDark = new Color(26, 36, 60),
+            cloud = new Color(180, 210, 240, 110),
+            neon = new[] { new Color(255, 60, 60), new Color(80, 200, 255), new Color(255, 220, 90) },
+            stars = 50,
+            snow = true,
+            celestial = new Vector2(980, 80),
+            celestialR = 28,
+            celestialColor = new Color(220, 236, 255),
         };
         t[3] = new Theme
         {
-            skyTop = new Color(16, 10, 46), skyMid = new Color(80, 30, 100), horizon = new Color(250, 140, 90),
-            far = new Color(60, 30, 80), farLight = new Color(90, 50, 110), mid = new Color(48, 26, 70), midLight = new Color(70, 40, 96),
+            skyTop = new Color(16, 10, 46),
+            skyMid = new Color(80, 30, 100),
+            horizon = new Color(250, 140, 90),
+            far = new Color(60, 30, 80),
+            farLight = new Color(90, 50, 110),
+            mid = new Color(48, 26, 70),
+            midLight = new Color(70, 40, 96),
             facades = new[] { new Color(80, 120, 170), new Color(200, 170, 120), new Color(60, 90, 140), new Color(220, 200, 160), new Color(110, 140, 190) },
-            windowLit = new Color(255, 210, 110), windowLit2 = new Color(200, 240, 255), windowDark = new Color(40, 40, 80),
-            cloud = new Color(220, 150, 160, 90), neon = new[] { new Color(255, 200, 60), new Color(255, 80, 180), new Color(80, 230, 255) },
-            stars = 60, palms = true, celestial = new Vector2(1120, 90), celestialR = 40, celestialColor = new Color(255, 236, 190),
+            windowLit = new Color(255, 210, 110),
+            windowLit2 = new Color(200, 240, 255),
+            windowDark = new Color(40, 40, 80),
+            cloud = new Color(220, 150, 160, 90),
+            neon = new[] { new Color(255, 200, 60), new Color(255, 80, 180), new Color(80, 230, 255) },
+            stars = 60,
+            palms = true,
+            celestial = new Vector2(1120, 90),
+            celestialR = 40,
+            celestialColor = new Color(255, 236, 190),
         };
         t[4] = new Theme
         {
-            skyTop = new Color(20, 24, 50), skyMid = new Color(56, 60, 96), horizon = new Color(150, 140, 170),
-            far = new Color(50, 52, 84), farLight = new Color(70, 72, 108), mid = new Color(40, 42, 70), midLight = new Color(58, 60, 92),
+            skyTop = new Color(20, 24, 50),
+            skyMid = new Color(56, 60, 96),
+            horizon = new Color(150, 140, 170),
+            far = new Color(50, 52, 84),
+            farLight = new Color(70, 72, 108),
+            mid = new Color(40, 42, 70),
+            midLight = new Color(58, 60, 92),
             facades = new[] { new Color(130, 70, 60), new Color(160, 150, 140), new Color(110, 60, 56), new Color(90, 90, 110) },
-            windowLit = new Color(255, 220, 150), windowLit2 = new Color(255, 240, 200), windowDark = new Color(36, 38, 64),
-            cloud = new Color(170, 170, 200, 120), neon = new[] { new Color(230, 40, 60), new Color(60, 160, 255), new Color(255, 220, 90) },
-            stars = 20, fog = true, celestial = new Vector2(200, 90), celestialR = 26, celestialColor = new Color(230, 230, 240),
+            windowLit = new Color(255, 220, 150),
+            windowLit2 = new Color(255, 240, 200),
+            windowDark = new Color(36, 38, 64),
+            cloud = new Color(170, 170, 200, 120),
+            neon = new[] { new Color(230, 40, 60), new Color(60, 160, 255), new Color(255, 220, 90) },
+            stars = 20,
+            fog = true,
+            celestial = new Vector2(200, 90),
+            celestialR = 26,
+            celestialColor = new Color(230, 230, 240),
         };
         t[5] = new Theme
         {
-            skyTop = new Color(10, 8, 40), skyMid = new Color(60, 16, 90), horizon = new Color(200, 40, 120),
-            far = new Color(46, 20, 80), farLight = new Color(70, 34, 110), mid = new Color(36, 16, 64), midLight = new Color(54, 26, 90),
+            skyTop = new Color(10, 8, 40),
+            skyMid = new Color(60, 16, 90),
+            horizon = new Color(200, 40, 120),
+            far = new Color(46, 20, 80),
+            farLight = new Color(70, 34, 110),
+            mid = new Color(36, 16, 64),
+            midLight = new Color(54, 26, 90),
             facades = new[] { new Color(60, 70, 110), new Color(90, 60, 100), new Color(50, 90, 110), new Color(110, 100, 130) },
-            windowLit = new Color(200, 240, 255), windowLit2 = new Color(255, 220, 140), windowDark = new Color(30, 24, 60),
-            cloud = new Color(160, 80, 170, 110), neon = new[] { new Color(255, 40, 120), new Color(40, 255, 200), new Color(255, 160, 40), new Color(120, 120, 255) },
-            stars = 30, celestial = new Vector2(1000, 70), celestialR = 30, celestialColor = new Color(255, 230, 230),
+            windowLit = new Color(200, 240, 255),
+            windowLit2 = new Color(255, 220, 140),
+            windowDark = new Color(30, 24, 60),
+            cloud = new Color(160, 80, 170, 110),
+            neon = new[] { new Color(255, 40, 120), new Color(40, 255, 200), new Color(255, 160, 40), new Color(120, 120, 255) },
+            stars = 30,
+            celestial = new Vector2(1000, 70),
+            celestialR = 30,
+            celestialColor = new Color(255, 230, 230),
         };
         t[6] = new Theme
         {
-            skyTop = new Color(2, 2, 10), skyMid = new Color(8, 8, 26), horizon = new Color(30, 30, 60),
-            far = new Color(70, 70, 84), farLight = new Color(96, 96, 110), mid = new Color(56, 56, 70), midLight = new Color(80, 80, 96),
+            skyTop = new Color(2, 2, 10),
+            skyMid = new Color(8, 8, 26),
+            horizon = new Color(30, 30, 60),
+            far = new Color(70, 70, 84),
+            farLight = new Color(96, 96, 110),
+            mid = new Color(56, 56, 70),
+            midLight = new Color(80, 80, 96),
             facades = new[] { new Color(180, 186, 200), new Color(150, 156, 176), new Color(200, 200, 214) },
-            windowLit = new Color(120, 230, 255), windowLit2 = new Color(255, 230, 160), windowDark = new Color(40, 44, 60),
-            cloud = new Color(0, 0, 0, 0), neon = new[] { new Color(80, 230, 255), new Color(255, 200, 60) },
-            stars = 140, earth = true, celestial = new Vector2(1000, 100), celestialR = 50, celestialColor = new Color(70, 140, 255),
+            windowLit = new Color(120, 230, 255),
+            windowLit2 = new Color(255, 230, 160),
+            windowDark = new Color(40, 44, 60),
+            cloud = new Color(0, 0, 0, 0),
+            neon = new[] { new Color(80, 230, 255), new Color(255, 200, 60) },
+            stars = 140,
+            earth = true,
+            celestial = new Vector2(1000, 100),
+            celestialR = 50,
+            celestialColor = new Color(70, 140, 255),
         };
         return t;
     }
@@ -190,7 +273,9 @@ public static class CityArt
             float h = minH + (maxH - minH) * ArtKit.Hash(seed + i, 2);
             list.Add(new Block
             {
-                x = x, w = w, h = h,
+                x = x,
+                w = w,
+                h = h,
                 style = (int)(ArtKit.Hash(seed + i, 3) * 4),
                 color = (int)(ArtKit.Hash(seed + i, 4) * 16),
                 seed = seed + i * 7,
@@ -436,12 +521,12 @@ public static class CityArt
             int cols = Math.Max(1, (int)((b.w - 16) / 14));
             int rows = Math.Max(1, (int)((bh - 20) / 18));
             for (int cx = 0; cx < cols; cx++)
-            for (int ry = 0; ry < rows; ry++)
-            {
-                float hsh = ArtKit.Hash(b.seed + cx, ry);
-                if (hsh < 0.62f) continue;
-                r.Rect(x + 8 + cx * 14, top + 12 + ry * 18, 6, 8, hsh > 0.9f ? th.windowLit2.WithAlpha((byte)200) : th.windowLit.WithAlpha((byte)150));
-            }
+                for (int ry = 0; ry < rows; ry++)
+                {
+                    float hsh = ArtKit.Hash(b.seed + cx, ry);
+                    if (hsh < 0.62f) continue;
+                    r.Rect(x + 8 + cx * 14, top + 12 + ry * 18, 6, 8, hsh > 0.9f ? th.windowLit2.WithAlpha((byte)200) : th.windowLit.WithAlpha((byte)150));
+                }
             if (th.snow) r.Rect(x - 2, top - 3, b.w + 4, 4, new Color(230, 240, 255));
         }
     }
