@@ -149,7 +149,11 @@ public sealed class PartnerConversionTests : IAsyncLifetime
         {
             Content = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["address"] = "", ["credits"] = credits.ToString(System.Globalization.CultureInfo.InvariantCulture), ["username"] = name, ["email"] = "", ["referral_link"] = "",
+                ["address"] = "",
+                ["credits"] = credits.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["username"] = name,
+                ["email"] = "",
+                ["referral_link"] = "",
             }),
         };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
