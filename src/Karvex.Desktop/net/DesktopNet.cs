@@ -237,7 +237,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(), "--http-port", restPort.ToString() };
         try
         {
-            var o = ServerOptions.Load(args);
+            // the game's own server plays the store's server for the game's test store, unless its settings turn it off
+            var o = ServerOptions.Load(args, defaults: d => d.SandboxStore = true);
             // the game's own server trusts the test wallet unless its settings name another key
             if (o.PartnerKey.Length == 0) o.PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey;
             return o;
