@@ -117,6 +117,8 @@ public enum NodeFrame : byte
     Moved = 7,
     /// <summary>The sender's account record changed (name or address): refresh the local copy.</summary>
     AccountChanged = 8,
+    /// <summary>The account's password changed: its local connection is closed.</summary>
+    SignedOut = 9,
 }
 
 /// <summary>The state of a server on its own: nobody else holds players, the pool and challenges live here.</summary>
