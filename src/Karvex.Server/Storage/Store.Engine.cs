@@ -57,7 +57,7 @@ public sealed partial class Store
         public readonly DbTransaction? Tx = tx;
         public bool Committed;
 
-        public Prepared Cmd(string sql, params (string, object?)[] args) => store.Command(Conn, db, Tx, sql, args);
+        public Prepared Cmd(string sql, params (string, object?)[] args) => Command(Conn, db, Tx, sql, args);
 
         public void Commit()
         {
@@ -361,7 +361,7 @@ public sealed partial class Store
     /// <summary>A command for the SQL text. On SQLite it is prepared once per connection and kept for the life of the
     /// store (the connection serves one operation at a time); on PostgreSQL it belongs to the operation's connection,
     /// and the data source prepares statements used often.</summary>
-    Prepared Command(Conn? conn, DbConnection db, DbTransaction? tx, string sql, (string, object?)[] args)
+    static Prepared Command(Conn? conn, DbConnection db, DbTransaction? tx, string sql, (string, object?)[] args)
     {
         DbCommand cmd;
         bool owned = false;
