@@ -169,9 +169,9 @@ public sealed partial class KarvexServer : IAsyncDisposable
 
     /// <summary>Starts the server; with port 0 free ports are picked and reported in <see cref="WebSocketUri"/> and <see cref="HttpUri"/>.</summary>
     public static Task<KarvexServer> StartAsync(ServerOptions options, CancellationToken ct = default) =>
-        StartAsync(options, TimeProvider.System, ct, console: false);
+        StartAsync(options, TimeProvider.System, console: false, ct);
 
-    public static async Task<KarvexServer> StartAsync(ServerOptions options, TimeProvider time, CancellationToken ct = default, bool console = false)
+    public static async Task<KarvexServer> StartAsync(ServerOptions options, TimeProvider time, bool console = false, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(options.DataDir);
         var server = new KarvexServer(options.Clone(), time, console);

@@ -38,7 +38,7 @@ public static class Program
         KarvexServer server;
         try
         {
-            server = await KarvexServer.StartAsync(options, TimeProvider.System, stop.Token, console: true);
+            server = await KarvexServer.StartAsync(options, TimeProvider.System, console: true, stop.Token);
         }
         catch (IOException e)
         {

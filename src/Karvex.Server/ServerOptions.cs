@@ -270,8 +270,9 @@ public sealed class ServerOptions
     /// <summary>Credits a new account may carry over from the guest that made it.</summary>
     public int NewAccountMaxCredits { get; set; } = 500;
 
-    /// <summary>The sandbox store's server (POST store/purchase) is on: it records receipts and pays the packs.</summary>
-    public bool SandboxStore { get; set; } = true;
+    /// <summary>The sandbox store's server (POST store/purchase) is on: it records receipts and pays the packs, as
+    /// credits that are never converted out of the game. Off on a server of its own; the game's embedded server turns it on.</summary>
+    public bool SandboxStore { get; set; }
 
     // --- invitations
     /// <summary>Credits given to a player whose invitation was taken up.</summary>
@@ -345,7 +346,7 @@ public sealed class ServerOptions
     /// fault (an unknown or unreadable setting, a value out of range, a settings file that is no JSON object, an
     /// option without its value) throws <see cref="ArgumentException"/> with one line that names it.
     /// </summary>
-    public static ServerOptions Load(string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static ServerOptions Load(string[] args, IReadOnlyDictionary<string, string?>? environment = null, Action<ServerOptions>? defaults = null)
     {
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
@@ -392,7 +393,10 @@ public sealed class ServerOptions
         }
 
         var services = new ServiceCollection();
-        services.AddOptions<ServerOptions>()
+        var built = services.AddOptions<ServerOptions>();
+        // the caller's defaults come first: the settings file, the environment and the options then win over them
+        if (defaults != null) built.Configure(defaults);
+        built
             .Bind(config, b => b.ErrorOnUnknownConfiguration = true)
             .ValidateDataAnnotations()
             .ValidateOnStart();

@@ -18,7 +18,7 @@ public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>;
 
 /// <summary>The store's behaviour, the same on SQLite and on PostgreSQL.</summary>
 [Collection("postgres")]
-public class StorageTests(PostgresFixture pg) : IDisposable
+public sealed class StorageTests(PostgresFixture pg) : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-db-" + Guid.NewGuid().ToString("N"));
     string DbPath => Path.Combine(_dir, "karvex.db");
@@ -54,7 +54,7 @@ public class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(6, s.SchemaVersion);
+        Assert.Equal(7, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -66,7 +66,7 @@ public class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(6, again.SchemaVersion);
+        Assert.Equal(7, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -282,14 +282,14 @@ public class StorageTests(PostgresFixture pg) : IDisposable
             cmd.CommandText = "DROP INDEX accounts_public_id; ALTER TABLE accounts DROP COLUMN public_id; "
                 + "DROP TABLE partner_approvals; DROP TABLE referral_rewards; ALTER TABLE conversions DROP COLUMN method; "
                 + "ALTER TABLE accounts DROP COLUMN credit_grants; DROP TABLE receipts; ALTER TABLE sessions DROP COLUMN last_used; DROP INDEX invitations_created; "
-                + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; "
+                + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; ALTER TABLE accounts DROP COLUMN sandbox_credits; "
                 + "PRAGMA user_version = 1;";
             cmd.ExecuteNonQuery();
         }
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(6, s.SchemaVersion);
+            Assert.Equal(7, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

@@ -490,11 +490,11 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return 1
         """;
 
-    public PoolTicket? Join(PoolTicket me)
+    public PoolTicket? Join(PoolTicket ticket)
     {
-        var ticket = string.Join('|', me.AccountId.ToString(CultureInfo.InvariantCulture), me.Node,
-            me.Since.ToString(CultureInfo.InvariantCulture), me.Address, me.Username);
-        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(me.AccountId), ticket);
+        var entry = string.Join('|', ticket.AccountId.ToString(CultureInfo.InvariantCulture), ticket.Node,
+            ticket.Since.ToString(CultureInfo.InvariantCulture), ticket.Address, ticket.Username);
+        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(ticket.AccountId), entry);
         return r.IsNull || r.Text is null ? null : ParseTicket(r.Text);
     }
 

@@ -86,6 +86,9 @@ public sealed partial class ServerCore : INodeHandler
                 case NodeFrame.AccountChanged:
                     AccountChanged(accountId);
                     break;
+                case NodeFrame.SignedOut:
+                    Sessions.SignOutHere(accountId, keep: null);
+                    break;
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

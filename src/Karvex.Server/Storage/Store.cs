@@ -81,6 +81,7 @@ public sealed partial class Store : IDisposable
         Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
         // one name under Unicode case folding, normalisation and look-alike letters: kept from the user name
         Text("name_key", a => Karvex.Server.Security.NameKey.Of(a.Username), (_, _) => { }, since: 6),
+        Int("sandbox_credits", a => a.SandboxCredits, (a, v) => a.SandboxCredits = v, since: 7),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -146,6 +147,10 @@ public sealed partial class Store : IDisposable
         // 6: the key under which user names are one name (filled and indexed by EnsureNameKeys)
         """
         ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        """,
+        // 7: credits of the sandbox store, which stay in the game
+        """
+        ALTER TABLE accounts ADD COLUMN sandbox_credits INTEGER NOT NULL DEFAULT 0;
         """,
     ];
 
@@ -611,12 +616,14 @@ public sealed partial class Store : IDisposable
     public int ReferralCount(long referrer) => (int)Read(op => op.Long("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", ("@r", referrer)));
 
     /// <summary>Records a verified store purchase and grants its credits, in one transaction; false when the
-    /// receipt was recorded before (a receipt pays once).</summary>
-    public bool AddReceipt(string receipt, long account, string product, long credits, long now) => Write(op =>
+    /// receipt was recorded before (a receipt pays once). Credits of a sandbox purchase are marked as such: they
+    /// are spent in the game but never converted out of it.</summary>
+    public bool AddReceipt(string receipt, long account, string product, long credits, long now, bool sandbox = false) => Write(op =>
     {
         if (op.Execute("INSERT INTO receipts (id, account_id, product, credits, created) VALUES (@r, @a, @p, @c, @n) ON CONFLICT DO NOTHING",
             ("@r", receipt), ("@a", account), ("@p", product), ("@c", credits), ("@n", now)) == 0) return false;
-        op.Execute($"UPDATE accounts SET credit_grants = {_d.Least}(credit_grants + @c, 2147483647) WHERE id = @a", ("@c", credits), ("@a", account));
+        op.Execute($"UPDATE accounts SET credit_grants = {_d.Least}(credit_grants + @c, 2147483647), " +
+            $"sandbox_credits = {_d.Least}(sandbox_credits + @s, 2147483647) WHERE id = @a", ("@c", credits), ("@s", sandbox ? credits : 0L), ("@a", account));
         op.Commit();
         return true;
     });
