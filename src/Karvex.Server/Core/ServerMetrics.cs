@@ -12,7 +12,7 @@ public sealed class ServerMetrics
 {
     public CollectorRegistry Registry { get; } = Metrics.NewCustomRegistry();
 
-    readonly IMetricFactory _f;
+    readonly MetricFactory _f;
 
     /// <summary>Makes metrics in this node's registry (the REST request figures use it).</summary>
     public IMetricFactory Factory => _f;
