@@ -242,8 +242,13 @@ public sealed partial class ServerCore : IDisposable
         RunOrQueue(c, type, obj);
     }
 
+    static bool IsSignIn(int type) => type is GuestLogin or EmailLogin or Register or MT_LOGINREQ or MT_SOCIAL_LOGIN;
+
     void SafeHandle(Connection c, int type, JsonObject obj)
     {
+        // a sign-in being answered is not an idle socket, however long the store keeps it waiting
+        var signIn = IsSignIn(type);
+        if (signIn) Interlocked.Increment(ref c.SignInsUnderWay);
         try
         {
             Handle(c, type, obj);
@@ -251,6 +256,10 @@ public sealed partial class ServerCore : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"conn {c.Id}: packet {type} failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            if (signIn) Interlocked.Decrement(ref c.SignInsUnderWay);
         }
     }
 

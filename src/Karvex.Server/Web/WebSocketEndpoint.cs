@@ -38,7 +38,7 @@ internal sealed class WebSocketEndpoint : IDisposable
         var limit = TimeSpan.FromSeconds(Math.Max(1, core.Options.SignInTimeoutSeconds));
         foreach (var (sink, conn) in _open)
         {
-            if (!conn.SignedIn && !sink.IsClosing && sink.Age > limit)
+            if (!conn.SignedIn && !conn.SigningIn && !sink.IsClosing && sink.Age > limit)
             {
                 core.Log.Warn($"conn {conn.Id}: no sign-in within {limit.TotalSeconds:0} s, closed");
                 sink.Abort();
