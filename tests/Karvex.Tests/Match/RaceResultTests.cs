@@ -1,0 +1,131 @@
+using Karvex.Platform;
+using Karvex.Tests.Accounts;
+
+namespace Karvex.Tests.Match;
+
+/// <summary>The end of a race as each side sees it: the result panel, its reason, the records and the video reward.</summary>
+[Collection("game")]
+public class RaceResultTests
+{
+    [Fact]
+    public void TheResultsWatchVideoPlaysTheSpotAndItsCloseClaimsTheMatchRewardAndShowsItsPanel()
+    {
+        var http = new ScriptedHttp
+        {
+            answer = (m, url) => ScriptedHttp.Ok(url.EndsWith("/rewards", StringComparison.Ordinal)
+                ? "{\"paid\": 2, \"credits\": 52}" : url.Contains("/ads", StringComparison.Ordinal) ? "{\"impression\": \"imp-7\", \"seconds\": 30}" : "{}"),
+        };
+        var r = new MatchRig();
+        Platform.Platform.Http = http;
+        r.Enter(host: true);
+        r.Feed("""{"type":5,"uid":"me"}""");
+        r.g.Advance(MultiGameManager.SettleSeconds + 0.1f);
+        Assert.True(r.g.IsActive("multiGameOver"));
+        r.m.coins = 5;
+
+        r.g.Click("watchAdButton");
+        Assert.True(r.g.IsActive("videoAds"));
+        Assert.False(r.g.IsActive("multiGameOver")); // the spot covers the race
+        r.g.Advance(30.5f);
+        int before = http.requests.Count;
+        r.g.Click("videoAdsClose");
+        r.g.Step(5);
+
+        var claim = Assert.Single(http.requests.Skip(before), q => q.method == "POST" && q.url.EndsWith("/rewards", StringComparison.Ordinal));
+        Assert.Equal("match_video", claim.fields.Single(kv => kv.Key == "kind").Value);
+        Assert.Equal("2", claim.fields.Single(kv => kv.Key == "amount").Value); // half of the race's 5 credits
+        Assert.True(r.g.IsActive("rewardObj"));
+        Assert.False(r.g.IsActive("multiGameOver"));
+        Assert.Equal("+7", r.ui.rewardText.text);
+        Assert.Equal(52, PlayerInfoController.coins);
+    }
+
+    private static (string title, string reason) Panel(MatchRig r) =>
+        (r.ui.gOverManager.windowNameF.text, r.ui.gOverManager.reasonText.text);
+
+    private static void Settle(MatchRig r) => r.g.Advance(MultiGameManager.SettleSeconds + 0.2f);
+
+    [Fact]
+    public void ASideThatLostKeepsItsLossWhenTheOpponentsGameOverComesAfterAndAWinnerKeepsItsWin()
+    {
+        var r = new MatchRig();
+        var s = PlayerInfoController.gStaticInfo;
+        const string theirOver = """{"type":5,"uid":"me","oppolose":0,"oppowin":0,"mywin":4,"mylose":6,"point":900}""";
+
+        // out of hearts: the panel comes after the settle, and a later game over of the opponent changes nothing
+        r.Enter(host: true);
+        int w = s.win, l = s.lose;
+        r.m.myPoint = 380;
+        r.m.GameOver();
+        Assert.False(r.g.IsActive("multiGameOver"));
+        Settle(r);
+        r.Feed(theirOver);
+        r.g.Step(3);
+        Assert.Equal((w, l + 1), (s.win, s.lose));
+        Assert.Equal(("YOU LOSE", "OUT OF HEARTS"), Panel(r));
+        Assert.True(r.ui.gOverManager.myloseobj.activeSelf && !r.ui.gOverManager.mywinobj.activeSelf);
+
+        // left the race: the same
+        r.g.engine.StartMultiPlayGame("opp", true, "Bob", 2, 3);
+        r.g.RunUntil(() => r.m.gameStarted, 400);
+        r.g.host.Key(KeyCode.Escape);
+        r.g.Step();
+        r.g.Click("leaveYesButton");
+        r.Feed(theirOver);
+        Assert.Equal((w, l + 2), (s.win, s.lose));
+        Assert.Equal(("YOU LOSE", "YOU LEFT THE RACE"), Panel(r));
+        Assert.True((bool)r.Sent(5).Last()["forfeit"]!);
+
+        // the opponent's game over first: a win, with fewer points, and the own runner falling after it adds nothing
+        r.g.engine.StartMultiPlayGame("opp", false, "Bob", 2, 3);
+        r.Feed("""{"type":8,"gType":0,"uid":"me"}""");
+        r.Feed("""{"type":8,"gType":1,"uid":"me","hostxpos":0,"hostypos":-0.96,"clientxpos":0,"clientypos":-2.56}""");
+        r.m.myPoint = 380;
+        int sent = r.Sent(5).Count;
+        r.Feed(theirOver);
+        Assert.True(r.g.IsActive("multiGameOver"));
+        Assert.Equal(("YOU WIN", "OPPONENT OUT OF HEARTS"), Panel(r));
+        Assert.Equal("900", r.ui.gOverManager.oppoPoint.text); // the final points the packet carries
+        Assert.Equal("<color=green>4W</color>    <color=red>6L</color>", r.ui.gOverManager.oppoState.text);
+        r.m.GameOver();
+        Settle(r);
+        Assert.Equal((w + 1, l + 2), (s.win, s.lose));
+        Assert.Equal(("YOU WIN", "OPPONENT OUT OF HEARTS"), Panel(r));
+        Assert.Equal(sent, r.Sent(5).Count);
+
+        // the opponent left
+        r.g.engine.StartMultiPlayGame("opp", true, "Bob", 2, 3);
+        r.g.RunUntil(() => r.m.gameStarted, 400);
+        r.Feed("""{"type":5,"uid":"me","left":true}""");
+        Assert.Equal(("YOU WIN", "OPPONENT LEFT THE RACE"), Panel(r));
+        Assert.Equal((w + 2, l + 2), (s.win, s.lose));
+    }
+
+    [Theory]
+    // each pair of rows is the two sides of one race whose game-over packets crossed
+    [InlineData(true, 500, 300, true)]
+    [InlineData(false, 300, 500, false)]
+    [InlineData(true, 200, 900, false)]
+    [InlineData(false, 900, 200, true)]
+    [InlineData(true, 400, 400, true)] // equal points: the host's race
+    [InlineData(false, 400, 400, false)]
+    public void BothOutOfHeartsBeforeHearingOfTheOtherIsDecidedOnPointsAlikeOnBothSides(bool host, int mine, int theirs, bool won)
+    {
+        var r = new MatchRig();
+        var s = PlayerInfoController.gStaticInfo;
+        r.Enter(host);
+        int w = s.win, l = s.lose;
+        r.m.myPoint = mine;
+        r.m.GameOver();
+        var over = Assert.Single(r.Sent(5));
+        Assert.Equal(mine, (int)over["point"]!);
+        r.m.myPoint += 50; // nothing scored after the fall counts
+        r.g.Advance(MultiGameManager.SettleSeconds / 2);
+        r.Feed("{\"type\":5,\"uid\":\"me\",\"oppolose\":0,\"oppowin\":0,\"mywin\":0,\"mylose\":1,\"point\":" + theirs + "}");
+        Settle(r);
+        Assert.Equal(won ? (w + 1, l) : (w, l + 1), (s.win, s.lose));
+        Assert.Equal((won ? "YOU WIN" : "YOU LOSE", "BOTH OUT OF HEARTS: DECIDED ON POINTS"), Panel(r));
+        Assert.Equal(Engine.GetCoinFormat(mine), r.ui.gOverManager.myPoint.text);
+        Assert.Single(r.Sent(5));
+    }
+}
