@@ -68,6 +68,7 @@ public static class MatchHudBuilder
         ui.connectionLostObj.AddComponent(new BackAction { onBack = ui.CloseConnectionLost });
         ui.alert.AddComponent(new BackAction { onBack = () => ui.alert.SetActive(false) });
         ui.rewardObj.AddComponent(new BackAction { onBack = ui.ReturnToMainMenu });
+        ui.gOverManager.gameObject.AddComponent(new BackAction { onBack = ui.EscapePressed });
         hud.AddComponent(ui);
         return ui;
     }
@@ -92,6 +93,7 @@ public static class MatchHudBuilder
         out Label count, string countName)
     {
         var b = RunUi.RoundButton(name, hud, cx, cy, 84, RunColors.NavyLight, RunColors.Navy, click, icon);
+        b.focusable = false; // keys 1 and 2 use the items
         var badge = RunUi.Obj(countName + "Badge", b.gameObject, 30, -30, 40, 34);
         RunUi.Paint(badge, (r, q) =>
         {

@@ -213,7 +213,7 @@ public class MatchRoomTests
     }
 
     [Fact]
-    public void AFloodOfMovesMovesTheOpponentOnceAndAReleaseSnapsIt()
+    public void AFloodOfMovesMovesTheOpponentOnceAndAReleasePutsItWhereItStopped()
     {
         var r = new MatchRig();
         r.Enter(host: true);
@@ -222,6 +222,7 @@ public class MatchRoomTests
         r.g.Step(10);
         Assert.True(r.m.oppoPlayerObj.gameObject.localPosition.Y > at.Y); // the newest vector (up) is the one replayed
         r.Feed("""{"type":2,"uid":"me","x":0,"y":0,"ismove":false,"cx":1.25,"cy":0.5}""");
+        r.g.Step(60); // it glides to the reported place
         var p = r.m.oppoPlayerObj.gameObject.localPosition;
         Assert.Equal(1.25f, p.X, 3);
         Assert.Equal(0.5f, p.Y, 3);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Karvex.Platform;
 using Karvex.Tests.Accounts;
 
@@ -127,5 +128,111 @@ public class RaceResultTests
         Assert.Equal((won ? "YOU WIN" : "YOU LOSE", "BOTH OUT OF HEARTS: DECIDED ON POINTS"), Panel(r));
         Assert.Equal(Engine.GetCoinFormat(mine), r.ui.gOverManager.myPoint.text);
         Assert.Single(r.Sent(5));
+    }
+
+    private static void Press(MatchRig r, KeyCode k)
+    {
+        r.g.host.Key(k);
+        r.g.Step(2);
+    }
+
+    [Fact]
+    public void InARaceTheArrowsSteerOnlyAndTheFocusRingKeepsToTheCardOrPanelOnTop()
+    {
+        var r = new MatchRig();
+        r.Enter(host: true);
+        r.m.rocketCount = r.m.shieldCount = 1;
+        int lane = r.m.multiPlayerObj.curLaneIdx;
+        foreach (var k in new[] { KeyCode.Down, KeyCode.Right, KeyCode.Left, KeyCode.Tab, KeyCode.Enter, KeyCode.Space })
+        {
+            Press(r, k);
+            Assert.Null(KeyboardFocus.share.selected);
+        }
+        r.g.Step(40);
+        Assert.Equal(lane + 1, r.m.multiPlayerObj.curLaneIdx); // the one Down steered
+        Assert.False(r.m.rocketState || r.m.shieldState, "Enter and Space pressed no item button");
+        Assert.Equal((1, 1), (r.m.rocketCount, r.m.shieldCount));
+
+        // the leave card takes Tab and Enter; its buttons are the only ones the ring reaches
+        Press(r, KeyCode.Escape);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            Press(r, KeyCode.Tab);
+            seen.Add(KeyboardFocus.share.selected!.gameObject.name);
+        }
+        Assert.Equal(new[] { "leaveNoButton", "leaveYesButton" }, seen.Order());
+        while (KeyboardFocus.share.selected!.gameObject.name != "leaveNoButton") Press(r, KeyCode.Tab);
+        Press(r, KeyCode.Enter);
+        Assert.False(r.g.IsActive("leaveConfirm"));
+        Assert.True(r.m.gameStarted);
+        Assert.Null(KeyboardFocus.share.selected);
+
+        // the result panel: the ring moves among its own buttons only
+        r.Feed("""{"type":5,"uid":"me"}""");
+        seen.Clear();
+        for (int i = 0; i < 8; i++)
+        {
+            Press(r, KeyCode.Right);
+            seen.Add(KeyboardFocus.share.selected!.gameObject.name);
+        }
+        Assert.Equal(new[] { "rematchButton", "resultCloseButton", "returnMenuButton", "watchAdButton" }, seen.Order());
+
+        // a panel shown over the highlighted button takes the ring away
+        r.g.engine.StartMultiPlayGame("opp", true, "Bob", 2, 3);
+        r.g.RunUntil(() => r.m.gameStarted, 400);
+        Press(r, KeyCode.Escape);
+        Press(r, KeyCode.Tab);
+        Assert.NotNull(KeyboardFocus.share.selected);
+        r.Feed("""{"type":5,"uid":"me"}""");
+        r.g.Step();
+        Assert.Null(KeyboardFocus.share.selected);
+    }
+
+    [Fact]
+    public void TheOpponentsLaneChangeReportedAllAtOnceIsEasedNeverJumped()
+    {
+        var r = new MatchRig();
+        r.Enter(host: true);
+        var oppo = r.m.oppoPlayerObj;
+        var from = oppo.gameObject.localPosition;
+        int lane = oppo.curLaneIdx;
+        float to = RunInput.LaneCenters[lane - 1];
+        // the move and its release come in one frame (the relay batches them): the runner must still glide
+        r.socket.Receive("""{"type":2,"uid":"me","x":0,"y":2.8,"ismove":true}""");
+        r.socket.Receive("{\"type\":2,\"uid\":\"me\",\"x\":0,\"y\":0,\"ismove\":false,\"cx\":" + from.X.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ",\"cy\":" + to.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        float biggest = 0;
+        var last = from;
+        int frames = 0;
+        while (MathF.Abs(oppo.gameObject.localPosition.Y - to) > 1e-4f && frames++ < 120)
+        {
+            r.g.Step();
+            biggest = Math.Max(biggest, Vector3.Distance(last, oppo.gameObject.localPosition));
+            last = oppo.gameObject.localPosition;
+        }
+        Assert.True(frames is > 2 and < 60, $"{frames} frames to the next lane");
+        // a lane is 0.8 units (64 pixels at the street's scale); no frame moves the runner by most of one
+        Assert.InRange(biggest, 0.01f, 0.6f);
+        Assert.Equal(lane - 1, oppo.curLaneIdx);
+    }
+
+    [Fact]
+    public void TheOpponentIsDrawnSeeThroughBehindItsPlaceWithItsNameAbove()
+    {
+        var r = new MatchRig();
+        r.Enter(host: true);
+        var oppo = r.m.oppoPlayerObj;
+        var view = oppo.curPlayer!.GetComponentInChildren<RunnerView>()!;
+        Assert.InRange(view.opacity, 0.3f, 0.8f);
+        Assert.Equal(1f, r.m.multiPlayerObj.curPlayer!.GetComponentInChildren<RunnerView>()!.opacity);
+        // put side by side in neighbouring lanes at the same place: the figures' boxes stay apart sideways
+        r.m.multiPlayerObj.gameObject.localPosition = new Vector3(0, RunInput.LaneCenters[2], 0);
+        oppo.gameObject.localPosition = new Vector3(0, RunInput.LaneCenters[1], 0);
+        float mine = r.m.multiPlayerObj.curPlayer!.World.X, theirs = oppo.curPlayer!.World.X;
+        Assert.True(MathF.Abs(mine - theirs) >= 0.5f * RunnerView.NominalSize.X, "the figures are drawn apart");
+        var tag = r.g.Find("oppoRunnerTag");
+        Assert.True(tag.activeInHierarchy);
+        Assert.True(tag.EffectiveOrder > r.m.multiPlayerObj.gameObject.sortingOrder, "the name is drawn over both runners");
     }
 }
