@@ -40,6 +40,10 @@ public static class Program
         {
             return PresenceBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "setup")
+        {
+            return await SetupBench.RunAsync(args);
+        }
         if (args.Length > 0 && args[0] == "store")
         {
             return await StoreBench.RunAsync(args);

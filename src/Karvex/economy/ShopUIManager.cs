@@ -288,10 +288,10 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
     /// <summary>A pack bought from the shop's own store buttons.</summary>
     public void BuyCredits(int idx) => gameObject.GetComponent<IAPManager>()?.OnBtnPurchaseClicked("ShopUIManager", idx);
 
-    public void BuyCreditCompleted(int amount)
+    public void BuyCreditCompleted(int val)
     {
-        P.gStaticInfo.total_coins += amount;
-        Engine.share?.AddCreditWithServerData(amount);
+        P.gStaticInfo.total_coins += val;
+        Engine.share?.AddCreditWithServerData(val);
         P.save();
         Engine.share?.SendSaveLoginRequest(P.username);
         UpdateUI();

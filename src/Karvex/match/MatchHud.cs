@@ -266,13 +266,13 @@ public sealed class MatchLevelBadge : Graphic
 
     private static readonly string[] labels = { "PEASANT · NEW YORK", "KNIGHT · LOS ANGELES", "PRINCE · MOSCOW", "KING · DUBAI" };
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (!gm.gameStarted) return;
-        RunUi.Chip(r, q, new Color(28, 26, 74, 200), new Color(255, 255, 255, 10), new Color(255, 196, 48, 120), 16);
+        RunUi.Chip(r, rect, new Color(28, 26, 74, 200), new Color(255, 255, 255, 10), new Color(255, 196, 48, 120), 16);
         var text = labels[(int)gm.gLevel];
         var m = r.MeasureText(text, 17, true);
-        r.Text(text, q.center.X - m.X / 2, q.center.Y - 9, 17, RunColors.Gold, true);
+        r.Text(text, rect.center.X - m.X / 2, rect.center.Y - 9, 17, RunColors.Gold, true);
     }
 }
 

@@ -109,13 +109,13 @@ public sealed class KeyboardFocus : Graphic
         foreach (var c in o.children) Walk(c, scope);
     }
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (selected == null || !selected.gameObject.activeInHierarchy) return;
-        var rect = selected.gameObject.WorldRect.Inset(-6);
-        float rad = Math.Min(26, rect.height / 2);
+        var box = selected.gameObject.WorldRect.Inset(-6);
+        float rad = Math.Min(26, box.height / 2);
         float pulse = 0.6f + 0.4f * MathF.Sin(Time.time * 6f);
-        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, rad, 5, Theme.Gold.WithAlpha(pulse));
-        r.RoundRectLines(rect.x - 3, rect.y - 3, rect.width + 6, rect.height + 6, rad + 3, 2, Theme.Text.WithAlpha(pulse * 0.6f));
+        r.RoundRectLines(box.x, box.y, box.width, box.height, rad, 5, Theme.Gold.WithAlpha(pulse));
+        r.RoundRectLines(box.x - 3, box.y - 3, box.width + 6, box.height + 6, rad + 3, 2, Theme.Text.WithAlpha(pulse * 0.6f));
     }
 }

@@ -196,6 +196,7 @@ internal sealed class ServerRig : IAsyncDisposable
             HttpPort = http,
             PasswordIterations = 1000,
             RecoveryReplyMilliseconds = 0,
+            SandboxStore = true,
         });
         wsPort = server.WebSocketUri.Port;
         httpPort = server.HttpUri.Port;
