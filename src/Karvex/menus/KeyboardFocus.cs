@@ -39,7 +39,6 @@ public sealed class KeyboardFocus : Graphic
             // the arrows steer the runner; only the "leave race?" card takes Tab and Enter
             if (!leaveCard) return;
             next = tab;
-            prev = false;
             if (!next && !press) return;
         }
         var scope = Scope();
