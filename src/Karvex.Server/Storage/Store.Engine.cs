@@ -167,6 +167,22 @@ public sealed partial class Store
     /// so <paramref name="body"/> must depend only on what it reads.</summary>
     T Run<T>(Func<Op, T> body, bool write)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return RunOnce(body, write);
+        }
+        finally
+        {
+            Metrics?.Database(write, started);
+        }
+    }
+
+    /// <summary>The node's figures: each operation is counted and timed.</summary>
+    internal Core.ServerMetrics? Metrics { get; set; }
+
+    T RunOnce<T>(Func<Op, T> body, bool write)
+    {
         if (_writer != null)
         {
             if (t_writingStore == this && t_writing is { } outer) return write ? Nested(outer, body) : body(outer);

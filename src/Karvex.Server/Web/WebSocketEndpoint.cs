@@ -77,6 +77,31 @@ internal sealed class WebSocketEndpoint : IDisposable
     /// <summary>Receive buffer of a connection: game packets are a few hundred bytes; it grows for a larger one.</summary>
     const int InitialBuffer = 1024;
 
+    /// <summary>Close code that tells a player the node is going away and it should connect again at once (through
+    /// the balancer, to another node): the registered "service restart" code.</summary>
+    public const int MoveCloseCode = 1012;
+    public const string MoveCloseReason = "node restarting: connect again";
+
+    /// <summary>Set when the node drains: new game sockets are answered 503 (the balancer sends them elsewhere).</summary>
+    public volatile bool Refusing;
+
+    /// <summary>Game sockets open now.</summary>
+    public int OpenCount => _open.Count;
+
+    /// <summary>Tells players to move: every socket whose player is not in a race (or, with <paramref name="all"/>,
+    /// every socket) gets the move close after what is already queued for it. Returns the sockets left open.</summary>
+    public int Move(bool all)
+    {
+        int left = 0;
+        foreach (var (sink, conn) in _open)
+        {
+            if (sink.IsClosing) continue;
+            if (!all && conn.Player is { InRace: true }) { left++; continue; }
+            sink.Close(MoveCloseCode, MoveCloseReason);
+        }
+        return left;
+    }
+
     /// <summary>Ends every open socket at once (server stop).</summary>
     public void AbortAll()
     {
@@ -89,6 +114,12 @@ internal sealed class WebSocketEndpoint : IDisposable
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             await context.Response.WriteAsync("{\"error\":\"this port speaks the game protocol over a WebSocket at /\"}");
+            return;
+        }
+        if (Refusing)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "1";
             return;
         }
         if (Interlocked.Increment(ref _slots) > ConnectionLimit)
