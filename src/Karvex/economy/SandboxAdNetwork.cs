@@ -80,7 +80,7 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
 
     public bool IsRewardedReady(string unitId) => loaded.Contains(unitId);
 
-    public void ShowRewarded(string unitId, Action<string> earnedCallback, Action closedCallback, Action<string> onFailedToShow)
+    public void ShowRewarded(string unitId, Action<string> onEarned, Action onClosed, Action<string> onFailedToShow)
     {
         if (isShowing)
         {
@@ -100,8 +100,8 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
         isShowing = true;
         earned = false;
         impression = "";
-        onEarned = earnedCallback;
-        onClosed = closedCallback;
+        this.onEarned = onEarned;
+        this.onClosed = onClosed;
         remaining = length = Math.Max(1, S.adSeconds);
         SetText(countText, "");
         SetText(statusText, "Starting the test advert...");
@@ -116,8 +116,8 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
             if (imp.Length == 0)
             {
                 Hide();
-                onEarned = null;
-                onClosed = null;
+                this.onEarned = null;
+                this.onClosed = null;
                 onFailedToShow(error);
                 return;
             }

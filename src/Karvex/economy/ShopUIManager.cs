@@ -297,10 +297,10 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
     /// <summary>A pack bought from the shop's own store buttons.</summary>
     public void BuyCredits(int idx) => gameObject.GetComponent<IAPManager>()?.OnBtnPurchaseClicked("ShopUIManager", idx);
 
-    public void BuyCreditCompleted(int amount)
+    public void BuyCreditCompleted(int val)
     {
-        P.gStaticInfo.total_coins += amount;
-        Engine.share?.AddCreditWithServerData(amount);
+        P.gStaticInfo.total_coins += val;
+        Engine.share?.AddCreditWithServerData(val);
         P.save();
         Engine.share?.SendSaveLoginRequest(P.username);
         UpdateUI();
@@ -313,24 +313,12 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
         if (e == null) return;
         if (e.loginMode)
         {
-            // the converter belongs to the main page (converterManager) once the partner room is there; until then
-            // the shop's own partner-wallet card
-            Show(ConverterOfMainPage() ?? deeplinkingobj, true);
+            // the converter belongs to the main page; without the partner room, the shop's own partner-wallet card
+            Show(MainPageUIManager.share?.converterManager ?? deeplinkingobj, true);
         }
         else Show(e.LGManager, true);
     }
 
-    private static SceneObject? ConverterOfMainPage()
-    {
-        var page = MainPageUIManager.share;
-        var f = page == null ? null : typeof(MainPageUIManager).GetField("converterManager");
-        return f?.GetValue(page) switch
-        {
-            SceneObject o => o,
-            Component c => c.gameObject,
-            _ => null,
-        };
-    }
 
     // ---- skin group -----------------------------------------------------------------------------------------------------
 

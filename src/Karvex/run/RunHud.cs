@@ -159,20 +159,20 @@ public sealed class LevelBadge : Graphic
 
     public LevelBadge() => raycastTarget = false;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         var gm = gameManager;
         if (gm == null) return;
-        RunUi.Chip(r, q, new Color(62, 30, 108, 235), new Color(255, 255, 255, 18), RunColors.Gold);
+        RunUi.Chip(r, rect, new Color(62, 30, 108, 235), new Color(255, 255, 255, 18), RunColors.Gold);
         int lv = Math.Clamp((int)gm.gLevel, 0, 3);
         var level = gm.cSkin == CHARAC_SKIN.CS_FEMALE ? femaleLevels[lv] : maleLevels[lv];
         var city = cities[Math.Clamp((int)gm.gEnvState, 0, cities.Length - 1)];
-        HudIcons.Crown(r, new RectF(q.x + 14, q.y + 14, 30, 22));
-        r.Text(level, q.x + 54, q.y + 6, 22, RunColors.Gold, true);
-        r.Text(city, q.x + 54, q.y + 28, 16, RunColors.Muted, true);
+        HudIcons.Crown(r, new RectF(rect.x + 14, rect.y + 14, 30, 22));
+        r.Text(level, rect.x + 54, rect.y + 6, 22, RunColors.Gold, true);
+        r.Text(city, rect.x + 54, rect.y + 28, 16, RunColors.Muted, true);
         // four pips for the four levels
         for (int i = 0; i < 4; i++)
-            r.Circle(q.xMax - 70 + i * 16, q.center.Y, 5, i <= lv ? RunColors.Gold : new Color(255, 255, 255, 50));
+            r.Circle(rect.xMax - 70 + i * 16, rect.center.Y, 5, i <= lv ? RunColors.Gold : new Color(255, 255, 255, 50));
     }
 }
 
@@ -183,14 +183,14 @@ public sealed class BannerBack : Graphic
 
     public BannerBack() => raycastTarget = false;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (label == null || label.text.Length == 0) return;
-        r.RoundRect(q.x + 4, q.y + 8, q.width, q.height, 20, new Color(0, 0, 0, 90));
-        r.RoundRect(q.x, q.y, q.width, q.height, 20, new Color(70, 30, 120, 220));
-        r.RoundRectLines(q.x, q.y, q.width, q.height, 20, 3, RunColors.Gold);
-        HudIcons.Star(r, new RectF(q.x + 16, q.y + 14, 44, 44));
-        HudIcons.Star(r, new RectF(q.xMax - 60, q.y + 14, 44, 44));
+        r.RoundRect(rect.x + 4, rect.y + 8, rect.width, rect.height, 20, new Color(0, 0, 0, 90));
+        r.RoundRect(rect.x, rect.y, rect.width, rect.height, 20, new Color(70, 30, 120, 220));
+        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 20, 3, RunColors.Gold);
+        HudIcons.Star(r, new RectF(rect.x + 16, rect.y + 14, 44, 44));
+        HudIcons.Star(r, new RectF(rect.xMax - 60, rect.y + 14, 44, 44));
     }
 }
 
