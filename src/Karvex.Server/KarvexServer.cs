@@ -42,8 +42,8 @@ public sealed partial class KarvexServer : IAsyncDisposable
 
     public Uri PhotoUri => new(HttpUri, "photos/");
 
-    /// <summary>The Prometheus scrape address on the operator's listener (which also answers /healthz and /readyz);
-    /// null when the settings turned that listener off.</summary>
+    /// <summary>The Prometheus scrape address: on the operator's listener when the settings give it a port, else on
+    /// the REST listener when that binds loopback; null when neither serves it.</summary>
     public Uri? MetricsUri { get; private set; }
 
     KarvexServer(ServerOptions options, TimeProvider time, bool console)
@@ -83,12 +83,14 @@ public sealed partial class KarvexServer : IAsyncDisposable
         _http.UseRateLimiter();
         Prometheus.HttpMetricsMiddlewareExtensions.UseHttpMetrics(_http, m => m.SetMetricFactory(Core.Metrics.Factory));
         Health.Map(_http);
+        // the figures on the REST port only while it is reachable from this machine alone
+        if (options.MetricsPath.Length > 0 && IsLoopback(options.Bind))
+            Prometheus.MetricServerMiddlewareExtensions.MapMetrics(_http, options.MetricsPath, Core.Metrics.Registry);
         new RestEndpoints(Core).Map(_http);
 
-        if (options.MetricsPort is not -1)
+        if (options.MetricsPort >= 0)
         {
-            var port = options.MetricsPort ?? (options.HttpPort == 0 ? 0 : options.HttpPort + 1);
-            _ops = Build(port, 64, configureServices: s => AddHealthChecks(s), bind: options.MetricsBind, tls: false);
+            _ops = Build(options.MetricsPort, 64, configureServices: s => AddHealthChecks(s), bind: options.MetricsBind, tls: false);
             Prometheus.MetricServerMiddlewareExtensions.MapMetrics(_ops, "/metrics", Core.Metrics.Registry);
             Health.Map(_ops);
         }
@@ -190,6 +192,7 @@ public sealed partial class KarvexServer : IAsyncDisposable
         server.WebSocketUri = new Uri((ws.StartsWith("https://", StringComparison.Ordinal) ? "wss://" + ws[8..] : "ws://" + ws[(ws.IndexOf("://", StringComparison.Ordinal) + 3)..]) + "/");
         server.HttpUri = new Uri(Address(server._http) + "/");
         if (server._ops != null) server.MetricsUri = new Uri(Address(server._ops) + "/metrics");
+        else if (options.MetricsPath.Length > 0 && IsLoopback(options.Bind)) server.MetricsUri = new Uri(server.HttpUri, options.MetricsPath.TrimStart('/'));
         if (server._cluster != null)
         {
             try
@@ -207,6 +210,8 @@ public sealed partial class KarvexServer : IAsyncDisposable
         server.Log.Info($"game socket {server.WebSocketUri}, REST {server.HttpUri}, photos {server.PhotoUri}, data {options.DataDir}");
         return server;
     }
+
+    static bool IsLoopback(string bind) => bind == "localhost" || (IPAddress.TryParse(bind, out var ip) && IPAddress.IsLoopback(ip));
 
     static string Address(WebApplication app)
     {

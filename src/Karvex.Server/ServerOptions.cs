@@ -29,13 +29,17 @@ public sealed class ServerOptions
     [Range(0, 65535)]
     public int HttpPort { get; set; } = 4001;
 
-    /// <summary>Port of the operator's listener: Prometheus metrics at /metrics, and /healthz and /readyz. -1: no
-    /// such listener. Unset: the REST port + 1 (4002), or a free port when the REST port is 0.</summary>
-    [Range(-1, 65535)]
-    public int? MetricsPort { get; set; }
+    /// <summary>Path of the Prometheus metrics on the REST listener, served only while that listener binds a
+    /// loopback address ("" never).</summary>
+    public string MetricsPath { get; set; } = "/metrics";
 
-    /// <summary>Address the metrics listener binds to; loopback unless the operator names another, whatever
-    /// <see cref="Bind"/> is, so the figures never leave the machine by default.</summary>
+    /// <summary>Port of a listener of the operator's own: Prometheus metrics at /metrics, and /healthz and /readyz
+    /// (0 picks a free one). -1: none, the default: a node bound outside loopback serves no metrics unless asked.</summary>
+    [Range(-1, 65535)]
+    public int MetricsPort { get; set; } = -1;
+
+    /// <summary>Address the operator's listener binds to: loopback unless the operator names another, whatever
+    /// <see cref="Bind"/> is.</summary>
     public string MetricsBind { get; set; } = "127.0.0.1";
 
     /// <summary>On SIGTERM the node stops taking players, tells its players to move, and waits at most this long for
@@ -450,6 +454,8 @@ public sealed class ServerOptions
                 failures.Add($"Database {why}");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
+            if (o.MetricsPath.Length > 0 && (!o.MetricsPath.StartsWith('/') || o.MetricsPath.Length == 1))
+                failures.Add($"MetricsPath must be a path such as /metrics (or empty), not \"{o.MetricsPath}\"");
             if (o.MetricsBind != "localhost" && !System.Net.IPAddress.TryParse(o.MetricsBind, out _))
                 failures.Add($"MetricsBind must be an IP address (or localhost), not \"{o.MetricsBind}\"");
             if (!System.Text.RegularExpressions.Regex.IsMatch(o.NodeId, "^[a-z0-9-]{0,32}$"))

@@ -39,10 +39,12 @@ public sealed class OperationsTests : IDisposable
     [Fact]
     public async Task Metrics_follow_players_races_relay_and_requests_and_stay_on_loopback()
     {
-        // a node bound to every address still serves its figures on loopback only
-        await using var server = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), Bind = "0.0.0.0", WsPort = 0, HttpPort = 0, PasswordIterations = 1000 });
+        // a node bound to every address serves no figures on its public port; its operator's listener is on loopback
+        await using var server = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), Bind = "0.0.0.0", WsPort = 0, HttpPort = 0, MetricsPort = 0, PasswordIterations = 1000 });
         Assert.NotNull(server.MetricsUri);
         Assert.Equal("127.0.0.1", server.MetricsUri!.Host);
+        Assert.NotEqual(server.HttpUri.Port, server.MetricsUri.Port);
+        using (var open = await Http.GetAsync($"http://127.0.0.1:{server.HttpUri.Port}/metrics")) Assert.Equal(HttpStatusCode.NotFound, open.StatusCode);
         var ws = new Uri($"ws://127.0.0.1:{server.WebSocketUri.Port}/");
         var before = await Http.GetStringAsync(server.MetricsUri);
         Assert.Equal(0, Sample(before, "karvex_players_online"));
@@ -68,8 +70,11 @@ public sealed class OperationsTests : IDisposable
         // REST requests by route, with their latency
         Assert.Matches("http_request_duration_seconds_count\\{code=\"200\",method=\"GET\",[^}]*endpoint=\"/user/\\{name\\}\"\\} 1", during);
 
-        // a setting turns the listener off
-        await using var quiet = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), WsPort = 0, HttpPort = 0, MetricsPort = -1 });
+        // on loopback the REST port serves them at a path; bound outside loopback with no port of its own, nowhere
+        await using var local = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), WsPort = 0, HttpPort = 0 });
+        Assert.Equal(new Uri(local.HttpUri, "metrics"), local.MetricsUri);
+        Assert.Contains("karvex_players_online 0", await Http.GetStringAsync(local.MetricsUri));
+        await using var quiet = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), Bind = "0.0.0.0", WsPort = 0, HttpPort = 0 });
         Assert.Null(quiet.MetricsUri);
     }
 
@@ -81,7 +86,7 @@ public sealed class OperationsTests : IDisposable
         try
         {
             var cs = await pg.NewDatabaseAsync();
-            await using var node = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), WsPort = 0, HttpPort = 0, Database = cs, Redis = redis.Configuration, PasswordIterations = 1000 });
+            await using var node = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), WsPort = 0, HttpPort = 0, MetricsPort = 0, Database = cs, Redis = redis.Configuration, PasswordIterations = 1000 });
             var ops = new Uri(node.MetricsUri!, "/");
             async Task<(HttpStatusCode status, JsonObject body, HttpResponseMessage r)> Get(Uri baseUri, string path)
             {

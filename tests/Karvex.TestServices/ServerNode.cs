@@ -111,12 +111,7 @@ public sealed class ServerNode : IAsyncDisposable
             {
                 psi.ArgumentList.Add(a);
             }
-            if (!settings.ContainsKey("KARVEX_METRICS_PORT"))
-            {
-                // the operator's listener on a free port too (its default follows the REST port)
-                psi.ArgumentList.Add("--metrics-port");
-                psi.ArgumentList.Add("0");
-            }
+
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("KARVEX_", StringComparison.Ordinal)).ToList())
             {
                 psi.Environment.Remove(key);

@@ -242,8 +242,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var o = ServerOptions.Load(args, defaults: d => d.SandboxStore = true);
             // the game's own server trusts the test wallet unless its settings name another key
             if (o.PartnerKey.Length == 0) o.PartnerKey = Karvex.Partner.PartnerSignature.SandboxKey;
-            // a player's machine has no operator: no metrics listener unless the settings ask for one
-            o.MetricsPort ??= -1;
             return o;
         }
         catch (ArgumentException e)
