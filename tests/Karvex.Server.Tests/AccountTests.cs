@@ -11,7 +11,11 @@ public class AccountTests : IDisposable
 
     /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
     protected AccountTests(string database) => h = new CoreHarness(o => o.Database = database);
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void An_existing_name_needs_its_session_token()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Karvex.Platform;
@@ -234,7 +235,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private ServerOptions? Options()
     {
         if (settingsRefused) return null;
-        var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(), "--http-port", restPort.ToString() };
+        var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(CultureInfo.InvariantCulture), "--http-port", restPort.ToString(CultureInfo.InvariantCulture) };
         try
         {
             // the game's own server plays the store's server for the game's test store, unless its settings turn it off

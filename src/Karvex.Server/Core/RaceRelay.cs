@@ -16,8 +16,7 @@ internal sealed class RaceRelay(ServerCore core)
     internal void RaceAbandoned(Player p)
     {
         Player? o;
-        var results = new Results(this);
-        using (results)
+        using var results = new Results(this);
         lock (core.PlayersLock)
         {
             if (!p.InRace) return;

@@ -49,6 +49,7 @@ public sealed partial class ServerCore
             p.Opponent = botPlayer;
             botPlayer.Opponent = p;
             p.InRace = botPlayer.InRace = true;
+            Metrics.RacesStarted.Inc();
             // a race against the bot is play (a run) but never a race that counts
             p.Play.Start(NowMs, match: false);
         }

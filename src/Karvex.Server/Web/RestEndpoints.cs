@@ -141,7 +141,7 @@ internal sealed class RestEndpoints(ServerCore core)
         return true;
     }
 
-    JsonObject OwnView(Account a) => new()
+    static JsonObject OwnView(Account a) => new()
     {
         ["username"] = a.Username,
         ["id"] = J.Text(a.Id),
