@@ -202,7 +202,8 @@ public static class Program
                 ResidentPerConnection: child is null ? double.NaN : (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
                 HeapPerConnection: child is null ? double.NaN : (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
                 LoadedResidentBytes: loaded.ResidentBytes,
-                Error: null);
+                Error: null,
+                Loaded: loaded);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Karvex.Server.Core;
 using Microsoft.AspNetCore.Http;
 
@@ -281,7 +280,7 @@ internal sealed class WebSocketEndpoint : IDisposable
 internal sealed class SocketSink : IClientSink
 {
     readonly WebSocket _ws;
-    readonly Channel<(byte[] buffer, int length)> _queue;
+    readonly SendQueue _queue;
     readonly ServerLog _log;
     readonly SendBudget _budget;
     long _queuedBytes;
@@ -295,12 +294,7 @@ internal sealed class SocketSink : IClientSink
         _ws = ws;
         _log = log;
         _budget = budget;
-        _queue = Channel.CreateBounded<(byte[], int)>(new BoundedChannelOptions(limit)
-        {
-            SingleReader = true,
-            SingleWriter = false,
-            FullMode = BoundedChannelFullMode.Wait, // TryWrite fails when full
-        });
+        _queue = new SendQueue(limit);
     }
 
     public bool IsClosing => _closing;
@@ -328,7 +322,7 @@ internal sealed class SocketSink : IClientSink
         }
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         utf8Json.CopyTo(buffer);
-        if (!_queue.Writer.TryWrite((buffer, length)))
+        if (!_queue.TryWrite((buffer, length)))
         {
             Done(buffer, length);
             if (!_closing)
@@ -345,7 +339,7 @@ internal sealed class SocketSink : IClientSink
     /// <summary>Sends queued packets while the socket takes them at once; called by the owner of <see cref="_draining"/>.</summary>
     void Drain()
     {
-        var reader = _queue.Reader;
+        var reader = _queue;
         while (true)
         {
             while (reader.TryRead(out var item))
@@ -378,7 +372,7 @@ internal sealed class SocketSink : IClientSink
             }
             Volatile.Write(ref _draining, 0);
             // a packet queued between the last TryRead and the release is drained by whoever wins it
-            if (!reader.TryPeek(out _) || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+            if (!reader.Any || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
             {
                 if (_closing) _ = CloseWhenDrainedAsync();
                 return;
@@ -416,8 +410,8 @@ internal sealed class SocketSink : IClientSink
     void Fail()
     {
         _closing = true;
-        _queue.Writer.TryComplete();
-        while (_queue.Reader.TryRead(out var rest)) Done(rest.buffer, rest.length);
+        _queue.TryComplete();
+        while (_queue.TryRead(out var rest)) Done(rest.buffer, rest.length);
     }
 
     /// <summary>The core asks to close: the packets already queued go out first, then the close frame.</summary>
@@ -426,7 +420,7 @@ internal sealed class SocketSink : IClientSink
         if (_closing) return;
         _closeRequest = ((WebSocketCloseStatus)code, reason);
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) Drain();
     }
 
@@ -438,10 +432,10 @@ internal sealed class SocketSink : IClientSink
     public void Complete()
     {
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            while (_queue.Reader.TryRead(out var rest)) Done(rest.buffer, rest.length);
+            while (_queue.TryRead(out var rest)) Done(rest.buffer, rest.length);
             // left owned: nothing is sent after the end
         }
     }
@@ -449,7 +443,7 @@ internal sealed class SocketSink : IClientSink
     public async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         try
         {
             if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -461,8 +455,57 @@ internal sealed class SocketSink : IClientSink
     public void Abort()
     {
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         _ws.Abort();
+    }
+}
+
+/// <summary>A socket's queue of packets to send, bounded in packets: it holds no storage until a packet has to
+/// wait for the one before it, so an idle connection costs only this object. Many writers, one reader.</summary>
+internal sealed class SendQueue(int limit)
+{
+    Queue<(byte[] buffer, int length)>? _items;
+    bool _completed;
+
+    /// <summary>False when the queue is full or completed.</summary>
+    public bool TryWrite((byte[] buffer, int length) item)
+    {
+        lock (this)
+        {
+            if (_completed) return false;
+            _items ??= new Queue<(byte[], int)>(4);
+            if (_items.Count >= limit) return false;
+            _items.Enqueue(item);
+            return true;
+        }
+    }
+
+    public bool TryRead(out (byte[] buffer, int length) item)
+    {
+        lock (this)
+        {
+            if (_items is { Count: > 0 })
+            {
+                item = _items.Dequeue();
+                return true;
+            }
+            item = default;
+            return false;
+        }
+    }
+
+    public bool Any
+    {
+        get
+        {
+            lock (this) return _items is { Count: > 0 };
+        }
+    }
+
+    /// <summary>No more packets are taken; those queued can still be read.</summary>
+    public void TryComplete()
+    {
+        lock (this) _completed = true;
     }
 }
 
