@@ -266,6 +266,7 @@ public static class RaceBench
         {
             stop.Cancel();
             ws.Dispose();
+            stop.Dispose();
         }
     }
 }

@@ -39,7 +39,10 @@ internal static class ServeMode
                     await Console.Error.WriteLineAsync("serve server needs --data DIR");
                     return 2;
                 }
+                // the host it becomes is disposed when serving ends
+#pragma warning disable CA2000
                 var server = new RealServerTarget();
+#pragma warning restore CA2000
                 try
                 {
                     uri = await server.StartAsync(data, port, httpPort);

@@ -20,7 +20,10 @@ public static class Program
             Console.Error.WriteLine($"karvex-server: {e.Message}");
             return 2;
         }
-        var stop = new CancellationTokenSource(); // lives until the process ends: the exit handlers may still use it
+        // lives until the process ends: the exit handlers may still use it
+#pragma warning disable CA2000
+        var stop = new CancellationTokenSource();
+#pragma warning restore CA2000
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
@@ -30,7 +33,10 @@ public static class Program
         KarvexServer server;
         try
         {
+            // disposed by the await using below once it listens
+#pragma warning disable CA2000
             server = await KarvexServer.StartAsync(options, TimeProvider.System, console: true, stop.Token);
+#pragma warning restore CA2000
         }
         catch (IOException e)
         {
@@ -48,10 +54,12 @@ public static class Program
             Console.Error.WriteLine($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
-        Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
-        Console.Out.Flush();
-        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
-        await server.DisposeAsync();
+        await using (server)
+        {
+            Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
+            Console.Out.Flush();
+            try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+        }
         return 0;
     }
 }

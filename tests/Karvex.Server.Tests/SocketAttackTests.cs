@@ -157,7 +157,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
             await Task.Delay(10);
         }
         var checksDuring = server.Core.PasswordChecks;
-        stop.Cancel();
+        await stop.CancelAsync();
         await Task.WhenAll(flooders).WaitAsync(TimeSpan.FromSeconds(60));
         latencies.Sort();
         var median = latencies[latencies.Count / 2];
@@ -240,13 +240,14 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
             var sender = await GuestAsync(server.WebSocketUri, $"sender{i}");
             // the receiver signs in and joins the pool, then never reads again
             var receiver = await OpenAsync(server.WebSocketUri, receiveBuffer: 4096);
+            _sockets.Add(receiver);
             await SendAsync(receiver, $$"""{"type":100,"username":"sink{{i}}"}""");
             await NextAsync(receiver, 100);
             await SendAsync(receiver, """{"type":6}""");
             await SendAsync(sender, """{"type":6}""");
             var m = await NextAsync(sender, 6);
             pairs.Add((sender, (string)m["uid"]!));
-            _sockets.AddRange([sender, receiver]);
+            _sockets.Add(sender);
         }
         var (fastA, fastB, fastBAddress) = await Match(server.WebSocketUri, "fastA", "fastB");
         _sockets.AddRange([fastA, fastB]);

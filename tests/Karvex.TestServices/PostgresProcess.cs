@@ -186,7 +186,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
     /// <summary>A loopback port nothing listens on at the moment.</summary>
     public static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();

@@ -74,7 +74,7 @@ public class ServerLinkTests
         {
             g.Step();
             if (WebSocketManager.ws != null) clients.Add(WebSocketManager.ws);
-            Thread.Sleep(2);
+            await Task.Delay(2);
         }
         Assert.Equal(frameBefore + 120, Time.frameCount);
         // it keeps trying, with growing pauses rather than once a frame
@@ -191,7 +191,8 @@ public class ServerLinkTests
             Assert.False(await EmbeddedServer.AnswersAsync(ws));
             Assert.False(Directory.Exists(dir));
             Assert.IsType<DesktopHttp>(Services.Http);
-            Assert.IsType<DesktopWebSocket>(Services.CreateWebSocket());
+            using var socket = Services.CreateWebSocket();
+            Assert.IsType<DesktopWebSocket>(socket);
         }
     }
 
