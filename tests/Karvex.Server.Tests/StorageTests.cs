@@ -269,6 +269,62 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
+    public void A_SQLite_read_is_answered_while_a_write_is_under_way_and_sees_it_once_committed()
+    {
+        using var s = new Store(DbPath);
+        var alice = s.Create(new Account { Username = "alice", Credits = 5 })!;
+        long seenDuring = -1;
+        s.Modify(alice.Id, a =>
+        {
+            // the writer is held here: a read from another thread must not wait for it
+            using var answered = new ManualResetEventSlim();
+            new Thread(() => { seenDuring = s.ById(alice.Id)!.Credits; answered.Set(); }).Start();
+            Assert.True(answered.Wait(TimeSpan.FromSeconds(10)), "a read waited behind the write");
+            a.Credits = 6;
+            return true;
+        });
+        Assert.Equal(5, seenDuring);
+        Assert.Equal(6, s.ById(alice.Id)!.Credits);
+    }
+
+    [Fact]
+    public async Task SQLite_writes_that_wait_together_keep_their_own_outcomes_and_are_stored_once_they_return()
+    {
+        var s = new Store(DbPath);
+        var ids = Enumerable.Range(0, 8).Select(i => s.Create(new Account { Username = "p" + i })!.Id).ToArray();
+        var outcomes = new Task<object?>[24];
+        await Task.Run(() => s.Modify(ids[0], a =>
+        {
+            // writes queued while this one holds the writer run as one batch after it
+            for (int i = 0; i < outcomes.Length; i++)
+            {
+                int k = i;
+                outcomes[k] = Task.Run<object?>(() => (k % 3) switch
+                {
+                    0 => s.Create(new Account { Username = k == 0 ? "P1" : "n" + k }), // the first is a taken name
+                    1 => s.Modify(ids[k % 8], b => { b.Credits += 1; return true; }),
+                    _ => k == 2 ? Record.Exception(() => s.Modify(ids[1], b => { b.Credits = 1000; throw new InvalidOperationException("refused"); }))
+                                : s.Modify(ids[k % 8], b => { b.Credits = 500; return false; }), // writes nothing
+                });
+            }
+            Thread.Sleep(300);
+            a.Credits += 100;
+            return true;
+        }));
+        await Task.WhenAll(outcomes).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(await outcomes[0]);
+        Assert.IsType<InvalidOperationException>(await outcomes[2]);
+        s.Dispose();
+
+        using var again = new Store(DbPath);
+        for (int k = 3; k < outcomes.Length; k += 3) Assert.Equal("n" + k, again.ByUsername("n" + k)!.Username);
+        var expected = new long[8];
+        expected[0] = 100;
+        for (int k = 1; k < outcomes.Length; k += 3) expected[k % 8]++;
+        Assert.Equal(expected, ids.Select(id => again.ById(id)!.Credits));
+    }
+
+    [Fact]
     public void Accounts_of_an_older_database_get_distinct_public_ids_and_keep_them()
     {
         var names = new[] { "alice", "bob", "carol" };

@@ -28,6 +28,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     static string Heartbeat(string node) => "kx:hb:" + node;
 
     readonly ConnectionMultiplexer _redis;
+
+    /// <summary>The node's shared Redis connection (the health check and the figures read it).</summary>
+    internal ConnectionMultiplexer Multiplexer => _redis;
     readonly IDatabase _db;
     readonly ServerLog _log;
     string _publicAddress;

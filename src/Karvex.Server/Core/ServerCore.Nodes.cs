@@ -110,6 +110,7 @@ public sealed partial class ServerCore : INodeHandler
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)
     {
+        Metrics.DeadNodesSeen.Inc();
         // races against the dead node's players end now, as when an opponent's connection is lost
         var ended = new List<Player>();
         lock (PlayersLock)

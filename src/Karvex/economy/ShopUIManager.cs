@@ -304,24 +304,12 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
         if (e == null) return;
         if (e.loginMode)
         {
-            // the converter belongs to the main page (converterManager) once the partner room is there; until then
-            // the shop's own partner-wallet card
-            Show(ConverterOfMainPage() ?? deeplinkingobj, true);
+            // the converter belongs to the main page; without the partner room, the shop's own partner-wallet card
+            Show(MainPageUIManager.share?.converterManager ?? deeplinkingobj, true);
         }
         else Show(e.LGManager, true);
     }
 
-    private static SceneObject? ConverterOfMainPage()
-    {
-        var page = MainPageUIManager.share;
-        var f = page == null ? null : typeof(MainPageUIManager).GetField("converterManager");
-        return f?.GetValue(page) switch
-        {
-            SceneObject o => o,
-            Component c => c.gameObject,
-            _ => null,
-        };
-    }
 
     // ---- skin group -----------------------------------------------------------------------------------------------------
 

@@ -4,7 +4,7 @@ namespace Karvex;
 
 /// <summary>
 /// Buttons by keyboard and gamepad: Tab or the arrow keys highlight the next button of the panel on top (or of the
-/// page), Space or Enter presses the highlighted one. During a running solo run the arrows steer instead.
+/// page), Space or Enter presses the highlighted one. During a running solo run or a race the arrows steer instead.
 /// </summary>
 public sealed class KeyboardFocus : Graphic
 {
@@ -26,11 +26,21 @@ public sealed class KeyboardFocus : Graphic
     {
         if (selected != null && (!selected.gameObject.activeInHierarchy || !selected.interactable)) selected = null;
         if (EventSystem.focused != null) return;
-        bool next = Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down);
+        // a panel shown over the highlighted button takes the ring away from it
+        if (selected != null && selectedStamp != BackAction.lastShown) selected = null;
+        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        bool next = tab || Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down);
         bool prev = Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up);
         bool press = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.Space);
         if (!next && !prev && !press) return;
         if (RunSteering()) return;
+        if (RaceOn(out bool leaveCard))
+        {
+            // the arrows steer the runner; only the "leave race?" card takes Tab and Enter
+            if (!leaveCard) return;
+            next = tab;
+            if (!next && !press) return;
+        }
         var scope = Scope();
         if (scope == null) return;
         Collect(scope);
@@ -38,12 +48,31 @@ public sealed class KeyboardFocus : Graphic
         if (press)
         {
             if (selected != null) selected.Press();
-            else if (buttons.Count > 0) selected = buttons[0];
+            else if (buttons.Count > 0) Select(buttons[0]);
             return;
         }
         if (buttons.Count == 0) return;
         int i = selected == null ? (next ? -1 : 0) : buttons.IndexOf(selected);
-        selected = buttons[((i + (next ? 1 : -1)) % buttons.Count + buttons.Count) % buttons.Count];
+        Select(buttons[((i + (next ? 1 : -1)) % buttons.Count + buttons.Count) % buttons.Count]);
+    }
+
+    private long selectedStamp;
+
+    private void Select(Button b)
+    {
+        selected = b;
+        selectedStamp = BackAction.lastShown;
+    }
+
+    /// <summary>A race is on screen and not yet decided; true also says whether its "leave race?" card is open.</summary>
+    private static bool RaceOn(out bool leaveCard)
+    {
+        leaveCard = false;
+        var m = MultiGameManager.share;
+        if (m == null || !m.gameObject.activeInHierarchy) return false;
+        if (m.gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !m.settling) return false;
+        leaveCard = m.multiGameUIManager != null && m.multiGameUIManager.leaveConfirm.activeInHierarchy;
+        return true;
     }
 
     /// <summary>True while a solo run is being played (its keys steer and use items).</summary>
@@ -75,7 +104,7 @@ public sealed class KeyboardFocus : Graphic
         // a popup of its own inside the scope is not part of it
         if (o != scope && o.GetComponent<BackAction>() != null) return;
         var b = o.GetComponent<Button>();
-        if (b != null && b.enabled && b.interactable) buttons.Add(b);
+        if (b != null && b.enabled && b.interactable && b.focusable) buttons.Add(b);
         foreach (var c in o.children) Walk(c, scope);
     }
 

@@ -22,6 +22,9 @@ internal sealed class FakeSocket : IWebSocketClient
     public event Action? OnOpen;
     public event Action<string>? OnClose;
 
+    /// <summary>The close code the fake server closed with.</summary>
+    public int closeCode { get; set; }
+
     public void ConnectAsync(Uri u)
     {
         uri = u;
@@ -218,6 +221,13 @@ internal sealed class ServerRig : IAsyncDisposable
     public async Task StopAsync()
     {
         await server.DisposeAsync();
+        stopped = true;
+    }
+
+    /// <summary>Drains the server as SIGTERM does (its players are told to move), then it is stopped.</summary>
+    public async Task DrainAsync()
+    {
+        await server.DrainAsync(TimeSpan.FromSeconds(5));
         stopped = true;
     }
 
