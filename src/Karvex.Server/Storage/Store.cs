@@ -150,6 +150,8 @@ public sealed partial class Store : IDisposable
         """
         ALTER TABLE accounts ADD COLUMN sandbox_credits INTEGER NOT NULL DEFAULT 0;
         """,
+        // 8: photos in the database (kept there on PostgreSQL, so that every node of a cluster serves them)
+        PhotoMigration,
     ];
 
     public Store(string path, string synchronous = "FULL")
