@@ -54,7 +54,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(7, s.SchemaVersion);
+        Assert.Equal(8, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -66,7 +66,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(7, again.SchemaVersion);
+        Assert.Equal(8, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -345,7 +345,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(7, s.SchemaVersion);
+            Assert.Equal(8, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());
