@@ -214,6 +214,9 @@ public sealed partial class Store : IDisposable
         File.SetUnixFileMode(path, mode);
     }
 
+    /// <summary>The version a store has once every migration ran.</summary>
+    public static int LatestSchemaVersion => Migrations.Length;
+
     public int SchemaVersion => Read(op =>
     {
         using var cmd = op.Cmd(_pg != null ? "SELECT version FROM schema_version" : "PRAGMA user_version;");
