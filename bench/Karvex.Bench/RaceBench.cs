@@ -283,6 +283,7 @@ public static class RaceBench
         {
             stop.Cancel();
             ws.Dispose();
+            stop.Dispose();
         }
     }
 }

@@ -138,7 +138,10 @@ public static class Program
                 {
                     throw new ArgumentException($"unknown target '{target}' (bare, server or external)");
                 }
+                // disposed in the finally below, with the flood
+#pragma warning disable CA2000
                 child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
+#pragma warning restore CA2000
                 uri = child.Uri;
                 idle = await child.QueryAsync("mem");
             }
@@ -163,7 +166,10 @@ public static class Program
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
             if (target == "server+flood")
             {
+                // disposed in the finally below
+#pragma warning disable CA2000
                 flood = new SignInFlood(uri, FloodSockets);
+#pragma warning restore CA2000
                 await flood.StartAsync();
                 Console.WriteLine($"   sign-in flood: {FloodSockets} sockets from {FloodSockets} loopback addresses loop wrong e-mail sign-ins");
             }

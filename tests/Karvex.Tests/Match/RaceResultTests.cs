@@ -155,6 +155,10 @@ public class RaceResultTests
 
         // the leave card takes Tab and Enter; its buttons are the only ones the ring reaches
         Press(r, KeyCode.Escape);
+        Press(r, KeyCode.Up); // still steering, not choosing
+        Assert.Null(KeyboardFocus.share.selected);
+        r.g.Step(40);
+        Assert.Equal(lane, r.m.multiPlayerObj.curLaneIdx);
         var seen = new HashSet<string>();
         for (int i = 0; i < 4; i++)
         {
