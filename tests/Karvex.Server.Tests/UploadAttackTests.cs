@@ -116,7 +116,7 @@ public sealed class UploadAttackTests(Xunit.Abstractions.ITestOutputHelper outpu
 
         // one at a time per account: while an upload's body is still coming, a second one is refused
         var (slowSession, slowAddress) = await Guest("slowpoke");
-        var slow = new SlowContent(Photo());
+        using var slow = new SlowContent(Photo());
         var first = Upload(From("127.24.2.1"), slowSession, slowAddress, slow);
         await slow.Started.Task.WaitAsync(TimeSpan.FromSeconds(10));
         await Task.Delay(200);
