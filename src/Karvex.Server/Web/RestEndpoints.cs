@@ -104,7 +104,7 @@ internal sealed class RestEndpoints(ServerCore core)
 
     const string ForwardedHeader = "X-Karvex-Node";
 
-    static readonly HttpClient Forwarder = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
+    static readonly HttpClient Forwarder = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false, MaxConnectionsPerServer = 16 })
     {
         Timeout = TimeSpan.FromSeconds(10),
     };
