@@ -25,7 +25,20 @@ public sealed partial class WebSocketManager
 
     private void HandleAccounts(int slot, JsonObject packet)
     {
-        SignInReply.KeepSession(Table[slot].kind, packet);
+        int kind = Table[slot].kind;
+        if (SignInFlight.IsSignInReply(kind) && !SignInFlight.TakeReply(kind, clock()))
+        {
+            Log.Write($"::_WebSocketManager a sign-in reply ({kind}) that no sign-in asked for was dropped");
+            return;
+        }
+        if (SignInReply.Problem(kind, packet) is { } problem)
+        {
+            Log.Write($"::_WebSocketManager a sign-in reply ({kind}) was refused: {problem}");
+            E.SignInReplyRefused();
+            return;
+        }
+        SignInReply.KeepSession(kind, packet);
+        if (SignInReply.IsSuccess(kind, packet)) E.SignInSucceeded();
         var e = E;
         switch (slot)
         {

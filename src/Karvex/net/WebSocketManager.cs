@@ -179,6 +179,7 @@ public sealed partial class WebSocketManager : Component
     private void BeginAttempt()
     {
         connectAttempts++;
+        SignInFlight.Clear();
         connectStartedAt = clock();
         openedAt = -1;
         endCounted = false;
@@ -384,6 +385,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
+        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
