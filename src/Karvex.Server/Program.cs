@@ -5,6 +5,11 @@ public static class Program
     /// <summary>dotnet run --project src/Karvex.Server -- --data DIR [--bind ADDR] [--ws-port N] [--http-port N] [--SETTING VALUE ...]</summary>
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine($"karvex-server {BuildVersion.Text}");
+            return 0;
+        }
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("Karvex server: --data DIR [--bind ADDRESS] [--ws-port N] [--http-port N]; every setting of README.md as --kebab-name VALUE");
@@ -17,41 +22,52 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"karvex-server: {e.Message}");
+            await Console.Error.WriteLineAsync($"karvex-server: {e.Message}");
             return 2;
         }
-        var stop = new CancellationTokenSource(); // lives until the process ends: the exit handlers may still use it
+        // both live until the process ends: the exit handlers may still use them
+#pragma warning disable CA2000
+        var stop = new CancellationTokenSource();
+        var drain = new CancellationTokenSource();
+#pragma warning restore CA2000
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // SIGTERM (systemd, a deployment) drains: the players move to the other nodes, races end, then the node stops
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
-            ctx.Cancel = true; // stop in order: close the sockets, then the database
+            ctx.Cancel = true;
+            drain.Cancel();
             stop.Cancel();
         });
         KarvexServer server;
         try
         {
-            server = await KarvexServer.StartAsync(options, TimeProvider.System, stop.Token, console: true);
+            // drained or disposed below once it listens
+#pragma warning disable CA2000
+            server = await KarvexServer.StartAsync(options, TimeProvider.System, console: true, stop.Token);
+#pragma warning restore CA2000
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine($"karvex-server: cannot listen: {e.Message}");
+            await Console.Error.WriteLineAsync($"karvex-server: cannot listen: {e.Message}");
             return 1;
         }
         catch (FormatException)
         {
-            Console.Error.WriteLine($"karvex-server: \"{options.Bind}\" is not an IP address to bind to");
+            await Console.Error.WriteLineAsync($"karvex-server: \"{options.Bind}\" is not an IP address to bind to");
             return 2;
         }
         catch (System.Data.Common.DbException e)
         {
             // the database server's or driver's own words; they never hold the connection string's password
-            Console.Error.WriteLine($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
+            await Console.Error.WriteLineAsync($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
-        Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
-        Console.Out.Flush();
+        await Console.Out.WriteLineAsync($"Karvex server {BuildVersion.Text} listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}"
+            + (server.MetricsUri != null ? $" metrics {server.MetricsUri}" : ""));
+        await Console.Out.FlushAsync();
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
-        await server.DisposeAsync();
+        if (drain.IsCancellationRequested) await server.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds));
+        else await server.DisposeAsync();
         return 0;
     }
 }

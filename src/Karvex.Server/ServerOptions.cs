@@ -29,6 +29,24 @@ public sealed class ServerOptions
     [Range(0, 65535)]
     public int HttpPort { get; set; } = 4001;
 
+    /// <summary>Path of the Prometheus metrics on the REST listener, served only while that listener binds a
+    /// loopback address ("" never).</summary>
+    public string MetricsPath { get; set; } = "/metrics";
+
+    /// <summary>Port of a listener of the operator's own: Prometheus metrics at /metrics, and /healthz and /readyz
+    /// (0 picks a free one). -1: none, the default: a node bound outside loopback serves no metrics unless asked.</summary>
+    [Range(-1, 65535)]
+    public int MetricsPort { get; set; } = -1;
+
+    /// <summary>Address the operator's listener binds to: loopback unless the operator names another, whatever
+    /// <see cref="Bind"/> is.</summary>
+    public string MetricsBind { get; set; } = "127.0.0.1";
+
+    /// <summary>On SIGTERM the node stops taking players, tells its players to move, and waits at most this long for
+    /// the races in progress to end before it exits.</summary>
+    [Range(0, 3600)]
+    public int DrainSeconds { get; set; } = 30;
+
     // --- socket limits
     /// <summary>Largest WebSocket message accepted, fragments counted together; larger closes with 1009.</summary>
     [Range(256, 64 * 1024 * 1024)]
@@ -253,6 +271,18 @@ public sealed class ServerOptions
     /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
     public int MaxPointsPerSecond { get; set; } = 12000;
 
+    /// <summary>Prices of the run items in the shop, in credits (the game's shop asks the same).</summary>
+    [Range(1, 1_000_000)]
+    public int HeartPrice { get; set; } = 2;
+    [Range(1, 1_000_000)]
+    public int ShieldPrice { get; set; } = 1;
+    [Range(1, 1_000_000)]
+    public int RocketPrice { get; set; } = 3;
+
+    /// <summary>Of each run item a player holds at most this many (the shop sells while at most one fewer are held).</summary>
+    [Range(0, 1_000_000)]
+    public int MaxItemsHeld { get; set; } = 5;
+
     /// <summary>Credits a new account may carry over from the guest that made it.</summary>
     public int NewAccountMaxCredits { get; set; } = 500;
 
@@ -436,6 +466,10 @@ public sealed class ServerOptions
                 failures.Add($"Database {why}");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
+            if (o.MetricsPath.Length > 0 && (!o.MetricsPath.StartsWith('/') || o.MetricsPath.Length == 1))
+                failures.Add($"MetricsPath must be a path such as /metrics (or empty), not \"{o.MetricsPath}\"");
+            if (o.MetricsBind != "localhost" && !System.Net.IPAddress.TryParse(o.MetricsBind, out _))
+                failures.Add($"MetricsBind must be an IP address (or localhost), not \"{o.MetricsBind}\"");
             if (!System.Text.RegularExpressions.Regex.IsMatch(o.NodeId, "^[a-z0-9-]{0,32}$"))
                 failures.Add($"NodeId must be lower-case letters, digits and - (at most 32), not \"{o.NodeId}\"");
             if (o.Redis.Length > 0 && string.IsNullOrWhiteSpace(o.Database))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Karvex.Platform;
@@ -112,6 +113,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Starts the server here unless one answers already.</summary>
     public async Task EnsureRunningAsync()
     {
+        if (disposed) return;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -234,7 +236,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private ServerOptions? Options()
     {
         if (settingsRefused) return null;
-        var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(), "--http-port", restPort.ToString() };
+        var args = new[] { "--data", dataDir, "--bind", "127.0.0.1", "--ws-port", gamePort.ToString(CultureInfo.InvariantCulture), "--http-port", restPort.ToString(CultureInfo.InvariantCulture) };
         try
         {
             // the game's own server plays the store's server for the game's test store, unless its settings turn it off
@@ -291,6 +293,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -309,5 +312,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             gate.Release();
         }
+        // every later call returns at its first check of disposed
+        gate.Dispose();
     }
 }

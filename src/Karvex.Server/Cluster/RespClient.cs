@@ -33,7 +33,7 @@ internal sealed class RespClient : IDisposable
 
     sealed class Waiter
     {
-        public readonly ManualResetEventSlim Done = new(false);
+        public readonly Signal Done = new();
         public RespValue Value;
         public Exception? Error;
     }
@@ -85,7 +85,7 @@ internal sealed class RespClient : IDisposable
         var bytes = Encode(args);
         lock (_write)
         {
-            if (_closed) throw new ObjectDisposedException(nameof(RespClient));
+            ObjectDisposedException.ThrowIf(_closed, this);
             var c = _connection;
             if (c == null || c.Broken) _connection = c = Open();
             // the reply order is the write order: the waiter goes in line before the command leaves
@@ -167,7 +167,7 @@ internal sealed class RespClient : IDisposable
         return (socket, stream);
     }
 
-    void ReadLoop(Connection c, Reader reader)
+    static void ReadLoop(Connection c, Reader reader)
     {
         try
         {

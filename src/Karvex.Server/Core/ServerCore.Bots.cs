@@ -49,7 +49,9 @@ public sealed partial class ServerCore
             p.Opponent = botPlayer;
             botPlayer.Opponent = p;
             p.InRace = botPlayer.InRace = true;
-            p.Play.Start(NowMs, match: true);
+            Metrics.RacesStarted.Inc();
+            // a race against the bot is play (a run) but never a race that counts
+            p.Play.Start(NowMs, match: false);
         }
         if (remoteOld != null) Races.SendUnpair(remoteOld, p.AccountId);
         Interlocked.Increment(ref _activeBots);

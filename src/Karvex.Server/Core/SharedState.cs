@@ -33,9 +33,9 @@ public sealed record PoolTicket(long AccountId, string Node, string Address, str
 /// <summary>The random-pairing pool.</summary>
 public interface IPairingPool
 {
-    /// <summary>Takes the longest-waiting other player out of the pool, or puts <paramref name="me"/> in (null).
+    /// <summary>Takes the longest-waiting other player out of the pool, or puts <paramref name="ticket"/> in (null).
     /// Exactly one of two players who join at once gets the other.</summary>
-    PoolTicket? Join(PoolTicket me);
+    PoolTicket? Join(PoolTicket ticket);
 
     /// <summary>The player leaves the pool (if it is in).</summary>
     void Leave(long accountId);
@@ -137,15 +137,15 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
     public string? RestAddressOf(string node) => null;
     static readonly Dictionary<long, string> Empty = [];
 
-    public PoolTicket? Join(PoolTicket me)
+    public PoolTicket? Join(PoolTicket ticket)
     {
         lock (_lock)
         {
             foreach (var t in _pool)
-                if (t.AccountId == me.AccountId) return null;
+                if (t.AccountId == ticket.AccountId) return null;
             if (_pool.Count == 0)
             {
-                _pool.Add(me);
+                _pool.Add(ticket);
                 return null;
             }
             var partner = _pool[0];

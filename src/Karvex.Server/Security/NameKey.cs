@@ -3,7 +3,7 @@ using System.Text;
 
 // Compiled into the game too (src/Karvex links this file, with Names.cs).
 #if KARVEX_CLIENT
-namespace Karvex.Shared;
+namespace Karvex.ServerRules;
 #else
 namespace Karvex.Server.Security;
 #endif

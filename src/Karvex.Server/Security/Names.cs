@@ -1,7 +1,7 @@
 // Compiled into the game too (src/Karvex links this file), so that the game checks a name the server sends by
 // the server's own rule before keeping it.
 #if KARVEX_CLIENT
-namespace Karvex.Shared;
+namespace Karvex.ServerRules;
 #else
 namespace Karvex.Server.Security;
 #endif

@@ -141,7 +141,7 @@ internal sealed class RestEndpoints(ServerCore core)
         return true;
     }
 
-    JsonObject OwnView(Account a) => new()
+    static JsonObject OwnView(Account a) => new()
     {
         ["username"] = a.Username,
         ["id"] = J.Text(a.Id),
@@ -440,13 +440,18 @@ internal sealed class RestEndpoints(ServerCore core)
             return Error(415, "not an accepted PNG image: it does not decode");
         }
         bytes = clean;
-        // the stored name comes from the token's account, never from the request
-        Directory.CreateDirectory(Options.PhotoDir);
-        var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
-        // a temporary file of this upload's own: two uploads of one account at once must not move each other's file
-        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
-        await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
-        File.Move(tmp, path, overwrite: true);
+        // on PostgreSQL in the shared database, so that every node of a cluster serves it
+        if (Store.IsPostgres) Store.SavePhoto(caller.Id, bytes);
+        else
+        {
+            // the stored name comes from the token's account, never from the request
+            Directory.CreateDirectory(Options.PhotoDir);
+            var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
+            // a temporary file of this upload's own: two uploads of one account at once must not move each other's file
+            var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
+            await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
+            File.Move(tmp, path, overwrite: true);
+        }
         Store.Modify(caller.Id, a => { a.CustomAvatar = 1; return true; });
         return Ok(new JsonObject { ["stored"] = true, ["path"] = $"sample/upload/{caller.Address}.png" });
     }
@@ -476,6 +481,8 @@ internal sealed class RestEndpoints(ServerCore core)
         if (!Names.IsSafe(identity)) return Error(400, "invalid name");
         var a = Store.ByAddress(identity);
         if (a == null) return Error(404, "no such player");
+        if (Store.IsPostgres && Store.Photo(a.Id) is { } kept) return Results.File(kept, "image/png");
+        // a server on SQLite keeps photos as files (so did a node before its photos moved into the database)
         var path = Path.Combine(Options.PhotoDir, $"{a.Id.ToString(CultureInfo.InvariantCulture)}.png");
         if (!File.Exists(path)) return Error(404, "no photo");
         return Results.File(File.ReadAllBytes(path), "image/png");

@@ -51,7 +51,7 @@ public static class SignInReply
             _ => null,
         };
         if (name == null) return null;
-        if (name is not JsonValue v || !v.TryGetValue(out string? text) || !Karvex.Shared.Names.IsValidUsername(text))
+        if (name is not JsonValue v || !v.TryGetValue(out string? text) || !Karvex.ServerRules.Names.IsValidUsername(text))
             return "its user name breaks the server's rules";
         return null;
     }

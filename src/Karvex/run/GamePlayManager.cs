@@ -688,18 +688,10 @@ public sealed class GamePlayManager : Component
         o.Destroy();
     }
 
-    private static System.Reflection.MethodInfo? adsRequest;
-    private static bool adsLooked;
-
-    /// <summary>Asks for an advert text ({"type": 24}) through the adverts room once it is there.</summary>
+    /// <summary>Asks for an advert text ({"type": 24}).</summary>
     private void RequestAdsText()
     {
-        if (!adsLooked)
-        {
-            adsLooked = true;
-            adsRequest = typeof(Engine).GetMethod("GetAdsString", Type.EmptyTypes);
-        }
-        if (adsRequest != null && engine != null) adsRequest.Invoke(engine, null);
+        if (engine != null) engine.GetAdsString();
         else WebSocketManager.share?.SendBySocket("{\"type\":24}");
     }
 }

@@ -22,6 +22,9 @@ internal sealed class FakeSocket : IWebSocketClient
     public event Action? OnOpen;
     public event Action<string>? OnClose;
 
+    /// <summary>The close code the fake server closed with.</summary>
+    public int closeCode { get; set; }
+
     public void ConnectAsync(Uri u)
     {
         uri = u;
@@ -116,7 +119,7 @@ internal static class NetTest
     /// <summary>A loopback port that was free a moment ago.</summary>
     public static int FreePort()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
         int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
@@ -218,6 +221,13 @@ internal sealed class ServerRig : IAsyncDisposable
     public async Task StopAsync()
     {
         await server.DisposeAsync();
+        stopped = true;
+    }
+
+    /// <summary>Drains the server as SIGTERM does (its players are told to move), then it is stopped.</summary>
+    public async Task DrainAsync()
+    {
+        await server.DrainAsync(TimeSpan.FromSeconds(5));
         stopped = true;
     }
 

@@ -57,6 +57,31 @@ public class ServerLinkTests
     }
 
     [Fact]
+    public async Task ANodeThatDrainsMovesTheGame_WhichConnectsAgainWithoutItsBackOffAndSignsIn()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var g = GameOn(rig);
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 0, what: "first sign-in");
+        g.Step();
+
+        var drain = rig.DrainAsync();
+        NetTest.StepUntil(g.host, () => WebSocketManager.share.moving, what: "the move close understood");
+        await drain;
+        // the node that takes over answers on the same address (as behind a balancer), a moment later
+        for (int i = 0; i < 20; i++)
+        {
+            g.Step();
+            await Task.Delay(10);
+        }
+        await rig.RestartAsync();
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 1, what: "sign-in on the node that stays");
+        g.Step();
+        Assert.Equal(0, WebSocketManager.share.reconnectFailures);
+        Assert.False(WebSocketManager.share.moving);
+        Assert.Contains(Log.Recent(), l => l.Contains("connecting again at once", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task WithTheServerGoneTheGameRunsOnAndWhenItIsBackOneReloginFollowsTheReconnect()
     {
         await using var rig = await ServerRig.StartAsync();
@@ -74,7 +99,7 @@ public class ServerLinkTests
         {
             g.Step();
             if (WebSocketManager.ws != null) clients.Add(WebSocketManager.ws);
-            Thread.Sleep(2);
+            await Task.Delay(2);
         }
         Assert.Equal(frameBefore + 120, Time.frameCount);
         // it keeps trying, with growing pauses rather than once a frame
@@ -191,7 +216,8 @@ public class ServerLinkTests
             Assert.False(await EmbeddedServer.AnswersAsync(ws));
             Assert.False(Directory.Exists(dir));
             Assert.IsType<DesktopHttp>(Services.Http);
-            Assert.IsType<DesktopWebSocket>(Services.CreateWebSocket());
+            using var socket = Services.CreateWebSocket();
+            Assert.IsType<DesktopWebSocket>(socket);
         }
     }
 
