@@ -160,7 +160,7 @@ public static class DrawBench
         if (!threadClock) return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         try
         {
-            ClockGetTime(3, out var t);
+            _ = ClockGetTime(3, out var t);
             return t.sec * 1000.0 + t.nsec / 1e6;
         }
         catch (Exception)

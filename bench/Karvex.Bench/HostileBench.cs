@@ -31,7 +31,7 @@ public static class HostileBench
         var rest = new TcpListener(IPAddress.Loopback, 0);
         rest.Start();
         int sent = 0;
-        _ = Task.Run(() => BigTicks(ws, stop.Token, () => Interlocked.Increment(ref sent)));
+        _ = Task.Run(() => BigTicks(ws, () => Interlocked.Increment(ref sent), stop.Token));
         _ = Task.Run(() => HugeRest(rest, stop.Token));
 
         Platform.Platform.Settings.serverAddress = "127.0.0.1";
@@ -92,7 +92,7 @@ public static class HostileBench
     }
 
     // every connection runs the handler until the bench stops; a connection's faults end only that connection
-    private static async Task Serve(TcpListener l, CancellationToken ct, Func<NetworkStream, Task> handler)
+    private static async Task Serve(TcpListener l, Func<NetworkStream, Task> handler, CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
@@ -121,11 +121,11 @@ public static class HostileBench
         }
     }
 
-    private static Task BigTicks(TcpListener l, CancellationToken ct, Func<int> count)
+    private static Task BigTicks(TcpListener l, Func<int> count, CancellationToken ct)
     {
         var pad = new string('x', 1024 * 1024);
         var text = Encoding.UTF8.GetBytes("{\"type\":107,\"tickCount\":5,\"week\":3,\"maintenance\":false,\"pad\":\"" + pad + "\"}");
-        return Serve(l, ct, async s =>
+        return Serve(l, ct: ct, handler: async s =>
         {
             var socket = await Upgrade(s, ct);
             // one every 5 ms at most, bounded by the run of the bench
@@ -141,7 +141,7 @@ public static class HostileBench
     {
         const int huge = 64 * 1024 * 1024;
         var chunk = Encoding.ASCII.GetBytes(new string('y', 64 * 1024));
-        return Serve(l, ct, async s =>
+        return Serve(l, ct: ct, handler: async s =>
         {
             await ReadHead(s, ct);
             var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {huge}\r\n\r\n";

@@ -5,7 +5,10 @@ using System.Reflection;
 namespace Karvex.Server.Bench;
 
 /// <summary>Figures a relay child reports about itself (see <see cref="ServeMode"/>).</summary>
-internal readonly record struct ChildFigures(long AllocatedBytes, TimeSpan Cpu, long ResidentBytes, long HeapBytes, int Gen0Collections);
+/// <summary><paramref name="CommittedBytes"/>: memory the collector holds (live objects and free space);
+/// <paramref name="SqliteBytes"/>: what SQLite's allocator holds (page caches of every connection).</summary>
+internal readonly record struct ChildFigures(long AllocatedBytes, TimeSpan Cpu, long ResidentBytes, long HeapBytes, int Gen0Collections,
+    long CommittedBytes = 0, long SqliteBytes = 0, int Threads = 0, long TrimmedResidentBytes = 0);
 
 /// <summary>Parent-side handle on a relay running in a child process of this program.</summary>
 internal sealed class ChildRelay : IAsyncDisposable
@@ -107,8 +110,8 @@ internal sealed class ChildRelay : IAsyncDisposable
             {
                 continue;
             }
-            long alloc = 0, cpu = 0, rss = 0, heap = 0;
-            var gcs = 0;
+            long alloc = 0, cpu = 0, rss = 0, heap = 0, committed = 0, sqlite = 0, trimmed = 0;
+            int gcs = 0, threads = 0;
             foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1))
             {
                 var eq = part.IndexOf('=', StringComparison.Ordinal);
@@ -121,9 +124,13 @@ internal sealed class ChildRelay : IAsyncDisposable
                     case "rss": rss = value; break;
                     case "heap": heap = value; break;
                     case "gcs": gcs = (int)value; break;
+                    case "committed": committed = value; break;
+                    case "sqlite": sqlite = value; break;
+                    case "threads": threads = (int)value; break;
+                    case "trimmed": trimmed = value; break;
                 }
             }
-            return new ChildFigures(alloc, TimeSpan.FromTicks(cpu), rss, heap, gcs);
+            return new ChildFigures(alloc, TimeSpan.FromTicks(cpu), rss, heap, gcs, committed, sqlite, threads, trimmed);
         }
     }
 

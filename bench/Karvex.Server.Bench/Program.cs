@@ -40,6 +40,10 @@ public static class Program
         {
             return PresenceBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "setup")
+        {
+            return await SetupBench.RunAsync(args);
+        }
         if (args.Length > 0 && args[0] == "store")
         {
             return await StoreBench.RunAsync(args);
@@ -198,7 +202,8 @@ public static class Program
                 ResidentPerConnection: child is null ? double.NaN : (double)(loaded.ResidentBytes - idle.ResidentBytes) / connections,
                 HeapPerConnection: child is null ? double.NaN : (double)(loaded.HeapBytes - idle.HeapBytes) / connections,
                 LoadedResidentBytes: loaded.ResidentBytes,
-                Error: null);
+                Error: null,
+                Loaded: loaded);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

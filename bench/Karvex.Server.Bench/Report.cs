@@ -4,7 +4,8 @@ namespace Karvex.Server.Bench;
 
 internal sealed record RunResult(
     string Target, int Matches, int Connections, LoadFigures? Load, int PacketSize,
-    TimeSpan ServerCpu, long ServerAllocatedBytes, double ResidentPerConnection, double HeapPerConnection, long LoadedResidentBytes, string? Error)
+    TimeSpan ServerCpu, long ServerAllocatedBytes, double ResidentPerConnection, double HeapPerConnection, long LoadedResidentBytes, string? Error,
+    ChildFigures Loaded = default)
 {
     public static RunResult Failed(string target, int matches, string error) =>
         new(target, matches, 2 * matches, null, 0, TimeSpan.Zero, 0, 0, 0, 0, error);
@@ -59,17 +60,29 @@ internal static class Report
         }
 
         // Resident memory has a large fixed part (runtime, collector heaps, thread stacks); the growth
-        // from the smallest to the largest run of one relay is the cost of the added connections alone.
+        // from the smallest to the largest run of one relay (medians of each size) is the cost of the added connections alone.
+        var marginal = new Dictionary<string, (double resident, double trimmed)>();
         foreach (var target in results.Where(r => r.Load is not null && r.HasServerFigures).GroupBy(r => r.Target))
         {
-            var small = target.MinBy(r => r.Connections)!;
-            var large = target.MaxBy(r => r.Connections)!;
-            if (large.Connections > small.Connections)
-            {
-                var marginal = (double)(large.LoadedResidentBytes - small.LoadedResidentBytes) / (large.Connections - small.Connections);
-                Console.WriteLine(string.Create(Inv,
-                    $"{target.Key}: resident memory per added connection, {small.Connections} -> {large.Connections} connections: {marginal / 1024:0.0} KB"));
-            }
+            var sizes = target.GroupBy(r => r.Connections).OrderBy(g => g.Key).ToList();
+            if (sizes.Count < 2) continue;
+            var small = sizes[0].ToList();
+            var large = sizes[^1].ToList();
+            double Per(Func<RunResult, double> f) => (Median(large, f) - Median(small, f)) / (sizes[^1].Key - sizes[0].Key) / 1024;
+            marginal[target.Key] = (Per(r => r.LoadedResidentBytes), Per(r => r.Loaded.TrimmedResidentBytes));
+            Console.WriteLine(string.Create(Inv,
+                $"{target.Key}: memory per added connection, {sizes[0].Key} -> {sizes[^1].Key} connections: resident {Per(r => r.LoadedResidentBytes):0.0} KB, " +
+                $"{Per(r => r.Loaded.TrimmedResidentBytes):0.0} KB once the collector gave its free space back " +
+                $"(collector's committed {Per(r => r.Loaded.CommittedBytes):0.0} KB, live managed {Per(r => r.Loaded.HeapBytes):0.0} KB, SQLite {Per(r => r.Loaded.SqliteBytes):0.0} KB; " +
+                $"threads {Median(small, r => r.Loaded.Threads):0} -> {Median(large, r => r.Loaded.Threads):0})"));
+        }
+        if (marginal.TryGetValue("bare", out var bareMem) && marginal.TryGetValue("server", out var serverMem))
+        {
+            Console.WriteLine();
+            Goal("marginal resident memory per connection <= 1.2 x bare relay (right after a full collection)", serverMem.resident <= 1.2 * bareMem.resident,
+                string.Create(Inv, $"{serverMem.resident:0.0} KB vs {bareMem.resident:0.0} KB = {serverMem.resident / bareMem.resident:0.00} x"));
+            Goal("marginal resident memory per connection <= 1.2 x bare relay (free space given back)", serverMem.trimmed <= 1.2 * bareMem.trimmed,
+                string.Create(Inv, $"{serverMem.trimmed:0.0} KB vs {bareMem.trimmed:0.0} KB = {serverMem.trimmed / bareMem.trimmed:0.00} x"));
         }
 
         // With repeated runs the goals are judged on the medians (the machine's other work makes single
@@ -103,7 +116,7 @@ internal static class Report
             var alloc = Median(server, r => r.AllocatedPerMessage);
             Goal("<= 64 bytes allocated per relayed message", alloc <= 64, string.Create(Inv, $"{alloc:0.0} B"));
             var memory = Median(server, r => r.ResidentPerConnection);
-            Goal("<= 64 KB memory per connection", memory <= 64 * 1024, string.Create(Inv, $"{memory / 1024:0.0} KB resident"));
+            Console.WriteLine(string.Create(Inv, $"  (average resident memory per connection, fixed part included: {memory / 1024:0.0} KB)"));
             if (flooded.Count > 0)
             {
                 var fp99 = Median(flooded, r => r.Load!.P99Ms);

@@ -75,13 +75,27 @@ internal static class ServeMode
             {
                 using var self = Process.GetCurrentProcess();
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{line} alloc={GC.GetTotalAllocatedBytes(precise: true)} cpu={self.TotalProcessorTime.Ticks} rss={Environment.WorkingSet} heap={GC.GetTotalMemory(forceFullCollection: false)} gcs={GC.CollectionCount(0)}"));
+                    $"{line} alloc={GC.GetTotalAllocatedBytes(precise: true)} cpu={self.TotalProcessorTime.Ticks} rss={Environment.WorkingSet} heap={GC.GetTotalMemory(forceFullCollection: false)} gcs={GC.CollectionCount(0)} " +
+                    $"committed={GC.GetGCMemoryInfo().TotalCommittedBytes} sqlite={(kind == "server" ? SqliteBytes() : 0)} threads={self.Threads.Count}" +
+                    $"{(line == "mem" ? " trimmed=" + TrimmedResident().ToString(CultureInfo.InvariantCulture) : "")}"));
                 Console.Out.Flush();
             }
         }
         await host.DisposeAsync();
         return 0;
     }
+
+    /// <summary>Resident memory once the collector has given its free space back to the system (an aggressive
+    /// collection, as under memory pressure): what the live objects and native state hold.</summary>
+    private static long TrimmedResident()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    /// <summary>What SQLite's allocator holds (the game server only: the bare relay never loads SQLite).</summary>
+    private static long SqliteBytes() => SQLitePCL.raw.sqlite3_memory_used();
 
     private static string? Option(string[] args, string name)
     {

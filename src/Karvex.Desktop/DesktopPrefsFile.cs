@@ -42,10 +42,12 @@ public sealed class DesktopPrefsFile : IDesktopPrefsStore
         }
     }
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public void Save(DesktopPrefs prefs)
     {
         var tmp = path + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(prefs.ToJson(), new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(prefs.ToJson(), Indented);
         using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             f.Write(bytes);

@@ -11,6 +11,17 @@ namespace Karvex.Desktop;
 public sealed class LinkChannel : IDisposable
 {
     public const string SocketName = "link.sock";
+
+    /// <summary>What a refused second start sends: the running game comes forward and says why nothing else opened.</summary>
+    public const string ShowRequest = "karvex:show";
+
+    /// <summary>The text the running game shows when a second start was refused.</summary>
+    public const string SecondStartNotice = "The game was started a second time on this data directory. It already runs here (this window), so the second start was refused: one game at a time keeps the profile whole.";
+
+    private static int showRequests;
+
+    /// <summary>True once after a refused second start asked this game's window to come forward (any thread).</summary>
+    public static bool TakeShowRequest() => Interlocked.Exchange(ref showRequests, 0) > 0;
     private const int MaxLink = 16 * 1024;
 
     private readonly Socket listener;
@@ -125,7 +136,14 @@ public sealed class LinkChannel : IDisposable
                     n += r;
                 }
                 var url = Encoding.UTF8.GetString(buf, 0, n).Trim();
-                if (url.Length > 0)
+                if (url == ShowRequest)
+                {
+                    Interlocked.Exchange(ref showRequests, 1);
+                    GameNotice.Raise(SecondStartNotice);
+                    Log.Write("::_LinkChannel a second start on this data directory was refused");
+                    c.Send("ok"u8.ToArray());
+                }
+                else if (url.Length > 0)
                 {
                     Deliver(url);
                     c.Send("ok"u8.ToArray());

@@ -55,6 +55,15 @@ public static partial class Program
             return 0;
         }
 
+        // one game per data directory: a second one would overwrite the other's profile when it quits
+        using var held = DataDirectoryLock.TryTake(dataDir, out var holder);
+        if (held == null)
+        {
+            bool forward = LinkChannel.TrySend(dataDir, LinkChannel.ShowRequest);
+            Console.Error.WriteLine($"Karvex: the game already runs on the data directory {dataDir}{(holder.Length > 0 ? " (" + holder + ")" : "")}{(forward ? "; its window was brought forward" : "")}. Use that game, or start this one with --data on another directory.");
+            return ExitFailure;
+        }
+
         OpenLog(dataDir);
         try
         {

@@ -108,9 +108,8 @@ public sealed class Recording
     /// <summary>Reads a recording; a damaged or foreign one is a <see cref="FormatException"/>.</summary>
     public static Recording FromBytes(ReadOnlySpan<byte> s)
     {
-        int at = 0;
         if (s.Length < 9 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic) throw new FormatException("not a run recording");
-        at = 4;
+        int at = 4;
         int version = (int)ReadVar(s, ref at);
         if (at >= s.Length) throw new FormatException("recording cut short");
         var mode = (RunMode)s[at++];

@@ -57,7 +57,7 @@ public readonly record struct Outcome
     /// <summary>Hearts, points or carried items changed (the race tells the opponent).</summary>
     public bool InfoChanged => Hearts != 0 || Points != 0 || Gained != null;
 
-    public static readonly Outcome Nothing = default;
+    public static Outcome Nothing => default;
 }
 
 /// <summary>

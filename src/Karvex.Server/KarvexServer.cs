@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Karvex.Server.Core;
+
 using Karvex.Server.Storage;
 using Karvex.Server.Web;
 using Microsoft.AspNetCore.Builder;
@@ -18,10 +19,11 @@ namespace Karvex.Server;
 /// The whole server in-process: the game socket (ws://HOST:WsPort/) and the REST and photo service
 /// (http://HOST:HttpPort/). Port 0 picks a free port; the bound addresses are reported.
 /// </summary>
-public sealed class KarvexServer : IAsyncDisposable
+public sealed partial class KarvexServer : IAsyncDisposable
 {
     readonly WebApplication _ws;
     readonly WebApplication _http;
+    readonly WebApplication? _ops;
     readonly ITimer? _weekTimer;
     readonly WebSocketEndpoint _socket;
     readonly IAsyncDisposable? _cluster;
@@ -39,6 +41,10 @@ public sealed class KarvexServer : IAsyncDisposable
     public Uri HttpUri { get; private set; } = null!;
 
     public Uri PhotoUri => new(HttpUri, "photos/");
+
+    /// <summary>The Prometheus scrape address: on the operator's listener when the settings give it a port, else on
+    /// the REST listener when that binds loopback; null when neither serves it.</summary>
+    public Uri? MetricsUri { get; private set; }
 
     KarvexServer(ServerOptions options, TimeProvider time, bool console)
     {
@@ -62,7 +68,7 @@ public sealed class KarvexServer : IAsyncDisposable
         _socket = new WebSocketEndpoint(Core, ConnectionLimit);
         _ws.Run(_socket.HandleAsync);
 
-        _http = Build(options.HttpPort, RestBudget(options, fdLimit), configureServices: s => s.AddRateLimiter(r =>
+        _http = Build(options.HttpPort, RestBudget(options, fdLimit), configureServices: s => AddHealthChecks(s).AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -75,7 +81,20 @@ public sealed class KarvexServer : IAsyncDisposable
                 }));
         }));
         _http.UseRateLimiter();
+        Prometheus.HttpMetricsMiddlewareExtensions.UseHttpMetrics(_http, m => m.SetMetricFactory(Core.Metrics.Factory));
+        Health.Map(_http);
+        // the figures on the REST port only while it is reachable from this machine alone
+        if (options.MetricsPath.Length > 0 && IsLoopback(options.Bind))
+            Prometheus.MetricServerMiddlewareExtensions.MapMetrics(_http, options.MetricsPath, Core.Metrics.Registry);
         new RestEndpoints(Core).Map(_http);
+
+        if (options.MetricsPort >= 0)
+        {
+            _ops = Build(options.MetricsPort, 64, configureServices: s => AddHealthChecks(s), bind: options.MetricsBind, tls: false);
+            Prometheus.MetricServerMiddlewareExtensions.MapMetrics(_ops, "/metrics", Core.Metrics.Registry);
+            Health.Map(_ops);
+        }
+        RegisterFigures();
 
         // the weekly counters roll over at the start of each server week, also when nobody is asking
         _weekTimer = time.CreateTimer(_ => { try { Store.RollWeek(Core.Week.Current); } catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn($"week rollover failed: {e.Message}"); } },
@@ -117,7 +136,7 @@ public sealed class KarvexServer : IAsyncDisposable
     /// <summary>Game sockets this server accepts at once.</summary>
     public int ConnectionLimit { get; }
 
-    WebApplication Build(int port, int maxConnections, Action<IServiceCollection>? configureServices = null)
+    WebApplication Build(int port, int maxConnections, Action<IServiceCollection>? configureServices = null, string? bind = null, bool tls = true)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KarvexServer).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
@@ -129,7 +148,8 @@ public sealed class KarvexServer : IAsyncDisposable
             f.ValueCountLimit = 64;
         });
         configureServices?.Invoke(builder.Services);
-        if (Options.CertificatePath.Length > 0) builder.WebHost.UseKestrelHttpsConfiguration();
+        tls &= Options.CertificatePath.Length > 0;
+        if (tls) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -139,9 +159,10 @@ public sealed class KarvexServer : IAsyncDisposable
             // a connection that never sends its request is closed as soon as a socket that never signs in would be
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(1, Options.SignInTimeoutSeconds));
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(5, Options.SignInTimeoutSeconds * 3));
-            var ip = Options.Bind is "localhost" ? IPAddress.Loopback : IPAddress.Parse(Options.Bind);
+            bind ??= Options.Bind;
+            var ip = bind is "localhost" ? IPAddress.Loopback : IPAddress.Parse(bind);
             // with a certificate of the settings both listeners speak TLS: wss:// and https://
-            if (Options.CertificatePath.Length > 0)
+            if (tls)
                 k.Listen(ip, port, l => l.UseHttps(Options.CertificatePath, Options.CertificatePassword.Length > 0 ? Options.CertificatePassword : null));
             else k.Listen(ip, port);
         });
@@ -150,9 +171,9 @@ public sealed class KarvexServer : IAsyncDisposable
 
     /// <summary>Starts the server; with port 0 free ports are picked and reported in <see cref="WebSocketUri"/> and <see cref="HttpUri"/>.</summary>
     public static Task<KarvexServer> StartAsync(ServerOptions options, CancellationToken ct = default) =>
-        StartAsync(options, TimeProvider.System, ct, console: false);
+        StartAsync(options, TimeProvider.System, console: false, ct);
 
-    public static async Task<KarvexServer> StartAsync(ServerOptions options, TimeProvider time, CancellationToken ct = default, bool console = false)
+    public static async Task<KarvexServer> StartAsync(ServerOptions options, TimeProvider time, bool console = false, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(options.DataDir);
         var server = new KarvexServer(options.Clone(), time, console);
@@ -160,6 +181,7 @@ public sealed class KarvexServer : IAsyncDisposable
         {
             await server._ws.StartAsync(ct);
             await server._http.StartAsync(ct);
+            if (server._ops != null) await server._ops.StartAsync(ct);
         }
         catch
         {
@@ -169,6 +191,8 @@ public sealed class KarvexServer : IAsyncDisposable
         var ws = Address(server._ws);
         server.WebSocketUri = new Uri((ws.StartsWith("https://", StringComparison.Ordinal) ? "wss://" + ws[8..] : "ws://" + ws[(ws.IndexOf("://", StringComparison.Ordinal) + 3)..]) + "/");
         server.HttpUri = new Uri(Address(server._http) + "/");
+        if (server._ops != null) server.MetricsUri = new Uri(Address(server._ops) + "/metrics");
+        else if (options.MetricsPath.Length > 0 && IsLoopback(options.Bind)) server.MetricsUri = new Uri(server.HttpUri, options.MetricsPath.TrimStart('/'));
         if (server._cluster != null)
         {
             try
@@ -187,6 +211,8 @@ public sealed class KarvexServer : IAsyncDisposable
         return server;
     }
 
+    static bool IsLoopback(string bind) => bind == "localhost" || (IPAddress.TryParse(bind, out var ip) && IPAddress.IsLoopback(ip));
+
     static string Address(WebApplication app)
     {
         var a = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -204,6 +230,7 @@ public sealed class KarvexServer : IAsyncDisposable
         _socket.AbortAll();
         try { await stopping; } catch (OperationCanceledException) { }
         try { await _http.StopAsync(cts.Token); } catch (OperationCanceledException) { }
+        if (_ops != null) try { await _ops.StopAsync(cts.Token); } catch (OperationCanceledException) { }
         // the players left with their connections; then the node leaves the cluster
         if (_cluster != null) await _cluster.DisposeAsync();
     }
@@ -213,6 +240,7 @@ public sealed class KarvexServer : IAsyncDisposable
         await StopAsync();
         await _ws.DisposeAsync();
         await _http.DisposeAsync();
+        if (_ops != null) await _ops.DisposeAsync();
         Core.Dispose();
         Store.Dispose();
         Log.Info("stopped");
@@ -228,6 +256,33 @@ static class ClusterStart
     {
         var c = Cluster.RedisCluster.ConnectAsync(options, log).GetAwaiter().GetResult();
         return (c, c.Parts);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static void AddRedisCheck(IHealthChecksBuilder checks, IAsyncDisposable cluster, TimeSpan timeout)
+    {
+        var c = (Cluster.RedisCluster)cluster;
+        checks.AddRedis(_ => c.Multiplexer, name: "redis", tags: [Health.Ready], timeout: timeout);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static void AddFigures(ServerMetrics m, IAsyncDisposable cluster)
+    {
+        var c = (Cluster.RedisCluster)cluster;
+        m.Total("karvex_cluster_frames_sent_total", "Frames this node sent to other nodes.", () => c.FramesSent);
+        m.Total("karvex_cluster_frames_dropped_total", "Frames to other nodes dropped (their node was dead or the link failed).", () => c.FramesDropped);
+        m.Total("karvex_cluster_publishes_total", "Messages this node published to other nodes (frames go batched).", () => c.Publishes);
+        m.Gauge("karvex_cluster_dead_nodes", "Nodes this one takes for dead now.", () => c.DeadNodes.Count);
+        m.Total("karvex_redis_operations_total", "Round trips to Redis through the node's shared connection.", () =>
+        {
+            long n = 0;
+            foreach (var ep in c.Multiplexer.GetEndPoints())
+            {
+                var s = c.Multiplexer.GetServer(ep).GetCounters();
+                n += s.Interactive.OperationCount + s.Subscription.OperationCount;
+            }
+            return n;
+        });
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

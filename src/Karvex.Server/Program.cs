@@ -5,6 +5,11 @@ public static class Program
     /// <summary>dotnet run --project src/Karvex.Server -- --data DIR [--bind ADDR] [--ws-port N] [--http-port N] [--SETTING VALUE ...]</summary>
     public static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine($"karvex-server {BuildVersion.Text}");
+            return 0;
+        }
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("Karvex server: --data DIR [--bind ADDRESS] [--ws-port N] [--http-port N]; every setting of README.md as --kebab-name VALUE");
@@ -21,16 +26,19 @@ public static class Program
             return 2;
         }
         var stop = new CancellationTokenSource(); // lives until the process ends: the exit handlers may still use it
+        var drain = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // SIGTERM (systemd, a deployment) drains: the players move to the other nodes, races end, then the node stops
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
-            ctx.Cancel = true; // stop in order: close the sockets, then the database
+            ctx.Cancel = true;
+            drain.Cancel();
             stop.Cancel();
         });
         KarvexServer server;
         try
         {
-            server = await KarvexServer.StartAsync(options, TimeProvider.System, stop.Token, console: true);
+            server = await KarvexServer.StartAsync(options, TimeProvider.System, console: true, stop.Token);
         }
         catch (IOException e)
         {
@@ -48,10 +56,12 @@ public static class Program
             Console.Error.WriteLine($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
-        Console.WriteLine($"Karvex server listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}");
+        Console.WriteLine($"Karvex server {BuildVersion.Text} listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}"
+            + (server.MetricsUri != null ? $" metrics {server.MetricsUri}" : ""));
         Console.Out.Flush();
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
-        await server.DisposeAsync();
+        if (drain.IsCancellationRequested) await server.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds));
+        else await server.DisposeAsync();
         return 0;
     }
 }

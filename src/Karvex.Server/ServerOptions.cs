@@ -29,6 +29,24 @@ public sealed class ServerOptions
     [Range(0, 65535)]
     public int HttpPort { get; set; } = 4001;
 
+    /// <summary>Path of the Prometheus metrics on the REST listener, served only while that listener binds a
+    /// loopback address ("" never).</summary>
+    public string MetricsPath { get; set; } = "/metrics";
+
+    /// <summary>Port of a listener of the operator's own: Prometheus metrics at /metrics, and /healthz and /readyz
+    /// (0 picks a free one). -1: none, the default: a node bound outside loopback serves no metrics unless asked.</summary>
+    [Range(-1, 65535)]
+    public int MetricsPort { get; set; } = -1;
+
+    /// <summary>Address the operator's listener binds to: loopback unless the operator names another, whatever
+    /// <see cref="Bind"/> is.</summary>
+    public string MetricsBind { get; set; } = "127.0.0.1";
+
+    /// <summary>On SIGTERM the node stops taking players, tells its players to move, and waits at most this long for
+    /// the races in progress to end before it exits.</summary>
+    [Range(0, 3600)]
+    public int DrainSeconds { get; set; } = 30;
+
     // --- socket limits
     /// <summary>Largest WebSocket message accepted, fragments counted together; larger closes with 1009.</summary>
     [Range(256, 64 * 1024 * 1024)]
@@ -256,8 +274,9 @@ public sealed class ServerOptions
     /// <summary>Credits a new account may carry over from the guest that made it.</summary>
     public int NewAccountMaxCredits { get; set; } = 500;
 
-    /// <summary>The sandbox store's server (POST store/purchase) is on: it records receipts and pays the packs.</summary>
-    public bool SandboxStore { get; set; } = true;
+    /// <summary>The sandbox store's server (POST store/purchase) is on: it records receipts and pays the packs, as
+    /// credits that are never converted out of the game. Off on a server of its own; the game's embedded server turns it on.</summary>
+    public bool SandboxStore { get; set; }
 
     // --- invitations
     /// <summary>Credits given to a player whose invitation was taken up.</summary>
@@ -331,7 +350,7 @@ public sealed class ServerOptions
     /// fault (an unknown or unreadable setting, a value out of range, a settings file that is no JSON object, an
     /// option without its value) throws <see cref="ArgumentException"/> with one line that names it.
     /// </summary>
-    public static ServerOptions Load(string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static ServerOptions Load(string[] args, IReadOnlyDictionary<string, string?>? environment = null, Action<ServerOptions>? defaults = null)
     {
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
@@ -378,7 +397,10 @@ public sealed class ServerOptions
         }
 
         var services = new ServiceCollection();
-        services.AddOptions<ServerOptions>()
+        var built = services.AddOptions<ServerOptions>();
+        // the caller's defaults come first: the settings file, the environment and the options then win over them
+        if (defaults != null) built.Configure(defaults);
+        built
             .Bind(config, b => b.ErrorOnUnknownConfiguration = true)
             .ValidateDataAnnotations()
             .ValidateOnStart();
@@ -432,6 +454,10 @@ public sealed class ServerOptions
                 failures.Add($"Database {why}");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
+            if (o.MetricsPath.Length > 0 && (!o.MetricsPath.StartsWith('/') || o.MetricsPath.Length == 1))
+                failures.Add($"MetricsPath must be a path such as /metrics (or empty), not \"{o.MetricsPath}\"");
+            if (o.MetricsBind != "localhost" && !System.Net.IPAddress.TryParse(o.MetricsBind, out _))
+                failures.Add($"MetricsBind must be an IP address (or localhost), not \"{o.MetricsBind}\"");
             if (!System.Text.RegularExpressions.Regex.IsMatch(o.NodeId, "^[a-z0-9-]{0,32}$"))
                 failures.Add($"NodeId must be lower-case letters, digits and - (at most 32), not \"{o.NodeId}\"");
             if (o.Redis.Length > 0 && string.IsNullOrWhiteSpace(o.Database))

@@ -99,7 +99,7 @@ internal static class WalletWindow
         foreach (var path in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf" })
         {
             if (!File.Exists(path)) continue;
-            var cps = Enumerable.Range(32, 95).Concat(new[] { 0x2013, 0x2026, 0x2192 }).ToArray();
+            var cps = Enumerable.Range(32, 95).Concat([0x2013, 0x2026, 0x2192]).ToArray();
             var f = Raylib.LoadFontEx(path, 40, cps, cps.Length);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             return f;

@@ -11,7 +11,11 @@ public class AccountTests : IDisposable
 
     /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
     protected AccountTests(string database) => h = new CoreHarness(o => o.Database = database);
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void An_existing_name_needs_its_session_token()
@@ -221,6 +225,34 @@ public class AccountTests : IDisposable
 
         c.Send("""{"type":101,"email":"alice@example.com","password":"new-pass"}""");
         Assert.Equal("alice", (string)c.Take(101)["user"]!["username"]!);
+    }
+
+    [Fact]
+    public void Recovery_allows_five_codes_an_hour_and_five_attempts_per_code()
+    {
+        h.Registered("bob", "bob@example.com", "old-pass");
+        var c = h.Client();
+        bool Ask() => (bool)c.Ask("""{"type":27,"email_add":"bob@example.com"}""", 27)["val"]!;
+        bool Try(string code, string pass) => (bool)c.Ask($$"""{"type":28,"add":"bob@example.com","code":"{{code}}","newpass":"{{pass}}"}""", 28)["val"]!;
+
+        // four wrong tries leave the right code working
+        Assert.True(Ask());
+        var code = CodeFromOutbox(h, 1);
+        var wrong = code == "000000" ? "111111" : "000000";
+        for (int i = 0; i < 4; i++) Assert.False(Try(wrong, "x"));
+        Assert.True(Try(code, "pass-1"));
+
+        // the fifth wrong try uses the code up
+        Assert.True(Ask());
+        code = CodeFromOutbox(h, 2);
+        for (int i = 0; i < 5; i++) Assert.False(Try(wrong, "x"));
+        Assert.False(Try(code, "pass-2"));
+
+        // five codes an hour in all (a new code would reset the attempts): the sixth is not sent
+        for (int n = 3; n <= 5; n++) Assert.True(Ask());
+        Assert.False(Ask());
+        h.Time.Advance(TimeSpan.FromMinutes(61));
+        Assert.True(Ask());
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class CreditAttackTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000 });
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, SandboxStore = true });
         _server.Log.Line += l => { lock (_log) _log.Add(l); };
         _http.BaseAddress = _server.HttpUri;
     }

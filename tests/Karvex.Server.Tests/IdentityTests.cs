@@ -11,7 +11,11 @@ public class IdentityTests : IDisposable
 
     /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
     protected IdentityTests(string database) => h = new CoreHarness(o => o.Database = database);
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     static JsonObject Submit(TestClient c, string json)
     {

@@ -17,7 +17,7 @@ public sealed class LoopbackTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, MaxMessageBytes = 4096 });
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, MaxMessageBytes = 4096, SandboxStore = true });
         _http.BaseAddress = _server.HttpUri;
     }
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Karvex.Server.Tests;
 
-public class MatchTests : IDisposable
+public sealed class MatchTests : IDisposable
 {
     readonly CoreHarness h = new();
     public void Dispose() => h.Dispose();

@@ -19,7 +19,8 @@ public sealed class PartnerConversionTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, PartnerKey = Key });
+        // as the game's embedded server: a wallet key and the sandbox store
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, PartnerKey = Key, SandboxStore = true });
         _http.BaseAddress = _server.HttpUri;
     }
 
@@ -113,6 +114,9 @@ public sealed class PartnerConversionTests : IAsyncLifetime
             ("another player", "500", Approval(Key, "credits_vt", other, 500, "VT-test", Now).keys, "credits_vt"),
             ("another direction", "500", Approval(Key, "credits_vt", address, 500, "VT-test", Now).keys, "vt_credits"),
             ("expired", "500", Approval(Key, "credits_vt", address, 500, "VT-test", Now - 3600).keys, "credits_vt"),
+            // approvals live 900 s; one dated further ahead than that is as expired as one dated further back
+            ("dated 960 s ahead", "500", Approval(Key, "credits_vt", address, 500, "VT-test", Now + 960).keys, "credits_vt"),
+            ("dated 960 s back", "500", Approval(Key, "credits_vt", address, 500, "VT-test", Now - 960).keys, "credits_vt"),
             ("over the balance", "5000", Approval(Key, "credits_vt", address, 5000, "VT-test", Now).keys, "credits_vt"),
             ("garbage keys", "500", "{\"iv\":\"zz\",\"secret\":1}", "credits_vt"),
         };
@@ -123,6 +127,122 @@ public sealed class PartnerConversionTests : IAsyncLifetime
             Assert.Equal(1_000, _server.Store.ById(id)!.Credits);
         }
         Assert.Empty(_server.Store.Conversions(id));
+
+        // within the 900 s both ways the approval is taken
+        var (early, _) = Approval(Key, "credits_vt", address, 100, "VT-test", Now + 840);
+        Assert.Equal(HttpStatusCode.OK, (await Report(session, "Holder", "100", early)).status);
+        var (late, _) = Approval(Key, "credits_vt", address, 100, "VT-test", Now - 840);
+        Assert.Equal(HttpStatusCode.OK, (await Report(session, "Holder", "100", late)).status);
+    }
+
+    async Task<HttpStatusCode> Buy(string session, string product)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "store/purchase") { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["product"] = product }) };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        using var res = await _http.SendAsync(req);
+        return res.StatusCode;
+    }
+
+    async Task<HttpStatusCode> WriteBalance(string session, string name, long credits)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "user")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["address"] = "",
+                ["credits"] = credits.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["username"] = name,
+                ["email"] = "",
+                ["referral_link"] = "",
+            }),
+        };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        using var res = await _http.SendAsync(req);
+        return res.StatusCode;
+    }
+
+    [Fact]
+    public async Task Credits_of_the_sandbox_store_are_spent_in_the_game_but_never_leave_it()
+    {
+        // 300 credits earned; then 10 packs of 500 from the sandbox store, claimed by the game's balance write
+        var (session, address, id) = await Player("Shopper", 300);
+        for (int i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.OK, await Buy(session, "credit500"));
+        Assert.Equal(HttpStatusCode.OK, await WriteBalance(session, "Shopper", 5_300));
+        Assert.Equal(5_300, _server.Store.ById(id)!.Credits);
+
+        // the 5,000 bought are not convertible, the 300 earned are
+        var (all, _) = Approval(Key, "credits_vt", address, 5_300, "VT-test", Now);
+        Assert.Equal(HttpStatusCode.Conflict, (await Report(session, "Shopper", "5300", all)).status);
+        var (some, _) = Approval(Key, "credits_vt", address, 301, "VT-test", Now);
+        Assert.Equal(HttpStatusCode.Conflict, (await Report(session, "Shopper", "301", some)).status);
+        var (earned, _) = Approval(Key, "credits_vt", address, 300, "VT-test", Now);
+        Assert.Equal(HttpStatusCode.OK, (await Report(session, "Shopper", "300", earned)).status);
+        Assert.Equal(5_000, _server.Store.ById(id)!.Credits);
+
+        // spending is taken from the earned credits first: after spending 4,000 the 1,000 left are the store's
+        Assert.Equal(HttpStatusCode.OK, await WriteBalance(session, "Shopper", 1_000));
+        var (rest, _) = Approval(Key, "credits_vt", address, 1, "VT-test", Now);
+        Assert.Equal(HttpStatusCode.Conflict, (await Report(session, "Shopper", "1", rest)).status);
+
+        // credits earned afterwards are convertible again, the store's stay
+        _server.Store.Modify(id, a => { a.Credits += 700; return true; });
+        var (later, _) = Approval(Key, "credits_vt", address, 700, "VT-test", Now);
+        Assert.Equal(HttpStatusCode.OK, (await Report(session, "Shopper", "700", later)).status);
+        Assert.Equal(1_000, _server.Store.ById(id)!.Credits);
+        Assert.Equal(new[] { 300L, 700L }, _server.Store.Conversions(id).Select(c => c.Credits));
+    }
+
+    [Fact]
+    public async Task Tokens_a_balance_at_the_integer_cap_cannot_hold_are_refused_not_lost()
+    {
+        var (session, address, id) = await Player("Whale", int.MaxValue - 100);
+        var (first, _) = Approval(Key, "vt_credits", address, 100, "VT-test", Now);
+        Assert.Equal(HttpStatusCode.OK, (await Report(session, "Whale", "100", first, "vt_credits")).status);
+        Assert.Equal(int.MaxValue, _server.Store.ById(id)!.Credits);
+
+        // a second conversion at the cap: refused (the wallet keeps its tokens), not answered "recorded"
+        var (second, _) = Approval(Key, "vt_credits", address, 500, "VT-test", Now);
+        var (status, body) = await Report(session, "Whale", "500", second, "vt_credits");
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Null(body["recorded"]);
+        Assert.Equal(int.MaxValue, _server.Store.ById(id)!.Credits);
+        Assert.Single(_server.Store.Conversions(id));
+    }
+}
+
+/// <summary>The sandbox store on a server of its own: off unless its settings turn it on.</summary>
+public sealed class StandaloneStoreTests
+{
+    [Fact]
+    public async Task A_standalone_server_pays_no_sandbox_purchases()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "karvex-standalone-store-" + Guid.NewGuid().ToString("N"));
+        // the options the server program builds from its command line
+        var options = ServerOptions.Load(["--data", dir, "--ws-port", "0", "--http-port", "0", "--password-iterations", "1000"], new Dictionary<string, string?>());
+        try
+        {
+            await using var server = await KarvexServer.StartAsync(options);
+            using var http = new HttpClient { BaseAddress = server.HttpUri };
+            using var ws = await Loopback.OpenAsync(server.WebSocketUri);
+            await Loopback.SendAsync(ws, """{"type":100,"username":"freeloader"}""");
+            var session = (string)(await Loopback.NextAsync(ws, 100))["session"]!;
+            var id = server.Store.ByUsername("freeloader")!.Id;
+            var refused = 0;
+            for (int i = 0; i < 200; i++)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "store/purchase") { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["product"] = "credit500" }) };
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+                using var res = await http.SendAsync(req);
+                if (res.StatusCode == HttpStatusCode.NotFound) refused++;
+            }
+            Assert.Equal(200, refused);
+            var a = server.Store.ById(id)!;
+            Assert.Equal((0L, 0L), (a.Credits, a.CreditGrants));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
 

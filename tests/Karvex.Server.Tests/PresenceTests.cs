@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Karvex.Server.Tests;
 
 /// <summary>Who hears of a player's presence: its friends and the players viewing a list that holds it, nobody else.</summary>
-public class PresenceTests : IDisposable
+public sealed class PresenceTests : IDisposable
 {
     readonly CoreHarness h = new(o => { o.PresenceViewersPerPlayer = 3; o.PresenceViewMinutes = 10; });
     public void Dispose() => h.Dispose();

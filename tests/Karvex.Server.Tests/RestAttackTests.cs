@@ -36,7 +36,7 @@ public sealed class RestAttackTests : IAsyncLifetime
         return data;
     }
 
-    static HttpContent Body(string kind) => kind switch
+    static ByteArrayContent Body(string kind) => kind switch
     {
         "nul" => new StringContent("username=ev%00il&credits=1&os=a%00b&referee=x%00y&fileName=a%00.png", Encoding.ASCII, "application/x-www-form-urlencoded"),
         "fields" => new StringContent(string.Join("&", Enumerable.Range(0, 65).Select(i => $"f{i}=v")), Encoding.ASCII, "application/x-www-form-urlencoded"),
@@ -44,7 +44,7 @@ public sealed class RestAttackTests : IAsyncLifetime
         _ => Junk(),
     };
 
-    static HttpContent Junk()
+    static ByteArrayContent Junk()
     {
         var c = new ByteArrayContent(Encoding.ASCII.GetBytes("--zz\r\nContent-Disposition: form-data; name=\"a\r\n\r\n\r\n--zz--garbage\r\n--z"));
         c.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=zz");

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Karvex.Server.Tests;
 
-public class RobustnessTests : IDisposable
+public sealed class RobustnessTests : IDisposable
 {
     readonly CoreHarness h = new(o => o.MessageBurst = 10_000);
     public void Dispose() => h.Dispose();

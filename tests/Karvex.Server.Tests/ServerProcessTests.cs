@@ -26,7 +26,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
         var lastSent = new long[accounts.Length];
         var sessions = new string[accounts.Length];
 
-        await using (var server = await ServerProcess.StartAsync(dataDir.Path, ports[0], ports[1], output))
+        await using (var server = await ServerProcess.StartAsync(dataDir.Path, ports[0], ports[1], output, null, "--sandbox-store"))
         {
             using var http = server.Http();
             for (var i = 0; i < accounts.Length; i++)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Karvex.Server.Tests;
 
-public class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-set-" + Guid.NewGuid().ToString("N"));
 

@@ -10,7 +10,11 @@ public class SocialTests : IDisposable
 
     /// <summary>The same tests on another accounts database (an Npgsql connection string; "" for SQLite).</summary>
     protected SocialTests(string database) => h = new CoreHarness(o => o.Database = database);
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     static List<string> Users(JsonObject packet, string key = "users", string field = "email_add") =>
         ((JsonArray)packet[key]!).Select(u => (string)u![field]!).ToList();

@@ -85,6 +85,32 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_sign_in_kept_waiting_by_the_database_is_answered_not_closed_as_idle()
+    {
+        var server = await Start(o => o.SignInTimeoutSeconds = 1);
+        // another process holds the database's write lock for longer than the idle-socket timeout
+        using var hold = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "karvex.db")};Pooling=False");
+        hold.Open();
+        using (var begin = hold.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+        var signIn = GuestAsync(server.WebSocketUri, "patient");
+        await Task.Delay(2500);
+        Assert.False(signIn.IsCompleted);
+        using (var end = hold.CreateCommand())
+        {
+            end.CommandText = "ROLLBACK";
+            end.ExecuteNonQuery();
+        }
+        var ws = await signIn.WaitAsync(TimeSpan.FromSeconds(10));
+        _sockets.Add(ws);
+        await SendAsync(ws, """{"type":107}""");
+        await NextAsync(ws, 107);
+    }
+
+    [Fact]
     public async Task A_flood_past_the_open_file_limit_leaves_the_process_up_and_serving()
     {
         using var dataDir = new TempDir();

@@ -18,7 +18,7 @@ public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>;
 
 /// <summary>The store's behaviour, the same on SQLite and on PostgreSQL.</summary>
 [Collection("postgres")]
-public class StorageTests(PostgresFixture pg) : IDisposable
+public sealed class StorageTests(PostgresFixture pg) : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-db-" + Guid.NewGuid().ToString("N"));
     string DbPath => Path.Combine(_dir, "karvex.db");
@@ -54,7 +54,7 @@ public class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(6, s.SchemaVersion);
+        Assert.Equal(7, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -66,7 +66,7 @@ public class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(6, again.SchemaVersion);
+        Assert.Equal(7, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -269,6 +269,62 @@ public class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
+    public void A_SQLite_read_is_answered_while_a_write_is_under_way_and_sees_it_once_committed()
+    {
+        using var s = new Store(DbPath);
+        var alice = s.Create(new Account { Username = "alice", Credits = 5 })!;
+        long seenDuring = -1;
+        s.Modify(alice.Id, a =>
+        {
+            // the writer is held here: a read from another thread must not wait for it
+            using var answered = new ManualResetEventSlim();
+            new Thread(() => { seenDuring = s.ById(alice.Id)!.Credits; answered.Set(); }).Start();
+            Assert.True(answered.Wait(TimeSpan.FromSeconds(10)), "a read waited behind the write");
+            a.Credits = 6;
+            return true;
+        });
+        Assert.Equal(5, seenDuring);
+        Assert.Equal(6, s.ById(alice.Id)!.Credits);
+    }
+
+    [Fact]
+    public async Task SQLite_writes_that_wait_together_keep_their_own_outcomes_and_are_stored_once_they_return()
+    {
+        var s = new Store(DbPath);
+        var ids = Enumerable.Range(0, 8).Select(i => s.Create(new Account { Username = "p" + i })!.Id).ToArray();
+        var outcomes = new Task<object?>[24];
+        await Task.Run(() => s.Modify(ids[0], a =>
+        {
+            // writes queued while this one holds the writer run as one batch after it
+            for (int i = 0; i < outcomes.Length; i++)
+            {
+                int k = i;
+                outcomes[k] = Task.Run<object?>(() => (k % 3) switch
+                {
+                    0 => s.Create(new Account { Username = k == 0 ? "P1" : "n" + k }), // the first is a taken name
+                    1 => s.Modify(ids[k % 8], b => { b.Credits += 1; return true; }),
+                    _ => k == 2 ? Record.Exception(() => s.Modify(ids[1], b => { b.Credits = 1000; throw new InvalidOperationException("refused"); }))
+                                : s.Modify(ids[k % 8], b => { b.Credits = 500; return false; }), // writes nothing
+                });
+            }
+            Thread.Sleep(300);
+            a.Credits += 100;
+            return true;
+        }));
+        await Task.WhenAll(outcomes).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(await outcomes[0]);
+        Assert.IsType<InvalidOperationException>(await outcomes[2]);
+        s.Dispose();
+
+        using var again = new Store(DbPath);
+        for (int k = 3; k < outcomes.Length; k += 3) Assert.Equal("n" + k, again.ByUsername("n" + k)!.Username);
+        var expected = new long[8];
+        expected[0] = 100;
+        for (int k = 1; k < outcomes.Length; k += 3) expected[k % 8]++;
+        Assert.Equal(expected, ids.Select(id => again.ById(id)!.Credits));
+    }
+
+    [Fact]
     public void Accounts_of_an_older_database_get_distinct_public_ids_and_keep_them()
     {
         var names = new[] { "alice", "bob", "carol" };
@@ -282,14 +338,14 @@ public class StorageTests(PostgresFixture pg) : IDisposable
             cmd.CommandText = "DROP INDEX accounts_public_id; ALTER TABLE accounts DROP COLUMN public_id; "
                 + "DROP TABLE partner_approvals; DROP TABLE referral_rewards; ALTER TABLE conversions DROP COLUMN method; "
                 + "ALTER TABLE accounts DROP COLUMN credit_grants; DROP TABLE receipts; ALTER TABLE sessions DROP COLUMN last_used; DROP INDEX invitations_created; "
-                + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; "
+                + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; ALTER TABLE accounts DROP COLUMN sandbox_credits; "
                 + "PRAGMA user_version = 1;";
             cmd.ExecuteNonQuery();
         }
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(6, s.SchemaVersion);
+            Assert.Equal(7, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

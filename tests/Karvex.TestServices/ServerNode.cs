@@ -29,6 +29,47 @@ public sealed class ServerNode : IAsyncDisposable
     public int ProcessId => _process.Id;
     public bool Exited => _process.HasExited;
 
+    /// <summary>The exit code once the process has ended.</summary>
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>The node's metrics scrape address, as its start line gave it (null when it has none).</summary>
+    public Uri? MetricsUri
+    {
+        get
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(Output, @" metrics (http://\S+)");
+            return m.Success ? new Uri(m.Groups[1].Value) : null;
+        }
+    }
+
+    /// <summary>SIGTERM: the node drains (its players move, races end) and exits by itself.</summary>
+    public void Terminate()
+    {
+        if (!_process.HasExited && kill(_process.Id, 15) != 0)
+        {
+            throw new InvalidOperationException("SIGTERM could not be sent");
+        }
+    }
+
+    /// <summary>Waits for the process to end; false when it is still running after <paramref name="timeout"/>.</summary>
+    public async Task<bool> WaitForExitAsync(TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            await _process.WaitForExitAsync(cts.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int kill(int pid, int signal);
+
     /// <summary>What the node wrote so far (its console log), for failure messages.</summary>
     public string Output
     {
@@ -45,7 +86,9 @@ public sealed class ServerNode : IAsyncDisposable
     /// Starts the server program found beside the calling test assembly (Karvex.Server.dll) on <paramref name="dataDir"/>
     /// with <paramref name="settings"/> as KARVEX_* environment variables, and waits until both of its ports accept.
     /// </summary>
-    public static async Task<ServerNode> StartAsync(string dataDir, IReadOnlyDictionary<string, string> settings, TimeSpan? timeout = null)
+    /// <param name="ports">the game and REST ports to listen on (a restart behind a balancer keeps its node's ports);
+    /// null: free ones.</param>
+    public static async Task<ServerNode> StartAsync(string dataDir, IReadOnlyDictionary<string, string> settings, TimeSpan? timeout = null, (int ws, int http)? ports = null)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Karvex.Server.dll");
         if (!File.Exists(serverDll))
@@ -58,7 +101,7 @@ public sealed class ServerNode : IAsyncDisposable
         // free ports can be taken between the probe and the server's bind: then new ones are tried
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var (ws, http) = FreePortPair();
+            var (ws, http) = ports ?? FreePortPair();
             var psi = new ProcessStartInfo(dotnet)
             {
                 RedirectStandardOutput = true,
@@ -70,6 +113,7 @@ public sealed class ServerNode : IAsyncDisposable
             {
                 psi.ArgumentList.Add(a);
             }
+
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("KARVEX_", StringComparison.Ordinal)).ToList())
             {
                 psi.Environment.Remove(key);
@@ -113,7 +157,8 @@ public sealed class ServerNode : IAsyncDisposable
     private async Task WaitUntilListeningAsync(TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
-        while (!(await Accepts(WsPort) && await Accepts(HttpPort)))
+        // the start line comes once both listeners accept: it names the metrics address
+        while (!(await Accepts(WsPort) && await Accepts(HttpPort) && Output.Contains(" listening: ", StringComparison.Ordinal)))
         {
             if (_process.HasExited)
             {

@@ -78,7 +78,7 @@ public static class DumpWriter
         }
     }
 
-    private static JsonNode? Cut(JsonNode? v) =>
+    private static JsonValue? Cut(JsonNode? v) =>
         v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String && jv.GetValue<string>() is { Length: > MaxText } s
             ? JsonValue.Create(string.Concat(s.AsSpan(0, MaxText), $"… ({s.Length} characters)"))
             : null;
@@ -202,7 +202,7 @@ public static class DumpWriter
 
     // ---- scene objects --------------------------------------------------------------------------------------------
 
-    private static JsonNode ReadObjects(Scene scene)
+    private static JsonArray ReadObjects(Scene scene)
     {
         var a = new JsonArray();
         Walk(scene.Root, a);

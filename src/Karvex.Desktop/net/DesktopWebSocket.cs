@@ -29,6 +29,9 @@ public sealed class DesktopWebSocket : IWebSocketClient
     public event Action? OnOpen;
     public event Action<string>? OnClose;
 
+    /// <summary>The code of the server's close frame (0 until one came).</summary>
+    public int closeCode { get; private set; }
+
     public void ConnectAsync(Uri uri)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("a client connects once");
@@ -79,7 +82,8 @@ public sealed class DesktopWebSocket : IWebSocketClient
                 var r = socket.ReceiveAsync(new ArraySegment<byte>(buffer), stop.Token).GetAwaiter().GetResult();
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
-                    reason = "closed by the server " + (r.CloseStatus?.ToString() ?? "");
+                    closeCode = (int?)r.CloseStatus ?? 0;
+                    reason = $"closed by the server {closeCode} {r.CloseStatusDescription}";
                     try
                     {
                         socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();

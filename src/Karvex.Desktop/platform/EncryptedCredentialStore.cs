@@ -123,19 +123,19 @@ public sealed class EncryptedCredentialStore : ICredentialStore
         }
     }
 
-    public string? Get(string k) => values.TryGetValue(k, out var v) ? v : null;
+    public string? Get(string key) => values.TryGetValue(key, out var v) ? v : null;
 
-    public void Set(string k, string value)
+    public void Set(string key, string value)
     {
         Log.RegisterSecret(value);
-        if (values.TryGetValue(k, out var old) && old == value) return;
-        values[k] = value;
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
         Persist();
     }
 
-    public void Delete(string k)
+    public void Delete(string key)
     {
-        if (values.Remove(k)) Persist();
+        if (values.Remove(key)) Persist();
     }
 
     public void DeleteAll()

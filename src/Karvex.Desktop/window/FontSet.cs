@@ -39,12 +39,12 @@ public sealed unsafe class FontSet : IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 383; c++) list.Add(c);
-        list.AddRange(new[]
-        {
+        list.AddRange(
+        [
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x25CF, 0x2665, 0x266A,
             0x2699, 0x221E, 0x2212, 0x2122, 0x00B7,
-        });
+        ]);
         return list.Distinct().ToArray();
     }
 

@@ -87,7 +87,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Release(p);
     }
 
-    private void Release(Playing p)
+    private static void Release(Playing p)
     {
         Raylib.StopSound(p.sound);
         if (p.isAlias) Raylib.UnloadSoundAlias(p.sound);

@@ -116,6 +116,12 @@ public static unsafe class WindowHost
                 // change counts, and not before the first frames
                 bool focused = minimised ? false : Raylib.IsWindowFocused();
                 if (Time.frameCount > 2 && session.script == null) Application.RaiseFocusChanged(focused);
+                if (LinkChannel.TakeShowRequest())
+                {
+                    // a refused second start: this window comes forward
+                    if (minimised) Raylib.RestoreWindow();
+                    Raylib.SetWindowFocused();
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
                     DesktopPrefs.current.fullscreen = !Screen.fullScreen;

@@ -28,6 +28,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     static string Heartbeat(string node) => "kx:hb:" + node;
 
     readonly ConnectionMultiplexer _redis;
+
+    /// <summary>The node's shared Redis connection (the health check and the figures read it).</summary>
+    internal ConnectionMultiplexer Multiplexer => _redis;
     readonly IDatabase _db;
     readonly ServerLog _log;
     string _publicAddress;
@@ -487,11 +490,11 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return 1
         """;
 
-    public PoolTicket? Join(PoolTicket me)
+    public PoolTicket? Join(PoolTicket ticket)
     {
-        var ticket = string.Join('|', me.AccountId.ToString(CultureInfo.InvariantCulture), me.Node,
-            me.Since.ToString(CultureInfo.InvariantCulture), me.Address, me.Username);
-        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(me.AccountId), ticket);
+        var entry = string.Join('|', ticket.AccountId.ToString(CultureInfo.InvariantCulture), ticket.Node,
+            ticket.Since.ToString(CultureInfo.InvariantCulture), ticket.Address, ticket.Username);
+        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(ticket.AccountId), entry);
         return r.IsNull || r.Text is null ? null : ParseTicket(r.Text);
     }
 

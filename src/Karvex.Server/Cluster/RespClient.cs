@@ -31,11 +31,36 @@ internal sealed class RespClient : IDisposable
     Connection? _connection;
     volatile bool _closed;
 
+    // a reply's hand-off from the reader to the caller; a monitor needs nothing disposed when the caller gave up first
     sealed class Waiter
     {
-        public readonly ManualResetEventSlim Done = new(false);
+        readonly object _gate = new();
+        bool _done;
         public RespValue Value;
         public Exception? Error;
+
+        public void Set()
+        {
+            lock (_gate)
+            {
+                _done = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public bool Wait(TimeSpan timeout)
+        {
+            long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_gate)
+            {
+                while (!_done)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue))) return _done;
+                }
+                return true;
+            }
+        }
     }
 
     sealed class Connection(Socket socket, Stream stream)
@@ -57,7 +82,7 @@ internal sealed class RespClient : IDisposable
     {
         var w = new Waiter();
         Write(args, w);
-        if (!w.Done.Wait(_timeout)) throw new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s");
+        if (!w.Wait(_timeout)) throw new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s");
         if (w.Error != null) throw w.Error;
         return w.Value;
     }
@@ -85,7 +110,7 @@ internal sealed class RespClient : IDisposable
         var bytes = Encode(args);
         lock (_write)
         {
-            if (_closed) throw new ObjectDisposedException(nameof(RespClient));
+            ObjectDisposedException.ThrowIf(_closed, this);
             var c = _connection;
             if (c == null || c.Broken) _connection = c = Open();
             // the reply order is the write order: the waiter goes in line before the command leaves
@@ -167,7 +192,7 @@ internal sealed class RespClient : IDisposable
         return (socket, stream);
     }
 
-    void ReadLoop(Connection c, Reader reader)
+    static void ReadLoop(Connection c, Reader reader)
     {
         try
         {
@@ -178,7 +203,7 @@ internal sealed class RespClient : IDisposable
                 if (w == null) continue;
                 if (v.Kind == '-') w.Error = new InvalidOperationException("Redis: " + v.Text);
                 else w.Value = v;
-                w.Done.Set();
+                w.Set();
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or FormatException)
@@ -196,7 +221,7 @@ internal sealed class RespClient : IDisposable
         {
             if (w == null) continue;
             w.Error = new IOException("the connection to Redis broke", e);
-            w.Done.Set();
+            w.Set();
         }
     }
 

@@ -163,7 +163,7 @@ internal sealed class RespLink : IDisposable
         }
     }
 
-    long ReadInteger(ReadOnlySpan<byte> line)
+    static long ReadInteger(ReadOnlySpan<byte> line)
     {
         if (!Utf8Parser.TryParse(line[1..], out long v, out _)) throw new IOException("malformed reply from the Redis server");
         return v;

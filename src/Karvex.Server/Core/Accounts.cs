@@ -547,7 +547,7 @@ internal sealed class Accounts(ServerCore core)
     /// <summary>Another player as friends lists and user lists show it: public fields only.</summary>
     internal JsonObject FriendObject(Account f) => FriendObject(f, core.IsOnline(f.Id));
 
-    internal JsonObject FriendObject(Account f, bool online) => new()
+    internal static JsonObject FriendObject(Account f, bool online) => new()
     {
         ["avatar_id"] = f.AvatarId,
         ["avatarId"] = f.AvatarId,

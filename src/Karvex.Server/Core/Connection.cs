@@ -37,6 +37,12 @@ public sealed class Connection
     volatile bool _signedIn;
     internal void MarkSignedIn() => _signedIn = true;
 
+    /// <summary>Sign-in packets being handled now (answered inline or waiting for password work).</summary>
+    internal int SignInsUnderWay;
+
+    /// <summary>True while a sign-in of this connection is under way: the idle-socket timeout leaves it alone.</summary>
+    public bool SigningIn => Volatile.Read(ref SignInsUnderWay) > 0 || Volatile.Read(ref Busy);
+
     // While a sign-in waits for its password work, the connection's later packets wait behind it, in order.
     internal readonly object Serial = new();
     internal bool Busy;

@@ -79,6 +79,7 @@ internal sealed class Matchmaking(ServerCore core)
             guest.Opponent = host;
             host.MatchStartedMs = guest.MatchStartedMs = core.NowMs;
             host.InRace = guest.InRace = true;
+            core.Metrics.RacesStarted.Inc((host.IsRemote ? 0 : 1) + (guest.IsRemote ? 0 : 1));
             if (!host.IsRemote) host.Play.Start(core.NowMs, match: true);
             if (!guest.IsRemote) guest.Play.Start(core.NowMs, match: true);
         }
@@ -175,6 +176,7 @@ internal sealed class Matchmaking(ServerCore core)
                 p.Opponent = other;
                 p.MatchStartedMs = core.NowMs;
                 p.InRace = true;
+                core.Metrics.RacesStarted.Inc();
                 p.Play.Start(core.NowMs, match: true);
             }
         }

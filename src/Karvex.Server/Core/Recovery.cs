@@ -58,7 +58,8 @@ internal sealed class Recovery(ServerCore core)
                 var hash = core.HashPassword(newPass);
                 Store.Modify(a.Id, x => { x.PasswordHash = hash; x.FailedLogins = 0; x.LockedUntil = 0; return true; });
                 Store.ClearRecovery(a.Id);
-                Store.DropSessions(a.Id);
+                // whoever held the account before (a hijacker's socket or token) holds it no more
+                core.Sessions.SignOutEverywhere(a.Id, keep: c);
                 ok = true;
             }
             else if (!valid) Store.ClearRecovery(a.Id);

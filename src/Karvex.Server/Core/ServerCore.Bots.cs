@@ -49,6 +49,7 @@ public sealed partial class ServerCore
             p.Opponent = botPlayer;
             botPlayer.Opponent = p;
             p.InRace = botPlayer.InRace = true;
+            Metrics.RacesStarted.Inc();
             p.Play.Start(NowMs, match: true);
         }
         if (remoteOld != null) Races.SendUnpair(remoteOld, p.AccountId);

@@ -34,6 +34,8 @@ public sealed partial class ServerCore
         if (balance <= a.Credits)
         {
             a.Credits = balance;
+            // the sandbox store's credits are the last ones spent: they shrink only when the balance and the grants no longer hold them
+            a.SandboxCredits = Math.Min(a.SandboxCredits, a.Credits + a.CreditGrants);
             return null;
         }
         var increase = balance - a.Credits;

@@ -86,6 +86,9 @@ public sealed partial class ServerCore : INodeHandler
                 case NodeFrame.AccountChanged:
                     AccountChanged(accountId);
                     break;
+                case NodeFrame.SignedOut:
+                    Sessions.SignOutHere(accountId, keep: null);
+                    break;
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -107,6 +110,7 @@ public sealed partial class ServerCore : INodeHandler
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)
     {
+        Metrics.DeadNodesSeen.Inc();
         // races against the dead node's players end now, as when an opponent's connection is lost
         var ended = new List<Player>();
         lock (PlayersLock)

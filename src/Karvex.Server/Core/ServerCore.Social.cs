@@ -9,8 +9,6 @@ namespace Karvex.Server.Core;
 
 public sealed partial class ServerCore
 {
-    const long ChallengeMs = 60_000;
-
     // ================================================================== matches
 
     // ================================================================== presence

@@ -24,6 +24,9 @@ public sealed partial class ServerCore : IDisposable
     internal readonly Mailer Mail;
     internal readonly SignInGate Gate;
 
+    /// <summary>The node's figures for a Prometheus scrape.</summary>
+    public ServerMetrics Metrics { get; } = new();
+
     internal readonly Sessions Sessions;
     internal object PlayersLock => Sessions.Lock;
     internal System.Collections.Concurrent.ConcurrentDictionary<long, Player> Players => Sessions.Players;
@@ -81,8 +84,9 @@ public sealed partial class ServerCore : IDisposable
         Log = log;
         Week = new ServerWeek(options, time);
         Mail = new Mailer(options, time, log);
-        Gate = new SignInGate(options, time, log, Windows);
+        Gate = new SignInGate(options, time, log, Windows, Metrics);
         Store.Clock = time;
+        Store.Metrics = Metrics;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
@@ -142,11 +146,13 @@ public sealed partial class ServerCore : IDisposable
         if (utf8.Length > Options.MaxMessageBytes)
         {
             Log.Warn($"conn {c.Id}: packet of {utf8.Length} bytes over the cap dropped");
+            Metrics.PacketsDropped.WithLabels("size").Inc();
             return;
         }
         if (!c.TakeToken(Time.GetTimestamp(), Time.TimestampFrequency, Options.MessagesPerSecond, Options.MessageBurst))
         {
             Log.Warn($"conn {c.Id}: over the message rate, packet dropped");
+            Metrics.PacketsDropped.WithLabels("rate").Inc();
             return;
         }
 
@@ -201,12 +207,15 @@ public sealed partial class ServerCore : IDisposable
             if (!ok || opponent == null)
             {
                 Interlocked.Increment(ref _relayRefused);
+                Metrics.PacketsDropped.WithLabels("not-opponent").Inc();
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
             if (type == MT_GAME_OVER) RaceRelay.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
+            Metrics.RelayMessages.Inc();
+            Metrics.RelayBytes.Inc(utf8.Length);
             return;
         }
 
@@ -233,8 +242,13 @@ public sealed partial class ServerCore : IDisposable
         RunOrQueue(c, type, obj);
     }
 
+    static bool IsSignIn(int type) => type is GuestLogin or EmailLogin or Register or MT_LOGINREQ or MT_SOCIAL_LOGIN;
+
     void SafeHandle(Connection c, int type, JsonObject obj)
     {
+        // a sign-in being answered is not an idle socket, however long the store keeps it waiting
+        var signIn = IsSignIn(type);
+        if (signIn) Interlocked.Increment(ref c.SignInsUnderWay);
         try
         {
             Handle(c, type, obj);
@@ -242,6 +256,10 @@ public sealed partial class ServerCore : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"conn {c.Id}: packet {type} failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            if (signIn) Interlocked.Decrement(ref c.SignInsUnderWay);
         }
     }
 

@@ -17,14 +17,20 @@ internal sealed class Sessions(ServerCore core)
     /// answer is harmless (frames for a player that another node relays).</summary>
     internal readonly ConcurrentDictionary<long, Player> Players = new();
 
-    internal void Disconnected(Connection c)
+    internal void Disconnected(Connection c) => Release(c, closing: true);
+
+    /// <summary>The connection holds its player no more: closed, or (<paramref name="closing"/> false) signed out while it stays open.</summary>
+    void Release(Connection c, bool closing)
     {
         Player? p;
         lock (Lock)
         {
             if (c.Closed) return;
-            c.Closed = true;
-            core.ConnectionClosed();
+            if (closing)
+            {
+                c.Closed = true;
+                core.ConnectionClosed();
+            }
             p = c.Player;
             c.Player = null;
             if (p == null || p.Connection != c) return;
@@ -36,6 +42,32 @@ internal sealed class Sessions(ServerCore core)
         core.Directory.Release(p.AccountId);
         core.Races.RaceAbandoned(p);
         core.Presence.Changed(p);
+    }
+
+    /// <summary>Ends every sign-in of the account (its password changed): its session tokens, and its connections on
+    /// this node and the others, which close. <paramref name="keep"/>, the connection that changed the password,
+    /// stays open but holds the account no more.</summary>
+    internal void SignOutEverywhere(long accountId, Connection? keep)
+    {
+        core.Store.DropSessions(accountId);
+        SignOutHere(accountId, keep);
+        if (core.Bus != null && core.Directory.NodeOf(accountId) is { } node && node != core.NodeId) core.Bus.Send(node, NodeFrame.SignedOut, accountId, []);
+    }
+
+    /// <summary>Closes this node's connection of the account (<paramref name="keep"/> is signed out instead).</summary>
+    internal void SignOutHere(long accountId, Connection? keep)
+    {
+        Connection? c;
+        lock (Lock) c = Players.TryGetValue(accountId, out var p) ? p.Connection : null;
+        if (c == null) return;
+        if (c == keep)
+        {
+            Release(c, closing: false);
+            return;
+        }
+        core.Log.Info($"account {accountId}: connection {c.Id} closed, the account's password was changed");
+        c.Sink.Close(1008, "signed out: the password of this account was changed");
+        Release(c, closing: true);
     }
 
     /// <summary>Binds the connection to the account and returns a new session token for it.</summary>

@@ -33,9 +33,9 @@ public sealed record PoolTicket(long AccountId, string Node, string Address, str
 /// <summary>The random-pairing pool.</summary>
 public interface IPairingPool
 {
-    /// <summary>Takes the longest-waiting other player out of the pool, or puts <paramref name="me"/> in (null).
+    /// <summary>Takes the longest-waiting other player out of the pool, or puts <paramref name="ticket"/> in (null).
     /// Exactly one of two players who join at once gets the other.</summary>
-    PoolTicket? Join(PoolTicket me);
+    PoolTicket? Join(PoolTicket ticket);
 
     /// <summary>The player leaves the pool (if it is in).</summary>
     void Leave(long accountId);
@@ -117,6 +117,8 @@ public enum NodeFrame : byte
     Moved = 7,
     /// <summary>The sender's account record changed (name or address): refresh the local copy.</summary>
     AccountChanged = 8,
+    /// <summary>The account's password changed: its local connection is closed.</summary>
+    SignedOut = 9,
 }
 
 /// <summary>The state of a server on its own: nobody else holds players, the pool and challenges live here.</summary>
@@ -135,15 +137,15 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
     public string? RestAddressOf(string node) => null;
     static readonly Dictionary<long, string> Empty = [];
 
-    public PoolTicket? Join(PoolTicket me)
+    public PoolTicket? Join(PoolTicket ticket)
     {
         lock (_lock)
         {
             foreach (var t in _pool)
-                if (t.AccountId == me.AccountId) return null;
+                if (t.AccountId == ticket.AccountId) return null;
             if (_pool.Count == 0)
             {
-                _pool.Add(me);
+                _pool.Add(ticket);
                 return null;
             }
             var partner = _pool[0];

@@ -22,8 +22,11 @@ internal sealed class SignInGate : IDisposable
     long _checks;
     double _hashMs = 150; // running estimate of one password check, for the answer time of a refused attempt
 
-    public SignInGate(ServerOptions options, TimeProvider time, ServerLog log, IRateWindows windows)
+    readonly ServerMetrics? _metrics;
+
+    public SignInGate(ServerOptions options, TimeProvider time, ServerLog log, IRateWindows windows, ServerMetrics? metrics = null)
     {
+        _metrics = metrics;
         _windows = windows;
         _options = options;
         _time = time;
@@ -37,6 +40,9 @@ internal sealed class SignInGate : IDisposable
             _workers[i].Start();
         }
     }
+
+    /// <summary>Password checks waiting for a thread now.</summary>
+    public int Waiting => _queue.Count;
 
     /// <summary>Password checks done so far (each one a real hash computation).</summary>
     public long Checks => Interlocked.Read(ref _checks);
@@ -89,8 +95,10 @@ internal sealed class SignInGate : IDisposable
             if (n >= Math.Max(1, _options.SignInPendingPerAddress)) return false;
             _pendingPerAddress[address] = n + 1;
         }
+        var queued = Stopwatch.GetTimestamp();
         void Run()
         {
+            _metrics?.SignInWaitSeconds.Observe(Stopwatch.GetElapsedTime(queued).TotalSeconds);
             try { work(); }
             finally
             {

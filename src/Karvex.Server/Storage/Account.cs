@@ -53,6 +53,8 @@ public sealed class Account
     public long LockedUntil { get; set; }
     /// <summary>Credits the server paid (rewards, verified purchases) that the next balance writes may claim.</summary>
     public long CreditGrants { get; set; }
+    /// <summary>Credits of the sandbox store among the balance and the grants: never converted out of the game.</summary>
+    public long SandboxCredits { get; set; }
 
     /// <summary>Random id made by the server when the account is created ("u" and 20 hexadecimal digits).</summary>
     public string PublicId { get; set; } = "";

@@ -49,12 +49,21 @@ public sealed partial class Store
     /// <summary>A deadlock or serialization failure: PostgreSQL rolled the transaction back and it may run again.</summary>
     static bool IsTransient(DbException e) => e.SqlState is "40P01" or "40001";
 
-    /// <summary>One operation: a connection and, for a write, its transaction (rolled back unless committed).</summary>
-    sealed class Op(Store store, DbConnection db, DbTransaction? tx)
+    /// <summary>One operation: a connection and, for a write, its transaction (rolled back unless committed). On
+    /// SQLite a write is one savepoint of a batch's transaction, and committing it releases the savepoint.</summary>
+    sealed class Op(Store store, DbConnection db, DbTransaction? tx, Conn? conn = null)
     {
-        public Prepared Cmd(string sql, params (string, object?)[] args) => store.Command(db, tx, sql, args);
+        public readonly Conn? Conn = conn;
+        public readonly DbTransaction? Tx = tx;
+        public bool Committed;
 
-        public void Commit() => tx!.Commit();
+        public Prepared Cmd(string sql, params (string, object?)[] args) => Command(Conn, db, Tx, sql, args);
+
+        public void Commit()
+        {
+            if (Conn == null) Tx!.Commit();
+            Committed = true;
+        }
 
         public Account? One(string where, params (string, object?)[] args) => Select(where, false, args);
 
@@ -96,24 +105,88 @@ public sealed partial class Store
         }
     }
 
+    /// <summary>A SQLite connection and the commands prepared on it (used by one operation at a time).</summary>
+    sealed class Conn(SqliteConnection db) : IDisposable
+    {
+        public readonly SqliteConnection Db = db;
+        public readonly Dictionary<string, SqliteCommand> Prepared = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var c in Prepared.Values) c.Dispose();
+            Prepared.Clear();
+            Db.Dispose();
+        }
+    }
+
+    /// <summary>A write waiting for the writer: its body, and what it returned or threw once its batch ended.</summary>
+    sealed class WriteJob(Func<Op, object?> body)
+    {
+        public readonly Func<Op, object?> Body = body;
+        public object? Result;
+        public Exception? Error;
+        public volatile bool Done;
+    }
+
+    /// <summary>Read connections kept between reads beyond this many are closed.</summary>
+    static readonly int KeptReaders = Math.Clamp(Environment.ProcessorCount, 4, 16);
+
+    readonly Conn? _writer;
+    readonly string? _readCs;
+    readonly System.Collections.Concurrent.ConcurrentBag<Conn> _readers = new();
+    int _idleReaders;
+    readonly object _writeLock = new();
+    readonly List<WriteJob> _pending = [];
+    volatile bool _disposed;
+
+    /// <summary>The write operation this thread is running a batch in, so that a store call made inside a write body
+    /// joins that write instead of waiting for the writer it holds.</summary>
+    [ThreadStatic] static Op? t_writing;
+    [ThreadStatic] static Store? t_writingStore;
+
     T Read<T>(Func<Op, T> body) => Run(body, write: false);
 
     T Write<T>(Func<Op, T> body) => Run(body, write: true);
 
     void Write(Action<Op> body) => Run<bool>(op => { body(op); return true; }, write: true);
 
-    /// <summary>Runs <paramref name="body"/> on SQLite's one connection under the lock, or on a pooled PostgreSQL
-    /// connection; a write runs in a transaction that <paramref name="body"/> commits. On PostgreSQL a transaction
-    /// lost to a deadlock runs again (a few times), so <paramref name="body"/> must depend only on what it reads.</summary>
+    /// <summary>A write of one or more statements that commits when <paramref name="body"/> returns.</summary>
+    T Change<T>(Func<Op, T> body) => Write(op =>
+    {
+        var r = body(op);
+        op.Commit();
+        return r;
+    });
+
+    /// <summary>Runs <paramref name="body"/> on SQLite or on a pooled PostgreSQL connection; a write runs in a
+    /// transaction that <paramref name="body"/> commits. On SQLite reads run on a pool of read-only connections (WAL
+    /// lets them read the last commit while a write is under way) and writes on the one writer connection: writes that
+    /// arrive while another batch is syncing are run together in one transaction, each in its savepoint, and the
+    /// transaction commits (one sync) before any of them returns, so a write that returned is on disk and one that
+    /// failed or did not commit left nothing. On PostgreSQL a transaction lost to a deadlock runs again (a few times),
+    /// so <paramref name="body"/> must depend only on what it reads.</summary>
     T Run<T>(Func<Op, T> body, bool write)
     {
-        if (_db != null)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
         {
-            lock (_lock)
-            {
-                using var tx = write ? _db.BeginTransaction() : null;
-                return body(new Op(this, _db, tx));
-            }
+            return RunOnce(body, write);
+        }
+        finally
+        {
+            Metrics?.Database(write, started);
+        }
+    }
+
+    /// <summary>The node's figures: each operation is counted and timed.</summary>
+    internal Core.ServerMetrics? Metrics { get; set; }
+
+    T RunOnce<T>(Func<Op, T> body, bool write)
+    {
+        if (_writer != null)
+        {
+            if (t_writingStore == this && t_writing is { } outer) return write ? Nested(outer, body) : body(outer);
+            return write ? Batched(body) : OnReader(body);
         }
         for (int attempt = 1; ; attempt++)
         {
@@ -130,22 +203,191 @@ public sealed partial class Store
         }
     }
 
-    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    T OnReader<T>(Func<Op, T> body)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_readers.TryTake(out var c)) Interlocked.Decrement(ref _idleReaders);
+        else
+        {
+            c = new Conn(new SqliteConnection(_readCs));
+            c.Db.Open();
+            using var cmd = c.Db.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout=5000;";
+            cmd.ExecuteNonQuery();
+        }
+        try
+        {
+            return body(new Op(this, c.Db, null, c));
+        }
+        finally
+        {
+            if (_disposed || Interlocked.Increment(ref _idleReaders) > KeptReaders)
+            {
+                if (!_disposed) Interlocked.Decrement(ref _idleReaders);
+                c.Dispose();
+            }
+            else
+            {
+                _readers.Add(c);
+                // a store disposed meanwhile closes what is left in the pool
+                if (_disposed)
+                    while (_readers.TryTake(out var late)) late.Dispose();
+            }
+        }
+    }
 
-    /// <summary>A command for the SQL text. On SQLite it is prepared once and kept for the life of the store (the
-    /// caller holds <see cref="_lock"/>); on PostgreSQL it belongs to the operation's connection, and the data source
-    /// prepares statements used often.</summary>
-    Prepared Command(DbConnection db, DbTransaction? tx, string sql, (string, object?)[] args)
+    /// <summary>A write inside a write body: a savepoint of its own within the batch's transaction.</summary>
+    T Nested<T>(Op outer, Func<Op, T> body)
+    {
+        var tx = (SqliteTransaction)outer.Tx!;
+        const string point = "nested";
+        tx.Save(point);
+        var op = new Op(this, _writer!.Db, tx, _writer);
+        try
+        {
+            var r = body(op);
+            if (!op.Committed) tx.Rollback(point);
+            tx.Release(point);
+            return r;
+        }
+        catch
+        {
+            tx.Rollback(point);
+            tx.Release(point);
+            throw;
+        }
+    }
+
+    T Batched<T>(Func<Op, T> body)
+    {
+        var job = new WriteJob(op => body(op));
+        lock (_pending) _pending.Add(job);
+        lock (_writeLock)
+        {
+            // the batch that ran while this thread waited for the writer may have taken this write along
+            if (!job.Done) RunBatch();
+        }
+        if (job.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(job.Error);
+        return (T)job.Result!;
+    }
+
+    /// <summary>Runs every waiting write in one transaction (the caller holds the writer).</summary>
+    void RunBatch()
+    {
+        WriteJob[] batch;
+        lock (_pending)
+        {
+            batch = [.. _pending];
+            _pending.Clear();
+        }
+        SqliteTransaction? tx = null;
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            tx = _writer!.Db.BeginTransaction(deferred: false);
+            t_writingStore = this;
+            if (batch.Length == 1)
+            {
+                // alone: the transaction is the write's own, and it ends as the write says
+                var op = new Op(this, _writer.Db, tx, _writer);
+                t_writing = op;
+                var job = batch[0];
+                try
+                {
+                    job.Result = job.Body(op);
+                }
+                catch (Exception e)
+                {
+                    job.Error = e;
+                }
+                if (!op.Committed || job.Error != null)
+                {
+                    tx.Rollback();
+                    return;
+                }
+            }
+            else
+            {
+                foreach (var job in batch)
+                {
+                    var op = new Op(this, _writer.Db, tx, _writer);
+                    t_writing = op;
+                    Savepoint(tx, "SAVEPOINT w");
+                    try
+                    {
+                        job.Result = job.Body(op);
+                        if (!op.Committed) Savepoint(tx, "ROLLBACK TO w");
+                        Savepoint(tx, "RELEASE w");
+                    }
+                    catch (Exception e)
+                    {
+                        job.Error = e;
+                        // an error that ended the whole transaction ends the batch: what ran before it is gone as well
+                        if (SQLitePCL.raw.sqlite3_get_autocommit(_writer.Db.Handle) != 0)
+                            throw new InvalidOperationException("The batch's transaction was rolled back.", e);
+                        Savepoint(tx, "ROLLBACK TO w");
+                        Savepoint(tx, "RELEASE w");
+                    }
+                }
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // nothing of the batch is stored: every write in it fails
+            foreach (var job in batch)
+            {
+                job.Result = null;
+                job.Error ??= e;
+            }
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (Exception) when (tx != null)
+            {
+                // the transaction had ended already
+            }
+        }
+        finally
+        {
+            t_writing = null;
+            t_writingStore = null;
+            tx?.Dispose();
+            foreach (var job in batch) job.Done = true;
+        }
+    }
+
+    void Savepoint(SqliteTransaction tx, string sql)
+    {
+        using var cmd = Command(_writer, _writer!.Db, tx, sql, []);
+        cmd.ExecuteNonQuery();
+    }
+
+    void DisposeSqlite()
+    {
+        lock (_writeLock)
+        {
+            _disposed = true;
+            while (_readers.TryTake(out var c)) c.Dispose();
+            _writer!.Dispose();
+        }
+    }
+
+    /// <summary>A command for the SQL text. On SQLite it is prepared once per connection and kept for the life of the
+    /// store (the connection serves one operation at a time); on PostgreSQL it belongs to the operation's connection,
+    /// and the data source prepares statements used often.</summary>
+    static Prepared Command(Conn? conn, DbConnection db, DbTransaction? tx, string sql, (string, object?)[] args)
     {
         DbCommand cmd;
         bool owned = false;
-        if (_db != null)
+        if (conn != null)
         {
-            if (!_prepared.TryGetValue(sql, out var c))
+            if (!conn.Prepared.TryGetValue(sql, out var c))
             {
-                c = _db.CreateCommand();
+                c = conn.Db.CreateCommand();
                 c.CommandText = sql;
-                _prepared[sql] = c;
+                conn.Prepared[sql] = c;
             }
             cmd = c;
         }

@@ -10,11 +10,12 @@ public sealed partial class Store
         CREATE INDEX referral_rewards_referrer ON referral_rewards(referrer_id, created);
         """;
 
-    public enum ConversionResult { Done, NoAccount, Replayed, NotEnoughCredits }
+    public enum ConversionResult { Done, NoAccount, Replayed, NotEnoughCredits, OverTheCap }
 
     /// <summary>
     /// Applies one approved conversion in one transaction: the approval's nonce is used up, the balance changes
-    /// (down for credits to tokens, never below zero; up for tokens to credits) and the conversion is recorded.
+    /// (down for credits to tokens, never below zero nor into the sandbox store's credits; up for tokens to credits,
+    /// never past the largest balance) and the conversion is recorded.
     /// </summary>
     public ConversionResult ApplyConversion(long account, bool toToken, long credits, string address, string nonce, long now, out long balance)
     {
@@ -25,8 +26,11 @@ public sealed partial class Store
             if (op.Execute("INSERT INTO partner_approvals (nonce, account_id, created) VALUES (@n, @a, @c) ON CONFLICT DO NOTHING",
                 ("@n", nonce), ("@a", account), ("@c", now)) == 0)
                 return (ConversionResult.Replayed, a.Credits);
-            if (toToken && a.Credits < credits) return (ConversionResult.NotEnoughCredits, a.Credits);
-            long b = toToken ? a.Credits - credits : Math.Min(int.MaxValue, a.Credits + credits);
+            // credits of the sandbox store are counted as the last ones spent: as long as the balance holds them, they stay
+            if (toToken && a.Credits - Math.Min(a.SandboxCredits, a.Credits) < credits) return (ConversionResult.NotEnoughCredits, a.Credits);
+            // tokens a balance cannot hold are refused, never taken and dropped
+            if (!toToken && a.Credits + credits > int.MaxValue) return (ConversionResult.OverTheCap, a.Credits);
+            long b = toToken ? a.Credits - credits : a.Credits + credits;
             op.Execute("UPDATE accounts SET credits = @b WHERE id = @id", ("@b", b), ("@id", account));
             op.Execute("INSERT INTO conversions (account_id, credits, address, approved, created, method) VALUES (@a, @c, @d, 1, @n, @m)",
                 ("@a", account), ("@c", credits), ("@d", address), ("@n", now), ("@m", toToken ? "credits_vt" : "vt_credits"));

@@ -15,10 +15,8 @@ namespace Karvex.Server.Storage;
 /// </summary>
 public sealed partial class Store : IDisposable
 {
-    readonly SqliteConnection? _db;
     readonly DbDataSource? _pg;
     readonly Dialect _d;
-    readonly object _lock = new();
     long _rolledWeek = long.MinValue;
 
     /// <summary>A column of the accounts table; <paramref name="Since"/> is the schema version that added it.</summary>
@@ -81,6 +79,7 @@ public sealed partial class Store : IDisposable
         Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
         // one name under Unicode case folding, normalisation and look-alike letters: kept from the user name
         Text("name_key", a => Karvex.Server.Security.NameKey.Of(a.Username), (_, _) => { }, since: 6),
+        Int("sandbox_credits", a => a.SandboxCredits, (a, v) => a.SandboxCredits = v, since: 7),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -147,6 +146,10 @@ public sealed partial class Store : IDisposable
         """
         ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
         """,
+        // 7: credits of the sandbox store, which stay in the game
+        """
+        ALTER TABLE accounts ADD COLUMN sandbox_credits INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public Store(string path, string synchronous = "FULL")
@@ -155,8 +158,9 @@ public sealed partial class Store : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         OwnerOnly(path, create: true);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        _db = new SqliteConnection(cs);
-        _db.Open();
+        _readCs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        _writer = new Conn(new SqliteConnection(cs));
+        _writer.Db.Open();
         var sync = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL";
         Exec("PRAGMA journal_mode=WAL;");
         // SQLite makes the journal files with the database's permissions; older ones are set here as well
@@ -216,15 +220,15 @@ public sealed partial class Store : IDisposable
 
     void Migrate()
     {
-        if (_db != null)
+        if (_writer != null)
         {
-            lock (_lock)
+            lock (_writeLock)
             {
                 var version = SchemaVersion;
                 for (int v = version; v < Migrations.Length; v++)
                 {
-                    using var tx = _db.BeginTransaction();
-                    using (var cmd = _db.CreateCommand())
+                    using var tx = _writer.Db.BeginTransaction();
+                    using (var cmd = _writer.Db.CreateCommand())
                     {
                         cmd.Transaction = tx;
                         cmd.CommandText = Migrations[v] + $"\nPRAGMA user_version = {v + 1};";
@@ -293,7 +297,7 @@ public sealed partial class Store : IDisposable
 
     void Exec(string sql)
     {
-        using var cmd = _db!.CreateCommand();
+        using var cmd = _writer!.Db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
@@ -460,36 +464,32 @@ public sealed partial class Store : IDisposable
         if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
         var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var hash = TokenHash(token);
-        return Read<long?>(op =>
+        var found = Read<(long id, long lastUsed)?>(op =>
         {
-            long id, lastUsed;
-            using (var cmd = op.Cmd("SELECT account_id, last_used FROM sessions WHERE token_hash = @h", ("@h", hash)))
-            using (var r = cmd.ExecuteReader())
-            {
-                if (!r.Read()) return null;
-                id = r.GetInt64(0);
-                lastUsed = r.GetInt64(1);
-            }
-            if (SessionIdle > TimeSpan.Zero && now - lastUsed > (long)SessionIdle.TotalMilliseconds)
-            {
-                op.Execute("DELETE FROM sessions WHERE token_hash = @h", ("@h", hash));
-                return null;
-            }
-            if (now - lastUsed > 3_600_000)
-                op.Execute("UPDATE sessions SET last_used = @n WHERE token_hash = @h AND last_used < @n", ("@n", now), ("@h", hash));
-            return id;
+            using var cmd = op.Cmd("SELECT account_id, last_used FROM sessions WHERE token_hash = @h", ("@h", hash));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
         });
+        if (found is not var (id, lastUsed)) return null;
+        if (SessionIdle > TimeSpan.Zero && now - lastUsed > (long)SessionIdle.TotalMilliseconds)
+        {
+            Change(op => op.Execute("DELETE FROM sessions WHERE token_hash = @h", ("@h", hash)));
+            return null;
+        }
+        if (now - lastUsed > 3_600_000)
+            Change(op => op.Execute("UPDATE sessions SET last_used = @n WHERE token_hash = @h AND last_used < @n", ("@n", now), ("@h", hash)));
+        return id;
     }
 
-    public void DropSessions(long accountId) => Read(op => op.Execute("DELETE FROM sessions WHERE account_id = @a", ("@a", accountId)));
+    public void DropSessions(long accountId) => Change(op => op.Execute("DELETE FROM sessions WHERE account_id = @a", ("@a", accountId)));
 
     // ------------------------------------------------------------------ friends
 
-    public bool AddFriend(long owner, long friend, long now) => Read(op =>
+    public bool AddFriend(long owner, long friend, long now) => Change(op =>
         op.Execute("INSERT INTO friends (owner_id, friend_id, added) VALUES (@o, @f, @t) ON CONFLICT DO NOTHING",
             ("@o", owner), ("@f", friend), ("@t", now)) > 0);
 
-    public bool RemoveFriend(long owner, long friend) => Read(op =>
+    public bool RemoveFriend(long owner, long friend) => Change(op =>
         op.Execute("DELETE FROM friends WHERE owner_id = @o AND friend_id = @f", ("@o", owner), ("@f", friend)) > 0);
 
     public List<Account> Friends(long owner) =>
@@ -530,7 +530,7 @@ public sealed partial class Store : IDisposable
         return cmd.ExecuteScalar() != null;
     });
 
-    public void MarkRead(long reader, long sender) => Read(op =>
+    public void MarkRead(long reader, long sender) => Change(op =>
         op.Execute("UPDATE messages SET read = 1 WHERE recipient_id = @r AND sender_id = @s AND read = 0", ("@r", reader), ("@s", sender)));
 
     /// <summary>The last <paramref name="perPeer"/> messages of every conversation of the account, oldest first.</summary>
@@ -552,7 +552,7 @@ public sealed partial class Store : IDisposable
 
     public sealed record RecoveryCode(byte[] CodeHash, long Expires, int Attempts);
 
-    public void SetRecovery(long account, byte[] codeHash, long expires) => Read(op =>
+    public void SetRecovery(long account, byte[] codeHash, long expires) => Change(op =>
         op.Execute("INSERT INTO recovery (account_id, code_hash, expires, attempts) VALUES (@a, @h, @e, 0) " +
             "ON CONFLICT (account_id) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, attempts = 0",
             ("@a", account), ("@h", codeHash), ("@e", expires)));
@@ -564,10 +564,10 @@ public sealed partial class Store : IDisposable
         return r.Read() ? new RecoveryCode((byte[])r[0], r.GetInt64(1), (int)r.GetInt64(2)) : null;
     });
 
-    public void CountRecoveryAttempt(long account) => Read(op =>
+    public void CountRecoveryAttempt(long account) => Change(op =>
         op.Execute("UPDATE recovery SET attempts = attempts + 1 WHERE account_id = @a", ("@a", account)));
 
-    public void ClearRecovery(long account) => Read(op => op.Execute("DELETE FROM recovery WHERE account_id = @a", ("@a", account)));
+    public void ClearRecovery(long account) => Change(op => op.Execute("DELETE FROM recovery WHERE account_id = @a", ("@a", account)));
 
     // ------------------------------------------------------------------ invitations, referrals, conversions
 
@@ -575,7 +575,7 @@ public sealed partial class Store : IDisposable
         op.Long("SELECT COUNT(*) FROM invitations WHERE inviter_id = @i AND created >= @s", ("@i", inviter), ("@s", since)));
 
     /// <summary>Records an invitation; false when this inviter had invited that address already.</summary>
-    public bool AddInvitation(long inviter, string target, long now) => Read(op =>
+    public bool AddInvitation(long inviter, string target, long now) => Change(op =>
         op.Execute("INSERT INTO invitations (inviter_id, target, created) VALUES (@i, @t, @n) ON CONFLICT DO NOTHING",
             ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now)) > 0);
 
@@ -603,7 +603,7 @@ public sealed partial class Store : IDisposable
         return inviter;
     });
 
-    public void AddReferral(long referrer, string referee, string link, long now) => Read(op =>
+    public void AddReferral(long referrer, string referee, string link, long now) => Change(op =>
         op.Execute("INSERT INTO referrals (referrer_id, referee, referral_link, created) VALUES (@r, @e, @l, @n) " +
             "ON CONFLICT (referrer_id, referee) DO UPDATE SET referral_link = excluded.referral_link, created = excluded.created",
             ("@r", referrer), ("@e", referee), ("@l", link), ("@n", now)));
@@ -611,17 +611,19 @@ public sealed partial class Store : IDisposable
     public int ReferralCount(long referrer) => (int)Read(op => op.Long("SELECT COUNT(*) FROM referrals WHERE referrer_id = @r", ("@r", referrer)));
 
     /// <summary>Records a verified store purchase and grants its credits, in one transaction; false when the
-    /// receipt was recorded before (a receipt pays once).</summary>
-    public bool AddReceipt(string receipt, long account, string product, long credits, long now) => Write(op =>
+    /// receipt was recorded before (a receipt pays once). Credits of a sandbox purchase are marked as such: they
+    /// are spent in the game but never converted out of it.</summary>
+    public bool AddReceipt(string receipt, long account, string product, long credits, long now, bool sandbox = false) => Write(op =>
     {
         if (op.Execute("INSERT INTO receipts (id, account_id, product, credits, created) VALUES (@r, @a, @p, @c, @n) ON CONFLICT DO NOTHING",
             ("@r", receipt), ("@a", account), ("@p", product), ("@c", credits), ("@n", now)) == 0) return false;
-        op.Execute($"UPDATE accounts SET credit_grants = {_d.Least}(credit_grants + @c, 2147483647) WHERE id = @a", ("@c", credits), ("@a", account));
+        op.Execute($"UPDATE accounts SET credit_grants = {_d.Least}(credit_grants + @c, 2147483647), " +
+            $"sandbox_credits = {_d.Least}(sandbox_credits + @s, 2147483647) WHERE id = @a", ("@c", credits), ("@s", sandbox ? credits : 0L), ("@a", account));
         op.Commit();
         return true;
     });
 
-    public void AddConversion(long account, long credits, string address, bool approved, long now) => Read(op =>
+    public void AddConversion(long account, long credits, string address, bool approved, long now) => Change(op =>
         op.Execute("INSERT INTO conversions (account_id, credits, address, approved, created) VALUES (@a, @c, @d, @p, @n)",
             ("@a", account), ("@c", credits), ("@d", address), ("@p", approved ? 1 : 0), ("@n", now)));
 
@@ -640,11 +642,6 @@ public sealed partial class Store : IDisposable
             _pg.Dispose();
             return;
         }
-        lock (_lock)
-        {
-            foreach (var c in _prepared.Values) c.Dispose();
-            _prepared.Clear();
-            _db!.Dispose();
-        }
+        DisposeSqlite();
     }
 }

@@ -141,7 +141,7 @@ internal sealed class RestEndpoints(ServerCore core)
         return true;
     }
 
-    JsonObject OwnView(Account a) => new()
+    static JsonObject OwnView(Account a) => new()
     {
         ["username"] = a.Username,
         ["id"] = J.Text(a.Id),
@@ -333,6 +333,9 @@ internal sealed class RestEndpoints(ServerCore core)
             case Store.ConversionResult.NotEnoughCredits:
                 Log($"account {caller.Id}: conversion of {credits} credits over the balance {balance} refused");
                 return Error(409, "not enough credits for this conversion");
+            case Store.ConversionResult.OverTheCap:
+                Log($"account {caller.Id}: conversion of {credits} tokens past the largest balance (now {balance}) refused");
+                return Error(409, "the balance cannot hold these credits");
             case Store.ConversionResult.NoAccount:
                 return Error(404, "no such user");
         }
@@ -392,7 +395,7 @@ internal sealed class RestEndpoints(ServerCore core)
         var product = form!["product"].ToString().Trim();
         if (!Packs.TryGetValue(product, out var credits)) return Error(400, "unknown product");
         var receipt = "sandbox-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
-        Store.AddReceipt(receipt, caller!.Id, product, credits, NowMs);
+        Store.AddReceipt(receipt, caller!.Id, product, credits, NowMs, sandbox: true);
         core.Log.Info($"account {caller.Id}: sandbox store purchase of {product}, receipt {receipt}");
         return Ok(new JsonObject { ["receipt"] = receipt, ["product"] = product, ["credits"] = credits, ["sandbox"] = true });
     }

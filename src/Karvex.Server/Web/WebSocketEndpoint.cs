@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Karvex.Server.Core;
 using Microsoft.AspNetCore.Http;
 
@@ -38,7 +37,7 @@ internal sealed class WebSocketEndpoint : IDisposable
         var limit = TimeSpan.FromSeconds(Math.Max(1, core.Options.SignInTimeoutSeconds));
         foreach (var (sink, conn) in _open)
         {
-            if (!conn.SignedIn && !sink.IsClosing && sink.Age > limit)
+            if (!conn.SignedIn && !conn.SigningIn && !sink.IsClosing && sink.Age > limit)
             {
                 core.Log.Warn($"conn {conn.Id}: no sign-in within {limit.TotalSeconds:0} s, closed");
                 sink.Abort();
@@ -78,6 +77,31 @@ internal sealed class WebSocketEndpoint : IDisposable
     /// <summary>Receive buffer of a connection: game packets are a few hundred bytes; it grows for a larger one.</summary>
     const int InitialBuffer = 1024;
 
+    /// <summary>Close code that tells a player the node is going away and it should connect again at once (through
+    /// the balancer, to another node): the registered "service restart" code.</summary>
+    public const int MoveCloseCode = 1012;
+    public const string MoveCloseReason = "node restarting: connect again";
+
+    /// <summary>Set when the node drains: new game sockets are answered 503 (the balancer sends them elsewhere).</summary>
+    public volatile bool Refusing;
+
+    /// <summary>Game sockets open now.</summary>
+    public int OpenCount => _open.Count;
+
+    /// <summary>Tells players to move: every socket whose player is not in a race (or, with <paramref name="all"/>,
+    /// every socket) gets the move close after what is already queued for it. Returns the sockets left open.</summary>
+    public int Move(bool all)
+    {
+        int left = 0;
+        foreach (var (sink, conn) in _open)
+        {
+            if (sink.IsClosing) continue;
+            if (!all && conn.Player is { InRace: true }) { left++; continue; }
+            sink.Close(MoveCloseCode, MoveCloseReason);
+        }
+        return left;
+    }
+
     /// <summary>Ends every open socket at once (server stop).</summary>
     public void AbortAll()
     {
@@ -90,6 +114,12 @@ internal sealed class WebSocketEndpoint : IDisposable
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             await context.Response.WriteAsync("{\"error\":\"this port speaks the game protocol over a WebSocket at /\"}");
+            return;
+        }
+        if (Refusing)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "1";
             return;
         }
         if (Interlocked.Increment(ref _slots) > ConnectionLimit)
@@ -250,7 +280,7 @@ internal sealed class WebSocketEndpoint : IDisposable
 internal sealed class SocketSink : IClientSink
 {
     readonly WebSocket _ws;
-    readonly Channel<(byte[] buffer, int length)> _queue;
+    readonly SendQueue _queue;
     readonly ServerLog _log;
     readonly SendBudget _budget;
     long _queuedBytes;
@@ -264,12 +294,7 @@ internal sealed class SocketSink : IClientSink
         _ws = ws;
         _log = log;
         _budget = budget;
-        _queue = Channel.CreateBounded<(byte[], int)>(new BoundedChannelOptions(limit)
-        {
-            SingleReader = true,
-            SingleWriter = false,
-            FullMode = BoundedChannelFullMode.Wait, // TryWrite fails when full
-        });
+        _queue = new SendQueue(limit);
     }
 
     public bool IsClosing => _closing;
@@ -297,7 +322,7 @@ internal sealed class SocketSink : IClientSink
         }
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         utf8Json.CopyTo(buffer);
-        if (!_queue.Writer.TryWrite((buffer, length)))
+        if (!_queue.TryWrite((buffer, length)))
         {
             Done(buffer, length);
             if (!_closing)
@@ -314,7 +339,7 @@ internal sealed class SocketSink : IClientSink
     /// <summary>Sends queued packets while the socket takes them at once; called by the owner of <see cref="_draining"/>.</summary>
     void Drain()
     {
-        var reader = _queue.Reader;
+        var reader = _queue;
         while (true)
         {
             while (reader.TryRead(out var item))
@@ -347,7 +372,7 @@ internal sealed class SocketSink : IClientSink
             }
             Volatile.Write(ref _draining, 0);
             // a packet queued between the last TryRead and the release is drained by whoever wins it
-            if (!reader.TryPeek(out _) || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+            if (!reader.Any || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
             {
                 if (_closing) _ = CloseWhenDrainedAsync();
                 return;
@@ -385,8 +410,8 @@ internal sealed class SocketSink : IClientSink
     void Fail()
     {
         _closing = true;
-        _queue.Writer.TryComplete();
-        while (_queue.Reader.TryRead(out var rest)) Done(rest.buffer, rest.length);
+        _queue.TryComplete();
+        while (_queue.TryRead(out var rest)) Done(rest.buffer, rest.length);
     }
 
     /// <summary>The core asks to close: the packets already queued go out first, then the close frame.</summary>
@@ -395,7 +420,7 @@ internal sealed class SocketSink : IClientSink
         if (_closing) return;
         _closeRequest = ((WebSocketCloseStatus)code, reason);
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) Drain();
     }
 
@@ -407,10 +432,10 @@ internal sealed class SocketSink : IClientSink
     public void Complete()
     {
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
         {
-            while (_queue.Reader.TryRead(out var rest)) Done(rest.buffer, rest.length);
+            while (_queue.TryRead(out var rest)) Done(rest.buffer, rest.length);
             // left owned: nothing is sent after the end
         }
     }
@@ -418,7 +443,7 @@ internal sealed class SocketSink : IClientSink
     public async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         try
         {
             if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -430,8 +455,57 @@ internal sealed class SocketSink : IClientSink
     public void Abort()
     {
         _closing = true;
-        _queue.Writer.TryComplete();
+        _queue.TryComplete();
         _ws.Abort();
+    }
+}
+
+/// <summary>A socket's queue of packets to send, bounded in packets: it holds no storage until a packet has to
+/// wait for the one before it, so an idle connection costs only this object. Many writers, one reader.</summary>
+internal sealed class SendQueue(int limit)
+{
+    Queue<(byte[] buffer, int length)>? _items;
+    bool _completed;
+
+    /// <summary>False when the queue is full or completed.</summary>
+    public bool TryWrite((byte[] buffer, int length) item)
+    {
+        lock (this)
+        {
+            if (_completed) return false;
+            _items ??= new Queue<(byte[], int)>(4);
+            if (_items.Count >= limit) return false;
+            _items.Enqueue(item);
+            return true;
+        }
+    }
+
+    public bool TryRead(out (byte[] buffer, int length) item)
+    {
+        lock (this)
+        {
+            if (_items is { Count: > 0 })
+            {
+                item = _items.Dequeue();
+                return true;
+            }
+            item = default;
+            return false;
+        }
+    }
+
+    public bool Any
+    {
+        get
+        {
+            lock (this) return _items is { Count: > 0 };
+        }
+    }
+
+    /// <summary>No more packets are taken; those queued can still be read.</summary>
+    public void TryComplete()
+    {
+        lock (this) _completed = true;
     }
 }
 

@@ -40,7 +40,7 @@ public sealed class Friends
     {
         userName = uName;
         userId = uid;
-        JsonRead.TryParseLong(aid, out var a);
+        _ = JsonRead.TryParseLong(aid, out var a);
         avatarId = (int)Math.Clamp(a, int.MinValue, int.MaxValue);
         score = rk;
         online = onlineState;

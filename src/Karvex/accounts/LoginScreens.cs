@@ -234,7 +234,7 @@ public sealed class LoginManager : Component
         Engine.SendPacket(new JsonObject { ["type"] = 111, ["username"] = P.username, ["avatar_id"] = P.avatar_id });
         // a photo taken on the create-account page goes up with the new account
         if (P.customAvatar == 1) E.PostImageToPhp(P.email);
-        if (p.name != P.username.ToLowerInvariant()) ProfileUIManager.StartNameChange(E, p.name, null);
+        if (!string.Equals(p.name, P.username.ToLowerInvariant(), StringComparison.Ordinal)) ProfileUIManager.StartNameChange(E, p.name, null);
     }
 
     /// <summary>An e-mail sign-in or registration: no provider account is connected any more.</summary>

@@ -23,13 +23,13 @@ public static class GameMusic
         var specs = new[]
         {
             // relaxed night-market groove in C major
-            new Tune(Menu, 92, 60, new[] { 0, 9, 5, 7 }, false, Synth.Wave.Triangle, 0.5f, 2, 1),
+            new Tune(Menu, 92, 60, [0, 9, 5, 7], false, Synth.Wave.Triangle, 0.5f, 2, 1),
             // driving minor march in A
-            new Tune(Knight, 112, 57, new[] { 0, 8, 3, 10 }, true, Synth.Wave.Square, 0.35f, 3, 2),
+            new Tune(Knight, 112, 57, [0, 8, 3, 10], true, Synth.Wave.Square, 0.35f, 3, 2),
             // bright dance in D major
-            new Tune(Prince, 126, 62, new[] { 0, 7, 9, 5 }, false, Synth.Wave.Saw, 0.3f, 4, 3),
+            new Tune(Prince, 126, 62, [0, 7, 9, 5], false, Synth.Wave.Saw, 0.3f, 4, 3),
             // grand anthem in E flat
-            new Tune(King, 100, 63, new[] { 0, 5, 9, 7, 0, 3, 5, 7 }, false, Synth.Wave.Saw, 0.32f, 5, 4),
+            new Tune(King, 100, 63, [0, 5, 9, 7, 0, 3, 5, 7], false, Synth.Wave.Saw, 0.32f, 5, 4),
         };
         var result = new AudioClip[specs.Length];
         Parallel.For(0, specs.Length, i => result[i] = Compose(specs[i]));

@@ -140,7 +140,7 @@ public sealed class AdsUIManager : Component
         else if (idx == 1) singleUI?.SetActive(true);
         idx = 0;
         var ads = GoogleAdsManager.share;
-        if (ads != null && ads.adcallerObj != null) GoogleAdsManager.SendMessage(ads.adcallerObj, "AdsCallCompleted");
+        if (ads != null && ads.adcallerObj != null) GoogleAdsManager.NotifyAdsCaller(ads.adcallerObj);
     }
 
     /// <summary>The spot's button: the partner wallet's download page.</summary>
@@ -216,13 +216,10 @@ public sealed class GameOverAdsViewer : Component
         Engine.share?.musicPlayer?.Play();
     }
 
-    /// <summary>The match result screen's WatchAdsReward, once the match room is there.</summary>
+    /// <summary>The match result screen's video reward.</summary>
     private static void CallMatchReward()
     {
-        var t = typeof(Engine).Assembly.GetType("Karvex.MultiGameUIManager");
-        var share = t?.GetField("share")?.GetValue(null);
-        var m = t?.GetMethod("WatchAdsReward", Type.EmptyTypes);
-        if (share != null && m != null) m.Invoke(share, null);
+        if (MultiGameUIManager.share != null) MultiGameUIManager.share.WatchAdsReward();
         else Log.Write("::_GameOverAdsViewer no match result screen");
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Karvex.Platform;
 
 namespace Karvex;
@@ -238,7 +237,7 @@ public sealed partial class GoogleAdsManager : Component
 
     // ---- the own video spot ------------------------------------------------------------------------------------------
 
-    /// <summary>Shows the own video spot; the caller sets <see cref="adcallerObj"/> right after.</summary>
+    /// <summary>Shows the own video spot and forgets the last caller: the caller sets <see cref="adcallerObj"/> right after.</summary>
     public void AdsShow()
     {
         adcallerObj = null;
@@ -247,17 +246,22 @@ public sealed partial class GoogleAdsManager : Component
         videoAds.GetComponent<AdsUIManager>()?.ShowAds();
     }
 
-    /// <summary>Sends "AdsCallCompleted" to the first component of <paramref name="target"/> that has it.</summary>
-    public static void SendMessage(SceneObject? target, string message)
+    /// <summary>Tells the first component of <paramref name="target"/> that asked for the spot that it closed.</summary>
+    public static void NotifyAdsCaller(SceneObject? target)
     {
         if (target == null) return;
         foreach (var c in target.components)
         {
-            var m = c.GetType().GetMethod(message, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-            if (m == null) continue;
-            m.Invoke(c, null);
+            if (c is not IAdsCaller caller) continue;
+            caller.AdsCallCompleted();
             return;
         }
-        Log.Write("::_GoogleAdsManager " + target.name + " has no " + message);
+        Log.Write("::_GoogleAdsManager " + target.name + " has no AdsCallCompleted");
     }
+}
+
+/// <summary>An interface that asks for the own video spot: it is told when the spot closes.</summary>
+public interface IAdsCaller
+{
+    void AdsCallCompleted();
 }

@@ -80,7 +80,7 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
 
     public bool IsRewardedReady(string unitId) => loaded.Contains(unitId);
 
-    public void ShowRewarded(string unitId, Action<string> earnedCallback, Action closedCallback, Action<string> onFailedToShow)
+    public void ShowRewarded(string unitId, Action<string> onEarned, Action onClosed, Action<string> onFailedToShow)
     {
         if (isShowing)
         {
@@ -100,8 +100,8 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
         isShowing = true;
         earned = false;
         impression = "";
-        onEarned = earnedCallback;
-        onClosed = closedCallback;
+        this.onEarned = onEarned;
+        this.onClosed = onClosed;
         remaining = length = Math.Max(1, S.adSeconds);
         SetText(countText, "");
         SetText(statusText, "Starting the test advert...");
@@ -116,8 +116,8 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
             if (imp.Length == 0)
             {
                 Hide();
-                onEarned = null;
-                onClosed = null;
+                this.onEarned = null;
+                this.onClosed = null;
                 onFailedToShow(error);
                 return;
             }
@@ -201,6 +201,8 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
         Ui.Text(screen, "sandboxAdNote", "Rewarded video · sandbox ad network · nothing is advertised", 0, 214, 800, 30, 20, Theme.TextDim);
         net.closeButton = Ui.Button(screen, "sandboxAdClose", "", 470, -300, 240, 56, Theme.NavyLight, net.CloseClicked, 22);
         net.closeText = Ui.Text(net.closeButton.gameObject, "sandboxAdCloseText", "SKIP – no reward", 0, -3, 220, 44, 22, Theme.Text, bold: true);
+        // Esc presses the close button (skip, or collect once earned)
+        screen.AddComponent(new BackAction { safeButton = net.closeButton });
         return net;
     }
 

@@ -37,7 +37,7 @@ internal static class SpinBuilder
         {
             r.RoundRect(q.x, q.y, q.width, q.height, 18, new Color(255, 255, 255, 16));
             r.Text("PRIZES", q.x + 18, q.y + 10, 20, Theme.TextDim, true);
-            int[] shown = { 1, 2, 3, 5, 10, 25 };
+            int[] shown = [1, 2, 3, 5, 10, 25];
             for (int i = 0; i < shown.Length; i++)
             {
                 float x = q.x + 30 + i * 64, y = q.y + 64;

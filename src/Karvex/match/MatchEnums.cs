@@ -32,3 +32,22 @@ public enum RIDE_TYPE
     RT_SHIELD_ON = 4,
     RT_SHIELD_OFF = 5,
 }
+
+/// <summary>How a race was decided on this side; the result panel's headline and reason follow it.</summary>
+public enum RACE_DECISION
+{
+    RD_NONE = 0,
+    /// <summary>The own runner ran out of hearts: a loss.</summary>
+    RD_OUT_OF_HEARTS = 1,
+    /// <summary>The opponent's runner ran out of hearts: a win.</summary>
+    RD_OPPONENT_OUT_OF_HEARTS = 2,
+    /// <summary>Both ran out of hearts before hearing of the other: more points win, equal points go to the host.</summary>
+    RD_WON_ON_POINTS = 3,
+    RD_LOST_ON_POINTS = 4,
+    /// <summary>The player left the race (confirmed leave, or the game sent to the background): a loss.</summary>
+    RD_LEFT = 5,
+    /// <summary>The opponent left, or its connection went: a win.</summary>
+    RD_OPPONENT_LEFT = 6,
+    /// <summary>This side lost its connection to the server: a loss.</summary>
+    RD_CONNECTION_LOST = 7,
+}

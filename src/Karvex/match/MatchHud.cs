@@ -68,6 +68,7 @@ public static class MatchHudBuilder
         ui.connectionLostObj.AddComponent(new BackAction { onBack = ui.CloseConnectionLost });
         ui.alert.AddComponent(new BackAction { onBack = () => ui.alert.SetActive(false) });
         ui.rewardObj.AddComponent(new BackAction { onBack = ui.ReturnToMainMenu });
+        ui.gOverManager.gameObject.AddComponent(new BackAction { onBack = ui.EscapePressed });
         hud.AddComponent(ui);
         return ui;
     }
@@ -92,6 +93,7 @@ public static class MatchHudBuilder
         out Label count, string countName)
     {
         var b = RunUi.RoundButton(name, hud, cx, cy, 84, RunColors.NavyLight, RunColors.Navy, click, icon);
+        b.focusable = false; // keys 1 and 2 use the items
         var badge = RunUi.Obj(countName + "Badge", b.gameObject, 30, -30, 40, 34);
         RunUi.Paint(badge, (r, q) =>
         {
@@ -122,9 +124,11 @@ public static class MatchHudBuilder
         over.loseObj = RunUi.Obj("loseObj", card, 0, -286, 300, 40, active: false);
         RunUi.Paint(over.loseObj, (r, q) => MatchArt.BearPaw(r, new RectF(q.center.X - 22, q.y - 2, 44, 40)));
 
+        over.reasonText = RunUi.Text("resultReason", card, 0, -166, 760, 34, "", 26, Color.White, outline: RunColors.Ink);
+
         Side(card, over, -200, MeColor, true);
         Side(card, over, 200, OppoColor, false);
-        var vs = RunUi.Obj("resultVersus", card, 0, -40, 90, 90);
+        var vs = RunUi.Obj("resultVersus", card, 0, -20, 90, 90);
         RunUi.Paint(vs, (r, q) =>
         {
             r.Circle(q.center.X, q.center.Y, 40, RunColors.PurpleDeep);
@@ -133,7 +137,7 @@ public static class MatchHudBuilder
             r.Text("VS", q.center.X - m.X / 2, q.center.Y - 18, 36, RunColors.Gold, true);
         });
 
-        RunUi.MakeButton("watchAdButton", card, 0, 140, 340, 52, "WATCH VIDEO  +50%", RunColors.Purple, RunColors.PurpleDeep, over.WatchADButtonClicked, 22);
+        RunUi.MakeButton("watchAdButton", card, 0, 150, 340, 52, "WATCH VIDEO  +50%", RunColors.Purple, RunColors.PurpleDeep, over.WatchADButtonClicked, 22);
         RunUi.MakeButton("rematchButton", card, -150, 220, 270, 68, "REMATCH", RunColors.Green, RunColors.GreenDeep, over.PlayRematchClicked, 28);
         RunUi.MakeButton("returnMenuButton", card, 150, 220, 270, 68, "MAIN PAGE", RunColors.NavyLight, RunColors.Navy, over.ReturnToMenuClicked, 28);
         RunUi.RoundButton("resultCloseButton", card, 390, -260, 56, RunColors.Red, RunColors.RedDeep, over.CloseWindow, HudIcons.Cross);
@@ -143,7 +147,7 @@ public static class MatchHudBuilder
 
     private static void Side(SceneObject card, MultiGameOver over, float x, Color accent, bool mine)
     {
-        var box = RunUi.Obj(mine ? "mySide" : "oppoSide", card, x, -40, 330, 260);
+        var box = RunUi.Obj(mine ? "mySide" : "oppoSide", card, x, -16, 330, 260);
         RunUi.Paint(box, (r, q) =>
         {
             r.RoundRect(q.x, q.y, q.width, q.height, 22, new Color(255, 255, 255, 16));
@@ -262,13 +266,13 @@ public sealed class MatchLevelBadge : Graphic
 
     private static readonly string[] labels = { "PEASANT · NEW YORK", "KNIGHT · LOS ANGELES", "PRINCE · MOSCOW", "KING · DUBAI" };
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (!gm.gameStarted) return;
-        RunUi.Chip(r, q, new Color(28, 26, 74, 200), new Color(255, 255, 255, 10), new Color(255, 196, 48, 120), 16);
+        RunUi.Chip(r, rect, new Color(28, 26, 74, 200), new Color(255, 255, 255, 10), new Color(255, 196, 48, 120), 16);
         var text = labels[(int)gm.gLevel];
         var m = r.MeasureText(text, 17, true);
-        r.Text(text, q.center.X - m.X / 2, q.center.Y - 9, 17, RunColors.Gold, true);
+        r.Text(text, rect.center.X - m.X / 2, rect.center.Y - 9, 17, RunColors.Gold, true);
     }
 }
 

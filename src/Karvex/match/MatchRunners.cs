@@ -434,6 +434,7 @@ public sealed class OppoPlayer : MatchRunner
     {
         base.InitCharacter(hostState);
         isMoving = false;
+        settleTarget = null;
     }
 
     /// <summary>Every steering packet: the vector to replay.</summary>
@@ -444,19 +445,47 @@ public sealed class OppoPlayer : MatchRunner
         UpdateSortingLayer();
     }
 
-    /// <summary>The opponent let go: its runner is put where it stopped.</summary>
+    /// <summary>Where the opponent reported it stopped; its runner glides there (null: it is there).</summary>
+    public Vector3? settleTarget;
+
+    /// <summary>The opponent let go: its runner glides to where it stopped, as a key-steered runner glides.</summary>
     public void MoveToTarget(float cx, float cy)
     {
         float x = Math.Clamp(cx, Player.MinPosition.X, Player.MaxPosition.X);
         float y = Math.Clamp(cy, Player.MinPosition.Y, Player.MaxPosition.Y);
-        gameObject.localPosition = new Vector3(x, y, 0);
-        UpdateSortingLayer();
+        settleTarget = new Vector3(x, y, 0);
     }
 
     protected internal override void Update()
     {
-        if (isMoving) MoveBy(moveVector, Time.deltaTime);
+        if (isMoving)
+        {
+            settleTarget = null;
+            MoveBy(moveVector, Time.deltaTime);
+            UpdateSortingLayer();
+        }
+        else if (settleTarget is Vector3 t) GlideTo(t, Time.deltaTime);
         UpgradeTick();
+    }
+
+    /// <summary>
+    /// One frame of the glide to the reported place: at least a key-steered runner's speed, faster the farther it
+    /// is (up to two and a half times that), so a late or merged report is caught up within a few frames and never
+    /// in one jump.
+    /// </summary>
+    private void GlideTo(Vector3 t, float dt)
+    {
+        var pos = gameObject.localPosition;
+        var d = t - pos;
+        float dist = d.Length();
+        float step = Math.Min(Math.Max(RunInput.GlideSpeed * dt, dist * (1f - MathF.Exp(-8f * dt))), 2.5f * RunInput.GlideSpeed * dt);
+        if (dist <= step)
+        {
+            gameObject.localPosition = t;
+            settleTarget = null;
+        }
+        else gameObject.localPosition = pos + d / dist * step;
+        UpdateSortingLayer();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)

@@ -63,6 +63,7 @@ public static class MatchSceneBuilder
 
         gm.multiPlayerObj = BuildRunner(world, "multiPlayerObj", "Player", new MultiGamePlayer { gManager = gm }, MultiGameManager.HostStart);
         gm.oppoPlayerObj = BuildRunner(world, "oppoPlayerObj", "oppo", new OppoPlayer { gManager = gm }, MultiGameManager.GuestStart);
+        OppoLook.SetApart(gm.oppoPlayerObj);
         gm.multiEnemyController = enemies;
         gm.multiItemController = items;
 

@@ -131,10 +131,10 @@ public sealed class SearchSpinner : Graphic
 {
     public MatchSearch? search;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         float t = Time.time * 4f;
-        var c = q.center;
+        var c = rect.center;
         for (int i = 0; i < 8; i++)
         {
             float a = t + i * MathF.PI / 4;

@@ -141,6 +141,12 @@ public sealed class MultiGameManager : Component
     /// <summary>Both runners go to their start places each time the match scene is shown.</summary>
     protected override void OnEnable() => InitCharacterStartPosition();
 
+    /// <summary>Leaving the race screen during the settle gives the verdict at once.</summary>
+    protected override void OnDisable()
+    {
+        if (settling) Decide(false, RACE_DECISION.RD_OUT_OF_HEARTS, null);
+    }
+
     public void InitCharacterStartPosition()
     {
         if (multiPlayerObj == null || oppoPlayerObj == null) return;
@@ -166,6 +172,9 @@ public sealed class MultiGameManager : Component
         botMatch = bot;
         connectionLost = false;
         socketDownSince = -1;
+        settling = false;
+        decision = RACE_DECISION.RD_NONE;
+        raceWon = false;
         oppoPoint = 0;
         coins = oppoCoins = 0;
         oppoHeart = 3;
@@ -270,6 +279,7 @@ public sealed class MultiGameManager : Component
     {
         float now = Time.time;
         WatchConnection(now);
+        if (settling && now >= settleUntil) Decide(false, RACE_DECISION.RD_OUT_OF_HEARTS, null);
         if (isStartcounting)
         {
             float d = now - startCount;
@@ -353,7 +363,7 @@ public sealed class MultiGameManager : Component
         if (now - socketDownSince < ConnectionGrace) return;
         Log.Write("::_MultiGameManager connection lost: the race is over");
         connectionLost = true;
-        EndRaceAsLoss();
+        Forfeit(RACE_DECISION.RD_CONNECTION_LOST);
         multiGameUIManager.ShowConnectionLost();
     }
 
@@ -567,49 +577,82 @@ public sealed class MultiGameManager : Component
 
     // ---- the end of the race -------------------------------------------------------------------------------------
 
-    /// <summary>The own runner is out of hearts: a loss here, a win on the other side.</summary>
+    /// <summary>
+    /// Seconds between the own runner running out of hearts and the verdict. The sides do not share a clock, so both
+    /// runners can run out of hearts before either hears of the other; their game-over packets cross within the
+    /// relay's delay, and this settle (the fall of the runner) lets each side see the other's and decide alike.
+    /// </summary>
+    public const float SettleSeconds = 1f;
+
+    /// <summary>How this side's race was decided, and whether it was won (once decided).</summary>
+    public RACE_DECISION decision = RACE_DECISION.RD_NONE;
+    public bool raceWon;
+
+    /// <summary>The own runner is out of hearts and the verdict waits for a crossing game over until this time.</summary>
+    public bool settling { get; private set; }
+    private float settleUntil;
+
+    /// <summary>The own points when the own runner fell: what the game-over packet carries and a points verdict uses.</summary>
+    private int finalPoint;
+
+    /// <summary>The own runner is out of hearts: the race is over here and a loss unless the opponent is out too.</summary>
     public void GameOver()
     {
         if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER) return;
-        EndRaceAsLoss();
+        StopRace();
+        finalPoint = myPoint;
+        settling = true;
+        settleUntil = Time.time + SettleSeconds;
+        SendGameOver(false);
     }
 
-    private void EndRaceAsLoss()
+    /// <summary>The race ends at once as a loss: the player left it, or the connection to the server went.</summary>
+    private void Forfeit(RACE_DECISION why)
+    {
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
+        if (settling)
+        {
+            // out of hearts already, and its game over sent: the settle ends here
+            Decide(false, RACE_DECISION.RD_OUT_OF_HEARTS, null);
+            return;
+        }
+        StopRace();
+        finalPoint = myPoint;
+        SendGameOver(true);
+        Decide(false, why, null);
+    }
+
+    private void StopRace()
     {
         gameStarted = false;
         isStartcounting = false;
         gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
         multiGameUIManager.ShowCountdown(false);
-        var s = PlayerInfoController.gStaticInfo;
-        if (!botMatch)
-        {
-            s.lose += 1;
-            s.thisweeklose += 1;
-            PlayerInfoController.run_count += 1;
-            s.thisweekruncount += 1;
-        }
-        SaveGameInfo();
         state.End();
         multiGameEnvManager?.StopPlay();
-        // the side that ran out of hearts (or gave up) lost: the headline says what the records say
-        const bool win = false;
-        int ow = oppoWin, ol = oppoLose;
-        if (!botMatch) ow += 1;
-        multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, s.win, ow, s.lose, ol);
         multiPlayerObj.CharacterDied();
         oppoPlayerObj.CharacterDied();
-        Send(new JsonObject
+    }
+
+    /// <summary>The game over this side sends: its record as it stands after this loss, and its final points.</summary>
+    private void SendGameOver(bool forfeit)
+    {
+        var s = PlayerInfoController.gStaticInfo;
+        var o = new JsonObject
         {
             ["uid"] = oppoId,
             ["type"] = (int)MESSAGE_TYPE.MT_GAME_OVER,
             ["oppolose"] = oppoLose,
             ["oppowin"] = oppoWin,
             ["mywin"] = s.win,
-            ["mylose"] = s.lose,
-        });
+            ["mylose"] = s.lose + (botMatch ? 0 : 1),
+            ["point"] = finalPoint,
+        };
+        if (forfeit) o["forfeit"] = true;
+        Send(o);
     }
 
-    /// <summary>The opponent is out of hearts (or gave up): a win here.</summary>
+    /// <summary>The opponent is out of hearts, or gave up, or left: a win here, unless this side was decided already.</summary>
     public void GameOverRecieved(JsonObject packet)
     {
         if (oppoId.Length == 0)
@@ -617,44 +660,90 @@ public sealed class MultiGameManager : Component
             Ignore("game over with no match");
             return;
         }
-        bool wasOver = gameState == MULTI_GAME_STATE.MGS_GAME_OVEER;
-        gameStarted = false;
-        isStartcounting = false;
-        gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
-        multiGameUIManager.ShowCountdown(false);
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling)
+        {
+            // this side's race was decided already (it left, lost its connection, or the settle ran out): one verdict
+            Log.Write("::_MultiGameManager GameOverRecieved after the verdict: nothing changes");
+            return;
+        }
+        bool forfeit = PacketJson.Has(packet, "left") || PacketJson.Has(packet, "forfeit");
+        if (PacketJson.TryInt(packet["point"], out var theirs) && theirs >= 0) oppoPoint = theirs;
+        if (settling)
+        {
+            // both runners ran out of hearts before hearing of the other: both sides compare the same two final points
+            if (forfeit)
+            {
+                Decide(true, RACE_DECISION.RD_OPPONENT_LEFT, null);
+                return;
+            }
+            bool won = finalPoint > oppoPoint || (finalPoint == oppoPoint && hostMode);
+            Decide(won, won ? RACE_DECISION.RD_WON_ON_POINTS : RACE_DECISION.RD_LOST_ON_POINTS, null);
+            return;
+        }
+        StopRace();
+        finalPoint = myPoint;
+        Decide(true, forfeit ? RACE_DECISION.RD_OPPONENT_LEFT : RACE_DECISION.RD_OPPONENT_OUT_OF_HEARTS, packet);
+        if (PacketJson.Has(packet, "left")) multiGameUIManager.ShowOpponentLeft();
+    }
+
+    /// <summary>The one verdict of a race on this side: the records, the save, the result panel and its reason.</summary>
+    private void Decide(bool won, RACE_DECISION how, JsonObject? packet)
+    {
+        settling = false;
+        decision = how;
+        raceWon = won;
+        myPoint = finalPoint;
+        coins = oppoCoins = RaceCredits(gamePlayTime, gLevel);
         var s = PlayerInfoController.gStaticInfo;
         if (!botMatch)
         {
-            s.win += 1;
+            if (won)
+            {
+                s.win += 1;
+                s.thisweekwin += 1;
+            }
+            else
+            {
+                s.lose += 1;
+                s.thisweeklose += 1;
+            }
             PlayerInfoController.run_count += 1;
-            s.thisweekwin += 1;
             s.thisweekruncount += 1;
         }
         SaveGameInfo();
-        state.End();
-        multiGameEnvManager?.StopPlay();
-        if (wasOver && !gameObject.activeInHierarchy)
-        {
-            // a late notice on another screen still counts the win; there is no result panel to show
-            Log.Write("::_MultiGameManager GameOverRecieved after the race: the win is recorded");
-            return;
-        }
-        // the opponent ran out of hearts (or gave up): this side won, as its record says
-        const bool win = true;
-        int myWin = s.win, myLose = s.lose, ow = oppoWin, ol = oppoLose;
-        if (!botMatch && PacketJson.TryInt(packet["mywin"], out var theirWin) && PacketJson.TryInt(packet["mylose"], out var theirLose)
+        // the other side's panel takes the final figures of this one
+        UpdateUIInfo();
+        int ow = oppoWin, ol = oppoLose;
+        if (!botMatch && packet != null && PacketJson.TryInt(packet["mywin"], out var theirWin) && PacketJson.TryInt(packet["mylose"], out var theirLose)
             && theirWin >= 0 && theirLose >= 0)
         {
             // the opponent's own record after counting its loss
             ow = theirWin;
             ol = theirLose;
         }
-        else if (!botMatch) ol += 1;
-        multiGameUIManager.ShowGameOverScreen(win, PlayerInfoController.username, opponame, myPoint, oppoPoint, myWin, ow, myLose, ol);
-        multiPlayerObj.CharacterDied();
-        oppoPlayerObj.CharacterDied();
-        if (PacketJson.Has(packet, "left")) multiGameUIManager.ShowOpponentLeft();
+        else if (!botMatch)
+        {
+            if (won) ol += 1;
+            else ow += 1;
+        }
+        Log.Write("::_MultiGameManager race decided: " + (won ? "won" : "lost") + ", " + how);
+        multiGameUIManager.ShowGameOverScreen(won, PlayerInfoController.username, opponame, myPoint, oppoPoint, s.win, ow, s.lose, ol, ReasonText(how));
     }
+
+    /// <summary>What the result panel says about how the race was decided.</summary>
+    public static string ReasonText(RACE_DECISION how) => how switch
+    {
+        RACE_DECISION.RD_OUT_OF_HEARTS => "OUT OF HEARTS",
+        RACE_DECISION.RD_OPPONENT_OUT_OF_HEARTS => "OPPONENT OUT OF HEARTS",
+        RACE_DECISION.RD_WON_ON_POINTS or RACE_DECISION.RD_LOST_ON_POINTS => "BOTH OUT OF HEARTS: DECIDED ON POINTS",
+        RACE_DECISION.RD_LEFT => "YOU LEFT THE RACE",
+        RACE_DECISION.RD_OPPONENT_LEFT => "OPPONENT LEFT THE RACE",
+        RACE_DECISION.RD_CONNECTION_LOST => "CONNECTION LOST",
+        _ => "",
+    };
+
+    /// <summary>The credits of a race, as the solo run earns them: one to start, one a minute and one a level.</summary>
+    public static int RaceCredits(float seconds, GAME_LEVEL level) => 1 + (int)(Math.Max(0, seconds) / 60f) + (int)level;
 
     public void SaveGameInfo()
     {
@@ -673,18 +762,18 @@ public sealed class MultiGameManager : Component
     /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>
     public void OnApplicationPause(bool paused)
     {
-        if (!paused || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || oppoId.Length == 0) return;
+        if (!paused || (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) || oppoId.Length == 0) return;
         if (!gameObject.activeInHierarchy) return;
         Log.Write("paused");
-        GameOver();
+        Forfeit(RACE_DECISION.RD_LEFT);
     }
 
     /// <summary>The player confirmed "Leave race?": the race ends as a loss and the result panel shows.</summary>
     public void LeaveRace()
     {
-        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER) return;
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
         Log.Write("::_MultiGameManager the player left the race");
-        GameOver();
+        Forfeit(RACE_DECISION.RD_LEFT);
     }
 
     public void ReplayGame()
@@ -812,27 +901,30 @@ public sealed class MultiGameManager : Component
         return new JsonObject
         {
             ["shown"] = gameObject.activeInHierarchy,
-            ["gameState"] = gameState.ToString(),
+            [nameof(gameState)] = gameState.ToString(),
             ["host"] = hostMode,
             ["bot"] = botMatch,
-            ["oppoId"] = oppoId,
-            ["opponame"] = opponame,
-            ["gameStarted"] = gameStarted,
+            [nameof(oppoId)] = oppoId,
+            [nameof(opponame)] = opponame,
+            [nameof(gameStarted)] = gameStarted,
             ["countdownSeen"] = multiGameUIManager?.countdownSeen ?? false,
-            ["gLevel"] = gLevel.ToString(),
-            ["gamePlayTime"] = gamePlayTime,
-            ["myHeart"] = myHeart,
-            ["oppoHeart"] = oppoHeart,
-            ["myPoint"] = myPoint,
-            ["oppoPoint"] = oppoPoint,
-            ["uniqueId"] = uniqueId,
+            [nameof(gLevel)] = gLevel.ToString(),
+            [nameof(gamePlayTime)] = gamePlayTime,
+            [nameof(myHeart)] = myHeart,
+            [nameof(oppoHeart)] = oppoHeart,
+            [nameof(myPoint)] = myPoint,
+            [nameof(oppoPoint)] = oppoPoint,
+            [nameof(uniqueId)] = uniqueId,
             ["spawnedIds"] = multiEnemyController == null ? new JsonArray() : ToArray(multiEnemyController.seenIds),
             ["itemIds"] = multiItemController == null ? new JsonArray() : ToArray(multiItemController.seenIds),
-            ["enemies"] = enemies,
-            ["items"] = items,
-            ["ignoredPackets"] = ignoredPackets,
-            ["connectionLost"] = connectionLost,
+            [nameof(enemies)] = enemies,
+            [nameof(items)] = items,
+            [nameof(ignoredPackets)] = ignoredPackets,
+            [nameof(connectionLost)] = connectionLost,
             ["resultTitle"] = multiGameUIManager?.gOverManager?.windowNameF?.text,
+            ["resultReason"] = multiGameUIManager?.gOverManager?.reasonText?.text,
+            [nameof(decision)] = decision.ToString(),
+            [nameof(raceWon)] = raceWon,
         };
     }
 

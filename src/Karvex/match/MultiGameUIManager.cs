@@ -8,7 +8,7 @@ namespace Karvex;
 /// buttons with their 10-second use counter, the rematch alert, the leave and connection messages and the video
 /// reward panel. It holds no race state of its own: it shows what the match controller holds.
 /// </summary>
-public sealed class MultiGameUIManager : Component
+public sealed class MultiGameUIManager : Component, IAdsCaller
 {
     public static MultiGameUIManager share = null!;
 
@@ -230,11 +230,16 @@ public sealed class MultiGameUIManager : Component
         itemUsingBMessage.gameObject.SetActive(true);
     }
 
-    public void ShowGameOverScreen(bool win, string myname, string opponame, int mypt, int oppopt, int myWin, int oppoWin, int mylose, int oppolose)
+    public void ShowGameOverScreen(bool win, string myname, string opponame, int mypt, int oppopt, int myWin, int oppoWin, int mylose, int oppolose) =>
+        ShowGameOverScreen(win, myname, opponame, mypt, oppopt, myWin, oppoWin, mylose, oppolose, "");
+
+    /// <summary>The result panel, with the line that says how the race was decided.</summary>
+    public void ShowGameOverScreen(bool win, string myname, string opponame, int mypt, int oppopt, int myWin, int oppoWin, int mylose, int oppolose, string reason)
     {
         leaveConfirm.SetActive(false);
         gOverManager.gameObject.SetActive(true);
         gOverManager.ShowGameScreen(win, myname, opponame, mypt, oppopt, myWin, oppoWin, mylose, oppolose);
+        gOverManager.reasonText.text = reason;
     }
 
     public void ReturnToMainMenu()
@@ -252,7 +257,7 @@ public sealed class MultiGameUIManager : Component
     /// <summary>The current opponent asks for a rematch: shown only once the race is over.</summary>
     public void ReplayMatchRequest()
     {
-        if (gManager.gameState == MULTI_GAME_STATE.MGS_PLAYING) return;
+        if (gManager.gameState == MULTI_GAME_STATE.MGS_PLAYING || gManager.settling) return;
         alertText.text = gManager.opponame + "REQUESTED MATCH";
         alert.SetActive(true);
     }
@@ -284,28 +289,47 @@ public sealed class MultiGameUIManager : Component
             ["mtype"] = mtype,
         }.ToJsonString());
 
-    /// <summary>The video for more credits goes through the ad layer; until it is there, a "coming soon" card.</summary>
+    /// <summary>The video for more credits: the game's own video spot; this interface is told when it closes.</summary>
     public void WatchADToGetMoreCredit()
     {
-        if (MatchHooks.showRewardedVideo != null)
+        var ads = GoogleAdsManager.share;
+        if (ads == null || ads.videoAds == null)
         {
-            MatchHooks.showRewardedVideo(AdsCallCompleted);
+            Log.Write("::_MultiGameUIManager WatchADToGetMoreCredit no video spot in this game");
+            adComingSoon.SetActive(true);
             return;
         }
-        if (AdLayer.ShowOwnSpot(gameObject)) return;
-        Log.Write("::_MultiGameUIManager WatchADToGetMoreCredit the video reward is coming soon");
-        adComingSoon.SetActive(true);
+        ads.AdsShow();
+        // after AdsShow, which forgets the last caller
+        ads.adcallerObj = gameObject;
     }
 
     public void AdsCallCompleted() => WatchAdsReward();
 
+    /// <summary>A claim of the video reward is on its way to the server.</summary>
+    public bool rewardPending;
+
+    /// <summary>
+    /// The video ran to its end: half of the race's credits (at least one) are claimed from the server, which checks
+    /// the spot's impression and pays once per race; the reward panel shows what was paid.
+    /// </summary>
     public void WatchAdsReward()
     {
+        var e = gManager.engine ?? Engine.share;
+        if (e == null || rewardPending) return;
         int c = gManager.coins;
-        gOverManager.gameObject.SetActive(false);
-        rewardText.text = "+" + Engine.GetCoinFormat(c + c / 2);
-        rewardObj.SetActive(true);
-        if (c / 2 > 0) (gManager.engine ?? Engine.share)?.AddCreditWithServerData(c / 2);
+        rewardPending = true;
+        e.ClaimReward("match_video", GoogleAdsManager.lastSpotImpression, Math.Max(1, c / 2), reply =>
+        {
+            rewardPending = false;
+            if (reply.ok && reply.paid > 0)
+            {
+                gOverManager.gameObject.SetActive(false);
+                rewardText.text = "+" + Engine.GetCoinFormat(c + reply.paid);
+                rewardObj.SetActive(true);
+            }
+            else GoogleAdsManager.share?.ShowNotice(reply.Explain());
+        });
     }
 
     // ---- desktop forms: Esc, connection loss -----------------------------------------------------------------------
@@ -381,6 +405,9 @@ public sealed class MultiGameOver : Component
     public Label myGameCredit = null!;
     public Label oppoGameCredit = null!;
 
+    /// <summary>How the race was decided ("OUT OF HEARTS", "OPPONENT OUT OF HEARTS", ...).</summary>
+    public Label reasonText = null!;
+
     /// <summary>Whether the last result shown was a win (the panel's art reads it).</summary>
     public bool won;
 
@@ -415,30 +442,4 @@ public sealed class MultiGameOver : Component
     public void CloseWindow() => gUIManager.ReturnToMainMenu();
 
     public void WatchADButtonClicked() => gUIManager.WatchADToGetMoreCredit();
-}
-
-/// <summary>
-/// The ad layer's own video spot, reached by name as the platform's by-name messages do: the spot is played and,
-/// when it closes, the caller object's <c>AdsCallCompleted</c> is called.
-/// </summary>
-internal static class AdLayer
-{
-    public static bool ShowOwnSpot(SceneObject caller)
-    {
-        var t = typeof(Engine).Assembly.GetType("Karvex.GoogleAdsManager");
-        var mgr = t?.GetField("share", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
-        var show = t?.GetMethod("AdsShow", Type.EmptyTypes);
-        var callerField = t?.GetField("adcallerObj");
-        if (mgr == null || show == null) return false;
-        callerField?.SetValue(mgr, caller);
-        show.Invoke(mgr, null);
-        return true;
-    }
-}
-
-/// <summary>Operations of other rooms the match calls when they are there (the ad layer).</summary>
-public static class MatchHooks
-{
-    /// <summary>Plays the game's own rewarded video and calls back when it was watched to the end.</summary>
-    public static Action<Action>? showRewardedVideo;
 }

@@ -112,7 +112,7 @@ public sealed class OnlineManager : Component
         photos[avatarImageName] = (PhotoState.Loading, null);
         var r = await PhotoApi.Download(avatarImageName);
         Picture? picture = null;
-        string error = "";
+        string error;
         if (r.isNetworkError || r.isHttpError) error = r.error.Length > 0 ? r.error : "status " + r.responseCode;
         else
         {

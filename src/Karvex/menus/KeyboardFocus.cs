@@ -4,7 +4,7 @@ namespace Karvex;
 
 /// <summary>
 /// Buttons by keyboard and gamepad: Tab or the arrow keys highlight the next button of the panel on top (or of the
-/// page), Space or Enter presses the highlighted one. During a running solo run the arrows steer instead.
+/// page), Space or Enter presses the highlighted one. During a running solo run or a race the arrows steer instead.
 /// </summary>
 public sealed class KeyboardFocus : Graphic
 {
@@ -14,6 +14,10 @@ public sealed class KeyboardFocus : Graphic
     public Button? selected;
 
     private readonly List<Button> buttons = new();
+    private SceneObject? lastScope;
+
+    /// <summary>Names of the harmless choices, best first: a panel without a safe button of its own starts on one.</summary>
+    private static readonly string[] SafeNames = { "cancel", "close", "back", "stay", "replay", "ok" };
 
     public KeyboardFocus() => raycastTarget = false;
 
@@ -25,25 +29,63 @@ public sealed class KeyboardFocus : Graphic
     protected internal override void Update()
     {
         if (selected != null && (!selected.gameObject.activeInHierarchy || !selected.interactable)) selected = null;
+        // a panel that opens takes the focus to its harmless choice, so that Enter never does more than that
+        var current = Scope();
+        if (!ReferenceEquals(current, lastScope))
+        {
+            lastScope = current;
+            selected = null;
+            if (current != null && DefaultFocus(current) is { } safe) Select(safe);
+        }
         if (EventSystem.focused != null) return;
-        bool next = Input.GetKeyDown(KeyCode.Tab) || Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down);
+        // a panel shown over the highlighted button takes the ring away from it
+        if (selected != null && selectedStamp != BackAction.lastShown) selected = null;
+        bool tab = Input.GetKeyDown(KeyCode.Tab);
+        bool next = tab || Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down);
         bool prev = Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up);
         bool press = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.Space);
         if (!next && !prev && !press) return;
         if (RunSteering()) return;
-        var scope = Scope();
+        if (RaceOn(out bool leaveCard))
+        {
+            // the arrows steer the runner; only the "leave race?" card takes Tab and Enter
+            if (!leaveCard) return;
+            next = tab;
+            if (!next && !press) return;
+        }
+        var scope = current;
         if (scope == null) return;
         Collect(scope);
         if (selected != null && !buttons.Contains(selected)) selected = null;
         if (press)
         {
+            // Enter and Space press only a button that shows the ring; the first press shows it
             if (selected != null) selected.Press();
-            else if (buttons.Count > 0) selected = buttons[0];
+            else if ((DefaultFocus(scope) ?? (buttons.Count > 0 ? buttons[0] : null)) is { } first) Select(first);
             return;
         }
         if (buttons.Count == 0) return;
         int i = selected == null ? (next ? -1 : 0) : buttons.IndexOf(selected);
-        selected = buttons[((i + (next ? 1 : -1)) % buttons.Count + buttons.Count) % buttons.Count];
+        Select(buttons[((i + (next ? 1 : -1)) % buttons.Count + buttons.Count) % buttons.Count]);
+    }
+
+    private long selectedStamp;
+
+    private void Select(Button b)
+    {
+        selected = b;
+        selectedStamp = BackAction.lastShown;
+    }
+
+    /// <summary>A race is on screen and not yet decided; true also says whether its "leave race?" card is open.</summary>
+    private static bool RaceOn(out bool leaveCard)
+    {
+        leaveCard = false;
+        var m = MultiGameManager.share;
+        if (m == null || !m.gameObject.activeInHierarchy) return false;
+        if (m.gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !m.settling) return false;
+        leaveCard = m.multiGameUIManager != null && m.multiGameUIManager.leaveConfirm.activeInHierarchy;
+        return true;
     }
 
     /// <summary>True while a solo run is being played (its keys steer and use items).</summary>
@@ -63,6 +105,19 @@ public sealed class KeyboardFocus : Graphic
         return root;
     }
 
+    /// <summary>The panel's safe button, else its first button named as a harmless choice; none on the main page.</summary>
+    public Button? DefaultFocus(SceneObject scope)
+    {
+        var back = scope.GetComponent<BackAction>();
+        if (back?.safeButton is { } sb && sb.gameObject.activeInHierarchy && sb.interactable) return sb;
+        if (back == null) return null;
+        Collect(scope);
+        foreach (var n in SafeNames)
+            foreach (var b in buttons)
+                if (b.gameObject.name.Contains(n, StringComparison.OrdinalIgnoreCase)) return b;
+        return null;
+    }
+
     private void Collect(SceneObject scope)
     {
         buttons.Clear();
@@ -75,17 +130,17 @@ public sealed class KeyboardFocus : Graphic
         // a popup of its own inside the scope is not part of it
         if (o != scope && o.GetComponent<BackAction>() != null) return;
         var b = o.GetComponent<Button>();
-        if (b != null && b.enabled && b.interactable) buttons.Add(b);
+        if (b != null && b.enabled && b.interactable && b.focusable) buttons.Add(b);
         foreach (var c in o.children) Walk(c, scope);
     }
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (selected == null || !selected.gameObject.activeInHierarchy) return;
-        var rect = selected.gameObject.WorldRect.Inset(-6);
-        float rad = Math.Min(26, rect.height / 2);
+        var box = selected.gameObject.WorldRect.Inset(-6);
+        float rad = Math.Min(26, box.height / 2);
         float pulse = 0.6f + 0.4f * MathF.Sin(Time.time * 6f);
-        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, rad, 5, Theme.Gold.WithAlpha(pulse));
-        r.RoundRectLines(rect.x - 3, rect.y - 3, rect.width + 6, rect.height + 6, rad + 3, 2, Theme.Text.WithAlpha(pulse * 0.6f));
+        r.RoundRectLines(box.x, box.y, box.width, box.height, rad, 5, Theme.Gold.WithAlpha(pulse));
+        r.RoundRectLines(box.x - 3, box.y - 3, box.width + 6, box.height + 6, rad + 3, 2, Theme.Text.WithAlpha(pulse * 0.6f));
     }
 }

@@ -10,7 +10,7 @@ namespace Karvex;
 /// server events, the spin / video-spot countdown and the random-match wait. Partial: rooms add their typed manager
 /// fields and forwarders beside it.
 /// </summary>
-public sealed partial class MainPageUIManager : Component
+public sealed partial class MainPageUIManager : Component, IAdsCaller
 {
     public static MainPageUIManager share = null!;
 
@@ -84,6 +84,9 @@ public sealed partial class MainPageUIManager : Component
     public MainPagePanel converter = null!;
     public MainPagePanel howto = null!;
     public MainPagePanel stories = null!;
+
+    /// <summary>The credit converter's panel, when the partner room built it (not the coming-soon card).</summary>
+    public SceneObject? converterManager => converter is { comingSoon: false } c ? c.obj : null;
 
     /// <summary>The leaderboard panel object (its room's manager lives on it).</summary>
     public SceneObject? leaderboardobj => leaderboard?.obj;

@@ -205,14 +205,14 @@ public sealed class VolumeSlider : Graphic
         if (MathF.Abs(v - read()) > 0.004f) changed?.Invoke(v);
     }
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         float v = Math.Clamp(read(), 0, 1);
-        float cy = q.center.Y;
-        r.RoundRect(q.x, cy - 8, q.width, 16, 8, Theme.Night);
-        r.RoundRect(q.x, cy - 8, Math.Max(16, q.width * v), 16, 8, Theme.Gold);
-        r.RoundRectLines(q.x, cy - 8, q.width, 16, 8, 2, Theme.NavyLight);
-        float kx = q.x + q.width * v;
+        float cy = rect.center.Y;
+        r.RoundRect(rect.x, cy - 8, rect.width, 16, 8, Theme.Night);
+        r.RoundRect(rect.x, cy - 8, Math.Max(16, rect.width * v), 16, 8, Theme.Gold);
+        r.RoundRectLines(rect.x, cy - 8, rect.width, 16, 8, 2, Theme.NavyLight);
+        float kx = rect.x + rect.width * v;
         r.Circle(kx + 1, cy + 3, 15, Theme.Shadow);
         r.Circle(kx, cy, 15, Theme.Text);
         r.Circle(kx, cy, 9, Theme.GoldDeep);
@@ -245,10 +245,10 @@ public sealed class FrameRateOverlay : Graphic
         }
     }
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (!DesktopPrefs.current.showFps) return;
-        r.RoundRect(q.x, q.y, q.width, q.height, 10, new Color(0, 0, 0, 160));
-        r.Text(text, q.x + 10, q.y + 5, 20, Theme.Gain, true);
+        r.RoundRect(rect.x, rect.y, rect.width, rect.height, 10, new Color(0, 0, 0, 160));
+        r.Text(text, rect.x + 10, rect.y + 5, 20, Theme.Gain, true);
     }
 }

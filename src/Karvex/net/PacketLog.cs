@@ -84,7 +84,7 @@ public sealed class PacketLog
     }
 
     // returns a replacement for a string node that held nested JSON, else null (the node was masked in place)
-    private static JsonNode? MaskNode(JsonNode node)
+    private static JsonValue? MaskNode(JsonNode node)
     {
         switch (node)
         {

@@ -51,6 +51,21 @@ public sealed partial class WebSocketManager : Component
     /// <summary>Seconds an open connection may go without a sign-in answer (a code-100 reply) before it is closed.</summary>
     public const double SignInTimeout = 10;
 
+    /// <summary>Close code of a server node that is going away (a restart, an upgrade): the game connects again at
+    /// once, through the same address, to a node that stays, without its back-off.</summary>
+    public const int MoveCloseCode = 1012;
+
+    /// <summary>After a move close, attempts follow one another this closely, for at most <see cref="MoveWindow"/>
+    /// seconds (the balancer may need a moment to stop sending players to the node that goes away).</summary>
+    public const double MoveRetry = 0.1, MoveWindow = 5;
+
+    /// <summary>Until this time (on <see cref="clock"/>) failed attempts do not grow the pause: the server asked the
+    /// game to move.</summary>
+    private double movingUntil = double.NegativeInfinity;
+
+    /// <summary>True while the game is moving to another server node after a move close.</summary>
+    public bool moving => clock() < movingUntil;
+
     /// <summary>First pause after a failed attempt, and the longest pause, in seconds.</summary>
     public const double BackoffBase = 0.5, BackoffCap = 4;
 
@@ -254,6 +269,11 @@ public sealed partial class WebSocketManager : Component
                 case WebSocketState.Closing:
                     return;
             }
+            if (!endCounted && c.closeCode == MoveCloseCode)
+            {
+                Log.Write("::_WebSocketManager the server node is going away: connecting again at once");
+                movingUntil = now + MoveWindow;
+            }
             AttemptEnded(now);
         }
         if (!Services.Device.IsNetworkReachable) return;
@@ -280,6 +300,12 @@ public sealed partial class WebSocketManager : Component
             nextAttemptAt = now;
             return;
         }
+        if (now < movingUntil)
+        {
+            // moving to another node: no growing pause, no failure counted
+            nextAttemptAt = now + MoveRetry;
+            return;
+        }
         reconnectFailures++;
         nextAttemptAt = now + BackoffDelay(reconnectFailures);
     }
@@ -292,7 +318,11 @@ public sealed partial class WebSocketManager : Component
     }
 
     /// <summary>A sign-in on the current connection succeeded: the next drop reconnects at once.</summary>
-    private void SignedIn() => reconnectFailures = 0;
+    private void SignedIn()
+    {
+        reconnectFailures = 0;
+        movingUntil = double.NegativeInfinity;
+    }
 
     /// <summary>Drops the current client, opens a new one and starts the re-login task.</summary>
     public void ReConnect()
@@ -643,6 +673,7 @@ public sealed partial class WebSocketManager : Component
             ["session"] = AccountSession.token == null ? "none" : "stored",
             ["attempts"] = connectAttempts,
             ["failures"] = reconnectFailures,
+            [nameof(moving)] = moving,
         };
     }
 }

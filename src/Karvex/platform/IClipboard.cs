@@ -10,5 +10,5 @@ public sealed class MemoryClipboard : IClipboard
 {
     private string text = "";
     public string GetText() => text;
-    public void SetText(string value) => text = value;
+    public void SetText(string text) => this.text = text;
 }

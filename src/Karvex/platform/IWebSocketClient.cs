@@ -24,4 +24,7 @@ public interface IWebSocketClient : IDisposable
     /// <summary>Queues a text message; false (and nothing sent) unless open.</summary>
     bool Send(string text);
     void Close();
+
+    /// <summary>The close code of the server's close frame once one came (0: none, or the line just dropped).</summary>
+    int closeCode => 0;
 }

@@ -99,4 +99,11 @@ public sealed class GameSettings
 
     /// <summary>False when the player set a server address: then no server is started inside the game.</summary>
     public bool embeddedServer { get; set; } = true;
+
+    /// <summary>
+    /// The folder of the embedded server's data (its accounts): empty for the machine user's own, shared by every
+    /// game window of this user whatever its data directory, so the window that takes the server over serves the
+    /// same accounts.
+    /// </summary>
+    public string embeddedServerData { get; set; } = "";
 }

@@ -349,6 +349,9 @@ public sealed class Button : Component
     private List<Action> listeners = new();
     public bool interactable = true;
 
+    /// <summary>False for buttons that keys of their own press (the race's item buttons): the focus ring skips them.</summary>
+    public bool focusable = true;
+
     /// <summary>True while the finger that began on it is down (drawn pressed).</summary>
     public bool isPressed { get; internal set; }
 

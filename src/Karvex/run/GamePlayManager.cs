@@ -133,25 +133,25 @@ public sealed class GamePlayManager : Component
     /// <summary>The run's state for the state dump.</summary>
     private System.Text.Json.Nodes.JsonNode DumpState() => new System.Text.Json.Nodes.JsonObject
     {
-        ["gPlayState"] = gPlayState.ToString(),
-        ["gCharacState"] = gCharacState.ToString(),
-        ["gLevel"] = gLevel.ToString(),
-        ["gEnvState"] = gEnvState.ToString(),
-        ["cSkin"] = cSkin.ToString(),
-        ["irState"] = irState.ToString(),
-        ["gamePlaytime"] = gamePlaytime,
-        ["gamePoint"] = gamePoint,
-        ["coins"] = coins,
-        ["heartCnt"] = heartCnt,
-        ["rocketCount"] = rocketCount,
-        ["shieldCount"] = shieldCount,
-        ["clockCnt"] = clockCnt,
-        ["mSpeed"] = mSpeed,
-        ["timeMachine"] = timeMachine,
-        ["shieldState"] = shieldState,
-        ["rocketState"] = rocketState,
-        ["bullState"] = bullState,
-        ["tickCount"] = tickCount,
+        [nameof(gPlayState)] = gPlayState.ToString(),
+        [nameof(gCharacState)] = gCharacState.ToString(),
+        [nameof(gLevel)] = gLevel.ToString(),
+        [nameof(gEnvState)] = gEnvState.ToString(),
+        [nameof(cSkin)] = cSkin.ToString(),
+        [nameof(irState)] = irState.ToString(),
+        [nameof(gamePlaytime)] = gamePlaytime,
+        [nameof(gamePoint)] = gamePoint,
+        [nameof(coins)] = coins,
+        [nameof(heartCnt)] = heartCnt,
+        [nameof(rocketCount)] = rocketCount,
+        [nameof(shieldCount)] = shieldCount,
+        [nameof(clockCnt)] = clockCnt,
+        [nameof(mSpeed)] = mSpeed,
+        [nameof(timeMachine)] = timeMachine,
+        [nameof(shieldState)] = shieldState,
+        [nameof(rocketState)] = rocketState,
+        [nameof(bullState)] = bullState,
+        [nameof(tickCount)] = tickCount,
         ["lane"] = gPlayer?.curLaneIdx ?? -1,
         ["runnerX"] = gPlayer?.gameObject.localPosition.X ?? 0,
         ["runnerY"] = gPlayer?.gameObject.localPosition.Y ?? 0,
@@ -572,18 +572,10 @@ public sealed class GamePlayManager : Component
         o.Destroy();
     }
 
-    private static System.Reflection.MethodInfo? adsRequest;
-    private static bool adsLooked;
-
-    /// <summary>Asks for an advert text ({"type": 24}) through the adverts room once it is there.</summary>
+    /// <summary>Asks for an advert text ({"type": 24}).</summary>
     private void RequestAdsText()
     {
-        if (!adsLooked)
-        {
-            adsLooked = true;
-            adsRequest = typeof(Engine).GetMethod("GetAdsString", Type.EmptyTypes);
-        }
-        if (adsRequest != null && engine != null) adsRequest.Invoke(engine, null);
+        if (engine != null) engine.GetAdsString();
         else WebSocketManager.share?.SendBySocket("{\"type\":24}");
     }
 }

@@ -7,7 +7,7 @@ namespace Karvex;
 /// The run's interface: counters, the 3-2-1 start countdown, the item buttons, the level-up and item messages with
 /// their countdowns, the game-over and cancelled-run panels, and the advert rewards offered after a run.
 /// </summary>
-public sealed class GameUIManager : Component
+public sealed class GameUIManager : Component, IAdsCaller
 {
     public static GameUIManager share = null!;
 

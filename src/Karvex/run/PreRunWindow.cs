@@ -143,13 +143,13 @@ public sealed class SkinLockNote : Graphic
 
     public SkinLockNote() => raycastTarget = false;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (window == null || window.curSelSkinIdx != 1 || PlayerInfoController.gStaticInfo.skinState != 0) return;
         const string text = "LOCKED - unlock the queen to play her";
         var m = r.MeasureText(text, 16, true);
-        r.RoundRect(q.center.X - m.X / 2 - 12, q.y, m.X + 24, q.height, 14, new Color(150, 26, 44, 220));
-        r.Text(text, q.center.X - m.X / 2, q.center.Y - m.Y / 2, 16, Color.White, true);
+        r.RoundRect(rect.center.X - m.X / 2 - 12, rect.y, m.X + 24, rect.height, 14, new Color(150, 26, 44, 220));
+        r.Text(text, rect.center.X - m.X / 2, rect.center.Y - m.Y / 2, 16, Color.White, true);
     }
 }
 

@@ -102,8 +102,10 @@ public static class RunHudBuilder
         ui.creditRewards = Row(card, "creditRewards", "CREDITS WON", y += 54, RunUi.Icon(RunIcons.coin), RunColors.Green);
         RunUi.MakeButton("watchAdButton", card, -140, 158, 250, 52, "VIDEO: CREDITS x2", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchAdClick, 20);
         RunUi.MakeButton("watchSpotButton", card, 140, 158, 250, 52, "SPONSOR: +50%", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchSpotClick, 20);
-        RunUi.MakeButton("replayButton", card, -140, 234, 250, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 28);
+        var replay = RunUi.MakeButton("replayButton", card, -140, 234, 250, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 28);
         RunUi.MakeButton("menuButton", card, 140, 234, 250, 66, "MENU", RunColors.NavyLight, RunColors.Navy, ui.BackToMenu, 28);
+        // Esc leaves for the main page; Enter presses nothing but PLAY AGAIN until the player moves the focus
+        panel.AddComponent(new BackAction { onBack = ui.BackToMenu, safeButton = replay });
         ui.gameoverObj = panel;
     }
 
@@ -126,8 +128,9 @@ public static class RunHudBuilder
         RunUi.Text("cancelTitle", card, 0, -130, 540, 60, "RUN CANCELLED", 44, RunColors.Gold, outline: RunColors.Ink);
         RunUi.Text("cancelText", card, 0, -30, 520, 110,
             "Your runner stood still for a whole minute.\nNo credits this time, but a new best still counts.", 24, RunColors.Text, bold: false);
-        RunUi.MakeButton("cancelReplayButton", card, -140, 110, 240, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 26);
+        var replay = RunUi.MakeButton("cancelReplayButton", card, -140, 110, 240, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 26);
         RunUi.MakeButton("cancelMenuButton", card, 140, 110, 240, 66, "MENU", RunColors.NavyLight, RunColors.Navy, ui.BackToMenu, 26);
+        panel.AddComponent(new BackAction { onBack = ui.BackToMenu, safeButton = replay });
         ui.cancelOverObj = panel;
     }
 
@@ -139,7 +142,8 @@ public static class RunHudBuilder
         var coin = RunUi.Obj("rewardCoin", card, -90, -10, 64, 64);
         RunUi.Paint(coin, RunUi.Icon(RunIcons.coin));
         ui.rewardText = RunUi.Text("rewardText", card, 40, -10, 200, 70, "0", 56, RunColors.Green, TextAlign.Left, outline: RunColors.Ink);
-        RunUi.MakeButton("rewardCloseButton", card, 0, 100, 240, 64, "COLLECT", RunColors.Green, RunColors.GreenDeep, ui.close, 26);
+        var collect = RunUi.MakeButton("rewardCloseButton", card, 0, 100, 240, 64, "COLLECT", RunColors.Green, RunColors.GreenDeep, ui.close, 26);
+        panel.AddComponent(new BackAction { safeButton = collect });
         ui.rewardObj = panel;
     }
 }
@@ -155,20 +159,20 @@ public sealed class LevelBadge : Graphic
 
     public LevelBadge() => raycastTarget = false;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         var gm = gameManager;
         if (gm == null) return;
-        RunUi.Chip(r, q, new Color(62, 30, 108, 235), new Color(255, 255, 255, 18), RunColors.Gold);
+        RunUi.Chip(r, rect, new Color(62, 30, 108, 235), new Color(255, 255, 255, 18), RunColors.Gold);
         int lv = Math.Clamp((int)gm.gLevel, 0, 3);
         var level = gm.cSkin == CHARAC_SKIN.CS_FEMALE ? femaleLevels[lv] : maleLevels[lv];
         var city = cities[Math.Clamp((int)gm.gEnvState, 0, cities.Length - 1)];
-        HudIcons.Crown(r, new RectF(q.x + 14, q.y + 14, 30, 22));
-        r.Text(level, q.x + 54, q.y + 6, 22, RunColors.Gold, true);
-        r.Text(city, q.x + 54, q.y + 28, 16, RunColors.Muted, true);
+        HudIcons.Crown(r, new RectF(rect.x + 14, rect.y + 14, 30, 22));
+        r.Text(level, rect.x + 54, rect.y + 6, 22, RunColors.Gold, true);
+        r.Text(city, rect.x + 54, rect.y + 28, 16, RunColors.Muted, true);
         // four pips for the four levels
         for (int i = 0; i < 4; i++)
-            r.Circle(q.xMax - 70 + i * 16, q.center.Y, 5, i <= lv ? RunColors.Gold : new Color(255, 255, 255, 50));
+            r.Circle(rect.xMax - 70 + i * 16, rect.center.Y, 5, i <= lv ? RunColors.Gold : new Color(255, 255, 255, 50));
     }
 }
 
@@ -179,14 +183,14 @@ public sealed class BannerBack : Graphic
 
     public BannerBack() => raycastTarget = false;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         if (label == null || label.text.Length == 0) return;
-        r.RoundRect(q.x + 4, q.y + 8, q.width, q.height, 20, new Color(0, 0, 0, 90));
-        r.RoundRect(q.x, q.y, q.width, q.height, 20, new Color(70, 30, 120, 220));
-        r.RoundRectLines(q.x, q.y, q.width, q.height, 20, 3, RunColors.Gold);
-        HudIcons.Star(r, new RectF(q.x + 16, q.y + 14, 44, 44));
-        HudIcons.Star(r, new RectF(q.xMax - 60, q.y + 14, 44, 44));
+        r.RoundRect(rect.x + 4, rect.y + 8, rect.width, rect.height, 20, new Color(0, 0, 0, 90));
+        r.RoundRect(rect.x, rect.y, rect.width, rect.height, 20, new Color(70, 30, 120, 220));
+        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 20, 3, RunColors.Gold);
+        HudIcons.Star(r, new RectF(rect.x + 16, rect.y + 14, 44, 44));
+        HudIcons.Star(r, new RectF(rect.xMax - 60, rect.y + 14, 44, 44));
     }
 }
 

@@ -147,7 +147,7 @@ public static class RunSceneBuilder
                 else
                 {
                     // the ride's marker first, the rider (drawn with its ride, with the animation player) second
-                    new SceneObject("ride", fig) { size = RunnerView.NominalSize };
+                    _ = new SceneObject("ride", fig) { size = RunnerView.NominalSize };
                     var rider = new SceneObject("rider", fig) { size = RunnerView.NominalSize };
                     rider.AddComponent(view);
                     rider.AddComponent(new RunAnimator { view = view });

@@ -123,7 +123,7 @@ public sealed class ButtonLook : Graphic
     public bool round;
     public Action<IRenderer, RectF>? icon;
 
-    public override void Draw(IRenderer r, RectF q)
+    public override void Draw(IRenderer r, RectF rect)
     {
         bool usable = button == null || button.interactable;
         bool pressed = button != null && button.isPressed;
@@ -133,39 +133,39 @@ public sealed class ButtonLook : Graphic
         {
             t = t.Darker(0.8f);
             b = b.Darker(0.8f);
-            q = new RectF(q.x, q.y + 3, q.width, q.height);
+            rect = new RectF(rect.x, rect.y + 3, rect.width, rect.height);
         }
         if (round)
         {
-            float rad = Math.Min(q.width, q.height) / 2f;
-            var c = q.center;
+            float rad = Math.Min(rect.width, rect.height) / 2f;
+            var c = rect.center;
             r.Circle(c.X + 2, c.Y + 6, rad, new Color(0, 0, 0, 100));
             r.Circle(c.X, c.Y, rad, b);
             r.Circle(c.X, c.Y - rad * 0.12f, rad * 0.86f, t);
             r.Ellipse(c.X, c.Y - rad * 0.5f, rad * 0.55f, rad * 0.2f, new Color(255, 255, 255, 50));
             r.CircleLines(c.X, c.Y, rad, 3, usable ? RunColors.Gold : new Color(130, 130, 150));
-            icon?.Invoke(r, q.Inset(rad * 0.42f));
+            icon?.Invoke(r, rect.Inset(rad * 0.42f));
             return;
         }
-        float radius = Math.Min(q.height / 2f, 26);
-        r.RoundRect(q.x + 2, q.y + 6, q.width, q.height, radius, new Color(0, 0, 0, 110));
-        r.RoundRect(q.x, q.y, q.width, q.height, radius, b);
-        r.RoundRect(q.x + 3, q.y + 2, q.width - 6, q.height * 0.62f, radius * 0.9f, t);
-        r.RoundRect(q.x + 12, q.y + 5, q.width - 24, q.height * 0.2f, radius * 0.5f, new Color(255, 255, 255, 45));
-        r.RoundRectLines(q.x, q.y, q.width, q.height, radius, 3, new Color(255, 255, 255, usable ? (byte)120 : (byte)50));
-        float textX = q.x;
-        float textW = q.width;
+        float radius = Math.Min(rect.height / 2f, 26);
+        r.RoundRect(rect.x + 2, rect.y + 6, rect.width, rect.height, radius, new Color(0, 0, 0, 110));
+        r.RoundRect(rect.x, rect.y, rect.width, rect.height, radius, b);
+        r.RoundRect(rect.x + 3, rect.y + 2, rect.width - 6, rect.height * 0.62f, radius * 0.9f, t);
+        r.RoundRect(rect.x + 12, rect.y + 5, rect.width - 24, rect.height * 0.2f, radius * 0.5f, new Color(255, 255, 255, 45));
+        r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, radius, 3, new Color(255, 255, 255, usable ? (byte)120 : (byte)50));
+        float textX = rect.x;
+        float textW = rect.width;
         if (icon != null)
         {
-            float s = q.height * 0.62f;
-            icon(r, new RectF(q.x + 18, q.center.Y - s / 2, s, s));
+            float s = rect.height * 0.62f;
+            icon(r, new RectF(rect.x + 18, rect.center.Y - s / 2, s, s));
             textX += s + 14;
             textW -= s + 14;
         }
         if (caption.Length > 0)
         {
             var m = r.MeasureText(caption, fontSize, true);
-            float x = textX + (textW - m.X) / 2f, y = q.center.Y - m.Y / 2f;
+            float x = textX + (textW - m.X) / 2f, y = rect.center.Y - m.Y / 2f;
             r.Text(caption, x + 2, y + 2, fontSize, new Color(0, 0, 0, 120), true);
             r.Text(caption, x, y, fontSize, usable ? Color.White : new Color(190, 190, 205), true);
         }

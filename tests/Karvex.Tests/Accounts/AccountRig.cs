@@ -30,6 +30,8 @@ internal sealed class AccountRig : IAsyncDisposable
             WsPort = 0,
             HttpPort = 0,
             PasswordIterations = 1000,
+            // as the game's embedded server: the test store's purchases are paid by the sandbox store
+            SandboxStore = true,
         };
         configure?.Invoke(options);
         rig.server = await KarvexServer.StartAsync(options);

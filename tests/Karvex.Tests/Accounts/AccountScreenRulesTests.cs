@@ -248,7 +248,7 @@ public class AccountScreenRulesTests
     [Fact]
     public void TheProviderPanelsSignInWithTheTypedEMailOnTheirOwnPacket()
     {
-        var g = Game();
+        Game();
         var sl = LoginManager.share!.socialLogin!.GetComponent<SocialLogIn>()!;
         sl.ShowLoginMethod("wax");
         sl.LogIn(); // empty fields: nothing

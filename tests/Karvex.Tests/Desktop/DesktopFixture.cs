@@ -31,6 +31,9 @@ public static class DesktopProgram
     /// <summary>The program's assembly, copied next to the tests.</summary>
     public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, "Karvex.Desktop.dll");
 
+    /// <summary>The setting of the embedded server's folder (the machine user's by default).</summary>
+    public const string ServerDataVariable = "KARVEX_EMBEDDED_SERVER_DATA";
+
     public static ProcessStartInfo StartInfo(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -46,6 +49,9 @@ public static class DesktopProgram
         var ports = Karvex.Tests.Net.NetTest.FreePorts(2);
         psi.Environment["KARVEX_GAME_PORT"] = ports[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["KARVEX_REST_PORT"] = ports[1].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // the embedded server's accounts belong to the machine user: a test keeps them under its own data directory
+        int data = Array.IndexOf(args, "--data");
+        if (data >= 0 && data + 1 < args.Length) psi.Environment[ServerDataVariable] = Path.Combine(args[data + 1], "server");
         return psi;
     }
 

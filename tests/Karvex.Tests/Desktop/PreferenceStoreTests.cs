@@ -113,7 +113,7 @@ public class PreferenceStoreTests
         }
         Assert.True(lastGen > 0);
         // the temporary files of cut-short saves are cleared at the next start
-        new JsonPreferenceStore(dir.path);
+        _ = new JsonPreferenceStore(dir.path);
         Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
     }
 

@@ -213,7 +213,7 @@ public class MatchRoomTests
     }
 
     [Fact]
-    public void AFloodOfMovesMovesTheOpponentOnceAndAReleaseSnapsIt()
+    public void AFloodOfMovesMovesTheOpponentOnceAndAReleasePutsItWhereItStopped()
     {
         var r = new MatchRig();
         r.Enter(host: true);
@@ -222,6 +222,7 @@ public class MatchRoomTests
         r.g.Step(10);
         Assert.True(r.m.oppoPlayerObj.gameObject.localPosition.Y > at.Y); // the newest vector (up) is the one replayed
         r.Feed("""{"type":2,"uid":"me","x":0,"y":0,"ismove":false,"cx":1.25,"cy":0.5}""");
+        r.g.Step(60); // it glides to the reported place
         var p = r.m.oppoPlayerObj.gameObject.localPosition;
         Assert.Equal(1.25f, p.X, 3);
         Assert.Equal(0.5f, p.Y, 3);
@@ -308,6 +309,7 @@ public class MatchRoomTests
         r.g.Step();
         Assert.Equal(MULTI_GAME_STATE.MGS_GAME_OVEER, r.m.gameState);
         var over = Assert.Single(r.Sent(5));
+        r.g.Advance(MultiGameManager.SettleSeconds + 0.2f); // the fall of the runner, then the verdict
         Assert.Equal("opp", (string)over["uid"]!);
         Assert.Equal(lose + 1, (int)over["mylose"]!);
         Assert.Equal(3, (int)over["oppolose"]!);
@@ -495,6 +497,7 @@ public class MatchRoomTests
         Assert.False(r.g.IsActive("alert")); // during the race: nothing shown, nothing answered
         Assert.Empty(r.Sent(25));
         r.m.GameOver();
+        r.g.Advance(MultiGameManager.SettleSeconds + 0.2f);
         r.Feed("""{"type":13,"id":"stranger","name":"Zed"}""");
         Assert.Equal(0, (int)Assert.Single(r.Sent(25))["mtype"]!);
         r.Feed("""{"type":13,"id":"opp","name":"Bob"}""");
@@ -507,6 +510,7 @@ public class MatchRoomTests
         // the own rematch button challenges the same opponent
         r.g.engine.StartMultiPlayGame("opp", true, "Bob", 2, 3);
         r.m.GameOver();
+        r.g.Advance(MultiGameManager.SettleSeconds + 0.2f);
         r.g.Click("rematchButton");
         var again = TestGame.SentOfType(13).Last().json;
         Assert.Equal("opp", (string)again["fid"]!);

@@ -48,10 +48,15 @@ public class RaceEndToEndTests
         Assert.Equal(hostIds.Take(guestIds.Count), guestIds);
         Assert.True(guestIds.Count >= hostIds.Count - 3);
 
-        // one lost every heart; the other won
-        var (loser, winner) = (int)ma["myHeart"]! <= 0 ? (ra, rb) : (rb, ra);
+        // one won and one lost, and both panels say why alike: a runner out of hearts (or, had both fallen before
+        // hearing of the other, the points)
+        Assert.NotEqual((bool)ma["raceWon"]!, (bool)mb["raceWon"]!);
+        var (loser, winner) = (bool)ma["raceWon"]! ? (rb, ra) : (ra, rb);
         Assert.True((int)Match(loser)["myHeart"]! <= 0);
-        Assert.True((int)Match(winner)["myHeart"]! > 0);
+        Assert.Equal("YOU LOSE", (string)Match(loser)["resultTitle"]!);
+        Assert.Equal("YOU WIN", (string)Match(winner)["resultTitle"]!);
+        var reasons = ((string)Match(loser)["resultReason"]!, (string)Match(winner)["resultReason"]!);
+        Assert.Contains(reasons, new[] { ("OUT OF HEARTS", "OPPONENT OUT OF HEARTS"), ("BOTH OUT OF HEARTS: DECIDED ON POINTS", "BOTH OUT OF HEARTS: DECIDED ON POINTS") });
         var ls = loser["profile"]!["gStaticInfo"]!;
         var ws = winner["profile"]!["gStaticInfo"]!;
         if (ranked)

@@ -22,6 +22,9 @@ internal sealed class FakeSocket : IWebSocketClient
     public event Action? OnOpen;
     public event Action<string>? OnClose;
 
+    /// <summary>The close code the fake server closed with.</summary>
+    public int closeCode { get; set; }
+
     public void ConnectAsync(Uri u)
     {
         uri = u;
@@ -196,6 +199,7 @@ internal sealed class ServerRig : IAsyncDisposable
             HttpPort = http,
             PasswordIterations = 1000,
             RecoveryReplyMilliseconds = 0,
+            SandboxStore = true,
         });
         wsPort = server.WebSocketUri.Port;
         httpPort = server.HttpUri.Port;
@@ -217,6 +221,13 @@ internal sealed class ServerRig : IAsyncDisposable
     public async Task StopAsync()
     {
         await server.DisposeAsync();
+        stopped = true;
+    }
+
+    /// <summary>Drains the server as SIGTERM does (its players are told to move), then it is stopped.</summary>
+    public async Task DrainAsync()
+    {
+        await server.DrainAsync(TimeSpan.FromSeconds(5));
         stopped = true;
     }
 

@@ -20,7 +20,13 @@ public class ServerLinkTests
     /// <summary>The game's settings as the program loads them, with the embedded server's ports in the environment.</summary>
     private static GameSettings OnPorts(string dir, int ws, int http) =>
         Karvex.Desktop.DesktopSettings.Load(dir, Karvex.Desktop.DesktopOptions.Parse(Array.Empty<string>()),
-            new Dictionary<string, string?> { ["KARVEX_GAME_PORT"] = ws.ToString(), ["KARVEX_REST_PORT"] = http.ToString() });
+            new Dictionary<string, string?>
+            {
+                ["KARVEX_GAME_PORT"] = ws.ToString(),
+                ["KARVEX_REST_PORT"] = http.ToString(),
+                // the machine user's server folder of the test
+                ["KARVEX_EMBEDDED_SERVER_DATA"] = Path.Combine(dir, "server"),
+            });
 
     private static List<(JsonObject packet, bool sent, float time)> OfType(string direction, int type) =>
         NetTest.Logged(direction).Where(p => PacketJson.TryInt(p.packet["type"], out var t) && t == type).ToList();
@@ -48,6 +54,31 @@ public class ServerLinkTests
         WebSocketManager.dispatchObserver = (i, _) => seen.Add(WebSocketManager.Table[i].kind);
         WebSocketManager.share.SendBySocket("{\"type\":107}");
         NetTest.StepUntil(g.host, () => seen.Contains(107), what: "tick reply dispatched");
+    }
+
+    [Fact]
+    public async Task ANodeThatDrainsMovesTheGame_WhichConnectsAgainWithoutItsBackOffAndSignsIn()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        var g = GameOn(rig);
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 0, what: "first sign-in");
+        g.Step();
+
+        var drain = rig.DrainAsync();
+        NetTest.StepUntil(g.host, () => WebSocketManager.share.moving, what: "the move close understood");
+        await drain;
+        // the node that takes over answers on the same address (as behind a balancer), a moment later
+        for (int i = 0; i < 20; i++)
+        {
+            g.Step();
+            Thread.Sleep(10);
+        }
+        await rig.RestartAsync();
+        NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 1, what: "sign-in on the node that stays");
+        g.Step();
+        Assert.Equal(0, WebSocketManager.share.reconnectFailures);
+        Assert.False(WebSocketManager.share.moving);
+        Assert.Contains(Log.Recent(), l => l.Contains("connecting again at once", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -118,7 +149,6 @@ public class ServerLinkTests
             var secondSettings = OnPorts(dir, ws, http);
             var second = await DesktopNet.InstallAsync(secondSettings, dir + "-2");
             Assert.True(Log.Contains("already answers"));
-            Assert.False(Directory.Exists(Path.Combine(dir + "-2", "server")));
             Assert.Equal($"http://127.0.0.1:{http}/", secondSettings.restBase);
             Assert.Equal($"http://127.0.0.1:{http}/photos/", secondSettings.photoBase);
 
@@ -157,11 +187,15 @@ public class ServerLinkTests
             NetTest.ResetPlatform();
             var first = await DesktopNet.InstallAsync(OnPorts(dir, ws, http), dir);
             var second = await DesktopNet.InstallAsync(OnPorts(dir, ws, http), dir + "-2");
+            Assert.True(File.Exists(Path.Combine(dir, "server", "karvex.db")));
             await first.DisposeAsync();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (!await EmbeddedServer.AnswersAsync(ws) && DateTime.UtcNow < until) await Task.Delay(50);
+            int Started() => Log.Recent().Count(l => l.Contains("::_EmbeddedServer started", StringComparison.Ordinal));
+            while ((Started() < 2 || !await EmbeddedServer.AnswersAsync(ws)) && DateTime.UtcNow < until) await Task.Delay(50);
             Assert.True(await EmbeddedServer.AnswersAsync(ws));
-            Assert.True(File.Exists(Path.Combine(dir + "-2", "server", "karvex.db")));
+            // the window that takes over serves the same accounts: the machine user's folder, not its data directory's
+            Assert.Equal(2, Started());
+            Assert.False(Directory.Exists(Path.Combine(dir + "-2", "server")));
             await second.DisposeAsync();
             Assert.False(await EmbeddedServer.AnswersAsync(ws));
         }

@@ -265,6 +265,41 @@ public class WebSocketManagerTests
     }
 
     [Theory]
+    [InlineData(WebSocketManager.MoveCloseCode, true)] // a node going away: the game moves at once
+    [InlineData(1000, false)]
+    [InlineData(1011, false)]
+    public void AfterAMoveCloseRefusedAttemptsFollowAtOnceWithoutTheBackOff(int code, bool moves)
+    {
+        var rig = new LinkRig();
+        rig.host.Step();
+        var first = rig.current;
+        first.Receive("{\"type\":100,\"code\":1}");
+        rig.host.Step();
+        // the node closes, and the attempts that follow are refused for a while (the balancer still sends them there)
+        rig.connectTo = WebSocketState.Closed;
+        first.closeCode = code;
+        first.state = WebSocketState.Closed;
+        rig.host.Step();
+        Assert.Equal(2, rig.made.Count); // the first attempt is at once either way
+        rig.host.Advance(1f);
+        int attempts = rig.made.Count - 2;
+        if (moves)
+        {
+            Assert.InRange(attempts, 7, 11); // one each tenth of a second
+            Assert.Equal(0, WebSocketManager.share.reconnectFailures);
+            Assert.True(WebSocketManager.share.moving);
+        }
+        else
+        {
+            Assert.InRange(attempts, 1, 3); // the growing pause
+            Assert.False(WebSocketManager.share.moving);
+        }
+        rig.connectTo = WebSocketState.Open;
+        rig.host.Advance(moves ? 0.2f : (float)WebSocketManager.BackoffCap + 0.1f);
+        Assert.Equal(WebSocketState.Open, rig.current.state);
+    }
+
+    [Theory]
     [InlineData(WebSocketState.Connecting)]
     [InlineData(WebSocketState.Closing)]
     public void AConnectingOrClosingClientIsLeftAlone(WebSocketState s)

@@ -47,7 +47,7 @@ public class HudTests
         var f = new RunFixture().NoSpawns().Start();
         f.gm.ShowGetBonusEffect(point);
         f.host.Step();
-        var gp = f.gm.effects.children.Last().GetComponent<GetPoint>()!;
+        var gp = f.gm.effects.children[^1].GetComponent<GetPoint>()!;
         Assert.Equal(text, gp.text);
         Assert.Equal(text, gp.view!.shownText);
         float y = gp.gameObject.localPosition.Y;

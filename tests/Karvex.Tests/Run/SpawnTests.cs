@@ -147,8 +147,8 @@ public class SpawnTests
         f.enemies.enabled = false;
         for (int i = 0; i < 5; i++)
         {
-            new SceneObject("busy", f.enemies.leftLanes[i]);
-            new SceneObject("busy", f.enemies.rightLanes[i]);
+            _ = new SceneObject("busy", f.enemies.leftLanes[i]);
+            _ = new SceneObject("busy", f.enemies.rightLanes[i]);
         }
         for (int i = 0; i < 5; i++) Assert.True(f.enemies.HasObjectNearMe(i, 1) && f.enemies.HasObjectNearMe(i, 0));
         int before = f.Obstacles().Count();
@@ -161,8 +161,8 @@ public class SpawnTests
     public void ABusyLaneSendsTheObstacleToTheFirstFreeOne()
     {
         var f = Running(GAME_LEVEL.GL_PEASANT);
-        new SceneObject("busy", f.enemies.leftLanes[0]);
-        new SceneObject("busy", f.enemies.leftLanes[1]) { localPosition = new Vector3(-6, 0, 0) };
+        _ = new SceneObject("busy", f.enemies.leftLanes[0]);
+        _ = new SceneObject("busy", f.enemies.leftLanes[1]) { localPosition = new Vector3(-6, 0, 0) };
         Assert.True(f.enemies.HasObjectNearMe(0, 1));
         Assert.False(f.enemies.HasObjectNearMe(1, 1));
         Assert.Equal(2, f.enemies.FindEmptyLane(1));
@@ -236,7 +236,7 @@ public class SpawnTests
     public void AllPickupContainersBusyStillSpawnsACommonPickup()
     {
         var f = Running(GAME_LEVEL.GL_PEASANT);
-        for (int i = 0; i < 5; i++) new SceneObject("busy", f.items.lanes[i]);
+        for (int i = 0; i < 5; i++) _ = new SceneObject("busy", f.items.lanes[i]);
         f.items.GenerateItemRandomly();
         Assert.Equal(6, f.Pickups().Count());
     }

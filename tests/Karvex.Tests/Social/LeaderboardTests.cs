@@ -144,6 +144,44 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void The_last_week_tab_sorts_by_last_week_and_the_detail_card_never_says_the_top_0_percent()
+    {
+        var game = TestGame.Create();
+        game.Step();
+        Engine.share.mainScene!.SetActive(true);
+        var lb = LeaderBoardUI.share;
+        lb.gameObject.SetActive(true);
+        P.gStaticInfo.emailAdd = "p7";
+        // 101 players whose all-time, this-week and last-week orders all differ
+        var reply = new JsonArray(Enumerable.Range(0, 101).Select(i => (JsonNode?)new JsonObject
+        {
+            ["username"] = "p" + i,
+            ["email_add"] = "p" + i,
+            ["score"] = i,
+            ["run_count"] = 1,
+            ["weekpoint"] = (i * 37) % 101,
+            ["lastweekpoint"] = 1000 + (i * 53) % 101,
+            ["lastweekwin"] = i,
+        }).ToArray());
+        lb.ShowRanking(reply, 100);
+        lb.lastWeekbutton!.Press();
+        game.Advance(0.5f);
+        var order = lb.rankingList.Select(l => l.lastweek).ToList();
+        Assert.Equal(order.OrderByDescending(x => x), order);
+        var first = lb.rankingList[0];
+        Assert.Equal(1100, first.lastweek);
+        Assert.Equal("1,100", lb.parent!.children[0].GetComponent<RankingObj>()!.pointtxt!.text);
+        Assert.True(lb.lastWeekbutton.gameObject.children[0].activeSelf);
+
+        // rank 1 of 101 is in the top 0 % by whole numbers: the card says 1 %
+        lb.parent.children[0].GetComponent<Button>()!.Press();
+        Assert.True(lb.rankDetail!.gameObject.activeInHierarchy);
+        Assert.Equal(first.name + " is in the top 1% of all players.", lb.rankDetail.rankState!.text);
+        Assert.Equal(first.lastweekwin + "W", lb.rankDetail.winTxt!.text);
+        Assert.Equal("Here is your last week performance report:", lb.rankDetail.weekStatDisp!.text);
+    }
+
+    [Fact]
     public void The_rewards_table_shows_the_tuned_rewards_by_place()
     {
         var game = TestGame.Create();

@@ -41,6 +41,11 @@ public sealed class RunnerView : Graphic
 
     private int lastHearts = -1;
 
+    /// <summary>Below 1 the figure is drawn see-through (the opponent's runner in a race).</summary>
+    public float opacity = 1f;
+
+    private FadedRenderer? faded;
+
     public RunnerView()
     {
         raycastTarget = false;
@@ -71,6 +76,7 @@ public sealed class RunnerView : Graphic
     {
         float unit = RunArt.UnitOf(gameObject, rect, NominalSize.Y);
         if (unit <= 0.01f) return;
+        if (opacity < 0.999f) r = (faded ??= new FadedRenderer()).Over(r, opacity);
         var c = rect.center;
         float ground = c.Y + NominalSize.Y * 0.5f * unit;
         float t = RunClock.time;
