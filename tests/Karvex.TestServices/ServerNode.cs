@@ -86,7 +86,9 @@ public sealed class ServerNode : IAsyncDisposable
     /// Starts the server program found beside the calling test assembly (Karvex.Server.dll) on <paramref name="dataDir"/>
     /// with <paramref name="settings"/> as KARVEX_* environment variables, and waits until both of its ports accept.
     /// </summary>
-    public static async Task<ServerNode> StartAsync(string dataDir, IReadOnlyDictionary<string, string> settings, TimeSpan? timeout = null)
+    /// <param name="ports">the game and REST ports to listen on (a restart behind a balancer keeps its node's ports);
+    /// null: free ones.</param>
+    public static async Task<ServerNode> StartAsync(string dataDir, IReadOnlyDictionary<string, string> settings, TimeSpan? timeout = null, (int ws, int http)? ports = null)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Karvex.Server.dll");
         if (!File.Exists(serverDll))
@@ -99,7 +101,7 @@ public sealed class ServerNode : IAsyncDisposable
         // free ports can be taken between the probe and the server's bind: then new ones are tried
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var (ws, http) = FreePortPair();
+            var (ws, http) = ports ?? FreePortPair();
             var psi = new ProcessStartInfo(dotnet)
             {
                 RedirectStandardOutput = true,
@@ -214,8 +216,8 @@ public sealed class ServerNode : IAsyncDisposable
 
     private static (int, int) FreePortPair()
     {
-        var a = new TcpListener(IPAddress.Loopback, 0);
-        var b = new TcpListener(IPAddress.Loopback, 0);
+        using var a = new TcpListener(IPAddress.Loopback, 0);
+        using var b = new TcpListener(IPAddress.Loopback, 0);
         a.Start();
         b.Start();
         try

@@ -106,9 +106,9 @@ public sealed partial class Store
     }
 
     /// <summary>A SQLite connection and the commands prepared on it (used by one operation at a time).</summary>
-    sealed class Conn(SqliteConnection db) : IDisposable
+    sealed class Conn(string connectionString) : IDisposable
     {
-        public readonly SqliteConnection Db = db;
+        public readonly SqliteConnection Db = new(connectionString);
         public readonly Dictionary<string, SqliteCommand> Prepared = new(StringComparer.Ordinal);
 
         public void Dispose()
@@ -209,7 +209,7 @@ public sealed partial class Store
         if (_readers.TryTake(out var c)) Interlocked.Decrement(ref _idleReaders);
         else
         {
-            c = new Conn(new SqliteConnection(_readCs));
+            c = new Conn(_readCs!);
             c.Db.Open();
             using var cmd = c.Db.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=5000;";

@@ -191,7 +191,8 @@ public static partial class GameScene
         view.fileList = Ui.Node(name + "Files", page, 300, -10, 270, 340);
         view.message = AccountsUi.Message(page, name + "Message", -160, 190, 620);
         Ui.Button(page, takeName, "TAKE PHOTO", 300, 200, 260, 72, Theme.Gain.Darker(0.8f), take, 28);
-        Ui.CloseButton(page, name + "Close", card.size.X / 2 - 20, -card.size.Y / 2 + 20, close);
+        var closer = Ui.CloseButton(page, name + "Close", card.size.X / 2 - 20, -card.size.Y / 2 + 20, close);
+        Ui.Layer(page, close, closer);
         return (page, view);
     }
 
@@ -199,15 +200,17 @@ public static partial class GameScene
     private static SceneObject ProviderPanel(SceneObject card, string name, out InputField email, out InputField password, out Label title,
         out Button logIn, out Button close)
     {
-        var page = Ui.Node(name, card, 0, 0, card.size.X, card.size.Y, false);
-        page.AddComponent(new Image { color = new Color(4, 4, 18, 170), raycastTarget = true, cornerRadius = 24 });
-        var inner = Ui.Node(name + "Card", page, 0, 0, 560, 440);
+        var page = Ui.CardLayer(card, name, new Color(4, 4, 18, 170));
+        var c = Ui.CentreOffset(card);
+        var inner = Ui.Node(name + "Card", page, c.X, c.Y, 560, 440);
         var frame = inner.AddComponent(new PanelFrame { title = "login" });
         title = Ui.TitleOn(inner, frame);
         email = AccountsUi.Field(inner, name + "Email", "E-MAIL", "name@example.com", 0, -80, 460, AccountsUi.EmailLimit);
         password = AccountsUi.Field(inner, name + "Password", "PASSWORD", "password", 0, 20, 460, AccountsUi.PasswordLimit, password: true);
         logIn = Ui.Button(inner, name + "LoginButton", "LOG IN", 0, 130, 280, 72, Theme.Gain.Darker(0.8f), () => { }, 30);
         close = Ui.CloseButton(inner, name + "Close", 260, -200, () => { });
+        var closer = close;
+        Ui.Layer(page, () => closer.Press(), closer);
         return page;
     }
 
@@ -449,7 +452,8 @@ public static partial class GameScene
         InputField.Chain(pm.onSaveClick, pm.nameInput);
         pm.editMessage = AccountsUi.Message(editCard, "editMessage", 130, -20, 420, Theme.Gold);
         Ui.Text(editCard, "nameRules", "Letters and digits, no blanks.\nThe name must be free.", 130, 40, 400, 60, 20, Theme.TextDim);
-        Ui.Button(editCard, "cancelButton", "CANCEL", 30, 168, 190, 66, Theme.NavyLight, pm.CancelButtonClicked, 26);
+        var cancel = Ui.Button(editCard, "cancelButton", "CANCEL", 30, 168, 190, 66, Theme.NavyLight, pm.CancelButtonClicked, 26);
+        Ui.Layer(edit, pm.CancelButtonClicked, cancel);
         Ui.Button(editCard, "saveButton", "SAVE", 235, 168, 190, 66, Theme.Gain.Darker(0.8f), pm.onSaveClick, 28);
 
         // built-in avatars
@@ -459,7 +463,9 @@ public static partial class GameScene
         var sel = grid.AddComponent(new AvatarSelection { profile = pm });
         pm.avatarSelection = sel;
         sel.parent = AvatarGrid(gridCard, "profileAvatarGrid", "profileAvatar", 0, -30, 150, 160, go => sel.AvatarSelected(go));
-        Ui.Button(gridCard, "avatarBackButton", "DONE", 0, 190, 260, 70, Theme.Gain.Darker(0.8f), sel.BackButtonClicked, 28);
+        var done = Ui.Button(gridCard, "avatarBackButton", "DONE", 0, 190, 260, 70, Theme.Gain.Darker(0.8f), sel.BackButtonClicked, 28);
+        // back to the editor, the typed name kept
+        Ui.Layer(grid, sel.BackButtonClicked, done);
 
         // photo page
         var (photo, view) = CameraPage(card, "photoPanel", "profileCameraImage", "printPhotoButton", pm.PrintPhoto, pm.ClosePhoto);
@@ -482,9 +488,9 @@ public static partial class GameScene
     /// <summary>A dimmed overlay over the profile card with its own framed card "NAME + Card" (hidden at first).</summary>
     private static SceneObject Overlay(SceneObject card, string name, string title, float w, float h)
     {
-        var o = Ui.Node(name, card, 0, 0, card.size.X, card.size.Y, false);
-        o.AddComponent(new Image { color = new Color(4, 4, 18, 170), raycastTarget = true, cornerRadius = 24 });
-        var inner = Ui.Node(name + "Card", o, 0, 10, w, h);
+        var o = Ui.CardLayer(card, name, new Color(4, 4, 18, 170));
+        var c = Ui.CentreOffset(card);
+        var inner = Ui.Node(name + "Card", o, c.X, c.Y + 10, w, h);
         Ui.TitleOn(inner, inner.AddComponent(new PanelFrame { title = title }));
         return o;
     }

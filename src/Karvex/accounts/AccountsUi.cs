@@ -73,12 +73,13 @@ public static class AccountsUi
     /// <summary>A small card over a panel that says something and closes with OK (hidden at first).</summary>
     public static SceneObject Notice(SceneObject parent, string name, string title, string text, Color accent)
     {
-        var screen = Ui.Node(name, parent, 0, 0, parent.size.X, parent.size.Y, false);
-        screen.AddComponent(new Image { color = new Color(4, 4, 18, 150), raycastTarget = true, cornerRadius = 24 });
-        var card = Ui.Node(name + "Card", screen, 0, 0, 520, 260);
+        var screen = Ui.CardLayer(parent, name, new Color(4, 4, 18, 150));
+        var c = Ui.CentreOffset(parent);
+        var card = Ui.Node(name + "Card", screen, c.X, c.Y, 520, 260);
         Ui.TitleOn(card, card.AddComponent(new PanelFrame { title = title, ribbon = accent.Darker(0.7f) }));
         Ui.Text(card, name + "Text", text, 0, -10, 460, 110, 26, Theme.Text);
-        Ui.Button(card, name + "OkButton", "OK", 0, 80, 200, 70, Theme.Purple, () => screen.SetActive(false), 30);
+        var ok = Ui.Button(card, name + "OkButton", "OK", 0, 80, 200, 70, Theme.Purple, () => screen.SetActive(false), 30);
+        Ui.Layer(screen, () => screen.SetActive(false), ok);
         return screen;
     }
 

@@ -71,7 +71,7 @@ public sealed class ProfileUIManager : Component
 
     private void FillLabels()
     {
-        var coins = Engine.GetCoinFormat(P.coins);
+        var coins = Engine.GetShortCoinFormat(P.coins);
         Set(goldText, coins);
         Set(gold_text, coins);
         Set(nameText, P.username);

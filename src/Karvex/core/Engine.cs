@@ -378,6 +378,20 @@ public sealed partial class Engine : Component
     // ---- formatting -----------------------------------------------------------------------------------------------
 
     /// <summary>Decimal text with "," every three digits from the right: 1000 gives "1,000".</summary>
+    /// <summary>
+    /// A balance for a small box: as <see cref="GetCoinFormat"/> below a million, else millions or billions with one
+    /// decimal, cut (never rounded up): 1,250,000 is "1.2M", 999,999,999 is "999.9M".
+    /// </summary>
+    public static string GetShortCoinFormat(int coinNumber)
+    {
+        long a = Math.Abs((long)coinNumber);
+        if (a < 1_000_000) return GetCoinFormat(coinNumber);
+        var (unit, suffix) = a >= 1_000_000_000 ? (1_000_000_000L, "B") : (1_000_000L, "M");
+        long tenths = a * 10 / unit;
+        var text = (tenths / 10).ToString(CultureInfo.InvariantCulture) + (tenths % 10 == 0 ? "" : "." + (tenths % 10).ToString(CultureInfo.InvariantCulture));
+        return (coinNumber < 0 ? "-" : "") + text + suffix;
+    }
+
     public static string GetCoinFormat(int coinNumber)
     {
         long v = coinNumber;

@@ -161,6 +161,35 @@ public static class Ui
     }
 
     /// <summary>
+    /// A layer inside <paramref name="parent"/> (a card) that covers the whole canvas and dims it: a card over a card
+    /// dims everything under it, the parent's ribbon and close button included.
+    /// </summary>
+    public static SceneObject CardLayer(SceneObject parent, string name, Color? dim = null)
+    {
+        var c = CentreOffset(parent);
+        var o = Node(name, parent, -c.X, -c.Y, 1280, 720, false);
+        o.AddComponent(new Image { color = dim ?? Theme.Dim, raycastTarget = true });
+        o.sortingOrder = parent.EffectiveOrder + 10;
+        return o;
+    }
+
+    /// <summary>Where the object's centre lies from the canvas centre: a child of a card layer placed there sits on the card.</summary>
+    public static Vector2 CentreOffset(SceneObject o) => o.WorldRect.center - new Vector2(640, 360);
+
+    /// <summary>
+    /// Makes a view inside a panel a level of its own: drawn over everything of the panel, and Esc (or its safe
+    /// button) goes back from it to the panel.
+    /// </summary>
+    public static SceneObject Layer(SceneObject o, Action? back, Button? safe = null)
+    {
+        if (o.sortingOrder == int.MinValue && o.parent != null) o.sortingOrder = o.parent.EffectiveOrder + 10;
+        var b = o.GetComponent<BackAction>() ?? o.AddComponent(new BackAction());
+        b.onBack ??= back;
+        b.safeButton ??= safe;
+        return o;
+    }
+
+    /// <summary>
     /// A panel: a dimmed full-canvas screen with a framed card, its title ribbon and (unless null) a close button
     /// named <c>NAME + "Close"</c>. Returns the screen; the card is its child "NAME + Card".
     /// </summary>

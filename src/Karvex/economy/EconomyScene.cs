@@ -22,8 +22,11 @@ public static partial class GameScene
         if (page != null)
             page.showCreditWindow = () =>
             {
-                if (!panel.activeSelf) page.ShopButtonClicked();
+                // opened from the main page's "+": its BACK (and Esc) returns to the main page
+                bool opened = !panel.activeSelf;
+                if (opened) page.ShopButtonClicked();
                 shop.ShowCreditWindow();
+                shop.creditsClosesShop = opened;
             };
         builtShop = shop;
     }

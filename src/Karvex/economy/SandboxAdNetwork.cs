@@ -201,6 +201,8 @@ public sealed class SandboxAdNetwork : Component, IAdNetwork
         Ui.Text(screen, "sandboxAdNote", "Rewarded video · sandbox ad network · nothing is advertised", 0, 214, 800, 30, 20, Theme.TextDim);
         net.closeButton = Ui.Button(screen, "sandboxAdClose", "", 470, -300, 240, 56, Theme.NavyLight, net.CloseClicked, 22);
         net.closeText = Ui.Text(net.closeButton.gameObject, "sandboxAdCloseText", "SKIP – no reward", 0, -3, 220, 44, 22, Theme.Text, bold: true);
+        // Esc presses the close button (skip, or collect once earned)
+        screen.AddComponent(new BackAction { safeButton = net.closeButton });
         return net;
     }
 

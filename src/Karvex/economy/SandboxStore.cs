@@ -129,7 +129,8 @@ public sealed class SandboxStore : Component, IStoreService
         store.productText = Ui.Text(card, "sandboxStoreProduct", "", 0, -40, 480, 110, 32, Theme.Text);
         Ui.Text(card, "sandboxStoreNote", "Sandbox purchase: nothing is charged.", 0, 40, 480, 36, 22, Theme.TextDim);
         Ui.Button(card, "sandboxBuyButton", "Buy", -120, 120, 200, 72, Theme.Gain.Darker(0.85f), store.Buy);
-        Ui.Button(card, "sandboxCancelButton", "Cancel", 120, 120, 200, 72, Theme.Loss.Darker(0.9f), store.Cancel);
+        var cancel = Ui.Button(card, "sandboxCancelButton", "Cancel", 120, 120, 200, 72, Theme.Loss.Darker(0.9f), store.Cancel);
+        screen.AddComponent(new BackAction { onBack = store.Cancel, safeButton = cancel });
         return store;
     }
 }

@@ -158,15 +158,16 @@ internal static class ShopBuilder
         o.AddComponent(new PanelFrame { title = "", top = Theme.NavyLight, bottom = Theme.PurpleDeep, edge = Theme.Gold });
         o.GetComponent<PanelFrame>()!.raycastTarget = true;
         Ui.Text(o, name + "Title", "<b>" + title + "</b>", 0, -226, 500, 48, 38, Theme.Gold, outline: Theme.Night);
-        Ui.Button(o, name + "Back", "BACK", -360, -226, 170, 56, Theme.NavyLight, back, 24);
+        var b = Ui.Button(o, name + "Back", "BACK", -360, -226, 170, 56, Theme.NavyLight, back, 24);
+        o.AddComponent(new BackAction { onBack = back, safeButton = b });
         return o;
     }
 
     private static SceneObject Modal(SceneObject card, string name, float w, float h)
     {
-        var o = Ui.Node(name, card, 0, 0, card.size.X, card.size.Y, false);
-        o.AddComponent(new Image { color = new Color(4, 4, 18, 170), raycastTarget = true, cornerRadius = 26 });
-        var box = Ui.Node(name + "Box", o, 0, 0, w, h);
+        var o = Ui.CardLayer(card, name, new Color(4, 4, 18, 170));
+        var c = card.WorldRect.center;
+        var box = Ui.Node(name + "Box", o, c.X - 640, c.Y - 360, w, h);
         box.AddComponent(new PanelFrame { title = "", top = Theme.Purple, bottom = Theme.Navy, edge = Theme.Gold, radius = 22 });
         return o;
     }
@@ -179,7 +180,8 @@ internal static class ShopBuilder
         Ui.Text(box, "confirmationTitle", "<b>CONFIRM PURCHASE</b>", 0, -108, 500, 40, 30, Theme.Gold, outline: Theme.Night);
         c.confirmationText = Ui.Text(box, "confirmationText", "", 0, -20, 560, 110, 26, Theme.Text);
         Ui.Button(box, "confirmBuyButton", "BUY", -130, 94, 220, 64, Theme.Gain.Darker(0.8f), c.BuyButtonClicked, 28);
-        Ui.Button(box, "confirmCancelButton", "CANCEL", 130, 94, 220, 64, Theme.Loss.Darker(0.85f), c.CancelButtonClicked, 28);
+        var cancel = Ui.Button(box, "confirmCancelButton", "CANCEL", 130, 94, 220, 64, Theme.Loss.Darker(0.85f), c.CancelButtonClicked, 28);
+        o.AddComponent(new BackAction { onBack = c.CancelButtonClicked, safeButton = cancel });
         return c;
     }
 
@@ -194,8 +196,9 @@ internal static class ShopBuilder
             var (caption, click) = buttons[i];
             float x = buttons.Length == 1 ? 0 : (i == 0 ? -130 : 130);
             var act = click ?? (() => o.SetActive(false));
-            Ui.Button(box, name + (i == buttons.Length - 1 ? "Ok" : "Action"), caption, x, 88, w, 62,
+            var b = Ui.Button(box, name + (i == buttons.Length - 1 ? "Ok" : "Action"), caption, x, 88, w, 62,
                 i == buttons.Length - 1 ? Theme.NavyLight : Theme.Gain.Darker(0.8f), act, 26);
+            if (i == buttons.Length - 1) o.AddComponent(new BackAction { safeButton = b });
         }
         return o;
     }
@@ -216,7 +219,8 @@ internal static class ShopBuilder
         page.img = pic.AddComponent(new Image { raycastTarget = false });
         page.titleScript = Ui.Text(box, name + "Title", "", 90, -130, 420, 50, 40, Theme.Gold, TextAlign.Left, true, Theme.Night);
         page.txtScript = Ui.Text(box, name + "Text", "", 90, -10, 420, 170, 24, Theme.Text, TextAlign.Left);
-        Ui.Button(box, name + "Close", "GOT IT", 90, 130, 220, 60, Theme.NavyLight, page.CloseDetailPage, 26);
+        var close = Ui.Button(box, name + "Close", "GOT IT", 90, 130, 220, 60, Theme.NavyLight, page.CloseDetailPage, 26);
+        o.AddComponent(new BackAction { onBack = page.CloseDetailPage, safeButton = close });
         return o;
     }
 
@@ -279,7 +283,8 @@ internal static class ShopBuilder
                 Log.Write("::_ShopUIManager partner page " + e.Message);
             }
         }, 24);
-        Ui.Button(box, "partnerCloseButton", "CLOSE", 160, 112, 200, 60, Theme.NavyLight, () => o.SetActive(false), 24);
+        var close = Ui.Button(box, "partnerCloseButton", "CLOSE", 160, 112, 200, 60, Theme.NavyLight, () => o.SetActive(false), 24);
+        o.AddComponent(new BackAction { onBack = () => o.SetActive(false), safeButton = close });
         return o;
     }
 }

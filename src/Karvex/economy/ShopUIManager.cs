@@ -93,7 +93,7 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
         SetText(heartItemCnt, Num(P.hearts) + "/5");
         SetText(rocketItemCnt, Num(P.rockets) + "/5");
         SetText(shieldItemCnt, Num(P.shields) + "/5");
-        SetText(credits, Engine.GetCoinFormat(P.coins));
+        SetText(credits, Engine.GetShortCoinFormat(P.coins));
         SetText(credit_coins, "0");
         shownCredits = "";
         shownHearts = shownShields = shownRockets = -1;
@@ -105,7 +105,7 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
         if (shownHearts != P.hearts) { shownHearts = P.hearts; SetText(heartItemCnt, Num(P.hearts) + "/5"); }
         if (shownRockets != P.rockets) { shownRockets = P.rockets; SetText(rocketItemCnt, Num(P.rockets) + "/5"); }
         if (shownShields != P.shields) { shownShields = P.shields; SetText(shieldItemCnt, Num(P.shields) + "/5"); }
-        var c = Engine.GetCoinFormat(P.coins);
+        var c = Engine.GetShortCoinFormat(P.coins);
         if (c != shownCredits)
         {
             shownCredits = c;
@@ -157,8 +157,12 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
         Show(main, true);
     }
 
+    /// <summary>True when the credit store was opened on its own (from the main page): closing it closes the shop.</summary>
+    public bool creditsClosesShop;
+
     public void ShowCreditWindow()
     {
+        creditsClosesShop = false;
         Show(main, true);
         Show(buyCredits, true);
     }
@@ -167,6 +171,11 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
     {
         Show(buyCredits, false);
         Show(main, true);
+        if (creditsClosesShop)
+        {
+            creditsClosesShop = false;
+            CloseShopUI();
+        }
     }
 
     public void CloseShopUI()

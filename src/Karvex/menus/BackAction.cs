@@ -12,6 +12,19 @@ public sealed class BackAction : Component
 
     public Action? onBack;
 
+    /// <summary>
+    /// The harmless choice of the panel (close, cancel, stay, play again): it holds the keyboard focus when the panel
+    /// opens, and Esc presses it when the panel has no back action of its own.
+    /// </summary>
+    public Button? safeButton;
+
+    /// <summary>Goes back one level: the back action, else the safe button.</summary>
+    public void Invoke()
+    {
+        if (onBack != null) onBack();
+        else safeButton?.Press();
+    }
+
     /// <summary>When the object was last shown (later shown = on top).</summary>
     public long shownAt { get; private set; }
 
@@ -48,18 +61,16 @@ public sealed class EscapeHandler : Component
     /// <summary>One press of Esc.</summary>
     public void Back()
     {
-        // a focused text field gives the key up first: Esc leaves the field
-        if (EventSystem.focused != null)
-        {
-            EventSystem.Focus(null);
-            return;
-        }
+        // a focused text field ends its edit (what was typed stays in it) and the panel goes back one level
+        var field = EventSystem.focused;
+        if (field != null) EventSystem.Focus(null);
         var top = TopBackAction(gameObject.scene?.Root ?? gameObject);
         if (top != null)
         {
-            top.onBack?.Invoke();
+            top.Invoke();
             return;
         }
+        if (field != null) return;
         if (pauseRun != null && pauseRun()) return;
         if (mainScene != null && mainScene.activeInHierarchy) quitDialog?.SetActive(true);
     }

@@ -14,6 +14,10 @@ public sealed class KeyboardFocus : Graphic
     public Button? selected;
 
     private readonly List<Button> buttons = new();
+    private SceneObject? lastScope;
+
+    /// <summary>Names of the harmless choices, best first: a panel without a safe button of its own starts on one.</summary>
+    private static readonly string[] SafeNames = { "cancel", "close", "back", "stay", "replay", "ok" };
 
     public KeyboardFocus() => raycastTarget = false;
 
@@ -25,6 +29,14 @@ public sealed class KeyboardFocus : Graphic
     protected internal override void Update()
     {
         if (selected != null && (!selected.gameObject.activeInHierarchy || !selected.interactable)) selected = null;
+        // a panel that opens takes the focus to its harmless choice, so that Enter never does more than that
+        var current = Scope();
+        if (!ReferenceEquals(current, lastScope))
+        {
+            lastScope = current;
+            selected = null;
+            if (current != null && DefaultFocus(current) is { } safe) Select(safe);
+        }
         if (EventSystem.focused != null) return;
         // a panel shown over the highlighted button takes the ring away from it
         if (selected != null && selectedStamp != BackAction.lastShown) selected = null;
@@ -41,14 +53,15 @@ public sealed class KeyboardFocus : Graphic
             next = tab;
             if (!next && !press) return;
         }
-        var scope = Scope();
+        var scope = current;
         if (scope == null) return;
         Collect(scope);
         if (selected != null && !buttons.Contains(selected)) selected = null;
         if (press)
         {
+            // Enter and Space press only a button that shows the ring; the first press shows it
             if (selected != null) selected.Press();
-            else if (buttons.Count > 0) Select(buttons[0]);
+            else if ((DefaultFocus(scope) ?? (buttons.Count > 0 ? buttons[0] : null)) is { } first) Select(first);
             return;
         }
         if (buttons.Count == 0) return;
@@ -90,6 +103,19 @@ public sealed class KeyboardFocus : Graphic
         if (top != null) return top.gameObject;
         if (mainScene != null && mainScene.activeInHierarchy) return mainScene;
         return root;
+    }
+
+    /// <summary>The panel's safe button, else its first button named as a harmless choice; none on the main page.</summary>
+    public Button? DefaultFocus(SceneObject scope)
+    {
+        var back = scope.GetComponent<BackAction>();
+        if (back?.safeButton is { } sb && sb.gameObject.activeInHierarchy && sb.interactable) return sb;
+        if (back == null) return null;
+        Collect(scope);
+        foreach (var n in SafeNames)
+            foreach (var b in buttons)
+                if (b.gameObject.name.Contains(n, StringComparison.OrdinalIgnoreCase)) return b;
+        return null;
     }
 
     private void Collect(SceneObject scope)

@@ -220,8 +220,8 @@ public static partial class GameScene
         Ui.TitleOn(card, card.AddComponent(new PanelFrame { title = "QUIT", ribbon = Theme.Loss.Darker(0.7f) }));
         Ui.Text(card, "quitDialogText", "Quit Karvex?", 0, -40, 520, 70, 44, Theme.Text, bold: true);
         Ui.Button(card, "quitYesButton", "QUIT", -130, 70, 220, 80, Theme.Loss.Darker(0.85f), Application.Quit, 32);
-        Ui.Button(card, "quitNoButton", "STAY", 130, 70, 220, 80, Theme.Gain.Darker(0.8f), () => q.SetActive(false), 32);
-        q.AddComponent(new BackAction { onBack = () => q.SetActive(false) });
+        var stay = Ui.Button(card, "quitNoButton", "STAY", 130, 70, 220, 80, Theme.Gain.Darker(0.8f), () => q.SetActive(false), 32);
+        q.AddComponent(new BackAction { onBack = () => q.SetActive(false), safeButton = stay });
         return q;
     }
 
@@ -249,7 +249,8 @@ public static partial class GameScene
             r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 27, 3, Theme.Gold);
             Ui.PaintCoin(r, rect.x + 28, rect.center.Y, 20);
         }));
-        var credits = Ui.Text(pill, "creditCount", "0", 10, 0, 180, 44, 30, Theme.Gold, TextAlign.Center, true);
+        // between the coin and the "+"
+        var credits = Ui.Text(pill, "creditCount", "0", -2, 0, 172, 44, 30, Theme.Gold, TextAlign.Center, true);
         Ui.Button(pill, "buyCreditsButton", "+", 112, -2, 46, 46, Theme.Gain.Darker(0.8f), page.onInAppPurchaseClick, 34);
         bar.AddComponent(new UIMainPageButtonGroup { creditCount = credits });
     }

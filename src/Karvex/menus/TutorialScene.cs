@@ -171,7 +171,9 @@ public static partial class GameScene
             var b = Ui.Button(card, "storyButton" + i, title, bx, by, i == 0 ? 520 : 420, 96, i == 0 ? Theme.Gain.Darker(0.75f) : accent.Darker(0.6f),
                 () => sd.DetailViewClickded(idx), 32);
             if (i == 0) continue;
+            // a story's page lies over the whole card, its menu buttons included
             var view = Ui.Node("storyView" + i, card, 0, 20, CardW - 40, CardH - 60, false);
+            view.sortingOrder = DrawLayers.Panel + 10;
             view.AddComponent(new Painter((r, q) =>
             {
                 r.RoundRect(q.x, q.y, q.width, q.height, 22, Theme.PurpleDeep);
@@ -182,7 +184,8 @@ public static partial class GameScene
             var pic = Ui.Node("storyArt" + i, view, -200, 10, 420, 300);
             art(pic);
             Ui.Text(view, "storyText" + i, text, 230, 0, 400, 300, 26, Theme.Text);
-            Ui.Button(view, "storyBackButton" + i, "BACK", 0, 210, 220, 64, Theme.NavyLight, () => sd.DetailViewClickded(-1), 28);
+            var back = Ui.Button(view, "storyBackButton" + i, "BACK", 0, 210, 220, 64, Theme.NavyLight, () => sd.DetailViewClickded(-1), 28);
+            view.AddComponent(new BackAction { onBack = () => sd.DetailViewClickded(-1), safeButton = back });
             views[i] = view;
         }
         sd.detailObj = views;

@@ -35,7 +35,7 @@ public sealed class UIMainPageButtonGroup : Component
         if (shownCoins != PlayerInfoController.coins && creditCount != null)
         {
             shownCoins = PlayerInfoController.coins;
-            creditCount.text = Engine.GetCoinFormat(shownCoins);
+            creditCount.text = Engine.GetShortCoinFormat(shownCoins);
         }
         if (profileImage == null) return;
         if (PlayerInfoController.customAvatar == 1 && Engine.avatarImg != null)

@@ -237,6 +237,9 @@ public sealed class RecordingRenderer : IRenderer
 {
     public readonly List<string> calls = new();
     public readonly List<(string text, float x, float y, float size, Color color)> texts = new();
+
+    /// <summary>The box each entry of <see cref="texts"/> covers, as measured.</summary>
+    public readonly List<RectF> textBoxes = new();
     public bool record = true;
 
     private void Add(string s)
@@ -248,6 +251,7 @@ public sealed class RecordingRenderer : IRenderer
     {
         calls.Clear();
         texts.Clear();
+        textBoxes.Clear();
     }
 
     public void Rect(float x, float y, float w, float h, Color c) { if (record) Add($"Rect {x:0} {y:0} {w:0} {h:0}"); }
@@ -269,9 +273,13 @@ public sealed class RecordingRenderer : IRenderer
         if (!record) return;
         calls.Add("Text " + text);
         texts.Add((text, x, y, size, c));
+        textBoxes.Add(new RectF(x, y, MeasureText(text, size, bold).X, size));
     }
 
-    public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.55f, size);
+    /// <summary>How text is measured (a font's advances in layout tests); a fixed width per character unless set.</summary>
+    public Func<string, float, bool, Vector2>? measure;
+
+    public Vector2 MeasureText(string text, float size, bool bold = false) => measure?.Invoke(text, size, bold) ?? new(text.Length * size * 0.55f, size);
     public void Picture(Picture p, RectF dest, Color tint) { if (record) Add("Picture"); }
     public void PushClip(RectF r) { if (record) Add("PushClip"); }
     public void PopClip() { if (record) Add("PopClip"); }

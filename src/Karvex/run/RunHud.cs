@@ -102,8 +102,10 @@ public static class RunHudBuilder
         ui.creditRewards = Row(card, "creditRewards", "CREDITS WON", y += 54, RunUi.Icon(RunIcons.coin), RunColors.Green);
         RunUi.MakeButton("watchAdButton", card, -140, 158, 250, 52, "VIDEO: CREDITS x2", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchAdClick, 20);
         RunUi.MakeButton("watchSpotButton", card, 140, 158, 250, 52, "SPONSOR: +50%", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchSpotClick, 20);
-        RunUi.MakeButton("replayButton", card, -140, 234, 250, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 28);
+        var replay = RunUi.MakeButton("replayButton", card, -140, 234, 250, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 28);
         RunUi.MakeButton("menuButton", card, 140, 234, 250, 66, "MENU", RunColors.NavyLight, RunColors.Navy, ui.BackToMenu, 28);
+        // Esc leaves for the main page; Enter presses nothing but PLAY AGAIN until the player moves the focus
+        panel.AddComponent(new BackAction { onBack = ui.BackToMenu, safeButton = replay });
         ui.gameoverObj = panel;
     }
 
@@ -126,8 +128,9 @@ public static class RunHudBuilder
         RunUi.Text("cancelTitle", card, 0, -130, 540, 60, "RUN CANCELLED", 44, RunColors.Gold, outline: RunColors.Ink);
         RunUi.Text("cancelText", card, 0, -30, 520, 110,
             "Your runner stood still for a whole minute.\nNo credits this time, but a new best still counts.", 24, RunColors.Text, bold: false);
-        RunUi.MakeButton("cancelReplayButton", card, -140, 110, 240, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 26);
+        var replay = RunUi.MakeButton("cancelReplayButton", card, -140, 110, 240, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 26);
         RunUi.MakeButton("cancelMenuButton", card, 140, 110, 240, 66, "MENU", RunColors.NavyLight, RunColors.Navy, ui.BackToMenu, 26);
+        panel.AddComponent(new BackAction { onBack = ui.BackToMenu, safeButton = replay });
         ui.cancelOverObj = panel;
     }
 
@@ -139,7 +142,8 @@ public static class RunHudBuilder
         var coin = RunUi.Obj("rewardCoin", card, -90, -10, 64, 64);
         RunUi.Paint(coin, RunUi.Icon(RunIcons.coin));
         ui.rewardText = RunUi.Text("rewardText", card, 40, -10, 200, 70, "0", 56, RunColors.Green, TextAlign.Left, outline: RunColors.Ink);
-        RunUi.MakeButton("rewardCloseButton", card, 0, 100, 240, 64, "COLLECT", RunColors.Green, RunColors.GreenDeep, ui.close, 26);
+        var collect = RunUi.MakeButton("rewardCloseButton", card, 0, 100, 240, 64, "COLLECT", RunColors.Green, RunColors.GreenDeep, ui.close, 26);
+        panel.AddComponent(new BackAction { safeButton = collect });
         ui.rewardObj = panel;
     }
 }

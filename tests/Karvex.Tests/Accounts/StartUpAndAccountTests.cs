@@ -44,7 +44,7 @@ public sealed class StartUpAndAccountTests
         rig.ReachMainPage();
 
         Assert.Equal(1234567, P.coins);
-        Assert.True(MainPageShows(rig.engine, "1,234,567"), "the main page shows the balance the server holds");
+        Assert.True(MainPageShows(rig.engine, Engine.GetShortCoinFormat(1234567)), "the main page shows the balance the server holds");
         // the reply 105 copied the server's counters and saved them
         rig.StepUntil(() => Services.Preferences.GetInt("COINS") == 1234567, "the saved balance");
         AccountRig.AssertNothingStopped();

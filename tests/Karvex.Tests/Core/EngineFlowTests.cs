@@ -20,6 +20,17 @@ public class EngineFlowTests
     public void CoinFormatPutsACommaEveryThreeDigits(int value, string expected) =>
         Assert.Equal(expected, Engine.GetCoinFormat(value));
 
+    [Theory]
+    [InlineData(999_999, "999,999")]
+    [InlineData(1_000_000, "1M")]
+    [InlineData(1_250_000, "1.2M")]
+    [InlineData(999_999_999, "999.9M")]
+    [InlineData(int.MaxValue, "2.1B")]
+    [InlineData(-1_500_000, "-1.5M")]
+    [InlineData(int.MinValue, "-2.1B")]
+    public void ShortCoinFormatCutsMillionsToOneDecimal(int value, string expected) =>
+        Assert.Equal(expected, Engine.GetShortCoinFormat(value));
+
     [Fact]
     public void ASignInReplyDuringARunDoesNotOpenTheMainPageOverIt()
     {
@@ -86,7 +97,7 @@ public class EngineFlowTests
         PlayerInfoController.score = 98000;
         g.engine.SetMenuUI();
         g.Step();
-        Assert.Equal("1,234,567", g.Find("creditCount").GetComponent<Label>()!.text);
+        Assert.Equal("1.2M", g.Find("creditCount").GetComponent<Label>()!.text);
         Assert.Equal("42", g.Find("rankingTxt").GetComponent<Label>()!.text);
         Assert.Equal("98,000", g.Find("maxPointTxt").GetComponent<Label>()!.text);
         PlayerInfoController.coins = 5;

@@ -50,7 +50,7 @@ public class EmbeddedServerRunTests
 
         var second = RunToMainPage(dir, "second.json");
         Assert.Equal(name, (string?)second["preferences"]!["USERNAME"]);
-        Assert.Equal("1,234,567", LabelText(second, "Root/mainScene", "creditCount"));
+        Assert.Equal("1.2M", LabelText(second, "Root/mainScene", "creditCount"));
         Assert.Equal(1234567, (int)second["preferences"]!["COINS"]!);
     }
 

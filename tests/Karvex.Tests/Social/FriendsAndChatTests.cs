@@ -251,13 +251,10 @@ public class FriendsAndChatTests
         Assert.Equal("hi there", (string)TestGame.SentOfType(1).Single().json["message"]!);
 
         game.Click("inviteButton");
-        // the first Esc leaves the address field, the next closes the invitation
+        // Esc in the address field ends the edit and closes the invitation: one level back
         game.host.Key(KeyCode.Escape);
         game.Step(2);
-        Assert.True(Window.inviteFriendObject!.activeInHierarchy);
-        game.host.Key(KeyCode.Escape);
-        game.Step(2);
-        Assert.False(Window.inviteFriendObject.activeInHierarchy);
+        Assert.False(Window.inviteFriendObject!.activeInHierarchy);
         Assert.True(Window.gameObject.activeInHierarchy);
         game.host.Key(KeyCode.Escape);
         game.Step(2);
