@@ -41,7 +41,10 @@ public static class RunBench
             }
             Raylib.SetTargetFPS(0);
             fonts = FontSet.Load();
+            // lives as long as the window and is disposed with it after the figures
+#pragma warning disable CA2000
             raylib = new RaylibRenderer(fonts);
+#pragma warning restore CA2000
         }
         Karvex.Platform.Platform.ResetToMemory();
         GameRandom.Seed(2026);

@@ -142,6 +142,14 @@ public sealed class ServerOptions
     [Range(16, 16384)]
     public int PhotoMaxDimension { get; set; } = 2048;
 
+    /// <summary>Photo uploads one account, and one client address, may make per minute.</summary>
+    [Range(1, 100_000)]
+    public int PhotoUploadsPerMinute { get; set; } = 6;
+
+    /// <summary>Photo uploads one account, and one client address, may have taken at once.</summary>
+    [Range(1, 1000)]
+    public int PhotoUploadsAtOnce { get; set; } = 1;
+
     /// <summary>SQLite synchronous mode under WAL: "FULL" (fsync on every commit) or "NORMAL".</summary>
     public string SqliteSynchronous { get; set; } = "FULL";
 
@@ -270,6 +278,18 @@ public sealed class ServerOptions
 
     /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
     public int MaxPointsPerSecond { get; set; } = 12000;
+
+    /// <summary>Prices of the run items in the shop, in credits (the game's shop asks the same).</summary>
+    [Range(1, 1_000_000)]
+    public int HeartPrice { get; set; } = 2;
+    [Range(1, 1_000_000)]
+    public int ShieldPrice { get; set; } = 1;
+    [Range(1, 1_000_000)]
+    public int RocketPrice { get; set; } = 3;
+
+    /// <summary>Of each run item a player holds at most this many (the shop sells while at most one fewer are held).</summary>
+    [Range(0, 1_000_000)]
+    public int MaxItemsHeld { get; set; } = 5;
 
     /// <summary>Credits a new account may carry over from the guest that made it.</summary>
     public int NewAccountMaxCredits { get; set; } = 500;

@@ -112,10 +112,11 @@ public class AccountTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        // one race the server sees, so a save can raise a win and the weekly points
+        // one race the server sees, so a save can raise the weekly points; bob runs out of hearts: alice's win
         a.Send("""{"type":6}""");
         b.Send("""{"type":6}""");
         h.Time.Advance(TimeSpan.FromSeconds(10));
+        b.Send(new JsonObject { ["type"] = 5, ["uid"] = a.Address });
         a.Send("""{"type":102,"username":"alice","updateUsername":"bob"}""");
         Assert.False(((JsonObject)a.Take(102)["user"]!).ContainsKey("coins"));
         Assert.Equal("alicia", (string)a.Ask("""{"type":102,"username":"alice","updateUsername":"alicia"}""", 102)["user"]!["username"]!);
@@ -124,7 +125,7 @@ public class AccountTests : IDisposable
         var saved = (JsonObject)a.Ask("""{"type":20,"username":"alicia","win":1,"lose":0,"weekpoint":40,"heartCount":2,"rocketCount":1,"shieldCount":4}""", 20)["user"]!;
         Assert.Equal(1, (int)saved["win"]!);
         Assert.Equal(40, (int)saved["weekpoint"]!);
-        Assert.Equal(4, (int)saved["shieldCount"]!);
+        Assert.Equal(0, (int)saved["shieldCount"]!); // items no purchase paid for are not taken
     }
 
     [Fact]
@@ -140,6 +141,7 @@ public class AccountTests : IDisposable
         var b = w.Guest("bob");
         a.Send("""{"type":6}""");
         b.Send("""{"type":6}""");
+        b.Send(new JsonObject { ["type"] = 5, ["uid"] = a.Address });
         for (int i = 0; i < 5; i++) a.Send("""{"type":39}""");
         w.Time.Advance(TimeSpan.FromSeconds(10));
         a.Send("""{"type":20,"username":"alice","weekpoint":70,"thisweekwin":1,"thisweeklose":0,"thisweekruncount":5}""");

@@ -44,7 +44,7 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
         using var http = new HttpClient();
         async Task<HttpResponseMessage> Balance(KarvexServer via, string credits)
         {
-            var req = new HttpRequestMessage(HttpMethod.Post, new Uri(via.HttpUri, "user"))
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(via.HttpUri, "user"))
             {
                 Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "runner", ["credits"] = credits }),
             };
@@ -60,5 +60,37 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
         using (var again = await Balance(_two, "40")) Assert.Equal(HttpStatusCode.Forbidden, again.StatusCode);
         using (var direct = await Balance(_one, "40")) Assert.Equal(HttpStatusCode.Forbidden, direct.StatusCode);
         Assert.Equal(20, _one.Store.ByUsername("runner")!.Credits);
+    }
+
+    [Fact]
+    public async Task A_photo_taken_by_one_node_is_served_by_the_other_and_a_new_one_replaces_it_on_both()
+    {
+        using var ws = await OpenAsync(_one.WebSocketUri);
+        await SendAsync(ws, """{"type":100,"username":"snapper"}""");
+        var session = (string)(await NextAsync(ws, 100))["session"]!;
+        var address = _one.Store.ByUsername("snapper")!.Address;
+        using var http = new HttpClient();
+        async Task Upload(byte[] png)
+        {
+            using var form = new MultipartFormDataContent { { new ByteArrayContent(png), "file", "photo.png" }, { new StringContent("snapper"), "fileName" } };
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_one.PhotoUri, "sample/GetFile.php")) { Content = form };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+            using var res = await http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        }
+        async Task<(int w, int h)> Served(KarvexServer by)
+        {
+            var bytes = await http.GetByteArrayAsync(new Uri(by.PhotoUri, $"sample/upload/{address}.png"));
+            var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return (img.Width, img.Height);
+        }
+
+        await Upload(LoopbackTests.Png(16, 8));
+        Assert.Equal((16, 8), await Served(_two));
+        await Upload(LoopbackTests.Png(5, 7));
+        Assert.Equal((5, 7), await Served(_two));
+        Assert.Equal((5, 7), await Served(_one));
+        // nothing of it lies in a node's own directory
+        Assert.False(Directory.Exists(Path.Combine(_dirs[0], "photos")) && Directory.GetFiles(Path.Combine(_dirs[0], "photos")).Length > 0);
     }
 }

@@ -136,4 +136,63 @@ public sealed class CreditAttackTests : IAsyncLifetime
         using (var res = await Balance(token, "earner", "30")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.Equal(30, Credits("earner"));
     }
+
+    (long hearts, long shields, long rockets) Items(string name)
+    {
+        var a = _server.Store.ByUsername(name)!;
+        return (a.HeartCount, a.ShieldCount, a.RocketCount);
+    }
+
+    Task Shop(ClientWebSocket ws, string name, long hearts, long shields, long rockets) =>
+        SendAsync(ws, $$"""{"type":106,"username":"{{name}}","coins":0,"hearts":{{hearts}},"shields":{{shields}},"rockets":{{rockets}}}""");
+
+    [Fact]
+    public async Task Item_counts_grow_only_by_items_bought_with_credits_the_balance_gave_up()
+    {
+        var (ws, token) = await Player("hoarder");
+        using (var res = await Balance(token, "hoarder", "0")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+
+        // counts no purchase paid for, by the shop packet, the end-of-run packet and a save packet: refused, answered with the stored ones
+        await Shop(ws, "hoarder", 9999, 9999, 2_000_000_000);
+        var refused = await NextAsync(ws, 106);
+        Assert.Equal(0, (int)refused["code"]!);
+        Assert.Equal(0, (long)refused["user"]!["hearts"]!);
+        await SendAsync(ws, """{"type":103,"username":"hoarder","coins":0,"hearts":9999,"shields":9999,"rockets":2000000000}""");
+        Assert.Equal(0, (long)(await NextAsync(ws, 103))["user"]!["rockets"]!);
+        await SendAsync(ws, """{"type":20,"username":"hoarder","heartCount":9999,"shieldCount":9999,"rocketCount":2000000000}""");
+        await NextAsync(ws, 20);
+        Assert.Equal((0, 0, 0), Items("hoarder"));
+        // an account made by a login packet carries at most 5 of each
+        using (var maker = await OpenAsync(_server.WebSocketUri))
+        {
+            await SendAsync(maker, """{"type":18,"e_mail":"stockedguest","pwd":"","via":"guest","heartCount":9999,"shieldCount":3,"rocketCount":2000000000}""");
+            Assert.Equal(1, (int)(await NextAsync(maker, 18))["user"]!["code"]!);
+        }
+        Assert.Equal((5, 3, 5), Items("stockedguest"));
+
+        // the shop's way: the balance write gives up the price (a heart costs 2, a shield 1, a rocket 3), then the count follows
+        var id = _server.Store.ByUsername("hoarder")!.Id;
+        _server.Store.Modify(id, a => { a.Credits = 100; return true; });
+        using (var res = await Balance(token, "hoarder", "98")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        await Shop(ws, "hoarder", 1, 0, 0);
+        // the 2 credits paid for that heart: a shield next is not paid for
+        await Shop(ws, "hoarder", 1, 1, 0);
+        Assert.Equal(0, (int)(await NextAsync(ws, 106))["code"]!);
+        Assert.Equal((1, 0, 0), Items("hoarder"));
+        using (var res = await Balance(token, "hoarder", "95")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        await Shop(ws, "hoarder", 1, 0, 1);
+        using (var res = await Balance(token, "hoarder", "94")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        await Shop(ws, "hoarder", 1, 1, 1);
+        // using items always counts
+        await Shop(ws, "hoarder", 0, 1, 1);
+        Assert.True(SpinWait.SpinUntil(() => Items("hoarder") == (0, 1, 1), 5000), $"items {Items("hoarder")}");
+
+        // at most 5 of an item are held, however much was spent
+        using (var res = await Balance(token, "hoarder", "30")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        await Shop(ws, "hoarder", 6, 1, 1);
+        Assert.Equal(0, (int)(await NextAsync(ws, 106))["code"]!);
+        await Shop(ws, "hoarder", 5, 1, 1);
+        Assert.True(SpinWait.SpinUntil(() => Items("hoarder") == (5, 1, 1), 5000), $"items {Items("hoarder")}");
+        lock (_log) Assert.Contains(_log, l => l.Contains("were not paid", StringComparison.Ordinal));
+    }
 }

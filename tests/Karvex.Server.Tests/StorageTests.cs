@@ -54,7 +54,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(7, s.SchemaVersion);
+        Assert.Equal(8, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -66,7 +66,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(7, again.SchemaVersion);
+        Assert.Equal(8, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -235,11 +235,11 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var sqlite = new SortedSet<string>(StringComparer.Ordinal);
         using (var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
-            raw.Open();
+            await raw.OpenAsync();
             using var cmd = raw.CreateCommand();
             cmd.CommandText = "SELECT m.name, p.name FROM sqlite_master m JOIN pragma_table_info(m.name) p WHERE m.type = 'table' AND m.name <> 'sqlite_sequence'";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) sqlite.Add(r.GetString(0) + "." + r.GetString(1));
+            using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) sqlite.Add(r.GetString(0) + "." + r.GetString(1));
         }
         var cs = await pg.Server.NewDatabaseAsync();
         using (Store.OnPostgres(cs)) { }
@@ -345,7 +345,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(7, s.SchemaVersion);
+            Assert.Equal(8, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

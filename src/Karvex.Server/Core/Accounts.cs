@@ -359,7 +359,7 @@ internal sealed class Accounts(ServerCore core)
         Store.Modify(p.AccountId, a =>
         {
             KeepBestRun(p, a, o);
-            SetItemCounts(a, o);
+            SetItemCounts(p.Play, a, o, "hearts", "shields", "rockets");
             return true;
         });
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
@@ -390,12 +390,16 @@ internal sealed class Accounts(ServerCore core)
         a.RunTime = core.Best(l, a.Id, "run_time", a.RunTime, J.Count(o, "run_time", 0), ServerCore.Growth.Seconds);
     }
 
-    /// <summary>The item counts the client reports; a missing or bad field keeps the stored count.</summary>
-    internal static void SetItemCounts(Account a, JsonObject o)
+    /// <summary>The item counts the client reports under the keys of heart, shield and rocket, as far as the server can
+    /// account for them (<see cref="ServerCore.TakeItems"/>); a missing or bad field keeps the stored count.
+    /// Returns the reason of a refusal, or null.</summary>
+    internal string? SetItemCounts(PlayLedger? play, Account a, JsonObject o, string hearts, string shields, string rockets)
     {
-        a.HeartCount = J.Count(o, "hearts", a.HeartCount);
-        a.ShieldCount = J.Count(o, "shields", a.ShieldCount);
-        a.RocketCount = J.Count(o, "rockets", a.RocketCount);
+        long[] counts = [a.HeartCount, a.ShieldCount, a.RocketCount];
+        long[] proposed = [J.Count(o, hearts, a.HeartCount), J.Count(o, shields, a.ShieldCount), J.Count(o, rockets, a.RocketCount)];
+        var refused = core.TakeItems(play, a.Id, counts, proposed);
+        (a.HeartCount, a.ShieldCount, a.RocketCount) = (counts[0], counts[1], counts[2]);
+        return refused;
     }
 
     internal void OnUserFetch(Connection c)
@@ -408,7 +412,11 @@ internal sealed class Accounts(ServerCore core)
     internal void OnShopping(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        Store.Modify(p.AccountId, a => { SetItemCounts(a, o); return true; });
+        string? refused = null;
+        Store.Modify(p.AccountId, a => (refused = SetItemCounts(p.Play, a, o, "hearts", "shields", "rockets")) == null);
+        // a purchase the server took has no answer; a refused one answers the stored counts
+        if (refused != null && Store.ById(p.AccountId) is { } stored)
+            c.Send(J.Bytes(new JsonObject { ["type"] = Shopping, ["code"] = 0, ["message"] = refused, ["user"] = UserRecord(stored) }));
     }
 
     internal void OnFreeCredit(Connection c, JsonObject o)
@@ -450,33 +458,31 @@ internal sealed class Accounts(ServerCore core)
         x.Score = core.Best(play, x.Id, "score", x.Score, J.Count(o, "score", x.Score), ServerCore.Growth.Points);
         x.TotalCollectedCoins = Play(x.TotalCollectedCoins, "total_collected_coins", ServerCore.Growth.Coins);
         x.TotalTime = Play(x.TotalTime, "total_time", ServerCore.Growth.Seconds);
-        x.Win = Play(x.Win, "win", ServerCore.Growth.Matches);
-        x.Lose = Play(x.Lose, "lose", ServerCore.Growth.Matches);
+        // wins and losses are counted by the server from the races' ends: what a client reports is never taken
         x.RunCount = Play(x.RunCount, "run_count", ServerCore.Growth.Runs);
         x.AvatarId = J.Count(o, "avatar_id", x.AvatarId);
         x.CustomAvatar = J.Count(o, "isUsingCustomAvatar", x.CustomAvatar) != 0 ? 1 : 0;
-        x.HeartCount = J.Count(o, "heartCount", x.HeartCount);
-        x.ShieldCount = J.Count(o, "shieldCount", x.ShieldCount);
-        x.RocketCount = J.Count(o, "rocketCount", x.RocketCount);
+        SetItemCounts(play, x, o, "heartCount", "shieldCount", "rocketCount");
         x.PayCount = Up(x.PayCount, "payCount");
         x.HealthCount = Up(x.HealthCount, "healthCount");
         x.WalletCount = Up(x.WalletCount, "walletCount");
         if (weekly)
         {
             x.WeekPoint = Play(x.WeekPoint, "weekpoint", ServerCore.Growth.Points);
-            x.ThisWeekWin = Play(x.ThisWeekWin, "thisweekwin", ServerCore.Growth.Matches);
-            x.ThisWeekLose = Play(x.ThisWeekLose, "thisweeklose", ServerCore.Growth.Matches);
             x.ThisWeekRunCount = Play(x.ThisWeekRunCount, "thisweekruncount", ServerCore.Growth.Runs);
         }
     }
 
-    /// <summary>An account made by a login packet takes the device's avatar and item counts; its balance starts with
-    /// at most a small bound of the guest's credits, and its play statistics at what the server saw: nothing yet.</summary>
+    /// <summary>An account made by a login packet takes the device's avatar and item counts (at most the hold limit of
+    /// each); its balance starts with at most a small bound of the guest's credits, and its play statistics at what
+    /// the server saw: nothing yet.</summary>
     internal void Adopt(Account created, JsonObject o)
     {
         Store.Modify(created.Id, x =>
         {
             MergeStatistics(null, x, o, weekly: true);
+            long Carried(string key) => Math.Min(J.Count(o, key, 0), Options.MaxItemsHeld);
+            (x.HeartCount, x.ShieldCount, x.RocketCount) = (Carried("heartCount"), Carried("shieldCount"), Carried("rocketCount"));
             x.Credits = core.StartingCredits(J.Count(o, "coins", 0), $"account {x.Id}");
             return true;
         });

@@ -11,7 +11,7 @@ internal sealed class PlayLedger(long maxRunMs)
     long _runStart;   // Unix ms of the open run, 0 when none is open
     long _closedMs;   // play of the runs already ended
     long _lastRunMs;  // length of the latest ended run
-    int _runs, _matches;
+    int _runs;
     readonly Dictionary<string, long> _playClaimed = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _countClaimed = new(StringComparer.Ordinal);
 
@@ -23,7 +23,6 @@ internal sealed class PlayLedger(long maxRunMs)
             Close(now);
             _runStart = now;
             _runs++;
-            if (match) _matches++;
         }
     }
 
@@ -58,16 +57,35 @@ internal sealed class PlayLedger(long maxRunMs)
         lock (_lock) return (Total(now) - _playClaimed.GetValueOrDefault(figure)) / 1000.0;
     }
 
-    /// <summary>Runs (solo and races) or races started since <paramref name="figure"/> was last paid for.</summary>
-    public int UnpaidCount(string figure, bool matches)
+    /// <summary>Runs (solo and races) started since <paramref name="figure"/> was last paid for.</summary>
+    public int UnpaidCount(string figure)
     {
-        lock (_lock) return (matches ? _matches : _runs) - _countClaimed.GetValueOrDefault(figure);
+        lock (_lock) return _runs - _countClaimed.GetValueOrDefault(figure);
     }
 
     /// <summary>The figure has been paid for all play up to now.</summary>
     public void PayPlay(string figure, long now)
     {
         lock (_lock) _playClaimed[figure] = Total(now);
+    }
+
+    long _spent;      // credits the balance writes gave up that no item bought has claimed yet
+
+    /// <summary>A balance write gave up <paramref name="credits"/> (a purchase in the shop).</summary>
+    public void Spend(long credits)
+    {
+        lock (_lock) _spent = Math.Min(int.MaxValue, _spent + credits);
+    }
+
+    /// <summary>Takes <paramref name="credits"/> of the spent credits for bought items; false (nothing taken) when fewer were spent.</summary>
+    public bool TakeSpent(long credits)
+    {
+        lock (_lock)
+        {
+            if (credits > _spent) return false;
+            _spent -= credits;
+            return true;
+        }
     }
 
     /// <summary>The figure has been paid <paramref name="count"/> runs or races.</summary>

@@ -16,16 +16,20 @@ internal sealed class RaceRelay(ServerCore core)
     internal void RaceAbandoned(Player p)
     {
         Player? o;
+        using var results = new Results(this);
         lock (core.PlayersLock)
         {
             if (!p.InRace) return;
             p.InRace = false;
             o = p.Opponent;
             if (o == null) return;
+            // the player who leaves a race loses it
+            results.Add(p, o, won: false);
             if (!o.IsRemote)
             {
                 if (o.Opponent != p || !o.InRace) return;
                 o.InRace = false;
+                results.Add(o, p, won: true);
             }
         }
         // the opponent's own node checks that the race is still on between the two
@@ -51,11 +55,63 @@ internal sealed class RaceRelay(ServerCore core)
         if (remote != null) SendUnpair(remote, p.AccountId);
     }
 
-    /// <summary>A relayed game over ends the race for both.</summary>
-    internal static void RaceOver(Player p, Player o)
+    /// <summary>A relayed game over ends the race for both: its sender ran out of hearts (or gave up) and lost, the
+    /// opponent won. Each node records the result of its own players (a remote opponent's node does when the game
+    /// over reaches it), once per race.</summary>
+    internal void RaceOver(Player p, Player o)
     {
-        p.InRace = false;
-        o.InRace = false;
+        using var results = new Results(this);
+        lock (core.PlayersLock)
+        {
+            if (p.InRace && p.Opponent == o) results.Add(p, o, won: false);
+            p.InRace = false;
+            if (!o.IsRemote && o.InRace && o.Opponent == p) results.Add(o, p, won: true);
+            o.InRace = false;
+        }
+    }
+
+    /// <summary>A game over relayed from another node reached the local player <paramref name="p"/>: its race is over, a win.</summary>
+    internal void RemoteGameOver(Player p)
+    {
+        using var results = new Results(this);
+        lock (core.PlayersLock)
+        {
+            if (p.Opponent is not { IsRemote: true } o) return;
+            if (p.InRace) results.Add(p, o, won: true);
+            p.InRace = false;
+        }
+    }
+
+    /// <summary>Results of races that ended, taken under the players' lock and stored once it is released (the store
+    /// is never written while the lock is held).</summary>
+    internal sealed class Results(RaceRelay relay) : IDisposable
+    {
+        List<(long account, bool won)>? _ended;
+
+        /// <summary>The local player's race against <paramref name="opponent"/> ended: a win or a loss. A race against a
+        /// bot is never counted.</summary>
+        public void Add(Player p, Player opponent, bool won)
+        {
+            if (p.IsRemote || p.AccountId <= 0 || opponent.AccountId <= 0) return;
+            (_ended ??= []).Add((p.AccountId, won));
+        }
+
+        public void Dispose()
+        {
+            if (_ended != null) foreach (var (account, won) in _ended) relay.Record(account, won);
+        }
+    }
+
+    /// <summary>Records the end of a race in the player's statistics, this week's too. The server alone counts races:
+    /// what a client reports does not.</summary>
+    void Record(long accountId, bool won)
+    {
+        core.Store.Modify(accountId, a =>
+        {
+            if (won) (a.Win, a.ThisWeekWin) = (a.Win + 1, a.ThisWeekWin + 1);
+            else (a.Lose, a.ThisWeekLose) = (a.Lose + 1, a.ThisWeekLose + 1);
+            return true;
+        });
     }
 
     /// <summary>Tells the remote player's node that <paramref name="from"/> relays to it no more.</summary>
@@ -65,11 +121,13 @@ internal sealed class RaceRelay(ServerCore core)
     internal void OpponentLeft(long accountId, long from)
     {
         Player? p = null;
+        using var results = new Results(this);
         lock (core.PlayersLock)
         {
             if (core.Players.TryGetValue(accountId, out var x) && x.InRace && x.Opponent is { IsRemote: true } o && o.AccountId == from)
             {
                 x.InRace = false;
+                results.Add(x, o, won: true);
                 p = x;
             }
         }

@@ -50,7 +50,8 @@ public sealed partial class ServerCore
             botPlayer.Opponent = p;
             p.InRace = botPlayer.InRace = true;
             Metrics.RacesStarted.Inc();
-            p.Play.Start(NowMs, match: true);
+            // a race against the bot is play (a run) but never a race that counts
+            p.Play.Start(NowMs, match: false);
         }
         if (remoteOld != null) Races.SendUnpair(remoteOld, p.AccountId);
         Interlocked.Increment(ref _activeBots);

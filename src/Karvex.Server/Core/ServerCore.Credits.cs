@@ -10,7 +10,7 @@ namespace Karvex.Server.Core;
 /// </summary>
 public sealed partial class ServerCore
 {
-    internal enum Growth { Seconds, Points, Coins, Runs, Matches }
+    internal enum Growth { Seconds, Points, Coins, Runs }
 
     PlayLedger? LedgerOf(long accountId)
     {
@@ -33,6 +33,8 @@ public sealed partial class ServerCore
     {
         if (balance <= a.Credits)
         {
+            // what the balance gave up pays for items bought in the shop (the item counts the client reports next)
+            if (balance < a.Credits) LedgerOf(a.Id)?.Spend(a.Credits - balance);
             a.Credits = balance;
             // the sandbox store's credits are the last ones spent: they shrink only when the balance and the grants no longer hold them
             a.SandboxCredits = Math.Min(a.SandboxCredits, a.Credits + a.CreditGrants);
@@ -72,8 +74,7 @@ public sealed partial class ServerCore
         var now = NowMs;
         long allowed = ledger == null ? 0 : kind switch
         {
-            Growth.Runs => ledger.UnpaidCount(figure, matches: false),
-            Growth.Matches => ledger.UnpaidCount(figure, matches: true),
+            Growth.Runs => ledger.UnpaidCount(figure),
             _ => (long)(ledger.UnpaidSeconds(figure, now) * Rate(kind)) + Slack(kind),
         };
         if (growth > allowed)
@@ -81,7 +82,7 @@ public sealed partial class ServerCore
             Log.Warn($"account {accountId}: {figure} growth of {growth} refused, the play the server saw allows {allowed}");
             return stored;
         }
-        if (kind is Growth.Runs or Growth.Matches) ledger!.PayCount(figure, (int)growth);
+        if (kind is Growth.Runs) ledger!.PayCount(figure, (int)growth);
         else ledger!.PayPlay(figure, now);
         return proposed;
     }
@@ -98,6 +99,38 @@ public sealed partial class ServerCore
             return stored;
         }
         return proposed;
+    }
+
+    /// <summary>The run items a client holds: hearts, shields and rockets, the report's keys of each and its price.</summary>
+    internal enum Item { Heart, Shield, Rocket }
+
+    long Price(Item item) => item switch { Item.Heart => Options.HeartPrice, Item.Shield => Options.ShieldPrice, _ => Options.RocketPrice };
+
+    /// <summary>The new counts of the run items a client reports (<paramref name="stored"/> and
+    /// <paramref name="proposed"/> in the order heart, shield, rocket). Using items (a count going down) is always
+    /// taken; a count grows only by items bought in the shop: at most <see cref="ServerOptions.MaxItemsHeld"/>, and paid
+    /// by the credits the balance writes gave up since. A report the server cannot account for changes no count and
+    /// returns the reason.</summary>
+    internal string? TakeItems(PlayLedger? ledger, long accountId, long[] stored, long[] proposed)
+    {
+        long cost = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            if (proposed[i] <= stored[i]) continue;
+            if (proposed[i] > Options.MaxItemsHeld)
+            {
+                Log.Warn($"account {accountId}: {(Item)i} count of {proposed[i]} refused, at most {Options.MaxItemsHeld} are held");
+                return $"at most {Options.MaxItemsHeld} of an item are held";
+            }
+            cost += (proposed[i] - stored[i]) * Price((Item)i);
+        }
+        if (cost > 0 && (ledger == null || !ledger.TakeSpent(cost)))
+        {
+            Log.Warn($"account {accountId}: item counts {string.Join('/', proposed)} (from {string.Join('/', stored)}) refused, the {cost} credits they cost were not paid");
+            return "these items were not paid for";
+        }
+        for (int i = 0; i < 3; i++) stored[i] = proposed[i];
+        return null;
     }
 
     double Rate(Growth kind) => kind switch

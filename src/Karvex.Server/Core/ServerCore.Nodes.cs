@@ -57,7 +57,7 @@ public sealed partial class ServerCore : INodeHandler
                 case NodeFrame.GameOver:
                     if (Sessions.LocalOnline(accountId) is { } g)
                     {
-                        if (g.Opponent is { IsRemote: true }) g.InRace = false;
+                        Races.RemoteGameOver(g);
                         g.Connection?.Sink.Send(payload);
                     }
                     break;
@@ -113,6 +113,7 @@ public sealed partial class ServerCore : INodeHandler
         Metrics.DeadNodesSeen.Inc();
         // races against the dead node's players end now, as when an opponent's connection is lost
         var ended = new List<Player>();
+        using var results = new RaceRelay.Results(Races);
         lock (PlayersLock)
         {
             foreach (var p in Players.Values)
@@ -122,6 +123,7 @@ public sealed partial class ServerCore : INodeHandler
                 if (p.InRace && p.Online)
                 {
                     p.InRace = false;
+                    results.Add(p, o, won: true);
                     ended.Add(p);
                 }
             }

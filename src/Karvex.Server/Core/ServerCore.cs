@@ -211,7 +211,7 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
-            if (type == MT_GAME_OVER) RaceRelay.RaceOver(player!, opponent);
+            if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
             Metrics.RelayMessages.Inc();

@@ -416,12 +416,66 @@ internal sealed class RestEndpoints(ServerCore core)
         !s.Contains('/', StringComparison.Ordinal) && !s.Contains('\\', StringComparison.Ordinal) && !s.Contains("..", StringComparison.Ordinal)
         && !s.Any(ch => char.IsControl(ch) || ch is '\'' or '"' or ';' or '%' or '*' or '?' or '<' or '>' or '|' or ':');
 
+    /// <summary>Photo uploads being taken now, by account and by client address.</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _uploading = new(StringComparer.Ordinal);
+
+    bool TryStartUpload(string key)
+    {
+        while (true)
+        {
+            var n = _uploading.GetOrAdd(key, 0);
+            if (n >= Options.PhotoUploadsAtOnce) return false;
+            if (_uploading.TryUpdate(key, n + 1, n)) return true;
+        }
+    }
+
+    void EndUpload(string key)
+    {
+        while (true)
+        {
+            var n = _uploading.GetOrAdd(key, 1);
+            if (n <= 1 ? _uploading.TryRemove(new KeyValuePair<string, int>(key, n)) : _uploading.TryUpdate(key, n - 1, n)) return;
+        }
+    }
+
     async Task<IResult> PostPhoto(HttpContext ctx)
     {
         var caller = Caller(ctx);
         if (caller == null) return Error(401, "a session token is needed (Authorization: Bearer TOKEN)");
         if (!ctx.Request.HasFormContentType) return Error(415, "multipart form data expected");
         if (ctx.Request.ContentLength > Options.PhotoMaxBytes + 64 * 1024) return Error(413, "photo too large");
+        // uploads are bounded per account and per client address, in a minute and at once, before the body is read
+        var from = WebSocketEndpoint.AddressOf(ctx);
+        string account = "photo:" + caller.Id.ToString(CultureInfo.InvariantCulture), address = "photo@" + from;
+        if (!core.Windows.TryTakeAll([(account, Options.PhotoUploadsPerMinute), (address, Options.PhotoUploadsPerMinute)], 60_000, NowMs))
+        {
+            Log($"account {caller.Id} from {from}: photo upload over {Options.PhotoUploadsPerMinute} a minute refused");
+            ctx.Response.Headers.RetryAfter = "60";
+            return Error(429, "too many photo uploads: try again in a minute");
+        }
+        if (!TryStartUpload(account))
+            return Error(429, "another photo upload of this account is being taken");
+        try
+        {
+            if (!TryStartUpload(address))
+                return Error(429, "another photo upload from this address is being taken");
+            try
+            {
+                return await TakePhoto(ctx, caller);
+            }
+            finally
+            {
+                EndUpload(address);
+            }
+        }
+        finally
+        {
+            EndUpload(account);
+        }
+    }
+
+    async Task<IResult> TakePhoto(HttpContext ctx, Account caller)
+    {
         var (form, formError) = await ReadForm(ctx);
         if (formError != null) return formError;
         var fileName = form!["fileName"].ToString();
@@ -440,13 +494,18 @@ internal sealed class RestEndpoints(ServerCore core)
             return Error(415, "not an accepted PNG image: it does not decode");
         }
         bytes = clean;
-        // the stored name comes from the token's account, never from the request
-        Directory.CreateDirectory(Options.PhotoDir);
-        var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
-        // a temporary file of this upload's own: two uploads of one account at once must not move each other's file
-        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
-        await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
-        File.Move(tmp, path, overwrite: true);
+        // on PostgreSQL in the shared database, so that every node of a cluster serves it
+        if (Store.IsPostgres) Store.SavePhoto(caller.Id, bytes);
+        else
+        {
+            // the stored name comes from the token's account, never from the request
+            Directory.CreateDirectory(Options.PhotoDir);
+            var path = Path.Combine(Options.PhotoDir, $"{caller.Id.ToString(CultureInfo.InvariantCulture)}.png");
+            // a temporary file of this upload's own: two uploads of one account at once must not move each other's file
+            var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
+            await File.WriteAllBytesAsync(tmp, bytes, ctx.RequestAborted);
+            File.Move(tmp, path, overwrite: true);
+        }
         Store.Modify(caller.Id, a => { a.CustomAvatar = 1; return true; });
         return Ok(new JsonObject { ["stored"] = true, ["path"] = $"sample/upload/{caller.Address}.png" });
     }
@@ -476,6 +535,8 @@ internal sealed class RestEndpoints(ServerCore core)
         if (!Names.IsSafe(identity)) return Error(400, "invalid name");
         var a = Store.ByAddress(identity);
         if (a == null) return Error(404, "no such player");
+        if (Store.IsPostgres && Store.Photo(a.Id) is { } kept) return Results.File(kept, "image/png");
+        // a server on SQLite keeps photos as files (so did a node before its photos moved into the database)
         var path = Path.Combine(Options.PhotoDir, $"{a.Id.ToString(CultureInfo.InvariantCulture)}.png");
         if (!File.Exists(path)) return Error(404, "no photo");
         return Results.File(File.ReadAllBytes(path), "image/png");

@@ -56,6 +56,16 @@ public sealed class ShopAndRewardTests
     private static bool Shown(AccountRig rig, string name) => rig.host.scene.FindActive(name) != null;
 
     [Fact]
+    public void TheServerSellsTheItemsAtTheShopsPricesAndHoldLimit()
+    {
+        var server = new Karvex.Server.ServerOptions();
+        Assert.Equal((server.HeartPrice, server.ShieldPrice, server.RocketPrice),
+            (ShopUIManager.Item("heart")!.price, ShopUIManager.Item("shield")!.price, ShopUIManager.Item("rocket")!.price));
+        // the shop sells while at most MaxHeld are held: one more is what a player can hold
+        Assert.Equal(ShopUIManager.MaxHeld + 1, server.MaxItemsHeld);
+    }
+
+    [Fact]
     public async Task EachItemIsBoughtThroughTheScreens_PaidOnTheServer_AndCarriedIntoTheRun()
     {
         await using var rig = await Rig(10);
@@ -82,6 +92,10 @@ public sealed class ShopAndRewardTests
         }
         Assert.Equal((1, 1, 1, 1), (P.hearts, P.shields, P.rockets, P.clocks));
         Assert.Equal(2, rig.ServerCredits());
+        // the server took each item, as paid by the balance the shop gave up
+        var stored = rig.server.Store.ByUsername(P.username)!;
+        Assert.True(SpinWait.SpinUntil(() => (stored = rig.server.Store.ByUsername(P.username)!).RocketCount == 1, 5000));
+        Assert.Equal((1L, 1L, 1L), (stored.HeartCount, stored.ShieldCount, stored.RocketCount));
 
         // too few credits for a rocket: the low-credit panel, nothing paid
         Script(rig, "click rocketBuyButton\nclick confirmBuyButton\nwaitfor lowCoinMessage 2\n");

@@ -1,0 +1,87 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using static Karvex.Server.Tests.Loopback;
+
+namespace Karvex.Server.Tests;
+
+/// <summary>Wins and losses the server counts itself from the races' ends, against the real server on loopback: a
+/// client's reported figures and races against the bot never count.</summary>
+public sealed class RaceResultTests : IAsyncLifetime
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-race-results-" + Guid.NewGuid().ToString("N"));
+    KarvexServer _server = null!;
+    readonly List<ClientWebSocket> _sockets = [];
+
+    public async Task InitializeAsync() =>
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, BotSeed = 3 });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in _sockets) { s.Abort(); s.Dispose(); }
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    async Task<ClientWebSocket> Guest(string name)
+    {
+        var ws = await GuestAsync(_server.WebSocketUri, name);
+        _sockets.Add(ws);
+        return ws;
+    }
+
+    (long win, long lose, long weekWin, long weekLose) Record(string name)
+    {
+        var a = _server.Store.ByUsername(name)!;
+        return (a.Win, a.Lose, a.ThisWeekWin, a.ThisWeekLose);
+    }
+
+    /// <summary>Pairs the two through the random pool; returns each one's opponent id.</summary>
+    static async Task<(string aSees, string bSees)> Pair(ClientWebSocket a, ClientWebSocket b)
+    {
+        await SendAsync(a, """{"type":6}""");
+        await SendAsync(b, """{"type":6}""");
+        return ((string)(await NextAsync(a, 6))["uid"]!, (string)(await NextAsync(b, 6))["uid"]!);
+    }
+
+    static Task GameOver(ClientWebSocket ws, string opponent) =>
+        SendAsync(ws, $$"""{"type":5,"uid":"{{opponent}}","oppolose":0,"oppowin":0,"mywin":1,"mylose":0}""");
+
+    [Fact]
+    public async Task One_race_gives_one_win_and_one_loss_decided_by_its_end_and_bot_races_never_count()
+    {
+        // thirty races against the bot, each given up at once, then a save reporting thirty wins
+        var farmer = await Guest("farmer");
+        for (int i = 0; i < 30; i++)
+        {
+            await SendAsync(farmer, """{"type":6,"bot":true}""");
+            await GameOver(farmer, (string)(await NextAsync(farmer, 6))["uid"]!);
+        }
+        await SendAsync(farmer, """{"type":20,"username":"farmer","win":30,"thisweekwin":30,"lose":0}""");
+        Assert.Equal(0, (long)(await NextAsync(farmer, 20))["user"]!["win"]!);
+        Assert.Equal((0, 0, 0, 0), Record("farmer"));
+
+        // A runs out of hearts and says game over; B's client says game over too, and both report a win
+        var a = await Guest("racerA");
+        var b = await Guest("racerB");
+        var (aSees, bSees) = await Pair(a, b);
+        await GameOver(a, aSees);
+        await NextAsync(b, 5);
+        await GameOver(b, bSees);
+        foreach (var (ws, name) in new[] { (a, "racerA"), (b, "racerB") })
+        {
+            await SendAsync(ws, $$"""{"type":20,"username":"{{name}}","win":1,"thisweekwin":1,"lose":0}""");
+            await NextAsync(ws, 20);
+        }
+        Assert.Equal((0, 1, 0, 1), Record("racerA"));
+        Assert.Equal((1, 0, 1, 0), Record("racerB"));
+
+        // a player who leaves the race loses it; the one left wins it
+        var c = await Guest("stayer");
+        var d = await Guest("leaver");
+        await Pair(c, d);
+        d.Abort();
+        Assert.True((bool)(await NextAsync(c, 5))["left"]!);
+        Assert.True(SpinWait.SpinUntil(() => Record("leaver") == (0, 1, 0, 1), 5000), $"leaver {Record("leaver")}");
+        Assert.Equal((1, 0, 1, 0), Record("stayer"));
+    }
+}
