@@ -249,7 +249,7 @@ public static class Program
     /// The bare relay pairs in arrival order, so sockets are opened one after another: players
     /// 2k and 2k+1 are partners.
     /// </summary>
-    private static async Task ConnectBareAsync(Uri uri, List<Player> players)
+    internal static async Task ConnectBareAsync(Uri uri, List<Player> players)
     {
         foreach (var p in players)
         {

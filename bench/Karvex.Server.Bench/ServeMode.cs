@@ -98,7 +98,17 @@ internal static class ServeMode
     }
 
     /// <summary>What SQLite's allocator holds (the game server only: the bare relay never loads SQLite).</summary>
-    private static long SqliteBytes() => SQLitePCL.raw.sqlite3_memory_used();
+    private static long SqliteBytes()
+    {
+        try
+        {
+            return SQLitePCL.raw.sqlite3_memory_used();
+        }
+        catch (Exception e) when (e.Message.Contains("SetProvider", StringComparison.Ordinal))
+        {
+            return 0; // a server on PostgreSQL never opened SQLite
+        }
+    }
 
     private static string? Option(string[] args, string name)
     {
