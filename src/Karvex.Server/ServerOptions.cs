@@ -142,6 +142,14 @@ public sealed class ServerOptions
     [Range(16, 16384)]
     public int PhotoMaxDimension { get; set; } = 2048;
 
+    /// <summary>Photo uploads one account, and one client address, may make per minute.</summary>
+    [Range(1, 100_000)]
+    public int PhotoUploadsPerMinute { get; set; } = 6;
+
+    /// <summary>Photo uploads one account, and one client address, may have taken at once.</summary>
+    [Range(1, 1000)]
+    public int PhotoUploadsAtOnce { get; set; } = 1;
+
     /// <summary>SQLite synchronous mode under WAL: "FULL" (fsync on every commit) or "NORMAL".</summary>
     public string SqliteSynchronous { get; set; } = "FULL";
 

@@ -27,7 +27,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
     [Fact]
     public void Nodes_started_together_share_one_schema_and_see_each_others_sessions()
     {
-        Assert.Equal((7, 7), (_a.SchemaVersion, _b.SchemaVersion));
+        Assert.Equal((Store.LatestSchemaVersion, Store.LatestSchemaVersion), (_a.SchemaVersion, _b.SchemaVersion));
         var id = _a.Create(new Account { Username = "ann" })!.Id;
         var token = _a.NewSession(id, 1);
         Assert.Equal(id, _b.AccountForSession(token));

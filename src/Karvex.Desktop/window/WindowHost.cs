@@ -27,6 +27,14 @@ public static unsafe class WindowHost
         (KeyboardKey.S, KeyCode.S), (KeyboardKey.R, KeyCode.R), (KeyboardKey.C, KeyCode.C), (KeyboardKey.One, KeyCode.Alpha1),
         (KeyboardKey.Two, KeyCode.Alpha2), (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Kp1, KeyCode.Alpha1),
         (KeyboardKey.Kp2, KeyCode.Alpha2), (KeyboardKey.Kp3, KeyCode.Alpha3), (KeyboardKey.F3, KeyCode.F3),
+        (KeyboardKey.B, KeyCode.B), (KeyboardKey.E, KeyCode.E), (KeyboardKey.F, KeyCode.F), (KeyboardKey.G, KeyCode.G),
+        (KeyboardKey.H, KeyCode.H), (KeyboardKey.I, KeyCode.I), (KeyboardKey.J, KeyCode.J), (KeyboardKey.K, KeyCode.K),
+        (KeyboardKey.L, KeyCode.L), (KeyboardKey.M, KeyCode.M), (KeyboardKey.N, KeyCode.N), (KeyboardKey.O, KeyCode.O),
+        (KeyboardKey.P, KeyCode.P), (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.T, KeyCode.T), (KeyboardKey.U, KeyCode.U),
+        (KeyboardKey.V, KeyCode.V), (KeyboardKey.X, KeyCode.X), (KeyboardKey.Y, KeyCode.Y), (KeyboardKey.Z, KeyCode.Z),
+        (KeyboardKey.Zero, KeyCode.Alpha0), (KeyboardKey.Four, KeyCode.Alpha4), (KeyboardKey.Five, KeyCode.Alpha5),
+        (KeyboardKey.Six, KeyCode.Alpha6), (KeyboardKey.Seven, KeyCode.Alpha7), (KeyboardKey.Eight, KeyCode.Alpha8),
+        (KeyboardKey.Nine, KeyCode.Alpha9),
     };
 
     public const string NoWindowMessage = "no window could be opened: run it under xvfb-run -a, or use --headless";

@@ -6,20 +6,23 @@ namespace Karvex;
 /// <summary>The settings panel with its history and key-list popups.</summary>
 public static partial class GameScene
 {
-    /// <summary>Every key of the game, as the key list shows it.</summary>
-    public static readonly (string keys, string what)[] KeyList =
+    private static string K(RunAction a) => KeyBindings.Name(KeyBindings.Get(a));
+
+    /// <summary>Every key of the game, as the key list shows it (the bound keys as they are bound now).</summary>
+    public static (string keys, string what)[] KeyList() => new[]
     {
-        ("Left / Right,  A / D", "steer sideways"),
-        ("Up / Down,  W / S", "change lane (hold to keep moving)"),
-        ("1 or R", "rocket"),
-        ("2", "shield"),
-        ("3 or C", "clock"),
-        ("Esc", "pause the run, close a panel, quit"),
+        ($"Left / Right,  {K(RunAction.Left)} / {K(RunAction.Right)}", "steer sideways"),
+        ($"Up / Down,  {K(RunAction.Up)} / {K(RunAction.Down)}", "change lane (hold to keep moving)"),
+        ($"1 or {K(RunAction.Rocket)}", "rocket"),
+        ($"2 or {K(RunAction.Shield)}", "shield"),
+        ($"3 or {K(RunAction.Clock)}", "clock"),
+        ($"Esc or {K(RunAction.Pause)}", "pause the run (Esc also closes a panel, quits)"),
         ("Space / Enter", "press the highlighted button"),
         ("Tab", "highlight the next button"),
         ("F3", "show the frame rate"),
         ("F11", "fullscreen"),
         ("F12", "save a screenshot"),
+        ("CHANGE KEYS", "bind steering, items and pause; RESET restores"),
         ("Gamepad", "stick or d-pad steer, A confirm, B back, shoulders use items"),
     };
 
@@ -107,23 +110,142 @@ public static partial class GameScene
 
     private static SceneObject BuildKeyList(SceneObject panel, SettingUIManager s)
     {
-        var p = Popup(panel, "keyList", "KEYS", 900, 600, s.CloseKeyList);
+        var p = Popup(panel, "keyList", "KEYS", 900, 640, s.CloseKeyList);
         var card = p["keyListCard"];
-        for (int i = 0; i < KeyList.Length; i++)
+        var rows = KeyList();
+        var names = new Label[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
         {
-            float y = -232 + i * 38;
-            var (keys, what) = KeyList[i];
-            var chip = Ui.Node("keyChip" + i, card, -230, y, 320, 34);
+            float y = -256 + i * 37;
+            var (keys, what) = rows[i];
+            var chip = Ui.Node("keyChip" + i, card, -230, y, 320, 33);
             chip.AddComponent(new Painter((r, q) =>
             {
                 r.RoundRect(q.x, q.y + 3, q.width, q.height, 8, Theme.Shadow);
                 r.RoundRect(q.x, q.y, q.width, q.height, 8, new Color(236, 236, 250));
             }));
-            Ui.Text(chip, "keyName" + i, keys, 0, 0, 310, 30, 20, Theme.Navy, bold: true);
-            Ui.Text(card, "keyWhat" + i, what, 175, y, 460, 34, 20, Theme.Text, TextAlign.Left);
+            names[i] = Ui.Text(chip, "keyName" + i, keys, 0, 0, 310, 29, 20, Theme.Navy, bold: true);
+            Ui.Text(card, "keyWhat" + i, what, 175, y, 460, 33, 20, Theme.Text, TextAlign.Left);
         }
-        Ui.Button(card, "keyListOkButton", "OK", 0, 254, 200, 60, Theme.Purple, s.CloseKeyList, 28);
+        // the list reads the bindings each time it is shown and whenever one changes
+        void Refresh()
+        {
+            var now = KeyList();
+            for (int i = 0; i < now.Length; i++) names[i].text = now[i].keys;
+        }
+        p.AddComponent(new OnShow { shown = Refresh });
+        var bind = BuildKeyBindings(panel, s);
+        bind.GetComponent<KeyBindingView>()!.changed = Refresh;
+        Ui.Button(card, "changeKeysButton", "CHANGE KEYS", -130, 270, 260, 60, Theme.Cyan.Darker(0.6f), () => bind.SetActive(true), 24);
+        Ui.Button(card, "keyListOkButton", "OK", 130, 270, 200, 60, Theme.Purple, s.CloseKeyList, 28);
         return p;
+    }
+
+    /// <summary>Binding the run's keys: a button per action takes the next key pressed; conflicts are refused.</summary>
+    private static SceneObject BuildKeyBindings(SceneObject panel, SettingUIManager s)
+    {
+        KeyBindingView view = null!;
+        var p = Ui.Panel(panel, "keyBindings", "CHANGE KEYS", 820, 600, DrawLayers.Popup + 30, () => view.Close());
+        var card = p["keyBindingsCard"];
+        view = p.AddComponent(new KeyBindingView());
+        // Esc while a key is awaited stops waiting; else it closes the popup
+        p.AddComponent(new BackAction { onBack = () => view.Back() });
+        var actions = KeyBindings.Actions;
+        view.keys = new Label[actions.Length];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            float x = i % 2 == 0 ? -200 : 200, y = -190 + (i / 2) * 80;
+            Ui.Text(card, "bindWhat" + a, KeyBindings.Describe(a).ToUpperInvariant(), x - 60, y, 220, 40, 22, Theme.TextDim, TextAlign.Left, true);
+            var b = Ui.Button(card, "bind" + a + "Button", "", x + 110, y, 130, 58, Theme.NavyLight, () => view.Await(a), 26);
+            view.keys[i] = Ui.Text(b.gameObject, "bind" + a + "Key", "", 0, -3, 120, 46, 26, Theme.Gold, bold: true, outline: Theme.Night);
+        }
+        view.message = Ui.Text(card, "keyBindMessage", "", 0, 150, 720, 40, 22, Theme.Text);
+        Ui.Button(card, "resetKeysButton", "RESET", -130, 230, 220, 64, Theme.Loss.Darker(0.85f), view.ResetAll, 28);
+        Ui.Button(card, "keyBindingsDoneButton", "DONE", 130, 230, 220, 64, Theme.Gain.Darker(0.8f), view.Close, 28);
+        return p;
+    }
+}
+
+/// <summary>Runs an action each time its object is shown.</summary>
+public sealed class OnShow : Component
+{
+    public Action? shown;
+
+    protected override void OnEnable() => shown?.Invoke();
+}
+
+/// <summary>The key-binding popup: shows each action's key and binds the next key pressed to the one chosen.</summary>
+public sealed class KeyBindingView : Component
+{
+    public Label[] keys = Array.Empty<Label>();
+    public Label? message;
+
+    /// <summary>Called after a binding changed (the key list follows).</summary>
+    public Action? changed;
+
+    /// <summary>The action waiting for its key, or null.</summary>
+    public RunAction? waiting { get; private set; }
+
+    private int armedFrame;
+
+    protected override void OnEnable()
+    {
+        waiting = null;
+        if (message != null) message.text = "Choose an action, then press its new key.";
+        Refresh();
+    }
+
+    public void Await(RunAction a)
+    {
+        waiting = a;
+        armedFrame = Time.frameCount;
+        if (message != null) message.text = $"Press the new key for {KeyBindings.Describe(a)} (Esc to stop).";
+        Refresh();
+    }
+
+    public void Back()
+    {
+        if (waiting != null)
+        {
+            waiting = null;
+            if (message != null) message.text = "Nothing changed.";
+            Refresh();
+        }
+        else Close();
+    }
+
+    public void Close() => gameObject.SetActive(false);
+
+    public void ResetAll()
+    {
+        KeyBindings.ResetAll();
+        waiting = null;
+        if (message != null) message.text = "Every key is back to its default.";
+        Refresh();
+    }
+
+    protected internal override void Update()
+    {
+        if (waiting is not RunAction a || Time.frameCount == armedFrame) return;
+        foreach (var k in Input.keysDown)
+        {
+            // Esc is the popup's own (it stops the wait); Enter and Space press the focused button
+            if (k is KeyCode.Escape or KeyCode.Enter or KeyCode.Space) continue;
+            var refused = KeyBindings.Bind(a, k);
+            if (message != null) message.text = refused ?? $"{KeyBindings.Name(k)} now does {KeyBindings.Describe(a)}.";
+            if (refused == null) waiting = null;
+            Refresh();
+            break;
+        }
+    }
+
+    private void Refresh()
+    {
+        changed?.Invoke();
+        var actions = KeyBindings.Actions;
+        for (int i = 0; i < actions.Length && i < keys.Length; i++)
+            keys[i].text = waiting == actions[i] ? "…" : KeyBindings.Name(KeyBindings.Get(actions[i]));
     }
 }
 

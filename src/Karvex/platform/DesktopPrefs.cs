@@ -19,6 +19,9 @@ public sealed class DesktopPrefs
     public bool showFps;
     public bool reduceMotion;
 
+    /// <summary>Keys the player bound, by action name ("Left", "Rocket", ...); actions not listed keep their default.</summary>
+    public Dictionary<string, KeyCode> keys = new();
+
     /// <summary>The settings in force (the host sets the loaded ones before the scene is built).</summary>
     public static DesktopPrefs current { get; set; } = new();
 
@@ -52,7 +55,15 @@ public sealed class DesktopPrefs
         ["windowHeight"] = (double)windowHeight,
         ["showFps"] = showFps,
         ["reduceMotion"] = reduceMotion,
+        ["keys"] = KeysJson(),
     };
+
+    private JsonObject KeysJson()
+    {
+        var o = new JsonObject();
+        foreach (var (action, key) in keys) o[action] = key.ToString();
+        return o;
+    }
 
     /// <summary>Reads what the object holds; a missing or unusable value keeps its default, sizes and volumes are bounded.</summary>
     public static DesktopPrefs FromJson(JsonObject o)
@@ -65,6 +76,10 @@ public sealed class DesktopPrefs
         p.reduceMotion = Flag(o, "reduceMotion", p.reduceMotion);
         p.windowWidth = Size(o, "windowWidth", p.windowWidth, MinWidth);
         p.windowHeight = Size(o, "windowHeight", p.windowHeight, MinHeight);
+        if (o["keys"] is JsonObject keys)
+            foreach (var (action, v) in keys)
+                if (v is JsonValue jv && jv.TryGetValue<string>(out var name) && Enum.TryParse<KeyCode>(name, out var k) && Enum.IsDefined(k))
+                    p.keys[action] = k;
         return p;
     }
 

@@ -43,6 +43,35 @@ public enum KeyCode
     Alpha2,
     Alpha3,
     F3,
+
+    // the other letters and digits, for keys the player binds
+    B,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Alpha0,
+    Alpha4,
+    Alpha5,
+    Alpha6,
+    Alpha7,
+    Alpha8,
+    Alpha9,
 }
 
 /// <summary>
@@ -78,6 +107,9 @@ public static class Input
     }
 
     public static bool GetKeyDown(KeyCode k) => keys.Contains(k);
+
+    /// <summary>The keys pressed this frame, in the order they came.</summary>
+    public static IReadOnlyList<KeyCode> keysDown => keys;
 
     /// <summary>True when any key was pressed this frame.</summary>
     public static bool anyKeyDown => keys.Count > 0;

@@ -3,9 +3,9 @@ using Karvex.Platform;
 namespace Karvex;
 
 /// <summary>
-/// Keyboard and gamepad steering of a runner, beside the finger drag: Left/Right or A/D move one step sideways, Up/Down
-/// or W/S one lane, per press (a held key repeats, and so keeps moving); 1/R rocket, 2 shield, 3/C clock. S steers
-/// down, so the shield has only its digit. The race's runner reads the same input.
+/// Keyboard and gamepad steering of a runner, beside the finger drag: the arrows or the bound letters (A/D, W/S by
+/// default) move one step sideways or one lane, per press (a held key repeats, and so keeps moving); 1 or the bound
+/// key (R) rocket, 2 or E shield, 3 or C clock. The race's runner reads the same input.
 /// </summary>
 public static class RunInput
 {
@@ -16,17 +16,19 @@ public static class RunInput
     public const float GlideSpeed = 14f;
 
     /// <summary>Local y of the middle of each lane, top to bottom.</summary>
-    public static readonly float[] LaneCenters = { 0.49f, -0.08f, -0.88f, -1.67f, -2.48f };
+    public static IReadOnlyList<float> LaneCenters => Karvex.Rules.RunLanes.Centers;
 
     /// <summary>Lanes to move this frame: negative up (towards lane 0), positive down.</summary>
-    public static int laneStep => (Down(KeyCode.Down) || Down(KeyCode.S) ? 1 : 0) - (Down(KeyCode.Up) || Down(KeyCode.W) ? 1 : 0);
+    public static int laneStep => (Down(KeyCode.Down) || KeyBindings.Pressed(RunAction.Down) ? 1 : 0)
+        - (Down(KeyCode.Up) || KeyBindings.Pressed(RunAction.Up) ? 1 : 0);
 
     /// <summary>Sideways steps this frame: negative left, positive right.</summary>
-    public static int sideStep => (Down(KeyCode.Right) || Down(KeyCode.D) ? 1 : 0) - (Down(KeyCode.Left) || Down(KeyCode.A) ? 1 : 0);
+    public static int sideStep => (Down(KeyCode.Right) || KeyBindings.Pressed(RunAction.Right) ? 1 : 0)
+        - (Down(KeyCode.Left) || KeyBindings.Pressed(RunAction.Left) ? 1 : 0);
 
-    public static bool rocketKey => Down(KeyCode.Alpha1) || Down(KeyCode.R);
-    public static bool shieldKey => Down(KeyCode.Alpha2);
-    public static bool clockKey => Down(KeyCode.Alpha3) || Down(KeyCode.C);
+    public static bool rocketKey => Down(KeyCode.Alpha1) || KeyBindings.Pressed(RunAction.Rocket);
+    public static bool shieldKey => Down(KeyCode.Alpha2) || KeyBindings.Pressed(RunAction.Shield);
+    public static bool clockKey => Down(KeyCode.Alpha3) || KeyBindings.Pressed(RunAction.Clock);
 
     /// <summary>True when the player pressed a key of the run this frame (the idle watch counts it as a touch).</summary>
     public static bool anyRunKey => laneStep != 0 || sideStep != 0 || rocketKey || shieldKey || clockKey
@@ -45,7 +47,7 @@ public static class RunInput
     {
         int dl = laneStep, dx = sideStep;
         if (dl == 0 && dx == 0) return null;
-        int lane = Math.Clamp(LaneOf(from.Y) + dl, 0, LaneCenters.Length - 1);
+        int lane = Math.Clamp(LaneOf(from.Y) + dl, 0, LaneCenters.Count - 1);
         float y = dl == 0 ? from.Y : LaneCenters[lane];
         float x = Math.Clamp(from.X + dx * SideStep, Player.MinPosition.X, Player.MaxPosition.X);
         return new System.Numerics.Vector3(x, Math.Clamp(y, Player.MinPosition.Y, Player.MaxPosition.Y), from.Z);
@@ -133,6 +135,8 @@ public sealed class RunPause : Component
     {
         // a run that ended some other way takes its pause with it
         if (isPaused && !RunGoingOn) Resume();
+        else if (KeyBindings.Pressed(RunAction.Pause) && EventSystem.focused == null && (isPaused || RunGoingOn)
+            && !(gameManager.engine?.settingPanel?.activeInHierarchy ?? false)) TogglePause();
     }
 }
 

@@ -130,7 +130,7 @@ public class GameProgramTests
     {
         using var dir = new TempDir();
         using var cwd = new TempDir();
-        File.WriteAllText(dir.File("wait.txt"), "wait 14\nquit\n");
+        await File.WriteAllTextAsync(dir.File("wait.txt"), "wait 14\nquit\n");
         var args = new List<string> { "--data", dir.path };
         args.AddRange(Offline);
         args.AddRange(new[] { "--script", dir.File("wait.txt") });
@@ -151,9 +151,10 @@ public class GameProgramTests
                 // held for a few frames: a press and release within one frame is no press to the window
                 DisplayFactAttribute.Xdotool("keydown", "F12", "sleep", "0.2", "keyup", "F12");
                 var sw = System.Diagnostics.Stopwatch.StartNew();
-                while (!File.Exists(shot) && sw.ElapsedMilliseconds < 3000) Thread.Sleep(50);
+                while (!File.Exists(shot) && sw.ElapsedMilliseconds < 3000) await Task.Delay(50);
             }
-            Assert.True(game.WaitForExit(60000), "the game did not end");
+            await Task.WhenAny(game.WaitForExitAsync(), Task.Delay(60000));
+            Assert.True(game.HasExited, "the game did not end");
         }
         finally
         {

@@ -1,0 +1,104 @@
+using Karvex.Platform;
+
+namespace Karvex;
+
+/// <summary>What a bound key does in a run.</summary>
+public enum RunAction
+{
+    Left,
+    Right,
+    Up,
+    Down,
+    Rocket,
+    Shield,
+    Clock,
+    Pause,
+}
+
+/// <summary>
+/// The run's keys the player can bind: steering, items and pause, each one key, kept in the desktop settings. The
+/// arrows, the digits 1–3, Esc and the keys of the menus always keep their meaning, so they cannot be bound, and one
+/// key never does two things.
+/// </summary>
+public static class KeyBindings
+{
+    public static readonly RunAction[] Actions = Enum.GetValues<RunAction>();
+
+    private static readonly Dictionary<RunAction, KeyCode> defaults = new()
+    {
+        [RunAction.Left] = KeyCode.A,
+        [RunAction.Right] = KeyCode.D,
+        [RunAction.Up] = KeyCode.W,
+        [RunAction.Down] = KeyCode.S,
+        [RunAction.Rocket] = KeyCode.R,
+        [RunAction.Shield] = KeyCode.E,
+        [RunAction.Clock] = KeyCode.C,
+        [RunAction.Pause] = KeyCode.P,
+    };
+
+    /// <summary>Keys with a fixed meaning everywhere.</summary>
+    private static readonly HashSet<KeyCode> reserved = new()
+    {
+        KeyCode.None, KeyCode.Backspace, KeyCode.Enter, KeyCode.Tab, KeyCode.Escape, KeyCode.Left, KeyCode.Right, KeyCode.Up,
+        KeyCode.Down, KeyCode.Delete, KeyCode.Home, KeyCode.End, KeyCode.Space, KeyCode.Paste, KeyCode.Alpha1, KeyCode.Alpha2,
+        KeyCode.Alpha3, KeyCode.F3,
+    };
+
+    public static KeyCode Default(RunAction a) => defaults[a];
+
+    /// <summary>The key bound to the action now.</summary>
+    public static KeyCode Get(RunAction a)
+    {
+        var keys = DesktopPrefs.current.keys;
+        return keys.TryGetValue(a.ToString(), out var k) && Usable(a, k, keys) ? k : defaults[a];
+    }
+
+    /// <summary>True when the action's key went down this frame.</summary>
+    public static bool Pressed(RunAction a) => Input.GetKeyDown(Get(a));
+
+    /// <summary>Binds the key and saves; null when done, else why it was refused (nothing changes then).</summary>
+    public static string? Bind(RunAction a, KeyCode k)
+    {
+        if (reserved.Contains(k) || !Enum.IsDefined(k)) return $"{Name(k)} keeps its own meaning and cannot be bound.";
+        foreach (var other in Actions)
+            if (other != a && Get(other) == k) return $"{Name(k)} already does {Describe(other)}.";
+        DesktopPrefs.current.keys[a.ToString()] = k;
+        DesktopPrefs.Save();
+        return null;
+    }
+
+    /// <summary>Every key back to its default, saved.</summary>
+    public static void ResetAll()
+    {
+        DesktopPrefs.current.keys.Clear();
+        DesktopPrefs.Save();
+    }
+
+    // a stored binding that clashes with another (an edited file) is ignored for the later action
+    private static bool Usable(RunAction a, KeyCode k, Dictionary<string, KeyCode> keys)
+    {
+        if (reserved.Contains(k)) return false;
+        foreach (var other in Actions)
+        {
+            if (other >= a) break;
+            var ok = keys.TryGetValue(other.ToString(), out var ko) ? ko : defaults[other];
+            if (ok == k) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A key as the key list shows it ("A", "4").</summary>
+    public static string Name(KeyCode k) => k.ToString().StartsWith("Alpha", StringComparison.Ordinal) ? k.ToString()[5..] : k.ToString();
+
+    public static string Describe(RunAction a) => a switch
+    {
+        RunAction.Left => "steer left",
+        RunAction.Right => "steer right",
+        RunAction.Up => "lane up",
+        RunAction.Down => "lane down",
+        RunAction.Rocket => "rocket",
+        RunAction.Shield => "shield",
+        RunAction.Clock => "clock",
+        _ => "pause",
+    };
+}
