@@ -33,7 +33,7 @@ public static class DispatchBench
 
         Log.toConsole = false;
         Services.ResetToMemory();
-        var socket = new OpenSocket();
+        using var socket = new OpenSocket();
         Services.WebSocketFactory = () => socket;
         var host = new HeadlessHost();
         var manager = new WebSocketManager();

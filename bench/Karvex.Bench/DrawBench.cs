@@ -34,7 +34,7 @@ public static class DrawBench
         }
         Raylib.SetTargetFPS(0);
         var fonts = FontSet.Load();
-        var raylib = new RaylibRenderer(fonts);
+        using var raylib = new RaylibRenderer(fonts);
 
         GameLoop.ResetEngineState();
         GameRandom.Seed(7);

@@ -26,9 +26,9 @@ public static class HostileBench
         Log.toConsole = false;
         Platform.Platform.ResetToMemory();
         using var stop = new CancellationTokenSource();
-        var ws = new TcpListener(IPAddress.Loopback, 0);
+        using var ws = new TcpListener(IPAddress.Loopback, 0);
         ws.Start();
-        var rest = new TcpListener(IPAddress.Loopback, 0);
+        using var rest = new TcpListener(IPAddress.Loopback, 0);
         rest.Start();
         int sent = 0;
         _ = Task.Run(() => BigTicks(ws, () => Interlocked.Increment(ref sent), stop.Token));

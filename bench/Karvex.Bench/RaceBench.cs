@@ -53,11 +53,19 @@ public static class RaceBench
 
         var clock = Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalMilliseconds;
+        // frames start on a fixed schedule of real time; the thread sleeps until the next one is due (no spinning)
+        double due = 0;
+        void WaitForNextFrame()
+        {
+            due += 1000.0 / 60;
+            var wait = due - Now();
+            if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait));
+            else if (wait < -100) due = Now(); // far behind (a stall): start the schedule again rather than rush
+        }
         void Frame()
         {
-            double next = Now() + 1000.0 / 60;
             host.Step(1f / 60);
-            while (Now() < next) Thread.Sleep(0);
+            WaitForNextFrame();
         }
 
         // the host signs in, joins the pool first (the one who waited longer hosts), then the guest joins
@@ -92,11 +100,13 @@ public static class RaceBench
         int lastOppoPoint = m.oppoPoint;
         int seen = m.multiEnemyController.seenIds.Count + m.multiItemController.seenIds.Count;
         long packets = WebSocketManager.packetLog.total;
+        var allocating = new List<(int frame, long bytes)>();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall0 = Now();
         for (int f = 0; f < frames; f++)
         {
             Steer(host, f);
             int things = Things(m);
-            double next = Now() + 1000.0 / 60;
             double start = Now();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -131,10 +141,14 @@ public static class RaceBench
             {
                 steadyFrames++;
                 steadyBytes += bytes;
-                if (bytes > 0) steadyAlloc++;
+                if (bytes > 0)
+                {
+                    steadyAlloc++;
+                    if (allocating.Count < 10) allocating.Add((f, bytes));
+                }
                 steadyMax = Math.Max(steadyMax, bytes);
             }
-            while (Now() < next) Thread.Sleep(0);
+            WaitForNextFrame();
             if (!m.gameStarted)
             {
                 Console.WriteLine($"race ended early at frame {f}");
@@ -142,6 +156,7 @@ public static class RaceBench
             }
         }
 
+        var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / (Now() - wall0);
         var hostToGuest = new List<double>();
         foreach (var (id, at) in peer.Received())
             if (hostSent.TryGetValue(id, out var sent)) hostToGuest.Add(at - sent);
@@ -149,6 +164,8 @@ public static class RaceBench
         Console.WriteLine($"  host announced {hostSent.Count} obstacles and pickups; the guest received {peer.Received().Count}; the guest sent {peer.Moves} moves");
         Console.WriteLine($"  update per frame: mean {cost.Average():0.000} ms, p50 {P(cost, 0.5):0.000} ms, p99 {P(cost, 0.99):0.000} ms, max {cost.Max():0.000} ms, frames over 16.7 ms {cost.Count(x => x > 16.7)}");
         Console.WriteLine($"  allocated, steady frames ({steadyFrames}): {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} B/frame mean, max {steadyMax} B, frames allocating {steadyAlloc}");
+        if (allocating.Count > 0) Console.WriteLine($"  steady frames that allocated (frame: bytes): {string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes}"))}");
+        Console.WriteLine($"  this process (game, guest client and server together) used {cores:0.00} cores of CPU while measuring");
         Console.WriteLine($"  allocated, frames with a packet in or out or a spawn/removal ({busyFrames}): {(double)busyBytes / Math.Max(1, busyFrames):0.0} B/frame");
         Console.WriteLine($"  relay host -> guest (announce to receipt, {hostToGuest.Count}): p50 {P(hostToGuest, 0.5):0.00} ms, p99 {P(hostToGuest, 0.99):0.00} ms");
         Console.WriteLine($"  relay guest -> host (send to the host's frame that shows it, {guestToHost.Count}): p50 {P(guestToHost, 0.5):0.00} ms, p99 {P(guestToHost, 0.99):0.00} ms");
@@ -266,6 +283,7 @@ public static class RaceBench
         {
             stop.Cancel();
             ws.Dispose();
+            stop.Dispose();
         }
     }
 }

@@ -4,44 +4,59 @@ using System.Globalization;
 namespace Karvex.Server.Bench;
 
 /// <summary>
-/// Saturation of the relay on one node and on a cluster of nodes: every node is a child process of the game
-/// server pinned with taskset to the same number of cores, redis-server (for the cluster setups) has a core of its
-/// own, and the load client runs on the remaining cores. For each setup the number of matches rises until the
-/// relay no longer keeps up (delivered below 99 % of what the players meant to send, or p99 above a bound); the
-/// curve and each setup's saturation rate are printed.
+/// Scale-out of the relay from one node to four: every node is a child process of the game server pinned with
+/// taskset to the same number of cores (node k on its own cores), redis-server has a core of its own in every cluster
+/// setup (the one-node cluster too) and its CPU is counted, and the load client runs on the remaining cores. The bare
+/// relay runs pinned like one node, as the reference point. Each setup climbs the load in matches per node: first a
+/// coarse ladder (x1.5 a step, one run each) until a step no longer keeps up, then a fine ladder (--fine, default
+/// 8 % a step, --repeat runs each, default 3) from the last coarse step that kept up. A run keeps up while the
+/// delivered rate follows the offered load (delivered at least --follow, default 98 %, of what the players meant to
+/// send) and nothing was lost or misrouted; p99 latency is printed beside it, not judged. A step keeps up when most of
+/// its runs did; a run that failed (an exception, a set-up that did not finish) is reported as a failure and counts
+/// as not keeping up. A setup's saturation rate is the median delivered rate of its highest step that kept up.
 ///
-/// Setups (--setups): "node" = one node in-process (no Redis, the embedded default), "cluster1" = one node of a
-/// cluster (Redis), "cluster2" = two nodes of a cluster with every pair split across them (player A on node 1,
-/// player B on node 2; joining the random pool two at a time pairs them across the nodes).
+/// Setups (--setups): "bare" = the bare relay (pairs by arrival, no Redis), "node" = one game server without Redis
+/// (the embedded default), "clusterN" (N = 1 to 4) = N nodes of a cluster with every pair split across two nodes
+/// (players 2k and 2k+1 join the pool together from different nodes), accounts in one shared PostgreSQL database.
 ///
-///   cluster [--setups node,cluster2] [--cores-per-node 2] [--matches 100,200,...] [--seconds 5] [--warmup 2]
-///           [--p99-bound 50] [--beyond 1] [--repeat 3] [--database sqlite|postgres (default: PostgreSQL for a cluster)] [--senders 4] [--spin-limit N] [--node-env K=V,K=V]
+///   cluster [--setups bare,cluster1,cluster2,cluster3,cluster4] [--cores-per-node 1] [--start 100] [--fine 8]
+///           [--repeat 3] [--follow 98] [--max-matches 20000] [--seconds 4] [--warmup 2] [--senders 4] [--spin-limit N]
+///           [--node-env K=V,K=V] [--database sqlite|postgres (default: PostgreSQL for a cluster)]
 /// </summary>
 internal static class ClusterBench
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    private sealed record Step(string Setup, int Nodes, RunResult Result, TimeSpan RedisCpu, bool Saturated, string Why)
+    private sealed record Step(string Setup, int Nodes, int PerNode, RunResult Result, TimeSpan RedisCpu, bool KeptUp, string Why)
     {
         public double PlannedPerSecond => Result.Load is { } l ? l.Planned / l.MeasureSeconds : 0;
         public double DeliveredOfPlanned => Result.Load is { } l && l.Planned > 0 ? (double)l.Delivered / l.Planned : 0;
+        public double RedisMicrosPerMessage => Result.Load is { } l && l.Delivered > 0 ? RedisCpu.TotalMicroseconds / l.Delivered : double.NaN;
+        public double RedisCores => Result.Load is { } l ? RedisCpu.TotalSeconds / l.MeasureSeconds : double.NaN;
+        public bool Failed => Result.Load is null;
+    }
+
+    /// <summary>The median run of a step (by delivered rate) and whether most of its runs kept up.</summary>
+    private sealed record StepSummary(string Setup, int PerNode, Step Median, int Runs, int KeptUpRuns, int FailedRuns)
+    {
+        public bool KeptUp => KeptUpRuns * 2 > Runs;
     }
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var setups = (Program.Option(args, "--setups") ?? "node,cluster2").Split(',', StringSplitOptions.RemoveEmptyEntries);
-        var coresPerNode = int.Parse(Program.Option(args, "--cores-per-node") ?? "2", Inv);
-        var ladder = (Program.Option(args, "--matches") ?? "100,200,300,350,400,450,500,550,600,700,800,900,1000,1200,1400,1600,2000,2500,3000")
-            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToArray();
-        var p99Bound = double.Parse(Program.Option(args, "--p99-bound") ?? "50", Inv);
-        var beyond = int.Parse(Program.Option(args, "--beyond") ?? "1", Inv);
+        var setups = (Program.Option(args, "--setups") ?? "bare,cluster1,cluster2,cluster3,cluster4").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var coresPerNode = int.Parse(Program.Option(args, "--cores-per-node") ?? "1", Inv);
+        var start = int.Parse(Program.Option(args, "--start") ?? "100", Inv);
+        var fine = double.Parse(Program.Option(args, "--fine") ?? "8", Inv) / 100;
+        var follow = double.Parse(Program.Option(args, "--follow") ?? "98", Inv) / 100;
+        var maxMatches = int.Parse(Program.Option(args, "--max-matches") ?? "20000", Inv);
         var repeat = int.Parse(Program.Option(args, "--repeat") ?? "3", Inv);
         // the nodes of a cluster share one PostgreSQL database; the in-process node keeps its SQLite file
         var database = Program.Option(args, "--database");
         var options = new LoadOptions(
             Matches: 0,
             WarmupSeconds: double.Parse(Program.Option(args, "--warmup") ?? "2", Inv),
-            MeasureSeconds: double.Parse(Program.Option(args, "--seconds") ?? "5", Inv),
+            MeasureSeconds: double.Parse(Program.Option(args, "--seconds") ?? "4", Inv),
             Rate: int.Parse(Program.Option(args, "--rate") ?? "60", Inv),
             SenderThreads: int.Parse(Program.Option(args, "--senders") ?? "4", Inv),
             DrainSeconds: 1.5);
@@ -62,6 +77,10 @@ internal static class ClusterBench
             }
             NodeEnvironment[pair[..eq]] = pair[(eq + 1)..];
         }
+        foreach (var setup in setups)
+        {
+            NodesOf(setup);
+        }
         var maxNodes = setups.Max(NodesOf);
         var cores = Environment.ProcessorCount;
         var redisCore = maxNodes * coresPerNode;
@@ -79,70 +98,88 @@ internal static class ClusterBench
         ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
         var nodeSettings = NodeEnvironment.Count == 0 ? "" : "; node settings " + string.Join(" ", NodeEnvironment.Select(kv => $"{kv.Key}={kv.Value}"));
         Console.WriteLine(string.Create(Inv,
-            $"cluster relay benchmark: {cores} cores; nodes on {coresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, maxNodes).Select(NodeCores))}), " +
+            $"cluster relay benchmark: {cores} cores; nodes on {coresPerNode} core{(coresPerNode == 1 ? "" : "s")} each ({string.Join(", ", Enumerable.Range(0, maxNodes).Select(NodeCores))}; the bare relay on node 1's), " +
             $"redis on core {redisCore}, load client on {clientCores}; {options.Rate} packets/s per player, warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s; " +
-            $"saturated when delivered < 99 % of planned or p99 > {p99Bound} ms; accounts on {database ?? "SQLite (node), PostgreSQL (cluster)"}{nodeSettings}"));
+            $"a run keeps up while delivered >= {follow * 100:0} % of planned with nothing lost or misrouted; coarse ladder x1.5 from {start} matches per node, then {fine * 100:0} % steps, {repeat} runs a step; " +
+            $"accounts on {database ?? "PostgreSQL (cluster), SQLite (node)"}{nodeSettings}"));
 
         string NodeCores(int k) => coresPerNode == 1 ? $"{k * coresPerNode}" : $"{k * coresPerNode}-{(k + 1) * coresPerNode - 1}";
 
-        // The setups climb the ladder side by side and take turns run by run, so that a busy phase of the machine
-        // hits them alike; every step runs --repeat times and its median run (by p99) stands for it: saturated when
-        // most of its runs were.
-        var steps = new List<Step>();
-        var climbing = setups.ToDictionary(s => s, _ => 0);
-        foreach (var n in ladder)
+        var steps = new List<StepSummary>();
+        foreach (var setup in setups)
         {
-            var active = setups.Where(s => climbing[s] <= beyond).ToList();
-            if (active.Count == 0)
+            var nodes = NodesOf(setup);
+            async Task<StepSummary> Measure(int perNode, int runs)
             {
-                break;
-            }
-            Console.WriteLine();
-            Console.WriteLine($"== {n} matches: {string.Join(", ", active)}, {repeat} run{(repeat == 1 ? "" : "s")} each");
-            var runs = active.ToDictionary(s => s, _ => new List<Step>());
-            for (var r = 0; r < repeat; r++)
-            {
-                foreach (var setup in active)
+                Console.WriteLine();
+                Console.WriteLine($"== {setup}: {perNode} matches per node ({perNode * nodes} matches), {runs} run{(runs == 1 ? "" : "s")}");
+                var mine = new List<Step>();
+                for (var r = 0; r < runs; r++)
                 {
-                    var run = await RunStepAsync(setup, n, options with { Matches = n }, p99Bound, NodeCores, redisCore.ToString(Inv), database);
-                    runs[setup].Add(run);
-                    Report.PrintRow(run.Result);
-                    var verdict = run.Saturated ? $"; SATURATED ({run.Why})" : "";
+                    var run = await RunStepAsync(setup, perNode, options with { Matches = perNode * nodes }, follow, NodeCores, redisCore.ToString(Inv), database);
+                    mine.Add(run);
+                    if (!run.Failed)
+                    {
+                        Report.PrintRow(run.Result);
+                    }
                     Console.WriteLine(string.Create(Inv,
-                        $"   {"",-12} {"",5}          delivered {run.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {run.RedisCpu.TotalMicroseconds / Math.Max(1, run.Result.Load?.Delivered ?? 1):0.00} µs/msg{verdict}"));
+                        $"   {"",-12} {"",5}          delivered {run.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {run.RedisMicrosPerMessage:0.00} µs/msg ({run.RedisCores:0.00} cores); " +
+                        $"{(run.Failed ? "FAILED" : run.KeptUp ? "kept up" : "did not keep up")}{(run.Why.Length > 0 ? $" ({run.Why})" : "")}"));
                 }
+                var median = mine.OrderBy(x => x.Result.DeliveredPerSecond).ElementAt(mine.Count / 2);
+                var summary = new StepSummary(setup, perNode, median, mine.Count, mine.Count(x => x.KeptUp), mine.Count(x => x.Failed));
+                steps.Add(summary);
+                return summary;
             }
-            foreach (var setup in active)
+
+            // coarse: one run a step, x1.5, until a step does not keep up
+            var lastGood = 0;
+            var firstBad = 0;
+            for (var perNode = start; perNode * nodes <= maxMatches; perNode = (int)Math.Ceiling(perNode * 1.5))
             {
-                var mine = runs[setup];
-                var median = mine.OrderBy(x => x.Result.Load?.P99Ms ?? double.MaxValue).ElementAt(mine.Count / 2);
-                var saturated = mine.Count(x => x.Saturated) * 2 > mine.Count;
-                var step = median with { Saturated = saturated, Why = saturated ? string.Join("; ", mine.Where(x => x.Saturated).Select(x => x.Why)) : "" };
-                steps.Add(step);
-                if (step.Saturated)
+                var s = await Measure(perNode, 1);
+                if (!s.KeptUp)
                 {
-                    climbing[setup]++;
+                    firstBad = perNode;
+                    break;
+                }
+                lastGood = perNode;
+            }
+            if (firstBad == 0)
+            {
+                Console.WriteLine($"{setup}: kept up to --max-matches {maxMatches} on the coarse ladder");
+                continue;
+            }
+            // fine: from the last coarse step that kept up (or half the first), --repeat runs a step, until a step does not keep up
+            var from = lastGood > 0 ? lastGood : Math.Max(1, firstBad / 2);
+            for (var perNode = from; perNode * nodes <= maxMatches; perNode = Math.Max(perNode + 1, (int)Math.Round(perNode * (1 + fine))))
+            {
+                var s = await Measure(perNode, repeat);
+                if (!s.KeptUp)
+                {
+                    break;
                 }
             }
         }
 
-        PrintSummary(steps, setups);
-        return 0;
+        return PrintSummary(steps, setups, follow) ? 0 : 1;
     }
 
     private static readonly Dictionary<string, string> NodeEnvironment = [];
 
     private static int NodesOf(string setup) => setup switch
     {
-        "node" or "cluster1" => 1,
-        "cluster2" => 2,
-        _ => throw new ArgumentException($"unknown setup '{setup}' (node, cluster1, cluster2)"),
+        "bare" or "node" => 1,
+        _ when setup.StartsWith("cluster", StringComparison.Ordinal) && int.TryParse(setup.AsSpan(7), NumberStyles.None, Inv, out var n) && n is >= 1 and <= 8 => n,
+        _ => throw new ArgumentException($"unknown setup '{setup}' (bare, node, cluster1 ... cluster8)"),
     };
 
-    private static async Task<Step> RunStepAsync(string setup, int matches, LoadOptions o, double p99Bound, Func<int, string> nodeCores, string redisCores, string? database)
+    private static async Task<Step> RunStepAsync(string setup, int perNode, LoadOptions o, double follow, Func<int, string> nodeCores, string redisCores, string? database)
     {
+        var matches = o.Matches;
         var nodes = NodesOf(setup);
-        var clustered = setup != "node";
+        var bare = setup == "bare";
+        var clustered = setup.StartsWith("cluster", StringComparison.Ordinal);
         Console.WriteLine($"-- {setup}: {matches} matches ({2 * matches} connections, {nodes} node{(nodes == 1 ? "" : "s")})");
         var dirs = new List<string>();
         var children = new List<ChildRelay>();
@@ -154,7 +191,7 @@ internal static class ClusterBench
             {
                 await services.StartRedisAsync(redisCores);
             }
-            if ((database ?? (clustered ? "postgres" : "sqlite")) == "postgres")
+            if (!bare && (database ?? (clustered ? "postgres" : "sqlite")) == "postgres")
             {
                 await services.StartPostgresAsync();
             }
@@ -173,7 +210,9 @@ internal static class ClusterBench
                 {
                     env["KARVEX_DATABASE"] = cs;
                 }
-                List<string> serveArgs = ["server", "--data", dir, "--port", Program.FreePort().ToString(Inv), "--http-port", Program.FreePort().ToString(Inv)];
+                List<string> serveArgs = bare
+                    ? ["bare", "--port", Program.FreePort().ToString(Inv)]
+                    : ["server", "--data", dir, "--port", Program.FreePort().ToString(Inv), "--http-port", Program.FreePort().ToString(Inv)];
                 children.Add(await ChildRelay.StartAsync(serveArgs, env, TimeSpan.FromSeconds(60), nodeCores(k)));
             }
             var idle = new List<ChildFigures>();
@@ -189,8 +228,16 @@ internal static class ClusterBench
             }
             var load = new LoadClient(players);
             var setupWatch = Stopwatch.StartNew();
-            // players 2k and 2k+1 join the pool together, so with two nodes every pair is split across them
-            await Program.ConnectAndPairOnServerAsync(p => children[p.Index % nodes].Uri, load, concurrentPairing: false);
+            if (bare)
+            {
+                await Program.ConnectBareAsync(children[0].Uri, players);
+                load.StartReceiving();
+            }
+            else
+            {
+                // players 2k and 2k+1 join the pool together from nodes k mod N and k+1 mod N: with two nodes or more every pair is split
+                await Program.ConnectAndPairOnServerAsync(p => children[p.Index % nodes].Uri, load, concurrentPairing: false);
+            }
             load.PreparePackets();
             var crossing = players.Count(p => p.Index % nodes != p.Partner % nodes);
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s ({crossing} of them paired with a player on another node); packet {load.PacketSize} bytes");
@@ -245,24 +292,22 @@ internal static class ClusterBench
                 Error: null);
             var share = figures.Planned == 0 ? 0 : (double)figures.Delivered / figures.Planned;
             var why = new List<string>();
-            if (share < 0.99)
+            if (share < follow)
             {
                 why.Add(string.Create(Inv, $"delivered {share * 100:0.0} % of planned"));
-            }
-            if (figures.P99Ms > p99Bound)
-            {
-                why.Add(string.Create(Inv, $"p99 {figures.P99Ms:0.0} ms"));
             }
             if (figures.Lost > 0 || figures.Misrouted > 0)
             {
                 why.Add($"lost {figures.Lost}, misrouted {figures.Misrouted}");
             }
-            return new Step(setup, nodes, result, redisEnd - redisStart, why.Count > 0, string.Join(", ", why));
+            var clientCores = figures.ClientCpu.TotalSeconds / figures.MeasureSeconds;
+            why.Add(string.Create(Inv, $"p99 {figures.P99Ms:0.0} ms, load client {clientCores:0.0} cores"));
+            return new Step(setup, nodes, perNode, result, redisEnd - redisStart, why.Count == 1, string.Join(", ", why));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.WriteLine($"   {setup} run failed: {e.GetType().Name}: {e.Message}");
-            return new Step(setup, nodes, RunResult.Failed(setup, matches, e.Message), TimeSpan.Zero, true, "failed");
+            Console.WriteLine($"   {setup} run FAILED: {e.GetType().Name}: {e.Message}");
+            return new Step(setup, nodes, perNode, RunResult.Failed(setup, matches, e.Message), TimeSpan.Zero, false, "failed: " + e.Message);
         }
         finally
         {
@@ -289,62 +334,96 @@ internal static class ClusterBench
         }
     }
 
-    private static void PrintSummary(List<Step> steps, string[] setups)
+    /// <summary>Prints the steps, each setup's saturation and the per-node efficiency; false when a run failed.</summary>
+    private static bool PrintSummary(List<StepSummary> steps, string[] setups, double follow)
     {
         Console.WriteLine();
-        Console.WriteLine("| setup | matches | planned/s | delivered/s | delivered % of planned | lost | misrouted | p50 ms | p99 ms | node CPU µs/msg | node cores | redis µs/msg | saturated |");
+        Console.WriteLine("| setup | matches/node | runs kept up | planned/s | delivered/s | delivered % of planned | lost | p50 ms | p99 ms | node CPU µs/msg | node cores | redis µs/msg | redis cores |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var s in steps)
         {
-            if (s.Result.Load is not { } l)
+            var m = s.Median;
+            var kept = $"{s.KeptUpRuns}/{s.Runs}{(s.FailedRuns > 0 ? $" ({s.FailedRuns} FAILED)" : "")}";
+            if (m.Result.Load is not { } l)
             {
-                Console.WriteLine($"| {s.Setup} | {s.Result.Matches} | failed: {s.Result.Error} |");
+                Console.WriteLine($"| {s.Setup} | {s.PerNode} | {kept} | FAILED: {m.Result.Error} |");
                 continue;
             }
             Console.WriteLine(string.Create(Inv,
-                $"| {s.Setup} | {s.Result.Matches} | {s.PlannedPerSecond:0} | {s.Result.DeliveredPerSecond:0} | {s.DeliveredOfPlanned * 100:0.00} | {l.Lost} | {l.Misrouted} | {l.P50Ms:0.00} | {l.P99Ms:0.00} | " +
-                $"{s.Result.CpuMicrosPerMessage:0.00} | {s.Result.ServerCores:0.00} | {s.RedisCpu.TotalMicroseconds / Math.Max(1, l.Delivered):0.00} | {(s.Saturated ? s.Why : "no")} |"));
+                $"| {s.Setup} | {s.PerNode} | {kept} | {m.PlannedPerSecond:0} | {m.Result.DeliveredPerSecond:0} | {m.DeliveredOfPlanned * 100:0.00} | {l.Lost} | {l.P50Ms:0.00} | {l.P99Ms:0.00} | " +
+                $"{m.Result.CpuMicrosPerMessage:0.00} | {m.Result.ServerCores:0.00} | {m.RedisMicrosPerMessage:0.00} | {m.RedisCores:0.00} |"));
         }
 
-        // A setup's saturation rate: the highest delivered rate of a step that kept up; its peak: the highest
-        // delivered rate of any step (at or past saturation).
         Console.WriteLine();
-        var sustained = new Dictionary<string, Step>();
+        var saturation = new Dictionary<string, StepSummary>();
         foreach (var setup in setups)
         {
-            var mine = steps.Where(s => s.Setup == setup && s.Result.Load is not null).ToList();
-            // the step before the first saturated one (both of its runs saturated)
-            var first = mine.FindIndex(s => s.Saturated);
-            var good = first switch
+            var mine = steps.Where(s => s.Setup == setup).ToList();
+            var best = mine.Where(s => s.KeptUp).MaxBy(s => s.PerNode);
+            var failed = mine.Sum(s => s.FailedRuns);
+            var failures = failed > 0 ? $"; {failed} run{(failed == 1 ? "" : "s")} FAILED" : "";
+            if (best is null)
             {
-                0 => null,
-                < 0 => mine.LastOrDefault(),
-                _ => mine[first - 1],
-            };
-            var peak = mine.MaxBy(s => s.Result.DeliveredPerSecond);
-            if (good is null || peak is null)
-            {
-                Console.WriteLine($"{setup}: no step kept up");
+                Console.WriteLine($"{setup}: no step kept up{failures}");
                 continue;
             }
-            sustained[setup] = good;
-            var reached = mine.Any(s => s.Saturated) ? "" : " (the ladder ended before saturation: raise --matches)";
-            Console.WriteLine(string.Create(Inv,
-                $"{setup}: saturation {good.Result.DeliveredPerSecond:0} msg/s at {good.Result.Matches} matches (p99 {good.Result.Load!.P99Ms:0.00} ms, node CPU {good.Result.CpuMicrosPerMessage:0.00} µs/msg, " +
-                $"redis {good.RedisCpu.TotalMicroseconds / Math.Max(1, good.Result.Load.Delivered):0.00} µs/msg); peak delivered {peak.Result.DeliveredPerSecond:0} msg/s at {peak.Result.Matches} matches{reached}"));
-        }
-        if (sustained.TryGetValue("cluster2", out var two))
-        {
-            foreach (var one in new[] { "node", "cluster1" })
+            var above = mine.Where(s => s.PerNode > best.PerNode && !s.KeptUp).MinBy(s => s.PerNode);
+            if (above is null)
             {
-                if (sustained.TryGetValue(one, out var single))
-                {
-                    var ratio = two.Result.DeliveredPerSecond / single.Result.DeliveredPerSecond;
-                    Console.WriteLine(string.Create(Inv,
-                        $"  [{(ratio >= 1.6 ? "met" : "MISSED")}] two nodes >= 1.6 x one ({one}): {two.Result.DeliveredPerSecond:0} vs {single.Result.DeliveredPerSecond:0} msg/s = {ratio:0.00} x"));
-                }
+                Console.WriteLine($"{setup}: kept up at every step measured, up to {best.PerNode} matches per node (no saturation found){failures}");
+                continue;
+            }
+            saturation[setup] = best;
+            var r = best.Median;
+            Console.WriteLine(string.Create(Inv,
+                $"{setup}: saturation {r.Result.DeliveredPerSecond:0} msg/s at {best.PerNode} matches per node (p99 {r.Result.Load!.P99Ms:0.00} ms, node CPU {r.Result.CpuMicrosPerMessage:0.00} µs/msg, " +
+                $"redis {r.RedisMicrosPerMessage:0.00} µs/msg, {r.RedisCores:0.00} cores); next step {above.PerNode} matches per node: " +
+                $"{(above.FailedRuns * 2 > above.Runs ? "FAILED" : $"delivered {above.Median.DeliveredOfPlanned * 100:0.0} % of planned")}{failures}"));
+        }
+
+        if (saturation.TryGetValue("cluster1", out var one))
+        {
+            Console.WriteLine();
+            Console.WriteLine("per-node efficiency: N nodes' saturation rate / (N x one node's), against cluster1 (one node with Redis)");
+            foreach (var (setup, s) in saturation.Where(kv => kv.Key.StartsWith("cluster", StringComparison.Ordinal)).OrderBy(kv => kv.Value.Median.Nodes))
+            {
+                var n = s.Median.Nodes;
+                var efficiency = s.Median.Result.DeliveredPerSecond / (n * one.Median.Result.DeliveredPerSecond);
+                var goal = n == 4 ? $"  [{(efficiency >= 0.85 ? "met" : "MISSED")}] >= 0.85 at 4 nodes" : "";
+                Console.WriteLine(string.Create(Inv, $"  {setup}: {s.Median.Result.DeliveredPerSecond:0} msg/s / ({n} x {one.Median.Result.DeliveredPerSecond:0}) = {efficiency:0.00}{goal}"));
+            }
+            if (saturation.TryGetValue("bare", out var bareSat))
+            {
+                Console.WriteLine(string.Create(Inv,
+                    $"  one node against the bare relay on the same core{(one.Median.Nodes == 1 ? "" : "s")}: {one.Median.Result.DeliveredPerSecond:0} vs {bareSat.Median.Result.DeliveredPerSecond:0} msg/s = {one.Median.Result.DeliveredPerSecond / bareSat.Median.Result.DeliveredPerSecond:0.00} x"));
             }
         }
+
+        // CPU per message crossing nodes against a message staying on one node, at the same load per node (the
+        // highest step both kept up at): every message of a cluster of two or more crosses between two nodes
+        var same = steps.Where(s => s.Setup == "cluster1" && s.KeptUp).ToList();
+        if (same.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("CPU per message crossing nodes against staying on one node (cluster1), at the highest load per node both kept up at:");
+            foreach (var setup in setups.Where(s => s.StartsWith("cluster", StringComparison.Ordinal) && s != "cluster1"))
+            {
+                var cross = steps.Where(s => s.Setup == setup && s.KeptUp && same.Any(o => o.PerNode == s.PerNode)).MaxBy(s => s.PerNode);
+                if (cross is null)
+                {
+                    Console.WriteLine($"  {setup}: no load per node at which both kept up");
+                    continue;
+                }
+                var o = same.First(x => x.PerNode == cross.PerNode);
+                var ratio = cross.Median.Result.CpuMicrosPerMessage / o.Median.Result.CpuMicrosPerMessage;
+                var withRedis = (cross.Median.Result.CpuMicrosPerMessage + cross.Median.RedisMicrosPerMessage) / (o.Median.Result.CpuMicrosPerMessage + o.Median.RedisMicrosPerMessage);
+                Console.WriteLine(string.Create(Inv,
+                    $"  {setup} at {cross.PerNode} matches per node: node CPU {cross.Median.Result.CpuMicrosPerMessage:0.00} vs {o.Median.Result.CpuMicrosPerMessage:0.00} µs/msg = {ratio:0.00} x " +
+                    $"[{(ratio <= 1.15 ? "met" : "MISSED")}] <= 1.15 x; with redis {withRedis:0.00} x (redis {cross.Median.RedisMicrosPerMessage:0.00} vs {o.Median.RedisMicrosPerMessage:0.00} µs/msg, " +
+                    $"{cross.Median.RedisCores:0.00} vs {o.Median.RedisCores:0.00} cores)"));
+            }
+        }
+        return steps.All(s => s.FailedRuns == 0);
     }
 
     /// <summary>Pins every thread of a process to a list of cores.</summary>

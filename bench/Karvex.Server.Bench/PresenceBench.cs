@@ -39,7 +39,7 @@ public static class PresenceBench
             var options = new ServerOptions { DataDir = dir, PasswordIterations = 1000, SqliteSynchronous = "NORMAL", MaxConnections = players + 10 };
             using var store = new Store(Path.Combine(dir, "karvex.db"), "NORMAL");
             using var log = new ServerLog(null, TimeProvider.System, console: false);
-            var core = new ServerCore(options, store, TimeProvider.System, log);
+            using var core = new ServerCore(options, store, TimeProvider.System, log);
             var sw = Stopwatch.StartNew();
             var rnd = new Random(7);
             var ids = new long[players];

@@ -138,7 +138,10 @@ public static class Program
                 {
                     throw new ArgumentException($"unknown target '{target}' (bare, server or external)");
                 }
+                // disposed in the finally below, with the flood
+#pragma warning disable CA2000
                 child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
+#pragma warning restore CA2000
                 uri = child.Uri;
                 idle = await child.QueryAsync("mem");
             }
@@ -163,7 +166,10 @@ public static class Program
             Console.WriteLine($"   {players.Count} players connected and paired in {setupWatch.Elapsed.TotalSeconds:0.0} s; packet {load.PacketSize} bytes");
             if (target == "server+flood")
             {
+                // disposed in the finally below
+#pragma warning disable CA2000
                 flood = new SignInFlood(uri, FloodSockets);
+#pragma warning restore CA2000
                 await flood.StartAsync();
                 Console.WriteLine($"   sign-in flood: {FloodSockets} sockets from {FloodSockets} loopback addresses loop wrong e-mail sign-ins");
             }
@@ -243,7 +249,7 @@ public static class Program
     /// The bare relay pairs in arrival order, so sockets are opened one after another: players
     /// 2k and 2k+1 are partners.
     /// </summary>
-    private static async Task ConnectBareAsync(Uri uri, List<Player> players)
+    internal static async Task ConnectBareAsync(Uri uri, List<Player> players)
     {
         foreach (var p in players)
         {

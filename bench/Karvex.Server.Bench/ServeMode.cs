@@ -39,7 +39,10 @@ internal static class ServeMode
                     await Console.Error.WriteLineAsync("serve server needs --data DIR");
                     return 2;
                 }
+                // the host it becomes is disposed when serving ends
+#pragma warning disable CA2000
                 var server = new RealServerTarget();
+#pragma warning restore CA2000
                 try
                 {
                     uri = await server.StartAsync(data, port, httpPort);
@@ -56,10 +59,10 @@ internal static class ServeMode
                 return 2;
         }
 
-        Console.Out.WriteLine($"ready {uri}");
-        Console.Out.Flush();
+        await Console.Out.WriteLineAsync($"ready {uri}");
+        await Console.Out.FlushAsync();
         string? line;
-        while ((line = Console.In.ReadLine()) is not null)
+        while ((line = await Console.In.ReadLineAsync()) is not null)
         {
             if (line == "quit")
             {
@@ -74,11 +77,11 @@ internal static class ServeMode
             if (line is "stats" or "mem")
             {
                 using var self = Process.GetCurrentProcess();
-                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                await Console.Out.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
                     $"{line} alloc={GC.GetTotalAllocatedBytes(precise: true)} cpu={self.TotalProcessorTime.Ticks} rss={Environment.WorkingSet} heap={GC.GetTotalMemory(forceFullCollection: false)} gcs={GC.CollectionCount(0)} " +
                     $"committed={GC.GetGCMemoryInfo().TotalCommittedBytes} sqlite={(kind == "server" ? SqliteBytes() : 0)} threads={self.Threads.Count}" +
                     $"{(line == "mem" ? " trimmed=" + TrimmedResident().ToString(CultureInfo.InvariantCulture) : "")}"));
-                Console.Out.Flush();
+                await Console.Out.FlushAsync();
             }
         }
         await host.DisposeAsync();
@@ -95,7 +98,17 @@ internal static class ServeMode
     }
 
     /// <summary>What SQLite's allocator holds (the game server only: the bare relay never loads SQLite).</summary>
-    private static long SqliteBytes() => SQLitePCL.raw.sqlite3_memory_used();
+    private static long SqliteBytes()
+    {
+        try
+        {
+            return SQLitePCL.raw.sqlite3_memory_used();
+        }
+        catch (Exception e) when (e.Message.Contains("SetProvider", StringComparison.Ordinal))
+        {
+            return 0; // a server on PostgreSQL never opened SQLite
+        }
+    }
 
     private static string? Option(string[] args, string name)
     {

@@ -39,7 +39,10 @@ public static class SetupBench
             string outcome;
             try
             {
+                // disposed in the finally below
+#pragma warning disable CA2000
                 child = await ChildRelay.StartAsync(
+#pragma warning restore CA2000
                     ["server", "--data", dataDir, "--http-port", Program.FreePort().ToString(inv), "--port", Program.FreePort().ToString(inv)],
                     new Dictionary<string, string>(), TimeSpan.FromSeconds(60), cores);
                 var tag = Guid.NewGuid().ToString("N")[..4];

@@ -254,7 +254,10 @@ static class ClusterStart
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static (IAsyncDisposable cluster, SharedParts parts) Connect(ServerOptions options, ServerLog log)
     {
+        // the server owns the node from here and disposes it when it stops
+#pragma warning disable CA2000
         var c = Cluster.RedisCluster.ConnectAsync(options, log).GetAwaiter().GetResult();
+#pragma warning restore CA2000
         return (c, c.Parts);
     }
 

@@ -22,11 +22,14 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"karvex-server: {e.Message}");
+            await Console.Error.WriteLineAsync($"karvex-server: {e.Message}");
             return 2;
         }
-        var stop = new CancellationTokenSource(); // lives until the process ends: the exit handlers may still use it
+        // both live until the process ends: the exit handlers may still use them
+#pragma warning disable CA2000
+        var stop = new CancellationTokenSource();
         var drain = new CancellationTokenSource();
+#pragma warning restore CA2000
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         // SIGTERM (systemd, a deployment) drains: the players move to the other nodes, races end, then the node stops
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
@@ -38,27 +41,30 @@ public static class Program
         KarvexServer server;
         try
         {
+            // drained or disposed below once it listens
+#pragma warning disable CA2000
             server = await KarvexServer.StartAsync(options, TimeProvider.System, console: true, stop.Token);
+#pragma warning restore CA2000
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine($"karvex-server: cannot listen: {e.Message}");
+            await Console.Error.WriteLineAsync($"karvex-server: cannot listen: {e.Message}");
             return 1;
         }
         catch (FormatException)
         {
-            Console.Error.WriteLine($"karvex-server: \"{options.Bind}\" is not an IP address to bind to");
+            await Console.Error.WriteLineAsync($"karvex-server: \"{options.Bind}\" is not an IP address to bind to");
             return 2;
         }
         catch (System.Data.Common.DbException e)
         {
             // the database server's or driver's own words; they never hold the connection string's password
-            Console.Error.WriteLine($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
+            await Console.Error.WriteLineAsync($"karvex-server: the accounts database cannot be opened: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
-        Console.WriteLine($"Karvex server {BuildVersion.Text} listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}"
+        await Console.Out.WriteLineAsync($"Karvex server {BuildVersion.Text} listening: game socket {server.WebSocketUri} REST {server.HttpUri} photos {server.PhotoUri}"
             + (server.MetricsUri != null ? $" metrics {server.MetricsUri}" : ""));
-        Console.Out.Flush();
+        await Console.Out.FlushAsync();
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
         if (drain.IsCancellationRequested) await server.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds));
         else await server.DisposeAsync();

@@ -44,7 +44,7 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
         using var http = new HttpClient();
         async Task<HttpResponseMessage> Balance(KarvexServer via, string credits)
         {
-            var req = new HttpRequestMessage(HttpMethod.Post, new Uri(via.HttpUri, "user"))
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(via.HttpUri, "user"))
             {
                 Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "runner", ["credits"] = credits }),
             };

@@ -15,6 +15,7 @@ public sealed class ClusterTests : IAsyncLifetime
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-cluster-" + Guid.NewGuid().ToString("N"));
     Store _store = null!;
     readonly List<(CoreHarness h, RedisCluster c)> _nodes = [];
+    readonly List<ServerLog> _logs = [];
 
     public async Task InitializeAsync()
     {
@@ -30,6 +31,7 @@ public sealed class ClusterTests : IAsyncLifetime
             try { await c.DisposeAsync(); } catch (ObjectDisposedException) { }
             h.Dispose();
         }
+        foreach (var log in _logs) log.Dispose();
         _store.Dispose();
         await _redis.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -39,6 +41,7 @@ public sealed class ClusterTests : IAsyncLifetime
     {
         var options = new ServerOptions { Redis = _redis.Configuration, NodeId = id, NodeLifetimeMilliseconds = 1000, NodeHeartbeatMilliseconds = 200 };
         var log = new ServerLog(null, TimeProvider.System, console: false);
+        _logs.Add(log);
         var cluster = await RedisCluster.ConnectAsync(options, log);
         var h = new CoreHarness(_store, cluster.Parts, o => { o.Redis = options.Redis; o.NodeId = id; });
         await cluster.AttachAsync(h.Core, "ws://127.0.0.1:1/" + id, "http://127.0.0.1:1/");
@@ -94,7 +97,7 @@ public sealed class ClusterTests : IAsyncLifetime
         bob.Send($$"""{"type":5,"uid":"{{alice.Address}}"}""");
         Wait(alice, 5);
         bob.Disconnect();
-        Thread.Sleep(200);
+        await Task.Delay(200);
         Assert.Single(alice.All(5));
     }
 
@@ -169,7 +172,7 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(alice.Address, (string)Wait(bob, 6)["uid"]!);
         // a challenge is answered once
         bob.Send($$"""{"type":25,"id":"{{alice.Address}}","mtype":1}""");
-        Thread.Sleep(200);
+        await Task.Delay(200);
         Assert.Single(alice.All(6));
 
         // presence: bob leaves and comes back on the other node; alice hears both
@@ -217,7 +220,7 @@ public sealed class ClusterTests : IAsyncLifetime
         // chat for carol reaches her newest connection only
         bob.Send($$"""{"type":1,"uid":"{{carol.Address}}","message":"hi"}""");
         Wait(carol2, 1);
-        Thread.Sleep(200);
+        await Task.Delay(200);
         Assert.False(carol.Got(1));
     }
 

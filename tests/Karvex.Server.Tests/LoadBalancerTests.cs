@@ -315,6 +315,7 @@ public sealed class LoadBalancerTests : IAsyncLifetime
             _stop.Cancel();
             try { await _loop; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             _ws.Dispose();
+            _stop.Dispose();
         }
     }
 }

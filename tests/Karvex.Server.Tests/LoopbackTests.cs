@@ -17,7 +17,7 @@ public sealed class LoopbackTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, MaxMessageBytes = 4096, SandboxStore = true });
+        _server = await KarvexServer.StartAsync(new ServerOptions { DataDir = _dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, MaxMessageBytes = 4096, SandboxStore = true, PhotoUploadsPerMinute = 100, PhotoUploadsAtOnce = 8 });
         _http.BaseAddress = _server.HttpUri;
     }
 
@@ -244,7 +244,7 @@ public sealed class LoopbackTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, await Upload(alice, png, "../../karvex.db"));
         // whatever name the form gives, the photo is stored under the token's account
         Assert.Equal(HttpStatusCode.OK, await Upload(alice, png, "bob"));
-        // several uploads of one account at once: each is stored whole, none trips over another's temporary file
+        // several uploads of one account at once (this server allows 8): each is stored whole, none trips over another's temporary file
         Assert.All(await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Upload(alice, png, "alice"))), s => Assert.Equal(HttpStatusCode.OK, s));
 
         // photos are named by the player's id, never by a name

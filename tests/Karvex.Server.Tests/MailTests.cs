@@ -36,7 +36,7 @@ public class MailTests
     [Fact]
     public async Task With_an_SMTP_host_the_recovery_code_is_sent_there_instead_of_the_outbox()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         using var h = new CoreHarness(o => { o.SmtpHost = "127.0.0.1"; o.SmtpPort = port; o.SmtpSsl = false; });

@@ -84,7 +84,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
             Assert.All(writers, w => Assert.False(w.IsCompleted, $"a writer stopped before the kill: {w.Exception?.InnerException?.Message}"));
             server.Kill();
             await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
-            stop.Cancel();
+            await stop.CancelAsync();
             output.WriteLine($"killed after {totalAcks} acknowledged writes; last acknowledged {string.Join(", ", acknowledged)}");
         }
 
@@ -140,19 +140,19 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
         Assert.Contains("OK:", await stdout, StringComparison.Ordinal);
     }
 
-    private static Task<HttpResponseMessage> PostFormAsync(HttpClient http, string session, string path, params (string key, string value)[] fields)
+    private static async Task<HttpResponseMessage> PostFormAsync(HttpClient http, string session, string path, params (string key, string value)[] fields)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, path)
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value))),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
-        return http.SendAsync(request);
+        return await http.SendAsync(request);
     }
 
-    private static Task<HttpResponseMessage> PostBalanceAsync(HttpClient http, string session, string name, long credits)
+    private static async Task<HttpResponseMessage> PostBalanceAsync(HttpClient http, string session, string name, long credits)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, "user")
+        using var request = new HttpRequestMessage(HttpMethod.Post, "user")
         {
             Content = new FormUrlEncodedContent(
             [
@@ -164,7 +164,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
             ]),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
-        return http.SendAsync(request);
+        return await http.SendAsync(request);
     }
 
     private static string IntegrityCheck(string database)

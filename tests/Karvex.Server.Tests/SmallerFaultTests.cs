@@ -190,7 +190,7 @@ public sealed class SmallerFaultTests : IAsyncLifetime
         using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
         Directory.CreateDirectory(_dir);
         var pfx = Path.Combine(_dir, "server.pfx");
-        File.WriteAllBytes(pfx, cert.Export(X509ContentType.Pfx, "pfx-pass"));
+        await File.WriteAllBytesAsync(pfx, cert.Export(X509ContentType.Pfx, "pfx-pass"));
         var server = await Start(o => { o.CertificatePath = pfx; o.CertificatePassword = "pfx-pass"; });
         Assert.Equal("wss", server.WebSocketUri.Scheme);
         Assert.Equal("https", server.HttpUri.Scheme);

@@ -90,19 +90,22 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         var server = await Start(o => o.SignInTimeoutSeconds = 1);
         // another process holds the database's write lock for longer than the idle-socket timeout
         using var hold = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "karvex.db")};Pooling=False");
-        hold.Open();
+        await hold.OpenAsync();
         using (var begin = hold.CreateCommand())
         {
             begin.CommandText = "BEGIN IMMEDIATE";
-            begin.ExecuteNonQuery();
+            await begin.ExecuteNonQueryAsync();
         }
+        // its socket joins the ones disposed after the test once it is answered
+#pragma warning disable CA2000
         var signIn = GuestAsync(server.WebSocketUri, "patient");
+#pragma warning restore CA2000
         await Task.Delay(2500);
         Assert.False(signIn.IsCompleted);
         using (var end = hold.CreateCommand())
         {
             end.CommandText = "ROLLBACK";
-            end.ExecuteNonQuery();
+            await end.ExecuteNonQueryAsync();
         }
         var ws = await signIn.WaitAsync(TimeSpan.FromSeconds(10));
         _sockets.Add(ws);
@@ -183,7 +186,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
             await Task.Delay(10);
         }
         var checksDuring = server.Core.PasswordChecks;
-        stop.Cancel();
+        await stop.CancelAsync();
         await Task.WhenAll(flooders).WaitAsync(TimeSpan.FromSeconds(60));
         latencies.Sort();
         var median = latencies[latencies.Count / 2];
@@ -266,13 +269,14 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
             var sender = await GuestAsync(server.WebSocketUri, $"sender{i}");
             // the receiver signs in and joins the pool, then never reads again
             var receiver = await OpenAsync(server.WebSocketUri, receiveBuffer: 4096);
+            _sockets.Add(receiver);
             await SendAsync(receiver, $$"""{"type":100,"username":"sink{{i}}"}""");
             await NextAsync(receiver, 100);
             await SendAsync(receiver, """{"type":6}""");
             await SendAsync(sender, """{"type":6}""");
             var m = await NextAsync(sender, 6);
             pairs.Add((sender, (string)m["uid"]!));
-            _sockets.AddRange([sender, receiver]);
+            _sockets.Add(sender);
         }
         var (fastA, fastB, fastBAddress) = await Match(server.WebSocketUri, "fastA", "fastB");
         _sockets.AddRange([fastA, fastB]);

@@ -137,7 +137,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
         // no header carries what a player wrote
         foreach (var f in Directory.GetFiles(_server.Options.OutboxDir, "*.eml"))
         {
-            var subject = File.ReadAllText(f).Split("\r\n").First(h => h.StartsWith("Subject:", StringComparison.Ordinal));
+            var subject = (await File.ReadAllTextAsync(f)).Split("\r\n").First(h => h.StartsWith("Subject:", StringComparison.Ordinal));
             Assert.Equal("Subject: An invitation to race in Karvex", subject);
         }
     }

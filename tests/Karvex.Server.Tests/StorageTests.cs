@@ -235,11 +235,11 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var sqlite = new SortedSet<string>(StringComparer.Ordinal);
         using (var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
-            raw.Open();
+            await raw.OpenAsync();
             using var cmd = raw.CreateCommand();
             cmd.CommandText = "SELECT m.name, p.name FROM sqlite_master m JOIN pragma_table_info(m.name) p WHERE m.type = 'table' AND m.name <> 'sqlite_sequence'";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) sqlite.Add(r.GetString(0) + "." + r.GetString(1));
+            using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) sqlite.Add(r.GetString(0) + "." + r.GetString(1));
         }
         var cs = await pg.Server.NewDatabaseAsync();
         using (Store.OnPostgres(cs)) { }

@@ -74,7 +74,10 @@ public sealed class TakeoverTests : IAsyncLifetime
         // every token of the account is void, on the socket and on the REST service
         foreach (var old in new[] { token, registeredToken })
         {
+            // a using declaration: the analyzer loses it across the awaits of the loop
+#pragma warning disable CA2000
             using var again = await OpenAsync(_server.WebSocketUri, "127.23.5.1");
+#pragma warning restore CA2000
             await SendAsync(again, $$"""{"type":100,"username":"victim","session":"{{old}}"}""");
             Assert.Equal(0, (int)(await NextAsync(again, 100))["code"]!);
             Assert.Equal(HttpStatusCode.Unauthorized, await RestWith(old));

@@ -68,7 +68,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
                     .. durable ? Array.Empty<string>() : ["-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"],
                 ];
                 var output = new List<string>();
-                var p = Start(asRoot, Path.Combine(bin, "postgres"), args, output);
+                var p = Launch(asRoot, Path.Combine(bin, "postgres"), args, output);
                 var server = new PostgresProcess(p, dir, port, output);
                 try
                 {
@@ -186,7 +186,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
     /// <summary>A loopback port nothing listens on at the moment.</summary>
     public static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
@@ -218,7 +218,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
         return psi;
     }
 
-    static Process Start(bool asRoot, string program, IEnumerable<string> args, List<string> output)
+    static Process Launch(bool asRoot, string program, IEnumerable<string> args, List<string> output)
     {
         var p = new Process { StartInfo = Info(asRoot, program, args) };
         void Add(object? _, DataReceivedEventArgs e) { if (e.Data != null) lock (output) { output.Add(e.Data); if (output.Count > 200) output.RemoveAt(0); } }
@@ -233,7 +233,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
     static async Task<(int code, string output)> RunAsync(bool asRoot, string program, IEnumerable<string> args)
     {
         var output = new List<string>();
-        using var p = Start(asRoot, program, args, output);
+        using var p = Launch(asRoot, program, args, output);
         await p.WaitForExitAsync();
         lock (output) return (p.ExitCode, string.Join('\n', output.TakeLast(30)));
     }

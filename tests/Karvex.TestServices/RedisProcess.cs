@@ -165,7 +165,7 @@ public sealed class RedisProcess : IAsyncDisposable
             {
                 throw new IOException("redis-server closed the connection before it answered");
             }
-            reply.Write(buffer, 0, n);
+            await reply.WriteAsync(buffer.AsMemory(0, n), ct);
         }
         return Encoding.UTF8.GetString(reply.GetBuffer(), 0, (int)reply.Length).TrimEnd('\r', '\n');
     }

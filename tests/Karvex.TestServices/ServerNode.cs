@@ -216,8 +216,8 @@ public sealed class ServerNode : IAsyncDisposable
 
     private static (int, int) FreePortPair()
     {
-        var a = new TcpListener(IPAddress.Loopback, 0);
-        var b = new TcpListener(IPAddress.Loopback, 0);
+        using var a = new TcpListener(IPAddress.Loopback, 0);
+        using var b = new TcpListener(IPAddress.Loopback, 0);
         a.Start();
         b.Start();
         try

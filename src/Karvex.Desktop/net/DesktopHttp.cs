@@ -124,7 +124,7 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             int n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
             if (n == 0) return ms.ToArray();
             if (ms.Length + n > maxReplyBytes) return null;
-            ms.Write(buffer, 0, n);
+            await ms.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
         }
     }
 

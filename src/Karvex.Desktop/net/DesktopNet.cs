@@ -113,6 +113,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Starts the server here unless one answers already.</summary>
     public async Task EnsureRunningAsync()
     {
+        if (disposed) return;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -292,6 +293,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (disposed) return;
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -310,5 +312,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             gate.Release();
         }
+        // every later call returns at its first check of disposed
+        gate.Dispose();
     }
 }

@@ -200,6 +200,8 @@ public sealed class DesktopWebSocket : IWebSocketClient
         {
         }
         socket.Dispose();
+        // the loops see the cancellation before they would touch the token again
+        stop.Dispose();
         try
         {
             OnClose?.Invoke(reason);

@@ -69,7 +69,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     }
 
     readonly ConcurrentDictionary<string, Outbox> _outboxes = new(StringComparer.Ordinal);
-    readonly ManualResetEventSlim _pending = new(false);
+    readonly Signal _pending = new();
     int _signalled;
     readonly ConcurrentDictionary<string, long> _dead = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, byte> _suspects = new(StringComparer.Ordinal);
@@ -166,7 +166,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     {
         while (!_stopping)
         {
-            _pending.Wait(200);
+            _pending.Wait(TimeSpan.FromMilliseconds(200));
             _pending.Reset();
             Volatile.Write(ref _signalled, 0);
             foreach (var box in _outboxes.Values)

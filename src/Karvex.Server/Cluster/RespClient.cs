@@ -31,36 +31,11 @@ internal sealed class RespClient : IDisposable
     Connection? _connection;
     volatile bool _closed;
 
-    // a reply's hand-off from the reader to the caller; a monitor needs nothing disposed when the caller gave up first
     sealed class Waiter
     {
-        readonly object _gate = new();
-        bool _done;
+        public readonly Signal Done = new();
         public RespValue Value;
         public Exception? Error;
-
-        public void Set()
-        {
-            lock (_gate)
-            {
-                _done = true;
-                Monitor.PulseAll(_gate);
-            }
-        }
-
-        public bool Wait(TimeSpan timeout)
-        {
-            long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-            lock (_gate)
-            {
-                while (!_done)
-                {
-                    long left = deadline - Environment.TickCount64;
-                    if (left <= 0 || !Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue))) return _done;
-                }
-                return true;
-            }
-        }
     }
 
     sealed class Connection(Socket socket, Stream stream)
@@ -82,7 +57,7 @@ internal sealed class RespClient : IDisposable
     {
         var w = new Waiter();
         Write(args, w);
-        if (!w.Wait(_timeout)) throw new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s");
+        if (!w.Done.Wait(_timeout)) throw new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s");
         if (w.Error != null) throw w.Error;
         return w.Value;
     }
@@ -203,7 +178,7 @@ internal sealed class RespClient : IDisposable
                 if (w == null) continue;
                 if (v.Kind == '-') w.Error = new InvalidOperationException("Redis: " + v.Text);
                 else w.Value = v;
-                w.Set();
+                w.Done.Set();
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or FormatException)
@@ -221,7 +196,7 @@ internal sealed class RespClient : IDisposable
         {
             if (w == null) continue;
             w.Error = new IOException("the connection to Redis broke", e);
-            w.Set();
+            w.Done.Set();
         }
     }
 

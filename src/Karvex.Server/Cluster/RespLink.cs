@@ -231,5 +231,6 @@ internal sealed class RespLink : IDisposable
         _closed = true;
         try { _socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
         _stream.Dispose();
+        _socket.Dispose();
     }
 }

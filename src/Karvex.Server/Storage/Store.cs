@@ -161,7 +161,7 @@ public sealed partial class Store : IDisposable
         OwnerOnly(path, create: true);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         _readCs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
-        _writer = new Conn(new SqliteConnection(cs));
+        _writer = new Conn(cs);
         _writer.Db.Open();
         var sync = synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL";
         Exec("PRAGMA journal_mode=WAL;");

@@ -416,12 +416,66 @@ internal sealed class RestEndpoints(ServerCore core)
         !s.Contains('/', StringComparison.Ordinal) && !s.Contains('\\', StringComparison.Ordinal) && !s.Contains("..", StringComparison.Ordinal)
         && !s.Any(ch => char.IsControl(ch) || ch is '\'' or '"' or ';' or '%' or '*' or '?' or '<' or '>' or '|' or ':');
 
+    /// <summary>Photo uploads being taken now, by account and by client address.</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _uploading = new(StringComparer.Ordinal);
+
+    bool TryStartUpload(string key)
+    {
+        while (true)
+        {
+            var n = _uploading.GetOrAdd(key, 0);
+            if (n >= Options.PhotoUploadsAtOnce) return false;
+            if (_uploading.TryUpdate(key, n + 1, n)) return true;
+        }
+    }
+
+    void EndUpload(string key)
+    {
+        while (true)
+        {
+            var n = _uploading.GetOrAdd(key, 1);
+            if (n <= 1 ? _uploading.TryRemove(new KeyValuePair<string, int>(key, n)) : _uploading.TryUpdate(key, n - 1, n)) return;
+        }
+    }
+
     async Task<IResult> PostPhoto(HttpContext ctx)
     {
         var caller = Caller(ctx);
         if (caller == null) return Error(401, "a session token is needed (Authorization: Bearer TOKEN)");
         if (!ctx.Request.HasFormContentType) return Error(415, "multipart form data expected");
         if (ctx.Request.ContentLength > Options.PhotoMaxBytes + 64 * 1024) return Error(413, "photo too large");
+        // uploads are bounded per account and per client address, in a minute and at once, before the body is read
+        var from = WebSocketEndpoint.AddressOf(ctx);
+        string account = "photo:" + caller.Id.ToString(CultureInfo.InvariantCulture), address = "photo@" + from;
+        if (!core.Windows.TryTakeAll([(account, Options.PhotoUploadsPerMinute), (address, Options.PhotoUploadsPerMinute)], 60_000, NowMs))
+        {
+            Log($"account {caller.Id} from {from}: photo upload over {Options.PhotoUploadsPerMinute} a minute refused");
+            ctx.Response.Headers.RetryAfter = "60";
+            return Error(429, "too many photo uploads: try again in a minute");
+        }
+        if (!TryStartUpload(account))
+            return Error(429, "another photo upload of this account is being taken");
+        try
+        {
+            if (!TryStartUpload(address))
+                return Error(429, "another photo upload from this address is being taken");
+            try
+            {
+                return await TakePhoto(ctx, caller);
+            }
+            finally
+            {
+                EndUpload(address);
+            }
+        }
+        finally
+        {
+            EndUpload(account);
+        }
+    }
+
+    async Task<IResult> TakePhoto(HttpContext ctx, Account caller)
+    {
         var (form, formError) = await ReadForm(ctx);
         if (formError != null) return formError;
         var fileName = form!["fileName"].ToString();

@@ -34,9 +34,9 @@ public class PhotoScriptTests
         var data = Directory.CreateTempSubdirectory("karvex-photo-").FullName;
         var camera = Directory.CreateDirectory(Path.Combine(data, "camera")).FullName;
         var jpeg = CameraJpeg(out _);
-        File.WriteAllBytes(Path.Combine(camera, "b-face.jpg"), jpeg);
-        File.WriteAllBytes(Path.Combine(camera, "a-dot.png"), PictureCodec.EncodePng(new Picture(1, 1, new byte[] { 200, 40, 10, 255 })));
-        File.WriteAllText(Path.Combine(camera, "d-notes.png"), "these are notes, not a picture");
+        await File.WriteAllBytesAsync(Path.Combine(camera, "b-face.jpg"), jpeg);
+        await File.WriteAllBytesAsync(Path.Combine(camera, "a-dot.png"), PictureCodec.EncodePng(new Picture(1, 1, new byte[] { 200, 40, 10, 255 })));
+        await File.WriteAllTextAsync(Path.Combine(camera, "d-notes.png"), "these are notes, not a picture");
         using (var big = File.Create(Path.Combine(camera, "c-huge.png"))) big.SetLength(50L * 1024 * 1024);
 
         await using var rig = await ScreenRig.StartAsync(() => Platform.Platform.DataDirectory = new FileDataDirectory(data));
@@ -70,7 +70,7 @@ public class PhotoScriptTests
             rig.Until(() => rig.game.engine.photoUploadsDone >= 2, "the uploads");
             Assert.Equal("Uploaded Successfully", rig.game.engine.lastPhotoUpload);
             Assert.False(rig.Active("photoPanel"));
-            var stored = PictureCodec.Decode(File.ReadAllBytes(Path.Combine(data, P.AvatarFileName())))!;
+            var stored = PictureCodec.Decode(await File.ReadAllBytesAsync(Path.Combine(data, P.AvatarFileName())))!;
             Assert.Equal((PictureCodec.AvatarSide, PictureCodec.AvatarSide), (stored.width, stored.height));
             Assert.Equal(PictureCodec.MakeAvatar(PictureCodec.Decode(jpeg)!).pixels, stored.pixels);
             Assert.Equal(stored.pixels, Engine.avatarImg!.pixels);
@@ -130,6 +130,6 @@ public class PhotoScriptTests
         var me = rig.Account("email", "snap@example.com")!;
         Assert.Equal(1L, (long)me["custom_avatar"]!);
         var onServer = Path.Combine(rig.server.dir, "photos", (long)me["id"]! + ".png");
-        Assert.Equal(Engine.avatarImg!.pixels, PictureCodec.Decode(File.ReadAllBytes(onServer))!.pixels);
+        Assert.Equal(Engine.avatarImg!.pixels, PictureCodec.Decode(await File.ReadAllBytesAsync(onServer))!.pixels);
     }
 }

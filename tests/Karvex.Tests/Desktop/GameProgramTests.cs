@@ -130,7 +130,7 @@ public class GameProgramTests
     {
         using var dir = new TempDir();
         using var cwd = new TempDir();
-        File.WriteAllText(dir.File("wait.txt"), "wait 14\nquit\n");
+        await File.WriteAllTextAsync(dir.File("wait.txt"), "wait 14\nquit\n");
         var args = new List<string> { "--data", dir.path };
         args.AddRange(Offline);
         args.AddRange(new[] { "--script", dir.File("wait.txt") });
@@ -151,9 +151,10 @@ public class GameProgramTests
                 // held for a few frames: a press and release within one frame is no press to the window
                 DisplayFactAttribute.Xdotool("keydown", "F12", "sleep", "0.2", "keyup", "F12");
                 var sw = System.Diagnostics.Stopwatch.StartNew();
-                while (!File.Exists(shot) && sw.ElapsedMilliseconds < 3000) Thread.Sleep(50);
+                while (!File.Exists(shot) && sw.ElapsedMilliseconds < 3000) await Task.Delay(50);
             }
-            Assert.True(game.WaitForExit(60000), "the game did not end");
+            await Task.WhenAny(game.WaitForExitAsync(), Task.Delay(60000));
+            Assert.True(game.HasExited, "the game did not end");
         }
         finally
         {
@@ -182,5 +183,29 @@ public class GameProgramTests
         Assert.Equal(4, p.ExitCode);
         Assert.Equal("Karvex: no window could be opened: run it under xvfb-run -a, or use --headless", (await err).Trim());
         Assert.Equal("", await output);
+    }
+
+    [Fact]
+    public async Task VersionIsPrintedAndIsTheFirstLineOfTheLog()
+    {
+        using var dir = new TempDir();
+        using (var p = System.Diagnostics.Process.Start(DesktopProgram.StartInfo("--version"))!)
+        {
+            var output = await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.Equal(0, p.ExitCode);
+            Assert.Matches(@"^Karvex \d+\.\d+\.\d+\S*\+[0-9a-f]{7,}$", output.Trim());
+            var version = output.Trim()["Karvex ".Length..];
+
+            var args = new List<string> { "--data", dir.path, "--fast", "--seconds", "0.1" };
+            args.AddRange(Offline);
+            using var run = System.Diagnostics.Process.Start(DesktopProgram.StartInfo(args.ToArray()))!;
+            _ = run.StandardOutput.ReadToEndAsync();
+            _ = run.StandardError.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await run.WaitForExitAsync(cts.Token);
+            var first = File.ReadLines(Path.Combine(dir.path, Program.LogFileName)).First();
+            Assert.Contains("Karvex " + version + " on ", first);
+        }
     }
 }

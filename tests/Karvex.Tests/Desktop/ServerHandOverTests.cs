@@ -35,8 +35,8 @@ public class ServerHandOverTests
         {
             var f = dir.File(Program.LogFileName);
             if (!File.Exists(f)) return "";
-            using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(s).ReadToEnd();
+            using var s = new StreamReader(new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return s.ReadToEnd();
         }
 
         public void Until(Func<bool> what, string description, int ms = 90000)

@@ -103,7 +103,7 @@ public sealed class CreditBalanceTests
         SetServerCredits(rig, 100);
         WebSocketManager.share.SendBySocket("{\"type\":39}"); // the run starts
         rig.StepUntil(() => rig.server.Core.ConnectionCount > 0 && AccountRig.Sent().Any(p => AccountRig.Type(p) == 39), "the run's start sent");
-        Thread.Sleep(50);
+        await Task.Delay(50);
         P.score = 4200;
         P.run_count = 3;
         int before = AccountRig.Sent().Count;

@@ -151,10 +151,10 @@ public class RaceEndToEndTests
         a.Wait(400000);
         b.Wait(60000);
 
-        var asked = JsonNode.Parse(File.ReadAllText(b.Dump("asked.json")))!;
-        var aName = (string)JsonNode.Parse(File.ReadAllText(a.Dump("result.json")))!["profile"]!["username"]!;
+        var asked = JsonNode.Parse(await File.ReadAllTextAsync(b.Dump("asked.json")))!;
+        var aName = (string)JsonNode.Parse(await File.ReadAllTextAsync(a.Dump("result.json")))!["profile"]!["username"]!;
         Assert.Contains(asked["objects"]!.AsArray(), o => (string?)o!["text"] == aName + " REQUESTED MATCH");
-        var refused = JsonNode.Parse(File.ReadAllText(a.Dump("refused.json")))!;
+        var refused = JsonNode.Parse(await File.ReadAllTextAsync(a.Dump("refused.json")))!;
         Assert.True(Shown(refused, "gmReject"));
         Assert.False(Shown(refused, "gmWaiting"));
         CheckRace(server.Store.ByUsername, a, b);

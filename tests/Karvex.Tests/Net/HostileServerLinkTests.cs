@@ -126,7 +126,7 @@ public sealed class HostileServerLinkTests : IDisposable
         await using var rig = await PortsOfAStoppedServer();
         var pad = new string('x', 1024 * 1024);
         int sent = 0;
-        var hostile = new HostileGameServer(async (s, ct) =>
+        await using var hostile = new HostileGameServer(async (s, ct) =>
         {
             var ws = await HostileGameServer.Upgrade(s, ct);
             // 1 MB tick replies, 200 a second, at most 300 of them
@@ -342,7 +342,10 @@ public sealed class HostileServerLinkTests : IDisposable
             ["ads_time"] = long.MinValue.ToString(),
             ["avatar_id"] = 1,
         };
+        // await using, and closed early below: the analyzer does not follow it through the lambda
+#pragma warning disable CA2000
         var hostile = new HostileGameServer(async (s, ct) =>
+#pragma warning restore CA2000
         {
             var ws = await HostileGameServer.Upgrade(s, ct);
             while (await HostileGameServer.ReceiveText(ws, ct) is { } text)

@@ -68,7 +68,7 @@ public class HostileServerTests
     [Fact]
     public void RandomAndTruncatedPacketsForThousandsOfFramesBreakNothing()
     {
-        var socket = new FakeSocket();
+        using var socket = new FakeSocket();
         var g = TestGame.Create(() =>
         {
             NetTest.ResetPlatform();

@@ -18,6 +18,7 @@ internal sealed class HostileGameServer : IAsyncDisposable
     public const double ConnectionSeconds = 30;
 
     private readonly TcpListener listener;
+    private bool disposed;
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
     private readonly Func<NetworkStream, CancellationToken, Task> script;
@@ -110,7 +111,7 @@ internal sealed class HostileGameServer : IAsyncDisposable
         {
             var r = await ws.ReceiveAsync(buffer, ct);
             if (r.MessageType == WebSocketMessageType.Close) return null;
-            ms.Write(buffer, 0, r.Count);
+            await ms.WriteAsync(buffer.AsMemory(0, r.Count), ct);
             if (r.EndOfMessage) return Encoding.UTF8.GetString(ms.ToArray());
         }
     }
@@ -120,8 +121,10 @@ internal sealed class HostileGameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        stop.Cancel();
-        listener.Stop();
+        if (disposed) return;
+        disposed = true;
+        await stop.CancelAsync();
+        listener.Dispose();
         await loop;
         stop.Dispose();
     }

@@ -119,7 +119,7 @@ internal static class NetTest
     /// <summary>A loopback port that was free a moment ago.</summary>
     public static int FreePort()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
         int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();

@@ -71,7 +71,7 @@ public class ServerLinkTests
         for (int i = 0; i < 20; i++)
         {
             g.Step();
-            Thread.Sleep(10);
+            await Task.Delay(10);
         }
         await rig.RestartAsync();
         NetTest.StepUntil(g.host, () => OfType("in", 100).Count > 1, what: "sign-in on the node that stays");
@@ -99,7 +99,7 @@ public class ServerLinkTests
         {
             g.Step();
             if (WebSocketManager.ws != null) clients.Add(WebSocketManager.ws);
-            Thread.Sleep(2);
+            await Task.Delay(2);
         }
         Assert.Equal(frameBefore + 120, Time.frameCount);
         // it keeps trying, with growing pauses rather than once a frame
@@ -216,7 +216,8 @@ public class ServerLinkTests
             Assert.False(await EmbeddedServer.AnswersAsync(ws));
             Assert.False(Directory.Exists(dir));
             Assert.IsType<DesktopHttp>(Services.Http);
-            Assert.IsType<DesktopWebSocket>(Services.CreateWebSocket());
+            using var socket = Services.CreateWebSocket();
+            Assert.IsType<DesktopWebSocket>(socket);
         }
     }
 

@@ -184,8 +184,7 @@ public class RunRulesTests
         Assert.NotEmpty(f.Obstacles());
         Assert.NotEmpty(f.Pickups());
         // the clock of the run jumps just short of the level time; the next one-second step decides
-        f.gm.dStartedTime = Time.time - (reached - 0.5f);
-        f.gm.deltaTime = Time.time;
+        f.gm.JumpToRunTime(reached - 0.5f);
         f.host.Advance(1.02f);
         Assert.Equal(after, f.gm.gLevel);
         Assert.Equal(coins + 1, f.gm.coins);
