@@ -23,25 +23,10 @@ public sealed partial class WebSocketManager
         FriendsUIManager.share?.FriendsListChanged();
     }
 
-    private void HandleAccounts(int slot, JsonObject packet)
+    /// <summary>An account reply keeps its session token before its handler runs.</summary>
+    private Engine Accounts(int kind, JsonNode packet)
     {
-        SignInReply.KeepSession(Table[slot].kind, packet);
-        var e = E;
-        switch (slot)
-        {
-            case 0: e.guestLoginCallback(packet); break;
-            case 1: e.loginCallback(packet); break;
-            case 2: e.updateUsernameCallback(packet); break;
-            case 3: e.registerCallback(packet); break;
-            case 4: e.userAPICallback(packet); break;
-            case 5: e.gameOverCallback(packet); break;
-            case 6: e.tickCallback(packet); break;
-            case 22: e.SubmitRecieved(packet); break;
-            case 23: e.LoginReqReceived(packet); break;
-            case 24: e.guestLoginCallback(packet); break;
-            case 25: e.updateUsernameCallback(packet); break;
-            case 30: e.RecoverMessageSent(packet); break;
-            case 31: e.ResetPassword(packet); break;
-        }
+        SignInReply.KeepSession(kind, (JsonObject)packet);
+        return E;
     }
 }
