@@ -545,6 +545,7 @@ public sealed partial class Engine
         if (JsonRead.Bool(obj, "maintenance")) isMaintenance = true;
         var android = JsonRead.Obj(obj, "android");
         if (JsonRead.Bool(android, "update") && JsonRead.Str(android, "version") != Application.version) isUpdate = true;
+        DesktopUpdateCheck(JsonRead.Obj(obj, "desktop"));
         var admob = JsonRead.Obj(obj, "admob");
         var dev = JsonRead.Bool(admob, "dev");
         var key = dev ? "dev" : "prod";

@@ -164,6 +164,40 @@ public sealed class StartUpAndAccountTests
         Assert.Equal(rig.server.Options.AdmobDev ? "sandbox-banner-dev" : "sandbox-banner-prod", AdvertSettings.ads_banner);
     }
 
+    [Theory]
+    [InlineData("99.0.0", "", true, false)]        // older than the newest: told, and plays on
+    [InlineData("99.0.0", "98.1", false, true)]    // below the lowest accepted: the alert blocks
+    [InlineData("", "", false, false)]             // nothing announced
+    [InlineData("=", "=", false, false)]           // the running version is the newest and the lowest
+    public async Task DesktopUpdateCheck_ANoticeBelowTheNewestAndTheAlertOnlyBelowTheLowestAccepted(string newest, string minimum, bool notice, bool alert)
+    {
+        var running = string.Join('.', VersionCheck.Numbers(Application.version)!.Take(3));
+        await using var rig = await AccountRig.StartAsync(o =>
+        {
+            o.DesktopVersion = newest == "=" ? running : newest;
+            o.DesktopMinVersion = minimum == "=" ? running : minimum;
+        });
+        rig.StepUntil(() => rig.engine.counter != -1, "the tick reply");
+        rig.host.StepFrames(3);
+
+        Assert.Equal(alert, rig.engine.alertUpdate!.activeInHierarchy);
+        Assert.Equal(notice, rig.engine.updateNotice!.activeInHierarchy);
+        var browser = (RecordingBrowser)Services.Browser;
+        if (notice)
+        {
+            Assert.Equal("A new version is available: 99.0.0", rig.engine.updateNoticeText!.text);
+            Assert.False(rig.engine.isUpdate); // the game goes on
+            rig.host.Click("updateNoticeDownload");
+            Assert.Equal(Services.Settings.downloadPage, Assert.Single(browser.opened));
+            Assert.False(rig.engine.updateNotice.activeInHierarchy);
+        }
+        if (alert)
+        {
+            rig.host.Click("updateButton");
+            Assert.Equal(Services.Settings.downloadPage, Assert.Single(browser.opened));
+        }
+    }
+
     private static async Task<Karvex.Server.Storage.Account> Registered(AccountRig rig, string name, string email, string password)
     {
         var a = rig.CreateAccount(name, 77, email: email);
