@@ -117,18 +117,18 @@ public static class MatchHudBuilder
         var panel = RunUi.Overlay("multiGameOver", hud, DrawLayers.Panel);
         var over = new MultiGameOver { gUIManager = ui };
         var card = Card(panel, "resultCard", 820, 560, RunColors.Purple, RunColors.Navy);
-        over.windowNameB = RunUi.Text("windowNameB", card, 4, -222, 600, 80, "YOU WIN", 64, new Color(0, 0, 0, 150), outline: Color.Clear);
-        over.windowNameF = RunUi.Text("windowNameF", card, 0, -226, 600, 80, "YOU WIN", 64, RunColors.Gold, outline: RunColors.Ink);
+        over.windowNameB = RunUi.Text("windowNameB", card, 4, -228, 600, 80, "YOU WIN", 64, new Color(0, 0, 0, 150), outline: Color.Clear);
+        over.windowNameF = RunUi.Text("windowNameF", card, 0, -232, 600, 80, "YOU WIN", 64, RunColors.Gold, outline: RunColors.Ink);
         over.winObj = RunUi.Obj("winObj", card, 0, -286, 300, 40);
         RunUi.Paint(over.winObj, (r, q) => HudIcons.Crown(r, new RectF(q.center.X - 24, q.y - 4, 48, 40)));
         over.loseObj = RunUi.Obj("loseObj", card, 0, -286, 300, 40, active: false);
         RunUi.Paint(over.loseObj, (r, q) => MatchArt.BearPaw(r, new RectF(q.center.X - 22, q.y - 2, 44, 40)));
 
-        over.reasonText = RunUi.Text("resultReason", card, 0, -166, 760, 34, "", 26, Color.White, outline: RunColors.Ink);
+        over.reasonText = RunUi.Text("resultReason", card, 0, -186, 760, 30, "", 24, Color.White, outline: RunColors.Ink);
 
         Side(card, over, -200, MeColor, true);
         Side(card, over, 200, OppoColor, false);
-        var vs = RunUi.Obj("resultVersus", card, 0, -20, 90, 90);
+        var vs = RunUi.Obj("resultVersus", card, 0, -6, 90, 90);
         RunUi.Paint(vs, (r, q) =>
         {
             r.Circle(q.center.X, q.center.Y, 40, RunColors.PurpleDeep);
@@ -137,9 +137,9 @@ public static class MatchHudBuilder
             r.Text("VS", q.center.X - m.X / 2, q.center.Y - 18, 36, RunColors.Gold, true);
         });
 
-        RunUi.MakeButton("watchAdButton", card, 0, 150, 340, 52, "WATCH VIDEO  +50%", RunColors.Purple, RunColors.PurpleDeep, over.WatchADButtonClicked, 22);
-        RunUi.MakeButton("rematchButton", card, -150, 220, 270, 68, "REMATCH", RunColors.Green, RunColors.GreenDeep, over.PlayRematchClicked, 28);
-        RunUi.MakeButton("returnMenuButton", card, 150, 220, 270, 68, "MAIN PAGE", RunColors.NavyLight, RunColors.Navy, over.ReturnToMenuClicked, 28);
+        RunUi.MakeButton("watchAdButton", card, 0, 158, 340, 52, "WATCH VIDEO  +50%", RunColors.Purple, RunColors.PurpleDeep, over.WatchADButtonClicked, 22);
+        RunUi.MakeButton("rematchButton", card, -150, 226, 270, 68, "REMATCH", RunColors.Green, RunColors.GreenDeep, over.PlayRematchClicked, 28);
+        RunUi.MakeButton("returnMenuButton", card, 150, 226, 270, 68, "MAIN PAGE", RunColors.NavyLight, RunColors.Navy, over.ReturnToMenuClicked, 28);
         RunUi.RoundButton("resultCloseButton", card, 390, -260, 56, RunColors.Red, RunColors.RedDeep, over.CloseWindow, HudIcons.Cross);
         panel.AddComponent(over);
         return over;
@@ -147,7 +147,7 @@ public static class MatchHudBuilder
 
     private static void Side(SceneObject card, MultiGameOver over, float x, Color accent, bool mine)
     {
-        var box = RunUi.Obj(mine ? "mySide" : "oppoSide", card, x, -16, 330, 260);
+        var box = RunUi.Obj(mine ? "mySide" : "oppoSide", card, x, -6, 330, 260);
         RunUi.Paint(box, (r, q) =>
         {
             r.RoundRect(q.x, q.y, q.width, q.height, 22, new Color(255, 255, 255, 16));
@@ -240,7 +240,8 @@ public sealed class RunnerTags : Graphic
 
     public override void Draw(IRenderer r, RectF rect)
     {
-        if (gm.multiPlayerObj == null || gm.oppoPlayerObj == null) return;
+        // from the pairing to the verdict; the result and the reward panels stand alone
+        if (gm.multiPlayerObj == null || gm.oppoPlayerObj == null || (gm.gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !gm.settling)) return;
         Tag(r, gm.multiPlayerObj, "YOU", MatchHudBuilder.MeColor);
         Tag(r, gm.oppoPlayerObj, gm.opponame, MatchHudBuilder.OppoColor);
     }
@@ -248,7 +249,8 @@ public sealed class RunnerTags : Graphic
     private static void Tag(IRenderer r, MatchRunner runner, string text, Color c)
     {
         if (runner.curPlayer == null || !runner.curPlayer.activeInHierarchy) return;
-        var p = runner.gameObject.World;
+        // over the figure, which the opponent's is drawn apart from its runner's place
+        var p = runner.curPlayer.World;
         float top = p.Y - 62;
         var m = r.MeasureText(text, 20, true);
         float w = m.X + 20;

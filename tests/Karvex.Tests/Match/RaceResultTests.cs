@@ -235,8 +235,16 @@ public class RaceResultTests
         oppo.gameObject.localPosition = new Vector3(0, RunInput.LaneCenters[1], 0);
         float mine = r.m.multiPlayerObj.curPlayer!.World.X, theirs = oppo.curPlayer!.World.X;
         Assert.True(MathF.Abs(mine - theirs) >= 0.5f * RunnerView.NominalSize.X, "the figures are drawn apart");
-        var tag = r.g.Find("oppoRunnerTag");
-        Assert.True(tag.activeInHierarchy);
-        Assert.True(tag.EffectiveOrder > r.m.multiPlayerObj.gameObject.sortingOrder, "the name is drawn over both runners");
+        // each name is drawn over its own figure, the two apart
+        var rec = new RecordingRenderer();
+        r.g.host.loop.Render(rec);
+        float Centre(string text)
+        {
+            var t = Assert.Single(rec.texts, x => x.text == text && x.size == 20); // the runner tags
+            return t.x + rec.MeasureText(text, t.size, true).X / 2;
+        }
+        float you = Centre("YOU"), bob = Centre("Bob");
+        Assert.Equal(r.m.multiPlayerObj.curPlayer!.World.X, you, 1);
+        Assert.Equal(oppo.curPlayer!.World.X, bob, 1);
     }
 }
