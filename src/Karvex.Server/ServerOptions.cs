@@ -125,6 +125,10 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int SignInPendingPerAddress { get; set; } = 4;
 
+    /// <summary>Registrations (code 104, a password set on an account) one client address may make per hour.</summary>
+    [Range(1, 100_000)]
+    public int RegistrationsPerAddressPerHour { get; set; } = 5;
+
     /// <summary>Days a session token may go unused before it expires (0: never).</summary>
     public int SessionIdleDays { get; set; } = 30;
 

@@ -81,7 +81,6 @@ public sealed class RaceResultTests : IAsyncLifetime
         await Pair(c, d);
         d.Abort();
         Assert.True((bool)(await NextAsync(c, 5))["left"]!);
-        Assert.True(SpinWait.SpinUntil(() => Record("leaver") == (0, 1, 0, 1), 5000), $"leaver {Record("leaver")}");
-        Assert.Equal((1, 0, 1, 0), Record("stayer"));
+        Assert.True(SpinWait.SpinUntil(() => Record("leaver") == (0, 1, 0, 1) && Record("stayer") == (1, 0, 1, 0), 5000), $"leaver {Record("leaver")}, stayer {Record("stayer")}");
     }
 }

@@ -306,8 +306,28 @@ public sealed partial class ServerCore : IDisposable
                 _ = RefuseLater(c, work.Failure);
                 return false;
             }
+            // an address no account has, or a locked account, has nothing to check: it is answered as late as a
+            // check would be, without taking a sign-in thread from the players whose passwords are checked
+            if (key.StartsWith("mail:", StringComparison.Ordinal) && Store.ByEmail(key[5..]) is var a && (a?.PasswordHash == null || Accounts.Locked(a)))
+            {
+                Accounts.CountFailure(c);
+                _ = RefuseLater(c, work.Failure);
+                return false;
+            }
+        }
+        else if (type == Register && !Gate.TryRegister(c.RemoteAddress))
+        {
+            Log.Warn($"conn {c.Id}: registration refused, its address is over {Options.RegistrationsPerAddressPerHour} an hour");
+            _ = RefuseLater(c, J.Bytes(Accounts.Failure(Register, "too many registrations from this address: try again later", week: true)));
+            return false;
         }
         c.AttemptKey = work.AttemptKey;
+        void Refuse()
+        {
+            if (work.AttemptKey is { } k) Gate.Release(c.RemoteAddress, k);
+            Log.Warn($"conn {c.Id}: sign-in work queue full, packet {type} answered as failed");
+            _ = RefuseLater(c, work.Failure);
+        }
         var queued = Gate.TryQueue(c.RemoteAddress, () =>
         {
             try
@@ -318,13 +338,8 @@ public sealed partial class ServerCore : IDisposable
             {
                 Resume(c);
             }
-        });
-        if (!queued)
-        {
-            if (work.AttemptKey is { } k) Gate.Release(c.RemoteAddress, k);
-            Log.Warn($"conn {c.Id}: sign-in work queue full, packet {type} answered as failed");
-            _ = RefuseLater(c, work.Failure);
-        }
+        }, Refuse, check: work.AttemptKey != null);
+        if (!queued) Refuse();
         return false;
     }
 
@@ -333,7 +348,7 @@ public sealed partial class ServerCore : IDisposable
     {
         try
         {
-            await Task.Delay(Gate.CheckTime).ConfigureAwait(false);
+            await Task.Delay(Gate.AnswerTime).ConfigureAwait(false);
             if (!c.Closed) c.Send(failure);
         }
         finally
