@@ -164,10 +164,11 @@ public static partial class GameScene
         e.minConversionAlert = Alert(root, "minConversionAlert", "NOT ENOUGH CREDITS",
             "You need at least " + Engine.GetCoinFormat(min) + " credits\nto convert them.", Theme.Gold, true);
         e.alertSessionLost = Alert(root, "alertSessionLost", "SIGN-IN LOST",
-            "This device no longer holds the sign-in of its\nguest account (copied data or a lost key).\nPlay on as a new guest?", Theme.Gold, true);
+            "This device no longer holds the sign-in of its\nguest account (copied data or a lost key).\nTry again, or play on as a new guest?", Theme.Gold, true);
         var lost = e.alertSessionLost["alertSessionLostCard"];
         lost["alertSessionLostOkButton"]?.SetActive(false);
-        Ui.Button(lost, "newGuestButton", "NEW GUEST", 0, 120, 320, 80, Theme.Gain.Darker(0.8f), e.ContinueAsNewGuest, 34);
+        Ui.Button(lost, "tryAgainButton", "TRY AGAIN", -170, 120, 300, 80, Theme.Purple, e.TrySignInAgain, 34);
+        Ui.Button(lost, "newGuestButton", "NEW GUEST", 170, 120, 300, 80, Theme.Gain.Darker(0.8f), e.ContinueAsNewGuest, 34);
         BuildStorageNotice(ctx);
         BuildUpdateNotice(ctx);
     }

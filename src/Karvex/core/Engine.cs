@@ -240,6 +240,7 @@ public sealed partial class Engine : Component
         {
             Log.RegisterSecret(session);
             o["session"] = session;
+            if (AccountSession.resume) o["resume"] = true;
         }
         return o.ToJsonString();
     }

@@ -194,6 +194,7 @@ public sealed partial class WebSocketManager : Component
     private void BeginAttempt()
     {
         connectAttempts++;
+        SignInFlight.Clear();
         connectStartedAt = clock();
         openedAt = -1;
         endCounted = false;
@@ -414,6 +415,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
+        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
