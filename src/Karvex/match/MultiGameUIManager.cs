@@ -247,7 +247,7 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
     public void ReplayMatchRequest()
     {
         if (gManager.gameState == MULTI_GAME_STATE.MGS_PLAYING || gManager.settling) return;
-        alertText.text = gManager.opponame + "REQUESTED MATCH";
+        alertText.text = gManager.opponame + " REQUESTED MATCH";
         alert.SetActive(true);
     }
 

@@ -91,7 +91,7 @@ public static partial class GameScene
 
     private static readonly (string name, string text, Action<SceneObject> figure)[] galleryEntries =
     {
-        ("THE PEASANT", "Every runner starts here: bare feet, big dreams and a street full of bears.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PEASANT, ITEM_RIDE.IR_NORMAL, 2.2f)),
+        ("THE PEASANT", "Every runner starts here: worn boots, big dreams and a street full of bears.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PEASANT, ITEM_RIDE.IR_NORMAL, 2.2f)),
         ("THE KNIGHT", "75 seconds in, the market hands you armour. Los Angeles awaits.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KNIGHT, ITEM_RIDE.IR_NORMAL, 2.2f)),
         ("THE PRINCE", "Your gains have been noticed. Moscow's streets are faster and meaner.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PRINCE, ITEM_RIDE.IR_NORMAL, 2.2f)),
         ("THE KING", "Welcome to the one percent. Dubai, full speed, and a crown to keep.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, 2.2f)),

@@ -228,9 +228,10 @@ public sealed class GameUIManager : Component, IAdsCaller
     {
         deathText.text = deathLines[GameRandom.Range(0, deathLines.Length)];
         gameoverObj.SetActive(true);
-        maxPoint.text = CoinFormat(PlayerInfoController.score);
-        // the best shown is the one before this run is saved: a run that beats it says so
-        newBestObj?.SetActive(gameManager.gamePoint > PlayerInfoController.score);
+        // a run that beats the best shows its points as the new best, marked as such
+        bool best = gameManager.gamePoint > PlayerInfoController.score;
+        maxPoint.text = CoinFormat(best ? gameManager.gamePoint : PlayerInfoController.score);
+        newBestObj?.SetActive(best);
         gameTime.text = gameTimeCnt.text;
         gamePoint.text = gamepointCnt.text;
         gameRanking.text = PlayerInfoController.rank.ToString(CultureInfo.InvariantCulture);

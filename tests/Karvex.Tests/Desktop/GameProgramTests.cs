@@ -184,4 +184,28 @@ public class GameProgramTests
         Assert.Equal("Karvex: no window could be opened: run it under xvfb-run -a, or use --headless", (await err).Trim());
         Assert.Equal("", await output);
     }
+
+    [Fact]
+    public async Task VersionIsPrintedAndIsTheFirstLineOfTheLog()
+    {
+        using var dir = new TempDir();
+        using (var p = System.Diagnostics.Process.Start(DesktopProgram.StartInfo("--version"))!)
+        {
+            var output = await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.Equal(0, p.ExitCode);
+            Assert.Matches(@"^Karvex \d+\.\d+\.\d+\S*\+[0-9a-f]{7,}$", output.Trim());
+            var version = output.Trim()["Karvex ".Length..];
+
+            var args = new List<string> { "--data", dir.path, "--fast", "--seconds", "0.1" };
+            args.AddRange(Offline);
+            using var run = System.Diagnostics.Process.Start(DesktopProgram.StartInfo(args.ToArray()))!;
+            _ = run.StandardOutput.ReadToEndAsync();
+            _ = run.StandardError.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await run.WaitForExitAsync(cts.Token);
+            var first = File.ReadLines(Path.Combine(dir.path, Program.LogFileName)).First();
+            Assert.Contains("Karvex " + version + " on ", first);
+        }
+    }
 }
