@@ -376,6 +376,10 @@ public sealed partial class ServerCore : IDisposable
             case UserFetch: Accounts.OnUserFetch(c); break;
             case Shopping: Accounts.OnShopping(c, o); break;
             case Tick: c.Send(J.Bytes(TickReply())); break;
+            case Ping:
+                // only a number goes back: nothing of the sender's packet is reflected unchecked
+                if (o["t"] is JsonValue tv && tv.TryGetValue<long>(out var stamp)) c.Send(J.Bytes(new JsonObject { ["type"] = Ping, ["t"] = stamp }));
+                break;
             case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking.Top() })); break;
             case FreeCredit: Accounts.OnFreeCredit(c, o); break;
             case RunOverBoard: Accounts.OnRunOverBoard(c, o); break;
