@@ -109,7 +109,7 @@ public static class RunBench
                 {
                     steadyAllocFrames++;
                     if (args.Contains("--trace") && steadyAllocFrames < 8)
-                        Console.WriteLine($"  steady alloc {bytes} B at t={Time.time:0.000} lastSpecial={gm.enemiesManager.dTime1:0.000} lastBull={gm.enemiesManager.dTime2:0.000} waiting={GameTask.WaitingCount} specials={gm.enemiesManager.spawnCounts[3] + gm.enemiesManager.spawnCounts[5]} ride={gm.irState} hearts={gm.heartCnt} shield={gm.shieldState}");
+                        Console.WriteLine($"  steady alloc {bytes} B at t={Time.time:0.000} lastId={gm.schedule.LastId} waiting={GameTask.WaitingCount} specials={gm.enemiesManager.spawnCounts[3] + gm.enemiesManager.spawnCounts[5]} ride={gm.irState} hearts={gm.heartCnt} shield={gm.shieldState}");
                 }
                 steadyMax = Math.Max(steadyMax, bytes);
             }
@@ -193,7 +193,7 @@ public static class RunBench
         foreach (var n in gm.enemiesManager.spawnCounts) spawns += n;
         foreach (var n in gm.itemsManager.spawnCounts) spawns += n;
         // a bull or special spawn starts its wait (a task) when these timers move
-        long timers = BitConverter.SingleToInt32Bits(gm.enemiesManager.dTime1) * 31L + BitConverter.SingleToInt32Bits(gm.enemiesManager.dTime2);
+        long timers = gm.schedule.LastId;
         int texts = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ui.gamepointCnt.text)
             ^ System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ui.gameTimeCnt.text) * 7
             ^ System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ui.heartCnt.text) * 13

@@ -438,6 +438,8 @@ public sealed partial class ServerCore : IDisposable
             ["week"] = Week.Current,
             ["maintenance"] = Options.Maintenance,
             ["android"] = new JsonObject { ["update"] = Options.AndroidUpdate, ["version"] = Options.AndroidVersion },
+            // the desktop game's update check: the newest version and the lowest one still accepted
+            ["desktop"] = new JsonObject { ["version"] = Options.DesktopVersion, ["minimum"] = Options.DesktopMinVersion },
             ["admob"] = new JsonObject
             {
                 ["dev"] = Options.AdmobDev,

@@ -128,8 +128,9 @@ public sealed partial class Store
         public volatile bool Done;
     }
 
-    /// <summary>Read connections kept between reads beyond this many are closed.</summary>
-    static readonly int KeptReaders = Math.Clamp(Environment.ProcessorCount, 4, 16);
+    /// <summary>Read connections kept between reads beyond this many are closed. Opening one costs far more than a
+    /// read (the file, the schema, the prepared statements), so the pool keeps as many as requests commonly run at once.</summary>
+    static readonly int KeptReaders = Math.Clamp(4 * Environment.ProcessorCount, 16, 64);
 
     readonly Conn? _writer;
     readonly string? _readCs;
@@ -212,7 +213,8 @@ public sealed partial class Store
             c = new Conn(_readCs!);
             c.Db.Open();
             using var cmd = c.Db.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout=5000;";
+            // a smaller page cache than the writer's: the pool may hold many, and the system's file cache is behind them
+            cmd.CommandText = "PRAGMA busy_timeout=5000; PRAGMA cache_size=-1024;";
             cmd.ExecuteNonQuery();
         }
         try

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
@@ -9,7 +10,7 @@ namespace Karvex;
 /// </summary>
 public abstract class MatchRunner : Component
 {
-    public const float UpgradeSeconds = 5f;
+    public static float UpgradeSeconds => RunRules.Race.UpgradeSeconds;
 
     public MultiGameManager gManager = null!;
     public CHARAC_TYPE cType = CHARAC_TYPE.CT_PEASANT;
@@ -134,6 +135,7 @@ public abstract class MatchRunner : Component
         SetControllerCharacState(GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER);
     }
 
+    /// <summary>The level-up display ends once its seconds are over (the opponent's, which this side only shows).</summary>
     protected void UpgradeTick()
     {
         if (isUpgrading && Time.time - upgrade_timeCnt >= UpgradeSeconds)
@@ -210,9 +212,8 @@ public abstract class MatchRunner : Component
     protected void MoveBy(Vector2 v, float dt)
     {
         var pos = gameObject.localPosition;
-        pos.X = Math.Clamp(pos.X + v.X * dt * speedMovement, Player.MinPosition.X, Player.MaxPosition.X);
-        pos.Y = Math.Clamp(pos.Y + v.Y * dt * speedMovement, Player.MinPosition.Y, Player.MaxPosition.Y);
-        gameObject.localPosition = pos;
+        var to = RunLanes.Move(new Vector2(pos.X, pos.Y), v, dt, speedMovement);
+        gameObject.localPosition = new Vector3(to, pos.Z);
     }
 
     protected static int ContainerOrder(SceneObject o) => o.parent?.sortingOrder ?? int.MinValue;
@@ -244,7 +245,18 @@ public sealed class MultiGamePlayer : MatchRunner
 
     protected override CHARAC_SKIN Skin => gManager.cSkin;
     protected override ITEM_RIDE ControllerRide => gManager.myRideState;
-    protected override void SetControllerCharacState(GAME_CHARAC_STATE s) => gManager.gCharacState = s;
+    // the rules start and end the own runner's level-up
+    protected override void SetControllerCharacState(GAME_CHARAC_STATE s)
+    {
+    }
+
+    /// <summary>The rules ended the level-up: obstacles hurt again.</summary>
+    public void EndUpgrade()
+    {
+        isUpgrading = false;
+        upgrade_timeCnt = Time.time;
+        upgradeEffect_Obj?.SetActive(false);
+    }
 
     public override void InitCharacter(bool hostState)
     {
@@ -319,7 +331,6 @@ public sealed class MultiGamePlayer : MatchRunner
             isDraging = false;
             keyDriving = false;
         }
-        UpgradeTick();
     }
 
     /// <summary>Keys and pad: each press picks a target a lane or a step away; the runner glides there. True while gliding.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
@@ -21,15 +22,10 @@ public sealed class MultiEnemiesController : Component
     public SceneObject secvanObj = null!;
     public SceneObject scammerObj = null!;
     public SceneObject quantumObj = null!;
-    public float[] defaultEnemyGenTime = { 1.5f, 1.2f, 0.8f, 0.5f };
-    public float[] specEnemy = { 2.5f, 1.7f, 1.4f, 1.0f };
-    public float[] bullGenTime = { 4.5f, 3.7f, 3.4f, 3.0f };
-    public float specGenTime;
-    public float genTime;
-    public float bGenTime;
-    public float dTime;
-    public float dTime1;
-    public float dTime2;
+    /// <summary>Interval tables by level (the host's schedule's own arrays).</summary>
+    public float[] defaultEnemyGenTime => gManager.schedule.BearTimes;
+    public float[] specEnemy => gManager.schedule.SpecialTimes;
+    public float[] bullGenTime => gManager.schedule.BullTimes;
     public float mSpeed = 1;
     public bool isStarted;
 
@@ -48,53 +44,16 @@ public sealed class MultiEnemiesController : Component
     {
         mSpeed = 1;
         isStarted = true;
-        int lv = (int)gManager.gLevel;
-        specGenTime = specEnemy[lv];
-        genTime = defaultEnemyGenTime[lv];
-        dTime = dTime1 = dTime2 = Time.time;
     }
 
-    protected internal override void Update()
+    /// <summary>The host places a spawn of its schedule and tells the guest (same kind, lane and id).</summary>
+    internal void SendAndCreate(in Spawn sp)
     {
-        if (!gManager.hostMode || gManager.gameState != MULTI_GAME_STATE.MGS_PLAYING || !isStarted || !gManager.gameStarted) return;
-        if (gManager.gCharacState != GAME_CHARAC_STATE.GCS_NORMAL) return;
-        float now = Time.time;
-        int lv = (int)gManager.gLevel;
-        if (now - dTime >= genTime)
-        {
-            dTime = now;
-            float r = GameRandom.Range(-1f, 1f);
-            float delay = GameRandom.Range(0f, 0.4f);
-            var type = r >= 0 ? ENEMY_TYPE.ET_RIGHT_BEAR : ENEMY_TYPE.ET_BEAR;
-            GenerateEnemiesAsHost(type, GameRandom.Range(0, 5), delay);
-            genTime = defaultEnemyGenTime[lv];
-        }
-        if (gManager.gLevel > GAME_LEVEL.GL_PEASANT && now - dTime1 >= specGenTime)
-        {
-            dTime1 = now;
-            int a = GameRandom.Range(-1, 1);
-            float delay = GameRandom.Range(0f, 0.4f);
-            int lane = GameRandom.Range(0, 5);
-            var type = gManager.gLevel switch
-            {
-                GAME_LEVEL.GL_KING => a == -1 ? ENEMY_TYPE.ET_ALIENT : ENEMY_TYPE.ET_SECVAN,
-                GAME_LEVEL.GL_PRINCE => a == -1 ? ENEMY_TYPE.ET_SCAMMER : ENEMY_TYPE.ET_SECVAN,
-                _ => ENEMY_TYPE.ET_SECVAN,
-            };
-            GenerateEnemiesAsHost(type, lane, delay);
-            specGenTime = specEnemy[lv];
-        }
-        if (now - dTime2 >= bGenTime)
-        {
-            dTime2 = now;
-            GenerateEnemiesAsHost(ENEMY_TYPE.ET_BULL, GameRandom.Range(0, 5), GameRandom.Range(0f, 0.4f));
-            bGenTime = bullGenTime[lv];
-        }
+        Announce(sp.Kind, sp.Lane, sp.Delay, sp.Id);
+        GenerateEnemies(sp.Kind, sp.Lane, sp.Delay, sp.Id);
     }
 
-    public void GenerateEnemiesAsHost(ENEMY_TYPE eType, int landIdx, float delayTime)
-    {
-        int id = gManager.GetUniqueId();
+    private void Announce(ENEMY_TYPE eType, int landIdx, float delayTime, int id) =>
         WebSocketManager.share?.SendBySocket(new JsonObject
         {
             ["type"] = (int)MESSAGE_TYPE.MT_GAME,
@@ -105,6 +64,11 @@ public sealed class MultiEnemiesController : Component
             ["uid"] = gManager.oppoId,
             ["uniqeId"] = id,
         }.ToJsonString());
+
+    public void GenerateEnemiesAsHost(ENEMY_TYPE eType, int landIdx, float delayTime)
+    {
+        int id = gManager.GetUniqueId();
+        Announce(eType, landIdx, delayTime, id);
         GenerateEnemies(eType, landIdx, delayTime, id);
     }
 
@@ -157,12 +121,12 @@ public sealed class MultiEnemiesController : Component
     /// <summary>Local start of each kind in its lane container (the art stands on the container's ground line).</summary>
     private static (SceneObject? template, bool right, Vector2 at) Slot(MultiEnemiesController c, ENEMY_TYPE t) => t switch
     {
-        ENEMY_TYPE.ET_BULL => (c.bullObj, true, new Vector2(1.5f, EnemyBull.StartPos.Y)),
-        ENEMY_TYPE.ET_BEAR => (c.bearObj, false, new Vector2(0.5f, EnemyBear.StartPos.Y)),
-        ENEMY_TYPE.ET_RIGHT_BEAR => (c.rightBearObj, true, new Vector2(-0.5f, EnemyRightBear.StartPos.Y)),
-        ENEMY_TYPE.ET_SCAMMER => (c.scammerObj, false, new Vector2(-1f, EnemyScammer.StartPos.Y)),
-        ENEMY_TYPE.ET_SECVAN => (c.secvanObj, false, new Vector2(1f, EnemySecVan.StartPos.Y)),
-        ENEMY_TYPE.ET_ALIENT => (c.quantumObj, false, new Vector2(-1.5f, EnemyAlien.StartPos.Y)),
+        ENEMY_TYPE.ET_BULL => (c.bullObj, true, new Vector2(Obstacles.StartX(RunMode.Race, t), EnemyBull.StartPos.Y)),
+        ENEMY_TYPE.ET_BEAR => (c.bearObj, false, new Vector2(Obstacles.StartX(RunMode.Race, t), EnemyBear.StartPos.Y)),
+        ENEMY_TYPE.ET_RIGHT_BEAR => (c.rightBearObj, true, new Vector2(Obstacles.StartX(RunMode.Race, t), EnemyRightBear.StartPos.Y)),
+        ENEMY_TYPE.ET_SCAMMER => (c.scammerObj, false, new Vector2(Obstacles.StartX(RunMode.Race, t), EnemyScammer.StartPos.Y)),
+        ENEMY_TYPE.ET_SECVAN => (c.secvanObj, false, new Vector2(Obstacles.StartX(RunMode.Race, t), EnemySecVan.StartPos.Y)),
+        ENEMY_TYPE.ET_ALIENT => (c.quantumObj, false, new Vector2(Obstacles.StartX(RunMode.Race, t), EnemyAlien.StartPos.Y)),
         _ => (null, false, Vector2.Zero),
     };
 
@@ -266,13 +230,10 @@ public sealed class MultiItemsController : Component
     public MultiGameManager gManager = null!;
     public SceneObject[] lanes = new SceneObject[5];
     public List<SceneObject> items = new();
-    public float[] normalItemgenTimes = { 15, 12, 9, 7 };
-    public float[] pecItemgenTimes = { 30, 25, 22, 20 };
+    /// <summary>Interval tables by level (the host's schedule's own arrays).</summary>
+    public float[] normalItemgenTimes => gManager.schedule.CommonPickupTimes;
+    public float[] pecItemgenTimes => gManager.schedule.RarePickupTimes;
     public bool isStarted;
-    public float defGenTime1 = 15;
-    public float defGenTime2 = 30;
-    public float dTime1;
-    public float dTime2;
 
     public readonly List<int> seenIds = new();
 
@@ -283,49 +244,31 @@ public sealed class MultiItemsController : Component
         isStarted = false;
     }
 
-    public void GameStarted()
+    public void GameStarted() => isStarted = true;
+
+    /// <summary>One of the race's four common pickups (heart, credits, rocket, shield), placed and announced.</summary>
+    public void GenerateItemRandomly() => Draw(gManager.schedule.CommonPickup);
+
+    /// <summary>The rare pickup (the sixth template), placed and announced.</summary>
+    public void GenerateSpecialItems() => Draw(gManager.schedule.RarePickup);
+
+    private readonly List<Spawn> buffer = new();
+
+    private void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
     {
-        isStarted = true;
-        dTime1 = dTime2 = Time.time - FirstSpawnAfter;
+        buffer.Clear();
+        rule(gManager.state, OpenStreet.Instance, buffer);
+        foreach (var sp in buffer) SendAndCreate(sp);
     }
 
-    protected internal override void Update()
+    /// <summary>The host places a pickup of its schedule and tells the guest (same template, lane and id).</summary>
+    internal void SendAndCreate(in Spawn sp)
     {
-        if (gManager.gameState != MULTI_GAME_STATE.MGS_PLAYING || !gManager.hostMode || !isStarted || !gManager.gameStarted) return;
-        if (gManager.gamePlayTime <= FirstSpawnAfter) return;
-        float now = Time.time;
-        int lv = (int)gManager.gLevel;
-        if (now - dTime1 >= normalItemgenTimes[lv])
-        {
-            dTime1 = now;
-            GenerateItemRandomly();
-        }
-        else if (now - dTime2 >= pecItemgenTimes[lv])
-        {
-            dTime2 = now;
-            GenerateSpecialItems();
-        }
+        Announce(sp.Lane, sp.Template, sp.Id);
+        Create(sp.Lane, sp.Template, sp.Id);
     }
 
-    public void GenerateItemRandomly()
-    {
-        int lane = GameRandom.Range(0, 5);
-        int item = GameRandom.Range(0, 4);
-        int id = SendPacket(lane, item);
-        Create(lane, item, id);
-    }
-
-    public void GenerateSpecialItems()
-    {
-        int lane = GameRandom.Range(0, 5);
-        const int item = 5;
-        int id = SendPacket(lane, item);
-        Create(lane, item, id);
-    }
-
-    public int SendPacket(int lane, int itemidx)
-    {
-        int id = gManager.GetUniqueId();
+    private void Announce(int lane, int itemidx, int id) =>
         WebSocketManager.share?.SendBySocket(new JsonObject
         {
             ["uid"] = gManager.oppoId,
@@ -334,6 +277,12 @@ public sealed class MultiItemsController : Component
             ["type"] = (int)MESSAGE_TYPE.MT_ITEM,
             ["uniqeId"] = id,
         }.ToJsonString());
+
+
+    public int SendPacket(int lane, int itemidx)
+    {
+        int id = gManager.GetUniqueId();
+        Announce(lane, itemidx, id);
         return id;
     }
 

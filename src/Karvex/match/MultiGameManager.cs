@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
@@ -26,7 +27,16 @@ public sealed class MultiGameManager : Component
     public const int VELMORA_BONUS = 2500;
 
     /// <summary>Seconds a rocket or a shield lasts.</summary>
-    public const float ItemDuration = 10f;
+    public const float ItemDuration = RunRules.ItemSeconds;
+
+    /// <summary>The own runner's state under the race rules (the same library as the solo run's and the bot's).</summary>
+    public RunState state = new(RunRules.Race);
+
+    /// <summary>The host's spawns: obstacles and pickups from one id counter.</summary>
+    public SpawnSchedule schedule = new(RunRules.Race);
+
+    private double stepDebt;
+    private readonly List<Spawn> spawnBuffer = new();
 
     /// <summary>Seconds of the start countdown.</summary>
     public const float CountSeconds = 3f;
@@ -36,14 +46,19 @@ public sealed class MultiGameManager : Component
     public static readonly Vector3 GuestStart = new(0, -2.56f, 0);
 
     public MULTI_GAME_STATE gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
-    public GAME_CHARAC_STATE gCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
+    public GAME_CHARAC_STATE gCharacState
+    {
+        get => state.Upgrading ? GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER : GAME_CHARAC_STATE.GCS_NORMAL;
+        set => state.Upgrading = value == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
+    }
+
     public GAME_CHARAC_STATE gOppoCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
-    public GAME_ENV_SATE gEnvState = GAME_ENV_SATE.GES_NEWYORK;
+    public GAME_ENV_SATE gEnvState { get => state.City; set => state.City = value; }
     public CHARAC_SKIN cSkin = CHARAC_SKIN.CS_MALE;
     public CHARAC_SKIN cOppoSkin = CHARAC_SKIN.CS_FEMALE;
-    public ITEM_RIDE myRideState = ITEM_RIDE.IR_NORMAL;
+    public ITEM_RIDE myRideState => state.Ride;
     public ITEM_RIDE oppoRideState = ITEM_RIDE.IR_NORMAL;
-    public GAME_LEVEL gLevel = GAME_LEVEL.GL_PEASANT;
+    public GAME_LEVEL gLevel { get => state.Level; set => state.Level = value; }
 
     public GameEnvManager? multiGameEnvManager;
     public MultiGameUIManager multiGameUIManager = null!;
@@ -55,18 +70,20 @@ public sealed class MultiGameManager : Component
     public SceneObject? bonusObj;
     public GameSoundManager? soundManager;
 
-    public float gamePlayTime;
-    public int rocketCount;
-    public int shieldCount;
-    public int myPoint;
+    public float gamePlayTime => state.RunTime;
+    public int rocketCount { get => state.Rockets; set => state.Rockets = value; }
+    public int shieldCount { get => state.Shields; set => state.Shields = value; }
+    public int myPoint { get => state.Points; set => state.Points = value; }
     public int oppoPoint;
-    public int myHeart;
+    public int myHeart { get => state.Hearts; set => state.Hearts = value; }
     public int oppoHeart;
     public float moveSpeed = 80;
-    public float mSpeed = 1;
+    public float mSpeed { get => state.Speed; set => state.Speed = value; }
     public int oppoWin;
     public int oppoLose;
-    public int[] bonus = { 20, 40, 60, 100 };
+
+    /// <summary>Points per second by level (the rules' tuning).</summary>
+    public IReadOnlyList<int> bonus => state.Tuning.Bonus;
     public bool hostMode;
     public bool isStartcounting;
     public float startCount;
@@ -74,21 +91,20 @@ public sealed class MultiGameManager : Component
     public string opponame = "";
     public bool gameStarted;
     public float gameStartedTime;
-    public float dTime;
-    public bool shieldState;
-    public float shieldtimeCnt;
-    public bool rocketState;
-    public float rocketTimeCnt;
-    public bool bullState;
-    public float bullTimeCnt;
-    public bool timeMachine;
-    public float timeMachineTime;
-    public bool itemIsUsing;
+    public bool shieldState { get => state.ShieldOn; set => state.ShieldOn = value; }
+    public bool rocketState { get => state.RocketOn; set => state.RocketOn = value; }
+    public bool bullState { get => state.Riding; set => state.Riding = value; }
+
+    /// <summary>Stays false in a race: the race has no clock.</summary>
+    public bool timeMachine => state.ClockOn;
+    public bool itemIsUsing { get => state.ItemInUse; set => state.ItemInUse = value; }
     public int coins;
     public int oppoCoins;
     public Vector3 hitPos;
     public int tickCount;
-    public int uniqueId;
+
+    /// <summary>The last id given to an obstacle or a pickup (host only).</summary>
+    public int uniqueId => schedule.LastId;
 
     /// <summary>The opponent is the server's bot: the race records no wins or losses.</summary>
     public bool botMatch;
@@ -145,7 +161,10 @@ public sealed class MultiGameManager : Component
 
     public void EnterToMultiMode(string playerid, string playername, bool host, int win, int lose, bool bot)
     {
-        gLevel = GAME_LEVEL.GL_PEASANT;
+        // a new race: a fresh state and schedule (the host's draws seeded from the game's source)
+        state = new RunState(RunRules.Race, RuleTuning.From(Config), GameRandom.Range(int.MinValue, int.MaxValue));
+        schedule = new SpawnSchedule(RunRules.Race);
+        stepDebt = 0;
         oppoLose = lose;
         oppoWin = win;
         oppoId = playerid;
@@ -156,16 +175,13 @@ public sealed class MultiGameManager : Component
         settling = false;
         decision = RACE_DECISION.RD_NONE;
         raceWon = false;
-        myPoint = oppoPoint = 0;
-        rocketCount = shieldCount = 0;
+        oppoPoint = 0;
         coins = oppoCoins = 0;
-        myHeart = oppoHeart = 3;
-        mSpeed = 1;
+        oppoHeart = 3;
         gameStarted = false;
         isStartcounting = false;
         gameState = MULTI_GAME_STATE.MGS_PLAYING;
-        myRideState = oppoRideState = ITEM_RIDE.IR_NORMAL;
-        gEnvState = GAME_ENV_SATE.GES_NEWYORK;
+        oppoRideState = ITEM_RIDE.IR_NORMAL;
         cSkin = host ? CHARAC_SKIN.CS_MALE : CHARAC_SKIN.CS_FEMALE;
         cOppoSkin = host ? CHARAC_SKIN.CS_FEMALE : CHARAC_SKIN.CS_MALE;
         hostMode = host;
@@ -228,7 +244,6 @@ public sealed class MultiGameManager : Component
             ["clientxpos"] = g.X,
             ["clientypos"] = g.Y,
         });
-        uniqueId = 0;
         InitGameInformationToStart();
     }
 
@@ -242,13 +257,14 @@ public sealed class MultiGameManager : Component
     {
         isStartcounting = false;
         multiGameUIManager.ShowCountdown(false);
-        gLevel = GAME_LEVEL.GL_PEASANT;
-        gEnvState = GAME_ENV_SATE.GES_NEWYORK;
-        myRideState = oppoRideState = ITEM_RIDE.IR_NORMAL;
+        oppoRideState = ITEM_RIDE.IR_NORMAL;
         gameState = MULTI_GAME_STATE.MGS_PLAYING;
         gameStarted = true;
-        gameStartedTime = dTime = Time.time;
-        gamePlayTime = 0;
+        gameStartedTime = Time.time;
+        state.Start();
+        // the host alone spawns; ids start at 1 for each race
+        schedule.Start(state);
+        stepDebt = 0;
         multiGameEnvManager?.GameStarted();
         multiPlayerObj.StartPlay();
         oppoPlayerObj.StartPlay();
@@ -277,26 +293,56 @@ public sealed class MultiGameManager : Component
         }
         if (!gameStarted) return;
 
-        gamePlayTime = now - gameStartedTime;
-        if (now - dTime >= 1f)
+        // the rules advance in fixed steps of 1/60 s, whatever the frame rate
+        stepDebt += Time.deltaTime;
+        while (stepDebt >= RunRules.Step - 1e-6 && gameStarted)
         {
-            dTime = now;
-            multiGameUIManager.UpdateGameTimer(gamePlayTime);
-            myPoint += bonus[(int)gLevel];
-            UpdateUIInfo();
-            CheckGamePlayTimeToUpgrade();
+            stepDebt -= RunRules.Step;
+            StepRules();
         }
-        if (shieldState && now - shieldtimeCnt >= ItemDuration) ShieldDeclined();
-        if (rocketState && now - rocketTimeCnt >= ItemDuration)
+    }
+
+    /// <summary>One fixed step of the race rules, shown in the scene and told to the opponent.</summary>
+    private void StepRules()
+    {
+        var ev = state.Step();
+        if ((ev & StepEvents.Second) != 0)
         {
-            rocketState = false;
-            rocketTimeCnt = 0;
-            itemIsUsing = false;
-            myRideState = ITEM_RIDE.IR_NORMAL;
+            multiGameUIManager.UpdateGameTimer(gamePlayTime);
+            UpdateUIInfo();
+        }
+        if ((ev & StepEvents.LevelUp) != 0)
+        {
+            multiPlayerObj.SetCharacterState((CHARAC_TYPE)gLevel, myRideState);
+            oppoPlayerObj.SetCharacterState((CHARAC_TYPE)gLevel, oppoRideState);
+            UpgradeMoveSpeed();
+            engine?.UpgradeMusic(gLevel);
+            SendMultiCoin();
+        }
+        else if ((ev & StepEvents.KingCreep) != 0)
+        {
+            multiGameEnvManager?.SpeedUpMovement();
+            multiEnemyController.SpeedUpObjects();
+            multiPlayerObj.SpeedUpcharacter();
+            oppoPlayerObj.SpeedUpcharacter();
+        }
+        if ((ev & StepEvents.ShieldEnded) != 0) ShieldDeclined();
+        if ((ev & StepEvents.RocketEnded) != 0)
+        {
             multiPlayerObj.RocketDecliened();
             SendRide(RIDE_TYPE.RT_ROCKET_OFF);
         }
+        if ((ev & StepEvents.UpgradeEnded) != 0) multiPlayerObj.EndUpgrade();
+        if (!hostMode) return;
+        spawnBuffer.Clear();
+        schedule.Step(state, OpenStreet.Instance, spawnBuffer);
+        foreach (var sp in spawnBuffer)
+        {
+            if (sp.IsPickup) multiItemController.SendAndCreate(sp);
+            else multiEnemyController.SendAndCreate(sp);
+        }
     }
+
 
     /// <summary>A race whose socket stays closed ends on this side as a loss, with a clear message.</summary>
     private void WatchConnection(float now)
@@ -321,32 +367,9 @@ public sealed class MultiGameManager : Component
         multiGameUIManager.ShowConnectionLost();
     }
 
-    /// <summary>Levels by race time; each side runs its own clock. At king level the speed keeps creeping up.</summary>
-    public void CheckGamePlayTimeToUpgrade()
-    {
-        if (gLevel == GAME_LEVEL.GL_KING)
-        {
-            mSpeed += 0.01f;
-            multiGameEnvManager?.SpeedUpMovement();
-            multiEnemyController.SpeedUpObjects();
-            multiPlayerObj.SpeedUpcharacter();
-            oppoPlayerObj.SpeedUpcharacter();
-        }
-        if (!RunLevels.TryNext(gLevel, gamePlayTime, Config, out var next)) return;
-
-        gLevel = next;
-        multiPlayerObj.SetCharacterState((CHARAC_TYPE)next, myRideState);
-        oppoPlayerObj.SetCharacterState((CHARAC_TYPE)next, oppoRideState);
-        UpgradeMoveSpeed();
-        engine?.UpgradeMusic(next);
-        SendMultiCoin();
-    }
-
+    /// <summary>The level's speed (set by the rules) reaches obstacles, scenery, both runners and pickups.</summary>
     public void UpgradeMoveSpeed()
     {
-        mSpeed = RunLevels.SpeedOf(gLevel);
-        gEnvState = RunLevels.CityOf(gLevel, gEnvState);
-        if (timeMachine) mSpeed *= 0.5f;
         multiEnemyController.SpeedUpObjects();
         multiGameEnvManager?.SpeedUpMovement();
         multiPlayerObj.SpeedUpcharacter();
@@ -360,80 +383,22 @@ public sealed class MultiGameManager : Component
     public void DefEnemyHitted(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
-        if (obj.name.Contains("bull", StringComparison.Ordinal))
-        {
-            if (rocketState || bullState) return;
-            RideBull();
-            UpdateSoundEffect(SOUND_EFFECT.SF_BULL);
-            return;
-        }
-        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
-        if (shieldState)
-        {
-            ShieldDeclined();
-            UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-            return;
-        }
-        if (rocketState)
-        {
-            ShowGetBonusEffect(150);
-            return;
-        }
-        if (bullState) UnRideBull();
-        else
-        {
-            myHeart -= 1;
-            multiPlayerObj.FlashHurt();
-            UpdateUIInfo();
-            if (myHeart <= 0) GameOver();
-        }
-        UpdateSoundEffect(SOUND_EFFECT.SF_BEAR);
+        Show(state.Touch(RunTouches.DefaultKind(obj.name)));
     }
 
     /// <summary>The own runner touched a SEC van, a scammer or the alien in its lane.</summary>
     public void SpecEnemyHitted(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
-        if (bullState)
-        {
-            UnRideBull();
-            UpdateSoundEffect(SOUND_EFFECT.SF_BULL);
-            return;
-        }
-        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
-        if (shieldState)
-        {
-            ShieldDeclined();
-            UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-            return;
-        }
-        string kind = GamePlayManager.SpecialKind(obj.name);
-        if (rocketState)
-        {
-            if (kind.Length > 0) ShowGetBonusEffect(kind == "secvan" ? 500 : kind == "scammer" ? 1000 : 1500);
-            return;
-        }
-        if (kind.Length == 0) return;
-        SpecialEnemyHit(kind);
-        myHeart -= 1;
-        multiPlayerObj.FlashHurt();
-        if (myHeart <= 0) GameOver();
-        UpdateSoundEffect(kind == "secvan" ? SOUND_EFFECT.SF_CAR : SOUND_EFFECT.SF_ALLIEN);
-        UpdateUIInfo();
+        if (RunTouches.SpecialKind(obj.name) is ENEMY_TYPE kind) Show(state.Touch(kind));
+        else if (bullState) Show(state.Touch(ENEMY_TYPE.ET_SECVAN));
     }
 
     /// <summary>The crash penalty: never more than the points this side has.</summary>
     public void SpecialEnemyHit(string name)
     {
-        var cfg = Config;
-        int p = name switch
-        {
-            "secvan" => GameRandom.Range(cfg.secVanCrashMin, cfg.secVanCrashMax),
-            "scammer" => GameRandom.Range(cfg.scammerCrashMin, cfg.scammerCrashMax),
-            "quantum" => GameRandom.Range(cfg.quantumCrashMin, cfg.quantumCrashMax),
-            _ => 0,
-        };
-        int penalty = Math.Max(0, Math.Min(p, myPoint));
+        if (RunTouches.SpecialKind(name) is not ENEMY_TYPE k) return;
+        int penalty = Math.Min(myPoint, state.DrawPenalty(k));
         ShowGetBonusEffect(-penalty);
         myPoint -= penalty;
     }
@@ -443,95 +408,50 @@ public sealed class MultiGameManager : Component
         hitPos = PositionInEffects(obj);
         var item = obj.GetComponent<ItemObject>();
         if (item == null) return;
-        switch (item.itemType)
+        Show(state.Collect(item.itemType));
+    }
+
+    /// <summary>
+    /// What a touch did, shown here and told to the other side: the ride (<c>MT_RIDE</c>), the shield, the figure
+    /// (<c>MT_BONUS</c>), hearts and points (<c>MT_USERINFO</c>), a credit pickup (<c>MT_MULTI_COIN</c>), the end.
+    /// </summary>
+    private void Show(in Outcome o)
+    {
+        if (o.Ride == RideChange.BullOn)
         {
-            case ITEM_TYPE.IT_HEART: PickupHeart(); break;
-            case ITEM_TYPE.IT_COINS:
-                PickupCoins();
-                UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
-                break;
-            case ITEM_TYPE.IT_VELMORA:
-                PickupVelmoraCoins();
-                UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
-                break;
-            case ITEM_TYPE.IT_ROCKET: PickupRocket(); break;
-            case ITEM_TYPE.IT_SHIELD:
-                UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-                PickupShield();
-                break;
+            multiPlayerObj.RideBull();
+            SendRide(RIDE_TYPE.RT_BULL_ON);
         }
+        else if (o.Ride == RideChange.BullOff)
+        {
+            multiPlayerObj.RideDownBull();
+            SendRide(RIDE_TYPE.RT_BULL_OFF);
+        }
+        if (o.ShieldEnded) ShieldShownOff();
+        if (o.Figure is int f) ShowGetBonusEffect(f);
+        if (o.Hearts < 0) multiPlayerObj.FlashHurt();
+        if (o.InfoChanged) UpdateUIInfo();
+        if (o.Coin) SendMultiCoin();
+        if (o.Sound is SOUND_EFFECT sf) UpdateSoundEffect(sf);
+        if (o.GameOver) GameOver();
     }
 
-    public void PickupHeart()
-    {
-        myHeart += 1;
-        ShowGetBonusEffect(HEART_BONUS);
-        UpdateUIInfo();
-    }
+    public void PickupHeart() => Show(state.Collect(ITEM_TYPE.IT_HEART));
 
-    public void PickupRocket()
-    {
-        rocketCount += 1;
-        ShowGetBonusEffect(ROCKET_BONUS);
-        UpdateUIInfo();
-    }
+    public void PickupRocket() => Show(state.Collect(ITEM_TYPE.IT_ROCKET));
 
-    public void PickupShield()
-    {
-        shieldCount += 1;
-        ShowGetBonusEffect(SHIELD_BONUS);
-        UpdateUIInfo();
-    }
+    public void PickupShield() => Show(state.Collect(ITEM_TYPE.IT_SHIELD));
 
-    public void PickupCoins() => AddCoinPoints(Config.coinMinVal);
+    public void PickupCoins() => Show(state.Collect(ITEM_TYPE.IT_COINS));
 
-    public void PickupVelmoraCoins() => AddCoinPoints(VELMORA_BONUS);
-
-    private void AddCoinPoints(int belowKing)
-    {
-        var cfg = Config;
-        int points = gLevel == GAME_LEVEL.GL_KING ? GameRandom.Range(cfg.coinMinVal, cfg.coinMaxVal) : belowKing;
-        myPoint += points;
-        ShowGetBonusEffect(points);
-        UpdateUIInfo();
-        SendMultiCoin();
-    }
+    public void PickupVelmoraCoins() => Show(state.Collect(ITEM_TYPE.IT_VELMORA));
 
     // ---- rides and items -----------------------------------------------------------------------------------------
 
-    public void RideBull()
-    {
-        if (bullState) return;
-        bullState = true;
-        bullTimeCnt = Time.time;
-        myRideState = ITEM_RIDE.IR_BULL;
-        multiPlayerObj.RideBull();
-        SendRide(RIDE_TYPE.RT_BULL_ON);
-    }
-
-    public void UnRideBull()
-    {
-        myRideState = ITEM_RIDE.IR_NORMAL;
-        bullState = false;
-        bullTimeCnt = 0;
-        multiPlayerObj.RideDownBull();
-        SendRide(RIDE_TYPE.RT_BULL_OFF);
-    }
-
     public void RocketItemUsed()
     {
-        if (!gameStarted || rocketCount <= 0 || itemIsUsing || rocketState) return;
-        if (bullState)
-        {
-            // the rocket replaces the bull
-            bullState = false;
-            bullTimeCnt = 0;
-        }
-        itemIsUsing = rocketState = true;
-        rocketTimeCnt = Time.time;
-        rocketCount -= 1;
+        if (!gameStarted || !state.Use(ITEM_TYPE.IT_ROCKET)) return;
         multiGameUIManager.ShowTimeMachineCounting();
-        myRideState = ITEM_RIDE.IR_ROCKET;
         multiPlayerObj.UseRocketItem();
         UpdateSoundEffect(SOUND_EFFECT.SF_ROCKET);
         SendRide(RIDE_TYPE.RT_ROCKET_ON);
@@ -539,21 +459,23 @@ public sealed class MultiGameManager : Component
 
     public void ShieldItemUsed()
     {
-        if (!gameStarted || shieldCount <= 0 || itemIsUsing || shieldState) return;
-        itemIsUsing = shieldState = true;
-        shieldtimeCnt = Time.time;
-        shieldCount -= 1;
+        if (!gameStarted || !state.Use(ITEM_TYPE.IT_SHIELD)) return;
         multiGameUIManager.ShowTimeMachineCounting();
         multiPlayerObj.UseShield();
         UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
         SendRide(RIDE_TYPE.RT_SHIELD_ON);
     }
 
+    /// <summary>The shield ended (its time is up, or it took a hit).</summary>
     public void ShieldDeclined()
     {
-        itemIsUsing = false;
-        shieldState = false;
-        shieldtimeCnt = 0;
+        state.ShieldOn = false;
+        state.ItemInUse = false;
+        ShieldShownOff();
+    }
+
+    private void ShieldShownOff()
+    {
         multiPlayerObj.ShieldDeclined();
         SendRide(RIDE_TYPE.RT_SHIELD_OFF);
     }
@@ -639,11 +561,8 @@ public sealed class MultiGameManager : Component
 
     public void UpdateSoundEffect(SOUND_EFFECT sf) => soundManager?.SoundEffectStart(sf);
 
-    public int GetUniqueId()
-    {
-        uniqueId += 1;
-        return uniqueId;
-    }
+    /// <summary>The next id of the one counter obstacles and pickups share.</summary>
+    public int GetUniqueId() => schedule.NextId();
 
     /// <summary>Where an object is, in the units of the floating-figure container.</summary>
     private Vector3 PositionInEffects(SceneObject obj)
@@ -709,7 +628,7 @@ public sealed class MultiGameManager : Component
         isStartcounting = false;
         gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;
         multiGameUIManager.ShowCountdown(false);
-        myRideState = ITEM_RIDE.IR_NORMAL;
+        state.End();
         multiGameEnvManager?.StopPlay();
         multiPlayerObj.CharacterDied();
         oppoPlayerObj.CharacterDied();
@@ -982,30 +901,30 @@ public sealed class MultiGameManager : Component
         return new JsonObject
         {
             ["shown"] = gameObject.activeInHierarchy,
-            ["gameState"] = gameState.ToString(),
+            [nameof(gameState)] = gameState.ToString(),
             ["host"] = hostMode,
             ["bot"] = botMatch,
-            ["oppoId"] = oppoId,
-            ["opponame"] = opponame,
-            ["gameStarted"] = gameStarted,
+            [nameof(oppoId)] = oppoId,
+            [nameof(opponame)] = opponame,
+            [nameof(gameStarted)] = gameStarted,
             ["countdownSeen"] = multiGameUIManager?.countdownSeen ?? false,
-            ["gLevel"] = gLevel.ToString(),
-            ["gamePlayTime"] = gamePlayTime,
-            ["myHeart"] = myHeart,
-            ["oppoHeart"] = oppoHeart,
-            ["myPoint"] = myPoint,
-            ["oppoPoint"] = oppoPoint,
-            ["uniqueId"] = uniqueId,
+            [nameof(gLevel)] = gLevel.ToString(),
+            [nameof(gamePlayTime)] = gamePlayTime,
+            [nameof(myHeart)] = myHeart,
+            [nameof(oppoHeart)] = oppoHeart,
+            [nameof(myPoint)] = myPoint,
+            [nameof(oppoPoint)] = oppoPoint,
+            [nameof(uniqueId)] = uniqueId,
             ["spawnedIds"] = multiEnemyController == null ? new JsonArray() : ToArray(multiEnemyController.seenIds),
             ["itemIds"] = multiItemController == null ? new JsonArray() : ToArray(multiItemController.seenIds),
-            ["enemies"] = enemies,
-            ["items"] = items,
-            ["ignoredPackets"] = ignoredPackets,
-            ["connectionLost"] = connectionLost,
+            [nameof(enemies)] = enemies,
+            [nameof(items)] = items,
+            [nameof(ignoredPackets)] = ignoredPackets,
+            [nameof(connectionLost)] = connectionLost,
             ["resultTitle"] = multiGameUIManager?.gOverManager?.windowNameF?.text,
             ["resultReason"] = multiGameUIManager?.gOverManager?.reasonText?.text,
-            ["decision"] = decision.ToString(),
-            ["raceWon"] = raceWon,
+            [nameof(decision)] = decision.ToString(),
+            [nameof(raceWon)] = raceWon,
         };
     }
 

@@ -18,6 +18,9 @@ public sealed class BackAction : Component
     /// </summary>
     public Button? safeButton;
 
+    /// <summary>The safe button when it changes with what the panel shows (a page's NEXT); asked before <see cref="safeButton"/>.</summary>
+    public Func<Button?>? safeButtonOf;
+
     /// <summary>Goes back one level: the back action, else the safe button.</summary>
     public void Invoke()
     {

@@ -101,6 +101,7 @@ public sealed class KeyboardFocus : Graphic
     public Button? DefaultFocus(SceneObject scope)
     {
         var back = scope.GetComponent<BackAction>();
+        if (back?.safeButtonOf?.Invoke() is { } sf && sf.gameObject.activeInHierarchy && sf.interactable) return sf;
         if (back?.safeButton is { } sb && sb.gameObject.activeInHierarchy && sb.interactable) return sb;
         if (back == null) return null;
         Collect(scope);

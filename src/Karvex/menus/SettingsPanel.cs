@@ -51,7 +51,8 @@ public static partial class GameScene
         Ui.Button(card, "keysButton", "KEYS", -140, 120, 250, 70, Theme.Cyan.Darker(0.6f), s.KeysButtonClicked, 30);
         Ui.Button(card, "historyButton", "HISTORY", 140, 120, 250, 70, Theme.Purple, s.HistoryButtonClicked, 30);
         Ui.Text(card, "settingNote", "The music and FX switches last until Karvex closes; volumes and the screen settings are kept.",
-            0, 210, 760, 50, 20, Theme.TextDim);
+            0, 195, 760, 40, 20, Theme.TextDim);
+        Ui.Text(card, "versionTxt", "Karvex " + Application.build, 0, 235, 760, 30, 18, Theme.TextDim);
 
         s.history = BuildHistory(panel, s);
         s.keyList = BuildKeyList(panel, s);

@@ -23,25 +23,26 @@ public sealed partial class WebSocketManager
         FriendsUIManager.share?.FriendsListChanged();
     }
 
-    private void HandleAccounts(int slot, JsonObject packet)
+    /// <summary>
+    /// An account reply keeps its session token before its handler runs. A sign-in reply that no sign-in in flight
+    /// asked for, or whose names break the server's rules, is dropped here (null: the handler does not run).
+    /// </summary>
+    private Engine? Accounts(int kind, JsonNode packet)
     {
-        SignInReply.KeepSession(Table[slot].kind, packet);
-        var e = E;
-        switch (slot)
+        var reply = (JsonObject)packet;
+        if (SignInFlight.IsSignInReply(kind) && !SignInFlight.TakeReply(kind, clock()))
         {
-            case 0: e.guestLoginCallback(packet); break;
-            case 1: e.loginCallback(packet); break;
-            case 2: e.updateUsernameCallback(packet); break;
-            case 3: e.registerCallback(packet); break;
-            case 4: e.userAPICallback(packet); break;
-            case 5: e.gameOverCallback(packet); break;
-            case 6: e.tickCallback(packet); break;
-            case 22: e.SubmitRecieved(packet); break;
-            case 23: e.LoginReqReceived(packet); break;
-            case 24: e.guestLoginCallback(packet); break;
-            case 25: e.updateUsernameCallback(packet); break;
-            case 30: e.RecoverMessageSent(packet); break;
-            case 31: e.ResetPassword(packet); break;
+            Log.Write($"::_WebSocketManager a sign-in reply ({kind}) that no sign-in asked for was dropped");
+            return null;
         }
+        if (SignInReply.Problem(kind, reply) is { } problem)
+        {
+            Log.Write($"::_WebSocketManager a sign-in reply ({kind}) was refused: {problem}");
+            E.SignInReplyRefused();
+            return null;
+        }
+        SignInReply.KeepSession(kind, reply);
+        if (SignInReply.IsSuccess(kind, reply)) E.SignInSucceeded();
+        return E;
     }
 }

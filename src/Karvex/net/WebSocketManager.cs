@@ -194,6 +194,7 @@ public sealed partial class WebSocketManager : Component
     private void BeginAttempt()
     {
         connectAttempts++;
+        SignInFlight.Clear();
         connectStartedAt = clock();
         openedAt = -1;
         endCounted = false;
@@ -345,6 +346,7 @@ public sealed partial class WebSocketManager : Component
     private async Task SendLoginRequest(IWebSocketClient connection)
     {
         await GameTask.Seconds(ReloginDelay, this);
+        await WhileConnecting(this, connection);
         var packet = ReloginPacket();
         if (!ReferenceEquals(ws, connection))
         {
@@ -352,6 +354,17 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         SendBySocket(packet);
+    }
+
+    /// <summary>
+    /// Resumes once the connection (the current one by default) is no longer opening: open, closed, or replaced.
+    /// A connection stuck opening is given up after <see cref="ConnectTimeout"/> of the network clock, so this ends.
+    /// </summary>
+    public static async Task WhileConnecting(object owner, IWebSocketClient? connection = null)
+    {
+        var c = connection ?? ws;
+        while (c != null && c.state == WebSocketState.Connecting && (connection == null || ReferenceEquals(ws, connection)))
+            await GameTask.NextFrame(owner);
     }
 
     private void DropClient(IWebSocketClient c)
@@ -414,6 +427,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
+        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
@@ -573,77 +587,31 @@ public sealed partial class WebSocketManager : Component
         }
     }
 
-    private void Handle(int i, JsonNode packet)
+    private void Handle(int i, JsonNode packet) => Table[i].handle!(this, Table[i].kind, packet);
+
+    private void RandomMatchReceived(JsonObject p)
     {
-        switch (i)
-        {
-            case 0:
-            case 1:
-            case 2:
-            case 3:
-            case 4:
-            case 5:
-            case 6:
-            case 22:
-            case 23:
-            case 24:
-            case 25:
-            case 30:
-            case 31:
-                HandleAccounts(i, (JsonObject)packet);
-                break;
-            case 7: E.onLeaderboardCallback((JsonObject)packet); break;
-            case 8: E.onLeaderboardUpdateCallback((JsonObject)packet); break;
-            case 9: E.FriendReplyReceived((JsonObject)packet); break;
-            case 10: E.MessageDelivered((JsonObject)packet); break;
-            case 11: E.GamePlayPacket((JsonObject)packet); break;
-            case 12:
-                {
-                    var p = (JsonObject)packet;
-                    var uid = PacketJson.String(p, "uid");
-                    var name = ServerValues.Name(PacketJson.String(p, "name"));
-                    var host = PacketJson.Bool(p, "host");
-                    var w = PacketJson.Int(p, "w");
-                    var l = PacketJson.Int(p, "l");
-                    PacketJson.TryBool(p["bot"], out var bot);
-                    E.StartMultiPlayGame(uid, host, name, w, l, bot);
-                    break;
-                }
-            case 13: E.MoveReceived((JsonObject)packet); break;
-            case 14: E.RideReceived((JsonObject)packet); break;
-            case 15: E.UserInfoUpdate((JsonObject)packet); break;
-            case 16:
-                {
-                    var p = (JsonObject)packet;
-                    var pt = PacketJson.Int(p, "pt");
-                    var x = PacketJson.Float(p, "x");
-                    var y = PacketJson.Float(p, "y");
-                    E.BonusReceived(pt, x, y);
-                    break;
-                }
-            case 17: E.ItemGenerate((JsonObject)packet); break;
-            case 18: E.GameOverReceived((JsonObject)packet); break;
-            case 19: E.FriendMatchRecieved((JsonObject)packet); break;
-            case 20: E.FriendMatchRecRecieved((JsonObject)packet); break;
-            case 21: E.RankingReqReceived((JsonObject)packet); break;
-            case 26: E.RemoveFriendReceived((JsonObject)packet); break;
-            case 27: E.AddFriendReceived((JsonObject)packet); break;
-            case 28: E.GetAdsReceived((JsonObject)packet); break;
-            case 29: E.GetGameUserListReceived((JsonObject)packet); break;
-            case 32: E.RewardReceived((JsonObject)packet); break;
-            case 33: E.OnlineUserLoaded((JsonObject)packet); break;
-            case 34: MultiCoinReceived(); break;
-            case 35: AllUsersReceived((JsonArray)packet); break;
-            case 36: DestroyObjectReceived((JsonObject)packet); break;
-            case 37: OnlineUsersUpdated(packet); break;
-            case 38:
-                {
-                    var data = (JsonObject)packet;
-                    Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
-                    FriendsListReceived(PacketJson.Array(data, "friends"));
-                    break;
-                }
-        }
+        var uid = PacketJson.String(p, "uid");
+        var name = ServerValues.Name(PacketJson.String(p, "name"));
+        var host = PacketJson.Bool(p, "host");
+        var w = PacketJson.Int(p, "w");
+        var l = PacketJson.Int(p, "l");
+        PacketJson.TryBool(p["bot"], out var bot);
+        E.StartMultiPlayGame(uid, host, name, w, l, bot);
+    }
+
+    private void BonusReceived(JsonObject p)
+    {
+        var pt = PacketJson.Int(p, "pt");
+        var x = PacketJson.Float(p, "x");
+        var y = PacketJson.Float(p, "y");
+        E.BonusReceived(pt, x, y);
+    }
+
+    private static void FriendsListPacket(JsonObject data)
+    {
+        Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
+        FriendsListReceived(PacketJson.Array(data, "friends"));
     }
 
     /// <summary>The controller on this object, which receives most packets.</summary>

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
 /// <summary>
-/// Spawns the obstacles of a solo run into ten lane containers (five "left" for bears, SEC vans, scammers and
-/// aliens, five "right" for bulls and right bears), keeps their speed in step with the run and clears them.
+/// The obstacles of a solo run in ten lane containers (five "left" for bears, SEC vans, scammers and aliens, five
+/// "right" for bulls and right bears): it places what the run's spawn schedule brings, keeps their speed in step with
+/// the run and clears them.
 /// </summary>
 public sealed class EnemiesController : Component
 {
-    public const float NearDistance = 5f;
+    public const float NearDistance = SceneLanes.NearDistance;
 
     public GamePlayManager gameManager = null!;
     public SceneObject bullObj = null!;
@@ -21,19 +23,17 @@ public sealed class EnemiesController : Component
     public SceneObject[] leftLanes = new SceneObject[5];
     public SceneObject[] rightLanes = new SceneObject[5];
     public bool isStarted;
-    public float[] defaultEnemyGenTime = { 1.5f, 1.2f, 0.8f, 0.5f };
-    public float[] specEnemy = { 2.5f, 1.7f, 1.4f, 1.0f };
-    public float[] bullGenTime = { 4.5f, 3.7f, 3.4f, 3.0f };
-    public float genTime;
-    public float bGenTime;
-    public float specGenTime;
-    public float dTime;
-    public float dTime1;
-    public float dTime2;
+
+    /// <summary>Interval tables by level (the schedule's own arrays).</summary>
+    public float[] defaultEnemyGenTime => gameManager.schedule.BearTimes;
+    public float[] specEnemy => gameManager.schedule.SpecialTimes;
+    public float[] bullGenTime => gameManager.schedule.BullTimes;
     public float mSpeed = 1;
 
     /// <summary>Spawns so far, by kind (bear, rightBear, bull, secvan, scammer, quantum): read by tests and the bench.</summary>
     public readonly int[] spawnCounts = new int[6];
+
+    private readonly List<Spawn> buffer = new();
 
     public void InitEnemies() => RemoveAllEnemies();
 
@@ -48,10 +48,6 @@ public sealed class EnemiesController : Component
     {
         mSpeed = 1;
         isStarted = true;
-        int lv = (int)gameManager.gLevel;
-        genTime = defaultEnemyGenTime[lv];
-        specGenTime = specEnemy[lv];
-        dTime = dTime1 = dTime2 = RunClock.time;
     }
 
     /// <summary>Every obstacle's speed = its kind's default × the run's speed factor, truncated.</summary>
@@ -76,91 +72,45 @@ public sealed class EnemiesController : Component
         }
     }
 
-    protected internal override void Update()
-    {
-        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || !isStarted) return;
-        if (gameManager.gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return;
-        float now = RunClock.time;
-        int lv = (int)gameManager.gLevel;
-        if (now - dTime >= genTime)
-        {
-            dTime = now;
-            GenerateObstacles();
-            genTime = defaultEnemyGenTime[lv];
-        }
-        if (now - dTime1 >= specGenTime && gameManager.gLevel > GAME_LEVEL.GL_PEASANT)
-        {
-            dTime1 = now;
-            GenereateSpecialObstacles();
-            specGenTime = specEnemy[lv];
-        }
-        if (now - dTime2 >= bGenTime)
-        {
-            dTime2 = now;
-            GenereateBulllObstacles();
-            bGenTime = bullGenTime[lv];
-        }
-    }
-
     /// <summary>Spawns one bear: a left bear or a right bear in a random lane, a free one when that is busy.</summary>
-    public void GenerateObstacles()
-    {
-        bool left = GameRandom.Range(0, 2) == 0;
-        int type = left ? 1 : 0;
-        int lane = GameRandom.Range(0, 5);
-        if (HasObjectNearMe(lane, type)) lane = FindEmptyLane(type);
-        if (left) Spawn(bearObj, leftLanes[lane], EnemyBear.StartPos, 0);
-        else Spawn(rightBearObj, rightLanes[lane], EnemyRightBear.StartPos, 1);
-    }
+    public void GenerateObstacles() => Draw(gameManager.schedule.Bear);
 
     /// <summary>Spawns one bull after a random delay of up to half a second.</summary>
-    public void GenereateBulllObstacles()
-    {
-        float wait = GameRandom.Range(0f, 0.5f);
-        GameTask.Run(async () =>
-        {
-            await GameTask.Seconds(wait, this);
-            int lane = GameRandom.Range(0, 5);
-            if (HasObjectNearMe(lane, 0)) lane = FindEmptyLane(0);
-            Spawn(bullObj, rightLanes[lane], EnemyBull.StartPos, 2);
-        }, "EnemiesController bull spawn");
-    }
+    public void GenereateBulllObstacles() => Draw(gameManager.schedule.Bull);
 
     /// <summary>Spawns one special obstacle after a random delay; its kind depends on the level when the wait ends.</summary>
-    public void GenereateSpecialObstacles()
+    public void GenereateSpecialObstacles() => Draw(gameManager.schedule.Special);
+
+    private void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
     {
-        float wait = GameRandom.Range(0f, 0.5f);
-        GameTask.Run(async () =>
-        {
-            await GameTask.Seconds(wait, this);
-            bool first = GameRandom.Range(0, 2) == 0;
-            int lane = GameRandom.Range(0, 5);
-            if (HasObjectNearMe(lane, 1)) lane = FindEmptyLane(1);
-            switch (gameManager.gLevel)
-            {
-                case GAME_LEVEL.GL_KING:
-                    if (first) Spawn(quantumObj, leftLanes[lane], EnemyAlien.StartPos, 5);
-                    else Spawn(secvanObj, leftLanes[lane], EnemySecVan.StartPos, 3);
-                    break;
-                case GAME_LEVEL.GL_PRINCE:
-                    if (first) Spawn(scammerObj, leftLanes[lane], EnemyScammer.StartPos, 4);
-                    else Spawn(secvanObj, leftLanes[lane], EnemySecVan.StartPos, 3);
-                    break;
-                case GAME_LEVEL.GL_KNIGHT:
-                    Spawn(secvanObj, leftLanes[lane], EnemySecVan.StartPos, 3);
-                    break;
-            }
-        }, "EnemiesController special spawn");
+        buffer.Clear();
+        rule(gameManager.state, gameManager.Lanes, buffer);
+        gameManager.Place(buffer);
     }
 
-    private void Spawn(SceneObject template, SceneObject container, Vector2 start, int kind)
+    /// <summary>Creates the obstacle of a spawn in its container.</summary>
+    internal void Place(in Spawn s)
     {
+        var (template, start, counter) = s.Kind switch
+        {
+            ENEMY_TYPE.ET_BULL => (bullObj, EnemyBull.StartPos, 2),
+            ENEMY_TYPE.ET_BEAR => (bearObj, EnemyBear.StartPos, 0),
+            ENEMY_TYPE.ET_RIGHT_BEAR => (rightBearObj, EnemyRightBear.StartPos, 1),
+            ENEMY_TYPE.ET_SECVAN => (secvanObj, EnemySecVan.StartPos, 3),
+            ENEMY_TYPE.ET_SCAMMER => (scammerObj, EnemyScammer.StartPos, 4),
+            _ => (quantumObj, EnemyAlien.StartPos, 5),
+        };
+        var container = (s.Side == LaneSide.Left ? leftLanes : rightLanes)[s.Lane];
         if (template == null || container == null || container.isDestroyed) return;
         var o = SceneObject.Instantiate(template, container);
         o.localPosition = new Vector3(start, 0);
         var e = o.GetComponent<RunObstacle>();
-        if (e != null) e.speed = (int)(e.defSpeed * mSpeed);
-        spawnCounts[kind]++;
+        if (e != null)
+        {
+            e.speed = (int)(e.defSpeed * mSpeed);
+            e.uIdx = s.Id;
+        }
+        spawnCounts[counter]++;
     }
 
     /// <summary>True when container <paramref name="idx"/> (left for type 1, right for 0) has an obstacle near its origin.</summary>
@@ -201,8 +151,8 @@ public abstract class RunObstacle : Component
 /// <summary>Bear of the left containers.</summary>
 public sealed class EnemyBear : RunObstacle
 {
-    public static readonly Vector2 StartPos = new(1, 0.513f);
-    public EnemyBear() => defSpeed = speed = 90;
+    public static readonly Vector2 StartPos = new(Obstacles.StartX(RunMode.Solo, ENEMY_TYPE.ET_BEAR), 0.513f);
+    public EnemyBear() => defSpeed = speed = Obstacles.DefaultSpeed(ENEMY_TYPE.ET_BEAR);
     protected override int Direction => -1;
     protected override float Limit => -25;
 }
@@ -210,8 +160,8 @@ public sealed class EnemyBear : RunObstacle
 /// <summary>Bear of the right containers.</summary>
 public sealed class EnemyRightBear : RunObstacle
 {
-    public static readonly Vector2 StartPos = new(0, 0.498f);
-    public EnemyRightBear() => defSpeed = speed = 30;
+    public static readonly Vector2 StartPos = new(Obstacles.StartX(RunMode.Solo, ENEMY_TYPE.ET_RIGHT_BEAR), 0.498f);
+    public EnemyRightBear() => defSpeed = speed = Obstacles.DefaultSpeed(ENEMY_TYPE.ET_RIGHT_BEAR);
     protected override int Direction => 1;
     protected override float Limit => 25;
 }
@@ -219,8 +169,8 @@ public sealed class EnemyRightBear : RunObstacle
 /// <summary>Bull: touching one starts a ride.</summary>
 public sealed class EnemyBull : RunObstacle
 {
-    public static readonly Vector2 StartPos = new(-1, 0.47f);
-    public EnemyBull() => defSpeed = speed = 40;
+    public static readonly Vector2 StartPos = new(Obstacles.StartX(RunMode.Solo, ENEMY_TYPE.ET_BULL), 0.47f);
+    public EnemyBull() => defSpeed = speed = Obstacles.DefaultSpeed(ENEMY_TYPE.ET_BULL);
     protected override int Direction => 1;
     protected override float Limit => 25;
 }
@@ -228,8 +178,8 @@ public sealed class EnemyBull : RunObstacle
 /// <summary>SEC van.</summary>
 public sealed class EnemySecVan : RunObstacle
 {
-    public static readonly Vector2 StartPos = new(-1.5f, 0);
-    public EnemySecVan() => defSpeed = speed = 90;
+    public static readonly Vector2 StartPos = new(Obstacles.StartX(RunMode.Solo, ENEMY_TYPE.ET_SECVAN), 0);
+    public EnemySecVan() => defSpeed = speed = Obstacles.DefaultSpeed(ENEMY_TYPE.ET_SECVAN);
     protected override int Direction => -1;
     protected override float Limit => -25;
 }
@@ -237,8 +187,8 @@ public sealed class EnemySecVan : RunObstacle
 /// <summary>Scammer.</summary>
 public sealed class EnemyScammer : RunObstacle
 {
-    public static readonly Vector2 StartPos = new(1.5f, 0.226f);
-    public EnemyScammer() => defSpeed = speed = 90;
+    public static readonly Vector2 StartPos = new(Obstacles.StartX(RunMode.Solo, ENEMY_TYPE.ET_SCAMMER), 0.226f);
+    public EnemyScammer() => defSpeed = speed = Obstacles.DefaultSpeed(ENEMY_TYPE.ET_SCAMMER);
     protected override int Direction => -1;
     protected override float Limit => -25;
 }
@@ -246,8 +196,8 @@ public sealed class EnemyScammer : RunObstacle
 /// <summary>The alien ("quantum").</summary>
 public sealed class EnemyAlien : RunObstacle
 {
-    public static readonly Vector2 StartPos = new(-2, 0.226f);
-    public EnemyAlien() => defSpeed = speed = 90;
+    public static readonly Vector2 StartPos = new(Obstacles.StartX(RunMode.Solo, ENEMY_TYPE.ET_ALIENT), 0.226f);
+    public EnemyAlien() => defSpeed = speed = Obstacles.DefaultSpeed(ENEMY_TYPE.ET_ALIENT);
     protected override int Direction => -1;
     protected override float Limit => -25;
 }

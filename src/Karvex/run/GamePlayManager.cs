@@ -1,11 +1,13 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
 /// <summary>
-/// Controller of one solo run: starts it, counts time, points and won credits, raises the runner through the four
-/// levels, applies pickups, items and collisions, and ends the run by saving the result into the profile.
+/// Controller of one solo run: starts it and ends it by saving the result into the profile. The run's rules (time,
+/// points, credits, levels, items, touches, spawns) are the shared rules library's, advanced in fixed steps; this
+/// component applies what they report to the scene.
 /// </summary>
 public sealed class GamePlayManager : Component
 {
@@ -26,42 +28,56 @@ public sealed class GamePlayManager : Component
     public const float IdleLimit = 59f;
 
     /// <summary>Seconds a clock, shield or rocket lasts.</summary>
-    public const float ItemDuration = 10f;
+    public const float ItemDuration = RunRules.ItemSeconds;
+
+    /// <summary>The run's state under the solo rules.</summary>
+    public RunState state = new(RunRules.Solo);
+
+    /// <summary>The run's spawns (obstacles and pickups, one id counter).</summary>
+    public SpawnSchedule schedule = new(RunRules.Solo);
+
+    /// <summary>Run time not yet taken by a fixed step.</summary>
+    private double stepDebt;
+
+    private readonly List<Spawn> spawnBuffer = new();
 
     public GAME_PLAY_STATE gPlayState = GAME_PLAY_STATE.GPS_OVER;
-    public GAME_CHARAC_STATE gCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
-    public GAME_ENV_SATE gEnvState = GAME_ENV_SATE.GES_NEWYORK;
+
+    public GAME_CHARAC_STATE gCharacState
+    {
+        get => state.Upgrading ? GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER : GAME_CHARAC_STATE.GCS_NORMAL;
+        set => state.Upgrading = value == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
+    }
+
+    public GAME_ENV_SATE gEnvState { get => state.City; set => state.City = value; }
     public GameUIManager gUIManager = null!;
     public CHARAC_SKIN cSkin = CHARAC_SKIN.CS_MALE;
-    public ITEM_RIDE irState = ITEM_RIDE.IR_NORMAL;
-    public float gamePlaytime;
-    public int rocketCount;
-    public int shieldCount;
-    public int gamePoint;
-    public int coins;
-    public int heartCnt;
-    public int clockCnt;
+
+    /// <summary>The ride shown: the rocket's, the bull's or none.</summary>
+    public ITEM_RIDE irState => state.Ride;
+
+    public float gamePlaytime => state.RunTime;
+    public int rocketCount { get => state.Rockets; set => state.Rockets = value; }
+    public int shieldCount { get => state.Shields; set => state.Shields = value; }
+    public int gamePoint { get => state.Points; set => state.Points = value; }
+    public int coins { get => state.Coins; set => state.Coins = value; }
+    public int heartCnt { get => state.Hearts; set => state.Hearts = value; }
+    public int clockCnt { get => state.Clocks; set => state.Clocks = value; }
     public float gameMoveSpeed = 80;
-    public float mSpeed = 1;
-    public float dStartedTime;
-    public float deltaTime;
+    public float mSpeed { get => state.Speed; set => state.Speed = value; }
     public Player gPlayer = null!;
     public EnemiesController enemiesManager = null!;
     public ItemManager itemsManager = null!;
     public GameEnvManager? envManager;
     public SceneObject effects = null!;
     public SceneObject bonusObj = null!;
-    public bool timeMachine;
-    public float timeMachienCnt;
-    public GAME_LEVEL gLevel = GAME_LEVEL.GL_PEASANT;
+    public bool timeMachine { get => state.ClockOn; set => state.ClockOn = value; }
+    public GAME_LEVEL gLevel { get => state.Level; set => state.Level = value; }
     public Vector3 hitPos;
-    public bool itemIsUsing;
-    public bool shieldState;
-    public float shieldtimeCnt;
-    public bool rocketState;
-    public float rocketTimeCnt;
-    public bool bullState;
-    public float bullTimeCnt;
+    public bool itemIsUsing { get => state.ItemInUse; set => state.ItemInUse = value; }
+    public bool shieldState { get => state.ShieldOn; set => state.ShieldOn = value; }
+    public bool rocketState { get => state.RocketOn; set => state.RocketOn = value; }
+    public bool bullState { get => state.Riding; set => state.Riding = value; }
     public string strAds = "";
 
     /// <summary>One-second steps since the last minute credit; counted across the runs of the process.</summary>
@@ -117,25 +133,25 @@ public sealed class GamePlayManager : Component
     /// <summary>The run's state for the state dump.</summary>
     private System.Text.Json.Nodes.JsonNode DumpState() => new System.Text.Json.Nodes.JsonObject
     {
-        ["gPlayState"] = gPlayState.ToString(),
-        ["gCharacState"] = gCharacState.ToString(),
-        ["gLevel"] = gLevel.ToString(),
-        ["gEnvState"] = gEnvState.ToString(),
-        ["cSkin"] = cSkin.ToString(),
-        ["irState"] = irState.ToString(),
-        ["gamePlaytime"] = gamePlaytime,
-        ["gamePoint"] = gamePoint,
-        ["coins"] = coins,
-        ["heartCnt"] = heartCnt,
-        ["rocketCount"] = rocketCount,
-        ["shieldCount"] = shieldCount,
-        ["clockCnt"] = clockCnt,
-        ["mSpeed"] = mSpeed,
-        ["timeMachine"] = timeMachine,
-        ["shieldState"] = shieldState,
-        ["rocketState"] = rocketState,
-        ["bullState"] = bullState,
-        ["tickCount"] = tickCount,
+        [nameof(gPlayState)] = gPlayState.ToString(),
+        [nameof(gCharacState)] = gCharacState.ToString(),
+        [nameof(gLevel)] = gLevel.ToString(),
+        [nameof(gEnvState)] = gEnvState.ToString(),
+        [nameof(cSkin)] = cSkin.ToString(),
+        [nameof(irState)] = irState.ToString(),
+        [nameof(gamePlaytime)] = gamePlaytime,
+        [nameof(gamePoint)] = gamePoint,
+        [nameof(coins)] = coins,
+        [nameof(heartCnt)] = heartCnt,
+        [nameof(rocketCount)] = rocketCount,
+        [nameof(shieldCount)] = shieldCount,
+        [nameof(clockCnt)] = clockCnt,
+        [nameof(mSpeed)] = mSpeed,
+        [nameof(timeMachine)] = timeMachine,
+        [nameof(shieldState)] = shieldState,
+        [nameof(rocketState)] = rocketState,
+        [nameof(bullState)] = bullState,
+        [nameof(tickCount)] = tickCount,
         ["lane"] = gPlayer?.curLaneIdx ?? -1,
         ["runnerX"] = gPlayer?.gameObject.localPosition.X ?? 0,
         ["runnerY"] = gPlayer?.gameObject.localPosition.Y ?? 0,
@@ -177,26 +193,28 @@ public sealed class GamePlayManager : Component
         envManager?.InitGameEnv();
         enemiesManager.InitEnemies();
         itemsManager.InitItems();
-        gamePlaytime = 0;
         var play = PlayerInfoController.gPlayInfo;
-        rocketCount = play.rocketCount;
-        shieldCount = play.shieldCount;
-        clockCnt = play.clockCount;
-        heartCnt = play.hearts + 3;
-        gamePoint = 0;
-        coins = 0;
-        timeMachine = false;
-        itemIsUsing = false;
-        shieldState = false;
-        rocketState = false;
-        bullState = false;
-        timeMachienCnt = shieldtimeCnt = rocketTimeCnt = bullTimeCnt = 0;
-        irState = ITEM_RIDE.IR_NORMAL;
-        gEnvState = GAME_ENV_SATE.GES_NEWYORK;
-        gLevel = GAME_LEVEL.GL_PEASANT;
-        mSpeed = 1;
+        // a new run: its own state and draws (seeded from the game's source, so a seeded game repeats)
+        state = new RunState(RunRules.Solo, RuleTuning.From(Config), GameRandom.Range(int.MinValue, int.MaxValue))
+        {
+            Rockets = play.rocketCount,
+            Shields = play.shieldCount,
+            Clocks = play.clockCount,
+            Hearts = play.hearts + 3,
+            CreditSeconds = tickCount,
+        };
+        var tables = schedule;
+        schedule = new SpawnSchedule(RunRules.Solo)
+        {
+            BearTimes = tables.BearTimes,
+            SpecialTimes = tables.SpecialTimes,
+            BullTimes = tables.BullTimes,
+            CommonPickupTimes = tables.CommonPickupTimes,
+            RarePickupTimes = tables.RarePickupTimes,
+        };
+        stepDebt = 0;
         gPlayState = GAME_PLAY_STATE.GPS_READY;
-        gCharacState = GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
+        state.Upgrading = true;
         isUnTouch = false;
         untouchTime = RunClock.time;
     }
@@ -205,16 +223,13 @@ public sealed class GamePlayManager : Component
     public void CountCompleted()
     {
         gPlayState = GAME_PLAY_STATE.GPS_PLAYING;
-        gCharacState = GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
-        gEnvState = GAME_ENV_SATE.GES_NEWYORK;
-        gLevel = GAME_LEVEL.GL_PEASANT;
-        irState = ITEM_RIDE.IR_NORMAL;
+        state.Start();
+        schedule.Start(state);
+        stepDebt = 0;
         gPlayer.StartGame();
         envManager?.GameStarted();
         itemsManager.GameStarted();
         enemiesManager.GameStarted();
-        mSpeed = 1;
-        dStartedTime = deltaTime = RunClock.time;
     }
 
     // ---- per frame -----------------------------------------------------------------------------------------------
@@ -223,7 +238,6 @@ public sealed class GamePlayManager : Component
     {
         if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused) return;
         float now = RunClock.time;
-        gamePlaytime = now - dStartedTime;
 
         bool fingerDown = Input.touchCount > 0;
         // a player steering with keys is as present as one with a finger on the screen
@@ -245,73 +259,60 @@ public sealed class GamePlayManager : Component
             return;
         }
 
-        if (gamePlaytime % 15f == 0f) RequestAdsText();
-
-        if (now - deltaTime >= 1f)
+        // the rules advance in fixed steps of 1/60 s, whatever the frame rate
+        stepDebt += RunClock.deltaTime;
+        while (stepDebt >= RunRules.Step - 1e-6 && gPlayState == GAME_PLAY_STATE.GPS_PLAYING)
         {
-            gamePoint += Config.bonus[(int)gLevel];
-            deltaTime = now;
-            CheckGamePlayTimeToUpgrade();
-            if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
-        }
-
-        if (timeMachine && now - timeMachienCnt >= ItemDuration)
-        {
-            timeMachine = false;
-            mSpeed *= 2f;
-            itemIsUsing = false;
-            TellSpeedObstaclesFirst();
-        }
-        if (shieldState && now - shieldtimeCnt >= ItemDuration)
-        {
-            shieldState = false;
-            itemIsUsing = false;
-            gPlayer.ShieldDeclined();
-        }
-        if (rocketState && now - rocketTimeCnt >= ItemDuration)
-        {
-            rocketState = false;
-            itemIsUsing = false;
-            irState = ITEM_RIDE.IR_NORMAL;
-            gPlayer.RocketDecliened();
+            stepDebt -= RunRules.Step;
+            StepRules();
         }
     }
 
-    /// <summary>The one-second step: the minute credit, the king's creeping speed and the level check.</summary>
-    private void CheckGamePlayTimeToUpgrade()
+    /// <summary>One fixed step of the rules, and what it brought about shown in the scene.</summary>
+    private void StepRules()
     {
-        if (tickCount % 60 == 0)
+        var ev = state.Step();
+        tickCount = state.CreditSeconds;
+        if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
+        if ((ev & StepEvents.LevelUp) != 0)
         {
-            tickCount = 0;
-            coins += 1;
+            gPlayer.SetCharacterState((CHARAC_TYPE)gLevel, irState);
+            TellSpeedObstaclesFirst();
+            engine?.UpgradeMusic(gLevel);
+            GalleryUIManager.LevelReached((int)gLevel);
         }
-        tickCount += 1;
-
-        if (gLevel == GAME_LEVEL.GL_KING)
+        else if ((ev & StepEvents.KingCreep) != 0)
         {
-            mSpeed += 0.01f;
             envManager?.SpeedUpMovement();
             enemiesManager.SpeedUpObjects();
             gPlayer.SpeedUpcharacter();
             itemsManager.SpeedUpObjects();
         }
+        if ((ev & StepEvents.ClockEnded) != 0) TellSpeedObstaclesFirst();
+        if ((ev & StepEvents.ShieldEnded) != 0) gPlayer.ShieldDeclined();
+        if ((ev & StepEvents.RocketEnded) != 0) gPlayer.RocketDecliened();
+        if ((ev & StepEvents.UpgradeEnded) != 0) gPlayer.EndUpgrade();
 
-        if (!RunLevels.TryNext(gLevel, gamePlaytime, Config, out var next)) return;
-
-        gLevel = next;
-        coins += 1;
-        gPlayer.SetCharacterState((CHARAC_TYPE)next, irState);
-        UpgradeMoveSpeed(next);
-        engine?.UpgradeMusic(next);
+        spawnBuffer.Clear();
+        schedule.Step(state, Lanes, spawnBuffer);
+        // a spawner switched off places nothing (its schedule still runs)
+        if (!enemiesManager.enabled) spawnBuffer.RemoveAll(static sp => !sp.IsPickup);
+        if (!itemsManager.enabled) spawnBuffer.RemoveAll(static sp => sp.IsPickup);
+        Place(spawnBuffer);
     }
 
-    /// <summary>Speed factor and city of each level; a running clock halves the new speed.</summary>
-    private void UpgradeMoveSpeed(GAME_LEVEL level)
+    /// <summary>The street as the spawner sees it: the obstacle and pickup containers.</summary>
+    internal SceneLanes Lanes => lanes ??= new SceneLanes(enemiesManager.leftLanes, enemiesManager.rightLanes, itemsManager.lanes);
+    private SceneLanes? lanes;
+
+    /// <summary>Creates the scene objects of spawns.</summary>
+    internal void Place(List<Spawn> spawns)
     {
-        mSpeed = RunLevels.SpeedOf(level);
-        gEnvState = RunLevels.CityOf(level, gEnvState);
-        if (timeMachine) mSpeed *= 0.5f;
-        TellSpeedObstaclesFirst();
+        foreach (var s in spawns)
+        {
+            if (s.IsPickup) itemsManager.Place(s);
+            else enemiesManager.Place(s);
+        }
     }
 
     /// <summary>Obstacles, scenery, runner, pickups: the order of a level change and of the clock.</summary>
@@ -325,23 +326,13 @@ public sealed class GamePlayManager : Component
 
     // ---- items ---------------------------------------------------------------------------------------------------
 
-    /// <summary>True when no item may be used now (countdown, level-up, another item running).</summary>
-    private bool ItemsLocked()
-    {
-        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return true;
-        if (gUIManager != null && (gUIManager.isStartcountDown || gUIManager.isUpgrading)) return true;
-        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return true;
-        return itemIsUsing;
-    }
+    /// <summary>True when the interface refuses items (countdown or the level-up message showing).</summary>
+    private bool UiLocked() =>
+        gPlayState != GAME_PLAY_STATE.GPS_PLAYING || (gUIManager != null && (gUIManager.isStartcountDown || gUIManager.isUpgrading));
 
     public void ClockItemUsed()
     {
-        if (ItemsLocked() || clockCnt <= 0 || timeMachine) return;
-        itemIsUsing = true;
-        timeMachine = true;
-        mSpeed *= 0.5f;
-        timeMachienCnt = RunClock.time;
-        clockCnt -= 1;
+        if (UiLocked() || !state.Use(ITEM_TYPE.IT_CLOCK)) return;
         gUIManager.ShowTimeMachineCounting();
         TellSpeedObstaclesFirst();
         UpdateSoundEffect(SOUND_EFFECT.SF_CLOCK);
@@ -349,11 +340,7 @@ public sealed class GamePlayManager : Component
 
     public void ShieldItemUsed()
     {
-        if (ItemsLocked() || shieldCount <= 0 || shieldState) return;
-        itemIsUsing = true;
-        shieldState = true;
-        shieldtimeCnt = RunClock.time;
-        shieldCount -= 1;
+        if (UiLocked() || !state.Use(ITEM_TYPE.IT_SHIELD)) return;
         gUIManager.ShowTimeMachineCounting();
         gPlayer.UseShield();
         UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
@@ -361,15 +348,8 @@ public sealed class GamePlayManager : Component
 
     public void RocketItemUsed()
     {
-        if (ItemsLocked() || rocketCount <= 0 || rocketState) return;
-        bullState = false;
-        bullTimeCnt = 0;
-        itemIsUsing = true;
-        rocketState = true;
-        rocketTimeCnt = RunClock.time;
-        rocketCount -= 1;
+        if (UiLocked() || !state.Use(ITEM_TYPE.IT_ROCKET)) return;
         gUIManager.ShowTimeMachineCounting();
-        irState = ITEM_RIDE.IR_ROCKET;
         gPlayer.UseRocketItem();
         UpdateSoundEffect(SOUND_EFFECT.SF_ROCKET);
     }
@@ -382,146 +362,52 @@ public sealed class GamePlayManager : Component
         hitPos = PositionInEffects(obj);
         var item = obj.GetComponent<ItemObject>();
         if (item == null) return;
-        var cfg = Config;
-        switch (item.itemType)
-        {
-            case ITEM_TYPE.IT_CLOCK:
-                clockCnt += 1;
-                ShowGetBonusEffect(CLOCK_BONUS);
-                break;
-            case ITEM_TYPE.IT_HEART:
-                heartCnt += 1;
-                ShowGetBonusEffect(HEART_BONUS);
-                break;
-            case ITEM_TYPE.IT_COINS:
-            case ITEM_TYPE.IT_VELMORA:
-                {
-                    int value = gLevel == GAME_LEVEL.GL_KING ? GameRandom.Range(cfg.coinMinVal, cfg.coinMaxVal) : cfg.coinMinVal;
-                    gamePoint += value;
-                    UpdateSoundEffect(SOUND_EFFECT.SF_COIN);
-                    ShowGetBonusEffect(value);
-                    break;
-                }
-            case ITEM_TYPE.IT_ROCKET:
-                rocketCount += 1;
-                ShowGetBonusEffect(ROCKET_BONUS);
-                break;
-            case ITEM_TYPE.IT_SHIELD:
-                shieldCount += 1;
-                UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-                ShowGetBonusEffect(SHIELD_BONUS);
-                break;
-        }
+        Show(state.Collect(item.itemType));
     }
 
     /// <summary>A bull or a bear touched in the runner's lane.</summary>
     public void DefEnemyHitted(SceneObject obj)
     {
-        if (obj.name.Contains("bull", StringComparison.Ordinal))
-        {
-            if (!rocketState && !bullState)
-            {
-                bullState = true;
-                bullTimeCnt = RunClock.time;
-                irState = ITEM_RIDE.IR_BULL;
-                gPlayer.RideBull();
-                UpdateSoundEffect(SOUND_EFFECT.SF_BULL);
-            }
-            return;
-        }
-
-        if (HitAbsorbed(150)) return;
-        if (bullState) EndBullRide();
-        else LoseHeart();
-        UpdateSoundEffect(SOUND_EFFECT.SF_BEAR);
+        hitPos = PositionInEffects(obj);
+        Show(state.Touch(RunTouches.DefaultKind(obj.name)));
     }
 
     /// <summary>A SEC van, scammer or alien touched in the runner's lane.</summary>
     public void SpecEnemyHitted(SceneObject obj)
     {
-        string kind = SpecialKind(obj.name);
-        if (kind.Length == 0) return;
+        if (RunTouches.SpecialKind(obj.name) is not ENEMY_TYPE kind) return;
         hitPos = PositionInEffects(obj);
-        if (bullState)
-        {
-            EndBullRide();
-            UpdateSoundEffect(SOUND_EFFECT.SF_CAR);
-            return;
-        }
-        if (HitAbsorbed(kind == "secvan" ? 500 : kind == "scammer" ? 1000 : 1500)) return;
-        SpecialEnemyHit(kind);
-        LoseHeart();
-        UpdateSoundEffect(kind == "quantum" ? SOUND_EFFECT.SF_ALLIEN : SOUND_EFFECT.SF_CAR);
+        Show(state.Touch(kind));
     }
 
-    /// <summary>
-    /// True when a hit does no harm: the runner is changing form, a shield takes the hit (and ends), or a rocket
-    /// turns it into <paramref name="rocketBonus"/> points.
-    /// </summary>
-    private bool HitAbsorbed(int rocketBonus)
+    /// <summary>What a touch did, shown: the ride, the shield, the figure, the hurt flash, the sound, the end.</summary>
+    private void Show(in Outcome o)
     {
-        if (gCharacState == GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER) return true;
-        if (shieldState)
-        {
-            EndShield();
-            UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
-            return true;
-        }
-        if (rocketState)
-        {
-            ShowGetBonusEffect(rocketBonus);
-            return true;
-        }
-        return false;
+        if (o.Ride == RideChange.BullOn) gPlayer.RideBull();
+        else if (o.Ride == RideChange.BullOff) gPlayer.RideDownBull();
+        if (o.ShieldEnded) gPlayer.ShieldDeclined();
+        if (o.Figure is int f) ShowGetBonusEffect(f);
+        if (o.Hearts < 0) gPlayer.FlashHurt();
+        if (o.GameOver) GameOver();
+        if (o.Sound is SOUND_EFFECT sf) UpdateSoundEffect(sf);
     }
 
     /// <summary>"secvan", "scammer", "quantum", or "" for any other name.</summary>
-    internal static string SpecialKind(string name)
+    internal static string SpecialKind(string name) => RunTouches.SpecialKind(name) switch
     {
-        if (name.Contains("secvan", StringComparison.Ordinal)) return "secvan";
-        if (name.Contains("scammer", StringComparison.Ordinal)) return "scammer";
-        if (name.Contains("quantum", StringComparison.Ordinal)) return "quantum";
-        return "";
-    }
+        ENEMY_TYPE.ET_SECVAN => "secvan",
+        ENEMY_TYPE.ET_SCAMMER => "scammer",
+        ENEMY_TYPE.ET_ALIENT => "quantum",
+        _ => "",
+    };
 
     /// <summary>The crash penalty of a special obstacle: never more than the points the run has.</summary>
     public void SpecialEnemyHit(string kind)
     {
-        var cfg = Config;
-        int p = kind switch
-        {
-            "secvan" => GameRandom.Range(cfg.secVanCrashMin, cfg.secVanCrashMax),
-            "scammer" => GameRandom.Range(cfg.scammerCrashMin, cfg.scammerCrashMax),
-            "quantum" => GameRandom.Range(cfg.quantumCrashMin, cfg.quantumCrashMax),
-            _ => 0,
-        };
-        int loss = Math.Max(0, Math.Min(gamePoint, p));
+        if (RunTouches.SpecialKind(kind) is not ENEMY_TYPE k) return;
+        int loss = Math.Min(gamePoint, state.DrawPenalty(k));
         gamePoint -= loss;
         ShowGetBonusEffect(-loss);
-    }
-
-    private void EndShield()
-    {
-        itemIsUsing = false;
-        shieldState = false;
-        shieldtimeCnt = 0;
-        gPlayer.ShieldDeclined();
-    }
-
-    private void EndBullRide()
-    {
-        irState = ITEM_RIDE.IR_NORMAL;
-        bullState = false;
-        bullTimeCnt = 0;
-        gPlayer.RideDownBull();
-    }
-
-    private void LoseHeart()
-    {
-        int before = heartCnt;
-        heartCnt -= 1;
-        gPlayer.FlashHurt();
-        if (before <= 1) GameOver();
     }
 
     // ---- level-up and clearing -----------------------------------------------------------------------------------
@@ -557,7 +443,7 @@ public sealed class GamePlayManager : Component
         PlayerInfoController.run_count += 1;
         PlayerInfoController.hearts = 0;
         PlayerInfoController.clocks = 0;
-        irState = ITEM_RIDE.IR_NORMAL;
+        state.End();
         envManager?.StopPlay();
         gUIManager.ShowGameOverUI();
         gPlayer.CharacterDied();
@@ -570,7 +456,7 @@ public sealed class GamePlayManager : Component
         if (gPlayState == GAME_PLAY_STATE.GPS_OVER) return;
         gPlayState = GAME_PLAY_STATE.GPS_OVER;
         PlayerInfoController.run_count += 1;
-        irState = ITEM_RIDE.IR_NORMAL;
+        state.End();
         envManager?.StopPlay();
         gPlayer.CharacterDied();
         SaveGameInfo();
@@ -584,7 +470,7 @@ public sealed class GamePlayManager : Component
         PlayerInfoController.gStaticInfo.healthCount = 0;
         PlayerInfoController.clocks = 0;
         SaveGameInfo();
-        irState = ITEM_RIDE.IR_NORMAL;
+        state.End();
         envManager?.StopPlay();
         gUIManager.CancelGameOverUI();
         gPlayer.CharacterDied();
@@ -655,8 +541,7 @@ public sealed class GamePlayManager : Component
     public void JumpToRunTime(float seconds)
     {
         if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
-        dStartedTime = RunClock.time - seconds;
-        gamePlaytime = seconds;
+        state.JumpTo(seconds);
     }
 
     /// <summary>

@@ -1,41 +1,38 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
-/// <summary>Spawns the pickups of a solo run into five lane containers, keeps their speed in step and clears them.</summary>
+/// <summary>The pickups of a solo run in five lane containers: it places what the run's spawn schedule brings, keeps their speed in step and clears them.</summary>
 public sealed class ItemManager : Component
 {
-    public const float NearDistance = 5f;
+    public const float NearDistance = SceneLanes.NearDistance;
 
     /// <summary>No pickup spawns before this much run time.</summary>
-    public const float FirstSpawnAfter = 15f;
+    public const float FirstSpawnAfter = RunRules.FirstPickupAfter;
 
     public GamePlayManager gameManager = null!;
     public SceneObject[] lanes = new SceneObject[5];
     public List<SceneObject> items = new();
-    public float[] normalItemgenTimes = { 15, 12, 9, 7 };
-    public float[] pecItemgenTimes = { 30, 25, 22, 20 };
+
+    /// <summary>Interval tables by level (the schedule's own arrays).</summary>
+    public float[] normalItemgenTimes => gameManager.schedule.CommonPickupTimes;
+    public float[] pecItemgenTimes => gameManager.schedule.RarePickupTimes;
     public bool isStarted;
-    public float defGenTime1 = 15;
-    public float defGenTime2 = 30;
-    public float dTime1;
-    public float dTime2;
 
     /// <summary>Spawns so far by template index, and the frame of the last spawn (tests and the bench).</summary>
     public readonly int[] spawnCounts = new int[6];
     public int lastSpawnFrame = -1;
     public int spawnsThisFrame;
 
+    private readonly List<Spawn> buffer = new();
+
     public void InitItems() => RemoveAllItems();
 
     public void RemoveAllItems() => LaneScan.Clear(lanes);
 
-    public void GameStarted()
-    {
-        isStarted = true;
-        dTime1 = dTime2 = RunClock.time - FirstSpawnAfter;
-    }
+    public void GameStarted() => isStarted = true;
 
     public void SpeedUpObjects()
     {
@@ -52,51 +49,33 @@ public sealed class ItemManager : Component
         }
     }
 
-    protected internal override void Update()
-    {
-        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || !isStarted) return;
-        if (gameManager.gamePlaytime <= FirstSpawnAfter) return;
-        float now = RunClock.time;
-        int lv = (int)gameManager.gLevel;
-        if (now - dTime1 >= normalItemgenTimes[lv])
-        {
-            dTime1 = now;
-            GenerateItemRandomly();
-        }
-        else if (now - dTime2 >= pecItemgenTimes[lv])
-        {
-            dTime2 = now;
-            GenerateSpecialItems();
-        }
-    }
-
     /// <summary>One of the four common pickups.</summary>
-    public void GenerateItemRandomly()
-    {
-        int r = GameRandom.Range(0, 5);
-        int t = GameRandom.Range(0, 4);
-        int lane = (r + 1) % 5;
-        if (HasObjectNearMe(lane, 0)) lane = FindEmptyLane(0);
-        Spawn(t, lane, Vector3.Zero);
-    }
+    public void GenerateItemRandomly() => Draw(gameManager.schedule.CommonPickup);
 
     /// <summary>The rare pickup (the sixth template).</summary>
-    public void GenerateSpecialItems()
+    public void GenerateSpecialItems() => Draw(gameManager.schedule.RarePickup);
+
+    private void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
     {
-        int lane = GameRandom.Range(0, 5);
-        if (HasObjectNearMe(lane, 0)) lane = FindEmptyLane(0);
-        Spawn(5, lane, new Vector3(-1.3f, 0, 0));
+        buffer.Clear();
+        rule(gameManager.state, gameManager.Lanes, buffer);
+        gameManager.Place(buffer);
     }
 
-    private void Spawn(int template, int lane, Vector3 at)
+    /// <summary>Creates the pickup of a spawn in its container.</summary>
+    internal void Place(in Spawn s)
     {
-        if (template >= items.Count || items[template] == null || lanes[lane] == null) return;
-        var o = SceneObject.Instantiate(items[template], lanes[lane]);
-        o.localPosition = at;
-        o.sortingOrder = lane;
+        if (s.Template >= items.Count || items[s.Template] == null || lanes[s.Lane] == null) return;
+        var o = SceneObject.Instantiate(items[s.Template], lanes[s.Lane]);
+        o.localPosition = new Vector3(Obstacles.PickupStartX(RunMode.Solo, s.Template), 0, 0);
+        o.sortingOrder = s.Lane;
         var it = o.GetComponent<ItemObject>();
-        if (it != null) it.speed = it.defSpeed * gameManager.mSpeed;
-        spawnCounts[template]++;
+        if (it != null)
+        {
+            it.speed = it.defSpeed * gameManager.mSpeed;
+            it.uIdx = s.Id;
+        }
+        spawnCounts[s.Template]++;
         if (lastSpawnFrame == Time.frameCount) spawnsThisFrame++;
         else
         {
@@ -113,11 +92,11 @@ public sealed class ItemManager : Component
 /// <summary>A pickup: its kind, and its own movement along the street.</summary>
 public sealed class ItemObject : Component
 {
-    public const float LeaveX = -24f;
+    public const float LeaveX = Obstacles.PickupLeaveX;
 
     public ITEM_TYPE itemType = ITEM_TYPE.IT_NONE;
-    public float speed = 60;
-    public float defSpeed = 60;
+    public float speed = Obstacles.PickupSpeed;
+    public float defSpeed = Obstacles.PickupSpeed;
     public int uIdx;
 
     public void Init(int idx) => uIdx = idx;

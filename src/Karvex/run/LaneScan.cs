@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
@@ -29,11 +30,75 @@ internal static class LaneScan
         return false;
     }
 
-    /// <summary>The first empty container; a random lane when none is.</summary>
-    public static int FindEmpty(SceneObject[] lanes)
+    /// <summary>The first empty container, or −1.</summary>
+    public static int FirstEmpty(SceneObject[] lanes)
     {
         for (int i = 0; i < lanes.Length; i++)
             if (lanes[i] != null && lanes[i].children.Count == 0) return i;
-        return GameRandom.Range(0, 5);
+        return -1;
     }
+
+    /// <summary>The first empty container; a random lane when none is.</summary>
+    public static int FindEmpty(SceneObject[] lanes)
+    {
+        int e = FirstEmpty(lanes);
+        return e >= 0 ? e : GameRandom.Range(0, 5);
+    }
+}
+
+/// <summary>The spawner's view of a street built of lane containers.</summary>
+internal sealed class SceneLanes(SceneObject[] left, SceneObject[] right, SceneObject[] items) : ILaneView
+{
+    public const float NearDistance = 5f;
+
+    private SceneObject[] Of(LaneSide side) => side switch
+    {
+        LaneSide.Left => left,
+        LaneSide.Right => right,
+        _ => items,
+    };
+
+    public bool IsBusy(LaneSide side, int lane) => LaneScan.HasObjectNear(Of(side), lane, NearDistance);
+
+    public int FirstEmpty(LaneSide side) => LaneScan.FirstEmpty(Of(side));
+}
+
+/// <summary>How the scene's things name the rules' kinds, and the game's tuning as the rules read it.</summary>
+public static class RunTouches
+{
+    /// <summary>The kind of a default obstacle by its name: a bull, a right bear, or a bear.</summary>
+    public static ENEMY_TYPE DefaultKind(string name) =>
+        name.Contains("bull", StringComparison.Ordinal) ? ENEMY_TYPE.ET_BULL
+        : name.Contains("rightBear", StringComparison.Ordinal) ? ENEMY_TYPE.ET_RIGHT_BEAR
+        : ENEMY_TYPE.ET_BEAR;
+
+    /// <summary>The kind of a special obstacle by its name; null for any other name.</summary>
+    public static ENEMY_TYPE? SpecialKind(string name)
+    {
+        if (name.Contains("secvan", StringComparison.Ordinal)) return ENEMY_TYPE.ET_SECVAN;
+        if (name.Contains("scammer", StringComparison.Ordinal)) return ENEMY_TYPE.ET_SCAMMER;
+        if (name.Contains("quantum", StringComparison.Ordinal)) return ENEMY_TYPE.ET_ALIENT;
+        return null;
+    }
+}
+
+/// <summary>The scene's tuning component as the rules read it.</summary>
+public static class RuleTuning
+{
+    public static Tuning From(GameConfigManager c) => new()
+    {
+        SensorValue = c.sensorValue,
+        Bonus = (int[])c.bonus.Clone(),
+        SecVanCrashMin = c.secVanCrashMin,
+        SecVanCrashMax = c.secVanCrashMax,
+        ScammerCrashMin = c.scammerCrashMin,
+        ScammerCrashMax = c.scammerCrashMax,
+        QuantumCrashMin = c.quantumCrashMin,
+        QuantumCrashMax = c.quantumCrashMax,
+        KnightTime = c.knightTime,
+        PrinceTime = c.princeTime,
+        KingTime = c.kingTime,
+        CoinMinVal = c.coinMinVal,
+        CoinMaxVal = c.coinMaxVal,
+    };
 }

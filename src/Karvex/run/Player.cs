@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex;
 
@@ -10,14 +11,14 @@ namespace Karvex;
 /// </summary>
 public sealed class Player : Component
 {
-    public const float UpgradeSeconds = 7f;
+    public static float UpgradeSeconds => RunRules.Solo.UpgradeSeconds;
 
     /// <summary>Start position of the runner in the run world (lane 2).</summary>
     public static readonly Vector3 StartPosition = new(0, -0.96f, 0);
 
     /// <summary>How far the runner may be dragged: the visible street.</summary>
-    public static readonly Vector2 MinPosition = new(-7.4f, -2.9f);
-    public static readonly Vector2 MaxPosition = new(7.4f, 0.72f);
+    public static readonly Vector2 MinPosition = RunLanes.MinPosition;
+    public static readonly Vector2 MaxPosition = RunLanes.MaxPosition;
 
     public GamePlayManager gameManager = null!;
     public SceneObject maleObjs = null!;
@@ -166,11 +167,19 @@ public sealed class Player : Component
                 shown.speed = animator.speed;
             }
         }
+        // the rules started the level-up (its harmless seconds); the runner shows it until they end it
         ShowUpgradingEffect();
         isUpgrading = true;
         upgrade_timeCnt = RunClock.time;
-        gameManager.gCharacState = GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER;
         gameManager.RemoveAllEnemies();
+    }
+
+    /// <summary>The rules ended the level-up: obstacles hurt again.</summary>
+    public void EndUpgrade()
+    {
+        isUpgrading = false;
+        upgrade_timeCnt = RunClock.time;
+        DisableUpgradEffect();
     }
 
     /// <summary>Animation speed follows the run's speed factor.</summary>
@@ -298,61 +307,20 @@ public sealed class Player : Component
                 moveVector = SteeringVector(p - mPosition, GamePlayManager.Config.sensorValue);
                 float dt = RunClock.deltaTime;
                 var pos = gameObject.localPosition;
-                pos.Y += moveVector.Y * dt * speedMovements;
-                pos.X += moveVector.X * dt * speedMovements;
-                pos.X = Math.Clamp(pos.X, MinPosition.X, MaxPosition.X);
-                pos.Y = Math.Clamp(pos.Y, MinPosition.Y, MaxPosition.Y);
-                gameObject.localPosition = pos;
+                gameObject.localPosition = new Vector3(RunLanes.Move(new Vector2(pos.X, pos.Y), moveVector, dt, speedMovements), pos.Z);
             }
             UpdateSortingLayer();
         }
-
-        if (isUpgrading && RunClock.time - upgrade_timeCnt >= UpgradeSeconds)
-        {
-            isUpgrading = false;
-            upgrade_timeCnt = RunClock.time;
-            gameManager.gCharacState = GAME_CHARAC_STATE.GCS_NORMAL;
-            DisableUpgradEffect();
-        }
     }
 
-    /// <summary>
-    /// Steering factors from the finger's offset to the anchor, in canvas pixels (y down on the canvas, so a
-    /// finger above the anchor steers up). Past 42 px sideways or 67 px up/down the offset counts as full (200);
-    /// the divisor is the sensor value when steering right, 50 less otherwise, for both axes.
-    /// </summary>
-    public static Vector2 SteeringVector(Vector2 canvasOffset, float sensorValue)
-    {
-        float dx = canvasOffset.X;
-        float dy = -canvasOffset.Y;
-        float h = dx > 42 ? 200 : dx < -42 ? -200 : dx;
-        float v = dy > 67 ? 200 : dy < -67 ? -200 : dy;
-        float div = h > 0 ? sensorValue : sensorValue - 50;
-        return new Vector2(h / div, v / div);
-    }
+    /// <summary>The steering stick (one rule for the solo run and the race, the rules library's).</summary>
+    public static Vector2 SteeringVector(Vector2 canvasOffset, float sensorValue) => RunLanes.SteeringVector(canvasOffset, sensorValue);
 
     /// <summary>Lane of a local y (null above the street: the lane is kept).</summary>
-    public static (int lane, int order)? LaneFor(float y)
-    {
-        if (y >= 0.65f) return null;
-        if (y >= 0.33f) return (0, 1);
-        if (y >= -0.48f) return (1, 3);
-        if (y >= -1.27f) return (2, 5);
-        if (y >= -2.07f) return (3, 7);
-        return (4, 9);
-    }
+    public static (int lane, int order)? LaneFor(float y) => RunLanes.LaneFor(y);
 
     /// <summary>The runner's own drawing order for a local y (null where it is kept).</summary>
-    public static int? RunnerOrderFor(float y)
-    {
-        if (y >= 0.6f && y < 0.7f) return 0;
-        if (y >= -0.11f && y < 0.59f) return 2;
-        if (y >= -0.91f && y < -0.11f) return 4;
-        if (y >= -1.67f && y < -0.91f) return 6;
-        if (y >= -2.52f && y < -1.67f) return 8;
-        if (y < -2.52f) return 10;
-        return null;
-    }
+    public static int? RunnerOrderFor(float y) => RunLanes.RunnerOrderFor(y);
 
     /// <summary>Lane and drawing order from the runner's height; obstacles of the new lane can touch it again.</summary>
     public void UpdateSortingLayer()

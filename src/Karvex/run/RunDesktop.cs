@@ -16,7 +16,7 @@ public static class RunInput
     public const float GlideSpeed = 14f;
 
     /// <summary>Local y of the middle of each lane, top to bottom.</summary>
-    public static readonly float[] LaneCenters = { 0.49f, -0.08f, -0.88f, -1.67f, -2.48f };
+    public static IReadOnlyList<float> LaneCenters => Karvex.Rules.RunLanes.Centers;
 
     /// <summary>Lanes to move this frame: negative up (towards lane 0), positive down.</summary>
     public static int laneStep => (Down(KeyCode.Down) || KeyBindings.Pressed(RunAction.Down) ? 1 : 0)
@@ -47,7 +47,7 @@ public static class RunInput
     {
         int dl = laneStep, dx = sideStep;
         if (dl == 0 && dx == 0) return null;
-        int lane = Math.Clamp(LaneOf(from.Y) + dl, 0, LaneCenters.Length - 1);
+        int lane = Math.Clamp(LaneOf(from.Y) + dl, 0, LaneCenters.Count - 1);
         float y = dl == 0 ? from.Y : LaneCenters[lane];
         float x = Math.Clamp(from.X + dx * SideStep, Player.MinPosition.X, Player.MaxPosition.X);
         return new System.Numerics.Vector3(x, Math.Clamp(y, Player.MinPosition.Y, Player.MaxPosition.Y), from.Z);

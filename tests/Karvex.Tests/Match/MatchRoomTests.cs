@@ -502,7 +502,7 @@ public class MatchRoomTests
         Assert.Equal(0, (int)Assert.Single(r.Sent(25))["mtype"]!);
         r.Feed("""{"type":13,"id":"opp","name":"Bob"}""");
         Assert.True(r.g.IsActive("alert"));
-        Assert.Equal("BobREQUESTED MATCH", r.ui.alertText.text);
+        Assert.Equal("Bob REQUESTED MATCH", r.ui.alertText.text);
         r.g.Click("rematchRejectButton");
         Assert.Equal(("opp", 0), ((string)r.Sent(25)[1]["id"]!, (int)r.Sent(25)[1]["mtype"]!));
         Assert.True(r.g.IsActive("mainScene")); // rejecting goes back to the main page
@@ -530,7 +530,8 @@ public class MatchRoomTests
     {
         var r = new MatchRig();
         r.Enter(host: true);
-        r.m.gameStartedTime -= 80; // knight
+        r.m.myHeart = 50; // the street's obstacles must not end the race first
+        r.m.state.JumpTo(r.m.gamePlayTime + 80); // knight
         r.g.RunUntil(() => r.m.gLevel == GAME_LEVEL.GL_KNIGHT, 200);
         Assert.Equal(GAME_ENV_SATE.GES_LA, r.m.gEnvState);
         Assert.Equal(1.1f, r.m.mSpeed, 3);
@@ -540,7 +541,7 @@ public class MatchRoomTests
         Assert.NotEmpty(specials);
         Assert.All(specials, p => Assert.Equal((int)ENEMY_TYPE.ET_SECVAN, (int)p["etype"]!));
 
-        r.m.gameStartedTime -= 200; // king
+        r.m.state.JumpTo(r.m.gamePlayTime + 200); // king
         r.g.RunUntil(() => r.m.gLevel == GAME_LEVEL.GL_KING, 200);
         float at = r.m.mSpeed;
         r.g.Advance(3.05f);

@@ -43,8 +43,9 @@ public class WebSocketManagerTests
         foreach (var slot in WebSocketManager.Table.Reverse()) rig.current.Receive(PacketOf(slot.kind));
         rig.host.Step();
         Assert.Equal(Enumerable.Range(0, WebSocketManager.DispatchCount), seen.Select(s => s.slot));
-        Assert.Equal(WebSocketManager.Table.Take(WebSocketManager.DispatchCount).Select(t => t.handler),
-            seen.Select(s => WebSocketManager.Table[s.slot].handler));
+        // the fixed order, by kind: the sign-in and account replies first, the friends list last
+        int[] order = [100, 101, 102, 104, 105, 103, 107, 108, 110, 25, 1, 8, 6, 2, 9, 10, 11, 3, 5, 13, 14, 15, 17, 18, 19, 20, 21, 22, 24, 16, 27, 28, 30, 32, 33, 35, 34, 37, 41];
+        Assert.Equal(order, seen.Select(s => WebSocketManager.Table[s.slot].kind));
         // kind 4 stays parked and is never handed over
         Assert.True(rig.manager.IsParked(4));
         seen.Clear();
@@ -372,6 +373,14 @@ public class WebSocketManagerTests
         var rig = new LinkRig();
         rig.host.Step();
         var token = JsonNode.Parse(reply)!["session"]!.GetValue<string>();
+        int kind = JsonNode.Parse(reply)!["type"]!.GetValue<int>();
+        // unasked for, no reply is taken
+        rig.current.Receive(reply);
+        rig.host.Step();
+        Assert.Null(Services.Credentials.Get(AccountSession.CredentialKey));
+        // asked for by the sign-in packet it answers
+        int request = kind == (int)MESSAGE_TYPE.MT_SUBMIT ? (int)MESSAGE_TYPE.MT_SOCIAL_LOGIN : kind;
+        WebSocketManager.share.SendBySocket("{\"type\":" + request + "}");
         rig.current.Receive(reply);
         rig.host.Step();
         Assert.Equal(kept ? token : null, Services.Credentials.Get(AccountSession.CredentialKey));

@@ -134,8 +134,9 @@ public class RunRulesTests
         Assert.Equal(5, PlayerInfoController.run_count);
         Assert.Equal(points, PlayerInfoController.score);
         Assert.True(f.ui.gameoverObj.activeSelf);
-        // the panel shows the profile's best and rank from before the save
-        Assert.Equal("10", f.ui.maxPoint.text);
+        // a run past the best shows its points where the best is, marked NEW BEST; the rank is from before the save
+        Assert.Equal(Engine.GetCoinFormat(points), f.ui.maxPoint.text);
+        Assert.True(f.game.IsActive("newBestObj"));
         Assert.Equal("20", f.ui.gameRanking.text);
         Assert.False(f.player.box!.enabled);
         Assert.False(f.player.curPlayer!.activeSelf);
@@ -183,8 +184,7 @@ public class RunRulesTests
         Assert.NotEmpty(f.Obstacles());
         Assert.NotEmpty(f.Pickups());
         // the clock of the run jumps just short of the level time; the next one-second step decides
-        f.gm.dStartedTime = Time.time - (reached - 0.5f);
-        f.gm.deltaTime = Time.time;
+        f.gm.JumpToRunTime(reached - 0.5f);
         f.host.Advance(1.02f);
         Assert.Equal(after, f.gm.gLevel);
         Assert.Equal(coins + 1, f.gm.coins);

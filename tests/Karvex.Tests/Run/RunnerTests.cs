@@ -6,19 +6,17 @@ namespace Karvex.Tests.Run;
 [Collection("game")]
 public class RunnerTests
 {
-    // finger offset from the anchor in canvas pixels (y down) → steering factors (y up)
+    // finger offset from the anchor in canvas pixels (y down) → steering factors (y up): proportional up to 200 px,
+    // the same divisor every way (one rule for the solo run and both runners of a race)
     [Theory]
     [InlineData(0, 0, 0, 0)]
     [InlineData(30, 0, 0.12, 0)]
-    [InlineData(43, 0, 0.8, 0)]
-    [InlineData(42, 0, 0.168, 0)]
-    [InlineData(-30, 0, -0.15, 0)]
-    [InlineData(-43, 0, -1.0, 0)]
-    [InlineData(0, -30, 0, 0.15)]
-    [InlineData(0, -68, 0, 1.0)]
-    [InlineData(0, 67, 0, -0.335)]
-    [InlineData(50, -80, 0.8, 0.8)]
-    [InlineData(-50, 80, -1.0, -1.0)]
+    [InlineData(-30, 0, -0.12, 0)]
+    [InlineData(43, 0, 0.172, 0)]
+    [InlineData(0, -30, 0, 0.12)]
+    [InlineData(0, 67, 0, -0.268)]
+    [InlineData(200, -200, 0.8, 0.8)]
+    [InlineData(-350, 900, -0.8, -0.8)]
     public void SteeringVectorValues(float dx, float dy, double mx, double my)
     {
         var v = Player.SteeringVector(new Vector2(dx, dy), 250);
@@ -72,25 +70,29 @@ public class RunnerTests
         f.host.StepFrames(30);
         Assert.Equal(Player.StartPosition, f.player.gameObject.localPosition);
 
-        // 50 px right and 70 px down (less than the 100 px jump): full deflection both ways, 4 units a second each
-        f.host.TouchMove(650, 470);
-        f.host.Step();
+        // 200 px right and down, in moves shorter than the 100 px jump: full deflection both ways, 4 units a second each
+        for (int k = 1; k <= 4; k++)
+        {
+            f.host.TouchMove(600 + (50 * k), 400 + (50 * k));
+            f.host.Step();
+        }
         var p0 = f.player.gameObject.localPosition;
-        f.host.StepFrames(15);
+        f.host.StepFrames(12);
         var p1 = f.player.gameObject.localPosition;
-        Assert.Equal(1f, p1.X - p0.X, 2);
-        Assert.Equal(-1f, p1.Y - p0.Y, 2);
+        Assert.Equal(0.8f, p1.X - p0.X, 2);
+        Assert.Equal(-0.8f, p1.Y - p0.Y, 2);
         Assert.Equal(new Vector2(0.8f, -0.8f), f.player.moveVector);
         Assert.Equal(3, f.player.curLaneIdx);
 
-        // to the left the divisor is 200: 5 units a second
-        f.host.TouchMove(550, 400);
-        f.host.Step();
-        f.host.TouchMove(500, 400);
-        f.host.Step();
+        // to the left as fast as to the right: 4 units a second
+        for (int k = 1; k <= 5; k++)
+        {
+            f.host.TouchMove(800 - (80 * k), 600);
+            f.host.Step();
+        }
         p0 = f.player.gameObject.localPosition;
         f.host.StepFrames(12);
-        Assert.Equal(-1f, f.player.gameObject.localPosition.X - p0.X, 2);
+        Assert.Equal(-0.8f, f.player.gameObject.localPosition.X - p0.X, 2);
     }
 
     [Fact]

@@ -79,8 +79,7 @@ public class SpawnTests
         var f = Running(GAME_LEVEL.GL_PEASANT);
         f.host.Advance(5f);
         Assert.True(f.Obstacles().Any());
-        f.gm.dStartedTime = Time.time - 74.5f;
-        f.gm.deltaTime = Time.time;
+        f.gm.JumpToRunTime(74.5f);
         f.host.RunUntil(() => f.gm.gLevel == GAME_LEVEL.GL_KNIGHT, 120, "knight");
         f.host.Step();
         Assert.Empty(f.Obstacles());
@@ -90,8 +89,7 @@ public class SpawnTests
         int bulls = f.enemies.spawnCounts[2];
         specials = f.enemies.spawnCounts[3];
         // a common pickup falls due a second into the level-up
-        f.items.dTime1 = RunClock.time - f.items.normalItemgenTimes[(int)GAME_LEVEL.GL_KNIGHT] + 1f;
-        f.items.dTime2 = RunClock.time;
+        f.gm.schedule.SetPickupClock(f.gm.state, f.items.normalItemgenTimes[(int)GAME_LEVEL.GL_KNIGHT] - 1f, 0);
         int pickups = f.items.spawnCounts.Sum();
         f.host.Advance(5.9f);
         Assert.Equal(GAME_CHARAC_STATE.GCS_UPGRADING_CHARACTER, f.gm.gCharacState);
@@ -177,7 +175,7 @@ public class SpawnTests
     public void NoPickupBefore15SecondsThenNeverTwoInOneFrame()
     {
         var f = Running(GAME_LEVEL.GL_PEASANT);
-        f.gm.dStartedTime = Time.time - 7f;
+        f.gm.JumpToRunTime(7f);
         f.host.Advance(7.9f);
         Assert.True(f.gm.gamePlaytime < 15f);
         Assert.Equal(0, f.items.spawnCounts.Sum());

@@ -148,20 +148,23 @@ public class FriendsAndChatTests
     {
         var game = Game(("ann", "Ann", 10));
         Open(game);
+        // the replies come as the server sends them, through the socket and the dispatch
+        void Arrives(JsonObject packet)
+        {
+            WebSocketManager.share.onWebSocketReceive(packet.ToJsonString());
+            game.Step();
+        }
         var bob = new JsonObject { ["avatar_id"] = 2, ["online"] = true, ["score"] = 77, ["userid"] = "u-bob", ["username"] = "Bob", ["email_add"] = "bob" };
-        Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["friend"] = bob.DeepClone() });
-        Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["friend"] = bob.ToJsonString() });
-        game.Step();
+        Arrives(new JsonObject { ["type"] = 22, ["friend"] = bob.DeepClone() });
+        Arrives(new JsonObject { ["type"] = 22, ["friend"] = bob.ToJsonString() });
         Assert.Equal(["ann", "bob"], Rows().Select(r => r.emailAdd));
         Assert.Equal("77", Rows()[1].rankTxt!.text);
 
-        Engine.share.AddFriendReceived(new JsonObject { ["type"] = 22, ["code"] = 0, ["message"] = "already your friend" });
-        game.Step();
+        Arrives(new JsonObject { ["type"] = 22, ["code"] = 0, ["message"] = "already your friend" });
         Assert.True(Window.notice!.gameObject.activeInHierarchy);
         Assert.Equal("already your friend", Window.notice.text!.text);
 
-        Engine.share.RemoveFriendReceived(new JsonObject { ["type"] = 21, ["friend"] = new JsonObject { ["userid"] = "u-bob", ["email_add"] = "bob" } });
-        game.Step();
+        Arrives(new JsonObject { ["type"] = 21, ["friend"] = new JsonObject { ["userid"] = "u-bob", ["email_add"] = "bob" } });
         Assert.Equal(["ann"], Rows().Select(r => r.emailAdd));
         Assert.Single(JsonRead.ParseArray(Services.Preferences.GetString("FRIENDS"))!);
     }

@@ -37,8 +37,7 @@ public static class RunShowcase
             3 => cfg?.kingTime ?? 225f,
             _ => 0f,
         };
-        float now = Time.time;
-        if (now - gm.dStartedTime < at) gm.dStartedTime = now - at - 0.05f;
+        if (gm.gamePlaytime < at) gm.JumpToRunTime(at + 0.05f);
         Log.Write($"::_RunShowcase Level {level} run time {at:0}");
     }
 

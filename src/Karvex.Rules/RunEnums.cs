@@ -101,36 +101,13 @@ public enum SOUND_EFFECT
     SF_CAR = 7,
 }
 
-/// <summary>What each level does to the street: its speed factor and the city it moves to (the peasant keeps the city).</summary>
-public static class RunLevels
+/// <summary>Value of "rtype" in an <c>MT_RIDE</c> packet.</summary>
+public enum RIDE_TYPE
 {
-    public static float SpeedOf(GAME_LEVEL level) => level switch
-    {
-        GAME_LEVEL.GL_KNIGHT => 1.1f,
-        GAME_LEVEL.GL_PRINCE => 1.3f,
-        GAME_LEVEL.GL_KING => 1.6f,
-        _ => 1f,
-    };
-
-    /// <summary>The level the run time has reached, when it is past the current one (levels are never skipped back).</summary>
-    public static bool TryNext(GAME_LEVEL current, float runTime, GameConfigManager cfg, out GAME_LEVEL next)
-    {
-        if (runTime >= cfg.kingTime && current != GAME_LEVEL.GL_KING) next = GAME_LEVEL.GL_KING;
-        else if (runTime >= cfg.princeTime && current <= GAME_LEVEL.GL_KNIGHT) next = GAME_LEVEL.GL_PRINCE;
-        else if (runTime >= cfg.knightTime && current == GAME_LEVEL.GL_PEASANT) next = GAME_LEVEL.GL_KNIGHT;
-        else
-        {
-            next = current;
-            return false;
-        }
-        return true;
-    }
-
-    public static GAME_ENV_SATE CityOf(GAME_LEVEL level, GAME_ENV_SATE current) => level switch
-    {
-        GAME_LEVEL.GL_KNIGHT => GAME_ENV_SATE.GES_LA,
-        GAME_LEVEL.GL_PRINCE => GAME_ENV_SATE.GES_MOSCOW,
-        GAME_LEVEL.GL_KING => GAME_ENV_SATE.GES_DUBAI,
-        _ => current,
-    };
+    RT_BULL_ON = 0,
+    RT_BULL_OFF = 1,
+    RT_ROCKET_ON = 2,
+    RT_ROCKET_OFF = 3,
+    RT_SHIELD_ON = 4,
+    RT_SHIELD_OFF = 5,
 }

@@ -1,0 +1,205 @@
+namespace Karvex.Rules;
+
+/// <summary>An obstacle or pickup on the simulated street (x local to its lane container).</summary>
+public sealed class SimThing
+{
+    public int Id;
+    public bool IsPickup;
+    public ENEMY_TYPE Kind;
+    public int Template;
+    public int Lane;
+    public float X;
+
+    /// <summary>Units per second, signed.</summary>
+    public float Velocity;
+
+    public LaneSide Side => IsPickup ? LaneSide.Items : Obstacles.SideOf(Kind);
+
+    public float WorldX => X + (Side switch
+    {
+        LaneSide.Left => RunLanes.LeftSideX,
+        LaneSide.Right => RunLanes.RightSideX,
+        _ => RunLanes.ItemSideX,
+    });
+}
+
+/// <summary>A touch the simulation resolved in a step.</summary>
+public readonly record struct SimTouch(int Id, bool IsPickup, ENEMY_TYPE Kind, ITEM_TYPE Item, Outcome Outcome);
+
+/// <summary>
+/// A whole run without a scene: the run state, the street's things moving in fixed steps, and a runner that steers
+/// between lanes, touching what reaches it in its lane. Spawns come from the mode's schedule (a solo run, a race's
+/// host) or from outside (a race's guest, fed the host's spawns). The server's bot races on it and a recording
+/// replays on it.
+/// </summary>
+public sealed class RunSim : ILaneView
+{
+    /// <summary>Half the width within which a thing at the runner's x touches it.</summary>
+    public const float TouchBand = 0.45f;
+
+    /// <summary>How fast the runner glides to a lane it was sent to (units per second).</summary>
+    public const float GlideSpeed = 14f;
+
+    /// <summary>A lane is busy when a thing is this close to its container's start.</summary>
+    public const float NearDistance = 5f;
+
+    private readonly List<Spawn> spawnBuffer = new();
+
+    public RunSim(RunRules rules, int seed, bool ownSpawns = true, Tuning? tuning = null)
+    {
+        Rules = rules;
+        State = new RunState(rules, tuning, seed);
+        Schedule = ownSpawns ? new SpawnSchedule(rules) : null;
+    }
+
+    public RunRules Rules { get; }
+    public RunState State { get; }
+
+    /// <summary>Null when the spawns come from outside.</summary>
+    public SpawnSchedule? Schedule { get; }
+
+    public readonly List<SimThing> Things = new();
+
+    /// <summary>What the last step touched, in order.</summary>
+    public readonly List<SimTouch> Touches = new();
+
+    /// <summary>What the last step spawned (from the schedule).</summary>
+    public readonly List<Spawn> Spawned = new();
+
+    /// <summary>The runner's local y and the lane it is heading for.</summary>
+    public float RunnerY = RunLanes.Centers[2];
+
+    public int TargetLane = 2;
+
+    public int Lane => RunLanes.LaneFor(RunnerY)?.lane ?? 0;
+
+    public bool Moving => MathF.Abs(RunnerY - RunLanes.Centers[TargetLane]) > 1e-4f;
+
+    /// <summary>The run starts with what the runner carries in.</summary>
+    public void Begin(int hearts = 3, int rockets = 0, int shields = 0, int clocks = 0, int lane = 2)
+    {
+        State.Hearts = hearts;
+        State.Rockets = rockets;
+        State.Shields = shields;
+        State.Clocks = clocks;
+        State.Start();
+        Schedule?.Start(State);
+        Things.Clear();
+        TargetLane = Math.Clamp(lane, 0, RunLanes.Count - 1);
+        RunnerY = RunLanes.Centers[TargetLane];
+    }
+
+    /// <summary>Sends the runner toward a lane.</summary>
+    public void SteerTo(int lane) => TargetLane = Math.Clamp(lane, 0, RunLanes.Count - 1);
+
+    public bool Use(ITEM_TYPE item) => State.Use(item);
+
+    /// <summary>Places a spawn (from the schedule, or the host's packet on a guest).</summary>
+    public void Add(Spawn s)
+    {
+        if (s.Lane < 0 || s.Lane >= RunLanes.Count) return;
+        var t = new SimThing { Id = s.Id, IsPickup = s.IsPickup, Kind = s.Kind, Template = s.Template, Lane = s.Lane };
+        t.X = s.IsPickup ? Obstacles.PickupStartX(Rules.Mode, s.Template) : Obstacles.StartX(Rules.Mode, s.Kind);
+        t.Velocity = VelocityOf(t);
+        Things.Add(t);
+    }
+
+    /// <summary>Removes a thing by id (the opponent touched it); false when there is none.</summary>
+    public bool Remove(int id) => Things.RemoveAll(t => t.Id == id) > 0;
+
+    private float VelocityOf(SimThing t) => t.IsPickup
+        ? -Obstacles.PickupSpeed * State.Speed * 0.1f
+        : Obstacles.Direction(t.Kind) * Obstacles.SpeedAt(t.Kind, State.Speed) * 0.1f;
+
+    private void Respeed(bool pickups)
+    {
+        foreach (var t in Things)
+            if (!t.IsPickup || pickups) t.Velocity = VelocityOf(t);
+    }
+
+    /// <summary>One fixed step: the rules, the spawns, the things, the runner and its touches.</summary>
+    public StepEvents Step()
+    {
+        Touches.Clear();
+        Spawned.Clear();
+        if (!State.Playing || State.Over) return StepEvents.None;
+        var ev = State.Step();
+        if ((ev & StepEvents.LevelUp) != 0 && Rules.Mode == RunMode.Solo) Things.Clear();
+        if ((ev & (StepEvents.LevelUp | StepEvents.ClockEnded)) != 0) Respeed(true);
+        else if ((ev & StepEvents.KingCreep) != 0) Respeed(Rules.CreepSpeedsPickups);
+        if (Schedule != null)
+        {
+            spawnBuffer.Clear();
+            Schedule.Step(State, this, spawnBuffer);
+            foreach (var s in spawnBuffer)
+            {
+                Add(s);
+                Spawned.Add(s);
+            }
+        }
+        const float dt = RunRules.Step;
+        float target = RunLanes.Centers[TargetLane];
+        float d = target - RunnerY;
+        float stepY = GlideSpeed * dt;
+        RunnerY = MathF.Abs(d) <= stepY ? target : RunnerY + (MathF.Sign(d) * stepY);
+        int lane = Lane;
+        for (int i = 0; i < Things.Count; i++)
+        {
+            var t = Things[i];
+            t.X += t.Velocity * dt;
+            bool gone = t.IsPickup ? t.X < Obstacles.PickupLeaveX : MathF.Abs(t.X) > Obstacles.Limit;
+            if (gone)
+            {
+                Things.RemoveAt(i--);
+                continue;
+            }
+            if (t.Lane != lane || MathF.Abs(t.WorldX) > TouchBand || State.Over) continue;
+            Things.RemoveAt(i--);
+            var o = t.IsPickup ? State.Collect(RunRules.PickupTemplates[t.Template]) : State.Touch(t.Kind);
+            Touches.Add(new SimTouch(t.Id, t.IsPickup, t.Kind, t.IsPickup ? RunRules.PickupTemplates[t.Template] : ITEM_TYPE.IT_NONE, o));
+        }
+        return ev;
+    }
+
+    // ---- the spawner's view of the street ------------------------------------------------------------------------
+
+    public bool IsBusy(LaneSide side, int lane)
+    {
+        foreach (var t in Things)
+            if (t.Side == side && t.Lane == lane && MathF.Abs(t.X) <= NearDistance) return true;
+        return false;
+    }
+
+    public int FirstEmpty(LaneSide side)
+    {
+        for (int l = 0; l < RunLanes.Count; l++)
+        {
+            bool empty = true;
+            foreach (var t in Things)
+                if (t.Side == side && t.Lane == l)
+                {
+                    empty = false;
+                    break;
+                }
+            if (empty) return l;
+        }
+        return -1;
+    }
+
+    /// <summary>The end state a replay is compared on.</summary>
+    public RunEnd End() => new(State.Tick, State.Points, State.Hearts, State.Level, State.Coins, State.Over,
+        State.Rockets, State.Shields, State.Clocks, Things.Select(t => t.Id).Order().ToArray());
+}
+
+/// <summary>How a run ended (or stood when its recording ran out).</summary>
+public sealed record RunEnd(int Steps, int Points, int Hearts, GAME_LEVEL Level, int Coins, bool Over, int Rockets, int Shields,
+    int Clocks, IReadOnlyList<int> Alive)
+{
+    public bool Equals(RunEnd? other) => other is not null && ToString() == other.ToString();
+
+    public override int GetHashCode() => ToString().GetHashCode(StringComparison.Ordinal);
+
+    /// <summary>One line that two ends can compare.</summary>
+    public override string ToString() =>
+        $"steps={Steps} points={Points} hearts={Hearts} level={Level} coins={Coins} over={Over} rockets={Rockets} shields={Shields} clocks={Clocks} alive=[{string.Join(',', Alive)}]";
+}
