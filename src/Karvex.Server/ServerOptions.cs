@@ -92,6 +92,10 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int RestMaxConnections { get; set; } = 1000;
 
+    /// <summary>Open REST and photo connections from one client address at once.</summary>
+    [Range(1, int.MaxValue)]
+    public int RestMaxConnectionsPerAddress { get; set; } = 32;
+
     // --- accounts and security
     /// <summary>PBKDF2-SHA256 iterations for stored password hashes.</summary>
     [Range(1000, int.MaxValue)]

@@ -142,7 +142,6 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
         }
         if (isUsingItem)
         {
-            float now = Time.time;
             if (!gManager.itemIsUsing)
             {
                 dTime = 0;
@@ -153,19 +152,9 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
             }
             else
             {
-                if (now - dTime >= 1f && itemuseCnt > 0)
-                {
-                    dTime = now;
-                    itemuseCnt -= 1;
-                    ShowUseCount();
-                }
-                if (now - sTime >= MultiGameManager.ItemDuration)
-                {
-                    isUsingItem = false;
-                    itemuseCnt = 10;
-                    itemUsingMessage.gameObject.SetActive(false);
-                    itemUsingBMessage.gameObject.SetActive(false);
-                }
+                // the counter shows the seconds the rules have left of the item
+                itemuseCnt = gManager.state.ItemSecondsLeft;
+                ShowUseCount();
             }
         }
         if (gOverManager.myPoint != null && !ReferenceEquals(gOverManager.myPoint.text, myPoint.text)) gOverManager.myPoint.text = myPoint.text;

@@ -95,6 +95,31 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
+    public async Task TheSessionLostAlertTriesAgain_AndASignInThatSucceedsTakesItBack()
+    {
+        await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
+        rig.ReturningPlayer("Guest_back", 700);
+        var kept = Services.Credentials.Get(AccountSession.CredentialKey)!;
+        Services.Credentials.Delete(AccountSession.CredentialKey);
+        rig.BuildGame();
+        rig.StepUntil(() => rig.engine.alertSessionLost!.activeInHierarchy, "the session-lost alert");
+
+        // still without the session: refused again, the alert stays
+        rig.host.Click("tryAgainButton");
+        rig.StepFor(1.5);
+        Assert.True(rig.engine.alertSessionLost!.activeInHierarchy);
+        Assert.False(rig.engine.mainScene!.activeInHierarchy);
+
+        // the key store came back: TRY AGAIN signs in, the alert goes away, the account and its balance stay
+        Services.Credentials.Set(AccountSession.CredentialKey, kept);
+        rig.host.Click("tryAgainButton");
+        rig.ReachMainPage();
+        Assert.False(rig.engine.alertSessionLost!.activeInHierarchy);
+        Assert.Equal("Guest_back", P.username);
+        Assert.Equal(700, P.coins);
+    }
+
+    [Fact]
     public async Task FlaggedAccount_BlocksTheGame()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);
