@@ -60,6 +60,9 @@ public sealed class PanelFrame : Graphic
     /// <summary>False when a title label (readable in the dump) sits on the ribbon instead.</summary>
     public bool drawTitleText = true;
 
+    /// <summary>The label on the ribbon (set by <see cref="Ui.TitleOn"/>): the ribbon grows with its text, up to the label's box.</summary>
+    public Label? titleLabel;
+
     public PanelFrame()
     {
         // a card swallows touches so that what lies beneath is not pressed
@@ -75,9 +78,13 @@ public sealed class PanelFrame : Graphic
         r.PopClip();
         r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, radius, 4, edge);
         r.RoundRectLines(rect.x + 7, rect.y + 7, rect.width - 14, rect.height - 14, radius - 6, 1.5f, edge.WithAlpha((byte)90));
-        if (title.Length > 0)
+        var shown = titleLabel != null ? titleLabel.plainText : title;
+        if (shown.Length > 0)
         {
-            float w = Math.Min(rect.width * 0.7f, Math.Max(260, r.MeasureText(title, 34, true).X + 90));
+            // the ribbon is as wide as its text needs, never narrower than the title label's box needs to hold it
+            float w = titleLabel != null
+                ? Math.Clamp(r.MeasureText(shown, titleLabel.fontSize, true).X + 90, 260, titleLabel.gameObject.WorldRect.width + 50)
+                : Math.Min(rect.width * 0.7f, Math.Max(260, r.MeasureText(title, 34, true).X + 90));
             float x = rect.center.X - w / 2, y = rect.y - 28;
             r.RoundRect(x + 3, y + 6, w, 58, 20, Theme.Shadow);
             r.RoundRect(x, y, w, 58, 20, ribbon.Darker(0.6f));
@@ -210,8 +217,10 @@ public static class Ui
     public static Label TitleOn(SceneObject card, PanelFrame frame)
     {
         frame.drawTitleText = false;
-        return Text(card, card.name + "Title", frame.title, 0, -card.size.Y / 2 + 1, card.size.X * 0.66f, 44, 34, Theme.Text,
+        var l = Text(card, card.name + "Title", frame.title, 0, -card.size.Y / 2 + 1, card.size.X * 0.66f - 50, 44, 34, Theme.Text,
             bold: true, outline: frame.ribbon.Darker(0.55f));
+        frame.titleLabel = l;
+        return l;
     }
 
     /// <summary>A coin: gold disc with rim and a "K" stamp.</summary>
