@@ -123,13 +123,14 @@ public static unsafe class WindowHost
                     if (minimised) Raylib.RestoreWindow();
                     Raylib.SetWindowFocused();
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                TakePressedKeys();
+                if (KeyPressed(KeyboardKey.F11))
                 {
                     DesktopPrefs.current.fullscreen = !Screen.fullScreen;
                     DesktopPrefs.Save();
                 }
                 KeepWindowSize(minimised);
-                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                if (KeyPressed(KeyboardKey.F12))
                 {
                     RemoveLibraryShots(dataDir);
                     pendingShots.Add(NextScreenshotPath(dataDir));
@@ -275,6 +276,18 @@ public static unsafe class WindowHost
 
     private static readonly System.Text.StringBuilder typed = new();
 
+    // the keys pressed since the last frame, from the window's key events: a key pressed and released within one
+    // frame is in here although it is no longer down
+    private static readonly HashSet<KeyboardKey> pressed = new();
+
+    private static void TakePressedKeys()
+    {
+        pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+    }
+
+    private static bool KeyPressed(KeyboardKey key) => pressed.Contains(key) || Raylib.IsKeyPressed(key);
+
     private static void FeedKeyboard()
     {
         var sb = typed.Clear();
@@ -283,10 +296,10 @@ public static unsafe class WindowHost
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         // the focused field reads the clipboard itself (its limit and filtering apply)
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) Input.AddKey(KeyCode.Paste);
+        if (ctrl && KeyPressed(KeyboardKey.V)) Input.AddKey(KeyCode.Paste);
         if (sb.Length > 0) Input.AddText(sb.ToString());
         foreach (var (key, code) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Input.AddKey(code);
+            if (KeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Input.AddKey(code);
     }
 
     /// <summary>A picture file dropped on the window stands in for the front camera.</summary>

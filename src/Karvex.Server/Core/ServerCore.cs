@@ -214,8 +214,8 @@ public sealed partial class ServerCore : IDisposable
             if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
-            Metrics.RelayMessages.Inc();
-            Metrics.RelayBytes.Inc(utf8.Length);
+            Metrics.RelayMessages.Add(1);
+            Metrics.RelayBytes.Add(utf8.Length);
             return;
         }
 

@@ -31,9 +31,6 @@ public sealed class BackAction : Component
     /// <summary>When the object was last shown (later shown = on top).</summary>
     public long shownAt { get; private set; }
 
-    /// <summary>The stamp of the back action shown last anywhere: it changes whenever a panel comes on top.</summary>
-    public static long lastShown => stamps;
-
     protected override void OnEnable() => shownAt = ++stamps;
 }
 

@@ -38,6 +38,11 @@ public class GameProgramTests
 
         var dump = JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!;
         Assert.Equal(180, (int)dump["frame"]!);
+        // the frame times of the last minute: every frame's update pass, none drawn without a window
+        var update = dump["frameTimes"]!["update"]!;
+        Assert.Equal(180, (int)update["frames"]!);
+        Assert.True((double)update["p50"]! > 0 && (double)update["p50"]! <= (double)update["p99"]! && (double)update["p99"]! <= (double)update["max"]!, update.ToJsonString());
+        Assert.Equal(0, (int)dump["frameTimes"]!["draw"]!["frames"]!);
         var paths = dump["objects"]!.AsArray().Select(o => (string)o!["path"]!).ToList();
         Assert.Contains("Root/logoScene", paths);
         Assert.DoesNotContain("Root/mainScene", paths);
