@@ -214,8 +214,8 @@ public sealed partial class ServerCore : IDisposable
             if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
-            Metrics.RelayMessages.Inc();
-            Metrics.RelayBytes.Inc(utf8.Length);
+            Metrics.RelayMessages.Add(1);
+            Metrics.RelayBytes.Add(utf8.Length);
             return;
         }
 
@@ -391,6 +391,10 @@ public sealed partial class ServerCore : IDisposable
             case UserFetch: Accounts.OnUserFetch(c); break;
             case Shopping: Accounts.OnShopping(c, o); break;
             case Tick: c.Send(J.Bytes(TickReply())); break;
+            case Ping:
+                // only a number goes back: nothing of the sender's packet is reflected unchecked
+                if (o["t"] is JsonValue tv && tv.TryGetValue<long>(out var stamp)) c.Send(J.Bytes(new JsonObject { ["type"] = Ping, ["t"] = stamp }));
+                break;
             case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking.Top() })); break;
             case FreeCredit: Accounts.OnFreeCredit(c, o); break;
             case RunOverBoard: Accounts.OnRunOverBoard(c, o); break;

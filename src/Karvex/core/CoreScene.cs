@@ -177,7 +177,8 @@ public static partial class GameScene
     private static void BuildUpdateNotice(GameSceneContext ctx)
     {
         var e = ctx.engine;
-        var banner = Ui.Node("updateNotice", ctx.root, 640, 660, 1000, 84, false);
+        // above the main page's bottom row, over the market stalls: no button of the page is covered
+        var banner = Ui.Node("updateNotice", ctx.root, 640, 582, 820, 64, false);
         banner.sortingOrder = DrawLayers.Sandbox + 40;
         banner.AddComponent(new Painter((r, rect) =>
         {
@@ -186,9 +187,9 @@ public static partial class GameScene
             r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 22, 3, Theme.Gain);
         }));
         banner.AddComponent(new Image { color = Color.Clear, raycastTarget = true });
-        e.updateNoticeText = Ui.Text(banner, "updateNoticeText", "A new version is available", -160, 0, 620, 70, 26, Theme.Text, bold: true);
-        Ui.Button(banner, "updateNoticeDownload", "DOWNLOAD", 270, 0, 200, 60, Theme.Gain.Darker(0.8f), e.onDownloadClicked, 26);
-        Ui.Button(banner, "updateNoticeLater", "LATER", 420, 0, 120, 60, Theme.NavyLight, () => banner.SetActive(false), 26);
+        e.updateNoticeText = Ui.Text(banner, "updateNoticeText", "A new version is available", -150, 0, 480, 54, 24, Theme.Text, bold: true);
+        Ui.Button(banner, "updateNoticeDownload", "DOWNLOAD", 200, 0, 180, 50, Theme.Gain.Darker(0.8f), e.onDownloadClicked, 24);
+        Ui.Button(banner, "updateNoticeLater", "LATER", 350, 0, 100, 50, Theme.NavyLight, () => banner.SetActive(false), 24);
         e.updateNotice = banner;
     }
 

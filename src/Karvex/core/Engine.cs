@@ -216,6 +216,8 @@ public sealed partial class Engine : Component
     public void guestLoginSync() => GameTask.Run(async () =>
     {
         await GameTask.Seconds(1.5f, this);
+        // a socket still opening is waited for: an unpaced game reaches 1.5 s of engine time long before it opens
+        await WebSocketManager.WhileConnecting(this);
         checkLGManager();
         Send(GuestLoginPacket());
     }, "Engine guestLoginSync");

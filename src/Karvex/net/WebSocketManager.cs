@@ -346,6 +346,7 @@ public sealed partial class WebSocketManager : Component
     private async Task SendLoginRequest(IWebSocketClient connection)
     {
         await GameTask.Seconds(ReloginDelay, this);
+        await WhileConnecting(this, connection);
         var packet = ReloginPacket();
         if (!ReferenceEquals(ws, connection))
         {
@@ -353,6 +354,17 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         SendBySocket(packet);
+    }
+
+    /// <summary>
+    /// Resumes once the connection (the current one by default) is no longer opening: open, closed, or replaced.
+    /// A connection stuck opening is given up after <see cref="ConnectTimeout"/> of the network clock, so this ends.
+    /// </summary>
+    public static async Task WhileConnecting(object owner, IWebSocketClient? connection = null)
+    {
+        var c = connection ?? ws;
+        while (c != null && c.state == WebSocketState.Connecting && (connection == null || ReferenceEquals(ws, connection)))
+            await GameTask.NextFrame(owner);
     }
 
     private void DropClient(IWebSocketClient c)
@@ -443,6 +455,11 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         if (kind == 100) signInAnswered = true;
+        if (kind == Latency.PingType)
+        {
+            packetLog.Add("in", text, Latency.OnEcho(packet));
+            return;
+        }
         packetLog.Add("in", text, Park(kind, packet));
     }
 

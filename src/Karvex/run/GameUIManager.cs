@@ -431,18 +431,12 @@ public sealed class GameUIManager : Component, IAdsCaller
                 itemuseCnt = ItemCount;
                 if (itemUsingMessage.gameObject.activeSelf) ShowItemLabels(false);
             }
-            else if (now - dTime >= 1f && itemuseCnt > 0)
+            else if (gm.state.ItemSecondsLeft != itemuseCnt)
             {
-                dTime = now;
-                itemuseCnt -= 1;
+                // the counter shows the seconds the rules have left of the item
+                itemuseCnt = gm.state.ItemSecondsLeft;
                 SetItemLabels();
                 ShowItemLabels(true);
-            }
-            if (now - sTime >= GamePlayManager.ItemDuration)
-            {
-                isUsingItem = false;
-                itemuseCnt = ItemCount;
-                ShowItemLabels(false);
             }
         }
 

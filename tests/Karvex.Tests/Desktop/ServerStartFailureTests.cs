@@ -80,11 +80,17 @@ public class ServerStartFailureTests
         return (JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!, File.ReadAllText(dir.File(Program.LogFileName)));
     }
 
-    /// <summary>Said once on screen; in the log once in 12 s although the game checks every 3 s.</summary>
+    /// <summary>
+    /// Said once on screen; in the log at the first of the four checks of 12 s (the game checks every 3 s) and
+    /// again only at the fourth: the pauses between the lines grow.
+    /// </summary>
     private static void AssertToldOnce(JsonNode dump, string log, string logFragment, string noticeFragment)
     {
         Assert.Contains(noticeFragment, ServerHandOverTests.Label(dump, "storageNoticeText") ?? "(no notice)", StringComparison.Ordinal);
-        Assert.Equal(1, log.Split('\n').Count(l => l.Contains(logFragment, StringComparison.Ordinal)));
+        var lines = log.Split('\n').Where(l => l.Contains(logFragment, StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 2, string.Join("\n", lines));
+        Assert.DoesNotContain("in a row", lines[0], StringComparison.Ordinal);
+        Assert.Contains("(check 4 in a row", lines[1], StringComparison.Ordinal);
     }
 
     [Fact]
