@@ -60,6 +60,11 @@ public sealed class ServerOptions
     [Range(1, int.MaxValue)]
     public int MessageBurst { get; set; } = 400;
 
+    /// <summary>Bytes of in-match packets one player may have relayed per second (twice as many saved up); a sender past
+    /// it is closed, and its race is its loss.</summary>
+    [Range(1024, int.MaxValue)]
+    public int RelayBytesPerSecond { get; set; } = 32 * 1024;
+
     /// <summary>Packets waiting to be sent to one client; a client that falls further behind is disconnected.</summary>
     [Range(1, int.MaxValue)]
     public int SendQueueLimit { get; set; } = 2048;

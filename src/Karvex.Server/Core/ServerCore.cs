@@ -211,6 +211,15 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
+            // a sender past its relay bytes is the one dropped (its race is lost), before its opponent falls behind
+            if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, Options.RelayBytesPerSecond * 2, utf8.Length))
+            {
+                Metrics.PacketsDropped.WithLabels("relay-bytes").Inc();
+                Log.Warn($"conn {c.Id}: relay over {Options.RelayBytesPerSecond} bytes a second, closed");
+                c.Sink.Close(1008, "relay over its bound");
+                Disconnected(c);
+                return;
+            }
             if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
