@@ -15,14 +15,14 @@ public static class SignInReply
         {
             case 100:
                 // a refused guest login says so with code 0
-                return !reply.ContainsKey("code") || (PacketJson.TryInt(reply["code"], out var gc) && gc == 1);
+                return !reply.ContainsKey("code") || (JsonRead.TryAsInt(reply["code"], out var gc) && gc == 1);
             case 101:
                 return UserHas(reply, "coins");
             case 104:
                 return UserHas(reply, "username");
             case (int)MESSAGE_TYPE.MT_LOGINREQ:
             case (int)MESSAGE_TYPE.MT_SUBMIT:
-                return PacketJson.AsObject(reply["user"]) is { } u && PacketJson.TryInt(u["code"], out var c) && c == 1;
+                return JsonRead.AsObject(reply["user"]) is { } u && JsonRead.TryAsInt(u["code"], out var c) && c == 1;
             default:
                 return false;
         }
@@ -36,5 +36,5 @@ public static class SignInReply
     }
 
     private static bool UserHas(JsonObject reply, string key) =>
-        PacketJson.AsObject(reply["user"]) is { } u && PacketJson.Has(u, key);
+        JsonRead.AsObject(reply["user"]) is { } u && JsonRead.Has(u, key);
 }
