@@ -10,10 +10,10 @@ namespace Karvex.Server.Bench;
 /// relay runs pinned like one node, as the reference point. Each setup climbs the load in matches per node: first a
 /// coarse ladder (x1.5 a step, one run each) until a step no longer keeps up, then a fine ladder (--fine, default
 /// 8 % a step, --repeat runs each, default 3) from the last coarse step that kept up. A run keeps up while the
-/// delivered rate follows the offered load (delivered at least --follow, default 98 %, of what the players meant to
-/// send) and nothing was lost or misrouted; p99 latency is printed beside it, not judged. A step keeps up when most of
+/// delivered rate follows the offered load (at least --follow, default 98 %, of what the players meant to send in the
+/// measured seconds is received within them: a backlog delivered later does not count) and nothing was lost or misrouted; p99 latency is printed beside it, not judged. A step keeps up when most of
 /// its runs did; a run that failed (an exception, a set-up that did not finish) is reported as a failure and counts
-/// as not keeping up. A setup's saturation rate is the median delivered rate of its highest step that kept up.
+/// as not keeping up. A setup's saturation rate is the median received rate of its highest step that kept up.
 ///
 /// Setups (--setups): "bare" = the bare relay (pairs by arrival, no Redis), "node" = one game server without Redis
 /// (the embedded default), "clusterN" (N = 1 to 4) = N nodes of a cluster with every pair split across two nodes
@@ -30,14 +30,16 @@ internal static class ClusterBench
     private sealed record Step(string Setup, int Nodes, int PerNode, RunResult Result, TimeSpan RedisCpu, bool KeptUp, string Why)
     {
         public double PlannedPerSecond => Result.Load is { } l ? l.Planned / l.MeasureSeconds : 0;
-        public double DeliveredOfPlanned => Result.Load is { } l && l.Planned > 0 ? (double)l.Delivered / l.Planned : 0;
+        /// <summary>Packets received within the measured seconds against those the players meant to send in them.</summary>
+        public double DeliveredOfPlanned => Result.Load is { } l && l.Planned > 0 ? (double)l.ReceivedInWindow / l.Planned : 0;
+        public double Throughput => Result.Load?.ThroughputPerSecond ?? 0;
         public double RedisMicrosPerMessage => Result.Load is { } l && l.Delivered > 0 ? RedisCpu.TotalMicroseconds / l.Delivered : double.NaN;
         public double RedisCores => Result.Load is { } l ? RedisCpu.TotalSeconds / l.MeasureSeconds : double.NaN;
         public bool Failed => Result.Load is null;
     }
 
     /// <summary>The median run of a step (by delivered rate) and whether most of its runs kept up.</summary>
-    private sealed record StepSummary(string Setup, int PerNode, Step Median, int Runs, int KeptUpRuns, int FailedRuns)
+    private sealed record StepSummary(string Setup, int PerNode, Step Median, int Runs, int KeptUpRuns, int FailedRuns, bool Fine)
     {
         public bool KeptUp => KeptUpRuns * 2 > Runs;
     }
@@ -109,7 +111,7 @@ internal static class ClusterBench
         foreach (var setup in setups)
         {
             var nodes = NodesOf(setup);
-            async Task<StepSummary> Measure(int perNode, int runs)
+            async Task<StepSummary> Measure(int perNode, int runs, bool fine = false)
             {
                 Console.WriteLine();
                 Console.WriteLine($"== {setup}: {perNode} matches per node ({perNode * nodes} matches), {runs} run{(runs == 1 ? "" : "s")}");
@@ -123,11 +125,11 @@ internal static class ClusterBench
                         Report.PrintRow(run.Result);
                     }
                     Console.WriteLine(string.Create(Inv,
-                        $"   {"",-12} {"",5}          delivered {run.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {run.RedisMicrosPerMessage:0.00} µs/msg ({run.RedisCores:0.00} cores); " +
+                        $"   {"",-12} {"",5}          received {run.Throughput:0} msg/s within the measured seconds, {run.DeliveredOfPlanned * 100:0.00} % of planned; redis CPU {run.RedisMicrosPerMessage:0.00} µs/msg ({run.RedisCores:0.00} cores); " +
                         $"{(run.Failed ? "FAILED" : run.KeptUp ? "kept up" : "did not keep up")}{(run.Why.Length > 0 ? $" ({run.Why})" : "")}"));
                 }
-                var median = mine.OrderBy(x => x.Result.DeliveredPerSecond).ElementAt(mine.Count / 2);
-                var summary = new StepSummary(setup, perNode, median, mine.Count, mine.Count(x => x.KeptUp), mine.Count(x => x.Failed));
+                var median = mine.OrderBy(x => x.Throughput).ElementAt(mine.Count / 2);
+                var summary = new StepSummary(setup, perNode, median, mine.Count, mine.Count(x => x.KeptUp), mine.Count(x => x.Failed), fine);
                 steps.Add(summary);
                 return summary;
             }
@@ -150,14 +152,24 @@ internal static class ClusterBench
                 Console.WriteLine($"{setup}: kept up to --max-matches {maxMatches} on the coarse ladder");
                 continue;
             }
-            // fine: from the last coarse step that kept up (or half the first), --repeat runs a step, until a step does not keep up
-            var from = lastGood > 0 ? lastGood : Math.Max(1, firstBad / 2);
-            for (var perNode = from; perNode * nodes <= maxMatches; perNode = Math.Max(perNode + 1, (int)Math.Round(perNode * (1 + fine))))
+            // fine: from the last coarse step that kept up (or half the first), --repeat runs a step: down while a step
+            // does not keep up, then up until one does not
+            var perNodeNow = lastGood > 0 ? lastGood : Math.Max(1, firstBad / 2);
+            var first = await Measure(perNodeNow, repeat, fine: true);
+            while (!first.KeptUp && perNodeNow > 1)
             {
-                var s = await Measure(perNode, repeat);
-                if (!s.KeptUp)
+                perNodeNow = Math.Max(1, (int)Math.Round(perNodeNow / (1 + fine)));
+                first = await Measure(perNodeNow, repeat, fine: true);
+            }
+            if (first.KeptUp)
+            {
+                while (true)
                 {
-                    break;
+                    perNodeNow = Math.Max(perNodeNow + 1, (int)Math.Round(perNodeNow * (1 + fine)));
+                    if (perNodeNow * nodes > maxMatches || !(await Measure(perNodeNow, repeat, fine: true)).KeptUp)
+                    {
+                        break;
+                    }
                 }
             }
         }
@@ -290,11 +302,11 @@ internal static class ClusterBench
                 HeapPerConnection: (double)(heap - heapIdle) / connections,
                 LoadedResidentBytes: resident,
                 Error: null);
-            var share = figures.Planned == 0 ? 0 : (double)figures.Delivered / figures.Planned;
+            var share = figures.Planned == 0 ? 0 : (double)figures.ReceivedInWindow / figures.Planned;
             var why = new List<string>();
             if (share < follow)
             {
-                why.Add(string.Create(Inv, $"delivered {share * 100:0.0} % of planned"));
+                why.Add(string.Create(Inv, $"received {share * 100:0.0} % of planned within the measured seconds"));
             }
             if (figures.Lost > 0 || figures.Misrouted > 0)
             {
@@ -338,7 +350,7 @@ internal static class ClusterBench
     private static bool PrintSummary(List<StepSummary> steps, string[] setups, double follow)
     {
         Console.WriteLine();
-        Console.WriteLine("| setup | matches/node | runs kept up | planned/s | delivered/s | delivered % of planned | lost | p50 ms | p99 ms | node CPU µs/msg | node cores | redis µs/msg | redis cores |");
+        Console.WriteLine("| setup | matches/node | runs kept up | planned/s | received/s | received % of planned | lost | p50 ms | p99 ms | node CPU µs/msg | node cores | redis µs/msg | redis cores |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var s in steps)
         {
@@ -350,7 +362,7 @@ internal static class ClusterBench
                 continue;
             }
             Console.WriteLine(string.Create(Inv,
-                $"| {s.Setup} | {s.PerNode} | {kept} | {m.PlannedPerSecond:0} | {m.Result.DeliveredPerSecond:0} | {m.DeliveredOfPlanned * 100:0.00} | {l.Lost} | {l.P50Ms:0.00} | {l.P99Ms:0.00} | " +
+                $"| {s.Setup} | {s.PerNode} | {kept} | {m.PlannedPerSecond:0} | {m.Throughput:0} | {m.DeliveredOfPlanned * 100:0.00} | {l.Lost} | {l.P50Ms:0.00} | {l.P99Ms:0.00} | " +
                 $"{m.Result.CpuMicrosPerMessage:0.00} | {m.Result.ServerCores:0.00} | {m.RedisMicrosPerMessage:0.00} | {m.RedisCores:0.00} |"));
         }
 
@@ -358,7 +370,9 @@ internal static class ClusterBench
         var saturation = new Dictionary<string, StepSummary>();
         foreach (var setup in setups)
         {
+            // the fine ladder's steps (several runs each) decide; the coarse ladder's only when there is no fine one
             var mine = steps.Where(s => s.Setup == setup).ToList();
+            if (mine.Any(s => s.Fine)) mine = mine.Where(s => s.Fine).ToList();
             var best = mine.Where(s => s.KeptUp).MaxBy(s => s.PerNode);
             var failed = mine.Sum(s => s.FailedRuns);
             var failures = failed > 0 ? $"; {failed} run{(failed == 1 ? "" : "s")} FAILED" : "";
@@ -376,9 +390,9 @@ internal static class ClusterBench
             saturation[setup] = best;
             var r = best.Median;
             Console.WriteLine(string.Create(Inv,
-                $"{setup}: saturation {r.Result.DeliveredPerSecond:0} msg/s at {best.PerNode} matches per node (p99 {r.Result.Load!.P99Ms:0.00} ms, node CPU {r.Result.CpuMicrosPerMessage:0.00} µs/msg, " +
+                $"{setup}: saturation {r.Throughput:0} msg/s at {best.PerNode} matches per node (p99 {r.Result.Load!.P99Ms:0.00} ms, node CPU {r.Result.CpuMicrosPerMessage:0.00} µs/msg, " +
                 $"redis {r.RedisMicrosPerMessage:0.00} µs/msg, {r.RedisCores:0.00} cores); next step {above.PerNode} matches per node: " +
-                $"{(above.FailedRuns * 2 > above.Runs ? "FAILED" : $"delivered {above.Median.DeliveredOfPlanned * 100:0.0} % of planned")}{failures}"));
+                $"{(above.FailedRuns * 2 > above.Runs ? "FAILED" : $"received {above.Median.DeliveredOfPlanned * 100:0.0} % of planned")}{failures}"));
         }
 
         if (saturation.TryGetValue("cluster1", out var one))
@@ -388,14 +402,14 @@ internal static class ClusterBench
             foreach (var (setup, s) in saturation.Where(kv => kv.Key.StartsWith("cluster", StringComparison.Ordinal)).OrderBy(kv => kv.Value.Median.Nodes))
             {
                 var n = s.Median.Nodes;
-                var efficiency = s.Median.Result.DeliveredPerSecond / (n * one.Median.Result.DeliveredPerSecond);
+                var efficiency = s.Median.Throughput / (n * one.Median.Throughput);
                 var goal = n == 4 ? $"  [{(efficiency >= 0.85 ? "met" : "MISSED")}] >= 0.85 at 4 nodes" : "";
-                Console.WriteLine(string.Create(Inv, $"  {setup}: {s.Median.Result.DeliveredPerSecond:0} msg/s / ({n} x {one.Median.Result.DeliveredPerSecond:0}) = {efficiency:0.00}{goal}"));
+                Console.WriteLine(string.Create(Inv, $"  {setup}: {s.Median.Throughput:0} msg/s / ({n} x {one.Median.Throughput:0}) = {efficiency:0.00}{goal}"));
             }
             if (saturation.TryGetValue("bare", out var bareSat))
             {
                 Console.WriteLine(string.Create(Inv,
-                    $"  one node against the bare relay on the same core{(one.Median.Nodes == 1 ? "" : "s")}: {one.Median.Result.DeliveredPerSecond:0} vs {bareSat.Median.Result.DeliveredPerSecond:0} msg/s = {one.Median.Result.DeliveredPerSecond / bareSat.Median.Result.DeliveredPerSecond:0.00} x"));
+                    $"  one node against the bare relay on the same core{(one.Median.Nodes == 1 ? "" : "s")}: {one.Median.Throughput:0} vs {bareSat.Median.Throughput:0} msg/s = {one.Median.Throughput / bareSat.Median.Throughput:0.00} x"));
             }
         }
 
@@ -408,13 +422,13 @@ internal static class ClusterBench
             Console.WriteLine("CPU per message crossing nodes against staying on one node (cluster1), at the highest load per node both kept up at:");
             foreach (var setup in setups.Where(s => s.StartsWith("cluster", StringComparison.Ordinal) && s != "cluster1"))
             {
-                var cross = steps.Where(s => s.Setup == setup && s.KeptUp && same.Any(o => o.PerNode == s.PerNode)).MaxBy(s => s.PerNode);
+                var cross = steps.Where(s => s.Setup == setup && s.KeptUp && same.Any(o => o.PerNode == s.PerNode)).MaxBy(s => (s.PerNode, s.Fine));
                 if (cross is null)
                 {
                     Console.WriteLine($"  {setup}: no load per node at which both kept up");
                     continue;
                 }
-                var o = same.First(x => x.PerNode == cross.PerNode);
+                var o = same.Where(x => x.PerNode == cross.PerNode).MaxBy(x => x.Fine)!;
                 var ratio = cross.Median.Result.CpuMicrosPerMessage / o.Median.Result.CpuMicrosPerMessage;
                 var withRedis = (cross.Median.Result.CpuMicrosPerMessage + cross.Median.RedisMicrosPerMessage) / (o.Median.Result.CpuMicrosPerMessage + o.Median.RedisMicrosPerMessage);
                 Console.WriteLine(string.Create(Inv,

@@ -11,7 +11,13 @@ internal sealed record LoadOptions(int Matches, double WarmupSeconds, double Mea
 /// <summary>What one load run measured on the client side.</summary>
 internal sealed record LoadFigures(
     long Planned, long Offered, long Delivered, long Lost, long Misrouted, long OutOfOrder, long Stalled, long SendErrors,
-    long OtherPackets, double P50Ms, double P99Ms, double MaxMs, double MeasureSeconds, long ClientAllocatedBytes, TimeSpan ClientCpu);
+    long OtherPackets, double P50Ms, double P99Ms, double MaxMs, double MeasureSeconds, long ClientAllocatedBytes, TimeSpan ClientCpu,
+    long ReceivedInWindow = 0)
+{
+    /// <summary>Steering packets received during the measured seconds (whenever they were sent), per second: the rate the
+    /// relay actually delivers, which falls behind the offered rate once it saturates (a backlog delivered later does not count).</summary>
+    public double ThroughputPerSecond => MeasureSeconds > 0 ? ReceivedInWindow / MeasureSeconds : 0;
+}
 
 /// <summary>One simulated player: a socket, its preformatted steering packet and its counters.</summary>
 internal sealed class Player
@@ -47,6 +53,9 @@ internal sealed class Player
     // written by this player's receive loop
     public long LastSeq = -1;
     public long ReceivedMeasured;
+
+    /// <summary>Steering packets received between the start and the end of the measured seconds.</summary>
+    public long ReceivedInWindow;
     public long Misrouted;
     public long OutOfOrder;
     public long Other;
@@ -136,6 +145,8 @@ internal sealed class LoadClient
         var warmEnd = start + (long)(o.WarmupSeconds * f);
         var measureEnd = warmEnd + (long)(o.MeasureSeconds * f);
         var period = f / o.Rate;
+        Volatile.Write(ref _windowStart, warmEnd);
+        Volatile.Write(ref _windowEnd, measureEnd);
 
         var threads = new Thread[Math.Max(1, Math.Min(o.SenderThreads, _players.Length))];
         for (var t = 0; t < threads.Length; t++)
@@ -166,9 +177,10 @@ internal sealed class LoadClient
         await Task.Delay(TimeSpan.FromSeconds(o.DrainSeconds));
         Interlocked.MemoryBarrier();
 
-        long offered = 0, delivered = 0, misrouted = 0, outOfOrder = 0, stalled = 0, errors = 0, other = 0;
+        long offered = 0, delivered = 0, misrouted = 0, outOfOrder = 0, stalled = 0, errors = 0, other = 0, inWindow = 0;
         foreach (var p in _players)
         {
+            inWindow += Volatile.Read(ref p.ReceivedInWindow);
             offered += p.SentMeasured;
             delivered += Volatile.Read(ref p.ReceivedMeasured);
             misrouted += Volatile.Read(ref p.Misrouted);
@@ -181,8 +193,10 @@ internal sealed class LoadClient
         return new LoadFigures(
             planned, offered, delivered, Math.Max(0, offered - delivered), misrouted, outOfOrder, stalled, errors, other,
             _latency.Percentile(0.50) / 1000.0, _latency.Percentile(0.99) / 1000.0, _latency.Max / 1000.0,
-            o.MeasureSeconds, clientAlloc1 - clientAlloc0, clientCpu1 - clientCpu0);
+            o.MeasureSeconds, clientAlloc1 - clientAlloc0, clientCpu1 - clientCpu0, inWindow);
     }
+
+    private long _windowStart = long.MaxValue, _windowEnd = long.MinValue;
 
     private static async Task SleepUntil(long timestamp)
     {
@@ -352,6 +366,10 @@ internal sealed class LoadClient
         {
             p.Misrouted++;
             return;
+        }
+        if (now >= Volatile.Read(ref _windowStart) && now < Volatile.Read(ref _windowEnd))
+        {
+            p.ReceivedInWindow++;
         }
         if (seq <= p.LastSeq)
         {

@@ -36,6 +36,11 @@ public static partial class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.version)
+        {
+            Console.WriteLine("Karvex " + BuildText);
+            return 0;
+        }
         var envData = Environment.GetEnvironmentVariable("KARVEX_DATA");
         var dataDir = Path.GetFullPath(options.dataDir ?? (string.IsNullOrEmpty(envData) ? DesktopSettings.DefaultDataDirectory() : envData));
         try
@@ -65,6 +70,7 @@ public static partial class Program
         }
 
         OpenLog(dataDir);
+        Log.Write($"::_Program Karvex {BuildText} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, data {dataDir}");
         try
         {
             Setup(options, dataDir);
@@ -88,6 +94,9 @@ public static partial class Program
         }
     }
 
+    /// <summary>This build's version and commit ("1.4.0+3f2c1ab90d1e"): the release script sets them.</summary>
+    public static string BuildText => Karvex.Server.BuildVersion.Of(typeof(Program).Assembly);
+
     /// <summary>The log file in the data directory; past 4 MB it moves to karvex.log.1 (at start and while running).</summary>
     private static void OpenLog(string dataDir)
     {
@@ -109,6 +118,9 @@ public static partial class Program
     public static void Setup(DesktopOptions options, string dataDir)
     {
         Platform.ResetToMemory();
+        // the version the game reports and checks: the build's, without its commit
+        Application.build = BuildText;
+        Application.version = BuildText.Split('+')[0];
         // the network's time-outs and pauses follow the real clock, also when the game runs unpaced
         var realClock = System.Diagnostics.Stopwatch.StartNew();
         WebSocketManager.clock = () => realClock.Elapsed.TotalSeconds;

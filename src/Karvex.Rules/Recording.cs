@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Karvex.Rules;
 
 /// <summary>One input of a run: steer to a lane, or use an item.</summary>
-public enum RunInput : byte
+public enum RunCommand : byte
 {
     Lane0 = 0,
     Lane1 = 1,
@@ -16,7 +16,7 @@ public enum RunInput : byte
 }
 
 /// <summary>An input and the step it was given at (applied before that step runs).</summary>
-public readonly record struct RecordedInput(int Step, RunInput Input);
+public readonly record struct RecordedInput(int Step, RunCommand Input);
 
 /// <summary>
 /// A recorded run: the seed, the rules version and mode, what the runner carried in, and the inputs with their steps.
@@ -52,14 +52,14 @@ public sealed class Recording
     }
 
     /// <summary>Applies one input to a simulation.</summary>
-    public static void Apply(RunSim sim, RunInput input)
+    public static void Apply(RunSim sim, RunCommand input)
     {
         switch (input)
         {
-            case <= RunInput.Lane4: sim.SteerTo((int)input); break;
-            case RunInput.Rocket: sim.Use(ITEM_TYPE.IT_ROCKET); break;
-            case RunInput.Shield: sim.Use(ITEM_TYPE.IT_SHIELD); break;
-            case RunInput.Clock: sim.Use(ITEM_TYPE.IT_CLOCK); break;
+            case <= RunCommand.Lane4: sim.SteerTo((int)input); break;
+            case RunCommand.Rocket: sim.Use(ITEM_TYPE.IT_ROCKET); break;
+            case RunCommand.Shield: sim.Use(ITEM_TYPE.IT_SHIELD); break;
+            case RunCommand.Clock: sim.Use(ITEM_TYPE.IT_CLOCK); break;
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class Recording
             uint v = ReadVar(s, ref at);
             step += v >> 3;
             if (step > int.MaxValue) throw new FormatException("step out of range");
-            inputs.Add(new RecordedInput((int)step, (RunInput)(v & 7)));
+            inputs.Add(new RecordedInput((int)step, (RunCommand)(v & 7)));
         }
         if (at != s.Length) throw new FormatException("bytes after the recording");
         return new Recording
@@ -186,7 +186,7 @@ public sealed class RunRecorder
     public Recording Recording { get; }
     public RunSim Sim { get; }
 
-    public void Input(RunInput input)
+    public void Input(RunCommand input)
     {
         Recording.Inputs.Add(new RecordedInput(Sim.State.Tick, input));
         Recording.Apply(Sim, input);

@@ -100,3 +100,14 @@ public enum SOUND_EFFECT
     SF_SHEILD = 6,
     SF_CAR = 7,
 }
+
+/// <summary>Value of "rtype" in an <c>MT_RIDE</c> packet.</summary>
+public enum RIDE_TYPE
+{
+    RT_BULL_ON = 0,
+    RT_BULL_OFF = 1,
+    RT_ROCKET_ON = 2,
+    RT_ROCKET_OFF = 3,
+    RT_SHIELD_ON = 4,
+    RT_SHIELD_OFF = 5,
+}

@@ -195,6 +195,10 @@ public sealed class RunSim : ILaneView
 public sealed record RunEnd(int Steps, int Points, int Hearts, GAME_LEVEL Level, int Coins, bool Over, int Rockets, int Shields,
     int Clocks, IReadOnlyList<int> Alive)
 {
+    public bool Equals(RunEnd? other) => other is not null && ToString() == other.ToString();
+
+    public override int GetHashCode() => ToString().GetHashCode(StringComparison.Ordinal);
+
     /// <summary>One line that two ends can compare.</summary>
     public override string ToString() =>
         $"steps={Steps} points={Points} hearts={Hearts} level={Level} coins={Coins} over={Over} rockets={Rockets} shields={Shields} clocks={Clocks} alive=[{string.Join(',', Alive)}]";

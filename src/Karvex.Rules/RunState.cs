@@ -131,6 +131,16 @@ public sealed class RunState
         _ => 0,
     };
 
+    /// <summary>Whole seconds left of the running clock, shield or rocket, rounded up (the HUD's use counter).</summary>
+    public int ItemSecondsLeft
+    {
+        get
+        {
+            int steps = Math.Max(StepsLeft(ITEM_TYPE.IT_SHIELD), Math.Max(StepsLeft(ITEM_TYPE.IT_ROCKET), StepsLeft(ITEM_TYPE.IT_CLOCK)));
+            return (steps + RunRules.StepsPerSecond - 1) / RunRules.StepsPerSecond;
+        }
+    }
+
     /// <summary>The run begins: step 0, peasant level, the starting level-up under way.</summary>
     public void Start()
     {

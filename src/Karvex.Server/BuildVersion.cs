@@ -18,12 +18,4 @@ public static class BuildVersion
         var plus = v.IndexOf('+', StringComparison.Ordinal);
         return plus >= 0 && v.Length > plus + 13 ? v[..(plus + 13)] : v;
     }
-
-    /// <summary>The numeric part of a version text ("1.4.0+3f2c1ab" → 1.4.0); null when it has none.</summary>
-    public static Version? Numeric(string text)
-    {
-        var core = text.Split('+', '-')[0].Trim().TrimStart('v', 'V');
-        if (!Version.TryParse(core.Contains('.', StringComparison.Ordinal) ? core : core + ".0", out var v)) return null;
-        return new Version(v.Major, v.Minor, Math.Max(0, v.Build));
-    }
 }

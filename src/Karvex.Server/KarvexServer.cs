@@ -63,12 +63,12 @@ public sealed partial class KarvexServer : IAsyncDisposable
         ConnectionLimit = SocketBudget(options, fdLimit);
         if (ConnectionLimit < options.MaxConnections)
             Log.Info($"game sockets bounded to {ConnectionLimit} by the open-file limit {fdLimit}");
-        _ws = Build(options.WsPort, ConnectionLimit + 64);
+        _ws = Build(options.WsPort, ConnectionLimit + 64, perAddress: new ConnectionsPerAddress(Math.Max(1, options.MaxConnectionsPerAddress), "game-port", Log));
         _ws.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         _socket = new WebSocketEndpoint(Core, ConnectionLimit);
         _ws.Run(_socket.HandleAsync);
 
-        _http = Build(options.HttpPort, RestBudget(options, fdLimit), configureServices: s => AddHealthChecks(s).AddRateLimiter(r =>
+        _http = Build(options.HttpPort, RestBudget(options, fdLimit), perAddress: new ConnectionsPerAddress(Math.Max(1, options.RestMaxConnectionsPerAddress), "REST", Log), configureServices: s => AddHealthChecks(s).AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -136,7 +136,7 @@ public sealed partial class KarvexServer : IAsyncDisposable
     /// <summary>Game sockets this server accepts at once.</summary>
     public int ConnectionLimit { get; }
 
-    WebApplication Build(int port, int maxConnections, Action<IServiceCollection>? configureServices = null, string? bind = null, bool tls = true)
+    WebApplication Build(int port, int maxConnections, ConnectionsPerAddress? perAddress = null, Action<IServiceCollection>? configureServices = null, string? bind = null, bool tls = true)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KarvexServer).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
@@ -158,13 +158,17 @@ public sealed partial class KarvexServer : IAsyncDisposable
             k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
             // a connection that never sends its request is closed as soon as a socket that never signs in would be
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(1, Options.SignInTimeoutSeconds));
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(5, Options.SignInTimeoutSeconds * 3));
+            // and so is one silent between requests, or before its first
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(1, Options.SignInTimeoutSeconds));
             bind ??= Options.Bind;
             var ip = bind is "localhost" ? IPAddress.Loopback : IPAddress.Parse(bind);
             // with a certificate of the settings both listeners speak TLS: wss:// and https://
-            if (tls)
-                k.Listen(ip, port, l => l.UseHttps(Options.CertificatePath, Options.CertificatePassword.Length > 0 ? Options.CertificatePassword : null));
-            else k.Listen(ip, port);
+            k.Listen(ip, port, l =>
+            {
+                // counted from the accept, before the TLS handshake and the first request
+                if (perAddress != null) l.Use(perAddress.Bound);
+                if (tls) l.UseHttps(Options.CertificatePath, Options.CertificatePassword.Length > 0 ? Options.CertificatePassword : null);
+            });
         });
         return builder.Build();
     }

@@ -2,13 +2,21 @@ namespace Karvex.Server;
 
 public static class Program
 {
-    /// <summary>dotnet run --project src/Karvex.Server -- --data DIR [--bind ADDR] [--ws-port N] [--http-port N] [--SETTING VALUE ...]</summary>
+    /// <summary>
+    /// dotnet run --project src/Karvex.Server -- --data DIR [--bind ADDR] [--ws-port N] [--http-port N] [--SETTING VALUE ...];
+    /// or -- --replay FILE ... to replay recorded runs.
+    /// </summary>
     public static async Task<int> Main(string[] args)
     {
         if (args.Contains("--version"))
         {
             Console.WriteLine($"karvex-server {BuildVersion.Text}");
             return 0;
+        }
+        if (args.Length > 0 && args[0] == "--replay")
+        {
+            // replays recorded runs through the rules the game runs, and prints how each ended
+            return Core.RunCheck.ReplayFiles(args[1..], Console.Out);
         }
         if (args.Contains("--help") || args.Contains("-h"))
         {

@@ -60,6 +60,11 @@ public sealed class ServerOptions
     [Range(1, int.MaxValue)]
     public int MessageBurst { get; set; } = 400;
 
+    /// <summary>Bytes of in-match packets one player may have relayed per second (twice as many saved up); a sender past
+    /// it is closed, and its race is its loss.</summary>
+    [Range(1024, int.MaxValue)]
+    public int RelayBytesPerSecond { get; set; } = 32 * 1024;
+
     /// <summary>Packets waiting to be sent to one client; a client that falls further behind is disconnected.</summary>
     [Range(1, int.MaxValue)]
     public int SendQueueLimit { get; set; } = 2048;
@@ -92,6 +97,10 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int RestMaxConnections { get; set; } = 1000;
 
+    /// <summary>Open REST and photo connections from one client address at once.</summary>
+    [Range(1, int.MaxValue)]
+    public int RestMaxConnectionsPerAddress { get; set; } = 32;
+
     // --- accounts and security
     /// <summary>PBKDF2-SHA256 iterations for stored password hashes.</summary>
     [Range(1000, int.MaxValue)]
@@ -120,6 +129,10 @@ public sealed class ServerOptions
     /// <summary>Password checks one client address may have waiting at once.</summary>
     [Range(0, int.MaxValue)]
     public int SignInPendingPerAddress { get; set; } = 4;
+
+    /// <summary>Registrations (code 104, a password set on an account) one client address may make per hour.</summary>
+    [Range(1, 100_000)]
+    public int RegistrationsPerAddressPerHour { get; set; } = 5;
 
     /// <summary>Days a session token may go unused before it expires (0: never).</summary>
     public int SessionIdleDays { get; set; } = 30;
@@ -198,6 +211,14 @@ public sealed class ServerOptions
     public bool Maintenance { get; set; }
     public bool AndroidUpdate { get; set; }
     public string AndroidVersion { get; set; } = "1.0";
+
+    /// <summary>The newest desktop version ("1.4.0"): an older game tells its player a new version is available.
+    /// Empty: none announced.</summary>
+    public string DesktopVersion { get; set; } = "";
+
+    /// <summary>The lowest desktop version this server still accepts: an older game shows the update alert and
+    /// plays no more until it is updated. Empty: every version.</summary>
+    public string DesktopMinVersion { get; set; } = "";
     public bool AdmobDev { get; set; } = true;
     public string AdmobBannerDevKey { get; set; } = "sandbox-banner-dev";
     public string AdmobBannerProdKey { get; set; } = "sandbox-banner-prod";
@@ -474,6 +495,9 @@ public sealed class ServerOptions
                 failures.Add($"Database {why}");
             if (o.Bind != "localhost" && !System.Net.IPAddress.TryParse(o.Bind, out _))
                 failures.Add($"Bind must be an IP address (or localhost), not \"{o.Bind}\"");
+            foreach (var (setting, v) in new[] { (nameof(DesktopVersion), o.DesktopVersion), (nameof(DesktopMinVersion), o.DesktopMinVersion) })
+                if (v.Length > 0 && !System.Text.RegularExpressions.Regex.IsMatch(v, @"^\d+(\.\d+){0,3}$"))
+                    failures.Add($"{setting} must be a version such as 1.4.0 (or empty), not \"{v}\"");
             if (o.MetricsPath.Length > 0 && (!o.MetricsPath.StartsWith('/') || o.MetricsPath.Length == 1))
                 failures.Add($"MetricsPath must be a path such as /metrics (or empty), not \"{o.MetricsPath}\"");
             if (o.MetricsBind != "localhost" && !System.Net.IPAddress.TryParse(o.MetricsBind, out _))

@@ -31,7 +31,7 @@ public sealed class RestAttackTests : IAsyncLifetime
     {
         var data = new TheoryData<string, string>();
         foreach (var path in new[] { "user", "device", "credits", "referrals", "photos/sample/GetFile.php" })
-            foreach (var kind in new[] { "nul", "fields", "long", "multipart" })
+            foreach (var kind in new[] { "nul", "fields", "long", "multipart", "utf-7" })
                 data.Add(path, kind);
         return data;
     }
@@ -41,8 +41,17 @@ public sealed class RestAttackTests : IAsyncLifetime
         "nul" => new StringContent("username=ev%00il&credits=1&os=a%00b&referee=x%00y&fileName=a%00.png", Encoding.ASCII, "application/x-www-form-urlencoded"),
         "fields" => new StringContent(string.Join("&", Enumerable.Range(0, 65).Select(i => $"f{i}=v")), Encoding.ASCII, "application/x-www-form-urlencoded"),
         "long" => new StringContent("username=alice&credits=1&os=" + new string('a', 65 * 1024), Encoding.ASCII, "application/x-www-form-urlencoded"),
+        "utf-7" => Charset("utf-7"),
         _ => Junk(),
     };
+
+    /// <summary>A form that names a charset the server does not read.</summary>
+    static ByteArrayContent Charset(string charset)
+    {
+        var c = new ByteArrayContent(Encoding.ASCII.GetBytes("username=+AGEAbABpAGMAZQ-&credits=1&referee=x&fileName=a.png"));
+        c.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded; charset=" + charset);
+        return c;
+    }
 
     static ByteArrayContent Junk()
     {
@@ -63,7 +72,8 @@ public sealed class RestAttackTests : IAsyncLifetime
         using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = Body(kind) };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var res = await _http.SendAsync(req);
-        Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+        // a charset the forms are not read in is an unsupported body; the rest is a bad request
+        Assert.Equal(kind == "utf-7" ? HttpStatusCode.UnsupportedMediaType : HttpStatusCode.BadRequest, res.StatusCode);
         Assert.Contains("error", await res.Content.ReadAsStringAsync());
         lock (_log) Assert.Contains(_log.Skip(before), l => l.Contains(path.Split('/')[0], StringComparison.Ordinal));
         // and the service is still there

@@ -173,7 +173,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>
     /// A check that found the server unable to start: the notice goes up the first time a reason is found; the log
-    /// line is written at the 1st, 2nd, 4th, 8th, ... check in a row with the same reason.
+    /// line is written at the 1st, 4th, 16th, 64th, ... check in a row with the same reason.
     /// </summary>
     private void Failed(string key, string logLine, string notice)
     {
@@ -184,8 +184,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             GameNotice.Raise(notice);
         }
         failureCount++;
-        if ((failureCount & (failureCount - 1)) == 0)
-            Log.Write("::_EmbeddedServer " + logLine + (failureCount > 1 ? $" (check {failureCount} in a row; the next line comes after {failureCount} more)" : ""));
+        if ((failureCount & (failureCount - 1)) == 0 && (System.Numerics.BitOperations.Log2((uint)failureCount) & 1) == 0)
+            Log.Write("::_EmbeddedServer " + logLine + (failureCount > 1 ? $" (check {failureCount} in a row; the next line comes after {failureCount * 3} more)" : ""));
     }
 
     private void Recovered()

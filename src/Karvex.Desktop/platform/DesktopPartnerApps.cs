@@ -26,8 +26,11 @@ public sealed class DesktopPartnerApps : IPartnerApps
             Log.Write("::_DesktopPartnerApps the partner wallet is not installed");
             return false;
         }
-        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(ProgramFolder, WalletName + ".dll"));
+        // a release build (its own runtime, no dotnet on the machine) starts the wallet's own program
+        var wallet = Path.Combine(ProgramFolder, WalletName + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        var ownRuntime = RunsAsOwnProgram && File.Exists(wallet);
+        var psi = new ProcessStartInfo(ownRuntime ? wallet : DotnetHost()) { UseShellExecute = false };
+        if (!ownRuntime) psi.ArgumentList.Add(Path.Combine(ProgramFolder, WalletName + ".dll"));
         foreach (var (key, value) in extras)
         {
             psi.ArgumentList.Add("--" + key);
@@ -62,11 +65,23 @@ public sealed class DesktopPartnerApps : IPartnerApps
         return name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? self : "dotnet";
     }
 
+    /// <summary>True when this process is the game's own program (a release build carries its runtime), not the
+    /// dotnet host running the game's assembly or a test.</summary>
+    private static bool RunsAsOwnProgram =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "").Equals("Karvex.Desktop", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>How the wallet starts this game with a link: the same program on the same data directory.</summary>
     private IEnumerable<string> GameCommand()
     {
-        yield return DotnetHost();
-        yield return Path.Combine(AppContext.BaseDirectory, "Karvex.Desktop.dll");
+        if (RunsAsOwnProgram && Environment.ProcessPath is { } self)
+        {
+            yield return self;
+        }
+        else
+        {
+            yield return DotnetHost();
+            yield return Path.Combine(AppContext.BaseDirectory, "Karvex.Desktop.dll");
+        }
         yield return "--data";
         yield return dataDir;
     }

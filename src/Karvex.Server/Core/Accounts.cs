@@ -108,6 +108,21 @@ internal sealed class Accounts(ServerCore core)
 
     internal void OnGuestLogin(Connection c, JsonObject o)
     {
+        // "resume": a device whose profile was lost signs back into the account of the session it kept
+        if (o["resume"] is JsonValue rv && rv.TryGetValue(out bool resume) && resume)
+        {
+            var held = SessionAccount(o) is long id ? Store.ById(id) : null;
+            if (held == null)
+            {
+                c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = "the session is not known" }));
+                return;
+            }
+            Store.RollWeek(Week.Current);
+            var resumed = core.SignIn(c, held);
+            c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = resumed, ["address"] = held.Address, ["username"] = held.Username }));
+            core.NotifyPendingReward(c, held);
+            return;
+        }
         var name = J.Str(o, "username");
         if (!Names.IsValidUsername(name))
         {

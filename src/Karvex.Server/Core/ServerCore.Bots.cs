@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Karvex;
+using Karvex.Rules;
 using static Karvex.Server.Core.MessageType;
 
 namespace Karvex.Server.Core;
@@ -75,9 +77,11 @@ public sealed partial class ServerCore
 }
 
 /// <summary>
-/// The server's bot: a runner simulation of its own that races through the relay with the same packets as a
-/// person. It follows the host's countdown and spawns, dodges what comes down its lane, rides bulls, picks up what
-/// it meets and makes mistakes at the rate its difficulty sets. It has no account and records nothing.
+/// The server's bot: it races through the relay with the same packets as a person, and its runner follows the
+/// game's own race rules (the rules library's <see cref="RunSim"/> fed the host's spawns, as a guest's street is).
+/// It follows the host's countdown and spawns, dodges what comes down its lane, rides bulls, picks up what it meets,
+/// uses a rocket or a shield when it has one, and makes mistakes at the rate its difficulty sets. It has no account
+/// and records nothing.
 /// </summary>
 internal sealed class BotRacer : IClientSink
 {
@@ -87,37 +91,24 @@ internal sealed class BotRacer : IClientSink
     /// <summary>Seconds ahead the bot looks, by difficulty.</summary>
     static readonly double[] Lookahead = [0.7, 0.9, 1.2];
 
-    static readonly float[] LaneY = [0.49f, -0.075f, -0.875f, -1.67f, -2.47f];
-    static readonly int[] PointsPerSecond = [20, 40, 60, 100];
+    /// <summary>The bot's timer; each tick runs three fixed steps of the rules.</summary>
     const double Tick = 0.05;
-    const double UpgradeSeconds = 5;
-    const double HitBand = 0.45;
+    const int StepsPerTick = 3;
+
+    /// <summary>The guest's start lane (the host's runner is the upper one).</summary>
+    const int StartLane = 4;
 
     readonly ServerCore _core;
     readonly Player _me;
     readonly Player _human;
     readonly Random _rng;
+    readonly RunSim _sim;
     readonly object _lock = new();
-    readonly List<Thing> _things = [];
+    readonly HashSet<int> _judged = [];
     ITimer? _timer;
     public readonly int Difficulty;
 
-    bool _started, _over;
-    double _t, _raceStart, _lastSecond, _upgradeUntil, _moveEnd;
-    int _lane = 4, _targetLane = 4, _hearts = 3, _points, _level;
-    double _speed = 1;
-    bool _riding;
-
-    sealed class Thing
-    {
-        public int Id;
-        public int Kind; // 0 bull, 1 bear, 2 right bear, 3 scammer, 4 secvan, 5 alien; 10 + item index for pickups
-        public int Lane;
-        public double X;
-        public double Speed; // units per second, signed
-        public bool Judged;
-        public bool Missed;
-    }
+    bool _started, _over, _moving;
 
     public BotRacer(ServerCore core, Player me, Player human, int difficulty, int seed)
     {
@@ -126,7 +117,12 @@ internal sealed class BotRacer : IClientSink
         _human = human;
         Difficulty = difficulty;
         _rng = new Random(seed);
+        // the host spawns; the bot's own draws (crash penalties, credit values) come from its seed
+        _sim = new RunSim(RunRules.Race, seed, ownSpawns: false);
     }
+
+    /// <summary>The bot's run (tests read its state).</summary>
+    internal RunSim Sim => _sim;
 
     public void Start() => _timer = _core.Time.CreateTimer(_ => Step(), null, TimeSpan.FromSeconds(Tick), TimeSpan.FromSeconds(Tick));
 
@@ -163,22 +159,20 @@ internal sealed class BotRacer : IClientSink
                     switch (J.Long(o, "gType", -1))
                     {
                         case 1:
+                            if (_started) break;
                             _started = true;
-                            _raceStart = _lastSecond = _t;
-                            _upgradeUntil = _t + UpgradeSeconds;
-                            _lane = _targetLane = 4;
+                            _sim.Begin(lane: StartLane);
                             break;
                         case 2:
-                            Spawn((int)J.Long(o, "uniqeId"), (int)J.Long(o, "etype", -1), (int)J.Long(o, "laneidx", -1));
+                            Spawn((int)J.Long(o, "uniqeId"), (int)J.Long(o, "etype", -1), (int)J.Long(o, "laneidx", -1), false);
                             break;
                     }
                     break;
                 case MT_ITEM:
-                    SpawnItem((int)J.Long(o, "uniqeId"), (int)J.Long(o, "item", -1), (int)J.Long(o, "laneIdx", -1));
+                    Spawn((int)J.Long(o, "uniqeId"), (int)J.Long(o, "item", -1), (int)J.Long(o, "laneIdx", -1), true);
                     break;
                 case MT_DESTROY_OBJECT:
-                    var idx = (int)J.Long(o, "idx");
-                    _things.RemoveAll(x => x.Id == idx);
+                    _sim.Remove((int)J.Long(o, "idx"));
                     break;
                 case MT_GAME_OVER:
                     // the player ran out of hearts (or left): the bot has won and stops
@@ -190,26 +184,13 @@ internal sealed class BotRacer : IClientSink
 
     public void Close(int code, string reason) => Stop();
 
-    void Spawn(int id, int kind, int lane)
+    /// <summary>An obstacle or pickup the host spawned; a bad kind, lane or id is dropped.</summary>
+    void Spawn(int id, int kind, int lane, bool pickup)
     {
-        if (id <= 0 || lane < 0 || lane > 4 || kind < 0 || kind > 5) return;
-        // where each kind enters in the player's street and how fast it runs at speed 1 (units per second)
-        (double x, double v) = kind switch
-        {
-            0 => (-9 + 1.5, 4.0),
-            2 => (-9 - 0.5, 3.0),
-            1 => (9 + 0.5, -9.0),
-            3 => (9 - 1.0, -9.0),
-            4 => (9 + 1.0, -9.0),
-            _ => (9 - 1.5, -9.0),
-        };
-        _things.Add(new Thing { Id = id, Kind = kind, Lane = lane, X = x, Speed = Math.Truncate(v * 10 * _speed) / 10 });
-    }
-
-    void SpawnItem(int id, int item, int lane)
-    {
-        if (id <= 0 || lane < 0 || lane > 4 || item < 0 || item > 5) return;
-        _things.Add(new Thing { Id = id, Kind = 10 + item, Lane = lane, X = 10, Speed = -6 * _speed });
+        if (!_started || id <= 0 || lane < 0 || lane >= RunLanes.Count) return;
+        if (pickup ? kind < 0 || kind >= RunRules.PickupTemplates.Count : kind < 0 || kind > (int)ENEMY_TYPE.ET_ALIENT) return;
+        if (_sim.Things.Exists(t => t.Id == id)) return;
+        _sim.Add(new Spawn(id, pickup, pickup ? 0 : (ENEMY_TYPE)kind, pickup ? kind : 0, lane, 0));
     }
 
     // ---- the simulation ------------------------------------------------------------------------------------------
@@ -224,140 +205,111 @@ internal sealed class BotRacer : IClientSink
                 Stop();
                 return;
             }
-            _t += Tick;
             if (!_started) return;
-            double race = _t - _raceStart;
-            if (_t - _lastSecond >= 1)
+            for (int k = 0; k < StepsPerTick && !_over; k++)
             {
-                _lastSecond = _t;
-                _points += PointsPerSecond[_level];
-                if (_level == 3) _speed += 0.01;
-                int next = race >= 225 ? 3 : race >= 150 ? 2 : race >= 75 ? 1 : 0;
-                if (next != _level)
+                var ev = _sim.Step();
+                Tell(ev);
+                foreach (var t in _sim.Touches) Tell(t);
+                if (_sim.State.Over)
                 {
-                    _level = next;
-                    _speed = next switch { 1 => 1.1, 2 => 1.3, 3 => 1.6, _ => 1 };
-                    _upgradeUntil = _t + UpgradeSeconds;
-                    Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_MULTI_COIN });
-                }
-                SendInfo();
-            }
-            if (_moveEnd > 0 && _t >= _moveEnd)
-            {
-                _moveEnd = 0;
-                _lane = _targetLane;
-                Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_MOVE, ["x"] = 0, ["y"] = 0, ["ismove"] = false, ["cx"] = 0, ["cy"] = LaneY[_lane] });
-            }
-            for (int i = _things.Count - 1; i >= 0; i--)
-            {
-                var th = _things[i];
-                double before = th.X;
-                th.X += th.Speed * Tick;
-                if (Math.Abs(th.X) > 30) { _things.RemoveAt(i); continue; }
-                bool crossing = Math.Abs(th.X) <= HitBand || (before < 0) != (th.X < 0);
-                if (crossing && th.Lane == _lane && _moveEnd == 0)
-                {
-                    _things.RemoveAt(i);
-                    Touch(th);
-                    if (_over) return;
+                    Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_GAME_OVER, ["point"] = _sim.State.Points });
+                    Stop();
+                    return;
                 }
             }
-            if (_moveEnd == 0) Think();
+            if (_moving && !_sim.Moving)
+            {
+                _moving = false;
+                Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_MOVE, ["x"] = 0, ["y"] = 0, ["ismove"] = false, ["cx"] = 0, ["cy"] = RunLanes.Centers[_sim.Lane] });
+            }
+            UseItems();
+            if (!_moving) Think();
         }
     }
+
+    /// <summary>What a step of the rules brought about, told to the player as a person's game would.</summary>
+    void Tell(StepEvents ev)
+    {
+        if ((ev & StepEvents.Second) != 0) SendInfo();
+        if ((ev & StepEvents.LevelUp) != 0) Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_MULTI_COIN });
+        if ((ev & StepEvents.ShieldEnded) != 0) Ride(RIDE_TYPE.RT_SHIELD_OFF);
+        if ((ev & StepEvents.RocketEnded) != 0) Ride(RIDE_TYPE.RT_ROCKET_OFF);
+    }
+
+    void Tell(SimTouch t)
+    {
+        Out(new JsonObject { ["type"] = MT_DESTROY_OBJECT, ["idx"] = t.Id, ["oppoId"] = _human.Address });
+        var o = t.Outcome;
+        if (o.Ride == RideChange.BullOn) Ride(RIDE_TYPE.RT_BULL_ON);
+        else if (o.Ride == RideChange.BullOff) Ride(RIDE_TYPE.RT_BULL_OFF);
+        if (o.ShieldEnded) Ride(RIDE_TYPE.RT_SHIELD_OFF);
+        if (o.Figure is int pt)
+            Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_BONUS, ["pt"] = pt, ["x"] = 0, ["y"] = RunLanes.Centers[_sim.Lane] });
+        if (o.InfoChanged) SendInfo();
+        if (o.Coin) Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_MULTI_COIN });
+    }
+
+    /// <summary>A carried rocket or shield is used at once (the rules refuse it while another runs).</summary>
+    void UseItems()
+    {
+        if (_sim.Use(ITEM_TYPE.IT_ROCKET)) Ride(RIDE_TYPE.RT_ROCKET_ON);
+        else if (_sim.Use(ITEM_TYPE.IT_SHIELD)) Ride(RIDE_TYPE.RT_SHIELD_ON);
+    }
+
+    /// <summary>Seconds until a thing reaches the runner's x; negative when it has passed or moves away.</summary>
+    static double Eta(SimThing t) => t.Velocity == 0 ? double.MaxValue : -t.WorldX / t.Velocity;
+
+    static bool Hurts(SimThing t) => !t.IsPickup && t.Kind != ENEMY_TYPE.ET_BULL;
 
     /// <summary>Looks down its lane; an obstacle that would hurt is dodged unless the bot makes a mistake.</summary>
     void Think()
     {
-        foreach (var th in _things)
+        int lane = _sim.Lane;
+        foreach (var th in _sim.Things)
         {
-            if (th.Lane != _lane || th.Kind == 0 || th.Kind >= 10 || th.Judged) continue;
-            double eta = th.Speed == 0 ? double.MaxValue : -th.X / th.Speed;
+            if (th.Lane != lane || !Hurts(th) || _judged.Contains(th.Id)) continue;
+            double eta = Eta(th);
             if (eta < 0 || eta > Lookahead[Difficulty]) continue;
-            th.Judged = true;
-            if (_rng.NextDouble() < MistakeRate[Difficulty]) { th.Missed = true; continue; }
-            int lane = SafeLane();
-            if (lane != _lane) MoveTo(lane);
+            _judged.Add(th.Id);
+            if (_rng.NextDouble() < MistakeRate[Difficulty]) continue;
+            int to = SafeLane(lane);
+            if (to != lane) MoveTo(to);
             return;
         }
     }
 
-    int SafeLane()
+    int SafeLane(int lane)
     {
-        int[] order = _rng.Next(2) == 0 ? [_lane - 1, _lane + 1, _lane - 2, _lane + 2] : [_lane + 1, _lane - 1, _lane + 2, _lane - 2];
+        int[] order = _rng.Next(2) == 0 ? [lane - 1, lane + 1, lane - 2, lane + 2] : [lane + 1, lane - 1, lane + 2, lane - 2];
         foreach (var l in order)
         {
-            if (l < 0 || l > 4) continue;
+            if (l < 0 || l >= RunLanes.Count) continue;
             bool clear = true;
-            foreach (var th in _things)
+            foreach (var th in _sim.Things)
             {
-                if (th.Lane != l || th.Kind == 0 || th.Kind >= 10) continue;
-                double eta = th.Speed == 0 ? double.MaxValue : -th.X / th.Speed;
+                if (th.Lane != l || !Hurts(th)) continue;
+                double eta = Eta(th);
                 if (eta >= -0.1 && eta < 1.0) { clear = false; break; }
             }
             if (clear) return l;
         }
-        return _lane;
+        return lane;
     }
 
+    /// <summary>Steers toward a lane; the player's game moves the bot's runner by the vector until the release.</summary>
     void MoveTo(int lane)
     {
-        _targetLane = lane;
-        float dy = LaneY[lane] - LaneY[_lane];
-        const float v = 1.2f; // a steering vector: the runner crosses 6 units a second
-        _moveEnd = _t + Math.Abs(dy) / (v * 5);
+        float dy = RunLanes.Centers[lane] - RunLanes.Centers[_sim.Lane];
+        _sim.SteerTo(lane);
+        _moving = true;
+        float v = RunSim.GlideSpeed / RunLanes.RunnerSpeed;
         Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_MOVE, ["x"] = 0, ["y"] = dy > 0 ? v : -v, ["ismove"] = true });
     }
 
-    void Touch(Thing th)
-    {
-        Out(new JsonObject { ["type"] = MT_DESTROY_OBJECT, ["idx"] = th.Id, ["oppoId"] = _human.Address });
-        if (th.Kind >= 10)
-        {
-            switch (th.Kind - 10)
-            {
-                case 1: _hearts += 1; break;
-                case 2: Bonus(2500); break;
-                case 5: Bonus(2500); break;
-            }
-            SendInfo();
-            return;
-        }
-        if (th.Kind == 0)
-        {
-            if (!_riding)
-            {
-                _riding = true;
-                Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_RIDE, ["rtype"] = 0 });
-            }
-            return;
-        }
-        if (_t < _upgradeUntil) return;
-        if (_riding)
-        {
-            _riding = false;
-            Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_RIDE, ["rtype"] = 1 });
-            return;
-        }
-        if (th.Kind >= 3)
-        {
-            (int lo, int hi) = th.Kind switch { 3 => (5000, 25000), 4 => (5000, 15000), _ => (10000, 45000) };
-            Bonus(-Math.Min(_points, _rng.Next(lo, hi)));
-        }
-        _hearts -= 1;
-        SendInfo();
-        if (_hearts > 0) return;
-        Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_GAME_OVER });
-        Stop();
-    }
+    void Ride(RIDE_TYPE r) => Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_RIDE, ["rtype"] = (int)r });
 
-    void Bonus(int pt)
-    {
-        _points = Math.Max(0, _points + pt);
-        Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_BONUS, ["pt"] = pt, ["x"] = 0, ["y"] = LaneY[_lane] });
-    }
-
-    void SendInfo() => Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_USERINFO, ["heart"] = Math.Max(0, _hearts), ["point"] = _points });
+    void SendInfo() => Out(new JsonObject { ["uid"] = _human.Address, ["type"] = MT_USERINFO, ["heart"] = Math.Max(0, _sim.State.Hearts), ["point"] = _sim.State.Points });
 
     void Out(JsonObject o) => _human.Send(J.Bytes(o));
 }

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text;
 
+// Compiled into the game too (src/Karvex links this file, with Names.cs).
+#if KARVEX_CLIENT
+namespace Karvex.ServerRules;
+#else
 namespace Karvex.Server.Security;
+#endif
 
 /// <summary>
 /// When two user names are one name: the same after compatibility normalisation (NFKC), full case folding, and the

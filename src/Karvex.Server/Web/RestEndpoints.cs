@@ -36,6 +36,13 @@ internal sealed class RestEndpoints(ServerCore core)
     async Task<(IFormCollection? form, IResult? error)> ReadForm(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType) return (null, Error(415, "form data expected"));
+        // the forms are UTF-8 (or its ASCII subset); a body in another charset is refused before it is read
+        var charset = Microsoft.Net.Http.Headers.MediaTypeHeaderValue.Parse(ctx.Request.ContentType).Charset;
+        if (charset.HasValue && !FormCharsets.Contains(charset.Value!.Trim('"')))
+        {
+            core.Log.Warn($"REST {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: form in charset \"{OneLine(charset.Value!)}\" refused");
+            return (null, Error(415, "forms are read as UTF-8 only"));
+        }
         IFormCollection form;
         try
         {
@@ -56,6 +63,11 @@ internal sealed class RestEndpoints(ServerCore core)
         }
         return (form, null);
     }
+
+    static readonly HashSet<string> FormCharsets = new(["utf-8", "utf8", "us-ascii", "iso-8859-1"], StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Text of a request for a log line: at most 40 characters, nothing that breaks the line.</summary>
+    static string OneLine(string s) => new([.. s.Take(40).Select(ch => char.IsControl(ch) ? '?' : ch)]);
 
     static bool HasControl(string s)
     {
@@ -84,6 +96,13 @@ internal sealed class RestEndpoints(ServerCore core)
                 ctx.Response.StatusCode = 400;
                 await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
             }
+            catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException) && !ctx.Response.HasStarted)
+            {
+                // a fault of ours: never a silent 500
+                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)} failed: {e.GetType().Name}: {e.Message}");
+                ctx.Response.StatusCode = 500;
+                await ctx.Response.WriteAsync("{\"error\":\"internal error\"}");
+            }
         });
         // in a cluster, what a player changes is decided by the node that holds its game connection: it alone saw
         // the play that credits and rewards are bounded by
@@ -104,7 +123,7 @@ internal sealed class RestEndpoints(ServerCore core)
 
     const string ForwardedHeader = "X-Karvex-Node";
 
-    static readonly HttpClient Forwarder = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
+    static readonly HttpClient Forwarder = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false, MaxConnectionsPerServer = 16 })
     {
         Timeout = TimeSpan.FromSeconds(10),
     };

@@ -11,7 +11,6 @@ internal sealed class WebSocketEndpoint : IDisposable
 {
     readonly ServerCore core;
     readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSink, Connection> _open = new();
-    readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     readonly ITimer _sweeper;
 
     /// <summary>Bytes queued for all clients together, and the most there ever were.</summary>
@@ -42,26 +41,6 @@ internal sealed class WebSocketEndpoint : IDisposable
                 core.Log.Warn($"conn {conn.Id}: no sign-in within {limit.TotalSeconds:0} s, closed");
                 sink.Abort();
             }
-        }
-    }
-
-    bool TakeAddressSlot(string address)
-    {
-        lock (_perAddress)
-        {
-            _perAddress.TryGetValue(address, out var n);
-            if (n >= Math.Max(1, core.Options.MaxConnectionsPerAddress)) return false;
-            _perAddress[address] = n + 1;
-            return true;
-        }
-    }
-
-    void ReturnAddressSlot(string address)
-    {
-        lock (_perAddress)
-        {
-            if (_perAddress.TryGetValue(address, out var n) && n > 1) _perAddress[address] = n - 1;
-            else _perAddress.Remove(address);
         }
     }
 
@@ -142,13 +121,8 @@ internal sealed class WebSocketEndpoint : IDisposable
 
     async Task ServeAsync(HttpContext context)
     {
+        // the connections of one address are bounded from their accept on (ConnectionsPerAddress)
         var address = AddressOf(context);
-        if (!TakeAddressSlot(address))
-        {
-            core.Log.Warn($"{address}: over {core.Options.MaxConnectionsPerAddress} game sockets from one address, refused");
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            return;
-        }
         WebSocket ws;
         try
         {
@@ -156,7 +130,6 @@ internal sealed class WebSocketEndpoint : IDisposable
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or InvalidOperationException)
         {
-            ReturnAddressSlot(address);
             return;
         }
         using var _ws = ws;
@@ -178,7 +151,6 @@ internal sealed class WebSocketEndpoint : IDisposable
             _open.TryRemove(sink, out _);
             conn.Disconnected();
             sink.Complete();
-            ReturnAddressSlot(address);
         }
     }
 

@@ -15,6 +15,16 @@ public static class AccountSession
 {
     public const string CredentialKey = "SESSION";
 
+    /// <summary>
+    /// True while the guest sign-in goes back to the account of the kept session ("resume" in the code-100
+    /// packet): the profile file was lost or damaged, or the server refused the stored profile.
+    /// </summary>
+    public static bool resume;
+
+    /// <summary>What the player is told once when the account came back from the server this way.</summary>
+    public static string RecoveredNotice(string name) =>
+        $"Your profile on this computer could not be used, so the game signed you back in with the session it keeps: welcome back, {name}. Your balance and statistics come from the server.";
+
     /// <summary>The path key of the sign-in packet in flight ("guest:NAME", "google:ID", ...), or null.</summary>
     private static string? pending;
 

@@ -451,7 +451,7 @@ public static partial class GameScene
         pm.nameInput = AccountsUi.Field(editCard, "nameInput", "PLAYER NAME", "up to 17 letters", 130, -90, 400, AccountsUi.NameLimit);
         InputField.Chain(pm.onSaveClick, pm.nameInput);
         pm.editMessage = AccountsUi.Message(editCard, "editMessage", 130, -20, 420, Theme.Gold);
-        Ui.Text(editCard, "nameRules", "Letters and digits, no blanks.\nThe name must be free.", 130, 40, 400, 60, 20, Theme.TextDim);
+        Ui.Text(editCard, "nameRules", "Letters and digits, no blanks; names are\nkept in lower case and must be free.", 130, 40, 400, 60, 20, Theme.TextDim);
         var cancel = Ui.Button(editCard, "cancelButton", "CANCEL", 30, 168, 190, 66, Theme.NavyLight, pm.CancelButtonClicked, 26);
         Ui.Layer(edit, pm.CancelButtonClicked, cancel);
         Ui.Button(editCard, "saveButton", "SAVE", 235, 168, 190, 66, Theme.Gain.Darker(0.8f), pm.onSaveClick, 28);

@@ -115,8 +115,21 @@ public sealed partial class Engine
         {
             // the server refused the name: it belongs to an account whose session this device does not hold
             Log.Write("::_Engine guestLoginCallback refused " + JsonRead.Str(obj, "message", ""));
-            SessionLost();
+            GuestRefused();
             return;
+        }
+        if (AccountSession.resume)
+        {
+            // the kept session's account: its name (checked by the server's rules before it got here) becomes the profile's
+            AccountSession.resume = false;
+            var name = JsonRead.Str(obj, "username", "");
+            if (name.Length > 0 && name != P.username)
+            {
+                P.username = ServerValues.Name(name);
+                P.save();
+            }
+            GameNotice.Raise(AccountSession.RecoveredNotice(P.username));
+            Log.Write("::_Engine guestLoginCallback signed back into the kept session's account");
         }
         AccountSession.TakeFrom(obj);
         onSocialLoginState?.Invoke(true);
@@ -125,6 +138,37 @@ public sealed partial class Engine
         if (counter == -1) tick();
         userAPI();
     });
+
+    // the sign-in with the kept session was tried in this run (it is tried once)
+    private bool resumeTried;
+
+    /// <summary>
+    /// A refused guest sign-in: a device that keeps a session first signs back into that session's account (the
+    /// stored profile may be damaged, or hold a name the server refuses); only when that is refused too does the
+    /// start screen say the sign-in is lost.
+    /// </summary>
+    private void GuestRefused()
+    {
+        if (AccountSession.resume)
+        {
+            AccountSession.resume = false;
+            resumeTried = true;
+        }
+        else if (!resumeTried && AccountSession.token != null && !MainPageUIManager.isLogedIn)
+        {
+            resumeTried = true;
+            AccountSession.resume = true;
+            Send(GuestLoginPacket());
+            return;
+        }
+        SessionLost();
+    }
+
+    /// <summary>A sign-in reply whose contents break the server's rules was refused: the guest path recovers.</summary>
+    internal void SignInReplyRefused()
+    {
+        if (!MainPageUIManager.isLogedIn) GuestRefused();
+    }
 
     /// <summary>The alert of a guest whose sign-in this device no longer holds (data copied, key store lost).</summary>
     public SceneObject? alertSessionLost;
@@ -147,6 +191,22 @@ public sealed partial class Engine
         }
         ShowPanel(alertSessionLost);
     }
+
+    /// <summary>
+    /// The session-lost alert's "TRY AGAIN": the guest sign-in goes out once more (on a new connection when the
+    /// current one is not open); the alert stays until a sign-in succeeds.
+    /// </summary>
+    public void TrySignInAgain()
+    {
+        resumeTried = false;
+        var ws = WebSocketManager.share;
+        if (ws == null) return;
+        if (WebSocketManager.ws?.state == WebSocketState.Open) Send(GuestLoginPacket());
+        else ws.ReConnect();
+    }
+
+    /// <summary>A sign-in reply was taken: the session-lost alert is no longer true.</summary>
+    internal void SignInSucceeded() => HidePanel(alertSessionLost);
 
     /// <summary>The session-lost alert's button: a fresh guest account on this device (the account reset).</summary>
     public void ContinueAsNewGuest()
@@ -485,6 +545,7 @@ public sealed partial class Engine
         if (JsonRead.Bool(obj, "maintenance")) isMaintenance = true;
         var android = JsonRead.Obj(obj, "android");
         if (JsonRead.Bool(android, "update") && JsonRead.Str(android, "version") != Application.version) isUpdate = true;
+        DesktopUpdateCheck(JsonRead.Obj(obj, "desktop"));
         var admob = JsonRead.Obj(obj, "admob");
         var dev = JsonRead.Bool(admob, "dev");
         var key = dev ? "dev" : "prod";

@@ -164,11 +164,33 @@ public static partial class GameScene
         e.minConversionAlert = Alert(root, "minConversionAlert", "NOT ENOUGH CREDITS",
             "You need at least " + Engine.GetCoinFormat(min) + " credits\nto convert them.", Theme.Gold, true);
         e.alertSessionLost = Alert(root, "alertSessionLost", "SIGN-IN LOST",
-            "This device no longer holds the sign-in of its\nguest account (copied data or a lost key).\nPlay on as a new guest?", Theme.Gold, true);
+            "This device no longer holds the sign-in of its\nguest account (copied data or a lost key).\nTry again, or play on as a new guest?", Theme.Gold, true);
         var lost = e.alertSessionLost["alertSessionLostCard"];
         lost["alertSessionLostOkButton"]?.SetActive(false);
-        Ui.Button(lost, "newGuestButton", "NEW GUEST", 0, 120, 320, 80, Theme.Gain.Darker(0.8f), e.ContinueAsNewGuest, 34);
+        Ui.Button(lost, "tryAgainButton", "TRY AGAIN", -170, 120, 300, 80, Theme.Purple, e.TrySignInAgain, 34);
+        Ui.Button(lost, "newGuestButton", "NEW GUEST", 170, 120, 300, 80, Theme.Gain.Darker(0.8f), e.ContinueAsNewGuest, 34);
         BuildStorageNotice(ctx);
+        BuildUpdateNotice(ctx);
+    }
+
+    /// <summary>A banner at the foot of the screen: a newer version is available, with the way to its download.</summary>
+    private static void BuildUpdateNotice(GameSceneContext ctx)
+    {
+        var e = ctx.engine;
+        // above the main page's bottom row, over the market stalls: no button of the page is covered
+        var banner = Ui.Node("updateNotice", ctx.root, 640, 582, 820, 64, false);
+        banner.sortingOrder = DrawLayers.Sandbox + 40;
+        banner.AddComponent(new Painter((r, rect) =>
+        {
+            r.RoundRect(rect.x + 3, rect.y + 5, rect.width, rect.height, 22, Theme.Shadow);
+            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 22, Theme.Navy);
+            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 22, 3, Theme.Gain);
+        }));
+        banner.AddComponent(new Image { color = Color.Clear, raycastTarget = true });
+        e.updateNoticeText = Ui.Text(banner, "updateNoticeText", "A new version is available", -150, 0, 480, 54, 24, Theme.Text, bold: true);
+        Ui.Button(banner, "updateNoticeDownload", "DOWNLOAD", 200, 0, 180, 50, Theme.Gain.Darker(0.8f), e.onDownloadClicked, 24);
+        Ui.Button(banner, "updateNoticeLater", "LATER", 350, 0, 100, 50, Theme.NavyLight, () => banner.SetActive(false), 24);
+        e.updateNotice = banner;
     }
 
     /// <summary>An alert: dimmed screen, framed card with an icon, title and text; closable unless it blocks.</summary>

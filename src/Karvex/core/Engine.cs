@@ -73,6 +73,17 @@ public sealed partial class Engine : Component
     public bool changeState;
     public bool isMaintenance;
     public bool isUpdate;
+
+    /// <summary>The update alert came from the desktop check (a version below the lowest the server accepts): its
+    /// button opens the download page.</summary>
+    public bool desktopUpdate;
+
+    /// <summary>The notice that a newer desktop version is available, and its text.</summary>
+    public SceneObject? updateNotice;
+    public Label? updateNoticeText;
+
+    /// <summary>The newest version a server announced that this game was told of (once per process).</summary>
+    public string? announcedVersion;
     public bool isFlagged;
 
     /// <summary>The custom avatar picture.</summary>
@@ -205,6 +216,8 @@ public sealed partial class Engine : Component
     public void guestLoginSync() => GameTask.Run(async () =>
     {
         await GameTask.Seconds(1.5f, this);
+        // a socket still opening is waited for: an unpaced game reaches 1.5 s of engine time long before it opens
+        await WebSocketManager.WhileConnecting(this);
         checkLGManager();
         Send(GuestLoginPacket());
     }, "Engine guestLoginSync");
@@ -229,6 +242,7 @@ public sealed partial class Engine : Component
         {
             Log.RegisterSecret(session);
             o["session"] = session;
+            if (AccountSession.resume) o["resume"] = true;
         }
         return o.ToJsonString();
     }
@@ -305,12 +319,46 @@ public sealed partial class Engine : Component
     {
         try
         {
-            Platform.Platform.Browser.OpenURL(Platform.Platform.Settings.appStorePage);
+            Platform.Platform.Browser.OpenURL(desktopUpdate ? Platform.Platform.Settings.downloadPage : Platform.Platform.Settings.appStorePage);
         }
         catch (Exception e)
         {
             Log.Write("::_Engine onUpdateClicked " + e.GetType().Name + ": " + e.Message);
         }
+    }
+
+    /// <summary>The update notice's button: the download page of the settings.</summary>
+    public void onDownloadClicked()
+    {
+        try
+        {
+            Platform.Platform.Browser.OpenURL(Platform.Platform.Settings.downloadPage);
+        }
+        catch (Exception e)
+        {
+            Log.Write("::_Engine onDownloadClicked " + e.GetType().Name + ": " + e.Message);
+        }
+        updateNotice?.SetActive(false);
+    }
+
+    /// <summary>The tick reply's desktop check: below the lowest accepted version the update alert blocks the game;
+    /// older than the newest, a notice says a new version is available (once).</summary>
+    internal void DesktopUpdateCheck(JsonObject? desktop)
+    {
+        var newest = JsonRead.Str(desktop, "version");
+        var minimum = JsonRead.Str(desktop, "minimum");
+        if (VersionCheck.Older(Application.version, minimum))
+        {
+            desktopUpdate = true;
+            isUpdate = true;
+            Log.Write($"::_Engine version {Application.version} is below the lowest the server accepts ({minimum})");
+            return;
+        }
+        if (!VersionCheck.Older(Application.version, newest) || announcedVersion == newest) return;
+        announcedVersion = newest;
+        Log.Write($"::_Engine a new version is available: {newest} (running {Application.version})");
+        if (updateNoticeText != null) updateNoticeText.text = $"A new version is available: {newest}";
+        updateNotice?.SetActive(true);
     }
 
     /// <summary>The loading step: the bar from 0, the loading screen, then the main page about 98 frames later.</summary>

@@ -61,6 +61,7 @@ public sealed partial class PlayerInfoController : Component
     {
         gStaticInfo = new GameStaticInfo();
         gPlayInfo = new GamePlayInfo();
+        AccountSession.resume = false;
         var p = Prefs;
         if (p.GetInt("FIRSTLOAD") == 1)
         {
@@ -105,6 +106,10 @@ public sealed partial class PlayerInfoController : Component
             // an old plain value must not outlive a fresh start
             if (p.HasKey(PasswordKey)) p.DeleteKey(PasswordKey);
             save();
+            // a fresh profile beside a kept session is a profile file that was lost or damaged: the sign-in goes
+            // back to the session's account instead of making a new guest
+            AccountSession.resume = AccountSession.token != null;
+            if (AccountSession.resume) Log.Write("::_PlayerInfoController LoadGameInfo no profile, but a session is kept: signing back into its account");
         }
 
         Bound();

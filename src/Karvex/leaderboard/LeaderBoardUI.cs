@@ -505,7 +505,7 @@ public sealed class RankingDetailPage : Component
             {
                 0 => "Here is your all time performance report:",
                 2 => "Here is your last week performance report:",
-                _ => "Here is your this week performance report:",
+                _ => "Here is your performance report for this week:",
             };
         if (rankState != null)
         {

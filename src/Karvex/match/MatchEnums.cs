@@ -22,17 +22,6 @@ public enum MULTI_GAME_PACKET
     MGP_USE_SHIELD = 8,
 }
 
-/// <summary>Value of "rtype" in an <c>MT_RIDE</c> packet.</summary>
-public enum RIDE_TYPE
-{
-    RT_BULL_ON = 0,
-    RT_BULL_OFF = 1,
-    RT_ROCKET_ON = 2,
-    RT_ROCKET_OFF = 3,
-    RT_SHIELD_ON = 4,
-    RT_SHIELD_OFF = 5,
-}
-
 /// <summary>How a race was decided on this side; the result panel's headline and reason follow it.</summary>
 public enum RACE_DECISION
 {

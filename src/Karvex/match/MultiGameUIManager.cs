@@ -142,7 +142,6 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
         }
         if (isUsingItem)
         {
-            float now = Time.time;
             if (!gManager.itemIsUsing)
             {
                 dTime = 0;
@@ -153,19 +152,9 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
             }
             else
             {
-                if (now - dTime >= 1f && itemuseCnt > 0)
-                {
-                    dTime = now;
-                    itemuseCnt -= 1;
-                    ShowUseCount();
-                }
-                if (now - sTime >= MultiGameManager.ItemDuration)
-                {
-                    isUsingItem = false;
-                    itemuseCnt = 10;
-                    itemUsingMessage.gameObject.SetActive(false);
-                    itemUsingBMessage.gameObject.SetActive(false);
-                }
+                // the counter shows the seconds the rules have left of the item
+                itemuseCnt = gManager.state.ItemSecondsLeft;
+                ShowUseCount();
             }
         }
         if (gOverManager.myPoint != null && !ReferenceEquals(gOverManager.myPoint.text, myPoint.text)) gOverManager.myPoint.text = myPoint.text;
@@ -258,7 +247,7 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
     public void ReplayMatchRequest()
     {
         if (gManager.gameState == MULTI_GAME_STATE.MGS_PLAYING || gManager.settling) return;
-        alertText.text = gManager.opponame + "REQUESTED MATCH";
+        alertText.text = gManager.opponame + " REQUESTED MATCH";
         alert.SetActive(true);
     }
 
@@ -310,8 +299,9 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
     public bool rewardPending;
 
     /// <summary>
-    /// The video ran to its end: half of the race's credits (at least one) are claimed from the server, which checks
-    /// the spot's impression and pays once per race; the reward panel shows what was paid.
+    /// The video ran to its end: half of the race's credits, and at least one (a race earns none of its own), are
+    /// claimed from the server, which checks the spot's impression and pays once per race; the reward panel shows
+    /// what was paid.
     /// </summary>
     public void WatchAdsReward()
     {

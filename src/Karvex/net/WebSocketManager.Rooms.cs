@@ -23,10 +23,26 @@ public sealed partial class WebSocketManager
         FriendsUIManager.share?.FriendsListChanged();
     }
 
-    /// <summary>An account reply keeps its session token before its handler runs.</summary>
-    private Engine Accounts(int kind, JsonNode packet)
+    /// <summary>
+    /// An account reply keeps its session token before its handler runs. A sign-in reply that no sign-in in flight
+    /// asked for, or whose names break the server's rules, is dropped here (null: the handler does not run).
+    /// </summary>
+    private Engine? Accounts(int kind, JsonNode packet)
     {
-        SignInReply.KeepSession(kind, (JsonObject)packet);
+        var reply = (JsonObject)packet;
+        if (SignInFlight.IsSignInReply(kind) && !SignInFlight.TakeReply(kind, clock()))
+        {
+            Log.Write($"::_WebSocketManager a sign-in reply ({kind}) that no sign-in asked for was dropped");
+            return null;
+        }
+        if (SignInReply.Problem(kind, reply) is { } problem)
+        {
+            Log.Write($"::_WebSocketManager a sign-in reply ({kind}) was refused: {problem}");
+            E.SignInReplyRefused();
+            return null;
+        }
+        SignInReply.KeepSession(kind, reply);
+        if (SignInReply.IsSuccess(kind, reply)) E.SignInSucceeded();
         return E;
     }
 }

@@ -194,6 +194,7 @@ public sealed partial class WebSocketManager : Component
     private void BeginAttempt()
     {
         connectAttempts++;
+        SignInFlight.Clear();
         connectStartedAt = clock();
         openedAt = -1;
         endCounted = false;
@@ -345,6 +346,7 @@ public sealed partial class WebSocketManager : Component
     private async Task SendLoginRequest(IWebSocketClient connection)
     {
         await GameTask.Seconds(ReloginDelay, this);
+        await WhileConnecting(this, connection);
         var packet = ReloginPacket();
         if (!ReferenceEquals(ws, connection))
         {
@@ -352,6 +354,17 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         SendBySocket(packet);
+    }
+
+    /// <summary>
+    /// Resumes once the connection (the current one by default) is no longer opening: open, closed, or replaced.
+    /// A connection stuck opening is given up after <see cref="ConnectTimeout"/> of the network clock, so this ends.
+    /// </summary>
+    public static async Task WhileConnecting(object owner, IWebSocketClient? connection = null)
+    {
+        var c = connection ?? ws;
+        while (c != null && c.state == WebSocketState.Connecting && (connection == null || ReferenceEquals(ws, connection)))
+            await GameTask.NextFrame(owner);
     }
 
     private void DropClient(IWebSocketClient c)
@@ -414,6 +427,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
+        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
@@ -441,6 +455,11 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         if (kind == 100) signInAnswered = true;
+        if (kind == Latency.PingType)
+        {
+            packetLog.Add("in", text, Latency.OnEcho(packet));
+            return;
+        }
         packetLog.Add("in", text, Park(kind, packet));
     }
 

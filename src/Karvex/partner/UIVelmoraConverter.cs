@@ -36,7 +36,7 @@ public sealed class UIVelmoraConverter : Component
         bool enough = coins > ConversionMin;
         convertButton?.SetActive(enough);
         lockButton?.SetActive(!enough);
-        if (remainingCredit != null) remainingCredit.text = enough ? "0" : Engine.GetCoinFormat(ConversionMin - coins);
+        if (remainingCredit != null) remainingCredit.text = enough ? "0" : Engine.GetCoinFormat(Math.Max(1, ConversionMin - coins));
         GameTask.Run(async () =>
         {
             await GameTask.Seconds(0.5f, this);

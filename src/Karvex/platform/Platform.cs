@@ -74,6 +74,9 @@ public sealed class GameSettings
     public string appStorePage { get; set; } = "http://127.0.0.1:4001/store/karvex";
     public string partnerPackageId { get; set; } = "com.velmora.wallet";
     public string partnerDownloadPage { get; set; } = "http://127.0.0.1:4001/partner/download";
+
+    /// <summary>Where the desktop game's new versions are downloaded (the update notice and alert open it).</summary>
+    public string downloadPage { get; set; } = "http://127.0.0.1:4001/download";
     public string gameWebSite { get; set; } = "http://127.0.0.1:4001/";
     public string dynamicLinkDomain { get; set; } = "http://127.0.0.1:4001/link";
     public string deepLinkTarget { get; set; } = "http://127.0.0.1:4001/invite";

@@ -40,6 +40,9 @@ public static class Application
     /// <summary>The version the game reports (version line, update check).</summary>
     public static string version { get; set; } = "1.0.0";
 
+    /// <summary>The build as the settings panel shows it: the version and the commit it was built from.</summary>
+    public static string build { get; set; } = "1.0.0";
+
     public static string identifier { get; set; } = "com.karvex.game";
 
     /// <summary>True while the host paces frames in real time with a window.</summary>

@@ -228,9 +228,10 @@ public sealed class GameUIManager : Component, IAdsCaller
     {
         deathText.text = deathLines[GameRandom.Range(0, deathLines.Length)];
         gameoverObj.SetActive(true);
-        maxPoint.text = CoinFormat(PlayerInfoController.score);
-        // the best shown is the one before this run is saved: a run that beats it says so
-        newBestObj?.SetActive(gameManager.gamePoint > PlayerInfoController.score);
+        // a run that beats the best shows its points as the new best, marked as such
+        bool best = gameManager.gamePoint > PlayerInfoController.score;
+        maxPoint.text = CoinFormat(best ? gameManager.gamePoint : PlayerInfoController.score);
+        newBestObj?.SetActive(best);
         gameTime.text = gameTimeCnt.text;
         gamePoint.text = gamepointCnt.text;
         gameRanking.text = PlayerInfoController.rank.ToString(CultureInfo.InvariantCulture);
@@ -430,18 +431,12 @@ public sealed class GameUIManager : Component, IAdsCaller
                 itemuseCnt = ItemCount;
                 if (itemUsingMessage.gameObject.activeSelf) ShowItemLabels(false);
             }
-            else if (now - dTime >= 1f && itemuseCnt > 0)
+            else if (gm.state.ItemSecondsLeft != itemuseCnt)
             {
-                dTime = now;
-                itemuseCnt -= 1;
+                // the counter shows the seconds the rules have left of the item
+                itemuseCnt = gm.state.ItemSecondsLeft;
                 SetItemLabels();
                 ShowItemLabels(true);
-            }
-            if (now - sTime >= GamePlayManager.ItemDuration)
-            {
-                isUsingItem = false;
-                itemuseCnt = ItemCount;
-                ShowItemLabels(false);
             }
         }
 

@@ -24,6 +24,11 @@ public static class KeyBindings
 {
     public static readonly RunAction[] Actions = Enum.GetValues<RunAction>();
 
+    /// <summary>The actions' names as the settings file keys them (ToString on an enum boxes it: this is read every frame).</summary>
+    private static readonly string[] keyNames = Actions.Select(a => a.ToString()).ToArray();
+
+    private static string KeyName(RunAction a) => keyNames[(int)a];
+
     private static readonly Dictionary<RunAction, KeyCode> defaults = new()
     {
         [RunAction.Left] = KeyCode.A,
@@ -50,7 +55,7 @@ public static class KeyBindings
     public static KeyCode Get(RunAction a)
     {
         var keys = DesktopPrefs.current.keys;
-        return keys.TryGetValue(a.ToString(), out var k) && Usable(a, k, keys) ? k : defaults[a];
+        return keys.TryGetValue(KeyName(a), out var k) && Usable(a, k, keys) ? k : defaults[a];
     }
 
     /// <summary>True when the action's key went down this frame.</summary>
@@ -62,7 +67,7 @@ public static class KeyBindings
         if (reserved.Contains(k) || !Enum.IsDefined(k)) return $"{Name(k)} keeps its own meaning and cannot be bound.";
         foreach (var other in Actions)
             if (other != a && Get(other) == k) return $"{Name(k)} already does {Describe(other)}.";
-        DesktopPrefs.current.keys[a.ToString()] = k;
+        DesktopPrefs.current.keys[KeyName(a)] = k;
         DesktopPrefs.Save();
         return null;
     }
@@ -81,7 +86,7 @@ public static class KeyBindings
         foreach (var other in Actions)
         {
             if (other >= a) break;
-            var ok = keys.TryGetValue(other.ToString(), out var ko) ? ko : defaults[other];
+            var ok = keys.TryGetValue(KeyName(other), out var ko) ? ko : defaults[other];
             if (ok == k) return false;
         }
         return true;

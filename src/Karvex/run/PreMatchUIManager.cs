@@ -50,7 +50,7 @@ public sealed class PreMatchUIManager : Component
     public void UpdateUI()
     {
         if (curselCharac != null && curSelSkinIdx < characSkins.Length) curselCharac.sprite = characSkins[curSelSkinIdx];
-        if (skinName != null) skinName.text = curSelSkinIdx == 0 ? "King of the Street" : "Queen of the Street";
+        if (skinName != null) skinName.text = curSelSkinIdx == 0 ? "From peasant to King" : "From peasant to Queen";
         inv_clockCnt.text = Plus(PlayerInfoController.clocks);
         inv_heartCnt.text = Plus(PlayerInfoController.hearts);
         inv_rocketCnt.text = Plus(PlayerInfoController.rockets);

@@ -95,6 +95,31 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
+    public async Task TheSessionLostAlertTriesAgain_AndASignInThatSucceedsTakesItBack()
+    {
+        await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
+        rig.ReturningPlayer("Guest_back", 700);
+        var kept = Services.Credentials.Get(AccountSession.CredentialKey)!;
+        Services.Credentials.Delete(AccountSession.CredentialKey);
+        rig.BuildGame();
+        rig.StepUntil(() => rig.engine.alertSessionLost!.activeInHierarchy, "the session-lost alert");
+
+        // still without the session: refused again, the alert stays
+        rig.host.Click("tryAgainButton");
+        rig.StepFor(1.5);
+        Assert.True(rig.engine.alertSessionLost!.activeInHierarchy);
+        Assert.False(rig.engine.mainScene!.activeInHierarchy);
+
+        // the key store came back: TRY AGAIN signs in, the alert goes away, the account and its balance stay
+        Services.Credentials.Set(AccountSession.CredentialKey, kept);
+        rig.host.Click("tryAgainButton");
+        rig.ReachMainPage();
+        Assert.False(rig.engine.alertSessionLost!.activeInHierarchy);
+        Assert.Equal("Guest_back", P.username);
+        Assert.Equal(700, P.coins);
+    }
+
+    [Fact]
     public async Task FlaggedAccount_BlocksTheGame()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);
@@ -137,6 +162,40 @@ public sealed class StartUpAndAccountTests
         // the advert configuration is kept for the ad manager
         Assert.True(AdvertSettings.configured);
         Assert.Equal(rig.server.Options.AdmobDev ? "sandbox-banner-dev" : "sandbox-banner-prod", AdvertSettings.ads_banner);
+    }
+
+    [Theory]
+    [InlineData("99.0.0", "", true, false)]        // older than the newest: told, and plays on
+    [InlineData("99.0.0", "98.1", false, true)]    // below the lowest accepted: the alert blocks
+    [InlineData("", "", false, false)]             // nothing announced
+    [InlineData("=", "=", false, false)]           // the running version is the newest and the lowest
+    public async Task DesktopUpdateCheck_ANoticeBelowTheNewestAndTheAlertOnlyBelowTheLowestAccepted(string newest, string minimum, bool notice, bool alert)
+    {
+        var running = string.Join('.', VersionCheck.Numbers(Application.version)!.Take(3));
+        await using var rig = await AccountRig.StartAsync(o =>
+        {
+            o.DesktopVersion = newest == "=" ? running : newest;
+            o.DesktopMinVersion = minimum == "=" ? running : minimum;
+        });
+        rig.StepUntil(() => rig.engine.counter != -1, "the tick reply");
+        rig.host.StepFrames(3);
+
+        Assert.Equal(alert, rig.engine.alertUpdate!.activeInHierarchy);
+        Assert.Equal(notice, rig.engine.updateNotice!.activeInHierarchy);
+        var browser = (RecordingBrowser)Services.Browser;
+        if (notice)
+        {
+            Assert.Equal("A new version is available: 99.0.0", rig.engine.updateNoticeText!.text);
+            Assert.False(rig.engine.isUpdate); // the game goes on
+            rig.host.Click("updateNoticeDownload");
+            Assert.Equal(Services.Settings.downloadPage, Assert.Single(browser.opened));
+            Assert.False(rig.engine.updateNotice.activeInHierarchy);
+        }
+        if (alert)
+        {
+            rig.host.Click("updateButton");
+            Assert.Equal(Services.Settings.downloadPage, Assert.Single(browser.opened));
+        }
     }
 
     private static async Task<Karvex.Server.Storage.Account> Registered(AccountRig rig, string name, string email, string password)

@@ -58,7 +58,8 @@ public class StartupTests
         // the packet log masks session tokens, so the dump never shows them
         Assert.Equal("***", JsonRead.Str(login.json, "session"));
         Assert.Contains("tok-123456", Engine.GuestLoginPacket(), StringComparison.Ordinal);
-        Assert.Equal(new[] { "type", "username", "session" }, login.json.Select(kv => kv.Key).ToArray());
+        // no profile beside the kept session: the sign-in goes back to the session's account
+        Assert.Equal(new[] { "type", "username", "session", "resume" }, login.json.Select(kv => kv.Key).ToArray());
     }
 
     [Fact]

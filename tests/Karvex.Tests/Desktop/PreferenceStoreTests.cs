@@ -45,7 +45,10 @@ public class PreferenceStoreTests
         var s = new JsonPreferenceStore(dir.path);
         s.SetInt("A", 1);
         Assert.False(File.Exists(s.path));
+        int synced = AtomicFile.directorySyncs;
         s.Save();
+        // the rename itself reaches the disk: the directory is flushed after it
+        if (OperatingSystem.IsLinux()) Assert.Equal(synced + 1, AtomicFile.directorySyncs);
         s.SetInt("B", 2);
         Assert.False(new JsonPreferenceStore(dir.path).HasKey("B"));
         s.DeleteAll();

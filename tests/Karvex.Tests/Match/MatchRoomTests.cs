@@ -502,7 +502,7 @@ public class MatchRoomTests
         Assert.Equal(0, (int)Assert.Single(r.Sent(25))["mtype"]!);
         r.Feed("""{"type":13,"id":"opp","name":"Bob"}""");
         Assert.True(r.g.IsActive("alert"));
-        Assert.Equal("BobREQUESTED MATCH", r.ui.alertText.text);
+        Assert.Equal("Bob REQUESTED MATCH", r.ui.alertText.text);
         r.g.Click("rematchRejectButton");
         Assert.Equal(("opp", 0), ((string)r.Sent(25)[1]["id"]!, (int)r.Sent(25)[1]["mtype"]!));
         Assert.True(r.g.IsActive("mainScene")); // rejecting goes back to the main page

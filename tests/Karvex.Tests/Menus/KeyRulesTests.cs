@@ -124,4 +124,26 @@ public class KeyRulesTests
         Assert.False(g.IsActive("gmEditobj"));
         Assert.True(g.IsActive("profilePanel"));
     }
+
+    [Fact]
+    public void EscOnTheFirstRunTutorialClosesItWithoutStartingTheRunAndEnterOnlyTurnsItsPages()
+    {
+        var g = TestGame.Create();
+        g.Step();
+        PlayerInfoController.tutorialPassed = false;
+        g.engine.SetMenuUI();
+        g.Step(3);
+        g.Click("playButton");
+        g.Click("enterToGameButton");
+        Assert.True(g.IsActive("tutoManager"));
+        Assert.Equal("tutorialNextButton0", KeyboardFocus.share.selected?.gameObject.name);
+        Key(g, KeyCode.Enter);
+        Assert.Equal(1, UIGameTutorialManager.share.tutorialNumber);
+        Assert.False(g.IsActive("gameScene"));
+        Key(g, KeyCode.Escape);
+        Assert.False(g.IsActive("tutoManager"));
+        Assert.False(g.IsActive("gameScene"), "Esc started the run");
+        Assert.False(PlayerInfoController.tutorialPassed);
+        Assert.True(g.IsActive("enterToGameButton"), "back on the pre-run window");
+    }
 }

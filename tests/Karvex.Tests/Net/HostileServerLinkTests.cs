@@ -320,18 +320,16 @@ public sealed class HostileServerLinkTests : IDisposable
     // ---- values from the server ----------------------------------------------------------------------------------------
 
     [Fact]
-    public async Task WildValuesFromTheServerAreCheckedBeforeTheyAreKept_AndTheNextSignInIsSmall()
+    public async Task SignInRepliesAreTakenOnlyWhenAskedForAndByTheServersRules_AndTheNextSignInIsSmall()
     {
         await using var rig = await PortsOfAStoppedServer();
         var junk = string.Concat(Enumerable.Repeat("\u0000\u001b\u202e\u2066\u200f", 2000));
-        var name = "Eve_" + junk + "One";
-        var email = new string('e', 10_000) + "\u202e@example.com";
         var bigSession = new string('S', 1024 * 1024);
-        var user = new JsonObject
+        JsonObject User(string name, int coins) => new()
         {
             ["username"] = name,
-            ["email"] = email,
-            ["coins"] = int.MaxValue,
+            ["email"] = new string('e', 10_000) + "\u202e@example.com",
+            ["coins"] = coins,
             ["coins_collected"] = -3,
             ["run_count"] = 1,
             ["run_time"] = 1,
@@ -342,6 +340,7 @@ public sealed class HostileServerLinkTests : IDisposable
             ["ads_time"] = long.MinValue.ToString(),
             ["avatar_id"] = 1,
         };
+        int logins = 0;
         // await using, and closed early below: the analyzer does not follow it through the lambda
 #pragma warning disable CA2000
         var hostile = new HostileGameServer(async (s, ct) =>
@@ -350,16 +349,42 @@ public sealed class HostileServerLinkTests : IDisposable
             var ws = await HostileGameServer.Upgrade(s, ct);
             while (await HostileGameServer.ReceiveText(ws, ct) is { } text)
             {
-                if (!text.Contains("\"type\":100", StringComparison.Ordinal)) continue;
-                await HostileGameServer.SendText(ws, new JsonObject { ["type"] = 101, ["week"] = 2, ["user"] = user.DeepClone(), ["session"] = bigSession }.ToJsonString(), ct);
+                if (text.Contains("\"type\":100", StringComparison.Ordinal))
+                {
+                    // nobody asked for an e-mail sign-in: an account pushed onto the player, with a session of its own
+                    await HostileGameServer.SendText(ws, new JsonObject { ["type"] = 101, ["week"] = 2, ["user"] = User("\u001b[31mEve\u001b[0m", 999_999_999), ["session"] = "pushed-session" }.ToJsonString(), ct);
+                }
+                else if (text.Contains("\"type\":101", StringComparison.Ordinal))
+                {
+                    // asked for: first a name with escape codes (the server would refuse every later sign-in under it), then a sane one
+                    var name = Interlocked.Increment(ref logins) == 1 ? "Eve_" + junk + "One" : "Eve_One";
+                    var session = logins == 1 ? "bad-name-session" : bigSession;
+                    await HostileGameServer.SendText(ws, new JsonObject { ["type"] = 101, ["week"] = 2, ["user"] = User(name, int.MaxValue), ["session"] = session }.ToJsonString(), ct);
+                }
             }
         }, rig.wsPort);
         var g = GameOn(rig, rig.wsPort);
-        NetTest.StepUntil(g.host, () => P.username.StartsWith("Eve_", StringComparison.Ordinal), maxFrames: 2000, sleepMs: 2, what: "the hostile record");
+        g.Step();
+        var guest = P.username;
+        NetTest.StepUntil(g.host, () => Log.Contains("that no sign-in asked for was dropped"), maxFrames: 2000, sleepMs: 2, what: "the pushed reply");
+        g.Step();
+        Assert.Equal(guest, P.username);
+        Assert.NotEqual(999_999_999, P.coins);
+        Assert.Null(AccountSession.token);
+
+        void AskEmailSignIn() => Karvex.Engine.share.login(new JsonObject { ["email"] = "eve@example.com", ["password"] = "pw-of-eve" });
+        AskEmailSignIn();
+        NetTest.StepUntil(g.host, () => Log.Contains("was refused: its user name breaks the server's rules"), maxFrames: 2000, sleepMs: 2, what: "the rule-breaking reply");
+        g.Step();
+        Assert.Equal(guest, P.username);
+        Assert.Equal(guest, Services.Preferences.GetString("USERNAME"));
+        Assert.Null(AccountSession.token);
+
+        // a sane name is kept; its values are held to their ranges, and a session no server hands out is refused
+        AskEmailSignIn();
+        NetTest.StepUntil(g.host, () => P.username == "Eve_One", maxFrames: 2000, sleepMs: 2, what: "the asked-for record");
         g.Step();
         await hostile.DisposeAsync();
-
-        Assert.Equal("Eve_One", P.username);
         Assert.InRange(P.email.Length, 1, ServerValues.MaxEmail);
         Assert.DoesNotContain(P.email, c => c < ' ' || c == '\u202e');
         Assert.Equal(ServerValues.MaxCoins, P.coins);
@@ -367,7 +392,6 @@ public sealed class HostileServerLinkTests : IDisposable
         Assert.Equal(0, P.ads_time);
         Assert.Null(AccountSession.token);
         Assert.Contains(Log.Recent(), l => l.StartsWith("::_AccountSession refused a session", StringComparison.Ordinal));
-        // what reached the disk is the checked profile
         Assert.Equal("Eve_One", Services.Preferences.GetString("USERNAME"));
 
         int repliesBefore = OfType("in", 100).Count;

@@ -373,6 +373,14 @@ public class WebSocketManagerTests
         var rig = new LinkRig();
         rig.host.Step();
         var token = JsonNode.Parse(reply)!["session"]!.GetValue<string>();
+        int kind = JsonNode.Parse(reply)!["type"]!.GetValue<int>();
+        // unasked for, no reply is taken
+        rig.current.Receive(reply);
+        rig.host.Step();
+        Assert.Null(Services.Credentials.Get(AccountSession.CredentialKey));
+        // asked for by the sign-in packet it answers
+        int request = kind == (int)MESSAGE_TYPE.MT_SUBMIT ? (int)MESSAGE_TYPE.MT_SOCIAL_LOGIN : kind;
+        WebSocketManager.share.SendBySocket("{\"type\":" + request + "}");
         rig.current.Receive(reply);
         rig.host.Step();
         Assert.Equal(kept ? token : null, Services.Credentials.Get(AccountSession.CredentialKey));

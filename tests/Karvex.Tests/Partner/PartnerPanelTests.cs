@@ -51,7 +51,7 @@ public sealed class PartnerPanelTests
         WebSocketManager.packetLog.Snapshot().Where(r => r.direction == "out").Select(r => (JsonObject)JsonNode.Parse(r.text)!).ToList();
 
     [Theory]
-    [InlineData(250_000, false, "0")]
+    [InlineData(250_000, false, "1")]
     [InlineData(250_001, true, "0")]
     [InlineData(100_000, false, "150,000")]
     public void TheConverterOffersConversionOnlyPastTheMinimum(int coins, bool offered, string remaining)

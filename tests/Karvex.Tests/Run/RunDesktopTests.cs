@@ -109,7 +109,7 @@ public class RunDesktopTests
         f.gm.gamePoint = points;
         f.gm.GameOver();
         Assert.Equal(marked, f.game.IsActive("newBestObj"));
-        Assert.Equal(Engine.GetCoinFormat(bestBefore), f.ui.maxPoint.text);
+        Assert.Equal(Engine.GetCoinFormat(Math.Max(bestBefore, points)), f.ui.maxPoint.text);
     }
 
     /// <summary>

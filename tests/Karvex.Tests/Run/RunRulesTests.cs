@@ -134,8 +134,9 @@ public class RunRulesTests
         Assert.Equal(5, PlayerInfoController.run_count);
         Assert.Equal(points, PlayerInfoController.score);
         Assert.True(f.ui.gameoverObj.activeSelf);
-        // the panel shows the profile's best and rank from before the save
-        Assert.Equal("10", f.ui.maxPoint.text);
+        // a run past the best shows its points where the best is, marked NEW BEST; the rank is from before the save
+        Assert.Equal(Engine.GetCoinFormat(points), f.ui.maxPoint.text);
+        Assert.True(f.game.IsActive("newBestObj"));
         Assert.Equal("20", f.ui.gameRanking.text);
         Assert.False(f.player.box!.enabled);
         Assert.False(f.player.curPlayer!.activeSelf);

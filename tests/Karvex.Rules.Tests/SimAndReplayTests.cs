@@ -1,0 +1,210 @@
+namespace Karvex.Rules.Tests;
+
+/// <summary>The simulated street, recordings and their replay.</summary>
+public class SimAndReplayTests
+{
+    [Fact]
+    public void AGuestsStreetHasOnlyWhatTheHostSent()
+    {
+        var sim = new RunSim(RunRules.Race, 1, ownSpawns: false);
+        sim.Begin(lane: 4);
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            sim.Step();
+            Assert.Empty(sim.Spawned);
+        }
+        Assert.Empty(sim.Things);
+        Assert.Null(sim.Schedule);
+    }
+
+    [Theory]
+    [InlineData(ENEMY_TYPE.ET_BEAR, -1, 0)]
+    [InlineData(ENEMY_TYPE.ET_BULL, 0, 0)]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, -1, 0)]
+    public void WhatComesDownTheRunnersLaneTouchesItOnceWhatPassesElsewhereDoesNot(ENEMY_TYPE kind, int hearts, int points)
+    {
+        var sim = new RunSim(RunRules.Race, 1, ownSpawns: false);
+        sim.Begin(lane: 2);
+        sim.State.Upgrading = false;
+        sim.Add(new Spawn(7, false, kind, 0, 2, 0));
+        sim.Add(new Spawn(8, false, kind, 0, 3, 0));
+        var touches = new List<SimTouch>();
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            sim.Step();
+            touches.AddRange(sim.Touches);
+        }
+        var t = Assert.Single(touches);
+        Assert.Equal(7, t.Id);
+        Assert.Equal(3 + hearts, sim.State.Hearts);
+        Assert.Equal(points + (8 * 20), sim.State.Points);
+        // the one in the other lane ran on and left the street
+        Assert.Empty(sim.Things);
+    }
+
+    [Fact]
+    public void ARemovedThingTouchesNothingAndTheRunnerGlidesBetweenLanes()
+    {
+        var sim = new RunSim(RunRules.Race, 1, ownSpawns: false);
+        sim.Begin(lane: 4);
+        sim.State.Upgrading = false;
+        sim.Add(new Spawn(3, false, ENEMY_TYPE.ET_BEAR, 0, 4, 0));
+        Assert.True(sim.Remove(3));
+        Assert.False(sim.Remove(3));
+        sim.SteerTo(0);
+        Assert.True(sim.Moving);
+        for (int i = 0; i < 30; i++) sim.Step();
+        Assert.False(sim.Moving);
+        Assert.Equal(0, sim.Lane);
+        Assert.Equal(3, sim.State.Hearts);
+        sim.SteerTo(9);
+        Assert.Equal(4, sim.TargetLane);
+    }
+
+    /// <summary>A recorded run of a seed: inputs drawn from another source, at random steps.</summary>
+    internal static Recording Record(RunMode mode, int seed, int seconds, int everySteps, int shields = 2, int rockets = 2, int hearts = 3)
+    {
+        var rec = new RunRecorder(mode, seed, hearts, rockets, shields, clocks: 2);
+        var pick = new Random(seed * 7 + 1);
+        int next = pick.Next(1, everySteps);
+        while (rec.Sim.State.Tick < seconds * RunRules.StepsPerSecond && !rec.Sim.State.Over)
+        {
+            if (rec.Sim.State.Tick >= next)
+            {
+                int r = pick.Next(10);
+                rec.Input(r < 8 ? (RunCommand)pick.Next(5) : r == 8 ? RunCommand.Shield : pick.Next(2) == 0 ? RunCommand.Rocket : RunCommand.Clock);
+                next += pick.Next(1, everySteps);
+            }
+            rec.Step();
+        }
+        return rec.Recording;
+    }
+
+    [Theory]
+    [InlineData(RunMode.Solo, 11, 120, 40)]
+    [InlineData(RunMode.Race, 12, 300, 20)]
+    [InlineData(RunMode.Solo, 13, 60, 5)]
+    public void ARecordingReplaysToTheEndItRecorded(RunMode mode, int seed, int seconds, int every)
+    {
+        var rec = new RunRecorder(mode, seed);
+        var pick = new Random(seed);
+        while (rec.Sim.State.Tick < seconds * 60 && !rec.Sim.State.Over)
+        {
+            if (pick.Next(every) == 0) rec.Input((RunCommand)pick.Next(8));
+            rec.Step();
+        }
+        var played = rec.Sim.End();
+        Assert.Equal(played, rec.Recording.Replay());
+        Assert.Equal(played.ToString(), Recording.Replay(rec.Recording.ToBytes()).ToString());
+    }
+
+    [Fact]
+    public void AnotherSeedOrOneInputLessEndsElsewhere()
+    {
+        var a = Record(RunMode.Solo, 21, 200, 30, hearts: 50);
+        var baseline = a.Replay();
+        var reseeded = Recording.FromBytes(a.ToBytes());
+        var other = new Recording { Seed = a.Seed + 1, Mode = a.Mode, Hearts = a.Hearts, Rockets = a.Rockets, Shields = a.Shields, Clocks = a.Clocks, Length = a.Length, Inputs = a.Inputs };
+        Assert.Equal(baseline, reseeded.Replay());
+        Assert.NotEqual(baseline.ToString(), other.Replay().ToString());
+        var fewer = new Recording { Seed = a.Seed, Mode = a.Mode, Hearts = a.Hearts, Rockets = a.Rockets, Shields = a.Shields, Clocks = a.Clocks, Length = a.Length, Inputs = a.Inputs.Take(a.Inputs.Count / 2).ToList() };
+        Assert.NotEqual(baseline.ToString(), fewer.Replay().ToString());
+    }
+
+    [Fact]
+    public void ATenMinuteRecordingIsAFewKilobytes()
+    {
+        var rec = Record(RunMode.Race, 5, 600, 30, hearts: 1000);
+        Assert.Equal(600 * 60, rec.Length);
+        var bytes = rec.ToBytes();
+        Assert.True(rec.Inputs.Count > 1000, "an input every quarter second on average");
+        Assert.True(bytes.Length < 50 * 1024, $"{bytes.Length} bytes");
+        Assert.True(bytes.Length < rec.Inputs.Count * 3, $"{bytes.Length} bytes for {rec.Inputs.Count} inputs");
+        var back = Recording.FromBytes(bytes);
+        Assert.Equal(rec.Inputs, back.Inputs);
+        Assert.Equal((rec.Seed, rec.Mode, rec.Hearts, rec.Rockets, rec.Shields, rec.Clocks, rec.Length), (back.Seed, back.Mode, back.Hearts, back.Rockets, back.Shields, back.Clocks, back.Length));
+    }
+
+    public static readonly TheoryData<string> Damaged = new()
+    {
+        "",
+        "00000000",
+        "4352584B01",
+        "4352584B0109",
+        "4352584B010001000000",
+        "4352584B01000100000003000000000000",
+        "4352584B010001000000030000000000010A",
+        "4352584B0100010000000300000000000100FF",
+        "4352584B01000100000003FFFFFFFF7F0000000000",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedRecordingIsRefusedNotReplayed(string hex) =>
+        Assert.Throws<FormatException>(() => Recording.FromBytes(Convert.FromHexString(hex)));
+
+    [Fact]
+    public void ARecordingOfOtherRulesIsNotReplayed()
+    {
+        var r = new Recording { RulesVersion = RunRules.Version + 1, Length = 10 };
+        var again = Recording.FromBytes(r.ToBytes());
+        Assert.Equal(RunRules.Version + 1, again.RulesVersion);
+        Assert.Throws<NotSupportedException>(() => again.Replay());
+    }
+
+    [Fact]
+    public void SeededDrawsRepeatAndKeepTheirRanges()
+    {
+        var a = new RuleRandom(42);
+        var b = new RuleRandom(42);
+        var c = new RuleRandom(43);
+        bool differs = false;
+        bool sawLow = false, sawHigh = false;
+        for (int i = 0; i < 2000; i++)
+        {
+            int x = a.Range(0, 5);
+            Assert.Equal(x, b.Range(0, 5));
+            differs |= x != c.Range(0, 5);
+            Assert.InRange(x, 0, 4);
+            sawLow |= x == 0;
+            sawHigh |= x == 4;
+            float f = a.Range(-1f, 1f);
+            Assert.Equal(f, b.Range(-1f, 1f));
+            c.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+        }
+        Assert.True(differs && sawLow && sawHigh);
+        Assert.Equal(7, a.Range(7, 7));
+        Assert.Equal(7, a.Range(7, 3));
+    }
+
+    [Fact]
+    public void TheSteeringStickIsProportionalAndTheSameEveryWay()
+    {
+        Assert.Equal(new System.Numerics.Vector2(0.4f, -0.4f), RunLanes.SteeringVector(new(100, 100), 250));
+        Assert.Equal(new System.Numerics.Vector2(-0.4f, 0.4f), RunLanes.SteeringVector(new(-100, -100), 250));
+        Assert.Equal(new System.Numerics.Vector2(0.8f, 0.8f), RunLanes.SteeringVector(new(500, -500), 250));
+        Assert.Equal(new System.Numerics.Vector2(-0.8f, -0.8f), RunLanes.SteeringVector(new(-500, 500), 250));
+        // a move is kept on the street
+        Assert.Equal(RunLanes.MaxPosition, RunLanes.Move(new(7, 0.7f), new(1, 1), 1));
+        Assert.Equal(RunLanes.MinPosition, RunLanes.Move(new(-7, -2.8f), new(-1, -1), 1));
+        Assert.Equal(new System.Numerics.Vector2(1, -1), RunLanes.Move(default, new(0.8f, -0.8f), 0.25f));
+    }
+
+    [Theory]
+    [InlineData(0.7f, null, null)]
+    [InlineData(0.64f, 0, 0)]
+    [InlineData(0.33f, 0, 2)]
+    [InlineData(0.32f, 1, 2)]
+    [InlineData(-0.48f, 1, 4)]
+    [InlineData(-0.49f, 2, 4)]
+    [InlineData(-1.27f, 2, 6)]
+    [InlineData(-2.07f, 3, 8)]
+    [InlineData(-2.08f, 4, 8)]
+    [InlineData(-2.6f, 4, 10)]
+    public void LanesAndDrawOrdersByHeight(float y, int? lane, int? order)
+    {
+        Assert.Equal(lane, RunLanes.LaneFor(y)?.lane);
+        Assert.Equal(order, RunLanes.RunnerOrderFor(y));
+    }
+}
