@@ -46,8 +46,8 @@ public static class SignInReply
         JsonNode? name = kind switch
         {
             100 => reply["username"],
-            101 or 104 => PacketJson.AsObject(reply["user"])?["username"],
-            (int)MESSAGE_TYPE.MT_LOGINREQ => PacketJson.AsObject(PacketJson.AsObject(reply["user"])?["result"])?["username"],
+            101 or 104 => JsonRead.AsObject(reply["user"])?["username"],
+            (int)MESSAGE_TYPE.MT_LOGINREQ => JsonRead.AsObject(JsonRead.AsObject(reply["user"])?["result"])?["username"],
             _ => null,
         };
         if (name == null) return null;

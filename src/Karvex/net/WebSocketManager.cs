@@ -427,7 +427,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
-        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
+        if (ok && JsonRead.TryAsInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)

@@ -43,6 +43,7 @@ public sealed class TmpfsTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The embedded server that cannot start: the real game as a process, beside the other tests.</summary>
+[Trait("Tier", "process")]
 public class ServerStartFailureTests
 {
     internal static (int code, string err) Mount(string dir, string options)
