@@ -17,7 +17,7 @@ namespace Karvex.Desktop.Net;
 public static class DesktopNet
 {
     /// <summary>How often a game that shares another window's server checks that it still answers.</summary>
-    internal static TimeSpan watchInterval = TimeSpan.FromSeconds(3);
+    internal static TimeSpan watchInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>Installs the WebSocket and HTTP clients and starts the embedded server when needed.</summary>
     public static IAsyncDisposable Install(GameSettings settings, string dataDir) =>

@@ -11,7 +11,7 @@ namespace Karvex;
 public sealed class OfflineStatus : Component
 {
     /// <summary>Seconds (of the network clock) without an answering server before the game calls itself offline.</summary>
-    public const double Grace = 4;
+    public const double Grace = 8;
 
     /// <summary>Why the server is missing, when the program knows better than "no answer" (the game's own server did not start).</summary>
     public static string? knownReason { get; set; }
