@@ -58,7 +58,18 @@ public sealed class SettingsTests : IDisposable
         { null, [], new() { ["KARVEX_REDIS"] = "127.0.0.1:6379" }, "needs Database" },
         { null, ["--node-id", "Node 1"], new(), "NodeId" },
         { null, ["--node-heartbeat-milliseconds", "1500"], new(), "NodeHeartbeatMilliseconds" },
+        { null, ["--desktop-min-version", "1.4 beta"], new(), "DesktopMinVersion" },
+        { null, ["--metrics-path", "metrics"], new(), "MetricsPath" },
+        { null, ["--metrics-bind", "anywhere"], new(), "MetricsBind" },
     };
+
+    [Fact]
+    public void The_release_archives_sample_settings_are_taken_as_they_are()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "deploy", "settings.sample.json"), Path.Combine(_dir, "settings.json"), overwrite: true);
+        var o = ServerOptions.Load(["--data", _dir], new Dictionary<string, string?>());
+        Assert.Equal(("0.0.0.0", 4000, 4001, 4002, "127.0.0.1"), (o.Bind, o.WsPort, o.HttpPort, o.MetricsPort, o.MetricsBind));
+    }
 
     [Theory]
     [MemberData(nameof(BadSettings))]

@@ -693,7 +693,6 @@ public sealed class MultiGameManager : Component
         decision = how;
         raceWon = won;
         myPoint = finalPoint;
-        coins = oppoCoins = RaceCredits(gamePlayTime, gLevel);
         var s = PlayerInfoController.gStaticInfo;
         if (!botMatch)
         {
@@ -741,9 +740,6 @@ public sealed class MultiGameManager : Component
         RACE_DECISION.RD_CONNECTION_LOST => "CONNECTION LOST",
         _ => "",
     };
-
-    /// <summary>The credits of a race, as the solo run earns them: one to start, one a minute and one a level.</summary>
-    public static int RaceCredits(float seconds, GAME_LEVEL level) => 1 + (int)(Math.Max(0, seconds) / 60f) + (int)level;
 
     public void SaveGameInfo()
     {

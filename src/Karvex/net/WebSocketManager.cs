@@ -458,6 +458,11 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         if (kind == 100) signInAnswered = true;
+        if (kind == Latency.PingType)
+        {
+            packetLog.Add("in", text, Latency.OnEcho(packet));
+            return;
+        }
         packetLog.Add("in", text, Park(kind, packet));
     }
 
