@@ -78,6 +78,9 @@ public sealed partial class WebSocketManager : Component
     /// <summary>Engine time, the clock of time-outs and pauses unless the program sets another.</summary>
     public static double EngineClock() => Time.timeAsDouble;
 
+    /// <summary>True while the current connection is open and its server has answered a sign-in.</summary>
+    public bool signedIn => isConnected && signInAnswered;
+
     /// <summary>Failed attempts in a row since the last sign-in.</summary>
     public int reconnectFailures { get; private set; }
 

@@ -126,6 +126,8 @@ public class ServerHandOverTests
         Assert.Equal("Open", (string?)after["socket"]!["state"]);
         Assert.True(after["objects"]!.AsArray().Any(o => ((string)o!["path"]!).EndsWith("/mainScene", StringComparison.Ordinal)), "B is still on its main page");
         Assert.DoesNotContain("SessionLost", b.Log(), StringComparison.Ordinal);
+        // seamless: B never said it was offline
+        Assert.DoesNotContain("::_OfflineStatus offline", b.Log(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(b.dir.File("server")), "no server of B's own data directory");
     }
 }

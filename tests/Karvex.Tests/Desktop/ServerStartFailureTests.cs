@@ -82,7 +82,7 @@ public class ServerStartFailureTests
     }
 
     /// <summary>
-    /// Said once on screen; in the log at the first of the four checks of 12 s (the game checks every 3 s) and
+    /// Said once on screen; in the log at the first of the dozen checks of 12 s (the game checks every second) and
     /// again only at the fourth: the pauses between the lines grow.
     /// </summary>
     private static void AssertToldOnce(JsonNode dump, string log, string logFragment, string noticeFragment)

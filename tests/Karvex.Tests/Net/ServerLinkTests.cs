@@ -224,7 +224,7 @@ public class ServerLinkTests
     /// <summary>Puts the watch interval back and removes both windows' data folders.</summary>
     private static void EndEmbedded(string dir)
     {
-        DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+        DesktopNet.watchInterval = TimeSpan.FromSeconds(1);
         foreach (var d in new[] { dir, dir + "-2" })
             if (Directory.Exists(d)) Directory.Delete(d, true);
     }
