@@ -74,9 +74,7 @@ public static unsafe class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
-
-        if (prefs.fullscreen) ToggleFullscreen();
+        ApplyScreenPrefs();
         var fonts = FontSet.Load();
         Log.Write("::_WindowHost font " + fonts.description);
         var renderer = new RaylibRenderer(fonts);
@@ -95,7 +93,6 @@ public static unsafe class WindowHost
             return true;
         });
         Program.AttachLinks(session);
-        int fpsWanted = 60;
         var gamepad = new GamepadInput();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (session.LoadScript())
@@ -104,11 +101,7 @@ public static unsafe class WindowHost
             bool wasMinimised = false;
             while (!Raylib.WindowShouldClose())
             {
-                if (Application.targetFrameRate > 0 && Application.targetFrameRate != fpsWanted)
-                {
-                    fpsWanted = Application.targetFrameRate;
-                    Raylib.SetTargetFPS(fpsWanted);
-                }
+                ApplyScreenPrefs();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.Set(w, h);
                 var (scale, offset) = Letterbox(w, h);
@@ -136,7 +129,6 @@ public static unsafe class WindowHost
                     DesktopPrefs.current.fullscreen = !Screen.fullScreen;
                     DesktopPrefs.Save();
                 }
-                if (DesktopPrefs.current.fullscreen != Screen.fullScreen) ToggleFullscreen();
                 KeepWindowSize(minimised);
                 if (KeyPressed(KeyboardKey.F12))
                 {
@@ -230,10 +222,56 @@ public static unsafe class WindowHost
         DesktopPrefs.Save();
     }
 
-    private static void ToggleFullscreen()
+    private static (bool vsync, int cap, string mode)? applied;
+
+    /// <summary>
+    /// Brings the window to the player's screen settings when they changed: windowed, borderless or exclusive
+    /// fullscreen, a window size chosen in the settings, vsync and the frame cap.
+    /// </summary>
+    private static void ApplyScreenPrefs()
     {
-        Raylib.ToggleBorderlessWindowed();
-        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var p = DesktopPrefs.current;
+        int cap = p.frameCap;
+        var want = (p.vsync, cap, p.windowMode);
+        if (applied != want)
+        {
+            var before = applied;
+            applied = want;
+            if (before?.vsync != p.vsync)
+            {
+                if (p.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            Raylib.SetTargetFPS(cap);
+            if (before?.mode != want.Item3) SetWindowMode(p);
+            Log.Write($"::_WindowHost screen {p.windowMode}, vsync {(p.vsync ? "on" : "off")}, frame cap {(cap > 0 ? cap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
+        }
+        if (DesktopPrefs.requestedSize is var (w, h))
+        {
+            DesktopPrefs.requestedSize = null;
+            if (!Screen.fullScreen)
+            {
+                int mon = Raylib.GetCurrentMonitor();
+                int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+                // a size larger than the monitor is cut to it
+                if (mw > 0 && mh > 0) (w, h) = (Math.Min(w, mw), Math.Min(h, mh));
+                Raylib.SetWindowSize(w, h);
+            }
+        }
+    }
+
+    private static void SetWindowMode(DesktopPrefs p)
+    {
+        if (Raylib.IsWindowFullscreen() && !(p.fullscreen && p.exclusive)) Raylib.ToggleFullscreen();
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (borderless != (p.fullscreen && !p.exclusive)) Raylib.ToggleBorderlessWindowed();
+        if (p.fullscreen && p.exclusive && !Raylib.IsWindowFullscreen())
+        {
+            int mon = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+            Raylib.ToggleFullscreen();
+        }
+        Screen.fullScreen = p.fullscreen;
     }
 
     private static readonly System.Text.StringBuilder typed = new();

@@ -100,6 +100,58 @@ public sealed class PanelFrame : Graphic
     }
 }
 
+/// <summary>
+/// A panel's card at the player's UI scale, opening with a short eased grow (about 150 ms) unless motion is reduced.
+/// </summary>
+public sealed class PanelMotion : Component
+{
+    public const float OpenSeconds = 0.15f;
+    private float openedAt = float.NegativeInfinity;
+
+    /// <summary>How far the opening has come, 0 to 1 (1 at once with reduced motion).</summary>
+    public float progress => DesktopPrefs.current.reduceMotion ? 1f : Math.Clamp((Time.time - openedAt) / OpenSeconds, 0f, 1f);
+
+    protected override void OnEnable()
+    {
+        openedAt = Time.time;
+        Apply();
+    }
+
+    protected internal override void Update() => Apply();
+
+    private void Apply()
+    {
+        float t = progress;
+        // ease-out cubic from 92 % of the size
+        float e = 1f - (1f - t) * (1f - t) * (1f - t);
+        float s = DesktopPrefs.current.uiScale * (0.92f + 0.08f * e);
+        gameObject.localScale = new Vector2(s, s);
+    }
+}
+
+/// <summary>
+/// Keeps a card layer over the whole canvas whatever the scale of the card it hangs from, while the cards inside it
+/// take that scale (the player's UI scale and the opening motion).
+/// </summary>
+public sealed class CanvasCover : Component
+{
+    protected override void OnEnable() => Apply();
+
+    protected internal override void Update() => Apply();
+
+    private void Apply()
+    {
+        var p = gameObject.parent;
+        if (p == null) return;
+        var ps = p.WorldScale;
+        if (ps.X == 0 || ps.Y == 0) return;
+        gameObject.localScale = new Vector2(1f / ps.X, 1f / ps.Y);
+        var c = (new Vector2(640, 360) - p.World) / ps;
+        gameObject.localPosition = new Vector3(c.X, c.Y, gameObject.localPosition.Z);
+        foreach (var child in gameObject.children) child.localScale = ps;
+    }
+}
+
 /// <summary>Builders for the common widgets; positions are offsets from the parent's centre, in canvas pixels.</summary>
 public static class Ui
 {
@@ -176,6 +228,7 @@ public static class Ui
         var c = CentreOffset(parent);
         var o = Node(name, parent, -c.X, -c.Y, 1280, 720, false);
         o.AddComponent(new Image { color = dim ?? Theme.Dim, raycastTarget = true });
+        o.AddComponent(new CanvasCover());
         o.sortingOrder = parent.EffectiveOrder + 10;
         return o;
     }
@@ -207,6 +260,7 @@ public static class Ui
         screen.sortingOrder = order;
         Dimmer(screen);
         var card = Node(name + "Card", screen, 0, 20, w, h);
+        card.AddComponent(new PanelMotion());
         var frame = card.AddComponent(new PanelFrame { title = title });
         TitleOn(card, frame);
         if (onClose != null) CloseButton(card, name + "Close", w / 2 - 20, -h / 2 + 20, onClose);

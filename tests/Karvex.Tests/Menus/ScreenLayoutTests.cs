@@ -36,6 +36,7 @@ public class ScreenLayoutTests
     private void NewGame()
     {
         g = TestGame.Create();
+        DesktopPrefs.current.uiScale = uiScale;
         g.Step();
         SeedBigNumbers();
         PlayerInfoController.gStaticInfo.freeSpin = 0;
@@ -63,9 +64,14 @@ public class ScreenLayoutTests
         g.Step(12);
     }
 
-    [Fact]
-    public void EveryPanelFitsItsTextsAndEscGoesBackOneLevel()
+    private float uiScale = 1f;
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.8f)]
+    public void EveryPanelFitsItsTextsAndEscGoesBackOneLevel(float scale)
     {
+        uiScale = scale;
         NewGame();
         Explore(new List<string>(), 0);
         Assert.True(visited.Count >= 15, "the walk reached only: " + string.Join(", ", visited));
