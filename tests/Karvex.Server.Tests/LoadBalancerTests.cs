@@ -13,6 +13,7 @@ namespace Karvex.Server.Tests;
 /// processes of one cluster: players reach the nodes through its one address only; one node is drained, restarted,
 /// then the other is killed, and the players go on through the node that is left.
 /// </summary>
+[Trait("Tier", "process")]
 public sealed class LoadBalancerTests : IAsyncLifetime
 {
     PostgresProcess _pg = null!;

@@ -113,6 +113,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         await NextAsync(ws, 107);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task A_flood_past_the_open_file_limit_leaves_the_process_up_and_serving()
     {

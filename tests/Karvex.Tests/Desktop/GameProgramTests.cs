@@ -6,7 +6,7 @@ using Karvex.Desktop;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The whole program, run as a child process on a scratch data directory.</summary>
-[Collection("game")]
+[Trait("Tier", "process")]
 public class GameProgramTests
 {
     /// <summary>A server address where nothing answers: the game runs offline, as it does before it connects.</summary>
