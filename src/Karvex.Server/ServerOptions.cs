@@ -60,6 +60,11 @@ public sealed class ServerOptions
     [Range(1, int.MaxValue)]
     public int MessageBurst { get; set; } = 400;
 
+    /// <summary>Bytes of in-match packets one player may have relayed per second (twice as many saved up); a sender past
+    /// it is closed, and its race is its loss.</summary>
+    [Range(1024, int.MaxValue)]
+    public int RelayBytesPerSecond { get; set; } = 32 * 1024;
+
     /// <summary>Packets waiting to be sent to one client; a client that falls further behind is disconnected.</summary>
     [Range(1, int.MaxValue)]
     public int SendQueueLimit { get; set; } = 2048;
@@ -124,6 +129,10 @@ public sealed class ServerOptions
     /// <summary>Password checks one client address may have waiting at once.</summary>
     [Range(0, int.MaxValue)]
     public int SignInPendingPerAddress { get; set; } = 4;
+
+    /// <summary>Registrations (code 104, a password set on an account) one client address may make per hour.</summary>
+    [Range(1, 100_000)]
+    public int RegistrationsPerAddressPerHour { get; set; } = 5;
 
     /// <summary>Days a session token may go unused before it expires (0: never).</summary>
     public int SessionIdleDays { get; set; } = 30;

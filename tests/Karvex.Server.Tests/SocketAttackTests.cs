@@ -113,6 +113,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         await NextAsync(ws, 107);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task A_flood_past_the_open_file_limit_leaves_the_process_up_and_serving()
     {
@@ -157,6 +158,9 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         var server = await Start(o => { o.PasswordIterations = 200_000; o.SignInThreads = 2; });
         var (a, b, bAddress) = await Match(server.WebSocketUri, "racerA", "racerB");
         _sockets.AddRange([a, b]);
+        // accounts with passwords to guess at (an address no account has takes no check)
+        var hash = Karvex.Server.Security.Passwords.Hash("right", 200_000);
+        for (int i = 0; i < 40; i++) server.Store.Create(new Karvex.Server.Storage.Account { Username = "target" + i, Email = $"target{i}@example.com", PasswordHash = hash, PublicId = Karvex.Server.Storage.Store.NewPublicId() });
 
         // 40 sockets from 40 addresses send wrong sign-ins as fast as they are answered
         using var stop = new CancellationTokenSource();
@@ -167,7 +171,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
             {
                 try
                 {
-                    await SendAsync(ws, $$"""{"type":101,"email":"guess{{i}}x{{k}}@example.com","password":"nope"}""");
+                    await SendAsync(ws, $$"""{"type":101,"email":"target{{(i + k) % 40}}@example.com","password":"nope{{k}}"}""");
                     await NextAsync(ws, 101, 30);
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { return; }
@@ -243,14 +247,16 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     public async Task Reconnecting_does_not_reset_the_attempts_of_an_address()
     {
         var server = await Start(o => o.PasswordIterations = 1000);
-        var before = server.Core.PasswordChecks;
+        var refused = 0;
+        server.Log.Line += l => { if (l.Contains("the address is over its attempt budget", StringComparison.Ordinal)) Interlocked.Increment(ref refused); };
         for (int i = 0; i < 14; i++)
         {
             using var ws = await OpenAsync(server.WebSocketUri, "127.6.0.1");
             await SendAsync(ws, $$"""{"type":18,"e_mail":"someone{{i}}@example.com","pwd":"guess"}""");
             Assert.Equal(0, (int)(await NextAsync(ws, 18))["user"]!["code"]!);
         }
-        Assert.Equal(server.Options.LoginMaxFailuresPerAddress, server.Core.PasswordChecks - before);
+        // 10 attempts an address, however many connections they come on
+        Assert.Equal(14 - 10, refused);
     }
 
     [Fact]
@@ -261,6 +267,8 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         {
             o.SendQueueBytes = 256 * 1024; o.SendQueueTotalBytes = totalBound;
             o.MessagesPerSecond = 100_000; o.MessageBurst = 100_000; o.MaxMessageBytes = 16 * 1024;
+            // the senders' relay is not bounded here: what is tested is the receivers that stop reading
+            o.RelayBytesPerSecond = 1 << 30;
         });
         var pad = new string('x', 15 * 1024);
         var pairs = new List<(ClientWebSocket sender, string receiverAddress)>();

@@ -343,10 +343,10 @@ public sealed partial class Engine : Component
 
     /// <summary>The tick reply's desktop check: below the lowest accepted version the update alert blocks the game;
     /// older than the newest, a notice says a new version is available (once).</summary>
-    internal void DesktopUpdateCheck(JsonObject? desktop)
+    internal void DesktopUpdateCheck(JsonObject desktop)
     {
-        var newest = JsonRead.Str(desktop, "version");
-        var minimum = JsonRead.Str(desktop, "minimum");
+        var newest = JsonRead.Str(desktop, "version", "");
+        var minimum = JsonRead.Str(desktop, "minimum", "");
         if (VersionCheck.Older(Application.version, minimum))
         {
             desktopUpdate = true;
