@@ -9,6 +9,7 @@ namespace Karvex.Server.Tests;
 /// <summary>Two real server nodes of a cluster (Redis and one PostgreSQL database) behind no sticky balancer: a
 /// player's REST change that reaches the node without its game socket is decided by the node that saw its play.</summary>
 [Collection("postgres")]
+[Trait("Tier", "process")]
 public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
 {
     RedisProcess _redis = null!;

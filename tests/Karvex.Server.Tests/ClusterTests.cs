@@ -9,6 +9,7 @@ namespace Karvex.Server.Tests;
 
 /// <summary>Two nodes of a cluster on a real Redis server, sharing one account store: players on different nodes
 /// pair, race, challenge, chat and see each other's presence; a node that dies ends the races against its players.</summary>
+[Trait("Tier", "process")]
 public sealed class ClusterTests : IAsyncLifetime
 {
     RedisProcess _redis = null!;

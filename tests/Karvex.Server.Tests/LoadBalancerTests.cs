@@ -13,6 +13,7 @@ namespace Karvex.Server.Tests;
 /// processes of one cluster: players reach the nodes through its one address only; one node is drained, restarted,
 /// then the other is killed, and the players go on through the node that is left.
 /// </summary>
+[Trait("Tier", "process")]
 public sealed class LoadBalancerTests : IAsyncLifetime
 {
     PostgresProcess _pg = null!;
@@ -312,7 +313,7 @@ public sealed class LoadBalancerTests : IAsyncLifetime
 
         public async ValueTask DisposeAsync()
         {
-            _stop.Cancel();
+            await _stop.CancelAsync();
             try { await _loop; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             _ws.Dispose();
             _stop.Dispose();

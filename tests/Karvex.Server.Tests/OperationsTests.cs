@@ -78,6 +78,7 @@ public sealed class OperationsTests : IDisposable
         Assert.Null(quiet.MetricsUri);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task Readyz_answers_503_while_postgres_or_redis_is_down_and_healthz_stays_up()
     {
@@ -134,6 +135,7 @@ public sealed class OperationsTests : IDisposable
         return p;
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task Sigterm_moves_idle_players_at_once_lets_races_end_within_the_bound_and_keeps_every_acknowledged_write()
     {

@@ -16,6 +16,7 @@ namespace Karvex.Server.Tests.EndToEnd;
 /// </summary>
 public sealed class ServerProcessTests(ITestOutputHelper output)
 {
+    [Trait("Tier", "process")]
     [Fact]
     public async Task Acknowledged_balance_writes_survive_a_kill_during_the_burst()
     {
@@ -111,6 +112,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
         Assert.Equal("ok", IntegrityCheck(database));
     }
 
+    [Trait("Tier", "process")]
     [NodeToolsFact]
     public async Task A_ws_client_pairs_two_guests_and_relays_a_move_both_ways()
     {

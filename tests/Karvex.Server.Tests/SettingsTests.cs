@@ -92,6 +92,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("Host=db;Database=k", ServerOptions.Load(["--data", _dir, "--database", "Host=db;Database=k"], new Dictionary<string, string?>()).Database);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task The_program_stops_with_exit_code_1_and_one_line_when_the_database_cannot_be_reached()
     {
@@ -122,6 +123,7 @@ public sealed class SettingsTests : IDisposable
         return (p.ExitCode, await err);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task The_program_stops_on_a_bad_setting_with_exit_code_2_and_one_line()
     {

@@ -18,6 +18,8 @@ public sealed class SlowClientTests : IAsyncLifetime
         SendQueueLimit = 8,
         MessagesPerSecond = 1_000_000,
         MessageBurst = 1_000_000,
+        // a sender's relay is not bounded here: what is tested is the receiver that stops reading
+        RelayBytesPerSecond = 1 << 30,
     });
 
     public async Task DisposeAsync()

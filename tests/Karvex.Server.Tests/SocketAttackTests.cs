@@ -113,6 +113,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         await NextAsync(ws, 107);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task A_flood_past_the_open_file_limit_leaves_the_process_up_and_serving()
     {
@@ -266,6 +267,8 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         {
             o.SendQueueBytes = 256 * 1024; o.SendQueueTotalBytes = totalBound;
             o.MessagesPerSecond = 100_000; o.MessageBurst = 100_000; o.MaxMessageBytes = 16 * 1024;
+            // the senders' relay is not bounded here: what is tested is the receivers that stop reading
+            o.RelayBytesPerSecond = 1 << 30;
         });
         var pad = new string('x', 15 * 1024);
         var pairs = new List<(ClientWebSocket sender, string receiverAddress)>();

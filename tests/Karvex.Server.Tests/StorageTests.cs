@@ -18,6 +18,7 @@ public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>;
 
 /// <summary>The store's behaviour, the same on SQLite and on PostgreSQL.</summary>
 [Collection("postgres")]
+[Trait("Tier", "process")]
 public sealed class StorageTests(PostgresFixture pg) : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "karvex-db-" + Guid.NewGuid().ToString("N"));

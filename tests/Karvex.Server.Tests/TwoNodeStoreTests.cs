@@ -4,6 +4,7 @@ namespace Karvex.Server.Tests;
 
 /// <summary>Two server nodes on one PostgreSQL database: each has its own store (its own pool of connections).</summary>
 [Collection("postgres")]
+[Trait("Tier", "process")]
 public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
 {
     Store _a = null!, _b = null!;
@@ -82,6 +83,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
 
 /// <summary>Two whole servers (no cluster link between them) on one PostgreSQL database through the Database setting.</summary>
 [Collection("postgres")]
+[Trait("Tier", "process")]
 public class TwoServersOnOneDatabaseTests(PostgresFixture pg)
 {
     [Fact]

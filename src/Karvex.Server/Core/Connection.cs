@@ -68,9 +68,10 @@ public sealed class Connection
     long _relayRefill;
 
     /// <summary>Takes <paramref name="bytes"/> of the connection's relay budget (<paramref name="rate"/> bytes a second,
-    /// up to <paramref name="burst"/> saved); false when the sender is over it.</summary>
-    internal bool TakeRelayBytes(long now, long frequency, int rate, int burst, int bytes)
+    /// up to two seconds' worth saved); false when the sender is over it.</summary>
+    internal bool TakeRelayBytes(long now, long frequency, int rate, int bytes)
     {
+        double burst = 2.0 * rate;
         if (double.IsNaN(_relayBytes)) (_relayBytes, _relayRefill) = (burst, now);
         var elapsed = (now - _relayRefill) / (double)frequency;
         _relayRefill = now;

@@ -212,7 +212,7 @@ public sealed partial class ServerCore : IDisposable
                 return;
             }
             // a sender past its relay bytes is the one dropped (its race is lost), before its opponent falls behind
-            if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, Options.RelayBytesPerSecond * 2, utf8.Length))
+            if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, utf8.Length))
             {
                 Metrics.PacketsDropped.WithLabels("relay-bytes").Inc();
                 Log.Warn($"conn {c.Id}: relay over {Options.RelayBytesPerSecond} bytes a second, closed");

@@ -69,6 +69,24 @@ public static partial class GameScene
         var text = Ui.Text(banner, "storageNoticeText", "", -90, 0, 900, 80, 26, Theme.Text, bold: true);
         Ui.Button(banner, "storageNoticeOk", "OK", 470, 0, 130, 64, Theme.Purple, () => banner.SetActive(false), 30);
         ctx.root.AddComponent(new StorageNoticeBanner { banner = banner, text = text });
+        BuildOfflineBadge(ctx);
+    }
+
+    /// <summary>The "OFFLINE" badge at the top of the screen, with the reason under it.</summary>
+    private static void BuildOfflineBadge(GameSceneContext ctx)
+    {
+        // in the main page's top bar, between the player's name and the balance
+        var badge = Ui.Node("offlineBadge", ctx.root, 640, 41, 440, 54, false);
+        badge.sortingOrder = DrawLayers.Sandbox + 40;
+        badge.AddComponent(new Painter((r, rect) =>
+        {
+            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 18, Theme.Night.WithAlpha((byte)240));
+            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 18, 3, Theme.Loss);
+            r.Circle(rect.x + 26, rect.y + 17, 7, Theme.Loss);
+        }));
+        Ui.Text(badge, "offlineBadgeText", "OFFLINE", 0, -10, 300, 28, 22, Theme.Loss, bold: true);
+        var reason = Ui.Text(badge, "offlineReasonText", "", 0, 14, 420, 20, 14, Theme.Text);
+        ctx.root.AddComponent(new OfflineStatus { badge = badge, reasonText = reason, engine = ctx.engine });
     }
 
     private static readonly float[] titleLine = { 0.9f, 0.7f, 0.8f, 0.45f, 0.6f, 0.25f, 0.35f, 0f };

@@ -82,6 +82,7 @@ public class PreferenceStoreTests
         Assert.True(File.Exists(s.keptAsidePath!));
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public void AKillDuringSaveLeavesACompleteOldOrNewState()
     {

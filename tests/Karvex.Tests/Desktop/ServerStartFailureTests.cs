@@ -43,6 +43,7 @@ public sealed class TmpfsTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The embedded server that cannot start: the real game as a process, beside the other tests.</summary>
+[Trait("Tier", "process")]
 public class ServerStartFailureTests
 {
     internal static (int code, string err) Mount(string dir, string options)
@@ -81,7 +82,7 @@ public class ServerStartFailureTests
     }
 
     /// <summary>
-    /// Said once on screen; in the log at the first of the four checks of 12 s (the game checks every 3 s) and
+    /// Said once on screen; in the log at the first of the dozen checks of 12 s (the game checks every second) and
     /// again only at the fourth: the pauses between the lines grow.
     /// </summary>
     private static void AssertToldOnce(JsonNode dump, string log, string logFragment, string noticeFragment)

@@ -12,7 +12,7 @@ namespace Karvex.Tests.Match;
 /// A cluster of two nodes, each the server program in a process of its own, on one redis-server and one PostgreSQL
 /// database; the players are real game programs (headless), one on each node. Each test starts its own cluster.
 /// </summary>
-[Collection("game")]
+[Trait("Tier", "process")]
 public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private RedisProcess redis = null!;

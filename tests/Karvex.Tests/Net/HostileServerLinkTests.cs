@@ -44,7 +44,7 @@ public sealed class HostileServerLinkTests : IDisposable
     }
 
     private static List<(JsonObject packet, bool sent, float time)> OfType(string direction, int type) =>
-        NetTest.Logged(direction).Where(p => PacketJson.TryInt(p.packet["type"], out var t) && t == type).ToList();
+        NetTest.Logged(direction).Where(p => JsonRead.TryAsInt(p.packet["type"], out var t) && t == type).ToList();
 
     /// <summary>A game whose REST service is the rig's and whose game server is on <paramref name="wsPort"/>.</summary>
     private TestGame GameOn(ServerRig rig, int wsPort, Action? more = null)

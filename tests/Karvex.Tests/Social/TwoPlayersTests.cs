@@ -14,6 +14,7 @@ namespace Karvex.Tests.Social;
 /// beside it, signing in with the same data directory each time.
 /// </summary>
 [Collection("game")]
+[Trait("Tier", "process")]
 public class TwoPlayersTests
 {
     private sealed class PlayerA(AccountRig rig, TempDir dir)
