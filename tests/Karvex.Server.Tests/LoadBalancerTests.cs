@@ -313,7 +313,7 @@ public sealed class LoadBalancerTests : IAsyncLifetime
 
         public async ValueTask DisposeAsync()
         {
-            _stop.Cancel();
+            await _stop.CancelAsync();
             try { await _loop; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             _ws.Dispose();
             _stop.Dispose();

@@ -104,7 +104,7 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
             while (true)
             {
                 var r = await reader.ReceiveAsync(buf.AsMemory(), cts.Token);
-                message.Write(buf, 0, r.Count);
+                await message.WriteAsync(buf.AsMemory(0, r.Count), cts.Token);
                 if (r.EndOfMessage)
                 {
                     var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
