@@ -251,6 +251,14 @@ public sealed class ReferralRewardTests
 {
     static JsonObject Link(string inviter) => new() { ["type"] = 30, ["inviter"] = inviter };
 
+    /// <summary>A solo run of 121 s the server sees: past the 120 s a new player plays before its referral pays.</summary>
+    static void Play(CoreHarness h, TestClient c)
+    {
+        c.Send(new JsonObject { ["type"] = 39 });
+        h.Time.Advance(TimeSpan.FromSeconds(121));
+        c.Send(new JsonObject { ["type"] = 40 });
+    }
+
     [Fact]
     public void AFirstStartThroughAReferralLinkRewardsItsOwnerOnce()
     {
@@ -262,19 +270,25 @@ public sealed class ReferralRewardTests
 
         var friend = h.Guest("Friend");
         friend.Send(Link(link));
-        Assert.Equal(before + h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+        // nothing until the new player has played 120 s, then the reward of 500 credits
+        Assert.Equal(before, h.Store.ById(ownerId)!.Credits);
+        Play(h, friend);
+        Assert.Equal(before + 500, h.Store.ById(ownerId)!.Credits);
         Assert.Equal("Friend", (string)owner.Take(30)["username"]!);
 
         // the same account reporting the link again, or another link, earns nothing more
         friend.Send(Link(link));
-        Assert.Equal(before + h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+        Play(h, friend);
+        Assert.Equal(before + 500, h.Store.ById(ownerId)!.Credits);
 
         // the owner's own link, and an account that existed before, earn nothing
         owner.Send(Link(link));
+        Play(h, owner);
         var old = h.Guest("Oldtimer");
         h.Time.Advance(TimeSpan.FromMinutes(h.Options.ReferralWindowMinutes + 1));
         old.Send(Link(link));
-        Assert.Equal(before + h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
+        Play(h, old);
+        Assert.Equal(before + 500, h.Store.ById(ownerId)!.Credits);
     }
 
     [Fact]
@@ -285,7 +299,12 @@ public sealed class ReferralRewardTests
         var ownerId = h.Store.ByUsername("Away")!.Id;
         owner.Disconnect();
         long before = h.Store.ById(ownerId)!.Credits;
-        for (int i = 0; i < 4; i++) h.Guest("Newbie" + i).Send(Link("x/invitereferral" + ownerId));
+        for (int i = 0; i < 4; i++)
+        {
+            var newbie = h.Guest("Newbie" + i);
+            newbie.Send(Link("x/invitereferral" + ownerId));
+            Play(h, newbie);
+        }
         Assert.Equal(before + 2 * h.Options.InviteRewardCredits, h.Store.ById(ownerId)!.Credits);
         Assert.Equal(1, h.Store.ById(ownerId)!.InviteReward);
 
