@@ -48,7 +48,7 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
         SendAsync(ws, $$"""{"type":5,"uid":"{{opponent}}","oppolose":0,"oppowin":0,"mywin":1,"mylose":0}""");
 
     [Fact]
-    public async Task One_race_gives_one_win_and_one_loss_decided_by_its_end_and_bot_races_never_count()
+    public async Task OneRaceGivesOneWinAndOneLossDecidedByItsEndAndBotRacesNeverCount()
     {
         // thirty races against the bot, each given up at once, then a save reporting thirty wins
         var farmer = await Guest("farmer");
@@ -86,7 +86,7 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_sender_past_its_relay_bytes_is_the_one_dropped_and_loses_the_race()
+    public async Task ASenderPastItsRelayBytesIsTheOneDroppedAndLosesTheRace()
     {
         var flooder = await Guest("flooder");
         var reader = await OpenAsync(_server.WebSocketUri, receiveBuffer: 4096);
@@ -104,7 +104,7 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
             while (true)
             {
                 var r = await reader.ReceiveAsync(buf.AsMemory(), cts.Token);
-                message.Write(buf, 0, r.Count);
+                await message.WriteAsync(buf.AsMemory(0, r.Count), cts.Token);
                 if (r.EndOfMessage)
                 {
                     var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);

@@ -31,7 +31,7 @@ public sealed partial class Engine
             {
                 await body();
             }
-            catch (MissingJsonKeyException e)
+            catch (JsonReadException e)
             {
                 Log.Write("::_Engine " + what + " stopped: " + e.Message);
             }
@@ -48,7 +48,7 @@ public sealed partial class Engine
         {
             body();
         }
-        catch (MissingJsonKeyException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_Engine " + what + " stopped: " + e.Message);
         }

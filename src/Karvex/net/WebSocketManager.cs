@@ -430,7 +430,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
-        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
+        if (ok && JsonRead.TryAsInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
@@ -452,7 +452,7 @@ public sealed partial class WebSocketManager : Component
         catch (ArgumentException)
         {
         }
-        if (packet == null || !PacketJson.TryInt(packet["type"], out var kind))
+        if (packet == null || !JsonRead.TryAsInt(packet["type"], out var kind))
         {
             packetLog.Add("in", text, sent: false);
             return;
@@ -482,7 +482,7 @@ public sealed partial class WebSocketManager : Component
                 {
                     // a whole list parks its "users"; a change parks itself and is folded into what is still parked,
                     // so that no change is lost when several arrive within one frame
-                    bool delta = PacketJson.TryBool(packet["delta"], out var isDelta) && isDelta;
+                    bool delta = JsonRead.TryAsBool(packet["delta"], out var isDelta) && isDelta;
                     if (Detach(packet, "users") is not JsonArray online) return false;
                     JsonNode update = delta ? PresencePacket.Delta(online, Detach(packet, "gone") as JsonArray) : online;
                     var before = Interlocked.Exchange(ref slots[slot], null);
@@ -543,7 +543,7 @@ public sealed partial class WebSocketManager : Component
         var n = packet[key];
         if (n is JsonValue)
         {
-            n = (JsonNode?)PacketJson.AsArray(n) ?? PacketJson.AsObject(n);
+            n = (JsonNode?)JsonRead.AsArray(n) ?? JsonRead.AsObject(n);
             return n;
         }
         packet.Remove(key);
@@ -585,7 +585,7 @@ public sealed partial class WebSocketManager : Component
         {
             dispatchObserver?.Invoke(i, packet);
             // an accepted code-100 reply is a successful sign-in: the back-off starts over
-            if (i == 0 && packet is JsonObject p100 && !(PacketJson.TryInt(p100["code"], out var code) && code == 0)) SignedIn();
+            if (i == 0 && packet is JsonObject p100 && !(JsonRead.TryAsInt(p100["code"], out var code) && code == 0)) SignedIn();
             Handle(i, packet);
         }
         catch (Exception e)
@@ -599,27 +599,27 @@ public sealed partial class WebSocketManager : Component
 
     private void RandomMatchReceived(JsonObject p)
     {
-        var uid = PacketJson.String(p, "uid");
-        var name = ServerValues.Name(PacketJson.String(p, "name"));
-        var host = PacketJson.Bool(p, "host");
-        var w = PacketJson.Int(p, "w");
-        var l = PacketJson.Int(p, "l");
-        PacketJson.TryBool(p["bot"], out var bot);
+        var uid = JsonRead.Str(p, "uid");
+        var name = ServerValues.Name(JsonRead.Str(p, "name"));
+        var host = JsonRead.Bool(p, "host");
+        var w = JsonRead.Int(p, "w");
+        var l = JsonRead.Int(p, "l");
+        JsonRead.TryAsBool(p["bot"], out var bot);
         E.StartMultiPlayGame(uid, host, name, w, l, bot);
     }
 
     private void BonusReceived(JsonObject p)
     {
-        var pt = PacketJson.Int(p, "pt");
-        var x = PacketJson.Float(p, "x");
-        var y = PacketJson.Float(p, "y");
+        var pt = JsonRead.Int(p, "pt");
+        var x = JsonRead.Float(p, "x");
+        var y = JsonRead.Float(p, "y");
         E.BonusReceived(pt, x, y);
     }
 
     private static void FriendsListPacket(JsonObject data)
     {
         Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
-        FriendsListReceived(PacketJson.Array(data, "friends"));
+        FriendsListReceived(JsonRead.Arr(data, "friends"));
     }
 
     /// <summary>The controller on this object, which receives most packets.</summary>
@@ -627,7 +627,7 @@ public sealed partial class WebSocketManager : Component
         ?? throw new InvalidOperationException("no Engine in the scene");
 
     // The match and online-users managers are called directly, and only when they exist; their rooms implement
-    // these hooks next to the managers. Until then the packets are consumed without effect.
+    // these hooks next to the managers (match/WebSocketManager.Match.cs, match/OnlineManager.cs).
     partial void MultiCoinReceived();
     partial void DestroyObjectReceived(JsonObject packet);
     partial void AllUsersReceived(JsonArray users);

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The unpaced game (--fast) as a process on its embedded server: network waits follow the socket, not engine time.</summary>
+[Trait("Tier", "process")]
 public class FastModeTests
 {
     [Fact]

@@ -1,8 +1,8 @@
 namespace Karvex.Tests.Desktop;
 
 /// <summary>Keys pressed and released between two frames, in a real window (under Xvfb, with xdotool).</summary>
-// the keyboard and mouse of the display are shared: these run one at a time with the other xdotool tests
-[Collection("game")]
+[Trait("Tier", "process")]
+[Collection(DisplayCollection.Name)]
 public class KeyEventTests
 {
     [DisplayFact(needsKeys: true)]
@@ -35,7 +35,8 @@ public class KeyEventTests
 }
 
 /// <summary>Mouse clicks pressed and released between two frames, in a real window (under Xvfb, with xdotool).</summary>
-[Collection("game")]
+[Trait("Tier", "process")]
+[Collection(DisplayCollection.Name)]
 public class InstantClickTests
 {
     [DisplayFact(needsKeys: true)]

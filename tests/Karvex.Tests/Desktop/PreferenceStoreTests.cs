@@ -82,6 +82,7 @@ public class PreferenceStoreTests
         Assert.True(File.Exists(s.keptAsidePath!));
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public void AKillDuringSaveLeavesACompleteOldOrNewState()
     {
@@ -182,7 +183,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void ASaveThatCannotReachTheDiskNeverThrows_TellsThePlayerOnce_AndTheNextSaveTriesAgain()
+    public void ASaveThatCannotReachTheDiskNeverThrowsTellsThePlayerOnceAndTheNextSaveTriesAgain()
     {
         using var dir = new TempDir();
         TestGame.ResetProcessState();

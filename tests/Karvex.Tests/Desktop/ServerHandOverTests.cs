@@ -9,6 +9,7 @@ namespace Karvex.Tests.Desktop;
 /// Two real game windows (headless, paced) of one machine user, each on its own data directory: one holds the
 /// embedded server, the other shares it. Process-level: runs beside the other tests.
 /// </summary>
+[Trait("Tier", "process")]
 public class ServerHandOverTests
 {
     /// <summary>A game program on the test's ports and the test's machine-user server folder.</summary>

@@ -5,6 +5,7 @@ using Karvex.Server;
 namespace Karvex.Tests.Match;
 
 /// <summary>The race's latency chip: a game races the server's bot and shows the round trip it measured.</summary>
+[Trait("Tier", "process")]
 public class LatencyTests
 {
     [Fact]
