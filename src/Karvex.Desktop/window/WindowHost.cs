@@ -153,7 +153,8 @@ public static unsafe class WindowHost
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                var cam = new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = scale };
+                // a hit in a run shakes the view for a moment
+                var cam = new Camera2D { Offset = offset + HitShake.offset * scale, Target = Vector2.Zero, Rotation = 0, Zoom = scale };
                 Raylib.BeginMode2D(cam);
                 renderer.BeginFrame(scale, offset);
                 session.loop.Render(renderer);

@@ -45,6 +45,8 @@ public static class RunHudBuilder
         ui.itemUsingBMessage = RunUi.Text("itemUsingBMessage", hud, 643, 263, 600, 110, "", 40, new Color(0, 0, 0, 140), outline: Color.Clear, active: false);
         ui.itemUsingMessage = RunUi.Text("itemUsingMessage", hud, 640, 260, 600, 110, "", 40, RunColors.Cyan, outline: RunColors.Ink, active: false);
 
+        RunUi.Obj("hitFlash", hud, 640, 360, 1280, 720).AddComponent(new HitFlash());
+
         // ---- the end-of-run panels -----------------------------------------------------------------------------
         BuildGameOver(hud, ui);
         BuildCancelled(hud, ui);

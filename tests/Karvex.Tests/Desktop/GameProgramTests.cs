@@ -215,7 +215,7 @@ public class GameProgramTests
             _ = run.StandardError.ReadToEndAsync();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await run.WaitForExitAsync(cts.Token);
-            var first = File.ReadLines(Path.Combine(dir.path, Program.LogFileName)).First();
+            var first = (await File.ReadAllLinesAsync(Path.Combine(dir.path, Program.LogFileName)))[0];
             Assert.Contains("Karvex " + version + " on ", first);
         }
     }

@@ -14,7 +14,7 @@ public class OfflineTests
         dump["objects"]!.AsArray().FirstOrDefault(o => ((string)o!["path"]!).EndsWith("/" + name, StringComparison.Ordinal));
 
     [Fact]
-    public void OfflineTheGameSaysSoAndWhy_TheSoloRunPlays_AndTheBadgeGoesOnceTheServerIsBack()
+    public void OfflineTheGameSaysSoAndWhyTheSoloRunPlaysAndTheBadgeGoesOnceTheServerIsBack()
     {
         using var game = new ServerHandOverTests.Window();
         // the embedded server's game port is held by another program: no server can start
