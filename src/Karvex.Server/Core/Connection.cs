@@ -125,6 +125,10 @@ internal sealed class Player(long accountId)
     public bool InSolo;
     /// <summary>Unix ms when the last solo run / the last match began (0: none since the server started).</summary>
     public long SoloStartedMs;
+    /// <summary>The owner of the referral link this new account was started through, paid once it has played (0: none),
+    /// and the client address that reported it.</summary>
+    public long PendingReferralOwner;
+    public string PendingReferralAddress = "";
     public long MatchStartedMs;
     public long PoolSince;
     public long SignedInWeek;

@@ -90,7 +90,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void TheTestAdNetworksRatesAndLengthComeFromTheSettings_BadValuesLeftOut()
+    public void TheTestAdNetworksRatesAndLengthComeFromTheSettingsBadValuesLeftOut()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"adFillRate\": 0.25, \"adFailureRate\": \"7\", \"adSeconds\": \"x\"}");
