@@ -24,6 +24,9 @@ public static class KeyBindings
 {
     public static readonly RunAction[] Actions = Enum.GetValues<RunAction>();
 
+    // the settings' names of the actions, made once: the keys are read every frame
+    private static readonly Dictionary<RunAction, string> stored = Actions.ToDictionary(a => a, a => a.ToString());
+
     private static readonly Dictionary<RunAction, KeyCode> defaults = new()
     {
         [RunAction.Left] = KeyCode.A,
@@ -50,8 +53,19 @@ public static class KeyBindings
     public static KeyCode Get(RunAction a)
     {
         var keys = DesktopPrefs.current.keys;
-        return keys.TryGetValue(a.ToString(), out var k) && Usable(a, k, keys) ? k : defaults[a];
+        // the keys are read every frame: resolved once per change of the bindings
+        if (!ReferenceEquals(resolvedFor, keys) || resolvedVersion != version)
+        {
+            foreach (var x in Actions) resolved[x] = keys.TryGetValue(stored[x], out var k) && Usable(x, k, keys) ? k : defaults[x];
+            resolvedFor = keys;
+            resolvedVersion = version;
+        }
+        return resolved[a];
     }
+
+    private static readonly Dictionary<RunAction, KeyCode> resolved = new();
+    private static object? resolvedFor;
+    private static int version, resolvedVersion = -1;
 
     /// <summary>True when the action's key went down this frame.</summary>
     public static bool Pressed(RunAction a) => Input.GetKeyDown(Get(a));
@@ -62,7 +76,8 @@ public static class KeyBindings
         if (reserved.Contains(k) || !Enum.IsDefined(k)) return $"{Name(k)} keeps its own meaning and cannot be bound.";
         foreach (var other in Actions)
             if (other != a && Get(other) == k) return $"{Name(k)} already does {Describe(other)}.";
-        DesktopPrefs.current.keys[a.ToString()] = k;
+        DesktopPrefs.current.keys[stored[a]] = k;
+        version++;
         DesktopPrefs.Save();
         return null;
     }
@@ -71,6 +86,7 @@ public static class KeyBindings
     public static void ResetAll()
     {
         DesktopPrefs.current.keys.Clear();
+        version++;
         DesktopPrefs.Save();
     }
 
@@ -81,7 +97,7 @@ public static class KeyBindings
         foreach (var other in Actions)
         {
             if (other >= a) break;
-            var ok = keys.TryGetValue(other.ToString(), out var ko) ? ko : defaults[other];
+            var ok = keys.TryGetValue(stored[other], out var ko) ? ko : defaults[other];
             if (ok == k) return false;
         }
         return true;
