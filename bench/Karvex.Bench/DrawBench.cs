@@ -12,7 +12,8 @@ namespace Karvex.Bench;
 /// Raylib renderer. The drawing figure is the time from the start of the frame's drawing to the hand-over of the
 /// last batch (the scene walk, sorting, the art code and every call into Raylib), measured with the pixels cut away
 /// so that a software rasterizer's fill work (what a graphics card does) is not counted; the whole frame on the
-/// display at hand is printed as well. Options: --frames N (default 3600, one minute of play), --warmup N.
+/// display at hand is printed as well, and apart from it the game's own side (the scene walk and the art code into a
+/// renderer that draws nothing) and what Raylib and the rasterizer add to it. Options: --frames N (default 3600, one minute of play), --warmup N.
 /// </summary>
 public static class DrawBench
 {
@@ -69,6 +70,9 @@ public static class DrawBench
         // drawing itself: the scene walk, the art code and every call into Raylib's batches
         var full = Pass(loop, raylib, gm, frames, warmup, false, out var presentFull, out long allocFull);
         var issue = Pass(loop, raylib, gm, frames, warmup, true, out _, out long allocIssue, out var issueCpu);
+        // pass 3: the game's side alone: the scene walk and the art code into a renderer that draws nothing (text is
+        // measured with the window's fonts), so no Raylib batch and no rasterizer work is in it
+        var game = GamePass(loop, gm, frames, warmup, new SilentRenderer(raylib));
 
         var counter = new CountingRenderer();
         loop.Render(counter);
@@ -90,8 +94,30 @@ public static class DrawBench
         Console.WriteLine($"draw: drawing per frame (scene walk, art, Raylib calls) mean {Mean(issue):0.000} ms, p99 {Pct(issue, 0.99):0.000} ms, max {issue[^1]:0.000} ms (goal p99 <= 4 ms)");
         Console.WriteLine($"draw: the same in CPU time of the drawing thread mean {Mean(issueCpu):0.000} ms, p50 {Pct(issueCpu, 0.5):0.000}, p90 {Pct(issueCpu, 0.9):0.000}, p99 {Pct(issueCpu, 0.99):0.000} ms, max {issueCpu[^1]:0.000} ms (the machine's other load left out)");
         Console.WriteLine($"draw: whole frame on this display's rasterizer mean {Mean(full):0.000} ms, p99 {Pct(full, 0.99):0.000} ms; presenting mean {Mean(presentFull):0.000} ms");
+        Console.WriteLine($"draw: the game's side (scene walk and art code, nothing handed to Raylib) mean {Mean(game):0.000} ms, p50 {Pct(game, 0.5):0.000} ms, p99 {Pct(game, 0.99):0.000} ms, max {game[^1]:0.000} ms");
+        Console.WriteLine($"draw: Raylib's and the rasterizer's side (whole frame drawn and presented, less the game's side) mean {Mean(full) + Mean(presentFull) - Mean(game):0.000} ms; " +
+                          $"of it with the pixels cut away (Raylib's batches and the rasterizer's vertex work) mean {Mean(issue) - Mean(game):0.000} ms");
         Console.WriteLine($"draw: bytes allocated while drawing, per frame {(allocFull + allocIssue) / (2.0 * frames):0.0}");
         return Math.Min(Pct(issue, 0.99), Pct(issueCpu, 0.99)) <= 4.0 ? 0 : 1;
+    }
+
+    /// <summary>Times the scene walk and the art code of each frame into <paramref name="silent"/>.</summary>
+    private static double[] GamePass(GameLoop loop, GamePlayManager gm, int frames, int warmup, IRenderer silent)
+    {
+        var draw = new double[frames];
+        var finger = new Vector2(640, 360);
+        var sw = new Stopwatch();
+        for (int f = -warmup; f < frames; f++)
+        {
+            gm.heartCnt = 1000;
+            loop.RunFrame(1f / 60f, true, finger);
+            sw.Restart();
+            loop.Render(silent);
+            double d = sw.Elapsed.TotalMilliseconds;
+            if (f >= 0) draw[f] = d;
+        }
+        Array.Sort(draw);
+        return draw;
     }
 
     private static double[] Pass(GameLoop loop, RaylibRenderer raylib, GamePlayManager gm, int frames, int warmup, bool noPixels,
@@ -178,6 +204,29 @@ public static class DrawBench
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+}
+
+/// <summary>Draws nothing; text is measured as the window measures it, so layouts come out the same.</summary>
+internal sealed class SilentRenderer(IRenderer measure) : IRenderer
+{
+    public void Rect(float x, float y, float w, float h, Karvex.Platform.Color c) { }
+    public void RectLines(float x, float y, float w, float h, float thick, Karvex.Platform.Color c) { }
+    public void RoundRect(float x, float y, float w, float h, float radius, Karvex.Platform.Color c) { }
+    public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Karvex.Platform.Color c) { }
+    public void Circle(float cx, float cy, float r, Karvex.Platform.Color c) { }
+    public void CircleLines(float cx, float cy, float r, float thick, Karvex.Platform.Color c) { }
+    public void Ellipse(float cx, float cy, float rx, float ry, Karvex.Platform.Color c) { }
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Karvex.Platform.Color color) { }
+    public void Line(float x1, float y1, float x2, float y2, float thick, Karvex.Platform.Color c) { }
+    public void Poly(float cx, float cy, int sides, float r, float rotation, Karvex.Platform.Color c) { }
+    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Karvex.Platform.Color c) { }
+    public void GradientV(float x, float y, float w, float h, Karvex.Platform.Color top, Karvex.Platform.Color bottom) { }
+    public void GradientH(float x, float y, float w, float h, Karvex.Platform.Color left, Karvex.Platform.Color right) { }
+    public void Text(string text, float x, float y, float size, Karvex.Platform.Color c, bool bold = false) { }
+    public Vector2 MeasureText(string text, float size, bool bold = false) => measure.MeasureText(text, size, bold);
+    public void Picture(Picture p, RectF dest, Karvex.Platform.Color tint) { }
+    public void PushClip(RectF r) { }
+    public void PopClip() { }
 }
 
 /// <summary>Counts the drawing calls of a frame by kind (the benchmark's breakdown).</summary>

@@ -25,8 +25,10 @@ internal sealed class ChildRelay : IAsyncDisposable
 
     public int ProcessId => _process.Id;
 
-    /// <summary>Starts a relay child; <paramref name="cpus"/> (a taskset list such as "0-1") pins it to those cores.</summary>
-    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, IReadOnlyDictionary<string, string> environment, TimeSpan startTimeout, string? cpus = null)
+    /// <summary>Starts a relay child; <paramref name="cpus"/> (a taskset list such as "0-1") pins it to those cores;
+    /// <paramref name="program"/> names another build of this benchmark (its .dll) to run the relay instead of this one.</summary>
+    public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, IReadOnlyDictionary<string, string> environment, TimeSpan startTimeout, string? cpus = null,
+        string? program = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -35,7 +37,7 @@ internal sealed class ChildRelay : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path");
+        var self = program is null ? Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path") : "dotnet";
         if (cpus is not null)
         {
             // taskset runs the program in its own place (same process), so the child's CPU figures stay its own
@@ -48,7 +50,11 @@ internal sealed class ChildRelay : IAsyncDisposable
         {
             psi.FileName = self;
         }
-        if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
+        if (program is not null)
+        {
+            psi.ArgumentList.Add(Path.GetFullPath(program));
+        }
+        else if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
             psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         }

@@ -39,7 +39,7 @@ internal static class ClusterBench
     }
 
     /// <summary>The median run of a step (by delivered rate) and whether most of its runs kept up.</summary>
-    private sealed record StepSummary(string Setup, int PerNode, Step Median, int Runs, int KeptUpRuns, int FailedRuns)
+    private sealed record StepSummary(string Setup, int PerNode, Step Median, int Runs, int KeptUpRuns, int FailedRuns, bool Fine)
     {
         public bool KeptUp => KeptUpRuns * 2 > Runs;
     }
@@ -111,7 +111,7 @@ internal static class ClusterBench
         foreach (var setup in setups)
         {
             var nodes = NodesOf(setup);
-            async Task<StepSummary> Measure(int perNode, int runs)
+            async Task<StepSummary> Measure(int perNode, int runs, bool fine = false)
             {
                 Console.WriteLine();
                 Console.WriteLine($"== {setup}: {perNode} matches per node ({perNode * nodes} matches), {runs} run{(runs == 1 ? "" : "s")}");
@@ -129,7 +129,7 @@ internal static class ClusterBench
                         $"{(run.Failed ? "FAILED" : run.KeptUp ? "kept up" : "did not keep up")}{(run.Why.Length > 0 ? $" ({run.Why})" : "")}"));
                 }
                 var median = mine.OrderBy(x => x.Throughput).ElementAt(mine.Count / 2);
-                var summary = new StepSummary(setup, perNode, median, mine.Count, mine.Count(x => x.KeptUp), mine.Count(x => x.Failed));
+                var summary = new StepSummary(setup, perNode, median, mine.Count, mine.Count(x => x.KeptUp), mine.Count(x => x.Failed), fine);
                 steps.Add(summary);
                 return summary;
             }
@@ -152,14 +152,24 @@ internal static class ClusterBench
                 Console.WriteLine($"{setup}: kept up to --max-matches {maxMatches} on the coarse ladder");
                 continue;
             }
-            // fine: from the last coarse step that kept up (or half the first), --repeat runs a step, until a step does not keep up
-            var from = lastGood > 0 ? lastGood : Math.Max(1, firstBad / 2);
-            for (var perNode = from; perNode * nodes <= maxMatches; perNode = Math.Max(perNode + 1, (int)Math.Round(perNode * (1 + fine))))
+            // fine: from the last coarse step that kept up (or half the first), --repeat runs a step: down while a step
+            // does not keep up, then up until one does not
+            var perNodeNow = lastGood > 0 ? lastGood : Math.Max(1, firstBad / 2);
+            var first = await Measure(perNodeNow, repeat, fine: true);
+            while (!first.KeptUp && perNodeNow > 1)
             {
-                var s = await Measure(perNode, repeat);
-                if (!s.KeptUp)
+                perNodeNow = Math.Max(1, (int)Math.Round(perNodeNow / (1 + fine)));
+                first = await Measure(perNodeNow, repeat, fine: true);
+            }
+            if (first.KeptUp)
+            {
+                while (true)
                 {
-                    break;
+                    perNodeNow = Math.Max(perNodeNow + 1, (int)Math.Round(perNodeNow * (1 + fine)));
+                    if (perNodeNow * nodes > maxMatches || !(await Measure(perNodeNow, repeat, fine: true)).KeptUp)
+                    {
+                        break;
+                    }
                 }
             }
         }
@@ -360,7 +370,9 @@ internal static class ClusterBench
         var saturation = new Dictionary<string, StepSummary>();
         foreach (var setup in setups)
         {
+            // the fine ladder's steps (several runs each) decide; the coarse ladder's only when there is no fine one
             var mine = steps.Where(s => s.Setup == setup).ToList();
+            if (mine.Any(s => s.Fine)) mine = mine.Where(s => s.Fine).ToList();
             var best = mine.Where(s => s.KeptUp).MaxBy(s => s.PerNode);
             var failed = mine.Sum(s => s.FailedRuns);
             var failures = failed > 0 ? $"; {failed} run{(failed == 1 ? "" : "s")} FAILED" : "";
@@ -410,13 +422,13 @@ internal static class ClusterBench
             Console.WriteLine("CPU per message crossing nodes against staying on one node (cluster1), at the highest load per node both kept up at:");
             foreach (var setup in setups.Where(s => s.StartsWith("cluster", StringComparison.Ordinal) && s != "cluster1"))
             {
-                var cross = steps.Where(s => s.Setup == setup && s.KeptUp && same.Any(o => o.PerNode == s.PerNode)).MaxBy(s => s.PerNode);
+                var cross = steps.Where(s => s.Setup == setup && s.KeptUp && same.Any(o => o.PerNode == s.PerNode)).MaxBy(s => (s.PerNode, s.Fine));
                 if (cross is null)
                 {
                     Console.WriteLine($"  {setup}: no load per node at which both kept up");
                     continue;
                 }
-                var o = same.First(x => x.PerNode == cross.PerNode);
+                var o = same.Where(x => x.PerNode == cross.PerNode).MaxBy(x => x.Fine)!;
                 var ratio = cross.Median.Result.CpuMicrosPerMessage / o.Median.Result.CpuMicrosPerMessage;
                 var withRedis = (cross.Median.Result.CpuMicrosPerMessage + cross.Median.RedisMicrosPerMessage) / (o.Median.Result.CpuMicrosPerMessage + o.Median.RedisMicrosPerMessage);
                 Console.WriteLine(string.Create(Inv,

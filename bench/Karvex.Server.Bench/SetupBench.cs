@@ -10,7 +10,9 @@ namespace Karvex.Server.Bench;
 /// closed by the server within the idle-socket timeout after the set-up (the timeout closes sockets that did not sign
 /// in in time, so a sign-in held up by the server must not count as one).
 ///
-///   setup [--runs 10] [--connections 4000] [--cores 0-3] [--client-cores LIST] [--concurrent-pairing]
+/// With --compare DLL (this benchmark built at another commit) the two builds' servers take turns run by run.
+///
+///   setup [--runs 10] [--connections 4000] [--cores 0-3] [--client-cores LIST] [--concurrent-pairing] [--compare DLL]
 /// </summary>
 public static class SetupBench
 {
@@ -22,16 +24,22 @@ public static class SetupBench
         var cores = Program.Option(args, "--cores") ?? "0-3";
         var clientCores = Program.Option(args, "--client-cores");
         var concurrent = args.Contains("--concurrent-pairing");
+        var other = Program.Option(args, "--compare");
+        string?[] builds = other is null ? [null] : [other, null];
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 32), Math.Max(io, 32));
         if (clientCores is not null) Pin(Environment.ProcessId, clientCores);
         Console.WriteLine($"set-up benchmark: {runs} runs, {connections} connections signing in as guests and pairing two at a time" +
                           $"{(concurrent ? " (all joining the pool at once)" : "")}; server pinned to cores {cores}, load client on {clientCores ?? "any core"}");
         const int signInTimeout = 10;
-        var failures = 0;
-        var times = new List<double>();
-        for (var run = 1; run <= runs; run++)
+        var failuresOf = builds.ToDictionary(b => b ?? "", _ => 0);
+        var timesOf = builds.ToDictionary(b => b ?? "", _ => new List<double>());
+        for (var turn = 0; turn < runs * builds.Length; turn++)
         {
+            var run = turn / builds.Length + 1;
+            var build = builds[turn % builds.Length];
+            var label = build is null ? "this build" : "other build";
+            var times = timesOf[build ?? ""];
             var dataDir = Path.Combine(Path.GetTempPath(), "karvex-setup-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(dataDir);
             var players = new List<Player>();
@@ -44,7 +52,7 @@ public static class SetupBench
                 child = await ChildRelay.StartAsync(
 #pragma warning restore CA2000
                     ["server", "--data", dataDir, "--http-port", Program.FreePort().ToString(inv), "--port", Program.FreePort().ToString(inv)],
-                    new Dictionary<string, string>(), TimeSpan.FromSeconds(60), cores);
+                    new Dictionary<string, string>(), TimeSpan.FromSeconds(60), cores, build);
                 var tag = Guid.NewGuid().ToString("N")[..4];
                 for (var i = 0; i < connections; i++) players.Add(new Player(i, $"s{tag}{i:D5}"));
                 var load = new LoadClient(players);
@@ -57,7 +65,7 @@ public static class SetupBench
                 var closed = players.Count(p => p.Socket.State != WebSocketState.Open || p.ReceiveLoop is { IsCompleted: true });
                 if (closed > 0)
                 {
-                    failures++;
+                    failuresOf[build ?? ""]++;
                     outcome = $"FAILED: {closed} sockets closed after the set-up ({took:0.0} s)";
                 }
                 else
@@ -68,7 +76,7 @@ public static class SetupBench
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                failures++;
+                failuresOf[build ?? ""]++;
                 outcome = $"FAILED: {e.GetType().Name}: {e.Message}";
             }
             finally
@@ -81,13 +89,18 @@ public static class SetupBench
                 if (child is not null) await child.DisposeAsync();
                 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
             }
-            Console.WriteLine($"  run {run,2}: {outcome}");
+            Console.WriteLine($"  run {run,2}, {label}: {outcome}");
         }
-        times.Sort();
-        var median = times.Count == 0 ? double.NaN : times[times.Count / 2];
-        Console.WriteLine($"set-up: {runs - failures} of {runs} runs without a failure; set-up time median {median:0.0} s" +
-                          (times.Count > 0 ? $" [{times[0]:0.0} .. {times[^1]:0.0}]" : ""));
-        return failures == 0 ? 0 : 1;
+        foreach (var build in builds)
+        {
+            var times = timesOf[build ?? ""];
+            var failures = failuresOf[build ?? ""];
+            times.Sort();
+            var median = times.Count == 0 ? double.NaN : times[times.Count / 2];
+            Console.WriteLine($"set-up, {(build is null ? "this build" : build)}: {runs - failures} of {runs} runs without a failure; set-up time median {median:0.0} s" +
+                              (times.Count > 0 ? $" [{times[0]:0.0} .. {times[^1]:0.0}]" : ""));
+        }
+        return failuresOf[""] == 0 ? 0 : 1;
     }
 
     static void Pin(int pid, string cores)

@@ -54,5 +54,6 @@ public sealed class DesktopPrefsFile : IDesktopPrefsStore
             f.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        AtomicFile.SyncDirectory(Path.GetDirectoryName(path)!);
     }
 }

@@ -45,7 +45,8 @@ public static class DesktopSettings
         var s = new GameSettings();
         var given = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var file = Path.Combine(dataDir, FileName);
-        if (File.Exists(file))
+        if (Directory.Exists(file)) Log.Write($"::_DesktopSettings {FileName} is a directory, not a file; using the defaults");
+        else if (File.Exists(file))
         {
             try
             {
@@ -60,8 +61,10 @@ public static class DesktopSettings
                         JsonValueKind.False => "false",
                         _ => p.Value.GetRawText(),
                     };
-                    if (Apply(s, p.Name, value)) given.Add(p.Name);
-                    else Log.Write($"::_DesktopSettings unknown setting '{p.Name}' in {FileName}");
+                    if (!Properties.Any(x => string.Equals(x.Name, p.Name, StringComparison.OrdinalIgnoreCase)))
+                        Log.Write($"::_DesktopSettings unknown setting '{p.Name}' in {FileName}");
+                    else if (Apply(s, p.Name, value)) given.Add(p.Name); // a bad value says so itself
+
                 }
             }
             catch (Exception e) when (e is JsonException or IOException)

@@ -41,6 +41,7 @@ public sealed class GameSession
         {
             script = ScriptRunner.FromFile(options.scriptFile, input);
             script.dumpWriter = WriteDump;
+            script.realTimeWaits = options.fast;
             return true;
         }
         catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)

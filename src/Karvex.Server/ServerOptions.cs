@@ -60,6 +60,11 @@ public sealed class ServerOptions
     [Range(1, int.MaxValue)]
     public int MessageBurst { get; set; } = 400;
 
+    /// <summary>Bytes of in-match packets one player may have relayed per second (twice as many saved up); a sender past
+    /// it is closed, and its race is its loss.</summary>
+    [Range(1024, int.MaxValue)]
+    public int RelayBytesPerSecond { get; set; } = 32 * 1024;
+
     /// <summary>Packets waiting to be sent to one client; a client that falls further behind is disconnected.</summary>
     [Range(1, int.MaxValue)]
     public int SendQueueLimit { get; set; } = 2048;
@@ -124,6 +129,10 @@ public sealed class ServerOptions
     /// <summary>Password checks one client address may have waiting at once.</summary>
     [Range(0, int.MaxValue)]
     public int SignInPendingPerAddress { get; set; } = 4;
+
+    /// <summary>Registrations (code 104, a password set on an account) one client address may make per hour.</summary>
+    [Range(1, 100_000)]
+    public int RegistrationsPerAddressPerHour { get; set; } = 5;
 
     /// <summary>Days a session token may go unused before it expires (0: never).</summary>
     public int SessionIdleDays { get; set; } = 30;
@@ -333,6 +342,14 @@ public sealed class ServerOptions
     /// <summary>Rewards one account may earn per day for players who first started the game through its referral link.</summary>
     [Range(0, int.MaxValue)]
     public int ReferralRewardsPerDay { get; set; } = 20;
+
+    /// <summary>Seconds of play the server saw a new player make before the referral link it was started through pays.</summary>
+    [Range(0, int.MaxValue)]
+    public int ReferralPlaySeconds { get; set; } = 120;
+
+    /// <summary>Referral rewards paid a day for new players from one client address, and from one device.</summary>
+    [Range(0, int.MaxValue)]
+    public int ReferralRewardsPerAddressPerDay { get; set; } = 3;
 
     /// <summary>How long after its creation an account may still report the referral link it was started with.</summary>
     [Range(0, int.MaxValue)]

@@ -9,6 +9,7 @@ namespace Karvex.Server.Tests;
 /// <summary>Two real server nodes of a cluster (Redis and one PostgreSQL database) behind no sticky balancer: a
 /// player's REST change that reaches the node without its game socket is decided by the node that saw its play.</summary>
 [Collection("postgres")]
+[Trait("Tier", "process")]
 public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
 {
     RedisProcess _redis = null!;
@@ -33,7 +34,7 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_balance_write_through_the_other_node_is_taken_by_the_node_that_saw_the_run()
+    public async Task ABalanceWriteThroughTheOtherNodeIsTakenByTheNodeThatSawTheRun()
     {
         using var ws = await OpenAsync(_one.WebSocketUri);
         await SendAsync(ws, """{"type":100,"username":"runner"}""");
@@ -63,7 +64,7 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_photo_taken_by_one_node_is_served_by_the_other_and_a_new_one_replaces_it_on_both()
+    public async Task APhotoTakenByOneNodeIsServedByTheOtherAndANewOneReplacesItOnBoth()
     {
         using var ws = await OpenAsync(_one.WebSocketUri);
         await SendAsync(ws, """{"type":100,"username":"snapper"}""");

@@ -9,8 +9,9 @@ namespace Karvex.Server.Tests;
 /// whatever its size, and each publish is answered with its number of receivers.</summary>
 public sealed class RespLinkTests
 {
+    [Trait("Tier", "process")]
     [Fact]
-    public async Task Messages_of_any_size_arrive_whole_and_in_order_with_their_receiver_counts()
+    public async Task MessagesOfAnySizeArriveWholeAndInOrderWithTheirReceiverCounts()
     {
         await using var redis = await RedisProcess.StartAsync();
         var got = new ConcurrentQueue<byte[]>();
@@ -49,8 +50,9 @@ public sealed class RespLinkTests
         Assert.Equal(0L, replies.Last()); // nobody listens on the other channel
     }
 
+    [Trait("Tier", "process")]
     [Fact]
-    public async Task Commands_get_their_own_replies_an_error_throws_and_a_lost_server_fails_the_waiters()
+    public async Task CommandsGetTheirOwnRepliesAnErrorThrowsAndALostServerFailsTheWaiters()
     {
         var redis = await RedisProcess.StartAsync();
         using var client = new RespClient(redis.Configuration, TimeSpan.FromSeconds(5));

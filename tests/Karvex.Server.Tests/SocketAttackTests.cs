@@ -58,7 +58,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sockets_that_never_sign_in_are_bounded_per_address_and_closed_so_new_players_get_in()
+    public async Task SocketsThatNeverSignInAreBoundedPerAddressAndClosedSoNewPlayersGetIn()
     {
         var server = await Start(o => { o.MaxConnections = 60; o.MaxConnectionsPerAddress = 20; o.SignInTimeoutSeconds = 2; });
         // four addresses try 25 idle sockets each: 20 each get through, the total stops at 60
@@ -85,7 +85,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_sign_in_kept_waiting_by_the_database_is_answered_not_closed_as_idle()
+    public async Task ASignInKeptWaitingByTheDatabaseIsAnsweredNotClosedAsIdle()
     {
         var server = await Start(o => o.SignInTimeoutSeconds = 1);
         // another process holds the database's write lock for longer than the idle-socket timeout
@@ -113,8 +113,9 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
         await NextAsync(ws, 107);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
-    public async Task A_flood_past_the_open_file_limit_leaves_the_process_up_and_serving()
+    public async Task AFloodPastTheOpenFileLimitLeavesTheProcessUpAndServing()
     {
         using var dataDir = new TempDir();
         var ports = ServerProcess.FreePorts(2);
@@ -152,11 +153,14 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_relay_keeps_its_pace_while_many_addresses_loop_wrong_sign_ins()
+    public async Task TheRelayKeepsItsPaceWhileManyAddressesLoopWrongSignIns()
     {
         var server = await Start(o => { o.PasswordIterations = 200_000; o.SignInThreads = 2; });
         var (a, b, bAddress) = await Match(server.WebSocketUri, "racerA", "racerB");
         _sockets.AddRange([a, b]);
+        // accounts with passwords to guess at (an address no account has takes no check)
+        var hash = Karvex.Server.Security.Passwords.Hash("right", 200_000);
+        for (int i = 0; i < 40; i++) server.Store.Create(new Karvex.Server.Storage.Account { Username = "target" + i, Email = $"target{i}@example.com", PasswordHash = hash, PublicId = Karvex.Server.Storage.Store.NewPublicId() });
 
         // 40 sockets from 40 addresses send wrong sign-ins as fast as they are answered
         using var stop = new CancellationTokenSource();
@@ -167,7 +171,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
             {
                 try
                 {
-                    await SendAsync(ws, $$"""{"type":101,"email":"guess{{i}}x{{k}}@example.com","password":"nope"}""");
+                    await SendAsync(ws, $$"""{"type":101,"email":"target{{(i + k) % 40}}@example.com","password":"nope{{k}}"}""");
                     await NextAsync(ws, 101, 30);
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { return; }
@@ -196,7 +200,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Parallel_guesses_get_five_checks_and_a_locked_account_answers_as_slowly_as_a_wrong_password()
+    public async Task ParallelGuessesGetFiveChecksAndALockedAccountAnswersAsSlowlyAsAWrongPassword()
     {
         var server = await Start(o => o.PasswordIterations = 100_000);
         var owner = await GuestAsync(server.WebSocketUri, "victim");
@@ -240,27 +244,31 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Reconnecting_does_not_reset_the_attempts_of_an_address()
+    public async Task ReconnectingDoesNotResetTheAttemptsOfAnAddress()
     {
         var server = await Start(o => o.PasswordIterations = 1000);
-        var before = server.Core.PasswordChecks;
+        var refused = 0;
+        server.Log.Line += l => { if (l.Contains("the address is over its attempt budget", StringComparison.Ordinal)) Interlocked.Increment(ref refused); };
         for (int i = 0; i < 14; i++)
         {
             using var ws = await OpenAsync(server.WebSocketUri, "127.6.0.1");
             await SendAsync(ws, $$"""{"type":18,"e_mail":"someone{{i}}@example.com","pwd":"guess"}""");
             Assert.Equal(0, (int)(await NextAsync(ws, 18))["user"]!["code"]!);
         }
-        Assert.Equal(server.Options.LoginMaxFailuresPerAddress, server.Core.PasswordChecks - before);
+        // 10 attempts an address, however many connections they come on
+        Assert.Equal(14 - 10, refused);
     }
 
     [Fact]
-    public async Task Receivers_that_stop_reading_are_dropped_before_the_queued_bytes_pass_the_bound()
+    public async Task ReceiversThatStopReadingAreDroppedBeforeTheQueuedBytesPassTheBound()
     {
         const int totalBound = 4 * 1024 * 1024;
         var server = await Start(o =>
         {
             o.SendQueueBytes = 256 * 1024; o.SendQueueTotalBytes = totalBound;
             o.MessagesPerSecond = 100_000; o.MessageBurst = 100_000; o.MaxMessageBytes = 16 * 1024;
+            // the senders' relay is not bounded here: what is tested is the receivers that stop reading
+            o.RelayBytesPerSecond = 1 << 30;
         });
         var pad = new string('x', 15 * 1024);
         var pairs = new List<(ClientWebSocket sender, string receiverAddress)>();
@@ -302,7 +310,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_stream_of_empty_continuation_frames_closes_the_socket()
+    public async Task AStreamOfEmptyContinuationFramesClosesTheSocket()
     {
         var server = await Start(o => o.FramesPerSecond = 1000);
         var ws = await GuestAsync(server.WebSocketUri, "framer");

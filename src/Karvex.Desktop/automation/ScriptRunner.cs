@@ -110,7 +110,9 @@ public sealed class ScriptRunner
                 }
                 else
                 {
-                    if (Time.timeAsDouble >= waitUntil)
+                    // the wait ends once its seconds have passed in engine time and in real time: an unpaced game
+                    // (--fast) runs thousands of frames in the real second that a server's answer takes
+                    if (Time.timeAsDouble >= waitUntil && (!realTimeWaits || waitForClock.Elapsed.TotalSeconds >= Seconds(s)))
                     {
                         waitUntil = -1;
                         throw new ScriptException(s.line, $"no active object '{s.args[0]}' within {Seconds(s):0.##} s");
@@ -129,6 +131,11 @@ public sealed class ScriptRunner
         Do(step);
     }
 
+    private readonly System.Diagnostics.Stopwatch waitForClock = new();
+
+    /// <summary>Set for an unpaced game: a waitfor also lasts its seconds of real time before it fails.</summary>
+    public bool realTimeWaits { get; set; }
+
     private static float Seconds(ScriptStep s) => s.args.Count > 1 ? ScriptParser.Number(s, 1) : DefaultWaitForSeconds;
 
     private void Do(ScriptStep s)
@@ -141,6 +148,7 @@ public sealed class ScriptRunner
             case "waitfor":
                 if (target.scene.FindActive(s.args[0]) != null) break;
                 waitUntil = Time.timeAsDouble + Seconds(s);
+                waitForClock.Restart();
                 break;
             case "click":
                 {

@@ -17,7 +17,7 @@ namespace Karvex.Desktop.Net;
 public static class DesktopNet
 {
     /// <summary>How often a game that shares another window's server checks that it still answers.</summary>
-    internal static TimeSpan watchInterval = TimeSpan.FromSeconds(3);
+    internal static TimeSpan watchInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>Installs the WebSocket and HTTP clients and starts the embedded server when needed.</summary>
     public static IAsyncDisposable Install(GameSettings settings, string dataDir) =>
@@ -132,7 +132,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (game || rest)
             {
                 int port = game ? gamePort : restPort;
-                Failed("port" + port, $"port {port} is taken by another program; no server started",
+                Failed("port" + port, $"port {port} is taken by another program; no server started", $"port {port} is used by another program",
                     $"The game's own server cannot start: port {port} on this machine is used by another program. Close that program, or give the game other ports (gamePort and restPort in settings.json). Until then the game plays offline.");
                 return;
             }
@@ -140,7 +140,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (options == null) return;
             if (!TryLockFolder(out var why))
             {
-                Failed("lock", "the server folder is held by another game's server: " + why,
+                Failed("lock", "the server folder is held by another game's server: " + why, "another game holds the server's data",
                     $"The game's own server cannot start: another game on this machine runs its server on other ports with the same accounts ({dataDir}). Give both games the same ports. Until then this game plays offline.");
                 return;
             }
@@ -155,7 +155,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 UnlockFolder();
                 // another window may have won the race for the ports: then its server serves us from the next check
                 if (await AnswersAsync(gamePort).ConfigureAwait(false) && await AnswersAsync(restPort).ConfigureAwait(false)) return;
-                Failed("start:" + e.GetType().Name, $"start failed {e.GetType().Name}: {e.Message}",
+                Failed("start:" + e.GetType().Name, $"start failed {e.GetType().Name}: {e.Message}", "its data folder cannot be used",
                     $"The game's own server cannot start: its data folder {dataDir} cannot be used ({Short(e.Message)}). Free some disk space, make the folder writable, or move a damaged karvex.db out of it. Until then the game plays offline; it keeps trying.");
             }
         }
@@ -173,10 +173,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>
     /// A check that found the server unable to start: the notice goes up the first time a reason is found; the log
-    /// line is written at the 1st, 2nd, 4th, 8th, ... check in a row with the same reason.
+    /// line is written at the 1st, 4th, 16th, 64th, ... check in a row with the same reason.
     /// </summary>
-    private void Failed(string key, string logLine, string notice)
+    private void Failed(string key, string logLine, string why, string notice)
     {
+        Karvex.OfflineStatus.knownReason = "the game's own server cannot start: " + why;
         if (key != failureKey)
         {
             failureKey = key;
@@ -184,12 +185,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
             GameNotice.Raise(notice);
         }
         failureCount++;
-        if ((failureCount & (failureCount - 1)) == 0)
-            Log.Write("::_EmbeddedServer " + logLine + (failureCount > 1 ? $" (check {failureCount} in a row; the next line comes after {failureCount} more)" : ""));
+        if ((failureCount & (failureCount - 1)) == 0 && (System.Numerics.BitOperations.Log2((uint)failureCount) & 1) == 0)
+            Log.Write("::_EmbeddedServer " + logLine + (failureCount > 1 ? $" (check {failureCount} in a row; the next line comes after {failureCount * 3} more)" : ""));
     }
 
     private void Recovered()
     {
+        Karvex.OfflineStatus.knownReason = null;
         if (failureKey != null) Log.Write("::_EmbeddedServer the game server answers again");
         failureKey = null;
         failureCount = 0;
@@ -248,6 +250,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         catch (ArgumentException e)
         {
             settingsRefused = true;
+            Karvex.OfflineStatus.knownReason = "the game's own server did not start: its settings file has a fault";
             Log.Write("::_EmbeddedServer not started: " + e.Message);
             GameNotice.Raise($"The game's own server did not start: its settings file server/settings.json has a fault (see karvex.log; the file is {Path.Combine(dataDir, "settings.json")}). Fix or remove it; until then the game has no server.");
             return null;

@@ -163,5 +163,6 @@ internal static class OwnerOnlyFile
         }
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(tmp, target, overwrite: true);
+        AtomicFile.SyncDirectory(dir);
     }
 }

@@ -30,13 +30,54 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null when there is none (the caller falls back to silence).</summary>
     public static RaylibAudio? TryOpen()
     {
+        if (OperatingSystem.IsLinux())
+        {
+            // the sound library's own error lines (dozens of "ALSA lib ..." on a machine without sound) go nowhere;
+            // the log says once that sound is off
+            SilenceAlsa();
+            if (!LinuxHasSound())
+            {
+                Log.Write("::_RaylibAudio sound is off: this machine has no sound device or sound server; playing silently");
+                return null;
+            }
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Write("::_RaylibAudio no audio device could be opened; playing silently");
+            Log.Write("::_RaylibAudio sound is off: no audio device could be opened; playing silently");
             return null;
         }
         return new RaylibAudio();
+    }
+
+    /// <summary>A sound card (a playback device under /dev/snd) or a sound server of the session's user.</summary>
+    private static bool LinuxHasSound()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // cannot tell: let the sound library try
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format)
+    {
+    }
+
+    private static unsafe void SilenceAlsa()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>, int>)set;
+        setHandler(&IgnoreAlsaError);
     }
 
     private Sound SoundOf(AudioClip clip)

@@ -74,9 +74,7 @@ public static unsafe class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
-
-        if (prefs.fullscreen) ToggleFullscreen();
+        ApplyScreenPrefs();
         var fonts = FontSet.Load();
         Log.Write("::_WindowHost font " + fonts.description);
         var renderer = new RaylibRenderer(fonts);
@@ -95,8 +93,8 @@ public static unsafe class WindowHost
             return true;
         });
         Program.AttachLinks(session);
-        int fpsWanted = 60;
         var gamepad = new GamepadInput();
+        RawClicks.Start();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (session.LoadScript())
         {
@@ -104,11 +102,7 @@ public static unsafe class WindowHost
             bool wasMinimised = false;
             while (!Raylib.WindowShouldClose())
             {
-                if (Application.targetFrameRate > 0 && Application.targetFrameRate != fpsWanted)
-                {
-                    fpsWanted = Application.targetFrameRate;
-                    Raylib.SetTargetFPS(fpsWanted);
-                }
+                ApplyScreenPrefs();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 Screen.Set(w, h);
                 var (scale, offset) = Letterbox(w, h);
@@ -130,14 +124,14 @@ public static unsafe class WindowHost
                     if (minimised) Raylib.RestoreWindow();
                     Raylib.SetWindowFocused();
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                TakePressedKeys();
+                if (KeyPressed(KeyboardKey.F11))
                 {
                     DesktopPrefs.current.fullscreen = !Screen.fullScreen;
                     DesktopPrefs.Save();
                 }
-                if (DesktopPrefs.current.fullscreen != Screen.fullScreen) ToggleFullscreen();
                 KeepWindowSize(minimised);
-                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                if (KeyPressed(KeyboardKey.F12))
                 {
                     RemoveLibraryShots(dataDir);
                     pendingShots.Add(NextScreenshotPath(dataDir));
@@ -148,8 +142,29 @@ public static unsafe class WindowHost
 
                 var mouse = ToCanvas(Raylib.GetMousePosition(), scale, offset);
                 bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+                // a click pressed and released between two frames: held for this frame, let go in the next
+                var (rawPresses, rawReleases) = RawClicks.Take();
+                unseenPresses += rawPresses;
+                if (clickUpPending)
+                {
+                    clickUpPending = false;
+                    unseenPresses = 0;
+                }
+                else if (mouseDown || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+                {
+                    unseenPresses = 0; // the window saw this press itself
+                }
+                else if (unseenPresses > 0 && rawReleases > 0)
+                {
+                    unseenPresses = 0;
+                    if (Raylib.IsCursorOnScreen())
+                    {
+                        mouseDown = true;
+                        clickUpPending = true;
+                    }
+                }
                 var inp = session.input;
-                if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left)) inp.ownsPointer = false;
+                if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || clickUpPending) inp.ownsPointer = false;
 
                 if (!session.BeforeFrame()) break;
                 bool down = inp.ownsPointer ? inp.down : mouseDown;
@@ -160,7 +175,8 @@ public static unsafe class WindowHost
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                var cam = new Camera2D { Offset = offset, Target = Vector2.Zero, Rotation = 0, Zoom = scale };
+                // a hit in a run shakes the view for a moment
+                var cam = new Camera2D { Offset = offset + HitShake.offset * scale, Target = Vector2.Zero, Rotation = 0, Zoom = scale };
                 Raylib.BeginMode2D(cam);
                 renderer.BeginFrame(scale, offset);
                 session.loop.Render(renderer);
@@ -229,13 +245,77 @@ public static unsafe class WindowHost
         DesktopPrefs.Save();
     }
 
-    private static void ToggleFullscreen()
+    private static (bool vsync, int cap, string mode)? applied;
+
+    /// <summary>
+    /// Brings the window to the player's screen settings when they changed: windowed, borderless or exclusive
+    /// fullscreen, a window size chosen in the settings, vsync and the frame cap.
+    /// </summary>
+    private static void ApplyScreenPrefs()
     {
-        Raylib.ToggleBorderlessWindowed();
-        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var p = DesktopPrefs.current;
+        int cap = p.frameCap;
+        var want = (p.vsync, cap, p.windowMode);
+        if (applied != want)
+        {
+            var before = applied;
+            applied = want;
+            if (before?.vsync != p.vsync)
+            {
+                if (p.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            Raylib.SetTargetFPS(cap);
+            if (before?.mode != want.Item3) SetWindowMode(p);
+            Log.Write($"::_WindowHost screen {p.windowMode}, vsync {(p.vsync ? "on" : "off")}, frame cap {(cap > 0 ? cap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
+        }
+        if (DesktopPrefs.requestedSize is var (w, h))
+        {
+            DesktopPrefs.requestedSize = null;
+            if (!Screen.fullScreen)
+            {
+                int mon = Raylib.GetCurrentMonitor();
+                int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+                // a size larger than the monitor is cut to it
+                if (mw > 0 && mh > 0) (w, h) = (Math.Min(w, mw), Math.Min(h, mh));
+                Raylib.SetWindowSize(w, h);
+            }
+        }
+    }
+
+    private static void SetWindowMode(DesktopPrefs p)
+    {
+        if (Raylib.IsWindowFullscreen() && !(p.fullscreen && p.exclusive)) Raylib.ToggleFullscreen();
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (borderless != (p.fullscreen && !p.exclusive)) Raylib.ToggleBorderlessWindowed();
+        if (p.fullscreen && p.exclusive && !Raylib.IsWindowFullscreen())
+        {
+            int mon = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+            Raylib.ToggleFullscreen();
+        }
+        Screen.fullScreen = p.fullscreen;
     }
 
     private static readonly System.Text.StringBuilder typed = new();
+
+    // a click shorter than a frame was given as held to the last frame: this one lets go
+    private static bool clickUpPending;
+
+    // raw presses the window has not seen as a held button (yet)
+    private static int unseenPresses;
+
+    // the keys pressed since the last frame, from the window's key events: a key pressed and released within one
+    // frame is in here although it is no longer down
+    private static readonly HashSet<KeyboardKey> pressed = new();
+
+    private static void TakePressedKeys()
+    {
+        pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+    }
+
+    private static bool KeyPressed(KeyboardKey key) => pressed.Contains(key) || Raylib.IsKeyPressed(key);
 
     private static void FeedKeyboard()
     {
@@ -245,10 +325,10 @@ public static unsafe class WindowHost
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         // the focused field reads the clipboard itself (its limit and filtering apply)
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) Input.AddKey(KeyCode.Paste);
+        if (ctrl && KeyPressed(KeyboardKey.V)) Input.AddKey(KeyCode.Paste);
         if (sb.Length > 0) Input.AddText(sb.ToString());
         foreach (var (key, code) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Input.AddKey(code);
+            if (KeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Input.AddKey(code);
     }
 
     /// <summary>A picture file dropped on the window stands in for the front camera.</summary>

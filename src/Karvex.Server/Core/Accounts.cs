@@ -377,6 +377,7 @@ internal sealed class Accounts(ServerCore core)
             SetItemCounts(p.Play, a, o, "hearts", "shields", "rockets");
             return true;
         });
+        core.PayPendingReferral(p);
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
     }
 
@@ -391,6 +392,7 @@ internal sealed class Accounts(ServerCore core)
             a.ThisWeekRunCount = core.Grown(p.Play, a.Id, "thisweekruncount", a.ThisWeekRunCount, a.ThisWeekRunCount + 1, ServerCore.Growth.Runs);
             return true;
         });
+        core.PayPendingReferral(p);
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOverBoard, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
     }
 
@@ -460,6 +462,7 @@ internal sealed class Accounts(ServerCore core)
         // the weekly counters are taken only from a client signed in during this server week
         bool sameWeek = p.SignedInWeek == Week.Current;
         Store.Modify(a.Id, x => { MergeStatistics(p.Play, x, o, sameWeek); return true; });
+        core.PayPendingReferral(p);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
     }
 

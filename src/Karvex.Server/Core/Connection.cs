@@ -64,6 +64,21 @@ public sealed class Connection
     /// <summary>The transport reports that the connection is gone.</summary>
     public void Disconnected() => _core.Disconnected(this);
 
+    double _relayBytes = double.NaN;
+    long _relayRefill;
+
+    /// <summary>Takes <paramref name="bytes"/> of the connection's relay budget (<paramref name="rate"/> bytes a second,
+    /// up to two seconds' worth saved); false when the sender is over it.</summary>
+    internal bool TakeRelayBytes(long now, long frequency, int rate, int bytes)
+    {
+        double burst = 2.0 * rate;
+        if (double.IsNaN(_relayBytes)) (_relayBytes, _relayRefill) = (burst, now);
+        var elapsed = (now - _relayRefill) / (double)frequency;
+        _relayRefill = now;
+        _relayBytes = Math.Min(burst, _relayBytes + elapsed * rate) - bytes;
+        return _relayBytes >= 0;
+    }
+
     internal bool TakeToken(long now, long frequency, int rate, int burst)
     {
         var elapsed = (now - _lastRefill) / (double)frequency;
@@ -110,6 +125,10 @@ internal sealed class Player(long accountId)
     public bool InSolo;
     /// <summary>Unix ms when the last solo run / the last match began (0: none since the server started).</summary>
     public long SoloStartedMs;
+    /// <summary>The owner of the referral link this new account was started through, paid once it has played (0: none),
+    /// and the client address that reported it.</summary>
+    public long PendingReferralOwner;
+    public string PendingReferralAddress = "";
     public long MatchStartedMs;
     public long PoolSince;
     public long SignedInWeek;

@@ -16,6 +16,9 @@ public static class MessageType
     public const int GuestLogin = 100, EmailLogin = 101, RenameUser = 102, RunOver = 103, Register = 104, UserFetch = 105,
         Shopping = 106, Tick = 107, Leaderboard = 108, FreeCredit = 109, RunOverBoard = 110, AvatarChange = 111;
 
+    /// <summary>A client's ping: echoed to the sender alone with its "t" (a number), for the race's latency chip.</summary>
+    public const int Ping = 112;
+
     /// <summary>In-match kinds forwarded unchanged to the sender's opponent, addressed by "uid".</summary>
     public static bool IsRelayedByUid(int t) => t is MT_MOVE or MT_ITEM or MT_GAME_OVER or MT_GAME or MT_RIDE or MT_USERINFO or MT_BONUS or MT_MULTI_COIN;
 }

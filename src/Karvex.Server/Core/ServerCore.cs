@@ -211,11 +211,20 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
                 return;
             }
+            // a sender past its relay bytes is the one dropped (its race is lost), before its opponent falls behind
+            if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, utf8.Length))
+            {
+                Metrics.PacketsDropped.WithLabels("relay-bytes").Inc();
+                Log.Warn($"conn {c.Id}: relay over {Options.RelayBytesPerSecond} bytes a second, closed");
+                c.Sink.Close(1008, "relay over its bound");
+                Disconnected(c);
+                return;
+            }
             if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
-            Metrics.RelayMessages.Inc();
-            Metrics.RelayBytes.Inc(utf8.Length);
+            Metrics.RelayMessages.Add(1);
+            Metrics.RelayBytes.Add(utf8.Length);
             return;
         }
 
@@ -306,8 +315,28 @@ public sealed partial class ServerCore : IDisposable
                 _ = RefuseLater(c, work.Failure);
                 return false;
             }
+            // an address no account has, or a locked account, has nothing to check: it is answered as late as a
+            // check would be, without taking a sign-in thread from the players whose passwords are checked
+            if (key.StartsWith("mail:", StringComparison.Ordinal) && Store.ByEmail(key[5..]) is var a && (a?.PasswordHash == null || Accounts.Locked(a)))
+            {
+                Accounts.CountFailure(c);
+                _ = RefuseLater(c, work.Failure);
+                return false;
+            }
+        }
+        else if (type == Register && !Gate.TryRegister(c.RemoteAddress))
+        {
+            Log.Warn($"conn {c.Id}: registration refused, its address is over {Options.RegistrationsPerAddressPerHour} an hour");
+            _ = RefuseLater(c, J.Bytes(Accounts.Failure(Register, "too many registrations from this address: try again later", week: true)));
+            return false;
         }
         c.AttemptKey = work.AttemptKey;
+        void Refuse()
+        {
+            if (work.AttemptKey is { } k) Gate.Release(c.RemoteAddress, k);
+            Log.Warn($"conn {c.Id}: sign-in work queue full, packet {type} answered as failed");
+            _ = RefuseLater(c, work.Failure);
+        }
         var queued = Gate.TryQueue(c.RemoteAddress, () =>
         {
             try
@@ -318,13 +347,8 @@ public sealed partial class ServerCore : IDisposable
             {
                 Resume(c);
             }
-        });
-        if (!queued)
-        {
-            if (work.AttemptKey is { } k) Gate.Release(c.RemoteAddress, k);
-            Log.Warn($"conn {c.Id}: sign-in work queue full, packet {type} answered as failed");
-            _ = RefuseLater(c, work.Failure);
-        }
+        }, Refuse, check: work.AttemptKey != null);
+        if (!queued) Refuse();
         return false;
     }
 
@@ -333,7 +357,7 @@ public sealed partial class ServerCore : IDisposable
     {
         try
         {
-            await Task.Delay(Gate.CheckTime).ConfigureAwait(false);
+            await Task.Delay(Gate.AnswerTime).ConfigureAwait(false);
             if (!c.Closed) c.Send(failure);
         }
         finally
@@ -376,6 +400,10 @@ public sealed partial class ServerCore : IDisposable
             case UserFetch: Accounts.OnUserFetch(c); break;
             case Shopping: Accounts.OnShopping(c, o); break;
             case Tick: c.Send(J.Bytes(TickReply())); break;
+            case Ping:
+                // only a number goes back: nothing of the sender's packet is reflected unchecked
+                if (o["t"] is JsonValue tv && tv.TryGetValue<long>(out var stamp)) c.Send(J.Bytes(new JsonObject { ["type"] = Ping, ["t"] = stamp }));
+                break;
             case Leaderboard: c.Send(J.Bytes(new JsonObject { ["type"] = Leaderboard, ["users"] = Ranking.Top() })); break;
             case FreeCredit: Accounts.OnFreeCredit(c, o); break;
             case RunOverBoard: Accounts.OnRunOverBoard(c, o); break;
@@ -404,7 +432,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
             case MT_SOLO_PLAY: if (c.Player is { } sp) { Races.EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
-            case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); } break;
+            case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); PayPendingReferral(ep); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
                 break;

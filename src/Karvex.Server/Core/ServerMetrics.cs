@@ -17,8 +17,9 @@ public sealed class ServerMetrics
     /// <summary>Makes metrics in this node's registry (the REST request figures use it).</summary>
     public IMetricFactory Factory => _f;
 
-    internal readonly Counter RelayMessages;
-    internal readonly Counter RelayBytes;
+    /// <summary>Relayed packets and their bytes: counted on the relay's hot path, so in cells of their own per thread
+    /// rather than in one shared counter every core would fight over.</summary>
+    internal readonly StripedTotal RelayMessages = new(), RelayBytes = new();
     internal readonly Counter PacketsDropped;
     internal readonly Counter DatabaseOperations;
     internal readonly Histogram DatabaseSeconds;
@@ -29,8 +30,8 @@ public sealed class ServerMetrics
     public ServerMetrics()
     {
         _f = Metrics.WithCustomRegistry(Registry);
-        RelayMessages = _f.CreateCounter("karvex_relay_messages_total", "In-race packets relayed to an opponent.");
-        RelayBytes = _f.CreateCounter("karvex_relay_bytes_total", "Bytes of in-race packets relayed to an opponent.");
+        Total("karvex_relay_messages_total", "In-race packets relayed to an opponent.", () => RelayMessages.Sum());
+        Total("karvex_relay_bytes_total", "Bytes of in-race packets relayed to an opponent.", () => RelayBytes.Sum());
         PacketsDropped = _f.CreateCounter("karvex_packets_dropped_total", "Packets and frames dropped, by reason.", new CounterConfiguration { LabelNames = ["reason"] });
         DatabaseOperations = _f.CreateCounter("karvex_database_operations_total", "Operations on the accounts database (each one connection's round trips).", new CounterConfiguration { LabelNames = ["kind"] });
         DatabaseSeconds = _f.CreateHistogram("karvex_database_operation_seconds", "Time of one operation on the accounts database.",
@@ -59,5 +60,22 @@ public sealed class ServerMetrics
     {
         DatabaseOperations.WithLabels(write ? "write" : "read").Inc();
         DatabaseSeconds.Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
+    }
+}
+
+/// <summary>A total that many threads add to at once: one cell per thread stripe, each on a cache line of its own,
+/// summed when it is read.</summary>
+internal sealed class StripedTotal
+{
+    const int Stripes = 32, Spacing = 16; // 16 longs: 128 bytes between two cells
+    readonly long[] _cells = new long[Stripes * Spacing];
+
+    public void Add(long n) => Interlocked.Add(ref _cells[(Environment.CurrentManagedThreadId & (Stripes - 1)) * Spacing], n);
+
+    public long Sum()
+    {
+        long s = 0;
+        for (int i = 0; i < Stripes; i++) s += Volatile.Read(ref _cells[i * Spacing]);
+        return s;
     }
 }

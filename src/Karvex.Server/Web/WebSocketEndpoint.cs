@@ -133,7 +133,7 @@ internal sealed class WebSocketEndpoint : IDisposable
             return;
         }
         using var _ws = ws;
-        var sink = new SocketSink(ws, core.Options.SendQueueLimit, Budget, core.Log);
+        var sink = new SocketSink(ws, core.Options.SendQueueLimit, Budget, core.Log, core.Metrics);
         var conn = core.Connect(sink, address);
         _open[sink] = conn;
         try
@@ -206,6 +206,7 @@ internal sealed class WebSocketEndpoint : IDisposable
                     if (frameTokens < 1)
                     {
                         core.Log.Warn($"conn {conn.Id}: over {frameRate} frames per second, closing with 1008");
+                        core.Metrics.PacketsDropped.WithLabels("frame-rate").Inc();
                         await sink.CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many frames");
                         await DrainUntilCloseAsync(ws, buffer);
                         return;
@@ -218,6 +219,7 @@ internal sealed class WebSocketEndpoint : IDisposable
                 if (tooBig)
                 {
                     core.Log.Warn($"conn {conn.Id}: message over {max} bytes, closing with 1009");
+                    core.Metrics.PacketsDropped.WithLabels("too-big").Inc();
                     await sink.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big");
                     await DrainUntilCloseAsync(ws, buffer);
                     return;
@@ -261,8 +263,11 @@ internal sealed class SocketSink : IClientSink
     volatile bool _closing;
     (WebSocketCloseStatus status, string reason)? _closeRequest;
 
-    public SocketSink(WebSocket ws, int limit, SendBudget budget, ServerLog log)
+    readonly ServerMetrics? _metrics;
+
+    public SocketSink(WebSocket ws, int limit, SendBudget budget, ServerLog log, ServerMetrics? metrics = null)
     {
+        _metrics = metrics;
         _ws = ws;
         _log = log;
         _budget = budget;
@@ -288,6 +293,7 @@ internal sealed class SocketSink : IClientSink
             if (!_closing)
             {
                 _log.Warn($"a client fell {mine} bytes behind its send queue (total queued {total}); dropping it");
+                _metrics?.PacketsDropped.WithLabels("slow-client").Inc();
                 Abort();
             }
             return;
@@ -301,6 +307,7 @@ internal sealed class SocketSink : IClientSink
             {
                 // it is not reading, so a close frame would not reach it either: drop the connection
                 _log.Warn("a client fell too far behind its send queue; dropping it");
+                _metrics?.PacketsDropped.WithLabels("slow-client").Inc();
                 Abort();
             }
             return;

@@ -31,7 +31,7 @@ public sealed partial class Engine
             {
                 await body();
             }
-            catch (MissingJsonKeyException e)
+            catch (JsonReadException e)
             {
                 Log.Write("::_Engine " + what + " stopped: " + e.Message);
             }
@@ -48,7 +48,7 @@ public sealed partial class Engine
         {
             body();
         }
-        catch (MissingJsonKeyException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_Engine " + what + " stopped: " + e.Message);
         }
@@ -545,7 +545,8 @@ public sealed partial class Engine
         if (JsonRead.Bool(obj, "maintenance")) isMaintenance = true;
         var android = JsonRead.Obj(obj, "android");
         if (JsonRead.Bool(android, "update") && JsonRead.Str(android, "version") != Application.version) isUpdate = true;
-        DesktopUpdateCheck(JsonRead.Obj(obj, "desktop"));
+        // a server that announces no desktop versions (an older one) asks nothing
+        if (JsonRead.TryObj(obj, "desktop", out var desktop)) DesktopUpdateCheck(desktop);
         var admob = JsonRead.Obj(obj, "admob");
         var dev = JsonRead.Bool(admob, "dev");
         var key = dev ? "dev" : "prod";

@@ -240,7 +240,7 @@ public sealed class FriendsUIManager : Component
             if (add) page?.SendAddFriendRequest(eAdd);
             else page?.SendRemoveFriendRequest(eAdd);
         }
-        catch (MissingJsonKeyException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_FriendsUIManager " + (add ? "AddFriendRequest" : "RemoveFriendRequest") + " stopped: " + e.Message);
         }
@@ -362,7 +362,7 @@ public sealed class FriendsUIManager : Component
             SortFriendsWithMessageState();
             GameTask.Run(AutoContentSize, "FriendsUIManager AutoContentSize");
         }
-        catch (MissingJsonKeyException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_FriendsUIManager MessageRecieved stopped: " + e.Message);
         }

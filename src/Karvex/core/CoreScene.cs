@@ -69,6 +69,24 @@ public static partial class GameScene
         var text = Ui.Text(banner, "storageNoticeText", "", -90, 0, 900, 80, 26, Theme.Text, bold: true);
         Ui.Button(banner, "storageNoticeOk", "OK", 470, 0, 130, 64, Theme.Purple, () => banner.SetActive(false), 30);
         ctx.root.AddComponent(new StorageNoticeBanner { banner = banner, text = text });
+        BuildOfflineBadge(ctx);
+    }
+
+    /// <summary>The "OFFLINE" badge at the top of the screen, with the reason under it.</summary>
+    private static void BuildOfflineBadge(GameSceneContext ctx)
+    {
+        // in the main page's top bar, between the player's name and the balance
+        var badge = Ui.Node("offlineBadge", ctx.root, 640, 41, 440, 54, false);
+        badge.sortingOrder = DrawLayers.Sandbox + 40;
+        badge.AddComponent(new Painter((r, rect) =>
+        {
+            r.RoundRect(rect.x, rect.y, rect.width, rect.height, 18, Theme.Night.WithAlpha((byte)240));
+            r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 18, 3, Theme.Loss);
+            r.Circle(rect.x + 26, rect.y + 17, 7, Theme.Loss);
+        }));
+        Ui.Text(badge, "offlineBadgeText", "OFFLINE", 0, -10, 300, 28, 22, Theme.Loss, bold: true);
+        var reason = Ui.Text(badge, "offlineReasonText", "", 0, 14, 420, 20, 14, Theme.Text);
+        ctx.root.AddComponent(new OfflineStatus { badge = badge, reasonText = reason, engine = ctx.engine });
     }
 
     private static readonly float[] titleLine = { 0.9f, 0.7f, 0.8f, 0.45f, 0.6f, 0.25f, 0.35f, 0f };
@@ -177,7 +195,8 @@ public static partial class GameScene
     private static void BuildUpdateNotice(GameSceneContext ctx)
     {
         var e = ctx.engine;
-        var banner = Ui.Node("updateNotice", ctx.root, 640, 660, 1000, 84, false);
+        // above the main page's bottom row, over the market stalls: no button of the page is covered
+        var banner = Ui.Node("updateNotice", ctx.root, 640, 582, 820, 64, false);
         banner.sortingOrder = DrawLayers.Sandbox + 40;
         banner.AddComponent(new Painter((r, rect) =>
         {
@@ -186,9 +205,9 @@ public static partial class GameScene
             r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, 22, 3, Theme.Gain);
         }));
         banner.AddComponent(new Image { color = Color.Clear, raycastTarget = true });
-        e.updateNoticeText = Ui.Text(banner, "updateNoticeText", "A new version is available", -160, 0, 620, 70, 26, Theme.Text, bold: true);
-        Ui.Button(banner, "updateNoticeDownload", "DOWNLOAD", 270, 0, 200, 60, Theme.Gain.Darker(0.8f), e.onDownloadClicked, 26);
-        Ui.Button(banner, "updateNoticeLater", "LATER", 420, 0, 120, 60, Theme.NavyLight, () => banner.SetActive(false), 26);
+        e.updateNoticeText = Ui.Text(banner, "updateNoticeText", "A new version is available", -150, 0, 480, 54, 24, Theme.Text, bold: true);
+        Ui.Button(banner, "updateNoticeDownload", "DOWNLOAD", 200, 0, 180, 50, Theme.Gain.Darker(0.8f), e.onDownloadClicked, 24);
+        Ui.Button(banner, "updateNoticeLater", "LATER", 350, 0, 100, 50, Theme.NavyLight, () => banner.SetActive(false), 24);
         e.updateNotice = banner;
     }
 

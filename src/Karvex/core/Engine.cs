@@ -127,9 +127,6 @@ public sealed partial class Engine : Component
     /// <summary>Run room: the main page's solo play button (opens the pre-run window).</summary>
     partial void OnSoloPlayRequested();
 
-    /// <summary>Rooms that keep state of their own in the dump add it here.</summary>
-    partial void AddDumpFields(JsonObject o);
-
     // ---- start-up and frame ----------------------------------------------------------------------------------
 
     protected override void Awake()
@@ -216,6 +213,8 @@ public sealed partial class Engine : Component
     public void guestLoginSync() => GameTask.Run(async () =>
     {
         await GameTask.Seconds(1.5f, this);
+        // a socket still opening is waited for: an unpaced game reaches 1.5 s of engine time long before it opens
+        await WebSocketManager.WhileConnecting(this);
         checkLGManager();
         Send(GuestLoginPacket());
     }, "Engine guestLoginSync");
@@ -341,10 +340,10 @@ public sealed partial class Engine : Component
 
     /// <summary>The tick reply's desktop check: below the lowest accepted version the update alert blocks the game;
     /// older than the newest, a notice says a new version is available (once).</summary>
-    internal void DesktopUpdateCheck(JsonObject? desktop)
+    internal void DesktopUpdateCheck(JsonObject desktop)
     {
-        var newest = JsonRead.Str(desktop, "version");
-        var minimum = JsonRead.Str(desktop, "minimum");
+        var newest = JsonRead.Str(desktop, "version", "");
+        var minimum = JsonRead.Str(desktop, "minimum", "");
         if (VersionCheck.Older(Application.version, minimum))
         {
             desktopUpdate = true;
@@ -478,7 +477,6 @@ public sealed partial class Engine : Component
             ["musicTime"] = musicPlayer?.time ?? 0f,
             ["hasAvatarPicture"] = avatarImg != null,
         };
-        AddDumpFields(o);
         return o;
     }
 }

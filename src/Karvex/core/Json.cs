@@ -5,37 +5,47 @@ using System.Text.Json.Nodes;
 namespace Karvex;
 
 /// <summary>
-/// Thrown by the strict readers of <see cref="JsonRead"/> when a key that a handler needs is missing. Handlers catch
-/// it, log one line and stop where they are, keeping what they already did.
+/// A value a reader of <see cref="JsonRead"/> needs is absent or of the wrong kind. A handler that
+/// meets it stops where it is: what it did stands, and the caller logs one line.
 /// </summary>
-public sealed class MissingJsonKeyException : Exception
+public sealed class JsonReadException : Exception
 {
     public string key { get; }
 
-    public MissingJsonKeyException(string key) : base($"missing key \"{key}\"")
+    public JsonReadException(string key, string message) : base(message)
     {
         this.key = key;
     }
 
-    public MissingJsonKeyException() : this("?")
+    public JsonReadException() : this("?", "unreadable JSON")
     {
     }
 
-    public MissingJsonKeyException(string message, Exception inner) : base(message, inner)
+    public JsonReadException(string message) : this("?", message)
+    {
+    }
+
+    public JsonReadException(string message, Exception inner) : base(message, inner)
     {
         key = "?";
     }
 }
 
 /// <summary>
-/// Lenient readers for received JSON: integers and booleans may come as numbers or as numeric text, a nested object
-/// or array may come as its JSON text, and null reads as 0, false or "".
+/// The one reading policy for received and stored JSON (packets, REST replies, the profile):
 /// <list type="bullet">
-/// <item><c>Int / Long / Bool / Str / Obj / Arr(obj, key)</c>: the key is required; a missing key throws
-/// <see cref="MissingJsonKeyException"/>.</item>
-/// <item><c>Int(obj, key, fallback)</c> etc.: the fallback when the key is missing or unreadable.</item>
-/// <item><c>TryInt / TryLong / TryBool / TryStr / TryObj / TryArr</c>: false when missing or unreadable.</item>
+/// <item>A null value is the kind's empty value (0, false, ""), as the server sends for what an account lacks; it is
+/// no object or array, and <see cref="Has"/> is false for it.</item>
+/// <item>Whole numbers: a number without a fraction (1, 1.0, 1e3) or the text of one (" 12 "); a fraction (1.5,
+/// "1.5"), a flag (true), other text and values out of the type's range are of the wrong kind.</item>
+/// <item>Flags: true and false, as JSON or as text in any case, and whole numbers (non-zero is true).</item>
+/// <item>Numbers with a fraction: any finite number, or the text of one.</item>
+/// <item>Text: a string, or a number as its JSON text.</item>
+/// <item>Objects and arrays: themselves, or a text holding one (parsed again).</item>
 /// </list>
+/// <c>Int / Long / Float / Bool / Str / Obj / Arr(obj, key)</c> need the value and throw
+/// <see cref="JsonReadException"/> when it is absent or of the wrong kind; <c>Int(obj, key, fallback)</c> etc. give
+/// the fallback instead; <c>TryInt</c> etc. and the <c>TryAs</c> readers of single values say false.
 /// </summary>
 public static class JsonRead
 {
@@ -74,7 +84,6 @@ public static class JsonRead
     public static bool TryAsLong(JsonNode? node, out long value)
     {
         value = 0;
-        if (node == null) return true;
         if (node is not JsonValue v) return false;
         switch (v.GetValueKind())
         {
@@ -89,14 +98,8 @@ public static class JsonRead
                     value = i;
                     return true;
                 }
-                // any other numeric form (built in code or parsed): read its JSON text
-                return TryParseLong(v.ToJsonString(), out value);
-            case JsonValueKind.True:
-                value = 1;
-                return true;
-            case JsonValueKind.False:
-            case JsonValueKind.Null:
-                return true;
+                // any other numeric form (built in code, or 1.0 and 1e3 as parsed): a whole number in range only
+                return TryWhole(v.ToJsonString(), out value);
             case JsonValueKind.String:
                 return TryParseLong(v.GetValue<string>(), out value);
             default:
@@ -104,38 +107,54 @@ public static class JsonRead
         }
     }
 
+    /// <summary>The text of a whole number (blanks around it allowed); a fraction or anything else is not one.</summary>
     public static bool TryParseLong(string? s, out long value)
     {
         value = 0;
         if (s == null) return false;
         s = s.Trim();
-        if (s.Length == 0) return false;
-        if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
-        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !double.IsNaN(d) && d >= long.MinValue && d <= long.MaxValue)
-        {
-            value = (long)d;
-            return true;
-        }
-        if (bool.TryParse(s, out var b))
-        {
-            value = b ? 1 : 0;
-            return true;
-        }
-        return false;
+        return s.Length > 0 && (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || TryWhole(s, out value));
+    }
+
+    // 1.0 or 1e3: the number is whole and within range
+    private static bool TryWhole(string s, out long value)
+    {
+        value = 0;
+        if (!decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d != decimal.Truncate(d) ||
+            d < long.MinValue || d > long.MaxValue)
+            return false;
+        value = (long)d;
+        return true;
     }
 
     public static bool TryAsInt(JsonNode? node, out int value)
     {
         value = 0;
-        if (!TryAsLong(node, out var l)) return false;
-        value = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+        if (!TryAsLong(node, out var l) || l < int.MinValue || l > int.MaxValue) return false;
+        value = (int)l;
         return true;
+    }
+
+    public static bool TryAsDouble(JsonNode? node, out double value)
+    {
+        value = 0;
+        if (node is not JsonValue v) return false;
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                return v.TryGetValue(out value) && double.IsFinite(value) ||
+                    double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+            case JsonValueKind.String:
+                return double.TryParse(v.GetValue<string>().Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) &&
+                    double.IsFinite(value);
+            default:
+                return false;
+        }
     }
 
     public static bool TryAsBool(JsonNode? node, out bool value)
     {
         value = false;
-        if (node == null) return true;
         if (node is not JsonValue v) return false;
         switch (v.GetValueKind())
         {
@@ -143,7 +162,6 @@ public static class JsonRead
                 value = true;
                 return true;
             case JsonValueKind.False:
-            case JsonValueKind.Null:
                 return true;
             case JsonValueKind.Number:
                 if (!TryAsLong(v, out var n)) return false;
@@ -163,144 +181,89 @@ public static class JsonRead
         }
     }
 
-    /// <summary>Text of a value: a string as it is, a number or boolean as its JSON text, null as "".</summary>
+    /// <summary>Text of a value: a string as it is, a number as its JSON text.</summary>
     public static bool TryAsStr(JsonNode? node, out string value)
     {
         value = "";
-        if (node == null) return true;
-        if (node is JsonValue v)
+        if (node is not JsonValue v) return false;
+        switch (v.GetValueKind())
         {
-            value = v.GetValueKind() switch
-            {
-                JsonValueKind.String => v.GetValue<string>(),
-                JsonValueKind.Null => "",
-                _ => v.ToJsonString(),
-            };
-            return true;
+            case JsonValueKind.String:
+                value = v.GetValue<string>();
+                return true;
+            case JsonValueKind.Number:
+                value = v.ToJsonString();
+                return true;
+            default:
+                return false;
         }
-        value = node.ToJsonString();
-        return true;
     }
 
-    /// <summary>An object, or a text holding one (parsed again).</summary>
+    /// <summary>An object, or a text holding one (parsed again); null otherwise.</summary>
+    public static JsonObject? AsObject(JsonNode? node) => node switch
+    {
+        JsonObject o => o,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => ParseObject(v.GetValue<string>()),
+        _ => null,
+    };
+
+    /// <summary>An array, or a text holding one (parsed again); null otherwise.</summary>
+    public static JsonArray? AsArray(JsonNode? node) => node switch
+    {
+        JsonArray a => a,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => ParseArray(v.GetValue<string>()),
+        _ => null,
+    };
+
     public static bool TryAsObj(JsonNode? node, out JsonObject value)
     {
-        value = null!;
-        if (node is JsonObject o)
-        {
-            value = o;
-            return true;
-        }
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
-        {
-            var p = ParseObject(v.GetValue<string>());
-            if (p != null)
-            {
-                value = p;
-                return true;
-            }
-        }
-        return false;
+        value = AsObject(node)!;
+        return value != null;
     }
 
-    /// <summary>An array, or a text holding one (parsed again).</summary>
     public static bool TryAsArr(JsonNode? node, out JsonArray value)
     {
-        value = null!;
-        if (node is JsonArray a)
-        {
-            value = a;
-            return true;
-        }
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
-        {
-            var p = ParseArray(v.GetValue<string>());
-            if (p != null)
-            {
-                value = p;
-                return true;
-            }
-        }
-        return false;
+        value = AsArray(node)!;
+        return value != null;
     }
 
     // ---- keyed reads -------------------------------------------------------------------------------------------
 
-    public static bool Has(JsonObject? obj, string key) => obj != null && obj.ContainsKey(key);
+    /// <summary>True when the key holds a value other than null.</summary>
+    public static bool Has(JsonObject? obj, string key) => obj != null && obj.TryGetPropertyValue(key, out var n) && n != null;
 
-    private static JsonNode? Need(JsonObject? obj, string key)
+    private delegate bool Reader<T>(JsonNode? node, out T value);
+
+    // absent: false; null: the kind's empty value (scalars only); otherwise what the reader makes of it
+    private static bool Read<T>(JsonObject? obj, string key, Reader<T> read, T empty, out T value)
     {
-        if (obj == null || !obj.TryGetPropertyValue(key, out var n)) throw new MissingJsonKeyException(key);
-        return n;
+        value = empty;
+        if (obj == null || !obj.TryGetPropertyValue(key, out var n)) return false;
+        return n == null ? empty is not null : read(n, out value);
     }
 
-    public static bool TryInt(JsonObject? obj, string key, out int value)
+    private static T Need<T>(JsonObject? obj, string key, Reader<T> read, T empty, string what)
     {
-        value = 0;
-        return obj != null && obj.TryGetPropertyValue(key, out var n) && TryAsInt(n, out value);
-    }
-
-    public static bool TryLong(JsonObject? obj, string key, out long value)
-    {
-        value = 0;
-        return obj != null && obj.TryGetPropertyValue(key, out var n) && TryAsLong(n, out value);
-    }
-
-    public static bool TryBool(JsonObject? obj, string key, out bool value)
-    {
-        value = false;
-        return obj != null && obj.TryGetPropertyValue(key, out var n) && TryAsBool(n, out value);
-    }
-
-    public static bool TryStr(JsonObject? obj, string key, out string value)
-    {
-        value = "";
-        return obj != null && obj.TryGetPropertyValue(key, out var n) && TryAsStr(n, out value);
-    }
-
-    public static bool TryObj(JsonObject? obj, string key, out JsonObject value)
-    {
-        value = null!;
-        return obj != null && obj.TryGetPropertyValue(key, out var n) && TryAsObj(n, out value);
-    }
-
-    public static bool TryArr(JsonObject? obj, string key, out JsonArray value)
-    {
-        value = null!;
-        return obj != null && obj.TryGetPropertyValue(key, out var n) && TryAsArr(n, out value);
-    }
-
-    /// <summary>Required integer; an unreadable value (e.g. "abc") reads as 0.</summary>
-    public static int Int(JsonObject? obj, string key)
-    {
-        TryAsInt(Need(obj, key), out var v);
+        if (obj == null || !obj.ContainsKey(key)) throw new JsonReadException(key, $"no \"{key}\"");
+        if (!Read(obj, key, read, empty, out var v)) throw new JsonReadException(key, $"\"{key}\" is not {what}");
         return v;
     }
 
-    public static long Long(JsonObject? obj, string key)
-    {
-        TryAsLong(Need(obj, key), out var v);
-        return v;
-    }
+    public static bool TryInt(JsonObject? obj, string key, out int value) => Read(obj, key, TryAsInt, 0, out value);
+    public static bool TryLong(JsonObject? obj, string key, out long value) => Read(obj, key, TryAsLong, 0L, out value);
+    public static bool TryDouble(JsonObject? obj, string key, out double value) => Read(obj, key, TryAsDouble, 0d, out value);
+    public static bool TryBool(JsonObject? obj, string key, out bool value) => Read(obj, key, TryAsBool, false, out value);
+    public static bool TryStr(JsonObject? obj, string key, out string value) => Read(obj, key, TryAsStr, "", out value);
+    public static bool TryObj(JsonObject? obj, string key, out JsonObject value) => Read<JsonObject>(obj, key, TryAsObj, null!, out value);
+    public static bool TryArr(JsonObject? obj, string key, out JsonArray value) => Read<JsonArray>(obj, key, TryAsArr, null!, out value);
 
-    public static bool Bool(JsonObject? obj, string key)
-    {
-        TryAsBool(Need(obj, key), out var v);
-        return v;
-    }
-
-    public static string Str(JsonObject? obj, string key)
-    {
-        TryAsStr(Need(obj, key), out var v);
-        return v;
-    }
-
-    /// <summary>Required object (or text holding one); anything else counts as missing.</summary>
-    public static JsonObject Obj(JsonObject? obj, string key) =>
-        TryAsObj(Need(obj, key), out var v) ? v : throw new MissingJsonKeyException(key);
-
-    public static JsonArray Arr(JsonObject? obj, string key) =>
-        TryAsArr(Need(obj, key), out var v) ? v : throw new MissingJsonKeyException(key);
+    public static int Int(JsonObject? obj, string key) => Need(obj, key, TryAsInt, 0, "a whole number");
+    public static long Long(JsonObject? obj, string key) => Need(obj, key, TryAsLong, 0L, "a whole number");
+    public static float Float(JsonObject? obj, string key) => (float)Need(obj, key, TryAsDouble, 0d, "a number");
+    public static bool Bool(JsonObject? obj, string key) => Need(obj, key, TryAsBool, false, "a flag");
+    public static string Str(JsonObject? obj, string key) => Need(obj, key, TryAsStr, "", "a text");
+    public static JsonObject Obj(JsonObject? obj, string key) => Need<JsonObject>(obj, key, TryAsObj, null!, "an object");
+    public static JsonArray Arr(JsonObject? obj, string key) => Need<JsonArray>(obj, key, TryAsArr, null!, "an array");
 
     public static int Int(JsonObject? obj, string key, int fallback) => TryInt(obj, key, out var v) ? v : fallback;
     public static long Long(JsonObject? obj, string key, long fallback) => TryLong(obj, key, out var v) ? v : fallback;

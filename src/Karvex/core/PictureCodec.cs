@@ -37,6 +37,9 @@ public static class PictureCodec
         {
             ImageInfo? info;
             using (var ms = new MemoryStream(data, false)) info = ImageInfo.FromStream(ms);
+            // the decoder refuses a header of a picture too big for it: a PNG says its size in its first chunk
+            if (info == null && PngSize(data) is var (pw, ph) && (pw > MaxSide || ph > MaxSide || (long)pw * ph > MaxPixels))
+                return new(null, $"The picture is too large ({pw}x{ph} pixels).");
             if (info == null) return new(null, "This file is not a picture (PNG or JPEG).");
             var (w, h) = (info.Value.Width, info.Value.Height);
             if (w <= 0 || h <= 0) return new(null, "This picture has no pixels.");
@@ -52,6 +55,16 @@ public static class PictureCodec
             // stb reports a damaged file by throwing
             return new(null, "The picture is damaged.");
         }
+    }
+
+    /// <summary>The width and height in a PNG's header chunk, or null when the bytes do not start as a PNG.</summary>
+    private static (long w, long h)? PngSize(byte[] data)
+    {
+        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
+        if (data.Length < 24 || !data.AsSpan(0, 8).SequenceEqual(signature) || !data.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return null;
+        long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
+        long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
+        return w > 0 && h > 0 ? (w, h) : null;
     }
 
     /// <summary>Reads a picture file through the data-directory-free file system (the desktop's camera stand-ins).</summary>

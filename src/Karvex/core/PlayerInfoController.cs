@@ -376,7 +376,7 @@ public sealed partial class PlayerInfoController : Component
             s.friendsList = list;
 
             at = "chat";
-            if (!jobj.ContainsKey(at)) throw new MissingJsonKeyException(at);
+            if (!jobj.ContainsKey(at)) throw new JsonReadException(at);
             if (JsonRead.TryObj(jobj, at, out var chat)) s.jMessage = chat;
             else
             {
@@ -391,7 +391,7 @@ public sealed partial class PlayerInfoController : Component
                 SendSaveLoginRequestHook(username);
             }
         }
-        catch (MissingJsonKeyException)
+        catch (JsonReadException)
         {
             Log.Write("::_PlayerInfoController UpdateInfoWithServerdata missing " + at);
             return;

@@ -60,6 +60,9 @@ public sealed class PanelFrame : Graphic
     /// <summary>False when a title label (readable in the dump) sits on the ribbon instead.</summary>
     public bool drawTitleText = true;
 
+    /// <summary>The label on the ribbon (set by <see cref="Ui.TitleOn"/>): the ribbon grows with its text, up to the label's box.</summary>
+    public Label? titleLabel;
+
     public PanelFrame()
     {
         // a card swallows touches so that what lies beneath is not pressed
@@ -75,9 +78,13 @@ public sealed class PanelFrame : Graphic
         r.PopClip();
         r.RoundRectLines(rect.x, rect.y, rect.width, rect.height, radius, 4, edge);
         r.RoundRectLines(rect.x + 7, rect.y + 7, rect.width - 14, rect.height - 14, radius - 6, 1.5f, edge.WithAlpha((byte)90));
-        if (title.Length > 0)
+        var shown = titleLabel != null ? titleLabel.plainText : title;
+        if (shown.Length > 0)
         {
-            float w = Math.Min(rect.width * 0.7f, Math.Max(260, r.MeasureText(title, 34, true).X + 90));
+            // the ribbon is as wide as its text needs, never narrower than the title label's box needs to hold it
+            float w = titleLabel != null
+                ? Math.Clamp(r.MeasureText(shown, titleLabel.fontSize, true).X + 90, 260, titleLabel.gameObject.WorldRect.width + 50)
+                : Math.Min(rect.width * 0.7f, Math.Max(260, r.MeasureText(title, 34, true).X + 90));
             float x = rect.center.X - w / 2, y = rect.y - 28;
             r.RoundRect(x + 3, y + 6, w, 58, 20, Theme.Shadow);
             r.RoundRect(x, y, w, 58, 20, ribbon.Darker(0.6f));
@@ -90,6 +97,100 @@ public sealed class PanelFrame : Graphic
                 r.Text(title, rect.center.X - m.X / 2, y + 10, 34, Theme.Text, true);
             }
         }
+    }
+}
+
+/// <summary>
+/// A panel's card at the player's UI scale, opening with a short eased grow (about 150 ms) unless motion is reduced.
+/// </summary>
+public sealed class PanelMotion : Component
+{
+    public const float OpenSeconds = 0.15f;
+    private float openedAt = float.NegativeInfinity;
+
+    /// <summary>How far the opening has come, 0 to 1 (1 at once with reduced motion).</summary>
+    public float progress => DesktopPrefs.current.reduceMotion ? 1f : Math.Clamp((Time.time - openedAt) / OpenSeconds, 0f, 1f);
+
+    protected override void OnEnable()
+    {
+        openedAt = Time.time;
+        Apply();
+    }
+
+    protected internal override void Update() => Apply();
+
+    private void Apply()
+    {
+        float t = progress;
+        // ease-out cubic from 92 % of the size
+        float e = 1f - (1f - t) * (1f - t) * (1f - t);
+        float s = DesktopPrefs.current.uiScale * (0.92f + 0.08f * e);
+        gameObject.localScale = new Vector2(s, s);
+    }
+}
+
+/// <summary>
+/// Keeps a card layer over the whole canvas whatever the scale of the card it hangs from, while the cards inside it
+/// take that scale (the player's UI scale and the opening motion).
+/// </summary>
+public sealed class CanvasCover : Component
+{
+    protected override void OnEnable() => Apply();
+
+    protected internal override void Update() => Apply();
+
+    private void Apply()
+    {
+        var p = gameObject.parent;
+        if (p == null) return;
+        var ps = p.WorldScale;
+        if (ps.X == 0 || ps.Y == 0) return;
+        gameObject.localScale = new Vector2(1f / ps.X, 1f / ps.Y);
+        var c = (new Vector2(640, 360) - p.World) / ps;
+        gameObject.localPosition = new Vector3(c.X, c.Y, gameObject.localPosition.Z);
+        foreach (var child in gameObject.children) child.localScale = ps;
+    }
+}
+
+/// <summary>
+/// A number that counts to its new value (about half a second, eased) instead of jumping; the first value and every
+/// value with reduced motion are shown at once.
+/// </summary>
+public sealed class CountUp
+{
+    public const float Seconds = 0.5f;
+    private long from, to;
+    private float startedAt;
+    private bool any;
+
+    /// <summary>The value counted to.</summary>
+    public long target => to;
+
+    /// <summary>Sets the value to count to; true when it changed.</summary>
+    public bool Set(long value)
+    {
+        if (any && value == to) return false;
+        from = any && !DesktopPrefs.current.reduceMotion ? Current() : value;
+        to = value;
+        startedAt = Time.time;
+        any = true;
+        return true;
+    }
+
+    /// <summary>Shows the value at once (a page that comes into view shows where things stand).</summary>
+    public void Jump(long value)
+    {
+        from = to = value;
+        any = true;
+    }
+
+    /// <summary>The value to show now.</summary>
+    public long Current()
+    {
+        if (!any) return 0;
+        float t = DesktopPrefs.current.reduceMotion ? 1f : Math.Clamp((Time.time - startedAt) / Seconds, 0f, 1f);
+        float e = 1f - (1f - t) * (1f - t);
+        return t >= 1f ? to : from + (long)Math.Round((to - from) * (double)e);
     }
 }
 
@@ -169,6 +270,7 @@ public static class Ui
         var c = CentreOffset(parent);
         var o = Node(name, parent, -c.X, -c.Y, 1280, 720, false);
         o.AddComponent(new Image { color = dim ?? Theme.Dim, raycastTarget = true });
+        o.AddComponent(new CanvasCover());
         o.sortingOrder = parent.EffectiveOrder + 10;
         return o;
     }
@@ -200,6 +302,7 @@ public static class Ui
         screen.sortingOrder = order;
         Dimmer(screen);
         var card = Node(name + "Card", screen, 0, 20, w, h);
+        card.AddComponent(new PanelMotion());
         var frame = card.AddComponent(new PanelFrame { title = title });
         TitleOn(card, frame);
         if (onClose != null) CloseButton(card, name + "Close", w / 2 - 20, -h / 2 + 20, onClose);
@@ -210,8 +313,10 @@ public static class Ui
     public static Label TitleOn(SceneObject card, PanelFrame frame)
     {
         frame.drawTitleText = false;
-        return Text(card, card.name + "Title", frame.title, 0, -card.size.Y / 2 + 1, card.size.X * 0.66f, 44, 34, Theme.Text,
+        var l = Text(card, card.name + "Title", frame.title, 0, -card.size.Y / 2 + 1, card.size.X * 0.66f - 50, 44, 34, Theme.Text,
             bold: true, outline: frame.ribbon.Darker(0.55f));
+        frame.titleLabel = l;
+        return l;
     }
 
     /// <summary>A coin: gold disc with rim and a "K" stamp.</summary>

@@ -25,7 +25,7 @@ internal static class ShopBuilder
 
     public static readonly string[] descriptions =
     {
-        "A spare life for your next run. When a bull, bear or scammer takes your last heart, a Heart you carry keeps you running. Hold up to 5.",
+        "A spare life for your next run. When a bear, SEC van, scammer or the alien takes your last heart, a Heart you carry keeps you running. Hold up to 5.",
         "Ten seconds of protection: obstacles bounce off your bubble and the street cannot hurt you. Use it when the traffic gets wild. Hold up to 5.",
         "Strap in and fly over the street for ten seconds, collecting points on the way to the moon. Nothing can touch you up there. Hold up to 5.",
     };

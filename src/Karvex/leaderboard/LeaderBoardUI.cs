@@ -161,7 +161,7 @@ public sealed class LeaderBoardUI : Component
             {
                 list.Add(new leaderboard(o));
             }
-            catch (MissingJsonKeyException e)
+            catch (JsonReadException e)
             {
                 Log.Write("::_LeaderBoardUI ShowRanking entry skipped: " + e.Message);
             }

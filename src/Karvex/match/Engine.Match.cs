@@ -119,7 +119,7 @@ public sealed partial class Engine
             m.Ignore("move outside a match");
             return;
         }
-        if (!TryFinite(packet, "x", out var x) || !TryFinite(packet, "y", out var y) || !PacketJson.TryBool(packet["ismove"], out var ismove))
+        if (!TryFinite(packet, "x", out var x) || !TryFinite(packet, "y", out var y) || !JsonRead.TryAsBool(packet["ismove"], out var ismove))
         {
             m.Ignore("move with missing fields");
             return;
@@ -149,7 +149,7 @@ public sealed partial class Engine
     {
         var m = MatchOrLog(nameof(RideReceived));
         if (m == null) return;
-        if (!m.InMatch || !PacketJson.TryInt(packet["rtype"], out var r))
+        if (!m.InMatch || !JsonRead.TryAsInt(packet["rtype"], out var r))
         {
             m.Ignore("ride packet");
             return;
@@ -161,7 +161,7 @@ public sealed partial class Engine
     {
         var m = MatchOrLog(nameof(UserInfoUpdate));
         if (m == null) return;
-        if (!m.InMatch || !PacketJson.TryInt(packet["heart"], out var heart) || !PacketJson.TryInt(packet["point"], out var point)
+        if (!m.InMatch || !JsonRead.TryAsInt(packet["heart"], out var heart) || !JsonRead.TryAsInt(packet["point"], out var point)
             || heart < 0 || heart > 999 || point < 0)
         {
             m.Ignore("user info " + packet.ToJsonString());
@@ -186,8 +186,8 @@ public sealed partial class Engine
     {
         var m = MatchOrLog(nameof(ItemGenerate));
         if (m == null) return;
-        if (!m.InMatch || !PacketJson.TryInt(packet["laneIdx"], out var lane) || !PacketJson.TryInt(packet["item"], out var item)
-            || !PacketJson.TryInt(packet["uniqeId"], out var id))
+        if (!m.InMatch || !JsonRead.TryAsInt(packet["laneIdx"], out var lane) || !JsonRead.TryAsInt(packet["item"], out var item)
+            || !JsonRead.TryAsInt(packet["uniqeId"], out var id))
         {
             m.Ignore("pickup packet " + packet.ToJsonString());
             return;
@@ -208,10 +208,10 @@ public sealed partial class Engine
         if (o[key] == null) return false;
         try
         {
-            v = PacketJson.Float(o, key);
+            v = JsonRead.Float(o, key);
             return true;
         }
-        catch (PacketFormatException)
+        catch (JsonReadException)
         {
             return false;
         }
@@ -246,15 +246,15 @@ public sealed partial class Engine
     /// <summary>The state of one's own challenge.</summary>
     public void FriendMatchRecRecieved(JsonObject packet)
     {
-        if (PacketJson.TryBool(packet["bot"], out var aboutBot) && aboutBot)
+        if (JsonRead.TryAsBool(packet["bot"], out var aboutBot) && aboutBot)
         {
             // the server answers a bot request this way when it races no bots
-            var why = PacketJson.Has(packet, "reason") ? PacketJson.String(packet, "reason") : "NO BOT IS AVAILABLE ON THIS SERVER.";
+            var why = JsonRead.Has(packet, "reason") ? JsonRead.Str(packet, "reason") : "NO BOT IS AVAILABLE ON THIS SERVER.";
             (multiPlayPreScene?.search is { botWaiting: true } s ? s : mainSearch)?.BotsUnavailable(why);
             return;
         }
-        if (!PacketJson.TryInt(packet["code"], out var code) || !PacketJson.TryBool(packet["active"], out var active)
-            || !PacketJson.TryBool(packet["sender"], out var sender))
+        if (!JsonRead.TryAsInt(packet["code"], out var code) || !JsonRead.TryAsBool(packet["active"], out var active)
+            || !JsonRead.TryAsBool(packet["sender"], out var sender))
         {
             Log.Write("::_Engine FriendMatchRecRecieved bad packet " + packet.ToJsonString());
             return;
@@ -275,7 +275,7 @@ public sealed partial class Engine
     /// <summary>The challenged player's answer: a refusal is shown; an acceptance shows only as the match itself.</summary>
     public void FriendReplyReceived(JsonObject packet)
     {
-        if (!PacketJson.TryInt(packet["mtype"], out var mtype))
+        if (!JsonRead.TryAsInt(packet["mtype"], out var mtype))
         {
             Log.Write("::_Engine FriendReplyReceived bad packet " + packet.ToJsonString());
             return;
@@ -291,9 +291,9 @@ public sealed partial class Engine
         string id;
         try
         {
-            id = PacketJson.String(packet, "id");
+            id = JsonRead.Str(packet, "id");
         }
-        catch (PacketFormatException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_Engine FriendMatchRecieved " + e.Message);
             return;

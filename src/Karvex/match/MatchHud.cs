@@ -19,6 +19,7 @@ public static class MatchHudBuilder
         // name tags over both runners
         var tags = RunUi.Obj("runnerTags", hud, 640, 360, 1280, 720);
         tags.AddComponent(new RunnerTags { gm = gm });
+        RunUi.Obj("hitFlash", hud, 640, 360, 1280, 720).AddComponent(new HitFlash());
 
         // ---- the two players' cards along the top ---------------------------------------------------------------
         PlayerCard(hud, "myCard", 196, 50, MeColor, out ui.myNameTag, "myName", out ui.myHeart, "myHeart", out ui.myPoint, "myPoint");
@@ -32,6 +33,11 @@ public static class MatchHudBuilder
         ui.gameTime = RunUi.Text("gameTime", vs, 20, 0, 96, 44, "00:00", 30, Color.White);
         var level = RunUi.Obj("matchLevelBadge", hud, 640, 104, 220, 36);
         level.AddComponent(new MatchLevelBadge { gm = gm });
+        // the round trip to the server, under the level
+        var ping = RunUi.Obj("latencyChip", hud, 640, 138, 130, 26);
+        RunUi.Paint(ping, (r, q) => r.RoundRect(q.x, q.y, q.width, q.height, 13, new Color(10, 10, 30, 170)));
+        var pingText = RunUi.Text("latencyText", ping, 0, 0, 124, 24, "PING …", 16, Color.White, outline: Color.Clear);
+        ping.AddComponent(new LatencyIndicator { label = pingText });
 
         // ---- countdown and item counter -------------------------------------------------------------------------
         ui.timeCounter = RunUi.Text("timeCounter", hud, 640, 300, 300, 220, "3", 190, RunColors.Gold, outline: RunColors.PurpleDeep, active: false);

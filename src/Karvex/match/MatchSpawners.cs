@@ -75,8 +75,8 @@ public sealed class MultiEnemiesController : Component
     /// <summary>The guest makes the obstacle the host announced; a packet with a bad kind, lane or id is ignored.</summary>
     public void GenerateEnemyRecieve(JsonObject packet)
     {
-        if (!PacketJson.TryInt(packet["etype"], out var e) || !PacketJson.TryInt(packet["laneidx"], out var lane)
-            || !PacketJson.TryInt(packet["uniqeId"], out var id))
+        if (!JsonRead.TryAsInt(packet["etype"], out var e) || !JsonRead.TryAsInt(packet["laneidx"], out var lane)
+            || !JsonRead.TryAsInt(packet["uniqeId"], out var id))
         {
             gManager.Ignore("obstacle packet with missing fields");
             return;
@@ -96,9 +96,9 @@ public sealed class MultiEnemiesController : Component
         {
             try
             {
-                delay = PacketJson.Float(packet, "dtime");
+                delay = JsonRead.Float(packet, "dtime");
             }
-            catch (PacketFormatException)
+            catch (JsonReadException)
             {
                 delay = 0;
             }

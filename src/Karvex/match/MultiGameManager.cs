@@ -680,8 +680,8 @@ public sealed class MultiGameManager : Component
             Log.Write("::_MultiGameManager GameOverRecieved after the verdict: nothing changes");
             return;
         }
-        bool forfeit = PacketJson.Has(packet, "left") || PacketJson.Has(packet, "forfeit");
-        if (PacketJson.TryInt(packet["point"], out var theirs) && theirs >= 0) oppoPoint = theirs;
+        bool forfeit = JsonRead.Has(packet, "left") || JsonRead.Has(packet, "forfeit");
+        if (JsonRead.TryAsInt(packet["point"], out var theirs) && theirs >= 0) oppoPoint = theirs;
         if (settling)
         {
             // both runners ran out of hearts before hearing of the other: both sides compare the same two final points
@@ -697,7 +697,7 @@ public sealed class MultiGameManager : Component
         StopRace();
         finalPoint = myPoint;
         Decide(true, forfeit ? RACE_DECISION.RD_OPPONENT_LEFT : RACE_DECISION.RD_OPPONENT_OUT_OF_HEARTS, packet);
-        if (PacketJson.Has(packet, "left")) multiGameUIManager.ShowOpponentLeft();
+        if (JsonRead.Has(packet, "left")) multiGameUIManager.ShowOpponentLeft();
     }
 
     /// <summary>The one verdict of a race on this side: the records, the save, the result panel and its reason.</summary>
@@ -707,7 +707,6 @@ public sealed class MultiGameManager : Component
         decision = how;
         raceWon = won;
         myPoint = finalPoint;
-        coins = oppoCoins = RaceCredits(gamePlayTime, gLevel);
         var s = PlayerInfoController.gStaticInfo;
         if (!botMatch)
         {
@@ -728,7 +727,7 @@ public sealed class MultiGameManager : Component
         // the other side's panel takes the final figures of this one
         UpdateUIInfo();
         int ow = oppoWin, ol = oppoLose;
-        if (!botMatch && packet != null && PacketJson.TryInt(packet["mywin"], out var theirWin) && PacketJson.TryInt(packet["mylose"], out var theirLose)
+        if (!botMatch && packet != null && JsonRead.TryAsInt(packet["mywin"], out var theirWin) && JsonRead.TryAsInt(packet["mylose"], out var theirLose)
             && theirWin >= 0 && theirLose >= 0)
         {
             // the opponent's own record after counting its loss
@@ -755,9 +754,6 @@ public sealed class MultiGameManager : Component
         RACE_DECISION.RD_CONNECTION_LOST => "CONNECTION LOST",
         _ => "",
     };
-
-    /// <summary>The credits of a race, as the solo run earns them: one to start, one a minute and one a level.</summary>
-    public static int RaceCredits(float seconds, GAME_LEVEL level) => 1 + (int)(Math.Max(0, seconds) / 60f) + (int)level;
 
     public void SaveGameInfo()
     {
@@ -840,7 +836,7 @@ public sealed class MultiGameManager : Component
             Ignore("game packet outside a match");
             return;
         }
-        if (!PacketJson.TryInt(packet["gType"], out var g))
+        if (!JsonRead.TryAsInt(packet["gType"], out var g))
         {
             Ignore("game packet without gType");
             return;
@@ -891,7 +887,7 @@ public sealed class MultiGameManager : Component
             Ignore("removal outside a match");
             return;
         }
-        if (!PacketJson.TryInt(packet["idx"], out var idx))
+        if (!JsonRead.TryAsInt(packet["idx"], out var idx))
         {
             Ignore("removal without idx");
             return;

@@ -299,8 +299,9 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
     public bool rewardPending;
 
     /// <summary>
-    /// The video ran to its end: half of the race's credits (at least one) are claimed from the server, which checks
-    /// the spot's impression and pays once per race; the reward panel shows what was paid.
+    /// The video ran to its end: half of the race's credits, and at least one (a race earns none of its own), are
+    /// claimed from the server, which checks the spot's impression and pays once per race; the reward panel shows
+    /// what was paid.
     /// </summary>
     public void WatchAdsReward()
     {

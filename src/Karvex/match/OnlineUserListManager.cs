@@ -195,7 +195,7 @@ public sealed class OnlineUserObj : Component
             if (JsonRead.Int(jUser, "isUsingCustomAvatar", 0) == 1) OnlineManager.share?.RequestPhoto(email_add);
             InitOnlineUserInfo(idx, name, score, online, friend);
         }
-        catch (MissingJsonKeyException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_OnlineUserObj ShowOnlineUsersInfo stopped: " + e.Message);
         }

@@ -255,8 +255,8 @@ public sealed class FriendChallengePanels : Component
 
     public void ShowAlertWindow(JsonObject packet)
     {
-        oppoId = PacketJson.Has(packet, "id") ? PacketJson.String(packet, "id") : "";
-        string name = PacketJson.Has(packet, "name") ? PacketJson.String(packet, "name") : "";
+        oppoId = JsonRead.Has(packet, "id") ? JsonRead.Str(packet, "id") : "";
+        string name = JsonRead.Has(packet, "name") ? JsonRead.Str(packet, "name") : "";
         matchReqText.text = name + " REQUESTED MATCH";
         matchReqAlertObj.SetActive(true);
     }

@@ -18,6 +18,9 @@ public sealed class BackAction : Component
     /// </summary>
     public Button? safeButton;
 
+    /// <summary>The safe button when it changes with what the panel shows (a page's NEXT); asked before <see cref="safeButton"/>.</summary>
+    public Func<Button?>? safeButtonOf;
+
     /// <summary>Goes back one level: the back action, else the safe button.</summary>
     public void Invoke()
     {
@@ -27,9 +30,6 @@ public sealed class BackAction : Component
 
     /// <summary>When the object was last shown (later shown = on top).</summary>
     public long shownAt { get; private set; }
-
-    /// <summary>The stamp of the back action shown last anywhere: it changes whenever a panel comes on top.</summary>
-    public static long lastShown => stamps;
 
     protected override void OnEnable() => shownAt = ++stamps;
 }

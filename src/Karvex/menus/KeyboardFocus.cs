@@ -38,8 +38,6 @@ public sealed class KeyboardFocus : Graphic
             if (current != null && DefaultFocus(current) is { } safe) Select(safe);
         }
         if (EventSystem.focused != null) return;
-        // a panel shown over the highlighted button takes the ring away from it
-        if (selected != null && selectedStamp != BackAction.lastShown) selected = null;
         bool tab = Input.GetKeyDown(KeyCode.Tab);
         bool next = tab || Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Down);
         bool prev = Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Up);
@@ -69,13 +67,7 @@ public sealed class KeyboardFocus : Graphic
         Select(buttons[((i + (next ? 1 : -1)) % buttons.Count + buttons.Count) % buttons.Count]);
     }
 
-    private long selectedStamp;
-
-    private void Select(Button b)
-    {
-        selected = b;
-        selectedStamp = BackAction.lastShown;
-    }
+    private void Select(Button b) => selected = b;
 
     /// <summary>A race is on screen and not yet decided; true also says whether its "leave race?" card is open.</summary>
     private static bool RaceOn(out bool leaveCard)
@@ -109,6 +101,7 @@ public sealed class KeyboardFocus : Graphic
     public Button? DefaultFocus(SceneObject scope)
     {
         var back = scope.GetComponent<BackAction>();
+        if (back?.safeButtonOf?.Invoke() is { } sf && sf.gameObject.activeInHierarchy && sf.interactable) return sf;
         if (back?.safeButton is { } sb && sb.gameObject.activeInHierarchy && sb.interactable) return sb;
         if (back == null) return null;
         Collect(scope);

@@ -37,7 +37,7 @@ public sealed partial class MainPageUIManager
             else key = uid;
             ChatLog.Append(key, new JsonObject { ["id"] = sender, ["chat"] = message, ["time"] = time });
         }
-        catch (MissingJsonKeyException e)
+        catch (JsonReadException e)
         {
             Log.Write("::_MainPageUIManager ChatMessageReceived stopped: " + e.Message);
         }

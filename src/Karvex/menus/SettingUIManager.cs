@@ -31,6 +31,7 @@ public sealed class SettingUIManager : Component
     public Label? musicVolumeTxt;
     public Label? effectVolumeTxt;
     public Label? fullscreenTxt;
+    public Label? resolutionTxt, vsyncTxt, frameCapTxt, uiScaleTxt;
     public Label? fpsTxt;
     public Label? motionTxt;
     public SceneObject? keyList;
@@ -130,9 +131,50 @@ public sealed class SettingUIManager : Component
         ShowDesktop();
     }
 
+    /// <summary>The window mode: windowed, borderless, fullscreen, and round again.</summary>
     public void FullscreenClicked()
     {
-        DesktopPrefs.current.fullscreen = !DesktopPrefs.current.fullscreen;
+        var p = DesktopPrefs.current;
+        if (!p.fullscreen) (p.fullscreen, p.exclusive) = (true, false);
+        else if (!p.exclusive) p.exclusive = true;
+        else (p.fullscreen, p.exclusive) = (false, false);
+        DesktopPrefs.Save();
+        ShowDesktop();
+    }
+
+    /// <summary>The next window size of the list (a larger one, or back to the smallest); the window takes it when windowed.</summary>
+    public void ResolutionClicked()
+    {
+        var p = DesktopPrefs.current;
+        var list = DesktopPrefs.Resolutions;
+        int i = Array.FindIndex(list, r => r.w > p.windowWidth || (r.w == p.windowWidth && r.h > p.windowHeight));
+        var next = i < 0 ? list[0] : list[i];
+        (p.windowWidth, p.windowHeight) = next;
+        DesktopPrefs.requestedSize = next;
+        DesktopPrefs.Save();
+        ShowDesktop();
+    }
+
+    public void VsyncClicked()
+    {
+        DesktopPrefs.current.vsync = !DesktopPrefs.current.vsync;
+        DesktopPrefs.Save();
+        ShowDesktop();
+    }
+
+    public void FrameCapClicked()
+    {
+        var caps = DesktopPrefs.FrameCaps;
+        DesktopPrefs.current.frameCap = caps[(Array.IndexOf(caps, DesktopPrefs.current.frameCap) + 1) % caps.Length];
+        DesktopPrefs.Save();
+        ShowDesktop();
+    }
+
+    public void UiScaleClicked()
+    {
+        var s = DesktopPrefs.UiScales;
+        int i = Array.FindIndex(s, v => Math.Abs(v - DesktopPrefs.current.uiScale) < 0.001f);
+        DesktopPrefs.current.uiScale = s[(i + 1) % s.Length];
         DesktopPrefs.Save();
         ShowDesktop();
     }
@@ -176,7 +218,11 @@ public sealed class SettingUIManager : Component
         var p = DesktopPrefs.current;
         if (musicVolumeTxt != null) musicVolumeTxt.text = Percent(p.musicVolume);
         if (effectVolumeTxt != null) effectVolumeTxt.text = Percent(p.effectVolume);
-        if (fullscreenTxt != null) fullscreenTxt.text = p.fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF";
+        if (fullscreenTxt != null) fullscreenTxt.text = "WINDOW: " + p.windowMode;
+        if (resolutionTxt != null) resolutionTxt.text = $"SIZE: {p.windowWidth}x{p.windowHeight}";
+        if (vsyncTxt != null) vsyncTxt.text = p.vsync ? "VSYNC: ON" : "VSYNC: OFF";
+        if (frameCapTxt != null) frameCapTxt.text = p.frameCap > 0 ? $"FPS CAP: {p.frameCap}" : "FPS CAP: NONE";
+        if (uiScaleTxt != null) uiScaleTxt.text = $"UI SCALE: {Math.Round(p.uiScale * 100)}%";
         if (fpsTxt != null) fpsTxt.text = p.showFps ? "FRAME RATE: ON" : "FRAME RATE: OFF";
         if (motionTxt != null) motionTxt.text = p.reduceMotion ? "REDUCE MOTION: ON" : "REDUCE MOTION: OFF";
     }

@@ -20,9 +20,11 @@ public static partial class GameScene
         ("Space / Enter", "press the highlighted button"),
         ("Tab", "highlight the next button"),
         ("F3", "show the frame rate"),
-        ("F11", "fullscreen"),
+        ("F11", "fullscreen (WINDOW in the settings: windowed, borderless, fullscreen)"),
         ("F12", "save a screenshot"),
         ("CHANGE KEYS", "bind steering, items and pause; RESET restores"),
+        ("Settings", "SIZE, VSYNC, FPS CAP and UI SCALE of the screen"),
+        ("In a race", "PING at the top shows the round trip to the server"),
         ("Gamepad", "stick or d-pad steer, A confirm, B back, shoulders use items"),
     };
 
@@ -44,15 +46,19 @@ public static partial class GameScene
         s.txtFX = SwitchRow(card, "fx", SettingUIManager.FxOn, -85, s.FXButtonClicked, out s.darkFX,
             s.EffectVolumeDown, s.EffectVolumeUp, () => DesktopPrefs.current.effectVolume, s.SetEffectVolume, out s.effectVolumeTxt, s);
 
-        s.fullscreenTxt = Toggle(card, "fullscreenButton", -270, 20, s.FullscreenClicked);
-        s.fpsTxt = Toggle(card, "fpsButton", 0, 20, s.FpsClicked);
-        s.motionTxt = Toggle(card, "reduceMotionButton", 270, 20, s.ReduceMotionClicked);
-
-        Ui.Button(card, "keysButton", "KEYS", -140, 120, 250, 70, Theme.Cyan.Darker(0.6f), s.KeysButtonClicked, 30);
-        Ui.Button(card, "historyButton", "HISTORY", 140, 120, 250, 70, Theme.Purple, s.HistoryButtonClicked, 30);
-        Ui.Text(card, "settingNote", "The music and FX switches last until Karvex closes; volumes and the screen settings are kept.",
-            0, 195, 760, 40, 20, Theme.TextDim);
-        Ui.Text(card, "versionTxt", "Karvex " + Application.build, 0, 235, 760, 30, 18, Theme.TextDim);
+        // the screen: how the window is shown and paced, and the size of the panels
+        s.fullscreenTxt = Toggle(card, "fullscreenButton", -300, 2, s.FullscreenClicked);
+        s.resolutionTxt = Toggle(card, "resolutionButton", -100, 2, s.ResolutionClicked);
+        s.fpsTxt = Toggle(card, "fpsButton", 100, 2, s.FpsClicked);
+        s.motionTxt = Toggle(card, "reduceMotionButton", 300, 2, s.ReduceMotionClicked);
+        s.vsyncTxt = Toggle(card, "vsyncButton", -300, 74, s.VsyncClicked);
+        s.frameCapTxt = Toggle(card, "frameCapButton", -100, 74, s.FrameCapClicked);
+        s.uiScaleTxt = Toggle(card, "uiScaleButton", 100, 74, s.UiScaleClicked);
+        Ui.Button(card, "historyButton", "HISTORY", 300, 74, 190, 60, Theme.Purple, s.HistoryButtonClicked, 24);
+        Ui.Button(card, "keysButton", "KEYS", 0, 150, 300, 62, Theme.Cyan.Darker(0.6f), s.KeysButtonClicked, 28);
+        Ui.Text(card, "settingNote", "The music and FX switches last until Karvex closes; volumes, keys and the screen settings are kept.",
+            0, 205, 760, 36, 19, Theme.TextDim);
+        Ui.Text(card, "versionTxt", "Karvex " + Application.build, 0, 240, 760, 28, 18, Theme.TextDim);
 
         s.history = BuildHistory(panel, s);
         s.keyList = BuildKeyList(panel, s);
@@ -78,8 +84,8 @@ public static partial class GameScene
 
     private static Label Toggle(SceneObject card, string name, float x, float y, Action click)
     {
-        var b = Ui.Button(card, name, "", x, y, 250, 66, Theme.NavyLight, click);
-        return Ui.Text(b.gameObject, name + "Txt", "", 0, -3, 236, 52, 21, Theme.Text, bold: true, outline: Theme.Navy);
+        var b = Ui.Button(card, name, "", x, y, 190, 60, Theme.NavyLight, click);
+        return Ui.Text(b.gameObject, name + "Txt", "", 0, -3, 178, 48, 18, Theme.Text, bold: true, outline: Theme.Navy);
     }
 
     private static SceneObject Popup(SceneObject panel, string name, string title, float w, float h, Action close)
@@ -116,16 +122,16 @@ public static partial class GameScene
         var names = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -256 + i * 37;
+            float y = -258 + i * 34;
             var (keys, what) = rows[i];
-            var chip = Ui.Node("keyChip" + i, card, -230, y, 320, 33);
+            var chip = Ui.Node("keyChip" + i, card, -230, y, 320, 31);
             chip.AddComponent(new Painter((r, q) =>
             {
                 r.RoundRect(q.x, q.y + 3, q.width, q.height, 8, Theme.Shadow);
                 r.RoundRect(q.x, q.y, q.width, q.height, 8, new Color(236, 236, 250));
             }));
-            names[i] = Ui.Text(chip, "keyName" + i, keys, 0, 0, 310, 29, 20, Theme.Navy, bold: true);
-            Ui.Text(card, "keyWhat" + i, what, 175, y, 460, 33, 20, Theme.Text, TextAlign.Left);
+            names[i] = Ui.Text(chip, "keyName" + i, keys, 0, 0, 310, 28, 19, Theme.Navy, bold: true);
+            Ui.Text(card, "keyWhat" + i, what, 175, y, 460, 31, 19, Theme.Text, TextAlign.Left);
         }
         // the list reads the bindings each time it is shown and whenever one changes
         void Refresh()

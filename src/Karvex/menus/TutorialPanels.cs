@@ -9,12 +9,22 @@ public sealed class TutorialUIManager : Component
     public SceneObject[] tutorialObjects = Array.Empty<SceneObject>();
     public int curPageIdx;
 
+    /// <summary>BACK and NEXT: each is disabled (and drawn so) at its end of the pages.</summary>
+    public Button? prevButton, nextButton;
+
+    private void UpdateArrows()
+    {
+        if (prevButton != null) prevButton.interactable = curPageIdx > 0;
+        if (nextButton != null) nextButton.interactable = curPageIdx < tutorialObjects.Length - 1;
+    }
+
     /// <summary>Called by the main page when it opens the tutorial: page 0 only.</summary>
     public void ShowTutorialUI()
     {
         foreach (var p in tutorialObjects) p?.SetActive(false);
         if (tutorialObjects.Length > 0) tutorialObjects[0]?.SetActive(true);
         curPageIdx = 0;
+        UpdateArrows();
     }
 
     public void NextPageClicked()
@@ -23,6 +33,7 @@ public sealed class TutorialUIManager : Component
         tutorialObjects[curPageIdx]?.SetActive(false);
         tutorialObjects[curPageIdx + 1]?.SetActive(true);
         curPageIdx++;
+        UpdateArrows();
     }
 
     public void PrevPageClicked()
@@ -31,6 +42,7 @@ public sealed class TutorialUIManager : Component
         tutorialObjects[curPageIdx]?.SetActive(false);
         tutorialObjects[curPageIdx - 1]?.SetActive(true);
         curPageIdx--;
+        UpdateArrows();
     }
 
     public void CloseTutorialUI() => (uimanager ?? MainPageUIManager.share)?.TutorialUIClosed();
@@ -125,21 +137,44 @@ public sealed class UIHowToPlayDisplay : Component
     }
 }
 
-/// <summary>The character gallery: one picture and its description at a time; the pictures after the first are locked.</summary>
+/// <summary>
+/// The character gallery: one picture and its description at a time. Each entry unlocks when a run first reaches its
+/// level (kept in the preferences); a locked one says which level opens it. The arrows stop at the ends.
+/// </summary>
 public sealed class GalleryUIManager : Component
 {
+    /// <summary>The preference with the highest level a run has reached (0 peasant .. 3 king).</summary>
+    public const string ReachedKey = "GALLERY_LEVEL";
+
+    private static readonly string[] levelNames = { "PEASANT", "KNIGHT", "PRINCE", "KING" };
+
     public MainPageUIManager? uimanager;
     public Sprite[] avatars = Array.Empty<Sprite>();
     public string[] characExplain = Array.Empty<string>();
+    public int[] unlockLevel = Array.Empty<int>();
     public Image? curAvatar;
     public Label? curCharacExplain;
+    public Label? unlockNote;
     public SceneObject? lockedImage;
+    public Button? prevButton, nextButton;
     public int curIdx;
 
-    /// <summary>Called by the main page when it opens the gallery: picture 0, unlocked.</summary>
+    /// <summary>The highest level any run has reached.</summary>
+    public static int reachedLevel => Math.Clamp(Platform.Platform.Preferences.GetInt(ReachedKey), 0, 3);
+
+    /// <summary>A run reached this level: the gallery entries up to it unlock.</summary>
+    public static void LevelReached(int level)
+    {
+        if (level <= reachedLevel) return;
+        Platform.Platform.Preferences.SetInt(ReachedKey, Math.Clamp(level, 0, 3));
+        Platform.Platform.Preferences.Save();
+    }
+
+    public bool IsLocked(int idx) => idx < unlockLevel.Length && unlockLevel[idx] > reachedLevel;
+
+    /// <summary>Called by the main page when it opens the gallery: picture 0.</summary>
     public void ShowGalleryUI()
     {
-        lockedImage?.SetActive(false);
         curIdx = 0;
         ShowCurrent();
     }
@@ -149,7 +184,6 @@ public sealed class GalleryUIManager : Component
         if (curIdx >= avatars.Length - 1) return;
         curIdx++;
         ShowCurrent();
-        lockedImage?.SetActive(true);
     }
 
     public void PrevClicked()
@@ -157,7 +191,6 @@ public sealed class GalleryUIManager : Component
         if (curIdx <= 0) return;
         curIdx--;
         ShowCurrent();
-        lockedImage?.SetActive(curIdx > 0);
     }
 
     public void CloseGalleryUI() => (uimanager ?? MainPageUIManager.share)?.GalleryUIClosed();
@@ -166,6 +199,11 @@ public sealed class GalleryUIManager : Component
     {
         if (curAvatar != null && curIdx < avatars.Length) curAvatar.sprite = avatars[curIdx];
         if (curCharacExplain != null && curIdx < characExplain.Length) curCharacExplain.text = characExplain[curIdx];
+        bool locked = IsLocked(curIdx);
+        lockedImage?.SetActive(locked);
+        if (unlockNote != null) unlockNote.text = locked ? "Reach the " + levelNames[unlockLevel[curIdx]] + " in a run to unlock" : "";
+        if (prevButton != null) prevButton.interactable = curIdx > 0;
+        if (nextButton != null) nextButton.interactable = curIdx < avatars.Length - 1;
     }
 }
 

@@ -38,8 +38,8 @@ public static partial class GameScene
         page.tutorialManager = tm;
         tm.tutorialObjects = Pages(card, "tutorialPage", tutorialPages);
         Dots(card, "tutorialDots", 200, tutorialPages.Length, () => tm.curPageIdx);
-        Ui.Button(card, "tutorialPrevButton", "BACK", -300, 238, 220, 64, Theme.NavyLight, tm.PrevPageClicked, 28);
-        Ui.Button(card, "tutorialNextButton", "NEXT", 300, 238, 220, 64, Theme.Gain.Darker(0.78f), tm.NextPageClicked, 28);
+        tm.prevButton = Ui.Button(card, "tutorialPrevButton", "BACK", -300, 238, 220, 64, Theme.NavyLight, tm.PrevPageClicked, 28);
+        tm.nextButton = Ui.Button(card, "tutorialNextButton", "NEXT", 300, 238, 220, 64, Theme.Gain.Darker(0.78f), tm.NextPageClicked, 28);
         slot.obj = panel;
         slot.onShow = tm.ShowTutorialUI;
     }
@@ -54,7 +54,7 @@ public static partial class GameScene
             a => { StreetArt(a); KeyCaps(a, 0, 0); }),
         ("BEARS", "A bear in your lane costs a heart. Bears in other lanes pass you by: change lane in time.",
             a => { StreetArt(a); Obstacle(a, EMEY_TYPE.ET_BEARS, -120, 60); Obstacle(a, EMEY_TYPE.ET_RIGHT_BEAR, 150, 60); }),
-        ("VANS, SCAMMERS, THE ALIEN", "From the knight's rank on, SEC vans, scammers and the alien join in. They cost a heart and a slice of your points.",
+        ("VANS, SCAMMERS, THE ALIEN", "SEC vans join in from the knight's rank, scammers from the prince's, the alien only for kings and queens. They cost a heart and a slice of your points.",
             a => { StreetArt(a); Obstacle(a, EMEY_TYPE.ET_SECVAN, -230, 50); Obstacle(a, EMEY_TYPE.ET_SCAMMER, 10, 60); Obstacle(a, EMEY_TYPE.ET_QUANTUM, 240, 60); }),
         ("BULLS", "A bull is a friend: run into it and ride. The ride takes the next hit for you.",
             a => { StreetArt(a); Runner(a, 0, 45, CHARAC_TYPE.CT_PRINCE, ITEM_RIDE.IR_BULL); }),
@@ -89,18 +89,18 @@ public static partial class GameScene
 
     // ---- the gallery ---------------------------------------------------------------------------------------------------
 
-    private static readonly (string name, string text, Action<SceneObject> figure)[] galleryEntries =
+    private static readonly (string name, string text, Action<SceneObject> figure, int level)[] galleryEntries =
     {
-        ("THE PEASANT", "Every runner starts here: worn boots, big dreams and a street full of bears.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PEASANT, ITEM_RIDE.IR_NORMAL, 2.2f)),
-        ("THE KNIGHT", "75 seconds in, the market hands you armour. Los Angeles awaits.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KNIGHT, ITEM_RIDE.IR_NORMAL, 2.2f)),
-        ("THE PRINCE", "Your gains have been noticed. Moscow's streets are faster and meaner.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PRINCE, ITEM_RIDE.IR_NORMAL, 2.2f)),
-        ("THE KING", "Welcome to the one percent. Dubai, full speed, and a crown to keep.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, 2.2f)),
-        ("THE QUEEN", "The queen of the street runs the same market in her own style.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, 2.2f, CHARAC_SKIN.CS_FEMALE)),
-        ("THE BULL", "Charging up the street. Jump on its back and it carries you through the next hit.", a => Obstacle(a, EMEY_TYPE.ET_BULLS, 0, 90, 1.9f)),
-        ("THE BEAR", "Slow, heavy and everywhere. One bear in your lane is one heart gone.", a => Obstacle(a, EMEY_TYPE.ET_BEARS, 0, 90, 1.9f)),
-        ("THE SEC VAN", "Sirens on. It takes a heart and a pile of points when it catches you.", a => Obstacle(a, EMEY_TYPE.ET_SECVAN, 0, 70, 1.6f)),
-        ("THE SCAMMER", "Smooth talk, empty promises, and your points in his pocket.", a => Obstacle(a, EMEY_TYPE.ET_SCAMMER, 0, 90, 1.9f)),
-        ("THE ALIEN", "Nobody knows where it comes from. It only shows up for kings and queens.", a => Obstacle(a, EMEY_TYPE.ET_QUANTUM, 0, 90, 1.9f)),
+        ("THE PEASANT", "Every runner starts here: worn boots, big dreams and a street full of bears.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PEASANT, ITEM_RIDE.IR_NORMAL, 2.2f), 0),
+        ("THE KNIGHT", "75 seconds in, the market hands you armour. Los Angeles awaits.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KNIGHT, ITEM_RIDE.IR_NORMAL, 2.2f), 1),
+        ("THE PRINCE", "Your gains have been noticed. Moscow's streets are faster and meaner.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_PRINCE, ITEM_RIDE.IR_NORMAL, 2.2f), 2),
+        ("THE KING", "Welcome to the one percent. Dubai, full speed, and a crown to keep.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, 2.2f), 3),
+        ("THE QUEEN", "The queen of the street runs the same market in her own style.", a => Runner(a, 0, 40, CHARAC_TYPE.CT_KING, ITEM_RIDE.IR_NORMAL, 2.2f, CHARAC_SKIN.CS_FEMALE), 3),
+        ("THE BULL", "Charging up the street. Jump on its back and it carries you through the next hit.", a => Obstacle(a, EMEY_TYPE.ET_BULLS, 0, 90, 1.9f), 0),
+        ("THE BEAR", "Slow, heavy and everywhere. One bear in your lane is one heart gone.", a => Obstacle(a, EMEY_TYPE.ET_BEARS, 0, 90, 1.9f), 0),
+        ("THE SEC VAN", "Sirens on. It takes a heart and a pile of points when it catches you.", a => Obstacle(a, EMEY_TYPE.ET_SECVAN, 0, 70, 1.6f), 1),
+        ("THE SCAMMER", "Smooth talk, empty promises, and your points in his pocket.", a => Obstacle(a, EMEY_TYPE.ET_SCAMMER, 0, 90, 1.9f), 2),
+        ("THE ALIEN", "Nobody knows where it comes from. It only shows up for kings and queens.", a => Obstacle(a, EMEY_TYPE.ET_QUANTUM, 0, 90, 1.9f), 3),
     };
 
     static partial void BuildGalleryPanel(GameSceneContext ctx, MainPagePanel slot)
@@ -116,9 +116,10 @@ public static partial class GameScene
         var stage = stageObj.AddComponent(new GalleryStage { image = gm.curAvatar });
         gm.avatars = new Sprite[galleryEntries.Length];
         gm.characExplain = new string[galleryEntries.Length];
+        gm.unlockLevel = galleryEntries.Select(e => e.level).ToArray();
         for (int i = 0; i < galleryEntries.Length; i++)
         {
-            var (name, text, figure) = galleryEntries[i];
+            var (name, text, figure, level) = galleryEntries[i];
             gm.avatars[i] = new Sprite("gallery" + i, PaintPedestal);
             gm.characExplain[i] = "<b>" + name + "</b>\n\n" + text;
             var holder = Ui.Node("galleryFigure" + i, stageObj, 0, 0, 440, 420, false);
@@ -130,11 +131,12 @@ public static partial class GameScene
         locked.AddComponent(new Painter(PaintLocked));
         Ui.Text(locked, "lockedText", "LOCKED", 18, -1, 110, 36, 24, Theme.Text, bold: true);
         gm.lockedImage = locked;
+        gm.unlockNote = Ui.Text(card, "galleryUnlockNote", "", 230, 108, 420, 28, 20, Theme.Gold, bold: true);
         var count = Ui.Text(card, "galleryCount", "", 230, 140, 200, 36, 24, Theme.TextDim, bold: true);
         stage.counter = count;
         stage.gallery = gm;
-        Ui.Button(card, "galleryPrevButton", "<", 120, 230, 120, 70, Theme.NavyLight, gm.PrevClicked, 40);
-        Ui.Button(card, "galleryNextButton", ">", 340, 230, 120, 70, Theme.Gain.Darker(0.78f), gm.NextClicked, 40);
+        gm.prevButton = Ui.Button(card, "galleryPrevButton", "<", 120, 230, 120, 70, Theme.NavyLight, gm.PrevClicked, 40);
+        gm.nextButton = Ui.Button(card, "galleryNextButton", ">", 340, 230, 120, 70, Theme.Gain.Darker(0.78f), gm.NextClicked, 40);
         slot.obj = panel;
         slot.onShow = gm.ShowGalleryUI;
     }

@@ -15,14 +15,14 @@ public static class SignInReply
         {
             case 100:
                 // a refused guest login says so with code 0
-                return !reply.ContainsKey("code") || (PacketJson.TryInt(reply["code"], out var gc) && gc == 1);
+                return !reply.ContainsKey("code") || (JsonRead.TryAsInt(reply["code"], out var gc) && gc == 1);
             case 101:
                 return UserHas(reply, "coins");
             case 104:
                 return UserHas(reply, "username");
             case (int)MESSAGE_TYPE.MT_LOGINREQ:
             case (int)MESSAGE_TYPE.MT_SUBMIT:
-                return PacketJson.AsObject(reply["user"]) is { } u && PacketJson.TryInt(u["code"], out var c) && c == 1;
+                return JsonRead.AsObject(reply["user"]) is { } u && JsonRead.TryAsInt(u["code"], out var c) && c == 1;
             default:
                 return false;
         }
@@ -46,8 +46,8 @@ public static class SignInReply
         JsonNode? name = kind switch
         {
             100 => reply["username"],
-            101 or 104 => PacketJson.AsObject(reply["user"])?["username"],
-            (int)MESSAGE_TYPE.MT_LOGINREQ => PacketJson.AsObject(PacketJson.AsObject(reply["user"])?["result"])?["username"],
+            101 or 104 => JsonRead.AsObject(reply["user"])?["username"],
+            (int)MESSAGE_TYPE.MT_LOGINREQ => JsonRead.AsObject(JsonRead.AsObject(reply["user"])?["result"])?["username"],
             _ => null,
         };
         if (name == null) return null;
@@ -57,7 +57,7 @@ public static class SignInReply
     }
 
     private static bool UserHas(JsonObject reply, string key) =>
-        PacketJson.AsObject(reply["user"]) is { } u && PacketJson.Has(u, key);
+        JsonRead.AsObject(reply["user"]) is { } u && JsonRead.Has(u, key);
 }
 
 /// <summary>

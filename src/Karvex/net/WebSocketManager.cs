@@ -78,6 +78,9 @@ public sealed partial class WebSocketManager : Component
     /// <summary>Engine time, the clock of time-outs and pauses unless the program sets another.</summary>
     public static double EngineClock() => Time.timeAsDouble;
 
+    /// <summary>True while the current connection is open and its server has answered a sign-in.</summary>
+    public bool signedIn => isConnected && signInAnswered;
+
     /// <summary>Failed attempts in a row since the last sign-in.</summary>
     public int reconnectFailures { get; private set; }
 
@@ -346,6 +349,7 @@ public sealed partial class WebSocketManager : Component
     private async Task SendLoginRequest(IWebSocketClient connection)
     {
         await GameTask.Seconds(ReloginDelay, this);
+        await WhileConnecting(this, connection);
         var packet = ReloginPacket();
         if (!ReferenceEquals(ws, connection))
         {
@@ -353,6 +357,17 @@ public sealed partial class WebSocketManager : Component
             return;
         }
         SendBySocket(packet);
+    }
+
+    /// <summary>
+    /// Resumes once the connection (the current one by default) is no longer opening: open, closed, or replaced.
+    /// A connection stuck opening is given up after <see cref="ConnectTimeout"/> of the network clock, so this ends.
+    /// </summary>
+    public static async Task WhileConnecting(object owner, IWebSocketClient? connection = null)
+    {
+        var c = connection ?? ws;
+        while (c != null && c.state == WebSocketState.Connecting && (connection == null || ReferenceEquals(ws, connection)))
+            await GameTask.NextFrame(owner);
     }
 
     private void DropClient(IWebSocketClient c)
@@ -415,7 +430,7 @@ public sealed partial class WebSocketManager : Component
             ok = false;
         }
         packetLog.Add("out", text, ok);
-        if (ok && PacketJson.TryInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
+        if (ok && JsonRead.TryAsInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
@@ -437,12 +452,17 @@ public sealed partial class WebSocketManager : Component
         catch (ArgumentException)
         {
         }
-        if (packet == null || !PacketJson.TryInt(packet["type"], out var kind))
+        if (packet == null || !JsonRead.TryAsInt(packet["type"], out var kind))
         {
             packetLog.Add("in", text, sent: false);
             return;
         }
         if (kind == 100) signInAnswered = true;
+        if (kind == Latency.PingType)
+        {
+            packetLog.Add("in", text, Latency.OnEcho(packet));
+            return;
+        }
         packetLog.Add("in", text, Park(kind, packet));
     }
 
@@ -462,7 +482,7 @@ public sealed partial class WebSocketManager : Component
                 {
                     // a whole list parks its "users"; a change parks itself and is folded into what is still parked,
                     // so that no change is lost when several arrive within one frame
-                    bool delta = PacketJson.TryBool(packet["delta"], out var isDelta) && isDelta;
+                    bool delta = JsonRead.TryAsBool(packet["delta"], out var isDelta) && isDelta;
                     if (Detach(packet, "users") is not JsonArray online) return false;
                     JsonNode update = delta ? PresencePacket.Delta(online, Detach(packet, "gone") as JsonArray) : online;
                     var before = Interlocked.Exchange(ref slots[slot], null);
@@ -523,7 +543,7 @@ public sealed partial class WebSocketManager : Component
         var n = packet[key];
         if (n is JsonValue)
         {
-            n = (JsonNode?)PacketJson.AsArray(n) ?? PacketJson.AsObject(n);
+            n = (JsonNode?)JsonRead.AsArray(n) ?? JsonRead.AsObject(n);
             return n;
         }
         packet.Remove(key);
@@ -565,7 +585,7 @@ public sealed partial class WebSocketManager : Component
         {
             dispatchObserver?.Invoke(i, packet);
             // an accepted code-100 reply is a successful sign-in: the back-off starts over
-            if (i == 0 && packet is JsonObject p100 && !(PacketJson.TryInt(p100["code"], out var code) && code == 0)) SignedIn();
+            if (i == 0 && packet is JsonObject p100 && !(JsonRead.TryAsInt(p100["code"], out var code) && code == 0)) SignedIn();
             Handle(i, packet);
         }
         catch (Exception e)
@@ -579,27 +599,27 @@ public sealed partial class WebSocketManager : Component
 
     private void RandomMatchReceived(JsonObject p)
     {
-        var uid = PacketJson.String(p, "uid");
-        var name = ServerValues.Name(PacketJson.String(p, "name"));
-        var host = PacketJson.Bool(p, "host");
-        var w = PacketJson.Int(p, "w");
-        var l = PacketJson.Int(p, "l");
-        PacketJson.TryBool(p["bot"], out var bot);
+        var uid = JsonRead.Str(p, "uid");
+        var name = ServerValues.Name(JsonRead.Str(p, "name"));
+        var host = JsonRead.Bool(p, "host");
+        var w = JsonRead.Int(p, "w");
+        var l = JsonRead.Int(p, "l");
+        JsonRead.TryAsBool(p["bot"], out var bot);
         E.StartMultiPlayGame(uid, host, name, w, l, bot);
     }
 
     private void BonusReceived(JsonObject p)
     {
-        var pt = PacketJson.Int(p, "pt");
-        var x = PacketJson.Float(p, "x");
-        var y = PacketJson.Float(p, "y");
+        var pt = JsonRead.Int(p, "pt");
+        var x = JsonRead.Float(p, "x");
+        var y = JsonRead.Float(p, "y");
         E.BonusReceived(pt, x, y);
     }
 
     private static void FriendsListPacket(JsonObject data)
     {
         Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());
-        FriendsListReceived(PacketJson.Array(data, "friends"));
+        FriendsListReceived(JsonRead.Arr(data, "friends"));
     }
 
     /// <summary>The controller on this object, which receives most packets.</summary>
@@ -607,7 +627,7 @@ public sealed partial class WebSocketManager : Component
         ?? throw new InvalidOperationException("no Engine in the scene");
 
     // The match and online-users managers are called directly, and only when they exist; their rooms implement
-    // these hooks next to the managers. Until then the packets are consumed without effect.
+    // these hooks next to the managers (match/WebSocketManager.Match.cs, match/OnlineManager.cs).
     partial void MultiCoinReceived();
     partial void DestroyObjectReceived(JsonObject packet);
     partial void AllUsersReceived(JsonArray users);

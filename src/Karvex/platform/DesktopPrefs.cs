@@ -13,7 +13,30 @@ public sealed class DesktopPrefs
 
     public float musicVolume = 0.8f;
     public float effectVolume = 1f;
+    /// <summary>Not windowed: borderless over the whole screen, or exclusive fullscreen when <see cref="exclusive"/>.</summary>
     public bool fullscreen;
+
+    /// <summary>Fullscreen takes the monitor for itself (otherwise a borderless window covers it).</summary>
+    public bool exclusive;
+
+    /// <summary>Wait for the screen's refresh before showing a frame.</summary>
+    public bool vsync = true;
+
+    /// <summary>Frames per second at most; 0 leaves them unlimited.</summary>
+    public int frameCap = 60;
+
+    /// <summary>The size of the panels, 0.8 to 1.1 of the canvas.</summary>
+    public float uiScale = 1f;
+
+    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 240, 0 };
+    public static readonly float[] UiScales = { 0.8f, 0.9f, 1f, 1.1f };
+    public static readonly (int w, int h)[] Resolutions = { (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
+
+    /// <summary>A window size the player chose in the settings, for the host to apply once (null: none pending).</summary>
+    public static (int w, int h)? requestedSize;
+
+    /// <summary>How the window is shown, as the settings name it.</summary>
+    public string windowMode => !fullscreen ? "WINDOWED" : exclusive ? "FULLSCREEN" : "BORDERLESS";
     public int windowWidth = 1280;
     public int windowHeight = 720;
     public bool showFps;
@@ -51,6 +74,10 @@ public sealed class DesktopPrefs
         ["musicVolume"] = (double)musicVolume,
         ["effectVolume"] = (double)effectVolume,
         ["fullscreen"] = fullscreen,
+        ["exclusive"] = exclusive,
+        ["vsync"] = vsync,
+        ["frameCap"] = (double)frameCap,
+        ["uiScale"] = (double)uiScale,
         ["windowWidth"] = (double)windowWidth,
         ["windowHeight"] = (double)windowHeight,
         ["showFps"] = showFps,
@@ -72,6 +99,12 @@ public sealed class DesktopPrefs
         p.musicVolume = Volume(o, "musicVolume", p.musicVolume);
         p.effectVolume = Volume(o, "effectVolume", p.effectVolume);
         p.fullscreen = Flag(o, "fullscreen", p.fullscreen);
+        p.exclusive = Flag(o, "exclusive", p.exclusive);
+        p.vsync = Flag(o, "vsync", p.vsync);
+        if (o["frameCap"] is JsonValue fc && fc.TryGetValue<double>(out var cap) && Array.IndexOf(FrameCaps, (int)cap) >= 0) p.frameCap = (int)cap;
+        if (o["uiScale"] is JsonValue us && us.TryGetValue<double>(out var sc))
+            foreach (var allowed in UiScales)
+                if (Math.Abs(allowed - sc) < 0.001) p.uiScale = allowed;
         p.showFps = Flag(o, "showFps", p.showFps);
         p.reduceMotion = Flag(o, "reduceMotion", p.reduceMotion);
         p.windowWidth = Size(o, "windowWidth", p.windowWidth, MinWidth);

@@ -17,6 +17,8 @@ public sealed class GameLoop
     public GameLoop(Scene scene)
     {
         this.scene = scene;
+        FrameTimes.Reset();
+        StateDump.Register("frameTimes", () => FrameTimes.ToJson());
     }
 
     /// <summary>Resets the process-wide engine state (clock, input, tasks, focus) for a new game.</summary>
@@ -31,6 +33,7 @@ public sealed class GameLoop
 
     public void RunFrame(float dt, bool pointerDown, Vector2 pointer, float scroll = 0)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.Advance(dt);
         Input.BeginFrame(pointerDown, pointer, scroll);
         var prev = SynchronizationContext.Current;
@@ -48,6 +51,7 @@ public sealed class GameLoop
         {
             Input.EndFrame();
             SynchronizationContext.SetSynchronizationContext(prev);
+            FrameTimes.AddUpdate(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         AfterFrame?.Invoke();
     }
@@ -55,8 +59,10 @@ public sealed class GameLoop
     /// <summary>Builds the drawing list and draws it.</summary>
     public void Render(IRenderer r)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         drawList.Build(scene);
         drawList.Draw(r);
+        FrameTimes.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 }
 

@@ -38,9 +38,44 @@ public sealed class FileDataDirectory : IDataDirectory
     public void Delete(string name) => File.Delete(Resolve(name));
 }
 
-/// <summary>Writes a file through a temporary file, a flush to disk and a rename.</summary>
+/// <summary>Writes a file through a temporary file, a flush to disk, a rename and a flush of the directory.</summary>
 public static class AtomicFile
 {
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int Open(string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int Fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int Close(int fd);
+
+    /// <summary>Number of directory flushes done (for tests).</summary>
+    public static int directorySyncs;
+
+    /// <summary>
+    /// After a rename the new name is durable only once the directory itself reaches the disk (on Linux, fsync of
+    /// the directory): else a power cut can bring back the old file or none.
+    /// </summary>
+    public static void SyncDirectory(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+        int fd = Open(dir, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+        if (fd < 0) return;
+        try
+        {
+            if (Fsync(fd) == 0) Interlocked.Increment(ref directorySyncs);
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
     /// <summary>Writes the file; on failure (a full disk, a read-only directory) the temporary file is removed and the error thrown.</summary>
     public static void Write(string target, ReadOnlySpan<byte> data)
     {
@@ -55,6 +90,7 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, target, overwrite: true);
+            SyncDirectory(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

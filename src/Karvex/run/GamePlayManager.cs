@@ -279,6 +279,7 @@ public sealed class GamePlayManager : Component
             gPlayer.SetCharacterState((CHARAC_TYPE)gLevel, irState);
             TellSpeedObstaclesFirst();
             engine?.UpgradeMusic(gLevel);
+            GalleryUIManager.LevelReached((int)gLevel);
         }
         else if ((ev & StepEvents.KingCreep) != 0)
         {

@@ -24,8 +24,10 @@ public static class KeyBindings
 {
     public static readonly RunAction[] Actions = Enum.GetValues<RunAction>();
 
-    // the settings' names of the actions, made once: the keys are read every frame
-    private static readonly Dictionary<RunAction, string> stored = Actions.ToDictionary(a => a, a => a.ToString());
+    /// <summary>The actions' names as the settings file keys them (ToString on an enum boxes it: this is read every frame).</summary>
+    private static readonly string[] keyNames = Actions.Select(a => a.ToString()).ToArray();
+
+    private static string KeyName(RunAction a) => keyNames[(int)a];
 
     private static readonly Dictionary<RunAction, KeyCode> defaults = new()
     {
@@ -56,14 +58,14 @@ public static class KeyBindings
         // the keys are read every frame: resolved once per change of the bindings
         if (!ReferenceEquals(resolvedFor, keys) || resolvedVersion != version)
         {
-            foreach (var x in Actions) resolved[x] = keys.TryGetValue(stored[x], out var k) && Usable(x, k, keys) ? k : defaults[x];
+            foreach (var x in Actions) resolved[(int)x] = keys.TryGetValue(KeyName(x), out var k) && Usable(x, k, keys) ? k : defaults[x];
             resolvedFor = keys;
             resolvedVersion = version;
         }
-        return resolved[a];
+        return resolved[(int)a];
     }
 
-    private static readonly Dictionary<RunAction, KeyCode> resolved = new();
+    private static readonly KeyCode[] resolved = new KeyCode[Actions.Length];
     private static object? resolvedFor;
     private static int version, resolvedVersion = -1;
 
@@ -76,7 +78,7 @@ public static class KeyBindings
         if (reserved.Contains(k) || !Enum.IsDefined(k)) return $"{Name(k)} keeps its own meaning and cannot be bound.";
         foreach (var other in Actions)
             if (other != a && Get(other) == k) return $"{Name(k)} already does {Describe(other)}.";
-        DesktopPrefs.current.keys[stored[a]] = k;
+        DesktopPrefs.current.keys[KeyName(a)] = k;
         version++;
         DesktopPrefs.Save();
         return null;
@@ -97,7 +99,7 @@ public static class KeyBindings
         foreach (var other in Actions)
         {
             if (other >= a) break;
-            var ok = keys.TryGetValue(stored[other], out var ko) ? ko : defaults[other];
+            var ok = keys.TryGetValue(KeyName(other), out var ko) ? ko : defaults[other];
             if (ok == k) return false;
         }
         return true;

@@ -132,6 +132,7 @@ public static class PreRunWindowBuilder
         RunUi.RoundButton("tutorialCloseButton", card, 420, -250, 52, RunColors.Red, RunColors.RedDeep, tm.CloseButtonClicked, HudIcons.Cross);
         tm.tutorialObjects = list.ToArray();
         win.AddComponent(tm);
+        win.AddComponent(new BackAction { onBack = tm.Dismiss, safeButtonOf = tm.ForwardButton });
         return tm;
     }
 }

@@ -43,6 +43,18 @@ public sealed class UIGameTutorialManager : Component
 
     public void CloseButtonClicked() => Finish();
 
+    /// <summary>Esc: the tutorial closes and no run starts; the pre-run window stays, and the tutorial comes again next time.</summary>
+    public void Dismiss() => gameObject.SetActive(false);
+
+    /// <summary>The shown page's forward button (NEXT, or LET'S RUN! on the last page): where the keyboard focus starts.</summary>
+    public Button? ForwardButton()
+    {
+        if (tutorialNumber < 0 || tutorialNumber >= tutorialObjects.Length) return null;
+        foreach (var b in tutorialObjects[tutorialNumber].GetComponentsInChildren<Button>())
+            if (b.gameObject.name.StartsWith("tutorialNext", StringComparison.Ordinal) || b.gameObject.name == "tutorialPlayButton") return b;
+        return null;
+    }
+
     public void PlayButtonClicked() => Finish();
 
     private void Finish()

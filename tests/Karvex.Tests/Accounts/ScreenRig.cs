@@ -49,7 +49,7 @@ internal sealed class ScreenRig : IAsyncDisposable
         {
             if (!runner.BeforeFrame() || runner.isDone) break;
             game.Step();
-            Thread.Sleep(4);
+            Thread.Sleep(1);
         }
         Assert.True(runner.failure == null, "script: " + runner.failure + "\nlog:\n" + string.Join("\n", Log.Recent().TakeLast(30)));
         Assert.True(runner.isDone, "the script did not end");

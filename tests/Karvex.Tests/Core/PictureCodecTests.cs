@@ -62,6 +62,24 @@ public class PictureCodecTests
             Assert.False(string.IsNullOrWhiteSpace(r.problem), what);
         }
         Assert.Contains("too large", PictureCodec.Read(huge).problem);
+
+        // a valid header of 30000x30000 (the decoder itself refuses to read it): too large, not "not a picture"
+        var big = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(big.AsSpan(16), 30000);
+        BinaryPrimitives.WriteInt32BigEndian(big.AsSpan(20), 30000);
+        BinaryPrimitives.WriteUInt32BigEndian(big.AsSpan(29), Crc32(big.AsSpan(12, 17)));
+        Assert.Equal("The picture is too large (30000x30000 pixels).", PictureCodec.Read(big).problem);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
     }
 
     [Fact]

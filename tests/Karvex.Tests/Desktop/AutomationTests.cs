@@ -177,6 +177,7 @@ public class AutomationTests
             ScriptParser.Tokenize("a \"two words\" {\"x\": [1, {\"y\": \"} ]\"}]} [1,2] \"q\\\"x\"", 1));
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public void TheProgramExitsWithCode3WhenAStepCannotBeDone()
     {
@@ -202,6 +203,7 @@ public class AutomationTests
         Assert.Contains("unknown option '--bogus'", err);
     }
 
+    [Trait("Tier", "process")]
     [Theory]
     [InlineData("--data", "")]
     [InlineData("--seconds", "Infinity")]
@@ -216,8 +218,9 @@ public class AutomationTests
         Assert.Contains(option, err, StringComparison.Ordinal);
     }
 
+    [Trait("Tier", "process")]
     [Fact]
-    public void AnUnpacedGameEndsWhenItsScriptIsDone_EvenAScriptOfOnlyComments()
+    public void AnUnpacedGameEndsWhenItsScriptIsDoneEvenAScriptOfOnlyComments()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("comments.txt"), "# nothing to do\n\n# really nothing\n");

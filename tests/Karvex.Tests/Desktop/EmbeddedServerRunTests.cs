@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The README's run command, headless, with nothing but a fresh data directory: the game brings its own server.</summary>
-[Collection("game")]
+[Trait("Tier", "process")]
 public class EmbeddedServerRunTests
 {
     private static JsonNode RunToMainPage(TempDir dir, string dumpName)

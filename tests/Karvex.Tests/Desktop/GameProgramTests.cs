@@ -6,7 +6,8 @@ using Karvex.Desktop;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The whole program, run as a child process on a scratch data directory.</summary>
-[Collection("game")]
+[Trait("Tier", "process")]
+[Collection(DisplayCollection.Name)] // its F12 test presses a key on the shared display
 public class GameProgramTests
 {
     /// <summary>A server address where nothing answers: the game runs offline, as it does before it connects.</summary>
@@ -38,15 +39,26 @@ public class GameProgramTests
 
         var dump = JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!;
         Assert.Equal(180, (int)dump["frame"]!);
+        // the frame times of the last minute: every frame's update pass, none drawn without a window
+        var update = dump["frameTimes"]!["update"]!;
+        Assert.Equal(180, (int)update["frames"]!);
+        Assert.True((double)update["p50"]! > 0 && (double)update["p50"]! <= (double)update["p99"]! && (double)update["p99"]! <= (double)update["max"]!, update.ToJsonString());
+        Assert.Equal(0, (int)dump["frameTimes"]!["draw"]!["frames"]!);
         var paths = dump["objects"]!.AsArray().Select(o => (string)o!["path"]!).ToList();
         Assert.Contains("Root/logoScene", paths);
         Assert.DoesNotContain("Root/mainScene", paths);
         var outgoing = dump["packets"]!.AsArray().Where(p => (string?)p!["direction"] == "out").ToList();
         var tick = outgoing.First(p => (int?)p!["text"]!["type"] == 107)!;
         Assert.Equal(2, (int)tick["frame"]!);
-        var login = outgoing.First(p => (int?)p!["text"]!["type"] == 100)!;
-        Assert.Equal((string)prefs["USERNAME"]!, (string?)login["text"]!["username"]);
-        Assert.InRange((double)login["time"]!, 1.5, 1.5 + 1.5 / 60);
+        // the guest sign-in goes out 1.5 s after the start once the socket is no longer opening: an unpaced game
+        // may end its 3 s before the unreachable server's connection has failed
+        var login = outgoing.FirstOrDefault(p => (int?)p!["text"]!["type"] == 100);
+        if (login != null)
+        {
+            Assert.Equal((string)prefs["USERNAME"]!, (string?)login["text"]!["username"]);
+            Assert.InRange((double)login["time"]!, 1.5, 3);
+        }
+        else Assert.Equal("Connecting", (string?)dump["socket"]!["state"]);
         Assert.Equal((string)prefs["USERNAME"]!, (string?)dump["preferences"]!["USERNAME"]);
     }
 
@@ -204,7 +216,7 @@ public class GameProgramTests
             _ = run.StandardError.ReadToEndAsync();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await run.WaitForExitAsync(cts.Token);
-            var first = File.ReadLines(Path.Combine(dir.path, Program.LogFileName)).First();
+            var first = (await File.ReadAllLinesAsync(Path.Combine(dir.path, Program.LogFileName)))[0];
             Assert.Contains("Karvex " + version + " on ", first);
         }
     }

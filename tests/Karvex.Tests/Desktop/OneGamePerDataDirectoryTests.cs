@@ -3,6 +3,7 @@ using Karvex.Desktop;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>A second game on a data directory in use: two real game processes, beside the other tests.</summary>
+[Trait("Tier", "process")]
 public class OneGamePerDataDirectoryTests
 {
     [Fact]

@@ -95,7 +95,11 @@ public class PlatformFormsTests
             Platform.ResetToMemory();
         }
     }
+}
 
+[Trait("Tier", "process")]
+public class OpenedLinkTests
+{
     [Fact]
     public void ALinkOpenedFromOutsideReachesTheRunningGame()
     {

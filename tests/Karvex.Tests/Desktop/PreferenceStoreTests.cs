@@ -45,7 +45,10 @@ public class PreferenceStoreTests
         var s = new JsonPreferenceStore(dir.path);
         s.SetInt("A", 1);
         Assert.False(File.Exists(s.path));
+        int synced = AtomicFile.directorySyncs;
         s.Save();
+        // the rename itself reaches the disk: the directory is flushed after it
+        if (OperatingSystem.IsLinux()) Assert.Equal(synced + 1, AtomicFile.directorySyncs);
         s.SetInt("B", 2);
         Assert.False(new JsonPreferenceStore(dir.path).HasKey("B"));
         s.DeleteAll();
@@ -79,6 +82,7 @@ public class PreferenceStoreTests
         Assert.True(File.Exists(s.keptAsidePath!));
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public void AKillDuringSaveLeavesACompleteOldOrNewState()
     {
@@ -179,7 +183,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void ASaveThatCannotReachTheDiskNeverThrows_TellsThePlayerOnce_AndTheNextSaveTriesAgain()
+    public void ASaveThatCannotReachTheDiskNeverThrowsTellsThePlayerOnceAndTheNextSaveTriesAgain()
     {
         using var dir = new TempDir();
         TestGame.ResetProcessState();

@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>A profile file that is damaged or gone beside a kept session: the real game and its embedded server, as processes.</summary>
+[Trait("Tier", "process")]
 public class ProfileRecoveryTests
 {
     private static JsonNode RunToMainPage(TempDir dir, string dump)

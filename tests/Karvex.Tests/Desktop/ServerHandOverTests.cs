@@ -9,6 +9,7 @@ namespace Karvex.Tests.Desktop;
 /// Two real game windows (headless, paced) of one machine user, each on its own data directory: one holds the
 /// embedded server, the other shares it. Process-level: runs beside the other tests.
 /// </summary>
+[Trait("Tier", "process")]
 public class ServerHandOverTests
 {
     /// <summary>A game program on the test's ports and the test's machine-user server folder.</summary>
@@ -111,7 +112,8 @@ public class ServerHandOverTests
         b.Start(machine.path, ports, "waitfor mainScene 60\nwait 1\ndump @DIR@/before.json\nwait 25\ndump @DIR@/after.json\nquit\n");
         b.Until(() => b.Dump("before.json") != null, "B on its main page");
         var before = b.Dump("before.json")!;
-        Assert.Contains("sharing it", b.Log(), StringComparison.Ordinal);
+        // checked every second while shared, said once
+        Assert.Equal(1, b.Log().Split('\n').Count(l => l.Contains("sharing it", StringComparison.Ordinal)));
         Assert.Equal("1,000", Label(before, "creditCount"));
 
         // A dies; B takes the server over and stays the same account with the same balance
@@ -125,6 +127,8 @@ public class ServerHandOverTests
         Assert.Equal("Open", (string?)after["socket"]!["state"]);
         Assert.True(after["objects"]!.AsArray().Any(o => ((string)o!["path"]!).EndsWith("/mainScene", StringComparison.Ordinal)), "B is still on its main page");
         Assert.DoesNotContain("SessionLost", b.Log(), StringComparison.Ordinal);
+        // seamless: B never said it was offline
+        Assert.DoesNotContain("::_OfflineStatus offline", b.Log(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(b.dir.File("server")), "no server of B's own data directory");
     }
 }

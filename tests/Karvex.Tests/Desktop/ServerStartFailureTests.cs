@@ -43,6 +43,7 @@ public sealed class TmpfsTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The embedded server that cannot start: the real game as a process, beside the other tests.</summary>
+[Trait("Tier", "process")]
 public class ServerStartFailureTests
 {
     internal static (int code, string err) Mount(string dir, string options)
@@ -80,15 +81,21 @@ public class ServerStartFailureTests
         return (JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!, File.ReadAllText(dir.File(Program.LogFileName)));
     }
 
-    /// <summary>Said once on screen; in the log once in 12 s although the game checks every 3 s.</summary>
+    /// <summary>
+    /// Said once on screen; in the log at the first of the dozen checks of 12 s (the game checks every second) and
+    /// again only at the fourth: the pauses between the lines grow.
+    /// </summary>
     private static void AssertToldOnce(JsonNode dump, string log, string logFragment, string noticeFragment)
     {
         Assert.Contains(noticeFragment, ServerHandOverTests.Label(dump, "storageNoticeText") ?? "(no notice)", StringComparison.Ordinal);
-        Assert.Equal(1, log.Split('\n').Count(l => l.Contains(logFragment, StringComparison.Ordinal)));
+        var lines = log.Split('\n').Where(l => l.Contains(logFragment, StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 2, string.Join("\n", lines));
+        Assert.DoesNotContain("in a row", lines[0], StringComparison.Ordinal);
+        Assert.Contains("(check 4 in a row", lines[1], StringComparison.Ordinal);
     }
 
     [Fact]
-    public void ADamagedDatabaseIsSaidOnScreenWithWhatToDo_AndLoggedOnce()
+    public void ADamagedDatabaseIsSaidOnScreenWithWhatToDoAndLoggedOnce()
     {
         using var dir = new TempDir();
         var serverDir = dir.File("machine-server");
@@ -100,7 +107,7 @@ public class ServerStartFailureTests
     }
 
     [Fact]
-    public void APortHeldByAnotherProgramIsSaidOnScreen_AndLoggedOnce()
+    public void APortHeldByAnotherProgramIsSaidOnScreenAndLoggedOnce()
     {
         using var dir = new TempDir();
         using var other = new TcpListener(IPAddress.Loopback, 0);
@@ -114,7 +121,7 @@ public class ServerStartFailureTests
     [TmpfsTheory]
     [InlineData("read-only", "size=64k,ro")]
     [InlineData("full", "size=64k")]
-    public void AServerFolderThatCannotBeWrittenIsSaidOnScreen_AndLoggedOnce(string how, string options)
+    public void AServerFolderThatCannotBeWrittenIsSaidOnScreenAndLoggedOnce(string how, string options)
     {
         using var dir = new TempDir();
         var serverDir = dir.File("machine-server");

@@ -90,7 +90,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void TheTestAdNetworksRatesAndLengthComeFromTheSettings_BadValuesLeftOut()
+    public void TheTestAdNetworksRatesAndLengthComeFromTheSettingsBadValuesLeftOut()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"adFillRate\": 0.25, \"adFailureRate\": \"7\", \"adSeconds\": \"x\"}");
@@ -113,6 +113,23 @@ public class SettingsTests
         Assert.True(Log.Contains("settings.json cannot be read"));
     }
 
+    [Fact]
+    public void ASettingsFileThatIsADirectoryOrHoldsABadValueIsLoggedOnceForWhatItIs()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File(DesktopSettings.FileName));
+        DesktopSettings.Load(dir.path, DesktopOptions.Parse(Array.Empty<string>()), new Dictionary<string, string?>());
+        Assert.True(Log.Contains("settings.json is a directory"));
+
+        using var other = new TempDir();
+        File.WriteAllText(other.File(DesktopSettings.FileName), "{\"gamePort\": \"x\", \"noSuchThing\": 1}");
+        Log.Clear();
+        var s = DesktopSettings.Load(other.path, DesktopOptions.Parse(Array.Empty<string>()), new Dictionary<string, string?>());
+        Assert.Equal(GameSettings.DefaultGamePort, s.gamePort);
+        Assert.Equal(new[] { "::_DesktopSettings 'gamePort' needs a port from 1 to 65535, not 'x'", "::_DesktopSettings unknown setting 'noSuchThing' in settings.json" },
+            Log.Recent().Where(l => l.Contains("_DesktopSettings", StringComparison.Ordinal)).ToArray());
+    }
+
     [Theory]
     [InlineData("--seconds", "abc")]
     [InlineData("--seconds", "-1")]
@@ -122,6 +139,13 @@ public class SettingsTests
     [InlineData("--server", "host:abc")]
     [InlineData("--server", "[::1")]
     [InlineData("--server", "")]
+    [InlineData("--rest", "anything")]
+    [InlineData("--rest", "ftp://h.example/")]
+    [InlineData("--photos", "")]
+    [InlineData("--photos", "/photos/")]
+    [InlineData("--open-link", "")]
+    [InlineData("--open-link", "  ")]
+    [InlineData("--open-link", "no link")]
     public void BadOptionsAreRefused(string option, string? value)
     {
         var args = value == null ? new[] { option } : new[] { option, value };
@@ -144,6 +168,18 @@ public class SettingsTests
         Assert.False(SystemBrowser.IsOpenable("file:///etc/passwd"));
         Assert.False(SystemBrowser.IsOpenable("--help"));
         Assert.False(SystemBrowser.IsOpenable("javascript:alert(1)"));
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/karvex-opener")]
+    [InlineData("false")]
+    public void ALinkWithoutABrowserSaysSoOnScreen(string opener)
+    {
+        GameNotice.Reset();
+        new SystemBrowser { opener = opener }.OpenURL("https://example.org/health");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (GameNotice.message == null && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal("No web browser could be opened on this machine. The page is https://example.org/health", GameNotice.Take());
     }
 }
 

@@ -10,7 +10,7 @@ namespace Karvex.Tests.Match;
 /// Two real game programs (headless, paced like a window) race through one server; the games are driven by their
 /// own scripts through the main page's buttons, and the proof is in their state dumps and the server's records.
 /// </summary>
-[Collection("game")]
+[Trait("Tier", "process")]
 public class RaceEndToEndTests
 {
     private static Task<KarvexServer> StartServer(string dir, Action<ServerOptions>? set = null)

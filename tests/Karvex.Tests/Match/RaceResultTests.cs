@@ -181,6 +181,14 @@ public class RaceResultTests
             seen.Add(KeyboardFocus.share.selected!.gameObject.name);
         }
         Assert.Equal(new[] { "rematchButton", "resultCloseButton", "returnMenuButton", "watchAdButton" }, seen.Order());
+        // the opponent's rematch request comes over the panel: the ring leaves the button beneath it
+        Assert.NotNull(KeyboardFocus.share.selected);
+        r.Feed("""{"type":13,"id":"opp","name":"Bob"}""");
+        Assert.True(r.g.IsActive("alert"));
+        RingOnlyIn(r, "alert");
+        Press(r, KeyCode.Tab);
+        Assert.Contains(KeyboardFocus.share.selected!.gameObject.name, new[] { "rematchAcceptButton", "rematchRejectButton" });
+        r.g.Click("rematchAcceptButton");
 
         // a panel shown over the highlighted button takes the ring away
         r.g.engine.StartMultiPlayGame("opp", true, "Bob", 2, 3);
@@ -190,7 +198,17 @@ public class RaceResultTests
         Assert.NotNull(KeyboardFocus.share.selected);
         r.Feed("""{"type":5,"uid":"me"}""");
         r.g.Step();
-        Assert.Null(KeyboardFocus.share.selected);
+        RingOnlyIn(r, "multiGameOver");
+    }
+
+    /// <summary>The focus ring is nowhere, or on a button of the panel of that name.</summary>
+    private static void RingOnlyIn(MatchRig r, string panel)
+    {
+        var b = KeyboardFocus.share.selected;
+        if (b == null) return;
+        for (var o = b.gameObject; o != null; o = o.parent)
+            if (o.name == panel) return;
+        Assert.Fail(b.gameObject.name + " keeps the ring outside " + panel);
     }
 
     [Fact]

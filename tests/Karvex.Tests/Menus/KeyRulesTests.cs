@@ -21,6 +21,9 @@ public class KeyRulesTests
         f.gm.GameOver();
         f.host.StepFrames(3);
         Assert.True(f.game.IsActive("gameoverObj"));
+        // a run without credits is offered no reward that would pay nothing
+        Assert.False(f.game.IsActive("watchAdButton"));
+        Assert.False(f.game.IsActive("watchSpotButton"));
         // the ring sits on PLAY AGAIN as soon as the panel shows
         Assert.Equal("replayButton", KeyboardFocus.share.selected?.gameObject.name);
         Key(f.game, KeyCode.Enter);
@@ -123,5 +126,27 @@ public class KeyRulesTests
         Key(g, KeyCode.Escape);
         Assert.False(g.IsActive("gmEditobj"));
         Assert.True(g.IsActive("profilePanel"));
+    }
+
+    [Fact]
+    public void EscOnTheFirstRunTutorialClosesItWithoutStartingTheRunAndEnterOnlyTurnsItsPages()
+    {
+        var g = TestGame.Create();
+        g.Step();
+        PlayerInfoController.tutorialPassed = false;
+        g.engine.SetMenuUI();
+        g.Step(3);
+        g.Click("playButton");
+        g.Click("enterToGameButton");
+        Assert.True(g.IsActive("tutoManager"));
+        Assert.Equal("tutorialNextButton0", KeyboardFocus.share.selected?.gameObject.name);
+        Key(g, KeyCode.Enter);
+        Assert.Equal(1, UIGameTutorialManager.share.tutorialNumber);
+        Assert.False(g.IsActive("gameScene"));
+        Key(g, KeyCode.Escape);
+        Assert.False(g.IsActive("tutoManager"));
+        Assert.False(g.IsActive("gameScene"), "Esc started the run");
+        Assert.False(PlayerInfoController.tutorialPassed);
+        Assert.True(g.IsActive("enterToGameButton"), "back on the pre-run window");
     }
 }

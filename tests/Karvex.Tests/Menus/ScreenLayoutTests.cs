@@ -1,4 +1,5 @@
 using Karvex.Platform;
+using Karvex.Tests.Run;
 
 namespace Karvex.Tests.Menus;
 
@@ -13,7 +14,7 @@ public class ScreenLayoutTests
     // buttons the walk never taps: they leave the game or start a run (the run's screens have their own tests)
     private static readonly HashSet<string> NotTapped = new()
     {
-        "quitYesButton", "playButton", "startRunButton", "deleteAccountYes",
+        "quitYesButton", "enterToGameButton", "deleteAccountYes",
     };
 
     private readonly List<string> faults = new();
@@ -35,6 +36,7 @@ public class ScreenLayoutTests
     private void NewGame()
     {
         g = TestGame.Create();
+        DesktopPrefs.current.uiScale = uiScale;
         g.Step();
         SeedBigNumbers();
         PlayerInfoController.gStaticInfo.freeSpin = 0;
@@ -62,13 +64,55 @@ public class ScreenLayoutTests
         g.Step(12);
     }
 
-    [Fact]
-    public void EveryPanelFitsItsTextsAndEscGoesBackOneLevel()
+    private float uiScale = 1f;
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.8f)]
+    public void EveryPanelFitsItsTextsAndEscGoesBackOneLevel(float scale)
     {
+        uiScale = scale;
         NewGame();
         Explore(new List<string>(), 0);
         Assert.True(visited.Count >= 15, "the walk reached only: " + string.Join(", ", visited));
         Assert.True(faults.Count == 0, $"{faults.Count} faults on {visited.Count} panels ({string.Join(", ", visited)}):\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    [Fact]
+    public void TheQuitDialogTheFirstRunTutorialAndTheRunsCardsFitTheirTexts()
+    {
+        NewGame();
+        g.host.Key(KeyCode.Escape);
+        g.Step(3);
+        CheckLayout(Top(), "Esc on the main page");
+        Assert.Equal("quitDialog", Top().name);
+
+        NewGame();
+        PlayerInfoController.tutorialPassed = false;
+        TapButton("playButton");
+        TapButton("enterToGameButton");
+        Assert.Equal("tutoManager", Top().name);
+        var pages = UIGameTutorialManager.share.tutorialObjects.Length;
+        for (int i = 0; i < pages; i++)
+        {
+            CheckLayout(Top(), "first-run tutorial page " + i);
+            if (i < pages - 1) TapButton("tutorialNextButton" + i);
+        }
+
+        var f = new RunFixture().Start().NoSpawns();
+        g = f.game;
+        SeedBigNumbers();
+        f.gm.gamePoint = 999_999_999;
+        g.host.Key(KeyCode.Escape);
+        g.Step(3);
+        CheckLayout(Top(), "the pause card");
+        g.host.Key(KeyCode.Escape);
+        g.Step(3);
+        f.gm.GameOver();
+        g.Step(3);
+        Assert.Equal("gameoverObj", Top().name);
+        CheckLayout(Top(), "game over");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
     private void Explore(List<string> path, int depth)
@@ -182,6 +226,19 @@ public class ScreenLayoutTests
                     faults.Add($"{where}: button {skin.gameObject.name} covers \"{l.plainText}\" of {Path(l.gameObject)}");
             }
         }
+        // every button lies on its card (the close crosses sit on the corner on purpose)
+        for (int j = 0; j < list.Count; j++)
+        {
+            ref var it = ref list.ItemAt(j);
+            if (it.graphic is not ButtonSkin skin || !mine.Contains(skin.gameObject) || skin.gameObject.name.EndsWith("Close", StringComparison.Ordinal)) continue;
+            var card = CardOf(skin.gameObject);
+            if (card == null) continue;
+            // inside the card's gold edge, the button's drop shadow (8 px right and down) included
+            var c = card.WorldRect.Inset(4);
+            var b = it.rect;
+            if (b.x < c.x || b.xMax + 8 > c.xMax || b.y < c.y || b.yMax + 8 > c.yMax)
+                faults.Add($"{where}: button {skin.gameObject.name} ({Fmt(b)}) sticks out of its card {card.name} ({Fmt(c)})");
+        }
         // every button answers a tap at its centre
         foreach (var b in ButtonsOf(scope))
         {
@@ -191,6 +248,13 @@ public class ScreenLayoutTests
             if (hit != b)
                 faults.Add($"{where}: a tap on {b.gameObject.name} reaches {(hit == null ? "nothing" : hit.gameObject.name)}");
         }
+    }
+
+    private static SceneObject? CardOf(SceneObject o)
+    {
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p.GetComponent<PanelFrame>() != null) return p;
+        return null;
     }
 
     private static string Fmt(RectF r) => $"{r.x:0},{r.y:0} {r.width:0}x{r.height:0}";

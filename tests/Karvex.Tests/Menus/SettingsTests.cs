@@ -71,11 +71,32 @@ public class SettingsTests
         Assert.Equal(0f, g.Find("gameSoundManager").GetComponents<AudioSource>()[1].volume);
         g.Click("fullscreenButton");
         g.Click("reduceMotionButton");
-        Assert.Equal("FULLSCREEN: ON", s.fullscreenTxt!.text);
+        Assert.Equal("WINDOW: BORDERLESS", s.fullscreenTxt!.text);
         var saved = DesktopPrefs.FromJson(store.saved!);
         Assert.True(saved.fullscreen);
+        Assert.False(saved.exclusive);
         Assert.True(saved.reduceMotion);
         Assert.Equal(0.6f, saved.musicVolume, 3);
+
+        // the screen's other settings go round their choices and are kept
+        g.Click("fullscreenButton");
+        Assert.Equal("WINDOW: FULLSCREEN", s.fullscreenTxt.text);
+        g.Click("fullscreenButton");
+        Assert.Equal("WINDOW: WINDOWED", s.fullscreenTxt.text);
+        g.Click("resolutionButton");
+        Assert.Equal("SIZE: 1600x900", s.resolutionTxt!.text);
+        Assert.Equal((1600, 900), DesktopPrefs.requestedSize);
+        g.Click("vsyncButton");
+        g.Click("frameCapButton");
+        g.Click("uiScaleButton");
+        Assert.Equal(("VSYNC: OFF", "FPS CAP: 120", "UI SCALE: 110%"), (s.vsyncTxt!.text, s.frameCapTxt!.text, s.uiScaleTxt!.text));
+        saved = DesktopPrefs.FromJson(store.saved!);
+        Assert.Equal((false, false, 1600, 900, false, 120, 1.1f), (saved.fullscreen, saved.exclusive, saved.windowWidth, saved.windowHeight, saved.vsync, saved.frameCap, saved.uiScale));
+        // the panels take the scale
+        g.Step(20);
+        Assert.Equal(1.1f, g.Find("settingPanelCard").localScale.X, 3);
+        for (int i = 0; i < 5; i++) g.Click("frameCapButton");
+        Assert.Equal("FPS CAP: 60", s.frameCapTxt.text);
 
         // F3 switches the frame rate anywhere
         g.host.Key(KeyCode.F3);

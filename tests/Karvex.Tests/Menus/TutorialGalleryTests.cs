@@ -24,7 +24,11 @@ public class TutorialGalleryTests
         var tm = page.tutorialManager!;
         int last = tm.tutorialObjects.Length - 1;
         Assert.True(last >= 3);
-        for (int i = 0; i < last + 2; i++) g.Click("tutorialNextButton");
+        // BACK is disabled on the first page, NEXT on the last
+        Assert.False(tm.prevButton!.interactable);
+        for (int i = 0; i < last; i++) g.Click("tutorialNextButton");
+        Assert.False(tm.nextButton!.interactable);
+        Assert.True(tm.prevButton.interactable);
         Assert.Equal(last, tm.curPageIdx);
         Assert.Equal(last, ShownPage(tm.tutorialObjects));
         Assert.Single(tm.tutorialObjects, p => p.activeSelf);
@@ -33,9 +37,8 @@ public class TutorialGalleryTests
         g.Click("tutorialButton");
         Assert.Equal(0, tm.curPageIdx);
         Assert.Equal(0, ShownPage(tm.tutorialObjects));
-        g.Click("tutorialPrevButton");
-        Assert.Equal(0, tm.curPageIdx);
-        Assert.Equal(0, ShownPage(tm.tutorialObjects));
+        Assert.False(tm.prevButton.interactable);
+        Assert.True(tm.nextButton.interactable);
     }
 
     [Fact]
@@ -72,27 +75,37 @@ public class TutorialGalleryTests
     }
 
     [Fact]
-    public void TheGalleryLocksEveryPictureAfterTheFirstAndStopsAtTheLast()
+    public void TheGalleryUnlocksEachEntryAtTheLevelThatReachesItAndStopsAtTheEnds()
     {
         var (g, page) = MainPage();
         g.Click("galleryButton");
         var gm = page.galleryManager!;
         Assert.False(g.IsActive("lockedImage"));
+        Assert.False(gm.prevButton!.interactable);
         Assert.Same(gm.avatars[0], gm.curAvatar!.sprite);
         g.Click("galleryNextButton");
         Assert.True(g.IsActive("lockedImage"));
+        Assert.Equal("Reach the KNIGHT in a run to unlock", g.Find("galleryUnlockNote").GetComponent<Label>()!.text);
         Assert.Equal(gm.characExplain[1], gm.curCharacExplain!.text);
-        for (int i = 0; i < gm.avatars.Length + 2; i++) g.Click("galleryNextButton");
+        while (gm.nextButton!.interactable) g.Click("galleryNextButton");
         Assert.Equal(gm.avatars.Length - 1, gm.curIdx);
         Assert.Same(gm.avatars[^1], gm.curAvatar.sprite);
+        Assert.Equal("Reach the KING in a run to unlock", g.Find("galleryUnlockNote").GetComponent<Label>()!.text);
         // the figure on the stage follows the picture
         Assert.True(g.IsActive("galleryFigure" + (gm.avatars.Length - 1)));
         Assert.False(g.IsActive("galleryFigure0"));
-        while (gm.curIdx > 1) g.Click("galleryPrevButton");
-        Assert.True(g.IsActive("lockedImage"));
-        g.Click("galleryPrevButton");
+
+        // a run reaches the knight: the knight and the van open, the prince stays locked
+        GalleryUIManager.LevelReached(1);
+        GalleryUIManager.LevelReached(0);
+        Assert.Equal(1, GalleryUIManager.reachedLevel);
+        g.Click("galleryPanelClose");
+        g.Click("galleryButton");
+        g.Click("galleryNextButton");
         Assert.False(g.IsActive("lockedImage"));
-        Assert.Equal(gm.characExplain[0], gm.curCharacExplain.text);
+        g.Click("galleryNextButton");
+        Assert.True(g.IsActive("lockedImage"));
+        Assert.Equal("Reach the PRINCE in a run to unlock", g.Find("galleryUnlockNote").GetComponent<Label>()!.text);
     }
 
     [Fact]

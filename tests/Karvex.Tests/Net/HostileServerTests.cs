@@ -88,7 +88,7 @@ public class HostileServerTests
                 35 or 37 => packet is JsonArray,
                 41 => packet is JsonObject,
                 33 => packet is JsonObject,
-                _ => packet is JsonObject o && PacketJson.TryInt(o["type"], out var t) && t == kind,
+                _ => packet is JsonObject o && JsonRead.TryAsInt(o["type"], out var t) && t == kind,
             };
             if (!ok) problems.Add($"slot {slot} got {packet.ToJsonString()}");
         };

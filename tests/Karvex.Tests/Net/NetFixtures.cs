@@ -160,7 +160,7 @@ internal static class NetTest
         return list;
     }
 
-    public static int TypeOf(JsonObject o) => PacketJson.Int(o, "type");
+    public static int TypeOf(JsonObject o) => JsonRead.Int(o, "type");
 
     /// <summary>Steps frames with a little real time between them, so that socket threads make progress.</summary>
     public static void StepUntil(HeadlessHost host, Func<bool> condition, int maxFrames = 600, int sleepMs = 5, string what = "condition")

@@ -29,7 +29,7 @@ public class ServerLinkTests
             });
 
     private static List<(JsonObject packet, bool sent, float time)> OfType(string direction, int type) =>
-        NetTest.Logged(direction).Where(p => PacketJson.TryInt(p.packet["type"], out var t) && t == type).ToList();
+        NetTest.Logged(direction).Where(p => JsonRead.TryAsInt(p.packet["type"], out var t) && t == type).ToList();
 
     [Fact]
     public async Task TheGameConnectsSignsInAndKeepsTheSessionOfTheReply()
@@ -57,7 +57,7 @@ public class ServerLinkTests
     }
 
     [Fact]
-    public async Task ANodeThatDrainsMovesTheGame_WhichConnectsAgainWithoutItsBackOffAndSignsIn()
+    public async Task ANodeThatDrainsMovesTheGameWhichConnectsAgainWithoutItsBackOffAndSignsIn()
     {
         await using var rig = await ServerRig.StartAsync();
         var g = GameOn(rig);
@@ -224,7 +224,7 @@ public class ServerLinkTests
     /// <summary>Puts the watch interval back and removes both windows' data folders.</summary>
     private static void EndEmbedded(string dir)
     {
-        DesktopNet.watchInterval = TimeSpan.FromSeconds(3);
+        DesktopNet.watchInterval = TimeSpan.FromSeconds(1);
         foreach (var d in new[] { dir, dir + "-2" })
             if (Directory.Exists(d)) Directory.Delete(d, true);
     }

@@ -84,7 +84,7 @@ public class WebSocketManagerTests
         rig.current.Receive("{\"type\":2,\"x\":2,\"y\":2,\"ismove\":true}");
         rig.host.Step();
         var move = Assert.Single(seen);
-        Assert.Equal(2, PacketJson.Int((JsonObject)move.packet, "x"));
+        Assert.Equal(2, JsonRead.Int((JsonObject)move.packet, "x"));
         seen.Clear();
         rig.host.Step();
         Assert.Empty(seen);
@@ -145,8 +145,8 @@ public class WebSocketManagerTests
         rig.current.Receive("{\"type\":2,\"x\":1}");
         rig.host.Step();
         Assert.Equal(new[] { 6, 2, 11, 41 }, seen.Select(s => WebSocketManager.Table[s.slot].kind));
-        Assert.True(Log.Contains("::_WebSocketManager dispatch 6 Engine.StartMultiPlayGame PacketFormatException: no \"uid\""));
-        Assert.True(Log.Contains("::_WebSocketManager dispatch 11 Engine.BonusReceived PacketFormatException: \"pt\" is not a whole number"));
+        Assert.True(Log.Contains("::_WebSocketManager dispatch 6 Engine.StartMultiPlayGame JsonReadException: no \"uid\""));
+        Assert.True(Log.Contains("::_WebSocketManager dispatch 11 Engine.BonusReceived JsonReadException: \"pt\" is not a whole number"));
         Assert.True(Log.Contains("::_WebSocketManager dispatch 41"));
         // the failed packets are gone: nothing is retried
         seen.Clear();
@@ -226,7 +226,7 @@ public class WebSocketManagerTests
     }
 
     [Fact]
-    public void WhileConnectsKeepFailingThePausesGrowToTheCap_AndASignInStartsThemOver()
+    public void WhileConnectsKeepFailingThePausesGrowToTheCapAndASignInStartsThemOver()
     {
         var rig = new LinkRig { connectTo = WebSocketState.Closed };
         var at = new List<double>();

@@ -10,7 +10,7 @@ namespace Karvex.Tests.Partner;
 /// The game program against one game server in this process: conversions through the test wallet program, and
 /// a referral link that a second player's first start came through.
 /// </summary>
-[Collection("game")]
+[Trait("Tier", "process")]
 public sealed class PartnerRunTests : IAsyncLifetime
 {
     private const string WalletKey = "wallet-test-key";

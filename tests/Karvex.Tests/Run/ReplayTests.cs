@@ -33,6 +33,7 @@ public class ReplayTests
         return rec.Recording;
     }
 
+    [Trait("Tier", "process")]
     [Fact]
     public async Task TwentyRecordedRunsReplayToTheSameEndHereAndInTheServersProcess()
     {

@@ -14,6 +14,7 @@ namespace Karvex.Tests.Social;
 /// beside it, signing in with the same data directory each time.
 /// </summary>
 [Collection("game")]
+[Trait("Tier", "process")]
 public class TwoPlayersTests
 {
     private sealed class PlayerA(AccountRig rig, TempDir dir)
@@ -54,7 +55,7 @@ public class TwoPlayersTests
         log is JsonArray a ? a.Select(m => (string)m!["id"]! + ":" + (string)m["chat"]!).ToList() : new List<string>();
 
     [Fact]
-    public async Task Two_players_befriend_see_each_other_come_and_go_chat_with_unread_marks_keep_the_talk_and_part()
+    public async Task TwoPlayersBefriendSeeEachOtherComeAndGoChatWithUnreadMarksKeepTheTalkAndPart()
     {
         await using var rig = await AccountRig.StartAsync();
         using var aDir = new TempDir();
