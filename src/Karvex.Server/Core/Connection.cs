@@ -124,6 +124,13 @@ internal sealed class Player(long accountId)
     public bool InSolo;
     /// <summary>Unix ms when the last solo run / the last match began (0: none since the server started).</summary>
     public long SoloStartedMs;
+
+    /// <summary>The street (seed) the open solo run said it runs on, until a report of it is checked; null when none is
+    /// waiting. A recording is checked only against this seed, so one run is checked once and only for this player.</summary>
+    public int? SoloSeed;
+
+    /// <summary>Unix ms when the last solo run ended (0 while one is open).</summary>
+    public long SoloEndedMs;
     public long MatchStartedMs;
     public long PoolSince;
     public long SignedInWeek;
