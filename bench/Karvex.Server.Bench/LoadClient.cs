@@ -93,9 +93,12 @@ internal sealed class LoadClient
     {
         foreach (var p in _players)
         {
-            p.ReceiveLoop = Task.Run(() => ReceiveLoopAsync(p));
+            StartReceiving(p);
         }
     }
+
+    /// <summary>Starts reading one connected player's socket.</summary>
+    public void StartReceiving(Player p) => p.ReceiveLoop = Task.Run(() => ReceiveLoopAsync(p));
 
     /// <summary>Sends <paramref name="packet"/> and waits for the first reply of <paramref name="replyType"/>.</summary>
     public static async Task<JsonElement> RequestAsync(Player p, string packet, int replyType, TimeSpan timeout)

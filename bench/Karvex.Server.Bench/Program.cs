@@ -264,7 +264,7 @@ public static class Program
     }
 
     /// <summary>
-    /// On the game server every player signs in as a guest (code 100), joins the random pool
+    /// On the game server every player connects and signs in at once as a guest (code 100), joins the random pool
     /// (MT_RAND_MATCH) and learns its opponent from the pairing packet: "name" tells which of our
     /// players it is, "uid" the address the server wants in relayed packets. <paramref name="nodeOf"/> names the
     /// server each player connects to (one node, or the nodes of a cluster).
@@ -273,10 +273,12 @@ public static class Program
     {
         var players = load.Players;
         var timeout = TimeSpan.FromSeconds(60);
-        await ForEachLimitedAsync(players, 64, p => p.Socket.ConnectAsync(nodeOf(p), CancellationToken.None));
-        load.StartReceiving();
+        // each player signs in as soon as its socket is open, as the game does: a socket left open without a sign-in
+        // is closed by the server once its sign-in timeout has passed
         await ForEachLimitedAsync(players, 64, async p =>
         {
+            await p.Socket.ConnectAsync(nodeOf(p), CancellationToken.None);
+            load.StartReceiving(p);
             JsonElement reply;
             try
             {

@@ -348,6 +348,14 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int ReferralRewardsPerDay { get; set; } = 20;
 
+    /// <summary>Seconds of play the server saw a new player make before the referral link it was started through pays.</summary>
+    [Range(0, int.MaxValue)]
+    public int ReferralPlaySeconds { get; set; } = 120;
+
+    /// <summary>Referral rewards paid a day for new players from one client address, and from one device.</summary>
+    [Range(0, int.MaxValue)]
+    public int ReferralRewardsPerAddressPerDay { get; set; } = 3;
+
     /// <summary>How long after its creation an account may still report the referral link it was started with.</summary>
     [Range(0, int.MaxValue)]
     public int ReferralWindowMinutes { get; set; } = 60;

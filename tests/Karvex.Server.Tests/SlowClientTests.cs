@@ -18,6 +18,8 @@ public sealed class SlowClientTests : IAsyncLifetime
         SendQueueLimit = 8,
         MessagesPerSecond = 1_000_000,
         MessageBurst = 1_000_000,
+        // a sender's relay is not bounded here: what is tested is the receiver that stops reading
+        RelayBytesPerSecond = 1 << 30,
     });
 
     public async Task DisposeAsync()
@@ -52,7 +54,7 @@ public sealed class SlowClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_client_that_stops_reading_is_closed_and_holds_up_nobody()
+    public async Task AClientThatStopsReadingIsClosedAndHoldsUpNobody()
     {
         using var fast1 = await Guest("fast1");
         using var fast2 = await Guest("fast2");

@@ -20,7 +20,7 @@ public class SocialTests : IDisposable
         ((JsonArray)packet[key]!).Select(u => (string)u![field]!).ToList();
 
     [Fact]
-    public void Friends_add_and_remove_answer_the_sender_and_push_the_list()
+    public void FriendsAddAndRemoveAnswerTheSenderAndPushTheList()
     {
         var a = h.Guest("alice");
         var b = h.Registered("bob", "Bob@Example.com", "pw-bob-1");
@@ -52,7 +52,7 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
-    public void Presence_changes_are_pushed_to_players_who_list_the_player()
+    public void PresenceChangesArePushedToPlayersWhoListThePlayer()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -78,7 +78,7 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
-    public void User_lists_show_public_fields_only()
+    public void UserListsShowPublicFieldsOnly()
     {
         var a = h.Registered("alice", "alice@example.com", "secret-1");
         // a balance no public id can hold by chance (ids are hexadecimal, and nine digits in a row are all but impossible)
@@ -106,7 +106,7 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
-    public void Chat_is_delivered_and_echoed_with_increasing_times_and_kept_for_the_next_sign_in()
+    public void ChatIsDeliveredAndEchoedWithIncreasingTimesAndKeptForTheNextSignIn()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -142,7 +142,7 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
-    public void Ranking_lists_players_by_best_score_with_the_week_tick()
+    public void RankingListsPlayersByBestScoreWithTheWeekTick()
     {
         var scores = new List<(string name, int points)>();
         foreach (var name in new[] { "a", "b", "c", "d" })
@@ -173,7 +173,7 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
-    public void Invitation_taken_up_rewards_the_inviter_once()
+    public void InvitationTakenUpRewardsTheInviterOnce()
     {
         var inviter = h.Guest("alice");
         h.Core.ReferralPrefixes.Add("https://links.example/abc"); // the game's own link prefix

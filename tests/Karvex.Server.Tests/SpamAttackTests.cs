@@ -54,7 +54,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_chat_flood_stops_at_the_sender_rate_and_the_victim_can_still_load_its_record()
+    public async Task AChatFloodStopsAtTheSenderRateAndTheVictimCanStillLoadItsRecord()
     {
         using var victim = await GuestAsync(_server.WebSocketUri, "victim");
         var victimAddress = _server.Store.ByUsername("victim")!.Address;
@@ -111,7 +111,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_invitation_flood_stops_at_its_bounds_and_carries_only_the_games_link()
+    public async Task AnInvitationFloodStopsAtItsBoundsAndCarriesOnlyTheGamesLink()
     {
         var link = new Uri(_server.HttpUri, "link/invite?code=abc").ToString();
         // 40 guests invite one address: it receives two mails

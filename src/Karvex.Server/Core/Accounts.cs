@@ -396,6 +396,7 @@ internal sealed class Accounts(ServerCore core)
             SetItemCounts(p.Play, a, o, "hearts", "shields", "rockets");
             return true;
         });
+        core.PayPendingReferral(p);
         var reply = new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) };
         if (run != null) reply["checked"] = new JsonObject { ["score"] = run.Points, ["coins"] = run.Coins, ["seconds"] = Math.Round(run.Seconds, 2) };
         c.Send(J.Bytes(reply));
@@ -412,6 +413,7 @@ internal sealed class Accounts(ServerCore core)
             a.ThisWeekRunCount = core.Grown(p.Play, a.Id, "thisweekruncount", a.ThisWeekRunCount, a.ThisWeekRunCount + 1, ServerCore.Growth.Runs);
             return true;
         });
+        core.PayPendingReferral(p);
         c.Send(J.Bytes(new JsonObject { ["type"] = RunOverBoard, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
     }
 
@@ -483,6 +485,7 @@ internal sealed class Accounts(ServerCore core)
         // the weekly counters are taken only from a client signed in during this server week
         bool sameWeek = p.SignedInWeek == Week.Current;
         Store.Modify(a.Id, x => { MergeStatistics(p.Play, x, o, sameWeek); return true; });
+        core.PayPendingReferral(p);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_SAVE_LOGIN, ["user"] = UserRecord(Store.ById(a.Id)!) }));
     }
 

@@ -68,9 +68,10 @@ public sealed class Connection
     long _relayRefill;
 
     /// <summary>Takes <paramref name="bytes"/> of the connection's relay budget (<paramref name="rate"/> bytes a second,
-    /// up to <paramref name="burst"/> saved); false when the sender is over it.</summary>
-    internal bool TakeRelayBytes(long now, long frequency, int rate, int burst, int bytes)
+    /// up to two seconds' worth saved); false when the sender is over it.</summary>
+    internal bool TakeRelayBytes(long now, long frequency, int rate, int bytes)
     {
+        double burst = 2.0 * rate;
         if (double.IsNaN(_relayBytes)) (_relayBytes, _relayRefill) = (burst, now);
         var elapsed = (now - _relayRefill) / (double)frequency;
         _relayRefill = now;
@@ -131,6 +132,10 @@ internal sealed class Player(long accountId)
 
     /// <summary>Unix ms when the last solo run ended (0 while one is open).</summary>
     public long SoloEndedMs;
+    /// <summary>The owner of the referral link this new account was started through, paid once it has played (0: none),
+    /// and the client address that reported it.</summary>
+    public long PendingReferralOwner;
+    public string PendingReferralAddress = "";
     public long MatchStartedMs;
     public long PoolSince;
     public long SignedInWeek;

@@ -45,6 +45,12 @@ internal sealed class PlayLedger(long maxRunMs)
 
     long Total(long now) => _closedMs + Open(now);
 
+    /// <summary>Seconds of all the play seen so far (the open run's too).</summary>
+    public double PlayedSeconds(long now)
+    {
+        lock (_lock) return Total(now) / 1000.0;
+    }
+
     /// <summary>Seconds of the open run, else of the latest one: the bound of a best-run figure.</summary>
     public double LastRunSeconds(long now)
     {

@@ -165,7 +165,12 @@ public sealed partial class ServerCore
         var inviter = J.Str(o, "inviter");
         if (ReferralOwner(inviter) is { } ownerId)
         {
-            RewardReferral(p.AccountId, ownerId);
+            if (ReferralAllowed(p.AccountId, ownerId))
+            {
+                // paid once the new player has played, as the server saw it
+                lock (PlayersLock) (p.PendingReferralOwner, p.PendingReferralAddress) = (ownerId, c.RemoteAddress);
+                PayPendingReferral(p);
+            }
             return;
         }
         Store.Modify(p.AccountId, a => { a.InviteClaim = 1; return true; });
@@ -195,21 +200,53 @@ public sealed partial class ServerCore
             && long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
     }
 
+    /// <summary>A referral link reported by a new account (a first start) that is not its own owner's.</summary>
+    bool ReferralAllowed(long refereeId, long ownerId)
+    {
+        var referee = Store.ById(refereeId);
+        if (referee == null) return false;
+        if (ownerId == refereeId || Store.ById(ownerId) is null)
+        {
+            Log.Warn($"account {refereeId}: referral link of itself or of no account ignored");
+            return false;
+        }
+        if (NowMs - referee.Created > Options.ReferralWindowMinutes * 60_000L)
+        {
+            Log.Warn($"account {refereeId}: referral link reported by an account that already existed ignored");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Pays the referral the player's account was started through once it has played
+    /// <see cref="ServerOptions.ReferralPlaySeconds"/> the server saw, within the bounds of referrals paid for new
+    /// players from one client address and one device a day.</summary>
+    internal void PayPendingReferral(Player p)
+    {
+        long ownerId;
+        string address;
+        lock (PlayersLock)
+        {
+            if (p.PendingReferralOwner == 0 || p.Play.PlayedSeconds(NowMs) < Options.ReferralPlaySeconds) return;
+            (ownerId, address) = (p.PendingReferralOwner, p.PendingReferralAddress);
+            p.PendingReferralOwner = 0;
+        }
+        var device = Store.ById(p.AccountId)?.DeviceId ?? "";
+        List<(string, int)> keys = [("referral-address:" + address, Options.ReferralRewardsPerAddressPerDay)];
+        if (device.Length > 0) keys.Add(("referral-device:" + device, Options.ReferralRewardsPerAddressPerDay));
+        if (!Windows.TryTakeAll(keys, 86_400_000, NowMs))
+        {
+            Log.Warn($"account {p.AccountId}: referral reward for account {ownerId} refused, its address or device had {Options.ReferralRewardsPerAddressPerDay} today");
+            return;
+        }
+        RewardReferral(p.AccountId, ownerId);
+    }
+
     void RewardReferral(long refereeId, long ownerId)
     {
         var referee = Store.ById(refereeId);
         if (referee == null) return;
-        if (ownerId == refereeId || Store.ById(ownerId) is null)
-        {
-            Log.Warn($"account {refereeId}: referral link of itself or of no account ignored");
-            return;
-        }
         var now = NowMs;
-        if (now - referee.Created > Options.ReferralWindowMinutes * 60_000L)
-        {
-            Log.Warn($"account {refereeId}: referral link reported by an account that already existed ignored");
-            return;
-        }
         var online = OnlinePlayer(ownerId);
         if (!Store.RewardReferral(ownerId, refereeId, Options.InviteRewardCredits, Options.ReferralRewardsPerDay, now, online != null))
         {

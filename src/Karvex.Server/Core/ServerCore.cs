@@ -212,7 +212,7 @@ public sealed partial class ServerCore : IDisposable
                 return;
             }
             // a sender past its relay bytes is the one dropped (its race is lost), before its opponent falls behind
-            if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, Options.RelayBytesPerSecond * 2, utf8.Length))
+            if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, utf8.Length))
             {
                 Metrics.PacketsDropped.WithLabels("relay-bytes").Inc();
                 Log.Warn($"conn {c.Id}: relay over {Options.RelayBytesPerSecond} bytes a second, closed");
@@ -432,7 +432,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
             case MT_SOLO_PLAY: if (c.Player is { } sp) StartSolo(sp, o); break;
-            case MT_SOLO_END: if (c.Player is { } ep) EndSolo(ep); break;
+            case MT_SOLO_END: if (c.Player is { } ep) { EndSolo(ep); PayPendingReferral(ep); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
                 break;

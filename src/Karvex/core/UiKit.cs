@@ -152,6 +152,48 @@ public sealed class CanvasCover : Component
     }
 }
 
+/// <summary>
+/// A number that counts to its new value (about half a second, eased) instead of jumping; the first value and every
+/// value with reduced motion are shown at once.
+/// </summary>
+public sealed class CountUp
+{
+    public const float Seconds = 0.5f;
+    private long from, to;
+    private float startedAt;
+    private bool any;
+
+    /// <summary>The value counted to.</summary>
+    public long target => to;
+
+    /// <summary>Sets the value to count to; true when it changed.</summary>
+    public bool Set(long value)
+    {
+        if (any && value == to) return false;
+        from = any && !DesktopPrefs.current.reduceMotion ? Current() : value;
+        to = value;
+        startedAt = Time.time;
+        any = true;
+        return true;
+    }
+
+    /// <summary>Shows the value at once (a page that comes into view shows where things stand).</summary>
+    public void Jump(long value)
+    {
+        from = to = value;
+        any = true;
+    }
+
+    /// <summary>The value to show now.</summary>
+    public long Current()
+    {
+        if (!any) return 0;
+        float t = DesktopPrefs.current.reduceMotion ? 1f : Math.Clamp((Time.time - startedAt) / Seconds, 0f, 1f);
+        float e = 1f - (1f - t) * (1f - t);
+        return t >= 1f ? to : from + (long)Math.Round((to - from) * (double)e);
+    }
+}
+
 /// <summary>Builders for the common widgets; positions are offsets from the parent's centre, in canvas pixels.</summary>
 public static class Ui
 {

@@ -19,6 +19,7 @@ public static class MatchHudBuilder
         // name tags over both runners
         var tags = RunUi.Obj("runnerTags", hud, 640, 360, 1280, 720);
         tags.AddComponent(new RunnerTags { gm = gm });
+        RunUi.Obj("hitFlash", hud, 640, 360, 1280, 720).AddComponent(new HitFlash());
 
         // ---- the two players' cards along the top ---------------------------------------------------------------
         PlayerCard(hud, "myCard", 196, 50, MeColor, out ui.myNameTag, "myName", out ui.myHeart, "myHeart", out ui.myPoint, "myPoint");

@@ -192,6 +192,8 @@ public abstract class MatchRunner : Component
     /// <summary>A short red flash of the figure when a heart is lost.</summary>
     public void FlashHurt()
     {
+        if (DesktopPrefs.current.reduceMotion) return;
+        HitShake.Hit();
         var v = curPlayer == null ? null : curPlayer.GetComponentInChildren<RunnerView>();
         if (v != null) v.hurtFlash = 0.8f;
     }

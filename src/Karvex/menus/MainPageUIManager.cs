@@ -116,6 +116,7 @@ public sealed partial class MainPageUIManager : Component, IAdsCaller
     private int shownCoins = int.MinValue;
     private int shownRank = int.MinValue;
     private int shownScore = int.MinValue;
+    private readonly CountUp rankCounter = new(), scoreCounter = new();
     private string shownName = "";
 
     /// <summary>Every panel of the main page, in the order Esc looks at them (last first).</summary>
@@ -142,6 +143,8 @@ public sealed partial class MainPageUIManager : Component, IAdsCaller
     {
         mainUIState = MAIN_UI_STATE.MUS_DEF;
         shownCoins = shownRank = shownScore = int.MinValue;
+        rankCounter.Jump(PlayerInfoController.rank);
+        scoreCounter.Jump(PlayerInfoController.score);
         shownName = "";
         Refresh();
         InitSpinState();
@@ -548,14 +551,17 @@ public sealed partial class MainPageUIManager : Component, IAdsCaller
             var plain = shownCoins.ToString(inv);
             SetPair(goldTxt, goldTxtSD, plain);
         }
-        if (shownRank != PlayerInfoController.rank)
+        // the rank and the best score count to their new values
+        rankCounter.Set(PlayerInfoController.rank);
+        scoreCounter.Set(PlayerInfoController.score);
+        if (shownRank != (int)rankCounter.Current())
         {
-            shownRank = PlayerInfoController.rank;
+            shownRank = (int)rankCounter.Current();
             SetPair(rankingTxt, rankingTxtSD, Engine.GetCoinFormat(shownRank));
         }
-        if (shownScore != PlayerInfoController.score)
+        if (shownScore != (int)scoreCounter.Current())
         {
-            shownScore = PlayerInfoController.score;
+            shownScore = (int)scoreCounter.Current();
             SetPair(maxPointTxt, maxPointTxtSD, Engine.GetCoinFormat(shownScore));
         }
         if (!ReferenceEquals(shownName, PlayerInfoController.username))

@@ -19,6 +19,7 @@ public sealed class UIMainPageButtonGroup : Component
     public Sprite[] avatarImages = Array.Empty<Sprite>();
 
     private int shownCoins = int.MinValue;
+    private readonly CountUp coinCounter = new();
     private Picture? shownPhoto;
     private int shownAvatar = int.MinValue;
     private Sprite? photoSprite;
@@ -28,14 +29,23 @@ public sealed class UIMainPageButtonGroup : Component
         share = this;
     }
 
+    // the bar shows the balance as it is when the page comes into view; later changes count
+    protected override void OnEnable() => coinCounter.Jump(PlayerInfoController.coins);
+
     protected internal override void Update()
     {
         if (PlayerInfoController.gStaticInfo == null) return;
         initialized = true;
-        if (shownCoins != PlayerInfoController.coins && creditCount != null)
+        // a changed balance counts to its new value
+        if (creditCount != null)
         {
-            shownCoins = PlayerInfoController.coins;
-            creditCount.text = Engine.GetShortCoinFormat(shownCoins);
+            coinCounter.Set(PlayerInfoController.coins);
+            int now = (int)coinCounter.Current();
+            if (now != shownCoins)
+            {
+                shownCoins = now;
+                creditCount.text = Engine.GetShortCoinFormat(shownCoins);
+            }
         }
         if (profileImage == null) return;
         if (PlayerInfoController.customAvatar == 1 && Engine.avatarImg != null)

@@ -245,6 +245,7 @@ public sealed class Player : Component
     public void FlashHurt()
     {
         if (DesktopPrefs.current.reduceMotion) return;
+        HitShake.Hit();
         var v = curPlayer == null ? null : curPlayer.GetComponentInChildren<RunnerView>();
         if (v != null) v.hurtFlash = 0.8f;
     }

@@ -87,6 +87,7 @@ public sealed class RunPause : Component
     {
         share = this;
         RunClock.Reset();
+        HitShake.Reset();
         EscapeHandler.pauseRun = static () => share != null && share.TogglePause();
     }
 

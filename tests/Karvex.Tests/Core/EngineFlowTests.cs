@@ -100,8 +100,11 @@ public class EngineFlowTests
         Assert.Equal("1.2M", g.Find("creditCount").GetComponent<Label>()!.text);
         Assert.Equal("42", g.Find("rankingTxt").GetComponent<Label>()!.text);
         Assert.Equal("98,000", g.Find("maxPointTxt").GetComponent<Label>()!.text);
+        // a change while the page shows counts to the new value
         PlayerInfoController.coins = 5;
         g.Step();
+        Assert.NotEqual("5", g.Find("creditCount").GetComponent<Label>()!.text);
+        g.Advance(0.6f);
         Assert.Equal("5", g.Find("creditCount").GetComponent<Label>()!.text);
     }
 

@@ -7,6 +7,7 @@ namespace Karvex.Tests.Desktop;
 
 /// <summary>The whole program, run as a child process on a scratch data directory.</summary>
 [Trait("Tier", "process")]
+[Collection(DisplayCollection.Name)] // its F12 test presses a key on the shared display
 public class GameProgramTests
 {
     /// <summary>A server address where nothing answers: the game runs offline, as it does before it connects.</summary>
@@ -215,7 +216,7 @@ public class GameProgramTests
             _ = run.StandardError.ReadToEndAsync();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await run.WaitForExitAsync(cts.Token);
-            var first = File.ReadLines(Path.Combine(dir.path, Program.LogFileName)).First();
+            var first = (await File.ReadAllLinesAsync(Path.Combine(dir.path, Program.LogFileName)))[0];
             Assert.Contains("Karvex " + version + " on ", first);
         }
     }

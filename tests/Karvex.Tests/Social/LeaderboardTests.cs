@@ -17,7 +17,7 @@ public class LeaderboardTests
         lb.parent!.children.Where(c => !c.isDestroyed).Select(c => c.GetComponent<RankingObj>()!.nametxt!.text).ToList();
 
     [Fact]
-    public async Task Five_players_are_ranked_with_the_own_rank_and_the_week_counts_down_across_its_end()
+    public async Task FivePlayersAreRankedWithTheOwnRankAndTheWeekCountsDownAcrossItsEnd()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);
         var scores = new (string name, int score)[] { ("ann", 900), ("ben", 4000), ("cat", 2500), ("me", 3000), ("dan", 100) };
@@ -89,7 +89,7 @@ public class LeaderboardTests
     [InlineData(36000, "00D  10H  00M  00S")]
     [InlineData(35999, "00D  09H  59M  59S")]
     [InlineData(90061, "01D  01H  01M  01S")]
-    public void The_countdown_reads_days_hours_minutes_and_seconds(int seconds, string text) =>
+    public void TheCountdownReadsDaysHoursMinutesAndSeconds(int seconds, string text) =>
         Assert.Equal(text, LeaderBoardUI.GetTimeFormat(seconds));
 
     private static JsonArray Reply(params (string name, int score, int week)[] players) =>
@@ -103,7 +103,7 @@ public class LeaderboardTests
         }).ToArray());
 
     [Fact]
-    public void Sorting_keeps_or_reverses_equal_scores_as_the_swap_sort_does_and_each_tab_sorts_by_its_own_points()
+    public void SortingKeepsOrReversesEqualScoresAsTheSwapSortDoesAndEachTabSortsByItsOwnPoints()
     {
         var game = TestGame.Create();
         game.Step();
@@ -146,7 +146,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_last_week_tab_sorts_by_last_week_and_the_detail_card_never_says_the_top_0_percent()
+    public void TheLastWeekTabSortsByLastWeekAndTheDetailCardNeverSaysTheTop0Percent()
     {
         var game = TestGame.Create();
         game.Step();
@@ -184,7 +184,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_rewards_table_shows_the_tuned_rewards_by_place()
+    public void TheRewardsTableShowsTheTunedRewardsByPlace()
     {
         var game = TestGame.Create();
         game.Step();

@@ -46,6 +46,35 @@ public sealed class RunnerView : Graphic
 
     private FadedRenderer? faded;
 
+    /// <summary>Lane changes are drawn eased: the figure follows its object's height smoothly (drawing only).</summary>
+    public bool easeLanes = true;
+
+    private float drawnY = float.NaN;
+    private int drawnFrame = -1;
+
+    /// <summary>The canvas height the figure was last drawn at.</summary>
+    public float drawnCentreY => drawnY;
+
+    /// <summary>The height the figure is drawn at for an object centred at <paramref name="y"/> (canvas pixels).</summary>
+    public float EasedY(float y)
+    {
+        if (!easeLanes || DesktopPrefs.current.reduceMotion || float.IsNaN(drawnY) || MathF.Abs(y - drawnY) > 260)
+        {
+            drawnY = y;
+            drawnFrame = Time.frameCount;
+            return y;
+        }
+        if (drawnFrame != Time.frameCount)
+        {
+            // about 90 % of the way in 120 ms, slowing as it arrives
+            float k = 1f - MathF.Exp(-Time.deltaTime * 19f);
+            drawnY += (y - drawnY) * k;
+            if (MathF.Abs(y - drawnY) < 0.3f) drawnY = y;
+            drawnFrame = Time.frameCount;
+        }
+        return drawnY;
+    }
+
     public RunnerView()
     {
         raycastTarget = false;
@@ -63,14 +92,18 @@ public sealed class RunnerView : Graphic
             var gm = GamePlayManager.share;
             if (gm != null && gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING)
             {
-                if (lastHearts >= 0 && gm.heartCnt < lastHearts) hurtFlash = 0.7f;
+                if (lastHearts >= 0 && gm.heartCnt < lastHearts && !DesktopPrefs.current.reduceMotion) hurtFlash = 0.7f;
                 lastHearts = gm.heartCnt;
             }
             else lastHearts = -1;
         }
     }
 
-    protected override void OnEnable() => lastHearts = -1;
+    protected override void OnEnable()
+    {
+        lastHearts = -1;
+        drawnY = float.NaN;
+    }
 
     public override void Draw(IRenderer r, RectF rect)
     {
@@ -78,6 +111,7 @@ public sealed class RunnerView : Graphic
         if (unit <= 0.01f) return;
         if (opacity < 0.999f) r = (faded ??= new FadedRenderer()).Over(r, opacity);
         var c = rect.center;
+        c.Y = EasedY(c.Y);
         float ground = c.Y + NominalSize.Y * 0.5f * unit;
         float t = RunClock.time;
         if (levelUpEffect > 0) RunnerArt.LevelUpBack(r, c.X, ground, unit, t, levelUpEffect);
