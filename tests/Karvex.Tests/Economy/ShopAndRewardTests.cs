@@ -215,9 +215,10 @@ public sealed class ShopAndRewardTests
         P.tutorialPassed = true;
         Script(rig, "click playButton\nwaitfor preMatchWindow 2\nclick enterToGameButton\nwaitfor gameUIManager 2\n");
         var gm = rig.engine.gameScene!.GetComponent<GamePlayManager>()!;
+        // the run won credits: the panel offers its rewards
+        gm.coins = coins;
         gm.GameOver();
         rig.FinishBalanceTasks();
-        gm.coins = coins;
         rig.StepUntil(() => GoogleAdsManager.share!.rewardedAd?.isLoaded == true, "a test video");
         return gm;
     }
