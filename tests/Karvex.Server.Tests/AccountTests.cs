@@ -18,7 +18,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void An_existing_name_needs_its_session_token()
+    public void AnExistingNameNeedsItsSessionToken()
     {
         var a = h.Guest("alice");
         var thief = h.Client();
@@ -51,7 +51,7 @@ public class AccountTests : IDisposable
     ];
 
     [Fact]
-    public void Social_login_answers_MT_SUBMIT_with_a_full_record_and_a_session()
+    public void SocialLoginAnswersMTSUBMITWithAFullRecordAndASession()
     {
         var c = h.Client();
         c.Send("""{"type":19,"username":"Ann Lee","id":"dev1","_type":1,"score":77,"coins":40,"win":3,"lose":"2","type_so":1,"google_add":"g-123","fb_add":"","e_mail":"","pwd":""}""");
@@ -77,7 +77,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Email_login_with_lockout_after_repeated_failures()
+    public void EmailLoginWithLockoutAfterRepeatedFailures()
     {
         h.Registered("alice", "alice@example.com", "right-pass");
         var c = h.Client();
@@ -108,7 +108,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Rename_takes_a_free_name_and_refuses_a_taken_one()
+    public void RenameTakesAFreeNameAndRefusesATakenOne()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -129,7 +129,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Weekly_counters_roll_over_at_the_start_of_the_server_week()
+    public void WeeklyCountersRollOverAtTheStartOfTheServerWeek()
     {
         using var w = new CoreHarness(start: new DateTimeOffset(2026, 12, 27, 23, 59, 0, TimeSpan.Zero)); // Sunday 23:59 UTC
         var a = w.Guest("alice");
@@ -165,7 +165,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Tick_reply_carries_the_server_settings()
+    public void TickReplyCarriesTheServerSettings()
     {
         using var w = new CoreHarness(o => { o.Maintenance = true; o.AndroidUpdate = true; o.AndroidVersion = "2.1"; o.AdmobDev = false; o.AdmobBannerProdKey = "BP"; o.AdmobRewardsDevKey = "RD"; });
         var c = w.Client();
@@ -193,7 +193,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Recovery_code_flow_with_single_use_expiry_and_attempt_limit()
+    public void RecoveryCodeFlowWithSingleUseExpiryAndAttemptLimit()
     {
         h.Registered("alice", "alice@example.com", "old-pass");
         var c = h.Client();
@@ -230,7 +230,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Recovery_allows_five_codes_an_hour_and_five_attempts_per_code()
+    public void RecoveryAllowsFiveCodesAnHourAndFiveAttemptsPerCode()
     {
         h.Registered("bob", "bob@example.com", "old-pass");
         var c = h.Client();
@@ -258,7 +258,7 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
-    public void Recovery_answers_take_the_same_time_for_known_and_unknown_addresses()
+    public void RecoveryAnswersTakeTheSameTimeForKnownAndUnknownAddresses()
     {
         using var w = new CoreHarness(o => o.RecoveryReplyMilliseconds = 400);
         w.Registered("alice", "alice@example.com", "pw");

@@ -28,7 +28,7 @@ public class BotAndRaceTests
     }
 
     [Fact]
-    public void A_bot_races_through_the_relay_dodges_loses_its_hearts_and_says_game_over()
+    public void ABotRacesThroughTheRelayDodgesLosesItsHeartsAndSaysGameOver()
     {
         using var h = new CoreHarness(o => { o.BotSeed = 7; o.BotDifficulty = 1; });
         var (a, bot) = StartBotRace(h);
@@ -59,7 +59,7 @@ public class BotAndRaceTests
     }
 
     [Fact]
-    public void A_bot_steers_out_of_the_way_and_stops_when_the_player_ends_the_race()
+    public void ABotSteersOutOfTheWayAndStopsWhenThePlayerEndsTheRace()
     {
         using var h = new CoreHarness(o => { o.BotSeed = 3; o.BotDifficulty = 2; });
         var (a, bot) = StartBotRace(h);
@@ -81,7 +81,7 @@ public class BotAndRaceTests
     }
 
     [Fact]
-    public void A_server_setting_turns_bots_off()
+    public void AServerSettingTurnsBotsOff()
     {
         using var h = new CoreHarness(o => o.BotsEnabled = false);
         var a = h.Guest("alice");
@@ -105,7 +105,7 @@ public class BotAndRaceTests
     }
 
     [Fact]
-    public void A_racer_who_drops_ends_the_race_for_the_other_and_a_finished_race_is_left_alone()
+    public void ARacerWhoDropsEndsTheRaceForTheOtherAndAFinishedRaceIsLeftAlone()
     {
         using var h = new CoreHarness();
         var (a, b) = Pair(h);
@@ -127,7 +127,7 @@ public class BotAndRaceTests
     }
 
     [Fact]
-    public void In_match_packets_reach_only_the_opponent()
+    public void InMatchPacketsReachOnlyTheOpponent()
     {
         using var h = new CoreHarness();
         var (a, b) = Pair(h);

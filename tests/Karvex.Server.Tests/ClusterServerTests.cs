@@ -34,7 +34,7 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_balance_write_through_the_other_node_is_taken_by_the_node_that_saw_the_run()
+    public async Task ABalanceWriteThroughTheOtherNodeIsTakenByTheNodeThatSawTheRun()
     {
         using var ws = await OpenAsync(_one.WebSocketUri);
         await SendAsync(ws, """{"type":100,"username":"runner"}""");
@@ -64,7 +64,7 @@ public sealed class ClusterServerTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_photo_taken_by_one_node_is_served_by_the_other_and_a_new_one_replaces_it_on_both()
+    public async Task APhotoTakenByOneNodeIsServedByTheOtherAndANewOneReplacesItOnBoth()
     {
         using var ws = await OpenAsync(_one.WebSocketUri);
         await SendAsync(ws, """{"type":100,"username":"snapper"}""");

@@ -38,6 +38,10 @@ public sealed class ClusterTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The two nodes, "a" and "b", that every test starts from: each its own core on the shared store, both
+    /// on the same Redis, attached to the cluster and disposed with the test.</summary>
+    async Task<((CoreHarness h, RedisCluster c) a, (CoreHarness h, RedisCluster c) b)> TwoNodes() => (await Node("a"), await Node("b"));
+
     async Task<(CoreHarness h, RedisCluster c)> Node(string id)
     {
         var options = new ServerOptions { Redis = _redis.Configuration, NodeId = id, NodeLifetimeMilliseconds = 1000, NodeHeartbeatMilliseconds = 200 };
@@ -64,10 +68,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Players_on_two_nodes_pair_race_and_end_the_race_across_nodes()
+    public async Task PlayersOnTwoNodesPairRaceAndEndTheRaceAcrossNodes()
     {
-        var (n1, _) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, _), (n2, _)) = await TwoNodes();
         var alice = n1.Guest("alice");
         var bob = n2.Guest("bob");
         _store.Modify(bob.AccountId, x => { x.Win = 4; return true; });
@@ -103,10 +106,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_lost_connection_ends_the_race_on_the_other_node_with_the_left_message()
+    public async Task ALostConnectionEndsTheRaceOnTheOtherNodeWithTheLeftMessage()
     {
-        var (n1, _) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, _), (n2, _)) = await TwoNodes();
         var alice = n1.Guest("alice");
         var bob = n2.Guest("bob");
         alice.Send("""{"type":6}""");
@@ -120,10 +122,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_pool_pairs_each_of_many_players_joining_at_once_on_two_nodes_exactly_once()
+    public async Task ThePoolPairsEachOfManyPlayersJoiningAtOnceOnTwoNodesExactlyOnce()
     {
-        var (n1, _) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, _), (n2, _)) = await TwoNodes();
         var players = Enumerable.Range(0, 60).Select(i => (i % 2 == 0 ? n1 : n2).Guest("p" + i)).ToList();
         Parallel.ForEach(players, p => p.Send("""{"type":6}"""));
         Eventually(() => players.All(p => p.All(6).Count == 1), "every player is paired");
@@ -139,10 +140,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Challenges_chat_and_presence_cross_nodes()
+    public async Task ChallengesChatAndPresenceCrossNodes()
     {
-        var (n1, _) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, _), (n2, _)) = await TwoNodes();
         var alice = n1.Guest("alice");
         var bob = n2.Guest("bob");
         alice.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");
@@ -187,10 +187,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Failed_sign_ins_on_two_nodes_count_against_one_budget()
+    public async Task FailedSignInsOnTwoNodesCountAgainstOneBudget()
     {
-        var (n1, _) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, _), (n2, _)) = await TwoNodes();
         n1.Registered("alice", "alice@example.com", "right-pass");
         var max = n1.Options.LoginMaxFailures;
         for (int i = 0; i < max; i++)
@@ -207,10 +206,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_player_who_signs_in_on_another_node_is_held_there_only()
+    public async Task APlayerWhoSignsInOnAnotherNodeIsHeldThereOnly()
     {
-        var (n1, _) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, _), (n2, _)) = await TwoNodes();
         var carol = n1.Guest("carol");
         var bob = n1.Guest("bob");
         bob.Send($$"""{"type":22,"fid":"{{carol.Address}}"}""");
@@ -228,10 +226,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_node_that_dies_ends_the_races_against_its_players_and_they_go_offline()
+    public async Task ANodeThatDiesEndsTheRacesAgainstItsPlayersAndTheyGoOffline()
     {
-        var (n1, c1) = await Node("a");
-        var (n2, c2) = await Node("b");
+        var ((n1, c1), (n2, c2)) = await TwoNodes();
         var alice = n1.Guest("alice");
         var dora = n1.Guest("dora");
         var bob = n2.Guest("bob");
@@ -263,10 +260,9 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_live_node_taken_for_dead_joins_again_with_its_players()
+    public async Task ALiveNodeTakenForDeadJoinsAgainWithItsPlayers()
     {
-        var (n1, c1) = await Node("a");
-        var (n2, _) = await Node("b");
+        var ((n1, c1), (n2, _)) = await TwoNodes();
         var alice = n1.Guest("alice");
         var bob = n2.Guest("bob");
         alice.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");

@@ -94,7 +94,7 @@ public sealed class ConnectionFloodTests(Xunit.Abstractions.ITestOutputHelper ou
     }
 
     [Fact]
-    public async Task One_address_holds_its_own_bound_of_connections_and_the_others_are_served()
+    public async Task OneAddressHoldsItsOwnBoundOfConnectionsAndTheOthersAreServed()
     {
         // 300 keep-alive REST connections and 300 silent game-port connections from one address
         await Open(_server.HttpUri, "127.25.0.1", 300, request: true);
@@ -118,7 +118,7 @@ public sealed class ConnectionFloodTests(Xunit.Abstractions.ITestOutputHelper ou
     }
 
     [Fact]
-    public async Task Silent_and_idle_keep_alive_connections_close_after_the_sign_in_time()
+    public async Task SilentAndIdleKeepAliveConnectionsCloseAfterTheSignInTime()
     {
         await Open(_server.HttpUri, "127.25.1.1", 5, request: true);
         await Open(_server.HttpUri, "127.25.1.2", 5, request: false);

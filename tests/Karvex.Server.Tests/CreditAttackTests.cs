@@ -54,7 +54,7 @@ public sealed class CreditAttackTests : IAsyncLifetime
         Post("user", token, ("address", ""), ("credits", credits), ("username", name), ("email", ""), ("referral_link", ""));
 
     [Fact]
-    public async Task Each_minting_request_is_refused_and_the_balance_and_ranking_stay()
+    public async Task EachMintingRequestIsRefusedAndTheBalanceAndRankingStay()
     {
         var (ws, token) = await Player("minter");
         using (var res = await Balance(token, "minter", "0")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
@@ -103,7 +103,7 @@ public sealed class CreditAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task What_the_server_can_account_for_is_taken()
+    public async Task WhatTheServerCanAccountForIsTaken()
     {
         var (ws, token) = await Player("earner");
         using (var res = await Balance(token, "earner", "0")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
@@ -147,7 +147,7 @@ public sealed class CreditAttackTests : IAsyncLifetime
         SendAsync(ws, $$"""{"type":106,"username":"{{name}}","coins":0,"hearts":{{hearts}},"shields":{{shields}},"rockets":{{rockets}}}""");
 
     [Fact]
-    public async Task Item_counts_grow_only_by_items_bought_with_credits_the_balance_gave_up()
+    public async Task ItemCountsGrowOnlyByItemsBoughtWithCreditsTheBalanceGaveUp()
     {
         var (ws, token) = await Player("hoarder");
         using (var res = await Balance(token, "hoarder", "0")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);

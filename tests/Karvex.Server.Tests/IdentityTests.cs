@@ -28,7 +28,7 @@ public class IdentityTests : IDisposable
     [Theory]
     [InlineData("google_add")]
     [InlineData("fb_add")]
-    public void A_provider_id_equal_to_another_players_name_or_id_signs_into_a_new_account_of_its_own(string key)
+    public void AProviderIdEqualToAnotherPlayersNameOrIdSignsIntoANewAccountOfItsOwn(string key)
     {
         var alice = h.Registered("alice", "alice@example.com", "pw-alice-1");
         var bob = h.Guest("bob");
@@ -59,7 +59,7 @@ public class IdentityTests : IDisposable
     }
 
     [Fact]
-    public void Each_sign_in_path_ends_in_the_account_it_names_whatever_stale_ids_come_along()
+    public void EachSignInPathEndsInTheAccountItNamesWhateverStaleIdsComeAlong()
     {
         var mailUser = h.Registered("mailuser", "mail@example.com", "pw-mail-1");
         var device = h.Client();
@@ -94,7 +94,7 @@ public class IdentityTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_another_player_receives_holds_an_e_mail()
+    public void NothingAnotherPlayerReceivesHoldsAnEMail()
     {
         var alice = h.Registered("alice", "alice@example.com", "pw-alice-1");
         var bob = h.Registered("bob", "bob@example.com", "pw-bob-1");
@@ -124,7 +124,7 @@ public class IdentityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadNames))]
-    public void A_name_with_control_characters_marks_markup_or_SQL_is_refused_clearly_and_touches_no_record(string name)
+    public void ANameWithControlCharactersMarksMarkupOrSQLIsRefusedClearlyAndTouchesNoRecord(string name)
     {
         var bob = h.Guest("bob");
         h.Store.Modify(bob.AccountId, x => { x.Credits = 77; return true; });

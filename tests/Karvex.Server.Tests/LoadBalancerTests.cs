@@ -118,7 +118,7 @@ public sealed class LoadBalancerTests : IAsyncLifetime
     static Task SeenUp() => Task.Delay(TimeSpan.FromSeconds(1.6));
 
     [Fact]
-    public async Task Players_race_and_chat_across_nodes_through_haproxy_and_go_on_when_one_drains_and_the_other_dies()
+    public async Task PlayersRaceAndChatAcrossNodesThroughHaproxyAndGoOnWhenOneDrainsAndTheOtherDies()
     {
         await SeenUp();
         await using var alice = await Player.SignInAsync(GameAddress, "alice");

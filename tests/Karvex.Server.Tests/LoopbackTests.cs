@@ -64,7 +64,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Rest_create_read_balance_write_and_rename()
+    public async Task RestCreateReadBalanceWriteAndRename()
     {
         Assert.Contains("error", (await Get("user/alice")).body);
         var token = await Create("alice");
@@ -118,7 +118,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_registration_whose_code_104_was_lost_succeeds_when_tried_again()
+    public async Task ARegistrationWhoseCode104WasLostSucceedsWhenTriedAgain()
     {
         var token = await Create("alice");
         async Task Write() // the registration's REST write
@@ -141,7 +141,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Private_fields_are_hidden_and_writes_need_the_owners_token()
+    public async Task PrivateFieldsAreHiddenAndWritesNeedTheOwnersToken()
     {
         var alice = await Create("alice", 100);
         await Register(alice, "alice", "alice@example.com", "pw-alice-1");
@@ -231,7 +231,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Photo_upload_and_download_with_names_that_reach_no_path()
+    public async Task PhotoUploadAndDownloadWithNamesThatReachNoPath()
     {
         var alice = await Create("alice");
         var png = Png(16, 8);
@@ -322,7 +322,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Game_socket_pairs_relays_and_closes_an_oversized_message_with_1009()
+    public async Task GameSocketPairsRelaysAndClosesAnOversizedMessageWith1009()
     {
         await using var a = await Guest("alice");
         await using var b = await Guest("bob");
@@ -349,7 +349,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_socket_session_token_works_on_the_rest_service()
+    public async Task ASocketSessionTokenWorksOnTheRestService()
     {
         var ws = new Ws();
         await ws.Socket.ConnectAsync(_server.WebSocketUri, default);

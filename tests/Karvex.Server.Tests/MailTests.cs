@@ -34,7 +34,7 @@ public class MailTests
     }
 
     [Fact]
-    public async Task With_an_SMTP_host_the_recovery_code_is_sent_there_instead_of_the_outbox()
+    public async Task WithAnSMTPHostTheRecoveryCodeIsSentThereInsteadOfTheOutbox()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -21,7 +21,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Random_pool_pairs_two_players_with_exactly_one_host_and_the_opponents_record()
+    public void RandomPoolPairsTwoPlayersWithExactlyOneHostAndTheOpponentsRecord()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -54,7 +54,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Players_who_left_are_not_paired_and_an_unsigned_connection_cannot_join()
+    public void PlayersWhoLeftAreNotPairedAndAnUnsignedConnectionCannotJoin()
     {
         var a = h.Guest("alice");
         a.Send("""{"type":6}""");
@@ -68,7 +68,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Friend_challenge_refusal_and_acceptance()
+    public void FriendChallengeRefusalAndAcceptance()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -112,7 +112,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Challenge_expires_after_a_minute()
+    public void ChallengeExpiresAfterAMinute()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -125,7 +125,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Relay_forwards_the_same_bytes_in_order_only_to_the_opponent()
+    public void RelayForwardsTheSameBytesInOrderOnlyToTheOpponent()
     {
         var (host, guest) = Pair();
         var c = h.Guest("carol");
@@ -155,7 +155,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Pairing_ends_on_a_reconnect_and_when_a_player_enters_a_new_match()
+    public void PairingEndsOnAReconnectAndWhenAPlayerEntersANewMatch()
     {
         var (host, guest) = Pair();
         var hostId = host.Address;
@@ -185,7 +185,7 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void Many_players_joining_at_once_are_paired_each_exactly_once()
+    public void ManyPlayersJoiningAtOnceArePairedEachExactlyOnce()
     {
         var players = Enumerable.Range(0, 200).Select(i => h.Guest($"p{i}")).ToList();
         Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => p.Send("""{"type":6}"""));

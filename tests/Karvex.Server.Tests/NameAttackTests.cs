@@ -68,14 +68,14 @@ public sealed class NameAttackTests : IAsyncLifetime
     [InlineData("山田太郎")]
     [InlineData("やまだ_タロウ")]
     [InlineData("Zoë")]
-    public async Task A_name_of_one_script_is_a_name_like_any_other(string name)
+    public async Task ANameOfOneScriptIsANameLikeAnyOther(string name)
     {
         Assert.Equal(1, await GuestCode(name));
         Assert.Equal(name, _server.Store.ByUsername(name)!.Username);
     }
 
     [Fact]
-    public async Task A_rename_to_a_name_that_is_one_with_another_players_is_refused()
+    public async Task ARenameToANameThatIsOneWithAnotherPlayersIsRefused()
     {
         Assert.Equal(1, await GuestCode("Émile"));
         using var ws = await GuestAsync(_server.WebSocketUri, "renamer");

@@ -37,7 +37,7 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Fact]
-    public async Task Metrics_follow_players_races_relay_and_requests_and_stay_on_loopback()
+    public async Task MetricsFollowPlayersRacesRelayAndRequestsAndStayOnLoopback()
     {
         // a node bound to every address serves no figures on its public port; its operator's listener is on loopback
         await using var server = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), Bind = "0.0.0.0", WsPort = 0, HttpPort = 0, MetricsPort = 0, PasswordIterations = 1000 });
@@ -80,7 +80,7 @@ public sealed class OperationsTests : IDisposable
 
     [Trait("Tier", "process")]
     [Fact]
-    public async Task Readyz_answers_503_while_postgres_or_redis_is_down_and_healthz_stays_up()
+    public async Task ReadyzAnswers503WhilePostgresOrRedisIsDownAndHealthzStaysUp()
     {
         PostgresProcess? pg = await PostgresProcess.StartAsync();
         RedisProcess? redis = await RedisProcess.StartAsync();
@@ -137,7 +137,7 @@ public sealed class OperationsTests : IDisposable
 
     [Trait("Tier", "process")]
     [Fact]
-    public async Task Sigterm_moves_idle_players_at_once_lets_races_end_within_the_bound_and_keeps_every_acknowledged_write()
+    public async Task SigtermMovesIdlePlayersAtOnceLetsRacesEndWithinTheBoundAndKeepsEveryAcknowledgedWrite()
     {
         var dir = Dir();
         var settings = new Dictionary<string, string> { ["KARVEX_PASSWORD_ITERATIONS"] = "1000", ["KARVEX_DRAIN_SECONDS"] = "6" };

@@ -80,7 +80,7 @@ public sealed class PartnerConversionTests : IAsyncLifetime
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     [Fact]
-    public async Task A_signed_approval_moves_the_credits_once_both_ways()
+    public async Task ASignedApprovalMovesTheCreditsOnceBothWays()
     {
         var (session, address, id) = await Player("Trader", 300_000);
         var (keys, _) = Approval(Key, "credits_vt", address, 500, "VT-test", Now);
@@ -102,7 +102,7 @@ public sealed class PartnerConversionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Unsigned_forged_stale_or_mismatched_approvals_change_nothing()
+    public async Task UnsignedForgedStaleOrMismatchedApprovalsChangeNothing()
     {
         var (session, address, id) = await Player("Holder", 1_000);
         var (_, other, _) = await Player("Other", 1_000);
@@ -162,7 +162,7 @@ public sealed class PartnerConversionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Credits_of_the_sandbox_store_are_spent_in_the_game_but_never_leave_it()
+    public async Task CreditsOfTheSandboxStoreAreSpentInTheGameButNeverLeaveIt()
     {
         // 300 credits earned; then 10 packs of 500 from the sandbox store, claimed by the game's balance write
         var (session, address, id) = await Player("Shopper", 300);
@@ -193,7 +193,7 @@ public sealed class PartnerConversionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Tokens_a_balance_at_the_integer_cap_cannot_hold_are_refused_not_lost()
+    public async Task TokensABalanceAtTheIntegerCapCannotHoldAreRefusedNotLost()
     {
         var (session, address, id) = await Player("Whale", int.MaxValue - 100);
         var (first, _) = Approval(Key, "vt_credits", address, 100, "VT-test", Now);
@@ -214,7 +214,7 @@ public sealed class PartnerConversionTests : IAsyncLifetime
 public sealed class StandaloneStoreTests
 {
     [Fact]
-    public async Task A_standalone_server_pays_no_sandbox_purchases()
+    public async Task AStandaloneServerPaysNoSandboxPurchases()
     {
         var dir = Path.Combine(Path.GetTempPath(), "karvex-standalone-store-" + Guid.NewGuid().ToString("N"));
         // the options the server program builds from its command line
@@ -260,7 +260,7 @@ public sealed class ReferralRewardTests
     }
 
     [Fact]
-    public void A_first_start_through_a_referral_link_rewards_its_owner_once()
+    public void AFirstStartThroughAReferralLinkRewardsItsOwnerOnce()
     {
         using var h = new CoreHarness();
         var owner = h.Guest("Owner");
@@ -292,7 +292,7 @@ public sealed class ReferralRewardTests
     }
 
     [Fact]
-    public void An_offline_owner_is_told_at_the_next_sign_in_and_the_daily_bound_holds()
+    public void AnOfflineOwnerIsToldAtTheNextSignInAndTheDailyBoundHolds()
     {
         using var h = new CoreHarness(o => o.ReferralRewardsPerDay = 2);
         var owner = h.Guest("Away");

@@ -23,7 +23,7 @@ public sealed class PresenceTests : IDisposable
     }
 
     [Fact]
-    public void A_player_coming_and_going_reaches_its_friends_and_the_list_viewers_and_no_one_else()
+    public void APlayerComingAndGoingReachesItsFriendsAndTheListViewersAndNoOneElse()
     {
         var x = h.Guest("xena");
         var xAddress = x.Address;
@@ -65,7 +65,7 @@ public sealed class PresenceTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_newest_list_viewers_hear_of_a_player_and_only_for_a_while()
+    public void OnlyTheNewestListViewersHearOfAPlayerAndOnlyForAWhile()
     {
         var x = h.Guest("xena");
         x.Disconnect();
@@ -89,7 +89,7 @@ public sealed class PresenceTests : IDisposable
     }
 
     [Fact]
-    public void Friend_requests_to_oneself_to_nobody_or_twice_are_refused_with_a_reason()
+    public void FriendRequestsToOneselfToNobodyOrTwiceAreRefusedWithAReason()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -115,7 +115,7 @@ public sealed class PresenceTests : IDisposable
     }
 
     [Fact]
-    public void Chat_lines_lose_control_and_direction_characters_and_are_bounded()
+    public void ChatLinesLoseControlAndDirectionCharactersAndAreBounded()
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");

@@ -48,7 +48,7 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
         SendAsync(ws, $$"""{"type":5,"uid":"{{opponent}}","oppolose":0,"oppowin":0,"mywin":1,"mylose":0}""");
 
     [Fact]
-    public async Task One_race_gives_one_win_and_one_loss_decided_by_its_end_and_bot_races_never_count()
+    public async Task OneRaceGivesOneWinAndOneLossDecidedByItsEndAndBotRacesNeverCount()
     {
         // thirty races against the bot, each given up at once, then a save reporting thirty wins
         var farmer = await Guest("farmer");
@@ -73,8 +73,8 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
             await SendAsync(ws, $$"""{"type":20,"username":"{{name}}","win":1,"thisweekwin":1,"lose":0}""");
             await NextAsync(ws, 20);
         }
-        Assert.Equal((0, 1, 0, 1), Record("racerA"));
-        Assert.Equal((1, 0, 1, 0), Record("racerB"));
+        // the verdict is stored as the race ends, beside the replies: give the write its moment
+        Assert.True(SpinWait.SpinUntil(() => Record("racerA") == (0, 1, 0, 1) && Record("racerB") == (1, 0, 1, 0), 5000), $"racerA {Record("racerA")}, racerB {Record("racerB")}");
 
         // a player who leaves the race loses it; the one left wins it
         var c = await Guest("stayer");
@@ -86,7 +86,7 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_sender_past_its_relay_bytes_is_the_one_dropped_and_loses_the_race()
+    public async Task ASenderPastItsRelayBytesIsTheOneDroppedAndLosesTheRace()
     {
         var flooder = await Guest("flooder");
         var reader = await OpenAsync(_server.WebSocketUri, receiveBuffer: 4096);

@@ -7,7 +7,7 @@ public sealed class RedisProcessTests
 {
     [Trait("Tier", "process")]
     [Fact]
-    public async Task Each_instance_is_its_own_unsaved_store_and_is_gone_after_dispose()
+    public async Task EachInstanceIsItsOwnUnsavedStoreAndIsGoneAfterDispose()
     {
         var ct = CancellationToken.None;
         var first = await RedisProcess.StartAsync();

@@ -11,7 +11,7 @@ public sealed class RespLinkTests
 {
     [Trait("Tier", "process")]
     [Fact]
-    public async Task Messages_of_any_size_arrive_whole_and_in_order_with_their_receiver_counts()
+    public async Task MessagesOfAnySizeArriveWholeAndInOrderWithTheirReceiverCounts()
     {
         await using var redis = await RedisProcess.StartAsync();
         var got = new ConcurrentQueue<byte[]>();
@@ -52,7 +52,7 @@ public sealed class RespLinkTests
 
     [Trait("Tier", "process")]
     [Fact]
-    public async Task Commands_get_their_own_replies_an_error_throws_and_a_lost_server_fails_the_waiters()
+    public async Task CommandsGetTheirOwnRepliesAnErrorThrowsAndALostServerFailsTheWaiters()
     {
         var redis = await RedisProcess.StartAsync();
         using var client = new RespClient(redis.Configuration, TimeSpan.FromSeconds(5));

@@ -62,7 +62,7 @@ public sealed class RestAttackTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public async Task A_malformed_form_is_answered_400_and_logged(string path, string kind)
+    public async Task AMalformedFormIsAnswered400AndLogged(string path, string kind)
     {
         string token;
         using (var created = await _http.PostAsync("user", new FormUrlEncodedContent([new("username", "owner"), new("credits", "0")])))

@@ -23,7 +23,7 @@ public sealed class RestLimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Requests_over_the_rate_are_answered_429_and_oversized_bodies_413()
+    public async Task RequestsOverTheRateAreAnswered429AndOversizedBodies413()
     {
         using var http = new HttpClient { BaseAddress = _server.HttpUri };
         var statuses = new List<HttpStatusCode>();

@@ -21,7 +21,7 @@ public sealed class RewardTests
         h.Core.ClaimReward(c.AccountId, kind, impression, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [Fact]
-    public void FreeCredit_PaysOnce_OnlyAfterTheVideoRan_AndNotAgainWithin301Seconds()
+    public void FreeCreditPaysOnceOnlyAfterTheVideoRanAndNotAgainWithin301Seconds()
     {
         using var h = new CoreHarness();
         var c = h.Guest("ada");
@@ -56,7 +56,7 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public void ForgedClaims_PayNothing()
+    public void ForgedClaimsPayNothing()
     {
         using var h = new CoreHarness();
         var c = h.Guest("ada");
@@ -84,7 +84,7 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public void RunVideo_IsBoundedByTheRunsLength_AndPaidOncePerRun()
+    public void RunVideoIsBoundedByTheRunsLengthAndPaidOncePerRun()
     {
         using var h = new CoreHarness();
         var c = h.Guest("ada");
@@ -114,7 +114,7 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public void Spin_PaysItsSegment_ThenWaits1800Seconds()
+    public void SpinPaysItsSegmentThenWaits1800Seconds()
     {
         using var h = new CoreHarness();
         var c = h.Guest("ada");
@@ -137,7 +137,7 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public void TheSameClaim_FromManyThreadsAtOnce_PaysOnce()
+    public void TheSameClaimFromManyThreadsAtOncePaysOnce()
     {
         using var h = new CoreHarness();
         var c = h.Guest("ada");
@@ -152,7 +152,7 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public void Impressions_AreBoundedPerHour_AndVideosHaveAMinimumLength()
+    public void ImpressionsAreBoundedPerHourAndVideosHaveAMinimumLength()
     {
         using var h = new CoreHarness(o => o.AdImpressionsPerHour = 3);
         var c = h.Guest("ada");
@@ -167,7 +167,7 @@ public sealed class RewardTests
     }
 
     [Fact]
-    public void Code109_KeepsTheGrantMoment_ButMintsNothing_AndTheTickerTextComesFromTheSettings()
+    public void Code109KeepsTheGrantMomentButMintsNothingAndTheTickerTextComesFromTheSettings()
     {
         using var h = new CoreHarness(o => o.AdsText = "BUY LOW, RUN HIGH");
         var c = h.Guest("ada");

@@ -27,7 +27,7 @@ public sealed class RobustnessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPackets))]
-    public void A_malformed_packet_is_dropped_and_others_are_still_served(string packet)
+    public void AMalformedPacketIsDroppedAndOthersAreStillServed(string packet)
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
@@ -48,7 +48,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void Packets_over_the_rate_bound_are_dropped()
+    public void PacketsOverTheRateBoundAreDropped()
     {
         using var w = new CoreHarness(o => { o.MessagesPerSecond = 10; o.MessageBurst = 20; });
         var c = w.Client();
@@ -60,7 +60,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void Bad_packet_warnings_are_capped_per_second()
+    public void BadPacketWarningsAreCappedPerSecond()
     {
         var c = h.Client();
         for (int i = 0; i < 500; i++) c.Send("garbage");

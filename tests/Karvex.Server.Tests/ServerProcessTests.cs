@@ -18,7 +18,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
 {
     [Trait("Tier", "process")]
     [Fact]
-    public async Task Acknowledged_balance_writes_survive_a_kill_during_the_burst()
+    public async Task AcknowledgedBalanceWritesSurviveAKillDuringTheBurst()
     {
         using var dataDir = new TempDir();
         var ports = ServerProcess.FreePorts(2);
@@ -114,7 +114,7 @@ public sealed class ServerProcessTests(ITestOutputHelper output)
 
     [Trait("Tier", "process")]
     [NodeToolsFact]
-    public async Task A_ws_client_pairs_two_guests_and_relays_a_move_both_ways()
+    public async Task AWsClientPairsTwoGuestsAndRelaysAMoveBothWays()
     {
         using var dataDir = new TempDir();
         var ports = ServerProcess.FreePorts(2);

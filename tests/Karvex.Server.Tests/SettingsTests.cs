@@ -19,7 +19,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
-    public void File_then_environment_then_command_line_the_later_winning()
+    public void FileThenEnvironmentThenCommandLineTheLaterWinning()
     {
         var env = new Dictionary<string, string?> { ["KARVEX_HTTP_PORT"] = "6001", ["KARVEX_ADS_TEXT"] = "from env", ["KARVEX_BIND"] = "0.0.0.0", ["KARVEX_ADMOB_DEV"] = "0" };
         var o = ServerOptions.Load(["--data", _dir, "--ads-text", "from cli", "--max-message-bytes=2048", "--bind", "127.0.0.1", "--android-update"], env);
@@ -64,7 +64,7 @@ public sealed class SettingsTests : IDisposable
     };
 
     [Fact]
-    public void The_release_archives_sample_settings_are_taken_as_they_are()
+    public void TheReleaseArchivesSampleSettingsAreTakenAsTheyAre()
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "deploy", "settings.sample.json"), Path.Combine(_dir, "settings.json"), overwrite: true);
         var o = ServerOptions.Load(["--data", _dir], new Dictionary<string, string?>());
@@ -73,7 +73,7 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public void A_bad_setting_is_refused_with_one_line_that_names_it(string? file, string[] args, Dictionary<string, string?> env, string named)
+    public void ABadSettingIsRefusedWithOneLineThatNamesIt(string? file, string[] args, Dictionary<string, string?> env, string named)
     {
         var path = Path.Combine(_dir, "settings.json");
         if (file == null) File.Delete(path);
@@ -84,7 +84,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_database_connection_string_Npgsql_refuses_is_named_without_repeating_it()
+    public void ADatabaseConnectionStringNpgsqlRefusesIsNamedWithoutRepeatingIt()
     {
         var e = Assert.Throws<ArgumentException>(() => ServerOptions.Load(["--data", _dir], new Dictionary<string, string?> { ["KARVEX_DATABASE"] = "Host=db;Password=s3cret;Colour=blue" }));
         Assert.Contains("Database", e.Message);
@@ -94,7 +94,7 @@ public sealed class SettingsTests : IDisposable
 
     [Trait("Tier", "process")]
     [Fact]
-    public async Task The_program_stops_with_exit_code_1_and_one_line_when_the_database_cannot_be_reached()
+    public async Task TheProgramStopsWithExitCode1AndOneLineWhenTheDatabaseCannotBeReached()
     {
         var port = Karvex.TestServices.PostgresProcess.FreePort(); // nothing listens there
         var (code, err) = await RunServer(["--data", _dir, "--ws-port", "0", "--http-port", "0", "--database", $"Host=127.0.0.1;Port={port};Password=s3cret;Timeout=5"]);
@@ -125,7 +125,7 @@ public sealed class SettingsTests : IDisposable
 
     [Trait("Tier", "process")]
     [Fact]
-    public async Task The_program_stops_on_a_bad_setting_with_exit_code_2_and_one_line()
+    public async Task TheProgramStopsOnABadSettingWithExitCode2AndOneLine()
     {
         foreach (var args in new[] { new[] { "--data", _dir, "--ws-port", "70000" }, new[] { "--data" }, new[] { "--data", _dir, "--sqlite-synchronous", "x" } })
         {

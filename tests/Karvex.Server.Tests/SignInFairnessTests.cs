@@ -80,7 +80,7 @@ public sealed class SignInFairnessTests(Xunit.Abstractions.ITestOutputHelper out
     }
 
     [Fact]
-    public async Task A_correct_sign_in_gets_in_within_3_s_during_registration_and_guessing_floods()
+    public async Task ACorrectSignInGetsInWithin3SDuringRegistrationAndGuessingFloods()
     {
         using var stop = new CancellationTokenSource();
         var flood = Enumerable.Range(0, 20).Select(i => Registrations(i, stop.Token))

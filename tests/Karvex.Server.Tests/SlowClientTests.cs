@@ -54,7 +54,7 @@ public sealed class SlowClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_client_that_stops_reading_is_closed_and_holds_up_nobody()
+    public async Task AClientThatStopsReadingIsClosedAndHoldsUpNobody()
     {
         using var fast1 = await Guest("fast1");
         using var fast2 = await Guest("fast2");

@@ -77,7 +77,7 @@ public sealed class SmallerFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_former_opponent_no_longer_relays_after_a_solo_run_or_a_reconnect()
+    public async Task AFormerOpponentNoLongerRelaysAfterASoloRunOrAReconnect()
     {
         var server = await Start();
         var (a, _, aAddr) = await Guest("ann");
@@ -108,7 +108,7 @@ public sealed class SmallerFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Sessions_expire_after_the_idle_time_and_use_keeps_them()
+    public void SessionsExpireAfterTheIdleTimeAndUseKeepsThem()
     {
         using var h = new CoreHarness(o => o.SessionIdleDays = 30);
         var kept = h.Guest("kept");
@@ -137,7 +137,7 @@ public sealed class SmallerFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Photos_are_decoded_in_full_and_stored_as_our_own_encoding()
+    public async Task PhotosAreDecodedInFullAndStoredAsOurOwnEncoding()
     {
         var server = await Start();
         var (_, session, address) = await Guest("painter");
@@ -166,7 +166,7 @@ public sealed class SmallerFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_database_files_are_readable_by_the_server_user_alone()
+    public async Task TheDatabaseFilesAreReadableByTheServerUserAlone()
     {
         if (OperatingSystem.IsWindows()) return;
         var server = await Start();
@@ -180,7 +180,7 @@ public sealed class SmallerFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task With_a_certificate_the_server_speaks_wss_and_https()
+    public async Task WithACertificateTheServerSpeaksWssAndHttps()
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);

@@ -58,7 +58,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sockets_that_never_sign_in_are_bounded_per_address_and_closed_so_new_players_get_in()
+    public async Task SocketsThatNeverSignInAreBoundedPerAddressAndClosedSoNewPlayersGetIn()
     {
         var server = await Start(o => { o.MaxConnections = 60; o.MaxConnectionsPerAddress = 20; o.SignInTimeoutSeconds = 2; });
         // four addresses try 25 idle sockets each: 20 each get through, the total stops at 60
@@ -85,7 +85,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_sign_in_kept_waiting_by_the_database_is_answered_not_closed_as_idle()
+    public async Task ASignInKeptWaitingByTheDatabaseIsAnsweredNotClosedAsIdle()
     {
         var server = await Start(o => o.SignInTimeoutSeconds = 1);
         // another process holds the database's write lock for longer than the idle-socket timeout
@@ -115,7 +115,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
 
     [Trait("Tier", "process")]
     [Fact]
-    public async Task A_flood_past_the_open_file_limit_leaves_the_process_up_and_serving()
+    public async Task AFloodPastTheOpenFileLimitLeavesTheProcessUpAndServing()
     {
         using var dataDir = new TempDir();
         var ports = ServerProcess.FreePorts(2);
@@ -153,7 +153,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_relay_keeps_its_pace_while_many_addresses_loop_wrong_sign_ins()
+    public async Task TheRelayKeepsItsPaceWhileManyAddressesLoopWrongSignIns()
     {
         var server = await Start(o => { o.PasswordIterations = 200_000; o.SignInThreads = 2; });
         var (a, b, bAddress) = await Match(server.WebSocketUri, "racerA", "racerB");
@@ -200,7 +200,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Parallel_guesses_get_five_checks_and_a_locked_account_answers_as_slowly_as_a_wrong_password()
+    public async Task ParallelGuessesGetFiveChecksAndALockedAccountAnswersAsSlowlyAsAWrongPassword()
     {
         var server = await Start(o => o.PasswordIterations = 100_000);
         var owner = await GuestAsync(server.WebSocketUri, "victim");
@@ -244,7 +244,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Reconnecting_does_not_reset_the_attempts_of_an_address()
+    public async Task ReconnectingDoesNotResetTheAttemptsOfAnAddress()
     {
         var server = await Start(o => o.PasswordIterations = 1000);
         var refused = 0;
@@ -260,7 +260,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Receivers_that_stop_reading_are_dropped_before_the_queued_bytes_pass_the_bound()
+    public async Task ReceiversThatStopReadingAreDroppedBeforeTheQueuedBytesPassTheBound()
     {
         const int totalBound = 4 * 1024 * 1024;
         var server = await Start(o =>
@@ -310,7 +310,7 @@ public sealed class SocketAttackTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_stream_of_empty_continuation_frames_closes_the_socket()
+    public async Task AStreamOfEmptyContinuationFramesClosesTheSocket()
     {
         var server = await Start(o => o.FramesPerSecond = 1000);
         var ws = await GuestAsync(server.WebSocketUri, "framer");

@@ -54,7 +54,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Chat_needs_friends_both_ways_and_a_flood_of_friends_stops_at_the_sender_rate_and_the_record_bound()
+    public async Task ChatNeedsFriendsBothWaysAndAFloodOfFriendsStopsAtTheSenderRateAndTheRecordBound()
     {
         using var victim = await GuestAsync(_server.WebSocketUri, "victim");
         var victimAddress = _server.Store.ByUsername("victim")!.Address;
@@ -123,7 +123,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_invitation_flood_stops_at_its_bounds_and_carries_only_the_games_link()
+    public async Task AnInvitationFloodStopsAtItsBoundsAndCarriesOnlyTheGamesLink()
     {
         var link = new Uri(_server.HttpUri, "link/invite?code=abc").ToString();
         // 40 guests invite one address: it receives two mails
@@ -171,7 +171,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Challenges_go_only_to_friends_both_ways_and_look_ups_are_bounded_per_address()
+    public async Task ChallengesGoOnlyToFriendsBothWaysAndLookUpsAreBoundedPerAddress()
     {
         using var target = await GuestAsync(_server.WebSocketUri, "target");
         var targetAddress = _server.Store.ByUsername("target")!.Address;

@@ -50,12 +50,12 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     public static TheoryData<string> Engines => new() { "sqlite", "postgres" };
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task An_empty_database_is_migrated_and_reopening_keeps_the_data(string engine)
+    public async Task AnEmptyDatabaseIsMigratedAndReopeningKeepsTheData(string engine)
     {
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(8, s.SchemaVersion);
+        Assert.Equal(9, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -67,7 +67,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(8, again.SchemaVersion);
+        Assert.Equal(9, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -77,7 +77,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task Text_that_looks_like_SQL_is_stored_as_text(string engine)
+    public async Task TextThatLooksLikeSQLIsStoredAsText(string engine)
     {
         var s = (await Database(engine))();
         var a = s.Create(new Account { Username = "bob" })!;
@@ -90,7 +90,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task Sessions_expire_when_idle_and_an_account_keeps_its_eight_newest(string engine)
+    public async Task SessionsExpireWhenIdleAndAnAccountKeepsItsEightNewest(string engine)
     {
         var s = (await Database(engine))();
         var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000));
@@ -113,7 +113,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task Friends_and_chat_keep_their_limits(string engine)
+    public async Task FriendsAndChatKeepTheirLimits(string engine)
     {
         var s = (await Database(engine))();
         var (a, b, c) = (s.Create(new Account { Username = "a" })!.Id, s.Create(new Account { Username = "b" })!.Id, s.Create(new Account { Username = "c" })!.Id);
@@ -143,7 +143,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task Ledger_writes_pay_once(string engine)
+    public async Task LedgerWritesPayOnce(string engine)
     {
         var s = (await Database(engine))();
         var id = s.Create(new Account { Username = "payee", Credits = 100 })!.Id;
@@ -183,7 +183,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task Invitations_referrals_and_recovery_codes(string engine)
+    public async Task InvitationsReferralsAndRecoveryCodes(string engine)
     {
         var s = (await Database(engine))();
         var inviter = s.Create(new Account { Username = "inviter" })!.Id;
@@ -216,7 +216,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task The_week_rollover_moves_this_weeks_counters(string engine)
+    public async Task TheWeekRolloverMovesThisWeeksCounters(string engine)
     {
         var s = (await Database(engine))();
         var recent = s.Create(new Account { Username = "recent", Week = 9, WeekPoint = 40, ThisWeekWin = 3, ThisWeekRunCount = 7 })!.Id;
@@ -230,7 +230,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
-    public async Task Both_engines_migrate_to_the_same_tables_and_columns()
+    public async Task BothEnginesMigrateToTheSameTablesAndColumns()
     {
         using (new Store(DbPath)) { }
         var sqlite = new SortedSet<string>(StringComparer.Ordinal);
@@ -259,7 +259,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
-    public void A_SQLite_database_is_in_WAL_mode()
+    public void ASQLiteDatabaseIsInWALMode()
     {
         using (var s = new Store(DbPath)) s.Create(new Account { Username = "alice" });
         using var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False");
@@ -270,7 +270,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
-    public void A_SQLite_read_is_answered_while_a_write_is_under_way_and_sees_it_once_committed()
+    public void ASQLiteReadIsAnsweredWhileAWriteIsUnderWayAndSeesItOnceCommitted()
     {
         using var s = new Store(DbPath);
         var alice = s.Create(new Account { Username = "alice", Credits = 5 })!;
@@ -289,7 +289,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
-    public async Task SQLite_writes_that_wait_together_keep_their_own_outcomes_and_are_stored_once_they_return()
+    public async Task SQLiteWritesThatWaitTogetherKeepTheirOwnOutcomesAndAreStoredOnceTheyReturn()
     {
         var s = new Store(DbPath);
         var ids = Enumerable.Range(0, 8).Select(i => s.Create(new Account { Username = "p" + i })!.Id).ToArray();
@@ -326,7 +326,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
     }
 
     [Fact]
-    public void Accounts_of_an_older_database_get_distinct_public_ids_and_keep_them()
+    public void AccountsOfAnOlderDatabaseGetDistinctPublicIdsAndKeepThem()
     {
         var names = new[] { "alice", "bob", "carol" };
         using (var s = new Store(DbPath))
@@ -340,13 +340,14 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
                 + "DROP TABLE partner_approvals; DROP TABLE referral_rewards; ALTER TABLE conversions DROP COLUMN method; "
                 + "ALTER TABLE accounts DROP COLUMN credit_grants; DROP TABLE receipts; ALTER TABLE sessions DROP COLUMN last_used; DROP INDEX invitations_created; "
                 + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; ALTER TABLE accounts DROP COLUMN sandbox_credits; "
-                + "PRAGMA user_version = 1;";
+                + "DROP INDEX accounts_checked_score; ALTER TABLE accounts DROP COLUMN checked_score; ALTER TABLE accounts DROP COLUMN checked_weekpoint; "
+                + "ALTER TABLE accounts DROP COLUMN checked_lastweekpoint; PRAGMA user_version = 1;";
             cmd.ExecuteNonQuery();
         }
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(8, s.SchemaVersion);
+            Assert.Equal(9, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

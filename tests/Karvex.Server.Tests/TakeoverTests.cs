@@ -46,7 +46,7 @@ public sealed class TakeoverTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_password_reset_closes_the_hijackers_socket_and_ends_every_token()
+    public async Task APasswordResetClosesTheHijackersSocketAndEndsEveryToken()
     {
         // the owner's account, with an e-mail and a password
         using var owner = await OpenAsync(_server.WebSocketUri);

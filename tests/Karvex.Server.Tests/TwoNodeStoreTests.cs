@@ -26,7 +26,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public void Nodes_started_together_share_one_schema_and_see_each_others_sessions()
+    public void NodesStartedTogetherShareOneSchemaAndSeeEachOthersSessions()
     {
         Assert.Equal((Store.LatestSchemaVersion, Store.LatestSchemaVersion), (_a.SchemaVersion, _b.SchemaVersion));
         var id = _a.Create(new Account { Username = "ann" })!.Id;
@@ -37,7 +37,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public void A_name_e_mail_or_provider_id_taken_through_one_node_is_refused_through_the_other()
+    public void ANameEMailOrProviderIdTakenThroughOneNodeIsRefusedThroughTheOther()
     {
         _a.Create(new Account { Username = "Zoë", Email = "z@x.org", GoogleId = "g-1" });
         Assert.Null(_b.Create(new Account { Username = "ZOË" }));
@@ -49,7 +49,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Credit_changes_made_at_once_through_both_nodes_lose_nothing()
+    public async Task CreditChangesMadeAtOnceThroughBothNodesLoseNothing()
     {
         var id = _a.Create(new Account { Username = "busy", Credits = 1000 })!.Id;
         const int each = 200;
@@ -73,7 +73,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_week_rolls_once_when_both_nodes_roll_it()
+    public async Task TheWeekRollsOnceWhenBothNodesRollIt()
     {
         var ids = Enumerable.Range(0, 50).Select(i => _a.Create(new Account { Username = "p" + i, Week = 4, WeekPoint = i + 1 })!.Id).ToList();
         await Task.WhenAll(Task.Run(() => _a.RollWeek(5)), Task.Run(() => _b.RollWeek(5)));
@@ -87,7 +87,7 @@ public class TwoNodeStoreTests(PostgresFixture pg) : IAsyncLifetime
 public class TwoServersOnOneDatabaseTests(PostgresFixture pg)
 {
     [Fact]
-    public async Task An_account_made_through_one_server_is_signed_in_and_written_through_the_other()
+    public async Task AnAccountMadeThroughOneServerIsSignedInAndWrittenThroughTheOther()
     {
         var cs = await pg.Server.NewDatabaseAsync();
         var dirs = new[] { Path.Combine(Path.GetTempPath(), "karvex-n1-" + Guid.NewGuid().ToString("N")), Path.Combine(Path.GetTempPath(), "karvex-n2-" + Guid.NewGuid().ToString("N")) };

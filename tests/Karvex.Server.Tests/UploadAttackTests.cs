@@ -77,7 +77,7 @@ public sealed class UploadAttackTests(Xunit.Abstractions.ITestOutputHelper outpu
     }
 
     [Fact]
-    public async Task A_picture_whose_data_inflates_past_its_declared_size_is_refused_before_it_is_inflated()
+    public async Task APictureWhoseDataInflatesPastItsDeclaredSizeIsRefusedBeforeItIsInflated()
     {
         var (session, address) = await Guest("bomber");
         var http = From("127.0.0.1");
@@ -96,7 +96,7 @@ public sealed class UploadAttackTests(Xunit.Abstractions.ITestOutputHelper outpu
     }
 
     [Fact]
-    public async Task Uploads_are_bounded_per_account_and_per_address_in_a_minute_and_at_once()
+    public async Task UploadsAreBoundedPerAccountAndPerAddressInAMinuteAndAtOnce()
     {
         var (one, oneAddress) = await Guest("uploader");
         var (two, twoAddress) = await Guest("neighbour");

@@ -127,9 +127,6 @@ public sealed partial class Engine : Component
     /// <summary>Run room: the main page's solo play button (opens the pre-run window).</summary>
     partial void OnSoloPlayRequested();
 
-    /// <summary>Rooms that keep state of their own in the dump add it here.</summary>
-    partial void AddDumpFields(JsonObject o);
-
     // ---- start-up and frame ----------------------------------------------------------------------------------
 
     protected override void Awake()
@@ -480,7 +477,6 @@ public sealed partial class Engine : Component
             ["musicTime"] = musicPlayer?.time ?? 0f,
             ["hasAvatarPicture"] = avatarImg != null,
         };
-        AddDumpFields(o);
         return o;
     }
 }

@@ -48,10 +48,8 @@ public static partial class GameScene
         BuildMenus(ctx);
         BuildAccounts(ctx);
         BuildEconomy(ctx);
-        BuildLeaderboard(ctx);
         BuildPartner(ctx);
         BuildAlerts(ctx);
-        AfterBuild(ctx);
         return scene;
     }
 
@@ -73,12 +71,8 @@ public static partial class GameScene
 
     static partial void BuildEconomy(GameSceneContext ctx);
 
-    static partial void BuildLeaderboard(GameSceneContext ctx);
-
     static partial void BuildPartner(GameSceneContext ctx);
 
     /// <summary>Blocking alerts, on top of everything else.</summary>
     static partial void BuildAlerts(GameSceneContext ctx);
-
-    static partial void AfterBuild(GameSceneContext ctx);
 }

@@ -627,7 +627,7 @@ public sealed partial class WebSocketManager : Component
         ?? throw new InvalidOperationException("no Engine in the scene");
 
     // The match and online-users managers are called directly, and only when they exist; their rooms implement
-    // these hooks next to the managers. Until then the packets are consumed without effect.
+    // these hooks next to the managers (match/WebSocketManager.Match.cs, match/OnlineManager.cs).
     partial void MultiCoinReceived();
     partial void DestroyObjectReceived(JsonObject packet);
     partial void AllUsersReceived(JsonArray users);

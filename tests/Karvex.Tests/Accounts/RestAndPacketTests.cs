@@ -65,7 +65,7 @@ public sealed class RestAndPacketTests
     private void Settle(int frames = 5) => host.StepFrames(frames);
 
     [Fact]
-    public void Paths_AreOneEncodedSegment_UnderOneBase()
+    public void PathsAreOneEncodedSegmentUnderOneBase()
     {
         Assert.Equal("http://127.0.0.1:4999/api/user/a%20b%2F..%3Fc%23d", RestApi.UserUrl("a b/..?c#d"));
         Assert.Equal("http://127.0.0.1:4999/api/email/x%2By%40example.com", RestApi.EmailUrl("x+y@example.com"));
@@ -73,7 +73,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void Requests_CarryTheSessionAsBearer_OnlyWhenOneIsStored()
+    public void RequestsCarryTheSessionAsBearerOnlyWhenOneIsStored()
     {
         http.answer = (_, _) => ScriptedHttp.Ok("{\"credits\": 4, \"warning\": 0}");
         E.userAPI();
@@ -90,7 +90,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public async Task PhotoRequests_CarryTheSessionToo()
+    public async Task PhotoRequestsCarryTheSessionToo()
     {
         Services.Settings.photoBase = "http://127.0.0.1:4999/photos";
         Services.Credentials.Set(AccountSession.CredentialKey, "tok-photo-1");
@@ -102,7 +102,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void UserFetch_WithoutRecord_CreatesIt_InFieldOrder_AndSendsNo105()
+    public void UserFetchWithoutRecordCreatesItInFieldOrderAndSendsNo105()
     {
         http.answer = (m, url) => m == "GET" ? ScriptedHttp.Status(404, "{\"error\":\"no such user\"}") : ScriptedHttp.Ok("{}");
         P.coins = 0;
@@ -123,7 +123,7 @@ public sealed class RestAndPacketTests
     [InlineData("down", "no answer")]
     [InlineData("500", "HTTP 500")]
     [InlineData("garbage", "cannot be read")]
-    public void UserFetch_ThatCannotUseTheService_SaysSoOnTheStartScreen_AndTriesAgainWithAGrowingPause(string fault, string shown)
+    public void UserFetchThatCannotUseTheServiceSaysSoOnTheStartScreenAndTriesAgainWithAGrowingPause(string fault, string shown)
     {
         bool broken = true;
         http.answer = (m, _) => !broken ? ScriptedHttp.Ok("{\"credits\": 12, \"warning\": 0}") : fault switch
@@ -184,7 +184,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void BalanceWrite_FieldsInOrder_WithTheIdentityChangeFields()
+    public void BalanceWriteFieldsInOrderWithTheIdentityChangeFields()
     {
         http.answer = (_, _) => ScriptedHttp.Ok("{}");
         RestApi.referralLinkSource = () => "ref-link";
@@ -212,7 +212,7 @@ public sealed class RestAndPacketTests
     [InlineData("a", "b", "a", "b", false)]
     [InlineData("", "b", "a", "b", true)]
     [InlineData("x", "b", "a", "b", true)]
-    public void CheckWithPrev_Table(string prevEmail, string prevName, string email, string name, bool changed)
+    public void CheckWithPrevTable(string prevEmail, string prevName, string email, string name, bool changed)
     {
         P.gStaticInfo.prevEmail = prevEmail;
         P.gStaticInfo.prevUserName = prevName;
@@ -222,7 +222,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void FailedWrite_LogsAndSendsNothing_NoRetry()
+    public void FailedWriteLogsAndSendsNothingNoRetry()
     {
         http.answer = (m, _) => m == "GET" ? ScriptedHttp.Ok("{\"credits\": 8}") : ScriptedHttp.Status(401, "{\"error\":\"a session token is needed\"}");
         E.gameOverUpdate(2);
@@ -236,7 +236,7 @@ public sealed class RestAndPacketTests
     [Theory]
     [InlineData(true, "dev-banner", "dev-reward")]
     [InlineData(false, "prod-banner", "prod-reward")]
-    public void TickReply_SetsTheWeek_AndTakesTheAdvertUnits(bool dev, string banner, string reward)
+    public void TickReplySetsTheWeekAndTakesTheAdvertUnits(bool dev, string banner, string reward)
     {
         var admob = new JsonObject
         {
@@ -262,7 +262,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void TickReply_AdManagerFailure_IsLoggedAndTheGameGoesOn()
+    public void TickReplyAdManagerFailureIsLoggedAndTheGameGoesOn()
     {
         AdvertSettings.onConfigured = (_, _) => throw new InvalidOperationException("no ad network");
         E.tickCallback(new JsonObject
@@ -279,7 +279,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void LoginRequest_KeysInOrder_RunCountFromTheStatistics()
+    public void LoginRequestKeysInOrderRunCountFromTheStatistics()
     {
         P.username = "Ann";
         P.run_count = 99;
@@ -301,7 +301,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void SocialLogin_BothFormsAndTheSave_KeysInOrder()
+    public void SocialLoginBothFormsAndTheSaveKeysInOrder()
     {
         E.SendSocialLoginRequest("ignored");
         var first = Out().Last();
@@ -340,7 +340,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void Handlers_StopQuietlyOnBrokenReplies()
+    public void HandlersStopQuietlyOnBrokenReplies()
     {
         var broken = new[]
         {
@@ -364,7 +364,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void GuestSignIn_TakesTheDeviceIdentity()
+    public void GuestSignInTakesTheDeviceIdentity()
     {
         ((FixedDeviceInfo)Services.Device).deviceUniqueIdentifier = "a1b2c3d4e5f60718";
         P.gStaticInfo.password = "old";
@@ -388,7 +388,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void LoginReply_Codes()
+    public void LoginReplyCodes()
     {
         P.username = "Before";
         E.LoginReqReceived(new JsonObject { ["type"] = 18, ["user"] = "{\"code\": 2}" });
@@ -425,7 +425,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void GuestSwitchReply19_OnlyHidesTheSignInPanel()
+    public void GuestSwitchReply19OnlyHidesTheSignInPanel()
     {
         E.LGManager?.SetActive(true);
         int before = http.requests.Count;
@@ -436,7 +436,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void NameReply_WithoutCoins_ShowsSameUser_KeepsTheName()
+    public void NameReplyWithoutCoinsShowsSameUserKeepsTheName()
     {
         P.username = "Keep";
         E.updateUsernameCallback(new JsonObject { ["type"] = 20, ["user"] = new JsonObject { ["code"] = 0 } });
@@ -448,7 +448,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void Recovery_RepliesReachTheRecoveryScreen()
+    public void RecoveryRepliesReachTheRecoveryScreen()
     {
         var got = new List<string>();
         Engine.onRecoverCodeSent = v => got.Add("code " + v);
@@ -468,7 +468,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void SubmitCode0_WithoutARecordedIdentity_KeepsTheCurrentOne()
+    public void SubmitCode0WithoutARecordedIdentityKeepsTheCurrentOne()
     {
         P.username = "Current";
         P.email = "c@example.com";
@@ -485,7 +485,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void GuestLoginRefused_DoesNotFetchTheUser()
+    public void GuestLoginRefusedDoesNotFetchTheUser()
     {
         E.guestLoginCallback(new JsonObject { ["type"] = 100, ["code"] = 0, ["message"] = "name belongs to another account" });
         Settle();
@@ -493,7 +493,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void Purchase_OfAnUnknownProduct_IsCompleted_WithoutCredits()
+    public void PurchaseOfAnUnknownProductIsCompletedWithoutCredits()
     {
         var iap = host.scene.Find("gameObjectInAppPurchaseUI")!.GetComponent<IAPManager>()!;
         IAPManager.activity = "InAppPurchaseUI";
@@ -504,7 +504,7 @@ public sealed class RestAndPacketTests
     }
 
     [Fact]
-    public void PackButtons_WithoutAStore_DoNothing()
+    public void PackButtonsWithoutAStoreDoNothing()
     {
         IAPManager.storeController = null;
         host.scene.Find("gameObjectInAppPurchaseUI")!.GetComponent<InAppPurchaseUI>()!.onInAppPurchaseClick(1);

@@ -90,7 +90,7 @@ public sealed class SignInPathTests
     }
 
     [Fact]
-    public async Task EachPathSignsIntoTheAccountItNames_AndTheOwnIdIsTheServersId()
+    public async Task EachPathSignsIntoTheAccountItNamesAndTheOwnIdIsTheServersId()
     {
         await using var rig = await AccountRig.StartAsync();
         await using var peer = await Peer.SignIn(rig, "peer");

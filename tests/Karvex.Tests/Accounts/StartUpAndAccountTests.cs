@@ -14,7 +14,7 @@ public sealed class StartUpAndAccountTests
         e.mainScene!.GetComponentsInChildren<Label>().Any(l => l.plainText.Contains(text, StringComparison.Ordinal));
 
     [Fact]
-    public async Task FreshInstall_ReachesMainPage_ThroughGuestLoginAndUserFetch()
+    public async Task FreshInstallReachesMainPageThroughGuestLoginAndUserFetch()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -36,7 +36,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task ReturningPlayer_MainPageShowsTheServerBalance()
+    public async Task ReturningPlayerMainPageShowsTheServerBalance()
     {
         await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
         rig.ReturningPlayer("Guest_returning", 1234567);
@@ -54,7 +54,7 @@ public sealed class StartUpAndAccountTests
     [InlineData("terror")]
     [InlineData("error")]
     [InlineData("credits")]
-    public async Task AUserNameInTheReplyIsNotTakenForItsKeys_TheServerBalanceStays(string name)
+    public async Task AUserNameInTheReplyIsNotTakenForItsKeysTheServerBalanceStays(string name)
     {
         await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
         rig.ReturningPlayer(name, 4321);
@@ -70,7 +70,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task AGuestWhoseSessionIsLost_IsToldSo_AndCanContinueAsANewGuest()
+    public async Task AGuestWhoseSessionIsLostIsToldSoAndCanContinueAsANewGuest()
     {
         await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
         rig.ReturningPlayer("Guest_copied", 900);
@@ -95,7 +95,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task TheSessionLostAlertTriesAgain_AndASignInThatSucceedsTakesItBack()
+    public async Task TheSessionLostAlertTriesAgainAndASignInThatSucceedsTakesItBack()
     {
         await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
         rig.ReturningPlayer("Guest_back", 700);
@@ -120,7 +120,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task FlaggedAccount_BlocksTheGame()
+    public async Task FlaggedAccountBlocksTheGame()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);
         rig.ReturningPlayer("Guest_flagged", 50, warning: 1);
@@ -134,7 +134,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task Maintenance_StopsTheLoadingBarAndShowsItsAlert()
+    public async Task MaintenanceStopsTheLoadingBarAndShowsItsAlert()
     {
         await using var rig = await AccountRig.StartAsync(o => o.Maintenance = true);
         rig.StepUntil(() => rig.engine.isMaintenance, "the maintenance flag");
@@ -211,7 +211,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task EmailLogin_RefusedShowsWrongPassword_AcceptedTakesTheAccount()
+    public async Task EmailLoginRefusedShowsWrongPasswordAcceptedTakesTheAccount()
     {
         await using var rig = await AccountRig.StartAsync();
         await Registered(rig, "Marta", "marta@example.com", "right-pass");
@@ -236,7 +236,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task Registration_WithATakenEmail_ShowsWrongEmail_AndStillOpensTheMainPage()
+    public async Task RegistrationWithATakenEmailShowsWrongEmailAndStillOpensTheMainPage()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.CreateAccount("Owner", 5, email: "taken@example.com");
@@ -250,7 +250,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task Registration_WithAFreeEmail_RegistersTheGuestAccount()
+    public async Task RegistrationWithAFreeEmailRegistersTheGuestAccount()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -269,7 +269,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task NameChange_ConfirmedRenames_RefusedKeepsTheName()
+    public async Task NameChangeConfirmedRenamesRefusedKeepsTheName()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.CreateAccount("TakenName", 1);
@@ -297,7 +297,7 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
-    public async Task AccountReset_StartsAFreshGuest()
+    public async Task AccountResetStartsAFreshGuest()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();

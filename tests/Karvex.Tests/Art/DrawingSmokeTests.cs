@@ -61,6 +61,8 @@ public class DrawingSmokeTests
         var holder = new SceneObject("run", host.scene.Root);
         var gm = holder.AddComponent(new GamePlayManager { gPlayState = GAME_PLAY_STATE.GPS_PLAYING, heartCnt = 3 });
         GamePlayManager.share = gm;
+        // the run's own update needs the whole run scene; here only its hearts are watched
+        holder.SetActive(false);
         var v = new SceneObject("runner", refs.world).AddComponent(new RunnerView());
         host.StepFrames(2);
         Assert.Equal(0f, v.hurtFlash);

@@ -78,7 +78,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void AbsentKeysThrowForRequiredReadsAndFallBackOtherwise_ANullIsNoObject()
+    public void AbsentKeysThrowForRequiredReadsAndFallBackOtherwiseANullIsNoObject()
     {
         var o = JsonRead.ParseObject("{\"n\":null,\"s\":5}")!;
         var e = Assert.Throws<JsonReadException>(() => JsonRead.Int(o, "x"));

@@ -220,7 +220,7 @@ public class AutomationTests
 
     [Trait("Tier", "process")]
     [Fact]
-    public void AnUnpacedGameEndsWhenItsScriptIsDone_EvenAScriptOfOnlyComments()
+    public void AnUnpacedGameEndsWhenItsScriptIsDoneEvenAScriptOfOnlyComments()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("comments.txt"), "# nothing to do\n\n# really nothing\n");

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The game with no server that answers, then with one: the real game as a process, beside the other tests.</summary>
+[Trait("Tier", "process")]
 public class OfflineTests
 {
     private static bool Active(JsonNode dump, string name) =>
@@ -14,7 +15,7 @@ public class OfflineTests
         dump["objects"]!.AsArray().FirstOrDefault(o => ((string)o!["path"]!).EndsWith("/" + name, StringComparison.Ordinal));
 
     [Fact]
-    public void OfflineTheGameSaysSoAndWhy_TheSoloRunPlays_AndTheBadgeGoesOnceTheServerIsBack()
+    public void OfflineTheGameSaysSoAndWhyTheSoloRunPlaysAndTheBadgeGoesOnceTheServerIsBack()
     {
         using var game = new ServerHandOverTests.Window();
         // the embedded server's game port is held by another program: no server can start

@@ -183,7 +183,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void ASaveThatCannotReachTheDiskNeverThrows_TellsThePlayerOnce_AndTheNextSaveTriesAgain()
+    public void ASaveThatCannotReachTheDiskNeverThrowsTellsThePlayerOnceAndTheNextSaveTriesAgain()
     {
         using var dir = new TempDir();
         TestGame.ResetProcessState();

@@ -95,7 +95,7 @@ public class ServerStartFailureTests
     }
 
     [Fact]
-    public void ADamagedDatabaseIsSaidOnScreenWithWhatToDo_AndLoggedOnce()
+    public void ADamagedDatabaseIsSaidOnScreenWithWhatToDoAndLoggedOnce()
     {
         using var dir = new TempDir();
         var serverDir = dir.File("machine-server");
@@ -107,7 +107,7 @@ public class ServerStartFailureTests
     }
 
     [Fact]
-    public void APortHeldByAnotherProgramIsSaidOnScreen_AndLoggedOnce()
+    public void APortHeldByAnotherProgramIsSaidOnScreenAndLoggedOnce()
     {
         using var dir = new TempDir();
         using var other = new TcpListener(IPAddress.Loopback, 0);
@@ -121,7 +121,7 @@ public class ServerStartFailureTests
     [TmpfsTheory]
     [InlineData("read-only", "size=64k,ro")]
     [InlineData("full", "size=64k")]
-    public void AServerFolderThatCannotBeWrittenIsSaidOnScreen_AndLoggedOnce(string how, string options)
+    public void AServerFolderThatCannotBeWrittenIsSaidOnScreenAndLoggedOnce(string how, string options)
     {
         using var dir = new TempDir();
         var serverDir = dir.File("machine-server");

@@ -90,7 +90,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void TheTestAdNetworksRatesAndLengthComeFromTheSettings_BadValuesLeftOut()
+    public void TheTestAdNetworksRatesAndLengthComeFromTheSettingsBadValuesLeftOut()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(DesktopSettings.FileName), "{\"adFillRate\": 0.25, \"adFailureRate\": \"7\", \"adSeconds\": \"x\"}");
@@ -168,6 +168,18 @@ public class SettingsTests
         Assert.False(SystemBrowser.IsOpenable("file:///etc/passwd"));
         Assert.False(SystemBrowser.IsOpenable("--help"));
         Assert.False(SystemBrowser.IsOpenable("javascript:alert(1)"));
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/karvex-opener")]
+    [InlineData("false")]
+    public void ALinkWithoutABrowserSaysSoOnScreen(string opener)
+    {
+        GameNotice.Reset();
+        new SystemBrowser { opener = opener }.OpenURL("https://example.org/health");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (GameNotice.message == null && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal("No web browser could be opened on this machine. The page is https://example.org/health", GameNotice.Take());
     }
 }
 

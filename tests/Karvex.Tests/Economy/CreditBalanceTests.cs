@@ -18,7 +18,7 @@ public sealed class CreditBalanceTests
         });
 
     [Fact]
-    public async Task PackPurchase_Credit200_OnTen_Writes210_AndPacket105Carries210()
+    public async Task PackPurchaseCredit200OnTenWrites210AndPacket105Carries210()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -42,7 +42,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task CancelledPurchase_ChangesNothing()
+    public async Task CancelledPurchaseChangesNothing()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -61,7 +61,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task CreditChange_IsReadAddWrite_OfTheServerBalance()
+    public async Task CreditChangeIsReadAddWriteOfTheServerBalance()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -76,7 +76,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task TwoOverlappingUpdates_BothReachTheServer()
+    public async Task TwoOverlappingUpdatesBothReachTheServer()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -95,7 +95,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task SoloRunCredits_ReachTheServer_ThenMessages103And110()
+    public async Task SoloRunCreditsReachTheServerThenMessages103And110()
     {
         // the server takes a run's credits within what the run's time can earn; this run is only a moment long
         await using var rig = await AccountRig.StartAsync(o => o.RunCreditsPerSecond = 1_000_000);
@@ -128,7 +128,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task RealSoloRun_ItsCreditsReachTheServer_ThenMessages103And110()
+    public async Task RealSoloRunItsCreditsReachTheServerThenMessages103And110()
     {
         // engine time runs faster than the wall clock here: the server's bound on run earnings is set wide
         await using var rig = await AccountRig.StartAsync(o => o.RunCreditsPerSecond = 1_000_000);
@@ -155,7 +155,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task ZeroCreditRun_StillReadsWritesAndSendsBoth()
+    public async Task ZeroCreditRunStillReadsWritesAndSendsBoth()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -168,7 +168,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task ShoppingUpdate_AddsTheItemOnlyAfterTheWrite()
+    public async Task ShoppingUpdateAddsTheItemOnlyAfterTheWrite()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -190,7 +190,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task BalanceReload_TakesTheServerBalance_AndRegistersAMissingReferralLink()
+    public async Task BalanceReloadTakesTheServerBalanceAndRegistersAMissingReferralLink()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -208,7 +208,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task BalanceReload_WithAnotherEmail_LeavesTheBalance_AndLooksUpByEmail()
+    public async Task BalanceReloadWithAnotherEmailLeavesTheBalanceAndLooksUpByEmail()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();
@@ -226,7 +226,7 @@ public sealed class CreditBalanceTests
     }
 
     [Fact]
-    public async Task SocialSignIn_Code1_MergesAndReloads_Code0_RestoresThePreviousIdentity()
+    public async Task SocialSignInCode1MergesAndReloadsCode0RestoresThePreviousIdentity()
     {
         await using var rig = await AccountRig.StartAsync();
         rig.ReachMainPage();

@@ -66,7 +66,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task EachItemIsBoughtThroughTheScreens_PaidOnTheServer_AndCarriedIntoTheRun()
+    public async Task EachItemIsBoughtThroughTheScreensPaidOnTheServerAndCarriedIntoTheRun()
     {
         await using var rig = await Rig(10);
         // the shop shows the server's balance, whatever the profile held
@@ -118,7 +118,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task ADoubleClickOnBuyPaysOnce_AndTheLimitComesBeforeTheBalance()
+    public async Task ADoubleClickOnBuyPaysOnceAndTheLimitComesBeforeTheBalance()
     {
         await using var rig = await Rig(10);
         Script(rig, "click shopButton\nclick heartBuyButton\nwaitfor confirmationMessage 2\n");
@@ -145,7 +145,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task APurchaseWithTheServerGone_SaysSo_AndCountsNothing()
+    public async Task APurchaseWithTheServerGoneSaysSoAndCountsNothing()
     {
         await using var rig = await Rig(10);
         Script(rig, "click shopButton\n");
@@ -159,7 +159,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task TheQueenIsUnlockedInTheSkinGroup_ForCreditsTheServerTook_AndStaysUnlocked()
+    public async Task TheQueenIsUnlockedInTheSkinGroupForCreditsTheServerTookAndStaysUnlocked()
     {
         await using var rig = await Rig(30);
         Script(rig, "click shopButton\nclick skinsButton\nwaitfor buySkins 2\nclick unlockSkinButton\n");
@@ -182,7 +182,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task TheOwnVideoSpot_ClosesOnlyAfter30Seconds_AddsFiveToTheCollectedTotal_AndRestartsTheSpinTimer()
+    public async Task TheOwnVideoSpotClosesOnlyAfter30SecondsAddsFiveToTheCollectedTotalAndRestartsTheSpinTimer()
     {
         long now = DateTime.UtcNow.ToFileTimeUtc();
         await using var rig = await Rig(5, () => MainPageUIManager.FileTimeNow = () => now);
@@ -215,15 +215,16 @@ public sealed class ShopAndRewardTests
         P.tutorialPassed = true;
         Script(rig, "click playButton\nwaitfor preMatchWindow 2\nclick enterToGameButton\nwaitfor gameUIManager 2\n");
         var gm = rig.engine.gameScene!.GetComponent<GamePlayManager>()!;
+        // the run won credits: the panel offers its rewards
+        gm.coins = coins;
         gm.GameOver();
         rig.FinishBalanceTasks();
-        gm.coins = coins;
         rig.StepUntil(() => GoogleAdsManager.share!.rewardedAd?.isLoaded == true, "a test video");
         return gm;
     }
 
     [Fact]
-    public async Task ARewardedVideoFromTheGameOverPanel_PaysTheRunsCreditsOnce_AndBothEndsAgree()
+    public async Task ARewardedVideoFromTheGameOverPanelPaysTheRunsCreditsOnceAndBothEndsAgree()
     {
         await using var rig = await Rig(20);
         GameOverWith(rig, 4);
@@ -264,7 +265,7 @@ public sealed class ShopAndRewardTests
 
     [Theory]
     [MemberData(nameof(FailedVideos))]
-    public async Task AVideoThatDoesNotRunToItsEnd_PaysNothing_AndSaysSo(string how, string notice)
+    public async Task AVideoThatDoesNotRunToItsEndPaysNothingAndSaysSo(string how, string notice)
     {
         await using var rig = await Rig(20, () =>
         {
@@ -294,7 +295,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task TheCreditStoresFreeCredit_PaysOneCredit_ThenCountsDownFiveMinutes()
+    public async Task TheCreditStoresFreeCreditPaysOneCreditThenCountsDownFiveMinutes()
     {
         long now = DateTime.UtcNow.ToFileTimeUtc();
         await using var rig = await Rig(3, () => MainPageUIManager.FileTimeNow = () => now);
@@ -327,7 +328,7 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task TheFreeSpin_PaysItsSegmentOnTheBalance_AndShowsTheTimeUntilTheNext()
+    public async Task TheFreeSpinPaysItsSegmentOnTheBalanceAndShowsTheTimeUntilTheNext()
     {
         long now = DateTime.UtcNow.ToFileTimeUtc();
         await using var rig = await Rig(0, () => MainPageUIManager.FileTimeNow = () => now);
@@ -378,7 +379,7 @@ public sealed class EconomyTimerTests
     public void TimeStrings(int seconds, string text) => Assert.Equal(text, ShopUIManager.GetTimeString(seconds));
 
     [Fact]
-    public void TheShopsFreeCreditBadge_IsFreeFrom3601Seconds()
+    public void TheShopsFreeCreditBadgeIsFreeFrom3601Seconds()
     {
         var g = TestGame.Create();
         g.Step();
@@ -398,7 +399,7 @@ public sealed class EconomyTimerTests
     }
 
     [Fact]
-    public void TheTicker_CrossesTheScreenAndStartsAgain()
+    public void TheTickerCrossesTheScreenAndStartsAgain()
     {
         var g = TestGame.Create();
         g.Step();

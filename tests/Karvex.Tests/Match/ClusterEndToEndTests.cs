@@ -88,7 +88,7 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         """;
 
     [Fact]
-    public void Games_on_two_nodes_befriend_see_each_other_online_chat_and_race_to_the_end()
+    public void GamesOnTwoNodesBefriendSeeEachOtherOnlineChatAndRaceToTheEnd()
     {
         using var a = new Game();
         using var b = new Game();
@@ -146,7 +146,7 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     [Fact]
-    public void A_node_killed_mid_race_ends_the_race_on_the_other_node_within_3_s_and_the_other_node_keeps_serving()
+    public void ANodeKilledMidRaceEndsTheRaceOnTheOtherNodeWithin3SAndTheOtherNodeKeepsServing()
     {
         using var a = new Game();
         using var b = new Game();

@@ -121,7 +121,7 @@ public sealed class HostileServerLinkTests : IDisposable
     // ---- big packets --------------------------------------------------------------------------------------------
 
     [Fact]
-    public async Task BigPacketsAtAHighRate_KeepTheLogTheRingAndTheDumpWithinTheirBounds()
+    public async Task BigPacketsAtAHighRateKeepTheLogTheRingAndTheDumpWithinTheirBounds()
     {
         await using var rig = await PortsOfAStoppedServer();
         var pad = new string('x', 1024 * 1024);
@@ -169,7 +169,7 @@ public sealed class HostileServerLinkTests : IDisposable
     // ---- REST replies ---------------------------------------------------------------------------------------------
 
     [Fact]
-    public async Task AHugeRestReplyIsCutOff_ABigOneIsParsedOffTheFrameLoop_AndTheFetchThenSucceeds()
+    public async Task AHugeRestReplyIsCutOffABigOneIsParsedOffTheFrameLoopAndTheFetchThenSucceeds()
     {
         await using var rig = await ServerRig.StartAsync();
         const int huge = 64 * 1024 * 1024;
@@ -215,7 +215,7 @@ public sealed class HostileServerLinkTests : IDisposable
     [InlineData("never answers the upgrade")]
     [InlineData("upgrades and says nothing")]
     [InlineData("upgrades and closes")]
-    public async Task AStuckSilentOrClosingServerIsLeftAndRetriedWithGrowingPauses_ThenTheRealOneSignsIn(string how)
+    public async Task AStuckSilentOrClosingServerIsLeftAndRetriedWithGrowingPausesThenTheRealOneSignsIn(string how)
     {
         await using var rig = await PortsOfAStoppedServer();
         var hostile = new HostileGameServer(async (s, ct) =>
@@ -264,7 +264,7 @@ public sealed class HostileServerLinkTests : IDisposable
     [InlineData("reset", "no answer")]
     [InlineData("refused", "no answer")]
     [InlineData("hang", "no answer")]
-    public async Task ARestFailureAtStartIsShown_Retried_AndTheGuestButtonStillWorks(string fault, string shown)
+    public async Task ARestFailureAtStartIsShownRetriedAndTheGuestButtonStillWorks(string fault, string shown)
     {
         await using var rig = await ServerRig.StartAsync();
         bool broken = true;
@@ -320,7 +320,7 @@ public sealed class HostileServerLinkTests : IDisposable
     // ---- values from the server ----------------------------------------------------------------------------------------
 
     [Fact]
-    public async Task SignInRepliesAreTakenOnlyWhenAskedForAndByTheServersRules_AndTheNextSignInIsSmall()
+    public async Task SignInRepliesAreTakenOnlyWhenAskedForAndByTheServersRulesAndTheNextSignInIsSmall()
     {
         await using var rig = await PortsOfAStoppedServer();
         var junk = string.Concat(Enumerable.Repeat("\u0000\u001b\u202e\u2066\u200f", 2000));
@@ -401,7 +401,7 @@ public sealed class HostileServerLinkTests : IDisposable
     }
 
     [Fact]
-    public void ALabelClipsANameThatCannotFit_InsteadOfDrawingOverItsNeighbours()
+    public void ALabelClipsANameThatCannotFitInsteadOfDrawingOverItsNeighbours()
     {
         var r = new RecordingRenderer();
         var rect = new RectF(100, 100, 240, 40);

@@ -57,7 +57,7 @@ public class ServerLinkTests
     }
 
     [Fact]
-    public async Task ANodeThatDrainsMovesTheGame_WhichConnectsAgainWithoutItsBackOffAndSignsIn()
+    public async Task ANodeThatDrainsMovesTheGameWhichConnectsAgainWithoutItsBackOffAndSignsIn()
     {
         await using var rig = await ServerRig.StartAsync();
         var g = GameOn(rig);

@@ -226,7 +226,7 @@ public class WebSocketManagerTests
     }
 
     [Fact]
-    public void WhileConnectsKeepFailingThePausesGrowToTheCap_AndASignInStartsThemOver()
+    public void WhileConnectsKeepFailingThePausesGrowToTheCapAndASignInStartsThemOver()
     {
         var rig = new LinkRig { connectTo = WebSocketState.Closed };
         var at = new List<double>();

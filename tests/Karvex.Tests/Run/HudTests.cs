@@ -103,7 +103,7 @@ public class HudTests
     }
 
     [Fact]
-    public void TheVideoRewardAsksForHalfTheRunsCredits_AndShowsThemWithWhatThePaid()
+    public void TheVideoRewardAsksForHalfTheRunsCreditsAndShowsThemWithWhatThePaid()
     {
         var http = new Karvex.Tests.Accounts.ScriptedHttp
         {

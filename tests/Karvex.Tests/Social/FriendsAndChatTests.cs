@@ -37,7 +37,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void Lines_arriving_on_the_main_page_are_kept_unread_marked_and_read_in_order_when_the_friend_is_chosen()
+    public void LinesArrivingOnTheMainPageAreKeptUnreadMarkedAndReadInOrderWhenTheFriendIsChosen()
     {
         var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
         foreach (var (text, t) in new[] { ("one", 100L), ("two", 200L), ("three", 300L) }) Engine.share.MessageDelivered(Line("ann", "me", text, t));
@@ -66,7 +66,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void A_sent_line_shows_only_with_the_servers_echo_and_a_line_from_another_friend_counts_as_unread()
+    public void ASentLineShowsOnlyWithTheServersEchoAndALineFromAnotherFriendCountsAsUnread()
     {
         var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
         Open(game);
@@ -100,7 +100,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void Markup_and_control_characters_in_a_line_are_drawn_as_plain_text()
+    public void MarkupAndControlCharactersInALineAreDrawnAsPlainText()
     {
         var game = Game(("ann", "Ann", 10));
         Open(game);
@@ -123,7 +123,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void Friends_are_sorted_by_their_last_line_and_the_lists_grow_to_fit()
+    public void FriendsAreSortedByTheirLastLineAndTheListsGrowToFit()
     {
         var game = Game(("a", "A", 1), ("b", "B", 2), ("c", "C", 3), ("d", "D", 4), ("e", "E", 5), ("f", "F", 6), ("g", "G", 7));
         P.gStaticInfo.jMessage = new JsonObject
@@ -144,7 +144,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void Add_and_remove_replies_change_the_rows_once_and_a_refusal_is_shown()
+    public void AddAndRemoveRepliesChangeTheRowsOnceAndARefusalIsShown()
     {
         var game = Game(("ann", "Ann", 10));
         Open(game);
@@ -170,7 +170,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void The_user_list_leaves_out_the_player_marks_presence_and_friendship_and_filters_by_name()
+    public void TheUserListLeavesOutThePlayerMarksPresenceAndFriendshipAndFiltersByName()
     {
         var game = Game(("ann", "Ann", 10));
         Open(game);
@@ -210,7 +210,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void The_challenge_needs_a_chosen_friend_and_goes_to_that_friend()
+    public void TheChallengeNeedsAChosenFriendAndGoesToThatFriend()
     {
         var game = Game(("ann", "Ann", 10), ("bob", "Bob", 20));
         Open(game);
@@ -224,7 +224,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void An_invitation_goes_to_the_typed_address_with_the_invitation_link()
+    public void AnInvitationGoesToTheTypedAddressWithTheInvitationLink()
     {
         var game = Game();
         Open(game);
@@ -241,7 +241,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void Enter_sends_the_line_and_Esc_closes_the_popup_on_top_before_the_window()
+    public void EnterSendsTheLineAndEscClosesThePopupOnTopBeforeTheWindow()
     {
         var game = Game(("ann", "Ann", 10));
         Open(game);
@@ -265,7 +265,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void Presence_changes_parked_within_one_frame_all_count()
+    public void PresenceChangesParkedWithinOneFrameAllCount()
     {
         var game = Game();
         var ws = WebSocketManager.share;
@@ -282,7 +282,7 @@ public class FriendsAndChatTests
     }
 
     [Fact]
-    public void A_photo_is_downloaded_once_and_a_bad_or_huge_one_leaves_the_built_in_avatar()
+    public void APhotoIsDownloadedOnceAndABadOrHugeOneLeavesTheBuiltInAvatar()
     {
         var game = Game();
         var good = PictureCodec.EncodePng(new Picture(8, 8, Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray()));

@@ -17,14 +17,14 @@ public class LeaderboardTests
         lb.parent!.children.Where(c => !c.isDestroyed).Select(c => c.GetComponent<RankingObj>()!.nametxt!.text).ToList();
 
     [Fact]
-    public async Task Five_players_are_ranked_with_the_own_rank_and_the_week_counts_down_across_its_end()
+    public async Task FivePlayersAreRankedWithTheOwnRankAndTheWeekCountsDownAcrossItsEnd()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);
         var scores = new (string name, int score)[] { ("ann", 900), ("ben", 4000), ("cat", 2500), ("me", 3000), ("dan", 100) };
         foreach (var (name, score) in scores)
         {
             var a = rig.CreateAccount(name, 0, email: name + "@example.com");
-            rig.server.Store.Modify(a.Id, x => { x.Score = score; x.RunCount = score / 100; x.Win = name == "me" ? 3 : 0; x.Lose = name == "me" ? 12 : 0; return true; });
+            rig.server.Store.Modify(a.Id, x => { x.Score = score; x.CheckedScore = score; x.RunCount = score / 100; x.Win = name == "me" ? 3 : 0; x.Lose = name == "me" ? 12 : 0; return true; });
         }
         Services.Preferences.SetInt("FIRSTLOAD", 1);
         Services.Preferences.SetString("USERNAME", "me");
@@ -48,6 +48,8 @@ public class LeaderboardTests
         Assert.Equal(["ben", "me", "cat", "ann", "dan"], RowNames(lb));
         Assert.Equal(["#1", "#2", "#3"], lb.parent!.children.Take(3).Select(c => c.GetComponent<RankingObj>()!.ranktxt!.text));
         Assert.Equal("4,000", lb.parent.children[0].GetComponent<RankingObj>()!.pointtxt!.text);
+        // every listed score is one the server checked, and its row says so
+        Assert.All(lb.parent.children.Take(5), c => Assert.True(c.GetComponent<RankingObj>()!.checkedMark!.activeInHierarchy));
         Assert.Equal("You are 2 out of 5 players", Text("rankDisp"));
         Assert.Equal("You are in the top of 40% of all players", Text("percentageDisp"));
         Assert.Equal(2, P.rank);
@@ -87,7 +89,7 @@ public class LeaderboardTests
     [InlineData(36000, "00D  10H  00M  00S")]
     [InlineData(35999, "00D  09H  59M  59S")]
     [InlineData(90061, "01D  01H  01M  01S")]
-    public void The_countdown_reads_days_hours_minutes_and_seconds(int seconds, string text) =>
+    public void TheCountdownReadsDaysHoursMinutesAndSeconds(int seconds, string text) =>
         Assert.Equal(text, LeaderBoardUI.GetTimeFormat(seconds));
 
     private static JsonArray Reply(params (string name, int score, int week)[] players) =>
@@ -101,7 +103,7 @@ public class LeaderboardTests
         }).ToArray());
 
     [Fact]
-    public void Sorting_keeps_or_reverses_equal_scores_as_the_swap_sort_does_and_each_tab_sorts_by_its_own_points()
+    public void SortingKeepsOrReversesEqualScoresAsTheSwapSortDoesAndEachTabSortsByItsOwnPoints()
     {
         var game = TestGame.Create();
         game.Step();
@@ -144,7 +146,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_last_week_tab_sorts_by_last_week_and_the_detail_card_never_says_the_top_0_percent()
+    public void TheLastWeekTabSortsByLastWeekAndTheDetailCardNeverSaysTheTop0Percent()
     {
         var game = TestGame.Create();
         game.Step();
@@ -182,7 +184,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_rewards_table_shows_the_tuned_rewards_by_place()
+    public void TheRewardsTableShowsTheTunedRewardsByPlace()
     {
         var game = TestGame.Create();
         game.Step();

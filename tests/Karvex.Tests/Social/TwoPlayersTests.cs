@@ -55,7 +55,7 @@ public class TwoPlayersTests
         log is JsonArray a ? a.Select(m => (string)m!["id"]! + ":" + (string)m["chat"]!).ToList() : new List<string>();
 
     [Fact]
-    public async Task Two_players_befriend_see_each_other_come_and_go_chat_with_unread_marks_keep_the_talk_and_part()
+    public async Task TwoPlayersBefriendSeeEachOtherComeAndGoChatWithUnreadMarksKeepTheTalkAndPart()
     {
         await using var rig = await AccountRig.StartAsync();
         using var aDir = new TempDir();
