@@ -41,3 +41,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         return output;
     }
 }
+
+/// <summary>
+/// Tests that open a game window on the test display and find it by its title or press keys into it: the display's
+/// windows and keyboard focus are shared by the whole test run, so these run one at a time (beside everything else).
+/// </summary>
+[CollectionDefinition("display")]
+public sealed class DisplayCollection
+{
+}

@@ -6,6 +6,7 @@ using Karvex.Desktop;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The whole program, run as a child process on a scratch data directory.</summary>
+[Collection("display")]
 [Trait("Tier", "process")]
 public class GameProgramTests
 {

@@ -1,6 +1,7 @@
 namespace Karvex.Tests.Desktop;
 
 /// <summary>Keys pressed and released between two frames, in a real window (under Xvfb, with xdotool).</summary>
+[Collection("display")]
 [Trait("Tier", "process")]
 public class KeyEventTests
 {
