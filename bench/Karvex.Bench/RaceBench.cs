@@ -14,7 +14,7 @@ namespace Karvex.Bench;
 /// the whole game (the host, which spawns) on the headless host in this process, steered by a sweeping finger, and
 /// a second client on its own socket that plays the guest: it steers, reports its hearts and points every second
 /// and takes every spawn. Prints the host's update cost per frame, the bytes it allocates on steady frames (no
-/// packet in or out, nothing spawned or removed), and the relay latency both ways. Options: --minutes N (5).
+/// packet in or out, nothing spawned or removed, no HUD counter rewritten), and the relay latency both ways. Options: --minutes N (5).
 /// </summary>
 public static class RaceBench
 {
@@ -95,7 +95,8 @@ public static class RaceBench
         var hostSent = new Dictionary<int, double>();
         var guestToHost = new List<double>();
         long steadyBytes = 0, busyBytes = 0;
-        int steadyFrames = 0, busyFrames = 0, steadyAlloc = 0;
+        int steadyFrames = 0, busyFrames = 0, steadyAlloc = 0, textFrames = 0;
+        long textBytes = 0;
         long steadyMax = 0;
         int lastOppoPoint = m.oppoPoint;
         int seen = m.multiEnemyController.seenIds.Count + m.multiItemController.seenIds.Count;
@@ -107,6 +108,7 @@ public static class RaceBench
         {
             Steer(host, f);
             int things = Things(m);
+            int texts = Texts(m);
             double start = Now();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -137,6 +139,12 @@ public static class RaceBench
                 busyFrames++;
                 busyBytes += bytes;
             }
+            else if (Texts(m) != texts)
+            {
+                // a counter of the HUD was rewritten (its new text is a new string)
+                textFrames++;
+                textBytes += bytes;
+            }
             else
             {
                 steadyFrames++;
@@ -166,11 +174,21 @@ public static class RaceBench
         Console.WriteLine($"  allocated, steady frames ({steadyFrames}): {(double)steadyBytes / Math.Max(1, steadyFrames):0.0} B/frame mean, max {steadyMax} B, frames allocating {steadyAlloc}");
         if (allocating.Count > 0) Console.WriteLine($"  steady frames that allocated (frame: bytes): {string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes}"))}");
         Console.WriteLine($"  this process (game, guest client and server together) used {cores:0.00} cores of CPU while measuring");
+        Console.WriteLine($"  allocated, frames rewriting a HUD counter and nothing else ({textFrames}): {(double)textBytes / Math.Max(1, textFrames):0.0} B/frame");
         Console.WriteLine($"  allocated, frames with a packet in or out or a spawn/removal ({busyFrames}): {(double)busyBytes / Math.Max(1, busyFrames):0.0} B/frame");
         Console.WriteLine($"  relay host -> guest (announce to receipt, {hostToGuest.Count}): p50 {P(hostToGuest, 0.5):0.00} ms, p99 {P(hostToGuest, 0.99):0.00} ms");
         Console.WriteLine($"  relay guest -> host (send to the host's frame that shows it, {guestToHost.Count}): p50 {P(guestToHost, 0.5):0.00} ms, p99 {P(guestToHost, 0.99):0.00} ms");
         Console.WriteLine($"  goals: update p99 <= 2 ms: {(P(cost, 0.99) <= 2 ? "met" : "MISSED")}; no frame over 16.7 ms: {(cost.Max() <= 16.7 ? "met" : "MISSED")}; steady frames allocate nothing: {(steadyAlloc == 0 ? "met" : "MISSED")}");
         return 0;
+    }
+
+    /// <summary>Identity of the HUD's counter texts: changes when one of them is rewritten.</summary>
+    private static int Texts(MultiGameManager m)
+    {
+        var ui = m.multiGameUIManager;
+        static int H(Label? l) => l == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(l.text);
+        return H(ui.myHeart) ^ H(ui.myPoint) * 7 ^ H(ui.oppoHeart) * 13 ^ H(ui.oppoPoint) * 17 ^ H(ui.gameTime) * 19
+            ^ H(ui.timeCounter) * 23 ^ H(ui.rocketCnt) * 29 ^ H(ui.shieldCnt) * 31 ^ H(ui.itemUsingMessage) * 37;
     }
 
     private static double P(IReadOnlyCollection<double> v, double p)

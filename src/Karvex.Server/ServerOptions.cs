@@ -300,6 +300,11 @@ public sealed class ServerOptions
     /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
     public int MaxPointsPerSecond { get; set; } = 12000;
 
+    /// <summary>Largest run recording the server replays, in bytes (a ten-minute run takes a few kilobytes). It
+    /// travels in base64 in one packet, so it is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>
+    [Range(256, 16 * 1024 * 1024)]
+    public int MaxRecordingBytes { get; set; } = 11 * 1024;
+
     /// <summary>Prices of the run items in the shop, in credits (the game's shop asks the same).</summary>
     [Range(1, 1_000_000)]
     public int HeartPrice { get; set; } = 2;

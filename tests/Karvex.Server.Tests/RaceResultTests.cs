@@ -73,8 +73,8 @@ public sealed class RaceResultTests(Xunit.Abstractions.ITestOutputHelper output)
             await SendAsync(ws, $$"""{"type":20,"username":"{{name}}","win":1,"thisweekwin":1,"lose":0}""");
             await NextAsync(ws, 20);
         }
-        Assert.Equal((0, 1, 0, 1), Record("racerA"));
-        Assert.Equal((1, 0, 1, 0), Record("racerB"));
+        // the verdict is stored as the race ends, beside the replies: give the write its moment
+        Assert.True(SpinWait.SpinUntil(() => Record("racerA") == (0, 1, 0, 1) && Record("racerB") == (1, 0, 1, 0), 5000), $"racerA {Record("racerA")}, racerB {Record("racerB")}");
 
         // a player who leaves the race loses it; the one left wins it
         var c = await Guest("stayer");

@@ -144,22 +144,28 @@ public class SocialTests : IDisposable
     [Fact]
     public void RankingListsPlayersByBestScoreWithTheWeekTick()
     {
-        var scores = new Dictionary<string, int> { ["a"] = 5, ["b"] = 9, ["c"] = 2, ["d"] = 7 };
-        foreach (var (name, score) in scores)
+        var scores = new List<(string name, int points)>();
+        foreach (var name in new[] { "a", "b", "c", "d" })
         {
             var c = h.Guest(name);
-            c.Send("""{"type":39}"""); // a run the server sees, long enough for the score
+            // a run the server sees and checks from its recording
+            c.Send("""{"type":39,"recording":1}""");
+            var run = CheckedRunTests.Play((int)c.Take(39)["seed"]!, 9);
             h.Time.Advance(TimeSpan.FromSeconds(10));
-            c.Send($$"""{"type":103,"username":"{{name}}","coins":0,"coins_collected":1,"score":{{score}},"hearts":0,"shields":0,"rockets":0,"run_count":1,"run_time":3}""");
-            Assert.Equal(score, (int)c.Take(103)["user"]!["score"]!);
+            var points = run.Replay().Points;
+            c.Send(new JsonObject { ["type"] = 103, ["username"] = name, ["coins_collected"] = 1, ["score"] = points, ["run_count"] = 1, ["recording"] = Convert.ToBase64String(run.ToBytes()) });
+            Assert.Equal(points, (int)c.Take(103)["user"]!["checked_score"]!);
             // a lower score later does not lower the best
             c.Send($$"""{"type":103,"username":"{{name}}","score":1}""");
+            scores.Add((name, points));
         }
         var r = h.Guest("reader");
         r.Send("""{"type":15,"email":""}""");
         var reply = r.Take(15);
-        Assert.Equal(["b", "d", "a", "c", "reader"], Users(reply, "users", "username"));
-        Assert.Equal(9, (int)reply["users"]![0]!["score"]!);
+        // by checked score, the earlier account first among equals; the reader has no checked run and is not listed
+        var best = scores.Select((s, i) => (s, i)).OrderByDescending(x => x.s.points).ThenBy(x => x.i).Select(x => x.s).ToList();
+        Assert.Equal(best.Select(s => s.name), Users(reply, "users", "username"));
+        Assert.Equal(best[0].points, (int)reply["users"]![0]!["score"]!);
         Assert.Equal(1, (int)reply["users"]![0]!["run_count"]!);
         Assert.Equal(10 * 3600 + 2 * 86400 + 40, (long)reply["tickCount"]!); // Wednesday 10:00 and four 10 s runs, the week starts Monday 00:00 UTC
         r.Send("""{"type":108}""");

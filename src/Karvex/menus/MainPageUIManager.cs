@@ -403,16 +403,17 @@ public sealed partial class MainPageUIManager : Component, IAdsCaller
         ShowSpinCountdown();
     }
 
+    /// <summary>The time left of the same 30 minutes the wheel counts; at the end the spin and the spot open at once.</summary>
     private void ShowSpinCountdown()
     {
-        long d = (FileTimeNow() - PlayerInfoController.gStaticInfo.freeSpin) / 10_000_000L;
-        if (d >= 3600)
+        long since = FileTimeNow() - PlayerInfoController.gStaticInfo.freeSpin;
+        if (since >= SpinAvailableTicks)
         {
-            isCountingSpin = false;
-            if (freeSpinTime != null) freeSpinTime.text = "00:00";
+            InitSpinState();
             return;
         }
-        if (freeSpinTime != null) freeSpinTime.text = CountdownText((int)(3600 - Math.Max(0, d)));
+        long left = (SpinAvailableTicks - Math.Max(0, since) + 10_000_000L - 1) / 10_000_000L;
+        if (freeSpinTime != null) freeSpinTime.text = CountdownText((int)left);
     }
 
     /// <summary>r seconds as minutes and seconds: 3599 gives "59:59", 605 "10:05", 65 "01:05".</summary>

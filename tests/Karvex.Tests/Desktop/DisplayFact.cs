@@ -43,10 +43,11 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// Tests that open a game window on the test display and find it by its title or press keys into it: the display's
-/// windows and keyboard focus are shared by the whole test run, so these run one at a time (beside everything else).
+/// Tests that press keys or click in a window through xdotool share the display's one keyboard and mouse (and its
+/// focus): they run one at a time, beside every other test.
 /// </summary>
-[CollectionDefinition("display")]
+[CollectionDefinition(Name)]
 public sealed class DisplayCollection
 {
+    public const string Name = "display";
 }

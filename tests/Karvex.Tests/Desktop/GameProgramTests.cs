@@ -6,8 +6,8 @@ using Karvex.Desktop;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The whole program, run as a child process on a scratch data directory.</summary>
-[Collection("display")]
 [Trait("Tier", "process")]
+[Collection(DisplayCollection.Name)] // its F12 test presses a key on the shared display
 public class GameProgramTests
 {
     /// <summary>A server address where nothing answers: the game runs offline, as it does before it connects.</summary>
