@@ -320,6 +320,12 @@ public sealed class ShopAndRewardTests
             rig.host.Step();
             Assert.Equal("04:50", Text(rig, "textCredit"));
             Assert.False(rig.host.scene.Find("buttonCredit")!.GetComponent<Button>()!.interactable);
+
+            // a grant time ahead of this clock is not free: the time left counts from it
+            P.ads_time = now + 30 * EconomyClock.TicksPerSecond;
+            rig.host.Step();
+            Assert.Equal("05:30", Text(rig, "textCredit"));
+            Assert.False(rig.host.scene.Find("buttonCredit")!.GetComponent<Button>()!.interactable);
         }
         finally
         {
@@ -389,6 +395,8 @@ public sealed class EconomyTimerTests
         foreach (var (adsTime, now, text, usable) in new[]
                  {
                      (0L, t0, "FREE", true), (t0, t0 + 3600 * s, "00:00", false), (t0, t0 + 3601 * s, "FREE", true), (t0, t0 + 10 * s, "59:50", false),
+                     // the server's grant time ahead of this clock: not free, the time left counts
+                     (t0 + 20 * s, t0, "60:20", false),
                  })
         {
             P.ads_time = adsTime;
