@@ -9,6 +9,9 @@ namespace Karvex.Desktop;
 /// </summary>
 public sealed class SystemBrowser : IBrowser
 {
+    /// <summary>The opener program (not used on Windows, where the shell opens the page).</summary>
+    public string opener { get; init; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     public void OpenURL(string url)
     {
         if (!IsOpenable(url))
@@ -22,15 +25,44 @@ public sealed class SystemBrowser : IBrowser
             if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
             else
             {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi = new ProcessStartInfo(opener) { UseShellExecute = false };
                 psi.ArgumentList.Add(url);
             }
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p == null)
+            {
+                Failed(url, "no process started");
+                return;
+            }
+            // the opener answers by its exit code; one that finds no browser says so on screen
+            _ = Task.Run(async () =>
+            {
+                using (p)
+                {
+                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                    try
+                    {
+                        await p.WaitForExitAsync(cts.Token).ConfigureAwait(false);
+                        if (p.ExitCode != 0) Failed(url, "the opener ended with code " + p.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // still running after 20 s: a browser took the page
+                    }
+                }
+            });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Write($"::_SystemBrowser OpenURL failed: {e.Message}");
+            Failed(url, e.Message);
         }
+    }
+
+    /// <summary>Logs the failure and tells the player where the page is, so that a link never fails silently.</summary>
+    private static void Failed(string url, string why)
+    {
+        Log.Write($"::_SystemBrowser OpenURL failed: {why}");
+        GameNotice.Raise("No web browser could be opened on this machine. The page is " + url);
     }
 
     public static bool IsOpenable(string url) =>

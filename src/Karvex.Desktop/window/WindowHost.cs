@@ -94,6 +94,7 @@ public static unsafe class WindowHost
         });
         Program.AttachLinks(session);
         var gamepad = new GamepadInput();
+        RawClicks.Start();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (session.LoadScript())
         {
@@ -141,8 +142,29 @@ public static unsafe class WindowHost
 
                 var mouse = ToCanvas(Raylib.GetMousePosition(), scale, offset);
                 bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+                // a click pressed and released between two frames: held for this frame, let go in the next
+                var (rawPresses, rawReleases) = RawClicks.Take();
+                unseenPresses += rawPresses;
+                if (clickUpPending)
+                {
+                    clickUpPending = false;
+                    unseenPresses = 0;
+                }
+                else if (mouseDown || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+                {
+                    unseenPresses = 0; // the window saw this press itself
+                }
+                else if (unseenPresses > 0 && rawReleases > 0)
+                {
+                    unseenPresses = 0;
+                    if (Raylib.IsCursorOnScreen())
+                    {
+                        mouseDown = true;
+                        clickUpPending = true;
+                    }
+                }
                 var inp = session.input;
-                if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left)) inp.ownsPointer = false;
+                if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || clickUpPending) inp.ownsPointer = false;
 
                 if (!session.BeforeFrame()) break;
                 bool down = inp.ownsPointer ? inp.down : mouseDown;
@@ -276,6 +298,12 @@ public static unsafe class WindowHost
     }
 
     private static readonly System.Text.StringBuilder typed = new();
+
+    // a click shorter than a frame was given as held to the last frame: this one lets go
+    private static bool clickUpPending;
+
+    // raw presses the window has not seen as a held button (yet)
+    private static int unseenPresses;
 
     // the keys pressed since the last frame, from the window's key events: a key pressed and released within one
     // frame is in here although it is no longer down

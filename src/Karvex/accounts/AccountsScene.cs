@@ -406,9 +406,9 @@ public static partial class GameScene
         pm.winLossCnt = Ui.Text(wl, "winLossCnt", "", 150, 0, 300, 44, 32, Theme.Text, bold: true);
 
         Ui.Text(card, "connectCaption", "CONNECT AN ACCOUNT", 185, 76, 720, 30, 22, Theme.Gold, bold: true);
-        AccountsUi.ProviderButton(card, "connectGoogleButton", "GOOGLE", "google", -60, 124, 220, Color.White.Darker(0.55f), pm.ConnectGoogleClicked);
-        AccountsUi.ProviderButton(card, "connectFacebookButton", "FACEBOOK", "facebook", 185, 124, 220, new Color(24, 119, 242).Darker(0.85f), pm.ConnectFacebookClicked);
-        AccountsUi.ProviderButton(card, "connectEmailButton", "WALLET", "wax", 430, 124, 220, Theme.Purple, pm.ConnectEmailClicked);
+        AccountsUi.ProviderButton(card, "connectGoogleButton", "GOOGLE", "google", -80, 124, 230, Color.White.Darker(0.55f), pm.ConnectGoogleClicked);
+        AccountsUi.ProviderButton(card, "connectFacebookButton", "FACEBOOK", "facebook", 165, 124, 230, new Color(24, 119, 242).Darker(0.85f), pm.ConnectFacebookClicked);
+        AccountsUi.ProviderButton(card, "connectEmailButton", "WALLET", "wax", 410, 124, 230, Theme.Purple, pm.ConnectEmailClicked);
 
         var buy = Ui.Button(card, "buyCreditsButton", "", -60, 216, 230, 76, Theme.GoldDeep, pm.onInAppPurchaseClick, 24);
         var coin = Ui.Node("buyCreditsCoin", buy.gameObject, -80, -4, 40, 40);

@@ -72,9 +72,9 @@ public static partial class GameScene
         fm.emptyListObj = Hint(view, "noFriendsHint", "No friends yet.\nTap ADD FRIEND to find players.");
 
         // buttons under the list
-        Ui.Button(card, "addFriendButton", "ADD FRIEND", -500, 295, 170, 54, Theme.Gain.Darker(0.8f), fm.AddFriendClicked, 22);
-        Ui.Button(card, "inviteButton", "INVITE", -335, 295, 150, 54, Theme.Purple, fm.InviteFriendClicked, 22);
-        Ui.Button(card, "referralButton", "MY LINK", -175, 295, 150, 54, Theme.NavyLight, fm.ReferralLinkClicked, 22);
+        Ui.Button(card, "addFriendButton", "ADD FRIEND", -500, 286, 170, 54, Theme.Gain.Darker(0.8f), fm.AddFriendClicked, 22);
+        Ui.Button(card, "inviteButton", "INVITE", -335, 286, 150, 54, Theme.Purple, fm.InviteFriendClicked, 22);
+        Ui.Button(card, "referralButton", "MY LINK", -175, 286, 150, 54, Theme.NavyLight, fm.ReferralLinkClicked, 22);
 
         // the notice over the list (a refused request and the like)
         fm.notice = NoticeBar.Build(card, "friendNotice", -335, -205, 480, DrawLayers.Panel + 5);

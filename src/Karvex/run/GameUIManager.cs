@@ -42,6 +42,9 @@ public sealed class GameUIManager : Component, IAdsCaller
     public Button shieldButton = null!;
     public Button clockButton = null!;
     public SceneObject gameoverObj = null!;
+
+    /// <summary>The game-over panel's reward buttons: each shown only when this run has credits it can pay on.</summary>
+    public SceneObject? watchAdButton, watchSpotButton;
     public Label maxPoint = null!;
     public Label gameTime = null!;
     public Label gamePoint = null!;
@@ -236,6 +239,9 @@ public sealed class GameUIManager : Component, IAdsCaller
         gamePoint.text = gamepointCnt.text;
         gameRanking.text = PlayerInfoController.rank.ToString(CultureInfo.InvariantCulture);
         creditRewards.text = "+" + gameManager.coins.ToString(CultureInfo.InvariantCulture);
+        // a reward that would pay nothing is not offered
+        watchAdButton?.SetActive(gameManager.coins > 0);
+        watchSpotButton?.SetActive(gameManager.coins / 2 > 0);
     }
 
     public void CancelGameOverUI() => cancelOverObj.SetActive(true);

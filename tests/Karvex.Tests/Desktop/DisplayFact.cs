@@ -41,3 +41,13 @@ public sealed class DisplayFactAttribute : FactAttribute
         return output;
     }
 }
+
+/// <summary>
+/// Tests that press keys or click in a window through xdotool share the display's one keyboard and mouse (and its
+/// focus): they run one at a time, beside every other test.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection
+{
+    public const string Name = "display";
+}

@@ -7,6 +7,7 @@ namespace Karvex.Tests.Desktop;
 
 /// <summary>The whole program, run as a child process on a scratch data directory.</summary>
 [Trait("Tier", "process")]
+[Collection(DisplayCollection.Name)] // its F12 test presses a key on the shared display
 public class GameProgramTests
 {
     /// <summary>A server address where nothing answers: the game runs offline, as it does before it connects.</summary>

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 namespace Karvex.Tests.Desktop;
 
 /// <summary>The game with no server that answers, then with one: the real game as a process, beside the other tests.</summary>
+[Trait("Tier", "process")]
 public class OfflineTests
 {
     private static bool Active(JsonNode dump, string name) =>

@@ -112,7 +112,8 @@ public class ServerHandOverTests
         b.Start(machine.path, ports, "waitfor mainScene 60\nwait 1\ndump @DIR@/before.json\nwait 25\ndump @DIR@/after.json\nquit\n");
         b.Until(() => b.Dump("before.json") != null, "B on its main page");
         var before = b.Dump("before.json")!;
-        Assert.Contains("sharing it", b.Log(), StringComparison.Ordinal);
+        // checked every second while shared, said once
+        Assert.Equal(1, b.Log().Split('\n').Count(l => l.Contains("sharing it", StringComparison.Ordinal)));
         Assert.Equal("1,000", Label(before, "creditCount"));
 
         // A dies; B takes the server over and stays the same account with the same balance

@@ -169,6 +169,18 @@ public class SettingsTests
         Assert.False(SystemBrowser.IsOpenable("--help"));
         Assert.False(SystemBrowser.IsOpenable("javascript:alert(1)"));
     }
+
+    [Theory]
+    [InlineData("/nonexistent/karvex-opener")]
+    [InlineData("false")]
+    public void ALinkWithoutABrowserSaysSoOnScreen(string opener)
+    {
+        GameNotice.Reset();
+        new SystemBrowser { opener = opener }.OpenURL("https://example.org/health");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (GameNotice.message == null && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal("No web browser could be opened on this machine. The page is https://example.org/health", GameNotice.Take());
+    }
 }
 
 public class GamepadRepeatTests

@@ -21,6 +21,9 @@ public class KeyRulesTests
         f.gm.GameOver();
         f.host.StepFrames(3);
         Assert.True(f.game.IsActive("gameoverObj"));
+        // a run without credits is offered no reward that would pay nothing
+        Assert.False(f.game.IsActive("watchAdButton"));
+        Assert.False(f.game.IsActive("watchSpotButton"));
         // the ring sits on PLAY AGAIN as soon as the panel shows
         Assert.Equal("replayButton", KeyboardFocus.share.selected?.gameObject.name);
         Key(f.game, KeyCode.Enter);

@@ -226,6 +226,19 @@ public class ScreenLayoutTests
                     faults.Add($"{where}: button {skin.gameObject.name} covers \"{l.plainText}\" of {Path(l.gameObject)}");
             }
         }
+        // every button lies on its card (the close crosses sit on the corner on purpose)
+        for (int j = 0; j < list.Count; j++)
+        {
+            ref var it = ref list.ItemAt(j);
+            if (it.graphic is not ButtonSkin skin || !mine.Contains(skin.gameObject) || skin.gameObject.name.EndsWith("Close", StringComparison.Ordinal)) continue;
+            var card = CardOf(skin.gameObject);
+            if (card == null) continue;
+            // inside the card's gold edge, the button's drop shadow (8 px right and down) included
+            var c = card.WorldRect.Inset(4);
+            var b = it.rect;
+            if (b.x < c.x || b.xMax + 8 > c.xMax || b.y < c.y || b.yMax + 8 > c.yMax)
+                faults.Add($"{where}: button {skin.gameObject.name} ({Fmt(b)}) sticks out of its card {card.name} ({Fmt(c)})");
+        }
         // every button answers a tap at its centre
         foreach (var b in ButtonsOf(scope))
         {
@@ -235,6 +248,13 @@ public class ScreenLayoutTests
             if (hit != b)
                 faults.Add($"{where}: a tap on {b.gameObject.name} reaches {(hit == null ? "nothing" : hit.gameObject.name)}");
         }
+    }
+
+    private static SceneObject? CardOf(SceneObject o)
+    {
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p.GetComponent<PanelFrame>() != null) return p;
+        return null;
     }
 
     private static string Fmt(RectF r) => $"{r.x:0},{r.y:0} {r.width:0}x{r.height:0}";
