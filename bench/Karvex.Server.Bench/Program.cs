@@ -36,6 +36,10 @@ public static class Program
         {
             return await StartupBench.ChildAsync(args);
         }
+        if (args.Length > 0 && args[0] == "checkruns")
+        {
+            return CheckRunsBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "presence")
         {
             return PresenceBench.Run(args);
@@ -50,7 +54,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench store [--quick] [--engines sqlite,postgres] [--seconds 5] [--clients 32] [--accounts 1000] [--writers 8] [--iterations N]\n       Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), server+flood (the game server during a sign-in flood of --flood-sockets N sockets, default 200), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
+            Console.WriteLine("usage: Karvex.Server.Bench checkruns [--quick] [--runs 20] [--rounds 5]\n       Karvex.Server.Bench store [--quick] [--engines sqlite,postgres] [--seconds 5] [--clients 32] [--accounts 1000] [--writers 8] [--iterations N]\n       Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), server+flood (the game server during a sign-in flood of --flood-sockets N sockets, default 200), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 

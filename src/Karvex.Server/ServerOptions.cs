@@ -254,6 +254,18 @@ public sealed class ServerOptions
     [Range(1, 100_000)]
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Friend challenges one player may send per minute.</summary>
+    [Range(1, 100_000)]
+    public int ChallengesPerMinute { get; set; } = 10;
+
+    /// <summary>Look-ups of an e-mail address (GET email/ADDRESS) one client address may make per minute.</summary>
+    [Range(1, 1_000_000)]
+    public int EmailLookupsPerMinute { get; set; } = 20;
+
+    /// <summary>Recovery requests (codes asked for, and codes tried) one client address may make per hour, each.</summary>
+    [Range(1, 1_000_000)]
+    public int RecoveryRequestsPerAddressPerHour { get; set; } = 20;
+
     /// <summary>Chat messages one player may send per minute.</summary>
     [Range(0, int.MaxValue)]
     public int ChatMessagesPerMinute { get; set; } = 30;
@@ -299,6 +311,11 @@ public sealed class ServerOptions
 
     /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
     public int MaxPointsPerSecond { get; set; } = 12000;
+
+    /// <summary>Largest run recording the server replays, in bytes (a ten-minute run takes a few kilobytes). It
+    /// travels in base64 in one packet, so it is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>
+    [Range(256, 16 * 1024 * 1024)]
+    public int MaxRecordingBytes { get; set; } = 11 * 1024;
 
     /// <summary>Prices of the run items in the shop, in credits (the game's shop asks the same).</summary>
     [Range(1, 1_000_000)]

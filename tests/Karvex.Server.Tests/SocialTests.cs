@@ -52,6 +52,24 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
+    public void APlayerListsAtMost500Friends()
+    {
+        var a = h.Guest("collector");
+        var ids = Enumerable.Range(0, 501).Select(i => h.Store.Create(new Karvex.Server.Storage.Account { Username = "f" + i, PublicId = Karvex.Server.Storage.Store.NewPublicId() })!.Address).ToList();
+        for (int i = 0; i < 500; i++)
+        {
+            a.Send($$"""{"type":22,"fid":"{{ids[i]}}"}""");
+            h.Time.Advance(TimeSpan.FromMilliseconds(10)); // within the message rate
+        }
+        Assert.Equal(500, h.Store.Friends(h.Store.ByUsername("collector")!.Id).Count);
+        a.Clear();
+        var refused = a.Ask($$"""{"type":22,"fid":"{{ids[500]}}"}""", 22);
+        Assert.Equal(0, (int)refused["code"]!);
+        Assert.False(refused.ContainsKey("friend"));
+        Assert.Equal(500, h.Store.Friends(h.Store.ByUsername("collector")!.Id).Count);
+    }
+
+    [Fact]
     public void PresenceChangesArePushedToPlayersWhoListThePlayer()
     {
         var a = h.Guest("alice");
@@ -110,10 +128,14 @@ public class SocialTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        // players chat with their friends only
+        // players chat with their friends only, both ways: a one-way add is a request
         a.Send($$"""{"type":1,"message":"who are you?","uid":"{{b.Address}}"}""");
         Assert.False(b.Got(1));
         a.Send($$"""{"type":22,"fid":"{{b.Address}}"}""");
+        a.Send($$"""{"type":1,"message":"now?","uid":"{{b.Address}}"}""");
+        Assert.False(b.Got(1));
+        b.Send($$"""{"type":22,"fid":"{{a.Address}}"}""");
+        a.Clear();
         a.Send($$"""{"type":1,"message":"hi bob","uid":"{{b.Address}}"}""");
         a.Send($$"""{"type":1,"message":"still there?","uid":"{{b.Address}}"}""");
         var got = b.All(1);
@@ -144,22 +166,28 @@ public class SocialTests : IDisposable
     [Fact]
     public void RankingListsPlayersByBestScoreWithTheWeekTick()
     {
-        var scores = new Dictionary<string, int> { ["a"] = 5, ["b"] = 9, ["c"] = 2, ["d"] = 7 };
-        foreach (var (name, score) in scores)
+        var scores = new List<(string name, int points)>();
+        foreach (var name in new[] { "a", "b", "c", "d" })
         {
             var c = h.Guest(name);
-            c.Send("""{"type":39}"""); // a run the server sees, long enough for the score
+            // a run the server sees and checks from its recording
+            c.Send("""{"type":39,"recording":1}""");
+            var run = CheckedRunTests.Play((int)c.Take(39)["seed"]!, 9);
             h.Time.Advance(TimeSpan.FromSeconds(10));
-            c.Send($$"""{"type":103,"username":"{{name}}","coins":0,"coins_collected":1,"score":{{score}},"hearts":0,"shields":0,"rockets":0,"run_count":1,"run_time":3}""");
-            Assert.Equal(score, (int)c.Take(103)["user"]!["score"]!);
+            var points = run.Replay().Points;
+            c.Send(new JsonObject { ["type"] = 103, ["username"] = name, ["coins_collected"] = 1, ["score"] = points, ["run_count"] = 1, ["recording"] = Convert.ToBase64String(run.ToBytes()) });
+            Assert.Equal(points, (int)c.Take(103)["user"]!["checked_score"]!);
             // a lower score later does not lower the best
             c.Send($$"""{"type":103,"username":"{{name}}","score":1}""");
+            scores.Add((name, points));
         }
         var r = h.Guest("reader");
         r.Send("""{"type":15,"email":""}""");
         var reply = r.Take(15);
-        Assert.Equal(["b", "d", "a", "c", "reader"], Users(reply, "users", "username"));
-        Assert.Equal(9, (int)reply["users"]![0]!["score"]!);
+        // by checked score, the earlier account first among equals; the reader has no checked run and is not listed
+        var best = scores.Select((s, i) => (s, i)).OrderByDescending(x => x.s.points).ThenBy(x => x.i).Select(x => x.s).ToList();
+        Assert.Equal(best.Select(s => s.name), Users(reply, "users", "username"));
+        Assert.Equal(best[0].points, (int)reply["users"]![0]!["score"]!);
         Assert.Equal(1, (int)reply["users"]![0]!["run_count"]!);
         Assert.Equal(10 * 3600 + 2 * 86400 + 40, (long)reply["tickCount"]!); // Wednesday 10:00 and four 10 s runs, the week starts Monday 00:00 UTC
         r.Send("""{"type":108}""");

@@ -371,14 +371,35 @@ internal sealed class Accounts(ServerCore core)
     {
         if (core.Need(c, o) is not { } p) return;
         core.AccountOf(p);
+        ServerCore.CheckedRun? run = null;
+        if (J.Has(o, "recording"))
+        {
+            long? Claim(string key) => J.Has(o, key) ? J.Long(o, key) : null;
+            run = core.CheckRun(p, J.Str(o, "recording"), Claim("run_score"), Claim("run_coins"), out var refused);
+            if (run == null)
+            {
+                // nothing of a refused report is stored: the game keeps the run on its side
+                c.Send(J.Bytes(new JsonObject
+                {
+                    ["type"] = RunOver,
+                    ["code"] = 0,
+                    ["refused"] = refused,
+                    ["user"] = UserRecord(Store.ById(p.AccountId)!),
+                }));
+                return;
+            }
+        }
         Store.Modify(p.AccountId, a =>
         {
-            KeepBestRun(p, a, o);
+            if (run != null) core.TakeChecked(p, a, run);
+            KeepBestRun(p, a, o, scoreChecked: run != null);
             SetItemCounts(p.Play, a, o, "hearts", "shields", "rockets");
             return true;
         });
         core.PayPendingReferral(p);
-        c.Send(J.Bytes(new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) }));
+        var reply = new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) };
+        if (run != null) reply["checked"] = new JsonObject { ["score"] = run.Points, ["coins"] = run.Coins, ["seconds"] = Math.Round(run.Seconds, 2) };
+        c.Send(J.Bytes(reply));
     }
 
     internal void OnRunOverBoard(Connection c, JsonObject o)
@@ -398,13 +419,15 @@ internal sealed class Accounts(ServerCore core)
 
     /// <summary>The run figures of a finished run only ever raise the stored ones, and only within the play the
     /// server saw.</summary>
-    internal void KeepBestRun(Player p, Account a, JsonObject o)
+    internal void KeepBestRun(Player p, Account a, JsonObject o, bool scoreChecked = false)
     {
         var l = p.Play;
         a.CoinsCollected = core.Grown(l, a.Id, "coins_collected", a.CoinsCollected, J.Count(o, "coins_collected", 0), ServerCore.Growth.Coins);
-        a.Score = core.Best(l, a.Id, "score", a.Score, J.Count(o, "score", 0), ServerCore.Growth.Points);
+        // a checked run's score and time are the server's replay's (taken already); a report without a recording
+        // stays within the play-time bound, unchecked
+        if (!scoreChecked) a.Score = core.Best(l, a.Id, "score", a.Score, J.Count(o, "score", 0), ServerCore.Growth.Points);
         a.RunCount = core.Grown(l, a.Id, "run_count", a.RunCount, J.Count(o, "run_count", 0), ServerCore.Growth.Runs);
-        a.RunTime = core.Best(l, a.Id, "run_time", a.RunTime, J.Count(o, "run_time", 0), ServerCore.Growth.Seconds);
+        if (!scoreChecked) a.RunTime = core.Best(l, a.Id, "run_time", a.RunTime, J.Count(o, "run_time", 0), ServerCore.Growth.Seconds);
     }
 
     /// <summary>The item counts the client reports under the keys of heart, shield and rocket, as far as the server can
@@ -520,6 +543,7 @@ internal sealed class Accounts(ServerCore core)
             ["email_add"] = a.Address,
             ["avatar_id"] = a.AvatarId,
             ["isUsingCustomAvatar"] = a.CustomAvatar,
+            ["checked_score"] = a.CheckedScore,
             ["win"] = a.Win,
             ["lose"] = a.Lose,
             ["weekpoint"] = a.WeekPoint,

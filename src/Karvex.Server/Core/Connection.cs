@@ -125,6 +125,13 @@ internal sealed class Player(long accountId)
     public bool InSolo;
     /// <summary>Unix ms when the last solo run / the last match began (0: none since the server started).</summary>
     public long SoloStartedMs;
+
+    /// <summary>The street (seed) the open solo run said it runs on, until a report of it is checked; null when none is
+    /// waiting. A recording is checked only against this seed, so one run is checked once and only for this player.</summary>
+    public int? SoloSeed;
+
+    /// <summary>Unix ms when the last solo run ended (0 while one is open).</summary>
+    public long SoloEndedMs;
     /// <summary>The owner of the referral link this new account was started through, paid once it has played (0: none),
     /// and the client address that reported it.</summary>
     public long PendingReferralOwner;

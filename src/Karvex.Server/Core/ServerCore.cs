@@ -431,8 +431,8 @@ public sealed partial class ServerCore : IDisposable
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
             case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
-            case MT_SOLO_PLAY: if (c.Player is { } sp) { Races.EndPairing(sp); sp.InSolo = true; sp.SoloStartedMs = NowMs; sp.Play.Start(NowMs, match: false); } break;
-            case MT_SOLO_END: if (c.Player is { } ep) { ep.InSolo = false; ep.Play.End(NowMs); PayPendingReferral(ep); } break;
+            case MT_SOLO_PLAY: if (c.Player is { } sp) StartSolo(sp, o); break;
+            case MT_SOLO_END: if (c.Player is { } ep) { EndSolo(ep); PayPendingReferral(ep); } break;
             default:
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
                 break;

@@ -55,6 +55,11 @@ public sealed class Account
     public long CreditGrants { get; set; }
     /// <summary>Credits of the sandbox store among the balance and the grants: never converted out of the game.</summary>
     public long SandboxCredits { get; set; }
+    /// <summary>Best score of a run the server replayed itself (the leaderboard's score).</summary>
+    public long CheckedScore { get; set; }
+    /// <summary>Points of the runs the server replayed this server week, and in the last one.</summary>
+    public long CheckedWeekPoint { get; set; }
+    public long CheckedLastWeekPoint { get; set; }
 
     /// <summary>Random id made by the server when the account is created ("u" and 20 hexadecimal digits).</summary>
     public string PublicId { get; set; } = "";

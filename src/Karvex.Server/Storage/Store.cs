@@ -80,6 +80,9 @@ public sealed partial class Store : IDisposable
         // one name under Unicode case folding, normalisation and look-alike letters: kept from the user name
         Text("name_key", a => Karvex.Server.Security.NameKey.Of(a.Username), (_, _) => { }, since: 6),
         Int("sandbox_credits", a => a.SandboxCredits, (a, v) => a.SandboxCredits = v, since: 7),
+        Int("checked_score", a => a.CheckedScore, (a, v) => a.CheckedScore = v, since: 9),
+        Int("checked_weekpoint", a => a.CheckedWeekPoint, (a, v) => a.CheckedWeekPoint = v, since: 9),
+        Int("checked_lastweekpoint", a => a.CheckedLastWeekPoint, (a, v) => a.CheckedLastWeekPoint = v, since: 9),
     ];
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
@@ -152,6 +155,13 @@ public sealed partial class Store : IDisposable
         """,
         // 8: photos in the database (kept there on PostgreSQL, so that every node of a cluster serves them)
         PhotoMigration,
+        // 9: the scores and weekly points of runs the server replayed itself, the only ones the leaderboard ranks
+        """
+        ALTER TABLE accounts ADD COLUMN checked_score INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN checked_weekpoint INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN checked_lastweekpoint INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX accounts_checked_score ON accounts(checked_score DESC, id);
+        """,
     ];
 
     public Store(string path, string synchronous = "FULL")
@@ -341,10 +351,11 @@ public sealed partial class Store : IDisposable
             op.Execute("""
                 UPDATE accounts SET
                   lastweekpoint = CASE WHEN week = @prev THEN weekpoint ELSE 0 END,
+                  checked_lastweekpoint = CASE WHEN week = @prev THEN checked_weekpoint ELSE 0 END,
                   lastweekwin = CASE WHEN week = @prev THEN thisweekwin ELSE 0 END,
                   lastweeklose = CASE WHEN week = @prev THEN thisweeklose ELSE 0 END,
                   lastweekruncount = CASE WHEN week = @prev THEN thisweekruncount ELSE 0 END,
-                  weekpoint = 0, thisweekwin = 0, thisweeklose = 0, thisweekruncount = 0,
+                  weekpoint = 0, checked_weekpoint = 0, thisweekwin = 0, thisweeklose = 0, thisweekruncount = 0,
                   week = @cur
                 WHERE week < @cur
                 """, ("@prev", currentWeek - 1), ("@cur", currentWeek));
@@ -419,6 +430,10 @@ public sealed partial class Store : IDisposable
 
     public List<Account> TopByScore(int limit) =>
         Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", ("@n", limit)));
+
+    /// <summary>The best accounts by the scores the server checked; an account with no checked run is not among them.</summary>
+    public List<Account> TopByCheckedScore(int limit) =>
+        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 AND (checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0) ORDER BY checked_score DESC, id LIMIT @n", ("@n", limit)));
 
     public List<Account> ByIds(IReadOnlyCollection<long> ids)
     {
@@ -528,6 +543,10 @@ public sealed partial class Store : IDisposable
                 "FROM messages WHERE recipient_id = @r) AS newest WHERE kept > @b)", ("@r", recipient), ("@b", keepBytes));
         op.Commit();
     });
+
+    /// <summary>True when each of the two lists the other.</summary>
+    public bool AreFriends(long a, long b) => Read(op =>
+        op.Long("SELECT COUNT(*) FROM friends WHERE (owner_id = @a AND friend_id = @b) OR (owner_id = @b AND friend_id = @a)", ("@a", a), ("@b", b)) == 2);
 
     public bool IsFriend(long owner, long friend) => Read(op =>
     {

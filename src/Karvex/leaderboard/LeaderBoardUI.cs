@@ -32,6 +32,9 @@ public sealed class leaderboard
     /// <summary>1 when the player has a custom photo.</summary>
     public int customAvatar;
 
+    /// <summary>The server replayed the runs behind these figures itself.</summary>
+    public bool isChecked;
+
     /// <summary>
     /// From one element of the ranking reply: "username" is the name; the identity is the element's "email_add"
     /// (the player's id on the wire, so the own row is found), else the name. The weekly and match figures are
@@ -56,6 +59,7 @@ public sealed class leaderboard
         thisweekrun = JsonRead.Int(o, "thisweekruncount", 0);
         lastweekrun = JsonRead.Int(o, "lastweekruncount", 0);
         customAvatar = JsonRead.Int(o, "isUsingCustomAvatar", 0);
+        isChecked = o["checked"] is JsonValue v && v.TryGetValue<bool>(out var c) && c;
         totalpoint = score;
     }
 }
@@ -373,7 +377,7 @@ public sealed class LeaderBoardUI : Component
     {
         var rows = new JsonArray();
         foreach (var r in Rows())
-            rows.Add(new JsonObject { ["rank"] = r.ranktxt?.text, ["name"] = r.nametxt?.text, ["points"] = r.pointtxt?.text });
+            rows.Add(new JsonObject { ["rank"] = r.ranktxt?.text, ["name"] = r.nametxt?.text, ["points"] = r.pointtxt?.text, ["checked"] = r.checkedMark?.activeSelf ?? false });
         return new JsonObject
         {
             ["shown"] = gameObject.activeInHierarchy,
@@ -409,6 +413,9 @@ public sealed class RankingObj : Component
     /// <summary>Marks the player's own row.</summary>
     public SceneObject? ownMark;
 
+    /// <summary>Shown on a row whose figures the server checked.</summary>
+    public SceneObject? checkedMark;
+
     internal LeaderBoardUI? board;
 
     /// <summary>Points the row's button at this row (a copy of the template would still call the template).</summary>
@@ -429,6 +436,7 @@ public sealed class RankingObj : Component
         if (l.customAvatar == 1) OnlineManager.share?.RequestPhoto(l.email);
         background?.SetActive(rank % 2 == 0);
         ownMark?.SetActive(l.email == P.gStaticInfo.emailAdd);
+        checkedMark?.SetActive(l.isChecked);
         ranknum = rank;
         if (ranktxt != null) ranktxt.text = "#" + rank;
         if (nametxt != null)

@@ -122,6 +122,15 @@ public static partial class GameScene
         ro.avatar = Ui.Node("avatar", row, -440, 0, 40, 40).AddComponent(new AvatarView());
         ro.nametxt = Ui.Text(row, "nametxt", "", -240, 0, 340, 40, 24, Theme.Text, TextAlign.Left, true);
         ro.pointtxt = Ui.Text(row, "pointtxt", "0", 90, 0, 220, 40, 26, Theme.Gold, bold: true);
+        // a score the server replayed itself: a green tick beside it
+        var tick = Ui.Node("checkedMark", row, 215, 0, 26, 26, false);
+        tick.AddComponent(new Painter((r, rect) =>
+        {
+            r.Circle(rect.x + (rect.width / 2), rect.y + (rect.height / 2), rect.width / 2, Theme.Gain.WithAlpha((byte)60));
+            r.Line(rect.x + 6, rect.y + 13, rect.x + 11, rect.y + 19, 3, Theme.Gain);
+            r.Line(rect.x + 11, rect.y + 19, rect.x + 20, rect.y + 7, 3, Theme.Gain);
+        }));
+        ro.checkedMark = tick;
         ro.wintxt = Ui.Text(row, "wintxt", "0W", 280, 0, 100, 36, 22, Theme.Gain, bold: true);
         ro.losetxt = Ui.Text(row, "losetxt", "0L", 380, 0, 100, 36, 22, Theme.Loss, bold: true);
         ro.runtxt = Ui.Text(row, "runtxt", "0 Runs", 510, 0, 150, 36, 24, Theme.TextDim);

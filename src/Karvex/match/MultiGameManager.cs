@@ -423,16 +423,8 @@ public sealed class MultiGameManager : Component
     /// </summary>
     private void Show(in Outcome o)
     {
-        if (o.Ride == RideChange.BullOn)
-        {
-            multiPlayerObj.RideBull();
-            SendRide(RIDE_TYPE.RT_BULL_ON);
-        }
-        else if (o.Ride == RideChange.BullOff)
-        {
-            multiPlayerObj.RideDownBull();
-            SendRide(RIDE_TYPE.RT_BULL_OFF);
-        }
+        if (o.Ride == RideChange.BullOn) ShowRide(true);
+        else if (o.Ride == RideChange.BullOff) ShowRide(false);
         if (o.ShieldEnded) ShieldShownOff();
         if (o.Figure is int f) ShowGetBonusEffect(f);
         if (o.Hearts < 0) multiPlayerObj.FlashHurt();
@@ -453,6 +445,28 @@ public sealed class MultiGameManager : Component
     public void PickupVelmoraCoins() => Show(state.Collect(ITEM_TYPE.IT_VELMORA));
 
     // ---- rides and items -----------------------------------------------------------------------------------------
+
+    /// <summary>The own runner mounts a bull (not when already riding).</summary>
+    public void RideBull()
+    {
+        if (bullState) return;
+        state.Riding = true;
+        ShowRide(true);
+    }
+
+    /// <summary>The own runner's bull ride ends.</summary>
+    public void UnRideBull()
+    {
+        state.Riding = false;
+        ShowRide(false);
+    }
+
+    private void ShowRide(bool on)
+    {
+        if (on) multiPlayerObj.RideBull();
+        else multiPlayerObj.RideDownBull();
+        SendRide(on ? RIDE_TYPE.RT_BULL_ON : RIDE_TYPE.RT_BULL_OFF);
+    }
 
     public void RocketItemUsed()
     {

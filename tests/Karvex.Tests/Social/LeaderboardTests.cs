@@ -24,7 +24,7 @@ public class LeaderboardTests
         foreach (var (name, score) in scores)
         {
             var a = rig.CreateAccount(name, 0, email: name + "@example.com");
-            rig.server.Store.Modify(a.Id, x => { x.Score = score; x.RunCount = score / 100; x.Win = name == "me" ? 3 : 0; x.Lose = name == "me" ? 12 : 0; return true; });
+            rig.server.Store.Modify(a.Id, x => { x.Score = score; x.CheckedScore = score; x.RunCount = score / 100; x.Win = name == "me" ? 3 : 0; x.Lose = name == "me" ? 12 : 0; return true; });
         }
         Services.Preferences.SetInt("FIRSTLOAD", 1);
         Services.Preferences.SetString("USERNAME", "me");
@@ -48,6 +48,8 @@ public class LeaderboardTests
         Assert.Equal(["ben", "me", "cat", "ann", "dan"], RowNames(lb));
         Assert.Equal(["#1", "#2", "#3"], lb.parent!.children.Take(3).Select(c => c.GetComponent<RankingObj>()!.ranktxt!.text));
         Assert.Equal("4,000", lb.parent.children[0].GetComponent<RankingObj>()!.pointtxt!.text);
+        // every listed score is one the server checked, and its row says so
+        Assert.All(lb.parent.children.Take(5), c => Assert.True(c.GetComponent<RankingObj>()!.checkedMark!.activeInHierarchy));
         Assert.Equal("You are 2 out of 5 players", Text("rankDisp"));
         Assert.Equal("You are in the top of 40% of all players", Text("percentageDisp"));
         Assert.Equal(2, P.rank);
