@@ -102,6 +102,16 @@ public class ScreenLayoutTests
         var f = new RunFixture().Start().NoSpawns();
         g = f.game;
         SeedBigNumbers();
+        // the longest level-up line stays between the banner's two stars
+        var banner = f.ui.levelUpMessage;
+        foreach (var line in GamePlayManager.kingMessages.Concat(GamePlayManager.queenMessages))
+        {
+            banner.text = line;
+            var rec = new RecordingRenderer { measure = FontMetrics.Measure };
+            var q = banner.gameObject.WorldRect;
+            banner.Draw(rec, q);
+            Assert.All(rec.textBoxes, b => Assert.True(b.x >= q.x + 60 && b.xMax <= q.xMax - 60, $"\"{line}\" reaches the stars ({Fmt(b)} in {Fmt(q)})"));
+        }
         f.gm.gamePoint = 999_999_999;
         g.host.Key(KeyCode.Escape);
         g.Step(3);
