@@ -222,6 +222,15 @@ public class ScreenLayoutTests
                 drawn.Add((l, i, seen));
             }
         }
+        // no two labels' words on top of each other
+        for (int a = 0; a < drawn.Count; a++)
+            for (int b = a + 1; b < drawn.Count; b++)
+            {
+                if (drawn[a].label == drawn[b].label) continue;
+                var o = drawn[a].box.Inset(3).Intersect(drawn[b].box.Inset(3));
+                if (o.width > 2 && o.height > 2)
+                    faults.Add($"{where}: \"{drawn[a].label.plainText}\" of {Path(drawn[a].label.gameObject)} and \"{drawn[b].label.plainText}\" of {Path(drawn[b].label.gameObject)} overlap");
+            }
         // no button of another object drawn over a label's text
         for (int j = 0; j < list.Count; j++)
         {
