@@ -120,6 +120,9 @@ public sealed class MultiGameManager : Component
 
     private float socketDownSince = -1;
 
+    // the connection the race was paired on: its relay is the race's; another connection knows nothing of it
+    private IWebSocketClient? raceSocket;
+
     /// <summary>Game packets that came before the pairing that starts their match.</summary>
     private readonly List<JsonObject> early = new();
 
@@ -172,6 +175,7 @@ public sealed class MultiGameManager : Component
         botMatch = bot;
         connectionLost = false;
         socketDownSince = -1;
+        raceSocket = WebSocketManager.ws;
         settling = false;
         decision = RACE_DECISION.RD_NONE;
         raceWon = false;
@@ -350,7 +354,9 @@ public sealed class MultiGameManager : Component
         if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || !gameObject.activeInHierarchy) return;
         var ws = WebSocketManager.ws;
         bool open = ws != null && ws.state == WebSocketState.Open;
-        if (open)
+        // reconnected (the server went away and another one took over): the race's relay is gone with the old one
+        bool replaced = raceSocket != null && ws != null && !ReferenceEquals(ws, raceSocket);
+        if (open && !replaced)
         {
             socketDownSince = -1;
             return;
