@@ -307,7 +307,11 @@ public sealed class ClusterTests : IAsyncLifetime
         var bob = n2.Guest("bob");
         Befriend(alice, bob);
 
-        // an empty Redis comes back on the same port: no node list, no directory, no watching
+        var carol = n1.Guest("carol");
+        carol.Send("""{"type":6}""");
+        await Task.Delay(100);
+
+        // an empty Redis comes back on the same port: no node list, no directory, no pool, no watching
         await _redis.RestartAsync(TimeSpan.FromMilliseconds(300));
         var sw = Stopwatch.StartNew();
         Eventually(() => ShowsOnline(alice, bob) && ShowsOnline(bob, alice), "each sees the other online again", 5000);
@@ -317,10 +321,8 @@ public sealed class ClusterTests : IAsyncLifetime
         alice.Send($$"""{"type":13,"fid":"{{bob.Address}}"}""");
         Assert.Equal(1, (int)Wait(alice, 14)["code"]!);
         Wait(bob, 13);
-        // the pool pairs across nodes
-        var carol = n1.Guest("carol");
+        // the pool pairs across nodes: carol, who waited before the restart, waits there still
         var dave = n2.Guest("dave");
-        carol.Send("""{"type":6}""");
         dave.Send("""{"type":6}""");
         Assert.Equal(dave.Address, (string)Wait(carol, 6)["uid"]!);
         Assert.Equal(carol.Address, (string)Wait(dave, 6)["uid"]!);

@@ -342,6 +342,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             if (runId != null && _redisRunId != null && runId != _redisRunId)
             {
                 _redisRunId = runId;
+                // the node listens on the new server before it says it is there: no frame to it finds nobody
+                OpenLinks();
                 JoinAgain("Redis restarted and lost the cluster's state");
             }
             else _redisRunId ??= runId;
