@@ -300,6 +300,11 @@ public sealed class ServerOptions
     /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
     public int MaxPointsPerSecond { get; set; } = 12000;
 
+    /// <summary>Seconds a race waits for a racer whose connection dropped to come back with its session (a game that
+    /// says it can rejoin); after them the one who stayed wins. 0: a dropped connection loses the race at once.</summary>
+    [Range(0, 120)]
+    public int RejoinGraceSeconds { get; set; } = 10;
+
     /// <summary>Largest run recording the server replays, in bytes (a ten-minute run takes a few kilobytes). It
     /// travels in base64 in one packet, so it is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>
     [Range(256, 16 * 1024 * 1024)]
