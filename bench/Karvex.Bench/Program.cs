@@ -14,8 +14,9 @@ public static class Program
             case "draw": return DrawBench.Run(rest);
             case "race": return RaceBench.Run(rest);
             case "hostile": return HostileBench.Run(rest);
+            case "replay": return ReplayBench.Run(rest);
             default:
-                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch|hostile|race> [options]");
+                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch|hostile|race|replay> [options]");
                 return 2;
         }
     }

@@ -99,6 +99,7 @@ public sealed class Recording
         foreach (var i in Inputs)
         {
             if (i.Step < last) throw new InvalidOperationException("inputs out of order");
+            if (i.Step - last >= 1 << 29) throw new InvalidOperationException("inputs more than 2^29 steps apart");
             Var(b, ((uint)(i.Step - last) << 3) | (uint)i.Input);
             last = i.Step;
         }

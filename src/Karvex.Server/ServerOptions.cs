@@ -254,6 +254,18 @@ public sealed class ServerOptions
     [Range(1, 100_000)]
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Friend challenges one player may send per minute.</summary>
+    [Range(1, 100_000)]
+    public int ChallengesPerMinute { get; set; } = 10;
+
+    /// <summary>Look-ups of an e-mail address (GET email/ADDRESS) one client address may make per minute.</summary>
+    [Range(1, 1_000_000)]
+    public int EmailLookupsPerMinute { get; set; } = 20;
+
+    /// <summary>Recovery requests (codes asked for, and codes tried) one client address may make per hour, each.</summary>
+    [Range(1, 1_000_000)]
+    public int RecoveryRequestsPerAddressPerHour { get; set; } = 20;
+
     /// <summary>Chat messages one player may send per minute.</summary>
     [Range(0, int.MaxValue)]
     public int ChatMessagesPerMinute { get; set; } = 30;

@@ -208,3 +208,95 @@ public class SimAndReplayTests
         Assert.Equal(order, RunLanes.RunnerOrderFor(y));
     }
 }
+
+/// <summary>What a recording holds and how its bytes are read.</summary>
+public class RecordingTests
+{
+    [Fact]
+    public void EachCommandDoesWhatItSays()
+    {
+        var sim = new RunSim(RunRules.Solo, 1);
+        sim.Begin(rockets: 1, shields: 1, clocks: 1);
+        sim.State.Upgrading = false;
+        for (int lane = 0; lane < 5; lane++)
+        {
+            Recording.Apply(sim, (RunCommand)lane);
+            Assert.Equal(lane, sim.TargetLane);
+        }
+        Recording.Apply(sim, RunCommand.Clock);
+        Assert.True(sim.State.ClockOn);
+        sim.State.ClockOn = sim.State.ItemInUse = false;
+        Recording.Apply(sim, RunCommand.Shield);
+        Assert.True(sim.State.ShieldOn);
+        sim.State.ShieldOn = sim.State.ItemInUse = false;
+        Recording.Apply(sim, RunCommand.Rocket);
+        Assert.True(sim.State.RocketOn);
+        Assert.Equal((0, 0, 0), (sim.State.Rockets, sim.State.Shields, sim.State.Clocks));
+    }
+
+    [Theory]
+    [InlineData(10, 11, 1)]
+    [InlineData(10, 10, 2)]
+    [InlineData(0, 1, 1)]
+    public void AnInputCountsFromTheStepItWasGivenAtAndTheRunStopsAtItsLength(int at, int length, int rocketsLeft)
+    {
+        // a race: its start level-up locks no item
+        var r = new Recording { Seed = 1, Mode = RunMode.Race, Rockets = 2, Length = length, Inputs = [new RecordedInput(at, RunCommand.Rocket)] };
+        var end = r.Replay();
+        Assert.Equal(length, end.Steps);
+        Assert.Equal(rocketsLeft, end.Rockets);
+    }
+
+    [Fact]
+    public void ARunEndsAtItsLastHeartBeforeItsLength()
+    {
+        var r = new Recording { Seed = 3, Mode = RunMode.Race, Hearts = 1, Length = 100 * 60 };
+        var end = r.Replay();
+        Assert.True(end.Over);
+        Assert.Equal(0, end.Hearts);
+        Assert.InRange(end.Steps, 1, (100 * 60) - 1);
+    }
+
+    [Fact]
+    public void EveryCutOfARecordingIsRefusedAndSoIsAnyByteMore()
+    {
+        var rec = SimAndReplayTests.Record(RunMode.Race, 8, 40, 20);
+        var bytes = rec.ToBytes();
+        for (int n = 0; n < bytes.Length; n++)
+        {
+            int cut = n;
+            Assert.Throws<FormatException>(() => Recording.FromBytes(bytes.AsSpan(0, cut)));
+        }
+        Assert.Throws<FormatException>(() => Recording.FromBytes([.. bytes, 0]));
+        Assert.Equal(rec.Inputs, Recording.FromBytes(bytes).Inputs);
+    }
+
+    [Fact]
+    public void ForeignFiguresAreRefused()
+    {
+        // more than a thousand hearts carried in, an unknown mode, a number longer than five bytes
+        var many = new Recording { Hearts = 1001 }.ToBytes();
+        Assert.Throws<FormatException>(() => Recording.FromBytes(many));
+        var mode = new Recording().ToBytes();
+        mode[5] = 7;
+        Assert.Throws<FormatException>(() => Recording.FromBytes(mode));
+        var ok = new Recording { Length = 5 }.ToBytes();
+        byte[] longNumber = [.. ok[..^2], 0x80, 0x80, 0x80, 0x80, 0x80, 0x01, 0x00];
+        Assert.Throws<FormatException>(() => Recording.FromBytes(longNumber));
+        // steps that add up past the largest whole number
+        var none = new Recording().ToBytes();
+        byte[] past = [.. none[..^1], 5, .. Enumerable.Repeat<byte[]>([0xF8, 0xFF, 0xFF, 0xFF, 0x0F], 5).SelectMany(b => b)];
+        Assert.Throws<FormatException>(() => Recording.FromBytes(past));
+        // another file's first bytes
+        var foreign = new Recording { Length = 5 }.ToBytes();
+        foreign[0] ^= 1;
+        Assert.Throws<FormatException>(() => Recording.FromBytes(foreign));
+        // two inputs at one step, and the widest gap the format holds after the first
+        var wide = new Recording { Inputs = [new(10, RunCommand.Lane0), new(10, RunCommand.Rocket), new(10 + (1 << 29) - 1, RunCommand.Lane1)] };
+        Assert.Equal(wide.Inputs, Recording.FromBytes(wide.ToBytes()).Inputs);
+        // out of order, or a gap the format cannot hold
+        Assert.Throws<InvalidOperationException>(() => new Recording { Inputs = [new(1 << 29, RunCommand.Lane0)] }.ToBytes());
+        Assert.Equal((1 << 29) - 1, Recording.FromBytes(new Recording { Inputs = [new((1 << 29) - 1, RunCommand.Lane0)] }.ToBytes()).Inputs[0].Step);
+        Assert.Throws<InvalidOperationException>(() => new Recording { Inputs = [new(5, RunCommand.Lane0), new(4, RunCommand.Lane1)] }.ToBytes());
+    }
+}

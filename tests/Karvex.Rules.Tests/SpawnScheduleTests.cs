@@ -68,6 +68,7 @@ public class SpawnScheduleTests
             if (s.IsPickup)
             {
                 Assert.True(step > RunRules.FirstPickupAfter * 60, "no pickup in the first 15 s");
+                Assert.InRange(s.Lane, 0, 4);
                 continue;
             }
             var lv = LevelAt(step);

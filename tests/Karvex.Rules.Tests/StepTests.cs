@@ -27,8 +27,34 @@ public class StepTests
         Assert.True(s.ItemInUse);
         Assert.Equal(end, s.Step() & end);
         Assert.False(s.ItemInUse);
+        Assert.False(s.ShieldOn || s.RocketOn || s.ClockOn);
         Assert.Equal(0, s.ItemSecondsLeft);
         Assert.Equal(ITEM_RIDE.IR_NORMAL, s.Ride);
+        Assert.Equal(0, item switch { ITEM_TYPE.IT_SHIELD => s.Shields, ITEM_TYPE.IT_ROCKET => s.Rockets, _ => s.Clocks });
+    }
+
+    [Fact]
+    public void AShieldThatTookAHitFreesTheItemsAndNoneIsUsedWithoutOne()
+    {
+        var s = TouchTableTests.Running(RunMode.Race, "shield");
+        s.Touch(ENEMY_TYPE.ET_BEAR);
+        Assert.False(s.ItemInUse);
+        Assert.True(s.Use(ITEM_TYPE.IT_ROCKET));
+        var none = TouchTableTests.Running(RunMode.Race);
+        none.Shields = 0;
+        Assert.False(none.Use(ITEM_TYPE.IT_SHIELD));
+        Assert.Equal(0, none.Shields);
+    }
+
+    [Fact]
+    public void ALevelReachedUnderAClockRunsAtHalfItsSpeed()
+    {
+        var s = TouchTableTests.Running(RunMode.Solo);
+        s.Tick = (75 * 60) - 30;
+        Assert.True(s.Use(ITEM_TYPE.IT_CLOCK));
+        Run(s, 30);
+        Assert.Equal(GAME_LEVEL.GL_KNIGHT, s.Level);
+        Assert.Equal(0.55f, s.Speed, 4);
     }
 
     [Fact]

@@ -213,6 +213,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var bob = n1.Guest("bob");
         bob.Send($$"""{"type":22,"fid":"{{carol.Address}}"}""");
         Wait(bob, 22);
+        carol.Send($$"""{"type":22,"fid":"{{bob.Address}}"}""");
+        Wait(carol, 22);
         var carol2 = n2.Client();
         carol2.Send(new JsonObject { ["type"] = 100, ["username"] = "carol", ["session"] = carol.Session });
         Assert.Equal(1, (int)carol2.Take(100)["code"]!);

@@ -96,6 +96,10 @@ public sealed class OperationsTests : IDisposable
             }
             foreach (var at in new[] { node.HttpUri, ops })
                 Assert.Equal(HttpStatusCode.OK, (await Get(at, "readyz")).status);
+            // a cluster node's figures count its round trips to Redis (the heartbeat's among them)
+            var cluster = await Http.GetStringAsync(node.MetricsUri);
+            Assert.True(Sample(cluster, "karvex_redis_operations_total") > 0);
+            Assert.Equal(0, Sample(cluster, "karvex_cluster_dead_nodes"));
 
             await pg.DisposeAsync();
             pg = null;

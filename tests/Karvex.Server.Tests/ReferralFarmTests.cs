@@ -43,7 +43,7 @@ public sealed class ReferralFarmTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Fresh_guests_pay_a_referral_only_after_playing_and_at_most_three_from_one_address_a_day()
+    public async Task FreshGuestsPayAReferralOnlyAfterPlayingAndAtMostThreeFromOneAddressADay()
     {
         await Guest("farmer", "127.28.0.9");
         var owner = _server.Store.ByUsername("farmer")!;

@@ -67,8 +67,13 @@ public sealed class DesktopPartnerApps : IPartnerApps
 
     /// <summary>True when this process is the game's own program (a release build carries its runtime), not the
     /// dotnet host running the game's assembly or a test.</summary>
-    private static bool RunsAsOwnProgram =>
-        Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "").Equals("Karvex.Desktop", StringComparison.OrdinalIgnoreCase);
+    private static bool RunsAsOwnProgram => IsGameProgram(Environment.ProcessPath);
+
+    /// <summary>True for the game's own program file: "Karvex.Desktop", or "Karvex.Desktop.exe" on Windows (the name's
+    /// dot is no extension's).</summary>
+    internal static bool IsGameProgram(string? processPath) =>
+        Path.GetFileName(processPath ?? "") is { } name
+        && (name.Equals("Karvex.Desktop", StringComparison.OrdinalIgnoreCase) || name.Equals("Karvex.Desktop.exe", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>How the wallet starts this game with a link: the same program on the same data directory.</summary>
     private IEnumerable<string> GameCommand()

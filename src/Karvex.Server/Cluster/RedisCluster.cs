@@ -31,6 +31,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     /// <summary>The node's shared Redis connection (the health check and the figures read it).</summary>
     internal ConnectionMultiplexer Multiplexer => _redis;
+
+    /// <summary>Commands sent on the node's own command connection (handlers and the heartbeat wait on it).</summary>
+    internal long Commands => _commands.Commands;
     readonly IDatabase _db;
     readonly ServerLog _log;
     string _publicAddress;

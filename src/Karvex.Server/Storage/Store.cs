@@ -544,6 +544,10 @@ public sealed partial class Store : IDisposable
         op.Commit();
     });
 
+    /// <summary>True when each of the two lists the other.</summary>
+    public bool AreFriends(long a, long b) => Read(op =>
+        op.Long("SELECT COUNT(*) FROM friends WHERE (owner_id = @a AND friend_id = @b) OR (owner_id = @b AND friend_id = @a)", ("@a", a), ("@b", b)) == 2);
+
     public bool IsFriend(long owner, long friend) => Read(op =>
     {
         using var cmd = op.Cmd("SELECT 1 FROM friends WHERE owner_id = @o AND friend_id = @f", ("@o", owner), ("@f", friend));

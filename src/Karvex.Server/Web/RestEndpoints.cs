@@ -192,6 +192,14 @@ internal sealed class RestEndpoints(ServerCore core)
 
     IResult GetEmail(HttpContext ctx, string address)
     {
+        // whether an address has an account is asked a bounded number of times a minute from one client address
+        var from = WebSocketEndpoint.AddressOf(ctx);
+        if (!core.Windows.TryTake("email-lookup:" + from, Options.EmailLookupsPerMinute, 60_000, NowMs))
+        {
+            Log($"{from}: over {Options.EmailLookupsPerMinute} e-mail look-ups a minute, refused");
+            ctx.Response.Headers.RetryAfter = "60";
+            return Error(429, "too many e-mail look-ups: try again in a minute");
+        }
         if (!Names.IsValidEmail(address)) return Error(400, "invalid e-mail address");
         var a = Store.ByEmail(address);
         if (a == null) return Error(404, "no such address");

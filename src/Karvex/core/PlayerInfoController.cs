@@ -91,6 +91,10 @@ public sealed partial class PlayerInfoController : Component
             if (long.TryParse(p.GetString("FREE_SPIN"), System.Globalization.NumberStyles.Integer,
                     System.Globalization.CultureInfo.InvariantCulture, out var fs)) gStaticInfo.freeSpin = fs;
             gStaticInfo.skinState = p.GetInt("SKIN_STATE") != 0 ? 1 : 0;
+            int mode = p.GetInt("LOGIN_MODE");
+            gStaticInfo.loginMode = Enum.IsDefined((LOGIN_MODE)mode) ? mode : 0;
+            gStaticInfo.googleAddress = p.GetString("GOOGLE_ADDRESS");
+            gStaticInfo.fbAddress = p.GetString("FB_ADDRESS");
         }
         else
         {
@@ -202,6 +206,10 @@ public sealed partial class PlayerInfoController : Component
         p.SetString("FRIENDS", FriendsJson().ToJsonString());
         p.SetString("FREE_SPIN", gStaticInfo.freeSpin.ToString(System.Globalization.CultureInfo.InvariantCulture));
         p.SetInt("SKIN_STATE", gStaticInfo.skinState);
+        // the provider of the last sign-in, so the profile still names it after a restart
+        p.SetInt("LOGIN_MODE", gStaticInfo.loginMode);
+        p.SetString("GOOGLE_ADDRESS", gStaticInfo.googleAddress);
+        p.SetString("FB_ADDRESS", gStaticInfo.fbAddress);
         try
         {
             p.Save();

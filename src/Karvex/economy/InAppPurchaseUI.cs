@@ -40,11 +40,12 @@ public sealed class InAppPurchaseUI : Component
     {
         long elapsed = nowTicks - PlayerInfoController.ads_time;
         bool loaded = GoogleAdsManager.share?.isAdLoaded == true;
-        long second = elapsed >= FreeCreditTicks ? -1 : elapsed / EconomyClock.TicksPerSecond;
+        // a grant time ahead of this clock (the server's clock leads) is not a free credit: its time left counts
+        long second = elapsed >= FreeCreditTicks ? long.MaxValue : Math.Max(elapsed / EconomyClock.TicksPerSecond, -3600);
         if (second == shownSecond && loaded == shownLoaded) return;
         shownSecond = second;
         shownLoaded = loaded;
-        if (second < 0)
+        if (second == long.MaxValue)
         {
             if (textCredit != null) textCredit.text = loaded ? "FREE" : "LOADING";
             if (buttonCredit != null) buttonCredit.interactable = loaded && !granting;

@@ -116,14 +116,17 @@ public sealed class ShopUIManager : Component, ICreditPurchaseReceiver
         foreach (var b in buyButtons) b.interactable = pendingPurchase == null;
     }
 
+    private const long Ready = long.MaxValue;
+
     /// <summary>The free-credit badge: "FREE" from 3,601 s after the last grant, else the time left of the hour.</summary>
     public void UpdateFreeCreditTimer(long nowTicks)
     {
         long elapsed = nowTicks - P.ads_time;
-        long second = elapsed >= 36_010_000_000L ? -1 : elapsed / EconomyClock.TicksPerSecond;
+        // a grant time ahead of this clock (the server's clock leads) is not a free credit: its time left counts
+        long second = elapsed >= 36_010_000_000L ? Ready : Math.Max(elapsed / EconomyClock.TicksPerSecond, -3600);
         if (second == shownTimerSecond) return;
         shownTimerSecond = second;
-        if (second < 0)
+        if (second == Ready)
         {
             SetText(freeCreditTimmer, "FREE");
             if (freeCreditButton != null) freeCreditButton.interactable = true;

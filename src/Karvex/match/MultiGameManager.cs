@@ -132,6 +132,9 @@ public sealed class MultiGameManager : Component
     /// <summary>This side's connection dropped in the race and the server has not taken it back yet.</summary>
     public bool rejoining;
 
+    // the connection the race was paired on: its relay is the race's; another connection knows nothing of it
+    private IWebSocketClient? raceSocket;
+
     /// <summary>Game packets that came before the pairing that starts their match.</summary>
     private readonly List<JsonObject> early = new();
 
@@ -186,6 +189,7 @@ public sealed class MultiGameManager : Component
         oppoAwayUntil = -1;
         rejoining = false;
         socketDownSince = -1;
+        raceSocket = WebSocketManager.ws;
         settling = false;
         decision = RACE_DECISION.RD_NONE;
         raceWon = false;
@@ -370,7 +374,9 @@ public sealed class MultiGameManager : Component
         var ws = WebSocketManager.ws;
         bool open = ws != null && ws.state == WebSocketState.Open;
         float grace = botMatch ? ConnectionGrace : RejoinGrace + RejoinMargin;
-        if (open)
+        // reconnected: the race's relay is gone with the old connection, unless the server took this side back into the race
+        bool replaced = raceSocket != null && ws != null && !ReferenceEquals(ws, raceSocket);
+        if (open && !replaced)
         {
             socketDownSince = -1;
             if (!rejoining) multiGameUIManager.HideReconnecting();
@@ -441,16 +447,8 @@ public sealed class MultiGameManager : Component
     /// </summary>
     private void Show(in Outcome o)
     {
-        if (o.Ride == RideChange.BullOn)
-        {
-            multiPlayerObj.RideBull();
-            SendRide(RIDE_TYPE.RT_BULL_ON);
-        }
-        else if (o.Ride == RideChange.BullOff)
-        {
-            multiPlayerObj.RideDownBull();
-            SendRide(RIDE_TYPE.RT_BULL_OFF);
-        }
+        if (o.Ride == RideChange.BullOn) ShowRide(true);
+        else if (o.Ride == RideChange.BullOff) ShowRide(false);
         if (o.ShieldEnded) ShieldShownOff();
         if (o.Figure is int f) ShowGetBonusEffect(f);
         if (o.Hearts < 0) multiPlayerObj.FlashHurt();
@@ -471,6 +469,28 @@ public sealed class MultiGameManager : Component
     public void PickupVelmoraCoins() => Show(state.Collect(ITEM_TYPE.IT_VELMORA));
 
     // ---- rides and items -----------------------------------------------------------------------------------------
+
+    /// <summary>The own runner mounts a bull (not when already riding).</summary>
+    public void RideBull()
+    {
+        if (bullState) return;
+        state.Riding = true;
+        ShowRide(true);
+    }
+
+    /// <summary>The own runner's bull ride ends.</summary>
+    public void UnRideBull()
+    {
+        state.Riding = false;
+        ShowRide(false);
+    }
+
+    private void ShowRide(bool on)
+    {
+        if (on) multiPlayerObj.RideBull();
+        else multiPlayerObj.RideDownBull();
+        SendRide(on ? RIDE_TYPE.RT_BULL_ON : RIDE_TYPE.RT_BULL_OFF);
+    }
 
     public void RocketItemUsed()
     {
@@ -815,6 +835,7 @@ public sealed class MultiGameManager : Component
         }
         Log.Write("::_MultiGameManager back in the race");
         socketDownSince = -1;
+        raceSocket = WebSocketManager.ws;
     }
 
     /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>

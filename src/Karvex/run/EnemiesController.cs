@@ -33,8 +33,6 @@ public sealed class EnemiesController : Component
     /// <summary>Spawns so far, by kind (bear, rightBear, bull, secvan, scammer, quantum): read by tests and the bench.</summary>
     public readonly int[] spawnCounts = new int[6];
 
-    private readonly List<Spawn> buffer = new();
-
     public void InitEnemies() => RemoveAllEnemies();
 
     /// <summary>Destroys every obstacle in all ten containers.</summary>
@@ -73,20 +71,13 @@ public sealed class EnemiesController : Component
     }
 
     /// <summary>Spawns one bear: a left bear or a right bear in a random lane, a free one when that is busy.</summary>
-    public void GenerateObstacles() => Draw(gameManager.schedule.Bear);
+    public void GenerateObstacles() => gameManager.Draw(gameManager.schedule.Bear);
 
     /// <summary>Spawns one bull after a random delay of up to half a second.</summary>
-    public void GenereateBulllObstacles() => Draw(gameManager.schedule.Bull);
+    public void GenereateBulllObstacles() => gameManager.Draw(gameManager.schedule.Bull);
 
     /// <summary>Spawns one special obstacle after a random delay; its kind depends on the level when the wait ends.</summary>
-    public void GenereateSpecialObstacles() => Draw(gameManager.schedule.Special);
-
-    private void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
-    {
-        buffer.Clear();
-        rule(gameManager.state, gameManager.Lanes, buffer);
-        gameManager.Place(buffer);
-    }
+    public void GenereateSpecialObstacles() => gameManager.Draw(gameManager.schedule.Special);
 
     /// <summary>Creates the obstacle of a spawn in its container.</summary>
     internal void Place(in Spawn s)

@@ -305,6 +305,14 @@ public sealed class GamePlayManager : Component
     internal SceneLanes Lanes => lanes ??= new SceneLanes(enemiesManager.leftLanes, enemiesManager.rightLanes, itemsManager.lanes);
     private SceneLanes? lanes;
 
+    /// <summary>Draws spawns by one of the schedule's rules at once and places them (the spawners' entry points).</summary>
+    internal void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
+    {
+        var drawn = new List<Spawn>(2);
+        rule(state, Lanes, drawn);
+        Place(drawn);
+    }
+
     /// <summary>Creates the scene objects of spawns.</summary>
     internal void Place(List<Spawn> spawns)
     {

@@ -26,8 +26,6 @@ public sealed class ItemManager : Component
     public int lastSpawnFrame = -1;
     public int spawnsThisFrame;
 
-    private readonly List<Spawn> buffer = new();
-
     public void InitItems() => RemoveAllItems();
 
     public void RemoveAllItems() => LaneScan.Clear(lanes);
@@ -50,17 +48,10 @@ public sealed class ItemManager : Component
     }
 
     /// <summary>One of the four common pickups.</summary>
-    public void GenerateItemRandomly() => Draw(gameManager.schedule.CommonPickup);
+    public void GenerateItemRandomly() => gameManager.Draw(gameManager.schedule.CommonPickup);
 
     /// <summary>The rare pickup (the sixth template).</summary>
-    public void GenerateSpecialItems() => Draw(gameManager.schedule.RarePickup);
-
-    private void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
-    {
-        buffer.Clear();
-        rule(gameManager.state, gameManager.Lanes, buffer);
-        gameManager.Place(buffer);
-    }
+    public void GenerateSpecialItems() => gameManager.Draw(gameManager.schedule.RarePickup);
 
     /// <summary>Creates the pickup of a spawn in its container.</summary>
     internal void Place(in Spawn s)

@@ -55,8 +55,19 @@ public static class KeyBindings
     public static KeyCode Get(RunAction a)
     {
         var keys = DesktopPrefs.current.keys;
-        return keys.TryGetValue(KeyName(a), out var k) && Usable(a, k, keys) ? k : defaults[a];
+        // the keys are read every frame: resolved once per change of the bindings
+        if (!ReferenceEquals(resolvedFor, keys) || resolvedVersion != version)
+        {
+            foreach (var x in Actions) resolved[(int)x] = keys.TryGetValue(KeyName(x), out var k) && Usable(x, k, keys) ? k : defaults[x];
+            resolvedFor = keys;
+            resolvedVersion = version;
+        }
+        return resolved[(int)a];
     }
+
+    private static readonly KeyCode[] resolved = new KeyCode[Actions.Length];
+    private static object? resolvedFor;
+    private static int version, resolvedVersion = -1;
 
     /// <summary>True when the action's key went down this frame.</summary>
     public static bool Pressed(RunAction a) => Input.GetKeyDown(Get(a));
@@ -68,6 +79,7 @@ public static class KeyBindings
         foreach (var other in Actions)
             if (other != a && Get(other) == k) return $"{Name(k)} already does {Describe(other)}.";
         DesktopPrefs.current.keys[KeyName(a)] = k;
+        version++;
         DesktopPrefs.Save();
         return null;
     }
@@ -76,6 +88,7 @@ public static class KeyBindings
     public static void ResetAll()
     {
         DesktopPrefs.current.keys.Clear();
+        version++;
         DesktopPrefs.Save();
     }
 

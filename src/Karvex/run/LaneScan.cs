@@ -49,7 +49,7 @@ internal static class LaneScan
 /// <summary>The spawner's view of a street built of lane containers.</summary>
 internal sealed class SceneLanes(SceneObject[] left, SceneObject[] right, SceneObject[] items) : ILaneView
 {
-    public const float NearDistance = 5f;
+    public const float NearDistance = RunSim.NearDistance;
 
     private SceneObject[] Of(LaneSide side) => side switch
     {

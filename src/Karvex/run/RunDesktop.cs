@@ -13,7 +13,7 @@ public static class RunInput
     public const float SideStep = 1.6f;
 
     /// <summary>Speed at which a key-steered runner glides to its target (units per second).</summary>
-    public const float GlideSpeed = 14f;
+    public const float GlideSpeed = Karvex.Rules.RunSim.GlideSpeed;
 
     /// <summary>Local y of the middle of each lane, top to bottom.</summary>
     public static IReadOnlyList<float> LaneCenters => Karvex.Rules.RunLanes.Centers;

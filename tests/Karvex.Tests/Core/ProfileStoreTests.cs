@@ -40,6 +40,8 @@ public class ProfileStoreTests
         FillProfile();
         PlayerInfoController.gStaticInfo.friendsList.Add(new Friends("ann", "u1", "3", 900, true) { email_add = "ann@x.io" });
         PlayerInfoController.gStaticInfo.friendsList.Add(new Friends("bob", "u2", "x", 10, false));
+        PlayerInfoController.gStaticInfo.loginMode = (int)LOGIN_MODE.LM_GOOGLE;
+        PlayerInfoController.gStaticInfo.googleAddress = "g-4711";
         int saves = Prefs.saveCount;
         PlayerInfoController.save();
         Assert.Equal(saves + 1, Prefs.saveCount);
@@ -71,6 +73,9 @@ public class ProfileStoreTests
         Assert.Equal(52, PlayerInfoController.week);
         Assert.Equal(4, PlayerInfoController.clocks);
         Assert.Equal(12, PlayerInfoController.rank);
+        // the provider of the sign-in outlives the restart (the profile names it)
+        Assert.Equal((int)LOGIN_MODE.LM_GOOGLE, PlayerInfoController.gStaticInfo.loginMode);
+        Assert.Equal("g-4711", PlayerInfoController.gStaticInfo.googleAddress);
 
         var friends = PlayerInfoController.gStaticInfo.friendsList;
         Assert.Equal(2, friends.Count);

@@ -133,4 +133,13 @@ public class OpenedLinkTests
         if (Karvex.Desktop.Automation.Invoker.FindGameType("DeepLinkReceiver") == null)
             Assert.Contains("an opened link found no receiver", dump);
     }
+
+    [Theory]
+    [InlineData("/opt/karvex/Karvex.Desktop", true)]       // a release build: the wallet starts from its own program
+    [InlineData("/opt/karvex/Karvex.Desktop.exe", true)]
+    [InlineData("/usr/share/dotnet/dotnet", false)]        // a build from the sources: through dotnet
+    [InlineData("/work/bin/testhost", false)]
+    [InlineData("/opt/karvex/Karvex", false)]
+    public void TheWalletIsStartedFromItsOwnProgramOnlyInAReleaseBuild(string processPath, bool own) =>
+        Assert.Equal(own, DesktopPartnerApps.IsGameProgram(processPath));
 }

@@ -167,7 +167,7 @@ public class MainPageStateTests
     public void CountdownTextIsMinutesAndSeconds(int seconds, string text) => Assert.Equal(text, MainPageUIManager.CountdownText(seconds));
 
     [Fact]
-    public void TheSpinAndSpotTimerOpensAfterThirtyMinutesWhenThePageIsNextShown()
+    public void TheSpinAndSpotTimerCountsTheWheelsThirtyMinutesAndOpensBothAtItsEnd()
     {
         long now = 500_000_000_000L;
         MainPageUIManager.FileTimeNow = () => now;
@@ -180,15 +180,13 @@ public class MainPageStateTests
             Assert.False(page.adButton!.interactable);
             Assert.True(page.adTimer!.activeSelf);
             Assert.True(page.isCountingSpin);
-            Assert.Equal("30:01", page.freeSpinTime!.text);
+            // the page and the wheel count the same time left
+            Assert.Equal("00:01", page.freeSpinTime!.text);
+            Assert.Equal(1, FreeSpinManager.SecondsToNextSpin(now));
             now += 10_000_000;
             g.Advance(1.1f);
-            Assert.Equal("30:00", page.freeSpinTime.text);
-            Assert.False(page.adButton.interactable, "availability is looked at only when the page is shown");
-
-            g.engine.mainScene.SetActive(false);
-            g.engine.mainScene.SetActive(true);
-            Assert.True(page.adButton.interactable);
+            Assert.True(page.adButton.interactable, "the spot and the spin open when the countdown ends");
+            Assert.True(page.freeSpin!.interactable);
             Assert.False(page.adTimer.activeSelf);
             Assert.Equal("00:00", page.freeSpinTime.text);
 
@@ -197,7 +195,7 @@ public class MainPageStateTests
             Assert.False(page.adButton.interactable);
             Assert.Equal(now, PlayerInfoController.gStaticInfo.freeSpin);
             g.Advance(1.1f);
-            Assert.Equal("60:00", page.freeSpinTime.text);
+            Assert.Equal("30:00", page.freeSpinTime.text);
         }
         finally
         {
