@@ -52,7 +52,8 @@ internal static class ShopBuilder
             r.RoundRectLines(q.x, q.y, q.width, q.height, 32, 3, Theme.Gold);
             Ui.PaintCoin(r, q.x + 34, q.center.Y, 22);
         }));
-        shop.credits = Ui.Text(pill, "credits", "0", 10, -2, 200, 48, 36, Theme.Gold, TextAlign.Center, true, Theme.GoldDeep.Darker(0.4f));
+        // between the coin and the caption
+        shop.credits = Ui.Text(pill, "credits", "0", -12, -2, 175, 48, 36, Theme.Gold, TextAlign.Center, true, Theme.GoldDeep.Darker(0.4f));
         Ui.Text(pill, "creditsCaption", "Credits", 124, 2, 90, 30, 20, Theme.TextDim);
         shop.credit_coins = Ui.Text(card, "credit_coins", "0", -300, -160, 200, 24, 16, Theme.TextDim.WithAlpha((byte)0));
 
