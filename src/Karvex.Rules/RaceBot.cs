@@ -64,6 +64,9 @@ public sealed class RaceBot
     /// <summary>True once the race is over for the bot (it ran out of hearts, or the player's game over came).</summary>
     public bool Over { get; private set; }
 
+    /// <summary>Obstacles and pickups of the host's street the bot took into its run.</summary>
+    public int Spawns { get; private set; }
+
     /// <summary>True once the host's start came.</summary>
     public bool Started => _started;
 
@@ -107,6 +110,7 @@ public sealed class RaceBot
         if (!_started || id <= 0 || lane < 0 || lane >= RunLanes.Count) return;
         if (pickup ? kind < 0 || kind >= RunRules.PickupTemplates.Count : kind < 0 || kind > (int)ENEMY_TYPE.ET_ALIENT) return;
         if (_sim.Things.Exists(t => t.Id == id)) return;
+        Spawns++;
         _sim.Add(new Spawn(id, pickup, pickup ? 0 : (ENEMY_TYPE)kind, pickup ? kind : 0, lane, 0));
     }
 

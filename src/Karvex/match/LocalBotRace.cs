@@ -120,6 +120,7 @@ public sealed class LocalBotRace
             ["hearts"] = b?.Sim.State.Hearts ?? 0,
             ["ticks"] = b?.Sim.State.Tick ?? 0,
             ["lane"] = b?.Sim.Lane ?? -1,
+            ["spawns"] = b?.Spawns ?? 0,
             ["laneChanges"] = laneChanges,
         };
     }

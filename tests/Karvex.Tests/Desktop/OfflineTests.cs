@@ -114,6 +114,7 @@ public class OfflineTests
         Assert.Equal(true, (bool?)r["local"]);
         Assert.Equal(true, (bool?)r["localBot"]!["active"]);
         Assert.True((int)r["localBot"]!["ticks"]! > 0, "the bot runs the rules' steps");
+        Assert.Equal("ON THIS COMPUTER", (string?)Obj(racing, "latencyText")!["text"]);
 
         var d = game.Dump("result.json")!;
         var m = d["match"]!;
@@ -125,7 +126,8 @@ public class OfflineTests
         Assert.True(m["spawnedIds"]!.AsArray().Count >= 3, "the obstacles came as in any race");
         var bot = m["localBot"]!;
         Assert.Equal(false, (bool?)bot["active"]);
-        Assert.True((int)bot["laneChanges"]! > 0, "the bot steered out of the way");
+        // the bot ran the host's street under the rules (its steering is the server's bot's, tested with the server)
+        Assert.True((int)bot["spawns"]! >= 3, "the bot took the host's obstacles into its run");
         Assert.True((int)bot["points"]! > 0, "the bot scored under the race rules");
         // the race's opponent figures are the bot's own, as its packets told them
         Assert.Equal((int)bot["points"]!, (int)m["oppoPoint"]!);
