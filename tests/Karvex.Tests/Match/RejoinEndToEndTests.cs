@@ -181,7 +181,7 @@ public class RejoinEndToEndTests
         if (rejoins)
         {
             // back in the race: it ran to its end, and both ends agree on who won and why
-            Assert.False((bool)RaceEndToEndTests.Match(ra)["connectionLost"]!);
+            Assert.False((bool)RaceEndToEndTests.Match(ra)["connectionLost"]!, a.Tail());
             Assert.NotEqual((bool)RaceEndToEndTests.Match(ra)["raceWon"]!, (bool)RaceEndToEndTests.Match(rb)["raceWon"]!);
             var (loser, winner) = (bool)RaceEndToEndTests.Match(ra)["raceWon"]! ? (rb, ra) : (ra, rb);
             Assert.Equal(("YOU LOSE", "YOU WIN"), ((string)RaceEndToEndTests.Match(loser)["resultTitle"]!, (string)RaceEndToEndTests.Match(winner)["resultTitle"]!));
