@@ -404,7 +404,7 @@ public sealed partial class ServerCore : IDisposable
     {
         switch (type)
         {
-            case GuestLogin: Accounts.OnGuestLogin(c, o); break;
+            case GuestLogin: c.Rejoins = J.Bool(o, "rejoin"); Accounts.OnGuestLogin(c, o); break;
             case EmailLogin: Accounts.OnEmailLogin(c, o); break;
             case RenameUser: Accounts.OnRename(c, o); break;
             case RunOver: Accounts.OnRunOver(c, o); break;
