@@ -309,8 +309,15 @@ public sealed class ServerOptions
     /// <summary>Credits a run can earn per second of play: the bound of a balance increase from run earnings.</summary>
     public int RunCreditsPerSecond { get; set; } = 10;
 
-    /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
-    public int MaxPointsPerSecond { get; set; } = 12000;
+    /// <summary>Points a run can score per second of play: the bound of scores and weekly points. By default what the
+    /// rules give at the highest level (<see cref="Core.PointBound.TopLevelPerSecond"/>).</summary>
+    [Range(1, int.MaxValue)]
+    public int MaxPointsPerSecond { get; set; } = Core.PointBound.TopLevelPerSecond;
+
+    /// <summary>Seconds a race waits for a racer whose connection dropped to come back with its session (a game that
+    /// says it can rejoin); after them the one who stayed wins. 0: a dropped connection loses the race at once.</summary>
+    [Range(0, 120)]
+    public int RejoinGraceSeconds { get; set; } = 10;
 
     /// <summary>Largest run recording the server replays, in bytes (a ten-minute run takes a few kilobytes). It
     /// travels in base64 in one packet, so it is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>

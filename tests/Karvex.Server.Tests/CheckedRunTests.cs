@@ -78,10 +78,17 @@ public sealed class CheckedRunTests
     {
         using var h = new CoreHarness();
         var c = h.Guest("runner");
-        int seed = StartRun(c);
-        // three minutes with the hearts a player can carry in (a clumsy street may end it a little sooner)
-        var run = Play(seed, 180, hearts: 3 + h.Options.MaxItemsHeld);
-        var end = run.Replay();
+        // three minutes with the hearts a player can carry in (a clumsy street may end it a little sooner);
+        // the test's simple player scores nothing on a few of the streets the server draws: start another run then
+        Recording run;
+        RunEnd end;
+        int tries = 0;
+        do
+        {
+            run = Play(StartRun(c), 180, hearts: 3 + h.Options.MaxItemsHeld);
+            end = run.Replay();
+        }
+        while (!(end.Points > 0 && run.Length >= 120 * RunRules.StepsPerSecond) && ++tries < 8);
         Assert.True(end.Points > 0 && run.Length >= 120 * RunRules.StepsPerSecond, end.ToString());
         h.Time.Advance(TimeSpan.FromSeconds(3 + (run.Length / 60.0)));
         c.Send("""{"type":40}""");
