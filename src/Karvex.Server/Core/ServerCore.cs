@@ -279,9 +279,11 @@ public sealed partial class ServerCore : IDisposable
 
     internal const string TryAgain = "the server is briefly unavailable: try again in a few seconds";
 
-    /// <summary>True for a failure to reach the database (a connection refused or broken), as opposed to a fault.</summary>
+    /// <summary>True for a failure to reach the database or the cluster's Redis (a connection refused, broken or not
+    /// answering in time), as opposed to a fault.</summary>
     internal static bool DatabaseUnavailable(Exception e) =>
-        e is System.Data.Common.DbException { IsTransient: true } || e is TimeoutException
+        e is System.Data.Common.DbException { IsTransient: true } or TimeoutException or StackExchange.Redis.RedisException
+        || (e is IOException && e.Message.Contains("Redis", StringComparison.Ordinal))
         || e is System.Data.Common.DbException && e.InnerException is System.Net.Sockets.SocketException or IOException or TimeoutException;
 
     /// <summary>What a packet that needs password work is: a counted sign-in attempt (with its account key) or
