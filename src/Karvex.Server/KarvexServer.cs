@@ -280,9 +280,9 @@ static class ClusterStart
         m.Total("karvex_cluster_frames_dropped_total", "Frames to other nodes dropped (their node was dead or the link failed).", () => c.FramesDropped);
         m.Total("karvex_cluster_publishes_total", "Messages this node published to other nodes (frames go batched).", () => c.Publishes);
         m.Gauge("karvex_cluster_dead_nodes", "Nodes this one takes for dead now.", () => c.DeadNodes.Count);
-        m.Total("karvex_redis_operations_total", "Round trips to Redis through the node's shared connection.", () =>
+        m.Total("karvex_redis_operations_total", "Commands and publishes this node sent to Redis, on all its connections.", () =>
         {
-            long n = 0;
+            long n = c.Commands + c.Publishes;
             foreach (var ep in c.Multiplexer.GetEndPoints())
             {
                 var s = c.Multiplexer.GetServer(ep).GetCounters();

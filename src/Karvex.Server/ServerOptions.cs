@@ -254,6 +254,18 @@ public sealed class ServerOptions
     [Range(1, 100_000)]
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Friend challenges one player may send per minute.</summary>
+    [Range(1, 100_000)]
+    public int ChallengesPerMinute { get; set; } = 10;
+
+    /// <summary>Look-ups of an e-mail address (GET email/ADDRESS) one client address may make per minute.</summary>
+    [Range(1, 1_000_000)]
+    public int EmailLookupsPerMinute { get; set; } = 20;
+
+    /// <summary>Recovery requests (codes asked for, and codes tried) one client address may make per hour, each.</summary>
+    [Range(1, 1_000_000)]
+    public int RecoveryRequestsPerAddressPerHour { get; set; } = 20;
+
     /// <summary>Chat messages one player may send per minute.</summary>
     [Range(0, int.MaxValue)]
     public int ChatMessagesPerMinute { get; set; } = 30;
@@ -297,8 +309,15 @@ public sealed class ServerOptions
     /// <summary>Credits a run can earn per second of play: the bound of a balance increase from run earnings.</summary>
     public int RunCreditsPerSecond { get; set; } = 10;
 
-    /// <summary>Points a run can score per second of play: the bound of scores and weekly points.</summary>
-    public int MaxPointsPerSecond { get; set; } = 12000;
+    /// <summary>Points a run can score per second of play: the bound of scores and weekly points. By default what the
+    /// rules give at the highest level (<see cref="Core.PointBound.TopLevelPerSecond"/>).</summary>
+    [Range(1, int.MaxValue)]
+    public int MaxPointsPerSecond { get; set; } = Core.PointBound.TopLevelPerSecond;
+
+    /// <summary>Seconds a race waits for a racer whose connection dropped to come back with its session (a game that
+    /// says it can rejoin); after them the one who stayed wins. 0: a dropped connection loses the race at once.</summary>
+    [Range(0, 120)]
+    public int RejoinGraceSeconds { get; set; } = 10;
 
     /// <summary>Largest run recording the server replays, in bytes (a ten-minute run takes a few kilobytes). It
     /// travels in base64 in one packet, so it is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>

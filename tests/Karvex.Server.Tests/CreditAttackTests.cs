@@ -129,9 +129,12 @@ public sealed class CreditAttackTests : IAsyncLifetime
         await Task.Delay(2000);
         using (var res = await Balance(token, "earner", "1215")) Assert.Equal(HttpStatusCode.Forbidden, res.StatusCode);
         using (var res = await Balance(token, "earner", "230")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        // (a second at the highest level scores at most 1,065 points: 100 of its own, a 5,000 pickup every 7 s and one every 20 s)
         await SendAsync(ws, """{"type":103,"username":"earner","coins":230,"coins_collected":15,"score":9000,"run_count":1,"run_time":2}""");
+        Assert.Equal(0, (long)((JsonObject)(await NextAsync(ws, 103))["user"]!)["score"]!);
+        await SendAsync(ws, """{"type":103,"username":"earner","coins":230,"coins_collected":15,"score":2000,"run_count":1,"run_time":2}""");
         var run = (JsonObject)(await NextAsync(ws, 103))["user"]!;
-        Assert.Equal((9000, 2, 1, 15), ((long)run["score"]!, (long)run["run_time"]!, (long)run["run_count"]!, (long)run["coins_collected"]!));
+        Assert.Equal((2000, 2, 1, 15), ((long)run["score"]!, (long)run["run_time"]!, (long)run["run_count"]!, (long)run["coins_collected"]!));
         // spending is always taken
         using (var res = await Balance(token, "earner", "30")) Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.Equal(30, Credits("earner"));

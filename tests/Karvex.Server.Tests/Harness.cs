@@ -49,6 +49,13 @@ public sealed class CoreHarness : IDisposable
 
     public TestClient Client() => new(this);
 
+    /// <summary>Each of the two adds the other (chat and challenges go between friends both ways only).</summary>
+    public static void Befriend(TestClient a, TestClient b)
+    {
+        a.Send(new JsonObject { ["type"] = 22, ["fid"] = b.Address });
+        b.Send(new JsonObject { ["type"] = 22, ["fid"] = a.Address });
+    }
+
     /// <summary>A guest signed in by code 100.</summary>
     public TestClient Guest(string name)
     {

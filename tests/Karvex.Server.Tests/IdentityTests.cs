@@ -43,9 +43,11 @@ public class IdentityTests : IDisposable
             // what is sent to the names and ids still reaches their owners, never the newcomer
             alice.Clear(); bob.Clear(); thief.Clear();
             var sender = h.Guest("sender" + Guid.NewGuid().ToString("N")[..6]);
-            foreach (var target in new[] { alice.Address, bob.Address })
+            foreach (var (target, owner) in new[] { (alice.Address, alice), (bob.Address, bob) })
             {
+                // friends both ways, so that the line goes through
                 sender.Send(new JsonObject { ["type"] = 22, ["fid"] = target }.ToJsonString());
+                owner.Send(new JsonObject { ["type"] = 22, ["fid"] = sender.Address }.ToJsonString());
                 sender.Send(new JsonObject { ["type"] = 1, ["message"] = "hi", ["uid"] = target }.ToJsonString());
             }
             sender.Send(new JsonObject { ["type"] = 13, ["fid"] = claimed, ["id"] = "", ["name"] = "" }.ToJsonString());

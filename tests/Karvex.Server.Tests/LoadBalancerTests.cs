@@ -16,13 +16,13 @@ namespace Karvex.Server.Tests;
 [Trait("Tier", "process")]
 public sealed class LoadBalancerTests : IAsyncLifetime
 {
-    PostgresProcess _pg = null!;
-    RedisProcess _redis = null!;
+    PostgresProcess? _pg;
+    RedisProcess? _redis;
     readonly ServerNode?[] _nodes = new ServerNode?[2];
     readonly (int ws, int http)[] _ports = new (int, int)[2];
     readonly string[] _dirs = [NewDir(), NewDir()];
     Dictionary<string, string> _settings = null!;
-    Process _haproxy = null!;
+    Process? _haproxy;
     readonly StringBuilder _haproxyOutput = new();
     int _lbGame, _lbRest;
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
@@ -33,6 +33,20 @@ public sealed class LoadBalancerTests : IAsyncLifetime
     Uri RestAddress => new($"http://127.0.0.1:{_lbRest}/");
 
     public async Task InitializeAsync()
+    {
+        try
+        {
+            await StartAllAsync();
+        }
+        catch
+        {
+            // what did start is stopped: the test framework disposes nothing whose start failed
+            await DisposeAsync();
+            throw;
+        }
+    }
+
+    async Task StartAllAsync()
     {
         _pg = await PostgresProcess.StartAsync();
         _redis = await RedisProcess.StartAsync();
@@ -77,10 +91,15 @@ public sealed class LoadBalancerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        try { if (!_haproxy.HasExited) _haproxy.Kill(); } catch (InvalidOperationException) { }
-        foreach (var n in _nodes) if (n != null) await n.DisposeAsync();
-        await _redis.DisposeAsync();
-        await _pg.DisposeAsync();
+        try { if (_haproxy is { HasExited: false }) _haproxy.Kill(); } catch (InvalidOperationException) { }
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            if (_nodes[i] is { } n) await n.DisposeAsync();
+            _nodes[i] = null;
+        }
+        if (_redis != null) await _redis.DisposeAsync();
+        if (_pg != null) await _pg.DisposeAsync();
+        (_redis, _pg) = (null, null);
         foreach (var d in _dirs) try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { }
     }
 

@@ -72,6 +72,9 @@ public sealed class MatchTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
+        CoreHarness.Befriend(a, b);
+        a.Clear();
+        b.Clear();
 
         a.Send("""{"type":13,"fid":"nobody","id":"","name":"x"}""");
         var none = a.Take(14);
@@ -113,6 +116,7 @@ public sealed class MatchTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
+        CoreHarness.Befriend(a, b);
         a.Send($$"""{"type":13,"fid":"{{b.Address}}"}""");
         Assert.True(b.Got(13));
         h.Time.Advance(TimeSpan.FromSeconds(61));

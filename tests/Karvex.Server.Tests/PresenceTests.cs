@@ -119,7 +119,7 @@ public sealed class PresenceTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        a.Send(new JsonObject { ["type"] = 22, ["fid"] = b.Address });
+        CoreHarness.Befriend(a, b);
         var cases = new (string sent, string delivered)[]
         {
             ("hi\u202Eevil\u202C there", "hievil there"),

@@ -56,6 +56,29 @@ public sealed class RewardTests
     }
 
     [Fact]
+    public void ThePageSpotPaysItsBonusForASpotWatchedToItsEndOncePerSpinGap()
+    {
+        using var h = new CoreHarness();
+        var c = h.Guest("ada");
+        var video = Open(h, c, "video", 1);
+        var spot = Open(h, c, "spot");
+        h.Time.Advance(TimeSpan.FromSeconds(10));
+        // a spot is timed by the server: not over yet, and a rewarded video is no spot
+        Assert.Equal(425, Claim(h, c, "page_spot", spot).Status);
+        Assert.Equal(409, Claim(h, c, "page_spot", video).Status);
+        h.Time.Advance(TimeSpan.FromSeconds(h.Core.Options.SpotSeconds));
+        var paid = Claim(h, c, "page_spot", spot, 999);
+        Assert.Equal(200, paid.Status);
+        Assert.Equal(ServerCore.PageSpotCredits, N(paid.Body["paid"]));
+        Assert.Equal(0, N(Claim(h, c, "page_spot", spot).Body["paid"]));
+        // the next spot within the spin's gap waits
+        var next = Open(h, c, "spot");
+        h.Time.Advance(TimeSpan.FromSeconds(h.Core.Options.SpotSeconds + 1));
+        Assert.Equal(429, Claim(h, c, "page_spot", next).Status);
+        Assert.Equal(ServerCore.PageSpotCredits, Credits(h, c));
+    }
+
+    [Fact]
     public void ForgedClaimsPayNothing()
     {
         using var h = new CoreHarness();

@@ -19,6 +19,15 @@ public sealed class SettingsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
+    public void ScoresAreBoundByWhatTheRulesGiveAtTheHighestLevel()
+    {
+        // 100 points a second at the highest level, a 5,000-point pickup every 7 s and a rare one every 20 s
+        Assert.Equal(1065, new ServerOptions().MaxPointsPerSecond);
+        Assert.Equal(1065, Core.PointBound.Compute(Karvex.Rules.Tuning.Default));
+        Assert.Equal(1165, Core.PointBound.Compute(Karvex.Rules.Tuning.Default with { Bonus = [20, 40, 60, 200] }));
+    }
+
+    [Fact]
     public void FileThenEnvironmentThenCommandLineTheLaterWinning()
     {
         var env = new Dictionary<string, string?> { ["KARVEX_HTTP_PORT"] = "6001", ["KARVEX_ADS_TEXT"] = "from env", ["KARVEX_BIND"] = "0.0.0.0", ["KARVEX_ADMOB_DEV"] = "0" };

@@ -52,6 +52,24 @@ public class SocialTests : IDisposable
     }
 
     [Fact]
+    public void APlayerListsAtMost500Friends()
+    {
+        var a = h.Guest("collector");
+        var ids = Enumerable.Range(0, 501).Select(i => h.Store.Create(new Karvex.Server.Storage.Account { Username = "f" + i, PublicId = Karvex.Server.Storage.Store.NewPublicId() })!.Address).ToList();
+        for (int i = 0; i < 500; i++)
+        {
+            a.Send($$"""{"type":22,"fid":"{{ids[i]}}"}""");
+            h.Time.Advance(TimeSpan.FromMilliseconds(10)); // within the message rate
+        }
+        Assert.Equal(500, h.Store.Friends(h.Store.ByUsername("collector")!.Id).Count);
+        a.Clear();
+        var refused = a.Ask($$"""{"type":22,"fid":"{{ids[500]}}"}""", 22);
+        Assert.Equal(0, (int)refused["code"]!);
+        Assert.False(refused.ContainsKey("friend"));
+        Assert.Equal(500, h.Store.Friends(h.Store.ByUsername("collector")!.Id).Count);
+    }
+
+    [Fact]
     public void PresenceChangesArePushedToPlayersWhoListThePlayer()
     {
         var a = h.Guest("alice");
@@ -110,10 +128,14 @@ public class SocialTests : IDisposable
     {
         var a = h.Guest("alice");
         var b = h.Guest("bob");
-        // players chat with their friends only
+        // players chat with their friends only, both ways: a one-way add is a request
         a.Send($$"""{"type":1,"message":"who are you?","uid":"{{b.Address}}"}""");
         Assert.False(b.Got(1));
         a.Send($$"""{"type":22,"fid":"{{b.Address}}"}""");
+        a.Send($$"""{"type":1,"message":"now?","uid":"{{b.Address}}"}""");
+        Assert.False(b.Got(1));
+        b.Send($$"""{"type":22,"fid":"{{a.Address}}"}""");
+        a.Clear();
         a.Send($$"""{"type":1,"message":"hi bob","uid":"{{b.Address}}"}""");
         a.Send($$"""{"type":1,"message":"still there?","uid":"{{b.Address}}"}""");
         var got = b.All(1);

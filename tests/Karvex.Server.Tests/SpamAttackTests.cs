@@ -54,7 +54,7 @@ public sealed class SpamAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AChatFloodStopsAtTheSenderRateAndTheVictimCanStillLoadItsRecord()
+    public async Task ChatNeedsFriendsBothWaysAndAFloodOfFriendsStopsAtTheSenderRateAndTheRecordBound()
     {
         using var victim = await GuestAsync(_server.WebSocketUri, "victim");
         var victimAddress = _server.Store.ByUsername("victim")!.Address;
@@ -71,10 +71,22 @@ public sealed class SpamAttackTests : IAsyncLifetime
         {
             for (int k = 0; k < 5; k++) await SendAsync(ws, $$"""{"type":1,"message":"{{line}}","uid":"{{victimAddress}}"}""");
         });
-        // 300 guests list the victim as a friend and send 50 lines of 500 characters each
-        await Guests(300, "spam", async (ws, _) =>
+        // 40 throwaway guests add the victim one way and send 25 lines each: a one-way add is only a request
+        await Guests(40, "oneway", async (ws, _) =>
         {
             await SendAsync(ws, $$"""{"type":22,"fid":"{{victimAddress}}"}""");
+            for (int k = 0; k < 25; k++) await SendAsync(ws, $$"""{"type":1,"message":"{{line}}","uid":"{{victimAddress}}"}""");
+        });
+        await Task.Delay(500);
+        Assert.Equal(0, delivered);
+        Assert.Empty(_server.Store.Conversations(_server.Store.ByUsername("victim")!.Id, 1000));
+
+        // 300 guests the victim befriended back send 50 lines of 500 characters each
+        var victimId = _server.Store.ByUsername("victim")!.Id;
+        await Guests(300, "spam", async (ws, i) =>
+        {
+            await SendAsync(ws, $$"""{"type":22,"fid":"{{victimAddress}}"}""");
+            _server.Store.AddFriend(victimId, _server.Store.ByUsername("spam" + i)!.Id, 0);
             for (int k = 0; k < 50; k++) await SendAsync(ws, $$"""{"type":1,"message":"{{line}}","uid":"{{victimAddress}}"}""");
         });
         await Task.Delay(500);
@@ -140,5 +152,91 @@ public sealed class SpamAttackTests : IAsyncLifetime
             var subject = (await File.ReadAllTextAsync(f)).Split("\r\n").First(h => h.StartsWith("Subject:", StringComparison.Ordinal));
             Assert.Equal("Subject: An invitation to race in Karvex", subject);
         }
+    }
+
+    /// <summary>The kinds of packets the socket got until the answer to a tick.</summary>
+    static async Task<List<int>> KindsUntilTick(ClientWebSocket ws)
+    {
+        await SendAsync(ws, """{"type":107}""");
+        var kinds = new List<int>();
+        var buf = new byte[256 * 1024];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var r = await ws.ReceiveAsync(buf.AsMemory(), cts.Token);
+            var type = (int)JsonNode.Parse(Encoding.UTF8.GetString(buf, 0, r.Count))!["type"]!;
+            if (type == 107) return kinds;
+            kinds.Add(type);
+        }
+    }
+
+    [Fact]
+    public async Task ChallengesGoOnlyToFriendsBothWaysAndLookUpsAreBoundedPerAddress()
+    {
+        using var target = await GuestAsync(_server.WebSocketUri, "target");
+        var targetAddress = _server.Store.ByUsername("target")!.Address;
+        await KindsUntilTick(target);
+
+        // a stranger who took the id from the ranking sends 300 challenges, then adds the target one way and tries again
+        using var prowler = await GuestAsync(_server.WebSocketUri, "prowler", "127.29.0.1");
+        var answers = new List<int>();
+        for (int i = 0; i < 300; i++)
+        {
+            if (i == 150) await SendAsync(prowler, $$"""{"type":22,"fid":"{{targetAddress}}"}""");
+            await SendAsync(prowler, $$"""{"type":13,"fid":"{{targetAddress}}"}""");
+            answers.Add((int)(await NextAsync(prowler, 14))["code"]!);
+        }
+        Assert.All(answers, a => Assert.Equal(0, a)); // as to a player offline: nothing told
+        Assert.DoesNotContain(13, await KindsUntilTick(target));
+
+        // friends both ways challenge each other, 10 a minute
+        using var pal = await GuestAsync(_server.WebSocketUri, "pal", "127.29.0.2");
+        await SendAsync(pal, $$"""{"type":22,"fid":"{{targetAddress}}"}""");
+        await NextAsync(pal, 22);
+        await SendAsync(target, $$"""{"type":22,"fid":"{{_server.Store.ByUsername("pal")!.Address}}"}""");
+        await NextAsync(target, 22);
+        answers.Clear();
+        for (int i = 0; i < 11; i++)
+        {
+            await SendAsync(pal, $$"""{"type":13,"fid":"{{targetAddress}}"}""");
+            answers.Add((int)(await NextAsync(pal, 14))["code"]!);
+        }
+        Assert.Equal([1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0], answers);
+        Assert.Equal(10, (await KindsUntilTick(target)).Count(k => k == 13));
+
+        // whether an e-mail has an account: 20 look-ups a minute from one address
+        async Task<System.Net.HttpStatusCode> LookUp(string from, int n)
+        {
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (ctx, token) =>
+                {
+                    var sock = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                    sock.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+                    await sock.ConnectAsync(ctx.DnsEndPoint, token);
+                    return new System.Net.Sockets.NetworkStream(sock, ownsSocket: true);
+                },
+            };
+            using var http = new HttpClient(handler) { BaseAddress = _server.HttpUri };
+            using var res = await http.GetAsync($"email/someone{n}@example.com");
+            return res.StatusCode;
+        }
+        var looked = new List<System.Net.HttpStatusCode>();
+        for (int i = 0; i < 21; i++) looked.Add(await LookUp("127.29.1.1", i));
+        Assert.All(looked.Take(20), st => Assert.Equal(System.Net.HttpStatusCode.NotFound, st));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, looked[20]);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, await LookUp("127.29.1.2", 0));
+
+        // recovery codes: 20 an hour from one address, whichever accounts they are for
+        for (int i = 0; i < 21; i++)
+            _server.Store.Create(new Karvex.Server.Storage.Account { Username = "owner" + i, Email = $"owner{i}@example.com", PublicId = Karvex.Server.Storage.Store.NewPublicId() });
+        using var asker = await OpenAsync(_server.WebSocketUri, "127.29.2.1");
+        var sent = new List<bool>();
+        for (int i = 0; i < 21; i++)
+        {
+            await SendAsync(asker, $$"""{"type":27,"email_add":"owner{{i}}@example.com"}""");
+            sent.Add((bool)(await NextAsync(asker, 27))["val"]!);
+        }
+        Assert.Equal(Enumerable.Repeat(true, 20).Append(false), sent);
     }
 }

@@ -52,9 +52,15 @@ internal sealed class RespClient : IDisposable
         _timeout = timeout;
     }
 
+    long _commands;
+
+    /// <summary>Commands sent so far (for the node's figures).</summary>
+    public long Commands => Interlocked.Read(ref _commands);
+
     /// <summary>Sends the command and waits for its reply; an error reply throws.</summary>
     public RespValue Call(params object[] args)
     {
+        Interlocked.Increment(ref _commands);
         var w = new Waiter();
         Write(args, w);
         if (!w.Done.Wait(_timeout)) throw new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s");
@@ -65,6 +71,7 @@ internal sealed class RespClient : IDisposable
     /// <summary>Sends the command; its reply is read and dropped.</summary>
     public void Send(params object[] args)
     {
+        Interlocked.Increment(ref _commands);
         try
         {
             Write(args, null);

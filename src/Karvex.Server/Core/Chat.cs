@@ -26,10 +26,10 @@ internal sealed class Chat(ServerCore core)
             Logs.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
             return;
         }
-        // players chat with their friends: the sender must have the recipient in its list
-        if (to.Id != p.AccountId && !Store.IsFriend(p.AccountId, to.Id))
+        // players chat with their friends: each must list the other (a one-way add is a request the other accepts by adding back)
+        if (to.Id != p.AccountId && !Store.AreFriends(p.AccountId, to.Id))
         {
-            Logs.Warn($"account {p.AccountId}: chat message to account {to.Id}, who is not in its friends list, refused");
+            Logs.Warn($"account {p.AccountId}: chat message to account {to.Id}, not a friend both ways, refused");
             return;
         }
         // the bound holds across nodes: the window is shared

@@ -27,6 +27,9 @@ public sealed class Connection
     double _tokens;
     long _lastRefill;
     internal int FailedLogins;
+
+    /// <summary>The game on this connection keeps a race through a dropped connection and rejoins it (said at sign-in).</summary>
+    internal bool Rejoins;
     internal bool Closed;
 
     /// <summary>The client's network address ("" when the transport knows none): the key of the per-address bounds.</summary>
@@ -129,6 +132,17 @@ internal sealed class Player(long accountId)
     /// <summary>The street (seed) the open solo run said it runs on, until a report of it is checked; null when none is
     /// waiting. A recording is checked only against this seed, so one run is checked once and only for this player.</summary>
     public int? SoloSeed;
+
+    /// <summary>The player's game keeps a race through a dropped connection and rejoins it (its sign-in said so).</summary>
+    public bool CanRejoin;
+
+    /// <summary>Set while the race waits for this player's connection to come back; its grace timer ends the race
+    /// when it is still this value.</summary>
+    public object? DropToken;
+    public ITimer? DropTimer;
+
+    /// <summary>Unix ms the player's connection dropped in a race (0: it did not, or that is settled).</summary>
+    public long DroppedAtMs;
 
     /// <summary>Unix ms when the last solo run ended (0 while one is open).</summary>
     public long SoloEndedMs;

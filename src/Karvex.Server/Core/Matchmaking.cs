@@ -23,6 +23,12 @@ internal sealed class Matchmaking(ServerCore core)
             p.InPool = true;
             p.PoolSince = core.NowMs;
         }
+        Enter(p);
+    }
+
+    /// <summary>Puts a waiting player in the pool, or pairs it with one who waits there already.</summary>
+    internal void Enter(Player p)
+    {
         var me = new PoolTicket(p.AccountId, core.NodeId, p.Address, p.Username, p.PoolSince);
         for (int tries = 0; tries < 64; tries++)
         {
@@ -109,6 +115,18 @@ internal sealed class Matchmaking(ServerCore core)
     {
         if (core.Need(c, o) is not { } p) return;
         var target = core.Store.ByAddress(J.Str(o, "fid"));
+        // a challenge goes only to a friend both ways, a bounded number of times a minute; any other is answered as
+        // to a player offline, so it tells nobody else who is online
+        if (target != null && target.Id != p.AccountId && !core.Store.AreFriends(p.AccountId, target.Id))
+        {
+            core.Log.Warn($"account {p.AccountId}: challenge to account {target.Id}, not a friend both ways, refused");
+            target = null;
+        }
+        else if (target != null && !core.Windows.TryTake("challenge:" + p.AccountId, core.Options.ChallengesPerMinute, 60_000, core.NowMs))
+        {
+            core.Log.Warn($"account {p.AccountId}: over {core.Options.ChallengesPerMinute} challenges a minute, refused");
+            target = null;
+        }
         var tp = target == null || target.Id == p.AccountId ? null : core.OnlinePlayer(target.Id);
         if (tp == null)
         {

@@ -11,7 +11,10 @@ public static class MessageType
         MT_RECOVER_NEW_PASSWORD = 28, MT_SEND_INVITE_CODE = 29, MT_INVITE_REWARD = 30, MT_UNIQUE_REFERRALLINK = 31,
         MT_GET_ONLINEUSERS = 32, MT_MULTI_COIN = 33, MT_DESTROY_OBJECT = 34, MT_GET_ALL_USERS = 35,
         MT_GET_ACTIVE_USERS = 36, MT_ONLINE_USER_UPDATE = 37, MT_ACCEPT_REQUEST = 38, MT_SOLO_PLAY = 39,
-        MT_SOLO_END = 40, MT_UPDATE_FRIENDS_LIST = 41;
+        MT_SOLO_END = 40, MT_UPDATE_FRIENDS_LIST = 41,
+        // the server's own: the opponent's connection dropped ("seconds" of grace left) or came back ("back"); the
+        // rejoining side's race goes on ("uid" of the opponent), or it ended while it was away ("refused")
+        MT_OPPONENT_AWAY = 42, MT_REJOIN = 43;
 
     public const int GuestLogin = 100, EmailLogin = 101, RenameUser = 102, RunOver = 103, Register = 104, UserFetch = 105,
         Shopping = 106, Tick = 107, Leaderboard = 108, FreeCredit = 109, RunOverBoard = 110, AvatarChange = 111;

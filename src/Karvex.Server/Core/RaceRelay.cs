@@ -37,6 +37,50 @@ internal sealed class RaceRelay(ServerCore core)
         else o.Send(OpponentLeftPacket(o));
     }
 
+    /// <summary>A player in a race lost its connection and its game rejoins: the race waits
+    /// <see cref="ServerOptions.RejoinGraceSeconds"/> for it and the opponent is told so; false when it does not wait
+    /// (a game that does not rejoin, no grace, the bot, a race over).</summary>
+    internal bool Dropped(Player p)
+    {
+        int grace = core.Options.RejoinGraceSeconds;
+        Player? o;
+        var token = new object();
+        lock (core.PlayersLock)
+        {
+            o = p.Opponent;
+            if (grace <= 0 || !p.CanRejoin || !p.InRace || o == null || o.AccountId <= 0) return false;
+            p.DropToken = token;
+            p.DroppedAtMs = core.NowMs;
+            p.DropTimer?.Dispose();
+            p.DropTimer = core.Time.CreateTimer(_ => GraceOver(p, token), null, TimeSpan.FromSeconds(grace), Timeout.InfiniteTimeSpan);
+        }
+        core.Log.Info($"account {p.AccountId}: connection dropped in a race; it has {grace} s to come back");
+        o.Send(J.Bytes(new JsonObject { ["type"] = MT_OPPONENT_AWAY, ["uid"] = o.Address, ["seconds"] = grace }));
+        return true;
+    }
+
+    /// <summary>The grace of a dropped racer ran out before it came back: the present rule, the one who stayed wins.</summary>
+    void GraceOver(Player p, object token)
+    {
+        lock (core.PlayersLock)
+        {
+            if (p.DropToken != token) return;
+            p.DropToken = null;
+            p.DropTimer?.Dispose();
+            p.DropTimer = null;
+        }
+        core.Log.Info($"account {p.AccountId}: did not come back to its race in time; it loses it");
+        RaceAbandoned(p);
+    }
+
+    /// <summary>A dropped racer came back within the grace: both are told, and the race goes on.</summary>
+    internal void Rejoined(Player p, Player o)
+    {
+        core.Log.Info($"account {p.AccountId}: came back to its race");
+        p.Send(J.Bytes(new JsonObject { ["type"] = MT_REJOIN, ["uid"] = o.Address, ["name"] = o.Username }));
+        o.Send(J.Bytes(new JsonObject { ["type"] = MT_OPPONENT_AWAY, ["uid"] = o.Address, ["seconds"] = 0, ["back"] = true }));
+    }
+
     internal static byte[] OpponentLeftPacket(Player o) => J.Bytes(new JsonObject { ["type"] = MT_GAME_OVER, ["uid"] = o.Address, ["left"] = true });
 
     /// <summary>The player's pairing ends (a solo run starts, or it came back on a new connection): the opponent is

@@ -21,7 +21,8 @@ internal sealed class Recovery(ServerCore core)
     {
         var started = core.Time.GetTimestamp();
         var email = J.Str(o, "email_add").Trim().ToLowerInvariant();
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
+        // a client address asks a bounded number of times an hour, known address or not
+        var a = Names.IsValidEmail(email) && AddressAllowed(c, "recovery-code") ? Store.ByEmail(email) : null;
         bool sent = false;
         if (a != null)
         {
@@ -47,7 +48,7 @@ internal sealed class Recovery(ServerCore core)
         var email = J.Str(o, "add").Trim().ToLowerInvariant();
         var code = J.Str(o, "code").Trim();
         var newPass = J.Str(o, "newpass");
-        var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
+        var a = Names.IsValidEmail(email) && AddressAllowed(c, "recovery-try") ? Store.ByEmail(email) : null;
         bool ok = false;
         if (a != null && Store.GetRecovery(a.Id) is { } rec)
         {
@@ -70,6 +71,15 @@ internal sealed class Recovery(ServerCore core)
             }
         }
         ReplyAfter(c, started, new JsonObject { ["type"] = MT_RECOVER_NEW_PASSWORD, ["val"] = ok });
+    }
+
+    /// <summary>Counts one recovery request of the connection's client address; false (logged) past
+    /// <see cref="ServerOptions.RecoveryRequestsPerAddressPerHour"/>, and the request is answered as failed.</summary>
+    bool AddressAllowed(Connection c, string kind)
+    {
+        if (core.Windows.TryTake($"{kind}:{c.RemoteAddress}", Options.RecoveryRequestsPerAddressPerHour, 3_600_000, NowMs)) return true;
+        Log.Warn($"conn {c.Id}: over {Options.RecoveryRequestsPerAddressPerHour} recovery requests an hour from {c.RemoteAddress}, answered as failed");
+        return false;
     }
 
     /// <summary>Sends the reply no sooner than the fixed answer time after the request, whatever the outcome.</summary>

@@ -52,10 +52,15 @@ public sealed partial class ServerCore
         return new RewardAnswer(200, new JsonObject { ["impression"] = id, ["format"] = format, ["seconds"] = seconds });
     }
 
+    /// <summary>What the main page's video bonus pays.</summary>
+    public const long PageSpotCredits = 5;
+
     /// <summary>
     /// Claims a reward. Kinds: "free_credit" (1 credit, a watched video, at most once per FreeCreditSeconds),
     /// "run_video" / "run_spot" (the run's credits asked for, bounded by what the current solo run can have earned,
-    /// once per run), "match_video" (the same for the current match), "spin" (a drawn segment, once per SpinSeconds).
+    /// once per run), "match_video" (the same for the current match), "spin" (a drawn segment, once per SpinSeconds),
+    /// "page_spot" (the main page's video bonus: <see cref="PageSpotCredits"/> for a spot watched to its end, once per
+    /// SpinSeconds, the timer the page shares with the spin).
     /// </summary>
     public RewardAnswer ClaimReward(long accountId, string kind, string impression, string amountText)
     {
@@ -91,6 +96,12 @@ public sealed partial class ServerCore
                     amount = Math.Min(asked, RunEarningsBound(now - started));
                     break;
                 }
+            case "page_spot":
+                needFormat = "spot";
+                reference = "ad:" + impression;
+                amount = PageSpotCredits;
+                gapMs = Options.SpinSeconds * 1000L;
+                break;
             case "spin":
                 reference = "spin:" + accountId + ":" + now;
                 gapMs = Options.SpinSeconds * 1000L;

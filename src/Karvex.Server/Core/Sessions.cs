@@ -40,7 +40,8 @@ internal sealed class Sessions(ServerCore core)
         }
         core.Pool.Leave(p.AccountId);
         core.Directory.Release(p.AccountId);
-        core.Races.RaceAbandoned(p);
+        // a lost connection of a game that rejoins keeps its race for the grace time; anything else leaves it now
+        if (!closing || !core.Races.Dropped(p)) core.Races.RaceAbandoned(p);
         core.Presence.Changed(p);
     }
 
@@ -75,7 +76,8 @@ internal sealed class Sessions(ServerCore core)
     {
         Player p;
         Player? previous;
-        bool reconnected = false;
+        Player? rejoined = null;
+        bool reconnected = false, refusedRejoin = false;
         lock (Lock)
         {
             if (!Players.TryGetValue(a.Id, out p!)) Players[a.Id] = p = new Player(a.Id);
@@ -94,6 +96,22 @@ internal sealed class Sessions(ServerCore core)
                 var older = p.Connection;
                 if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
                 reconnected = older != c && p.Opponent != null;
+                p.CanRejoin = c.Rejoins;
+                // back within the grace of a dropped race: the race goes on
+                if (older == null && p.DropToken != null && p.InRace && p.Opponent != null && c.Rejoins)
+                {
+                    rejoined = p.Opponent;
+                    reconnected = false;
+                    p.DropToken = null;
+                    p.DropTimer?.Dispose();
+                    p.DropTimer = null;
+                    p.DroppedAtMs = 0;
+                }
+                else if (p.DroppedAtMs != 0)
+                {
+                    refusedRejoin = c.Rejoins;
+                    p.DroppedAtMs = 0;
+                }
                 p.Connection = c;
                 c.Player = p;
                 c.MarkSignedIn();
@@ -115,7 +133,10 @@ internal sealed class Sessions(ServerCore core)
         if (reconnected) core.Races.EndPairing(p);
         if (previous != null) core.Presence.Changed(previous);
         core.Presence.Changed(p);
-        return core.Store.NewSession(a.Id, core.NowMs);
+        var session = core.Store.NewSession(a.Id, core.NowMs);
+        if (rejoined != null) core.Races.Rejoined(p, rejoined);
+        else if (refusedRejoin) p.Send(J.Bytes(new System.Text.Json.Nodes.JsonObject { ["type"] = MessageType.MT_REJOIN, ["refused"] = "the race ended while you were away" }));
+        return session;
     }
 
     /// <summary>The REST service or a handler changed an account: refresh the online player's name and address.</summary>

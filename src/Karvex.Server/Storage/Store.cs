@@ -432,8 +432,11 @@ public sealed partial class Store : IDisposable
         Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", ("@n", limit)));
 
     /// <summary>The best accounts by the scores the server checked; an account with no checked run is not among them.</summary>
-    public List<Account> TopByCheckedScore(int limit) =>
-        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 AND (checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0) ORDER BY checked_score DESC, id LIMIT @n", ("@n", limit)));
+    /// <summary>The ranking's players: those with a checked run first, by their checked score, then those whose
+    /// runs are only bounded (games that send no recording), by their score.</summary>
+    public List<Account> TopForRanking(int limit) =>
+        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 AND (checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0 OR score > 0 OR weekpoint > 0 OR lastweekpoint > 0) " +
+            "ORDER BY CASE WHEN checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0 THEN 0 ELSE 1 END, CASE WHEN checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0 THEN checked_score ELSE score END DESC, id LIMIT @n", ("@n", limit)));
 
     public List<Account> ByIds(IReadOnlyCollection<long> ids)
     {
@@ -543,6 +546,10 @@ public sealed partial class Store : IDisposable
                 "FROM messages WHERE recipient_id = @r) AS newest WHERE kept > @b)", ("@r", recipient), ("@b", keepBytes));
         op.Commit();
     });
+
+    /// <summary>True when each of the two lists the other.</summary>
+    public bool AreFriends(long a, long b) => Read(op =>
+        op.Long("SELECT COUNT(*) FROM friends WHERE (owner_id = @a AND friend_id = @b) OR (owner_id = @b AND friend_id = @a)", ("@a", a), ("@b", b)) == 2);
 
     public bool IsFriend(long owner, long friend) => Read(op =>
     {

@@ -96,6 +96,14 @@ internal sealed class RestEndpoints(ServerCore core)
                 ctx.Response.StatusCode = 400;
                 await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
             }
+            catch (Exception e) when (ServerCore.DatabaseUnavailable(e) && !ctx.Response.HasStarted)
+            {
+                // the database is out (stopped, restarting, unreachable): a clear "try again", not a fault
+                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: the database is unavailable ({e.GetType().Name}: {e.Message})");
+                ctx.Response.StatusCode = 503;
+                ctx.Response.Headers.RetryAfter = "5";
+                await ctx.Response.WriteAsync("{\"error\":\"the service is briefly unavailable: try again in a few seconds\"}");
+            }
             catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException) && !ctx.Response.HasStarted)
             {
                 // a fault of ours: never a silent 500
@@ -192,6 +200,14 @@ internal sealed class RestEndpoints(ServerCore core)
 
     IResult GetEmail(HttpContext ctx, string address)
     {
+        // whether an address has an account is asked a bounded number of times a minute from one client address
+        var from = WebSocketEndpoint.AddressOf(ctx);
+        if (!core.Windows.TryTake("email-lookup:" + from, Options.EmailLookupsPerMinute, 60_000, NowMs))
+        {
+            Log($"{from}: over {Options.EmailLookupsPerMinute} e-mail look-ups a minute, refused");
+            ctx.Response.Headers.RetryAfter = "60";
+            return Error(429, "too many e-mail look-ups: try again in a minute");
+        }
         if (!Names.IsValidEmail(address)) return Error(400, "invalid e-mail address");
         var a = Store.ByEmail(address);
         if (a == null) return Error(404, "no such address");

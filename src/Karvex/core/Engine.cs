@@ -225,7 +225,8 @@ public sealed partial class Engine : Component
     /// </summary>
     public static string GuestLoginPacket()
     {
-        var o = new JsonObject { ["type"] = 100, ["username"] = PlayerInfoController.username };
+        // "rejoin": this game keeps a race through a dropped connection and comes back to it with its session
+        var o = new JsonObject { ["type"] = 100, ["username"] = PlayerInfoController.username, ["rejoin"] = 1 };
         string? session = null;
         try
         {

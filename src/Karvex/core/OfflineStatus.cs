@@ -42,6 +42,24 @@ public sealed class OfflineStatus : Component
 
     private readonly Dictionary<Label, string> original = new();
 
+    // the texts of the reason, made again only when what they say changed (the badge is refreshed every frame)
+    private string? madeFor;
+    private string? madeForAddress;
+    private int madeForPort = -1;
+    private string reasonLine = "", buttonLine = "";
+
+    private void MakeTexts()
+    {
+        var s = Platform.Platform.Settings;
+        if (reasonLine.Length > 0 && ReferenceEquals(madeFor, knownReason) && ReferenceEquals(madeForAddress, s.serverAddress) && madeForPort == s.gamePort) return;
+        madeFor = knownReason;
+        madeForAddress = s.serverAddress;
+        madeForPort = s.gamePort;
+        var reason = Reason();
+        reasonLine = reason + "; trying again in the background";
+        buttonLine = "Offline: " + reason;
+    }
+
     /// <summary>The reason shown with the badge and on the buttons.</summary>
     public static string Reason()
     {
@@ -72,7 +90,8 @@ public sealed class OfflineStatus : Component
         bool inRun = engine != null && (engine.gameScene?.activeSelf == true || engine.multi_game?.activeSelf == true);
         bool show = offline && menus && !inRun;
         if (badge != null && badge.activeSelf != show) badge.SetActive(show);
-        if (offline && reasonText != null) reasonText.text = Reason() + "; trying again in the background";
+        if (offline) MakeTexts();
+        if (offline && reasonText != null && !ReferenceEquals(reasonText.text, reasonLine)) reasonText.text = reasonLine;
         MarkButtons();
     }
 
@@ -89,7 +108,7 @@ public sealed class OfflineStatus : Component
             if (offline)
             {
                 if (!original.ContainsKey(label)) original[label] = label.text;
-                var text = labelName.EndsWith("Sub", StringComparison.Ordinal) ? "Offline: " + Reason() : "OFFLINE";
+                var text = labelName.EndsWith("Sub", StringComparison.Ordinal) ? buttonLine : "OFFLINE";
                 if (label.text != text) label.text = text;
                 b.interactable = false;
             }

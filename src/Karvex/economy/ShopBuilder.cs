@@ -52,7 +52,8 @@ internal static class ShopBuilder
             r.RoundRectLines(q.x, q.y, q.width, q.height, 32, 3, Theme.Gold);
             Ui.PaintCoin(r, q.x + 34, q.center.Y, 22);
         }));
-        shop.credits = Ui.Text(pill, "credits", "0", 10, -2, 200, 48, 36, Theme.Gold, TextAlign.Center, true, Theme.GoldDeep.Darker(0.4f));
+        // between the coin and the caption
+        shop.credits = Ui.Text(pill, "credits", "0", -12, -2, 175, 48, 36, Theme.Gold, TextAlign.Center, true, Theme.GoldDeep.Darker(0.4f));
         Ui.Text(pill, "creditsCaption", "Credits", 124, 2, 90, 30, 20, Theme.TextDim);
         shop.credit_coins = Ui.Text(card, "credit_coins", "0", -300, -160, 200, 24, 16, Theme.TextDim.WithAlpha((byte)0));
 
@@ -154,7 +155,11 @@ internal static class ShopBuilder
     /// <summary>A sub-panel that covers the shop's card, with a title and a back button.</summary>
     private static SceneObject SubPanel(SceneObject card, string name, string title, Action back)
     {
+        // the shop's ribbon and close cross stay dimmed under the sub-panel, which is drawn over all of the shop
+        var dim = Ui.CardLayer(card, name + "Dim");
         var o = Ui.Node(name, card, 0, 0, card.size.X, card.size.Y, false);
+        o.sortingOrder = dim.sortingOrder + 1;
+        o.AddComponent(new ShownWith { other = dim });
         o.AddComponent(new PanelFrame { title = "", top = Theme.NavyLight, bottom = Theme.PurpleDeep, edge = Theme.Gold });
         o.GetComponent<PanelFrame>()!.raycastTarget = true;
         Ui.Text(o, name + "Title", "<b>" + title + "</b>", 0, -226, 500, 48, 38, Theme.Gold, outline: Theme.Night);

@@ -391,6 +391,18 @@ public sealed class LeaderBoardUI : Component
     }
 }
 
+/// <summary>A card over the leaderboard that reaches the top of the window: the ad banner hides while it shows.</summary>
+public sealed class BannerAside : Component
+{
+    protected override void OnEnable() => AdBanner.Show(false);
+
+    protected override void OnDisable()
+    {
+        // back with the leaderboard it belongs to, if that still shows
+        if (gameObject.parent is { activeInHierarchy: true }) AdBanner.Show(true);
+    }
+}
+
 /// <summary>The one place the leaderboard asks for the ad banner (the ads room sets the hook).</summary>
 public static class AdBanner
 {

@@ -198,6 +198,8 @@ public static partial class GameScene
         var card = p["rewardobjCard"];
         var t = p.AddComponent(new UILeaderboardRewardsDetails());
         p.AddComponent(new BackAction { onBack = lb.CloseRewards });
+        // the banner at the top of the window would lie over this card's ribbon: it steps aside while the card shows
+        p.AddComponent(new BannerAside());
         lb.rewardText = Ui.Text(card, "rewardText", "The best players of each week win credits:", 0, -235, 620, 34, 22, Theme.TextDim, bold: true);
         int n = GameConfigManager.share?.leaderboardRewards.Length ?? 10;
         n = Math.Min(n, 10);

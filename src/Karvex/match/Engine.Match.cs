@@ -195,6 +195,19 @@ public sealed partial class Engine
         m.multiItemController.GenItemFromServer(lane, item, id);
     }
 
+    /// <summary>The server's word on a dropped connection in the race (the opponent's or this side's).</summary>
+    public void RejoinReceived(int kind, JsonObject packet)
+    {
+        var m = MatchOrLog(nameof(RejoinReceived));
+        if (m == null) return;
+        if (!m.InMatch)
+        {
+            m.Ignore("rejoin packet outside a match");
+            return;
+        }
+        m.RejoinPacket(kind, packet);
+    }
+
     public void GameOverReceived(JsonObject packet)
     {
         var m = MatchOrLog(nameof(GameOverReceived));

@@ -62,6 +62,10 @@ public static class MatchHudBuilder
             ("connectionLostButton", "MAIN PAGE", RunColors.NavyLight, RunColors.Navy, ui.CloseConnectionLost));
         ui.connectionLostObj.sortingOrder = DrawLayers.Alert;
         ui.opponentLeftObj = Note(hud, "opponentLeftObj", "Your opponent left the race.", 684);
+        ui.opponentAwayObj = Note(hud, "opponentAwayObj", "Opponent reconnecting…", 150);
+        ui.opponentAwayText = ui.opponentAwayObj.GetComponentInChildren<Label>(true);
+        ui.reconnectingObj = Note(hud, "reconnectingObj", "Reconnecting…", 200);
+        ui.reconnectingText = ui.reconnectingObj.GetComponentInChildren<Label>(true);
         ui.rematchWaitObj = Note(hud, "rematchWaitObj", "", 684);
         ui.rematchWaitText = ui.rematchWaitObj.GetComponentInChildren<Label>(true)!;
         ui.adComingSoon = SmallWindow(hud, "adComingSoon", "VIDEO REWARD", "Coming soon: rewarded videos are not in this version yet.", out _,

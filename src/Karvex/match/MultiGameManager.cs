@@ -115,10 +115,25 @@ public sealed class MultiGameManager : Component
     /// <summary>Packets from the peer that were ignored (wrong fields, unknown ids, out of turn), for the dump and tests.</summary>
     public int ignoredPackets;
 
-    /// <summary>Seconds the socket may stay closed during a race before the race is given up.</summary>
+    /// <summary>Seconds the socket may stay closed during a race against the bot before the race is given up.</summary>
     public const float ConnectionGrace = 1.5f;
 
+    /// <summary>Seconds the server keeps an online race for a racer whose connection dropped (its default grace), and
+    /// what this side adds for its own reconnection and re-login before it gives the race up.</summary>
+    public const float RejoinGrace = 10f;
+
+    public const float RejoinMargin = 3f;
+
     private float socketDownSince = -1;
+
+    /// <summary>Engine time the opponent's grace runs out while its connection is away (-1: it is not away).</summary>
+    public float oppoAwayUntil = -1;
+
+    /// <summary>This side's connection dropped in the race and the server has not taken it back yet.</summary>
+    public bool rejoining;
+
+    // the connection the race was paired on: its relay is the race's; another connection knows nothing of it
+    private IWebSocketClient? raceSocket;
 
     /// <summary>Game packets that came before the pairing that starts their match.</summary>
     private readonly List<JsonObject> early = new();
@@ -171,7 +186,10 @@ public sealed class MultiGameManager : Component
         opponame = playername;
         botMatch = bot;
         connectionLost = false;
+        oppoAwayUntil = -1;
+        rejoining = false;
         socketDownSince = -1;
+        raceSocket = WebSocketManager.ws;
         settling = false;
         decision = RACE_DECISION.RD_NONE;
         raceWon = false;
@@ -344,23 +362,35 @@ public sealed class MultiGameManager : Component
     }
 
 
-    /// <summary>A race whose socket stays closed ends on this side as a loss, with a clear message.</summary>
+    /// <summary>
+    /// A race whose socket stays closed ends on this side as a loss, with a clear message. An online race goes on
+    /// meanwhile for the server's grace time: the socket manager reconnects and signs in again with the session, and
+    /// the server takes this side back into the race ("Reconnecting… N" counts the time left down).
+    /// </summary>
     private void WatchConnection(float now)
     {
+        if (oppoAwayUntil >= 0) multiGameUIManager.ShowOpponentAway(Math.Max(0, (int)MathF.Ceiling(oppoAwayUntil - now)));
         if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || !gameObject.activeInHierarchy) return;
         var ws = WebSocketManager.ws;
         bool open = ws != null && ws.state == WebSocketState.Open;
-        if (open)
+        float grace = botMatch ? ConnectionGrace : RejoinGrace + RejoinMargin;
+        // reconnected: the race's relay is gone with the old connection, unless the server took this side back into the race
+        bool replaced = raceSocket != null && ws != null && !ReferenceEquals(ws, raceSocket);
+        if (open && !replaced)
         {
             socketDownSince = -1;
+            if (!rejoining) multiGameUIManager.HideReconnecting();
             return;
         }
         if (socketDownSince < 0)
         {
             socketDownSince = now;
+            if (!botMatch) rejoining = true;
             return;
         }
-        if (now - socketDownSince < ConnectionGrace) return;
+        if (!botMatch) multiGameUIManager.ShowReconnecting(Math.Max(0, (int)MathF.Ceiling(grace - (now - socketDownSince))));
+        if (now - socketDownSince < grace) return;
+        multiGameUIManager.HideReconnecting();
         Log.Write("::_MultiGameManager connection lost: the race is over");
         connectionLost = true;
         Forfeit(RACE_DECISION.RD_CONNECTION_LOST);
@@ -704,6 +734,10 @@ public sealed class MultiGameManager : Component
     private void Decide(bool won, RACE_DECISION how, JsonObject? packet)
     {
         settling = false;
+        oppoAwayUntil = -1;
+        rejoining = false;
+        multiGameUIManager.HideOpponentAway();
+        multiGameUIManager.HideReconnecting();
         decision = how;
         raceWon = won;
         myPoint = finalPoint;
@@ -767,6 +801,41 @@ public sealed class MultiGameManager : Component
         play.shieldCount = 0;
         play.hearts = 0;
         if (!botMatch) engine?.SendSaveLoginRequest(PlayerInfoController.username);
+    }
+
+    /// <summary>The server's word on a dropped connection: the opponent's is away with "seconds" of grace left, or
+    /// back ("back"); this side's was taken back into the race, or the race ended while it was away ("refused").</summary>
+    public void RejoinPacket(int kind, JsonObject packet)
+    {
+        if (kind == (int)MESSAGE_TYPE.MT_OPPONENT_AWAY)
+        {
+            if (JsonRead.Has(packet, "back") || !JsonRead.TryAsInt(packet["seconds"], out var left) || left <= 0)
+            {
+                Log.Write("::_MultiGameManager the opponent is back in the race");
+                oppoAwayUntil = -1;
+                multiGameUIManager.HideOpponentAway();
+                return;
+            }
+            if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
+            Log.Write($"::_MultiGameManager the opponent's connection dropped: {left} s to come back");
+            oppoAwayUntil = Time.time + Math.Min(left, 120);
+            multiGameUIManager.ShowOpponentAway(Math.Min(left, 120));
+            return;
+        }
+        rejoining = false;
+        multiGameUIManager.HideReconnecting();
+        if (JsonRead.Has(packet, "refused"))
+        {
+            Log.Write("::_MultiGameManager the race ended while the connection was away: " + JsonRead.Str(packet, "refused"));
+            if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
+            connectionLost = true;
+            Forfeit(RACE_DECISION.RD_CONNECTION_LOST);
+            multiGameUIManager.ShowConnectionLost();
+            return;
+        }
+        Log.Write("::_MultiGameManager back in the race");
+        socketDownSince = -1;
+        raceSocket = WebSocketManager.ws;
     }
 
     /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>
@@ -931,6 +1000,8 @@ public sealed class MultiGameManager : Component
             [nameof(items)] = items,
             [nameof(ignoredPackets)] = ignoredPackets,
             [nameof(connectionLost)] = connectionLost,
+            [nameof(rejoining)] = rejoining,
+            ["opponentAway"] = oppoAwayUntil >= 0,
             ["resultTitle"] = multiGameUIManager?.gOverManager?.windowNameF?.text,
             ["resultReason"] = multiGameUIManager?.gOverManager?.reasonText?.text,
             [nameof(decision)] = decision.ToString(),

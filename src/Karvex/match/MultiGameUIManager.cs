@@ -347,6 +347,32 @@ public sealed class MultiGameUIManager : Component, IAdsCaller
 
     public void ShowConnectionLost() => connectionLostObj.SetActive(true);
 
+    /// <summary>The note at the top while the opponent's connection is away: "Opponent reconnecting… N".</summary>
+    public SceneObject opponentAwayObj = null!;
+    public Label? opponentAwayText;
+
+    /// <summary>The note at the top while this side's connection is away: "Reconnecting… N".</summary>
+    public SceneObject reconnectingObj = null!;
+    public Label? reconnectingText;
+
+    public void ShowOpponentAway(int seconds)
+    {
+        if (opponentAwayObj == null) return;
+        opponentAwayObj.SetActive(true);
+        if (opponentAwayText != null) opponentAwayText.text = "Opponent reconnecting… " + seconds;
+    }
+
+    public void HideOpponentAway() => opponentAwayObj?.SetActive(false);
+
+    public void ShowReconnecting(int seconds)
+    {
+        if (reconnectingObj == null) return;
+        reconnectingObj.SetActive(true);
+        if (reconnectingText != null) reconnectingText.text = "Reconnecting… " + seconds;
+    }
+
+    public void HideReconnecting() => reconnectingObj?.SetActive(false);
+
     public void ShowOpponentLeft() => opponentLeftObj.SetActive(true);
 
     public Label rematchWaitText = null!;

@@ -331,11 +331,24 @@ public sealed partial class MainPageUIManager : Component, IAdsCaller
     /// <summary>The own video spot: its room starts the video and registers the main page as the caller.</summary>
     public void ShowAds() => video.Show();
 
-    /// <summary>The video spot ended: the spot's room pays; the main page adds 5 to the collected total.</summary>
+    /// <summary>
+    /// The video spot ended: its bonus is claimed from the server's reward rules (a spot watched to its end, once per
+    /// 30 minutes); what the server paid reaches the balance and the collected total, and a notice says what came of it.
+    /// </summary>
     public void AdsCallCompleted()
     {
-        PlayerInfoController.gStaticInfo.total_coins += 5;
-        PlayerInfoController.save();
+        var e = engine ?? Engine.share;
+        if (e == null) return;
+        e.ClaimReward("page_spot", GoogleAdsManager.lastSpotImpression, 5, reply =>
+        {
+            if (reply.ok && reply.paid > 0)
+            {
+                PlayerInfoController.gStaticInfo.total_coins += reply.paid;
+                PlayerInfoController.save();
+                GoogleAdsManager.share?.ShowNotice("+" + reply.paid.ToString(CultureInfo.InvariantCulture) + " credits for the video bonus!");
+            }
+            else GoogleAdsManager.share?.ShowNotice(reply.Explain());
+        });
     }
 
     /// <summary>The spot-closed step: the spot and the spin now share one 30-minute timer.</summary>

@@ -45,4 +45,10 @@ public enum MESSAGE_TYPE
     MT_SOLO_PLAY = 39,
     MT_SOLO_END = 40,
     MT_UPDATE_FRIENDS_LIST = 41,
+
+    /// <summary>The server's: the opponent's connection dropped or came back.</summary>
+    MT_OPPONENT_AWAY = 42,
+
+    /// <summary>The server's: this side was taken back into its race, or the race ended while it was away.</summary>
+    MT_REJOIN = 43,
 }

@@ -58,13 +58,15 @@ public sealed partial class WebSocketManager
         new(34, "bDestroyObject", "jDestroyObject", "MultiGameManager.DestroyObjectCalled", static (m, _, p) => m.DestroyObjectReceived((JsonObject)p)),
         new(37, "bActiveOnlineUsers", "jActiveOnlineUsers", "OnlineManager.UpdaetOnlineUsers", static (m, _, p) => m.OnlineUsersUpdated(p)),
         new(41, "bUpdateFriendList", "jUpdateFriendList", "PlayerInfoController.UpdateFriendsList", static (_, _, p) => FriendsListPacket((JsonObject)p)),
+        new(42, "bOpponentAway", "jOpponentAway", "MultiGameManager.RejoinPacket", static (m, k, p) => m.E.RejoinReceived(k, (JsonObject)p)),
+        new(43, "bRejoin", "jRejoin", "MultiGameManager.RejoinPacket", static (m, k, p) => m.E.RejoinReceived(k, (JsonObject)p)),
         new(4, "matchrequest", "jmatchrequest", "none", null),
     };
 
     /// <summary>Slots that the dispatch takes out (all but the match request).</summary>
-    public const int DispatchCount = 39;
+    public const int DispatchCount = 41;
 
-    public const int SlotCount = 40;
+    public const int SlotCount = 42;
 
     private static readonly sbyte[] slotOfKind = BuildSlotMap();
 

@@ -12,11 +12,13 @@ public static class FrameTimes
     /// <summary>Seconds of frames kept.</summary>
     public const double Window = 60;
 
-    // at most this many frames of each kind (a minute at 1,000 frames a second)
-    private const int Capacity = 60_000;
+    // at most this many frames of each kind (a minute at 270 frames a second; faster frames keep a shorter window)
+    private const int Capacity = 16_384;
 
     private static readonly Stopwatch clock = Stopwatch.StartNew();
-    private static readonly Queue<(double at, double ms)> update = new(), draw = new();
+    // the whole room from the start (256 KB each), so that filling the window never grows the queues (a larger array
+    // now and then) during play
+    private static readonly Queue<(double at, double ms)> update = new(Capacity + 1), draw = new(Capacity + 1);
 
     public static void AddUpdate(double ms) => Add(update, ms);
 

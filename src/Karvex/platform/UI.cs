@@ -105,6 +105,9 @@ public sealed class Label : Graphic
 
     /// <summary>Shrinks the font until the text fits the rectangle.</summary>
     public bool bestFit = true;
+
+    /// <summary>Room kept free at the left and right of the rectangle (for art drawn at the ends of the box).</summary>
+    public float margin;
     public Color? outline;
 
     /// <summary>False for text from outside (chat lines, names): every character is shown as it is, tags included.</summary>
@@ -135,7 +138,8 @@ public sealed class Label : Graphic
             parsedColor = color;
             parsedBold = bold;
         }
-        TextLayout.Draw(r, tokens, rect, fontSize, alignment, verticalAlignment, wrap, bestFit, outline);
+        var box = margin > 0 ? new RectF(rect.x + margin, rect.y, Math.Max(0, rect.width - 2 * margin), rect.height) : rect;
+        TextLayout.Draw(r, tokens, box, fontSize, alignment, verticalAlignment, wrap, bestFit, outline);
     }
 }
 

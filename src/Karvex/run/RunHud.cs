@@ -36,7 +36,8 @@ public static class RunHudBuilder
 
         var banner = RunUi.Obj("levelUpBanner", hud, 640, 136, 940, 74);
         var back = banner.AddComponent(new BannerBack());
-        ui.levelUpMessage = banner.AddComponent(new Label { fontSize = 34, bold = true, color = Color.White, outline = RunColors.Ink });
+        // the words stay between the two stars
+        ui.levelUpMessage = banner.AddComponent(new Label { fontSize = 34, bold = true, color = Color.White, outline = RunColors.Ink, margin = 72 });
         back.label = ui.levelUpMessage;
         banner.SetActive(false);
         ui.upgradecountDownBack = RunUi.Text("upgradecountDownBack", hud, 643, 203, 80, 56, "7", 40, new Color(0, 0, 0, 140), outline: Color.Clear, active: false);

@@ -25,9 +25,11 @@ public sealed class SignInPathTests
         private readonly ClientWebSocket socket = new();
         private readonly byte[] buffer = new byte[64 * 1024];
 
+        public string Name { get; private set; } = "";
+
         public static async Task<Peer> SignIn(AccountRig rig, string name)
         {
-            var p = new Peer();
+            var p = new Peer { Name = name };
             await p.socket.ConnectAsync(rig.server.WebSocketUri, default);
             await p.Send(new JsonObject { ["type"] = 100, ["username"] = name });
             Assert.Equal(1, JsonRead.Int(await p.Next(100), "code"));
@@ -72,8 +74,9 @@ public sealed class SignInPathTests
         rig.StepUntil(() => P.gStaticInfo.emailAdd == account.Address, path + ": own id " + account.Address + " (have " + P.gStaticInfo.emailAdd + ")");
         Assert.Matches("^u[0-9a-f]{20}$", P.gStaticInfo.emailAdd);
         var text = "to " + path;
-        // players chat with their friends: the peer lists the id first
+        // players chat with their friends, both ways: the peer lists the id, and the account lists the peer
         await peer.Send(new JsonObject { ["type"] = 22, ["fid"] = P.gStaticInfo.emailAdd });
+        rig.server.Store.AddFriend(account.Id, rig.Account(peer.Name).Id, 0);
         await peer.Send(new JsonObject { ["type"] = 1, ["message"] = text, ["uid"] = P.gStaticInfo.emailAdd });
         rig.StepUntil(() => AccountRig.Received().Any(p => AccountRig.Type(p) == 1 && JsonRead.Str(p, "message", "") == text), path + ": the chat to the own id");
     }

@@ -31,6 +31,10 @@ public class KeyEventTests
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
         Assert.True(File.Exists(shot), "the instant F12 was lost\n" + await err);
+        // on a machine without sound: not a line of the sound library's, one line of the game's own
+        Assert.DoesNotContain("ALSA lib", await err, StringComparison.Ordinal);
+        var log = File.ReadAllText(dir.File(Karvex.Desktop.Program.LogFileName));
+        if (!Directory.Exists("/dev/snd")) Assert.Single(log.Split('\n'), l => l.Contains("::_RaylibAudio sound is off", StringComparison.Ordinal));
     }
 }
 

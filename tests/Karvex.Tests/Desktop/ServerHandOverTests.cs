@@ -85,50 +85,59 @@ public class ServerHandOverTests
     internal static string? Label(JsonNode dump, string name) =>
         dump["objects"]!.AsArray().FirstOrDefault(o => ((string)o!["path"]!).EndsWith("/" + name, StringComparison.Ordinal))?["text"]?.GetValue<string>();
 
+    private static long Scalar(string db, string sql, string? name = null)
+    {
+        using var c = new SqliteConnection($"Data Source={db};Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = sql;
+        if (name != null) q.Parameters.AddWithValue("$n", name);
+        return Convert.ToInt64(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private const string SearchRace = "click multiPlayButton\nwaitfor randomMatchButton 10\nclick randomMatchButton\nwaitfor multi_game 60\n";
+
     [Fact]
-    public void TheWindowThatTakesTheServerOverServesTheSameAccountsAndBalance()
+    public void TheWindowThatTakesTheServerOverMidRaceServesTheSameAccountsAndBalance()
     {
         using var machine = new TempDir(); // the machine user's server folder
         using var a = new Window();
         using var b = new Window();
         var ports = Karvex.Tests.Net.NetTest.FreePorts(2);
+        var db = Path.Combine(machine.path, "karvex.db");
 
         // B's account: made on the machine's server, then given 1,000 credits
         b.Start(machine.path, ports, "waitfor mainScene 60\nwait 1\nquit\n");
         b.Wait();
         var name = (string)JsonNode.Parse(File.ReadAllText(b.dir.File("preferences.json")))!["USERNAME"]!;
-        using (var c = new SqliteConnection($"Data Source={Path.Combine(machine.path, "karvex.db")};Pooling=False"))
-        {
-            c.Open();
-            using var u = c.CreateCommand();
-            u.CommandText = "UPDATE accounts SET credits = 1000 WHERE username = $n";
-            u.Parameters.AddWithValue("$n", name);
-            Assert.Equal(1, u.ExecuteNonQuery());
-        }
+        Assert.Equal(1, Scalar(db, "UPDATE accounts SET credits = 1000 WHERE username = $n; SELECT changes()", name));
 
-        // A holds the server, B shares it and shows its balance
-        a.Start(machine.path, ports, "waitfor mainScene 60\nwait 300\n");
+        // A holds the server, B shares it; they race each other
+        a.Start(machine.path, ports, "waitfor mainScene 60\nwait 1\n" + SearchRace + "wait 300\n");
         a.Until(() => a.Log().Contains("::_EmbeddedServer started", StringComparison.Ordinal), "A starts the server");
-        b.Start(machine.path, ports, "waitfor mainScene 60\nwait 1\ndump @DIR@/before.json\nwait 25\ndump @DIR@/after.json\nquit\n");
+        b.Start(machine.path, ports, "waitfor mainScene 60\nwait 1\ndump @DIR@/before.json\nwait 1\n" + SearchRace
+            + "wait 2\ndump @DIR@/racing.json\nwaitfor multiGameOver 120\nwait 1\nclick returnMenuButton\nwaitfor mainScene 30\nwait 20\ndump @DIR@/after.json\nquit\n");
         b.Until(() => b.Dump("before.json") != null, "B on its main page");
-        var before = b.Dump("before.json")!;
-        // checked every second while shared, said once
-        Assert.Equal(1, b.Log().Split('\n').Count(l => l.Contains("sharing it", StringComparison.Ordinal)));
-        Assert.Equal("1,000", Label(before, "creditCount"));
+        Assert.Equal("1,000", Label(b.Dump("before.json")!, "creditCount"));
+        Assert.Equal(1, b.Log().Split('\n').Count(l => l.Contains("sharing it", StringComparison.Ordinal))); // checked every second, said once
+        b.Until(() => b.Dump("racing.json") != null, "A and B racing", 120000);
 
-        // A dies; B takes the server over and stays the same account with the same balance
+        // A dies mid-race; B's race ends, B takes the server over and stays the same account with its balance
         a.process!.Kill(entireProcessTree: true);
-        b.Wait(120000);
+        b.Wait(180000);
         var after = b.Dump("after.json")!;
         Assert.Contains("::_EmbeddedServer started", b.Log(), StringComparison.Ordinal);
         Assert.Equal(name, (string?)after["preferences"]!["USERNAME"]);
-        Assert.Equal(1000, (int)after["preferences"]!["COINS"]!);
-        Assert.Equal("1,000", Label(after, "creditCount"));
+        var credits = Scalar(db, "SELECT credits FROM accounts WHERE username = $n", name);
+        Assert.True(credits >= 1000, $"the balance on the server is {credits}");
+        Assert.Equal(credits, (long)after["preferences"]!["COINS"]!);
+        Assert.Equal(credits.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Label(after, "creditCount"));
         Assert.Equal("Open", (string?)after["socket"]!["state"]);
-        Assert.True(after["objects"]!.AsArray().Any(o => ((string)o!["path"]!).EndsWith("/mainScene", StringComparison.Ordinal)), "B is still on its main page");
+        Assert.Equal(2, Scalar(db, "SELECT COUNT(*) FROM accounts")); // A's and B's: no new account for B
         Assert.DoesNotContain("SessionLost", b.Log(), StringComparison.Ordinal);
-        // seamless: B never said it was offline
+        // seamless beyond the race's end: B never said it was offline
         Assert.DoesNotContain("::_OfflineStatus offline", b.Log(), StringComparison.Ordinal);
+        Assert.Contains("::_MultiGameManager connection lost: the race is over", b.Log(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(b.dir.File("server")), "no server of B's own data directory");
     }
 }

@@ -15,9 +15,13 @@ namespace Karvex.Tests.Economy;
 [Collection("game")]
 public sealed class ShopAndRewardTests
 {
-    private static async Task<AccountRig> Rig(int credits, Action? settings = null)
+    private static async Task<AccountRig> Rig(int credits, Action? settings = null, int spotSeconds = 30)
     {
-        var rig = await AccountRig.StartAsync(o => o.AdMinSeconds = 0, () =>
+        var rig = await AccountRig.StartAsync(o =>
+        {
+            o.AdMinSeconds = 0;
+            o.SpotSeconds = spotSeconds;
+        }, () =>
         {
             Services.Settings.adSeconds = 1;
             settings?.Invoke();
@@ -182,10 +186,11 @@ public sealed class ShopAndRewardTests
     }
 
     [Fact]
-    public async Task TheOwnVideoSpotClosesOnlyAfter30SecondsAddsFiveToTheCollectedTotalAndRestartsTheSpinTimer()
+    public async Task TheOwnVideoSpotClosesOnlyAfter30SecondsPaysItsFiveCreditsThroughTheServerAndRestartsTheSpinTimer()
     {
         long now = DateTime.UtcNow.ToFileTimeUtc();
-        await using var rig = await Rig(5, () => MainPageUIManager.FileTimeNow = () => now);
+        // the server times the spot on its own clock: here it asks for none of it (the game's clock is stepped)
+        await using var rig = await Rig(5, () => MainPageUIManager.FileTimeNow = () => now, spotSeconds: 0);
         try
         {
             P.gStaticInfo.freeSpin = 0;
@@ -199,9 +204,14 @@ public sealed class ShopAndRewardTests
             Assert.False(Shown(rig, "videoAdsClose"));
             Script(rig, "wait 1.2\nclick videoAdsClose\n");
             Assert.True(Shown(rig, "mainScene"));
+            rig.FinishBalanceTasks();
+            rig.StepFor(0.2);
             Assert.Equal(total + 5, P.gStaticInfo.total_coins);
             Assert.Equal(now, P.gStaticInfo.freeSpin);
-            Assert.Equal(5, rig.ServerCredits());
+            // the bonus is paid on the balance, by the server, once for that spot
+            Assert.Equal(10, rig.ServerCredits());
+            Assert.Equal(10, P.coins);
+            Assert.Equal("+5 credits for the video bonus!", Text(rig, "adNoticeText"));
         }
         finally
         {

@@ -390,8 +390,15 @@ public class MatchRoomTests
         r.Enter(host: true);
         r.connectTo = WebSocketState.Closed; // reconnecting fails too
         r.socket.state = WebSocketState.Closed;
-        r.g.Advance(MultiGameManager.ConnectionGrace + 0.5f);
+        // the race goes on for the server's grace while the game tries to come back, and says so
+        r.g.Advance(MultiGameManager.RejoinGrace);
+        Assert.False(r.m.connectionLost);
+        Assert.Equal(MULTI_GAME_STATE.MGS_PLAYING, r.m.gameState);
+        Assert.True(r.g.IsActive("reconnectingObj"));
+        Assert.Matches(@"^Reconnecting… [3-4]$", r.g.Find("reconnectingObjText").GetComponent<Label>()!.text);
+        r.g.Advance(MultiGameManager.RejoinMargin + 0.5f);
         Assert.True(r.m.connectionLost);
+        Assert.False(r.g.IsActive("reconnectingObj"));
         Assert.True(r.g.IsActive("connectionLostObj"));
         Assert.Equal("Connection lost: the race is over", r.g.Find("connectionLostObjText").GetComponent<Label>()!.text);
         r.g.Click("connectionLostButton");
@@ -404,6 +411,34 @@ public class MatchRoomTests
         r.g.engine.StartMultiPlayGame("opp2", false, "Cy", 0, 0);
         Assert.Equal(MULTI_GAME_STATE.MGS_PLAYING, r.m.gameState);
         Assert.False(r.g.IsActive("connectionLostObj"));
+    }
+
+    [Fact]
+    public void AnOpponentAwayIsCountedDownOnTheHudAndTheRaceGoesOn()
+    {
+        var r = new MatchRig();
+        r.Enter(host: true);
+        r.Feed("""{"type":42,"seconds":10}""");
+        r.g.Step();
+        Assert.True(r.g.IsActive("opponentAwayObj"));
+        Assert.Equal("Opponent reconnecting… 10", r.g.Find("opponentAwayObjText").GetComponent<Label>()!.text);
+        r.g.Advance(2.05f);
+        Assert.Equal("Opponent reconnecting… 8", r.g.Find("opponentAwayObjText").GetComponent<Label>()!.text);
+        Assert.Equal(MULTI_GAME_STATE.MGS_PLAYING, r.m.gameState);
+        // back: the note goes and the race goes on
+        r.Feed("""{"type":42,"seconds":0,"back":true}""");
+        r.g.Step();
+        Assert.False(r.g.IsActive("opponentAwayObj"));
+        Assert.Equal(MULTI_GAME_STATE.MGS_PLAYING, r.m.gameState);
+
+        // away again, and the server's verdict comes after the grace: the note goes with the result
+        r.Feed("""{"type":42,"seconds":10}""");
+        r.g.Advance(10.5f);
+        Assert.Equal("Opponent reconnecting… 0", r.g.Find("opponentAwayObjText").GetComponent<Label>()!.text);
+        r.Feed($$"""{"type":5,"uid":"{{r.m.oppoId}}","left":true}""");
+        r.g.Step();
+        Assert.False(r.g.IsActive("opponentAwayObj"));
+        Assert.True(r.m.raceWon);
     }
 
     [Fact]

@@ -147,7 +147,7 @@ public class FriendChallengeRaceTests : RaceEndToEnd
         var bId = await WireIdOf(server, b);
         a.Start(server, $"""
             waitfor mainScene 60
-            wait 2
+            wait 4
             call Engine ChallengeFriend {bId}
             waitfor gmWaiting 10
             waitfor gmReject 30
@@ -157,6 +157,11 @@ public class FriendChallengeRaceTests : RaceEndToEnd
             call Engine ChallengeFriend {bId}
             waitfor multi_game 30
             """ + "\n" + RaceToTheEnd);
+        // the two are friends both ways (a challenge goes to no one else)
+        var aId = await WireIdOf(server, a);
+        var (aAccount, bAccount) = (server.Store.ByAddress(aId)!.Id, server.Store.ByAddress(bId)!.Id);
+        server.Store.AddFriend(aAccount, bAccount, 0);
+        server.Store.AddFriend(bAccount, aAccount, 0);
         a.Wait(400000);
         b.Wait(60000);
 

@@ -102,6 +102,16 @@ public class ScreenLayoutTests
         var f = new RunFixture().Start().NoSpawns();
         g = f.game;
         SeedBigNumbers();
+        // the longest level-up line stays between the banner's two stars
+        var banner = f.ui.levelUpMessage;
+        foreach (var line in GamePlayManager.kingMessages.Concat(GamePlayManager.queenMessages))
+        {
+            banner.text = line;
+            var rec = new RecordingRenderer { measure = FontMetrics.Measure };
+            var q = banner.gameObject.WorldRect;
+            banner.Draw(rec, q);
+            Assert.All(rec.textBoxes, b => Assert.True(b.x >= q.x + 60 && b.xMax <= q.xMax - 60, $"\"{line}\" reaches the stars ({Fmt(b)} in {Fmt(q)})"));
+        }
         f.gm.gamePoint = 999_999_999;
         g.host.Key(KeyCode.Escape);
         g.Step(3);
@@ -212,6 +222,15 @@ public class ScreenLayoutTests
                 drawn.Add((l, i, seen));
             }
         }
+        // no two labels' words on top of each other
+        for (int a = 0; a < drawn.Count; a++)
+            for (int b = a + 1; b < drawn.Count; b++)
+            {
+                if (drawn[a].label == drawn[b].label) continue;
+                var o = drawn[a].box.Inset(3).Intersect(drawn[b].box.Inset(3));
+                if (o.width > 2 && o.height > 2)
+                    faults.Add($"{where}: \"{drawn[a].label.plainText}\" of {Path(drawn[a].label.gameObject)} and \"{drawn[b].label.plainText}\" of {Path(drawn[b].label.gameObject)} overlap");
+            }
         // no button of another object drawn over a label's text
         for (int j = 0; j < list.Count; j++)
         {

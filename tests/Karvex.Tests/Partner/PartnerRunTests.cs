@@ -25,6 +25,8 @@ public sealed class PartnerRunTests : IAsyncLifetime
             HttpPort = 0,
             PasswordIterations = 1000,
             PartnerKey = WalletKey,
+            // a referral pays at once here; that it waits for the new player's play is the server's tests' matter
+            ReferralPlaySeconds = 0,
         });
 
     public async Task DisposeAsync()

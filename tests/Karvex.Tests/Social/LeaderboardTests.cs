@@ -195,5 +195,13 @@ public class LeaderboardTests
         var t = LeaderBoardUI.share.rewardobj!.GetComponent<UILeaderboardRewardsDetails>()!;
         Assert.Equal(["100,000", "50,000", "25,000"], t.rewardTexts.Take(3).Select(l => l!.text));
         Assert.Equal("2,500", t.rewardTexts[9]!.text);
+
+        // the ad banner at the top of the window steps aside for the card's ribbon, and comes back after it
+        var banner = new List<bool>();
+        LeaderBoardUI.bannerHook = banner.Add;
+        LeaderBoardUI.share.CloseRewards();
+        Assert.Equal([true], banner);
+        LeaderBoardUI.share.ShowRewards();
+        Assert.Equal([true, false], banner);
     }
 }

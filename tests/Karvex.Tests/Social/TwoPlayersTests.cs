@@ -79,6 +79,9 @@ public class TwoPlayersTests
         rig.StepUntil(() => UserRows().Any(r => r.email_add == aId), "A in B's user list");
         var aRow = UserRows().Single(r => r.email_add == aId);
         Assert.True(aRow.offlineObj!.activeSelf);
+        // B takes A's request: it adds A back from the list, so the two are friends both ways and may chat
+        aRow.add!.Press();
+        rig.StepUntil(() => rig.server.Store.AreFriends(aAccount.Id, rig.Account(P.username).Id), "B adding A back");
         using (var online = a.Start("waitfor mainScene 60\nwait 120\nquit\n"))
         {
             rig.StepUntil(() => aRow.onlineObj!.activeSelf, "B seeing A come online", 90);
