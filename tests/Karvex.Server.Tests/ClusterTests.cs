@@ -281,4 +281,86 @@ public sealed class ClusterTests : IAsyncLifetime
         var online = alice.Ask("""{"type":32}""", 32);
         Assert.Contains(bob.Address, ((JsonArray)online["data"]!).Select(x => (string)x!["eid"]!));
     }
+
+    static bool HearsGone(TestClient c, TestClient who, int times = 1) =>
+        c.All(37).Count(o => ((JsonArray?)o["gone"])?.Any(g => (string)g! == who.Address) == true) >= times;
+
+    static bool HearsBack(TestClient c, TestClient who, int times = 1) =>
+        c.All(37).Count(o => ((JsonArray?)o["users"])?.Any(u => (string)u!["email_add"]! == who.Address) == true) >= times;
+
+    static bool ShowsOnline(TestClient c, TestClient who) =>
+        ((JsonArray)c.Ask("""{"type":32}""", 32)["data"]!).Any(x => (string)x!["eid"]! == who.Address);
+
+    static void Befriend(TestClient x, TestClient y)
+    {
+        x.Send($$"""{"type":22,"fid":"{{y.Address}}"}""");
+        Wait(x, 22);
+        y.Send($$"""{"type":22,"fid":"{{x.Address}}"}""");
+        Wait(y, 22);
+    }
+
+    [Fact]
+    public async Task AfterARedisRestartBothNodesRegisterAgainAndTheClusterIsWholeWithinSeconds()
+    {
+        var ((n1, c1), (n2, _)) = await TwoNodes();
+        var alice = n1.Guest("alice");
+        var bob = n2.Guest("bob");
+        Befriend(alice, bob);
+
+        var carol = n1.Guest("carol");
+        carol.Send("""{"type":6}""");
+        await Task.Delay(100);
+
+        // an empty Redis comes back on the same port: no node list, no directory, no pool, no watching
+        await _redis.RestartAsync(TimeSpan.FromMilliseconds(300));
+        var sw = Stopwatch.StartNew();
+        Eventually(() => ShowsOnline(alice, bob) && ShowsOnline(bob, alice), "each sees the other online again", 5000);
+        var healed = sw.ElapsedMilliseconds;
+
+        // a challenge reaches the other node's player
+        alice.Send($$"""{"type":13,"fid":"{{bob.Address}}"}""");
+        Assert.Equal(1, (int)Wait(alice, 14)["code"]!);
+        Wait(bob, 13);
+        // the pool pairs across nodes: carol, who waited before the restart, waits there still
+        var dave = n2.Guest("dave");
+        dave.Send("""{"type":6}""");
+        Assert.Equal(dave.Address, (string)Wait(carol, 6)["uid"]!);
+        Assert.Equal(carol.Address, (string)Wait(dave, 6)["uid"]!);
+
+        // a node that dies afterwards is noticed: its players go offline for the other node's watchers
+        alice.Clear();
+        _nodes.Single(n => n.c.NodeId == "b").c.Crash();
+        Eventually(() => HearsGone(alice, bob), "alice hears bob is gone");
+        Assert.Contains("b", c1.DeadNodes);
+        Assert.False(ShowsOnline(alice, bob));
+        Console.WriteLine($"cluster whole {healed} ms after Redis answered again");
+    }
+
+    [Fact]
+    public async Task ANodeThatDiesTwiceWithinHalfAMinuteIsReapedBothTimes()
+    {
+        var ((n1, c1), (n2, c2)) = await TwoNodes();
+        var dora = n1.Guest("dora");
+        var bob = n2.Guest("bob");
+        Befriend(dora, bob);
+        for (int life = 1; life <= 2; life++)
+        {
+            c2.Crash();
+            Eventually(() => HearsGone(dora, bob, life), $"dora hears bob is gone after death {life}");
+            if (life == 2) break;
+            // node b comes back at once under the same name, and bob signs in on it again
+            (n2, c2) = await Node("b");
+            var again = n2.Client();
+            again.Send(new JsonObject { ["type"] = 100, ["username"] = "bob", ["session"] = bob.Session });
+            Assert.Equal(1, (int)again.Take(100)["code"]!);
+            Eventually(() => HearsBack(dora, bob, 1) && !c1.DeadNodes.Contains("b"), "dora hears bob is back and node a takes b for alive");
+            Assert.True(ShowsOnline(dora, bob));
+        }
+        // a node that never saw the deaths shows no ghost
+        var (n3, _) = await Node("c");
+        var dora2 = n3.Client();
+        dora2.Send(new JsonObject { ["type"] = 100, ["username"] = "dora", ["session"] = dora.Session });
+        Assert.Equal(1, (int)dora2.Take(100)["code"]!);
+        Assert.False(ShowsOnline(dora2, bob));
+    }
 }

@@ -12,16 +12,51 @@ namespace Karvex.TestServices;
 /// </summary>
 public sealed class RedisProcess : IAsyncDisposable
 {
-    private readonly Process _process;
+    private Process _process;
     private readonly StringBuilder _output;
+    private readonly ProcessStartInfo _start;
     private int _disposed;
 
-    private RedisProcess(Process process, int port, string directory, StringBuilder output)
+    private RedisProcess(Process process, ProcessStartInfo start, int port, string directory, StringBuilder output)
     {
         _process = process;
+        _start = start;
         Port = port;
         Directory = directory;
         _output = output;
+    }
+
+    /// <summary>Kills the server (SIGKILL: nothing is saved), waits <paramref name="down"/>, and starts an empty one on
+    /// the same port: a new run id, as after a crash of the machine it runs on.</summary>
+    public async Task RestartAsync(TimeSpan down)
+    {
+        Kill();
+        await _process.WaitForExitAsync();
+        _process.Dispose();
+        await Task.Delay(down);
+        _process = Begin(_start, _output);
+        await WaitForPingAsync(TimeSpan.FromSeconds(20));
+    }
+
+    private static Process Begin(ProcessStartInfo psi, StringBuilder output)
+    {
+        var process = Process.Start(psi) ?? throw new InvalidOperationException("redis-server did not start");
+        void Collect(object? _, DataReceivedEventArgs e)
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        }
+        process.OutputDataReceived += Collect;
+        process.ErrorDataReceived += Collect;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     /// <summary>The loopback port it listens on.</summary>
@@ -88,23 +123,8 @@ public sealed class RedisProcess : IAsyncDisposable
                 psi.ArgumentList.Add(a);
             }
             var output = new StringBuilder();
-            var process = Process.Start(psi) ?? throw new InvalidOperationException("redis-server did not start");
-            void Collect(object? _, DataReceivedEventArgs e)
-            {
-                if (e.Data is null)
-                {
-                    return;
-                }
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
-            }
-            process.OutputDataReceived += Collect;
-            process.ErrorDataReceived += Collect;
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var redis = new RedisProcess(process, port, dir, output);
+            var process = Begin(psi, output);
+            var redis = new RedisProcess(process, psi, port, dir, output);
             try
             {
                 await redis.WaitForPingAsync(wait);

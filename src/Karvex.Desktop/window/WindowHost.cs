@@ -294,6 +294,9 @@ public static unsafe class WindowHost
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
             Raylib.ToggleFullscreen();
         }
+        // back in a window: the size the window had before (the screen's size would stay otherwise)
+        if (!p.fullscreen && p.windowWidth >= DesktopPrefs.MinWidth && p.windowHeight >= DesktopPrefs.MinHeight)
+            Raylib.SetWindowSize(p.windowWidth, p.windowHeight);
         Screen.fullScreen = p.fullscreen;
     }
 

@@ -23,7 +23,8 @@ namespace Karvex.Server.Cluster;
 /// </summary>
 public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IAsyncDisposable
 {
-    const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest";
+    const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest",
+        Incarnations = "kx:inc";
     static string On(string node) => "kx:on:" + node;
     static string Heartbeat(string node) => "kx:hb:" + node;
 
@@ -52,6 +53,17 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     volatile bool _stopping;
 
     public string NodeId { get; }
+
+    /// <summary>This run of the node: a node restarted under the same name is a new incarnation, and each
+    /// incarnation's death is reaped once.</summary>
+    readonly string _incarnation = Guid.NewGuid().ToString("N");
+
+    /// <summary>The run id of the Redis server the node registered with: a new one means Redis restarted empty.</summary>
+    string? _redisRunId;
+
+    /// <summary>Times the node registered itself, its players and its watching again (tests and figures).</summary>
+    public long Reregistrations => Interlocked.Read(ref _reregistrations);
+    long _reregistrations;
 
     /// <summary>Frames dropped because their node was dead (nothing is sent into the void).</summary>
     public long FramesDropped => Interlocked.Read(ref _dropped);
@@ -120,13 +132,19 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     /// <summary>Starts listening for this node's frames and announces the node.</summary>
     public async Task AttachAsync(INodeHandler handler, string socketAddress, string restAddress)
     {
-        await _db.HashSetAsync(Rest, NodeId, restAddress).ConfigureAwait(false);
+        _restAddress = restAddress;
         if (_publicAddress.Length == 0) _publicAddress = socketAddress;
+        _redisRunId = RedisRunId();
+        // what an earlier run of this node left behind (it died and came back before anybody reaped it) is reaped now
+        var left = Reap(NodeId);
+        await Task.Run(Register).ConfigureAwait(false);
         _handler = handler;
         OpenLinks();
-        await _db.StringSetAsync(Heartbeat(NodeId), _publicAddress, _lifetime).ConfigureAwait(false);
-        await _db.HashSetAsync(Nodes, NodeId, _publicAddress).ConfigureAwait(false);
-        await _db.HashDeleteAsync(Gone, NodeId).ConfigureAwait(false);
+        if (left.Count > 0)
+        {
+            _log.Warn($"node {NodeId}: {left.Count} players of its earlier run were still listed; they are offline");
+            handler.OnNodeDead(NodeId, left);
+        }
         _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "cluster-flush" };
         _flusher.Start();
         // the heartbeat has a thread of its own: a busy thread pool never makes the node look dead
@@ -285,20 +303,53 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     /// <summary>Nodes this one takes for dead now (tests and figures).</summary>
     public IReadOnlyCollection<string> DeadNodes => _dead.Keys.ToList();
 
+    string _restAddress = "";
+
+    /// <summary>Puts the node in the node list: its heartbeat, its addresses and its incarnation.</summary>
+    void Register()
+    {
+        _commands.Call("SET", Heartbeat(NodeId), _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
+        _commands.Call("HSET", Rest, NodeId, _restAddress);
+        _commands.Call("HSET", Incarnations, NodeId, _incarnation);
+        _commands.Call("HSET", Nodes, NodeId, _publicAddress);
+        _commands.Call("HDEL", Gone, NodeId);
+    }
+
+    /// <summary>The run id of the Redis server (INFO server): it changes when Redis restarts.</summary>
+    string? RedisRunId()
+    {
+        var info = _commands.Call("INFO", "server").Text ?? "";
+        foreach (var line in info.Split('\n'))
+            if (line.StartsWith("run_id:", StringComparison.Ordinal)) return line[7..].Trim();
+        return null;
+    }
+
+    /// <summary>Registers the node, its players and its watching again, after Redis lost them or the others reaped them.</summary>
+    void JoinAgain(string why)
+    {
+        _log.Warn($"node {NodeId}: {why}; registering the node, its players and its watching again");
+        Register();
+        _handler?.Rejoined();
+        Interlocked.Increment(ref _reregistrations);
+    }
+
     void Beat()
     {
         if (_stopping) return;
         try
         {
-            _commands.Call("SET", Heartbeat(NodeId), _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
-            if (_commands.Call("HEXISTS", Gone, NodeId).Integer == 1)
+            var runId = RedisRunId();
+            if (runId != null && _redisRunId != null && runId != _redisRunId)
             {
-                // the others took this node for dead (it was cut off from Redis too long): it joins again with its players
-                _log.Warn($"node {NodeId}: the cluster took this node for dead; joining again");
-                _commands.Call("HSET", Nodes, NodeId, _publicAddress);
-                _commands.Call("HDEL", Gone, NodeId);
-                _handler?.Rejoined();
+                _redisRunId = runId;
+                // the node listens on the new server before it says it is there: no frame to it finds nobody
+                OpenLinks();
+                JoinAgain("Redis restarted and lost the cluster's state");
             }
+            else _redisRunId ??= runId;
+            _commands.Call("SET", Heartbeat(NodeId), _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
+            // the others took this node for dead (it was cut off from Redis too long): it joins again with its players
+            if (_commands.Call("HEXISTS", Gone, NodeId).Integer == 1) JoinAgain("the cluster took this node for dead");
             var nodes = (_commands.Call("HKEYS", Nodes).Items ?? []).Select(v => v.Text ?? "").Where(n => n.Length > 0 && n != NodeId).ToArray();
             if (nodes.Length == 0) return;
             var beats = _commands.Call([.. new object[] { "MGET" }, .. nodes.Select(n => (object)Heartbeat(n))]).Items ?? [];
@@ -350,8 +401,10 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         });
     }
 
+    // one survivor reaps each incarnation of a node: a node that comes back under its name and dies again is reaped again
     const string ReapScript = """
-        if redis.call('SET', KEYS[6], ARGV[2], 'NX', 'PX', 30000) == false then return {} end
+        local lock = KEYS[6] .. ':' .. (redis.call('HGET', KEYS[7], ARGV[1]) or '')
+        if redis.call('SET', lock, ARGV[2], 'NX', 'PX', 30000) == false then return {} end
         local ids = redis.call('SMEMBERS', KEYS[2])
         local out = {}
         for _, id in ipairs(ids) do
@@ -378,19 +431,27 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         if (!_dead.TryAdd(node, Environment.TickCount64)) return;
         _outboxes.TryRemove(node, out _);
         _log.Warn($"node {node} stopped answering");
-        var reaped = new List<long>();
+        List<long> reaped = [];
         try
         {
-            var r = _commands.Eval(ReapScript, [Dir, On(node), Pooled, PoolList, Gone, "kx:reap:" + node],
-                node, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            foreach (var x in r.Items ?? [])
-                if (long.TryParse(x.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) reaped.Add(id);
+            reaped = Reap(node);
         }
         catch (Exception e) when (e is TimeoutException or IOException or SocketException or InvalidOperationException)
         {
             _log.Warn($"node {NodeId}: reaping node {node} failed: {e.Message}");
         }
         _handler?.OnNodeDead(node, reaped);
+    }
+
+    /// <summary>Takes the node's players out of the directory and the pool (once per incarnation of the node).</summary>
+    List<long> Reap(string node)
+    {
+        var reaped = new List<long>();
+        var r = _commands.Eval(ReapScript, [Dir, On(node), Pooled, PoolList, Gone, "kx:reap:" + node, Incarnations],
+            node, NodeId + ":" + _incarnation, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        foreach (var x in r.Items ?? [])
+            if (long.TryParse(x.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) reaped.Add(id);
+        return reaped;
     }
 
     /// <summary>Nodes dead for a minute leave the node list.</summary>
@@ -655,8 +716,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
                 _publisher?.Dispose();
             }
             await _db.KeyDeleteAsync(Heartbeat(NodeId)).ConfigureAwait(false);
-            await _db.ScriptEvaluateAsync(ReapScript, [Dir, On(NodeId), Pooled, PoolList, Gone, "kx:reap:" + NodeId],
-                [NodeId, NodeId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()]).ConfigureAwait(false);
+            await _db.ScriptEvaluateAsync(ReapScript, [Dir, On(NodeId), Pooled, PoolList, Gone, "kx:reap:" + NodeId, Incarnations],
+                [NodeId, NodeId + ":" + _incarnation, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()]).ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

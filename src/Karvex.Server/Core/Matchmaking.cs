@@ -23,6 +23,12 @@ internal sealed class Matchmaking(ServerCore core)
             p.InPool = true;
             p.PoolSince = core.NowMs;
         }
+        Enter(p);
+    }
+
+    /// <summary>Puts a waiting player in the pool, or pairs it with one who waits there already.</summary>
+    internal void Enter(Player p)
+    {
         var me = new PoolTicket(p.AccountId, core.NodeId, p.Address, p.Username, p.PoolSince);
         for (int tries = 0; tries < 64; tries++)
         {

@@ -106,6 +106,8 @@ public sealed partial class ServerCore : INodeHandler
             Presence.Changed(p);
         }
         Presence.WatchAllAgain();
+        // who waited in the random pool waits there again, in the order they came
+        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p);
     }
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)

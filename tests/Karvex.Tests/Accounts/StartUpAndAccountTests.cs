@@ -120,6 +120,22 @@ public sealed class StartUpAndAccountTests
     }
 
     [Fact]
+    public async Task AStoredNameTheServerRefusesIsRecoveredThroughTheKeptSessionNeverStuck()
+    {
+        await using var rig = await AccountRig.StartAsync(beforeGame: null, buildGame: false);
+        rig.ReturningPlayer("Guest_kept", 800);
+        // a name an earlier version kept from a reply nobody asked for: the server refuses every sign-in under it
+        Services.Preferences.SetString("USERNAME", "\u001b[31mEve\u001b[0m");
+        rig.BuildGame();
+        rig.ReachMainPage();
+        Assert.Equal("Guest_kept", P.username);
+        Assert.Equal("Guest_kept", Services.Preferences.GetString("USERNAME"));
+        Assert.Equal(800, P.coins);
+        Assert.False(rig.engine.alertSessionLost!.activeInHierarchy);
+        Assert.Contains(Log.Recent(), l => l.Contains("guestLoginCallback refused invalid user name", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task FlaggedAccountBlocksTheGame()
     {
         await using var rig = await AccountRig.StartAsync(buildGame: false);
