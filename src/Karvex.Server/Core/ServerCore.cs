@@ -265,12 +265,26 @@ public sealed partial class ServerCore : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"conn {c.Id}: packet {type} failed: {e.GetType().Name}: {e.Message}");
+            // a sign-in the database could not answer (it is out) is told to try again, never left unanswered
+            if (signIn && DatabaseUnavailable(e) && !c.Closed)
+                c.Send(J.Bytes(type == GuestLogin
+                    ? new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = TryAgain }
+                    : Accounts.Failure(type == MT_SOCIAL_LOGIN ? MT_SUBMIT : type, TryAgain, week: true)));
         }
         finally
         {
             if (signIn) Interlocked.Decrement(ref c.SignInsUnderWay);
         }
     }
+
+    internal const string TryAgain = "the server is briefly unavailable: try again in a few seconds";
+
+    /// <summary>True for a failure to reach the database or the cluster's Redis (a connection refused, broken or not
+    /// answering in time), as opposed to a fault.</summary>
+    internal static bool DatabaseUnavailable(Exception e) =>
+        e is System.Data.Common.DbException { IsTransient: true } or TimeoutException or StackExchange.Redis.RedisException
+        || (e is IOException && e.Message.Contains("Redis", StringComparison.Ordinal))
+        || e is System.Data.Common.DbException && e.InnerException is System.Net.Sockets.SocketException or IOException or TimeoutException;
 
     /// <summary>What a packet that needs password work is: a counted sign-in attempt (with its account key) or
     /// a password to hash, and the failure answer it gets when it is refused.</summary>

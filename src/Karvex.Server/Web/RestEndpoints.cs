@@ -96,6 +96,14 @@ internal sealed class RestEndpoints(ServerCore core)
                 ctx.Response.StatusCode = 400;
                 await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
             }
+            catch (Exception e) when (ServerCore.DatabaseUnavailable(e) && !ctx.Response.HasStarted)
+            {
+                // the database is out (stopped, restarting, unreachable): a clear "try again", not a fault
+                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: the database is unavailable ({e.GetType().Name}: {e.Message})");
+                ctx.Response.StatusCode = 503;
+                ctx.Response.Headers.RetryAfter = "5";
+                await ctx.Response.WriteAsync("{\"error\":\"the service is briefly unavailable: try again in a few seconds\"}");
+            }
             catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException) && !ctx.Response.HasStarted)
             {
                 // a fault of ours: never a silent 500

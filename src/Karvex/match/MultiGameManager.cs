@@ -194,6 +194,7 @@ public sealed class MultiGameManager : Component
         rejoining = false;
         socketDownSince = -1;
         raceSocket = WebSocketManager.ws;
+        SendStreet();
         settling = false;
         decision = RACE_DECISION.RD_NONE;
         raceWon = false;
@@ -391,7 +392,12 @@ public sealed class MultiGameManager : Component
         if (socketDownSince < 0)
         {
             socketDownSince = now;
-            if (!botMatch) rejoining = true;
+            if (!botMatch)
+            {
+                rejoining = true;
+                // the race waits for this side: the link keeps trying at a steady pace, not a growing one
+                WebSocketManager.share?.HoldOn(RejoinGrace);
+            }
             return;
         }
         if (!botMatch) multiGameUIManager.ShowReconnecting(Math.Max(0, (int)MathF.Ceiling(grace - (now - socketDownSince))));
@@ -820,6 +826,7 @@ public sealed class MultiGameManager : Component
                 Log.Write("::_MultiGameManager the opponent is back in the race");
                 oppoAwayUntil = -1;
                 multiGameUIManager.HideOpponentAway();
+                SendStreet();
                 return;
             }
             if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
@@ -842,6 +849,55 @@ public sealed class MultiGameManager : Component
         Log.Write("::_MultiGameManager back in the race");
         socketDownSince = -1;
         raceSocket = WebSocketManager.ws;
+    }
+
+    /// <summary>The host tells the guest its street after a dropped connection came back (either side's): what is
+    /// alive and where, so that spawns and removals lost while the connection was away are made up.</summary>
+    private void SendStreet()
+    {
+        if (!hostMode || botMatch || !gameStarted || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER) return;
+        var things = new JsonArray();
+        multiEnemyController.AddStreet(things);
+        multiItemController.AddStreet(things);
+        Send(new JsonObject
+        {
+            ["type"] = (int)MESSAGE_TYPE.MT_GAME,
+            ["gType"] = (int)MULTI_GAME_PACKET.MGP_STREET,
+            ["uid"] = oppoId,
+            ["things"] = things,
+        });
+    }
+
+    /// <summary>The guest takes the host's street: what it never heard of is made where the host has it, and what
+    /// the host has no more goes.</summary>
+    private void TakeStreet(JsonObject packet)
+    {
+        if (packet["things"] is not JsonArray things || things.Count > 500)
+        {
+            Ignore("street packet without its things");
+            return;
+        }
+        var alive = new HashSet<int>();
+        foreach (var t in things)
+        {
+            if (t is not JsonObject o || !JsonRead.TryAsInt(o["id"], out var id) || !JsonRead.TryAsInt(o["lane"], out var lane) || id <= 0) continue;
+            float x;
+            try
+            {
+                x = JsonRead.Float(o, "x");
+            }
+            catch (JsonReadException)
+            {
+                continue;
+            }
+            if (!float.IsFinite(x) || MathF.Abs(x) > 50) continue;
+            alive.Add(id);
+            if (JsonRead.TryAsInt(o["etype"], out var e) && e >= 0 && e <= (int)ENEMY_TYPE.ET_ALIENT) multiEnemyController.TakeMissed(id, (ENEMY_TYPE)e, lane, x);
+            else if (JsonRead.TryAsInt(o["item"], out var item)) multiItemController.TakeMissed(id, item, lane, x);
+        }
+        foreach (var id in multiEnemyController.AliveIds().Concat(multiItemController.AliveIds()))
+            if (!alive.Contains(id)) _ = multiEnemyController.DestroyEnemies(id) + multiItemController.DestroyItems(id);
+        Log.Write($"::_MultiGameManager took the host's street: {alive.Count} alive");
     }
 
     /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>
@@ -942,6 +998,9 @@ public sealed class MultiGameManager : Component
                 break;
             case MULTI_GAME_PACKET.MGP_GENERATE_ENEMY:
                 multiEnemyController.GenerateEnemyRecieve(packet);
+                break;
+            case MULTI_GAME_PACKET.MGP_STREET:
+                TakeStreet(packet);
                 break;
             default:
                 Ignore("gType " + g.ToString(CultureInfo.InvariantCulture));
