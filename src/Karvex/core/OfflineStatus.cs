@@ -100,7 +100,9 @@ public sealed class OfflineStatus : Component
         if (badge != null && badge.activeSelf != show) badge.SetActive(show);
         if (offline) MakeTexts();
         if (offline && reasonText != null && !ReferenceEquals(reasonText.text, reasonLine)) reasonText.text = reasonLine;
-        MarkButtons();
+        // the buttons are looked up by name through the scene: only while a menu can show them, and only while there
+        // is something to mark or to give back (a run's frames pay nothing for it)
+        if (!inRun && (offline || original.Count > 0)) MarkButtons();
     }
 
     private void MarkButtons()
