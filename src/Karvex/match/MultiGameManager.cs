@@ -109,6 +109,9 @@ public sealed class MultiGameManager : Component
     /// <summary>The opponent is the server's bot: the race records no wins or losses.</summary>
     public bool botMatch;
 
+    /// <summary>The bot race runs on this computer (no game server): its connection is not watched.</summary>
+    public bool localRace;
+
     /// <summary>The race ended because this side lost its connection to the server.</summary>
     public bool connectionLost;
 
@@ -185,6 +188,7 @@ public sealed class MultiGameManager : Component
         oppoId = playerid;
         opponame = playername;
         botMatch = bot;
+        localRace = bot && LocalBotRace.Carries(playerid);
         connectionLost = false;
         oppoAwayUntil = -1;
         rejoining = false;
@@ -372,6 +376,8 @@ public sealed class MultiGameManager : Component
     {
         if (oppoAwayUntil >= 0) multiGameUIManager.ShowOpponentAway(Math.Max(0, (int)MathF.Ceiling(oppoAwayUntil - now)));
         if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || !gameObject.activeInHierarchy) return;
+        // a bot race on this computer needs no connection
+        if (localRace) return;
         var ws = WebSocketManager.ws;
         bool open = ws != null && ws.state == WebSocketState.Open;
         float grace = botMatch ? ConnectionGrace : RejoinGrace + RejoinMargin;
@@ -1042,6 +1048,8 @@ public sealed class MultiGameManager : Component
             [nameof(gameState)] = gameState.ToString(),
             ["host"] = hostMode,
             ["bot"] = botMatch,
+            ["local"] = localRace,
+            ["localBot"] = LocalBotRace.Dump(),
             [nameof(oppoId)] = oppoId,
             [nameof(opponame)] = opponame,
             [nameof(gameStarted)] = gameStarted,

@@ -145,6 +145,7 @@ public sealed partial class WebSocketManager : Component
 
     protected internal override void Update()
     {
+        LocalBotRace.Update(clock());
         Dispatch();
         ReconnectCheck();
     }
@@ -408,6 +409,7 @@ public sealed partial class WebSocketManager : Component
     /// </summary>
     public void SendBySocket(string msg)
     {
+        if (LocalBotRace.current != null && TakenByLocalRace(msg)) return;
         var c = ws;
         if (c == null || c.state != WebSocketState.Open)
         {
@@ -447,6 +449,23 @@ public sealed partial class WebSocketManager : Component
         }
         packetLog.Add("out", text, ok);
         if (ok && JsonRead.TryAsInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
+    }
+
+    /// <summary>A race packet while the bot race runs on this computer goes to that bot, never to a server.</summary>
+    private static bool TakenByLocalRace(string msg)
+    {
+        JsonObject? packet;
+        try
+        {
+            packet = JsonNode.Parse(msg) as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            return false;
+        }
+        if (packet == null || !LocalBotRace.Take(packet)) return false;
+        packetLog.Add("out-local", msg, sent: true);
+        return true;
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)
