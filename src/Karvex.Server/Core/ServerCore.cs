@@ -260,7 +260,13 @@ public sealed partial class ServerCore : IDisposable
         if (signIn) Interlocked.Increment(ref c.SignInsUnderWay);
         try
         {
+            if (signIn && !Directory.Available) throw new ServiceUnavailableException("the cluster's Redis");
             Handle(c, type, obj);
+        }
+        catch (Exception e) when (ServiceUnavailableException.IsOutage(e))
+        {
+            Log.Warn($"conn {c.Id}: packet {type} not served: {e.Message}");
+            if (signIn) c.Send(TryAgainPacket(type));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -270,6 +276,21 @@ public sealed partial class ServerCore : IDisposable
         {
             if (signIn) Interlocked.Decrement(ref c.SignInsUnderWay);
         }
+    }
+
+    /// <summary>The answer to a sign-in that could not be served because the accounts or the cluster are out: the
+    /// failure the game shows for that sign-in, saying to try again.</summary>
+    byte[] TryAgainPacket(int type)
+    {
+        const string why = ServiceUnavailableException.TryAgain;
+        var o = type switch
+        {
+            GuestLogin => new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = why, ["retry"] = true },
+            MT_SOCIAL_LOGIN => Accounts.Failure(MT_SUBMIT, why),
+            _ => Accounts.Failure(type, why, week: type is EmailLogin or Register),
+        };
+        if (o["user"] is JsonObject u) u["retry"] = true;
+        return J.Bytes(o);
     }
 
     /// <summary>What a packet that needs password work is: a counted sign-in attempt (with its account key) or
@@ -317,7 +338,20 @@ public sealed partial class ServerCore : IDisposable
             }
             // an address no account has, or a locked account, has nothing to check: it is answered as late as a
             // check would be, without taking a sign-in thread from the players whose passwords are checked
-            if (key.StartsWith("mail:", StringComparison.Ordinal) && Store.ByEmail(key[5..]) is var a && (a?.PasswordHash == null || Accounts.Locked(a)))
+            Account? a;
+            try
+            {
+                a = key.StartsWith("mail:", StringComparison.Ordinal) ? Store.ByEmail(key[5..]) : null;
+            }
+            catch (Exception e) when (ServiceUnavailableException.IsOutage(e))
+            {
+                Gate.Release(c.RemoteAddress, key);
+                Log.Warn($"conn {c.Id}: sign-in not served: {e.Message}");
+                c.Send(TryAgainPacket(type));
+                Resume(c);
+                return false;
+            }
+            if (key.StartsWith("mail:", StringComparison.Ordinal) && (a?.PasswordHash == null || Accounts.Locked(a)))
             {
                 Accounts.CountFailure(c);
                 _ = RefuseLater(c, work.Failure);
