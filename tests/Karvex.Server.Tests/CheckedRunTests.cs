@@ -51,7 +51,7 @@ public sealed class CheckedRunTests
     {
         using var h = new CoreHarness();
         var cheat = h.Guest("idler");
-        // without a recording: the play-time bound still takes it, but only as an unchecked score the board does not rank
+        // without a recording: ten seconds cannot score that much at any level, so the play-time bound refuses it
         cheat.Send("""{"type":39}""");
         h.Time.Advance(TimeSpan.FromSeconds(10));
         var reply = Report(cheat, null, score: 120_000);
@@ -78,10 +78,17 @@ public sealed class CheckedRunTests
     {
         using var h = new CoreHarness();
         var c = h.Guest("runner");
-        int seed = StartRun(c);
-        // three minutes with the hearts a player can carry in (a clumsy street may end it a little sooner)
-        var run = Play(seed, 180, hearts: 3 + h.Options.MaxItemsHeld);
-        var end = run.Replay();
+        // three minutes with the hearts a player can carry in (a clumsy street may end it a little sooner);
+        // the test's simple player scores nothing on a few of the streets the server draws: start another run then
+        Recording run;
+        RunEnd end;
+        int tries = 0;
+        do
+        {
+            run = Play(StartRun(c), 180, hearts: 3 + h.Options.MaxItemsHeld);
+            end = run.Replay();
+        }
+        while (!(end.Points > 0 && run.Length >= 120 * RunRules.StepsPerSecond) && ++tries < 8);
         Assert.True(end.Points > 0 && run.Length >= 120 * RunRules.StepsPerSecond, end.ToString());
         h.Time.Advance(TimeSpan.FromSeconds(3 + (run.Length / 60.0)));
         c.Send("""{"type":40}""");
@@ -92,8 +99,15 @@ public sealed class CheckedRunTests
         var a = h.Store.ById(c.AccountId)!;
         Assert.Equal((end.Points, end.Points, (long)end.Points), (a.CheckedScore, a.Score, a.CheckedWeekPoint));
         Assert.Equal(end.Coins, a.CreditGrants);
-        var top = Assert.Single(Ranking(c))!;
-        Assert.Equal(("runner", end.Points, true, end.Points), ((string)top["username"]!, (int)top["score"]!, (bool)top["checked"]!, (int)top["weekpoint"]!));
+        // a higher score that came without a recording is listed after every checked one
+        var boaster = h.Guest("boaster");
+        boaster.Send("""{"type":39}""");
+        h.Time.Advance(TimeSpan.FromSeconds(600));
+        Report(boaster, null, score: end.Points + 1_000);
+        var board = Ranking(c);
+        Assert.Equal(2, board.Count);
+        Assert.Equal(("runner", end.Points, true, end.Points), ((string)board[0]!["username"]!, (int)board[0]!["score"]!, (bool)board[0]!["checked"]!, (int)board[0]!["weekpoint"]!));
+        Assert.Equal(("boaster", end.Points + 1_000, false), ((string)board[1]!["username"]!, (int)board[1]!["score"]!, (bool)board[1]!["checked"]!));
 
         // the same run again: refused, nothing paid twice
         reply = Report(c, run, end.Points, end.Coins);

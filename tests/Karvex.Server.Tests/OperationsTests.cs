@@ -67,8 +67,14 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal(25, Sample(during, "karvex_relay_messages_total"));
         Assert.True(Sample(during, "karvex_relay_bytes_total") > 25 * 40);
         Assert.True(Sample(during, "karvex_database_operations_total{kind=\"write\"}") > 0);
-        // REST requests by route, with their latency
-        Assert.Matches("http_request_duration_seconds_count\\{code=\"200\",method=\"GET\",[^}]*endpoint=\"/user/\\{name\\}\"\\} 1", during);
+        // REST requests by route, with their latency (counted as the response ends, which the client may see first)
+        const string route = "http_request_duration_seconds_count\\{code=\"200\",method=\"GET\",[^}]*endpoint=\"/user/\\{name\\}\"\\} 1";
+        for (int i = 0; i < 50 && !System.Text.RegularExpressions.Regex.IsMatch(during, route); i++)
+        {
+            await Task.Delay(100);
+            during = await Http.GetStringAsync(server.MetricsUri);
+        }
+        Assert.Matches(route, during);
 
         // on loopback the REST port serves them at a path; bound outside loopback with no port of its own, nowhere
         await using var local = await KarvexServer.StartAsync(new ServerOptions { DataDir = Dir(), WsPort = 0, HttpPort = 0 });

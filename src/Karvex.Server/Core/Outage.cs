@@ -13,7 +13,7 @@ public sealed class ServiceUnavailableException(string service, Exception? inner
     public const int RetryAfterSeconds = 2;
 
     /// <summary>The text a player reads when a sign-in or a change could not be made.</summary>
-    public const string TryAgain = "the server cannot reach its accounts right now: try again in a moment";
+    public const string TryAgain = "the server is briefly unavailable: try again in a few seconds";
 
     /// <summary>True when <paramref name="e"/> (or what it wraps) says a service the node needs is out.</summary>
     public static bool IsOutage(Exception? e)

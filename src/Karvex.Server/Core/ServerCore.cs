@@ -263,10 +263,11 @@ public sealed partial class ServerCore : IDisposable
             if (signIn && !Directory.Available) throw new ServiceUnavailableException("the cluster's Redis");
             Handle(c, type, obj);
         }
-        catch (Exception e) when (ServiceUnavailableException.IsOutage(e))
+        catch (Exception e) when (DatabaseUnavailable(e))
         {
-            Log.Warn($"conn {c.Id}: packet {type} not served: {e.Message}");
-            if (signIn) c.Send(TryAgainPacket(type));
+            // a sign-in the database or Redis could not answer (it is out) is told to try again, never left unanswered
+            Log.Warn($"conn {c.Id}: packet {type} not served: {e.GetType().Name}: {e.Message}");
+            if (signIn && !c.Closed) c.Send(TryAgainPacket(type));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -292,6 +293,16 @@ public sealed partial class ServerCore : IDisposable
         if (o["user"] is JsonObject u) u["retry"] = true;
         return J.Bytes(o);
     }
+
+    internal const string TryAgain = ServiceUnavailableException.TryAgain;
+
+    /// <summary>True for a failure to reach the database or the cluster's Redis (a connection refused, broken or not
+    /// answering in time), as opposed to a fault.</summary>
+    internal static bool DatabaseUnavailable(Exception e) =>
+        ServiceUnavailableException.IsOutage(e)
+        || e is System.Data.Common.DbException { IsTransient: true } or TimeoutException or StackExchange.Redis.RedisException
+        || (e is IOException && e.Message.Contains("Redis", StringComparison.Ordinal))
+        || e is System.Data.Common.DbException && e.InnerException is System.Net.Sockets.SocketException or IOException or TimeoutException;
 
     /// <summary>What a packet that needs password work is: a counted sign-in attempt (with its account key) or
     /// a password to hash, and the failure answer it gets when it is refused.</summary>
@@ -343,7 +354,7 @@ public sealed partial class ServerCore : IDisposable
             {
                 a = key.StartsWith("mail:", StringComparison.Ordinal) ? Store.ByEmail(key[5..]) : null;
             }
-            catch (Exception e) when (ServiceUnavailableException.IsOutage(e))
+            catch (Exception e) when (DatabaseUnavailable(e))
             {
                 Gate.Release(c.RemoteAddress, key);
                 Log.Warn($"conn {c.Id}: sign-in not served: {e.Message}");

@@ -432,8 +432,11 @@ public sealed partial class Store : IDisposable
         Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 ORDER BY score DESC, id LIMIT @n", ("@n", limit)));
 
     /// <summary>The best accounts by the scores the server checked; an account with no checked run is not among them.</summary>
-    public List<Account> TopByCheckedScore(int limit) =>
-        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 AND (checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0) ORDER BY checked_score DESC, id LIMIT @n", ("@n", limit)));
+    /// <summary>The ranking's players: those with a checked run first, by their checked score, then those whose
+    /// runs are only bounded (games that send no recording), by their score.</summary>
+    public List<Account> TopForRanking(int limit) =>
+        Read(op => op.Many($"SELECT {SelectList} FROM accounts WHERE warning = 0 AND (checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0 OR score > 0 OR weekpoint > 0 OR lastweekpoint > 0) " +
+            "ORDER BY CASE WHEN checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0 THEN 0 ELSE 1 END, CASE WHEN checked_score > 0 OR checked_weekpoint > 0 OR checked_lastweekpoint > 0 THEN checked_score ELSE score END DESC, id LIMIT @n", ("@n", limit)));
 
     public List<Account> ByIds(IReadOnlyCollection<long> ids)
     {

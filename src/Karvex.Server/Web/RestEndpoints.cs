@@ -96,13 +96,13 @@ internal sealed class RestEndpoints(ServerCore core)
                 ctx.Response.StatusCode = 400;
                 await ctx.Response.WriteAsync("{\"error\":\"malformed body\"}");
             }
-            catch (Exception e) when (ServiceUnavailableException.IsOutage(e) && !ctx.Response.HasStarted)
+            catch (Exception e) when (ServerCore.DatabaseUnavailable(e) && !ctx.Response.HasStarted)
             {
-                // the database or Redis is out: the client is told at once when to try again
-                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)} not served: {e.Message}");
+                // the database or Redis is out (stopped, restarting, unreachable): a clear "try again" at once, not a fault
+                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)} not served: {e.GetType().Name}: {e.Message}");
                 ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 ctx.Response.Headers.RetryAfter = ServiceUnavailableException.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await ctx.Response.WriteAsync("{\"error\":\"try again\"}");
+                await ctx.Response.WriteAsync("{\"error\":\"" + ServiceUnavailableException.TryAgain + "\"}");
             }
             catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException) && !ctx.Response.HasStarted)
             {

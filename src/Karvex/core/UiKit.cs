@@ -194,6 +194,16 @@ public sealed class CountUp
     }
 }
 
+/// <summary>Shows and hides another object with this one (a dim layer under a view).</summary>
+public sealed class ShownWith : Component
+{
+    public SceneObject? other;
+
+    protected override void OnEnable() => other?.SetActive(true);
+
+    protected override void OnDisable() => other?.SetActive(false);
+}
+
 /// <summary>Builders for the common widgets; positions are offsets from the parent's centre, in canvas pixels.</summary>
 public static class Ui
 {

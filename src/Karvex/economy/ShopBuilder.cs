@@ -155,7 +155,11 @@ internal static class ShopBuilder
     /// <summary>A sub-panel that covers the shop's card, with a title and a back button.</summary>
     private static SceneObject SubPanel(SceneObject card, string name, string title, Action back)
     {
+        // the shop's ribbon and close cross stay dimmed under the sub-panel, which is drawn over all of the shop
+        var dim = Ui.CardLayer(card, name + "Dim");
         var o = Ui.Node(name, card, 0, 0, card.size.X, card.size.Y, false);
+        o.sortingOrder = dim.sortingOrder + 1;
+        o.AddComponent(new ShownWith { other = dim });
         o.AddComponent(new PanelFrame { title = "", top = Theme.NavyLight, bottom = Theme.PurpleDeep, edge = Theme.Gold });
         o.GetComponent<PanelFrame>()!.raycastTarget = true;
         Ui.Text(o, name + "Title", "<b>" + title + "</b>", 0, -226, 500, 48, 38, Theme.Gold, outline: Theme.Night);

@@ -58,6 +58,8 @@ public sealed class LatencyIndicator : Component
 {
     public Label? label;
     private float next;
+    private int? shownMs;
+    private string? shownText;
 
     protected override void OnEnable()
     {
@@ -65,8 +67,21 @@ public sealed class LatencyIndicator : Component
         next = 0;
     }
 
+    /// <summary>What the chip says in a bot race on this computer, which has no server to ping.</summary>
+    public const string LocalText = "ON THIS COMPUTER";
+
     protected internal override void Update()
     {
+        if (LocalBotRace.current != null)
+        {
+            if (label != null && label.text != LocalText)
+            {
+                label.text = LocalText;
+                label.color = Theme.TextDim;
+            }
+            shownText = null;
+            return;
+        }
         if (Time.time >= next && WebSocketManager.share is { } ws)
         {
             next = Time.time + Latency.Interval;
@@ -74,8 +89,13 @@ public sealed class LatencyIndicator : Component
         }
         if (label == null) return;
         var ms = Latency.roundTripMs;
-        string text = ms is int m ? $"PING {m} ms" : "PING …";
-        if (!ReferenceEquals(label.text, text) && label.text != text) label.text = text;
+        // the text is made again only when the figure changed (this runs every frame)
+        if (ms != shownMs || shownText == null)
+        {
+            shownMs = ms;
+            shownText = ms is int m ? $"PING {m} ms" : "PING …";
+        }
+        if (!ReferenceEquals(label.text, shownText) && label.text != shownText) label.text = shownText;
         label.color = ms is not int v ? Theme.TextDim : v < 80 ? Theme.Gain : v < 200 ? Theme.Gold : Theme.Loss;
     }
 }
