@@ -220,7 +220,7 @@ public sealed partial class ServerCore : IDisposable
                 Disconnected(c);
                 return;
             }
-            if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
+            using var results = type == MT_GAME_OVER ? Races.RaceOver(player!, opponent) : null;
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
             Metrics.RelayMessages.Add(1);
