@@ -15,6 +15,8 @@ namespace Karvex.Server.Bench;
 /// </summary>
 public static class CheckRunsBench
 {
+    static readonly int[] Lengths = [1, 3, 10];
+
     static Recording Play(int seed, int seconds)
     {
         var rec = new RunRecorder(RunMode.Solo, seed, hearts: 1000, rockets: 3, shields: 3, clocks: 3);
@@ -41,10 +43,14 @@ public static class CheckRunsBench
         int rounds = Int(args, "--rounds", quick ? 2 : 5);
         Console.WriteLine($"checkruns: {runs} recordings per length, best of {rounds} rounds, one thread (pin it with taskset for one core)");
         Console.WriteLine("length   minutes(avg)  bytes(avg)  ms/run(best)  ms per run-minute  runs/s per core");
-        foreach (int minutes in new[] { 1, 3, 10 })
+        var sets = Lengths.Select(minutes => (minutes, recs: Enumerable.Range(0, runs).Select(i => Play(7000 + (i * 131) + minutes, minutes * 60).ToBytes()).ToList())).ToList();
+        // warm up on every set first, so that the code runs fully compiled when it is measured
+        for (int w = 0; w < 3; w++)
+            foreach (var (_, recs) in sets)
+                foreach (var r in recs) RunCheck.Replay(r);
+        foreach (var (minutes, recs) in sets)
         {
-            var recs = Enumerable.Range(0, runs).Select(i => Play(7000 + (i * 131) + minutes, minutes * 60).ToBytes()).ToList();
-            foreach (var r in recs) RunCheck.Replay(r); // warm up
+            if (args.Contains("--ends")) foreach (var r in recs) Console.WriteLine(RunCheck.Replay(r));
             double best = double.MaxValue;
             for (int round = 0; round < rounds; round++)
             {
