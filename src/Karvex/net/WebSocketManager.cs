@@ -133,6 +133,8 @@ public sealed partial class WebSocketManager : Component
         var previous = ws;
         ws = null;
         if (previous != null) DropClient(previous);
+        // nor does it inherit a practice race an earlier game in this process left running
+        LocalBotRace.End();
         _ = AccountSession.token; // masks a stored token in the log from the start
         StateDump.Register("socket", DumpState);
     }
