@@ -218,6 +218,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var carol2 = n2.Client();
         carol2.Send(new JsonObject { ["type"] = 100, ["username"] = "carol", ["session"] = carol.Session });
         Assert.Equal(1, (int)carol2.Take(100)["code"]!);
+        // the first node hears of the move over the cluster's channel; until then its old connection still holds her
+        Eventually(() => !n1.Core.Players.TryGetValue(carol2.Connection.Player!.AccountId, out var p) || p.Connection == null, "the first node lets go of carol");
         // chat for carol reaches her newest connection only
         bob.Send($$"""{"type":1,"uid":"{{carol.Address}}","message":"hi"}""");
         Wait(carol2, 1);
