@@ -144,8 +144,10 @@ public class RejoinEndToEndTests
         using var relay = new CuttableRelay(server.WebSocketUri.Port);
         using var a = new Game();
         using var b = new Game();
+        // the side cut off may also run out of hearts while it is away: its result panel shows either way
         a.Start(relay.Port, server.HttpUri, Search.Replace("WAIT", "1", StringComparison.Ordinal) + "\n" + (rejoins ? RaceToTheEnd : """
-            waitfor connectionLostObj 60
+            waitfor multiGameOver 60
+            wait 1
             dump @DIR@/result.json
             quit
             """));
@@ -192,7 +194,7 @@ public class RejoinEndToEndTests
         else
         {
             // past the grace: the one who stayed won, the one cut off lost, on both ends and on the server
-            Assert.True((bool)RaceEndToEnd.Match(ra)["connectionLost"]!);
+            Assert.True((bool)RaceEndToEnd.Match(ra)["connectionLost"]! || (string)RaceEndToEnd.Match(ra)["resultReason"]! == "OUT OF HEARTS", a.Tail());
             Assert.False((bool)RaceEndToEnd.Match(ra)["raceWon"]!);
             Assert.True((bool)RaceEndToEnd.Match(rb)["raceWon"]!);
             Assert.Equal("OPPONENT LEFT THE RACE", (string)RaceEndToEnd.Match(rb)["resultReason"]!);
