@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Karvex.Rules;
+using Karvex.TestServices;
 using Karvex.Server.Core;
 
 namespace Karvex.Server.Bench;
@@ -17,24 +18,8 @@ public static class CheckRunsBench
 {
     static readonly int[] Lengths = [1, 3, 10];
 
-    static Recording Play(int seed, int seconds)
-    {
-        var rec = new RunRecorder(RunMode.Solo, seed, hearts: 1000, rockets: 3, shields: 3, clocks: 3);
-        var me = new Random(seed);
-        var sim = rec.Sim;
-        while (sim.State.Tick < seconds * RunRules.StepsPerSecond && !sim.State.Over)
-        {
-            if (sim.State.Tick % 4 == 0 && !sim.Moving)
-            {
-                bool danger = sim.Things.Exists(t => !t.IsPickup && t.Kind != ENEMY_TYPE.ET_BULL && t.Lane == sim.Lane
-                    && t.Velocity != 0 && -t.WorldX / t.Velocity is > 0 and < 0.8f);
-                if (danger || me.Next(60) == 0) rec.Input((RunCommand)((sim.Lane + 1 + me.Next(4)) % 5));
-                if (me.Next(200) == 0) rec.Input(me.Next(3) switch { 0 => RunCommand.Rocket, 1 => RunCommand.Shield, _ => RunCommand.Clock });
-            }
-            rec.Step();
-        }
-        return rec.Recording;
-    }
+    static Recording Play(int seed, int seconds) =>
+        DodgingRunner.Play(new RunRecorder(RunMode.Solo, seed, hearts: 1000, rockets: 3, shields: 3, clocks: 3), seed, seconds, itemEvery: 200);
 
     public static int Run(string[] args)
     {
