@@ -71,6 +71,9 @@ public sealed class RunSim : ILaneView
 
     public int TargetLane = 2;
 
+    /// <summary>When set, things pass the runner without touching it.</summary>
+    public bool TouchesOff;
+
     public int Lane => RunLanes.LaneFor(RunnerY)?.lane ?? 0;
 
     public bool Moving => MathF.Abs(RunnerY - RunLanes.Centers[TargetLane]) > 1e-4f;
@@ -153,7 +156,7 @@ public sealed class RunSim : ILaneView
                 Things.RemoveAt(i--);
                 continue;
             }
-            if (t.Lane != lane || MathF.Abs(t.WorldX) > TouchBand || State.Over) continue;
+            if (TouchesOff || t.Lane != lane || MathF.Abs(t.WorldX) > TouchBand || State.Over) continue;
             Things.RemoveAt(i--);
             var o = t.IsPickup ? State.Collect(RunRules.PickupTemplates[t.Template]) : State.Touch(t.Kind);
             Touches.Add(new SimTouch(t.Id, t.IsPickup, t.Kind, t.IsPickup ? RunRules.PickupTemplates[t.Template] : ITEM_TYPE.IT_NONE, o));

@@ -30,11 +30,20 @@ public sealed class GamePlayManager : Component
     /// <summary>Seconds a clock, shield or rocket lasts.</summary>
     public const float ItemDuration = RunRules.ItemSeconds;
 
+    /// <summary>The whole run under the solo rules: its state, its spawns and the street's things, in fixed steps.</summary>
+    public RunSim sim = new(RunRules.Solo, 0);
+
+    /// <summary>Writes down the run's inputs as they are given to the simulation.</summary>
+    public RunRecorder? recorder;
+
     /// <summary>The run's state under the solo rules.</summary>
-    public RunState state = new(RunRules.Solo);
+    public RunState state => sim.State;
 
     /// <summary>The run's spawns (obstacles and pickups, one id counter).</summary>
-    public SpawnSchedule schedule = new(RunRules.Solo);
+    public SpawnSchedule schedule => sim.Schedule!;
+
+    /// <summary>Run time since the last fixed step (the drawing moves things on by it).</summary>
+    public float StepFraction => (float)stepDebt;
 
     /// <summary>Run time not yet taken by a fixed step.</summary>
     private double stepDebt;
@@ -194,24 +203,21 @@ public sealed class GamePlayManager : Component
         enemiesManager.InitEnemies();
         itemsManager.InitItems();
         var play = PlayerInfoController.gPlayInfo;
-        // a new run: its own state and draws (seeded from the game's source, so a seeded game repeats)
-        state = new RunState(RunRules.Solo, RuleTuning.From(Config), GameRandom.Range(int.MinValue, int.MaxValue))
-        {
-            Rockets = play.rocketCount,
-            Shields = play.shieldCount,
-            Clocks = play.clockCount,
-            Hearts = play.hearts + 3,
-            CreditSeconds = tickCount,
-        };
+        // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats)
         var tables = schedule;
-        schedule = new SpawnSchedule(RunRules.Solo)
-        {
-            BearTimes = tables.BearTimes,
-            SpecialTimes = tables.SpecialTimes,
-            BullTimes = tables.BullTimes,
-            CommonPickupTimes = tables.CommonPickupTimes,
-            RarePickupTimes = tables.RarePickupTimes,
-        };
+        int seed = GameRandom.Range(int.MinValue, int.MaxValue);
+        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount);
+        sim = recorder.Sim;
+        state.Rockets = play.rocketCount;
+        state.Shields = play.shieldCount;
+        state.Clocks = play.clockCount;
+        state.Hearts = play.hearts + 3;
+        state.CreditSeconds = tickCount;
+        schedule.BearTimes = tables.BearTimes;
+        schedule.SpecialTimes = tables.SpecialTimes;
+        schedule.BullTimes = tables.BullTimes;
+        schedule.CommonPickupTimes = tables.CommonPickupTimes;
+        schedule.RarePickupTimes = tables.RarePickupTimes;
         stepDebt = 0;
         gPlayState = GAME_PLAY_STATE.GPS_READY;
         state.Upgrading = true;
@@ -223,8 +229,9 @@ public sealed class GamePlayManager : Component
     public void CountCompleted()
     {
         gPlayState = GAME_PLAY_STATE.GPS_PLAYING;
-        state.Start();
-        schedule.Start(state);
+        int credit = state.CreditSeconds;
+        sim.Begin(state.Hearts, state.Rockets, state.Shields, state.Clocks, lane: 2);
+        state.CreditSeconds = credit;
         stepDebt = 0;
         gPlayer.StartGame();
         envManager?.GameStarted();
@@ -266,12 +273,23 @@ public sealed class GamePlayManager : Component
             stepDebt -= RunRules.Step;
             StepRules();
         }
+        enemiesManager.FollowSim();
+        itemsManager.FollowSim();
+    }
+
+    /// <summary>Gives the simulation an input (steering or item use) and writes it down.</summary>
+    public void Command(RunCommand input)
+    {
+        if (recorder != null && ReferenceEquals(recorder.Sim, sim)) recorder.Input(input);
+        else Recording.Apply(sim, input);
     }
 
     /// <summary>One fixed step of the rules, and what it brought about shown in the scene.</summary>
     private void StepRules()
     {
-        var ev = state.Step();
+        // a runner whose body is switched off touches nothing
+        sim.TouchesOff = gPlayer.box is { enabled: false };
+        var ev = recorder != null && ReferenceEquals(recorder.Sim, sim) ? recorder.Step() : sim.Step();
         tickCount = state.CreditSeconds;
         if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
         if ((ev & StepEvents.LevelUp) != 0)
@@ -294,12 +312,38 @@ public sealed class GamePlayManager : Component
         if ((ev & StepEvents.UpgradeEnded) != 0) gPlayer.EndUpgrade();
 
         spawnBuffer.Clear();
-        schedule.Step(state, Lanes, spawnBuffer);
+        spawnBuffer.AddRange(sim.Spawned);
         // a spawner switched off places nothing (its schedule still runs)
-        if (!enemiesManager.enabled) spawnBuffer.RemoveAll(static sp => !sp.IsPickup);
-        if (!itemsManager.enabled) spawnBuffer.RemoveAll(static sp => sp.IsPickup);
+        foreach (var sp in spawnBuffer)
+            if (sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled) sim.Remove(sp.Id);
+        spawnBuffer.RemoveAll(sp => sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled);
         Place(spawnBuffer);
+        // the simulation decided the touches; each reaches the run through its entry point
+        foreach (var t in sim.Touches)
+        {
+            var view = t.IsPickup ? itemsManager.ViewOf(t.Id) : enemiesManager.ViewOf(t.Id);
+            touched = t;
+            var obj = view ?? new SceneObject(t.IsPickup ? t.Item.ToString() : NameOf(t.Kind));
+            if (t.IsPickup) CollectedItem(obj);
+            else if (Obstacles.SideOf(t.Kind) == LaneSide.Right || t.Kind is ENEMY_TYPE.ET_BEAR) DefEnemyHitted(obj);
+            else SpecEnemyHitted(obj);
+            touched = null;
+            obj.Destroy();
+        }
     }
+
+    /// <summary>The touch the simulation is reporting (its outcome already applied to the state).</summary>
+    private SimTouch? touched;
+
+    private static string NameOf(ENEMY_TYPE kind) => kind switch
+    {
+        ENEMY_TYPE.ET_BULL => "bull",
+        ENEMY_TYPE.ET_RIGHT_BEAR => "rightBear",
+        ENEMY_TYPE.ET_SECVAN => "secvan",
+        ENEMY_TYPE.ET_SCAMMER => "scammer",
+        ENEMY_TYPE.ET_ALIENT => "quantum",
+        _ => "bear",
+    };
 
     /// <summary>The street as the spawner sees it: the obstacle and pickup containers.</summary>
     internal SceneLanes Lanes => lanes ??= new SceneLanes(enemiesManager.leftLanes, enemiesManager.rightLanes, itemsManager.lanes);
@@ -309,7 +353,8 @@ public sealed class GamePlayManager : Component
     internal void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
     {
         var drawn = new List<Spawn>(2);
-        rule(state, Lanes, drawn);
+        rule(state, sim, drawn);
+        foreach (var s in drawn) sim.Add(s);
         Place(drawn);
     }
 
@@ -338,9 +383,17 @@ public sealed class GamePlayManager : Component
     private bool UiLocked() =>
         gPlayState != GAME_PLAY_STATE.GPS_PLAYING || (gUIManager != null && (gUIManager.isStartcountDown || gUIManager.isUpgrading));
 
+    /// <summary>Uses an item through the simulation; true when the rules took it.</summary>
+    private bool UseItem(RunCommand input)
+    {
+        int before = state.Clocks + state.Shields + state.Rockets;
+        Command(input);
+        return state.Clocks + state.Shields + state.Rockets != before;
+    }
+
     public void ClockItemUsed()
     {
-        if (UiLocked() || !state.Use(ITEM_TYPE.IT_CLOCK)) return;
+        if (UiLocked() || !UseItem(RunCommand.Clock)) return;
         gUIManager.ShowTimeMachineCounting();
         TellSpeedObstaclesFirst();
         UpdateSoundEffect(SOUND_EFFECT.SF_CLOCK);
@@ -348,7 +401,7 @@ public sealed class GamePlayManager : Component
 
     public void ShieldItemUsed()
     {
-        if (UiLocked() || !state.Use(ITEM_TYPE.IT_SHIELD)) return;
+        if (UiLocked() || !UseItem(RunCommand.Shield)) return;
         gUIManager.ShowTimeMachineCounting();
         gPlayer.UseShield();
         UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
@@ -356,7 +409,7 @@ public sealed class GamePlayManager : Component
 
     public void RocketItemUsed()
     {
-        if (UiLocked() || !state.Use(ITEM_TYPE.IT_ROCKET)) return;
+        if (UiLocked() || !UseItem(RunCommand.Rocket)) return;
         gUIManager.ShowTimeMachineCounting();
         gPlayer.UseRocketItem();
         UpdateSoundEffect(SOUND_EFFECT.SF_ROCKET);
@@ -368,6 +421,11 @@ public sealed class GamePlayManager : Component
     public void CollectedItem(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
+        if (touched is SimTouch t)
+        {
+            Show(t.Outcome);
+            return;
+        }
         var item = obj.GetComponent<ItemObject>();
         if (item == null) return;
         Show(state.Collect(item.itemType));
@@ -377,12 +435,18 @@ public sealed class GamePlayManager : Component
     public void DefEnemyHitted(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
-        Show(state.Touch(RunTouches.DefaultKind(obj.name)));
+        Show(touched is SimTouch t ? t.Outcome : state.Touch(RunTouches.DefaultKind(obj.name)));
     }
 
     /// <summary>A SEC van, scammer or alien touched in the runner's lane.</summary>
     public void SpecEnemyHitted(SceneObject obj)
     {
+        if (touched is SimTouch t)
+        {
+            hitPos = PositionInEffects(obj);
+            Show(t.Outcome);
+            return;
+        }
         if (RunTouches.SpecialKind(obj.name) is not ENEMY_TYPE kind) return;
         hitPos = PositionInEffects(obj);
         Show(state.Touch(kind));

@@ -255,7 +255,10 @@ public sealed class Player : Component
     /// <summary>Where the keys are steering the runner to (null: no key steering under way).</summary>
     public Vector3? keyTarget;
 
-    /// <summary>Key and gamepad steering: each press picks a target one lane or one step away; the runner glides there.</summary>
+    /// <summary>
+    /// Key and gamepad steering: each press sends the runner one lane up or down (a sideways press keeps the lane);
+    /// the run's simulation glides it there.
+    /// </summary>
     private void KeySteer()
     {
         if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused)
@@ -263,26 +266,21 @@ public sealed class Player : Component
             keyTarget = null;
             return;
         }
-        var next = RunInput.Target(keyTarget ?? gameObject.localPosition);
-        if (next != null) keyTarget = next;
-        if (keyTarget is not Vector3 t) return;
-        // a finger on the screen takes over
-        if (Input.touchCount > 0)
+        var from = new Vector3(0, RunLanes.Centers[gameManager.sim.TargetLane], 0);
+        if (RunInput.Target(from) is Vector3 next)
         {
-            keyTarget = null;
-            return;
+            keyTarget = next;
+            SteerTo(RunInput.LaneOf(next.Y));
         }
-        var pos = gameObject.localPosition;
-        var d = t - pos;
-        float step = RunInput.GlideSpeed * RunClock.deltaTime;
-        if (d.Length() <= step)
-        {
-            pos = t;
-            keyTarget = null;
-        }
-        else pos += Vector3.Normalize(d) * step;
-        gameObject.localPosition = pos;
-        UpdateSortingLayer();
+    }
+
+    /// <summary>Where the finger would have dragged the runner: its lane is the lane the runner is sent to.</summary>
+    public Vector2 dragPosition;
+
+    /// <summary>Sends the runner to a lane through the run's simulation (written down when it changes the target).</summary>
+    private void SteerTo(int lane)
+    {
+        if (lane != gameManager.sim.TargetLane) gameManager.Command((RunCommand)Math.Clamp(lane, 0, RunLanes.Count - 1));
     }
 
     protected internal override void Update()
@@ -300,16 +298,21 @@ public sealed class Player : Component
                 isDraging = true;
                 mPosition = p;
                 mPrev = new Vector3(p, 0);
+                dragPosition = new Vector2(0, RunLanes.Centers[gameManager.sim.TargetLane]);
             }
             if (Vector2.Distance(new Vector2(mPrev.X, mPrev.Y), p) >= 100f) mPosition = p;
             mPrev = new Vector3(p, 0);
-            if (p != mPosition)
+            if (p != mPosition && !RunClock.paused)
             {
                 moveVector = SteeringVector(p - mPosition, GamePlayManager.Config.sensorValue);
-                float dt = RunClock.deltaTime;
-                var pos = gameObject.localPosition;
-                gameObject.localPosition = new Vector3(RunLanes.Move(new Vector2(pos.X, pos.Y), moveVector, dt, speedMovements), pos.Z);
+                dragPosition = RunLanes.Move(dragPosition, moveVector, RunClock.deltaTime, speedMovements);
+                if (LaneFor(dragPosition.Y) is (int lane, _)) SteerTo(lane);
             }
+        }
+        if (gameManager.gPlayState == GAME_PLAY_STATE.GPS_PLAYING)
+        {
+            // the runner stands where the simulation has it
+            gameObject.localPosition = new Vector3(0, gameManager.sim.RunnerY, gameObject.localPosition.Z);
             UpdateSortingLayer();
         }
     }
@@ -358,6 +361,8 @@ public sealed class Player : Component
     {
         if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
         var o = other.gameObject;
+        // what the run's simulation placed, it touches itself
+        if (o.GetComponent<RunObstacle>() is { followsSim: true } || o.GetComponent<ItemObject>() is { followsSim: true }) return;
         switch (o.tag)
         {
             case "items":

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex.Tests.Run;
 
@@ -125,58 +126,44 @@ public class RunnerTests
     [Theory]
     [InlineData(false)] // a bear in a left-hand lane
     [InlineData(true)]  // a right bear in a right-hand lane
-    public void AnObstacleInAnotherLanePassesAndIsSwitchedOnWhenTheRunnerMovesIntoItsLane(bool rightHand)
+    public void AnObstacleInAnotherLanePassesAndTouchesOnceTheRunnerIsInItsLane(bool rightHand)
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
-        // a bear in lane 1 overlapping a runner that stands in lane 2, between the two lanes
-        var bear = rightHand
-            ? SceneObject.Instantiate(f.enemies.rightBearObj, f.enemies.rightLanes[1])
-            : SceneObject.Instantiate(f.enemies.bearObj, f.enemies.leftLanes[1]);
-        bear.GetComponent<RunObstacle>()!.speed = 0;
-        f.player.gameObject.localPosition = new Vector3(0, -0.5f, 0);
-        f.player.UpdateSortingLayer();
+        // a standing bear in lane 1 right at the runner, who is in lane 2
+        var bear = Stand(f, new Spawn(9001, false, rightHand ? ENEMY_TYPE.ET_RIGHT_BEAR : ENEMY_TYPE.ET_BEAR, 0, 1, 0));
+        f.host.StepFrames(2);
         Assert.Equal(2, f.player.curLaneIdx);
-        PlaceOver(f, bear);
-        f.host.Step();
-        var box = bear.GetComponent<BoxCollider2D>()!;
-        Assert.False(box.enabled);
         Assert.False(bear.isDestroyed);
         Assert.Equal(3, f.gm.heartCnt);
-        f.host.Step();
-        Assert.False(box.enabled);
 
-        // into lane 1: the bear's box is on again and the touch counts
-        f.player.gameObject.localPosition = new Vector3(0, -0.45f, 0);
-        f.player.UpdateSortingLayer();
-        Assert.True(box.enabled);
-        f.host.Step();
-        Assert.True(bear.isDestroyed);
+        // up one lane: the bear touches, its view goes and a heart is lost
+        f.host.Key(KeyCode.Up);
+        f.host.RunUntil(() => bear.isDestroyed, 60, "touch in lane 1");
+        Assert.Equal(1, f.player.curLaneIdx);
         Assert.Equal(2, f.gm.heartCnt);
     }
 
     [Fact]
-    public void APickupIsCollectedFromAnyLane()
+    public void APickupInTheRunnersLaneIsCollected()
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown();
-        var item = SceneObject.Instantiate(f.items.items[1], f.items.lanes[2]);
-        item.GetComponent<ItemObject>()!.speed = 0;
-        f.player.gameObject.localPosition = new Vector3(0, -0.45f, 0);
-        f.player.UpdateSortingLayer();
-        PlaceOver(f, item);
+        var heart = Stand(f, new Spawn(9002, true, ENEMY_TYPE.ET_BEAR, 1, 2, 0));
         int hearts = f.gm.heartCnt;
-        f.host.Step();
-        Assert.True(item.isDestroyed);
+        f.host.StepFrames(2);
+        Assert.True(heart.isDestroyed);
         Assert.Equal(hearts + 1, f.gm.heartCnt);
     }
 
-    /// <summary>Moves a thing along x so that its box lies over the runner's box.</summary>
-    private static void PlaceOver(RunFixture f, SceneObject thing)
+    /// <summary>Puts a thing on the run's street, standing still right at the runner; its view.</summary>
+    private static SceneObject Stand(RunFixture f, Spawn s)
     {
-        var runner = f.player.box!.WorldBounds.center;
-        var box = thing.GetComponent<BoxCollider2D>()!.WorldBounds.center;
-        var scale = thing.parent!.WorldScale.X;
-        thing.localPosition += new Vector3((runner.X - box.X) / scale, 0, 0);
-        Assert.True(f.player.box.WorldBounds.Overlaps(thing.GetComponent<BoxCollider2D>()!.WorldBounds), "placed over the runner");
+        var sim = f.gm.sim;
+        sim.Add(s);
+        var t = sim.Things[^1];
+        t.Velocity = 0;
+        t.X = -(t.WorldX - t.X);
+        f.gm.Place([s]);
+        return (s.IsPickup ? f.items.ViewOf(s.Id) : f.enemies.ViewOf(s.Id))!;
     }
 
     [Fact]
