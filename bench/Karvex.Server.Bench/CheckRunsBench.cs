@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Karvex.Rules;
+using Karvex.TestServices;
 using Karvex.Server.Core;
 
 namespace Karvex.Server.Bench;
@@ -15,24 +16,10 @@ namespace Karvex.Server.Bench;
 /// </summary>
 public static class CheckRunsBench
 {
-    static Recording Play(int seed, int seconds)
-    {
-        var rec = new RunRecorder(RunMode.Solo, seed, hearts: 1000, rockets: 3, shields: 3, clocks: 3);
-        var me = new Random(seed);
-        var sim = rec.Sim;
-        while (sim.State.Tick < seconds * RunRules.StepsPerSecond && !sim.State.Over)
-        {
-            if (sim.State.Tick % 4 == 0 && !sim.Moving)
-            {
-                bool danger = sim.Things.Exists(t => !t.IsPickup && t.Kind != ENEMY_TYPE.ET_BULL && t.Lane == sim.Lane
-                    && t.Velocity != 0 && -t.WorldX / t.Velocity is > 0 and < 0.8f);
-                if (danger || me.Next(60) == 0) rec.Input((RunCommand)((sim.Lane + 1 + me.Next(4)) % 5));
-                if (me.Next(200) == 0) rec.Input(me.Next(3) switch { 0 => RunCommand.Rocket, 1 => RunCommand.Shield, _ => RunCommand.Clock });
-            }
-            rec.Step();
-        }
-        return rec.Recording;
-    }
+    static readonly int[] Lengths = [1, 3, 10];
+
+    static Recording Play(int seed, int seconds) =>
+        DodgingRunner.Play(new RunRecorder(RunMode.Solo, seed, hearts: 1000, rockets: 3, shields: 3, clocks: 3), seed, seconds, itemEvery: 200);
 
     public static int Run(string[] args)
     {
@@ -41,10 +28,14 @@ public static class CheckRunsBench
         int rounds = Int(args, "--rounds", quick ? 2 : 5);
         Console.WriteLine($"checkruns: {runs} recordings per length, best of {rounds} rounds, one thread (pin it with taskset for one core)");
         Console.WriteLine("length   minutes(avg)  bytes(avg)  ms/run(best)  ms per run-minute  runs/s per core");
-        foreach (int minutes in new[] { 1, 3, 10 })
+        var sets = Lengths.Select(minutes => (minutes, recs: Enumerable.Range(0, runs).Select(i => Play(7000 + (i * 131) + minutes, minutes * 60).ToBytes()).ToList())).ToList();
+        // warm up on every set first, so that the code runs fully compiled when it is measured
+        for (int w = 0; w < 3; w++)
+            foreach (var (_, recs) in sets)
+                foreach (var r in recs) RunCheck.Replay(r);
+        foreach (var (minutes, recs) in sets)
         {
-            var recs = Enumerable.Range(0, runs).Select(i => Play(7000 + (i * 131) + minutes, minutes * 60).ToBytes()).ToList();
-            foreach (var r in recs) RunCheck.Replay(r); // warm up
+            if (args.Contains("--ends")) foreach (var r in recs) Console.WriteLine(RunCheck.Replay(r));
             double best = double.MaxValue;
             for (int round = 0; round < rounds; round++)
             {

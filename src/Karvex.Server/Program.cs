@@ -54,6 +54,12 @@ public static class Program
             server = await KarvexServer.StartAsync(options, TimeProvider.System, console: true, stop.Token);
 #pragma warning restore CA2000
         }
+        catch (Core.ServiceUnavailableException e) when (e.InnerException is System.Data.Common.DbException db)
+        {
+            // the database server's or driver's own words; they never hold the connection string's password
+            await Console.Error.WriteLineAsync($"karvex-server: the accounts database cannot be opened: {db.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
         catch (IOException e)
         {
             await Console.Error.WriteLineAsync($"karvex-server: cannot listen: {e.Message}");

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Karvex.Rules;
+using Karvex.TestServices;
 
 namespace Karvex.Server.Tests;
 
@@ -8,23 +9,8 @@ namespace Karvex.Server.Tests;
 public sealed class CheckedRunTests
 {
     /// <summary>A run played on the rules library as a player would: it dodges what comes down its lane and wanders now and then.</summary>
-    internal static Recording Play(int seed, int seconds, int hearts = 3)
-    {
-        var rec = new RunRecorder(RunMode.Solo, seed, hearts);
-        var me = new Random(seed);
-        var sim = rec.Sim;
-        while (sim.State.Tick < seconds * RunRules.StepsPerSecond && !sim.State.Over)
-        {
-            if (sim.State.Tick % 4 == 0 && !sim.Moving)
-            {
-                bool danger = sim.Things.Exists(t => !t.IsPickup && t.Kind != ENEMY_TYPE.ET_BULL && t.Lane == sim.Lane
-                    && t.Velocity != 0 && -t.WorldX / t.Velocity is > 0 and < 0.8f);
-                if (danger || me.Next(60) == 0) rec.Input((RunCommand)((sim.Lane + 1 + me.Next(4)) % 5));
-            }
-            rec.Step();
-        }
-        return rec.Recording;
-    }
+    internal static Recording Play(int seed, int seconds, int hearts = 3) =>
+        DodgingRunner.Play(new RunRecorder(RunMode.Solo, seed, hearts), seed, seconds);
 
     /// <summary>A solo run started by a game that records: the street the server drew for it.</summary>
     static int StartRun(TestClient c)

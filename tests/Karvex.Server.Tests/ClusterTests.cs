@@ -218,6 +218,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var carol2 = n2.Client();
         carol2.Send(new JsonObject { ["type"] = 100, ["username"] = "carol", ["session"] = carol.Session });
         Assert.Equal(1, (int)carol2.Take(100)["code"]!);
+        // the first node hears of the move over the cluster's channel; until then its old connection still holds her
+        Eventually(() => !n1.Core.Players.TryGetValue(carol2.Connection.Player!.AccountId, out var p) || p.Connection == null, "the first node lets go of carol");
         // chat for carol reaches her newest connection only
         bob.Send($$"""{"type":1,"uid":"{{carol.Address}}","message":"hi"}""");
         Wait(carol2, 1);
@@ -302,7 +304,7 @@ public sealed class ClusterTests : IAsyncLifetime
     [Fact]
     public async Task AfterARedisRestartBothNodesRegisterAgainAndTheClusterIsWholeWithinSeconds()
     {
-        var ((n1, c1), (n2, _)) = await TwoNodes();
+        var ((n1, c1), (n2, c2)) = await TwoNodes();
         var alice = n1.Guest("alice");
         var bob = n2.Guest("bob");
         Befriend(alice, bob);
@@ -314,7 +316,9 @@ public sealed class ClusterTests : IAsyncLifetime
         // an empty Redis comes back on the same port: no node list, no directory, no pool, no watching
         await _redis.RestartAsync(TimeSpan.FromMilliseconds(300));
         var sw = Stopwatch.StartNew();
-        Eventually(() => ShowsOnline(alice, bob) && ShowsOnline(bob, alice), "each sees the other online again", 5000);
+        // until its heartbeat finds the new server, a node answers what needs Redis with "try again"
+        Eventually(() => c1.Reregistrations == 1 && c2.Reregistrations == 1, "both nodes register again", 5000);
+        Assert.True(ShowsOnline(alice, bob) && ShowsOnline(bob, alice), "each sees the other online again");
         var healed = sw.ElapsedMilliseconds;
 
         // a challenge reaches the other node's player

@@ -14,18 +14,20 @@ namespace Karvex.TestServices;
 /// </summary>
 public sealed partial class PostgresProcess : IAsyncDisposable
 {
-    readonly Process _process;
+    Process _process;
     readonly string _dir;
     readonly List<string> _output;
+    readonly (bool asRoot, string program, string[] args) _launch;
 
     public int Port { get; }
 
     /// <summary>A connection string to the server's "postgres" database.</summary>
     public string ConnectionString => Connection("postgres");
 
-    PostgresProcess(Process process, string dir, int port, List<string> output)
+    PostgresProcess(Process process, string dir, int port, List<string> output, (bool, string, string[]) launch)
     {
         _process = process;
+        _launch = launch;
         _dir = dir;
         Port = port;
         _output = output;
@@ -69,7 +71,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
                 ];
                 var output = new List<string>();
                 var p = Launch(asRoot, Path.Combine(bin, "postgres"), args, output);
-                var server = new PostgresProcess(p, dir, port, output);
+                var server = new PostgresProcess(p, dir, port, output, (asRoot, Path.Combine(bin, "postgres"), args));
                 try
                 {
                     await server.WaitReadyAsync(TimeSpan.FromSeconds(60));
@@ -141,6 +143,19 @@ public sealed partial class PostgresProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server (fast shutdown), keeping its data: connections to it are refused until <see cref="UpAsync"/>.</summary>
+    public async Task DownAsync()
+    {
+        await StopAsync();
+    }
+
+    /// <summary>Starts the stopped server again on the same port and data, and waits until it answers.</summary>
+    public async Task UpAsync()
+    {
+        _process = Launch(_launch.asRoot, _launch.program, _launch.args, _output);
+        await WaitReadyAsync(TimeSpan.FromSeconds(60));
+    }
+
     async Task StopAsync()
     {
         NpgsqlConnection.ClearAllPools();
@@ -157,7 +172,7 @@ public sealed partial class PostgresProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await StopAsync();
+        try { await StopAsync(); } catch (InvalidOperationException) { } // stopped already
         TryDelete(_dir);
     }
 

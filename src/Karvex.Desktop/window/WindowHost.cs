@@ -266,7 +266,7 @@ public static unsafe class WindowHost
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
             Raylib.SetTargetFPS(cap);
-            if (before?.mode != want.Item3) SetWindowMode(p);
+            if (before?.mode != want.Item3) SetWindowMode(p, leavingFull: before is { } b && b.mode != "WINDOWED");
             Log.Write($"::_WindowHost screen {p.windowMode}, vsync {(p.vsync ? "on" : "off")}, frame cap {(cap > 0 ? cap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
         }
         if (DesktopPrefs.requestedSize is var (w, h))
@@ -283,7 +283,7 @@ public static unsafe class WindowHost
         }
     }
 
-    private static void SetWindowMode(DesktopPrefs p)
+    private static void SetWindowMode(DesktopPrefs p, bool leavingFull)
     {
         if (Raylib.IsWindowFullscreen() && !(p.fullscreen && p.exclusive)) Raylib.ToggleFullscreen();
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -294,6 +294,9 @@ public static unsafe class WindowHost
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
             Raylib.ToggleFullscreen();
         }
+        // back in a window: the size the window had before (the screen's size would stay otherwise)
+        if (leavingFull && !p.fullscreen && p.windowWidth >= DesktopPrefs.MinWidth && p.windowHeight >= DesktopPrefs.MinHeight)
+            Raylib.SetWindowSize(p.windowWidth, p.windowHeight);
         Screen.fullScreen = p.fullscreen;
     }
 

@@ -318,7 +318,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     /// <summary>The run id of the Redis server (INFO server): it changes when Redis restarts.</summary>
     string? RedisRunId()
     {
-        var info = _commands.Call("INFO", "server").Text ?? "";
+        var info = _commands.Probe("INFO", "server").Text ?? "";
         foreach (var line in info.Split('\n'))
             if (line.StartsWith("run_id:", StringComparison.Ordinal)) return line[7..].Trim();
         return null;
@@ -344,9 +344,14 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
                 _redisRunId = runId;
                 // the node listens on the new server before it says it is there: no frame to it finds nobody
                 OpenLinks();
+                _commands.Back();
                 JoinAgain("Redis restarted and lost the cluster's state");
             }
-            else _redisRunId ??= runId;
+            else
+            {
+                _redisRunId ??= runId;
+                _commands.Back();
+            }
             _commands.Call("SET", Heartbeat(NodeId), _publicAddress, "PX", (long)_lifetime.TotalMilliseconds);
             // the others took this node for dead (it was cut off from Redis too long): it joins again with its players
             if (_commands.Call("HEXISTS", Gone, NodeId).Integer == 1) JoinAgain("the cluster took this node for dead");
@@ -485,6 +490,8 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         redis.call('SREM', KEYS[2], ARGV[1])
         return 1
         """;
+
+    public bool Available => !_commands.Out && !_stopping;
 
     public string? Claim(long accountId)
     {

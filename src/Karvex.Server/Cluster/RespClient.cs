@@ -58,12 +58,46 @@ internal sealed class RespClient : IDisposable
     public long Commands => Interlocked.Read(ref _commands);
 
     /// <summary>Sends the command and waits for its reply; an error reply throws.</summary>
-    public RespValue Call(params object[] args)
+    public RespValue Call(params object[] args) => Call(args, probe: false);
+
+    /// <summary>As <see cref="Call(object[])"/>, also while Redis is taken for out: the heartbeat finds it back so.</summary>
+    public RespValue Probe(params object[] args) => Call(args, probe: true);
+
+    /// <summary>True after Redis failed a command (refused, broke, or let it wait out its timeout), until the node's
+    /// heartbeat finds it back and calls <see cref="Back"/>: commands fail at once meanwhile (the player is told to try
+    /// again) instead of each waiting out the timeout, and nothing is written before the node registered again.</summary>
+    public bool Out => _out;
+    volatile bool _out;
+
+    /// <summary>Redis answers again and the node is registered: commands go through again.</summary>
+    public void Back() => _out = false;
+
+    const string Service = "the cluster's Redis";
+
+    RespValue Call(object[] args, bool probe)
     {
+        if (_out && !probe) throw new Core.ServiceUnavailableException(Service);
         Interlocked.Increment(ref _commands);
         var w = new Waiter();
-        Write(args, w);
-        if (!w.Done.Wait(_timeout)) throw new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s");
+        try
+        {
+            Write(args, w);
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            _out = true;
+            throw new Core.ServiceUnavailableException(Service, e);
+        }
+        if (!w.Done.Wait(_timeout))
+        {
+            _out = true;
+            throw new Core.ServiceUnavailableException(Service, new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s"));
+        }
+        if (w.Error is IOException or SocketException)
+        {
+            _out = true;
+            throw new Core.ServiceUnavailableException(Service, w.Error);
+        }
         if (w.Error != null) throw w.Error;
         return w.Value;
     }

@@ -15,8 +15,14 @@ internal sealed class RaceRelay(ServerCore core)
     /// <summary>A player in a race lost its connection: the opponent is told the race is over (a win for them).</summary>
     internal void RaceAbandoned(Player p)
     {
-        Player? o;
         using var results = new Results(this);
+        RaceAbandoned(p, results);
+    }
+
+    /// <summary>As <see cref="RaceAbandoned(Player)"/>, the results stored by the caller once it has ended the pairing.</summary>
+    void RaceAbandoned(Player p, Results results)
+    {
+        Player? o;
         lock (core.PlayersLock)
         {
             if (!p.InRace) return;
@@ -87,7 +93,9 @@ internal sealed class RaceRelay(ServerCore core)
     /// told if the race was on, and neither relays to the other any more.</summary>
     internal void EndPairing(Player p)
     {
-        RaceAbandoned(p);
+        // the race's result is stored once neither relays to the other any more
+        using var results = new Results(this);
+        RaceAbandoned(p, results);
         Player? remote = null;
         lock (core.PlayersLock)
         {
@@ -102,9 +110,9 @@ internal sealed class RaceRelay(ServerCore core)
     /// <summary>A relayed game over ends the race for both: its sender ran out of hearts (or gave up) and lost, the
     /// opponent won. Each node records the result of its own players (a remote opponent's node does when the game
     /// over reaches it), once per race.</summary>
-    internal void RaceOver(Player p, Player o)
+    internal Results RaceOver(Player p, Player o)
     {
-        using var results = new Results(this);
+        var results = new Results(this);
         lock (core.PlayersLock)
         {
             if (p.InRace && p.Opponent == o) results.Add(p, o, won: false);
@@ -112,6 +120,8 @@ internal sealed class RaceRelay(ServerCore core)
             if (!o.IsRemote && o.InRace && o.Opponent == p) results.Add(o, p, won: true);
             o.InRace = false;
         }
+        // stored when the caller disposes it, once the game over is on its way
+        return results;
     }
 
     /// <summary>A game over relayed from another node reached the local player <paramref name="p"/>: its race is over, a win.</summary>

@@ -220,7 +220,7 @@ public sealed partial class ServerCore : IDisposable
                 Disconnected(c);
                 return;
             }
-            if (type == MT_GAME_OVER) Races.RaceOver(player!, opponent);
+            using var results = type == MT_GAME_OVER ? Races.RaceOver(player!, opponent) : null;
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
             Metrics.RelayMessages.Add(1);
@@ -260,16 +260,18 @@ public sealed partial class ServerCore : IDisposable
         if (signIn) Interlocked.Increment(ref c.SignInsUnderWay);
         try
         {
+            if (signIn && !Directory.Available) throw new ServiceUnavailableException("the cluster's Redis");
             Handle(c, type, obj);
+        }
+        catch (Exception e) when (DatabaseUnavailable(e))
+        {
+            // a sign-in the database or Redis could not answer (it is out) is told to try again, never left unanswered
+            Log.Warn($"conn {c.Id}: packet {type} not served: {e.GetType().Name}: {e.Message}");
+            if (signIn && !c.Closed) c.Send(TryAgainPacket(type));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"conn {c.Id}: packet {type} failed: {e.GetType().Name}: {e.Message}");
-            // a sign-in the database could not answer (it is out) is told to try again, never left unanswered
-            if (signIn && DatabaseUnavailable(e) && !c.Closed)
-                c.Send(J.Bytes(type == GuestLogin
-                    ? new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = TryAgain }
-                    : Accounts.Failure(type == MT_SOCIAL_LOGIN ? MT_SUBMIT : type, TryAgain, week: true)));
         }
         finally
         {
@@ -277,12 +279,28 @@ public sealed partial class ServerCore : IDisposable
         }
     }
 
-    internal const string TryAgain = "the server is briefly unavailable: try again in a few seconds";
+    /// <summary>The answer to a sign-in that could not be served because the accounts or the cluster are out: the
+    /// failure the game shows for that sign-in, saying to try again.</summary>
+    byte[] TryAgainPacket(int type)
+    {
+        const string why = ServiceUnavailableException.TryAgain;
+        var o = type switch
+        {
+            GuestLogin => new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = why, ["retry"] = true },
+            MT_SOCIAL_LOGIN => Accounts.Failure(MT_SUBMIT, why),
+            _ => Accounts.Failure(type, why, week: type is EmailLogin or Register),
+        };
+        if (o["user"] is JsonObject u) u["retry"] = true;
+        return J.Bytes(o);
+    }
+
+    internal const string TryAgain = ServiceUnavailableException.TryAgain;
 
     /// <summary>True for a failure to reach the database or the cluster's Redis (a connection refused, broken or not
     /// answering in time), as opposed to a fault.</summary>
     internal static bool DatabaseUnavailable(Exception e) =>
-        e is System.Data.Common.DbException { IsTransient: true } or TimeoutException or StackExchange.Redis.RedisException
+        ServiceUnavailableException.IsOutage(e)
+        || e is System.Data.Common.DbException { IsTransient: true } or TimeoutException or StackExchange.Redis.RedisException
         || (e is IOException && e.Message.Contains("Redis", StringComparison.Ordinal))
         || e is System.Data.Common.DbException && e.InnerException is System.Net.Sockets.SocketException or IOException or TimeoutException;
 
@@ -331,7 +349,20 @@ public sealed partial class ServerCore : IDisposable
             }
             // an address no account has, or a locked account, has nothing to check: it is answered as late as a
             // check would be, without taking a sign-in thread from the players whose passwords are checked
-            if (key.StartsWith("mail:", StringComparison.Ordinal) && Store.ByEmail(key[5..]) is var a && (a?.PasswordHash == null || Accounts.Locked(a)))
+            Account? a;
+            try
+            {
+                a = key.StartsWith("mail:", StringComparison.Ordinal) ? Store.ByEmail(key[5..]) : null;
+            }
+            catch (Exception e) when (DatabaseUnavailable(e))
+            {
+                Gate.Release(c.RemoteAddress, key);
+                Log.Warn($"conn {c.Id}: sign-in not served: {e.Message}");
+                c.Send(TryAgainPacket(type));
+                Resume(c);
+                return false;
+            }
+            if (key.StartsWith("mail:", StringComparison.Ordinal) && (a?.PasswordHash == null || Accounts.Locked(a)))
             {
                 Accounts.CountFailure(c);
                 _ = RefuseLater(c, work.Failure);

@@ -11,6 +11,10 @@ public interface IPlayerDirectory
     /// <summary>This node's id ("" for a server on its own).</summary>
     string NodeId { get; }
 
+    /// <summary>False while the shared state cannot be reached (or the node has not registered again since): a
+    /// sign-in is then told to try again before anything is made for it.</summary>
+    bool Available => true;
+
     /// <summary>This node holds the player now. Returns the node that held it before, if another one did.</summary>
     string? Claim(long accountId);
 

@@ -201,6 +201,11 @@ public sealed partial class Store
             {
                 Thread.Sleep(Random.Shared.Next(1, 10 * attempt));
             }
+            catch (DbException e) when (Core.ServiceUnavailableException.IsConnectionFailure(e))
+            {
+                // the database is out: the caller answers "try again" at once rather than fail the request
+                throw new Core.ServiceUnavailableException("the accounts database", e);
+            }
         }
     }
 

@@ -98,11 +98,11 @@ internal sealed class RestEndpoints(ServerCore core)
             }
             catch (Exception e) when (ServerCore.DatabaseUnavailable(e) && !ctx.Response.HasStarted)
             {
-                // the database is out (stopped, restarting, unreachable): a clear "try again", not a fault
-                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)}: the database is unavailable ({e.GetType().Name}: {e.Message})");
-                ctx.Response.StatusCode = 503;
-                ctx.Response.Headers.RetryAfter = "5";
-                await ctx.Response.WriteAsync("{\"error\":\"the service is briefly unavailable: try again in a few seconds\"}");
+                // the database or Redis is out (stopped, restarting, unreachable): a clear "try again" at once, not a fault
+                core.Log.Warn($"REST {ctx.Request.Method} {ctx.Request.Path} from {WebSocketEndpoint.AddressOf(ctx)} not served: {e.GetType().Name}: {e.Message}");
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                ctx.Response.Headers.RetryAfter = ServiceUnavailableException.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ctx.Response.WriteAsync("{\"error\":\"" + ServiceUnavailableException.TryAgain + "\"}");
             }
             catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException) && !ctx.Response.HasStarted)
             {

@@ -32,13 +32,21 @@ public sealed class OfflineStatus : Component
     {
         ("randomMatchButton", "randomMatchButtonSub"),
         ("friendMatchButton", "friendMatchButtonSub"),
-        ("botMatchButton", "botMatchButtonSub"),
         ("findOpponentButton", "findOpponentButtonSub"),
         ("playWithFriendButton", "playWithFriendButtonSub"),
-        ("raceBotButton", "raceBotButtonSub"),
         ("leaderboardButton", "leaderboardButtonText"),
         ("chatButton", "chatButtonText"),
     };
+
+    // the bot race runs on this computer while offline: these stay pressable and say so
+    private static readonly (string button, string label)[] Local =
+    {
+        ("botMatchButton", "botMatchButtonSub"),
+        ("raceBotButton", "raceBotButtonSub"),
+    };
+
+    /// <summary>What the bot race's buttons say while offline.</summary>
+    public const string LocalBotLine = "Offline: a practice race on this computer";
 
     private readonly Dictionary<Label, string> original = new();
 
@@ -92,7 +100,9 @@ public sealed class OfflineStatus : Component
         if (badge != null && badge.activeSelf != show) badge.SetActive(show);
         if (offline) MakeTexts();
         if (offline && reasonText != null && !ReferenceEquals(reasonText.text, reasonLine)) reasonText.text = reasonLine;
-        MarkButtons();
+        // the buttons are looked up by name through the scene: only while a menu can show them, and only while there
+        // is something to mark or to give back (a run's frames pay nothing for it)
+        if (!inRun && (offline || original.Count > 0)) MarkButtons();
     }
 
     private void MarkButtons()
@@ -117,6 +127,17 @@ public sealed class OfflineStatus : Component
                 label.text = was;
                 b.interactable = true;
             }
+        }
+        foreach (var (name, labelName) in Local)
+        {
+            var label = root.Find(name)?.Find(labelName)?.GetComponent<Label>();
+            if (label == null) continue;
+            if (offline)
+            {
+                if (!original.ContainsKey(label)) original[label] = label.text;
+                if (label.text != LocalBotLine) label.text = LocalBotLine;
+            }
+            else if (original.Remove(label, out var was)) label.text = was;
         }
     }
 }

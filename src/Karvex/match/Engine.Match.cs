@@ -56,11 +56,13 @@ public sealed partial class Engine
     /// <summary>The main page's random search (the same rule as the match-mode window's).</summary>
     public void PlayRandomMatch() => mainSearch?.Begin();
 
-    /// <summary>Asks the server for a race against its bot.</summary>
+    /// <summary>Asks the server for a race against its bot; with no server signed in, the same bot races here.</summary>
     public void RequestBotMatch()
     {
         Log.Write("::_Engine RequestBotMatch");
-        Send("{\"type\":6,\"bot\":true}");
+        var ws = WebSocketManager.share;
+        if (ws != null && !ws.signedIn) LocalBotRace.Begin(ws);
+        else Send("{\"type\":6,\"bot\":true}");
         (multiPlayPreScene != null && multiPlayPreScene.gameObject.activeInHierarchy ? multiPlayPreScene.search : mainSearch)?.BeginBotWait();
     }
 
@@ -102,6 +104,7 @@ public sealed partial class Engine
         gState = GAME_STATE.GS_MAIN;
         var m = Match;
         if (m != null && m.gameState != MULTI_GAME_STATE.MGS_GAME_OVEER) m.LeaveRace();
+        LocalBotRace.End();
         if (MainPageUIManager.share != null) MainPageUIManager.share.ReturnFromMultiMode();
         else multiPlayPreScene?.ReturnFromMultiMode();
     }

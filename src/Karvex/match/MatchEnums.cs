@@ -20,6 +20,9 @@ public enum MULTI_GAME_PACKET
     MGP_USE_ROCKET = 6,
     MGP_RIDE_BULL = 7,
     MGP_USE_SHIELD = 8,
+
+    /// <summary>The host's street after a dropped connection came back: the obstacles and pickups alive, where they are.</summary>
+    MGP_STREET = 9,
 }
 
 /// <summary>How a race was decided on this side; the result panel's headline and reason follow it.</summary>

@@ -68,7 +68,7 @@ public static class MatchHudBuilder
         ui.reconnectingText = ui.reconnectingObj.GetComponentInChildren<Label>(true);
         ui.rematchWaitObj = Note(hud, "rematchWaitObj", "", 684);
         ui.rematchWaitText = ui.rematchWaitObj.GetComponentInChildren<Label>(true)!;
-        ui.adComingSoon = SmallWindow(hud, "adComingSoon", "VIDEO REWARD", "Coming soon: rewarded videos are not in this version yet.", out _,
+        ui.adComingSoon = SmallWindow(hud, "adComingSoon", "VIDEO REWARD", "No video can be shown right now: try again later.", out _,
             ("adComingSoonClose", "OK", RunColors.Green, RunColors.GreenDeep, () => ui.adComingSoon.SetActive(false)));
         ui.adComingSoon.sortingOrder = DrawLayers.Alert;
 

@@ -206,6 +206,42 @@ public sealed class MultiEnemiesController : Component
         return ids;
     }
 
+    private static ENEMY_TYPE KindOf(RunObstacle e) => e switch
+    {
+        EnemyBull => ENEMY_TYPE.ET_BULL,
+        EnemyRightBear => ENEMY_TYPE.ET_RIGHT_BEAR,
+        EnemySecVan => ENEMY_TYPE.ET_SECVAN,
+        EnemyScammer => ENEMY_TYPE.ET_SCAMMER,
+        EnemyAlien => ENEMY_TYPE.ET_ALIENT,
+        _ => ENEMY_TYPE.ET_BEAR,
+    };
+
+    /// <summary>The obstacles on the street as the host's street packet lists them: id, kind, lane and x.</summary>
+    internal void AddStreet(JsonArray things)
+    {
+        foreach (var lanes in new[] { leftLanes, rightLanes })
+            for (int l = 0; l < lanes.Length; l++)
+            {
+                var kids = lanes[l]?.children;
+                if (kids == null) continue;
+                foreach (var o in kids)
+                    if (!o.isDestroyed && o.GetComponent<RunObstacle>() is { uIdx: > 0 } e)
+                        things.Add(new JsonObject { ["id"] = e.uIdx, ["etype"] = (int)KindOf(e), ["lane"] = l, ["x"] = o.localPosition.X });
+            }
+    }
+
+    /// <summary>An obstacle of the host's street this side never heard of (its packet was lost while a connection
+    /// was away): made where the host has it.</summary>
+    internal void TakeMissed(int id, ENEMY_TYPE kind, int lane, float x)
+    {
+        if (seenIds.Contains(id) || (uint)lane > 4) return;
+        seenIds.Add(id);
+        Create(kind, lane, id);
+        foreach (var lanes in new[] { leftLanes, rightLanes })
+            foreach (var o in lanes[lane]?.children ?? [])
+                if (o.GetComponent<RunObstacle>() is { } e && e.uIdx == id) o.localPosition = new Vector3(x, o.localPosition.Y, o.localPosition.Z);
+    }
+
     internal static void AddIds(SceneObject[] lanes, List<int> ids)
     {
         for (int i = 0; i < lanes.Length; i++)
@@ -305,6 +341,31 @@ public sealed class MultiItemsController : Component
             return;
         }
         Create(laneIdx, itemIdx, uIdx);
+    }
+
+    /// <summary>The pickups on the street as the host's street packet lists them: id, template, lane and x.</summary>
+    internal void AddStreet(JsonArray things)
+    {
+        for (int l = 0; l < lanes.Length; l++)
+        {
+            var kids = lanes[l]?.children;
+            if (kids == null) continue;
+            foreach (var o in kids)
+                if (!o.isDestroyed && o.GetComponent<ItemObject>() is { uIdx: > 0 } it)
+                {
+                    int template = items.FindIndex(t => t.GetComponent<ItemObject>()?.itemType == it.itemType);
+                    if (template >= 0) things.Add(new JsonObject { ["id"] = it.uIdx, ["item"] = template, ["lane"] = l, ["x"] = o.localPosition.X });
+                }
+        }
+    }
+
+    /// <summary>A pickup of the host's street this side never heard of: made where the host has it.</summary>
+    internal void TakeMissed(int id, int template, int lane, float x)
+    {
+        if (seenIds.Contains(id) || (uint)lane > 4 || template < 0 || template >= items.Count) return;
+        Create(lane, template, id);
+        foreach (var o in lanes[lane]?.children ?? [])
+            if (o.GetComponent<ItemObject>() is { } it && it.uIdx == id) o.localPosition = new Vector3(x, o.localPosition.Y, o.localPosition.Z);
     }
 
     private void Create(int lane, int item, int id)

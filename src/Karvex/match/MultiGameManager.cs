@@ -109,6 +109,9 @@ public sealed class MultiGameManager : Component
     /// <summary>The opponent is the server's bot: the race records no wins or losses.</summary>
     public bool botMatch;
 
+    /// <summary>The bot race runs on this computer (no game server): its connection is not watched.</summary>
+    public bool localRace;
+
     /// <summary>The race ended because this side lost its connection to the server.</summary>
     public bool connectionLost;
 
@@ -185,11 +188,13 @@ public sealed class MultiGameManager : Component
         oppoId = playerid;
         opponame = playername;
         botMatch = bot;
+        localRace = bot && LocalBotRace.Carries(playerid);
         connectionLost = false;
         oppoAwayUntil = -1;
         rejoining = false;
         socketDownSince = -1;
         raceSocket = WebSocketManager.ws;
+        SendStreet();
         settling = false;
         decision = RACE_DECISION.RD_NONE;
         raceWon = false;
@@ -371,6 +376,8 @@ public sealed class MultiGameManager : Component
     {
         if (oppoAwayUntil >= 0) multiGameUIManager.ShowOpponentAway(Math.Max(0, (int)MathF.Ceiling(oppoAwayUntil - now)));
         if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER || !gameObject.activeInHierarchy) return;
+        // a bot race on this computer needs no connection
+        if (localRace) return;
         var ws = WebSocketManager.ws;
         bool open = ws != null && ws.state == WebSocketState.Open;
         float grace = botMatch ? ConnectionGrace : RejoinGrace + RejoinMargin;
@@ -385,7 +392,12 @@ public sealed class MultiGameManager : Component
         if (socketDownSince < 0)
         {
             socketDownSince = now;
-            if (!botMatch) rejoining = true;
+            if (!botMatch)
+            {
+                rejoining = true;
+                // the race waits for this side: the link keeps trying at a steady pace, not a growing one
+                WebSocketManager.share?.HoldOn(RejoinGrace);
+            }
             return;
         }
         if (!botMatch) multiGameUIManager.ShowReconnecting(Math.Max(0, (int)MathF.Ceiling(grace - (now - socketDownSince))));
@@ -814,6 +826,7 @@ public sealed class MultiGameManager : Component
                 Log.Write("::_MultiGameManager the opponent is back in the race");
                 oppoAwayUntil = -1;
                 multiGameUIManager.HideOpponentAway();
+                SendStreet();
                 return;
             }
             if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
@@ -836,6 +849,55 @@ public sealed class MultiGameManager : Component
         Log.Write("::_MultiGameManager back in the race");
         socketDownSince = -1;
         raceSocket = WebSocketManager.ws;
+    }
+
+    /// <summary>The host tells the guest its street after a dropped connection came back (either side's): what is
+    /// alive and where, so that spawns and removals lost while the connection was away are made up.</summary>
+    private void SendStreet()
+    {
+        if (!hostMode || botMatch || !gameStarted || gameState == MULTI_GAME_STATE.MGS_GAME_OVEER) return;
+        var things = new JsonArray();
+        multiEnemyController.AddStreet(things);
+        multiItemController.AddStreet(things);
+        Send(new JsonObject
+        {
+            ["type"] = (int)MESSAGE_TYPE.MT_GAME,
+            ["gType"] = (int)MULTI_GAME_PACKET.MGP_STREET,
+            ["uid"] = oppoId,
+            ["things"] = things,
+        });
+    }
+
+    /// <summary>The guest takes the host's street: what it never heard of is made where the host has it, and what
+    /// the host has no more goes.</summary>
+    private void TakeStreet(JsonObject packet)
+    {
+        if (packet["things"] is not JsonArray things || things.Count > 500)
+        {
+            Ignore("street packet without its things");
+            return;
+        }
+        var alive = new HashSet<int>();
+        foreach (var t in things)
+        {
+            if (t is not JsonObject o || !JsonRead.TryAsInt(o["id"], out var id) || !JsonRead.TryAsInt(o["lane"], out var lane) || id <= 0) continue;
+            float x;
+            try
+            {
+                x = JsonRead.Float(o, "x");
+            }
+            catch (JsonReadException)
+            {
+                continue;
+            }
+            if (!float.IsFinite(x) || MathF.Abs(x) > 50) continue;
+            alive.Add(id);
+            if (JsonRead.TryAsInt(o["etype"], out var e) && e >= 0 && e <= (int)ENEMY_TYPE.ET_ALIENT) multiEnemyController.TakeMissed(id, (ENEMY_TYPE)e, lane, x);
+            else if (JsonRead.TryAsInt(o["item"], out var item)) multiItemController.TakeMissed(id, item, lane, x);
+        }
+        foreach (var id in multiEnemyController.AliveIds().Concat(multiItemController.AliveIds()))
+            if (!alive.Contains(id)) _ = multiEnemyController.DestroyEnemies(id) + multiItemController.DestroyItems(id);
+        Log.Write($"::_MultiGameManager took the host's street: {alive.Count} alive");
     }
 
     /// <summary>"the player sends the app to the background": a race not yet over is lost.</summary>
@@ -937,6 +999,9 @@ public sealed class MultiGameManager : Component
             case MULTI_GAME_PACKET.MGP_GENERATE_ENEMY:
                 multiEnemyController.GenerateEnemyRecieve(packet);
                 break;
+            case MULTI_GAME_PACKET.MGP_STREET:
+                TakeStreet(packet);
+                break;
             default:
                 Ignore("gType " + g.ToString(CultureInfo.InvariantCulture));
                 break;
@@ -983,6 +1048,8 @@ public sealed class MultiGameManager : Component
             [nameof(gameState)] = gameState.ToString(),
             ["host"] = hostMode,
             ["bot"] = botMatch,
+            ["local"] = localRace,
+            ["localBot"] = LocalBotRace.Dump(),
             [nameof(oppoId)] = oppoId,
             [nameof(opponame)] = opponame,
             [nameof(gameStarted)] = gameStarted,

@@ -85,7 +85,10 @@ public static partial class GameScene
     private static Label Toggle(SceneObject card, string name, float x, float y, Action click)
     {
         var b = Ui.Button(card, name, "", x, y, 190, 60, Theme.NavyLight, click);
-        return Ui.Text(b.gameObject, name + "Txt", "", 0, -3, 178, 48, 18, Theme.Text, bold: true, outline: Theme.Navy);
+        var l = Ui.Text(b.gameObject, name + "Txt", "", 0, -3, 178, 48, 18, Theme.Text, bold: true, outline: Theme.Navy);
+        // one line: a long value shrinks rather than breaking in two
+        l.wrap = false;
+        return l;
     }
 
     private static SceneObject Popup(SceneObject panel, string name, string title, float w, float h, Action close)

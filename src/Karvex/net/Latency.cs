@@ -67,8 +67,21 @@ public sealed class LatencyIndicator : Component
         next = 0;
     }
 
+    /// <summary>What the chip says in a bot race on this computer, which has no server to ping.</summary>
+    public const string LocalText = "ON THIS COMPUTER";
+
     protected internal override void Update()
     {
+        if (LocalBotRace.current != null)
+        {
+            if (label != null && label.text != LocalText)
+            {
+                label.text = LocalText;
+                label.color = Theme.TextDim;
+            }
+            shownText = null;
+            return;
+        }
         if (Time.time >= next && WebSocketManager.share is { } ws)
         {
             next = Time.time + Latency.Interval;

@@ -63,6 +63,16 @@ public sealed partial class WebSocketManager : Component
     /// game to move.</summary>
     private double movingUntil = double.NegativeInfinity;
 
+    /// <summary>While a race waits for this side to come back, attempts follow one another this closely, with no
+    /// growing pause (<see cref="HoldOn"/>).</summary>
+    public const double HoldRetry = 0.5;
+
+    private double holdingUntil = double.NegativeInfinity;
+
+    /// <summary>A race waits <paramref name="seconds"/> for this side's connection to come back: until then a failed
+    /// attempt is followed by the next after <see cref="HoldRetry"/>, not after a growing pause.</summary>
+    public void HoldOn(double seconds) => holdingUntil = Math.Max(holdingUntil, clock() + seconds);
+
     /// <summary>True while the game is moving to another server node after a move close.</summary>
     public bool moving => clock() < movingUntil;
 
@@ -123,6 +133,8 @@ public sealed partial class WebSocketManager : Component
         var previous = ws;
         ws = null;
         if (previous != null) DropClient(previous);
+        // nor does it inherit a practice race an earlier game in this process left running
+        LocalBotRace.End();
         _ = AccountSession.token; // masks a stored token in the log from the start
         StateDump.Register("socket", DumpState);
     }
@@ -135,6 +147,7 @@ public sealed partial class WebSocketManager : Component
 
     protected internal override void Update()
     {
+        LocalBotRace.Update(clock());
         Dispatch();
         ReconnectCheck();
     }
@@ -310,6 +323,11 @@ public sealed partial class WebSocketManager : Component
             nextAttemptAt = now + MoveRetry;
             return;
         }
+        if (now < holdingUntil)
+        {
+            nextAttemptAt = now + HoldRetry;
+            return;
+        }
         reconnectFailures++;
         nextAttemptAt = now + BackoffDelay(reconnectFailures);
     }
@@ -326,6 +344,7 @@ public sealed partial class WebSocketManager : Component
     {
         reconnectFailures = 0;
         movingUntil = double.NegativeInfinity;
+        holdingUntil = double.NegativeInfinity;
     }
 
     /// <summary>Drops the current client, opens a new one and starts the re-login task.</summary>
@@ -392,6 +411,7 @@ public sealed partial class WebSocketManager : Component
     /// </summary>
     public void SendBySocket(string msg)
     {
+        if (LocalBotRace.current != null && TakenByLocalRace(msg)) return;
         var c = ws;
         if (c == null || c.state != WebSocketState.Open)
         {
@@ -431,6 +451,23 @@ public sealed partial class WebSocketManager : Component
         }
         packetLog.Add("out", text, ok);
         if (ok && JsonRead.TryAsInt(packet["type"], out var kind)) SignInFlight.Sent(kind, clock());
+    }
+
+    /// <summary>A race packet while the bot race runs on this computer goes to that bot, never to a server.</summary>
+    private static bool TakenByLocalRace(string msg)
+    {
+        JsonObject? packet;
+        try
+        {
+            packet = JsonNode.Parse(msg) as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            return false;
+        }
+        if (packet == null || !LocalBotRace.Take(packet)) return false;
+        packetLog.Add("out-local", msg, sent: true);
+        return true;
     }
 
     // ---------------------------------------------------------------- receiving (socket thread)

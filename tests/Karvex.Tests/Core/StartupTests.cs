@@ -59,7 +59,7 @@ public class StartupTests
         Assert.Equal("***", JsonRead.Str(login.json, "session"));
         Assert.Contains("tok-123456", Engine.GuestLoginPacket(), StringComparison.Ordinal);
         // no profile beside the kept session: the sign-in goes back to the session's account
-        Assert.Equal(new[] { "type", "username", "session", "resume" }, login.json.Select(kv => kv.Key).ToArray());
+        Assert.Equal(new[] { "type", "username", "rejoin", "session", "resume" }, login.json.Select(kv => kv.Key).ToArray());
     }
 
     [Fact]

@@ -75,4 +75,65 @@ public class OfflineTests
         Assert.Equal("Open", (string?)online["socket"]!["state"]);
         Assert.Contains("::_OfflineStatus online again", game.Log(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void OfflineABotRaceRunsOnThisComputerWithTheSharedBotToTheResultAndCountsNothing()
+    {
+        using var game = new ServerHandOverTests.Window();
+        // the game port is held by a program that never speaks: no server starts and none answers, for the whole race
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        var ports = new[] { ((IPEndPoint)other.LocalEndpoint).Port, Karvex.Tests.Net.NetTest.FreePort() };
+        File.WriteAllText(game.dir.File("preferences.json"), "{\"FIRSTLOAD\": 1, \"TUTORIAL\": 1, \"USERNAME\": \"Guest_offline\"}");
+        game.Start(game.dir.File("server"), ports, """
+            wait 2
+            click guestButton
+            waitfor mainScene 30
+            waitfor offlineBadge 20
+            click multiPlayButton
+            waitfor botMatchButton 10
+            dump @DIR@/panel.json
+            click botMatchButton
+            waitfor multi_game 30
+            wait 8
+            dump @DIR@/racing.json
+            waitfor multiGameOver 300
+            wait 1
+            dump @DIR@/result.json
+            quit
+            """);
+        game.Wait(400000);
+
+        var panel = game.Dump("panel.json")!;
+        Assert.Equal(true, (bool?)Obj(panel, "botMatchButton")!["interactable"]);
+        Assert.Equal("Offline: a practice race on this computer", (string?)Obj(panel, "botMatchButtonSub")!["text"]);
+        Assert.Equal(false, (bool?)Obj(panel, "randomMatchButton")!["interactable"]);
+
+        var racing = game.Dump("racing.json")!;
+        var r = racing["match"]!;
+        Assert.Equal(true, (bool?)r["local"]);
+        Assert.Equal(true, (bool?)r["localBot"]!["active"]);
+        Assert.True((int)r["localBot"]!["ticks"]! > 0, "the bot runs the rules' steps");
+        Assert.Equal("ON THIS COMPUTER", (string?)Obj(racing, "latencyText")!["text"]);
+
+        var d = game.Dump("result.json")!;
+        var m = d["match"]!;
+        Assert.Equal(true, (bool?)m["bot"]);
+        Assert.EndsWith("[BOT]", (string)m["opponame"]!, StringComparison.Ordinal);
+        Assert.Equal("MGS_GAME_OVEER", (string?)m["gameState"]);
+        Assert.Equal(false, (bool?)m["connectionLost"]);
+        Assert.Contains((string)m["resultTitle"]!, new[] { "YOU WIN", "YOU LOSE" });
+        Assert.True(m["spawnedIds"]!.AsArray().Count >= 3, "the obstacles came as in any race");
+        var bot = m["localBot"]!;
+        Assert.Equal(false, (bool?)bot["active"]);
+        // the bot ran the host's street under the rules (its steering is the server's bot's, tested with the server)
+        Assert.True((int)bot["spawns"]! >= 3, "the bot took the host's obstacles into its run");
+        Assert.True((int)bot["points"]! > 0, "the bot scored under the race rules");
+        // the race's opponent figures are the bot's own, as its packets told them
+        Assert.Equal((int)bot["points"]!, (int)m["oppoPoint"]!);
+        var s = d["profile"]!["gStaticInfo"]!;
+        Assert.Equal((0, 0), ((int)s["win"]!, (int)s["lose"]!));
+        Assert.Equal(true, (bool?)d["network"]!["offline"]);
+        Assert.Contains("::_LocalBotRace a bot race on this computer", game.Log(), StringComparison.Ordinal);
+    }
 }

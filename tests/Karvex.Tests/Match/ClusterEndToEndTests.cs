@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Karvex.Server.Storage;
 using Karvex.TestServices;
 using Xunit.Abstractions;
-using static Karvex.Tests.Match.RaceEndToEndTests;
+using static Karvex.Tests.Match.RaceEndToEnd;
 
 namespace Karvex.Tests.Match;
 
@@ -69,7 +69,7 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifet
     private static (string id, string name) Identity(JsonNode dump) =>
         ((string)dump["profile"]!["gStaticInfo"]!["emailAdd"]!, (string)dump["profile"]!["username"]!);
 
-    private static JsonObject MatchOf(JsonNode dump) => RaceEndToEndTests.Match(dump);
+    private static JsonObject MatchOf(JsonNode dump) => RaceEndToEnd.Match(dump);
 
     private static JsonArray Online(JsonNode dump) => dump["online"]!["online"]!.AsArray();
 

@@ -442,6 +442,44 @@ public class MatchRoomTests
     }
 
     [Fact]
+    public void AfterARejoinTheHostSendsItsStreetAndTheGuestMakesUpWhatItMissed()
+    {
+        // the host: the opponent back, its street goes out, every obstacle and pickup alive with its place
+        var h = new MatchRig();
+        h.Enter(host: true);
+        h.g.RunUntil(() => h.m.multiEnemyController.AliveIds().Count >= 2, 1200, "obstacles on the street");
+        h.Clear();
+        h.Feed("""{"type":42,"seconds":0,"back":true}""");
+        var street = h.Sent(8).Single(p => (int)p["gType"]! == 9);
+        Assert.Equal("opp", (string)street["uid"]!);
+        var listed = street["things"]!.AsArray().Select(t => (int)t!["id"]!).Order().ToList();
+        Assert.Equal(h.m.multiEnemyController.AliveIds().Concat(h.m.multiItemController.AliveIds()).Order(), listed);
+        Assert.All(street["things"]!.AsArray(), t => Assert.InRange((float)t!["x"]!, -30f, 30f));
+    }
+
+    [Fact]
+    public void TheGuestTakesTheHostsStreetAfterARejoin()
+    {
+        var r = new MatchRig();
+        r.Enter(host: false);
+        r.socket.Receive("""{"type":8,"gType":2,"etype":1,"laneidx":0,"dtime":0,"uid":"me","uniqeId":7}""");
+        r.socket.Receive("""{"type":8,"gType":2,"etype":0,"laneidx":1,"dtime":0,"uid":"me","uniqeId":8}""");
+        for (int i = 0; i < 3; i++) r.g.Step();
+        Assert.Equal([7, 8], r.m.multiEnemyController.AliveIds());
+        // while its connection was away the host spawned 9 (a bear in lane 3, halfway down) and 8 went; 7 is still there
+        r.Feed("""{"type":43,"uid":"opp","name":"Bob"}""");
+        r.Feed("""{"type":8,"gType":9,"uid":"me","things":[{"id":7,"etype":1,"lane":0,"x":5.5},{"id":9,"etype":1,"lane":3,"x":2.25}]}""");
+        for (int i = 0; i < 2; i++) r.g.Step();
+        Assert.Equal([7, 9], r.m.multiEnemyController.AliveIds());
+        var made = r.m.multiEnemyController.leftLanes[3].children.Single(c => c.GetComponent<RunObstacle>()?.uIdx == 9);
+        Assert.InRange(made.localPosition.X, 1.5f, 2.25f);
+        // a street again (the other side came back once more) makes nothing twice
+        r.Feed("""{"type":8,"gType":9,"uid":"me","things":[{"id":7,"etype":1,"lane":0,"x":5.5},{"id":9,"etype":1,"lane":3,"x":2.25}]}""");
+        for (int i = 0; i < 2; i++) r.g.Step();
+        Assert.Equal([7, 9], r.m.multiEnemyController.AliveIds());
+    }
+
+    [Fact]
     public void ARandomSearchEndsAfterTenSecondsWithOneCancelAndOffersTheBot()
     {
         var r = new MatchRig();

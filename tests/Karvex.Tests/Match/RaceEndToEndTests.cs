@@ -10,10 +10,9 @@ namespace Karvex.Tests.Match;
 /// Two real game programs (headless, paced like a window) race through one server; the games are driven by their
 /// own scripts through the main page's buttons, and the proof is in their state dumps and the server's records.
 /// </summary>
-[Trait("Tier", "process")]
-public class RaceEndToEndTests
+public abstract class RaceEndToEnd
 {
-    private static Task<KarvexServer> StartServer(string dir, Action<ServerOptions>? set = null)
+    internal static Task<KarvexServer> StartServer(string dir, Action<ServerOptions>? set = null)
     {
         var o = new ServerOptions { DataDir = dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000, RecoveryReplyMilliseconds = 0 };
         set?.Invoke(o);
@@ -89,6 +88,25 @@ public class RaceEndToEndTests
         quit
         """;
 
+    /// <summary>Starts the challenged game first and returns its wire id once the server knows it.</summary>
+    internal static async Task<string> WireIdOf(KarvexServer server, Game g)
+    {
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (DateTime.UtcNow < until)
+        {
+            var name = g.UserName();
+            var acc = name == null ? null : server.Store.ByUsername(name);
+            if (acc != null && server.Core.ConnectionCount > 0) return acc.Address;
+            await Task.Delay(200);
+        }
+        throw new TimeoutException("the challenged game never signed in");
+    }
+}
+
+// each race its own class, so that the races run side by side
+[Trait("Tier", "process")]
+public class RaceEndToEndTests : RaceEndToEnd
+{
     [Fact]
     public async Task TwoGamesArePairedRaceOnOneStreetAndBothRecordTheResult()
     {
@@ -103,21 +121,12 @@ public class RaceEndToEndTests
         b.Wait(60000);
         CheckRace(server.Store.ByUsername, a, b);
     }
+}
 
-    /// <summary>Starts the challenged game first and returns its wire id once the server knows it.</summary>
-    private static async Task<string> WireIdOf(KarvexServer server, Game g)
-    {
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while (DateTime.UtcNow < until)
-        {
-            var name = g.UserName();
-            var acc = name == null ? null : server.Store.ByUsername(name);
-            if (acc != null && server.Core.ConnectionCount > 0) return acc.Address;
-            await Task.Delay(200);
-        }
-        throw new TimeoutException("the challenged game never signed in");
-    }
-
+// each race its own class, so that the races run side by side
+[Trait("Tier", "process")]
+public class FriendChallengeRaceTests : RaceEndToEnd
+{
     [Fact]
     public async Task AFriendChallengeIsAcceptedAndRacedAndARefusalIsShown()
     {
@@ -164,7 +173,12 @@ public class RaceEndToEndTests
         Assert.False(Shown(refused, "gmWaiting"));
         CheckRace(server.Store.ByUsername, a, b);
     }
+}
 
+// each race its own class, so that the races run side by side
+[Trait("Tier", "process")]
+public class BotRaceTests : RaceEndToEnd
+{
     [Fact]
     public void ABotRaceFromAFreshInstallThroughTheMainPageEndsOnTheResultAndCountsNothing()
     {

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Karvex.Server;
 using Karvex.Tests.Desktop;
-using static Karvex.Tests.Match.RaceEndToEndTests;
+using static Karvex.Tests.Match.RaceEndToEnd;
 
 namespace Karvex.Tests.Match;
 
@@ -144,8 +144,10 @@ public class RejoinEndToEndTests
         using var relay = new CuttableRelay(server.WebSocketUri.Port);
         using var a = new Game();
         using var b = new Game();
+        // the side cut off may also run out of hearts while it is away: its result panel shows either way
         a.Start(relay.Port, server.HttpUri, Search.Replace("WAIT", "1", StringComparison.Ordinal) + "\n" + (rejoins ? RaceToTheEnd : """
-            waitfor connectionLostObj 60
+            waitfor multiGameOver 60
+            wait 1
             dump @DIR@/result.json
             quit
             """));
@@ -161,7 +163,7 @@ public class RejoinEndToEndTests
             """));
         foreach (var g in new[] { a, b })
         {
-            var racing = RaceEndToEndTests.Match(WaitForDump(g, "racing.json", 180));
+            var racing = RaceEndToEnd.Match(WaitForDump(g, "racing.json", 180));
             Assert.True((bool)racing["gameStarted"]!, "the race had begun before the cut");
             Assert.False((bool)racing["bot"]!);
         }
@@ -171,7 +173,7 @@ public class RejoinEndToEndTests
         // the other side was told, and counted the grace down
         var away = WaitForDump(b, "away.json", 30);
         Assert.Matches(@"^Opponent reconnecting… ([0-9]|10)$", Text(away, "opponentAwayObjText"));
-        Assert.NotEqual("MGS_GAME_OVEER", (string)RaceEndToEndTests.Match(away)["gameState"]!);
+        Assert.NotEqual("MGS_GAME_OVEER", (string)RaceEndToEnd.Match(away)["gameState"]!);
 
         a.Wait(400000);
         b.Wait(60000);
@@ -181,21 +183,21 @@ public class RejoinEndToEndTests
         if (rejoins)
         {
             // back in the race: it ran to its end, and both ends agree on who won and why
-            Assert.False((bool)RaceEndToEndTests.Match(ra)["connectionLost"]!);
-            Assert.NotEqual((bool)RaceEndToEndTests.Match(ra)["raceWon"]!, (bool)RaceEndToEndTests.Match(rb)["raceWon"]!);
-            var (loser, winner) = (bool)RaceEndToEndTests.Match(ra)["raceWon"]! ? (rb, ra) : (ra, rb);
-            Assert.Equal(("YOU LOSE", "YOU WIN"), ((string)RaceEndToEndTests.Match(loser)["resultTitle"]!, (string)RaceEndToEndTests.Match(winner)["resultTitle"]!));
-            Assert.NotEqual("OPPONENT LEFT THE RACE", (string)RaceEndToEndTests.Match(winner)["resultReason"]!);
+            Assert.False((bool)RaceEndToEnd.Match(ra)["connectionLost"]!, a.Tail());
+            Assert.NotEqual((bool)RaceEndToEnd.Match(ra)["raceWon"]!, (bool)RaceEndToEnd.Match(rb)["raceWon"]!);
+            var (loser, winner) = (bool)RaceEndToEnd.Match(ra)["raceWon"]! ? (rb, ra) : (ra, rb);
+            Assert.Equal(("YOU LOSE", "YOU WIN"), ((string)RaceEndToEnd.Match(loser)["resultTitle"]!, (string)RaceEndToEnd.Match(winner)["resultTitle"]!));
+            Assert.NotEqual("OPPONENT LEFT THE RACE", (string)RaceEndToEnd.Match(winner)["resultReason"]!);
             Assert.Equal(1, an.Win + an.Lose);
             Assert.Equal((an.Win, an.Lose), (bn.Lose, bn.Win));
         }
         else
         {
             // past the grace: the one who stayed won, the one cut off lost, on both ends and on the server
-            Assert.True((bool)RaceEndToEndTests.Match(ra)["connectionLost"]!);
-            Assert.False((bool)RaceEndToEndTests.Match(ra)["raceWon"]!);
-            Assert.True((bool)RaceEndToEndTests.Match(rb)["raceWon"]!);
-            Assert.Equal("OPPONENT LEFT THE RACE", (string)RaceEndToEndTests.Match(rb)["resultReason"]!);
+            Assert.True((bool)RaceEndToEnd.Match(ra)["connectionLost"]! || (string)RaceEndToEnd.Match(ra)["resultReason"]! == "OUT OF HEARTS", a.Tail());
+            Assert.False((bool)RaceEndToEnd.Match(ra)["raceWon"]!);
+            Assert.True((bool)RaceEndToEnd.Match(rb)["raceWon"]!);
+            Assert.Equal("OPPONENT LEFT THE RACE", (string)RaceEndToEnd.Match(rb)["resultReason"]!);
             Assert.Equal(((0L, 1L), (1L, 0L)), ((an.Win, an.Lose), (bn.Win, bn.Lose)));
         }
     }

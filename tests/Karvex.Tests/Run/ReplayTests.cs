@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Karvex.Rules;
+using Karvex.TestServices;
 using Karvex.Tests.Desktop;
 
 namespace Karvex.Tests.Run;
@@ -14,24 +15,8 @@ public class ReplayTests
     /// Plays a run as a player might: it dodges what it sees coming down its lane (when it is quick enough), wanders
     /// between lanes and uses its items now and then; every choice is recorded.
     /// </summary>
-    internal static Recording Play(RunMode mode, int seed, int seconds, int reflexSteps, int wander, int hearts)
-    {
-        var rec = new RunRecorder(mode, seed, hearts, rockets: 3, shields: 3, clocks: 3);
-        var me = new Random(seed ^ 0x5EED);
-        var sim = rec.Sim;
-        while (sim.State.Tick < seconds * RunRules.StepsPerSecond && !sim.State.Over)
-        {
-            if (sim.State.Tick % reflexSteps == 0 && !sim.Moving)
-            {
-                bool danger = sim.Things.Exists(t => !t.IsPickup && t.Kind != ENEMY_TYPE.ET_BULL && t.Lane == sim.Lane
-                    && t.Velocity != 0 && -t.WorldX / t.Velocity is > 0 and < 0.8f);
-                if (danger || me.Next(wander) == 0) rec.Input((RunCommand)((sim.Lane + 1 + me.Next(4)) % 5));
-                if (me.Next(40) == 0) rec.Input(me.Next(3) switch { 0 => RunCommand.Rocket, 1 => RunCommand.Shield, _ => RunCommand.Clock });
-            }
-            rec.Step();
-        }
-        return rec.Recording;
-    }
+    internal static Recording Play(RunMode mode, int seed, int seconds, int reflexSteps, int wander, int hearts) =>
+        DodgingRunner.Play(new RunRecorder(mode, seed, hearts, rockets: 3, shields: 3, clocks: 3), seed ^ 0x5EED, seconds, reflexSteps, wander, itemEvery: 40);
 
     [Trait("Tier", "process")]
     [Fact]
