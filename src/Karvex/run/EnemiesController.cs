@@ -66,8 +66,6 @@ public sealed class EnemiesController : Component
             {
                 var e = kids[k].GetComponent<RunObstacle>();
                 if (e != null) e.speed = (int)(e.defSpeed * mSpeed);
-                if (e is { followsSim: true } && SimViews.Find(gameManager.sim, e.uIdx) is SimThing t)
-                    t.Velocity = Obstacles.Direction(t.Kind) * Obstacles.SpeedAt(t.Kind, gameManager.mSpeed) * 0.1f;
             }
         }
     }

@@ -206,13 +206,11 @@ public sealed class GamePlayManager : Component
         // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats)
         var tables = schedule;
         int seed = GameRandom.Range(int.MinValue, int.MaxValue);
-        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount);
+        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount);
         sim = recorder.Sim;
-        state.Rockets = play.rocketCount;
-        state.Shields = play.shieldCount;
-        state.Clocks = play.clockCount;
-        state.Hearts = play.hearts + 3;
-        state.CreditSeconds = tickCount;
+        sim.State.Tuning = RuleTuning.From(Config);
+        // a run replays from its recording only under the rules' own tuning and spawn tables
+        runAltered = !RuleTuning.IsDefault(sim.State.Tuning) || !SpawnSchedule.SameTables(tables, sim.Schedule!);
         schedule.BearTimes = tables.BearTimes;
         schedule.SpecialTimes = tables.SpecialTimes;
         schedule.BullTimes = tables.BullTimes;
@@ -228,10 +226,8 @@ public sealed class GamePlayManager : Component
     /// <summary>The countdown reached 0: the run begins.</summary>
     public void CountCompleted()
     {
+        // the simulation stood at its first step through the countdown; from here its steps run
         gPlayState = GAME_PLAY_STATE.GPS_PLAYING;
-        int credit = state.CreditSeconds;
-        sim.Begin(state.Hearts, state.Rockets, state.Shields, state.Clocks, lane: 2);
-        state.CreditSeconds = credit;
         stepDebt = 0;
         gPlayer.StartGame();
         envManager?.GameStarted();
@@ -277,19 +273,40 @@ public sealed class GamePlayManager : Component
         itemsManager.FollowSim();
     }
 
-    /// <summary>Gives the simulation an input (steering or item use) and writes it down.</summary>
+    /// <summary>Gives the simulation an input (a steering key or item use) and writes it down.</summary>
     public void Command(RunCommand input)
     {
-        if (recorder != null && ReferenceEquals(recorder.Sim, sim)) recorder.Input(input);
-        else Recording.Apply(sim, input);
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        if (Recording) recorder!.Input(input);
+        else global::Karvex.Rules.Recording.Apply(sim, input);
     }
+
+    /// <summary>The drag stick (stick units); written down when it moved.</summary>
+    public void Stick(int x, int y)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        if (Recording) recorder!.Stick(x, y);
+        else sim.Stick(x, y);
+    }
+
+    private bool Recording => recorder != null && ReferenceEquals(recorder.Sim, sim);
+
+    /// <summary>
+    /// True when something outside the run's rules changed this run (automation moving its clock or touching for it,
+    /// tuning or spawn tables other than the rules' own): its recording would not replay to its end.
+    /// </summary>
+    public bool runAltered;
+
+    /// <summary>The run's recording when it replays to this run's end (null when the run was altered).</summary>
+    public Recording? ReplayableRecording => recorder != null && !runAltered ? recorder.Recording : null;
 
     /// <summary>One fixed step of the rules, and what it brought about shown in the scene.</summary>
     private void StepRules()
     {
-        // a runner whose body is switched off touches nothing
+        // a runner whose body is switched off touches nothing (and the run is then not the rules' own)
         sim.TouchesOff = gPlayer.box is { enabled: false };
-        var ev = recorder != null && ReferenceEquals(recorder.Sim, sim) ? recorder.Step() : sim.Step();
+        if (sim.TouchesOff) runAltered = true;
+        var ev = Recording ? recorder!.Step() : sim.Step();
         tickCount = state.CreditSeconds;
         if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
         if ((ev & StepEvents.LevelUp) != 0)
@@ -313,9 +330,13 @@ public sealed class GamePlayManager : Component
 
         spawnBuffer.Clear();
         spawnBuffer.AddRange(sim.Spawned);
-        // a spawner switched off places nothing (its schedule still runs)
+        // a spawner switched off places nothing (its schedule still runs); the run is then not the rules' own
         foreach (var sp in spawnBuffer)
-            if (sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled) sim.Remove(sp.Id);
+            if (sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled)
+            {
+                sim.Remove(sp.Id);
+                runAltered = true;
+            }
         spawnBuffer.RemoveAll(sp => sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled);
         Place(spawnBuffer);
         // the simulation decided the touches; each reaches the run through its entry point
@@ -355,6 +376,7 @@ public sealed class GamePlayManager : Component
         var drawn = new List<Spawn>(2);
         rule(state, sim, drawn);
         foreach (var s in drawn) sim.Add(s);
+        if (drawn.Count > 0) runAltered = true;
         Place(drawn);
     }
 
@@ -428,6 +450,7 @@ public sealed class GamePlayManager : Component
         }
         var item = obj.GetComponent<ItemObject>();
         if (item == null) return;
+        runAltered = true;
         Show(state.Collect(item.itemType));
     }
 
@@ -435,7 +458,13 @@ public sealed class GamePlayManager : Component
     public void DefEnemyHitted(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
-        Show(touched is SimTouch t ? t.Outcome : state.Touch(RunTouches.DefaultKind(obj.name)));
+        if (touched is SimTouch t)
+        {
+            Show(t.Outcome);
+            return;
+        }
+        runAltered = true;
+        Show(state.Touch(RunTouches.DefaultKind(obj.name)));
     }
 
     /// <summary>A SEC van, scammer or alien touched in the runner's lane.</summary>
@@ -449,6 +478,7 @@ public sealed class GamePlayManager : Component
         }
         if (RunTouches.SpecialKind(obj.name) is not ENEMY_TYPE kind) return;
         hitPos = PositionInEffects(obj);
+        runAltered = true;
         Show(state.Touch(kind));
     }
 
@@ -478,6 +508,7 @@ public sealed class GamePlayManager : Component
     {
         if (RunTouches.SpecialKind(kind) is not ENEMY_TYPE k) return;
         int loss = Math.Min(gamePoint, state.DrawPenalty(k));
+        runAltered = true;
         gamePoint -= loss;
         ShowGetBonusEffect(-loss);
     }
@@ -613,6 +644,7 @@ public sealed class GamePlayManager : Component
     public void JumpToRunTime(float seconds)
     {
         if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        runAltered = true;
         state.JumpTo(seconds);
     }
 

@@ -43,8 +43,6 @@ public sealed class ItemManager : Component
             {
                 var it = kids[k].GetComponent<ItemObject>();
                 if (it != null) it.speed = it.defSpeed * m;
-                if (it is { followsSim: true } && SimViews.Find(gameManager.sim, it.uIdx) is SimThing t)
-                    t.Velocity = -Obstacles.PickupSpeed * m * 0.1f;
             }
         }
     }

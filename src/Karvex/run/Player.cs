@@ -14,7 +14,7 @@ public sealed class Player : Component
     public static float UpgradeSeconds => RunRules.Solo.UpgradeSeconds;
 
     /// <summary>Start position of the runner in the run world (lane 2).</summary>
-    public static readonly Vector3 StartPosition = new(0, -0.96f, 0);
+    public static readonly Vector3 StartPosition = new(RunLanes.Start, 0);
 
     /// <summary>How far the runner may be dragged: the visible street.</summary>
     public static readonly Vector2 MinPosition = RunLanes.MinPosition;
@@ -97,7 +97,6 @@ public sealed class Player : Component
 
     public void InitCharacPos()
     {
-        keyTarget = null;
         gameObject.localPosition = StartPosition;
     }
 
@@ -253,44 +252,34 @@ public sealed class Player : Component
     // ---- steering ------------------------------------------------------------------------------------------------
 
     /// <summary>Where the keys are steering the runner to (null: no key steering under way).</summary>
-    public Vector3? keyTarget;
+    public Vector3? keyTarget => gameManager.sim.GlideTarget is Vector2 t ? new Vector3(t, 0) : null;
 
     /// <summary>
-    /// Key and gamepad steering: each press sends the runner one lane up or down (a sideways press keeps the lane);
-    /// the run's simulation glides it there.
+    /// Key and gamepad steering: each press sends the runner one lane up or down or one step sideways, through the
+    /// run's rules (written down with the run); a finger on the street takes over.
     /// </summary>
     private void KeySteer()
     {
-        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused)
-        {
-            keyTarget = null;
-            return;
-        }
-        var from = new Vector3(0, RunLanes.Centers[gameManager.sim.TargetLane], 0);
-        if (RunInput.Target(from) is Vector3 next)
-        {
-            keyTarget = next;
-            SteerTo(RunInput.LaneOf(next.Y));
-        }
-    }
-
-    /// <summary>Where the finger would have dragged the runner: its lane is the lane the runner is sent to.</summary>
-    public Vector2 dragPosition;
-
-    /// <summary>Sends the runner to a lane through the run's simulation (written down when it changes the target).</summary>
-    private void SteerTo(int lane)
-    {
-        if (lane != gameManager.sim.TargetLane) gameManager.Command((RunCommand)Math.Clamp(lane, 0, RunLanes.Count - 1));
+        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused || Input.touchCount > 0) return;
+        int lanes = RunInput.laneStep, steps = RunInput.sideStep;
+        if (lanes < 0) gameManager.Command(RunCommand.Up);
+        else if (lanes > 0) gameManager.Command(RunCommand.Down);
+        if (steps < 0) gameManager.Command(RunCommand.Left);
+        else if (steps > 0) gameManager.Command(RunCommand.Right);
     }
 
     protected internal override void Update()
     {
         KeySteer();
-        if (Input.touchCount == 0 || gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING)
+        bool playing = gameManager.gPlayState == GAME_PLAY_STATE.GPS_PLAYING;
+        if (Input.touchCount == 0 || !playing)
         {
+            // the finger lifted: the stick goes back to the middle
+            if (isDraging && playing) gameManager.Stick(0, 0);
             isDraging = false;
+            moveVector = Vector2.Zero;
         }
-        else
+        else if (!RunClock.paused)
         {
             var p = Input.GetTouch(0).position;
             if (!isDraging)
@@ -298,21 +287,19 @@ public sealed class Player : Component
                 isDraging = true;
                 mPosition = p;
                 mPrev = new Vector3(p, 0);
-                dragPosition = new Vector2(0, RunLanes.Centers[gameManager.sim.TargetLane]);
             }
+            // a finger that jumps far in one frame starts a new stroke where it is
             if (Vector2.Distance(new Vector2(mPrev.X, mPrev.Y), p) >= 100f) mPosition = p;
             mPrev = new Vector3(p, 0);
-            if (p != mPosition && !RunClock.paused)
-            {
-                moveVector = SteeringVector(p - mPosition, GamePlayManager.Config.sensorValue);
-                dragPosition = RunLanes.Move(dragPosition, moveVector, RunClock.deltaTime, speedMovements);
-                if (LaneFor(dragPosition.Y) is (int lane, _)) SteerTo(lane);
-            }
+            var (x, y) = RunLanes.StickOf(p - mPosition);
+            moveVector = RunLanes.StickVector(x, y, GamePlayManager.Config.sensorValue);
+            gameManager.Stick(x, y);
         }
-        if (gameManager.gPlayState == GAME_PLAY_STATE.GPS_PLAYING)
+        if (playing)
         {
-            // the runner stands where the simulation has it
-            gameObject.localPosition = new Vector3(0, gameManager.sim.RunnerY, gameObject.localPosition.Z);
+            // the runner stands where the run's rules have it
+            var sim = gameManager.sim;
+            gameObject.localPosition = new Vector3(sim.RunnerX, sim.RunnerY, gameObject.localPosition.Z);
             UpdateSortingLayer();
         }
     }

@@ -129,39 +129,61 @@ public class RunnerTests
     public void AnObstacleInAnotherLanePassesAndTouchesOnceTheRunnerIsInItsLane(bool rightHand)
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
-        // a standing bear in lane 1 right at the runner, who is in lane 2
+        // a standing bear in lane 1 right at a runner who stands in lane 2, just below the border
+        f.gm.sim.RunnerY = -0.5f;
         var bear = Stand(f, new Spawn(9001, false, rightHand ? ENEMY_TYPE.ET_RIGHT_BEAR : ENEMY_TYPE.ET_BEAR, 0, 1, 0));
-        f.host.StepFrames(2);
+        f.host.StepFrames(3);
         Assert.Equal(2, f.player.curLaneIdx);
         Assert.False(bear.isDestroyed);
         Assert.Equal(3, f.gm.heartCnt);
 
-        // up one lane: the bear touches, its view goes and a heart is lost
-        f.host.Key(KeyCode.Up);
-        f.host.RunUntil(() => bear.isDestroyed, 60, "touch in lane 1");
+        // a little up, into lane 1: the bear touches, its view goes and a heart is lost
+        f.gm.sim.RunnerY = -0.45f;
+        f.host.StepFrames(2);
+        Assert.True(bear.isDestroyed);
         Assert.Equal(1, f.player.curLaneIdx);
         Assert.Equal(2, f.gm.heartCnt);
     }
 
     [Fact]
-    public void APickupInTheRunnersLaneIsCollected()
+    public void APickupIsCollectedFromAnyLane()
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown();
+        // a heart in lane 2 meets a runner whose feet are in lane 1
+        f.gm.sim.RunnerY = -0.45f;
         var heart = Stand(f, new Spawn(9002, true, ENEMY_TYPE.ET_BEAR, 1, 2, 0));
         int hearts = f.gm.heartCnt;
         f.host.StepFrames(2);
+        Assert.Equal(1, f.player.curLaneIdx);
         Assert.True(heart.isDestroyed);
         Assert.Equal(hearts + 1, f.gm.heartCnt);
     }
 
-    /// <summary>Puts a thing on the run's street, standing still right at the runner; its view.</summary>
-    private static SceneObject Stand(RunFixture f, Spawn s)
+    // the bodies meet when they are at most half the runner's width (0.5) and half the obstacle's apart: a scammer's
+    // body is 0.576 wide, a bull's 1.08
+    [Theory]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, 0f, true)]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, -0.5f, true)]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, 0.6f, false)]
+    [InlineData(ENEMY_TYPE.ET_BULL, 0.75f, true)]
+    [InlineData(ENEMY_TYPE.ET_BULL, -0.85f, false)]
+    public void AnObstacleTouchesOnlyWhereItsBodyMeetsTheRunnersSideways(ENEMY_TYPE kind, float apart, bool touches)
+    {
+        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        var view = Stand(f, new Spawn(9003, false, kind, 0, 2, 0), apart);
+        f.host.StepFrames(3);
+        Assert.Equal(touches, view.isDestroyed);
+        Assert.Equal(touches, f.gm.heartCnt < 3 || f.gm.irState == ITEM_RIDE.IR_BULL);
+    }
+
+    /// <summary>Puts a thing on the run's street, standing still <paramref name="apart"/> from the runner sideways; its view.</summary>
+    private static SceneObject Stand(RunFixture f, Spawn s, float apart = 0)
     {
         var sim = f.gm.sim;
         sim.Add(s);
         var t = sim.Things[^1];
         t.Velocity = 0;
-        t.X = -(t.WorldX - t.X);
+        t.X += sim.RunnerX + apart - t.WorldX;
         f.gm.Place([s]);
         return (s.IsPickup ? f.items.ViewOf(s.Id) : f.enemies.ViewOf(s.Id))!;
     }
