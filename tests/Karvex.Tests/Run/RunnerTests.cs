@@ -77,6 +77,8 @@ public class RunnerTests
             f.host.TouchMove(600 + (50 * k), 400 + (50 * k));
             f.host.Step();
         }
+        // the stick reaches the runner within three steps of the rules
+        f.host.StepFrames(3);
         var p0 = f.player.gameObject.localPosition;
         f.host.StepFrames(12);
         var p1 = f.player.gameObject.localPosition;
@@ -91,6 +93,7 @@ public class RunnerTests
             f.host.TouchMove(800 - (80 * k), 600);
             f.host.Step();
         }
+        f.host.StepFrames(3);
         p0 = f.player.gameObject.localPosition;
         f.host.StepFrames(12);
         Assert.Equal(-0.8f, f.player.gameObject.localPosition.X - p0.X, 2);
