@@ -205,7 +205,7 @@ public sealed class GamePlayManager : Component
         var play = PlayerInfoController.gPlayInfo;
         // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats)
         var tables = schedule;
-        int seed = GameRandom.Range(int.MinValue, int.MaxValue);
+        int seed = GhostRace.SeedFor(GameRandom.Range(int.MinValue, int.MaxValue));
         recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount);
         sim = recorder.Sim;
         sim.State.Tuning = RuleTuning.From(Config);
@@ -216,6 +216,7 @@ public sealed class GamePlayManager : Component
         schedule.BullTimes = tables.BullTimes;
         schedule.CommonPickupTimes = tables.CommonPickupTimes;
         schedule.RarePickupTimes = tables.RarePickupTimes;
+        GhostRace.Begin(this);
         stepDebt = 0;
         gPlayState = GAME_PLAY_STATE.GPS_READY;
         state.Upgrading = true;
@@ -307,6 +308,7 @@ public sealed class GamePlayManager : Component
         sim.TouchesOff = gPlayer.box is { enabled: false };
         if (sim.TouchesOff) runAltered = true;
         var ev = Recording ? recorder!.Step() : sim.Step();
+        GhostRace.Step();
         tickCount = state.CreditSeconds;
         if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
         if ((ev & StepEvents.LevelUp) != 0)
@@ -549,6 +551,7 @@ public sealed class GamePlayManager : Component
         state.End();
         envManager?.StopPlay();
         gUIManager.ShowGameOverUI();
+        GhostRace.RunEnded(this);
         gPlayer.CharacterDied();
         SaveGameInfo();
     }
@@ -560,6 +563,7 @@ public sealed class GamePlayManager : Component
         gPlayState = GAME_PLAY_STATE.GPS_OVER;
         PlayerInfoController.run_count += 1;
         state.End();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gPlayer.CharacterDied();
         SaveGameInfo();
@@ -574,6 +578,7 @@ public sealed class GamePlayManager : Component
         PlayerInfoController.clocks = 0;
         SaveGameInfo();
         state.End();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gUIManager.CancelGameOverUI();
         gPlayer.CharacterDied();
