@@ -188,10 +188,16 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var s = (await Database(engine))();
         var inviter = s.Create(new Account { Username = "inviter" })!.Id;
         var second = s.Create(new Account { Username = "second" })!.Id;
-        Assert.True(s.AddInvitation(inviter, "Friend@X.org", 10));
-        Assert.False(s.AddInvitation(inviter, "friend@x.org", 11));
-        Assert.True(s.AddInvitation(second, "friend@x.org", 12));
+        Assert.True(s.AddInvitation(inviter, "Friend@X.org", 10, "h1"));
+        Assert.False(s.AddInvitation(inviter, "friend@x.org", 11, "h1b"));
+        Assert.True(s.AddInvitation(second, "friend@x.org", 12, "h2"));
         Assert.Equal((1, 2, 1), (s.InvitationsSince(inviter, 0), s.InvitationsTo("FRIEND@x.org", 0), s.AllInvitationsSince(11)));
+        // paid only to the referee that showed an invitation's code, to that invitation's sender
+        Assert.Null(s.RewardInvitation("friend@x.org", 777, 30, inviterOnline: true));
+        Assert.False(s.ConfirmInvitation("h1b", 777));
+        Assert.False(s.ConfirmInvitation("", 777));
+        Assert.True(s.ConfirmInvitation("h1", 777));
+        Assert.Null(s.RewardInvitation("friend@x.org", 778, 30, inviterOnline: true));
         Assert.Equal(inviter, s.RewardInvitation("friend@x.org", 777, 30, inviterOnline: true));
         Assert.Null(s.RewardInvitation("friend@x.org", 777, 30, inviterOnline: true));
         Assert.Equal((30L, 0L), (s.ById(inviter)!.Credits, s.ById(inviter)!.InviteReward));

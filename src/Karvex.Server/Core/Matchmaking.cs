@@ -70,6 +70,7 @@ internal sealed class Matchmaking(ServerCore core)
     internal void StartMatch(Player host, Player guest)
     {
         var unpair = new List<(Player remote, long from)>();
+        var race = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         lock (core.PlayersLock)
         {
             foreach (var x in new[] { host, guest })
@@ -84,6 +85,7 @@ internal sealed class Matchmaking(ServerCore core)
             host.Opponent = guest;
             guest.Opponent = host;
             host.MatchStartedMs = guest.MatchStartedMs = core.NowMs;
+            host.RaceId = guest.RaceId = race;
             host.InRace = guest.InRace = true;
             core.Metrics.RacesStarted.Inc((host.IsRemote ? 0 : 1) + (guest.IsRemote ? 0 : 1));
             if (!host.IsRemote) host.Play.Start(core.NowMs, match: true);
@@ -96,7 +98,7 @@ internal sealed class Matchmaking(ServerCore core)
         var ga = core.Store.ById(guest.AccountId);
         foreach (var (me, other, otherAccount, hosts) in new[] { (host, guest, ga, true), (guest, host, ha, false) })
         {
-            if (me.IsRemote) SendMatch(me, other, hosts);
+            if (me.IsRemote) SendMatch(me, other, hosts, race);
             else me.Send(J.Bytes(MatchPacket(other, otherAccount, hosts)));
         }
     }
@@ -156,11 +158,12 @@ internal sealed class Matchmaking(ServerCore core)
     }
 
     /// <summary>Asks the remote player's node to seat it in a race against <paramref name="other"/> (a player of this node).</summary>
-    void SendMatch(Player remote, Player other, bool hosts)
+    void SendMatch(Player remote, Player other, bool hosts, string race)
     {
         var payload = JsonSerializer.SerializeToUtf8Bytes(new JsonObject
         {
             ["host"] = hosts,
+            ["race"] = race,
             ["id"] = other.AccountId,
             ["node"] = core.NodeId,
             ["address"] = other.Address,
@@ -193,6 +196,7 @@ internal sealed class Matchmaking(ServerCore core)
                 else if (old != null && !old.IsRemote && old.Opponent == p) old.Opponent = null;
                 p.Opponent = other;
                 p.MatchStartedMs = core.NowMs;
+                p.RaceId = J.Str(o, "race");
                 p.InRace = true;
                 core.Metrics.RacesStarted.Inc();
                 p.Play.Start(core.NowMs, match: true);

@@ -114,6 +114,7 @@ public sealed partial class ServerCore
         }
         var now = NowMs;
         var since = now - 86_400_000;
+        var code = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         bool allowed;
         string why = "";
         lock (PlayersLock)
@@ -122,17 +123,24 @@ public sealed partial class ServerCore
             if (Store.InvitationsSince(p.AccountId, since) >= Options.InvitesPerDay) why = "its daily invitations";
             else if (Store.InvitationsTo(target, since) >= Options.InvitesPerAddressPerDay) why = "the daily invitations to that address";
             else if (Store.AllInvitationsSince(since) >= Options.InvitesPerDayTotal) why = "the server's daily invitations";
-            allowed = why.Length == 0 && Store.AddInvitation(p.AccountId, target, now);
+            allowed = why.Length == 0 && Store.AddInvitation(p.AccountId, target, now, InvitationCodeHash(code));
         }
         if (!allowed)
         {
             Log.Warn(why.Length > 0 ? $"account {p.AccountId}: invitation refused, over {why}" : $"account {p.AccountId}: that address was invited already");
             return;
         }
-        // the headers carry nothing the sender wrote; the body only the sender's user name and our own link
+        // the headers carry nothing the sender wrote; the body only the sender's user name and our own link, which
+        // carries the code that proves the address: the link's target ends with it, so the game reports it back
         Mail.SendInBackground(target, "An invitation to race in Karvex",
-            $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}\n" : ""));
+            $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}-{code}\n" : ""));
     }
+
+    /// <summary>The code an invitation's mail carries at the end of its link: 24 hexadecimal digits after a "-".</summary>
+    static readonly System.Text.RegularExpressions.Regex InvitationCodeAtEnd = new("-([0-9a-f]{24})$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    static string InvitationCodeHash(string code) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(code))).ToLowerInvariant();
 
     /// <summary>A referral link of this game: under one of the link prefixes of the settings (by default the
     /// dynamic links of this server, HTTP base + "link"), with no spaces or control characters.</summary>
@@ -157,7 +165,9 @@ public sealed partial class ServerCore
     /// <summary>
     /// The game was started through a link. A referral link names its owner ("...referral" + their record id):
     /// the owner is rewarded once for this account, if it is new (a first start) and not their own. A link
-    /// without an owner is an invitation mail's: its sender is found by this player's e-mail.
+    /// without an owner is an invitation mail's: the code at its end proves that this player reads the invited
+    /// address, and the sender is rewarded once this player's account has that address. A claim without the code
+    /// pays nothing: anybody can type an address that was invited.
     /// </summary>
     void OnInviteReward(Connection c, JsonObject o)
     {
@@ -171,6 +181,12 @@ public sealed partial class ServerCore
                 lock (PlayersLock) (p.PendingReferralOwner, p.PendingReferralAddress) = (ownerId, c.RemoteAddress);
                 PayPendingReferral(p);
             }
+            return;
+        }
+        var code = InvitationCodeAtEnd.Match(inviter.Length <= 2048 ? inviter : "");
+        if (!code.Success || !Store.ConfirmInvitation(InvitationCodeHash(code.Groups[1].Value), p.AccountId))
+        {
+            Log.Warn($"account {p.AccountId}: invitation reported without the code of an invitation mail; nothing is paid for it");
             return;
         }
         Store.Modify(p.AccountId, a => { a.InviteClaim = 1; return true; });
@@ -257,7 +273,8 @@ public sealed partial class ServerCore
         online?.Send(J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD, ["username"] = referee.Username }));
     }
 
-    /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>
+    /// <summary>An invited player who showed the code of the invitation's mail arrived at the invited address: the
+    /// inviter gets the reward once, now or at the next sign-in.</summary>
     internal void TryInviteReward(Account referee)
     {
         if (string.IsNullOrEmpty(referee.Email)) return; // matched when the player registers an e-mail

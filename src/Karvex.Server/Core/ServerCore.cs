@@ -39,6 +39,7 @@ public sealed partial class ServerCore : IDisposable
     internal readonly IPresenceFanout Fanout;
     internal readonly IRateWindows Windows;
     internal readonly INodeBus? Bus;
+    internal readonly IRaceVerdicts Verdicts;
 
     /// <summary>True when this server is one node of a cluster.</summary>
     public bool Clustered => Bus != null;
@@ -78,6 +79,7 @@ public sealed partial class ServerCore : IDisposable
         Fanout = shared.Fanout;
         Windows = shared.Windows;
         Bus = shared.Bus;
+        Verdicts = shared.Verdicts;
         Options = options;
         Store = store;
         Time = time;
