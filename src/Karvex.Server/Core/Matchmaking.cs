@@ -196,7 +196,7 @@ internal sealed class Matchmaking(ServerCore core)
                 else if (old != null && !old.IsRemote && old.Opponent == p) old.Opponent = null;
                 p.Opponent = other;
                 p.MatchStartedMs = core.NowMs;
-                p.RaceId = J.Str(o, "race");
+                p.RaceId = JsonRead.Str(o, "race", "");
                 p.InRace = true;
                 core.Metrics.RacesStarted.Inc();
                 p.Play.Start(core.NowMs, match: true);
