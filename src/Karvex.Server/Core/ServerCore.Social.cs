@@ -60,7 +60,7 @@ public sealed partial class ServerCore
     void OnAddFriend(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        var f = Store.ByAddress(J.Str(o, "fid"));
+        var f = Store.ByAddress(JsonRead.Str(o, "fid", ""));
         string? refusal = f == null ? "no such player"
             : f.Id == p.AccountId ? "you cannot add yourself"
             : Store.Friends(p.AccountId) is var mine && mine.Any(x => x.Id == f.Id) ? "already your friend"
@@ -68,7 +68,7 @@ public sealed partial class ServerCore
         if (refusal != null)
         {
             // a refusal carries no "friend", so the client adds no row
-            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = refusal, ["fid"] = J.Str(o, "fid") }));
+            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = refusal, ["fid"] = JsonRead.Str(o, "fid", "") }));
             return;
         }
         Store.AddFriend(p.AccountId, f!.Id, NowMs);
@@ -81,7 +81,7 @@ public sealed partial class ServerCore
     void OnRemoveFriend(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        var f = Store.ByAddress(J.Str(o, "fid"));
+        var f = Store.ByAddress(JsonRead.Str(o, "fid", ""));
         if (f == null)
         {
             c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["code"] = 0, ["message"] = "no such player" }));
@@ -104,8 +104,8 @@ public sealed partial class ServerCore
     void OnSendInvite(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        var target = J.Str(o, "targetid").Trim().ToLowerInvariant();
-        var link = J.Str(o, "link").Trim();
+        var target = JsonRead.Str(o, "targetid", "").Trim().ToLowerInvariant();
+        var link = JsonRead.Str(o, "link", "").Trim();
         if (!Names.IsValidEmail(target)) { Log.Warn($"conn {c.Id}: invitation to an invalid address dropped"); return; }
         if (link.Length > 0 && !IsReferralLink(link))
         {
@@ -172,7 +172,7 @@ public sealed partial class ServerCore
     void OnInviteReward(Connection c, JsonObject o)
     {
         if (c.Player is not { } p) return;
-        var inviter = J.Str(o, "inviter");
+        var inviter = JsonRead.Str(o, "inviter", "");
         if (ReferralOwner(inviter) is { } ownerId)
         {
             if (ReferralAllowed(p.AccountId, ownerId))

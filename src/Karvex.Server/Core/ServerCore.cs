@@ -315,7 +315,7 @@ public sealed partial class ServerCore : IDisposable
         switch (type)
         {
             case EmailLogin:
-                return new("mail:" + J.Str(o, "email").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
+                return new("mail:" + JsonRead.Str(o, "email", "").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
             case MT_LOGINREQ when Accounts.SignInPath(o) == "email":
                 return new("mail:" + Accounts.EmailOf(o, "e_mail", "login_id"), J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
             case MT_SOCIAL_LOGIN when Accounts.SignInPath(o) == "email":
@@ -439,7 +439,7 @@ public sealed partial class ServerCore : IDisposable
     {
         switch (type)
         {
-            case GuestLogin: c.Rejoins = J.Bool(o, "rejoin"); Accounts.OnGuestLogin(c, o); break;
+            case GuestLogin: c.Rejoins = JsonRead.Bool(o, "rejoin", false); Accounts.OnGuestLogin(c, o); break;
             case EmailLogin: Accounts.OnEmailLogin(c, o); break;
             case RenameUser: Accounts.OnRename(c, o); break;
             case RunOver: Accounts.OnRunOver(c, o); break;
@@ -457,7 +457,7 @@ public sealed partial class ServerCore : IDisposable
             case AvatarChange: Accounts.OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
             case MT_MESSAGE: Chat.OnChat(c, o); break;
-            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else Matchmaking.OnRandomMatch(c); break;
+            case MT_RAND_MATCH: if (JsonRead.Bool(o, "bot", false)) OnBotMatch(c); else Matchmaking.OnRandomMatch(c); break;
             case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
             case MT_FRIEND_MATCH: Matchmaking.OnFriendMatch(c, o); break;
             case MT_FIREND_REPLY: Matchmaking.OnFriendReply(c, o); break;
@@ -490,7 +490,7 @@ public sealed partial class ServerCore : IDisposable
     internal Player? Need(Connection c, JsonObject o)
     {
         var p = c.Player;
-        if (p == null) Log.Warn($"conn {c.Id}: packet {J.Long(o, "type", -1)} before sign-in dropped");
+        if (p == null) Log.Warn($"conn {c.Id}: packet {JsonRead.Long(o, "type", -1)} before sign-in dropped");
         return p;
     }
 
