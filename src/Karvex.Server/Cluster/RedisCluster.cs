@@ -21,7 +21,7 @@ namespace Karvex.Server.Cluster;
 /// their watchers hear they are gone. Nothing is sent to a dead node.</item>
 /// </list>
 /// </summary>
-public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IAsyncDisposable
+public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IRaceVerdicts, IAsyncDisposable
 {
     const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest",
         Incarnations = "kx:inc";
@@ -127,7 +127,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             TimeSpan.FromMilliseconds(options.RelayTickMilliseconds));
     }
 
-    public SharedParts Parts => new(this, this, this, this, this, this);
+    public SharedParts Parts => new(this, this, this, this, this, this, this);
 
     /// <summary>Starts listening for this node's frames and announces the node.</summary>
     public async Task AttachAsync(INodeHandler handler, string socketAddress, string restAddress)
@@ -726,6 +726,22 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
     public void GiveBack(string key) => _commands.EvalAndForget(GiveBackScript, ["kx:rate:" + key]);
 
     public void Forget(string key) => _commands.Send("DEL", "kx:rate:" + key);
+
+    // ================================================================== race verdicts
+
+    const string ClaimLoserScript = """
+        local first = redis.call('GET', KEYS[1])
+        if first then return first end
+        redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
+        return ARGV[1]
+        """;
+
+    public long ClaimLoser(string raceId, long loser)
+    {
+        // both ends of a race are claimed within seconds (its rejoin grace at most): an hour is plenty
+        var v = _commands.Eval(ClaimLoserScript, ["kx:race:" + raceId], S(loser), 3_600_000);
+        return long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first) ? first : loser;
+    }
 
     // ================================================================== leaving
 

@@ -152,6 +152,8 @@ internal sealed class Player(long accountId)
     public long PendingReferralOwner;
     public string PendingReferralAddress = "";
     public long MatchStartedMs;
+    /// <summary>The id of the current (or last) race, the same on both racers' nodes: the key of its one verdict.</summary>
+    public string RaceId = "";
     public long PoolSince;
     public long SignedInWeek;
 

@@ -7,12 +7,12 @@ namespace Karvex.Server.Core;
 
 /// <summary>The shared state a core works with: this process's own, or a cluster's.</summary>
 public sealed record SharedParts(IPlayerDirectory Directory, IPairingPool Pool, IChallengeBook Challenges, IPresenceFanout Fanout,
-    IRateWindows Windows, INodeBus? Bus)
+    IRateWindows Windows, INodeBus? Bus, IRaceVerdicts Verdicts)
 {
     public static SharedParts Local()
     {
         var s = new LocalSharedState();
-        return new SharedParts(s, s, s, s, s, null);
+        return new SharedParts(s, s, s, s, s, null, s);
     }
 }
 

@@ -39,6 +39,7 @@ public sealed partial class ServerCore : IDisposable
     internal readonly IPresenceFanout Fanout;
     internal readonly IRateWindows Windows;
     internal readonly INodeBus? Bus;
+    internal readonly IRaceVerdicts Verdicts;
 
     /// <summary>True when this server is one node of a cluster.</summary>
     public bool Clustered => Bus != null;
@@ -78,6 +79,7 @@ public sealed partial class ServerCore : IDisposable
         Fanout = shared.Fanout;
         Windows = shared.Windows;
         Bus = shared.Bus;
+        Verdicts = shared.Verdicts;
         Options = options;
         Store = store;
         Time = time;
@@ -323,7 +325,7 @@ public sealed partial class ServerCore : IDisposable
         switch (type)
         {
             case EmailLogin:
-                return new("mail:" + J.Str(o, "email").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
+                return new("mail:" + JsonRead.Str(o, "email", "").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
             case MT_LOGINREQ when Accounts.SignInPath(o) == "email":
                 return new("mail:" + Accounts.EmailOf(o, "e_mail", "login_id"), J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
             case MT_SOCIAL_LOGIN when Accounts.SignInPath(o) == "email":
@@ -478,7 +480,7 @@ public sealed partial class ServerCore : IDisposable
     {
         switch (type)
         {
-            case GuestLogin: c.Rejoins = J.Bool(o, "rejoin"); return Accounts.OnGuestLogin(c, o);
+            case GuestLogin: c.Rejoins = JsonRead.Bool(o, "rejoin", false); return Accounts.OnGuestLogin(c, o);
             case EmailLogin: return Accounts.OnEmailLogin(c, o);
             case RenameUser: Accounts.OnRename(c, o); break;
             case RunOver: Accounts.OnRunOver(c, o); break;
@@ -497,7 +499,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
             case MT_MESSAGE: Chat.OnChat(c, o); break;
             case MT_RAND_MATCH:
-                if (!J.Bool(o, "bot")) return Matchmaking.OnRandomMatch(c);
+                if (!JsonRead.Bool(o, "bot", false)) return Matchmaking.OnRandomMatch(c);
                 OnBotMatch(c);
                 break;
             case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
@@ -533,7 +535,7 @@ public sealed partial class ServerCore : IDisposable
     internal Player? Need(Connection c, JsonObject o)
     {
         var p = c.Player;
-        if (p == null) Log.Warn($"conn {c.Id}: packet {J.Long(o, "type", -1)} before sign-in dropped");
+        if (p == null) Log.Warn($"conn {c.Id}: packet {JsonRead.Long(o, "type", -1)} before sign-in dropped");
         return p;
     }
 

@@ -102,6 +102,15 @@ public interface IRateWindows
     void Forget(string key);
 }
 
+/// <summary>The one verdict of each race between players of two nodes: both nodes ask the same place, and the first
+/// end claimed for a race stands, whatever order the two nodes hear the race's ends in.</summary>
+public interface IRaceVerdicts
+{
+    /// <summary>Claims that <paramref name="loser"/> lost the race <paramref name="raceId"/>; returns the loser that
+    /// stands: this claim's if it is the race's first, else the first one's.</summary>
+    long ClaimLoser(string raceId, long loser);
+}
+
 /// <summary>What a node's neighbours send it.</summary>
 public interface INodeBus
 {
@@ -136,7 +145,7 @@ public enum NodeFrame : byte
 }
 
 /// <summary>The state of a server on its own: nobody else holds players, the pool and challenges live here.</summary>
-internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows
+internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, IRaceVerdicts
 {
     readonly object _lock = new();
     readonly List<PoolTicket> _pool = [];
@@ -238,5 +247,21 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
     public void Forget(string key)
     {
         lock (_lock) _windows.Remove(key);
+    }
+
+    readonly Dictionary<string, long> _losers = new(StringComparer.Ordinal);
+    readonly Queue<string> _loserOrder = new();
+
+    public long ClaimLoser(string raceId, long loser)
+    {
+        lock (_lock)
+        {
+            if (_losers.TryGetValue(raceId, out var first)) return first;
+            _losers[raceId] = loser;
+            _loserOrder.Enqueue(raceId);
+            // both ends of a race are claimed within its rejoin grace: the oldest verdicts go first
+            while (_loserOrder.Count > 10_000) _losers.Remove(_loserOrder.Dequeue());
+            return loser;
+        }
     }
 }
