@@ -91,7 +91,14 @@ public sealed partial class ServerCore : IDisposable
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
-    public void Dispose() => Gate.Dispose();
+    public void Dispose()
+    {
+        Presence.Dispose();
+        Gate.Dispose();
+    }
+
+    /// <summary>Sends the presence changes noted so far now, instead of at the next tick (tests and figures).</summary>
+    public void SettlePresence() => Presence.Settle();
 
     /// <summary>Password checks done so far: each is one real hash computation.</summary>
     public long PasswordChecks => Gate.Checks;
