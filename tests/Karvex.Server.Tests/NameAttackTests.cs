@@ -41,7 +41,7 @@ public sealed class NameAttackTests : IAsyncLifetime
     [InlineData("ｐｌａｙｅｒ", "player")]
     [InlineData("ace", "асе")]     // all Cyrillic, looks Latin
     [InlineData("ake", "ακε")]     // all Greek, looks Latin
-    public async Task A_name_that_is_one_name_with_a_taken_one_gets_no_account(string owner, string imitation)
+    public async Task ANameThatIsOneNameWithATakenOneGetsNoAccount(string owner, string imitation)
     {
         Assert.Equal(1, await GuestCode(owner));
         Assert.Equal(0, await GuestCode(imitation));
@@ -56,7 +56,7 @@ public sealed class NameAttackTests : IAsyncLifetime
     [InlineData("аdmin")]   // Cyrillic а among Latin letters
     [InlineData("pаypal")]
     [InlineData("Dmitrий")]
-    public async Task A_name_that_mixes_scripts_is_refused(string name)
+    public async Task ANameThatMixesScriptsIsRefused(string name)
     {
         Assert.Equal(0, await GuestCode(name));
         Assert.Null(_server.Store.ByUsername(name + "x"));

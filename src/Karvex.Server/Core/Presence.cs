@@ -154,14 +154,21 @@ internal sealed class Presence : IDisposable
     };
 
     /// <summary>The whole online part of what the player watches: replaces the client's online list.</summary>
-    internal void PushOnlineUsers(Player p) => PushOnlineUsers(p, []);
-
-    /// <summary>As <see cref="PushOnlineUsers(Player)"/>, with the entries already loaded in this tick (it adds those it loads).</summary>
-    void PushOnlineUsers(Player p, Dictionary<long, byte[]> entries)
+    internal async ValueTask PushOnlineUsers(Player p)
     {
-        List<long> watched;
-        lock (_lock) watched = p.WatchingFriends.Union(p.WatchingList).ToList();
-        var online = core.OnlineOf(watched);
+        var watched = Watched(p);
+        var online = await core.Sessions.OnlineOfAsync(watched).ConfigureAwait(false);
+        SendOnlineList(p, watched, online, []);
+    }
+
+    List<long> Watched(Player p)
+    {
+        lock (_lock) return p.WatchingFriends.Union(p.WatchingList).ToList();
+    }
+
+    /// <summary>Sends the online part of <paramref name="watched"/>, with the entries already loaded (it adds those it loads).</summary>
+    void SendOnlineList(Player p, List<long> watched, HashSet<long> online, Dictionary<long, byte[]> entries)
+    {
         var ids = watched.Where(online.Contains).ToList();
         var missing = ids.Where(id => !entries.ContainsKey(id)).ToList();
         foreach (var a in Store.ByIds(missing)) entries[a.Id] = J.Bytes(PresenceEntry(a));
@@ -343,7 +350,12 @@ internal sealed class Presence : IDisposable
             r.Send(Packet(true, b.users, b.gone));
         }
         foreach (var p in cameOnline)
-            if (p.Online) PushOnlineUsers(p, entries);
+            if (p.Online)
+            {
+                // this thread is the presence sender's own: it may wait for the cluster's directory
+                var watched = Watched(p);
+                SendOnlineList(p, watched, core.Sessions.OnlineOf(watched), entries);
+            }
     }
 
     public void Dispose()

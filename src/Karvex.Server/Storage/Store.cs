@@ -162,6 +162,13 @@ public sealed partial class Store : IDisposable
         ALTER TABLE accounts ADD COLUMN checked_lastweekpoint INTEGER NOT NULL DEFAULT 0;
         CREATE INDEX accounts_checked_score ON accounts(checked_score DESC, id);
         """,
+        // 10: an invitation pays only once the invited address is confirmed: the hash of the code its mail carried,
+        // and the account that showed the code
+        """
+        ALTER TABLE invitations ADD COLUMN code_hash TEXT NOT NULL DEFAULT '';
+        ALTER TABLE invitations ADD COLUMN confirmed_by INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX invitations_code ON invitations(code_hash);
+        """,
     ];
 
     public Store(string path, string synchronous = "FULL")
@@ -601,24 +608,31 @@ public sealed partial class Store : IDisposable
     public int InvitationsSince(long inviter, long since) => (int)Read(op =>
         op.Long("SELECT COUNT(*) FROM invitations WHERE inviter_id = @i AND created >= @s", ("@i", inviter), ("@s", since)));
 
-    /// <summary>Records an invitation; false when this inviter had invited that address already.</summary>
-    public bool AddInvitation(long inviter, string target, long now) => Change(op =>
-        op.Execute("INSERT INTO invitations (inviter_id, target, created) VALUES (@i, @t, @n) ON CONFLICT DO NOTHING",
-            ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now)) > 0);
+    /// <summary>Records an invitation and the hash of the code its mail carries; false when this inviter had invited
+    /// that address already.</summary>
+    public bool AddInvitation(long inviter, string target, long now, string codeHash) => Change(op =>
+        op.Execute("INSERT INTO invitations (inviter_id, target, created, code_hash) VALUES (@i, @t, @n, @h) ON CONFLICT DO NOTHING",
+            ("@i", inviter), ("@t", target.ToLowerInvariant()), ("@n", now), ("@h", codeHash)) > 0);
+
+    /// <summary>The account showed the code of an invitation's mail: it owns the invited address. False when no
+    /// open invitation has that code.</summary>
+    public bool ConfirmInvitation(string codeHash, long accountId) => Change(op =>
+        op.Execute("UPDATE invitations SET confirmed_by = @a WHERE code_hash = @h AND code_hash <> '' AND rewarded = 0",
+            ("@a", accountId), ("@h", codeHash)) > 0);
 
     public int InvitationsTo(string target, long since) => (int)Read(op =>
         op.Long("SELECT COUNT(*) FROM invitations WHERE target = @t AND created >= @s", ("@t", target.ToLowerInvariant()), ("@s", since)));
 
     public int AllInvitationsSince(long since) => (int)Read(op => op.Long("SELECT COUNT(*) FROM invitations WHERE created >= @s", ("@s", since)));
 
-    /// <summary>Marks the oldest open invitation of <paramref name="target"/> as rewarded and returns its inviter,
-    /// credited with <paramref name="reward"/> credits in the same transaction.</summary>
+    /// <summary>Marks the oldest open invitation of <paramref name="target"/> whose code the referee showed as
+    /// rewarded and returns its inviter, credited with <paramref name="reward"/> credits in the same transaction.</summary>
     public long? RewardInvitation(string target, long refereeId, long reward, bool inviterOnline) => Write<long?>(op =>
     {
         var key = target.ToLowerInvariant();
         // the target's invitations stay locked until the reward is paid: one reward per referee across nodes
         long? inviter;
-        using (var cmd = op.Cmd($"SELECT inviter_id FROM invitations WHERE target = @t AND rewarded = 0 AND inviter_id <> @r ORDER BY created LIMIT 1{_d.ForUpdate}",
+        using (var cmd = op.Cmd($"SELECT inviter_id FROM invitations WHERE target = @t AND rewarded = 0 AND confirmed_by = @r AND inviter_id <> @r ORDER BY created LIMIT 1{_d.ForUpdate}",
             ("@t", key), ("@r", refereeId)))
             inviter = cmd.ExecuteScalar() as long?;
         if (inviter == null) return null;

@@ -170,7 +170,7 @@ public sealed class RestAndPacketTests
     [InlineData("{\"credits\": \"lots\", \"warning\": 0}", false, 250)] // a balance that is no number keeps the stored one
     [InlineData("{\"credits\": 12.5, \"warning\": 0}", false, 250)]
     [InlineData("{\"credits\": 2147483647, \"warning\": 0}", false, ServerValues.MaxCoins)]
-    public void UserFetch_FlagsOnlyAWholeOne_AndKeepsTheStoredBalanceForOneThatIsNoNumber(string record, bool flagged, int coins)
+    public void UserFetchFlagsOnlyAWholeOneAndKeepsTheStoredBalanceForOneThatIsNoNumber(string record, bool flagged, int coins)
     {
         http.answer = (m, _) => m == "GET" ? ScriptedHttp.Ok(record) : ScriptedHttp.Ok("{}");
         P.coins = 250;

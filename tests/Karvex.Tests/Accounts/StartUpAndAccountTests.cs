@@ -163,7 +163,7 @@ public sealed class StartUpAndAccountTests
     [Theory]
     [InlineData("9.9.9", true)]
     [InlineData(null, false)] // the running version: no update is needed
-    public async Task UpdateCheck_ComparesWithTheRunningVersion(string? storeVersion, bool alert)
+    public async Task UpdateCheckComparesWithTheRunningVersion(string? storeVersion, bool alert)
     {
         await using var rig = await AccountRig.StartAsync(o =>
         {
@@ -185,7 +185,7 @@ public sealed class StartUpAndAccountTests
     [InlineData("99.0.0", "98.1", false, true)]    // below the lowest accepted: the alert blocks
     [InlineData("", "", false, false)]             // nothing announced
     [InlineData("=", "=", false, false)]           // the running version is the newest and the lowest
-    public async Task DesktopUpdateCheck_ANoticeBelowTheNewestAndTheAlertOnlyBelowTheLowestAccepted(string newest, string minimum, bool notice, bool alert)
+    public async Task DesktopUpdateCheckANoticeBelowTheNewestAndTheAlertOnlyBelowTheLowestAccepted(string newest, string minimum, bool notice, bool alert)
     {
         var running = string.Join('.', VersionCheck.Numbers(Application.version)!.Take(3));
         await using var rig = await AccountRig.StartAsync(o =>

@@ -313,7 +313,7 @@ public class WebSocketManagerTests
     [Theory]
     [InlineData(WebSocketState.Connecting)] // accepts the connection and never answers the upgrade
     [InlineData(WebSocketState.Open)]       // upgrades, then never answers the sign-in
-    public void AStuckOrSilentConnectionIsGivenUpAfterItsTimeOut_AndTheNextAttemptFollows(WebSocketState s)
+    public void AStuckOrSilentConnectionIsGivenUpAfterItsTimeOutAndTheNextAttemptFollows(WebSocketState s)
     {
         var rig = new LinkRig { connectTo = s };
         rig.host.Step();
