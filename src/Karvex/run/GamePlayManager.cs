@@ -206,7 +206,8 @@ public sealed class GamePlayManager : Component
         // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats; a server
         // that checks runs sends the street to use during the countdown)
         streetFromServer = false;
-        NewRecorder(GameRandom.Range(int.MinValue, int.MaxValue));
+        NewRecorder(GhostRace.SeedFor(GameRandom.Range(int.MinValue, int.MaxValue)));
+        GhostRace.Begin(this);
         stepDebt = 0;
         gPlayState = GAME_PLAY_STATE.GPS_READY;
         state.Upgrading = true;
@@ -245,6 +246,8 @@ public sealed class GamePlayManager : Component
             Log.Write("::_GamePlayManager the street came after the run began: the run is reported unchecked");
             return;
         }
+        // a race against a kept run stays on that run's street
+        if (GhostRace.current != null) return;
         NewRecorder(seed);
         streetFromServer = true;
     }
@@ -352,6 +355,7 @@ public sealed class GamePlayManager : Component
         sim.TouchesOff = gPlayer.box is { enabled: false };
         if (sim.TouchesOff) runAltered = true;
         var ev = Recording ? recorder!.Step() : sim.Step();
+        GhostRace.Step();
         tickCount = state.CreditSeconds;
         if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
         if ((ev & StepEvents.LevelUp) != 0)
@@ -595,6 +599,7 @@ public sealed class GamePlayManager : Component
         KeepRunReport();
         envManager?.StopPlay();
         gUIManager.ShowGameOverUI();
+        GhostRace.RunEnded(this);
         gPlayer.CharacterDied();
         SaveGameInfo();
     }
@@ -607,6 +612,7 @@ public sealed class GamePlayManager : Component
         PlayerInfoController.run_count += 1;
         state.End();
         KeepRunReport();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gPlayer.CharacterDied();
         SaveGameInfo();
@@ -623,6 +629,7 @@ public sealed class GamePlayManager : Component
         pendingReport = null;
         SaveGameInfo();
         state.End();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gUIManager.CancelGameOverUI();
         gPlayer.CharacterDied();
