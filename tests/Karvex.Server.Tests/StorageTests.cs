@@ -55,7 +55,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(9, s.SchemaVersion);
+        Assert.Equal(10, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -67,7 +67,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(9, again.SchemaVersion);
+        Assert.Equal(10, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -347,13 +347,14 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
                 + "ALTER TABLE accounts DROP COLUMN credit_grants; DROP TABLE receipts; ALTER TABLE sessions DROP COLUMN last_used; DROP INDEX invitations_created; "
                 + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; ALTER TABLE accounts DROP COLUMN sandbox_credits; "
                 + "DROP INDEX accounts_checked_score; ALTER TABLE accounts DROP COLUMN checked_score; ALTER TABLE accounts DROP COLUMN checked_weekpoint; "
-                + "ALTER TABLE accounts DROP COLUMN checked_lastweekpoint; PRAGMA user_version = 1;";
+                + "ALTER TABLE accounts DROP COLUMN checked_lastweekpoint; "
+                + "DROP INDEX invitations_code; ALTER TABLE invitations DROP COLUMN code_hash; ALTER TABLE invitations DROP COLUMN confirmed_by; PRAGMA user_version = 1;";
             cmd.ExecuteNonQuery();
         }
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(9, s.SchemaVersion);
+            Assert.Equal(10, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());
