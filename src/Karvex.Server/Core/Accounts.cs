@@ -106,7 +106,7 @@ internal sealed class Accounts(ServerCore core)
         return o;
     }
 
-    internal void OnGuestLogin(Connection c, JsonObject o)
+    internal async ValueTask OnGuestLogin(Connection c, JsonObject o)
     {
         // "resume": a device whose profile was lost signs back into the account of the session it kept
         if (o["resume"] is JsonValue rv && rv.TryGetValue(out bool resume) && resume)
@@ -118,7 +118,7 @@ internal sealed class Accounts(ServerCore core)
                 return;
             }
             Store.RollWeek(Week.Current);
-            var resumed = core.SignIn(c, held);
+            var resumed = await core.SignIn(c, held).ConfigureAwait(false);
             c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = resumed, ["address"] = held.Address, ["username"] = held.Username }));
             core.NotifyPendingReward(c, held);
             return;
@@ -147,13 +147,13 @@ internal sealed class Accounts(ServerCore core)
             }));
             return;
         }
-        var session = core.SignIn(c, a);
+        var session = await core.SignIn(c, a).ConfigureAwait(false);
         // the client reads only the kind of this reply and fetches the record itself (REST and code 105)
         c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = session, ["address"] = a.Address, ["username"] = a.Username }));
         core.NotifyPendingReward(c, a);
     }
 
-    internal void OnEmailLogin(Connection c, JsonObject o)
+    internal async ValueTask OnEmailLogin(Connection c, JsonObject o)
     {
         var email = JsonRead.Str(o, "email", "").Trim().ToLowerInvariant();
         var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
@@ -162,7 +162,7 @@ internal sealed class Accounts(ServerCore core)
             c.Send(J.Bytes(Failure(EmailLogin, "wrong e-mail or password", week: true)));
             return;
         }
-        var session = core.SignIn(c, a!);
+        var session = await core.SignIn(c, a!).ConfigureAwait(false);
         c.Send(J.Bytes(Success(EmailLogin, Store.ById(a!.Id)!, session, week: true)));
     }
 
@@ -226,7 +226,7 @@ internal sealed class Accounts(ServerCore core)
         return a != null && MayUse(c, o, a) ? a : null;
     }
 
-    internal void OnLoginRequest(Connection c, JsonObject o)
+    internal async ValueTask OnLoginRequest(Connection c, JsonObject o)
     {
         var id = JsonRead.Str(o, "e_mail", "").Trim();
         var pwd = JsonRead.Str(o, "pwd", "");
@@ -247,7 +247,7 @@ internal sealed class Accounts(ServerCore core)
             a = GuestAccount(c, o, id);
             if (a == null) { Refuse(); return; }
         }
-        var session = core.SignIn(c, a!);
+        var session = await core.SignIn(c, a!).ConfigureAwait(false);
         a = Store.ById(a!.Id)!;
         c.Send(J.Bytes(new JsonObject
         {
@@ -268,7 +268,7 @@ internal sealed class Accounts(ServerCore core)
         }));
     }
 
-    internal void OnSocialLogin(Connection c, JsonObject o)
+    internal async ValueTask OnSocialLogin(Connection c, JsonObject o)
     {
         var username = JsonRead.Str(o, "username", "").Trim().Replace(' ', '_');
         Store.RollWeek(Week.Current);
@@ -300,7 +300,7 @@ internal sealed class Accounts(ServerCore core)
                 break;
         }
         if (a == null) { c.Send(J.Bytes(Failure(MT_SUBMIT, failure))); return; }
-        var session = core.SignIn(c, a);
+        var session = await core.SignIn(c, a).ConfigureAwait(false);
         a = Store.ById(a.Id)!;
         var record = UserRecord(a);
         if (a.InviteReward != 0) Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
@@ -585,9 +585,10 @@ internal sealed class Accounts(ServerCore core)
         };
     }
 
-    internal JsonArray FriendObjects(IReadOnlyList<Account> accounts)
+    internal JsonArray FriendObjects(IReadOnlyList<Account> accounts) => FriendObjects(accounts, core.OnlineOf(accounts.Select(f => f.Id).ToList()));
+
+    internal static JsonArray FriendObjects(IReadOnlyList<Account> accounts, HashSet<long> online)
     {
-        var online = core.OnlineOf(accounts.Select(f => f.Id).ToList());
         var arr = new JsonArray();
         foreach (var f in accounts) arr.Add(FriendObject(f, online.Contains(f.Id)));
         return arr;

@@ -14,26 +14,26 @@ internal sealed class Matchmaking(ServerCore core)
 {
     const long ChallengeMs = 60_000;
 
-    internal void OnRandomMatch(Connection c)
+    internal ValueTask OnRandomMatch(Connection c)
     {
-        if (c.Player is not { } p) { core.Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return; }
+        if (c.Player is not { } p) { core.Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return default; }
         lock (core.PlayersLock)
         {
-            if (p.InPool || !p.Online) return;
+            if (p.InPool || !p.Online) return default;
             p.InPool = true;
             p.PoolSince = core.NowMs;
         }
-        Enter(p);
+        return Enter(p);
     }
 
     /// <summary>Puts a waiting player in the pool, or pairs it with one who waits there already.</summary>
-    internal void Enter(Player p)
+    internal async ValueTask Enter(Player p)
     {
         var me = new PoolTicket(p.AccountId, core.NodeId, p.Address, p.Username, p.PoolSince);
         for (int tries = 0; tries < 64; tries++)
         {
             // the pool hands each waiting player to one arrival only
-            var ticket = core.Pool.Join(me);
+            var ticket = await core.Pool.JoinAsync(me).ConfigureAwait(false);
             if (ticket == null) return;
             var partner = Seat(ticket);
             if (partner == null) continue; // gone since it joined: the next one

@@ -121,11 +121,11 @@ internal sealed class Presence(ServerCore core)
     }
 
     /// <summary>The whole online part of what the player watches: replaces the client's online list.</summary>
-    internal void PushOnlineUsers(Player p)
+    internal async ValueTask PushOnlineUsers(Player p)
     {
         List<long> watched;
         lock (_lock) watched = p.WatchingFriends.Union(p.WatchingList).ToList();
-        var online = core.OnlineOf(watched);
+        var online = await core.Sessions.OnlineOfAsync(watched).ConfigureAwait(false);
         var ids = watched.Where(online.Contains).ToList();
         var users = new JsonArray();
         foreach (var a in Store.ByIds(ids)) users.Add(PresenceEntry(a));
@@ -136,7 +136,7 @@ internal sealed class Presence(ServerCore core)
     /// A player came online or went offline. Online: it watches its friends again, its watchers hear of it, and it
     /// gets its own online list. Offline: it stops watching, and its watchers hear that it is gone.
     /// </summary>
-    internal void Changed(Player p)
+    internal ValueTask Changed(Player p)
     {
         var online = p.Online;
         if (online)
@@ -165,8 +165,12 @@ internal sealed class Presence(ServerCore core)
             // the watchers on other nodes hear of it through their nodes
             core.Fanout.Announce(p.AccountId, bytes);
         }
-        if (online) PushOnlineUsers(p);
+        return online ? PushOnlineUsers(p) : default;
     }
+
+    /// <summary>A change of a player told outside any packet's handling (a node's frame, the cluster's reaping):
+    /// what is left of it once the shared state answers runs then, and a failure is logged.</summary>
+    internal void ChangedLater(Player p) => core.Later(Changed(p), $"presence of {p.AccountId}");
 
     /// <summary>One presence change as its watchers get it: the player's entry when it is online, else its address
     /// among the gone.</summary>

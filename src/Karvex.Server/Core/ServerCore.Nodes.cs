@@ -103,11 +103,11 @@ public sealed partial class ServerCore : INodeHandler
         {
             Directory.Claim(p.AccountId);
             // its watchers were told it is gone: they hear it is back, and it watches its friends again
-            Presence.Changed(p);
+            Presence.ChangedLater(p);
         }
         Presence.WatchAllAgain();
         // who waited in the random pool waits there again, in the order they came
-        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p);
+        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p).AsTask().GetAwaiter().GetResult();
     }
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)

@@ -14,18 +14,18 @@ public sealed partial class ServerCore
     // ================================================================== presence
 
     /// <summary>Online friends of <paramref name="accountId"/> as the online-users packets list them.</summary>
-    List<Account> OnlineFriends(long accountId)
+    async ValueTask<List<Account>> OnlineFriends(long accountId)
     {
         var friends = Store.Friends(accountId);
-        var online = OnlineOf(friends.Select(f => f.Id).ToList());
+        var online = await Sessions.OnlineOfAsync(friends.Select(f => f.Id).ToList()).ConfigureAwait(false);
         return friends.Where(f => online.Contains(f.Id)).ToList();
     }
 
-    void OnGetOnlineUsers(Connection c)
+    async ValueTask OnGetOnlineUsers(Connection c)
     {
         if (c.Player is not { } p) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = new JsonArray() })); return; }
         var data = new JsonArray();
-        foreach (var f in OnlineFriends(p.AccountId)) data.Add(new JsonObject { ["eid"] = f.Address });
+        foreach (var f in await OnlineFriends(p.AccountId).ConfigureAwait(false)) data.Add(new JsonObject { ["eid"] = f.Address });
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = data }));
     }
 
@@ -38,15 +38,16 @@ public sealed partial class ServerCore
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
     }
 
-    void OnUserList(Connection c)
+    async ValueTask OnUserList(Connection c)
     {
         if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = new JsonArray() })); return; }
         var listed = Store.TopByScore(Options.UserListSize);
-        var users = FriendObjects(listed);
+        var online = await Sessions.OnlineOfAsync(listed.Select(a => a.Id).ToList()).ConfigureAwait(false);
+        var users = Accounts.FriendObjects(listed, online);
         // the viewer hears of the listed players' presence from now on; its online list follows the reply
         if (c.Player is { } p) Presence.WatchList(p, listed.Select(a => a.Id));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
-        if (c.Player is { } v) Presence.PushOnlineUsers(v);
+        if (c.Player is { } v) await Presence.PushOnlineUsers(v).ConfigureAwait(false);
     }
 
     // ================================================================== friends
@@ -57,9 +58,9 @@ public sealed partial class ServerCore
         p.Send(J.Bytes(new JsonObject { ["type"] = MT_UPDATE_FRIENDS_LIST, ["data"] = new JsonObject { ["friends"] = friends } }));
     }
 
-    void OnAddFriend(Connection c, JsonObject o)
+    ValueTask OnAddFriend(Connection c, JsonObject o)
     {
-        if (Need(c, o) is not { } p) return;
+        if (Need(c, o) is not { } p) return default;
         var f = Store.ByAddress(JsonRead.Str(o, "fid", ""));
         string? refusal = f == null ? "no such player"
             : f.Id == p.AccountId ? "you cannot add yourself"
@@ -69,13 +70,13 @@ public sealed partial class ServerCore
         {
             // a refusal carries no "friend", so the client adds no row
             c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = refusal, ["fid"] = JsonRead.Str(o, "fid", "") }));
-            return;
+            return default;
         }
         Store.AddFriend(p.AccountId, f!.Id, NowMs);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["friend"] = FriendObject(f) }));
         PushFriendsList(p);
         Presence.FriendsChanged(p);
-        Presence.PushOnlineUsers(p);
+        return Presence.PushOnlineUsers(p);
     }
 
     void OnRemoveFriend(Connection c, JsonObject o)

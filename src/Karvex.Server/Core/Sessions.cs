@@ -42,7 +42,7 @@ internal sealed class Sessions(ServerCore core)
         core.Directory.Release(p.AccountId);
         // a lost connection of a game that rejoins keeps its race for the grace time; anything else leaves it now
         if (!closing || !core.Races.Dropped(p)) core.Races.RaceAbandoned(p);
-        core.Presence.Changed(p);
+        core.Presence.ChangedLater(p);
     }
 
     /// <summary>Ends every sign-in of the account (its password changed): its session tokens, and its connections on
@@ -72,7 +72,7 @@ internal sealed class Sessions(ServerCore core)
     }
 
     /// <summary>Binds the connection to the account and returns a new session token for it.</summary>
-    internal string SignIn(Connection c, Account a)
+    internal async ValueTask<string> SignIn(Connection c, Account a)
     {
         Player p;
         Player? previous;
@@ -123,7 +123,7 @@ internal sealed class Sessions(ServerCore core)
             core.Pool.Leave(previous.AccountId);
             core.Directory.Release(previous.AccountId);
         }
-        if (!c.Closed && core.Directory.Claim(a.Id) is { } before && before != core.NodeId)
+        if (!c.Closed && await core.Directory.ClaimAsync(a.Id).ConfigureAwait(false) is { } before && before != core.NodeId)
         {
             // the player was on another node a moment ago: that node's connection holds it no more
             core.Bus?.Send(before, NodeFrame.Moved, a.Id, []);
@@ -131,8 +131,8 @@ internal sealed class Sessions(ServerCore core)
         }
         // a player who comes back on a new connection has left its race: the former opponent relays to it no more
         if (reconnected) core.Races.EndPairing(p);
-        if (previous != null) core.Presence.Changed(previous);
-        core.Presence.Changed(p);
+        if (previous != null) await core.Presence.Changed(previous).ConfigureAwait(false);
+        await core.Presence.Changed(p).ConfigureAwait(false);
         var session = core.Store.NewSession(a.Id, core.NowMs);
         if (rejoined != null) core.Races.Rejoined(p, rejoined);
         else if (refusedRejoin) p.Send(J.Bytes(new System.Text.Json.Nodes.JsonObject { ["type"] = MessageType.MT_REJOIN, ["refused"] = "the race ended while you were away" }));
@@ -165,16 +165,32 @@ internal sealed class Sessions(ServerCore core)
     /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
     internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
     {
+        var online = OnlineHere(ids, out var elsewhere);
+        if (elsewhere != null)
+            foreach (var id in core.Directory.NodesOf(elsewhere).Keys) online.Add(id);
+        return online;
+    }
+
+    /// <summary>As <see cref="OnlineOf"/>, holding no thread while the directory answers.</summary>
+    internal async ValueTask<HashSet<long>> OnlineOfAsync(IReadOnlyCollection<long> ids)
+    {
+        var online = OnlineHere(ids, out var elsewhere);
+        if (elsewhere != null)
+            foreach (var id in (await core.Directory.NodesOfAsync(elsewhere).ConfigureAwait(false)).Keys) online.Add(id);
+        return online;
+    }
+
+    /// <summary>The players online on this node; <paramref name="elsewhere"/>, those the directory is to be asked about.</summary>
+    HashSet<long> OnlineHere(IReadOnlyCollection<long> ids, out List<long>? elsewhere)
+    {
         var online = new HashSet<long>();
-        List<long>? elsewhere = null;
+        elsewhere = null;
         lock (Lock)
             foreach (var id in ids)
             {
                 if (Players.TryGetValue(id, out var p) && p.Online) online.Add(id);
                 else if (core.Clustered) (elsewhere ??= []).Add(id);
             }
-        if (elsewhere != null)
-            foreach (var id in core.Directory.NodesOf(elsewhere).Keys) online.Add(id);
         return online;
     }
 
