@@ -90,6 +90,8 @@ public sealed partial class ServerCore : IDisposable
         Store.Clock = time;
         Store.Metrics = Metrics;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
+        foreach (var (kept, marked, _) in Store.NameCollisions)
+            Log.Warn($"account {marked}: its name is one name with account {kept}'s under the new look-alike rule; both keep their names, a new name may be neither");
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
