@@ -176,9 +176,9 @@ public sealed class GhostRaceView : Component
         hudChip.SetActive(g != null);
         runner.SetActive(g != null && !g.finished);
         if (g == null) return;
-        ghostPoints.text = "BEST " + GameUIManager.CoinFormat(g.sim.State.Points) + (g.finished ? " (END)" : "");
+        ghostPoints.text = "BEST " + GameUIManager.CoinFormat(g.sim.State.Points);
         int ahead = gm.gamePoint - g.sim.State.Points;
-        lead.text = (ahead >= 0 ? "+" : "-") + GameUIManager.CoinFormat(Math.Abs(ahead));
+        lead.text = (g.finished ? "ENDED · YOU " : "YOU ") + (ahead >= 0 ? "+" : "-") + GameUIManager.CoinFormat(Math.Abs(ahead));
         lead.color = ahead >= 0 ? RunColors.Green : RunColors.Red;
         if (!runner.activeSelf) return;
         var s = g.sim;
@@ -221,14 +221,15 @@ public sealed class GhostRaceView : Component
     public static GhostRaceView Build(SceneObject gameScene, SceneObject runner, GameUIManager ui, GamePlayManager gm)
     {
         var hud = ui.gameObject;
-        var chip = RunUi.Obj("ghostChip", hud, 482, 102, 250, 44, active: false);
+        // between the time chip and the level badge, clear of the level-up banner
+        var chip = RunUi.Obj("ghostChip", hud, 877, 44, 186, 52, active: false);
         RunUi.Paint(chip, (r, q) =>
         {
-            RunUi.Chip(r, q, new Color(60, 40, 110, 200), new Color(255, 255, 255, 12), new Color(190, 170, 255, 170), 16);
-            GhostTagView.GhostIcon(r, new RectF(q.x + 10, q.y + 6, 32, 32));
+            RunUi.Chip(r, q, new Color(60, 40, 110, 215), new Color(255, 255, 255, 12), new Color(190, 170, 255, 190), 18);
+            GhostTagView.GhostIcon(r, new RectF(q.x + 8, q.y + 9, 34, 34));
         });
-        var points = RunUi.Text("ghostPoints", chip, 8, 0, 170, 36, "BEST 0", 22, new Color(225, 215, 255), TextAlign.Left);
-        var lead = RunUi.Text("ghostLead", chip, 92, 0, 70, 36, "+0", 20, RunColors.Green, TextAlign.Right);
+        var points = RunUi.Text("ghostPoints", chip, 22, -10, 134, 26, "BEST 0", 19, new Color(230, 222, 255), TextAlign.Left);
+        var lead = RunUi.Text("ghostLead", chip, 22, 12, 134, 22, "+0", 17, RunColors.Green, TextAlign.Left);
         var card = ui.deathText.gameObject.parent!;
         var view = new GhostRaceView
         {
