@@ -8,7 +8,9 @@ namespace Karvex.Server.Core;
 /// <summary>
 /// Races in progress: who relays to whom, and how a race ends: a relayed game over, or the opponent leaving (a lost
 /// connection, a new sign-in, a solo run, a node that died), which the remaining player hears as a win. With an
-/// opponent on another node, that node checks the race is still on between the two before it tells its player.
+/// opponent on another node, that node checks the race is still on between the two before it tells its player, and
+/// the race's one verdict is the first end either node claims in the shared state (two game overs that cross give
+/// one win and one loss, not two losses).
 /// </summary>
 internal sealed class RaceRelay(ServerCore core)
 {
@@ -137,23 +139,46 @@ internal sealed class RaceRelay(ServerCore core)
     }
 
     /// <summary>Results of races that ended, taken under the players' lock and stored once it is released (the store
-    /// is never written while the lock is held).</summary>
+    /// is never written, nor the shared verdicts asked, while the lock is held).</summary>
     internal sealed class Results(RaceRelay relay) : IDisposable
     {
-        List<(long account, bool won)>? _ended;
+        List<(long account, bool won, string race, long opponent)>? _ended;
 
-        /// <summary>The local player's race against <paramref name="opponent"/> ended: a win or a loss. A race against a
-        /// bot is never counted.</summary>
+        /// <summary>The local player's race against <paramref name="opponent"/> ended, as this node saw it: a win or a
+        /// loss. Against a player of another node this is a claim: that node may have seen the race end first (the
+        /// two game overs crossed), and the first end claimed decides for both. A race against a bot is never counted.</summary>
         public void Add(Player p, Player opponent, bool won)
         {
             if (p.IsRemote || p.AccountId <= 0 || opponent.AccountId <= 0) return;
-            (_ended ??= []).Add((p.AccountId, won));
+            (_ended ??= []).Add((p.AccountId, won, opponent.IsRemote ? p.RaceId : "", opponent.AccountId));
         }
 
         public void Dispose()
         {
-            if (_ended != null) foreach (var (account, won) in _ended) relay.Record(account, won);
+            if (_ended == null) return;
+            foreach (var (account, won, race, opponent) in _ended)
+                relay.Record(account, race.Length == 0 ? won : relay.Verdict(race, account, opponent, won));
         }
+    }
+
+    /// <summary>Whether the local player won its race against a player of another node: the race's first end claimed,
+    /// by either node, stands. While the shared state is out, this node's own view decides.</summary>
+    bool Verdict(string race, long account, long opponent, bool won)
+    {
+        var claimed = won ? opponent : account;
+        long loser;
+        try
+        {
+            loser = core.Verdicts.ClaimLoser(race, claimed);
+        }
+        catch (Exception e) when (e is ServiceUnavailableException or IOException or InvalidOperationException or TimeoutException)
+        {
+            core.Log.Warn($"account {account}: the race's verdict could not be shared ({e.Message}); this node's view of its end stands");
+            return won;
+        }
+        if (loser != account && loser != opponent) return won;
+        if ((loser == opponent) != won) core.Log.Info($"account {account}: the other node saw the race end first; the player {(won ? "lost" : "won")} it");
+        return loser == opponent;
     }
 
     /// <summary>Records the end of a race in the player's statistics, this week's too. The server alone counts races:

@@ -7,12 +7,12 @@ namespace Karvex.Server.Core;
 
 /// <summary>The shared state a core works with: this process's own, or a cluster's.</summary>
 public sealed record SharedParts(IPlayerDirectory Directory, IPairingPool Pool, IChallengeBook Challenges, IPresenceFanout Fanout,
-    IRateWindows Windows, INodeBus? Bus)
+    IRateWindows Windows, INodeBus? Bus, IRaceVerdicts Verdicts)
 {
     public static SharedParts Local()
     {
         var s = new LocalSharedState();
-        return new SharedParts(s, s, s, s, s, null);
+        return new SharedParts(s, s, s, s, s, null, s);
     }
 }
 
@@ -75,11 +75,8 @@ public sealed partial class ServerCore : INodeHandler
                         break;
                     }
                 case NodeFrame.Presence:
-                    {
-                        var bytes = payload.ToArray();
-                        Presence.SendPresence(Presence.LocalWatchersOf(accountId), bytes);
-                        break;
-                    }
+                    Presence.ChangedElsewhere(accountId, payload);
+                    break;
                 case NodeFrame.Moved:
                     Sessions.Moved(accountId);
                     break;
@@ -107,7 +104,7 @@ public sealed partial class ServerCore : INodeHandler
         }
         Presence.WatchAllAgain();
         // who waited in the random pool waits there again, in the order they came
-        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p);
+        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p).AsTask().GetAwaiter().GetResult();
     }
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)
@@ -134,12 +131,7 @@ public sealed partial class ServerCore : INodeHandler
         if (ended.Count > 0) Log.Warn($"node {node} stopped answering: {ended.Count} races against its players ended");
         if (reaped.Count == 0) return;
         // this node took the dead node's players out of the directory: everyone who watches them hears they are gone
-        foreach (var a in Store.ByIds(reaped))
-        {
-            var bytes = Presence.PresenceDelta(null, a.Address);
-            Presence.SendPresence(Presence.LocalWatchersOf(a.Id), bytes);
-            Fanout.Announce(a.Id, bytes);
-        }
+        foreach (var a in Store.ByIds(reaped)) Presence.Reaped(a);
         Log.Warn($"node {node} stopped answering: its {reaped.Count} players are offline");
     }
 }
