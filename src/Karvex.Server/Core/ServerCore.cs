@@ -523,6 +523,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_SAVE_LOGIN: Accounts.OnSaveLogin(c, o); break;
             case MT_ADD_FRIEND: return OnAddFriend(c, o);
             case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
+            case MT_FRIEND_BEST: OnFriendBest(c, o); break;
             case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
             case MT_READ_MESSAGE: Chat.OnReadMessage(c, o); break;
             case MT_RECOVER_CODE: Recovery.OnRecoverCode(c, o); break;
