@@ -75,11 +75,8 @@ public sealed partial class ServerCore : INodeHandler
                         break;
                     }
                 case NodeFrame.Presence:
-                    {
-                        var bytes = payload.ToArray();
-                        Presence.SendPresence(Presence.LocalWatchersOf(accountId), bytes);
-                        break;
-                    }
+                    Presence.ChangedElsewhere(accountId, payload);
+                    break;
                 case NodeFrame.Moved:
                     Sessions.Moved(accountId);
                     break;
@@ -103,7 +100,7 @@ public sealed partial class ServerCore : INodeHandler
         {
             Directory.Claim(p.AccountId);
             // its watchers were told it is gone: they hear it is back, and it watches its friends again
-            Presence.ChangedLater(p);
+            Presence.Changed(p);
         }
         Presence.WatchAllAgain();
         // who waited in the random pool waits there again, in the order they came
@@ -134,12 +131,7 @@ public sealed partial class ServerCore : INodeHandler
         if (ended.Count > 0) Log.Warn($"node {node} stopped answering: {ended.Count} races against its players ended");
         if (reaped.Count == 0) return;
         // this node took the dead node's players out of the directory: everyone who watches them hears they are gone
-        foreach (var a in Store.ByIds(reaped))
-        {
-            var bytes = Presence.PresenceDelta(null, a.Address);
-            Presence.SendPresence(Presence.LocalWatchersOf(a.Id), bytes);
-            Fanout.Announce(a.Id, bytes);
-        }
+        foreach (var a in Store.ByIds(reaped)) Presence.Reaped(a);
         Log.Warn($"node {node} stopped answering: its {reaped.Count} players are offline");
     }
 }

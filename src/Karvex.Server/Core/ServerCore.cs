@@ -90,10 +90,19 @@ public sealed partial class ServerCore : IDisposable
         Store.Clock = time;
         Store.Metrics = Metrics;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
+        foreach (var (kept, marked, _) in Store.NameCollisions)
+            Log.Warn($"account {marked}: its name is one name with account {kept}'s under the new look-alike rule; both keep their names, a new name may be neither");
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
-    public void Dispose() => Gate.Dispose();
+    public void Dispose()
+    {
+        Presence.Dispose();
+        Gate.Dispose();
+    }
+
+    /// <summary>Sends the presence changes noted so far now, instead of at the next tick (tests and figures).</summary>
+    public void SettlePresence() => Presence.Settle();
 
     /// <summary>Password checks done so far: each is one real hash computation.</summary>
     public long PasswordChecks => Gate.Checks;

@@ -42,7 +42,7 @@ internal sealed class Sessions(ServerCore core)
         core.Directory.Release(p.AccountId);
         // a lost connection of a game that rejoins keeps its race for the grace time; anything else leaves it now
         if (!closing || !core.Races.Dropped(p)) core.Races.RaceAbandoned(p);
-        core.Presence.ChangedLater(p);
+        core.Presence.Changed(p);
     }
 
     /// <summary>Ends every sign-in of the account (its password changed): its session tokens, and its connections on
@@ -131,8 +131,8 @@ internal sealed class Sessions(ServerCore core)
         }
         // a player who comes back on a new connection has left its race: the former opponent relays to it no more
         if (reconnected) core.Races.EndPairing(p);
-        if (previous != null) await core.Presence.Changed(previous).ConfigureAwait(false);
-        await core.Presence.Changed(p).ConfigureAwait(false);
+        if (previous != null) core.Presence.Changed(previous);
+        core.Presence.Changed(p);
         var session = core.Store.NewSession(a.Id, core.NowMs);
         if (rejoined != null) core.Races.Rejoined(p, rejoined);
         else if (refusedRejoin) p.Send(J.Bytes(new System.Text.Json.Nodes.JsonObject { ["type"] = MessageType.MT_REJOIN, ["refused"] = "the race ended while you were away" }));

@@ -68,9 +68,10 @@ public sealed class GamePlayManager : Component
     public float gamePlaytime => state.RunTime;
     public int rocketCount { get => state.Rockets; set => state.Rockets = value; }
     public int shieldCount { get => state.Shields; set => state.Shields = value; }
-    public int gamePoint { get => state.Points; set => state.Points = value; }
-    public int coins { get => state.Coins; set => state.Coins = value; }
-    public int heartCnt { get => state.Hearts; set => state.Hearts = value; }
+    // the run's figures set from outside its rules (automation, the idle cancel) make a run that does not replay
+    public int gamePoint { get => state.Points; set => (state.Points, runAltered) = (value, true); }
+    public int coins { get => state.Coins; set => (state.Coins, runAltered) = (value, true); }
+    public int heartCnt { get => state.Hearts; set => (state.Hearts, runAltered) = (value, true); }
     public int clockCnt { get => state.Clocks; set => state.Clocks = value; }
     public float gameMoveSpeed = 80;
     public float mSpeed { get => state.Speed; set => state.Speed = value; }
@@ -202,10 +203,23 @@ public sealed class GamePlayManager : Component
         envManager?.InitGameEnv();
         enemiesManager.InitEnemies();
         itemsManager.InitItems();
+        // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats; a server
+        // that checks runs sends the street to use during the countdown)
+        streetFromServer = false;
+        NewRecorder(GhostRace.SeedFor(GameRandom.Range(int.MinValue, int.MaxValue)));
+        GhostRace.Begin(this);
+        stepDebt = 0;
+        gPlayState = GAME_PLAY_STATE.GPS_READY;
+        state.Upgrading = true;
+        isUnTouch = false;
+        untouchTime = RunClock.time;
+    }
+
+    /// <summary>A fresh simulation and recorder for the run being prepared, on street <paramref name="seed"/>.</summary>
+    private void NewRecorder(int seed)
+    {
         var play = PlayerInfoController.gPlayInfo;
-        // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats)
         var tables = schedule;
-        int seed = GameRandom.Range(int.MinValue, int.MaxValue);
         recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount);
         sim = recorder.Sim;
         sim.State.Tuning = RuleTuning.From(Config);
@@ -216,11 +230,45 @@ public sealed class GamePlayManager : Component
         schedule.BullTimes = tables.BullTimes;
         schedule.CommonPickupTimes = tables.CommonPickupTimes;
         schedule.RarePickupTimes = tables.RarePickupTimes;
-        stepDebt = 0;
-        gPlayState = GAME_PLAY_STATE.GPS_READY;
-        state.Upgrading = true;
-        isUnTouch = false;
-        untouchTime = RunClock.time;
+    }
+
+    /// <summary>True when the run's street came from the server, which can then check the run's recording.</summary>
+    public bool streetFromServer;
+
+    /// <summary>
+    /// The server drew the street (seed) of the run the game announced. It is taken while the run is still at its
+    /// first step (the countdown); one that comes later leaves the run on its own street, reported unchecked.
+    /// </summary>
+    public void ServerStreet(int seed)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_READY || recorder == null || recorder.Sim.State.Tick != 0 || !Recording)
+        {
+            Log.Write("::_GamePlayManager the street came after the run began: the run is reported unchecked");
+            return;
+        }
+        // a race against a kept run stays on that run's street
+        if (GhostRace.current != null) return;
+        NewRecorder(seed);
+        streetFromServer = true;
+    }
+
+    /// <summary>What a finished run reports for the server to check: its recording and its own figures.</summary>
+    public sealed record RunReport(byte[] Recording, int Points, int Coins);
+
+    private static RunReport? pendingReport;
+
+    /// <summary>The report of the run that just ended (once), or null when the server cannot check it.</summary>
+    public static RunReport? TakeRunReport()
+    {
+        var r = pendingReport;
+        pendingReport = null;
+        return r;
+    }
+
+    /// <summary>Keeps the ended run's report when its street came from the server and the rules alone played it.</summary>
+    private void KeepRunReport()
+    {
+        pendingReport = streetFromServer && ReplayableRecording is Recording r ? new RunReport(r.ToBytes(), state.Points, state.Coins) : null;
     }
 
     /// <summary>The countdown reached 0: the run begins.</summary>
@@ -307,6 +355,7 @@ public sealed class GamePlayManager : Component
         sim.TouchesOff = gPlayer.box is { enabled: false };
         if (sim.TouchesOff) runAltered = true;
         var ev = Recording ? recorder!.Step() : sim.Step();
+        GhostRace.Step();
         tickCount = state.CreditSeconds;
         if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
         if ((ev & StepEvents.LevelUp) != 0)
@@ -547,8 +596,10 @@ public sealed class GamePlayManager : Component
         PlayerInfoController.hearts = 0;
         PlayerInfoController.clocks = 0;
         state.End();
+        KeepRunReport();
         envManager?.StopPlay();
         gUIManager.ShowGameOverUI();
+        GhostRace.RunEnded(this);
         gPlayer.CharacterDied();
         SaveGameInfo();
     }
@@ -560,6 +611,8 @@ public sealed class GamePlayManager : Component
         gPlayState = GAME_PLAY_STATE.GPS_OVER;
         PlayerInfoController.run_count += 1;
         state.End();
+        KeepRunReport();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gPlayer.CharacterDied();
         SaveGameInfo();
@@ -572,8 +625,11 @@ public sealed class GamePlayManager : Component
         gPlayState = GAME_PLAY_STATE.GPS_OVER;
         PlayerInfoController.gStaticInfo.healthCount = 0;
         PlayerInfoController.clocks = 0;
+        // a cancelled run pays nothing: it is reported unchecked
+        pendingReport = null;
         SaveGameInfo();
         state.End();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gUIManager.CancelGameOverUI();
         gPlayer.CharacterDied();
