@@ -153,23 +153,34 @@ internal sealed class RaceRelay(ServerCore core)
             (_ended ??= []).Add((p.AccountId, won, opponent.IsRemote ? p.RaceId : "", opponent.AccountId));
         }
 
+        /// <summary>Stores the results: a race on this node at once; one against another node's player once the shared
+        /// verdict answers (the thread that relayed the game over, or delivers the other nodes' frames, does not wait).</summary>
         public void Dispose()
         {
             if (_ended == null) return;
             foreach (var (account, won, race, opponent) in _ended)
-                relay.Record(account, race.Length == 0 ? won : relay.Verdict(race, account, opponent, won));
+            {
+                if (race.Length == 0) relay.Record(account, won);
+                else relay.RecordLater(race, account, opponent, won);
+            }
         }
     }
 
+    void RecordLater(string race, long account, long opponent, bool won) =>
+        core.Later(RecordVerdict(race, account, opponent, won), $"account {account}: the race's result");
+
+    async ValueTask RecordVerdict(string race, long account, long opponent, bool won) =>
+        Record(account, await Verdict(race, account, opponent, won).ConfigureAwait(false));
+
     /// <summary>Whether the local player won its race against a player of another node: the race's first end claimed,
     /// by either node, stands. While the shared state is out, this node's own view decides.</summary>
-    bool Verdict(string race, long account, long opponent, bool won)
+    async ValueTask<bool> Verdict(string race, long account, long opponent, bool won)
     {
         var claimed = won ? opponent : account;
         long loser;
         try
         {
-            loser = core.Verdicts.ClaimLoser(race, claimed);
+            loser = await core.Verdicts.ClaimLoserAsync(race, claimed).ConfigureAwait(false);
         }
         catch (Exception e) when (e is ServiceUnavailableException or IOException or InvalidOperationException or TimeoutException)
         {
