@@ -144,6 +144,13 @@ internal sealed class Player(long accountId)
     /// <summary>Unix ms the player's connection dropped in a race (0: it did not, or that is settled).</summary>
     public long DroppedAtMs;
 
+    /// <summary>The race the player is (or last was) in: one random number for both racers, so that what a node
+    /// says about a race is never taken for a later one between the same two.</summary>
+    public long RaceId;
+
+    /// <summary>Unix ms until which the opponent's connection is away and the race waits for it (0: it is not).</summary>
+    public long OpponentAwayUntilMs;
+
     /// <summary>Unix ms when the last solo run ended (0 while one is open).</summary>
     public long SoloEndedMs;
     /// <summary>The owner of the referral link this new account was started through, paid once it has played (0: none),

@@ -83,6 +83,8 @@ internal sealed class Matchmaking(ServerCore core)
             }
             host.Opponent = guest;
             guest.Opponent = host;
+            host.RaceId = guest.RaceId = NewRaceId();
+            host.OpponentAwayUntilMs = guest.OpponentAwayUntilMs = 0;
             host.MatchStartedMs = guest.MatchStartedMs = core.NowMs;
             host.InRace = guest.InRace = true;
             core.Metrics.RacesStarted.Inc((host.IsRemote ? 0 : 1) + (guest.IsRemote ? 0 : 1));
@@ -96,10 +98,13 @@ internal sealed class Matchmaking(ServerCore core)
         var ga = core.Store.ById(guest.AccountId);
         foreach (var (me, other, otherAccount, hosts) in new[] { (host, guest, ga, true), (guest, host, ha, false) })
         {
-            if (me.IsRemote) SendMatch(me, other, hosts);
+            if (me.IsRemote) SendMatch(me, other, hosts, host.RaceId);
             else me.Send(J.Bytes(MatchPacket(other, otherAccount, hosts)));
         }
     }
+
+    static long NewRaceId() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue) * (long)int.MaxValue
+        + System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
     internal static JsonObject MatchPacket(Player other, Account? a, bool host) => new()
     {
@@ -156,11 +161,12 @@ internal sealed class Matchmaking(ServerCore core)
     }
 
     /// <summary>Asks the remote player's node to seat it in a race against <paramref name="other"/> (a player of this node).</summary>
-    void SendMatch(Player remote, Player other, bool hosts)
+    void SendMatch(Player remote, Player other, bool hosts, long race)
     {
         var payload = JsonSerializer.SerializeToUtf8Bytes(new JsonObject
         {
             ["host"] = hosts,
+            ["race"] = race,
             ["id"] = other.AccountId,
             ["node"] = core.NodeId,
             ["address"] = other.Address,
@@ -192,6 +198,8 @@ internal sealed class Matchmaking(ServerCore core)
                 if (old != null && old.IsRemote && old.AccountId != otherId) remoteOld = old;
                 else if (old != null && !old.IsRemote && old.Opponent == p) old.Opponent = null;
                 p.Opponent = other;
+                p.RaceId = J.Long(o, "race");
+                p.OpponentAwayUntilMs = 0;
                 p.MatchStartedMs = core.NowMs;
                 p.InRace = true;
                 core.Metrics.RacesStarted.Inc();

@@ -40,6 +40,10 @@ public sealed partial class ServerCore : IDisposable
     internal readonly IRateWindows Windows;
     internal readonly INodeBus? Bus;
 
+    /// <summary>Racers away from their races, for every node to read (<see cref="RaceRelay"/>).</summary>
+    internal readonly IRaceBook Book;
+    readonly ITimer? _awaySweep;
+
     /// <summary>True when this server is one node of a cluster.</summary>
     public bool Clustered => Bus != null;
 
@@ -78,6 +82,7 @@ public sealed partial class ServerCore : IDisposable
         Fanout = shared.Fanout;
         Windows = shared.Windows;
         Bus = shared.Bus;
+        Book = shared.Book;
         Options = options;
         Store = store;
         Time = time;
@@ -89,9 +94,15 @@ public sealed partial class ServerCore : IDisposable
         Store.Metrics = Metrics;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // in a cluster a racer's grace can outlive the node it dropped from: every node settles what is overdue
+        if (Bus != null) _awaySweep = time.CreateTimer(_ => Races.SweepOverdue(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
-    public void Dispose() => Gate.Dispose();
+    public void Dispose()
+    {
+        _awaySweep?.Dispose();
+        Gate.Dispose();
+    }
 
     /// <summary>Password checks done so far: each is one real hash computation.</summary>
     public long PasswordChecks => Gate.Checks;
@@ -130,6 +141,10 @@ public sealed partial class ServerCore : IDisposable
     internal bool IsOnline(long accountId) => Sessions.IsOnline(accountId);
 
     internal string SignIn(Connection c, Account a) => Sessions.SignIn(c, a);
+
+    /// <summary>The node drains: in a cluster, the racer on this connection (its game rejoins) is taken from it and its
+    /// race waits for it to come back on another node. False when that cannot be (on its own, the bot, no rejoin).</summary>
+    internal bool HandOver(Connection c) => Clustered && Sessions.HandOver(c);
 
     /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
     public Connection Connect(IClientSink sink, string remoteAddress = "")
