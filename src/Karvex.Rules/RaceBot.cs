@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Karvex.Rules;
@@ -76,10 +74,10 @@ public sealed class RaceBot
     public void Receive(JsonObject o)
     {
         if (Over) return;
-        switch (Long(o, "type", -1))
+        switch (JsonRead.Long(o, "type", -1))
         {
             case RacePacket.Game:
-                switch (Long(o, "gType", -1))
+                switch (JsonRead.Long(o, "gType", -1))
                 {
                     case 1:
                         if (_started) break;
@@ -87,15 +85,15 @@ public sealed class RaceBot
                         _sim.Begin(lane: StartLane);
                         break;
                     case 2:
-                        Spawn((int)Long(o, "uniqeId"), (int)Long(o, "etype", -1), (int)Long(o, "laneidx", -1), false);
+                        Spawn(JsonRead.Int(o, "uniqeId", 0), JsonRead.Int(o, "etype", -1), JsonRead.Int(o, "laneidx", -1), false);
                         break;
                 }
                 break;
             case RacePacket.Item:
-                Spawn((int)Long(o, "uniqeId"), (int)Long(o, "item", -1), (int)Long(o, "laneIdx", -1), true);
+                Spawn(JsonRead.Int(o, "uniqeId", 0), JsonRead.Int(o, "item", -1), JsonRead.Int(o, "laneIdx", -1), true);
                 break;
             case RacePacket.DestroyObject:
-                _sim.Remove((int)Long(o, "idx"));
+                _sim.Remove(JsonRead.Int(o, "idx", 0));
                 break;
             case RacePacket.GameOver:
                 // the player ran out of hearts (or left): the bot has won and stops
@@ -225,24 +223,4 @@ public sealed class RaceBot
     void SendInfo() => Out(new JsonObject { ["uid"] = _human, ["type"] = RacePacket.UserInfo, ["heart"] = Math.Max(0, _sim.State.Hearts), ["point"] = _sim.State.Points });
 
     void Out(JsonObject o) => _out(o);
-
-    /// <summary>A whole number from a packet: a number, or numeric text; anything else is the fallback.</summary>
-    static long Long(JsonObject o, string key, long fallback = 0)
-    {
-        if (!o.TryGetPropertyValue(key, out var n) || n is not JsonValue v) return fallback;
-        switch (v.GetValueKind())
-        {
-            case JsonValueKind.Number:
-                if (v.TryGetValue<long>(out var l)) return l;
-                if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (long)Math.Clamp(d, long.MinValue, long.MaxValue);
-                return fallback;
-            case JsonValueKind.String:
-                var s = v.GetValue<string>().Trim();
-                if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p)) return p;
-                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var pd) && double.IsFinite(pd)) return (long)pd;
-                return fallback;
-            default:
-                return fallback;
-        }
-    }
 }

@@ -22,6 +22,42 @@ public static class RunLanes
     /// <summary>The runner's speed factor on a steering vector (units per second per unit of vector).</summary>
     public const float RunnerSpeed = 5f;
 
+    /// <summary>Where a runner starts: the middle of the street, in lane 2.</summary>
+    public static readonly Vector2 Start = new(0, -0.96f);
+
+    /// <summary>Sideways distance of one key step.</summary>
+    public const float SideStep = 1.6f;
+
+    /// <summary>Canvas pixels of finger offset per stick unit: a recorded stick is a whole number of units.</summary>
+    public const float StickUnit = 2f;
+
+    /// <summary>The stick's deflection is clamped to this many units per axis (200 canvas pixels).</summary>
+    public const int StickRange = 100;
+
+    /// <summary>The lane of a local y, keeping <paramref name="kept"/> above the street.</summary>
+    public static int LaneOf(float y, int kept) => LaneFor(y)?.lane ?? kept;
+
+    /// <summary>Where a key press sends a runner heading for (or standing at) <paramref name="from"/>.</summary>
+    public static Vector2 KeyTarget(Vector2 from, int lanes, int steps, int keptLane)
+    {
+        int lane = Math.Clamp(LaneOf(from.Y, keptLane) + lanes, 0, Count - 1);
+        float y = lanes == 0 ? from.Y : Centers[lane];
+        float x = Math.Clamp(from.X + (steps * SideStep), MinPosition.X, MaxPosition.X);
+        return new Vector2(x, Math.Clamp(y, MinPosition.Y, MaxPosition.Y));
+    }
+
+    /// <summary>
+    /// The stick of a finger offset from where it went down (canvas pixels, y down): whole units, y up, each axis
+    /// clamped to the stick's range.
+    /// </summary>
+    public static (int x, int y) StickOf(Vector2 canvasOffset) => (
+        (int)MathF.Round(Math.Clamp(canvasOffset.X, -200f, 200f) / StickUnit),
+        (int)MathF.Round(Math.Clamp(-canvasOffset.Y, -200f, 200f) / StickUnit));
+
+    /// <summary>The steering vector of a stick (the same as <see cref="SteeringVector"/> of its offset).</summary>
+    public static Vector2 StickVector(int x, int y, float sensorValue) =>
+        new(x * StickUnit / sensorValue, y * StickUnit / sensorValue);
+
     /// <summary>Lane and its draw layer for a local y (null above the street: the lane is kept).</summary>
     public static (int lane, int order)? LaneFor(float y)
     {

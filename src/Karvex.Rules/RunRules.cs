@@ -13,7 +13,7 @@ public enum RunMode
 public sealed class RunRules
 {
     /// <summary>Raised whenever a rule changes in a way that makes an older recording replay differently.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Fixed steps per second of run time.</summary>
     public const int StepsPerSecond = 60;

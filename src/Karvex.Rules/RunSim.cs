@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Karvex.Rules;
 
 /// <summary>An obstacle or pickup on the simulated street (x local to its lane container).</summary>
@@ -34,10 +36,7 @@ public readonly record struct SimTouch(int Id, bool IsPickup, ENEMY_TYPE Kind, I
 /// </summary>
 public sealed class RunSim : ILaneView
 {
-    /// <summary>Half the width within which a thing at the runner's x touches it.</summary>
-    public const float TouchBand = 0.45f;
-
-    /// <summary>How fast the runner glides to a lane it was sent to (units per second).</summary>
+    /// <summary>How fast the runner glides to a key or lane target (units per second).</summary>
     public const float GlideSpeed = 14f;
 
     /// <summary>A lane is busy when a thing is this close to its container's start.</summary>
@@ -66,17 +65,30 @@ public sealed class RunSim : ILaneView
     /// <summary>What the last step spawned (from the schedule).</summary>
     public readonly List<Spawn> Spawned = new();
 
-    /// <summary>The runner's local y and the lane it is heading for.</summary>
-    public float RunnerY = RunLanes.Centers[2];
+    /// <summary>The runner's local position on the street.</summary>
+    public float RunnerX;
 
-    public int TargetLane = 2;
+    public float RunnerY = RunLanes.Start.Y;
 
-    public int Lane => RunLanes.LaneFor(RunnerY)?.lane ?? 0;
+    /// <summary>Where a key or lane command sends the runner (null when none is under way).</summary>
+    public Vector2? GlideTarget;
 
-    public bool Moving => MathF.Abs(RunnerY - RunLanes.Centers[TargetLane]) > 1e-4f;
+    /// <summary>The drag stick's deflection (in stick units, see <see cref="RunLanes.StickUnit"/>); zero when no finger is down.</summary>
+    public int StickX, StickY;
 
-    /// <summary>The run starts with what the runner carries in.</summary>
-    public void Begin(int hearts = 3, int rockets = 0, int shields = 0, int clocks = 0, int lane = 2)
+    private int lastLane = 2;
+
+    /// <summary>The lane the runner is heading for (its own lane when it is not gliding).</summary>
+    public int TargetLane => GlideTarget is Vector2 t ? RunLanes.LaneOf(t.Y, lastLane) : Lane;
+
+    /// <summary>The runner's lane (above the street it keeps the last one).</summary>
+    public int Lane => RunLanes.LaneOf(RunnerY, lastLane);
+
+    /// <summary>True while the runner glides to a key or lane target.</summary>
+    public bool Moving => GlideTarget != null;
+
+    /// <summary>The run starts with what the runner carries in; the runner at its start, or in the middle of a lane.</summary>
+    public void Begin(int hearts = 3, int rockets = 0, int shields = 0, int clocks = 0, int? lane = null)
     {
         State.Hearts = hearts;
         State.Rockets = rockets;
@@ -85,14 +97,45 @@ public sealed class RunSim : ILaneView
         State.Start();
         Schedule?.Start(State);
         Things.Clear();
-        TargetLane = Math.Clamp(lane, 0, RunLanes.Count - 1);
-        RunnerY = RunLanes.Centers[TargetLane];
+        RunnerX = RunLanes.Start.X;
+        RunnerY = lane is int l ? RunLanes.Centers[Math.Clamp(l, 0, RunLanes.Count - 1)] : RunLanes.Start.Y;
+        lastLane = RunLanes.LaneOf(RunnerY, 2);
+        GlideTarget = null;
+        StickX = StickY = 0;
     }
 
-    /// <summary>Sends the runner toward a lane.</summary>
-    public void SteerTo(int lane) => TargetLane = Math.Clamp(lane, 0, RunLanes.Count - 1);
+    /// <summary>Sends the runner gliding to the middle of a lane, keeping its x.</summary>
+    public void SteerTo(int lane)
+    {
+        lane = Math.Clamp(lane, 0, RunLanes.Count - 1);
+        GlideTarget = new Vector2(GlideTarget?.X ?? RunnerX, RunLanes.Centers[lane]);
+    }
 
-    public bool Use(ITEM_TYPE item) => State.Use(item);
+    /// <summary>
+    /// A key press: one lane up or down (<paramref name="lanes"/>), one side step (<paramref name="steps"/>), from where
+    /// the runner is heading (or stands); the runner glides there.
+    /// </summary>
+    public void Key(int lanes, int steps)
+    {
+        var from = GlideTarget ?? new Vector2(RunnerX, RunnerY);
+        GlideTarget = RunLanes.KeyTarget(from, lanes, steps, lastLane);
+    }
+
+    /// <summary>The drag stick moved (stick units); a finger on the street takes over from the keys.</summary>
+    public void Stick(int x, int y)
+    {
+        StickX = Math.Clamp(x, -RunLanes.StickRange, RunLanes.StickRange);
+        StickY = Math.Clamp(y, -RunLanes.StickRange, RunLanes.StickRange);
+        if (StickX != 0 || StickY != 0) GlideTarget = null;
+    }
+
+    /// <summary>Uses an item; a clock slows what is already on the street at once.</summary>
+    public bool Use(ITEM_TYPE item)
+    {
+        if (!State.Use(item)) return false;
+        if (item == ITEM_TYPE.IT_CLOCK) Respeed(true);
+        return true;
+    }
 
     /// <summary>Places a spawn (from the schedule, or the host's packet on a guest).</summary>
     public void Add(Spawn s)
@@ -137,28 +180,67 @@ public sealed class RunSim : ILaneView
                 Spawned.Add(s);
             }
         }
-        const float dt = RunRules.Step;
-        float target = RunLanes.Centers[TargetLane];
-        float d = target - RunnerY;
-        float stepY = GlideSpeed * dt;
-        RunnerY = MathF.Abs(d) <= stepY ? target : RunnerY + (MathF.Sign(d) * stepY);
+        MoveRunner();
         int lane = Lane;
         for (int i = 0; i < Things.Count; i++)
         {
             var t = Things[i];
-            t.X += t.Velocity * dt;
+            t.X += t.Velocity * RunRules.Step;
             bool gone = t.IsPickup ? t.X < Obstacles.PickupLeaveX : MathF.Abs(t.X) > Obstacles.Limit;
             if (gone)
             {
                 Things.RemoveAt(i--);
                 continue;
             }
-            if (t.Lane != lane || MathF.Abs(t.WorldX) > TouchBand || State.Over) continue;
+            if (TouchesOff || State.Over || !Touching(t, lane)) continue;
             Things.RemoveAt(i--);
             var o = t.IsPickup ? State.Collect(RunRules.PickupTemplates[t.Template]) : State.Touch(t.Kind);
             Touches.Add(new SimTouch(t.Id, t.IsPickup, t.Kind, t.IsPickup ? RunRules.PickupTemplates[t.Template] : ITEM_TYPE.IT_NONE, o));
         }
         return ev;
+    }
+
+    /// <summary>
+    /// True when the runner's body meets a thing: an obstacle in the runner's lane whose body overlaps it sideways; a
+    /// pickup (it floats at the runner's height over its lane) whose body overlaps the runner's, whichever lane the
+    /// runner's feet are in.
+    /// </summary>
+    private bool Touching(SimThing t, int lane)
+    {
+        if (MathF.Abs(t.WorldX - RunnerX) > Obstacles.TouchHalfWidth(t)) return false;
+        return t.IsPickup ? MathF.Abs(RunLanes.Centers[t.Lane] - RunnerY) <= Obstacles.PickupReachY : t.Lane == lane;
+    }
+
+    /// <summary>When set, things pass the runner without touching it (a runner whose body is switched off).</summary>
+    public bool TouchesOff;
+
+    /// <summary>The runner moves for one step: pushed by the stick while a finger is down, else gliding to its target.</summary>
+    private void MoveRunner()
+    {
+        const float dt = RunRules.Step;
+        if (StickX != 0 || StickY != 0)
+        {
+            var p = RunLanes.Move(new Vector2(RunnerX, RunnerY), RunLanes.StickVector(StickX, StickY, State.Tuning.SensorValue), dt);
+            RunnerX = p.X;
+            RunnerY = p.Y;
+        }
+        else if (GlideTarget is Vector2 t)
+        {
+            var d = t - new Vector2(RunnerX, RunnerY);
+            float step = GlideSpeed * dt;
+            float len = d.Length();
+            if (len <= step)
+            {
+                (RunnerX, RunnerY) = (t.X, t.Y);
+                GlideTarget = null;
+            }
+            else
+            {
+                RunnerX += d.X / len * step;
+                RunnerY += d.Y / len * step;
+            }
+        }
+        lastLane = RunLanes.LaneOf(RunnerY, lastLane);
     }
 
     // ---- the spawner's view of the street ------------------------------------------------------------------------

@@ -73,6 +73,30 @@ public static class Obstacles
             _ => -2f,
         };
 
+    /// <summary>Width of the runner's body (what touches).</summary>
+    public const float RunnerBodyWidth = 0.5f;
+
+    /// <summary>Width of a pickup's body.</summary>
+    public const float PickupBodyWidth = 0.5625f;
+
+    /// <summary>Width of a kind's body: a little narrower than its drawing, so a touch looks like one.</summary>
+    public static float BodyWidth(ENEMY_TYPE k) => k switch
+    {
+        ENEMY_TYPE.ET_BULL => 1.08f,
+        ENEMY_TYPE.ET_BEAR => 0.684f,
+        ENEMY_TYPE.ET_RIGHT_BEAR => 0.972f,
+        ENEMY_TYPE.ET_SECVAN => 1.584f,
+        ENEMY_TYPE.ET_SCAMMER => 0.576f,
+        _ => 1.152f,
+    };
+
+    /// <summary>How far from its lane's middle a runner may stand and still meet a pickup of that lane (half the runner's and the pickup's heights).</summary>
+    public const float PickupReachY = 0.75f;
+
+    /// <summary>How far apart in x the runner and a thing in its lane may be and touch.</summary>
+    public static float TouchHalfWidth(SimThing t) =>
+        (RunnerBodyWidth + (t.IsPickup ? PickupBodyWidth : BodyWidth(t.Kind))) / 2;
+
     /// <summary>A pickup's speed at factor 1 and where it leaves.</summary>
     public const float PickupSpeed = 60f;
 
@@ -104,6 +128,11 @@ public sealed class SpawnSchedule
     public float[] BullTimes = [4.5f, 3.7f, 3.4f, 3.0f];
     public float[] CommonPickupTimes = [15, 12, 9, 7];
     public float[] RarePickupTimes = [30, 25, 22, 20];
+
+    /// <summary>True when two schedules draw from the same interval tables.</summary>
+    public static bool SameTables(SpawnSchedule a, SpawnSchedule b) =>
+        a.BearTimes.SequenceEqual(b.BearTimes) && a.SpecialTimes.SequenceEqual(b.SpecialTimes) && a.BullTimes.SequenceEqual(b.BullTimes)
+        && a.CommonPickupTimes.SequenceEqual(b.CommonPickupTimes) && a.RarePickupTimes.SequenceEqual(b.RarePickupTimes);
 
     /// <summary>The last id given to an obstacle or a pickup.</summary>
     public int LastId => lastId;

@@ -25,4 +25,8 @@ public sealed record Tuning
     public int KingTime { get; init; } = 225;
     public int CoinMinVal { get; init; } = 2500;
     public int CoinMaxVal { get; init; } = 5000;
+
+    /// <summary>True when every value equals <paramref name="other"/>'s (the bonus table by its figures).</summary>
+    public bool SameValues(Tuning other) =>
+        this with { Bonus = other.Bonus } == other && Bonus.SequenceEqual(other.Bonus);
 }

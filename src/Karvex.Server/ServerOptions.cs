@@ -50,7 +50,7 @@ public sealed class ServerOptions
     // --- socket limits
     /// <summary>Largest WebSocket message accepted, fragments counted together; larger closes with 1009.</summary>
     [Range(256, 64 * 1024 * 1024)]
-    public int MaxMessageBytes { get; set; } = 16 * 1024;
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
 
     /// <summary>Packets per second a connection may send on average; packets above the bound are dropped.</summary>
     [Range(1, int.MaxValue)]
@@ -287,6 +287,11 @@ public sealed class ServerOptions
     [Range(1, 100_000)]
     public int PresenceViewMinutes { get; set; } = 10;
 
+    /// <summary>Presence changes are sent together once per tick of this length: each watcher gets one packet a tick
+    /// with the latest state of every player that changed in it.</summary>
+    [Range(1, 10_000)]
+    public int PresenceTickMilliseconds { get; set; } = 50;
+
     // --- recovery and mail
     [Range(1, 10_000)]
     public int RecoveryCodeMinutes { get; set; } = 15;
@@ -319,10 +324,11 @@ public sealed class ServerOptions
     [Range(0, 120)]
     public int RejoinGraceSeconds { get; set; } = 10;
 
-    /// <summary>Largest run recording the server replays, in bytes (a ten-minute run takes a few kilobytes). It
-    /// travels in base64 in one packet, so it is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>
+    /// <summary>Largest run recording the server replays, in bytes (a ten-minute run steered by keys takes a few
+    /// kilobytes; one with the finger moving all the time, up to about 40). It travels in base64 in one packet, so it
+    /// is held a quarter below <see cref="MaxMessageBytes"/> as well.</summary>
     [Range(256, 16 * 1024 * 1024)]
-    public int MaxRecordingBytes { get; set; } = 11 * 1024;
+    public int MaxRecordingBytes { get; set; } = 46 * 1024;
 
     /// <summary>Prices of the run items in the shop, in credits (the game's shop asks the same).</summary>
     [Range(1, 1_000_000)]

@@ -132,9 +132,14 @@ public class SimAndReplayTests
         "4352584B01",
         "4352584B0109",
         "4352584B010001000000",
-        "4352584B01000100000003000000000000",
-        "4352584B010001000000030000000000010A",
-        "4352584B0100010000000300000000000100FF",
+        "4352584B0100010000000300000000000000",
+        "4352584B01000100000003000000000000010A",
+        "4352584B010001000000030000000000000100FF",
+        // credit seconds past a minute; an unknown input; a stick past its range; a nudge taking it past
+        "4352584B0100010000000300000000" + "3C0000",
+        "4352584B0100010000000300000000" + "0000010F",
+        "4352584B0100010000000300000000" + "00000108D1BB02",
+        "4352584B0100010000000300000000" + "00000208ECBA0209F8",
         "4352584B01000100000003FFFFFFFF7F0000000000",
     };
 
@@ -285,18 +290,18 @@ public class RecordingTests
         Assert.Throws<FormatException>(() => Recording.FromBytes(longNumber));
         // steps that add up past the largest whole number
         var none = new Recording().ToBytes();
-        byte[] past = [.. none[..^1], 5, .. Enumerable.Repeat<byte[]>([0xF8, 0xFF, 0xFF, 0xFF, 0x0F], 5).SelectMany(b => b)];
+        byte[] past = [.. none[..^1], 9, .. Enumerable.Repeat<byte[]>([0xF0, 0xFF, 0xFF, 0xFF, 0x0F], 9).SelectMany(b => b)];
         Assert.Throws<FormatException>(() => Recording.FromBytes(past));
         // another file's first bytes
         var foreign = new Recording { Length = 5 }.ToBytes();
         foreign[0] ^= 1;
         Assert.Throws<FormatException>(() => Recording.FromBytes(foreign));
         // two inputs at one step, and the widest gap the format holds after the first
-        var wide = new Recording { Inputs = [new(10, RunCommand.Lane0), new(10, RunCommand.Rocket), new(10 + (1 << 29) - 1, RunCommand.Lane1)] };
+        var wide = new Recording { Inputs = [new(10, RunCommand.Lane0), new(10, RunCommand.Rocket), new(10 + (1 << 28) - 1, RunCommand.Lane1)] };
         Assert.Equal(wide.Inputs, Recording.FromBytes(wide.ToBytes()).Inputs);
         // out of order, or a gap the format cannot hold
-        Assert.Throws<InvalidOperationException>(() => new Recording { Inputs = [new(1 << 29, RunCommand.Lane0)] }.ToBytes());
-        Assert.Equal((1 << 29) - 1, Recording.FromBytes(new Recording { Inputs = [new((1 << 29) - 1, RunCommand.Lane0)] }.ToBytes()).Inputs[0].Step);
+        Assert.Throws<InvalidOperationException>(() => new Recording { Inputs = [new(1 << 28, RunCommand.Lane0)] }.ToBytes());
+        Assert.Equal((1 << 28) - 1, Recording.FromBytes(new Recording { Inputs = [new((1 << 28) - 1, RunCommand.Lane0)] }.ToBytes()).Inputs[0].Step);
         Assert.Throws<InvalidOperationException>(() => new Recording { Inputs = [new(5, RunCommand.Lane0), new(4, RunCommand.Lane1)] }.ToBytes());
     }
 }

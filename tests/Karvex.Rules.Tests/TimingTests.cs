@@ -167,11 +167,12 @@ public class TimingTests
     }
 
     // kind or pickup template, lane, the step of the touch (a bear enters at x 9.5 and runs 9 units a second; a bull
-    // at −7.5, 4 a second; a pickup at 10, 6 a second; the runner stands at 0 and is touched within 0.45)
+    // at −7.5, 4 a second; a pickup at 10, 6 a second; the runner stands at 0 and is touched when the bodies meet:
+    // half the runner's width 0.5 plus half the bear's 0.684, the bull's 1.08, the pickup's 0.5625)
     [Theory]
-    [InlineData(false, 1, 61)]
-    [InlineData(false, 0, 106)]
-    [InlineData(true, 2, 96)]
+    [InlineData(false, 1, 60)]
+    [InlineData(false, 0, 101)]
+    [InlineData(true, 2, 95)]
     public void ThingsReachTheRunnerWhenTheirSpeedSays(bool pickup, int kind, int step)
     {
         var sim = new RunSim(RunRules.Race, 1, ownSpawns: false);

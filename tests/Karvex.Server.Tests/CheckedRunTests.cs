@@ -33,7 +33,7 @@ public sealed class CheckedRunTests
     static JsonArray Ranking(TestClient c) => (JsonArray)c.Ask("""{"type":108}""", 108)["users"]!;
 
     [Fact]
-    public void The_idle_attack_and_its_recording_rank_nothing()
+    public void TheIdleAttackAndItsRecordingRankNothing()
     {
         using var h = new CoreHarness();
         var cheat = h.Guest("idler");
@@ -60,7 +60,7 @@ public sealed class CheckedRunTests
     }
 
     [Fact]
-    public void A_real_run_is_ranked_as_the_server_replayed_it_and_only_once()
+    public void ARealRunIsRankedAsTheServerReplayedItAndOnlyOnce()
     {
         using var h = new CoreHarness();
         var c = h.Guest("runner");
@@ -115,7 +115,7 @@ public sealed class CheckedRunTests
 
     [Theory]
     [MemberData(nameof(BadReports))]
-    public void A_report_the_server_cannot_check_is_refused_and_pays_nothing(string fault, string reason)
+    public void AReportTheServerCannotCheckIsRefusedAndPaysNothing(string fault, string reason)
     {
         using var h = new CoreHarness();
         var c = h.Guest("faulty");

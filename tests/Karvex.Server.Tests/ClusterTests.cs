@@ -106,6 +106,41 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task GameOversThatCrossBetweenTwoNodesGiveOneWinAndOneLossWhateverTheirOrder()
+    {
+        var ((n1, _), (n2, _)) = await TwoNodes();
+        var alice = n1.Guest("alice");
+        var bob = n2.Guest("bob");
+        (long win, long lose) Record(TestClient c) { var a = _store.ById(c.AccountId)!; return (a.Win, a.Lose); }
+        for (int race = 1; race <= 10; race++)
+        {
+            alice.Clear();
+            bob.Clear();
+            alice.Send("""{"type":6}""");
+            bob.Send("""{"type":6}""");
+            Wait(alice, 6);
+            Wait(bob, 6);
+            // both run out of hearts at once: each node hears its own player's game over before the other's arrives,
+            // first one side's, then the other's
+            var (first, second) = race % 2 == 0 ? (alice, bob) : (bob, alice);
+            var (firstTo, secondTo) = (second.Address, first.Address);
+            using (var go = new Barrier(2))
+            {
+                var a = Task.Run(() => { go.SignalAndWait(); first.Send($$"""{"type":5,"uid":"{{firstTo}}","point":10}"""); });
+                var b = Task.Run(() => { go.SignalAndWait(); second.Send($$"""{"type":5,"uid":"{{secondTo}}","point":10}"""); });
+                await Task.WhenAll(a, b);
+            }
+            Wait(alice, 5);
+            Wait(bob, 5);
+            var (ra, rb) = (Record(alice), Record(bob));
+            Eventually(() => { (ra, rb) = (Record(alice), Record(bob)); return ra.win + rb.win == race && ra.lose + rb.lose == race; },
+                $"race {race}: alice {ra}, bob {rb}");
+            Assert.Equal(race, ra.win + ra.lose);
+            Assert.Equal(race, rb.win + rb.lose);
+        }
+    }
+
+    [Fact]
     public async Task ALostConnectionEndsTheRaceOnTheOtherNodeWithTheLeftMessage()
     {
         var ((n1, _), (n2, _)) = await TwoNodes();

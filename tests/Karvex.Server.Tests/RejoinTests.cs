@@ -34,7 +34,7 @@ public sealed class RejoinTests
     static (long win, long lose) Record(CoreHarness h, string name) => (h.Store.ByUsername(name)!.Win, h.Store.ByUsername(name)!.Lose);
 
     [Fact]
-    public void A_racer_back_within_the_grace_races_on_and_the_race_ends_as_played()
+    public void ARacerBackWithinTheGraceRacesOnAndTheRaceEndsAsPlayed()
     {
         using var h = new CoreHarness();
         var ann = Racer(h, "ann");
@@ -64,7 +64,7 @@ public sealed class RejoinTests
     }
 
     [Fact]
-    public void After_the_grace_the_one_who_stayed_wins_and_a_late_return_is_refused()
+    public void AfterTheGraceTheOneWhoStayedWinsAndALateReturnIsRefused()
     {
         using var h = new CoreHarness();
         var ann = Racer(h, "ann");
@@ -86,7 +86,7 @@ public sealed class RejoinTests
     [InlineData("a game that does not rejoin")]
     [InlineData("a racer who left on purpose")]
     [InlineData("no grace set")]
-    public void Leaving_otherwise_loses_at_once(string how)
+    public void LeavingOtherwiseLosesAtOnce(string how)
     {
         using var h = new CoreHarness(o => o.RejoinGraceSeconds = how == "no grace set" ? 0 : 10);
         var ann = how == "a game that does not rejoin" ? h.Guest("ann") : Racer(h, "ann");

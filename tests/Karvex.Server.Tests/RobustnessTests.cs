@@ -47,6 +47,32 @@ public sealed class RobustnessTests : IDisposable
         bad.Take(107); // also behind a refused or queued sign-in, the next packet is answered
     }
 
+    // a count a client reports is read as the game reads its packets (JsonRead): whole numbers and their text are
+    // taken and held to 0 .. int.MaxValue, null is 0, and any other value keeps what the server holds
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("\" 7 \"", 7)]
+    [InlineData("7.0", 7)]
+    [InlineData("-5", 0)]
+    [InlineData("4294967296", int.MaxValue)]
+    [InlineData("null", 0)]
+    [InlineData("1.5", 3)]
+    [InlineData("\"1.5\"", 3)]
+    [InlineData("true", 3)]
+    [InlineData("\"true\"", 3)]
+    [InlineData("1e30", 3)]
+    [InlineData("\"lots\"", 3)]
+    [InlineData("[7]", 3)]
+    public void AReportedCountIsReadByTheOnePolicyOfTheGame(string value, long stored)
+    {
+        var a = h.Guest("alice");
+        a.Send("""{"type":111,"avatar_id":3}""");
+        a.Send("{\"type\":111,\"avatar_id\":" + value + "}");
+        a.Send("""{"type":107}""");
+        a.Take(107);
+        Assert.Equal(stored, h.Store.ByUsername("alice")!.AvatarId);
+    }
+
     [Fact]
     public void PacketsOverTheRateBoundAreDropped()
     {

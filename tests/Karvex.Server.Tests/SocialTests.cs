@@ -202,16 +202,17 @@ public class SocialTests : IDisposable
         inviter.Send("""{"type":29,"targetid":"Bob@Example.com","link":"https://links.example/abc/invite","myid":"alice"}""");
         Assert.True(SpinWait.SpinUntil(() => Directory.Exists(h.Options.OutboxDir) && Directory.GetFiles(h.Options.OutboxDir, "*.eml").Length == 1, 5000));
         var mail = Directory.GetFiles(h.Options.OutboxDir, "*.eml").Single();
-        Assert.Contains("https://links.example/abc/invite", File.ReadAllText(mail));
+        var link = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(mail), @"https://links\.example/abc/invite-[0-9a-f]{24}").Value;
+        Assert.NotEmpty(link);
 
         var b = h.Guest("bob");
-        b.Send("""{"type":30,"inviter":"whatever"}""");
+        b.Send($$"""{"type":30,"inviter":"{{link}}"}""");
         Assert.False(inviter.Got(30)); // bob has no e-mail yet: matched when he registers
         b.Send("""{"type":104,"username":"bob","email":"bob@example.com","password":"pw","week":0}""");
         Assert.Equal("bob", (string)inviter.Take(30)["username"]!);
         Assert.Equal(h.Options.InviteRewardCredits, h.Store.ById(inviter.AccountId)!.Credits);
 
-        b.Send("""{"type":30,"inviter":"again"}""");
+        b.Send($$"""{"type":30,"inviter":"{{link}}"}""");
         Assert.Single(inviter.All(30));
         Assert.Equal(h.Options.InviteRewardCredits, h.Store.ById(inviter.AccountId)!.Credits);
     }

@@ -23,7 +23,7 @@ namespace Karvex.Server.Cluster;
 /// their watchers hear they are gone. Nothing is sent to a dead node.</item>
 /// </list>
 /// </summary>
-public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IRaceBook, IAsyncDisposable
+public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IRaceVerdicts, IRaceBook, IAsyncDisposable
 {
     const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest",
         Incarnations = "kx:inc";
@@ -129,7 +129,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             TimeSpan.FromMilliseconds(options.RelayTickMilliseconds));
     }
 
-    public SharedParts Parts => new(this, this, this, this, this, this, this);
+    public SharedParts Parts => new(this, this, this, this, this, this, this, this);
 
     /// <summary>Starts listening for this node's frames and announces the node.</summary>
     public async Task AttachAsync(INodeHandler handler, string socketAddress, string restAddress)
@@ -501,6 +501,12 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         return r.IsNull ? null : r.Text;
     }
 
+    public async ValueTask<string?> ClaimAsync(long accountId)
+    {
+        var r = await _commands.EvalAsync(ClaimScript, [Dir, On(NodeId)], S(accountId), NodeId).ConfigureAwait(false);
+        return r.IsNull ? null : r.Text;
+    }
+
     public void Release(long accountId) => _commands.EvalAndForget(ReleaseScript, [Dir, On(NodeId)], S(accountId), NodeId);
 
     static string S(long id) => id.ToString(CultureInfo.InvariantCulture);
@@ -514,10 +520,24 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds)
     {
-        var result = new Dictionary<long, string>();
-        if (accountIds.Count == 0) return result;
+        if (accountIds.Count == 0) return new Dictionary<long, string>();
         var ids = accountIds.ToArray();
-        var values = _commands.Call([.. new object[] { "HMGET", Dir }, .. ids.Select(i => (object)S(i))]).Items ?? [];
+        return NodesOf(ids, _commands.Call(NodesOfCommand(ids)));
+    }
+
+    public async ValueTask<IReadOnlyDictionary<long, string>> NodesOfAsync(IReadOnlyCollection<long> accountIds)
+    {
+        if (accountIds.Count == 0) return new Dictionary<long, string>();
+        var ids = accountIds.ToArray();
+        return NodesOf(ids, await _commands.CallAsync(NodesOfCommand(ids)).ConfigureAwait(false));
+    }
+
+    static object[] NodesOfCommand(long[] ids) => [.. new object[] { "HMGET", Dir }, .. ids.Select(i => (object)S(i))];
+
+    Dictionary<long, string> NodesOf(long[] ids, RespValue reply)
+    {
+        var result = new Dictionary<long, string>();
+        var values = reply.Items ?? [];
         for (int i = 0; i < ids.Length && i < values.Length; i++)
         {
             if (values[i].IsNull || values[i].Text is not { } node) continue;
@@ -565,11 +585,18 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public PoolTicket? Join(PoolTicket ticket)
     {
-        var entry = string.Join('|', ticket.AccountId.ToString(CultureInfo.InvariantCulture), ticket.Node,
-            ticket.Since.ToString(CultureInfo.InvariantCulture), ticket.Address, ticket.Username);
-        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(ticket.AccountId), entry);
+        var r = _commands.Eval(JoinScript, [PoolList, Pooled, Dir], S(ticket.AccountId), Entry(ticket));
         return r.IsNull || r.Text is null ? null : ParseTicket(r.Text);
     }
+
+    public async ValueTask<PoolTicket?> JoinAsync(PoolTicket ticket)
+    {
+        var r = await _commands.EvalAsync(JoinScript, [PoolList, Pooled, Dir], S(ticket.AccountId), Entry(ticket)).ConfigureAwait(false);
+        return r.IsNull || r.Text is null ? null : ParseTicket(r.Text);
+    }
+
+    static string Entry(PoolTicket ticket) => string.Join('|', ticket.AccountId.ToString(CultureInfo.InvariantCulture), ticket.Node,
+        ticket.Since.ToString(CultureInfo.InvariantCulture), ticket.Address, ticket.Username);
 
     internal static PoolTicket? ParseTicket(string t)
     {
@@ -633,15 +660,25 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public void Unwatch(long accountId) => _commands.Send("SREM", WatchKey(accountId), NodeId);
 
+    /// <summary>Asks which nodes watch the player and sends them the change when the answer comes, without waiting
+    /// for it: the answers come in the order of the questions, so a player's changes reach each node in order.</summary>
     public void Announce(long accountId, ReadOnlySpan<byte> change)
     {
-        var nodes = _commands.Call("SMEMBERS", WatchKey(accountId)).Items ?? [];
-        foreach (var v in nodes)
+        var bytes = change.ToArray();
+        _commands.CallThen((reply, error) =>
         {
-            if (v.Text is not { } node || node == NodeId) continue;
-            if (!IsAlive(node)) _commands.Send("SREM", WatchKey(accountId), node); // a dead node watches nothing
-            else Send(node, NodeFrame.Presence, accountId, change);
-        }
+            if (error != null)
+            {
+                _log.Warn($"node {NodeId}: the presence change of {accountId} reached no other node: {error.Message}");
+                return;
+            }
+            foreach (var v in reply.Items ?? [])
+            {
+                if (v.Text is not { } node || node == NodeId) continue;
+                if (!IsAlive(node)) _commands.Send("SREM", WatchKey(accountId), node); // a dead node watches nothing
+                else Send(node, NodeFrame.Presence, accountId, bytes);
+            }
+        }, "SMEMBERS", WatchKey(accountId));
     }
 
     // ================================================================== rate windows
@@ -692,19 +729,35 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public void Forget(string key) => _commands.Send("DEL", "kx:rate:" + key);
 
+    // ================================================================== race verdicts
+
+    const string ClaimLoserScript = """
+        local first = redis.call('GET', KEYS[1])
+        if first then return first end
+        redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
+        return ARGV[1]
+        """;
+
+    public long ClaimLoser(string raceId, long loser)
+    {
+        // both ends of a race are claimed within seconds (its rejoin grace at most): an hour is plenty
+        var v = _commands.Eval(ClaimLoserScript, ["kx:race:" + raceId], S(loser), 3_600_000);
+        return long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first) ? first : loser;
+    }
+
     // ================================================================== racers away
 
     const string Aways = "kx:aways";
     static string AwayKey(long id) => "kx:away:" + id.ToString(CultureInfo.InvariantCulture);
 
-    static string Encode(AwayEntry e) => string.Join('|', S(e.UntilMs), S(e.Race), S(e.Opponent), S(e.StartedMs), e.Node);
+    static string Encode(AwayEntry e) => string.Join('|', S(e.UntilMs), e.Race, S(e.Opponent), S(e.StartedMs), e.Node);
 
     static AwayEntry? Decode(string? v)
     {
         var f = v?.Split('|', 5);
         if (f is not { Length: 5 }) return null;
         long N(string x) => long.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        return new AwayEntry(N(f[0]), N(f[1]), N(f[2]), N(f[3]), f[4]);
+        return new AwayEntry(N(f[0]), f[1], N(f[2]), N(f[3]), f[4]);
     }
 
     const string AwayScript = """
@@ -743,18 +796,26 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         _commands.Eval(AwayScript, [AwayKey(accountId), Aways], Encode(entry), entry.UntilMs, keep, S(accountId));
     }
 
-    (string? kind, AwayEntry? entry) TakeAway(long accountId, long nowMs, string mode, long cutoff)
+    (string? kind, AwayEntry? entry) TakeAway(long accountId, long nowMs, string mode, long cutoff) =>
+        Taken(_commands.Eval(TakeAwayScript, [AwayKey(accountId), Aways], nowMs, mode, S(accountId), LocalSharedState.EndedMarkMs, cutoff));
+
+    static (string? kind, AwayEntry? entry) Taken(RespValue r)
     {
-        var r = _commands.Eval(TakeAwayScript, [AwayKey(accountId), Aways], nowMs, mode, S(accountId), LocalSharedState.EndedMarkMs, cutoff);
         if (r.IsNull || r.Text is not { } t) return (null, null);
         if (t == "ended") return ("ended", null);
         var bar = t.IndexOf('|', StringComparison.Ordinal);
         return bar < 0 ? (null, null) : (t[..bar], Decode(t[(bar + 1)..]));
     }
 
-    public (AwayTake take, AwayEntry? entry) Rejoin(long accountId, long nowMs)
+    public (AwayTake take, AwayEntry? entry) Rejoin(long accountId, long nowMs) => Rejoined(TakeAway(accountId, nowMs, "rejoin", 0));
+
+    public async ValueTask<(AwayTake take, AwayEntry? entry)> RejoinAsync(long accountId, long nowMs) =>
+        Rejoined(Taken(await _commands.EvalAsync(TakeAwayScript, [AwayKey(accountId), Aways], nowMs, "rejoin", S(accountId), LocalSharedState.EndedMarkMs, 0)
+            .ConfigureAwait(false)));
+
+    static (AwayTake take, AwayEntry? entry) Rejoined((string? kind, AwayEntry? entry) taken)
     {
-        var (kind, e) = TakeAway(accountId, nowMs, "rejoin", 0);
+        var (kind, e) = taken;
         return kind switch
         {
             "ended" => (AwayTake.Ended, null),

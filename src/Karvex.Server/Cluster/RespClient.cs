@@ -31,11 +31,53 @@ internal sealed class RespClient : IDisposable
     Connection? _connection;
     volatile bool _closed;
 
-    sealed class Waiter
+    /// <summary>What waits for one reply: a blocked caller, a task, or a callback run on the reader thread.</summary>
+    abstract class Waiter
+    {
+        public abstract void Complete(RespValue value, Exception? error);
+    }
+
+    sealed class BlockingWaiter : Waiter
     {
         public readonly Signal Done = new();
         public RespValue Value;
         public Exception? Error;
+
+        public override void Complete(RespValue value, Exception? error)
+        {
+            Value = value;
+            Error = error;
+            Done.Set();
+        }
+    }
+
+    /// <summary>Its task's continuation runs on the thread pool, never on the reader thread.</summary>
+    sealed class TaskWaiter : Waiter
+    {
+        public readonly TaskCompletionSource<RespValue> Source = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Complete(RespValue value, Exception? error)
+        {
+            if (error != null) Source.TrySetException(error);
+            else Source.TrySetResult(value);
+        }
+    }
+
+    /// <summary>Runs on the reader thread, in the order of the replies: for short work whose order matters.</summary>
+    sealed class CallbackWaiter(Action<RespValue, Exception?> then) : Waiter
+    {
+        public override void Complete(RespValue value, Exception? error)
+        {
+            try
+            {
+                then(value, error);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a callback's fault must not end the reading of the replies the other callers wait for
+                System.Diagnostics.Trace.TraceError($"a Redis reply callback failed: {e}");
+            }
+        }
     }
 
     sealed class Connection(Socket socket, Stream stream)
@@ -78,7 +120,7 @@ internal sealed class RespClient : IDisposable
     {
         if (_out && !probe) throw new Core.ServiceUnavailableException(Service);
         Interlocked.Increment(ref _commands);
-        var w = new Waiter();
+        var w = new BlockingWaiter();
         try
         {
             Write(args, w);
@@ -100,6 +142,60 @@ internal sealed class RespClient : IDisposable
         }
         if (w.Error != null) throw w.Error;
         return w.Value;
+    }
+
+    /// <summary>Sends the command; the task ends with its reply (its continuation runs on the thread pool), so the
+    /// caller holds no thread while Redis answers. Fails as <see cref="Call(object[])"/> does.</summary>
+    public async Task<RespValue> CallAsync(params object[] args)
+    {
+        if (_out) throw new Core.ServiceUnavailableException(Service);
+        Interlocked.Increment(ref _commands);
+        var w = new TaskWaiter();
+        try
+        {
+            Write(args, w);
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            _out = true;
+            throw new Core.ServiceUnavailableException(Service, e);
+        }
+        try
+        {
+            return await w.Source.Task.WaitAsync(_timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _out = true;
+            throw new Core.ServiceUnavailableException(Service, new TimeoutException($"Redis did not answer {args[0]} within {_timeout.TotalSeconds:0.#} s"));
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            _out = true;
+            throw new Core.ServiceUnavailableException(Service, e);
+        }
+    }
+
+    public Task<RespValue> EvalAsync(string script, object[] keys, params object[] args) => CallAsync([.. new object[] { "EVAL", script, keys.Length }, .. keys, .. args]);
+
+    /// <summary>Sends the command; <paramref name="then"/> gets its reply (or the failure) on the reader thread, in
+    /// the order the commands were sent. It must be short and must not wait on Redis.</summary>
+    public void CallThen(Action<RespValue, Exception?> then, params object[] args)
+    {
+        if (_out)
+        {
+            then(RespValue.Null, new Core.ServiceUnavailableException(Service));
+            return;
+        }
+        Interlocked.Increment(ref _commands);
+        try
+        {
+            Write(args, new CallbackWaiter(then));
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        {
+            // the broken connection failed the waiter already, or it never went in line
+        }
     }
 
     /// <summary>Sends the command; its reply is read and dropped.</summary>
@@ -217,9 +313,8 @@ internal sealed class RespClient : IDisposable
                 var v = reader.Read();
                 if (!c.Waiting.TryDequeue(out var w)) throw new IOException("a reply from Redis that nothing asked for");
                 if (w == null) continue;
-                if (v.Kind == '-') w.Error = new InvalidOperationException("Redis: " + v.Text);
-                else w.Value = v;
-                w.Done.Set();
+                if (v.Kind == '-') w.Complete(RespValue.Null, new InvalidOperationException("Redis: " + v.Text));
+                else w.Complete(v, null);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or FormatException)
@@ -236,8 +331,7 @@ internal sealed class RespClient : IDisposable
         while (c.Waiting.TryDequeue(out var w))
         {
             if (w == null) continue;
-            w.Error = new IOException("the connection to Redis broke", e);
-            w.Done.Set();
+            w.Complete(RespValue.Null, new IOException("the connection to Redis broke", e));
         }
     }
 

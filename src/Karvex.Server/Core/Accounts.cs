@@ -41,7 +41,7 @@ internal sealed class Accounts(ServerCore core)
         throw new InvalidOperationException("no free user name");
     }
 
-    internal long? SessionAccount(JsonObject o) => Store.AccountForSession(J.Str(o, "session"));
+    internal long? SessionAccount(JsonObject o) => Store.AccountForSession(JsonRead.Str(o, "session", ""));
 
     internal bool MayUse(Connection c, JsonObject o, Account a) => c.Player?.AccountId == a.Id || SessionAccount(o) == a.Id;
 
@@ -106,7 +106,7 @@ internal sealed class Accounts(ServerCore core)
         return o;
     }
 
-    internal void OnGuestLogin(Connection c, JsonObject o)
+    internal async ValueTask OnGuestLogin(Connection c, JsonObject o)
     {
         // "resume": a device whose profile was lost signs back into the account of the session it kept
         if (o["resume"] is JsonValue rv && rv.TryGetValue(out bool resume) && resume)
@@ -118,12 +118,12 @@ internal sealed class Accounts(ServerCore core)
                 return;
             }
             Store.RollWeek(Week.Current);
-            var resumed = core.SignIn(c, held);
+            var resumed = await core.SignIn(c, held).ConfigureAwait(false);
             c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = resumed, ["address"] = held.Address, ["username"] = held.Username }));
             core.NotifyPendingReward(c, held);
             return;
         }
-        var name = J.Str(o, "username");
+        var name = JsonRead.Str(o, "username", "");
         if (!Names.IsValidUsername(name))
         {
             c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 0, ["message"] = "invalid user name" }));
@@ -147,22 +147,22 @@ internal sealed class Accounts(ServerCore core)
             }));
             return;
         }
-        var session = core.SignIn(c, a);
+        var session = await core.SignIn(c, a).ConfigureAwait(false);
         // the client reads only the kind of this reply and fetches the record itself (REST and code 105)
         c.Send(J.Bytes(new JsonObject { ["type"] = GuestLogin, ["code"] = 1, ["session"] = session, ["address"] = a.Address, ["username"] = a.Username }));
         core.NotifyPendingReward(c, a);
     }
 
-    internal void OnEmailLogin(Connection c, JsonObject o)
+    internal async ValueTask OnEmailLogin(Connection c, JsonObject o)
     {
-        var email = J.Str(o, "email").Trim().ToLowerInvariant();
+        var email = JsonRead.Str(o, "email", "").Trim().ToLowerInvariant();
         var a = Names.IsValidEmail(email) ? Store.ByEmail(email) : null;
-        if (!CheckPassword(c, a, J.Str(o, "password")))
+        if (!CheckPassword(c, a, JsonRead.Str(o, "password", "")))
         {
             c.Send(J.Bytes(Failure(EmailLogin, "wrong e-mail or password", week: true)));
             return;
         }
-        var session = core.SignIn(c, a!);
+        var session = await core.SignIn(c, a!).ConfigureAwait(false);
         c.Send(J.Bytes(Success(EmailLogin, Store.ById(a!.Id)!, session, week: true)));
     }
 
@@ -173,11 +173,11 @@ internal sealed class Accounts(ServerCore core)
     /// </summary>
     internal static string SignInPath(JsonObject o)
     {
-        var via = J.Str(o, "via").Trim().ToLowerInvariant();
+        var via = JsonRead.Str(o, "via", "").Trim().ToLowerInvariant();
         if (via is "guest" or "google" or "facebook" or "email") return via;
         var google = FirstOf(o, "google_add", "google_email");
         var facebook = FirstOf(o, "fb_add", "facebook_email");
-        var inst = J.Str(o, "inst_email").Trim();
+        var inst = JsonRead.Str(o, "inst_email", "").Trim();
         if (inst.Length > 0 && inst == google) return "google";
         if (inst.Length > 0 && inst == facebook) return "facebook";
         if (FirstOf(o, "pwd", "password").Length > 0) return "email";
@@ -187,11 +187,11 @@ internal sealed class Accounts(ServerCore core)
     }
 
     internal static string FirstOf(JsonObject o, params string[] keys) =>
-        keys.Select(k => J.Str(o, k).Trim()).FirstOrDefault(s => s.Length > 0) ?? "";
+        keys.Select(k => JsonRead.Str(o, k, "").Trim()).FirstOrDefault(s => s.Length > 0) ?? "";
 
     /// <summary>The e-mail an e-mail sign-in names: the first valid one of the keys, in lower case.</summary>
     internal static string EmailOf(JsonObject o, params string[] keys) =>
-        keys.Select(k => J.Str(o, k).Trim().ToLowerInvariant()).FirstOrDefault(Names.IsValidEmail) ?? "";
+        keys.Select(k => JsonRead.Str(o, k, "").Trim().ToLowerInvariant()).FirstOrDefault(Names.IsValidEmail) ?? "";
 
     /// <summary>The guest account of a user name: made when nobody has the name, else only with its session.</summary>
     internal Account? GuestAccount(Connection c, JsonObject o, string username)
@@ -226,10 +226,10 @@ internal sealed class Accounts(ServerCore core)
         return a != null && MayUse(c, o, a) ? a : null;
     }
 
-    internal void OnLoginRequest(Connection c, JsonObject o)
+    internal async ValueTask OnLoginRequest(Connection c, JsonObject o)
     {
-        var id = J.Str(o, "e_mail").Trim();
-        var pwd = J.Str(o, "pwd");
+        var id = JsonRead.Str(o, "e_mail", "").Trim();
+        var pwd = JsonRead.Str(o, "pwd", "");
         Account? a;
         void Refuse() => c.Send(J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
         var path = SignInPath(o);
@@ -247,7 +247,7 @@ internal sealed class Accounts(ServerCore core)
             a = GuestAccount(c, o, id);
             if (a == null) { Refuse(); return; }
         }
-        var session = core.SignIn(c, a!);
+        var session = await core.SignIn(c, a!).ConfigureAwait(false);
         a = Store.ById(a!.Id)!;
         c.Send(J.Bytes(new JsonObject
         {
@@ -268,9 +268,9 @@ internal sealed class Accounts(ServerCore core)
         }));
     }
 
-    internal void OnSocialLogin(Connection c, JsonObject o)
+    internal async ValueTask OnSocialLogin(Connection c, JsonObject o)
     {
-        var username = J.Str(o, "username").Trim().Replace(' ', '_');
+        var username = JsonRead.Str(o, "username", "").Trim().Replace(' ', '_');
         Store.RollWeek(Week.Current);
         Account? a;
         string failure = "this account is signed in elsewhere; its session is needed";
@@ -300,7 +300,7 @@ internal sealed class Accounts(ServerCore core)
                 break;
         }
         if (a == null) { c.Send(J.Bytes(Failure(MT_SUBMIT, failure))); return; }
-        var session = core.SignIn(c, a);
+        var session = await core.SignIn(c, a).ConfigureAwait(false);
         a = Store.ById(a.Id)!;
         var record = UserRecord(a);
         if (a.InviteReward != 0) Store.Modify(a.Id, x => { x.InviteReward = 0; return true; });
@@ -316,8 +316,8 @@ internal sealed class Accounts(ServerCore core)
     internal void OnRegister(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        var email = J.Str(o, "email").Trim().ToLowerInvariant();
-        var password = J.Str(o, "password");
+        var email = JsonRead.Str(o, "email", "").Trim().ToLowerInvariant();
+        var password = JsonRead.Str(o, "password", "");
         if (!Names.IsValidEmail(email)) { c.Send(J.Bytes(Failure(Register, "invalid e-mail address", week: true))); return; }
         if (password.Length is 0 or > 128) { c.Send(J.Bytes(Failure(Register, "invalid password", week: true))); return; }
         var a = core.AccountOf(p);
@@ -341,8 +341,8 @@ internal sealed class Accounts(ServerCore core)
     internal void OnRename(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        var from = J.Str(o, "username");
-        var to = J.Str(o, "updateUsername");
+        var from = JsonRead.Str(o, "username", "");
+        var to = JsonRead.Str(o, "updateUsername", "");
         var a = core.AccountOf(p);
         if (a == null) return;
         if (!TryRename(a, from, to)) { c.Send(J.Bytes(Failure(RenameUser, RenameRefusal(to)))); return; }
@@ -372,10 +372,10 @@ internal sealed class Accounts(ServerCore core)
         if (core.Need(c, o) is not { } p) return;
         core.AccountOf(p);
         ServerCore.CheckedRun? run = null;
-        if (J.Has(o, "recording"))
+        if (JsonRead.Has(o, "recording"))
         {
-            long? Claim(string key) => J.Has(o, key) ? J.Long(o, key) : null;
-            run = core.CheckRun(p, J.Str(o, "recording"), Claim("run_score"), Claim("run_coins"), out var refused);
+            long? Claim(string key) => JsonRead.Has(o, key) ? JsonRead.Long(o, key, 0) : null;
+            run = core.CheckRun(p, JsonRead.Str(o, "recording", ""), Claim("run_score"), Claim("run_coins"), out var refused);
             if (run == null)
             {
                 // nothing of a refused report is stored: the game keeps the run on its side
@@ -431,7 +431,8 @@ internal sealed class Accounts(ServerCore core)
     }
 
     /// <summary>The item counts the client reports under the keys of heart, shield and rocket, as far as the server can
-    /// account for them (<see cref="ServerCore.TakeItems"/>); a missing or bad field keeps the stored count.
+    /// account for them (<see cref="ServerCore.TakeItems"/>); a missing field or one that is no whole number keeps the
+    /// stored count (<see cref="J.Count"/>).
     /// Returns the reason of a refusal, or null.</summary>
     internal string? SetItemCounts(PlayLedger? play, Account a, JsonObject o, string hearts, string shields, string rockets)
     {
@@ -462,7 +463,7 @@ internal sealed class Accounts(ServerCore core)
     internal void OnFreeCredit(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        if (J.Has(o, "ads_time")) Store.Modify(p.AccountId, a => { a.AdsTime = Math.Max(0, J.Long(o, "ads_time")); return true; });
+        if (JsonRead.Has(o, "ads_time")) Store.Modify(p.AccountId, a => { a.AdsTime = Math.Max(0, JsonRead.Long(o, "ads_time", 0)); return true; });
     }
 
     internal void OnAvatarChange(Connection c, JsonObject o)
@@ -476,7 +477,7 @@ internal sealed class Accounts(ServerCore core)
         if (core.Need(c, o) is not { } p) return;
         var a = core.AccountOf(p);
         if (a == null) return;
-        var name = J.Str(o, "username");
+        var name = JsonRead.Str(o, "username", "");
         if (name.Length > 0 && name != a.Username && !TryRename(a, a.Username, name))
         {
             c.Send(J.Bytes(Failure(MT_SAVE_LOGIN, RenameRefusal(name))));
@@ -584,9 +585,10 @@ internal sealed class Accounts(ServerCore core)
         };
     }
 
-    internal JsonArray FriendObjects(IReadOnlyList<Account> accounts)
+    internal JsonArray FriendObjects(IReadOnlyList<Account> accounts) => FriendObjects(accounts, core.OnlineOf(accounts.Select(f => f.Id).ToList()));
+
+    internal static JsonArray FriendObjects(IReadOnlyList<Account> accounts, HashSet<long> online)
     {
-        var online = core.OnlineOf(accounts.Select(f => f.Id).ToList());
         var arr = new JsonArray();
         foreach (var f in accounts) arr.Add(FriendObject(f, online.Contains(f.Id)));
         return arr;

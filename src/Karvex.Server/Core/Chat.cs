@@ -19,8 +19,8 @@ internal sealed class Chat(ServerCore core)
     internal void OnChat(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        var text = ChatText.Clean(J.Str(o, "message"), Options.ChatMaxChars);
-        var to = Store.ByAddress(J.Str(o, "uid"));
+        var text = ChatText.Clean(JsonRead.Str(o, "message", ""), Options.ChatMaxChars);
+        var to = Store.ByAddress(JsonRead.Str(o, "uid", ""));
         if (to == null || text.Length == 0)
         {
             Logs.Warn($"conn {c.Id}: chat message without a known recipient or text dropped");
@@ -54,7 +54,7 @@ internal sealed class Chat(ServerCore core)
     internal void OnReadMessage(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        var from = Store.ByAddress(J.Str(o, "fid"));
+        var from = Store.ByAddress(JsonRead.Str(o, "fid", ""));
         if (from != null) Store.MarkRead(p.AccountId, from.Id);
     }
 

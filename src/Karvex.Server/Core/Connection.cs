@@ -46,11 +46,12 @@ public sealed class Connection
     /// <summary>True while a sign-in of this connection is under way: the idle-socket timeout leaves it alone.</summary>
     public bool SigningIn => Volatile.Read(ref SignInsUnderWay) > 0 || Volatile.Read(ref Busy);
 
-    // While a sign-in waits for its password work, the connection's later packets wait behind it, in order.
+    // While a packet's handler waits (a sign-in for its password work, a handler for the cluster's shared state), the
+    // connection's later packets wait behind it, in order: a handler never starts before the one before it ended.
     internal readonly object Serial = new();
     internal bool Busy;
     internal string? AttemptKey;
-    internal readonly Queue<(int type, System.Text.Json.Nodes.JsonObject obj)> Deferred = new();
+    internal readonly Queue<byte[]> Deferred = new();
 
     internal Connection(ServerCore core, IClientSink sink, long now, string remoteAddress = "")
     {
@@ -144,10 +145,6 @@ internal sealed class Player(long accountId)
     /// <summary>Unix ms the player's connection dropped in a race (0: it did not, or that is settled).</summary>
     public long DroppedAtMs;
 
-    /// <summary>The race the player is (or last was) in: one random number for both racers, so that what a node
-    /// says about a race is never taken for a later one between the same two.</summary>
-    public long RaceId;
-
     /// <summary>Unix ms until which the opponent's connection is away and the race waits for it (0: it is not).</summary>
     public long OpponentAwayUntilMs;
 
@@ -158,6 +155,8 @@ internal sealed class Player(long accountId)
     public long PendingReferralOwner;
     public string PendingReferralAddress = "";
     public long MatchStartedMs;
+    /// <summary>The id of the current (or last) race, the same on both racers' nodes: the key of its one verdict.</summary>
+    public string RaceId = "";
     public long PoolSince;
     public long SignedInWeek;
 

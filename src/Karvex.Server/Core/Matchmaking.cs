@@ -14,26 +14,26 @@ internal sealed class Matchmaking(ServerCore core)
 {
     const long ChallengeMs = 60_000;
 
-    internal void OnRandomMatch(Connection c)
+    internal ValueTask OnRandomMatch(Connection c)
     {
-        if (c.Player is not { } p) { core.Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return; }
+        if (c.Player is not { } p) { core.Log.Warn($"conn {c.Id}: random match before sign-in dropped"); return default; }
         lock (core.PlayersLock)
         {
-            if (p.InPool || !p.Online) return;
+            if (p.InPool || !p.Online) return default;
             p.InPool = true;
             p.PoolSince = core.NowMs;
         }
-        Enter(p);
+        return Enter(p);
     }
 
     /// <summary>Puts a waiting player in the pool, or pairs it with one who waits there already.</summary>
-    internal void Enter(Player p)
+    internal async ValueTask Enter(Player p)
     {
         var me = new PoolTicket(p.AccountId, core.NodeId, p.Address, p.Username, p.PoolSince);
         for (int tries = 0; tries < 64; tries++)
         {
             // the pool hands each waiting player to one arrival only
-            var ticket = core.Pool.Join(me);
+            var ticket = await core.Pool.JoinAsync(me).ConfigureAwait(false);
             if (ticket == null) return;
             var partner = Seat(ticket);
             if (partner == null) continue; // gone since it joined: the next one
@@ -70,6 +70,7 @@ internal sealed class Matchmaking(ServerCore core)
     internal void StartMatch(Player host, Player guest)
     {
         var unpair = new List<(Player remote, long from)>();
+        var race = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         lock (core.PlayersLock)
         {
             foreach (var x in new[] { host, guest })
@@ -83,9 +84,9 @@ internal sealed class Matchmaking(ServerCore core)
             }
             host.Opponent = guest;
             guest.Opponent = host;
-            host.RaceId = guest.RaceId = NewRaceId();
             host.OpponentAwayUntilMs = guest.OpponentAwayUntilMs = 0;
             host.MatchStartedMs = guest.MatchStartedMs = core.NowMs;
+            host.RaceId = guest.RaceId = race;
             host.InRace = guest.InRace = true;
             core.Metrics.RacesStarted.Inc((host.IsRemote ? 0 : 1) + (guest.IsRemote ? 0 : 1));
             if (!host.IsRemote) host.Play.Start(core.NowMs, match: true);
@@ -98,13 +99,10 @@ internal sealed class Matchmaking(ServerCore core)
         var ga = core.Store.ById(guest.AccountId);
         foreach (var (me, other, otherAccount, hosts) in new[] { (host, guest, ga, true), (guest, host, ha, false) })
         {
-            if (me.IsRemote) SendMatch(me, other, hosts, host.RaceId);
+            if (me.IsRemote) SendMatch(me, other, hosts, race);
             else me.Send(J.Bytes(MatchPacket(other, otherAccount, hosts)));
         }
     }
-
-    static long NewRaceId() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue) * (long)int.MaxValue
-        + System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
     internal static JsonObject MatchPacket(Player other, Account? a, bool host) => new()
     {
@@ -119,7 +117,7 @@ internal sealed class Matchmaking(ServerCore core)
     internal void OnFriendMatch(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        var target = core.Store.ByAddress(J.Str(o, "fid"));
+        var target = core.Store.ByAddress(JsonRead.Str(o, "fid", ""));
         // a challenge goes only to a friend both ways, a bounded number of times a minute; any other is answered as
         // to a player offline, so it tells nobody else who is online
         if (target != null && target.Id != p.AccountId && !core.Store.AreFriends(p.AccountId, target.Id))
@@ -146,7 +144,7 @@ internal sealed class Matchmaking(ServerCore core)
     internal void OnFriendReply(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
-        var challengerAccount = core.Store.ByAddress(J.Str(o, "id"));
+        var challengerAccount = core.Store.ByAddress(JsonRead.Str(o, "id", ""));
         if (challengerAccount == null) return;
         bool pending = core.Challenges.Take(challengerAccount.Id, p.AccountId, core.NowMs);
         if (!pending)
@@ -156,12 +154,12 @@ internal sealed class Matchmaking(ServerCore core)
         }
         var challenger = core.OnlinePlayer(challengerAccount.Id);
         if (challenger == null) return;
-        if (J.Long(o, "mtype") == 1) StartMatch(challenger, p);
+        if (JsonRead.Long(o, "mtype", 0) == 1) StartMatch(challenger, p);
         else challenger.Send(J.Bytes(new JsonObject { ["type"] = MT_FIREND_REPLY, ["mtype"] = 0, ["id"] = p.Address }));
     }
 
     /// <summary>Asks the remote player's node to seat it in a race against <paramref name="other"/> (a player of this node).</summary>
-    void SendMatch(Player remote, Player other, bool hosts, long race)
+    void SendMatch(Player remote, Player other, bool hosts, string race)
     {
         var payload = JsonSerializer.SerializeToUtf8Bytes(new JsonObject
         {
@@ -181,10 +179,10 @@ internal sealed class Matchmaking(ServerCore core)
     {
         var o = JsonNode.Parse(payload) as JsonObject;
         if (o == null || core.Bus == null) return;
-        var otherId = J.Long(o, "id");
-        var node = J.Str(o, "node");
-        var other = Player.Remote(otherId, node, J.Str(o, "address"), J.Str(o, "name"), core.Bus);
-        var hosts = J.Bool(o, "host");
+        var otherId = JsonRead.Long(o, "id", 0);
+        var node = JsonRead.Str(o, "node", "");
+        var other = Player.Remote(otherId, node, JsonRead.Str(o, "address", ""), JsonRead.Str(o, "name", ""), core.Bus);
+        var hosts = JsonRead.Bool(o, "host", false);
         Player? p;
         Player? remoteOld = null;
         lock (core.PlayersLock)
@@ -198,9 +196,9 @@ internal sealed class Matchmaking(ServerCore core)
                 if (old != null && old.IsRemote && old.AccountId != otherId) remoteOld = old;
                 else if (old != null && !old.IsRemote && old.Opponent == p) old.Opponent = null;
                 p.Opponent = other;
-                p.RaceId = J.Long(o, "race");
                 p.OpponentAwayUntilMs = 0;
                 p.MatchStartedMs = core.NowMs;
+                p.RaceId = JsonRead.Str(o, "race", "");
                 p.InRace = true;
                 core.Metrics.RacesStarted.Inc();
                 p.Play.Start(core.NowMs, match: true);

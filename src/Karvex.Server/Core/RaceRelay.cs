@@ -8,7 +8,9 @@ namespace Karvex.Server.Core;
 /// <summary>
 /// Races in progress: who relays to whom, and how a race ends: a relayed game over, or the opponent leaving (a lost
 /// connection, a new sign-in, a solo run, a node that died), which the remaining player hears as a win. With an
-/// opponent on another node, that node checks the race is still on between the two before it tells its player.
+/// opponent on another node, that node checks the race is still on between the two before it tells its player, and
+/// the race's one verdict is the first end either node claims in the shared state (two game overs that cross give
+/// one win and one loss, not two losses).
 /// </summary>
 internal sealed class RaceRelay(ServerCore core)
 {
@@ -41,7 +43,7 @@ internal sealed class RaceRelay(ServerCore core)
         }
         Player? o;
         bool opponentAway;
-        long race;
+        string race;
         lock (core.PlayersLock)
         {
             if (!p.InRace) return;
@@ -71,11 +73,11 @@ internal sealed class RaceRelay(ServerCore core)
         else o.Send(OpponentLeftPacket(o));
     }
 
-    static byte[] LeftBytes(long from, long race)
+    static byte[] LeftBytes(long from, string race)
     {
-        var payload = new byte[16];
+        var payload = new byte[8 + System.Text.Encoding.UTF8.GetByteCount(race)];
         System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(payload, from);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), race);
+        System.Text.Encoding.UTF8.GetBytes(race).CopyTo(payload.AsSpan(8));
         return payload;
     }
 
@@ -142,9 +144,9 @@ internal sealed class RaceRelay(ServerCore core)
     /// <summary>Another node says the local player's opponent is away from their race.</summary>
     internal void OpponentAway(long accountId, JsonObject frame)
     {
-        var from = J.Long(frame, "from");
+        var from = JsonRead.Long(frame, "from", 0);
         if (!core.Players.TryGetValue(accountId, out var o)) return;
-        TellAway(o, from, new AwayEntry(J.Long(frame, "until"), J.Long(frame, "race"), from, 0, ""), (int)J.Long(frame, "seconds"));
+        TellAway(o, from, new AwayEntry(JsonRead.Long(frame, "until", 0), JsonRead.Str(frame, "race", ""), from, 0, ""), (int)JsonRead.Long(frame, "seconds", 0));
     }
 
     /// <summary>The grace of a dropped racer ran out on the node it dropped from: unless it came back (here or on
@@ -200,7 +202,7 @@ internal sealed class RaceRelay(ServerCore core)
                 p.DroppedAtMs = 0;
             }
         OpponentWins(e.Opponent, accountId, e.Race);
-        Record(accountId, won: false);
+        RecordRace(accountId, e.Opponent, e.Race, won: false);
     }
 
     /// <summary>The player's race here ends with no verdict of this node's (decided elsewhere, or by the caller).</summary>
@@ -216,13 +218,13 @@ internal sealed class RaceRelay(ServerCore core)
     /// <summary>The racer <paramref name="from"/> left race <paramref name="race"/> and lost it: its opponent wins,
     /// on this node (connected, or away and its entry taken here), on the node that holds it, or, when no node holds
     /// it and it is away, here.</summary>
-    internal void OpponentWins(long accountId, long from, long race, bool forward = true)
+    internal void OpponentWins(long accountId, long from, string race, bool forward = true)
     {
         Player? local = null;
         bool away = false;
         lock (core.PlayersLock)
         {
-            if (core.Players.TryGetValue(accountId, out var x) && x.InRace && x.Opponent?.AccountId == from && (race == 0 || x.RaceId == race))
+            if (core.Players.TryGetValue(accountId, out var x) && x.InRace && x.Opponent?.AccountId == from && (race.Length == 0 || x.RaceId == race))
             {
                 local = x;
                 away = !x.Online;
@@ -237,7 +239,7 @@ internal sealed class RaceRelay(ServerCore core)
                 local.OpponentAwayUntilMs = 0;
             }
             local.Send(OpponentLeftPacket(local));
-            Record(accountId, won: true);
+            RecordRace(accountId, from, race, won: true);
             return;
         }
         if (local == null && core.Bus != null && forward)
@@ -254,14 +256,14 @@ internal sealed class RaceRelay(ServerCore core)
     }
 
     /// <summary>The racer is away and its race ended with it the winner: whoever takes its entry records the win.</summary>
-    void WinWhileAway(long accountId, long race)
+    void WinWhileAway(long accountId, string race)
     {
         var e = Safe(() => core.Book.Settle(accountId, core.NowMs));
-        if (e == null || (race != 0 && e.Race != race)) return;
+        if (e == null || (race.Length != 0 && e.Race != race)) return;
         lock (core.PlayersLock)
             if (core.Players.TryGetValue(accountId, out var p) && p.RaceId == e.Race) ForgetRace(p);
         core.Log.Info($"account {accountId}: its race ended while it was away; it won it");
-        Record(accountId, won: true);
+        RecordRace(accountId, e.Opponent, e.Race, won: true);
     }
 
     T? Safe<T>(Func<T?> f)
@@ -279,9 +281,19 @@ internal sealed class RaceRelay(ServerCore core)
 
     /// <summary>A racer whose game rejoins signed in on this node: its race (if one waits for it, here or on another
     /// node) goes on with this connection, or it hears the race ended while it was away.</summary>
-    internal void TryRejoin(Player p, Connection c)
+    internal async ValueTask TryRejoinAsync(Player p, Connection c)
     {
-        var (take, found) = Safe(() => core.Book.Rejoin(p.AccountId, core.NowMs));
+        AwayTake take;
+        AwayEntry? found;
+        try
+        {
+            (take, found) = await core.Book.RejoinAsync(p.AccountId, core.NowMs).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ServerCore.DatabaseUnavailable(ex))
+        {
+            core.Log.Warn($"account {p.AccountId}: race book not reachable: {ex.Message}");
+            return;
+        }
         switch (take)
         {
             case AwayTake.None:
@@ -357,7 +369,7 @@ internal sealed class RaceRelay(ServerCore core)
             core.Log.Info($"account {p.AccountId}: came back to a race whose opponent is gone");
             lock (core.PlayersLock) ForgetRace(p);
             p.Send(OpponentLeftPacket(p));
-            Record(p.AccountId, won: true);
+            RecordRace(p.AccountId, e.Opponent, e.Race, won: true);
             return;
         }
         core.Log.Info($"account {p.AccountId}: came back to its race" + (e.Node != core.NodeId ? $" (it dropped from node {e.Node})" : ""));
@@ -376,19 +388,14 @@ internal sealed class RaceRelay(ServerCore core)
         o.Send(BackPacket(o));
     }
 
-    static byte[] RaceBytes(long race)
-    {
-        var b = new byte[8];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(b, race);
-        return b;
-    }
+    static byte[] RaceBytes(string race) => System.Text.Encoding.UTF8.GetBytes(race);
 
     /// <summary>Another node took the local player's opponent back into their race: relay to it there.</summary>
     internal void OpponentBack(long accountId, JsonObject frame)
     {
-        var from = J.Long(frame, "from");
-        var race = J.Long(frame, "race");
-        var node = J.Str(frame, "node");
+        var from = JsonRead.Long(frame, "from", 0);
+        var race = JsonRead.Str(frame, "race", "");
+        var node = JsonRead.Str(frame, "node", "");
         Player? p;
         bool matched = false;
         lock (core.PlayersLock)
@@ -410,7 +417,7 @@ internal sealed class RaceRelay(ServerCore core)
     }
 
     /// <summary>The local player, away from its race, came back on another node: its race here is forgotten.</summary>
-    internal void RaceMoved(long accountId, long race)
+    internal void RaceMoved(long accountId, string race)
     {
         lock (core.PlayersLock)
             if (core.Players.TryGetValue(accountId, out var p) && !p.Online && p.RaceId == race)
@@ -452,7 +459,7 @@ internal sealed class RaceRelay(ServerCore core)
     {
         var results = new Results(this);
         bool opponentAway = false;
-        long race;
+        string race;
         lock (core.PlayersLock)
         {
             race = p.RaceId;
@@ -479,7 +486,7 @@ internal sealed class RaceRelay(ServerCore core)
     internal void RemoteGameOver(Player p)
     {
         bool away = false;
-        long race;
+        string race;
         using (var results = new Results(this))
         {
             lock (core.PlayersLock)
@@ -495,29 +502,57 @@ internal sealed class RaceRelay(ServerCore core)
     }
 
     /// <summary>Results of races that ended, taken under the players' lock and stored once it is released (the store
-    /// is never written while the lock is held).</summary>
+    /// is never written, nor the shared verdicts asked, while the lock is held).</summary>
     internal sealed class Results(RaceRelay relay) : IDisposable
     {
-        List<(long account, bool won)>? _ended;
+        List<(long account, bool won, string race, long opponent)>? _ended;
         List<Action>? _later;
 
         /// <summary>Runs once the results are stored (a verdict that needs the race book, never under the lock).</summary>
         public void Later(Action a) => (_later ??= []).Add(a);
 
-        /// <summary>The local player's race against <paramref name="opponent"/> ended: a win or a loss. A race against a
-        /// bot is never counted.</summary>
+        /// <summary>The local player's race against <paramref name="opponent"/> ended, as this node saw it: a win or a
+        /// loss. Against a player of another node this is a claim: that node may have seen the race end first (the
+        /// two game overs crossed), and the first end claimed decides for both. A race against a bot is never counted.</summary>
         public void Add(Player p, Player opponent, bool won)
         {
             if (p.IsRemote || p.AccountId <= 0 || opponent.AccountId <= 0) return;
-            (_ended ??= []).Add((p.AccountId, won));
+            (_ended ??= []).Add((p.AccountId, won, opponent.IsRemote ? p.RaceId : "", opponent.AccountId));
         }
 
         public void Dispose()
         {
-            if (_ended != null) foreach (var (account, won) in _ended) relay.Record(account, won);
+            if (_ended != null)
+                foreach (var (account, won, race, opponent) in _ended)
+                    relay.Record(account, race.Length == 0 ? won : relay.Verdict(race, account, opponent, won));
             if (_later != null) foreach (var a in _later) a();
         }
     }
+
+    /// <summary>Whether the local player won its race against a player of another node: the race's first end claimed,
+    /// by either node, stands. While the shared state is out, this node's own view decides.</summary>
+    bool Verdict(string race, long account, long opponent, bool won)
+    {
+        var claimed = won ? opponent : account;
+        long loser;
+        try
+        {
+            loser = core.Verdicts.ClaimLoser(race, claimed);
+        }
+        catch (Exception e) when (e is ServiceUnavailableException or IOException or InvalidOperationException or TimeoutException)
+        {
+            core.Log.Warn($"account {account}: the race's verdict could not be shared ({e.Message}); this node's view of its end stands");
+            return won;
+        }
+        if (loser != account && loser != opponent) return won;
+        if ((loser == opponent) != won) core.Log.Info($"account {account}: the other node saw the race end first; the player {(won ? "lost" : "won")} it");
+        return loser == opponent;
+    }
+
+    /// <summary>Records the end of the race for a racer whose verdict this node gave through the race book (it may be
+    /// on no node now): as any other, the race's first end claimed stands.</summary>
+    void RecordRace(long accountId, long opponent, string race, bool won) =>
+        Record(accountId, race.Length == 0 ? won : Verdict(race, accountId, opponent, won));
 
     /// <summary>Records the end of a race in the player's statistics, this week's too. The server alone counts races:
     /// what a client reports does not.</summary>
@@ -536,5 +571,5 @@ internal sealed class RaceRelay(ServerCore core)
 
     /// <summary>The opponent on another node left: the local player's race is over (a win), if it still races that
     /// opponent (<paramref name="race"/> 0: whichever race).</summary>
-    internal void OpponentLeft(long accountId, long from, long race) => OpponentWins(accountId, from, race, forward: false);
+    internal void OpponentLeft(long accountId, long from, string race) => OpponentWins(accountId, from, race, forward: false);
 }

@@ -20,7 +20,7 @@ internal sealed class Recovery(ServerCore core)
     internal void OnRecoverCode(Connection c, JsonObject o)
     {
         var started = core.Time.GetTimestamp();
-        var email = J.Str(o, "email_add").Trim().ToLowerInvariant();
+        var email = JsonRead.Str(o, "email_add", "").Trim().ToLowerInvariant();
         // a client address asks a bounded number of times an hour, known address or not
         var a = Names.IsValidEmail(email) && AddressAllowed(c, "recovery-code") ? Store.ByEmail(email) : null;
         bool sent = false;
@@ -45,9 +45,9 @@ internal sealed class Recovery(ServerCore core)
     internal void OnRecoverNewPassword(Connection c, JsonObject o)
     {
         var started = core.Time.GetTimestamp();
-        var email = J.Str(o, "add").Trim().ToLowerInvariant();
-        var code = J.Str(o, "code").Trim();
-        var newPass = J.Str(o, "newpass");
+        var email = JsonRead.Str(o, "add", "").Trim().ToLowerInvariant();
+        var code = JsonRead.Str(o, "code", "").Trim();
+        var newPass = JsonRead.Str(o, "newpass", "");
         var a = Names.IsValidEmail(email) && AddressAllowed(c, "recovery-try") ? Store.ByEmail(email) : null;
         bool ok = false;
         if (a != null && Store.GetRecovery(a.Id) is { } rec)

@@ -31,7 +31,7 @@ public sealed partial class ServerCore
         // a game that records its runs asks for the street: the server draws it, so that a recording is checked only
         // for the player and the run it was drawn for (a run without one can only be reported unchecked)
         p.SoloSeed = null;
-        if (J.Bool(o, "recording"))
+        if (JsonRead.Bool(o, "recording", false))
         {
             p.SoloSeed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
             p.Connection?.Send(J.Bytes(new JsonObject { ["type"] = MessageType.MT_SOLO_PLAY, ["seed"] = p.SoloSeed }));

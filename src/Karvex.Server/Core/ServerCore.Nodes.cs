@@ -7,12 +7,12 @@ namespace Karvex.Server.Core;
 
 /// <summary>The shared state a core works with: this process's own, or a cluster's.</summary>
 public sealed record SharedParts(IPlayerDirectory Directory, IPairingPool Pool, IChallengeBook Challenges, IPresenceFanout Fanout,
-    IRateWindows Windows, INodeBus? Bus, IRaceBook Book)
+    IRateWindows Windows, INodeBus? Bus, IRaceVerdicts Verdicts, IRaceBook Book)
 {
     public static SharedParts Local()
     {
         var s = new LocalSharedState();
-        return new SharedParts(s, s, s, s, s, null, s);
+        return new SharedParts(s, s, s, s, s, null, s, s);
     }
 }
 
@@ -66,7 +66,7 @@ public sealed partial class ServerCore : INodeHandler
                     Matchmaking.SeatRemoteMatch(accountId, payload);
                     break;
                 case NodeFrame.OpponentLeft:
-                    Races.OpponentLeft(accountId, AccountOfPayload(payload), payload.Length >= 16 ? AccountOfPayload(payload[8..]) : 0);
+                    Races.OpponentLeft(accountId, AccountOfPayload(payload), payload.Length > 8 ? System.Text.Encoding.UTF8.GetString(payload[8..]) : "");
                     break;
                 case NodeFrame.OpponentAway:
                     if (JsonNode.Parse(payload) is JsonObject away) Races.OpponentAway(accountId, away);
@@ -75,10 +75,10 @@ public sealed partial class ServerCore : INodeHandler
                     if (JsonNode.Parse(payload) is JsonObject back) Races.OpponentBack(accountId, back);
                     break;
                 case NodeFrame.RaceMoved:
-                    Races.RaceMoved(accountId, AccountOfPayload(payload));
+                    Races.RaceMoved(accountId, System.Text.Encoding.UTF8.GetString(payload));
                     break;
                 case NodeFrame.HandedOver:
-                    if (Sessions.LocalOnline(accountId) is { Connection: { Rejoins: true } hc } h && !h.InRace) Races.TryRejoin(h, hc);
+                    if (Sessions.LocalOnline(accountId) is { Connection: { Rejoins: true } hc } h && !h.InRace) _ = RejoinHandedOver(h, hc);
                     break;
                 case NodeFrame.Unpair:
                     {
@@ -88,11 +88,8 @@ public sealed partial class ServerCore : INodeHandler
                         break;
                     }
                 case NodeFrame.Presence:
-                    {
-                        var bytes = payload.ToArray();
-                        Presence.SendPresence(Presence.LocalWatchersOf(accountId), bytes);
-                        break;
-                    }
+                    Presence.ChangedElsewhere(accountId, payload);
+                    break;
                 case NodeFrame.Moved:
                     Sessions.Moved(accountId, System.Text.Encoding.UTF8.GetString(payload));
                     break;
@@ -110,6 +107,19 @@ public sealed partial class ServerCore : INodeHandler
         }
     }
 
+    /// <summary>The player's former node handed its race over: it rejoins it here.</summary>
+    async Task RejoinHandedOver(Player p, Connection c)
+    {
+        try
+        {
+            await Races.TryRejoinAsync(p, c).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"account {p.AccountId}: rejoining its handed-over race failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     public void Rejoined()
     {
         foreach (var p in Players.Values.Where(p => p.Online).ToList())
@@ -120,7 +130,7 @@ public sealed partial class ServerCore : INodeHandler
         }
         Presence.WatchAllAgain();
         // who waited in the random pool waits there again, in the order they came
-        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p);
+        foreach (var p in Players.Values.Where(p => p.Online && p.InPool).OrderBy(p => p.PoolSince).ToList()) Matchmaking.Enter(p).AsTask().GetAwaiter().GetResult();
     }
 
     public void OnNodeDead(string node, IReadOnlyList<long> reaped)
@@ -149,12 +159,7 @@ public sealed partial class ServerCore : INodeHandler
         if (ended.Count > 0) Log.Warn($"node {node} stopped answering: {ended.Count} races against its players ended");
         if (reaped.Count == 0) return;
         // this node took the dead node's players out of the directory: everyone who watches them hears they are gone
-        foreach (var a in Store.ByIds(reaped))
-        {
-            var bytes = Presence.PresenceDelta(null, a.Address);
-            Presence.SendPresence(Presence.LocalWatchersOf(a.Id), bytes);
-            Fanout.Announce(a.Id, bytes);
-        }
+        foreach (var a in Store.ByIds(reaped)) Presence.Reaped(a);
         Log.Warn($"node {node} stopped answering: its {reaped.Count} players are offline");
     }
 }

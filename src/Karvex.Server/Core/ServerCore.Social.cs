@@ -14,18 +14,18 @@ public sealed partial class ServerCore
     // ================================================================== presence
 
     /// <summary>Online friends of <paramref name="accountId"/> as the online-users packets list them.</summary>
-    List<Account> OnlineFriends(long accountId)
+    async ValueTask<List<Account>> OnlineFriends(long accountId)
     {
         var friends = Store.Friends(accountId);
-        var online = OnlineOf(friends.Select(f => f.Id).ToList());
+        var online = await Sessions.OnlineOfAsync(friends.Select(f => f.Id).ToList()).ConfigureAwait(false);
         return friends.Where(f => online.Contains(f.Id)).ToList();
     }
 
-    void OnGetOnlineUsers(Connection c)
+    async ValueTask OnGetOnlineUsers(Connection c)
     {
         if (c.Player is not { } p) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = new JsonArray() })); return; }
         var data = new JsonArray();
-        foreach (var f in OnlineFriends(p.AccountId)) data.Add(new JsonObject { ["eid"] = f.Address });
+        foreach (var f in await OnlineFriends(p.AccountId).ConfigureAwait(false)) data.Add(new JsonObject { ["eid"] = f.Address });
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ONLINEUSERS, ["data"] = data }));
     }
 
@@ -38,15 +38,16 @@ public sealed partial class ServerCore
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ALL_USERS, ["users"] = users }));
     }
 
-    void OnUserList(Connection c)
+    async ValueTask OnUserList(Connection c)
     {
         if (c.Player == null) { c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = new JsonArray() })); return; }
         var listed = Store.TopByScore(Options.UserListSize);
-        var users = FriendObjects(listed);
+        var online = await Sessions.OnlineOfAsync(listed.Select(a => a.Id).ToList()).ConfigureAwait(false);
+        var users = Accounts.FriendObjects(listed, online);
         // the viewer hears of the listed players' presence from now on; its online list follows the reply
         if (c.Player is { } p) Presence.WatchList(p, listed.Select(a => a.Id));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_USER_LIST, ["users"] = users }));
-        if (c.Player is { } v) Presence.PushOnlineUsers(v);
+        if (c.Player is { } v) await Presence.PushOnlineUsers(v).ConfigureAwait(false);
     }
 
     // ================================================================== friends
@@ -57,10 +58,10 @@ public sealed partial class ServerCore
         p.Send(J.Bytes(new JsonObject { ["type"] = MT_UPDATE_FRIENDS_LIST, ["data"] = new JsonObject { ["friends"] = friends } }));
     }
 
-    void OnAddFriend(Connection c, JsonObject o)
+    ValueTask OnAddFriend(Connection c, JsonObject o)
     {
-        if (Need(c, o) is not { } p) return;
-        var f = Store.ByAddress(J.Str(o, "fid"));
+        if (Need(c, o) is not { } p) return default;
+        var f = Store.ByAddress(JsonRead.Str(o, "fid", ""));
         string? refusal = f == null ? "no such player"
             : f.Id == p.AccountId ? "you cannot add yourself"
             : Store.Friends(p.AccountId) is var mine && mine.Any(x => x.Id == f.Id) ? "already your friend"
@@ -68,20 +69,20 @@ public sealed partial class ServerCore
         if (refusal != null)
         {
             // a refusal carries no "friend", so the client adds no row
-            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = refusal, ["fid"] = J.Str(o, "fid") }));
-            return;
+            c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["code"] = 0, ["message"] = refusal, ["fid"] = JsonRead.Str(o, "fid", "") }));
+            return default;
         }
         Store.AddFriend(p.AccountId, f!.Id, NowMs);
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_ADD_FRIEND, ["friend"] = FriendObject(f) }));
         PushFriendsList(p);
         Presence.FriendsChanged(p);
-        Presence.PushOnlineUsers(p);
+        return Presence.PushOnlineUsers(p);
     }
 
     void OnRemoveFriend(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        var f = Store.ByAddress(J.Str(o, "fid"));
+        var f = Store.ByAddress(JsonRead.Str(o, "fid", ""));
         if (f == null)
         {
             c.Send(J.Bytes(new JsonObject { ["type"] = MT_REMOVE_FRIEND, ["code"] = 0, ["message"] = "no such player" }));
@@ -104,8 +105,8 @@ public sealed partial class ServerCore
     void OnSendInvite(Connection c, JsonObject o)
     {
         if (Need(c, o) is not { } p) return;
-        var target = J.Str(o, "targetid").Trim().ToLowerInvariant();
-        var link = J.Str(o, "link").Trim();
+        var target = JsonRead.Str(o, "targetid", "").Trim().ToLowerInvariant();
+        var link = JsonRead.Str(o, "link", "").Trim();
         if (!Names.IsValidEmail(target)) { Log.Warn($"conn {c.Id}: invitation to an invalid address dropped"); return; }
         if (link.Length > 0 && !IsReferralLink(link))
         {
@@ -114,6 +115,7 @@ public sealed partial class ServerCore
         }
         var now = NowMs;
         var since = now - 86_400_000;
+        var code = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         bool allowed;
         string why = "";
         lock (PlayersLock)
@@ -122,17 +124,24 @@ public sealed partial class ServerCore
             if (Store.InvitationsSince(p.AccountId, since) >= Options.InvitesPerDay) why = "its daily invitations";
             else if (Store.InvitationsTo(target, since) >= Options.InvitesPerAddressPerDay) why = "the daily invitations to that address";
             else if (Store.AllInvitationsSince(since) >= Options.InvitesPerDayTotal) why = "the server's daily invitations";
-            allowed = why.Length == 0 && Store.AddInvitation(p.AccountId, target, now);
+            allowed = why.Length == 0 && Store.AddInvitation(p.AccountId, target, now, InvitationCodeHash(code));
         }
         if (!allowed)
         {
             Log.Warn(why.Length > 0 ? $"account {p.AccountId}: invitation refused, over {why}" : $"account {p.AccountId}: that address was invited already");
             return;
         }
-        // the headers carry nothing the sender wrote; the body only the sender's user name and our own link
+        // the headers carry nothing the sender wrote; the body only the sender's user name and our own link, which
+        // carries the code that proves the address: the link's target ends with it, so the game reports it back
         Mail.SendInBackground(target, "An invitation to race in Karvex",
-            $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}\n" : ""));
+            $"{p.Username} invites you to race them in Karvex.\n" + (link.Length > 0 ? $"\nOpen this link on your phone to join:\n{link}-{code}\n" : ""));
     }
+
+    /// <summary>The code an invitation's mail carries at the end of its link: 24 hexadecimal digits after a "-".</summary>
+    static readonly System.Text.RegularExpressions.Regex InvitationCodeAtEnd = new("-([0-9a-f]{24})$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    static string InvitationCodeHash(string code) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(code))).ToLowerInvariant();
 
     /// <summary>A referral link of this game: under one of the link prefixes of the settings (by default the
     /// dynamic links of this server, HTTP base + "link"), with no spaces or control characters.</summary>
@@ -157,12 +166,14 @@ public sealed partial class ServerCore
     /// <summary>
     /// The game was started through a link. A referral link names its owner ("...referral" + their record id):
     /// the owner is rewarded once for this account, if it is new (a first start) and not their own. A link
-    /// without an owner is an invitation mail's: its sender is found by this player's e-mail.
+    /// without an owner is an invitation mail's: the code at its end proves that this player reads the invited
+    /// address, and the sender is rewarded once this player's account has that address. A claim without the code
+    /// pays nothing: anybody can type an address that was invited.
     /// </summary>
     void OnInviteReward(Connection c, JsonObject o)
     {
         if (c.Player is not { } p) return;
-        var inviter = J.Str(o, "inviter");
+        var inviter = JsonRead.Str(o, "inviter", "");
         if (ReferralOwner(inviter) is { } ownerId)
         {
             if (ReferralAllowed(p.AccountId, ownerId))
@@ -171,6 +182,12 @@ public sealed partial class ServerCore
                 lock (PlayersLock) (p.PendingReferralOwner, p.PendingReferralAddress) = (ownerId, c.RemoteAddress);
                 PayPendingReferral(p);
             }
+            return;
+        }
+        var code = InvitationCodeAtEnd.Match(inviter.Length <= 2048 ? inviter : "");
+        if (!code.Success || !Store.ConfirmInvitation(InvitationCodeHash(code.Groups[1].Value), p.AccountId))
+        {
+            Log.Warn($"account {p.AccountId}: invitation reported without the code of an invitation mail; nothing is paid for it");
             return;
         }
         Store.Modify(p.AccountId, a => { a.InviteClaim = 1; return true; });
@@ -257,7 +274,8 @@ public sealed partial class ServerCore
         online?.Send(J.Bytes(new JsonObject { ["type"] = MT_INVITE_REWARD, ["username"] = referee.Username }));
     }
 
-    /// <summary>An invited player arrived: the inviter gets the reward once, now or at the next sign-in.</summary>
+    /// <summary>An invited player who showed the code of the invitation's mail arrived at the invited address: the
+    /// inviter gets the reward once, now or at the next sign-in.</summary>
     internal void TryInviteReward(Account referee)
     {
         if (string.IsNullOrEmpty(referee.Email)) return; // matched when the player registers an e-mail

@@ -39,6 +39,7 @@ public sealed partial class ServerCore : IDisposable
     internal readonly IPresenceFanout Fanout;
     internal readonly IRateWindows Windows;
     internal readonly INodeBus? Bus;
+    internal readonly IRaceVerdicts Verdicts;
 
     /// <summary>Racers away from their races, for every node to read (<see cref="RaceRelay"/>).</summary>
     internal readonly IRaceBook Book;
@@ -82,6 +83,7 @@ public sealed partial class ServerCore : IDisposable
         Fanout = shared.Fanout;
         Windows = shared.Windows;
         Bus = shared.Bus;
+        Verdicts = shared.Verdicts;
         Book = shared.Book;
         Options = options;
         Store = store;
@@ -93,6 +95,8 @@ public sealed partial class ServerCore : IDisposable
         Store.Clock = time;
         Store.Metrics = Metrics;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
+        foreach (var (kept, marked, _) in Store.NameCollisions)
+            Log.Warn($"account {marked}: its name is one name with account {kept}'s under the new look-alike rule; both keep their names, a new name may be neither");
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         // in a cluster a racer's grace can outlive the node it dropped from: every node settles what is overdue
         if (Bus != null) _awaySweep = time.CreateTimer(_ => Races.SweepOverdue(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -101,8 +105,12 @@ public sealed partial class ServerCore : IDisposable
     public void Dispose()
     {
         _awaySweep?.Dispose();
+        Presence.Dispose();
         Gate.Dispose();
     }
+
+    /// <summary>Sends the presence changes noted so far now, instead of at the next tick (tests and figures).</summary>
+    public void SettlePresence() => Presence.Settle();
 
     /// <summary>Password checks done so far: each is one real hash computation.</summary>
     public long PasswordChecks => Gate.Checks;
@@ -140,7 +148,7 @@ public sealed partial class ServerCore : IDisposable
 
     internal bool IsOnline(long accountId) => Sessions.IsOnline(accountId);
 
-    internal string SignIn(Connection c, Account a) => Sessions.SignIn(c, a);
+    internal ValueTask<string> SignIn(Connection c, Account a) => Sessions.SignIn(c, a);
 
     /// <summary>The node drains: in a cluster, the racer on this connection (its game rejoins) is taken from it and its
     /// race waits for it to come back on another node. False when that cannot be (on its own, the bot, no rejoin).</summary>
@@ -170,7 +178,27 @@ public sealed partial class ServerCore : IDisposable
             Metrics.PacketsDropped.WithLabels("rate").Inc();
             return;
         }
+        if (Volatile.Read(ref c.Busy))
+        {
+            lock (c.Serial)
+            {
+                if (c.Busy)
+                {
+                    // the handling of an earlier packet of this connection goes on (a sign-in's password check, an
+                    // answer of the cluster's shared state): this one waits its turn, in order
+                    if (c.Deferred.Count < 64) c.Deferred.Enqueue(utf8.ToArray());
+                    else Log.Warn($"conn {c.Id}: too many packets behind one still being handled, packet dropped");
+                    return;
+                }
+            }
+        }
+        Dispatch(c, utf8);
+    }
 
+    /// <summary>Relays or handles one packet. False when its handling goes on after the call returns: the connection
+    /// is then busy (its later packets wait) until it ends.</summary>
+    bool Dispatch(Connection c, ReadOnlySpan<byte> utf8)
+    {
         // Fast path: find "type" and the relay target without building objects.
         var player = c.Player;
         var opponent = player?.Opponent;
@@ -179,7 +207,7 @@ public sealed partial class ServerCore : IDisposable
         try
         {
             var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 16 });
-            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { Bad(c, "not a JSON object"); return; }
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { Bad(c, "not a JSON object"); return true; }
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 if (r.ValueTextEquals("type"u8))
@@ -207,14 +235,14 @@ public sealed partial class ServerCore : IDisposable
                     r.Skip();
                 }
             }
-            if (r.TokenType != JsonTokenType.EndObject || r.Read()) { Bad(c, "malformed JSON"); return; }
+            if (r.TokenType != JsonTokenType.EndObject || r.Read()) { Bad(c, "malformed JSON"); return true; }
         }
         catch (JsonException)
         {
             Bad(c, "malformed JSON");
-            return;
+            return true;
         }
-        if (type < 0) { Bad(c, "no numeric \"type\""); return; }
+        if (type < 0) { Bad(c, "no numeric \"type\""); return true; }
 
         if (IsRelayedByUid(type) || type == MT_DESTROY_OBJECT)
         {
@@ -224,7 +252,7 @@ public sealed partial class ServerCore : IDisposable
                 Interlocked.Increment(ref _relayRefused);
                 Metrics.PacketsDropped.WithLabels("not-opponent").Inc();
                 Log.Warn($"conn {c.Id}: in-match packet {type} not addressed to the sender's opponent, dropped");
-                return;
+                return true;
             }
             // a sender past its relay bytes is the one dropped (its race is lost), before its opponent falls behind
             if (!c.TakeRelayBytes(Time.GetTimestamp(), Time.TimestampFrequency, Options.RelayBytesPerSecond, utf8.Length))
@@ -233,14 +261,14 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: relay over {Options.RelayBytesPerSecond} bytes a second, closed");
                 c.Sink.Close(1008, "relay over its bound");
                 Disconnected(c);
-                return;
+                return true;
             }
             using var results = type == MT_GAME_OVER ? Races.RaceOver(player!, opponent) : null;
             // the very same bytes go to the opponent's current connection, on this node or another
             opponent.Relay(utf8, type == MT_GAME_OVER);
             Metrics.RelayMessages.Add(1);
             Metrics.RelayBytes.Add(utf8.Length);
-            return;
+            return true;
         }
 
         JsonObject obj;
@@ -251,24 +279,14 @@ public sealed partial class ServerCore : IDisposable
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Bad(c, "malformed JSON");
-            return;
+            return true;
         }
-        lock (c.Serial)
-        {
-            if (c.Busy)
-            {
-                // a sign-in of this connection waits for its password check: later packets keep their order behind it
-                if (c.Deferred.Count < 64) c.Deferred.Enqueue((type, obj));
-                else Log.Warn($"conn {c.Id}: too many packets behind a pending sign-in, packet {type} dropped");
-                return;
-            }
-        }
-        RunOrQueue(c, type, obj);
+        return RunOrQueue(c, type, obj);
     }
 
     static bool IsSignIn(int type) => type is GuestLogin or EmailLogin or Register or MT_LOGINREQ or MT_SOCIAL_LOGIN;
 
-    void SafeHandle(Connection c, int type, JsonObject obj)
+    async ValueTask SafeHandle(Connection c, int type, JsonObject obj)
     {
         // a sign-in being answered is not an idle socket, however long the store keeps it waiting
         var signIn = IsSignIn(type);
@@ -276,7 +294,7 @@ public sealed partial class ServerCore : IDisposable
         try
         {
             if (signIn && !Directory.Available) throw new ServiceUnavailableException("the cluster's Redis");
-            Handle(c, type, obj);
+            await Handle(c, type, obj).ConfigureAwait(false);
         }
         catch (Exception e) when (DatabaseUnavailable(e))
         {
@@ -328,7 +346,7 @@ public sealed partial class ServerCore : IDisposable
         switch (type)
         {
             case EmailLogin:
-                return new("mail:" + J.Str(o, "email").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
+                return new("mail:" + JsonRead.Str(o, "email", "").Trim().ToLowerInvariant(), J.Bytes(Accounts.Failure(EmailLogin, "wrong e-mail or password", week: true)));
             case MT_LOGINREQ when Accounts.SignInPath(o) == "email":
                 return new("mail:" + Accounts.EmailOf(o, "e_mail", "login_id"), J.Bytes(new JsonObject { ["type"] = MT_LOGINREQ, ["user"] = new JsonObject { ["code"] = 0 } }));
             case MT_SOCIAL_LOGIN when Accounts.SignInPath(o) == "email":
@@ -342,15 +360,19 @@ public sealed partial class ServerCore : IDisposable
         }
     }
 
-    /// <summary>Handles the packet at once, or hands its password work to the sign-in threads; in that case the
-    /// connection stays busy (its later packets wait) until the work is done. False when it went to the threads.</summary>
+    /// <summary>Handles the packet at once, or hands its password work to the sign-in threads. A handler that waits
+    /// (for the password work, or for the cluster's shared state to answer) holds no thread meanwhile: the connection
+    /// stays busy (its later packets wait, in order) until it ends. False when the handling goes on after the call.</summary>
     bool RunOrQueue(Connection c, int type, JsonObject o)
     {
         var work = PasswordWorkOf(type, o);
         if (work == null)
         {
-            SafeHandle(c, type, o);
-            return true;
+            var handling = SafeHandle(c, type, o);
+            if (handling.IsCompleted) return true;
+            lock (c.Serial) c.Busy = true;
+            _ = ResumeAfter(c, handling);
+            return false;
         }
         lock (c.Serial) c.Busy = true;
         if (work.AttemptKey is { } key)
@@ -399,14 +421,9 @@ public sealed partial class ServerCore : IDisposable
         }
         var queued = Gate.TryQueue(c.RemoteAddress, () =>
         {
-            try
-            {
-                if (!c.Closed) SafeHandle(c, type, o);
-            }
-            finally
-            {
-                Resume(c);
-            }
+            var handling = c.Closed ? default : SafeHandle(c, type, o);
+            if (handling.IsCompleted) Resume(c);
+            else _ = ResumeAfter(c, handling);
         }, Refuse, check: work.AttemptKey != null);
         if (!queued) Refuse();
         return false;
@@ -426,12 +443,25 @@ public sealed partial class ServerCore : IDisposable
         }
     }
 
-    /// <summary>Runs the packets that waited behind a sign-in, until none is left or one needs password work again.</summary>
+    /// <summary>A handler that waited has ended: the packets that waited behind it run.</summary>
+    async Task ResumeAfter(Connection c, ValueTask handling)
+    {
+        try
+        {
+            await handling.ConfigureAwait(false);
+        }
+        finally
+        {
+            Resume(c);
+        }
+    }
+
+    /// <summary>Runs the packets that waited behind a handler, in order, until none is left or one waits again.</summary>
     void Resume(Connection c)
     {
         while (true)
         {
-            (int type, JsonObject obj) next;
+            byte[] next;
             lock (c.Serial)
             {
                 if (c.Deferred.Count == 0 || c.Closed)
@@ -442,18 +472,37 @@ public sealed partial class ServerCore : IDisposable
                 }
                 next = c.Deferred.Dequeue();
             }
-            if (!RunOrQueue(c, next.type, next.obj)) return;
+            if (!Dispatch(c, next)) return;
+        }
+    }
+
+    /// <summary>Lets work that may still wait for the shared state finish on its own; a failure is logged.</summary>
+    internal void Later(ValueTask work, string what)
+    {
+        if (work.IsCompletedSuccessfully) return;
+        _ = Observe(work, what);
+    }
+
+    async Task Observe(ValueTask work, string what)
+    {
+        try
+        {
+            await work.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"{what} failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
     void Bad(Connection c, string why) => Log.Warn($"conn {c.Id}: bad packet dropped ({why})");
 
-    void Handle(Connection c, int type, JsonObject o)
+    ValueTask Handle(Connection c, int type, JsonObject o)
     {
         switch (type)
         {
-            case GuestLogin: c.Rejoins = J.Bool(o, "rejoin"); Accounts.OnGuestLogin(c, o); break;
-            case EmailLogin: Accounts.OnEmailLogin(c, o); break;
+            case GuestLogin: c.Rejoins = JsonRead.Bool(o, "rejoin", false); return Accounts.OnGuestLogin(c, o);
+            case EmailLogin: return Accounts.OnEmailLogin(c, o);
             case RenameUser: Accounts.OnRename(c, o); break;
             case RunOver: Accounts.OnRunOver(c, o); break;
             case Register: Accounts.OnRegister(c, o); break;
@@ -470,18 +519,21 @@ public sealed partial class ServerCore : IDisposable
             case AvatarChange: Accounts.OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
             case MT_MESSAGE: Chat.OnChat(c, o); break;
-            case MT_RAND_MATCH: if (J.Bool(o, "bot")) OnBotMatch(c); else Matchmaking.OnRandomMatch(c); break;
+            case MT_RAND_MATCH:
+                if (!JsonRead.Bool(o, "bot", false)) return Matchmaking.OnRandomMatch(c);
+                OnBotMatch(c);
+                break;
             case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
             case MT_FRIEND_MATCH: Matchmaking.OnFriendMatch(c, o); break;
             case MT_FIREND_REPLY: Matchmaking.OnFriendReply(c, o); break;
             case MT_RANKING_REQ:
                 c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking.Top(), ["tickCount"] = Week.SecondsIntoWeek }));
                 break;
-            case MT_USER_LIST: OnUserList(c); break;
-            case MT_LOGINREQ: Accounts.OnLoginRequest(c, o); break;
-            case MT_SOCIAL_LOGIN: Accounts.OnSocialLogin(c, o); break;
+            case MT_USER_LIST: return OnUserList(c);
+            case MT_LOGINREQ: return Accounts.OnLoginRequest(c, o);
+            case MT_SOCIAL_LOGIN: return Accounts.OnSocialLogin(c, o);
             case MT_SAVE_LOGIN: Accounts.OnSaveLogin(c, o); break;
-            case MT_ADD_FRIEND: OnAddFriend(c, o); break;
+            case MT_ADD_FRIEND: return OnAddFriend(c, o);
             case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
             case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
             case MT_READ_MESSAGE: Chat.OnReadMessage(c, o); break;
@@ -489,7 +541,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_RECOVER_NEW_PASSWORD: Recovery.OnRecoverNewPassword(c, o); break;
             case MT_SEND_INVITE_CODE: OnSendInvite(c, o); break;
             case MT_INVITE_REWARD: OnInviteReward(c, o); break;
-            case MT_GET_ONLINEUSERS: OnGetOnlineUsers(c); break;
+            case MT_GET_ONLINEUSERS: return OnGetOnlineUsers(c);
             case MT_GET_ALL_USERS: OnGetAllUsers(c); break;
             case MT_SOLO_PLAY: if (c.Player is { } sp) StartSolo(sp, o); break;
             case MT_SOLO_END: if (c.Player is { } ep) { EndSolo(ep); PayPendingReferral(ep); } break;
@@ -497,13 +549,14 @@ public sealed partial class ServerCore : IDisposable
                 Log.Warn($"conn {c.Id}: packet kind {type} is not handled by the server, dropped");
                 break;
         }
+        return default;
     }
 
     /// <summary>The signed-in player of the connection, or null (and a log line) when it has not signed in.</summary>
     internal Player? Need(Connection c, JsonObject o)
     {
         var p = c.Player;
-        if (p == null) Log.Warn($"conn {c.Id}: packet {J.Long(o, "type", -1)} before sign-in dropped");
+        if (p == null) Log.Warn($"conn {c.Id}: packet {JsonRead.Long(o, "type", -1)} before sign-in dropped");
         return p;
     }
 

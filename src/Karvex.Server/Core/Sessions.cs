@@ -72,7 +72,7 @@ internal sealed class Sessions(ServerCore core)
     }
 
     /// <summary>Binds the connection to the account and returns a new session token for it.</summary>
-    internal string SignIn(Connection c, Account a)
+    internal async ValueTask<string> SignIn(Connection c, Account a)
     {
         Player p;
         Player? previous;
@@ -115,7 +115,7 @@ internal sealed class Sessions(ServerCore core)
             core.Pool.Leave(previous.AccountId);
             core.Directory.Release(previous.AccountId);
         }
-        if (!c.Closed && core.Directory.Claim(a.Id) is { } before && before != core.NodeId)
+        if (!c.Closed && await core.Directory.ClaimAsync(a.Id).ConfigureAwait(false) is { } before && before != core.NodeId)
         {
             // the player was on another node a moment ago: that node's connection holds it no more (a race there waits
             // for it, and that node says so when it does)
@@ -128,7 +128,7 @@ internal sealed class Sessions(ServerCore core)
         core.Presence.Changed(p);
         var session = core.Store.NewSession(a.Id, core.NowMs);
         if (takenOver != null) core.Races.TakenOver(p, takenOver);
-        else if (tryRejoin) core.Races.TryRejoin(p, c);
+        else if (tryRejoin) await core.Races.TryRejoinAsync(p, c).ConfigureAwait(false);
         // a race of this player that ended while it was away relays no more
         if (tryRejoin && !p.InRace && p.Opponent != null) core.Races.EndPairing(p);
         return session;
@@ -160,16 +160,32 @@ internal sealed class Sessions(ServerCore core)
     /// <summary>Which of the players are online, on this node or another: one question to the directory for all.</summary>
     internal HashSet<long> OnlineOf(IReadOnlyCollection<long> ids)
     {
+        var online = OnlineHere(ids, out var elsewhere);
+        if (elsewhere != null)
+            foreach (var id in core.Directory.NodesOf(elsewhere).Keys) online.Add(id);
+        return online;
+    }
+
+    /// <summary>As <see cref="OnlineOf"/>, holding no thread while the directory answers.</summary>
+    internal async ValueTask<HashSet<long>> OnlineOfAsync(IReadOnlyCollection<long> ids)
+    {
+        var online = OnlineHere(ids, out var elsewhere);
+        if (elsewhere != null)
+            foreach (var id in (await core.Directory.NodesOfAsync(elsewhere).ConfigureAwait(false)).Keys) online.Add(id);
+        return online;
+    }
+
+    /// <summary>The players online on this node; <paramref name="elsewhere"/>, those the directory is to be asked about.</summary>
+    HashSet<long> OnlineHere(IReadOnlyCollection<long> ids, out List<long>? elsewhere)
+    {
         var online = new HashSet<long>();
-        List<long>? elsewhere = null;
+        elsewhere = null;
         lock (Lock)
             foreach (var id in ids)
             {
                 if (Players.TryGetValue(id, out var p) && p.Online) online.Add(id);
                 else if (core.Clustered) (elsewhere ??= []).Add(id);
             }
-        if (elsewhere != null)
-            foreach (var id in core.Directory.NodesOf(elsewhere).Keys) online.Add(id);
         return online;
     }
 

@@ -18,6 +18,9 @@ public interface IPlayerDirectory
     /// <summary>This node holds the player now. Returns the node that held it before, if another one did.</summary>
     string? Claim(long accountId);
 
+    /// <summary>As <see cref="Claim"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<string?> ClaimAsync(long accountId) => new(Claim(accountId));
+
     /// <summary>This node holds the player no more (nothing happens when another node claimed it since).</summary>
     void Release(long accountId);
 
@@ -26,6 +29,9 @@ public interface IPlayerDirectory
 
     /// <summary>The nodes of several players at once; offline players are missing from the answer.</summary>
     IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds);
+
+    /// <summary>As <see cref="NodesOf"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<IReadOnlyDictionary<long, string>> NodesOfAsync(IReadOnlyCollection<long> accountIds) => new(NodesOf(accountIds));
 
     /// <summary>The REST base address of another node (where its players' requests are forwarded), if known.</summary>
     string? RestAddressOf(string node);
@@ -40,6 +46,9 @@ public interface IPairingPool
     /// <summary>Takes the longest-waiting other player out of the pool, or puts <paramref name="ticket"/> in (null).
     /// Exactly one of two players who join at once gets the other.</summary>
     PoolTicket? Join(PoolTicket ticket);
+
+    /// <summary>As <see cref="Join"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<PoolTicket?> JoinAsync(PoolTicket ticket) => new(Join(ticket));
 
     /// <summary>The player leaves the pool (if it is in).</summary>
     void Leave(long accountId);
@@ -67,7 +76,8 @@ public interface IPresenceFanout
     /// <summary>No local player watches it any more.</summary>
     void Unwatch(long accountId);
 
-    /// <summary>Tells the other nodes that watch the player of its change (the local watchers are served by the caller).</summary>
+    /// <summary>Tells the other nodes that watch the player of its change (the local watchers are served by the caller);
+    /// it does not wait for the other nodes, and one player's changes reach each node in the order they were announced.</summary>
     void Announce(long accountId, ReadOnlySpan<byte> change);
 }
 
@@ -94,7 +104,7 @@ public interface IRateWindows
 
 /// <summary>A racer whose connection dropped, while its race waits for it: until when (Unix ms), the race, the
 /// opponent, when the race began, and the node it dropped from (where its player's state lives).</summary>
-public sealed record AwayEntry(long UntilMs, long Race, long Opponent, long StartedMs, string Node);
+public sealed record AwayEntry(long UntilMs, string Race, long Opponent, long StartedMs, string Node);
 
 /// <summary>What a rejoin found: nothing, its race (within the grace, taken), its race past the grace (taken to be
 /// settled as lost by the one who takes it), or a race that ended while it was away.</summary>
@@ -114,6 +124,10 @@ public interface IRaceBook
     /// <see cref="AwayTake.Ended"/>.</summary>
     (AwayTake take, AwayEntry? entry) Rejoin(long accountId, long nowMs);
 
+    /// <summary>As <see cref="Rejoin"/>, without holding a thread while the shared state answers (every sign-in of a
+    /// game that rejoins asks).</summary>
+    ValueTask<(AwayTake take, AwayEntry? entry)> RejoinAsync(long accountId, long nowMs) => new(Rejoin(accountId, nowMs));
+
     /// <summary>Takes the entry to settle the race (its end is known, or the grace ran out), leaving the mark of a
     /// race that ended; only when its grace ended by <paramref name="overdueAtMs"/>. Null when none is there (another
     /// node took it first, or the racer came back).</summary>
@@ -124,6 +138,15 @@ public interface IRaceBook
 
     /// <summary>Racers whose grace ended by <paramref name="cutoffMs"/> and whom nobody settled yet.</summary>
     IReadOnlyList<long> Overdue(long cutoffMs, int max);
+}
+
+/// <summary>The one verdict of each race between players of two nodes: both nodes ask the same place, and the first
+/// end claimed for a race stands, whatever order the two nodes hear the race's ends in.</summary>
+public interface IRaceVerdicts
+{
+    /// <summary>Claims that <paramref name="loser"/> lost the race <paramref name="raceId"/>; returns the loser that
+    /// stands: this claim's if it is the race's first, else the first one's.</summary>
+    long ClaimLoser(string raceId, long loser);
 }
 
 /// <summary>What a node's neighbours send it.</summary>
@@ -171,7 +194,7 @@ public enum NodeFrame : byte
 }
 
 /// <summary>The state of a server on its own: nobody else holds players, the pool and challenges live here.</summary>
-internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, IRaceBook
+internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, IRaceVerdicts, IRaceBook
 {
     readonly object _lock = new();
 
@@ -323,5 +346,21 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
     public void Forget(string key)
     {
         lock (_lock) _windows.Remove(key);
+    }
+
+    readonly Dictionary<string, long> _losers = new(StringComparer.Ordinal);
+    readonly Queue<string> _loserOrder = new();
+
+    public long ClaimLoser(string raceId, long loser)
+    {
+        lock (_lock)
+        {
+            if (_losers.TryGetValue(raceId, out var first)) return first;
+            _losers[raceId] = loser;
+            _loserOrder.Enqueue(raceId);
+            // both ends of a race are claimed within its rejoin grace: the oldest verdicts go first
+            while (_loserOrder.Count > 10_000) _losers.Remove(_loserOrder.Dequeue());
+            return loser;
+        }
     }
 }

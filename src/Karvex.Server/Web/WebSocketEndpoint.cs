@@ -53,7 +53,7 @@ internal sealed class WebSocketEndpoint : IDisposable
         return ip.ToString();
     }
 
-    /// <summary>Receive buffer of a connection: game packets are a few hundred bytes; it grows for a larger one.</summary>
+    /// <summary>Receive buffer of a message (rented while it is read): game packets are a few hundred bytes; it grows for a larger one.</summary>
     const int InitialBuffer = 1024;
 
     /// <summary>Close code that tells a player the node is going away and it should connect again at once (through
@@ -178,15 +178,37 @@ internal sealed class WebSocketEndpoint : IDisposable
         var frameRate = Math.Max(1, core.Options.FramesPerSecond);
         double frameTokens = 2.0 * frameRate;
         long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(InitialBuffer, max + 1));
+        bool TakeFrame()
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            frameTokens = Math.Min(2.0 * frameRate, frameTokens + (now - lastFrame) * (double)frameRate / System.Diagnostics.Stopwatch.Frequency);
+            lastFrame = now;
+            if (frameTokens < 1) return false;
+            frameTokens -= 1;
+            return true;
+        }
+        byte[]? buffer = null;
         try
         {
             while (ws.State == WebSocketState.Open && !sink.IsClosing)
             {
+                // an idle connection holds no receive buffer: a zero-byte receive waits for the next frame, and the
+                // buffer is rented only while a message is read and handled
+                var r = await ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await sink.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
+                    return;
+                }
+                if (!TakeFrame())
+                {
+                    await FrameRateExceeded(ws, conn, sink, frameRate);
+                    return;
+                }
+                buffer = ArrayPool<byte>.Shared.Rent(Math.Min(InitialBuffer, max + 1));
                 int length = 0;
-                ValueWebSocketReceiveResult r = default;
-                bool tooBig = false;
-                do
+                bool tooBig = false, first = true;
+                while (!r.EndOfMessage)
                 {
                     if (length == buffer.Length)
                     {
@@ -202,21 +224,16 @@ internal sealed class WebSocketEndpoint : IDisposable
                         await sink.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
                         return;
                     }
-                    var now = System.Diagnostics.Stopwatch.GetTimestamp();
-                    frameTokens = Math.Min(2.0 * frameRate, frameTokens + (now - lastFrame) * (double)frameRate / System.Diagnostics.Stopwatch.Frequency);
-                    lastFrame = now;
-                    if (frameTokens < 1)
+                    // the frame the zero-byte receive waited for was counted there
+                    if (!first && !TakeFrame())
                     {
-                        core.Log.Warn($"conn {conn.Id}: over {frameRate} frames per second, closing with 1008");
-                        core.Metrics.PacketsDropped.WithLabels("frame-rate").Inc();
-                        await sink.CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many frames");
-                        await DrainUntilCloseAsync(ws, buffer);
+                        await FrameRateExceeded(ws, conn, sink, frameRate);
                         return;
                     }
-                    frameTokens -= 1;
+                    first = false;
                     length += r.Count;
                     if (length > max) { tooBig = true; break; }
-                } while (!r.EndOfMessage);
+                }
 
                 if (tooBig)
                 {
@@ -226,23 +243,31 @@ internal sealed class WebSocketEndpoint : IDisposable
                     await DrainUntilCloseAsync(ws, buffer);
                     return;
                 }
-                if (r.MessageType != WebSocketMessageType.Text)
-                {
-                    core.Log.Warn($"conn {conn.Id}: binary message dropped");
-                    continue;
-                }
-                conn.Receive(buffer.AsSpan(0, length));
-                if (buffer.Length > 4 * InitialBuffer)
-                {
-                    // a large message grew the buffer: give it back, keep connections small
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = ArrayPool<byte>.Shared.Rent(InitialBuffer);
-                }
+                if (r.MessageType != WebSocketMessageType.Text) core.Log.Warn($"conn {conn.Id}: binary message dropped");
+                else conn.Receive(buffer.AsSpan(0, length));
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = null;
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    async Task FrameRateExceeded(WebSocket ws, Connection conn, SocketSink sink, int frameRate)
+    {
+        core.Log.Warn($"conn {conn.Id}: over {frameRate} frames per second, closing with 1008");
+        core.Metrics.PacketsDropped.WithLabels("frame-rate").Inc();
+        await sink.CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many frames");
+        var scratch = ArrayPool<byte>.Shared.Rent(InitialBuffer);
+        try
+        {
+            await DrainUntilCloseAsync(ws, scratch);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 }

@@ -564,48 +564,120 @@ public sealed partial class Engine
 
     // ---- J. end-of-run update ---------------------------------------------------------------------------------
 
-    /// <summary>End-of-run update task: read-add-write of the run's credits, then codes 103 and 110.</summary>
-    public void gameOverUpdate(int game_coins) => QueueBalanceTask("gameOverUpdateSync", async () =>
+    /// <summary>
+    /// End-of-run update task: read-add-write of the run's credits, then codes 103 and 110. A run whose street came
+    /// from the server goes first, as code 103 with its recording: the server replays it and pays the credits it
+    /// counted itself, which the balance write then claims; a run the server refuses pays nothing there (the game
+    /// says why on the game-over panel and keeps the recording on this computer).
+    /// </summary>
+    public void gameOverUpdate(int game_coins)
     {
-        var r = await RestApi.GetUser(P.username);
-        if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
-        P.coins = ServerBalance(ParseReply(r), game_coins);
-        P.save();
-        var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
-        if (stale) return;
-        if (!w.ok)
+        var report = GamePlayManager.TakeRunReport();
+        QueueBalanceTask("gameOverUpdateSync", async () =>
         {
-            Log.Write("::_Engine gameOverUpdateSync " + RestApi.ErrorText(w));
-            return;
-        }
-        SendPacket(new JsonObject
-        {
-            ["username"] = P.username,
-            ["coins"] = P.coins,
-            ["coins_collected"] = P.coins_collected,
-            ["score"] = P.score,
-            ["hearts"] = P.hearts,
-            ["shields"] = P.shields,
-            ["rockets"] = P.rockets,
-            ["run_count"] = P.run_count,
-            ["run_time"] = P.run_time,
-            ["type"] = 103,
+            bool reported = false;
+            if (report != null)
+            {
+                var reply = await ReportRecordedRun(report);
+                if (stale) return;
+                if (reply != null && JsonRead.TryStr(reply, "refused", out var why) && why.Length > 0)
+                {
+                    Log.Write("::_Engine the server did not check the run: " + why);
+                    KeepRefusedRun(report);
+                    GameUIManager.share?.ShowRunCheck(false, why);
+                    game_coins = 0;
+                }
+                else if (reply != null && JsonRead.TryObj(reply, "checked", out var ok))
+                {
+                    GameUIManager.share?.ShowRunCheck(true, "");
+                    game_coins = JsonRead.Int(ok, "coins");
+                }
+                reported = reply != null;
+            }
+            var r = await RestApi.GetUser(P.username);
+            if (stale || r.isNetworkError || !RestApi.Has(r, "credits")) return;
+            P.coins = ServerBalance(ParseReply(r), game_coins);
+            P.save();
+            var w = await RestApi.PostUser(RestApi.BalanceForm(P.coins, P.username, P.email));
+            if (stale) return;
+            if (!w.ok)
+            {
+                Log.Write("::_Engine gameOverUpdateSync " + RestApi.ErrorText(w));
+                return;
+            }
+            if (!reported) SendPacket(RunOverPacket());
+            SendPacket(new JsonObject
+            {
+                ["email"] = P.email,
+                ["username"] = P.username,
+                ["score"] = P.score,
+                ["coins_collected"] = P.coins_collected,
+                ["run_count"] = P.run_count,
+                ["run_time"] = P.run_time,
+                ["week"] = P.week,
+                ["type"] = 110,
+            });
         });
-        SendPacket(new JsonObject
-        {
-            ["email"] = P.email,
-            ["username"] = P.username,
-            ["score"] = P.score,
-            ["coins_collected"] = P.coins_collected,
-            ["run_count"] = P.run_count,
-            ["run_time"] = P.run_time,
-            ["week"] = P.week,
-            ["type"] = 110,
-        });
-    });
+    }
 
-    /// <summary>Reply 103: parsed for "user", nothing else.</summary>
-    public void gameOverCallback(JsonObject objc) => Handle(nameof(gameOverCallback), () => JsonRead.Obj(objc, "user"));
+    private static JsonObject RunOverPacket() => new()
+    {
+        ["username"] = P.username,
+        ["coins"] = P.coins,
+        ["coins_collected"] = P.coins_collected,
+        ["score"] = P.score,
+        ["hearts"] = P.hearts,
+        ["shields"] = P.shields,
+        ["rockets"] = P.rockets,
+        ["run_count"] = P.run_count,
+        ["run_time"] = P.run_time,
+        ["type"] = 103,
+    };
+
+    /// <summary>Seconds the game waits for the server's verdict on a recorded run.</summary>
+    public static float runCheckWait = 10f;
+
+    private TaskCompletionSource<JsonObject>? runCheckReply;
+
+    /// <summary>Sends a recorded run as code 103 and waits for the server's answer (null when none came).</summary>
+    private async Task<JsonObject?> ReportRecordedRun(GamePlayManager.RunReport report)
+    {
+        var packet = RunOverPacket();
+        packet["recording"] = Convert.ToBase64String(report.Recording);
+        packet["run_score"] = report.Points;
+        packet["run_coins"] = report.Coins;
+        var wait = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        runCheckReply = wait;
+        SendPacket(packet);
+        var done = await Task.WhenAny(wait.Task, Task.Delay(TimeSpan.FromSeconds(runCheckWait)));
+        runCheckReply = null;
+        if (done == wait.Task) return await wait.Task;
+        Log.Write("::_Engine no answer from the server about the recorded run");
+        return null;
+    }
+
+    /// <summary>The file that keeps the last run the server refused, on this computer.</summary>
+    public const string RefusedRunFile = "unchecked-run.kxrun";
+
+    /// <summary>A run the server refused stays on this computer (the last one), for the player and for support.</summary>
+    private static void KeepRefusedRun(GamePlayManager.RunReport report)
+    {
+        try
+        {
+            Karvex.Platform.Platform.DataDirectory.WriteAllBytes(RefusedRunFile, report.Recording);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("::_Engine the refused run could not be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>Reply 103: parsed for "user"; a recorded run's verdict ("checked" or "refused") goes to the report waiting for it.</summary>
+    public void gameOverCallback(JsonObject objc)
+    {
+        Handle(nameof(gameOverCallback), () => JsonRead.Obj(objc, "user"));
+        runCheckReply?.TrySetResult(objc);
+    }
 
     // ---- K. shopping update -----------------------------------------------------------------------------------
 

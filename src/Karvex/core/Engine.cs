@@ -281,7 +281,8 @@ public sealed partial class Engine : Component
 
     public void SetGamePlayUI(int characIdx)
     {
-        Send("{\"type\":" + MT_SOLO_PLAY + "}");
+        // the game records its runs: a server that checks them answers with the run's street
+        Send("{\"type\":" + MT_SOLO_PLAY + ",\"recording\":1}");
         Show(logoScene, false);
         Show(mainScene, false);
         Show(gameUIManager?.gameObject, true);

@@ -65,14 +65,17 @@ public static class MatchWindowsBuilder
         win.sortingOrder = DrawLayers.Panel;
         RunUi.Dimmer(win);
         var pre = new MultiPlayPreScene { uimanager = engine };
-        var card = Card(win, "multiPlayCard", 640, 400, "RACE ONLINE");
-        Choice(card, "randomMatchButton", -70, "RANDOM OPPONENT", "Race whoever is online now", RunColors.Green, RunColors.GreenDeep,
+        var card = Card(win, "multiPlayCard", 640, 490, "RACE ONLINE");
+        Choice(card, "randomMatchButton", -115, "RANDOM OPPONENT", "Race whoever is online now", RunColors.Green, RunColors.GreenDeep,
             pre.PlayRandomMatch, MatchIcons.Globe);
-        Choice(card, "friendMatchButton", 20, "PLAY WITH A FRIEND", "Challenge someone from your friends", RunColors.Purple, RunColors.PurpleDeep,
+        Choice(card, "friendMatchButton", -25, "PLAY WITH A FRIEND", "Challenge someone from your friends", RunColors.Purple, RunColors.PurpleDeep,
             pre.PlayMatchWithFriend, MatchIcons.Friends);
-        Choice(card, "botMatchButton", 110, "RACE A BOT", "A practice race; no wins or losses", RunColors.NavyLight, RunColors.Navy,
+        Choice(card, "botMatchButton", 65, "RACE A BOT", "A practice race; no wins or losses", RunColors.NavyLight, RunColors.Navy,
             pre.PlayWithBot, MatchIcons.Bot);
-        RunUi.RoundButton(name + "Close", card, 300, -180, 56, RunColors.Red, RunColors.RedDeep, pre.CloseMultiWindow, HudIcons.Cross);
+        Choice(card, "raceBestButton", 155, "RACE YOUR BEST", GhostRaceButton.Ready, new Color(120, 90, 200), new Color(60, 40, 120),
+            pre.RaceYourBest, GhostTagView.GhostIcon);
+        pre.raceBest = card["raceBestButton"].AddComponent(new GhostRaceButton { sub = card["raceBestButton"]["raceBestButtonSub"].GetComponent<Label>()! });
+        RunUi.RoundButton(name + "Close", card, 300, -225, 56, RunColors.Red, RunColors.RedDeep, pre.CloseMultiWindow, HudIcons.Cross);
         pre.search = BuildSearch(win, win, "");
         pre.loadobj = pre.search.loadobj;
         win.AddComponent(pre);

@@ -42,7 +42,7 @@ public sealed class MultiGameManager : Component
     public const float CountSeconds = 3f;
 
     /// <summary>Start positions: the host's runner is always the upper one.</summary>
-    public static readonly Vector3 HostStart = new(0, -0.96f, 0);
+    public static readonly Vector3 HostStart = new(Karvex.Rules.RunLanes.Start, 0);
     public static readonly Vector3 GuestStart = new(0, -2.56f, 0);
 
     public MULTI_GAME_STATE gameState = MULTI_GAME_STATE.MGS_GAME_OVEER;

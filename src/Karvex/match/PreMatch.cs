@@ -175,6 +175,22 @@ public sealed class MultiPlayPreScene : Component
 
     public void PlayWithBot() => (uimanager ?? Engine.share)?.RequestBotMatch();
 
+    /// <summary>The "RACE YOUR BEST" button: a solo run on the best run's street with that run replayed beside it.</summary>
+    public GhostRaceButton? raceBest;
+
+    public void RaceYourBest()
+    {
+        if (GhostRace.ArmOwnBest() is string why)
+        {
+            Log.Write("::_MultiPlayPreScene RaceYourBest: " + why);
+            raceBest?.Refuse(why);
+            return;
+        }
+        CloseMultiWindow();
+        if (MainPageUIManager.share != null) MainPageUIManager.share.EnterToGameClicked(0);
+        else (uimanager ?? Engine.share)?.OnCharacterSelected(0);
+    }
+
     /// <summary>Back from a race: the window stays closed.</summary>
     public void ReturnFromMultiMode() => CloseMultiWindow();
 }
@@ -282,4 +298,27 @@ public sealed class FriendChallengePanels : Component
     public void CloseReject() => gmReject.SetActive(false);
 
     public void CloseNoFriend() => gmNoFriend.SetActive(false);
+}
+
+/// <summary>The lobby's "RACE YOUR BEST" button: its line under the caption says what it races, or why it cannot.</summary>
+public sealed class GhostRaceButton : Component
+{
+    public const string Ready = "Your best run replays beside you; no wins or losses";
+
+    public Label sub = null!;
+
+    /// <summary>Each time the lobby opens: the best run's points, or that there is none yet.</summary>
+    protected override void OnEnable()
+    {
+        var best = BestRun.Load();
+        sub.color = new Color(255, 255, 255, 200);
+        sub.text = best == null ? "Play a solo run first" : "Beat your best, " + GameUIManager.CoinFormat(best.Points) + ", on its street; no wins or losses";
+    }
+
+    /// <summary>Nothing to race: the button says why.</summary>
+    public void Refuse(string why)
+    {
+        sub.text = why.ToUpperInvariant();
+        sub.color = new Color(255, 210, 120);
+    }
 }

@@ -60,13 +60,14 @@ public sealed partial class WebSocketManager
         new(41, "bUpdateFriendList", "jUpdateFriendList", "PlayerInfoController.UpdateFriendsList", static (_, _, p) => FriendsListPacket((JsonObject)p)),
         new(42, "bOpponentAway", "jOpponentAway", "MultiGameManager.RejoinPacket", static (m, k, p) => m.E.RejoinReceived(k, (JsonObject)p)),
         new(43, "bRejoin", "jRejoin", "MultiGameManager.RejoinPacket", static (m, k, p) => m.E.RejoinReceived(k, (JsonObject)p)),
+        new(39, "bSoloPlay", "jSoloPlay", "GamePlayManager.ServerStreet", static (_, _, p) => SoloStreetPacket((JsonObject)p)),
         new(4, "matchrequest", "jmatchrequest", "none", null),
     };
 
     /// <summary>Slots that the dispatch takes out (all but the match request).</summary>
-    public const int DispatchCount = 41;
+    public const int DispatchCount = 42;
 
-    public const int SlotCount = 42;
+    public const int SlotCount = 43;
 
     private static readonly sbyte[] slotOfKind = BuildSlotMap();
 

@@ -653,6 +653,17 @@ public sealed partial class WebSocketManager : Component
         E.BonusReceived(pt, x, y);
     }
 
+    /// <summary>The street the server drew for the run the game announced (its answer to the run's start).</summary>
+    private static void SoloStreetPacket(JsonObject data)
+    {
+        if (!JsonRead.TryInt(data, "seed", out int seed))
+        {
+            Log.Write("::_WebSocketManager solo street without a seed " + data.ToJsonString());
+            return;
+        }
+        GamePlayManager.share?.ServerStreet(seed);
+    }
+
     private static void FriendsListPacket(JsonObject data)
     {
         Log.Write("::_WebSocketManager UpdateFriendsList " + data.ToJsonString());

@@ -100,8 +100,54 @@ public sealed class EnemiesController : Component
         {
             e.speed = (int)(e.defSpeed * mSpeed);
             e.uIdx = s.Id;
+            e.followsSim = true;
         }
         spawnCounts[counter]++;
+    }
+
+    /// <summary>The view of the simulation's obstacle <paramref name="id"/>, if it has one.</summary>
+    internal SceneObject? ViewOf(int id)
+    {
+        foreach (var lanes in (SceneObject[][])[leftLanes, rightLanes])
+            foreach (var c in lanes)
+            {
+                if (c == null) continue;
+                foreach (var k in c.children)
+                    if (k.GetComponent<RunObstacle>() is { followsSim: true } e && e.uIdx == id && !k.isDestroyed) return k;
+            }
+        return null;
+    }
+
+    /// <summary>Each view where its thing is now (moved on from the last step by the time since it); a view whose thing is gone goes too.</summary>
+    internal void FollowSim()
+    {
+        FollowSim(leftLanes);
+        FollowSim(rightLanes);
+    }
+
+    private void FollowSim(SceneObject[] lanes)
+    {
+        var sim = gameManager.sim;
+        float ahead = gameManager.StepFraction;
+        foreach (var c in lanes)
+        {
+            if (c == null) continue;
+            var kids = c.children;
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                var k = kids[i];
+                if (k.GetComponent<RunObstacle>() is not { followsSim: true } e) continue;
+                var t = SimViews.Find(sim, e.uIdx);
+                if (t == null)
+                {
+                    k.Destroy();
+                    continue;
+                }
+                var p = k.localPosition;
+                p.X = t.X + (t.Velocity * ahead);
+                k.localPosition = p;
+            }
+        }
     }
 
     /// <summary>True when container <paramref name="idx"/> (left for type 1, right for 0) has an obstacle near its origin.</summary>
@@ -121,6 +167,9 @@ public abstract class RunObstacle : Component
     public int defSpeed;
     public int uIdx;
 
+    /// <summary>Placed by the run's simulation: it moves and touches there, and this object only shows it.</summary>
+    public bool followsSim;
+
     /// <summary>+1 for the kinds that run toward +x (bulls, right bears), −1 for the others.</summary>
     protected abstract int Direction { get; }
 
@@ -131,6 +180,7 @@ public abstract class RunObstacle : Component
 
     protected internal override void Update()
     {
+        if (followsSim) return;
         float dx = speed * 0.1f * RunClock.deltaTime;
         var p = gameObject.localPosition;
         p.X += Direction > 0 ? dx : -dx;

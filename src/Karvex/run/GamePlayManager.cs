@@ -30,11 +30,20 @@ public sealed class GamePlayManager : Component
     /// <summary>Seconds a clock, shield or rocket lasts.</summary>
     public const float ItemDuration = RunRules.ItemSeconds;
 
+    /// <summary>The whole run under the solo rules: its state, its spawns and the street's things, in fixed steps.</summary>
+    public RunSim sim = new(RunRules.Solo, 0);
+
+    /// <summary>Writes down the run's inputs as they are given to the simulation.</summary>
+    public RunRecorder? recorder;
+
     /// <summary>The run's state under the solo rules.</summary>
-    public RunState state = new(RunRules.Solo);
+    public RunState state => sim.State;
 
     /// <summary>The run's spawns (obstacles and pickups, one id counter).</summary>
-    public SpawnSchedule schedule = new(RunRules.Solo);
+    public SpawnSchedule schedule => sim.Schedule!;
+
+    /// <summary>Run time since the last fixed step (the drawing moves things on by it).</summary>
+    public float StepFraction => (float)stepDebt;
 
     /// <summary>Run time not yet taken by a fixed step.</summary>
     private double stepDebt;
@@ -59,9 +68,10 @@ public sealed class GamePlayManager : Component
     public float gamePlaytime => state.RunTime;
     public int rocketCount { get => state.Rockets; set => state.Rockets = value; }
     public int shieldCount { get => state.Shields; set => state.Shields = value; }
-    public int gamePoint { get => state.Points; set => state.Points = value; }
-    public int coins { get => state.Coins; set => state.Coins = value; }
-    public int heartCnt { get => state.Hearts; set => state.Hearts = value; }
+    // the run's figures set from outside its rules (automation, the idle cancel) make a run that does not replay
+    public int gamePoint { get => state.Points; set => (state.Points, runAltered) = (value, true); }
+    public int coins { get => state.Coins; set => (state.Coins, runAltered) = (value, true); }
+    public int heartCnt { get => state.Hearts; set => (state.Hearts, runAltered) = (value, true); }
     public int clockCnt { get => state.Clocks; set => state.Clocks = value; }
     public float gameMoveSpeed = 80;
     public float mSpeed { get => state.Speed; set => state.Speed = value; }
@@ -193,25 +203,11 @@ public sealed class GamePlayManager : Component
         envManager?.InitGameEnv();
         enemiesManager.InitEnemies();
         itemsManager.InitItems();
-        var play = PlayerInfoController.gPlayInfo;
-        // a new run: its own state and draws (seeded from the game's source, so a seeded game repeats)
-        state = new RunState(RunRules.Solo, RuleTuning.From(Config), GameRandom.Range(int.MinValue, int.MaxValue))
-        {
-            Rockets = play.rocketCount,
-            Shields = play.shieldCount,
-            Clocks = play.clockCount,
-            Hearts = play.hearts + 3,
-            CreditSeconds = tickCount,
-        };
-        var tables = schedule;
-        schedule = new SpawnSchedule(RunRules.Solo)
-        {
-            BearTimes = tables.BearTimes,
-            SpecialTimes = tables.SpecialTimes,
-            BullTimes = tables.BullTimes,
-            CommonPickupTimes = tables.CommonPickupTimes,
-            RarePickupTimes = tables.RarePickupTimes,
-        };
+        // a new run: its own simulation and draws (seeded from the game's source, so a seeded game repeats; a server
+        // that checks runs sends the street to use during the countdown)
+        streetFromServer = false;
+        NewRecorder(GhostRace.SeedFor(GameRandom.Range(int.MinValue, int.MaxValue)));
+        GhostRace.Begin(this);
         stepDebt = 0;
         gPlayState = GAME_PLAY_STATE.GPS_READY;
         state.Upgrading = true;
@@ -219,12 +215,67 @@ public sealed class GamePlayManager : Component
         untouchTime = RunClock.time;
     }
 
+    /// <summary>A fresh simulation and recorder for the run being prepared, on street <paramref name="seed"/>.</summary>
+    private void NewRecorder(int seed)
+    {
+        var play = PlayerInfoController.gPlayInfo;
+        var tables = schedule;
+        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount);
+        sim = recorder.Sim;
+        sim.State.Tuning = RuleTuning.From(Config);
+        // a run replays from its recording only under the rules' own tuning and spawn tables
+        runAltered = !RuleTuning.IsDefault(sim.State.Tuning) || !SpawnSchedule.SameTables(tables, sim.Schedule!);
+        schedule.BearTimes = tables.BearTimes;
+        schedule.SpecialTimes = tables.SpecialTimes;
+        schedule.BullTimes = tables.BullTimes;
+        schedule.CommonPickupTimes = tables.CommonPickupTimes;
+        schedule.RarePickupTimes = tables.RarePickupTimes;
+    }
+
+    /// <summary>True when the run's street came from the server, which can then check the run's recording.</summary>
+    public bool streetFromServer;
+
+    /// <summary>
+    /// The server drew the street (seed) of the run the game announced. It is taken while the run is still at its
+    /// first step (the countdown); one that comes later leaves the run on its own street, reported unchecked.
+    /// </summary>
+    public void ServerStreet(int seed)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_READY || recorder == null || recorder.Sim.State.Tick != 0 || !Recording)
+        {
+            Log.Write("::_GamePlayManager the street came after the run began: the run is reported unchecked");
+            return;
+        }
+        // a race against a kept run stays on that run's street
+        if (GhostRace.current != null) return;
+        NewRecorder(seed);
+        streetFromServer = true;
+    }
+
+    /// <summary>What a finished run reports for the server to check: its recording and its own figures.</summary>
+    public sealed record RunReport(byte[] Recording, int Points, int Coins);
+
+    private static RunReport? pendingReport;
+
+    /// <summary>The report of the run that just ended (once), or null when the server cannot check it.</summary>
+    public static RunReport? TakeRunReport()
+    {
+        var r = pendingReport;
+        pendingReport = null;
+        return r;
+    }
+
+    /// <summary>Keeps the ended run's report when its street came from the server and the rules alone played it.</summary>
+    private void KeepRunReport()
+    {
+        pendingReport = streetFromServer && ReplayableRecording is Recording r ? new RunReport(r.ToBytes(), state.Points, state.Coins) : null;
+    }
+
     /// <summary>The countdown reached 0: the run begins.</summary>
     public void CountCompleted()
     {
+        // the simulation stood at its first step through the countdown; from here its steps run
         gPlayState = GAME_PLAY_STATE.GPS_PLAYING;
-        state.Start();
-        schedule.Start(state);
         stepDebt = 0;
         gPlayer.StartGame();
         envManager?.GameStarted();
@@ -266,12 +317,45 @@ public sealed class GamePlayManager : Component
             stepDebt -= RunRules.Step;
             StepRules();
         }
+        enemiesManager.FollowSim();
+        itemsManager.FollowSim();
     }
+
+    /// <summary>Gives the simulation an input (a steering key or item use) and writes it down.</summary>
+    public void Command(RunCommand input)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        if (Recording) recorder!.Input(input);
+        else global::Karvex.Rules.Recording.Apply(sim, input);
+    }
+
+    /// <summary>The drag stick (stick units); written down when it moved.</summary>
+    public void Stick(int x, int y)
+    {
+        if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        if (Recording) recorder!.Stick(x, y);
+        else sim.Stick(x, y);
+    }
+
+    private bool Recording => recorder != null && ReferenceEquals(recorder.Sim, sim);
+
+    /// <summary>
+    /// True when something outside the run's rules changed this run (automation moving its clock or touching for it,
+    /// tuning or spawn tables other than the rules' own): its recording would not replay to its end.
+    /// </summary>
+    public bool runAltered;
+
+    /// <summary>The run's recording when it replays to this run's end (null when the run was altered).</summary>
+    public Recording? ReplayableRecording => recorder != null && !runAltered ? recorder.Recording : null;
 
     /// <summary>One fixed step of the rules, and what it brought about shown in the scene.</summary>
     private void StepRules()
     {
-        var ev = state.Step();
+        // a runner whose body is switched off touches nothing (and the run is then not the rules' own)
+        sim.TouchesOff = gPlayer.box is { enabled: false };
+        if (sim.TouchesOff) runAltered = true;
+        var ev = Recording ? recorder!.Step() : sim.Step();
+        GhostRace.Step();
         tickCount = state.CreditSeconds;
         if ((ev & StepEvents.Second) != 0 && state.Tick % (15 * RunRules.StepsPerSecond) == 0) RequestAdsText();
         if ((ev & StepEvents.LevelUp) != 0)
@@ -294,12 +378,42 @@ public sealed class GamePlayManager : Component
         if ((ev & StepEvents.UpgradeEnded) != 0) gPlayer.EndUpgrade();
 
         spawnBuffer.Clear();
-        schedule.Step(state, Lanes, spawnBuffer);
-        // a spawner switched off places nothing (its schedule still runs)
-        if (!enemiesManager.enabled) spawnBuffer.RemoveAll(static sp => !sp.IsPickup);
-        if (!itemsManager.enabled) spawnBuffer.RemoveAll(static sp => sp.IsPickup);
+        spawnBuffer.AddRange(sim.Spawned);
+        // a spawner switched off places nothing (its schedule still runs); the run is then not the rules' own
+        foreach (var sp in spawnBuffer)
+            if (sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled)
+            {
+                sim.Remove(sp.Id);
+                runAltered = true;
+            }
+        spawnBuffer.RemoveAll(sp => sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled);
         Place(spawnBuffer);
+        // the simulation decided the touches; each reaches the run through its entry point
+        foreach (var t in sim.Touches)
+        {
+            var view = t.IsPickup ? itemsManager.ViewOf(t.Id) : enemiesManager.ViewOf(t.Id);
+            touched = t;
+            var obj = view ?? new SceneObject(t.IsPickup ? t.Item.ToString() : NameOf(t.Kind));
+            if (t.IsPickup) CollectedItem(obj);
+            else if (Obstacles.SideOf(t.Kind) == LaneSide.Right || t.Kind is ENEMY_TYPE.ET_BEAR) DefEnemyHitted(obj);
+            else SpecEnemyHitted(obj);
+            touched = null;
+            obj.Destroy();
+        }
     }
+
+    /// <summary>The touch the simulation is reporting (its outcome already applied to the state).</summary>
+    private SimTouch? touched;
+
+    private static string NameOf(ENEMY_TYPE kind) => kind switch
+    {
+        ENEMY_TYPE.ET_BULL => "bull",
+        ENEMY_TYPE.ET_RIGHT_BEAR => "rightBear",
+        ENEMY_TYPE.ET_SECVAN => "secvan",
+        ENEMY_TYPE.ET_SCAMMER => "scammer",
+        ENEMY_TYPE.ET_ALIENT => "quantum",
+        _ => "bear",
+    };
 
     /// <summary>The street as the spawner sees it: the obstacle and pickup containers.</summary>
     internal SceneLanes Lanes => lanes ??= new SceneLanes(enemiesManager.leftLanes, enemiesManager.rightLanes, itemsManager.lanes);
@@ -309,7 +423,9 @@ public sealed class GamePlayManager : Component
     internal void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
     {
         var drawn = new List<Spawn>(2);
-        rule(state, Lanes, drawn);
+        rule(state, sim, drawn);
+        foreach (var s in drawn) sim.Add(s);
+        if (drawn.Count > 0) runAltered = true;
         Place(drawn);
     }
 
@@ -338,9 +454,17 @@ public sealed class GamePlayManager : Component
     private bool UiLocked() =>
         gPlayState != GAME_PLAY_STATE.GPS_PLAYING || (gUIManager != null && (gUIManager.isStartcountDown || gUIManager.isUpgrading));
 
+    /// <summary>Uses an item through the simulation; true when the rules took it.</summary>
+    private bool UseItem(RunCommand input)
+    {
+        int before = state.Clocks + state.Shields + state.Rockets;
+        Command(input);
+        return state.Clocks + state.Shields + state.Rockets != before;
+    }
+
     public void ClockItemUsed()
     {
-        if (UiLocked() || !state.Use(ITEM_TYPE.IT_CLOCK)) return;
+        if (UiLocked() || !UseItem(RunCommand.Clock)) return;
         gUIManager.ShowTimeMachineCounting();
         TellSpeedObstaclesFirst();
         UpdateSoundEffect(SOUND_EFFECT.SF_CLOCK);
@@ -348,7 +472,7 @@ public sealed class GamePlayManager : Component
 
     public void ShieldItemUsed()
     {
-        if (UiLocked() || !state.Use(ITEM_TYPE.IT_SHIELD)) return;
+        if (UiLocked() || !UseItem(RunCommand.Shield)) return;
         gUIManager.ShowTimeMachineCounting();
         gPlayer.UseShield();
         UpdateSoundEffect(SOUND_EFFECT.SF_SHEILD);
@@ -356,7 +480,7 @@ public sealed class GamePlayManager : Component
 
     public void RocketItemUsed()
     {
-        if (UiLocked() || !state.Use(ITEM_TYPE.IT_ROCKET)) return;
+        if (UiLocked() || !UseItem(RunCommand.Rocket)) return;
         gUIManager.ShowTimeMachineCounting();
         gPlayer.UseRocketItem();
         UpdateSoundEffect(SOUND_EFFECT.SF_ROCKET);
@@ -368,8 +492,14 @@ public sealed class GamePlayManager : Component
     public void CollectedItem(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
+        if (touched is SimTouch t)
+        {
+            Show(t.Outcome);
+            return;
+        }
         var item = obj.GetComponent<ItemObject>();
         if (item == null) return;
+        runAltered = true;
         Show(state.Collect(item.itemType));
     }
 
@@ -377,14 +507,27 @@ public sealed class GamePlayManager : Component
     public void DefEnemyHitted(SceneObject obj)
     {
         hitPos = PositionInEffects(obj);
+        if (touched is SimTouch t)
+        {
+            Show(t.Outcome);
+            return;
+        }
+        runAltered = true;
         Show(state.Touch(RunTouches.DefaultKind(obj.name)));
     }
 
     /// <summary>A SEC van, scammer or alien touched in the runner's lane.</summary>
     public void SpecEnemyHitted(SceneObject obj)
     {
+        if (touched is SimTouch t)
+        {
+            hitPos = PositionInEffects(obj);
+            Show(t.Outcome);
+            return;
+        }
         if (RunTouches.SpecialKind(obj.name) is not ENEMY_TYPE kind) return;
         hitPos = PositionInEffects(obj);
+        runAltered = true;
         Show(state.Touch(kind));
     }
 
@@ -414,6 +557,7 @@ public sealed class GamePlayManager : Component
     {
         if (RunTouches.SpecialKind(kind) is not ENEMY_TYPE k) return;
         int loss = Math.Min(gamePoint, state.DrawPenalty(k));
+        runAltered = true;
         gamePoint -= loss;
         ShowGetBonusEffect(-loss);
     }
@@ -452,8 +596,10 @@ public sealed class GamePlayManager : Component
         PlayerInfoController.hearts = 0;
         PlayerInfoController.clocks = 0;
         state.End();
+        KeepRunReport();
         envManager?.StopPlay();
         gUIManager.ShowGameOverUI();
+        GhostRace.RunEnded(this);
         gPlayer.CharacterDied();
         SaveGameInfo();
     }
@@ -465,6 +611,8 @@ public sealed class GamePlayManager : Component
         gPlayState = GAME_PLAY_STATE.GPS_OVER;
         PlayerInfoController.run_count += 1;
         state.End();
+        KeepRunReport();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gPlayer.CharacterDied();
         SaveGameInfo();
@@ -477,8 +625,11 @@ public sealed class GamePlayManager : Component
         gPlayState = GAME_PLAY_STATE.GPS_OVER;
         PlayerInfoController.gStaticInfo.healthCount = 0;
         PlayerInfoController.clocks = 0;
+        // a cancelled run pays nothing: it is reported unchecked
+        pendingReport = null;
         SaveGameInfo();
         state.End();
+        GhostRace.RunEnded(this);
         envManager?.StopPlay();
         gUIManager.CancelGameOverUI();
         gPlayer.CharacterDied();
@@ -549,6 +700,7 @@ public sealed class GamePlayManager : Component
     public void JumpToRunTime(float seconds)
     {
         if (gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
+        runAltered = true;
         state.JumpTo(seconds);
     }
 

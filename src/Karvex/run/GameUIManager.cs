@@ -230,6 +230,7 @@ public sealed class GameUIManager : Component, IAdsCaller
     public void ShowGameOverUI()
     {
         deathText.text = deathLines[GameRandom.Range(0, deathLines.Length)];
+        runCheckLine?.gameObject.SetActive(false);
         gameoverObj.SetActive(true);
         // a run that beats the best shows its points as the new best, marked as such
         bool best = gameManager.gamePoint > PlayerInfoController.score;
@@ -245,6 +246,20 @@ public sealed class GameUIManager : Component, IAdsCaller
     }
 
     public void CancelGameOverUI() => cancelOverObj.SetActive(true);
+
+    /// <summary>The game-over panel's line on the server's check of the run (hidden until a verdict comes).</summary>
+    public Label? runCheckLine;
+
+    /// <summary>Shows the server's verdict on the run: checked, or not checked and why.</summary>
+    public void ShowRunCheck(bool checkedByServer, string reason)
+    {
+        if (runCheckLine == null) return;
+        runCheckLine.text = checkedByServer
+            ? "\u2713 Score checked by the server"
+            : "Run not checked: " + reason + ". It counts on this computer only.";
+        runCheckLine.color = checkedByServer ? RunColors.Green : RunColors.Red;
+        runCheckLine.gameObject.SetActive(true);
+    }
 
     // ---- adverts ----------------------------------------------------------------------------------------------------
 

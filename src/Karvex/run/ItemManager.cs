@@ -65,6 +65,7 @@ public sealed class ItemManager : Component
         {
             it.speed = it.defSpeed * gameManager.mSpeed;
             it.uIdx = s.Id;
+            it.followsSim = true;
         }
         spawnCounts[s.Template]++;
         if (lastSpawnFrame == Time.frameCount) spawnsThisFrame++;
@@ -72,6 +73,44 @@ public sealed class ItemManager : Component
         {
             lastSpawnFrame = Time.frameCount;
             spawnsThisFrame = 1;
+        }
+    }
+
+    /// <summary>The view of the simulation's pickup <paramref name="id"/>, if it has one.</summary>
+    internal SceneObject? ViewOf(int id)
+    {
+        foreach (var c in lanes)
+        {
+            if (c == null) continue;
+            foreach (var k in c.children)
+                if (k.GetComponent<ItemObject>() is { followsSim: true } it && it.uIdx == id && !k.isDestroyed) return k;
+        }
+        return null;
+    }
+
+    /// <summary>Each view where its pickup is now (moved on from the last step by the time since it); a view whose pickup is gone goes too.</summary>
+    internal void FollowSim()
+    {
+        var sim = gameManager.sim;
+        float ahead = gameManager.StepFraction;
+        foreach (var c in lanes)
+        {
+            if (c == null) continue;
+            var kids = c.children;
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                var k = kids[i];
+                if (k.GetComponent<ItemObject>() is not { followsSim: true } it) continue;
+                var t = SimViews.Find(sim, it.uIdx);
+                if (t == null)
+                {
+                    k.Destroy();
+                    continue;
+                }
+                var p = k.localPosition;
+                p.X = t.X + (t.Velocity * ahead);
+                k.localPosition = p;
+            }
         }
     }
 
@@ -90,10 +129,14 @@ public sealed class ItemObject : Component
     public float defSpeed = Obstacles.PickupSpeed;
     public int uIdx;
 
+    /// <summary>Placed by the run's simulation: it moves and is collected there, and this object only shows it.</summary>
+    public bool followsSim;
+
     public void Init(int idx) => uIdx = idx;
 
     protected internal override void Update()
     {
+        if (followsSim) return;
         var p = gameObject.localPosition;
         p.X -= speed * 0.1f * RunClock.deltaTime;
         gameObject.localPosition = p;
@@ -138,5 +181,16 @@ public sealed class GetPoint : Component
         var p = gameObject.localPosition;
         p.Y += 10f * 0.1f * RunClock.deltaTime;
         gameObject.localPosition = p;
+    }
+}
+
+/// <summary>Finds the simulation's things for their views.</summary>
+internal static class SimViews
+{
+    public static SimThing? Find(RunSim sim, int id)
+    {
+        foreach (var t in sim.Things)
+            if (t.Id == id) return t;
+        return null;
     }
 }

@@ -85,6 +85,9 @@ public static class RunTouches
 /// <summary>The scene's tuning component as the rules read it.</summary>
 public static class RuleTuning
 {
+    /// <summary>True when a tuning is the rules' own (what a recording assumes).</summary>
+    public static bool IsDefault(Tuning t) => t.SameValues(Tuning.Default);
+
     public static Tuning From(GameConfigManager c) => new()
     {
         SensorValue = c.sensorValue,

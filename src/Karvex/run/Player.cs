@@ -14,7 +14,7 @@ public sealed class Player : Component
     public static float UpgradeSeconds => RunRules.Solo.UpgradeSeconds;
 
     /// <summary>Start position of the runner in the run world (lane 2).</summary>
-    public static readonly Vector3 StartPosition = new(0, -0.96f, 0);
+    public static readonly Vector3 StartPosition = new(RunLanes.Start, 0);
 
     /// <summary>How far the runner may be dragged: the visible street.</summary>
     public static readonly Vector2 MinPosition = RunLanes.MinPosition;
@@ -97,7 +97,6 @@ public sealed class Player : Component
 
     public void InitCharacPos()
     {
-        keyTarget = null;
         gameObject.localPosition = StartPosition;
     }
 
@@ -253,46 +252,34 @@ public sealed class Player : Component
     // ---- steering ------------------------------------------------------------------------------------------------
 
     /// <summary>Where the keys are steering the runner to (null: no key steering under way).</summary>
-    public Vector3? keyTarget;
+    public Vector3? keyTarget => gameManager.sim.GlideTarget is Vector2 t ? new Vector3(t, 0) : null;
 
-    /// <summary>Key and gamepad steering: each press picks a target one lane or one step away; the runner glides there.</summary>
+    /// <summary>
+    /// Key and gamepad steering: each press sends the runner one lane up or down or one step sideways, through the
+    /// run's rules (written down with the run); a finger on the street takes over.
+    /// </summary>
     private void KeySteer()
     {
-        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused)
-        {
-            keyTarget = null;
-            return;
-        }
-        var next = RunInput.Target(keyTarget ?? gameObject.localPosition);
-        if (next != null) keyTarget = next;
-        if (keyTarget is not Vector3 t) return;
-        // a finger on the screen takes over
-        if (Input.touchCount > 0)
-        {
-            keyTarget = null;
-            return;
-        }
-        var pos = gameObject.localPosition;
-        var d = t - pos;
-        float step = RunInput.GlideSpeed * RunClock.deltaTime;
-        if (d.Length() <= step)
-        {
-            pos = t;
-            keyTarget = null;
-        }
-        else pos += Vector3.Normalize(d) * step;
-        gameObject.localPosition = pos;
-        UpdateSortingLayer();
+        if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING || RunClock.paused || Input.touchCount > 0) return;
+        int lanes = RunInput.laneStep, steps = RunInput.sideStep;
+        if (lanes < 0) gameManager.Command(RunCommand.Up);
+        else if (lanes > 0) gameManager.Command(RunCommand.Down);
+        if (steps < 0) gameManager.Command(RunCommand.Left);
+        else if (steps > 0) gameManager.Command(RunCommand.Right);
     }
 
     protected internal override void Update()
     {
         KeySteer();
-        if (Input.touchCount == 0 || gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING)
+        bool playing = gameManager.gPlayState == GAME_PLAY_STATE.GPS_PLAYING;
+        if (Input.touchCount == 0 || !playing)
         {
+            // the finger lifted: the stick goes back to the middle
+            if (isDraging && playing) gameManager.Stick(0, 0);
             isDraging = false;
+            moveVector = Vector2.Zero;
         }
-        else
+        else if (!RunClock.paused)
         {
             var p = Input.GetTouch(0).position;
             if (!isDraging)
@@ -301,15 +288,18 @@ public sealed class Player : Component
                 mPosition = p;
                 mPrev = new Vector3(p, 0);
             }
+            // a finger that jumps far in one frame starts a new stroke where it is
             if (Vector2.Distance(new Vector2(mPrev.X, mPrev.Y), p) >= 100f) mPosition = p;
             mPrev = new Vector3(p, 0);
-            if (p != mPosition)
-            {
-                moveVector = SteeringVector(p - mPosition, GamePlayManager.Config.sensorValue);
-                float dt = RunClock.deltaTime;
-                var pos = gameObject.localPosition;
-                gameObject.localPosition = new Vector3(RunLanes.Move(new Vector2(pos.X, pos.Y), moveVector, dt, speedMovements), pos.Z);
-            }
+            var (x, y) = RunLanes.StickOf(p - mPosition);
+            moveVector = RunLanes.StickVector(x, y, GamePlayManager.Config.sensorValue);
+            gameManager.Stick(x, y);
+        }
+        if (playing)
+        {
+            // the runner stands where the run's rules have it
+            var sim = gameManager.sim;
+            gameObject.localPosition = new Vector3(sim.RunnerX, sim.RunnerY, gameObject.localPosition.Z);
             UpdateSortingLayer();
         }
     }
@@ -358,6 +348,8 @@ public sealed class Player : Component
     {
         if (gameManager.gPlayState != GAME_PLAY_STATE.GPS_PLAYING) return;
         var o = other.gameObject;
+        // what the run's simulation placed, it touches itself
+        if (o.GetComponent<RunObstacle>() is { followsSim: true } || o.GetComponent<ItemObject>() is { followsSim: true }) return;
         switch (o.tag)
         {
             case "items":

@@ -10,7 +10,7 @@ namespace Karvex;
 public static class RunInput
 {
     /// <summary>Sideways distance of one key step (run-world units).</summary>
-    public const float SideStep = 1.6f;
+    public const float SideStep = Karvex.Rules.RunLanes.SideStep;
 
     /// <summary>Speed at which a key-steered runner glides to its target (units per second).</summary>
     public const float GlideSpeed = Karvex.Rules.RunSim.GlideSpeed;

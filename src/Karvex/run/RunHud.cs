@@ -103,6 +103,8 @@ public static class RunHudBuilder
         ui.gamePoint = Row(card, "gamePoint", "POINTS", y += 54, HudIcons.Star, Color.White);
         ui.gameRanking = Row(card, "gameRanking", "RANK", y += 54, HudIcons.Crown, Color.White);
         ui.creditRewards = Row(card, "creditRewards", "CREDITS WON", y += 54, RunUi.Icon(RunIcons.coin), RunColors.Green);
+        ui.runCheckLine = RunUi.Text("runCheckLine", card, 0, y + 38, 600, 24, "", 17, RunColors.Green, bold: false);
+        ui.runCheckLine.gameObject.SetActive(false);
         ui.watchAdButton = RunUi.MakeButton("watchAdButton", card, -140, 158, 250, 52, "VIDEO: CREDITS x2", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchAdClick, 20).gameObject;
         ui.watchSpotButton = RunUi.MakeButton("watchSpotButton", card, 140, 158, 250, 52, "SPONSOR: +50%", RunColors.Purple, RunColors.PurpleDeep, ui.onWatchSpotClick, 20).gameObject;
         var replay = RunUi.MakeButton("replayButton", card, -140, 234, 250, 66, "PLAY AGAIN", RunColors.Green, RunColors.GreenDeep, ui.ReplayGame, 28);

@@ -64,6 +64,8 @@ public static class RunSceneBuilder
             items.lanes[i] = LaneContainer(itemSide, "itemLane" + i, i, int.MinValue);
         }
 
+        // the ghost of a ghost race is built before the player's runner, so that it is drawn behind it
+        var ghost = GhostRaceView.BuildRunner(world);
         var player = BuildPlayer(world, gm);
         gm.gPlayer = player;
         gm.enemiesManager = enemies;
@@ -86,6 +88,7 @@ public static class RunSceneBuilder
         // ---- the HUD, the pre-run window and the tutorial ------------------------------------------------------
         var ui = RunHudBuilder.Build(root, gm);
         gm.gUIManager = ui;
+        GhostRaceView.Build(gameScene, ghost, ui, gm);
         var pre = PreRunWindowBuilder.Build(root);
         var tuto = PreRunWindowBuilder.BuildTutorial(root, pre);
         pre.tutoManager = tuto;

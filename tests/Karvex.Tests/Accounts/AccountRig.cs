@@ -85,6 +85,23 @@ internal sealed class AccountRig : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames for "nothing else happens" checks: this much engine time (the game's own timers: the loading bar,
+    /// retries, time-outs), spread over <paramref name="realSeconds"/> of real time so that replies on their way arrive
+    /// in between. As much engine time as <see cref="StepFor"/> covers in several times the real time.
+    /// </summary>
+    public void Settle(float engineSeconds, double realSeconds = 0.5)
+    {
+        var sw = Stopwatch.StartNew();
+        int frames = (int)Math.Ceiling(engineSeconds / HeadlessHost.FrameTime);
+        for (int i = 1; i <= frames; i++)
+        {
+            host.Step();
+            // the frames are spread over the real time: a pause whenever they run ahead of it
+            while (sw.Elapsed.TotalSeconds < realSeconds * i / frames) Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Runs start-up until the main page is shown.</summary>
     public void ReachMainPage() => StepUntil(() => engine.mainScene != null && engine.mainScene.activeInHierarchy && !engine.isLoading, "the main page");
 

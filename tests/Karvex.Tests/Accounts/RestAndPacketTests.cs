@@ -5,36 +5,6 @@ using Services = Karvex.Platform.Platform;
 
 namespace Karvex.Tests.Accounts;
 
-/// <summary>An HTTP service that answers from a script and records every request.</summary>
-internal sealed class ScriptedHttp : IHttpService
-{
-    public readonly List<(string method, string url, List<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers)> requests = new();
-    public Func<string, string, HttpResult> answer = (_, _) => new HttpResult(false, false, 200, "{}", Array.Empty<byte>(), "");
-
-    public Task<HttpResult> GetAsync(string url, IReadOnlyDictionary<string, string>? headers = null)
-    {
-        requests.Add(("GET", url, new(), headers));
-        return Task.FromResult(answer("GET", url));
-    }
-
-    public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, IReadOnlyDictionary<string, string>? headers = null)
-    {
-        requests.Add(("POST", url, fields.ToList(), headers));
-        return Task.FromResult(answer("POST", url));
-    }
-
-    public Task<HttpResult> PostMultipartAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string fileField, string fileName,
-        byte[] fileData, string contentType, IReadOnlyDictionary<string, string>? headers = null)
-    {
-        requests.Add(("MULTIPART", url, fields.ToList(), headers));
-        return Task.FromResult(answer("POST", url));
-    }
-
-    public static HttpResult Ok(string text) => new(false, false, 200, text, Array.Empty<byte>(), "");
-    public static HttpResult Status(int code, string text) => new(false, true, code, text, Array.Empty<byte>(), "HTTP/1.1 " + code);
-    public static HttpResult Down() => HttpResult.Network("Cannot connect to destination host");
-}
-
 /// <summary>Request forms, reply tests and packet shapes, with a scripted REST service and no socket.</summary>
 [Collection("game")]
 public sealed class RestAndPacketTests
@@ -170,7 +140,7 @@ public sealed class RestAndPacketTests
     [InlineData("{\"credits\": \"lots\", \"warning\": 0}", false, 250)] // a balance that is no number keeps the stored one
     [InlineData("{\"credits\": 12.5, \"warning\": 0}", false, 250)]
     [InlineData("{\"credits\": 2147483647, \"warning\": 0}", false, ServerValues.MaxCoins)]
-    public void UserFetch_FlagsOnlyAWholeOne_AndKeepsTheStoredBalanceForOneThatIsNoNumber(string record, bool flagged, int coins)
+    public void UserFetchFlagsOnlyAWholeOneAndKeepsTheStoredBalanceForOneThatIsNoNumber(string record, bool flagged, int coins)
     {
         http.answer = (m, _) => m == "GET" ? ScriptedHttp.Ok(record) : ScriptedHttp.Ok("{}");
         P.coins = 250;

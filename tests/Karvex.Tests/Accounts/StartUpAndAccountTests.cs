@@ -82,7 +82,7 @@ public sealed class StartUpAndAccountTests
         rig.host.Click("alertSessionLostClose");
         rig.host.Click("guestButton");
         rig.StepUntil(() => rig.engine.alertSessionLost!.activeInHierarchy, "the session-lost alert again");
-        rig.StepFor(2.5);
+        rig.Settle(40);
         Assert.False(rig.engine.mainScene!.activeInHierarchy);
         Assert.False(rig.engine.isLoading);
         Assert.Equal(900, rig.ServerCredits("Guest_copied")); // nothing was written to the other account
@@ -106,7 +106,7 @@ public sealed class StartUpAndAccountTests
 
         // still without the session: refused again, the alert stays
         rig.host.Click("tryAgainButton");
-        rig.StepFor(1.5);
+        rig.Settle(25);
         Assert.True(rig.engine.alertSessionLost!.activeInHierarchy);
         Assert.False(rig.engine.mainScene!.activeInHierarchy);
 
@@ -142,7 +142,7 @@ public sealed class StartUpAndAccountTests
         rig.ReturningPlayer("Guest_flagged", 50, warning: 1);
         rig.BuildGame();
         rig.StepUntil(() => rig.engine.isFlagged, "the flagged state");
-        rig.StepFor(2.5);
+        rig.Settle(40);
 
         Assert.True(rig.engine.alertFlagged!.activeInHierarchy);
         Assert.False(rig.engine.mainScene!.activeInHierarchy);
@@ -154,7 +154,7 @@ public sealed class StartUpAndAccountTests
     {
         await using var rig = await AccountRig.StartAsync(o => o.Maintenance = true);
         rig.StepUntil(() => rig.engine.isMaintenance, "the maintenance flag");
-        rig.StepFor(3);
+        rig.Settle(45);
 
         Assert.True(rig.engine.alertMaintenance!.activeInHierarchy);
         Assert.False(rig.engine.mainScene!.activeInHierarchy);
@@ -163,7 +163,7 @@ public sealed class StartUpAndAccountTests
     [Theory]
     [InlineData("9.9.9", true)]
     [InlineData(null, false)] // the running version: no update is needed
-    public async Task UpdateCheck_ComparesWithTheRunningVersion(string? storeVersion, bool alert)
+    public async Task UpdateCheckComparesWithTheRunningVersion(string? storeVersion, bool alert)
     {
         await using var rig = await AccountRig.StartAsync(o =>
         {
@@ -185,7 +185,7 @@ public sealed class StartUpAndAccountTests
     [InlineData("99.0.0", "98.1", false, true)]    // below the lowest accepted: the alert blocks
     [InlineData("", "", false, false)]             // nothing announced
     [InlineData("=", "=", false, false)]           // the running version is the newest and the lowest
-    public async Task DesktopUpdateCheck_ANoticeBelowTheNewestAndTheAlertOnlyBelowTheLowestAccepted(string newest, string minimum, bool notice, bool alert)
+    public async Task DesktopUpdateCheckANoticeBelowTheNewestAndTheAlertOnlyBelowTheLowestAccepted(string newest, string minimum, bool notice, bool alert)
     {
         var running = string.Join('.', VersionCheck.Numbers(Application.version)!.Take(3));
         await using var rig = await AccountRig.StartAsync(o =>

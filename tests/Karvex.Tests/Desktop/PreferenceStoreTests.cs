@@ -140,7 +140,7 @@ public class PreferenceStoreTests
     [InlineData("\"COINS\":3000000000", "COINS", "default")]  // out of range: the default, with a log line
     [InlineData("\"SCORE\":true", "SCORE", "default")]
     [InlineData("\"EMAIL\":{\"a\":1}", "EMAIL", "default")]
-    public void AWronglyTypedValueKeepsTheRestOfTheProfile_AndTheFileIsCopiedAsideOnce(string bad, string key, string outcome)
+    public void AWronglyTypedValueKeepsTheRestOfTheProfileAndTheFileIsCopiedAsideOnce(string bad, string key, string outcome)
     {
         using var dir = new TempDir();
         var file = dir.File(JsonPreferenceStore.FileName);

@@ -10,7 +10,7 @@ namespace Karvex.Tests.Economy;
 [Collection("game")]
 public sealed class CreditBalanceTests
 {
-    private static void SetServerCredits(AccountRig rig, int credits) =>
+    internal static void SetServerCredits(AccountRig rig, int credits) =>
         rig.server.Store.Modify(rig.Account(P.username).Id, a =>
         {
             a.Credits = credits;
@@ -293,5 +293,77 @@ internal sealed class CountingHttp(IHttpService inner) : IHttpService
     {
         lock (urls) urls.Add(url);
         return inner.PostMultipartAsync(url, fields, fileField, fileName, fileData, contentType, headers);
+    }
+}
+
+/// <summary>A run the game recorded, reported to the real server, which checks it by replaying it.</summary>
+[Collection("game")]
+public sealed class CheckedRunReportTests
+{
+    /// <summary>A solo run started and ended through the game against the real server; its 103 report.</summary>
+    private static (GamePlayManager gm, JsonObject report) PlayARecordedRun(AccountRig rig, Action? whileRunning = null)
+    {
+        // the minute credit is due at the run's first second
+        GamePlayManager.tickCount = 0;
+        rig.engine.SetGamePlayUI(0);
+        var gm = GamePlayManager.share;
+        rig.StepUntil(() => gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING, "the countdown");
+        Assert.True(gm.streetFromServer, "the server sent the run's street during the countdown");
+        rig.host.TouchDown(640, 600);
+        // a second and a half of play: the first second pays its minute credit
+        rig.host.StepFrames(90);
+        whileRunning?.Invoke();
+        int before = AccountRig.Sent().Count;
+        gm.GameOver();
+        rig.FinishBalanceTasks();
+        rig.host.TouchUp();
+        return (gm, AccountRig.Sent().Skip(before).Last(p => AccountRig.Type(p) == 103));
+    }
+
+    [Fact]
+    public async Task ARecordedRunIsCheckedByTheServerWhichPaysWhatItsReplayCounted()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        CreditBalanceTests.SetServerCredits(rig, 100);
+        var (gm, report) = PlayARecordedRun(rig);
+
+        Assert.True(JsonRead.Has(report, "recording"));
+        Assert.Equal(gm.gamePoint, JsonRead.Int(report, "run_score"));
+        Assert.True(gm.coins > 0);
+        var account = rig.Account(P.username);
+        Assert.Equal(gm.gamePoint, account.CheckedScore);
+        Assert.Equal(100 + gm.coins, rig.ServerCredits());
+        Assert.Equal(100 + gm.coins, P.coins);
+        var line = GameUIManager.share.runCheckLine!;
+        Assert.True(line.gameObject.activeInHierarchy);
+        Assert.Contains("checked by the server", line.text, StringComparison.Ordinal);
+        // the report is not sent a second time, unchecked, after the balance write
+        Assert.Single(AccountRig.Sent(), p => AccountRig.Type(p) == 103 && JsonRead.Has(p, "recording"));
+    }
+
+    [Fact]
+    public async Task ARunTheServerRefusesPaysNothingThereAndThePanelSaysWhy()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        rig.ReachMainPage();
+        CreditBalanceTests.SetServerCredits(rig, 100);
+        // the run's start is announced again while it runs (another window of the same player, say): the server now
+        // waits for a run on another street
+        var (gm, _) = PlayARecordedRun(rig, () =>
+        {
+            WebSocketManager.share.SendBySocket("{\"type\":39,\"recording\":1}");
+            rig.StepFor(0.3);
+        });
+
+        Assert.True(gm.coins > 0);
+        Assert.Equal(100, rig.ServerCredits());
+        Assert.Equal(0, rig.Account(P.username).CheckedScore);
+        var line = GameUIManager.share.runCheckLine!;
+        Assert.True(line.gameObject.activeInHierarchy);
+        Assert.StartsWith("Run not checked: the server saw no run of this player on this street", line.text, StringComparison.Ordinal);
+        // the run stays on this computer
+        Assert.True(Services.DataDirectory.Exists(Engine.RefusedRunFile));
+        Assert.Equal(gm.ReplayableRecording!.ToBytes(), Services.DataDirectory.ReadAllBytes(Engine.RefusedRunFile));
     }
 }

@@ -47,8 +47,8 @@ public class MotionTests
         var rec = new RecordingRenderer { record = false };
         f.host.loop.Render(rec);
         float before = view.drawnCentreY;
-        var p = f.player.gameObject.localPosition;
-        f.player.gameObject.localPosition = p with { Y = RunInput.LaneCenters[0] };
+        // the run's rules move the runner to the top lane at once; the figure follows it eased
+        f.gm.sim.RunnerY = RunInput.LaneCenters[0];
         f.host.Step();
         f.host.loop.Render(rec);
         float target = f.player.gameObject.WorldRect.center.Y;

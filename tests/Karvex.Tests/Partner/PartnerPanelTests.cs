@@ -184,9 +184,11 @@ public sealed class PartnerPanelTests
         Assert.True(links.TryOpen(domain + "/?apn=a&ibi=b&link=" + Uri.EscapeDataString("http://elsewhere/x"), domain));
         Assert.False(links.TryOpen("karvex://partner/reply?x=1", domain));
         Assert.Equal(before, Sent().Count);
-        // the mail invitation's link reports an empty inviter (the server finds the invitation by e-mail)
+        // the mail invitation's link reports what the server added to it (its code); the link as shared, nothing
         links.TryOpen(DynamicLinkManager.share.GetInvitationLink(), domain);
         Assert.Equal("", (string?)Sent().Last()["inviter"]);
+        links.TryOpen(DynamicLinkManager.share.GetInvitationLink() + "-0123456789abcdef01234567", domain);
+        Assert.Equal("-0123456789abcdef01234567", (string?)Sent().Last()["inviter"]);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvex.Platform;
+using Karvex.Rules;
 
 namespace Karvex.Tests.Run;
 
@@ -76,6 +77,8 @@ public class RunnerTests
             f.host.TouchMove(600 + (50 * k), 400 + (50 * k));
             f.host.Step();
         }
+        // the stick reaches the runner within three steps of the rules
+        f.host.StepFrames(3);
         var p0 = f.player.gameObject.localPosition;
         f.host.StepFrames(12);
         var p1 = f.player.gameObject.localPosition;
@@ -90,6 +93,7 @@ public class RunnerTests
             f.host.TouchMove(800 - (80 * k), 600);
             f.host.Step();
         }
+        f.host.StepFrames(3);
         p0 = f.player.gameObject.localPosition;
         f.host.StepFrames(12);
         Assert.Equal(-0.8f, f.player.gameObject.localPosition.X - p0.X, 2);
@@ -125,32 +129,22 @@ public class RunnerTests
     [Theory]
     [InlineData(false)] // a bear in a left-hand lane
     [InlineData(true)]  // a right bear in a right-hand lane
-    public void AnObstacleInAnotherLanePassesAndIsSwitchedOnWhenTheRunnerMovesIntoItsLane(bool rightHand)
+    public void AnObstacleInAnotherLanePassesAndTouchesOnceTheRunnerIsInItsLane(bool rightHand)
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
-        // a bear in lane 1 overlapping a runner that stands in lane 2, between the two lanes
-        var bear = rightHand
-            ? SceneObject.Instantiate(f.enemies.rightBearObj, f.enemies.rightLanes[1])
-            : SceneObject.Instantiate(f.enemies.bearObj, f.enemies.leftLanes[1]);
-        bear.GetComponent<RunObstacle>()!.speed = 0;
-        f.player.gameObject.localPosition = new Vector3(0, -0.5f, 0);
-        f.player.UpdateSortingLayer();
+        // a standing bear in lane 1 right at a runner who stands in lane 2, just below the border
+        f.gm.sim.RunnerY = -0.5f;
+        var bear = Stand(f, new Spawn(9001, false, rightHand ? ENEMY_TYPE.ET_RIGHT_BEAR : ENEMY_TYPE.ET_BEAR, 0, 1, 0));
+        f.host.StepFrames(3);
         Assert.Equal(2, f.player.curLaneIdx);
-        PlaceOver(f, bear);
-        f.host.Step();
-        var box = bear.GetComponent<BoxCollider2D>()!;
-        Assert.False(box.enabled);
         Assert.False(bear.isDestroyed);
         Assert.Equal(3, f.gm.heartCnt);
-        f.host.Step();
-        Assert.False(box.enabled);
 
-        // into lane 1: the bear's box is on again and the touch counts
-        f.player.gameObject.localPosition = new Vector3(0, -0.45f, 0);
-        f.player.UpdateSortingLayer();
-        Assert.True(box.enabled);
-        f.host.Step();
+        // a little up, into lane 1: the bear touches, its view goes and a heart is lost
+        f.gm.sim.RunnerY = -0.45f;
+        f.host.StepFrames(2);
         Assert.True(bear.isDestroyed);
+        Assert.Equal(1, f.player.curLaneIdx);
         Assert.Equal(2, f.gm.heartCnt);
     }
 
@@ -158,25 +152,43 @@ public class RunnerTests
     public void APickupIsCollectedFromAnyLane()
     {
         var f = new RunFixture().NoSpawns().Start().FingerDown();
-        var item = SceneObject.Instantiate(f.items.items[1], f.items.lanes[2]);
-        item.GetComponent<ItemObject>()!.speed = 0;
-        f.player.gameObject.localPosition = new Vector3(0, -0.45f, 0);
-        f.player.UpdateSortingLayer();
-        PlaceOver(f, item);
+        // a heart in lane 2 meets a runner whose feet are in lane 1
+        f.gm.sim.RunnerY = -0.45f;
+        var heart = Stand(f, new Spawn(9002, true, ENEMY_TYPE.ET_BEAR, 1, 2, 0));
         int hearts = f.gm.heartCnt;
-        f.host.Step();
-        Assert.True(item.isDestroyed);
+        f.host.StepFrames(2);
+        Assert.Equal(1, f.player.curLaneIdx);
+        Assert.True(heart.isDestroyed);
         Assert.Equal(hearts + 1, f.gm.heartCnt);
     }
 
-    /// <summary>Moves a thing along x so that its box lies over the runner's box.</summary>
-    private static void PlaceOver(RunFixture f, SceneObject thing)
+    // the bodies meet when they are at most half the runner's width (0.5) and half the obstacle's apart: a scammer's
+    // body is 0.576 wide, a bull's 1.08
+    [Theory]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, 0f, true)]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, -0.5f, true)]
+    [InlineData(ENEMY_TYPE.ET_SCAMMER, 0.6f, false)]
+    [InlineData(ENEMY_TYPE.ET_BULL, 0.75f, true)]
+    [InlineData(ENEMY_TYPE.ET_BULL, -0.85f, false)]
+    public void AnObstacleTouchesOnlyWhereItsBodyMeetsTheRunnersSideways(ENEMY_TYPE kind, float apart, bool touches)
     {
-        var runner = f.player.box!.WorldBounds.center;
-        var box = thing.GetComponent<BoxCollider2D>()!.WorldBounds.center;
-        var scale = thing.parent!.WorldScale.X;
-        thing.localPosition += new Vector3((runner.X - box.X) / scale, 0, 0);
-        Assert.True(f.player.box.WorldBounds.Overlaps(thing.GetComponent<BoxCollider2D>()!.WorldBounds), "placed over the runner");
+        var f = new RunFixture().NoSpawns().Start().FingerDown().PastLevelUp();
+        var view = Stand(f, new Spawn(9003, false, kind, 0, 2, 0), apart);
+        f.host.StepFrames(3);
+        Assert.Equal(touches, view.isDestroyed);
+        Assert.Equal(touches, f.gm.heartCnt < 3 || f.gm.irState == ITEM_RIDE.IR_BULL);
+    }
+
+    /// <summary>Puts a thing on the run's street, standing still <paramref name="apart"/> from the runner sideways; its view.</summary>
+    private static SceneObject Stand(RunFixture f, Spawn s, float apart = 0)
+    {
+        var sim = f.gm.sim;
+        sim.Add(s);
+        var t = sim.Things[^1];
+        t.Velocity = 0;
+        t.X += sim.RunnerX + apart - t.WorldX;
+        f.gm.Place([s]);
+        return (s.IsPickup ? f.items.ViewOf(s.Id) : f.enemies.ViewOf(s.Id))!;
     }
 
     [Fact]

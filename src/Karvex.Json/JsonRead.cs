@@ -32,7 +32,8 @@ public sealed class JsonReadException : Exception
 }
 
 /// <summary>
-/// The one reading policy for received and stored JSON (packets, REST replies, the profile):
+/// The one reading policy for received and stored JSON, in the game (packets, REST replies, the profile), in the
+/// server (the packets it receives) and in the rules library (the race bot's packets):
 /// <list type="bullet">
 /// <item>A null value is the kind's empty value (0, false, ""), as the server sends for what an account lacks; it is
 /// no object or array, and <see cref="Has"/> is false for it.</item>
