@@ -147,6 +147,24 @@ public sealed class OperationsTests : IDisposable
 
     [Trait("Tier", "process")]
     [Fact]
+    public async Task ARunningNodeWatchesNoFilesSoWritesBesideItCostItNothing()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the file watches are read from /proc
+        var node = await ServerNode.StartAsync(Dir(), new Dictionary<string, string> { ["KARVEX_PASSWORD_ITERATIONS"] = "1000" });
+        await using (node)
+        {
+            using var p = await GuestAsync(node.WsUri, "watcher");
+            // a watch of the working directory would wake the node for every write beneath it (its own database and
+            // log among them): the process holds no file-watch handle at all
+            var watches = Directory.GetFiles($"/proc/{node.ProcessId}/fd")
+                .Select(fd => { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } })
+                .Count(target => target == "anon_inode:inotify");
+            Assert.Equal(0, watches);
+        }
+    }
+
+    [Trait("Tier", "process")]
+    [Fact]
     public async Task SigtermMovesIdlePlayersAtOnceLetsRacesEndWithinTheBoundAndKeepsEveryAcknowledgedWrite()
     {
         var dir = Dir();
