@@ -54,6 +54,9 @@ public sealed class GhostRace
 
     public string tag => owner + " · BEST";
 
+    /// <summary>The run raced is the player's own best (kept on this computer).</summary>
+    public bool ownBest { get; private set; }
+
     /// <summary>
     /// Sets up a race against the player's own best, to start with the next run; null when it is set up, else why
     /// not (the lobby's button shows it).
@@ -63,7 +66,19 @@ public sealed class GhostRace
         var best = BestRun.Load();
         if (best == null) return "Play a solo run first";
         Arm(best, string.IsNullOrWhiteSpace(PlayerInfoController.username) ? "YOU" : PlayerInfoController.username);
+        armed!.ownBest = true;
         return null;
+    }
+
+    /// <summary>The run that just ended was a race against the player's own best: PLAY AGAIN races it again.</summary>
+    private static bool rematch;
+
+    /// <summary>PLAY AGAIN on the result panel: after a race against the own best, the next run races the best again.</summary>
+    public static void ArmRematch()
+    {
+        if (!rematch) return;
+        rematch = false;
+        _ = ArmOwnBest();
     }
 
     /// <summary>Sets up a race against <paramref name="run"/>, to start with the next run.</summary>
@@ -105,6 +120,7 @@ public sealed class GhostRace
     {
         var race = current;
         current = null;
+        rematch = race?.ownBest == true;
         if (race != null)
         {
             race.playerPoints = gm.gamePoint;
@@ -119,6 +135,7 @@ public sealed class GhostRace
     internal static void Reset()
     {
         current = lastRace = armed = null;
+        rematch = false;
     }
 
     /// <summary>The dump's view of the race.</summary>
