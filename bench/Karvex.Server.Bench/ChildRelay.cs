@@ -30,34 +30,8 @@ internal sealed class ChildRelay : IAsyncDisposable
     public static async Task<ChildRelay> StartAsync(IReadOnlyList<string> serveArgs, IReadOnlyDictionary<string, string> environment, TimeSpan startTimeout, string? cpus = null,
         string? program = null)
     {
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var self = program is null ? Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path") : "dotnet";
-        if (cpus is not null)
-        {
-            // taskset runs the program in its own place (same process), so the child's CPU figures stay its own
-            psi.FileName = "taskset";
-            psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add(cpus);
-            psi.ArgumentList.Add(self);
-        }
-        else
-        {
-            psi.FileName = self;
-        }
-        if (program is not null)
-        {
-            psi.ArgumentList.Add(Path.GetFullPath(program));
-        }
-        else if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        }
+        var psi = SelfProcess(cpus, program);
+        psi.RedirectStandardError = true;
         psi.ArgumentList.Add("serve");
         foreach (var a in serveArgs)
         {
@@ -100,6 +74,41 @@ internal sealed class ChildRelay : IAsyncDisposable
                 return new ChildRelay(process, new Uri(line["ready ".Length..].Trim()));
             }
         }
+    }
+
+    /// <summary>How to start this benchmark (or, with <paramref name="program"/>, another build of it) as a child with
+    /// its standard input and output redirected, pinned to <paramref name="cpus"/> with taskset when given; the
+    /// caller adds the mode and its arguments.</summary>
+    internal static ProcessStartInfo SelfProcess(string? cpus, string? program = null)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var self = program is null ? Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path") : "dotnet";
+        if (cpus is not null)
+        {
+            // taskset runs the program in its own place (same process), so the child's CPU figures stay its own
+            psi.FileName = "taskset";
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cpus);
+            psi.ArgumentList.Add(self);
+        }
+        else
+        {
+            psi.FileName = self;
+        }
+        if (program is not null)
+        {
+            psi.ArgumentList.Add(Path.GetFullPath(program));
+        }
+        else if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        }
+        return psi;
     }
 
     /// <summary>Asks for "stats" (cheap) or "mem" (after a full collection).</summary>

@@ -15,6 +15,13 @@ namespace Karvex.Server.Bench;
 ///         [--targets bare,server] [--senders 4]
 ///         [--spin-limit N] [--concurrent-pairing] [--repeat K] [--url ws://HOST:PORT/ [--bare-protocol]]
 ///         [--flood-sockets 200]   (target server+flood: the game server while that many sockets loop wrong sign-ins)
+///         [--storm-players 200]   (target server+storm: the game server while that many friends of each other
+///                                  reconnect at once, round after round; server+strangers: the same
+///                                  reconnects by players who list nobody)
+///         [--server-cores 0-3]    (the relay child pinned to those cores with taskset)
+///         [--storm-cores 4]       (the storm's own child process pinned there)
+///         [--storm-pause-ms 2000] (between one storm's drops and the next storm)
+///         [--server-env KARVEX_X=V,...] (settings of the game server in every relay child)
 /// </summary>
 public static class Program
 {
@@ -40,6 +47,10 @@ public static class Program
         {
             return CheckRunsBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "storm-child")
+        {
+            return await PresenceStorm.ChildAsync(args);
+        }
         if (args.Length > 0 && args[0] == "presence")
         {
             return PresenceBench.Run(args);
@@ -54,7 +65,7 @@ public static class Program
         }
         if (args.Length == 0 || args[0] is "-h" or "--help" || args[0] != "relay")
         {
-            Console.WriteLine("usage: Karvex.Server.Bench checkruns [--quick] [--runs 20] [--rounds 5]\n       Karvex.Server.Bench store [--quick] [--engines sqlite,postgres] [--seconds 5] [--clients 32] [--accounts 1000] [--writers 8] [--iterations N]\n       Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K]\n       targets: bare (built-in relay), server (the game server), server+flood (the game server during a sign-in flood of --flood-sockets N sockets, default 200), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
+            Console.WriteLine("usage: Karvex.Server.Bench checkruns [--quick] [--runs 20] [--rounds 5]\n       Karvex.Server.Bench store [--quick] [--engines sqlite,postgres] [--seconds 5] [--clients 32] [--accounts 1000] [--writers 8] [--iterations N]\n       Karvex.Server.Bench relay [--quick] [--matches 100,1000] [--seconds 10] [--warmup 3] [--rate 60] [--targets bare,server] [--senders 4] [--spin-limit N] [--concurrent-pairing] [--repeat K] [--server-cores LIST] [--storm-cores LIST] [--storm-pause-ms 2000]\n       targets: bare (built-in relay), server (the game server), server+flood (the game server during a sign-in flood of --flood-sockets N sockets, default 200), server+storm (the game server while --storm-players N friends of each other reconnect at once, default 200), server+strangers (the same reconnects by players who list nobody: what they cost without presence), external (--url ws://HOST:PORT/, add --bare-protocol for a relay that pairs by arrival)");
             return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
         }
 
@@ -73,6 +84,16 @@ public static class Program
         ExternalIsBare = args.Contains("--bare-protocol");
         ConcurrentPairing = args.Contains("--concurrent-pairing");
         FloodSockets = int.Parse(Option(args, "--flood-sockets") ?? "200", CultureInfo.InvariantCulture);
+        StormPlayers = int.Parse(Option(args, "--storm-players") ?? "200", CultureInfo.InvariantCulture);
+        ServerCores = Option(args, "--server-cores");
+        StormCores = Option(args, "--storm-cores");
+        StormPauseMs = int.Parse(Option(args, "--storm-pause-ms") ?? "2000", CultureInfo.InvariantCulture);
+        foreach (var setting in (Option(args, "--server-env") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            // settings of the game server (KARVEX_...=VALUE) for every relay child
+            var eq = setting.IndexOf('=', StringComparison.Ordinal);
+            RelayEnvironment[setting[..eq]] = setting[(eq + 1)..];
+        }
         if (Option(args, "--spin-limit") is { } spin)
         {
             // how long idle thread-pool workers spin before they sleep, in both relay processes alike
@@ -108,6 +129,10 @@ public static class Program
     private static bool ExternalIsBare;
     private static bool ConcurrentPairing;
     private static int FloodSockets;
+    private static int StormPlayers;
+    private static string? ServerCores;
+    private static string? StormCores;
+    private static int StormPauseMs;
 
     private static async Task<RunResult> RunOneAsync(string target, LoadOptions o)
     {
@@ -115,6 +140,8 @@ public static class Program
         string? dataDir = null;
         ChildRelay? child = null;
         SignInFlood? flood = null;
+        Func<Task<string>>? stopStorm = null;
+        List<(string name, string session)>? stormPlayers = null;
         var players = new List<Player>();
         try
         {
@@ -128,10 +155,14 @@ public static class Program
             else
             {
                 List<string> serveArgs = ["--port", FreePort().ToString(CultureInfo.InvariantCulture)];
-                if (target is "server" or "server+flood")
+                if (target is "server" or "server+flood" or "server+storm" or "server+strangers")
                 {
                     dataDir = Path.Combine(Path.GetTempPath(), "karvex-bench-" + Guid.NewGuid().ToString("N")[..8]);
                     Directory.CreateDirectory(dataDir);
+                    if (target is "server+storm" or "server+strangers")
+                    {
+                        stormPlayers = PresenceStorm.Seed(dataDir, StormPlayers, friends: target == "server+storm");
+                    }
                     serveArgs.InsertRange(0, ["server", "--data", dataDir, "--http-port", FreePort().ToString(CultureInfo.InvariantCulture)]);
                 }
                 else if (target == "bare")
@@ -144,7 +175,7 @@ public static class Program
                 }
                 // disposed in the finally below, with the flood
 #pragma warning disable CA2000
-                child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60));
+                child = await ChildRelay.StartAsync(serveArgs, RelayEnvironment, TimeSpan.FromSeconds(60), ServerCores);
 #pragma warning restore CA2000
                 uri = child.Uri;
                 idle = await child.QueryAsync("mem");
@@ -177,6 +208,11 @@ public static class Program
                 await flood.StartAsync();
                 Console.WriteLine($"   sign-in flood: {FloodSockets} sockets from {FloodSockets} loopback addresses loop wrong e-mail sign-ins");
             }
+            if (stormPlayers is not null)
+            {
+                stopStorm = await PresenceStorm.StartChildAsync(uri, stormPlayers, dataDir!, StormCores, StormPauseMs);
+                Console.WriteLine($"   presence storm: {stormPlayers.Count} players {(target == "server+storm" ? "who all list each other" : "who list nobody")}, from {stormPlayers.Count} loopback addresses, reconnect at once round after round");
+            }
 
             ChildFigures atStart = default, atEnd = default;
             TimeSpan cpuStart = default, cpuEnd = default;
@@ -202,6 +238,12 @@ public static class Program
                 var (attempts, answers) = await flood.StopAsync();
                 Console.WriteLine($"   sign-in flood: {attempts} wrong sign-ins sent, {answers} answered");
             }
+            if (stopStorm is not null)
+            {
+                var stop = stopStorm;
+                stopStorm = null;
+                Console.WriteLine($"   presence storm: {await stop()}");
+            }
             var loaded = child is null ? idle : await child.QueryAsync("mem");
 
             var connections = 2 * o.Matches;
@@ -225,6 +267,10 @@ public static class Program
             if (flood is not null)
             {
                 await flood.DisposeAsync();
+            }
+            if (stopStorm is not null)
+            {
+                await stopStorm();
             }
             foreach (var p in players)
             {

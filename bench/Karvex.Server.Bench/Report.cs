@@ -125,6 +125,15 @@ internal static class Report
                 Goal("relay p99 during the sign-in flood <= 2 x quiet relay", fp99 / qp99 <= 2, string.Create(Inv, $"{fp99:0.00} ms vs {qp99:0.00} ms = {fp99 / qp99:0.00} x"));
                 Goal("no lost messages during the sign-in flood", flost == 0, $"lost {flost}");
             }
+            var stormed = group.Where(r => r.Target == "server+storm" && r.Load is not null).ToList();
+            if (stormed.Count > 0)
+            {
+                var sp99 = Median(stormed, r => r.Load!.P99Ms);
+                var qp99 = Median(server, r => r.Load!.P99Ms);
+                var slost = stormed.Sum(r => r.Load!.Lost);
+                Goal("relay p99 during the presence storm <= 2 x quiet relay", sp99 / qp99 <= 2, string.Create(Inv, $"{sp99:0.00} ms vs {qp99:0.00} ms = {sp99 / qp99:0.00} x"));
+                Goal("no lost messages during the presence storm", slost == 0, $"lost {slost}");
+            }
         }
     }
 

@@ -287,6 +287,11 @@ public sealed class ServerOptions
     [Range(1, 100_000)]
     public int PresenceViewMinutes { get; set; } = 10;
 
+    /// <summary>Presence changes are sent together once per tick of this length: each watcher gets one packet a tick
+    /// with the latest state of every player that changed in it.</summary>
+    [Range(1, 10_000)]
+    public int PresenceTickMilliseconds { get; set; } = 50;
+
     // --- recovery and mail
     [Range(1, 10_000)]
     public int RecoveryCodeMinutes { get; set; } = 15;

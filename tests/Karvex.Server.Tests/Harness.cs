@@ -114,9 +114,15 @@ public sealed class TestClient : IClientSink
 
     public void Send(JsonObject o) => Send(o.ToJsonString());
 
+    /// <summary>What the client got so far, the presence changes noted until now included (the server sends those
+    /// once per tick; a test reads them as the tick would have sent them).</summary>
     public List<JsonObject> Received
     {
-        get { lock (Raw) return Raw.Select(b => (JsonObject)JsonNode.Parse(b)!).ToList(); }
+        get
+        {
+            _h.Core.SettlePresence();
+            lock (Raw) return Raw.Select(b => (JsonObject)JsonNode.Parse(b)!).ToList();
+        }
     }
 
     public List<JsonObject> All(int type) => Received.Where(o => (int)o["type"]! == type).ToList();
@@ -146,8 +152,10 @@ public sealed class TestClient : IClientSink
         return all[^1];
     }
 
+    /// <summary>Forgets what the client got so far, the presence changes noted until now included.</summary>
     public void Clear()
     {
+        _h.Core.SettlePresence();
         lock (Raw) Raw.Clear();
     }
 

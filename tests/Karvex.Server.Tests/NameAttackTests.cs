@@ -41,6 +41,10 @@ public sealed class NameAttackTests : IAsyncLifetime
     [InlineData("ｐｌａｙｅｒ", "player")]
     [InlineData("ace", "асе")]     // all Cyrillic, looks Latin
     [InlineData("ake", "ακε")]     // all Greek, looks Latin
+    [InlineData("cop", "ϲορ")]     // Greek lunate sigma, omicron, rho
+    [InlineData("val", "ѵаӏ")]     // Cyrillic izhitsa, a, palochka
+    [InlineData("gaiy", "ɡɑɪʏ")]   // Latin look-alikes: script g, alpha, small capitals
+    [InlineData("modern", "rnodern")]
     public async Task ANameThatIsOneNameWithATakenOneGetsNoAccount(string owner, string imitation)
     {
         Assert.Equal(1, await GuestCode(owner));
@@ -83,4 +87,42 @@ public sealed class NameAttackTests : IAsyncLifetime
         Assert.False(((JsonObject)(await NextAsync(ws, 102))["user"]!).ContainsKey("coins"));
         Assert.Equal("renamer", _server.Store.ByUsername("renamer")!.Username);
     }
+}
+
+/// <summary>When two names are one name: the look-alike rule (case folding, normalisation and the Unicode skeleton of
+/// confusable characters) over pairs that must be one name and pairs that must stay two.</summary>
+public sealed class LookAlikeNameTests
+{
+    [Theory]
+    [InlineData("cop", "ϲορ")]
+    [InlineData("val", "ѵаӏ")]
+    [InlineData("gate", "ɡate")]
+    [InlineData("alex", "ɑlex")]
+    [InlineData("alex", "ᴀlex")]
+    [InlineData("big", "bɪg")]
+    [InlineData("yes", "ʏes")]
+    [InlineData("lola", "łoła")]
+    [InlineData("sia", "sıa")]
+    [InlineData("modern", "rnodern")]
+    [InlineData("Mia", "rnia")]
+    [InlineData("ozone", "0zone")]
+    [InlineData("lily", "1i1y")]
+    [InlineData("Émile", "E\u0301MILE")]
+    [InlineData("ǅemal", "ǆemal")]
+    [InlineData("Straße", "STRASSE")]
+    [InlineData("ｐｌａｙｅｒ", "player")]
+    [InlineData("søren", "soren")]
+    public void LookAlikeNamesAreOneName(string a, string b) =>
+        Assert.Equal(Karvex.Server.Security.NameKey.Of(a), Karvex.Server.Security.NameKey.Of(b));
+
+    [Theory]
+    [InlineData("cat", "cot")]
+    [InlineData("mail", "mall")]
+    [InlineData("rn", "rm")]
+    [InlineData("Zoë", "Zoe")]
+    [InlineData("emile", "émile")]
+    [InlineData("ab", "ba")]
+    [InlineData("anna", "anna_")]
+    public void NamesThatLookDifferentAreTwoNames(string a, string b) =>
+        Assert.NotEqual(Karvex.Server.Security.NameKey.Of(a), Karvex.Server.Security.NameKey.Of(b));
 }

@@ -55,7 +55,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(10, s.SchemaVersion);
+        Assert.Equal(11, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -67,7 +67,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(10, again.SchemaVersion);
+        Assert.Equal(11, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
@@ -331,6 +331,59 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         Assert.Equal(expected, ids.Select(id => again.ById(id)!.Credits));
     }
 
+    [Theory, MemberData(nameof(Engines))]
+    public async Task AccountsWhoseNamesBecomeOneNameUnderTheLookAlikeRuleAreBothKeptAndReachable(string engine)
+    {
+        var cs = engine == "postgres" ? await pg.Server.NewDatabaseAsync() : null;
+        Store Open() => Keep(cs == null ? new Store(DbPath) : Store.OnPostgres(cs));
+        void Raw(string sql)
+        {
+            if (cs == null)
+            {
+                using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+            else
+            {
+                using var ds = Npgsql.NpgsqlDataSource.Create(cs);
+                using var cmd = ds.CreateCommand(sql);
+                cmd.ExecuteNonQuery();
+            }
+        }
+        var s = Open();
+        var cop = s.Create(new Account { Username = "cop", Credits = 1 })!.Id;
+        var val = s.Create(new Account { Username = "val" })!.Id;
+        s.Dispose();
+        // a database of the rule before: Greek "ϲορ" and Cyrillic "ѵаӏ" had keys of their own
+        Raw("DROP INDEX accounts_username_exact; " +
+            "INSERT INTO accounts (username, name_key, public_id, credits) VALUES ('ϲορ', 'ϲop', 'u00000000000000000001', 2); " +
+            "INSERT INTO accounts (username, name_key, public_id, credits) VALUES ('ѵаӏ', 'ѵai', 'u00000000000000000002', 3); " +
+            (cs == null ? "PRAGMA user_version = 10;" : "UPDATE schema_version SET version = 10;"));
+
+        var again = Open();
+        Assert.Equal(11, again.SchemaVersion);
+        var greek = again.ByAddress("u00000000000000000001")!.Id;
+        var cyrillic = again.ByAddress("u00000000000000000002")!.Id;
+        // each keeps its name and is found by it; the older one is found by every other spelling
+        Assert.Equal((cop, greek, val, cyrillic), (again.ByUsername("cop")!.Id, again.ByUsername("ϲορ")!.Id, again.ByUsername("val")!.Id, again.ByUsername("ѵаӏ")!.Id));
+        Assert.Equal(cop, again.ByUsername("COP")!.Id);
+        Assert.Equal([(cop, greek, "ϲορ"), (val, cyrillic, "ѵаӏ")], again.NameCollisions);
+        // the later one's account works as before: its writes are stored
+        Assert.Equal(Store.ModifyResult.Done, again.Modify(greek, a => { a.Credits = 5; return true; }));
+        Assert.Equal(5, again.ByUsername("ϲορ")!.Credits);
+        // no new account and no rename takes a name that is one with theirs
+        Assert.Null(again.Create(new Account { Username = "сор" })); // Cyrillic
+        Assert.Equal(Store.ModifyResult.Conflict, again.Modify(val, a => { a.Username = "Cop"; return true; }));
+        again.Dispose();
+
+        var third = Open();
+        Assert.Empty(third.NameCollisions);
+        Assert.Equal((cop, greek, 5L), (third.ByUsername("cop")!.Id, third.ByUsername("ϲορ")!.Id, third.ByUsername("ϲορ")!.Credits));
+    }
+
     [Fact]
     public void AccountsOfAnOlderDatabaseGetDistinctPublicIdsAndKeepThem()
     {
@@ -348,13 +401,14 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
                 + "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; ALTER TABLE accounts DROP COLUMN sandbox_credits; "
                 + "DROP INDEX accounts_checked_score; ALTER TABLE accounts DROP COLUMN checked_score; ALTER TABLE accounts DROP COLUMN checked_weekpoint; "
                 + "ALTER TABLE accounts DROP COLUMN checked_lastweekpoint; "
-                + "DROP INDEX invitations_code; ALTER TABLE invitations DROP COLUMN code_hash; ALTER TABLE invitations DROP COLUMN confirmed_by; PRAGMA user_version = 1;";
+                + "DROP INDEX invitations_code; ALTER TABLE invitations DROP COLUMN code_hash; ALTER TABLE invitations DROP COLUMN confirmed_by; "
+                + "DROP INDEX accounts_username_exact; PRAGMA user_version = 1;";
             cmd.ExecuteNonQuery();
         }
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(10, s.SchemaVersion);
+            Assert.Equal(11, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

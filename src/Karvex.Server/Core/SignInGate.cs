@@ -238,9 +238,9 @@ internal sealed class SignInGate : IDisposable
         }
     }
 
-    /// <summary>Password hashing yields the processor to the relay: on Linux the sign-in threads run at nice 10
-    /// (the runtime keeps thread priorities to itself there).</summary>
-    static void LowerPriority()
+    /// <summary>Password hashing (and presence sending) yields the processor to the relay: on Linux the calling
+    /// thread runs at nice 10 (the runtime keeps thread priorities to itself there).</summary>
+    internal static void LowerPriority()
     {
         if (!OperatingSystem.IsLinux()) return;
         try

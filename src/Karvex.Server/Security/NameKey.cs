@@ -9,86 +9,12 @@ namespace Karvex.Server.Security;
 #endif
 
 /// <summary>
-/// When two user names are one name: the same after compatibility normalisation (NFKC), full case folding, and the
-/// folding of letters of other scripts that look like Latin ones ("а" Cyrillic is "a"). Every account's name has a
-/// key of its own, so "Émile" and "émile", or "ǅ" and "ǆ", or "admin" and "аdmin" cannot both exist. A name whose
-/// letters come from more than one script is refused outright (it can only be meant to look like another name).
+/// The scripts of a user name's letters. A name whose letters come from more than one script is refused outright (it
+/// can only be meant to look like another name). When two names are one name is the server's part
+/// (NameKey.Skeleton.cs).
 /// </summary>
-public static class NameKey
+public static partial class NameKey
 {
-    /// <summary>The key of a user name: equal keys are one name.</summary>
-    public static string Of(string name)
-    {
-        var s = name.Normalize(NormalizationForm.FormKC);
-        var sb = new StringBuilder(s.Length);
-        foreach (var rune in s.EnumerateRunes())
-        {
-            // full case folding: upper then lower case takes title-case digraphs and the like to one form
-            var folded = Rune.ToLowerInvariant(Rune.ToUpperInvariant(rune));
-            switch (folded.Value)
-            {
-                case 'ß': case 'ẞ': sb.Append("ss"); continue;
-                case 'ς': sb.Append('σ'); continue;
-                case 'ſ': sb.Append('s'); continue;
-            }
-            sb.Append(folded.ToString());
-        }
-        s = sb.ToString().Normalize(NormalizationForm.FormKC);
-        sb.Clear();
-        foreach (var ch in s) sb.Append(LookAlike(ch));
-        return sb.ToString();
-    }
-
-    /// <summary>Letters (lower case) of Cyrillic and Greek, and digits, that look like a Latin letter.</summary>
-    static char LookAlike(char c) => c switch
-    {
-        // Cyrillic
-        'а' => 'a',
-        'в' => 'b',
-        'е' => 'e',
-        'ё' => 'e',
-        'һ' => 'h',
-        'н' => 'h',
-        'і' => 'i',
-        'ї' => 'i',
-        'ј' => 'j',
-        'к' => 'k',
-        'ӏ' => 'l',
-        'м' => 'm',
-        'о' => 'o',
-        'р' => 'p',
-        'ԛ' => 'q',
-        'ѕ' => 's',
-        'т' => 't',
-        'у' => 'y',
-        'ԝ' => 'w',
-        'х' => 'x',
-        'с' => 'c',
-        'ԁ' => 'd',
-        'п' => 'n',
-        'г' => 'r',
-        // Greek
-        'α' => 'a',
-        'β' => 'b',
-        'ε' => 'e',
-        'η' => 'n',
-        'ι' => 'i',
-        'κ' => 'k',
-        'μ' => 'm',
-        'ν' => 'v',
-        'ο' => 'o',
-        'ρ' => 'p',
-        'τ' => 't',
-        'υ' => 'u',
-        'χ' => 'x',
-        'ζ' => 'z',
-        'γ' => 'y',
-        // digits that pass for letters
-        '0' => 'o',
-        '1' => 'l',
-        _ => c,
-    };
-
     /// <summary>True when every letter of the name belongs to one script (Chinese, Japanese and Korean writing, which
     /// mix by nature, count as one).</summary>
     public static bool SingleScript(string name)

@@ -53,6 +53,9 @@ public sealed class Account
     public long LockedUntil { get; set; }
     /// <summary>Credits the server paid (rewards, verified purchases) that the next balance writes may claim.</summary>
     public long CreditGrants { get; set; }
+    /// <summary>The key under which the name is one name, as stored: the name's key, or, for an account whose name
+    /// became one name with an older account's when the key's rule grew, that key + "#" + its id.</summary>
+    public string NameKey { get; set; } = "";
     /// <summary>Credits of the sandbox store among the balance and the grants: never converted out of the game.</summary>
     public long SandboxCredits { get; set; }
     /// <summary>Best score of a run the server replayed itself (the leaderboard's score).</summary>

@@ -78,12 +78,20 @@ public sealed partial class Store : IDisposable
         Text("public_id", a => a.PublicId, (a, v) => a.PublicId = v!, since: 2),
         Int("credit_grants", a => a.CreditGrants, (a, v) => a.CreditGrants = v, since: 4),
         // one name under Unicode case folding, normalisation and look-alike letters: kept from the user name
-        Text("name_key", a => Karvex.Server.Security.NameKey.Of(a.Username), (_, _) => { }, since: 6),
+        Text("name_key", StoredNameKey, (a, v) => a.NameKey = v!, since: 6),
         Int("sandbox_credits", a => a.SandboxCredits, (a, v) => a.SandboxCredits = v, since: 7),
         Int("checked_score", a => a.CheckedScore, (a, v) => a.CheckedScore = v, since: 9),
         Int("checked_weekpoint", a => a.CheckedWeekPoint, (a, v) => a.CheckedWeekPoint = v, since: 9),
         Int("checked_lastweekpoint", a => a.CheckedLastWeekPoint, (a, v) => a.CheckedLastWeekPoint = v, since: 9),
     ];
+
+    /// <summary>The name key to store: the one stored while it is still the key of the account's name (an account
+    /// marked apart keeps its mark), else the key of its name.</summary>
+    static string StoredNameKey(Account a)
+    {
+        var key = Karvex.Server.Security.NameKey.Of(a.Username);
+        return a.NameKey.Length > 0 && (a.NameKey == key || a.NameKey.StartsWith(key + "#", StringComparison.Ordinal)) ? a.NameKey : key;
+    }
 
     /// <summary>A new public id: "u" and 20 random hexadecimal digits. It names the account on the wire; it is
     /// never an e-mail, a user name or a provider id, and it is looked up only among public ids.</summary>
@@ -168,6 +176,13 @@ public sealed partial class Store : IDisposable
         ALTER TABLE invitations ADD COLUMN code_hash TEXT NOT NULL DEFAULT '';
         ALTER TABLE invitations ADD COLUMN confirmed_by INTEGER NOT NULL DEFAULT 0;
         CREATE INDEX invitations_code ON invitations(code_hash);
+        """,
+        // 11: name keys of the look-alike rule of the Unicode confusables data, computed again by EnsureNameKeys (in
+        // the order the accounts were made); an account is found by its exact name before its key
+        """
+        DROP INDEX IF EXISTS accounts_name_key;
+        UPDATE accounts SET name_key = '';
+        CREATE INDEX accounts_username_exact ON accounts(username);
         """,
     ];
 
@@ -292,9 +307,14 @@ public sealed partial class Store : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Accounts whose names became one name with an older account's when the stored keys were computed
+    /// again (at this start): both keep their names and stay reachable by them; a new name may not be one with either.</summary>
+    public IReadOnlyList<(long kept, long marked, string name)> NameCollisions => _nameCollisions;
+    readonly List<(long kept, long marked, string name)> _nameCollisions = [];
+
     /// <summary>Gives every account without one its name key, then makes the keys unique. Accounts of an older
     /// database whose names are one name under the new rule keep their names; the later one's key is marked apart.</summary>
-    static void EnsureNameKeys(Op op)
+    void EnsureNameKeys(Op op)
     {
         bool missing;
         using (var probe = op.Cmd("SELECT 1 FROM accounts WHERE name_key = '' LIMIT 1"))
@@ -305,11 +325,15 @@ public sealed partial class Store : IDisposable
             using (var read = op.Cmd("SELECT id, username, name_key FROM accounts ORDER BY id"))
             using (var r = read.ExecuteReader())
                 while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
-            var used = rows.Where(x => x.key.Length > 0).Select(x => x.key).ToHashSet(StringComparer.Ordinal);
+            var used = rows.Where(x => x.key.Length > 0).ToDictionary(x => x.key, x => x.id, StringComparer.Ordinal);
             foreach (var (id, name, key) in rows.Where(x => x.key.Length == 0))
             {
                 var k = Karvex.Server.Security.NameKey.Of(name);
-                if (!used.Add(k)) used.Add(k = k + "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (!used.TryAdd(k, id))
+                {
+                    _nameCollisions.Add((used[k], id, name));
+                    used.Add(k = k + "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), id);
+                }
                 using var w = op.Cmd("UPDATE accounts SET name_key = @k WHERE id = @i", ("@k", k), ("@i", id));
                 w.ExecuteNonQuery();
             }
@@ -376,7 +400,9 @@ public sealed partial class Store : IDisposable
     public Account? ById(long id) => Read(op => op.One("id = @id", ("@id", id)));
     /// <summary>The account whose user name is one name with <paramref name="name"/> (case, normalisation and look-alike
     /// letters aside).</summary>
-    public Account? ByUsername(string name) => Read(op => op.One("name_key = @k", ("@k", Karvex.Server.Security.NameKey.Of(name))));
+    /// <summary>The account of the name: the one of exactly that name, else the one whose name is one name with it.</summary>
+    public Account? ByUsername(string name) => Read(op =>
+        op.One("username = @n", ("@n", name)) ?? op.One("name_key = @k", ("@k", Karvex.Server.Security.NameKey.Of(name))));
     public Account? ByEmail(string email) => Read(op => op.One("email = @e", ("@e", email.ToLowerInvariant())));
     public Account? ByGoogle(string id) => Read(op => op.One("google_id = @g", ("@g", id)));
     public Account? ByFacebook(string id) => Read(op => op.One("fb_id = @f", ("@f", id)));
