@@ -31,10 +31,36 @@ public sealed class CityLayerView : Graphic, IScrollingPicture
         raycastTarget = false;
     }
 
+    private int stillOwner = StillArt.NewOwner();
+    private RectF layerRect;
+    private StillPaint? paintBack, paintFront;
+
+    protected override void OnCloned()
+    {
+        // a copy keeps pictures of its own, painted from its own fields
+        stillOwner = StillArt.NewOwner();
+        paintBack = paintFront = null;
+    }
+
     public override void Draw(IRenderer r, RectF rect)
     {
+        layerRect = rect;
         float tile = CityArt.TileWidth(layer);
         float shift = ArtKit.Frac(material.mainTextureOffset.X) * tile;
-        CityArt.DrawLayer(r, city, layer, rect, shift, scale);
+        if (layer == CityLayer.Sky)
+        {
+            // two gradients, twinkling stars and the moon: cheaper drawn than kept
+            CityArt.DrawLayer(r, city, layer, rect, shift, scale);
+            return;
+        }
+        // painted once per city, layout and size; slid as the layer scrolls
+        paintBack ??= (pr, view, x0) => CityArt.PaintLayer(pr, city, layer, layerRect, view, x0, scale, 0);
+        paintFront ??= (pr, view, x0) => CityArt.PaintLayer(pr, city, layer, layerRect, view, x0, scale, 1);
+        int stamp = HashCode.Combine(city, layer, scale, rect.x, rect.y, rect.width, rect.height);
+        var area = CityArt.StillArea(layer, rect);
+        float period = CityArt.StillPeriod(layer);
+        StillArt.Draw(r, new StillKey(stillOwner, 0, stamp), area, period, shift, paintBack);
+        if (CityArt.StillParts(layer) > 1) StillArt.Draw(r, new StillKey(stillOwner, 1, stamp), area, period, shift, paintFront);
+        CityArt.DrawMoving(r, city, layer, rect, shift);
     }
 }
