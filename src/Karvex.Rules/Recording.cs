@@ -50,7 +50,7 @@ public sealed class Recording
     /// <summary>Steps the run lasted (a run ends earlier when the last heart goes).</summary>
     public int Length { get; set; }
 
-    public List<RecordedInput> Inputs { get; init; } = new();
+    public List<RecordedInput> Inputs { get; init; } = new(256);
 
     /// <summary>A simulation set up to play this recording.</summary>
     public RunSim NewSim()

@@ -18,10 +18,12 @@ public sealed partial class KarvexServer
     /// <summary>
     /// The graceful stop: /readyz turns 503 and new game sockets are refused, so the balancer sends players to the
     /// other nodes; every player not in a race is told to move (the move close, which the game answers by connecting
-    /// again at once); a player in a race is told when its race ends, or when <paramref name="bound"/> is over. Then
-    /// the listeners stop (REST requests in progress are answered), the writes are flushed and the store closed.
+    /// again at once); in a cluster so is a racer whose game rejoins: its race waits for it to come back on another
+    /// node. Any other racer is told when its race ends, or when <paramref name="bound"/> is over. Then the listeners
+    /// stop (REST requests in progress are answered), the writes are flushed and the store closed.
+    /// <paramref name="hurry"/> (a second SIGTERM) cuts the waiting short: everybody is told to move at once.
     /// </summary>
-    public async Task DrainAsync(TimeSpan bound)
+    public async Task DrainAsync(TimeSpan bound, CancellationToken hurry = default)
     {
         if (_draining) return;
         _draining = true;
@@ -29,17 +31,29 @@ public sealed partial class KarvexServer
         Log.Info($"draining: {_socket.OpenCount} game sockets, at most {bound.TotalSeconds:0} s for the races in progress");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int racing;
-        while ((racing = _socket.Move(all: false)) > 0 && watch.Elapsed < bound) await Task.Delay(100);
+        while ((racing = _socket.Move(all: false)) > 0 && watch.Elapsed < bound && !hurry.IsCancellationRequested) await Pause(100, hurry);
         if (racing > 0)
         {
-            Log.Warn($"draining: {racing} players still in a race after {bound.TotalSeconds:0} s; told to move");
+            if (hurry.IsCancellationRequested) Log.Warn($"draining cut short: {racing} players still in a race; told to move");
+            else Log.Warn($"draining: {racing} players still in a race after {bound.TotalSeconds:0} s; told to move");
             _socket.Move(all: true);
         }
         // the close handshakes, then the sockets still open are cut
         var closing = System.Diagnostics.Stopwatch.StartNew();
-        while (_socket.OpenCount > 0 && closing.Elapsed < TimeSpan.FromSeconds(3)) await Task.Delay(50);
+        while (_socket.OpenCount > 0 && closing.Elapsed < TimeSpan.FromSeconds(3) && !hurry.IsCancellationRequested) await Pause(50, hurry);
         Log.Info($"drained in {watch.Elapsed.TotalSeconds:0.0} s");
         await DisposeAsync();
+    }
+
+    static async Task Pause(int ms, CancellationToken hurry)
+    {
+        try
+        {
+            await Task.Delay(ms, hurry);
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     /// <summary>The checks behind /readyz: the accounts database and (in a cluster) Redis answer, and the node is not

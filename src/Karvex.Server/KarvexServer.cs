@@ -138,7 +138,14 @@ public sealed partial class KarvexServer : IAsyncDisposable
 
     WebApplication Build(int port, int maxConnections, ConnectionsPerAddress? perAddress = null, Action<IServiceCollection>? configureServices = null, string? bind = null, bool tls = true)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KarvexServer).Assembly.GetName().Name });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(KarvexServer).Assembly.GetName().Name,
+            // the host's own settings files are not reloaded (the server reads its settings once): otherwise the host
+            // watches its working directory and everything beneath it, and every write there (the database, the log,
+            // another program's files) costs the node a file event
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.Configure<FormOptions>(f =>

@@ -37,12 +37,15 @@ public static class Program
 #pragma warning disable CA2000
         var stop = new CancellationTokenSource();
         var drain = new CancellationTokenSource();
+        var hurry = new CancellationTokenSource();
 #pragma warning restore CA2000
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        // SIGTERM (systemd, a deployment) drains: the players move to the other nodes, races end, then the node stops
+        // SIGTERM (systemd, a deployment) drains: the players move to the other nodes, races end or go along, then the
+        // node stops; a second SIGTERM during the drain cuts it short (the writes are still flushed)
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
         {
             ctx.Cancel = true;
+            if (drain.IsCancellationRequested) hurry.Cancel();
             drain.Cancel();
             stop.Cancel();
         });
@@ -80,7 +83,7 @@ public static class Program
             + (server.MetricsUri != null ? $" metrics {server.MetricsUri}" : ""));
         await Console.Out.FlushAsync();
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
-        if (drain.IsCancellationRequested) await server.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds));
+        if (drain.IsCancellationRequested) await server.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds), hurry.Token);
         else await server.DisposeAsync();
         return 0;
     }

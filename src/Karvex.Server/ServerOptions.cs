@@ -259,6 +259,10 @@ public sealed class ServerOptions
     [Range(1, 100_000)]
     public int ChatMaxChars { get; set; } = 500;
 
+    /// <summary>Friends' best runs (recordings) one player may fetch per minute.</summary>
+    [Range(1, 100_000)]
+    public int FriendBestPerMinute { get; set; } = 10;
+
     /// <summary>Friend challenges one player may send per minute.</summary>
     [Range(1, 100_000)]
     public int ChallengesPerMinute { get; set; } = 10;

@@ -402,4 +402,146 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(1, (int)dora2.Take(100)["code"]!);
         Assert.False(ShowsOnline(dora2, bob));
     }
+
+    // ================================================================== a dropped racer comes back on another node
+
+    /// <summary>A guest whose game rejoins races (its sign-in says so).</summary>
+    static TestClient Racer(CoreHarness h, string name)
+    {
+        var c = h.Client();
+        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["rejoin"] = 1 });
+        c.Session = (string)c.Take(100)["session"]!;
+        c.Clear();
+        return c;
+    }
+
+    static TestClient Back(CoreHarness h, string name, string session)
+    {
+        var c = h.Client();
+        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["session"] = session, ["rejoin"] = 1 });
+        Assert.Equal(1, (int)c.Take(100)["code"]!);
+        return c;
+    }
+
+    /// <summary>Every node's clock moves on together, a second at a time (each node's timers fire on the way).</summary>
+    static void Advance(double seconds, params CoreHarness[] nodes)
+    {
+        for (double t = 0; t < seconds; t += 0.5)
+        {
+            foreach (var n in nodes) n.Time.Advance(TimeSpan.FromSeconds(Math.Min(0.5, seconds - t)));
+            Thread.Sleep(20);
+        }
+    }
+
+    (long win, long lose) Record(string name) => (_store.ByUsername(name)!.Win, _store.ByUsername(name)!.Lose);
+
+    [Theory]
+    [InlineData("a", "b", "b")] // back on its opponent's node
+    [InlineData("a", "b", "c")] // back on a node neither was on
+    [InlineData("a", "a", "b")] // both on one node; back on the other
+    [InlineData("a", "b", "a")] // back on the node it dropped from
+    public async Task ARacerCutOnOneNodeRejoinsOnAnotherWithinTheGraceAndBothEndsAgreeOnTheResult(string annNode, string bobNode, string backNode)
+    {
+        var nodes = new Dictionary<string, CoreHarness>();
+        foreach (var id in new[] { "a", "b", "c" }) nodes[id] = (await Node(id)).h;
+        var all = nodes.Values.ToArray();
+        var ann = Racer(nodes[annNode], "ann");
+        var bob = Racer(nodes[bobNode], "bob");
+        ann.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        var annSees = (string)Wait(ann, 6)["uid"]!;
+        var bobSees = (string)Wait(bob, 6)["uid"]!;
+        bob.Clear();
+
+        ann.Disconnect();
+        Assert.Equal(10, (int)Wait(bob, 42)["seconds"]!);
+        Advance(5, all);
+        var ann2 = Back(nodes[backNode], "ann", ann.Session!);
+        Assert.Equal(annSees, (string)Wait(ann2, 43)["uid"]!);
+        Eventually(() => bob.All(42).Any(o => o["back"] != null), "bob hears ann is back");
+        // the grace's end on the node she dropped from decides nothing now
+        Advance(8, all);
+        Assert.False(bob.Got(5), "no verdict for a racer who came back");
+
+        // the relay goes on both ways, wherever each is, and the race ends as it is played
+        ann2.Send($$"""{"type":2,"uid":"{{annSees}}","x":1}""");
+        Assert.Equal(1, (int)Wait(bob, 2)["x"]!);
+        bob.Send($$"""{"type":10,"uid":"{{bobSees}}","point":7}""");
+        Assert.Equal(7, (int)Wait(ann2, 10)["point"]!);
+        ann2.Send($$"""{"type":5,"uid":"{{annSees}}"}""");
+        Wait(bob, 5);
+        Eventually(() => Record("ann") == (0, 1) && Record("bob") == (1, 0), $"one loss for ann, one win for bob: {Record("ann")} {Record("bob")}");
+        Advance(15, all);
+        Assert.Equal(((0L, 1L), (1L, 0L)), (Record("ann"), Record("bob")));
+        Assert.Single(bob.All(5));
+    }
+
+    [Theory]
+    [InlineData("the node she dropped from decides")]
+    [InlineData("the node she dropped from is gone")]
+    public async Task PastTheGraceTheOneWhoStayedWinsAndALateReturnOnAnotherNodeIsRefused(string how)
+    {
+        var ((n1, c1), (n2, _)) = await TwoNodes();
+        var ann = Racer(n1, "ann");
+        var bob = Racer(n2, "bob");
+        ann.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        var annSees = (string)Wait(ann, 6)["uid"]!;
+        Wait(bob, 6);
+        ann.Disconnect();
+        Wait(bob, 42);
+        if (how.EndsWith("gone", StringComparison.Ordinal))
+        {
+            c1.Crash();
+            // the node's death is no verdict: the race waits out her grace
+            Eventually(() => _nodes.Single(n => n.c.NodeId == "b").c.DeadNodes.Contains("a"), "node b takes node a for dead");
+            Assert.False(bob.Got(5));
+            Advance(12, n2);
+        }
+        else Advance(10.5, n1, n2);
+        Assert.True((bool)Wait(bob, 5)["left"]!);
+        Eventually(() => Record("ann") == (0, 1) && Record("bob") == (1, 0), $"one loss for ann, one win for bob: {Record("ann")} {Record("bob")}");
+
+        var late = Back(n2, "ann", ann.Session!);
+        Assert.Contains("ended", (string)Wait(late, 43)["refused"]!);
+        late.Send($$"""{"type":5,"uid":"{{annSees}}"}""");
+        Advance(15, n2);
+        Assert.Single(bob.All(5));
+        Assert.Equal(((0L, 1L), (1L, 0L)), (Record("ann"), Record("bob")));
+    }
+
+    [Fact]
+    public async Task NoOtherAccountTakesAnAwayRacersPlaceAndARaceThatEndedWhileSheWasAwayIsNotRejoined()
+    {
+        var ((n1, _), (n2, _)) = await TwoNodes();
+        var ann = Racer(n1, "ann");
+        var bob = Racer(n2, "bob");
+        var mallory = Racer(n2, "mallory");
+        ann.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        Wait(ann, 6);
+        var bobSees = (string)Wait(bob, 6)["uid"]!;
+        ann.Disconnect();
+        Wait(bob, 42);
+
+        // ann's name with mallory's session is no sign-in; mallory's own sign-in joins no race
+        var forged = n2.Client();
+        forged.Send(new JsonObject { ["type"] = 100, ["username"] = "ann", ["session"] = mallory.Session, ["rejoin"] = 1 });
+        Assert.Equal(0, (int)forged.Take(100)["code"]!);
+        var m2 = Back(n2, "mallory", mallory.Session!);
+        await Task.Delay(300);
+        Assert.False(m2.Got(43));
+        m2.Send($$"""{"type":2,"uid":"{{bobSees}}","x":1}""");
+        await Task.Delay(200);
+        Assert.False(bob.Got(2), "nothing of mallory's reaches ann's opponent");
+
+        // bob runs out of hearts while ann is away: she won, and she is not taken back into a race that is over
+        bob.Send($$"""{"type":5,"uid":"{{bobSees}}"}""");
+        Eventually(() => Record("ann") == (1, 0) && Record("bob") == (0, 1), $"ann wins, bob loses: {Record("ann")} {Record("bob")}");
+        var back = Back(n2, "ann", ann.Session!);
+        Assert.Contains("ended", (string)Wait(back, 43)["refused"]!);
+        Advance(15, n1, n2);
+        Assert.Equal(((1L, 0L), (0L, 1L)), (Record("ann"), Record("bob")));
+        Assert.False(bob.Got(5), "bob ended the race himself; no verdict comes after it");
+    }
 }

@@ -102,7 +102,8 @@ internal static class Loopback
     }
 }
 
-/// <summary>Tests that flood the server with hundreds of sockets run alone, so that their load does not slow the
-/// timing of other tests.</summary>
+/// <summary>Tests that flood the server with hundreds of sockets run one at a time, after the other tests of their
+/// assembly, so that their load does not slow the timing of those. The spam, sign-in fairness and connection floods
+/// are an assembly of their own (tests/Karvex.Server.Tests.Floods), whose process runs them from the start.</summary>
 [CollectionDefinition("floods", DisableParallelization = true)]
 public sealed class FloodCollection;

@@ -147,6 +147,24 @@ public sealed class OperationsTests : IDisposable
 
     [Trait("Tier", "process")]
     [Fact]
+    public async Task ARunningNodeWatchesNoFilesSoWritesBesideItCostItNothing()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the file watches are read from /proc
+        var node = await ServerNode.StartAsync(Dir(), new Dictionary<string, string> { ["KARVEX_PASSWORD_ITERATIONS"] = "1000" });
+        await using (node)
+        {
+            using var p = await GuestAsync(node.WsUri, "watcher");
+            // a watch of the working directory would wake the node for every write beneath it (its own database and
+            // log among them): the process holds no file-watch handle at all
+            var watches = Directory.GetFiles($"/proc/{node.ProcessId}/fd")
+                .Select(fd => { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } })
+                .Count(target => target == "anon_inode:inotify");
+            Assert.Equal(0, watches);
+        }
+    }
+
+    [Trait("Tier", "process")]
+    [Fact]
     public async Task SigtermMovesIdlePlayersAtOnceLetsRacesEndWithinTheBoundAndKeepsEveryAcknowledgedWrite()
     {
         var dir = Dir();
@@ -192,5 +210,44 @@ public sealed class OperationsTests : IDisposable
 
         using var store = Storage.Store.ForOptions(new ServerOptions { DataDir = dir });
         Assert.Equal("9.9.9", store.ByUsername("idler")!.AppVersion);
+    }
+
+    [Trait("Tier", "process")]
+    [Fact]
+    public async Task ASecondSigtermCutsTheDrainShortAndKeepsEveryAcknowledgedWrite()
+    {
+        var dir = Dir();
+        var settings = new Dictionary<string, string> { ["KARVEX_PASSWORD_ITERATIONS"] = "1000", ["KARVEX_DRAIN_SECONDS"] = "60" };
+        var node = await ServerNode.StartAsync(dir, settings);
+        await using (node)
+        {
+            using var racer = await BotRaceAsync(node.WsUri, "racer");
+            await SendAsync(racer, """{"type":100,"username":"racer"}""");
+            var token = (string)(await NextAsync(racer, 100))["session"]!;
+            using (var write = new HttpRequestMessage(HttpMethod.Post, new Uri(node.HttpUri, "device")) { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = "racer", ["os"] = "linux", ["version"] = "7.7.7" }) })
+            {
+                write.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                using var ack = await Http.SendAsync(write);
+                Assert.Equal(HttpStatusCode.OK, ack.StatusCode);
+            }
+
+            node.Terminate();
+            // the bot race holds the drain, for up to a minute
+            using (var ready = await Http.GetAsync(new Uri(node.HttpUri, "readyz"))) Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            await Task.Delay(1000);
+            Assert.False(node.Exited);
+            Assert.Equal(WebSocketState.Open, racer.State);
+
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            node.Terminate();
+            Assert.Equal((WebSocketCloseStatus)1012, await CloseStatusWithinAsync(racer, 5));
+            Assert.True(await node.WaitForExitAsync(TimeSpan.FromSeconds(8)), "the node did not exit at the second SIGTERM:\n" + node.Output);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"exited {watch.Elapsed.TotalSeconds:0.0} s after the second SIGTERM");
+            Assert.Equal(0, node.ExitCode);
+            Assert.Contains("draining cut short", node.Output, StringComparison.Ordinal);
+        }
+
+        using var store = Storage.Store.ForOptions(new ServerOptions { DataDir = dir });
+        Assert.Equal("7.7.7", store.ByUsername("racer")!.AppVersion);
     }
 }

@@ -10,7 +10,9 @@ namespace Karvex.Desktop.Window;
 /// <summary>
 /// Draws the scene with Raylib. The game draws in canvas pixels (1280x720); the host sets a 2D camera that scales
 /// the canvas into the window, so shapes and text are rasterised at the window's own resolution. Clips are
-/// scissor rectangles in window pixels; nested clips intersect.
+/// scissor rectangles in window pixels; nested clips intersect. Still pictures (the city layers, the road) are
+/// painted once into render textures at the window's resolution and slid; they are painted again when their key
+/// changes (city, layout) or the canvas scale does (the window was resized), and let go when unused for a while.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -20,6 +22,47 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RectF[] clipStack = new RectF[64];
     private int clipDepth;
     private int frame;
+    private readonly Dictionary<(int owner, int part), StillPicture> stills = new();
+    private readonly List<(int, int)> stillEvict = new();
+    private readonly RectF[] savedClips = new RectF[64];
+    private bool paintingStill;
+    private Vector2 cameraOffset;
+
+    /// <summary>Still pictures painted since the renderer was made (a figure for the draw benchmark).</summary>
+    public int stillPaints { get; private set; }
+
+    private sealed class StillPicture
+    {
+        public RenderTexture2D target;
+        public int stamp, width, height;
+        public float scale, top, span, left;
+        public int lastFrame;
+
+        /// <summary>Per column of <see cref="ColumnWidth"/> texels: the first row painted and the row after the last (rows from the top; none: equal).</summary>
+        public int[] rowFrom = Array.Empty<int>(), rowTo = Array.Empty<int>();
+
+        /// <summary>Per column: the longest run of rows opaque across the whole column (none: equal).</summary>
+        public int[] opaqueFrom = Array.Empty<int>(), opaqueTo = Array.Empty<int>();
+    }
+
+    /// <summary>A still picture still to be drawn in this frame, in front of what is drawn now.</summary>
+    private struct Ahead
+    {
+        public (int owner, int part) id;
+        public int stamp;
+        public RectF area;
+        public float period, shift;
+    }
+
+    private readonly List<Ahead> ahead = new();
+    private readonly List<(float from, float to)> hidden = new();
+
+    /// <summary>Still pictures are drawn in columns this wide, each only where it holds paint, so that the rasteriser fills no empty texels.</summary>
+    private const int ColumnWidth = 32;
+
+    // GL blend factors and equation
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int MaxStillSize = 8192;
 
     /// <summary>Canvas to window: window = offset + canvas * scale.</summary>
     public float scale { get; private set; } = 1f;
@@ -33,10 +76,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static RColor C(KColor c) => new(c.r, c.g, c.b, c.a);
 
     /// <summary>Starts a frame: the canvas rectangle in the window and the base clip that keeps the bars black.</summary>
-    public void BeginFrame(float canvasScale, Vector2 canvasOffset)
+    public void BeginFrame(float canvasScale, Vector2 canvasOffset) => BeginFrame(canvasScale, canvasOffset, canvasOffset);
+
+    /// <summary>
+    /// Starts a frame whose 2D camera (zoom <paramref name="canvasScale"/>) is offset by <paramref name="camera"/>
+    /// (the canvas offset and a shake): the camera is set again after a still picture was painted.
+    /// </summary>
+    public void BeginFrame(float canvasScale, Vector2 canvasOffset, Vector2 camera)
     {
         scale = canvasScale;
         offset = canvasOffset;
+        cameraOffset = camera;
+        ahead.Clear();
         frame++;
         clipDepth = 0;
         clipStack[clipDepth++] = new RectF(0, 0, 1280, 720);
@@ -47,6 +98,288 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Raylib.EndScissorMode();
         if (frame % 300 == 0) EvictUnused();
+    }
+
+    // ---- still pictures -----------------------------------------------------------------------------------------
+
+    public bool Still(in StillKey key, RectF area, float period, float shift, StillPaint paint)
+    {
+        if (Keep(key, area, period, shift, paint)) return true;
+        // not kept (painting one already, too large, no render texture): drawn as it is
+        StillArt.Copies(this, area, period, shift, paint);
+        return false;
+    }
+
+    public void StillAhead(in StillKey key, RectF area, float period, float shift)
+    {
+        if (!paintingStill) ahead.Add(new Ahead { id = (key.owner, key.part), stamp = key.stamp, area = area, period = period, shift = shift });
+    }
+
+    private bool Keep(in StillKey key, RectF area, float period, float shift, StillPaint paint)
+    {
+        // drawn now: it covers nothing drawn before it
+        for (int i = ahead.Count - 1; i >= 0; i--)
+            if (ahead[i].id == (key.owner, key.part)) ahead.RemoveAt(i);
+        if (paintingStill) return false;
+        // the part of the canvas it covers, in whole rows of window pixels
+        float top = MathF.Floor(Math.Max(area.y, 0f) * scale) / scale;
+        float bottom = Math.Min(area.yMax, CanvasHeight);
+        bool repeats = period > 0;
+        float span = repeats ? period : area.width;
+        float left = repeats ? 0f : area.x;
+        if (bottom <= top || span <= 0) return true;
+        int w = (int)MathF.Ceiling(span * scale - 0.01f), h = (int)MathF.Ceiling((bottom - top) * scale - 0.01f);
+        if (w > MaxStillSize || h > MaxStillSize) return false;
+        if (!stills.TryGetValue((key.owner, key.part), out var pic))
+        {
+            pic = new StillPicture();
+            stills[(key.owner, key.part)] = pic;
+        }
+        if (pic.target.Id == 0 || pic.stamp != key.stamp || pic.scale != scale || pic.width != w || pic.height != h || pic.top != top
+            || pic.span != span || pic.left != left)
+        {
+            if (!PaintStill(pic, w, h, top, span, left, repeats, key.stamp, paint))
+            {
+                stills.Remove((key.owner, key.part));
+                return false;
+            }
+        }
+        pic.lastFrame = frame;
+        // premultiplied colours over the scene; each copy on whole window pixels, one texel to a pixel
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (!repeats) DrawColumns(pic, Snap(left), top, area);
+        else
+        {
+            for (int k = 0; k < 64; k++)
+            {
+                float x0 = area.x - shift + k * period;
+                if (x0 > area.xMax) break;
+                if (x0 + period < area.x) continue;
+                DrawColumns(pic, Snap(x0), top, area);
+            }
+        }
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    /// <summary>One copy of a still picture with its left edge at canvas x <paramref name="x0"/>: the painted part of each column in <paramref name="area"/>.</summary>
+    private void DrawColumns(StillPicture pic, float x0, float top, RectF area)
+    {
+        for (int c = 0; c < pic.rowFrom.Length; c++)
+        {
+            int r0 = pic.rowFrom[c], r1 = pic.rowTo[c];
+            if (r1 <= r0) continue;
+            int tx = c * ColumnWidth, tw = Math.Min(ColumnWidth, pic.width - tx);
+            float cx = x0 + tx / scale;
+            if (cx > area.xMax || cx + tw / scale < area.x) continue;
+            // leave out the rows that still pictures drawn later in this frame cover (in whole texel rows)
+            Covered(cx, cx + tw / scale);
+            int from = r0;
+            foreach (var (y0, y1) in hidden)
+            {
+                int h0 = (int)MathF.Ceiling((y0 - top) * scale - 0.001f), h1 = (int)MathF.Floor((y1 - top) * scale + 0.001f);
+                if (h1 <= from || h0 >= r1 || h1 <= h0) continue;
+                if (h0 > from) Rows(pic, tx, tw, cx, top, from, h0);
+                from = Math.Max(from, h1);
+            }
+            if (from < r1) Rows(pic, tx, tw, cx, top, from, r1);
+        }
+    }
+
+    private void Rows(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
+    {
+        // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
+        var src = new Rectangle(tx, pic.height - r1, tw, -(r1 - r0));
+        Raylib.DrawTexturePro(pic.target.Texture, src, new Rectangle(cx, top + r0 / scale, tw / scale, (r1 - r0) / scale), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>
+    /// Fills <see cref="hidden"/> with the canvas rows (sorted, merged) that the still pictures ahead cover opaquely
+    /// across the whole of canvas x <paramref name="x0"/> .. <paramref name="x1"/>.
+    /// </summary>
+    private void Covered(float x0, float x1)
+    {
+        hidden.Clear();
+        foreach (var a in ahead)
+        {
+            if (!stills.TryGetValue(a.id, out var p) || p.target.Id == 0 || p.stamp != a.stamp || p.scale != scale || p.opaqueFrom.Length == 0) continue;
+            bool repeats = a.period > 0;
+            for (int k = 0; k < 64; k++)
+            {
+                float c0 = repeats ? a.area.x - a.shift + k * a.period : a.area.x;
+                if (c0 > a.area.xMax || (!repeats && k > 0)) break;
+                if (repeats && c0 + a.period < a.area.x) continue;
+                float left = Snap(c0);
+                // the columns of this copy over x0 .. x1, all opaque in common rows
+                float rel0 = (x0 - left) * scale, rel1 = (x1 - left) * scale;
+                if (rel0 < 0 || rel1 > p.width) continue;
+                int first = (int)MathF.Floor(rel0 / ColumnWidth + 0.0001f), last = (int)MathF.Ceiling(rel1 / ColumnWidth - 0.0001f) - 1;
+                int of = 0, ot = int.MaxValue;
+                for (int c = first; c <= last && c < p.opaqueFrom.Length; c++)
+                {
+                    of = Math.Max(of, p.opaqueFrom[c]);
+                    ot = Math.Min(ot, p.opaqueTo[c]);
+                }
+                if (last >= p.opaqueFrom.Length || ot <= of) continue;
+                hidden.Add((p.top + of / scale, p.top + ot / scale));
+            }
+        }
+        if (hidden.Count < 2) return;
+        hidden.Sort();
+        int n = 0;
+        for (int i = 1; i < hidden.Count; i++)
+        {
+            if (hidden[i].from <= hidden[n].to) hidden[n] = (hidden[n].from, Math.Max(hidden[n].to, hidden[i].to));
+            else hidden[++n] = hidden[i];
+        }
+        hidden.RemoveRange(n + 1, hidden.Count - n - 1);
+    }
+
+    /// <summary>Finds where each column of a freshly painted still picture holds paint (read back once per painting).</summary>
+    private static void FindPaint(StillPicture pic)
+    {
+        int cols = (pic.width + ColumnWidth - 1) / ColumnWidth;
+        pic.rowFrom = new int[cols];
+        pic.rowTo = new int[cols];
+        pic.opaqueFrom = new int[cols];
+        pic.opaqueTo = new int[cols];
+        var img = Raylib.LoadImageFromTexture(pic.target.Texture);
+        try
+        {
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != pic.width || img.Height != pic.height)
+            {
+                // nothing to go by: every column whole, none known opaque
+                Array.Fill(pic.rowTo, pic.height);
+                return;
+            }
+            var px = (byte*)img.Data;
+            int w = pic.width, h = pic.height;
+            for (int c = 0; c < cols; c++)
+            {
+                int x0 = c * ColumnWidth, x1 = Math.Min(w, x0 + ColumnWidth);
+                int from = h, to = 0;
+                int runFrom = 0, bestFrom = 0, bestTo = 0;
+                bool inRun = false;
+                // canvas row y is image row h - 1 - y
+                for (int y = 0; y < h; y++)
+                {
+                    byte* row = px + (long)(h - 1 - y) * w * 4;
+                    bool any = false, all = true;
+                    for (int x = x0; x < x1; x++)
+                    {
+                        byte alpha = row[x * 4 + 3];
+                        any |= alpha != 0;
+                        all &= alpha == 255;
+                    }
+                    if (any)
+                    {
+                        from = Math.Min(from, y);
+                        to = y + 1;
+                    }
+                    if (all && !inRun)
+                    {
+                        inRun = true;
+                        runFrom = y;
+                    }
+                    if (inRun && (!all || y == h - 1))
+                    {
+                        int end = all ? y + 1 : y;
+                        if (end - runFrom > bestTo - bestFrom) (bestFrom, bestTo) = (runFrom, end);
+                        inRun = false;
+                    }
+                }
+                pic.rowFrom[c] = from;
+                pic.rowTo[c] = Math.Max(from, to);
+                pic.opaqueFrom[c] = bestFrom;
+                pic.opaqueTo[c] = bestTo;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private float Snap(float x) => MathF.Round(x * scale) / scale;
+
+    private const float CanvasHeight = 720f;
+
+    /// <summary>
+    /// Paints a still picture into its render texture: the canvas from (<paramref name="left"/>, <paramref name="top"/>)
+    /// at the window's scale, with premultiplied colours so that see-through parts blend over the scene as they would
+    /// have been drawn straight onto it; a repeating picture gets the copies on either side, for what reaches over.
+    /// </summary>
+    private bool PaintStill(StillPicture pic, int w, int h, float top, float span, float left, bool repeats, int stamp, StillPaint paint)
+    {
+        // what the window's batch holds is drawn under the old clip first
+        Raylib.EndScissorMode();
+        if (pic.target.Id == 0 || pic.width != w || pic.height != h)
+        {
+            if (pic.target.Id != 0) Raylib.UnloadRenderTexture(pic.target);
+            pic.target = Raylib.LoadRenderTexture(w, h);
+            if (pic.target.Id == 0 || !Raylib.IsRenderTextureValid(pic.target))
+            {
+                ApplyClip();
+                return false;
+            }
+        }
+        pic.stamp = stamp;
+        pic.scale = scale;
+        pic.width = w;
+        pic.height = h;
+        pic.top = top;
+        pic.span = span;
+        pic.left = left;
+        stillPaints++;
+
+        var keptOffset = offset;
+        int keptDepth = clipDepth;
+        Array.Copy(clipStack, savedClips, clipDepth);
+        paintingStill = true;
+        try
+        {
+            Raylib.BeginTextureMode(pic.target);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            Raylib.BeginMode2D(new Camera2D { Offset = Vector2.Zero, Target = new Vector2(left, top), Rotation = 0, Zoom = scale });
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            offset = new Vector2(-left * scale, -top * scale);
+            var view = new RectF(left, top, span, h / scale);
+            clipDepth = 0;
+            clipStack[clipDepth++] = view;
+            ApplyClip();
+            if (repeats)
+                for (int k = -1; k <= 1; k++) StillArt.Paint(this, paint, view, left + k * span);
+            else StillArt.Paint(this, paint, view, left);
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            Raylib.EndMode2D();
+            Raylib.EndTextureMode();
+            FindPaint(pic);
+        }
+        finally
+        {
+            paintingStill = false;
+            offset = keptOffset;
+            clipDepth = keptDepth;
+            Array.Copy(savedClips, clipStack, keptDepth);
+        }
+        // back to the window: its camera and clip
+        Raylib.BeginMode2D(new Camera2D { Offset = cameraOffset, Target = Vector2.Zero, Rotation = 0, Zoom = scale });
+        ApplyClip();
+        return true;
+    }
+
+    private void EvictUnusedStills()
+    {
+        stillEvict.Clear();
+        foreach (var (id, p) in stills)
+            if (frame - p.lastFrame > 600) stillEvict.Add(id);
+        foreach (var id in stillEvict)
+        {
+            if (stills[id].target.Id != 0) Raylib.UnloadRenderTexture(stills[id].target);
+            stills.Remove(id);
+        }
     }
 
     private int Segments(float radius) => Math.Clamp((int)(radius * scale * 0.5f), 6, 48);
@@ -271,6 +604,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void EvictUnused()
     {
+        EvictUnusedStills();
         evict.Clear();
         foreach (var (id, t) in textures)
             if (frame - t.lastFrame > 600) evict.Add(id);
@@ -309,5 +643,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.texture);
         textures.Clear();
+        foreach (var p in stills.Values)
+            if (p.target.Id != 0) Raylib.UnloadRenderTexture(p.target);
+        stills.Clear();
     }
 }

@@ -178,7 +178,7 @@ public static unsafe class WindowHost
                 // a hit in a run shakes the view for a moment
                 var cam = new Camera2D { Offset = offset + HitShake.offset * scale, Target = Vector2.Zero, Rotation = 0, Zoom = scale };
                 Raylib.BeginMode2D(cam);
-                renderer.BeginFrame(scale, offset);
+                renderer.BeginFrame(scale, offset, cam.Offset);
                 session.loop.Render(renderer);
                 renderer.EndFrame();
                 Raylib.EndMode2D();

@@ -15,13 +15,15 @@ namespace Karvex.Server.Cluster;
 /// <item>frames between nodes: one channel per node (kx:n:NODE); what a node sends another within one tick goes
 /// as one PUBLISH, on connections of their own (<see cref="RespLink"/>);</item>
 /// <item>the random pool (list kx:pool with hash kx:pooled) and challenges (kx:ch:*), changed by atomic scripts;</item>
+/// <item>racers away from their races: kx:away:ID (the race, the opponent, the deadline, the node it dropped from;
+/// "ended" once the race was settled) and the sorted set kx:aways by deadline, taken by atomic scripts;</item>
 /// <item>presence: per watched player, the set of nodes that hold its watchers (kx:watch:ID);</item>
 /// <item>liveness: a heartbeat key per node (kx:hb:NODE) with a lifetime. A node whose key ran out, or whose channel
 /// has no listener, is dead: its players leave the directory (one survivor reaps them), races against them end and
 /// their watchers hear they are gone. Nothing is sent to a dead node.</item>
 /// </list>
 /// </summary>
-public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IRaceVerdicts, IAsyncDisposable
+public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, INodeBus, IRaceVerdicts, IRaceBook, IAsyncDisposable
 {
     const string Dir = "kx:dir", PoolList = "kx:pool", Pooled = "kx:pooled", Nodes = "kx:nodes", Gone = "kx:gone", Rest = "kx:rest",
         Incarnations = "kx:inc";
@@ -127,7 +129,7 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
             TimeSpan.FromMilliseconds(options.RelayTickMilliseconds));
     }
 
-    public SharedParts Parts => new(this, this, this, this, this, this, this);
+    public SharedParts Parts => new(this, this, this, this, this, this, this, this);
 
     /// <summary>Starts listening for this node's frames and announces the node.</summary>
     public async Task AttachAsync(INodeHandler handler, string socketAddress, string restAddress)
@@ -738,9 +740,114 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public long ClaimLoser(string raceId, long loser)
     {
-        // both ends of a race are claimed within seconds (its rejoin grace at most): an hour is plenty
-        var v = _commands.Eval(ClaimLoserScript, ["kx:race:" + raceId], S(loser), 3_600_000);
+        var v = _commands.Eval(ClaimLoserScript, ["kx:race:" + raceId], S(loser), VerdictLifeMs);
         return long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first) ? first : loser;
+    }
+
+    public async ValueTask<long> ClaimLoserAsync(string raceId, long loser)
+    {
+        var v = await _commands.EvalAsync(ClaimLoserScript, ["kx:race:" + raceId], S(loser), VerdictLifeMs).ConfigureAwait(false);
+        return long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first) ? first : loser;
+    }
+
+    // both ends of a race are claimed within seconds (its rejoin grace at most): an hour is plenty
+    const long VerdictLifeMs = 3_600_000;
+
+    // ================================================================== racers away
+
+    const string Aways = "kx:aways";
+    static string AwayKey(long id) => "kx:away:" + id.ToString(CultureInfo.InvariantCulture);
+
+    static string Encode(AwayEntry e) => string.Join('|', S(e.UntilMs), e.Race, S(e.Opponent), S(e.StartedMs), e.Node);
+
+    static AwayEntry? Decode(string? v)
+    {
+        var f = v?.Split('|', 5);
+        if (f is not { Length: 5 }) return null;
+        long N(string x) => long.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        return new AwayEntry(N(f[0]), f[1], N(f[2]), N(f[3]), f[4]);
+    }
+
+    const string AwayScript = """
+        redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[3])
+        redis.call('ZADD', KEYS[2], ARGV[2], ARGV[4])
+        return 1
+        """;
+
+    // ARGV: now, mode ('rejoin' | 'settle'), member, how long the mark of an ended race stays, overdue cutoff
+    const string TakeAwayScript = """
+        local v = redis.call('GET', KEYS[1])
+        if not v then
+          redis.call('ZREM', KEYS[2], ARGV[3])
+          return false
+        end
+        if v == 'ended' then
+          if ARGV[2] == 'rejoin' then return 'ended' end
+          return false
+        end
+        local untilMs = tonumber(string.match(v, '^(%-?%d+)|')) or 0
+        if ARGV[2] == 'rejoin' and untilMs > tonumber(ARGV[1]) then
+          redis.call('DEL', KEYS[1])
+          redis.call('ZREM', KEYS[2], ARGV[3])
+          return 'back|' .. v
+        end
+        if ARGV[2] == 'settle' and untilMs > tonumber(ARGV[5]) then return false end
+        redis.call('SET', KEYS[1], 'ended', 'PX', ARGV[4])
+        redis.call('ZREM', KEYS[2], ARGV[3])
+        return 'late|' .. v
+        """;
+
+    public void Away(long accountId, AwayEntry entry, long nowMs)
+    {
+        // the entry outlives its grace a while, so that a node settles it even when the one it dropped from is gone
+        var keep = Math.Max(1, entry.UntilMs - nowMs) + LocalSharedState.EndedMarkMs;
+        _commands.Eval(AwayScript, [AwayKey(accountId), Aways], Encode(entry), entry.UntilMs, keep, S(accountId));
+    }
+
+    (string? kind, AwayEntry? entry) TakeAway(long accountId, long nowMs, string mode, long cutoff) =>
+        Taken(_commands.Eval(TakeAwayScript, [AwayKey(accountId), Aways], nowMs, mode, S(accountId), LocalSharedState.EndedMarkMs, cutoff));
+
+    static (string? kind, AwayEntry? entry) Taken(RespValue r)
+    {
+        if (r.IsNull || r.Text is not { } t) return (null, null);
+        if (t == "ended") return ("ended", null);
+        var bar = t.IndexOf('|', StringComparison.Ordinal);
+        return bar < 0 ? (null, null) : (t[..bar], Decode(t[(bar + 1)..]));
+    }
+
+    public (AwayTake take, AwayEntry? entry) Rejoin(long accountId, long nowMs) => Rejoined(TakeAway(accountId, nowMs, "rejoin", 0));
+
+    public async ValueTask<(AwayTake take, AwayEntry? entry)> RejoinAsync(long accountId, long nowMs) =>
+        Rejoined(Taken(await _commands.EvalAsync(TakeAwayScript, [AwayKey(accountId), Aways], nowMs, "rejoin", S(accountId), LocalSharedState.EndedMarkMs, 0)
+            .ConfigureAwait(false)));
+
+    static (AwayTake take, AwayEntry? entry) Rejoined((string? kind, AwayEntry? entry) taken)
+    {
+        var (kind, e) = taken;
+        return kind switch
+        {
+            "ended" => (AwayTake.Ended, null),
+            "back" when e != null => (AwayTake.Back, e),
+            "late" when e != null => (AwayTake.Late, e),
+            _ => (AwayTake.None, null),
+        };
+    }
+
+    public AwayEntry? Settle(long accountId, long nowMs, long overdueAtMs = long.MaxValue) => TakeAway(accountId, nowMs, "settle", overdueAtMs).entry;
+
+    public AwayEntry? Peek(long accountId)
+    {
+        var v = _commands.Call("GET", AwayKey(accountId));
+        return v.IsNull || v.Text == "ended" ? null : Decode(v.Text);
+    }
+
+    public IReadOnlyList<long> Overdue(long cutoffMs, int max)
+    {
+        var items = _commands.Call("ZRANGEBYSCORE", Aways, "-inf", S(cutoffMs), "LIMIT", 0, max).Items ?? [];
+        var ids = new List<long>();
+        foreach (var x in items)
+            if (long.TryParse(x.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) ids.Add(id);
+        return ids;
     }
 
     // ================================================================== leaving

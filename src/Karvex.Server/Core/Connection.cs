@@ -145,6 +145,9 @@ internal sealed class Player(long accountId)
     /// <summary>Unix ms the player's connection dropped in a race (0: it did not, or that is settled).</summary>
     public long DroppedAtMs;
 
+    /// <summary>Unix ms until which the opponent's connection is away and the race waits for it (0: it is not).</summary>
+    public long OpponentAwayUntilMs;
+
     /// <summary>Unix ms when the last solo run ended (0 while one is open).</summary>
     public long SoloEndedMs;
     /// <summary>The owner of the referral link this new account was started through, paid once it has played (0: none),

@@ -84,6 +84,7 @@ internal sealed class Matchmaking(ServerCore core)
             }
             host.Opponent = guest;
             guest.Opponent = host;
+            host.OpponentAwayUntilMs = guest.OpponentAwayUntilMs = 0;
             host.MatchStartedMs = guest.MatchStartedMs = core.NowMs;
             host.RaceId = guest.RaceId = race;
             host.InRace = guest.InRace = true;
@@ -195,6 +196,7 @@ internal sealed class Matchmaking(ServerCore core)
                 if (old != null && old.IsRemote && old.AccountId != otherId) remoteOld = old;
                 else if (old != null && !old.IsRemote && old.Opponent == p) old.Opponent = null;
                 p.Opponent = other;
+                p.OpponentAwayUntilMs = 0;
                 p.MatchStartedMs = core.NowMs;
                 p.RaceId = JsonRead.Str(o, "race", "");
                 p.InRace = true;

@@ -7,12 +7,12 @@ namespace Karvex.Server.Core;
 
 /// <summary>The shared state a core works with: this process's own, or a cluster's.</summary>
 public sealed record SharedParts(IPlayerDirectory Directory, IPairingPool Pool, IChallengeBook Challenges, IPresenceFanout Fanout,
-    IRateWindows Windows, INodeBus? Bus, IRaceVerdicts Verdicts)
+    IRateWindows Windows, INodeBus? Bus, IRaceVerdicts Verdicts, IRaceBook Book)
 {
     public static SharedParts Local()
     {
         var s = new LocalSharedState();
-        return new SharedParts(s, s, s, s, s, null, s);
+        return new SharedParts(s, s, s, s, s, null, s, s);
     }
 }
 
@@ -55,8 +55,9 @@ public sealed partial class ServerCore : INodeHandler
                     Sessions.LocalOnline(accountId)?.Connection?.Sink.Send(payload);
                     break;
                 case NodeFrame.GameOver:
-                    if (Sessions.LocalOnline(accountId) is { } g)
+                    if (Players.TryGetValue(accountId, out var g))
                     {
+                        // a racer away from its race still wins it
                         Races.RemoteGameOver(g);
                         g.Connection?.Sink.Send(payload);
                     }
@@ -65,7 +66,19 @@ public sealed partial class ServerCore : INodeHandler
                     Matchmaking.SeatRemoteMatch(accountId, payload);
                     break;
                 case NodeFrame.OpponentLeft:
-                    Races.OpponentLeft(accountId, AccountOfPayload(payload));
+                    Races.OpponentLeft(accountId, AccountOfPayload(payload), payload.Length > 8 ? System.Text.Encoding.UTF8.GetString(payload[8..]) : "");
+                    break;
+                case NodeFrame.OpponentAway:
+                    if (JsonNode.Parse(payload) is JsonObject away) Races.OpponentAway(accountId, away);
+                    break;
+                case NodeFrame.OpponentBack:
+                    if (JsonNode.Parse(payload) is JsonObject back) Races.OpponentBack(accountId, back);
+                    break;
+                case NodeFrame.RaceMoved:
+                    Races.RaceMoved(accountId, System.Text.Encoding.UTF8.GetString(payload));
+                    break;
+                case NodeFrame.HandedOver:
+                    if (Sessions.LocalOnline(accountId) is { Connection: { Rejoins: true } hc } h && !h.InRace) _ = RejoinHandedOver(h, hc);
                     break;
                 case NodeFrame.Unpair:
                     {
@@ -78,7 +91,7 @@ public sealed partial class ServerCore : INodeHandler
                     Presence.ChangedElsewhere(accountId, payload);
                     break;
                 case NodeFrame.Moved:
-                    Sessions.Moved(accountId);
+                    Sessions.Moved(accountId, System.Text.Encoding.UTF8.GetString(payload));
                     break;
                 case NodeFrame.AccountChanged:
                     AccountChanged(accountId);
@@ -91,6 +104,19 @@ public sealed partial class ServerCore : INodeHandler
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"node frame {kind} for account {accountId} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>The player's former node handed its race over: it rejoins it here.</summary>
+    async Task RejoinHandedOver(Player p, Connection c)
+    {
+        try
+        {
+            await Races.TryRejoinAsync(p, c).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"account {p.AccountId}: rejoining its handed-over race failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -118,6 +144,8 @@ public sealed partial class ServerCore : INodeHandler
             foreach (var p in Players.Values)
             {
                 if (p.Opponent is not { IsRemote: true } o || o.Node != node) continue;
+                // an opponent away from the race has its grace to come back on another node: its entry decides
+                if (p.InRace && p.OpponentAwayUntilMs > NowMs) continue;
                 p.Opponent = null;
                 if (p.InRace && p.Online)
                 {

@@ -42,6 +42,10 @@ public sealed partial class ServerCore : IDisposable
     internal readonly INodeBus? Bus;
     internal readonly IRaceVerdicts Verdicts;
 
+    /// <summary>Racers away from their races, for every node to read (<see cref="RaceRelay"/>).</summary>
+    internal readonly IRaceBook Book;
+    readonly ITimer? _awaySweep;
+
     /// <summary>True when this server is one node of a cluster.</summary>
     public bool Clustered => Bus != null;
 
@@ -81,6 +85,7 @@ public sealed partial class ServerCore : IDisposable
         Windows = shared.Windows;
         Bus = shared.Bus;
         Verdicts = shared.Verdicts;
+        Book = shared.Book;
         Options = options;
         Store = store;
         Time = time;
@@ -95,10 +100,13 @@ public sealed partial class ServerCore : IDisposable
         foreach (var (kept, marked, _) in Store.NameCollisions)
             Log.Warn($"account {marked}: its name is one name with account {kept}'s under the new look-alike rule; both keep their names, a new name may be neither");
         ReferralPrefixes.AddRange(options.ReferralLinkPrefixes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // in a cluster a racer's grace can outlive the node it dropped from: every node settles what is overdue
+        if (Bus != null) _awaySweep = time.CreateTimer(_ => Races.SweepOverdue(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     public void Dispose()
     {
+        _awaySweep?.Dispose();
         Presence.Dispose();
         StoreWork.Dispose();
         Gate.Dispose();
@@ -144,6 +152,10 @@ public sealed partial class ServerCore : IDisposable
     internal bool IsOnline(long accountId) => Sessions.IsOnline(accountId);
 
     internal ValueTask<string> SignIn(Connection c, Account a) => Sessions.SignIn(c, a);
+
+    /// <summary>The node drains: in a cluster, the racer on this connection (its game rejoins) is taken from it and its
+    /// race waits for it to come back on another node. False when that cannot be (on its own, the bot, no rejoin).</summary>
+    internal bool HandOver(Connection c) => Clustered && Sessions.HandOver(c);
 
     /// <summary>Opens a connection for a client whose messages go out through <paramref name="sink"/>.</summary>
     public Connection Connect(IClientSink sink, string remoteAddress = "")
@@ -539,6 +551,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_SAVE_LOGIN: Accounts.OnSaveLogin(c, o); break;
             case MT_ADD_FRIEND: return OnAddFriend(c, o);
             case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
+            case MT_FRIEND_BEST: OnFriendBest(c, o); break;
             case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
             case MT_READ_MESSAGE: Chat.OnReadMessage(c, o); break;
             case MT_RECOVER_CODE: Recovery.OnRecoverCode(c, o); break;

@@ -76,8 +76,8 @@ internal sealed class Sessions(ServerCore core)
     {
         Player p;
         Player? previous;
-        Player? rejoined = null;
-        bool reconnected = false, refusedRejoin = false;
+        Player? takenOver = null;
+        bool reconnected = false, tryRejoin = false;
         lock (Lock)
         {
             if (!Players.TryGetValue(a.Id, out p!)) Players[a.Id] = p = new Player(a.Id);
@@ -95,23 +95,15 @@ internal sealed class Sessions(ServerCore core)
             {
                 var older = p.Connection;
                 if (older != null && older != c) older.Player = null; // the newest connection of a player receives its packets
-                reconnected = older != c && p.Opponent != null;
+                // a racer back while its race waits for it (here or on another node) has not left it; nor has one whose
+                // old connection is still held here (its loss not noticed yet): its new connection takes the race over
+                bool awayHere = older == null && p.DropToken != null;
+                bool takeOver = older != null && older != c && c.Rejoins && p.CanRejoin && p.InRace && p.Opponent is { AccountId: > 0 }
+                    && core.Options.RejoinGraceSeconds > 0;
+                if (takeOver) takenOver = p.Opponent;
+                reconnected = older != c && p.Opponent != null && !takeOver && !(awayHere && c.Rejoins);
+                tryRejoin = c.Rejoins && !takeOver && (awayHere || !p.InRace);
                 p.CanRejoin = c.Rejoins;
-                // back within the grace of a dropped race: the race goes on
-                if (older == null && p.DropToken != null && p.InRace && p.Opponent != null && c.Rejoins)
-                {
-                    rejoined = p.Opponent;
-                    reconnected = false;
-                    p.DropToken = null;
-                    p.DropTimer?.Dispose();
-                    p.DropTimer = null;
-                    p.DroppedAtMs = 0;
-                }
-                else if (p.DroppedAtMs != 0)
-                {
-                    refusedRejoin = c.Rejoins;
-                    p.DroppedAtMs = 0;
-                }
                 p.Connection = c;
                 c.Player = p;
                 c.MarkSignedIn();
@@ -125,17 +117,20 @@ internal sealed class Sessions(ServerCore core)
         }
         if (!c.Closed && await core.Directory.ClaimAsync(a.Id).ConfigureAwait(false) is { } before && before != core.NodeId)
         {
-            // the player was on another node a moment ago: that node's connection holds it no more
-            core.Bus?.Send(before, NodeFrame.Moved, a.Id, []);
-            reconnected |= p.Opponent != null;
+            // the player was on another node a moment ago: that node's connection holds it no more (a race there waits
+            // for it, and that node says so when it does)
+            core.Bus?.Send(before, NodeFrame.Moved, a.Id, System.Text.Encoding.UTF8.GetBytes(core.NodeId));
+            reconnected |= p.Opponent != null && takenOver == null;
         }
         // a player who comes back on a new connection has left its race: the former opponent relays to it no more
         if (reconnected) core.Races.EndPairing(p);
         if (previous != null) core.Presence.Changed(previous);
         core.Presence.Changed(p);
         var session = core.Store.NewSession(a.Id, core.NowMs);
-        if (rejoined != null) core.Races.Rejoined(p, rejoined);
-        else if (refusedRejoin) p.Send(J.Bytes(new System.Text.Json.Nodes.JsonObject { ["type"] = MessageType.MT_REJOIN, ["refused"] = "the race ended while you were away" }));
+        if (takenOver != null) core.Races.TakenOver(p, takenOver);
+        else if (tryRejoin) await core.Races.TryRejoinAsync(p, c).ConfigureAwait(false);
+        // a race of this player that ended while it was away relays no more
+        if (tryRejoin && !p.InRace && p.Opponent != null) core.Races.EndPairing(p);
         return session;
     }
 
@@ -212,7 +207,7 @@ internal sealed class Sessions(ServerCore core)
 
     /// <summary>The player signed in on another node: the connection here holds it no more. Its watchers are told by
     /// the new node; its race here ends.</summary>
-    internal void Moved(long accountId)
+    internal void Moved(long accountId, string toNode)
     {
         Player? p;
         lock (Lock)
@@ -225,6 +220,28 @@ internal sealed class Sessions(ServerCore core)
         }
         core.Presence.StopWatching(p);
         core.Pool.Leave(accountId);
+        // a racer whose game rejoins takes its race along: it waits for it, and the new node hears it may rejoin
+        if (core.Races.HandOver(p))
+        {
+            if (toNode.Length > 0) core.Bus?.Send(toNode, NodeFrame.HandedOver, accountId, []);
+            return;
+        }
         core.Races.EndPairing(p);
+    }
+
+    /// <summary>The node drains: the racer on this connection, whose game rejoins, is taken from it and its race
+    /// waits for it, so that it comes back to the race on another node. False when its race cannot wait (the bot,
+    /// a game that does not rejoin, no grace).</summary>
+    internal bool HandOver(Connection c)
+    {
+        lock (Lock)
+        {
+            var p = c.Player;
+            if (c.Closed || p == null || p.Connection != c || !p.InRace || !p.CanRejoin || p.Opponent is not { AccountId: > 0 }
+                || core.Options.RejoinGraceSeconds <= 0) return false;
+        }
+        // released as a lost connection (the race waits); the socket's close afterwards finds it released
+        Release(c, closing: true);
+        return true;
     }
 }

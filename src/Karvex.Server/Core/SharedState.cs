@@ -102,6 +102,44 @@ public interface IRateWindows
     void Forget(string key);
 }
 
+/// <summary>A racer whose connection dropped, while its race waits for it: until when (Unix ms), the race, the
+/// opponent, when the race began, and the node it dropped from (where its player's state lives).</summary>
+public sealed record AwayEntry(long UntilMs, string Race, long Opponent, long StartedMs, string Node);
+
+/// <summary>What a rejoin found: nothing, its race (within the grace, taken), its race past the grace (taken to be
+/// settled as lost by the one who takes it), or a race that ended while it was away.</summary>
+public enum AwayTake { None, Back, Late, Ended }
+
+/// <summary>
+/// Racers away from their race, readable by every node: the one that takes a racer's entry decides its race (taken
+/// back into it, or lost after the grace), so that a race has exactly one verdict whichever node gives it.
+/// </summary>
+public interface IRaceBook
+{
+    /// <summary>The racer's connection dropped: its race waits until <see cref="AwayEntry.UntilMs"/>.</summary>
+    void Away(long accountId, AwayEntry entry, long nowMs);
+
+    /// <summary>The racer came back: within the grace its entry is taken (<see cref="AwayTake.Back"/>); past it, it
+    /// is taken to be settled by the caller (<see cref="AwayTake.Late"/>); a race settled already is
+    /// <see cref="AwayTake.Ended"/>.</summary>
+    (AwayTake take, AwayEntry? entry) Rejoin(long accountId, long nowMs);
+
+    /// <summary>As <see cref="Rejoin"/>, without holding a thread while the shared state answers (every sign-in of a
+    /// game that rejoins asks).</summary>
+    ValueTask<(AwayTake take, AwayEntry? entry)> RejoinAsync(long accountId, long nowMs) => new(Rejoin(accountId, nowMs));
+
+    /// <summary>Takes the entry to settle the race (its end is known, or the grace ran out), leaving the mark of a
+    /// race that ended; only when its grace ended by <paramref name="overdueAtMs"/>. Null when none is there (another
+    /// node took it first, or the racer came back).</summary>
+    AwayEntry? Settle(long accountId, long nowMs, long overdueAtMs = long.MaxValue);
+
+    /// <summary>The entry, left where it is (null when none).</summary>
+    AwayEntry? Peek(long accountId);
+
+    /// <summary>Racers whose grace ended by <paramref name="cutoffMs"/> and whom nobody settled yet.</summary>
+    IReadOnlyList<long> Overdue(long cutoffMs, int max);
+}
+
 /// <summary>The one verdict of each race between players of two nodes: both nodes ask the same place, and the first
 /// end claimed for a race stands, whatever order the two nodes hear the race's ends in.</summary>
 public interface IRaceVerdicts
@@ -109,6 +147,9 @@ public interface IRaceVerdicts
     /// <summary>Claims that <paramref name="loser"/> lost the race <paramref name="raceId"/>; returns the loser that
     /// stands: this claim's if it is the race's first, else the first one's.</summary>
     long ClaimLoser(string raceId, long loser);
+
+    /// <summary>As <see cref="ClaimLoser"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<long> ClaimLoserAsync(string raceId, long loser) => new(ClaimLoser(raceId, loser));
 }
 
 /// <summary>What a node's neighbours send it.</summary>
@@ -142,12 +183,27 @@ public enum NodeFrame : byte
     AccountChanged = 8,
     /// <summary>The account's password changed: its local connection is closed.</summary>
     SignedOut = 9,
+    /// <summary>The local player's opponent (payload: JSON from, race, until, seconds) lost its connection and has
+    /// the grace to come back.</summary>
+    OpponentAway = 10,
+    /// <summary>The local player's opponent (payload: JSON from, race, node) is back in the race, on that node.</summary>
+    OpponentBack = 11,
+    /// <summary>The local player, away from its race (payload: the race), came back on another node: its race here is
+    /// forgotten, with no verdict.</summary>
+    RaceMoved = 12,
+    /// <summary>The player this node holds now, who raced on the sender until a moment ago, is away from that race:
+    /// it may rejoin it now.</summary>
+    HandedOver = 13,
 }
 
 /// <summary>The state of a server on its own: nobody else holds players, the pool and challenges live here.</summary>
-internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, IRaceVerdicts
+internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChallengeBook, IPresenceFanout, IRateWindows, IRaceVerdicts, IRaceBook
 {
     readonly object _lock = new();
+
+    /// <summary>How long the mark of a race that ended while its racer was away is kept.</summary>
+    internal const long EndedMarkMs = 60_000;
+    readonly Dictionary<long, (AwayEntry? entry, long endedUntil)> _away = [];
     readonly List<PoolTicket> _pool = [];
     readonly Dictionary<(long challenger, long target), long> _challenges = [];
     readonly Dictionary<string, (int count, long since, long window)> _windows = new(StringComparer.Ordinal);
@@ -200,6 +256,52 @@ internal sealed class LocalSharedState : IPlayerDirectory, IPairingPool, IChalle
             foreach (var key in _challenges.Keys.Where(k => k.challenger == a || k.challenger == b || k.target == a || k.target == b).ToList())
                 _challenges.Remove(key);
         }
+    }
+
+    public void Away(long accountId, AwayEntry entry, long nowMs)
+    {
+        lock (_lock)
+        {
+            if (_away.Count > 10_000)
+                foreach (var k in _away.Where(kv => kv.Value.entry == null && kv.Value.endedUntil < nowMs).Select(kv => kv.Key).ToList()) _away.Remove(k);
+            _away[accountId] = (entry, 0);
+        }
+    }
+
+    public (AwayTake take, AwayEntry? entry) Rejoin(long accountId, long nowMs)
+    {
+        lock (_lock)
+        {
+            if (!_away.TryGetValue(accountId, out var a)) return (AwayTake.None, null);
+            if (a.entry == null) return a.endedUntil >= nowMs ? (AwayTake.Ended, null) : (AwayTake.None, null);
+            if (a.entry.UntilMs > nowMs)
+            {
+                _away.Remove(accountId);
+                return (AwayTake.Back, a.entry);
+            }
+            _away[accountId] = (null, nowMs + EndedMarkMs);
+            return (AwayTake.Late, a.entry);
+        }
+    }
+
+    public AwayEntry? Settle(long accountId, long nowMs, long overdueAtMs = long.MaxValue)
+    {
+        lock (_lock)
+        {
+            if (!_away.TryGetValue(accountId, out var a) || a.entry == null || a.entry.UntilMs > overdueAtMs) return null;
+            _away[accountId] = (null, nowMs + EndedMarkMs);
+            return a.entry;
+        }
+    }
+
+    public AwayEntry? Peek(long accountId)
+    {
+        lock (_lock) return _away.TryGetValue(accountId, out var a) ? a.entry : null;
+    }
+
+    public IReadOnlyList<long> Overdue(long cutoffMs, int max)
+    {
+        lock (_lock) return _away.Where(kv => kv.Value.entry is { } e && e.UntilMs <= cutoffMs).Select(kv => kv.Key).Take(max).ToList();
     }
 
     public void Watch(long accountId) { }

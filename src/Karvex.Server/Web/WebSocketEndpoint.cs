@@ -67,15 +67,17 @@ internal sealed class WebSocketEndpoint : IDisposable
     /// <summary>Game sockets open now.</summary>
     public int OpenCount => _open.Count;
 
-    /// <summary>Tells players to move: every socket whose player is not in a race (or, with <paramref name="all"/>,
-    /// every socket) gets the move close after what is already queued for it. Returns the sockets left open.</summary>
+    /// <summary>Tells players to move: every socket whose player is not in a race, or whose race waits for it to come
+    /// back on another node (or, with <paramref name="all"/>, every socket) gets the move close after what is already
+    /// queued for it. Returns the sockets left open.</summary>
     public int Move(bool all)
     {
         int left = 0;
         foreach (var (sink, conn) in _open)
         {
             if (sink.IsClosing) continue;
-            if (!all && conn.Player is { InRace: true }) { left++; continue; }
+            // a racer whose game rejoins takes its race to another node; the others finish theirs here
+            if (!all && conn.Player is { InRace: true } && !core.HandOver(conn)) { left++; continue; }
             sink.Close(MoveCloseCode, MoveCloseReason);
         }
         return left;

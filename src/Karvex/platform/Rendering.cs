@@ -84,6 +84,138 @@ public interface IRenderer
     void Picture(Picture p, RectF dest, Color tint);
     void PushClip(RectF r);
     void PopClip();
+
+    /// <summary>
+    /// Draws a picture that stays the same from frame to frame (see <see cref="StillArt"/>): <paramref name="paint"/>
+    /// draws one copy of it with its left edge at the x given; with a <paramref name="period"/> above zero the
+    /// picture repeats every <paramref name="period"/> canvas pixels across <paramref name="area"/>, slid left by
+    /// <paramref name="shift"/>, else one copy is drawn at <paramref name="area"/>'s left edge. A renderer may paint
+    /// it once into a picture of its own, kept under <paramref name="key"/> while the key stays the same, and slide
+    /// that: it returns true then, and the caller draws the parts that move (<see cref="StillArt.Moving"/>) over it.
+    /// This one paints the copies at once, moving parts included, and returns false.
+    /// </summary>
+    bool Still(in StillKey key, RectF area, float period, float shift, StillPaint paint)
+    {
+        StillArt.Copies(this, area, period, shift, paint);
+        return false;
+    }
+
+    /// <summary>
+    /// Tells of a still picture that will be drawn later in this frame, in front of what is drawn until then, with
+    /// the figures <see cref="Still"/> will get: a renderer that keeps pictures may leave out what it will cover.
+    /// </summary>
+    void StillAhead(in StillKey key, RectF area, float period, float shift)
+    {
+    }
+}
+
+/// <summary>Draws one copy of a still picture with its left edge at <paramref name="x0"/>, leaving out what lies outside <paramref name="view"/>.</summary>
+public delegate void StillPaint(IRenderer r, RectF view, float x0);
+
+/// <summary>
+/// Names a still picture: the graphic that owns it (<see cref="StillArt.NewOwner"/>), which of its parts, and a stamp
+/// of everything it is painted from (city, layout, size); a renderer that keeps the picture paints it again when the
+/// stamp changes.
+/// </summary>
+public readonly record struct StillKey(int owner, int part, int stamp);
+
+/// <summary>
+/// Still pictures with moving parts: a backdrop painted once and slid, with the few things that change from frame
+/// to frame (a blinking light, a swaying palm) drawn over it every frame. The art code draws a moving part through
+/// <see cref="Moving"/>: while the still picture is painted that draws nothing, and in the pass that follows only
+/// the moving parts draw. A renderer that keeps no pictures draws everything in its own order, as before.
+/// </summary>
+public static class StillArt
+{
+    private static bool painting;
+    private static IRenderer? live;
+    private static int owners;
+
+    /// <summary>
+    /// A number for a graphic that owns still pictures (a number, not the object: an object's identity hash is
+    /// drawn from a sequence other art takes its random phases from, and must not move with how pictures are kept).
+    /// </summary>
+    public static int NewOwner() => Interlocked.Increment(ref owners);
+
+    /// <summary>The renderer a part that moves between frames is drawn through.</summary>
+    public static IRenderer Moving(IRenderer r) => painting ? NullRenderer.instance : live ?? r;
+
+    /// <summary>Draws a still picture through <paramref name="r"/>, then, when it was kept, its moving parts over it.</summary>
+    public static void Draw(IRenderer r, in StillKey key, RectF area, float period, float shift, StillPaint paint)
+    {
+        if (painting || live != null)
+        {
+            Copies(r, area, period, shift, paint);
+            return;
+        }
+        if (!r.Still(key, area, period, shift, paint)) return;
+        live = r;
+        try
+        {
+            Copies(NullRenderer.instance, area, period, shift, paint);
+        }
+        finally
+        {
+            live = null;
+        }
+    }
+
+    /// <summary>Paints the still parts of a picture (for a renderer that keeps it): the moving parts are left out.</summary>
+    public static void Paint(IRenderer into, StillPaint paint, RectF view, float x0)
+    {
+        bool was = painting;
+        painting = true;
+        try
+        {
+            paint(into, view, x0);
+        }
+        finally
+        {
+            painting = was;
+        }
+    }
+
+    /// <summary>The copies of a picture that fall in <paramref name="area"/>, left to right.</summary>
+    public static void Copies(IRenderer r, RectF area, float period, float shift, StillPaint paint)
+    {
+        if (period <= 0)
+        {
+            paint(r, area, area.x);
+            return;
+        }
+        for (int k = 0; k < 64; k++)
+        {
+            float x0 = area.x - shift + k * period;
+            if (x0 > area.xMax) break;
+            if (x0 + period < area.x) continue;
+            paint(r, area, x0);
+        }
+    }
+}
+
+/// <summary>Draws nothing (text is measured at a fixed width per character).</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public static readonly NullRenderer instance = new();
+
+    public void Rect(float x, float y, float w, float h, Color c) { }
+    public void RectLines(float x, float y, float w, float h, float thick, Color c) { }
+    public void RoundRect(float x, float y, float w, float h, float radius, Color c) { }
+    public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Color c) { }
+    public void Circle(float cx, float cy, float r, Color c) { }
+    public void CircleLines(float cx, float cy, float r, float thick, Color c) { }
+    public void Ellipse(float cx, float cy, float rx, float ry, Color c) { }
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+    public void Line(float x1, float y1, float x2, float y2, float thick, Color c) { }
+    public void Poly(float cx, float cy, int sides, float r, float rotation, Color c) { }
+    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Color c) { }
+    public void GradientV(float x, float y, float w, float h, Color top, Color bottom) { }
+    public void GradientH(float x, float y, float w, float h, Color left, Color right) { }
+    public void Text(string text, float x, float y, float size, Color c, bool bold = false) { }
+    public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.55f, size);
+    public void Picture(Picture p, RectF dest, Color tint) { }
+    public void PushClip(RectF r) { }
+    public void PopClip() { }
 }
 
 /// <summary>Base of everything drawn: a colour and the rectangle of its object.</summary>

@@ -211,6 +211,8 @@ public sealed class GameUIManager : Component, IAdsCaller
     {
         gameoverObj.SetActive(false);
         cancelOverObj.SetActive(false);
+        // after a race against the best, PLAY AGAIN races the best again (the run just played, when it won)
+        GhostRace.ArmRematch();
         gameManager.StartGamePlay((int)gameManager.cSkin);
     }
 

@@ -54,6 +54,9 @@ public sealed class GhostRace
 
     public string tag => owner + " · BEST";
 
+    /// <summary>The run raced is the player's own best (kept on this computer).</summary>
+    public bool ownBest { get; private set; }
+
     /// <summary>
     /// Sets up a race against the player's own best, to start with the next run; null when it is set up, else why
     /// not (the lobby's button shows it).
@@ -63,7 +66,19 @@ public sealed class GhostRace
         var best = BestRun.Load();
         if (best == null) return "Play a solo run first";
         Arm(best, string.IsNullOrWhiteSpace(PlayerInfoController.username) ? "YOU" : PlayerInfoController.username);
+        armed!.ownBest = true;
         return null;
+    }
+
+    /// <summary>The run that just ended was a race against the player's own best: PLAY AGAIN races it again.</summary>
+    private static bool rematch;
+
+    /// <summary>PLAY AGAIN on the result panel: after a race against the own best, the next run races the best again.</summary>
+    public static void ArmRematch()
+    {
+        if (!rematch) return;
+        rematch = false;
+        _ = ArmOwnBest();
     }
 
     /// <summary>Sets up a race against <paramref name="run"/>, to start with the next run.</summary>
@@ -71,6 +86,59 @@ public sealed class GhostRace
     {
         armed = new GhostRace(run, owner.ToUpperInvariant());
         Log.Write("::_GhostRace armed: " + run.Points + " points, seed " + run.Recording.Seed);
+    }
+
+    /// <summary>The friend whose best run was asked for ("" when none is awaited), and the name shown on its tag.</summary>
+    private static string askedFriend = "", askedName = "";
+
+    /// <summary>Asks the server for a friend's best checked run (the friends window's "RACE THEIR BEST").</summary>
+    public static void AskFriendBest(string friendId, string name)
+    {
+        askedFriend = friendId;
+        askedName = name;
+        Engine.SendPacket(new JsonObject { ["type"] = (int)MESSAGE_TYPE.MT_FRIEND_BEST, ["fid"] = friendId });
+    }
+
+    /// <summary>
+    /// The server's answer: a friend's best run starts a race against it (its points are those of its replay here);
+    /// a refusal, or a run that does not replay under these rules, is told in the friends window.
+    /// </summary>
+    public static void FriendBestReceived(JsonObject o)
+    {
+        var fid = JsonRead.Str(o, "fid", "");
+        if (fid.Length == 0 || fid != askedFriend)
+        {
+            Log.Write("::_GhostRace a friend's best run that was not asked for, ignored");
+            return;
+        }
+        askedFriend = "";
+        var window = FriendsUIManager.share;
+        if (JsonRead.Int(o, "code", 0) != 1)
+        {
+            var why = JsonRead.Str(o, "refused", "the server did not send it");
+            Log.Write("::_GhostRace friend's best refused: " + why);
+            window?.ShowNotice("Their best can't be raced: " + why);
+            return;
+        }
+        KeptRun? run = null;
+        try
+        {
+            run = BestRun.Read(Convert.FromBase64String(JsonRead.Str(o, "recording", "")));
+        }
+        catch (FormatException e)
+        {
+            Log.Write("::_GhostRace friend's best run not readable: " + e.Message);
+        }
+        if (run == null)
+        {
+            window?.ShowNotice("Their best run does not replay in this version of the game.");
+            return;
+        }
+        var name = JsonRead.Str(o, "name", askedName);
+        Arm(run, string.IsNullOrWhiteSpace(name) ? "FRIEND" : name);
+        window?.CloseUI();
+        if (MainPageUIManager.share != null) MainPageUIManager.share.EnterToGameClicked(0);
+        else Engine.share?.OnCharacterSelected(0);
     }
 
     /// <summary>The seed of the next run: the raced run's while a race is set up, else the one drawn.</summary>
@@ -105,6 +173,7 @@ public sealed class GhostRace
     {
         var race = current;
         current = null;
+        rematch = race?.ownBest == true;
         if (race != null)
         {
             race.playerPoints = gm.gamePoint;
@@ -119,6 +188,7 @@ public sealed class GhostRace
     internal static void Reset()
     {
         current = lastRace = armed = null;
+        rematch = false;
     }
 
     /// <summary>The dump's view of the race.</summary>
@@ -176,9 +246,9 @@ public sealed class GhostRaceView : Component
         hudChip.SetActive(g != null);
         runner.SetActive(g != null && !g.finished);
         if (g == null) return;
-        ghostPoints.text = "BEST " + GameUIManager.CoinFormat(g.sim.State.Points) + (g.finished ? " (END)" : "");
+        ghostPoints.text = (g.ownBest ? "BEST " : g.owner + " ") + GameUIManager.CoinFormat(g.sim.State.Points);
         int ahead = gm.gamePoint - g.sim.State.Points;
-        lead.text = (ahead >= 0 ? "+" : "-") + GameUIManager.CoinFormat(Math.Abs(ahead));
+        lead.text = (g.finished ? "ENDED · YOU " : "YOU ") + (ahead >= 0 ? "+" : "-") + GameUIManager.CoinFormat(Math.Abs(ahead));
         lead.color = ahead >= 0 ? RunColors.Green : RunColors.Red;
         if (!runner.activeSelf) return;
         var s = g.sim;
@@ -203,8 +273,10 @@ public sealed class GhostRaceView : Component
             resultVerdict.color = verdictColor;
             return;
         }
-        resultTitle.text = "YOU " + GameUIManager.CoinFormat(mine) + "  ·  BEST " + GameUIManager.CoinFormat(race.best.Points);
-        resultVerdict.text = race.playerWon ? "YOU BEAT YOUR BEST" : "YOUR BEST HOLDS";
+        resultTitle.text = "YOU " + GameUIManager.CoinFormat(mine) + "  ·  " + (race.ownBest ? "BEST " : race.owner + " ") + GameUIManager.CoinFormat(race.best.Points);
+        resultVerdict.text = race.ownBest
+            ? (race.playerWon ? "YOU BEAT YOUR BEST" : "YOUR BEST HOLDS")
+            : (race.playerWon ? "YOU BEAT " + race.owner + "'S BEST" : race.owner + "'S BEST HOLDS");
         resultVerdict.color = race.playerWon ? RunColors.Green : RunColors.Gold;
     }
 
@@ -221,14 +293,15 @@ public sealed class GhostRaceView : Component
     public static GhostRaceView Build(SceneObject gameScene, SceneObject runner, GameUIManager ui, GamePlayManager gm)
     {
         var hud = ui.gameObject;
-        var chip = RunUi.Obj("ghostChip", hud, 482, 102, 250, 44, active: false);
+        // between the time chip and the level badge, clear of the level-up banner
+        var chip = RunUi.Obj("ghostChip", hud, 877, 44, 186, 52, active: false);
         RunUi.Paint(chip, (r, q) =>
         {
-            RunUi.Chip(r, q, new Color(60, 40, 110, 200), new Color(255, 255, 255, 12), new Color(190, 170, 255, 170), 16);
-            GhostTagView.GhostIcon(r, new RectF(q.x + 10, q.y + 6, 32, 32));
+            RunUi.Chip(r, q, new Color(60, 40, 110, 215), new Color(255, 255, 255, 12), new Color(190, 170, 255, 190), 18);
+            GhostTagView.GhostIcon(r, new RectF(q.x + 8, q.y + 9, 34, 34));
         });
-        var points = RunUi.Text("ghostPoints", chip, 8, 0, 170, 36, "BEST 0", 22, new Color(225, 215, 255), TextAlign.Left);
-        var lead = RunUi.Text("ghostLead", chip, 92, 0, 70, 36, "+0", 20, RunColors.Green, TextAlign.Right);
+        var points = RunUi.Text("ghostPoints", chip, 22, -10, 134, 26, "BEST 0", 19, new Color(230, 222, 255), TextAlign.Left);
+        var lead = RunUi.Text("ghostLead", chip, 22, 12, 134, 22, "+0", 17, RunColors.Green, TextAlign.Left);
         var card = ui.deathText.gameObject.parent!;
         var view = new GhostRaceView
         {

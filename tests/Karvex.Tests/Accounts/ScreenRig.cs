@@ -57,7 +57,7 @@ internal sealed class ScreenRig : IAsyncDisposable
 
     /// <summary>Steps until the condition holds (socket and HTTP replies need real time).</summary>
     public void Until(Func<bool> condition, string what, int maxFrames = 3000) =>
-        NetTest.StepUntil(game.host, condition, maxFrames, 4, what);
+        NetTest.StepUntil(game.host, condition, maxFrames, 1, what);
 
     public JsonObject Dump()
     {

@@ -39,17 +39,18 @@ public sealed class ShopAndRewardTests
             return true;
         });
 
-    /// <summary>Runs script lines on the game, a frame per step with a little real time between frames.</summary>
-    private static void Script(AccountRig rig, string text)
+    /// <summary>Runs script lines on the game, a frame per step with a little real time (1 ms) after every
+    /// <paramref name="framesPerPause"/> frames.</summary>
+    private static void Script(AccountRig rig, string text, int framesPerPause = 1)
     {
         var r = new ScriptRunner(ScriptParser.Parse(text), new HeadlessScriptTarget(rig.host));
         var sw = Stopwatch.StartNew();
-        while (!r.isDone)
+        for (int frame = 1; !r.isDone; frame++)
         {
             Assert.True(r.BeforeFrame(), r.failure);
             if (r.isDone) break;
             rig.host.Step();
-            Thread.Sleep(1);
+            if (frame % framesPerPause == 0) Thread.Sleep(1);
             Assert.True(sw.Elapsed.TotalSeconds < 60, "the script did not end");
         }
         Assert.Null(r.failure);
@@ -200,7 +201,8 @@ public sealed class ShopAndRewardTests
             Assert.True(Shown(rig, "videoAds"));
             Assert.False(Shown(rig, "mainScene"));
             Assert.False(Shown(rig, "videoAdsClose"));
-            Script(rig, "wait 29\n");
+            // the spot's 30 s are engine time: four frames to a pause
+            Script(rig, "wait 29\n", framesPerPause: 4);
             Assert.False(Shown(rig, "videoAdsClose"));
             Script(rig, "wait 1.2\nclick videoAdsClose\n");
             Assert.True(Shown(rig, "mainScene"));

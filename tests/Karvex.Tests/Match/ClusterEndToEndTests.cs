@@ -222,4 +222,32 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         // the node's bot runs its side: its points come in while the race goes on
         Assert.True((double)m["gamePlayTime"]! > 2 && (int)m["oppoPoint"]! > 0, "the bot race is under way: " + m.ToJsonString());
     }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(15, false)]
+    public void AGameCutOffOnOneNodeRejoinsItsRaceOnTheOtherWithinTheGraceAndLosesItAfter(int cutSeconds, bool rejoins)
+    {
+        // game A reaches node 1 through a relay that, once it lets A through again, sends it to node 2 (as a balancer
+        // would); game B plays on node 2 all along, in a window when there is a display, where it shoots the notice
+        using var relay = new CuttableRelay(nodes[0].WsPort);
+        using var a = new Game();
+        using var b = new Game();
+        var window = Karvex.Desktop.Window.Display.MissingReason() == null;
+        using var store = Store.OnPostgres(database);
+        RejoinEndToEndTests.CutAndRace(a, b, relay, cutSeconds, rejoins,
+            startA: script => a.Start(relay.Port, nodes[0].HttpUri, script),
+            startB: script => b.Start(nodes[1].WsPort, nodes[1].HttpUri, script, window),
+            account: store.ByUsername, thenTo: nodes[1].WsPort, shot: window ? "@DIR@/away.png" : null);
+        // A's race went on where it came back: node 1 let go of it
+        if (rejoins) Assert.Contains("came back to its race (it dropped from node node-1)", nodes[1].Output, StringComparison.Ordinal);
+        if (window)
+        {
+            var shot = b.Dump("away.png");
+            Assert.True(new FileInfo(shot).Length > 10_000, "the window's shot of the notice");
+            if (Environment.GetEnvironmentVariable("TEST_SHOTS_DIR") is { Length: > 0 } keep)
+                File.Copy(shot, Path.Combine(keep, $"cross-node-away-{cutSeconds}.png"), overwrite: true);
+        }
+        output.WriteLine(NodeLogs());
+    }
 }

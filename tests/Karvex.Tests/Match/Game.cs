@@ -17,15 +17,19 @@ internal sealed class Game : IDisposable
 
     public void Start(KarvexServer server, string script) => Start(server.WebSocketUri.Port, server.HttpUri, script);
 
-    /// <summary>Starts the game on the server at 127.0.0.1:<paramref name="wsPort"/> with its REST base; "@DIR@" in the script is the game's data directory.</summary>
-    public void Start(int wsPort, Uri rest, string script)
+    /// <summary>Starts the game on the server at 127.0.0.1:<paramref name="wsPort"/> with its REST base; "@DIR@" in the
+    /// script is the game's data directory. <paramref name="window"/>: in a window on the display (its script may shoot
+    /// the screen), not headless.</summary>
+    public void Start(int wsPort, Uri rest, string script, bool window = false)
     {
         if (process != null && !process.HasExited) throw new InvalidOperationException("the game still runs");
         process?.Dispose();
         var file = dir.File("script" + ++runs + ".txt");
         File.WriteAllText(file, script.Replace("@DIR@", dir.path, StringComparison.Ordinal));
         var port = wsPort.ToString(CultureInfo.InvariantCulture);
-        var psi = DesktopProgram.StartInfo("--data", dir.path, "--server", "127.0.0.1:" + port, "--rest", rest.ToString(), "--headless", "--script", file);
+        var psi = window
+            ? DesktopProgram.StartInfo("--data", dir.path, "--server", "127.0.0.1:" + port, "--rest", rest.ToString(), "--script", file)
+            : DesktopProgram.StartInfo("--data", dir.path, "--server", "127.0.0.1:" + port, "--rest", rest.ToString(), "--headless", "--script", file);
         psi.Environment["KARVEX_GAME_PORT"] = port;
         psi.Environment["KARVEX_REST_PORT"] = rest.Port.ToString(CultureInfo.InvariantCulture);
         process = Process.Start(psi)!;

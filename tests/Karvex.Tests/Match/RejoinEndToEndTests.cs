@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Karvex.Server;
 using Karvex.Tests.Desktop;
@@ -11,103 +9,13 @@ namespace Karvex.Tests.Match;
 /// <summary>
 /// Two real game programs race; one reaches the server through a relay the test owns, which cuts that game's
 /// socket from outside for a while (its connections closed, new ones closed as they come). A short cut is rejoined
-/// and the race ends as played on both ends; a cut past the grace gives the race to the one who stayed.
+/// and the race ends as played on both ends; a cut past the grace gives the race to the one who stayed. The cluster's
+/// end-to-end tests run the same race with the cut game coming back on another node.
 /// </summary>
 [Trait("Tier", "process")]
 public class RejoinEndToEndTests
 {
-    /// <summary>A TCP relay on a free port to the server's game port, which the test can cut.</summary>
-    private sealed class CuttableRelay : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly int target;
-        private readonly List<(TcpClient a, TcpClient b)> pairs = new();
-        private volatile bool down;
-
-        public CuttableRelay(int target)
-        {
-            this.target = target;
-            listener.Start();
-            _ = AcceptLoop();
-        }
-
-        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-
-        private async Task AcceptLoop()
-        {
-            while (true)
-            {
-                TcpClient inbound;
-                try
-                {
-                    inbound = await listener.AcceptTcpClientAsync();
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    return;
-                }
-                if (down)
-                {
-                    inbound.Dispose();
-                    continue;
-                }
-                var outbound = new TcpClient();
-                try
-                {
-                    await outbound.ConnectAsync(IPAddress.Loopback, target);
-                }
-                catch (SocketException)
-                {
-                    inbound.Dispose();
-                    outbound.Dispose();
-                    continue;
-                }
-                lock (pairs) pairs.Add((inbound, outbound));
-                _ = Pump(inbound, outbound);
-                _ = Pump(outbound, inbound);
-            }
-        }
-
-        private static async Task Pump(TcpClient from, TcpClient to)
-        {
-            try
-            {
-                await from.GetStream().CopyToAsync(to.GetStream());
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
-            {
-            }
-            from.Dispose();
-            to.Dispose();
-        }
-
-        /// <summary>Closes every relayed connection and refuses new ones for <paramref name="time"/>.</summary>
-        public void Cut(TimeSpan time)
-        {
-            down = true;
-            lock (pairs)
-            {
-                foreach (var (a, b) in pairs)
-                {
-                    a.Client.LingerState = new LingerOption(true, 0);
-                    a.Dispose();
-                    b.Dispose();
-                }
-                pairs.Clear();
-            }
-            Thread.Sleep(time);
-            down = false;
-        }
-
-        public void Dispose()
-        {
-            listener.Stop();
-            listener.Dispose();
-            lock (pairs) foreach (var (a, b) in pairs) { a.Dispose(); b.Dispose(); }
-        }
-    }
-
-    private static JsonNode WaitForDump(Game g, string name, int seconds)
+    internal static JsonNode WaitForDump(Game g, string name, int seconds)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(seconds))
@@ -120,7 +28,7 @@ public class RejoinEndToEndTests
         throw new TimeoutException($"no {name} within {seconds} s:\n{g.Tail()}");
     }
 
-    private static string Text(JsonNode dump, string name) =>
+    internal static string Text(JsonNode dump, string name) =>
         (string?)dump["objects"]!.AsArray().FirstOrDefault(o => ((string)o!["path"]!).EndsWith("/" + name, StringComparison.Ordinal))?["text"] ?? "";
 
     private const string Search = """
@@ -144,18 +52,33 @@ public class RejoinEndToEndTests
         using var relay = new CuttableRelay(server.WebSocketUri.Port);
         using var a = new Game();
         using var b = new Game();
+        CutAndRace(a, b, relay, cutSeconds, rejoins,
+            startA: script => a.Start(relay.Port, server.HttpUri, script),
+            startB: script => b.Start(server, script),
+            account: server.Store.ByUsername);
+    }
+
+    /// <summary>
+    /// The race of the rejoin tests: game A (through the relay) and game B race; A's socket is cut for
+    /// <paramref name="cutSeconds"/> (then the relay goes on to <paramref name="thenTo"/> when given: another node);
+    /// B shows the opponent reconnecting (and shoots it to <paramref name="shot"/> in a window); then the race ends, as
+    /// played when A rejoined, for B when it did not; both ends and the server's accounts agree.
+    /// </summary>
+    internal static void CutAndRace(Game a, Game b, CuttableRelay relay, int cutSeconds, bool rejoins, Action<string> startA, Action<string> startB,
+        Func<string, Karvex.Server.Storage.Account?> account, int? thenTo = null, string? shot = null)
+    {
         // the side cut off may also run out of hearts while it is away: its result panel shows either way
-        a.Start(relay.Port, server.HttpUri, Search.Replace("WAIT", "1", StringComparison.Ordinal) + "\n" + (rejoins ? RaceToTheEnd : """
+        startA(Search.Replace("WAIT", "1", StringComparison.Ordinal) + "\n" + (rejoins ? RaceToTheEnd : """
             waitfor multiGameOver 60
             wait 1
             dump @DIR@/result.json
             quit
             """));
-        b.Start(server, Search.Replace("WAIT", "2", StringComparison.Ordinal) + "\n" + """
+        startB(Search.Replace("WAIT", "2", StringComparison.Ordinal) + "\n" + """
             waitfor opponentAwayObj 60
             wait 2
             dump @DIR@/away.json
-            """ + "\n" + (rejoins ? RaceToTheEnd : """
+            """ + "\n" + (shot != null ? $"shot {shot}\n" : "") + (rejoins ? RaceToTheEnd : """
             waitfor multiGameOver 60
             wait 1
             dump @DIR@/result.json
@@ -168,7 +91,7 @@ public class RejoinEndToEndTests
             Assert.False((bool)racing["bot"]!);
         }
 
-        relay.Cut(TimeSpan.FromSeconds(cutSeconds));
+        relay.Cut(TimeSpan.FromSeconds(cutSeconds), thenTo);
 
         // the other side was told, and counted the grace down
         var away = WaitForDump(b, "away.json", 30);
@@ -179,7 +102,7 @@ public class RejoinEndToEndTests
         b.Wait(60000);
         var ra = JsonNode.Parse(File.ReadAllText(a.Dump("result.json")))!;
         var rb = JsonNode.Parse(File.ReadAllText(b.Dump("result.json")))!;
-        var (an, bn) = (server.Store.ByUsername((string)ra["profile"]!["username"]!)!, server.Store.ByUsername((string)rb["profile"]!["username"]!)!);
+        var (an, bn) = (account((string)ra["profile"]!["username"]!)!, account((string)rb["profile"]!["username"]!)!);
         if (rejoins)
         {
             // back in the race: it ran to its end, and both ends agree on who won and why

@@ -78,7 +78,9 @@ public sealed class HostileServerLinkTests : IDisposable
             $"managed heap peak {(peakBytes - startBytes) / 1e6:0.0} MB above the start";
     }
 
-    private static Figures Run(TestGame g, int frames, Func<bool>? until = null, Figures? into = null)
+    /// <summary>Runs frames with a pause of 1 ms after every <paramref name="framesPerPause"/> of them (the pause lets
+    /// socket threads make progress; a few frames to a pause cover the engine time in less real time).</summary>
+    private static Figures Run(TestGame g, int frames, Func<bool>? until = null, Figures? into = null, int framesPerPause = 1)
     {
         var f = into ?? new Figures();
         if (into == null)
@@ -94,7 +96,7 @@ public sealed class HostileServerLinkTests : IDisposable
             g.Step();
             f.frameMs.Add(sw.Elapsed.TotalMilliseconds);
             if (i % 10 == 0) f.peakBytes = Math.Max(f.peakBytes, GC.GetTotalMemory(false));
-            Thread.Sleep(1);
+            if ((i + 1) % framesPerPause == 0) Thread.Sleep(1);
         }
         return f;
     }
@@ -104,7 +106,7 @@ public sealed class HostileServerLinkTests : IDisposable
     {
         await rig.RestartAsync();
         NetTest.StepUntil(g.host, () => OfType("in", 100).Skip(repliesBefore).Any(p => SignInReply.IsSuccess(100, p.packet)),
-            maxFrames: 3000, sleepMs: 2, what: "a sign-in with the real server");
+            maxFrames: 3000, sleepMs: 1, what: "a sign-in with the real server");
         g.Step();
         Assert.Equal(0, WebSocketManager.share.reconnectFailures);
         Assert.Equal(WebSocketState.Open, WebSocketManager.ws!.state);
@@ -237,8 +239,8 @@ public sealed class HostileServerLinkTests : IDisposable
             }
         }, rig.wsPort);
         var g = GameOn(rig, rig.wsPort);
-        // 30 s of engine time
-        var figures = Run(g, 60 * 30);
+        // 30 s of engine time, three frames to a pause: the time-outs and pauses are engine time
+        var figures = Run(g, 60 * 30, framesPerPause: 3);
         await hostile.DisposeAsync();
         output.WriteLine(figures.Line(how) + $"; {hostile.accepted} connections");
 

@@ -163,7 +163,7 @@ internal static class NetTest
     public static int TypeOf(JsonObject o) => JsonRead.Int(o, "type");
 
     /// <summary>Steps frames with a little real time between them, so that socket threads make progress.</summary>
-    public static void StepUntil(HeadlessHost host, Func<bool> condition, int maxFrames = 600, int sleepMs = 5, string what = "condition")
+    public static void StepUntil(HeadlessHost host, Func<bool> condition, int maxFrames = 600, int sleepMs = 2, string what = "condition")
     {
         for (int i = 0; i < maxFrames; i++)
         {

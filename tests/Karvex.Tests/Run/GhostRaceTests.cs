@@ -106,13 +106,26 @@ public class GhostRaceTests(ITestOutputHelper output)
         Assert.DoesNotContain(TestGame.Sent(), p => p.json["type"] is { } t && RacePacket.IsRace((int)t));
         Assert.Equal(Math.Max(mine, firstPoints), BestRun.Load()!.Points);
 
-        // a solo run after it has no ghost, and the panel is a solo run's again
+        // PLAY AGAIN races the best again (now the better of the two runs)
         f.game.Click("replayButton");
         f.host.RunUntil(() => f.gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING, 400, "countdown");
+        Assert.Equal(Math.Max(mine, firstPoints), GhostRace.current?.best.Points);
+        f.host.Step();
+        Assert.True(view.runner.activeSelf);
+
+        // a solo run from the main page has no ghost, and its panel is a solo run's again
+        f.gm.QuitRun();
+        f.game.engine.mainScene!.SetActive(true);
+        f.game.engine.SetGamePlayUI(0);
+        f.host.RunUntil(() => f.gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING, 400, "countdown");
         Assert.Null(GhostRace.current);
+        f.host.Step();
         Assert.False(view.runner.activeSelf);
         f.gm.GameOver();
         Assert.Equal("GAME OVER", f.game.Find("gameOverTitle").GetComponent<Label>()!.text);
+        f.game.Click("replayButton");
+        f.host.RunUntil(() => f.gm.gPlayState == GAME_PLAY_STATE.GPS_PLAYING, 400, "countdown");
+        Assert.Null(GhostRace.current);
     }
 
     [Fact]

@@ -288,44 +288,79 @@ public static class CityArt
 
     // ---- drawing ---------------------------------------------------------------------------------------------
 
+    /// <summary>How many still pictures a layer is drawn from: the sky's second is the moon or sun and the haze over the twinkling stars, the near buildings' the street furniture in front of the flickering signs.</summary>
+    public static int StillParts(CityLayer layer) => layer is CityLayer.Sky or CityLayer.Near ? 2 : 1;
+
+    /// <summary>The width a layer's still picture repeats at (0: the sky, which does not repeat).</summary>
+    public static float StillPeriod(CityLayer layer) => layer == CityLayer.Sky ? 0f : TileWidth(layer);
+
+    /// <summary>
+    /// The part of the canvas a layer's still picture covers: the layer's rectangle, up to the top of the canvas for
+    /// the skylines (roofs and landmarks stand out of it) and a little below for whatever stands on its base line.
+    /// </summary>
+    public static RectF StillArea(CityLayer layer, RectF rect) => layer switch
+    {
+        CityLayer.Sky => rect,
+        CityLayer.Clouds => new RectF(rect.x, rect.y - 20, rect.width, rect.height + 40),
+        _ => new RectF(rect.x, rect.y - 400, rect.width, rect.height + 412),
+    };
+
+    /// <summary>Draws a layer: the copies that fall in <paramref name="rect"/>, slid left by <paramref name="shift"/>, then what moves over them.</summary>
     public static void DrawLayer(IRenderer r, GAME_ENV_SATE city, CityLayer layer, RectF rect, float shift, float scale = 1f)
     {
+        for (int part = 0; part < StillParts(layer); part++)
+        {
+            int p = part;
+            StillArt.Copies(r, StillArea(layer, rect), StillPeriod(layer), shift, (pr, view, x0) => PaintLayer(pr, city, layer, rect, view, x0, scale, p));
+        }
+        DrawMoving(r, city, layer, rect, shift);
+    }
+
+    /// <summary>
+    /// One copy of a layer's still picture with its left edge at <paramref name="x0"/> (<paramref name="part"/> as in
+    /// <see cref="StillParts"/>), leaving out what lies outside <paramref name="view"/>; the parts that move go
+    /// through <see cref="StillArt.Moving"/>.
+    /// </summary>
+    public static void PaintLayer(IRenderer r, GAME_ENV_SATE city, CityLayer layer, RectF rect, RectF view, float x0, float scale, int part)
+    {
         var th = ThemeOf(city);
+        // the layer's own height and base line, the view's width
+        var cull = new RectF(view.x, rect.y, view.width, rect.height);
         switch (layer)
         {
             case CityLayer.Sky:
-                Sky(r, city, th, rect);
-                return;
+                if (part == 0) SkyBack(r, th, rect);
+                else SkyFront(r, city, th, rect);
+                break;
             case CityLayer.Clouds:
-                Clouds(r, city, th, rect, shift);
-                return;
-        }
-        float tile = TileWidth(layer);
-        for (int k = 0; k < 3; k++)
-        {
-            float x0 = rect.x - shift + k * tile;
-            if (x0 > rect.xMax) break;
-            if (x0 + tile < rect.x) continue;
-            switch (layer)
-            {
-                case CityLayer.Far:
-                    Far(r, city, th, rect, x0, scale);
-                    break;
-                case CityLayer.Mid:
-                    Mid(r, city, th, rect, x0, scale);
-                    break;
-                case CityLayer.Near:
-                    Near(r, city, th, rect, x0, scale);
-                    break;
-            }
+                CloudsCopy(r, city, th, cull, x0);
+                break;
+            case CityLayer.Far:
+                Far(r, city, th, cull, x0, scale);
+                break;
+            case CityLayer.Mid:
+                Mid(r, city, th, cull, x0, scale);
+                break;
+            case CityLayer.Near:
+                if (part == 0) Near(r, city, th, cull, x0, scale);
+                else NearFurniture(r, city, th, cull, x0);
+                break;
         }
     }
 
-    private static void Sky(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect)
+    /// <summary>What moves over a layer's copies at its own pace: falling snow and drifting fog.</summary>
+    public static void DrawMoving(IRenderer r, GAME_ENV_SATE city, CityLayer layer, RectF rect, float shift)
+    {
+        if (layer == CityLayer.Clouds) CloudsMoving(r, ThemeOf(city), rect, shift);
+    }
+
+    private static void SkyBack(IRenderer r, Theme th, RectF rect)
     {
         float h1 = rect.height * 0.55f;
         r.GradientV(rect.x, rect.y, rect.width, h1, th.skyTop, th.skyMid);
         r.GradientV(rect.x, rect.y + h1, rect.width, rect.height - h1, th.skyMid, th.horizon);
+        // the stars twinkle
+        var m = StillArt.Moving(r);
         float t = RunClock.time;
         for (int i = 0; i < th.stars; i++)
         {
@@ -333,9 +368,13 @@ public static class CityArt
             float sy = rect.y + ArtKit.Hash(i, 32) * rect.height * (th.earth ? 0.9f : 0.6f);
             float tw = 0.55f + 0.45f * MathF.Sin(t * (1.5f + ArtKit.Hash(i, 33) * 3f) + i);
             float size = 0.8f + ArtKit.Hash(i, 34) * 1.6f;
-            r.Rect(sx - size * 0.5f, sy - size * 0.5f, size, size, new Color(255, 255, 255, (byte)(60 + 170 * tw * (1f - sy / rect.yMax * 0.6f))));
-            if (i % 17 == 0) ArtKit.Sparkle(r, sx, sy, 4 + 3 * tw, new Color(255, 255, 255, (byte)(150 * tw)));
+            m.Rect(sx - size * 0.5f, sy - size * 0.5f, size, size, new Color(255, 255, 255, (byte)(60 + 170 * tw * (1f - sy / rect.yMax * 0.6f))));
+            if (i % 17 == 0) ArtKit.Sparkle(m, sx, sy, 4 + 3 * tw, new Color(255, 255, 255, (byte)(150 * tw)));
         }
+    }
+
+    private static void SkyFront(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect)
+    {
         var c = th.celestial;
         if (th.sun)
         {
@@ -368,54 +407,52 @@ public static class CityArt
         r.GradientV(rect.x, rect.yMax - 60, rect.width, 60, th.horizon.WithAlpha((byte)0), th.horizon.WithAlpha((byte)140));
     }
 
-    private static void Clouds(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float shift)
+    private static void CloudsCopy(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0)
     {
         float tile = TileWidth(CityLayer.Clouds);
         if (th.cloud.a > 0)
         {
-            for (int k = 0; k < 2; k++)
+            for (int i = 0; i < 5; i++)
             {
-                float x0 = rect.x - shift + k * tile;
-                for (int i = 0; i < 5; i++)
-                {
-                    float cx = x0 + (i + 0.3f * ArtKit.Hash(i, 41)) * (tile / 5f);
-                    float cy = rect.y + 30 + ArtKit.Hash(i + (int)city * 10, 42) * rect.height * 0.6f;
-                    float w = 90 + 90 * ArtKit.Hash(i, 43);
-                    if (cx + w < rect.x || cx - w > rect.xMax) continue;
-                    // opaque: the cloud colour seen against the sky
-                    var cc = Color.Lerp(Color.Lerp(th.skyTop, th.skyMid, cy / Math.Max(1f, rect.height)), th.cloud.WithAlpha((byte)255), th.cloud.a / 255f + 0.15f);
-                    Cloud(r, cx, cy, w, cc);
-                }
+                float cx = x0 + (i + 0.3f * ArtKit.Hash(i, 41)) * (tile / 5f);
+                float cy = rect.y + 30 + ArtKit.Hash(i + (int)city * 10, 42) * rect.height * 0.6f;
+                float w = 90 + 90 * ArtKit.Hash(i, 43);
+                if (cx + w < rect.x || cx - w > rect.xMax) continue;
+                // opaque: the cloud colour seen against the sky
+                var cc = Color.Lerp(Color.Lerp(th.skyTop, th.skyMid, cy / Math.Max(1f, rect.height)), th.cloud.WithAlpha((byte)255), th.cloud.a / 255f + 0.15f);
+                Cloud(r, cx, cy, w, cc);
             }
         }
-        float t = RunClock.time;
         if (th.earth)
         {
             // a satellite and drifting space rocks instead of clouds
-            for (int k = 0; k < 2; k++)
+            float t = RunClock.time;
+            for (int i = 0; i < 5; i++)
             {
-                float x0 = rect.x - shift + k * tile;
-                for (int i = 0; i < 5; i++)
+                float cx = x0 + (i + 0.5f) * (tile / 5f);
+                float cy = rect.y + 40 + ArtKit.Hash(i, 61) * rect.height * 0.6f;
+                if (cx < rect.x - 40 || cx > rect.xMax + 40) continue;
+                if (i == 2)
                 {
-                    float cx = x0 + (i + 0.5f) * (tile / 5f);
-                    float cy = rect.y + 40 + ArtKit.Hash(i, 61) * rect.height * 0.6f;
-                    if (cx < rect.x - 40 || cx > rect.xMax + 40) continue;
-                    if (i == 2)
-                    {
-                        r.Rect(cx - 26, cy - 4, 18, 8, new Color(60, 100, 200));
-                        r.Rect(cx + 8, cy - 4, 18, 8, new Color(60, 100, 200));
-                        r.Rect(cx - 7, cy - 7, 14, 14, new Color(200, 200, 210));
-                        if (ArtKit.Frac(t) < 0.5f) r.Circle(cx, cy - 10, 2, new Color(255, 80, 80));
-                    }
-                    else
-                    {
-                        float rad = 4 + 8 * ArtKit.Hash(i, 62);
-                        r.Circle(cx, cy, rad, new Color(90, 86, 96));
-                        r.Circle(cx - rad * 0.3f, cy - rad * 0.3f, rad * 0.3f, new Color(120, 116, 126));
-                    }
+                    r.Rect(cx - 26, cy - 4, 18, 8, new Color(60, 100, 200));
+                    r.Rect(cx + 8, cy - 4, 18, 8, new Color(60, 100, 200));
+                    r.Rect(cx - 7, cy - 7, 14, 14, new Color(200, 200, 210));
+                    if (ArtKit.Frac(t) < 0.5f) StillArt.Moving(r).Circle(cx, cy - 10, 2, new Color(255, 80, 80));
+                }
+                else
+                {
+                    float rad = 4 + 8 * ArtKit.Hash(i, 62);
+                    r.Circle(cx, cy, rad, new Color(90, 86, 96));
+                    r.Circle(cx - rad * 0.3f, cy - rad * 0.3f, rad * 0.3f, new Color(120, 116, 126));
                 }
             }
         }
+    }
+
+    private static void CloudsMoving(IRenderer r, Theme th, RectF rect, float shift)
+    {
+        float tile = TileWidth(CityLayer.Clouds);
+        float t = RunClock.time;
         if (th.snow)
         {
             for (int i = 0; i < 70; i++)
@@ -617,18 +654,19 @@ public static class CityArt
             for (int s = 0; s < stripes; s += 2)
                 r.Rect(x + 4 + s * awW / stripes, shopY - 4, awW / stripes, 14, ArtKit.Shade(aw, 0.85f));
             r.Rect(x + 4, shopY + 8, awW, 3, new Color(0, 0, 20, 70));
-            // neon sign over the shop
+            // neon sign over the shop; it flickers
             if (b.style != 3)
             {
+                var m = StillArt.Moving(r);
                 string word = signWords[b.seed % signWords.Length];
                 float sw = Math.Min(b.w - 30, word.Length * 13f + 20);
                 float sy = shopY - 40;
                 float flick = (ArtKit.Hash(b.seed, (int)(t * 6)) > 0.04f) ? 1f : 0.35f;
                 float sx0 = x + (b.w - sw) / 2;
-                r.Rect(sx0 - 6, sy - 6, sw + 12, 36, glow.WithAlpha((byte)(40 * flick)));
-                r.RoundRect(sx0 - 2, sy - 2, sw + 4, 28, 7, glow.Fade(flick));
-                r.Rect(sx0 + 1, sy + 1, sw - 2, 22, new Color(30, 16, 46));
-                ArtKit.TextCentered(r, word, x + b.w / 2, sy + 12, 17, glow.Lighter(0.5f).Fade(flick), true);
+                m.Rect(sx0 - 6, sy - 6, sw + 12, 36, glow.WithAlpha((byte)(40 * flick)));
+                m.RoundRect(sx0 - 2, sy - 2, sw + 4, 28, 7, glow.Fade(flick));
+                m.Rect(sx0 + 1, sy + 1, sw - 2, 22, new Color(30, 16, 46));
+                ArtKit.TextCentered(m, word, x + b.w / 2, sy + 12, 17, glow.Lighter(0.5f).Fade(flick), true);
             }
             else
             {
@@ -639,7 +677,13 @@ public static class CityArt
                 ArtKit.TextCentered(r, (b.seed & 1) == 0 ? "+4.20%" : "-0.69%", x + b.w / 2, sy + 11, 15, (b.seed & 1) == 0 ? RunPalette.Gain : RunPalette.Loss, true);
             }
         }
-        // street furniture in front of the buildings: palms or lamps
+    }
+
+    /// <summary>The street furniture in front of the near buildings: palms or lamps.</summary>
+    private static void NearFurniture(IRenderer r, GAME_ENV_SATE city, Theme th, RectF rect, float x0)
+    {
+        float baseY = rect.yMax;
+        var blocks = LayoutOf(city, CityLayer.Near);
         for (int i = 0; i < blocks.Length; i++)
         {
             ref var b = ref blocks[i];
@@ -721,8 +765,10 @@ public static class CityArt
         ArtKit.Oval(r, cx - rad * 0.35f, baseY - rad * 1.5f, rad * 0.2f, rad * 0.4f, new Color(255, 255, 255, 60));
     }
 
+    /// <summary>A palm; its leaves sway, so it is drawn as a moving part (<see cref="StillArt.Moving"/>).</summary>
     public static void Palm(IRenderer r, float x, float baseY, float h)
     {
+        r = StillArt.Moving(r);
         var trunk = new Color(70, 40, 40);
         for (int i = 0; i < 4; i++)
         {
@@ -787,6 +833,6 @@ public static class CityArt
         }
         // antenna with a blinking light
         ArtKit.Bar(r, cx + rad * 0.4f, baseY - rad * 0.9f, cx + rad * 0.55f, baseY - rad * 1.5f, 2, new Color(200, 200, 210));
-        if (ArtKit.Frac(RunClock.time * 0.8f + b.seed * 0.1f) < 0.5f) r.Circle(cx + rad * 0.55f, baseY - rad * 1.5f, 4, new Color(255, 60, 60));
+        if (ArtKit.Frac(RunClock.time * 0.8f + b.seed * 0.1f) < 0.5f) StillArt.Moving(r).Circle(cx + rad * 0.55f, baseY - rad * 1.5f, 4, new Color(255, 60, 60));
     }
 }

@@ -82,6 +82,8 @@ public static class CityLandmarks
 
     private static void Beacon(IRenderer r, float x, float y)
     {
+        // it blinks
+        r = StillArt.Moving(r);
         bool on = ArtKit.Frac(RunClock.time * 0.7f + x * 0.001f) < 0.5f;
         if (on) r.Circle(x, y, 6, new Color(255, 60, 60, 90));
         r.Circle(x, y, 2.5f, on ? new Color(255, 80, 80) : new Color(120, 40, 40));
@@ -394,6 +396,8 @@ public static class CityLandmarks
 
     private static void BigWheel(IRenderer r, float cx, float baseY, CityArt.Theme th)
     {
+        // it turns: all of it is drawn each frame, so that its legs stay in front of the spokes
+        r = StillArt.Moving(r);
         var c = th.farLight;
         float cy = baseY - 150 * S, rad = 130;
         r.CircleLines(cx, cy, rad, 4, c);
