@@ -15,6 +15,9 @@ public sealed class SimThing
     /// <summary>Units per second, signed.</summary>
     public float Velocity;
 
+    /// <summary>Set once the thing has left the street (passed, touched or cleared): a view of it goes too.</summary>
+    public bool Gone;
+
     public LaneSide Side => IsPickup ? LaneSide.Items : Obstacles.SideOf(Kind);
 
     public float WorldX => X + (Side switch
@@ -96,7 +99,7 @@ public sealed class RunSim : ILaneView
         State.Clocks = clocks;
         State.Start();
         Schedule?.Start(State);
-        Things.Clear();
+        ClearThings();
         RunnerX = RunLanes.Start.X;
         RunnerY = lane is int l ? RunLanes.Centers[Math.Clamp(l, 0, RunLanes.Count - 1)] : RunLanes.Start.Y;
         lastLane = RunLanes.LaneOf(RunnerY, 2);
@@ -148,7 +151,25 @@ public sealed class RunSim : ILaneView
     }
 
     /// <summary>Removes a thing by id (the opponent touched it); false when there is none.</summary>
-    public bool Remove(int id) => Things.RemoveAll(t => t.Id == id) > 0;
+    public bool Remove(int id)
+    {
+        bool any = false;
+        for (int i = Things.Count - 1; i >= 0; i--)
+        {
+            if (Things[i].Id != id) continue;
+            Things[i].Gone = true;
+            Things.RemoveAt(i);
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Every thing leaves the street.</summary>
+    private void ClearThings()
+    {
+        foreach (var t in Things) t.Gone = true;
+        Things.Clear();
+    }
 
     private float VelocityOf(SimThing t) => t.IsPickup
         ? -Obstacles.PickupSpeed * State.Speed * 0.1f
@@ -167,7 +188,7 @@ public sealed class RunSim : ILaneView
         Spawned.Clear();
         if (!State.Playing || State.Over) return StepEvents.None;
         var ev = State.Step();
-        if ((ev & StepEvents.LevelUp) != 0 && Rules.Mode == RunMode.Solo) Things.Clear();
+        if ((ev & StepEvents.LevelUp) != 0 && Rules.Mode == RunMode.Solo) ClearThings();
         if ((ev & (StepEvents.LevelUp | StepEvents.ClockEnded)) != 0) Respeed(true);
         else if ((ev & StepEvents.KingCreep) != 0) Respeed(Rules.CreepSpeedsPickups);
         if (Schedule != null)
@@ -189,10 +210,12 @@ public sealed class RunSim : ILaneView
             bool gone = t.IsPickup ? t.X < Obstacles.PickupLeaveX : MathF.Abs(t.X) > Obstacles.Limit;
             if (gone)
             {
+                t.Gone = true;
                 Things.RemoveAt(i--);
                 continue;
             }
             if (TouchesOff || State.Over || !Touching(t, lane)) continue;
+            t.Gone = true;
             Things.RemoveAt(i--);
             var o = t.IsPickup ? State.Collect(RunRules.PickupTemplates[t.Template]) : State.Touch(t.Kind);
             Touches.Add(new SimTouch(t.Id, t.IsPickup, t.Kind, t.IsPickup ? RunRules.PickupTemplates[t.Template] : ITEM_TYPE.IT_NONE, o));

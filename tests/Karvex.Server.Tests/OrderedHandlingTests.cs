@@ -117,4 +117,29 @@ public sealed class OrderedHandlingTests : IAsyncLifetime
         Assert.True(types.IndexOf(100) < types.IndexOf(112), $"the sign-in's answer comes before the ping's: {string.Join(",", types)}");
         Assert.True(fed.ElapsedMilliseconds >= 2000, "the sign-in was answered only after Redis answered again");
     }
+
+    [Fact]
+    public async Task AGameOverAcrossNodesIsRelayedWithoutWaitingForTheSharedVerdictWhichIsStoredOnceRedisAnswers()
+    {
+        var a = await Node("a");
+        var b = await Node("b");
+        var alice = a.Guest("alice");
+        var bob = b.Guest("bob");
+        alice.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        Eventually(() => alice.Got(6) && bob.Got(6), "alice and bob are paired across the nodes");
+        var bobAddress = _store.ByUsername("bob")!.Address;
+
+        await PauseRedis(2500);
+        var fed = Stopwatch.StartNew();
+        alice.Send($$"""{"type":5,"uid":"{{bobAddress}}"}""");
+        var elapsed = fed.ElapsedMilliseconds;
+        Assert.True(elapsed < 1200, $"relaying the game over took {elapsed} ms while Redis held its answers");
+
+        // once Redis answers, the game over reaches bob and the one verdict is stored for both: alice lost, bob won
+        Eventually(() => bob.Got(5), "bob hears the game over");
+        Eventually(() => _store.ByUsername("alice")!.Lose == 1 && _store.ByUsername("bob")!.Win == 1, "the race's result is stored for both");
+        Assert.Equal(0, _store.ByUsername("alice")!.Win);
+        Assert.Equal(0, _store.ByUsername("bob")!.Lose);
+    }
 }

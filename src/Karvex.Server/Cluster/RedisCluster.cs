@@ -740,10 +740,18 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public long ClaimLoser(string raceId, long loser)
     {
-        // both ends of a race are claimed within seconds (its rejoin grace at most): an hour is plenty
-        var v = _commands.Eval(ClaimLoserScript, ["kx:race:" + raceId], S(loser), 3_600_000);
+        var v = _commands.Eval(ClaimLoserScript, ["kx:race:" + raceId], S(loser), VerdictLifeMs);
         return long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first) ? first : loser;
     }
+
+    public async ValueTask<long> ClaimLoserAsync(string raceId, long loser)
+    {
+        var v = await _commands.EvalAsync(ClaimLoserScript, ["kx:race:" + raceId], S(loser), VerdictLifeMs).ConfigureAwait(false);
+        return long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first) ? first : loser;
+    }
+
+    // both ends of a race are claimed within seconds (its rejoin grace at most): an hour is plenty
+    const long VerdictLifeMs = 3_600_000;
 
     // ================================================================== racers away
 

@@ -520,24 +520,44 @@ internal sealed class RaceRelay(ServerCore core)
             (_ended ??= []).Add((p.AccountId, won, opponent.IsRemote ? p.RaceId : "", opponent.AccountId));
         }
 
+        /// <summary>Stores the results: a race on this node at once; one against another node's player once the shared
+        /// verdict answers (the thread that relayed the game over, or delivers the other nodes' frames, does not wait).</summary>
         public void Dispose()
         {
+            List<(long account, bool won, string race, long opponent)>? crossed = null;
             if (_ended != null)
-                foreach (var (account, won, race, opponent) in _ended)
-                    relay.Record(account, race.Length == 0 ? won : relay.Verdict(race, account, opponent, won));
-            if (_later != null) foreach (var a in _later) a();
+                foreach (var e in _ended)
+                {
+                    if (e.race.Length == 0) relay.Record(e.account, e.won);
+                    else (crossed ??= []).Add(e);
+                }
+            if (crossed == null)
+            {
+                if (_later != null) foreach (var a in _later) a();
+                return;
+            }
+            relay.Later(StoreCrossedAsync(crossed, _later));
+        }
+
+        /// <summary>The results of races against other nodes' players, once their shared verdicts answer; then what
+        /// was to run after the results.</summary>
+        async ValueTask StoreCrossedAsync(List<(long account, bool won, string race, long opponent)> crossed, List<Action>? later)
+        {
+            foreach (var (account, won, race, opponent) in crossed)
+                relay.Record(account, await relay.Verdict(race, account, opponent, won).ConfigureAwait(false));
+            if (later != null) foreach (var a in later) a();
         }
     }
 
     /// <summary>Whether the local player won its race against a player of another node: the race's first end claimed,
     /// by either node, stands. While the shared state is out, this node's own view decides.</summary>
-    bool Verdict(string race, long account, long opponent, bool won)
+    async ValueTask<bool> Verdict(string race, long account, long opponent, bool won)
     {
         var claimed = won ? opponent : account;
         long loser;
         try
         {
-            loser = core.Verdicts.ClaimLoser(race, claimed);
+            loser = await core.Verdicts.ClaimLoserAsync(race, claimed).ConfigureAwait(false);
         }
         catch (Exception e) when (e is ServiceUnavailableException or IOException or InvalidOperationException or TimeoutException)
         {
@@ -552,7 +572,9 @@ internal sealed class RaceRelay(ServerCore core)
     /// <summary>Records the end of the race for a racer whose verdict this node gave through the race book (it may be
     /// on no node now): as any other, the race's first end claimed stands.</summary>
     void RecordRace(long accountId, long opponent, string race, bool won) =>
-        Record(accountId, race.Length == 0 ? won : Verdict(race, accountId, opponent, won));
+        Record(accountId, race.Length == 0 ? won : Verdict(race, accountId, opponent, won).AsTask().GetAwaiter().GetResult());
+
+    void Later(ValueTask storing) => core.Later(storing, "storing the results of a race against another node's player");
 
     /// <summary>Records the end of a race in the player's statistics, this week's too. The server alone counts races:
     /// what a client reports does not.</summary>

@@ -147,6 +147,9 @@ public interface IRaceVerdicts
     /// <summary>Claims that <paramref name="loser"/> lost the race <paramref name="raceId"/>; returns the loser that
     /// stands: this claim's if it is the race's first, else the first one's.</summary>
     long ClaimLoser(string raceId, long loser);
+
+    /// <summary>As <see cref="ClaimLoser"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<long> ClaimLoserAsync(string raceId, long loser) => new(ClaimLoser(raceId, loser));
 }
 
 /// <summary>What a node's neighbours send it.</summary>

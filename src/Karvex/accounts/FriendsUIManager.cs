@@ -325,6 +325,19 @@ public sealed class FriendsUIManager : Component
 
     public void CloseWarning() => warningForSel?.SetActive(false);
 
+    /// <summary>Asks the server for the selected friend's best checked run, to race it as a ghost.</summary>
+    public void RaceTheirBest()
+    {
+        if (objSel == null || objSel.gameObject.isDestroyed)
+        {
+            warningForSel?.SetActive(true);
+            return;
+        }
+        var name = objSel.nameTxt?.text ?? "";
+        GhostRace.AskFriendBest(objSel.emailAdd, name);
+        ShowNotice("Fetching " + name + "'s best run...");
+    }
+
     // ---- chat lines arriving while the window is shown ------------------------------------------------------------
 
     public void MessageRecieved(JsonObject jobj)

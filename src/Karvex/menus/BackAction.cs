@@ -31,7 +31,31 @@ public sealed class BackAction : Component
     /// <summary>When the object was last shown (later shown = on top).</summary>
     public long shownAt { get; private set; }
 
-    protected override void OnEnable() => shownAt = ++stamps;
+    /// <summary>The back actions now shown (enabled and active), of every scene in the process.</summary>
+    internal static readonly List<BackAction> shown = new();
+
+    /// <summary>Changes whenever a back action is shown or hidden.</summary>
+    internal static long version => stamps + hidden;
+
+    private static long hidden;
+
+    protected override void OnEnable()
+    {
+        shownAt = ++stamps;
+        if (!shown.Contains(this)) shown.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        hidden++;
+        shown.Remove(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        hidden++;
+        shown.Remove(this);
+    }
 }
 
 /// <summary>
@@ -78,17 +102,24 @@ public sealed class EscapeHandler : Component
     /// <summary>The shown back action that was shown last, or null.</summary>
     public static BackAction? TopBackAction(SceneObject root)
     {
+        // the back actions shown are kept as they are shown and hidden: no walk of the whole scene every frame
         BackAction? best = null;
-        Walk(root, ref best);
+        var list = BackAction.shown;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.enabled || b.shownAt <= (best?.shownAt ?? long.MinValue)) continue;
+            var o = b.gameObject;
+            if (o.isDestroyed || !o.activeInHierarchy || !Under(o, root)) continue;
+            best = b;
+        }
         return best;
     }
 
-    private static void Walk(SceneObject o, ref BackAction? best)
+    private static bool Under(SceneObject o, SceneObject root)
     {
-        if (!o.activeInHierarchy) return;
-        var b = o.GetComponent<BackAction>();
-        if (b != null && b.enabled && (best == null || b.shownAt > best.shownAt)) best = b;
-        var kids = o.children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], ref best);
+        for (var p = o; p != null; p = p.parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
     }
 }

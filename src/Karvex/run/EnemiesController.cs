@@ -101,6 +101,11 @@ public sealed class EnemiesController : Component
             e.speed = (int)(e.defSpeed * mSpeed);
             e.uIdx = s.Id;
             e.followsSim = true;
+            e.thing = SimViews.Find(gameManager.sim, s.Id);
+            simViews.Add(e);
+            // the rules decide what touches the runner: the view's box stays out of the physics
+            var box = o.GetComponent<BoxCollider2D>();
+            if (box != null) box.enabled = false;
         }
         spawnCounts[counter]++;
     }
@@ -108,44 +113,38 @@ public sealed class EnemiesController : Component
     /// <summary>The view of the simulation's obstacle <paramref name="id"/>, if it has one.</summary>
     internal SceneObject? ViewOf(int id)
     {
-        foreach (var lanes in (SceneObject[][])[leftLanes, rightLanes])
-            foreach (var c in lanes)
-            {
-                if (c == null) continue;
-                foreach (var k in c.children)
-                    if (k.GetComponent<RunObstacle>() is { followsSim: true } e && e.uIdx == id && !k.isDestroyed) return k;
-            }
+        foreach (var v in simViews)
+            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
         return null;
     }
+
+    /// <summary>The views of the simulation's things, in the order they were placed.</summary>
+    private readonly List<RunObstacle> simViews = new();
 
     /// <summary>Each view where its thing is now (moved on from the last step by the time since it); a view whose thing is gone goes too.</summary>
     internal void FollowSim()
     {
-        FollowSim(leftLanes);
-        FollowSim(rightLanes);
-    }
-
-    private void FollowSim(SceneObject[] lanes)
-    {
-        var sim = gameManager.sim;
         float ahead = gameManager.StepFraction;
-        foreach (var c in lanes)
+        for (int i = simViews.Count - 1; i >= 0; i--)
         {
-            if (c == null) continue;
-            var kids = c.children;
-            for (int i = kids.Count - 1; i >= 0; i--)
+            var v = simViews[i];
+            var k = v.gameObject;
+            var t = v.thing;
+            if (k.isDestroyed || t == null || t.Gone)
             {
-                var k = kids[i];
-                if (k.GetComponent<RunObstacle>() is not { followsSim: true } e) continue;
-                var t = SimViews.Find(sim, e.uIdx);
-                if (t == null)
-                {
-                    k.Destroy();
-                    continue;
-                }
-                var p = k.localPosition;
-                p.X = t.X + (t.Velocity * ahead);
-                k.localPosition = p;
+                if (!k.isDestroyed) k.Destroy();
+                simViews.RemoveAt(i);
+                continue;
+            }
+            var p = k.localPosition;
+            p.X = t.X + (t.Velocity * ahead);
+            k.localPosition = p;
+            // an obstacle of another lane passing the runner flashes briefly
+            if (!v.passedBy && t.Lane != gameManager.sim.Lane && MathF.Abs(t.WorldX - gameManager.sim.RunnerX) <= Obstacles.TouchHalfWidth(t))
+            {
+                v.passedBy = true;
+                var look = k.GetComponentInChildren<ObstacleView>();
+                if (look != null && !DesktopPrefs.current.reduceMotion) look.flash = 0.25f;
             }
         }
     }
@@ -166,6 +165,12 @@ public abstract class RunObstacle : Component
     public int speed;
     public int defSpeed;
     public int uIdx;
+
+    /// <summary>The simulation's thing this object shows.</summary>
+    public SimThing? thing;
+
+    /// <summary>Set once the obstacle passed the runner in another lane (it flashed).</summary>
+    public bool passedBy;
 
     /// <summary>Placed by the run's simulation: it moves and touches there, and this object only shows it.</summary>
     public bool followsSim;

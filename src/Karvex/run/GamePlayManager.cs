@@ -220,7 +220,8 @@ public sealed class GamePlayManager : Component
     {
         var play = PlayerInfoController.gPlayInfo;
         var tables = schedule;
-        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount);
+        // room for a quarter of an hour of steering, made before the run (its frames then allocate nothing)
+        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount, capacity: 16_384);
         sim = recorder.Sim;
         sim.State.Tuning = RuleTuning.From(Config);
         // a run replays from its recording only under the rules' own tuning and spawn tables
@@ -380,13 +381,14 @@ public sealed class GamePlayManager : Component
         spawnBuffer.Clear();
         spawnBuffer.AddRange(sim.Spawned);
         // a spawner switched off places nothing (its schedule still runs); the run is then not the rules' own
-        foreach (var sp in spawnBuffer)
-            if (sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled)
-            {
-                sim.Remove(sp.Id);
-                runAltered = true;
-            }
-        spawnBuffer.RemoveAll(sp => sp.IsPickup ? !itemsManager.enabled : !enemiesManager.enabled);
+        for (int i = spawnBuffer.Count - 1; i >= 0; i--)
+        {
+            var sp = spawnBuffer[i];
+            if (sp.IsPickup ? itemsManager.enabled : enemiesManager.enabled) continue;
+            sim.Remove(sp.Id);
+            spawnBuffer.RemoveAt(i);
+            runAltered = true;
+        }
         Place(spawnBuffer);
         // the simulation decided the touches; each reaches the run through its entry point
         foreach (var t in sim.Touches)

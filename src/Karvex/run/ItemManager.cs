@@ -66,6 +66,11 @@ public sealed class ItemManager : Component
             it.speed = it.defSpeed * gameManager.mSpeed;
             it.uIdx = s.Id;
             it.followsSim = true;
+            it.thing = SimViews.Find(gameManager.sim, s.Id);
+            simViews.Add(it);
+            // the rules decide what touches the runner: the view's box stays out of the physics
+            var box = o.GetComponent<BoxCollider2D>();
+            if (box != null) box.enabled = false;
         }
         spawnCounts[s.Template]++;
         if (lastSpawnFrame == Time.frameCount) spawnsThisFrame++;
@@ -79,38 +84,32 @@ public sealed class ItemManager : Component
     /// <summary>The view of the simulation's pickup <paramref name="id"/>, if it has one.</summary>
     internal SceneObject? ViewOf(int id)
     {
-        foreach (var c in lanes)
-        {
-            if (c == null) continue;
-            foreach (var k in c.children)
-                if (k.GetComponent<ItemObject>() is { followsSim: true } it && it.uIdx == id && !k.isDestroyed) return k;
-        }
+        foreach (var v in simViews)
+            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
         return null;
     }
 
-    /// <summary>Each view where its pickup is now (moved on from the last step by the time since it); a view whose pickup is gone goes too.</summary>
+    /// <summary>The views of the simulation's things, in the order they were placed.</summary>
+    private readonly List<ItemObject> simViews = new();
+
+    /// <summary>Each view where its thing is now (moved on from the last step by the time since it); a view whose thing is gone goes too.</summary>
     internal void FollowSim()
     {
-        var sim = gameManager.sim;
         float ahead = gameManager.StepFraction;
-        foreach (var c in lanes)
+        for (int i = simViews.Count - 1; i >= 0; i--)
         {
-            if (c == null) continue;
-            var kids = c.children;
-            for (int i = kids.Count - 1; i >= 0; i--)
+            var v = simViews[i];
+            var k = v.gameObject;
+            var t = v.thing;
+            if (k.isDestroyed || t == null || t.Gone)
             {
-                var k = kids[i];
-                if (k.GetComponent<ItemObject>() is not { followsSim: true } it) continue;
-                var t = SimViews.Find(sim, it.uIdx);
-                if (t == null)
-                {
-                    k.Destroy();
-                    continue;
-                }
-                var p = k.localPosition;
-                p.X = t.X + (t.Velocity * ahead);
-                k.localPosition = p;
+                if (!k.isDestroyed) k.Destroy();
+                simViews.RemoveAt(i);
+                continue;
             }
+            var p = k.localPosition;
+            p.X = t.X + (t.Velocity * ahead);
+            k.localPosition = p;
         }
     }
 
@@ -128,6 +127,9 @@ public sealed class ItemObject : Component
     public float speed = Obstacles.PickupSpeed;
     public float defSpeed = Obstacles.PickupSpeed;
     public int uIdx;
+
+    /// <summary>The simulation's thing this object shows.</summary>
+    public SimThing? thing;
 
     /// <summary>Placed by the run's simulation: it moves and is collected there, and this object only shows it.</summary>
     public bool followsSim;

@@ -313,7 +313,7 @@ public sealed class Player : Component
     /// <summary>The runner's own drawing order for a local y (null where it is kept).</summary>
     public static int? RunnerOrderFor(float y) => RunLanes.RunnerOrderFor(y);
 
-    /// <summary>Lane and drawing order from the runner's height; obstacles of the new lane can touch it again.</summary>
+    /// <summary>Lane and drawing order from the runner's height (the run's rules decide what touches it).</summary>
     public void UpdateSortingLayer()
     {
         float y = gameObject.localPosition.Y;
@@ -324,22 +324,6 @@ public sealed class Player : Component
             laneIdx = o;
         }
         if (RunnerOrderFor(y) is int order) gameObject.sortingOrder = order;
-
-        var enemies = gameManager.enemiesManager;
-        if (enemies == null) return;
-        SwitchOn(enemies.leftLanes, curLaneIdx);
-        SwitchOn(enemies.rightLanes, curLaneIdx);
-    }
-
-    private static void SwitchOn(SceneObject[]? lanes, int idx)
-    {
-        if (lanes == null || idx < 0 || idx >= lanes.Length || lanes[idx] == null) return;
-        var kids = lanes[idx].children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var c = kids[i].GetComponent<BoxCollider2D>();
-            if (c != null) c.enabled = true;
-        }
     }
 
     // ---- touches -------------------------------------------------------------------------------------------------
