@@ -40,10 +40,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         /// <summary>Per column of <see cref="ColumnWidth"/> texels: the first row painted and the row after the last (rows from the top; none: equal).</summary>
         public int[] rowFrom = Array.Empty<int>(), rowTo = Array.Empty<int>();
+
+        /// <summary>Per column: the longest run of rows opaque across the whole column (none: equal).</summary>
+        public int[] opaqueFrom = Array.Empty<int>(), opaqueTo = Array.Empty<int>();
     }
 
+    /// <summary>A still picture still to be drawn in this frame, in front of what is drawn now.</summary>
+    private struct Ahead
+    {
+        public (int owner, int part) id;
+        public int stamp;
+        public RectF area;
+        public float period, shift;
+    }
+
+    private readonly List<Ahead> ahead = new();
+    private readonly List<(float from, float to)> hidden = new();
+
     /// <summary>Still pictures are drawn in columns this wide, each only where it holds paint, so that the rasteriser fills no empty texels.</summary>
-    private const int ColumnWidth = 64;
+    private const int ColumnWidth = 32;
 
     // GL blend factors and equation
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -72,6 +87,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         scale = canvasScale;
         offset = canvasOffset;
         cameraOffset = camera;
+        ahead.Clear();
         frame++;
         clipDepth = 0;
         clipStack[clipDepth++] = new RectF(0, 0, 1280, 720);
@@ -94,8 +110,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
+    public void StillAhead(in StillKey key, RectF area, float period, float shift)
+    {
+        if (!paintingStill) ahead.Add(new Ahead { id = (key.owner, key.part), stamp = key.stamp, area = area, period = period, shift = shift });
+    }
+
     private bool Keep(in StillKey key, RectF area, float period, float shift, StillPaint paint)
     {
+        // drawn now: it covers nothing drawn before it
+        for (int i = ahead.Count - 1; i >= 0; i--)
+            if (ahead[i].id == (key.owner, key.part)) ahead.RemoveAt(i);
         if (paintingStill) return false;
         // the part of the canvas it covers, in whole rows of window pixels
         float top = MathF.Floor(Math.Max(area.y, 0f) * scale) / scale;
@@ -141,7 +165,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>One copy of a still picture with its left edge at canvas x <paramref name="x0"/>: the painted part of each column in <paramref name="area"/>.</summary>
     private void DrawColumns(StillPicture pic, float x0, float top, RectF area)
     {
-        int h = pic.height;
         for (int c = 0; c < pic.rowFrom.Length; c++)
         {
             int r0 = pic.rowFrom[c], r1 = pic.rowTo[c];
@@ -149,10 +172,67 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             int tx = c * ColumnWidth, tw = Math.Min(ColumnWidth, pic.width - tx);
             float cx = x0 + tx / scale;
             if (cx > area.xMax || cx + tw / scale < area.x) continue;
-            // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
-            var src = new Rectangle(tx, h - r1, tw, -(r1 - r0));
-            Raylib.DrawTexturePro(pic.target.Texture, src, new Rectangle(cx, top + r0 / scale, tw / scale, (r1 - r0) / scale), Vector2.Zero, 0, RColor.White);
+            // leave out the rows that still pictures drawn later in this frame cover (in whole texel rows)
+            Covered(cx, cx + tw / scale);
+            int from = r0;
+            foreach (var (y0, y1) in hidden)
+            {
+                int h0 = (int)MathF.Ceiling((y0 - top) * scale - 0.001f), h1 = (int)MathF.Floor((y1 - top) * scale + 0.001f);
+                if (h1 <= from || h0 >= r1 || h1 <= h0) continue;
+                if (h0 > from) Rows(pic, tx, tw, cx, top, from, h0);
+                from = Math.Max(from, h1);
+            }
+            if (from < r1) Rows(pic, tx, tw, cx, top, from, r1);
         }
+    }
+
+    private void Rows(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
+    {
+        // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
+        var src = new Rectangle(tx, pic.height - r1, tw, -(r1 - r0));
+        Raylib.DrawTexturePro(pic.target.Texture, src, new Rectangle(cx, top + r0 / scale, tw / scale, (r1 - r0) / scale), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>
+    /// Fills <see cref="hidden"/> with the canvas rows (sorted, merged) that the still pictures ahead cover opaquely
+    /// across the whole of canvas x <paramref name="x0"/> .. <paramref name="x1"/>.
+    /// </summary>
+    private void Covered(float x0, float x1)
+    {
+        hidden.Clear();
+        foreach (var a in ahead)
+        {
+            if (!stills.TryGetValue(a.id, out var p) || p.target.Id == 0 || p.stamp != a.stamp || p.scale != scale || p.opaqueFrom.Length == 0) continue;
+            bool repeats = a.period > 0;
+            for (int k = 0; k < 64; k++)
+            {
+                float c0 = repeats ? a.area.x - a.shift + k * a.period : a.area.x;
+                if (c0 > a.area.xMax || (!repeats && k > 0)) break;
+                if (repeats && c0 + a.period < a.area.x) continue;
+                float left = Snap(c0);
+                // the columns of this copy over x0 .. x1, all opaque in common rows
+                float rel0 = (x0 - left) * scale, rel1 = (x1 - left) * scale;
+                if (rel0 < 0 || rel1 > p.width) continue;
+                int first = (int)MathF.Floor(rel0 / ColumnWidth + 0.0001f), last = (int)MathF.Ceiling(rel1 / ColumnWidth - 0.0001f) - 1;
+                int of = 0, ot = int.MaxValue;
+                for (int c = first; c <= last && c < p.opaqueFrom.Length; c++)
+                {
+                    of = Math.Max(of, p.opaqueFrom[c]);
+                    ot = Math.Min(ot, p.opaqueTo[c]);
+                }
+                if (last >= p.opaqueFrom.Length || ot <= of) continue;
+                hidden.Add((p.top + of / scale, p.top + ot / scale));
+            }
+        }
+        if (hidden.Count < 2) return;
+        hidden.Sort();
+        int n = 0;
+        for (int i = 1; i < hidden.Count; i++)
+        {
+            if (hidden[i].from <= hidden[n].to) hidden[n] = (hidden[n].from, Math.Max(hidden[n].to, hidden[i].to));
+            else hidden[++n] = hidden[i];
+        }
+        hidden.RemoveRange(n + 1, hidden.Count - n - 1);
     }
 
     /// <summary>Finds where each column of a freshly painted still picture holds paint (read back once per painting).</summary>
@@ -161,12 +241,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int cols = (pic.width + ColumnWidth - 1) / ColumnWidth;
         pic.rowFrom = new int[cols];
         pic.rowTo = new int[cols];
+        pic.opaqueFrom = new int[cols];
+        pic.opaqueTo = new int[cols];
         var img = Raylib.LoadImageFromTexture(pic.target.Texture);
         try
         {
             if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != pic.width || img.Height != pic.height)
             {
-                // nothing to go by: every column whole
+                // nothing to go by: every column whole, none known opaque
                 Array.Fill(pic.rowTo, pic.height);
                 return;
             }
@@ -176,24 +258,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 int x0 = c * ColumnWidth, x1 = Math.Min(w, x0 + ColumnWidth);
                 int from = h, to = 0;
-                // image row i is canvas row h - 1 - i
-                for (int i = 0; i < h; i++)
+                int runFrom = 0, bestFrom = 0, bestTo = 0;
+                bool inRun = false;
+                // canvas row y is image row h - 1 - y
+                for (int y = 0; y < h; y++)
                 {
-                    byte* row = px + (long)i * w * 4;
-                    bool any = false;
+                    byte* row = px + (long)(h - 1 - y) * w * 4;
+                    bool any = false, all = true;
                     for (int x = x0; x < x1; x++)
-                        if (row[x * 4 + 3] != 0)
-                        {
-                            any = true;
-                            break;
-                        }
-                    if (!any) continue;
-                    int canvasRow = h - 1 - i;
-                    from = Math.Min(from, canvasRow);
-                    to = Math.Max(to, canvasRow + 1);
+                    {
+                        byte alpha = row[x * 4 + 3];
+                        any |= alpha != 0;
+                        all &= alpha == 255;
+                    }
+                    if (any)
+                    {
+                        from = Math.Min(from, y);
+                        to = y + 1;
+                    }
+                    if (all && !inRun)
+                    {
+                        inRun = true;
+                        runFrom = y;
+                    }
+                    if (inRun && (!all || y == h - 1))
+                    {
+                        int end = all ? y + 1 : y;
+                        if (end - runFrom > bestTo - bestFrom) (bestFrom, bestTo) = (runFrom, end);
+                        inRun = false;
+                    }
                 }
                 pic.rowFrom[c] = from;
                 pic.rowTo[c] = Math.Max(from, to);
+                pic.opaqueFrom[c] = bestFrom;
+                pic.opaqueTo[c] = bestTo;
             }
         }
         finally

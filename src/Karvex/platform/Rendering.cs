@@ -99,6 +99,14 @@ public interface IRenderer
         StillArt.Copies(this, area, period, shift, paint);
         return false;
     }
+
+    /// <summary>
+    /// Tells of a still picture that will be drawn later in this frame, in front of what is drawn until then, with
+    /// the figures <see cref="Still"/> will get: a renderer that keeps pictures may leave out what it will cover.
+    /// </summary>
+    void StillAhead(in StillKey key, RectF area, float period, float shift)
+    {
+    }
 }
 
 /// <summary>Draws one copy of a still picture with its left edge at <paramref name="x0"/>, leaving out what lies outside <paramref name="view"/>.</summary>
