@@ -131,8 +131,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float top = MathF.Floor(Math.Max(area.y, 0f) * scale) / scale;
         float bottom = Math.Min(area.yMax, CanvasHeight);
         bool repeats = period > 0;
-        float span = repeats ? period : area.width;
-        float left = repeats ? 0f : area.x;
+        // one that does not repeat starts on a whole window pixel, so that it is rasterised on the window's own grid
+        float left = repeats ? 0f : MathF.Floor(area.x * scale) / scale;
+        float span = repeats ? period : area.xMax - left;
         if (bottom <= top || span <= 0) return true;
         int w = (int)MathF.Ceiling(span * scale - 0.01f), h = (int)MathF.Ceiling((bottom - top) * scale - 0.01f);
         if (w > MaxStillSize || h > MaxStillSize) return false;
