@@ -99,6 +99,14 @@ public sealed class GhostRace
         Engine.SendPacket(new JsonObject { ["type"] = (int)MESSAGE_TYPE.MT_FRIEND_BEST, ["fid"] = friendId });
     }
 
+    /// <summary>Gives up waiting for <paramref name="friendId"/>'s best run; false when it is not awaited (it came, or another was asked for).</summary>
+    public static bool StopWaitingFor(string friendId)
+    {
+        if (askedFriend.Length == 0 || askedFriend != friendId) return false;
+        askedFriend = "";
+        return true;
+    }
+
     /// <summary>
     /// The server's answer: a friend's best run starts a race against it (its points are those of its replay here);
     /// a refusal, or a run that does not replay under these rules, is told in the friends window.
@@ -189,6 +197,7 @@ public sealed class GhostRace
     {
         current = lastRace = armed = null;
         rematch = false;
+        askedFriend = askedName = "";
     }
 
     /// <summary>The dump's view of the race.</summary>

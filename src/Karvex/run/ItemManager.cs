@@ -84,12 +84,8 @@ public sealed class ItemManager : Component
     /// <summary>The view of the simulation's pickup <paramref name="id"/>, if it has one.</summary>
     internal SceneObject? ViewOf(int id)
     {
-        foreach (var c in lanes)
-        {
-            if (c == null) continue;
-            foreach (var k in c.children)
-                if (k.GetComponent<ItemObject>() is { followsSim: true } it && it.uIdx == id && !k.isDestroyed) return k;
-        }
+        foreach (var v in simViews)
+            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
         return null;
     }
 

@@ -76,4 +76,42 @@ public class FriendGhostRaceTests
         var verdict = rig.host.scene.Find("deathText")!.GetComponent<Label>()!.text;
         Assert.Equal(gm.gamePoint > end.Points ? "YOU BEAT ANN'S BEST" : "ANN'S BEST HOLDS", verdict);
     }
+
+    /// <summary>What the friends window says when the answer is a refusal, a run that does not replay, or no answer at all.</summary>
+    [Fact]
+    public void AFriendsBestThatCannotBeRacedIsToldInTheFriendsWindowAndStartsNothing()
+    {
+        var game = TestGame.Create();
+        game.Step();
+        P.gStaticInfo.emailAdd = "me";
+        P.gStaticInfo.friendsList = [new Friends { email_add = "ann", userName = "Ann", userId = "u-ann", score = 10 }];
+        Engine.share.mainScene!.SetActive(true);
+        MainPageUIManager.share.ChatButtonClicked();
+        game.Step();
+        var window = FriendsUIManager.share;
+        window.friendParent!.children.First(c => !c.isDestroyed).GetComponent<FriendObject>()!.FriendSelected();
+        string Notice() => window.notice!.text!.text;
+
+        game.Click("raceTheirBestButton");
+        Assert.Equal("ann", (string)TestGame.SentOfType(44).Single().json["fid"]!);
+        GhostRace.FriendBestReceived(new() { ["type"] = 44, ["code"] = 0, ["fid"] = "ann", ["refused"] = "no checked run yet" });
+        Assert.Equal("Their best can't be raced: no checked run yet", Notice());
+
+        game.Click("raceTheirBestButton");
+        var otherRules = new Recording { Seed = 1, RulesVersion = RunRules.Version + 1, Length = 60 }.ToBytes();
+        GhostRace.FriendBestReceived(new() { ["type"] = 44, ["code"] = 1, ["fid"] = "ann", ["name"] = "Ann", ["recording"] = Convert.ToBase64String(otherRules) });
+        Assert.Equal("Their best run does not replay in this version of the game.", Notice());
+
+        game.Click("raceTheirBestButton");
+        game.Advance(FriendsUIManager.FriendBestWaitSeconds + 0.5f);
+        Assert.Equal("No answer from the game server. Try again.", Notice());
+        // an answer that comes after the wait starts nothing
+        var late = new RunRecorder(RunMode.Solo, 3);
+        for (int i = 0; i < 60; i++) late.Step();
+        GhostRace.FriendBestReceived(new() { ["type"] = 44, ["code"] = 1, ["fid"] = "ann", ["name"] = "Ann", ["recording"] = Convert.ToBase64String(late.Recording.ToBytes()) });
+        game.Step();
+        Assert.Null(GhostRace.current);
+        Assert.False(Engine.share.gameScene!.activeSelf);
+        Assert.True(window.gameObject.activeInHierarchy);
+    }
 }
