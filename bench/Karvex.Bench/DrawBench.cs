@@ -103,7 +103,9 @@ public static class DrawBench
         cpuClock.Refresh();
         var cpu0 = cpuClock.TotalProcessorTime;
         double thread0 = ThreadCpuMs();
+        long stillPixels0 = StillPixels(raylib);
         var full = Pass(loop, raylib, gm, frames, warmup, false, out var presentFull, out long allocFull);
+        double stillPixelsPerFrame = (StillPixels(raylib) - stillPixels0) / (double)(frames + warmup);
         // the drawing thread's own CPU time over the pass: with LP_NUM_THREADS=0 the software rasterizer works on it
         double threadPerFrame = (ThreadCpuMs() - thread0) / (frames + warmup);
         cpuClock.Refresh();
@@ -157,12 +159,15 @@ public static class DrawBench
         Console.WriteLine($"draw: Raylib's and the rasterizer's side (whole frame drawn and presented, less the game's side) mean {Mean(full) + Mean(presentFull) - Mean(game):0.000} ms; " +
                           $"of it with the pixels cut away (Raylib's batches and the rasterizer's vertex work) mean {Mean(issue) - Mean(game):0.000} ms");
         Console.WriteLine($"draw: bytes allocated while drawing, per frame {(allocFull + allocIssue) / (2.0 * frames):0.0}");
+        Console.WriteLine($"draw: window pixels filled from still pictures per frame {stillPixelsPerFrame:0}");
         Console.WriteLine($"draw: CPU time of the whole process per frame drawn and presented (every rasterizer thread) {cpuPerFrame:0.000} ms");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         double whole = Mean(full) + Mean(presentFull);
         Console.WriteLine(string.Create(inv, $"draw-result whole={whole:0.000} wholeP99={Pct(Sum(full, presentFull), 0.99):0.000} game={Mean(game):0.000} gameP99={Pct(game, 0.99):0.000} raster={whole - Mean(game):0.000} cpu={cpuPerFrame:0.000} thread={threadPerFrame:0.000} issue={Mean(issue):0.000} quads={(int)handed.quads} calls={handed.Calls()}"));
         return Math.Min(Pct(issue, 0.99), Pct(issueCpu, 0.99)) <= 4.0 ? 0 : 1;
     }
+
+    private static long StillPixels(RaylibRenderer r) => r.GetType().GetProperty("stillPixels")?.GetValue(r) is long n ? n : 0;
 
     internal static readonly string[] LevelNames = { "peasant", "knight", "prince", "king" };
 

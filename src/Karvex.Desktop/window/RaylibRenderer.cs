@@ -31,12 +31,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Still pictures painted since the renderer was made (a figure for the draw benchmark).</summary>
     public int stillPaints { get; private set; }
 
+    /// <summary>Window pixels filled from still pictures since the renderer was made (a figure for the draw benchmark).</summary>
+    public long stillPixels { get; private set; }
+
     private sealed class StillPicture
     {
         public RenderTexture2D target;
         public int stamp, width, height;
         public float scale, top, span, left;
         public int lastFrame;
+
+        /// <summary>The frame it was last painted in, how many times running it was painted again soon after, and until when it is drawn as it is.</summary>
+        public int paintedFrame = int.MinValue / 2, churn, directUntil;
 
         /// <summary>Per column of <see cref="ColumnWidth"/> texels: the first row painted and the row after the last (rows from the top; none: equal).</summary>
         public int[] rowFrom = Array.Empty<int>(), rowTo = Array.Empty<int>();
@@ -135,9 +141,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             pic = new StillPicture();
             stills[(key.owner, key.part)] = pic;
         }
+        // one that changes from frame to frame (a button that pulses) is not worth keeping: drawn as it is for a while
+        if (frame < pic.directUntil) return false;
         if (pic.target.Id == 0 || pic.stamp != key.stamp || pic.scale != scale || pic.width != w || pic.height != h || pic.top != top
             || pic.span != span || pic.left != left)
         {
+            pic.churn = frame - pic.paintedFrame < 30 ? pic.churn + 1 : 0;
+            pic.paintedFrame = frame;
+            if (pic.churn >= 3)
+            {
+                pic.churn = 0;
+                pic.directUntil = frame + 600;
+                pic.lastFrame = frame;
+                return false;
+            }
             if (!PaintStill(pic, w, h, top, span, left, repeats, key.stamp, paint))
             {
                 stills.Remove((key.owner, key.part));
@@ -190,6 +207,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
         var src = new Rectangle(tx, pic.height - r1, tw, -(r1 - r0));
+        stillPixels += (long)tw * (r1 - r0);
         Raylib.DrawTexturePro(pic.target.Texture, src, new Rectangle(cx, top + r0 / scale, tw / scale, (r1 - r0) / scale), Vector2.Zero, 0, RColor.White);
     }
 
