@@ -11,7 +11,7 @@ namespace Karvex;
 /// </summary>
 public sealed class EnemiesController : Component
 {
-    public const float NearDistance = SceneLanes.NearDistance;
+    public const float NearDistance = RunSim.NearDistance;
 
     public GamePlayManager gameManager = null!;
     public SceneObject bullObj = null!;

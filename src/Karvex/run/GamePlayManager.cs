@@ -417,10 +417,6 @@ public sealed class GamePlayManager : Component
         _ => "bear",
     };
 
-    /// <summary>The street as the spawner sees it: the obstacle and pickup containers.</summary>
-    internal SceneLanes Lanes => lanes ??= new SceneLanes(enemiesManager.leftLanes, enemiesManager.rightLanes, itemsManager.lanes);
-    private SceneLanes? lanes;
-
     /// <summary>Draws spawns by one of the schedule's rules at once and places them (the spawners' entry points).</summary>
     internal void Draw(Action<RunState, ILaneView, List<Spawn>> rule)
     {

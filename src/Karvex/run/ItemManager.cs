@@ -7,7 +7,7 @@ namespace Karvex;
 /// <summary>The pickups of a solo run in five lane containers: it places what the run's spawn schedule brings, keeps their speed in step and clears them.</summary>
 public sealed class ItemManager : Component
 {
-    public const float NearDistance = SceneLanes.NearDistance;
+    public const float NearDistance = RunSim.NearDistance;
 
     /// <summary>No pickup spawns before this much run time.</summary>
     public const float FirstSpawnAfter = RunRules.FirstPickupAfter;
