@@ -186,6 +186,7 @@ public sealed partial class ServerCore : IDisposable
                 {
                     // the handling of an earlier packet of this connection goes on (a sign-in's password check, an
                     // answer of the cluster's shared state): this one waits its turn, in order
+                    c.Deferred ??= new Queue<byte[]>(4);
                     if (c.Deferred.Count < 64) c.Deferred.Enqueue(utf8.ToArray());
                     else Log.Warn($"conn {c.Id}: too many packets behind one still being handled, packet dropped");
                     return;
@@ -464,13 +465,13 @@ public sealed partial class ServerCore : IDisposable
             byte[] next;
             lock (c.Serial)
             {
-                if (c.Deferred.Count == 0 || c.Closed)
+                if (c.Deferred is not { Count: > 0 } || c.Closed)
                 {
-                    c.Deferred.Clear();
+                    c.Deferred = null;
                     c.Busy = false;
                     return;
                 }
-                next = c.Deferred.Dequeue();
+                next = c.Deferred!.Dequeue();
             }
             if (!Dispatch(c, next)) return;
         }
