@@ -519,14 +519,14 @@ public sealed partial class ServerCore : IDisposable
             case RunOverBoard: Accounts.OnRunOverBoard(c, o); break;
             case AvatarChange: Accounts.OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
-            case MT_MESSAGE: Chat.OnChat(c, o); break;
+            case MT_MESSAGE: return Chat.OnChat(c, o);
             case MT_RAND_MATCH:
                 if (!JsonRead.Bool(o, "bot", false)) return Matchmaking.OnRandomMatch(c);
                 OnBotMatch(c);
                 break;
             case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
-            case MT_FRIEND_MATCH: Matchmaking.OnFriendMatch(c, o); break;
-            case MT_FIREND_REPLY: Matchmaking.OnFriendReply(c, o); break;
+            case MT_FRIEND_MATCH: return Matchmaking.OnFriendMatch(c, o);
+            case MT_FIREND_REPLY: return Matchmaking.OnFriendReply(c, o);
             case MT_RANKING_REQ:
                 c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking.Top(), ["tickCount"] = Week.SecondsIntoWeek }));
                 break;
