@@ -103,7 +103,9 @@ public static class DrawBench
         cpuClock.Refresh();
         var cpu0 = cpuClock.TotalProcessorTime;
         double thread0 = ThreadCpuMs();
+        long stillPixels0 = StillPixels(raylib);
         var full = Pass(loop, raylib, gm, frames, warmup, false, out var presentFull, out long allocFull);
+        double stillPixelsPerFrame = (StillPixels(raylib) - stillPixels0) / (double)(frames + warmup);
         // the drawing thread's own CPU time over the pass: with LP_NUM_THREADS=0 the software rasterizer works on it
         double threadPerFrame = (ThreadCpuMs() - thread0) / (frames + warmup);
         cpuClock.Refresh();
@@ -119,11 +121,13 @@ public static class DrawBench
         var handed = new CountingRenderer { keepStills = true };
         loop.Render(handed);
         var heavy = new List<(string, double)>();
+        var covering = new List<(string, double)>();
         foreach (var g in loop.drawList.Graphics())
         {
-            var one = new CountingRenderer();
+            var one = new CountingRenderer { keepStills = true };
             g.Draw(one, g.gameObject.WorldRect);
             heavy.Add((g.GetType().Name + " " + g.gameObject.name, one.quads));
+            covering.Add((g.GetType().Name + " " + g.gameObject.name, one.pixels));
         }
         int items = loop.drawList.Count;
         var stillPaints = raylib.GetType().GetProperty("stillPaints")?.GetValue(raylib);
@@ -146,7 +150,8 @@ public static class DrawBench
         Console.WriteLine($"draw: king-level run in {CityArt.DisplayName(gm.gEnvState)}, {frames} frames per pass, {items} graphics and about {(int)counter.quads} quads per frame");
         Console.WriteLine($"draw: calls per frame {counter.Report()}");
         Console.WriteLine($"draw: handed to Raylib per frame, still pictures kept {handed.Report()}; still pictures painted in the run {stillPaints ?? "(none: this build keeps none)"}");
-        Console.WriteLine("draw: heaviest graphics (quads): " + string.Join(", ", heavy.OrderByDescending(h => h.Item2).Take(10).Select(h => $"{h.Item1} {(int)h.Item2}")));
+        Console.WriteLine("draw: heaviest graphics (quads handed to Raylib): " + string.Join(", ", heavy.OrderByDescending(h => h.Item2).Take(10).Select(h => $"{h.Item1} {(int)h.Item2}")));
+        Console.WriteLine("draw: graphics covering the most canvas pixels (kept pictures not counted): " + string.Join(", ", covering.OrderByDescending(h => h.Item2).Take(10).Select(h => $"{h.Item1} {(int)h.Item2}")));
         Console.WriteLine($"draw: drawing per frame (scene walk, art, Raylib calls) mean {Mean(issue):0.000} ms, p99 {Pct(issue, 0.99):0.000} ms, max {issue[^1]:0.000} ms (goal p99 <= 4 ms)");
         Console.WriteLine($"draw: the same in CPU time of the drawing thread mean {Mean(issueCpu):0.000} ms, p50 {Pct(issueCpu, 0.5):0.000}, p90 {Pct(issueCpu, 0.9):0.000}, p99 {Pct(issueCpu, 0.99):0.000} ms, max {issueCpu[^1]:0.000} ms (the machine's other load left out)");
         Console.WriteLine($"draw: whole frame on this display's rasterizer mean {Mean(full):0.000} ms, p99 {Pct(full, 0.99):0.000} ms; presenting mean {Mean(presentFull):0.000} ms");
@@ -154,12 +159,15 @@ public static class DrawBench
         Console.WriteLine($"draw: Raylib's and the rasterizer's side (whole frame drawn and presented, less the game's side) mean {Mean(full) + Mean(presentFull) - Mean(game):0.000} ms; " +
                           $"of it with the pixels cut away (Raylib's batches and the rasterizer's vertex work) mean {Mean(issue) - Mean(game):0.000} ms");
         Console.WriteLine($"draw: bytes allocated while drawing, per frame {(allocFull + allocIssue) / (2.0 * frames):0.0}");
+        Console.WriteLine($"draw: window pixels filled from still pictures per frame {stillPixelsPerFrame:0}");
         Console.WriteLine($"draw: CPU time of the whole process per frame drawn and presented (every rasterizer thread) {cpuPerFrame:0.000} ms");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         double whole = Mean(full) + Mean(presentFull);
         Console.WriteLine(string.Create(inv, $"draw-result whole={whole:0.000} wholeP99={Pct(Sum(full, presentFull), 0.99):0.000} game={Mean(game):0.000} gameP99={Pct(game, 0.99):0.000} raster={whole - Mean(game):0.000} cpu={cpuPerFrame:0.000} thread={threadPerFrame:0.000} issue={Mean(issue):0.000} quads={(int)handed.quads} calls={handed.Calls()}"));
         return Math.Min(Pct(issue, 0.99), Pct(issueCpu, 0.99)) <= 4.0 ? 0 : 1;
     }
+
+    private static long StillPixels(RaylibRenderer r) => r.GetType().GetProperty("stillPixels")?.GetValue(r) is long n ? n : 0;
 
     internal static readonly string[] LevelNames = { "peasant", "knight", "prince", "king" };
 
@@ -352,22 +360,25 @@ internal sealed class CountingRenderer : IRenderer
     public double quads;
     private static int Seg(float r) => Math.Clamp((int)(r * 0.5f), 6, 48);
 
-    public void Rect(float x, float y, float w, float h, Karvex.Platform.Color c) { counts[0]++; quads++; }
+    /// <summary>Canvas pixels the calls cover (each counted as often as it is drawn over).</summary>
+    public double pixels;
+
+    public void Rect(float x, float y, float w, float h, Karvex.Platform.Color c) { counts[0]++; quads++; pixels += Math.Abs(w * h); }
     public void RectLines(float x, float y, float w, float h, float thick, Karvex.Platform.Color c) => counts[1]++;
-    public void RoundRect(float x, float y, float w, float h, float radius, Karvex.Platform.Color c) { counts[2]++; quads += 4 * Seg(radius) + 5; }
+    public void RoundRect(float x, float y, float w, float h, float radius, Karvex.Platform.Color c) { counts[2]++; quads += 4 * Seg(radius) + 5; pixels += Math.Abs(w * h); }
     public void RoundRectLines(float x, float y, float w, float h, float radius, float thick, Karvex.Platform.Color c) { counts[3]++; quads += 4 * Seg(radius) + 4; }
-    public void Circle(float cx, float cy, float r, Karvex.Platform.Color c) { counts[4]++; circleRadius += r; quads += Seg(r); }
+    public void Circle(float cx, float cy, float r, Karvex.Platform.Color c) { counts[4]++; circleRadius += r; quads += Seg(r); pixels += Math.PI * r * r; }
     public void CircleLines(float cx, float cy, float r, float thick, Karvex.Platform.Color c) => counts[5]++;
-    public void Ellipse(float cx, float cy, float rx, float ry, Karvex.Platform.Color c) { counts[6]++; quads += Math.Clamp((int)(Math.Max(rx, ry) * 0.6f), 16, 96); }
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Karvex.Platform.Color color) { counts[7]++; quads++; }
+    public void Ellipse(float cx, float cy, float rx, float ry, Karvex.Platform.Color c) { counts[6]++; quads += Math.Clamp((int)(Math.Max(rx, ry) * 0.6f), 16, 96); pixels += Math.PI * rx * ry; }
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Karvex.Platform.Color color) { counts[7]++; quads++; pixels += Math.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2; }
     public void Line(float x1, float y1, float x2, float y2, float thick, Karvex.Platform.Color c) => counts[8]++;
     public void Poly(float cx, float cy, int sides, float r, float rotation, Karvex.Platform.Color c) { counts[9]++; quads += sides; }
-    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Karvex.Platform.Color c) { counts[10]++; quads += Seg(r); }
-    public void GradientV(float x, float y, float w, float h, Karvex.Platform.Color top, Karvex.Platform.Color bottom) { counts[11]++; quads++; }
-    public void GradientH(float x, float y, float w, float h, Karvex.Platform.Color left, Karvex.Platform.Color right) => counts[12]++;
+    public void Sector(float cx, float cy, float r, float startAngle, float endAngle, Karvex.Platform.Color c) { counts[10]++; quads += Seg(r); pixels += Math.PI * r * r * Math.Abs(endAngle - startAngle) / 360; }
+    public void GradientV(float x, float y, float w, float h, Karvex.Platform.Color top, Karvex.Platform.Color bottom) { counts[11]++; quads++; pixels += Math.Abs(w * h); }
+    public void GradientH(float x, float y, float w, float h, Karvex.Platform.Color left, Karvex.Platform.Color right) { counts[12]++; pixels += Math.Abs(w * h); }
     public void Text(string text, float x, float y, float size, Karvex.Platform.Color c, bool bold = false) { counts[13]++; quads += text.Length; }
     public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.55f, size);
-    public void Picture(Picture p, RectF dest, Karvex.Platform.Color tint) => counts[14]++;
+    public void Picture(Picture p, RectF dest, Karvex.Platform.Color tint) { counts[14]++; pixels += Math.Abs(dest.width * dest.height); }
     public void PushClip(RectF r) => counts[15]++;
     public void PopClip() { }
 

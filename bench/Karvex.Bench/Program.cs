@@ -15,8 +15,9 @@ public static class Program
             case "race": return RaceBench.Run(rest);
             case "hostile": return HostileBench.Run(rest);
             case "replay": return ReplayBench.Run(rest);
+            case "race-windows": return RaceWindowsBench.Run(rest);
             default:
-                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch|hostile|race|replay> [options]");
+                Console.WriteLine("usage: Karvex.Bench <engine|run|draw|dispatch|hostile|race|race-windows|replay> [options]");
                 return 2;
         }
     }

@@ -246,10 +246,12 @@ public sealed class Recording
 /// <summary>Records a run played on a simulation: each input is applied and written down with its step.</summary>
 public sealed class RunRecorder
 {
-    public RunRecorder(RunMode mode, int seed, int hearts = 3, int rockets = 0, int shields = 0, int clocks = 0, int creditSeconds = 0)
+    /// <param name="capacity">inputs room is made for at the start (a game's run takes no memory for them while it runs)</param>
+    public RunRecorder(RunMode mode, int seed, int hearts = 3, int rockets = 0, int shields = 0, int clocks = 0, int creditSeconds = 0, int capacity = 256)
     {
         Recording = new Recording
         {
+            Inputs = new List<RecordedInput>(capacity),
             Mode = mode,
             Seed = seed,
             Hearts = hearts,

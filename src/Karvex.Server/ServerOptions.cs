@@ -122,6 +122,11 @@ public sealed class ServerOptions
     [Range(0, int.MaxValue)]
     public int SignInThreads { get; set; }
 
+    /// <summary>Threads of their own that serve the sign-ins needing no password (a guest name or a session): they read
+    /// and write the accounts store, never on a socket's receive path.</summary>
+    [Range(1, 64)]
+    public int SignInStoreThreads { get; set; } = 2;
+
     /// <summary>Password checks waiting for a thread; a sign-in beyond it is answered as failed at once.</summary>
     [Range(0, int.MaxValue)]
     public int SignInQueueLength { get; set; } = 64;
@@ -253,6 +258,10 @@ public sealed class ServerOptions
     public int ChatHistoryPerFriend { get; set; } = 50;
     [Range(1, 100_000)]
     public int ChatMaxChars { get; set; } = 500;
+
+    /// <summary>Friends' best runs (recordings) one player may fetch per minute.</summary>
+    [Range(1, 100_000)]
+    public int FriendBestPerMinute { get; set; } = 10;
 
     /// <summary>Friend challenges one player may send per minute.</summary>
     [Range(1, 100_000)]

@@ -544,4 +544,30 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(((1L, 0L), (0L, 1L)), (Record("ann"), Record("bob")));
         Assert.False(bob.Got(5), "bob ended the race himself; no verdict comes after it");
     }
+
+    [Fact]
+    public async Task ARacerWhoSignsInOnAnotherNodeBeforeItsOldNodeNoticedTheLossTakesItsRaceAlong()
+    {
+        var ((n1, _), (n2, _)) = await TwoNodes();
+        var ann = Racer(n1, "ann");
+        var bob = Racer(n1, "bob");
+        ann.Send("""{"type":6}""");
+        bob.Send("""{"type":6}""");
+        var annSees = (string)Wait(ann, 6)["uid"]!;
+        var bobSees = (string)Wait(bob, 6)["uid"]!;
+        bob.Clear();
+
+        // node a still holds ann's old connection: her sign-in on node b moves her, and her race goes along
+        var ann2 = Back(n2, "ann", ann.Session!);
+        Assert.Equal(annSees, (string)Wait(ann2, 43)["uid"]!);
+        Eventually(() => bob.All(42).Any(o => o["back"] != null), "bob hears ann is back");
+        ann.Disconnect();
+        Advance(12, n1, n2);
+        Assert.False(bob.Got(5), "no verdict for a race that went along");
+        ann2.Send($$"""{"type":2,"uid":"{{annSees}}","x":4}""");
+        Assert.Equal(4, (int)Wait(bob, 2)["x"]!);
+        bob.Send($$"""{"type":5,"uid":"{{bobSees}}"}""");
+        Wait(ann2, 5);
+        Eventually(() => Record("ann") == (1, 0) && Record("bob") == (0, 1), $"ann wins, bob loses: {Record("ann")} {Record("bob")}");
+    }
 }

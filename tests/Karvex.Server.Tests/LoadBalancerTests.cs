@@ -11,7 +11,8 @@ namespace Karvex.Server.Tests;
 /// <summary>
 /// HAProxy, with the configuration the operator's page gives (deploy/haproxy.cfg), in front of two server
 /// processes of one cluster: players reach the nodes through its one address only; one node is drained, restarted,
-/// then the other is killed, and the players go on through the node that is left.
+/// then the other is killed, and the players go on through the node that is left; a race of games that rejoin goes
+/// along to the other node when its node drains.
 /// </summary>
 [Trait("Tier", "process")]
 public sealed class LoadBalancerTests : IAsyncLifetime
@@ -201,6 +202,42 @@ public sealed class LoadBalancerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, await TryGet(new Uri(RestAddress, "metrics")));
     }
 
+    [Fact]
+    public async Task ARaceThroughHaproxyGoesAlongToTheOtherNodeWhenItsNodeDrains()
+    {
+        await SeenUp();
+        await using var alice = await Player.SignInAsync(GameAddress, "alice", rejoins: true);
+        int aliceNode = await Online(_nodes[0]!) == 1 ? 0 : 1;
+        int other = 1 - aliceNode;
+        await using var bob = await Player.SignInAsync(GameAddress, "bob", rejoins: true);
+        Assert.Equal(1, await Online(_nodes[other]!));
+        await alice.SendAsync("""{"type":6}""");
+        await bob.SendAsync("""{"type":6}""");
+        await alice.NextAsync(6);
+        await bob.NextAsync(6);
+
+        // alice's node drains: she is moved at once, though her race is on, and rejoins it through the balancer
+        _nodes[aliceNode]!.Terminate();
+        // (the race is hers again before the sign-in's answer comes)
+        Assert.Equal(bob.Address, (string)(await alice.NextAsync(43, 15))["uid"]!);
+        Assert.Equal(1, (int)(await alice.NextAsync(100, 5))["code"]!);
+        Assert.Equal(1, alice.Moves);
+        await alice.SendAsync($$"""{"type":2,"uid":"{{bob.Address}}","x":5,"y":0,"ismove":true}""");
+        Assert.Equal(5, (int)(await bob.NextAsync(2))["x"]!);
+        await bob.SendAsync($$"""{"type":10,"uid":"{{alice.Address}}","heart":2,"point":30}""");
+        Assert.Equal(30, (int)(await alice.NextAsync(10))["point"]!);
+        // the drained node exits at once: no race holds it
+        Assert.True(await _nodes[aliceNode]!.WaitForExitAsync(TimeSpan.FromSeconds(10)), "the drained node did not exit");
+        Assert.Equal(2, await Online(_nodes[other]!));
+
+        // the race ends as played: bob runs out of hearts; one win, one loss
+        await bob.SendAsync($$"""{"type":5,"uid":"{{alice.Address}}"}""");
+        Assert.Null((await alice.NextAsync(5))["left"]);
+        using var store = Storage.Store.ForOptions(new ServerOptions { DataDir = NewDir(), Database = _settings["KARVEX_DATABASE"] });
+        await Until(() => Task.FromResult(store.ByUsername("alice")!.Win == 1 && store.ByUsername("bob")!.Lose == 1), "the race is recorded");
+        Assert.Equal((1L, 0L, 0L, 1L), (store.ByUsername("alice")!.Win, store.ByUsername("alice")!.Lose, store.ByUsername("bob")!.Win, store.ByUsername("bob")!.Lose));
+    }
+
     /// <summary>
     /// A player as the game behaves on the line: signs in with its name (and its session once it has one), answers a
     /// move close (1012) by connecting again at once through the same address, and a dropped line by trying again
@@ -218,15 +255,19 @@ public sealed class LoadBalancerTests : IAsyncLifetime
         public string Address = "";
         public int Moves, Drops;
 
-        Player(Uri address, string name)
+        readonly bool _rejoins;
+
+        Player(Uri address, string name, bool rejoins)
         {
             _address = address;
             _name = name;
+            _rejoins = rejoins;
         }
 
-        public static async Task<Player> SignInAsync(Uri address, string name)
+        /// <summary>Signs in; <paramref name="rejoins"/>: as a game that keeps its race through a dropped connection.</summary>
+        public static async Task<Player> SignInAsync(Uri address, string name, bool rejoins = false)
         {
-            var p = new Player(address, name);
+            var p = new Player(address, name, rejoins);
             await p.ConnectAsync();
             var reply = await p.NextAsync(100);
             Assert.Equal(1, (int)reply["code"]!);
@@ -238,6 +279,7 @@ public sealed class LoadBalancerTests : IAsyncLifetime
             _ws = new ClientWebSocket();
             await _ws.ConnectAsync(_address, _stop.Token);
             var login = new JsonObject { ["type"] = 100, ["username"] = _name };
+            if (_rejoins) login["rejoin"] = 1;
             if (Session != null) login["session"] = Session;
             await SendAsync(login.ToJsonString());
             _loop = ReceiveAsync(_ws);

@@ -233,7 +233,14 @@ public sealed class OperationsTests : IDisposable
 
             node.Terminate();
             // the bot race holds the drain, for up to a minute
-            using (var ready = await Http.GetAsync(new Uri(node.HttpUri, "readyz"))) Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            var draining = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                using var ready = await Http.GetAsync(new Uri(node.HttpUri, "readyz"));
+                if (ready.StatusCode == HttpStatusCode.ServiceUnavailable) break;
+                Assert.True(draining.Elapsed < TimeSpan.FromSeconds(10), "the node did not start draining:\n" + node.Output);
+                await Task.Delay(100);
+            }
             await Task.Delay(1000);
             Assert.False(node.Exited);
             Assert.Equal(WebSocketState.Open, racer.State);

@@ -311,6 +311,8 @@ public sealed class ReferralRewardTests
         // back again: the reward is announced once, a moment after the sign-in
         var back = h.Client();
         back.Send(new JsonObject { ["type"] = 100, ["username"] = "Away", ["session"] = owner.Session });
+        Assert.Equal(1, (int)back.Take(100)["code"]!);
+        back.Ask("""{"type":107}""", 107); // a connection's packets run in order: the sign-in's handling is done
         h.Time.Advance(TimeSpan.FromSeconds(h.Options.PendingRewardDelaySeconds + 1));
         Assert.True(SpinWait.SpinUntil(() => back.Got(30), 2000));
         Assert.Equal(0, h.Store.ById(ownerId)!.InviteReward);

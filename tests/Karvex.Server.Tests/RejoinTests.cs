@@ -98,4 +98,27 @@ public sealed class RejoinTests
         Assert.False(bob.Got(42));
         Assert.Equal(((0L, 1L), (1L, 0L)), (Record(h, "ann"), Record(h, "bob")));
     }
+
+    [Fact]
+    public void ANewConnectionTakesTheRaceOverFromOneWhoseLossTheServerHasNotNoticedYet()
+    {
+        using var h = new CoreHarness();
+        var ann = Racer(h, "ann");
+        var bob = Racer(h, "bob");
+        var (annSees, bobSees) = Pair(ann, bob);
+        bob.Clear();
+
+        // ann's game saw its socket die and signs in again; the server still holds the old one
+        var ann2 = Back(h, "ann", ann.Session!);
+        Assert.Equal(annSees, (string)ann2.Take(43)["uid"]!);
+        Assert.True((bool)bob.Take(42)["back"]!);
+        ann.Disconnect(); // the old socket's end, noticed at last, ends nothing
+        h.Time.Advance(TimeSpan.FromSeconds(h.Options.RejoinGraceSeconds + 1));
+        Assert.False(bob.Got(5));
+
+        bob.Send($$"""{"type":10,"uid":"{{bobSees}}","point":3}""");
+        Assert.Equal(3, (int)ann2.Take(10)["point"]!);
+        bob.Send($$"""{"type":5,"uid":"{{bobSees}}"}""");
+        Assert.Equal(((1L, 0L), (0L, 1L)), (Record(h, "ann"), Record(h, "bob")));
+    }
 }

@@ -55,7 +55,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         var open = await Database(engine);
         var s = open();
         Assert.Equal(engine == "postgres", s.IsPostgres);
-        Assert.Equal(11, s.SchemaVersion);
+        Assert.Equal(Store.LatestSchemaVersion, s.SchemaVersion);
         var alice = s.Create(new Account { Username = "alice", Email = "a@x.org", Credits = 5 })!;
         Assert.Matches("^u[0-9a-f]{20}$", alice.PublicId);
         Assert.Null(s.Create(new Account { Username = "ALICE" })); // one name whatever the case
@@ -67,13 +67,27 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         s.Dispose();
 
         var again = open();
-        Assert.Equal(11, again.SchemaVersion);
+        Assert.Equal(Store.LatestSchemaVersion, again.SchemaVersion);
         Assert.Equal(7, again.ById(alice.Id)!.Credits);
         Assert.Equal(0, again.ById(bob.Id)!.Credits); // the refused rename wrote nothing
         Assert.Equal("bob", again.ByGoogle("g1")!.Username);
         Assert.Equal(alice.Id, again.ByEmail("A@X.org")!.Id);
         Assert.Equal(alice.Id, again.ByAddress(alice.PublicId)!.Id);
         Assert.Equal("ok", again.IntegrityCheck());
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task APlayersBestRunIsReplacedOnlyByOneThatScoredMore(string engine)
+    {
+        var s = (await Database(engine))();
+        var a = s.Create(new Account { Username = "ann" })!;
+        Assert.Null(s.BestRunOf(a.Id));
+        s.KeepBestRun(a.Id, 500, [1, 2, 3]);
+        s.KeepBestRun(a.Id, 400, [9]);
+        s.KeepBestRun(a.Id, 500, [8]);
+        Assert.Equal((500, new byte[] { 1, 2, 3 }), s.BestRunOf(a.Id));
+        s.KeepBestRun(a.Id, 501, [4, 5]);
+        Assert.Equal((501, new byte[] { 4, 5 }), s.BestRunOf(a.Id));
     }
 
     [Theory, MemberData(nameof(Engines))]
@@ -364,7 +378,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
             (cs == null ? "PRAGMA user_version = 10;" : "UPDATE schema_version SET version = 10;"));
 
         var again = Open();
-        Assert.Equal(11, again.SchemaVersion);
+        Assert.Equal(Store.LatestSchemaVersion, again.SchemaVersion);
         var greek = again.ByAddress("u00000000000000000001")!.Id;
         var cyrillic = again.ByAddress("u00000000000000000002")!.Id;
         // each keeps its name and is found by it; the older one is found by every other spelling
@@ -408,7 +422,7 @@ public sealed class StorageTests(PostgresFixture pg) : IDisposable
         Dictionary<string, string> ids;
         using (var s = new Store(DbPath))
         {
-            Assert.Equal(11, s.SchemaVersion);
+            Assert.Equal(Store.LatestSchemaVersion, s.SchemaVersion);
             ids = names.ToDictionary(n => n, n => s.ByUsername(n)!.PublicId);
             Assert.All(ids.Values, id => Assert.Matches("^u[0-9a-f]{20}$", id));
             Assert.Equal(3, ids.Values.Distinct().Count());

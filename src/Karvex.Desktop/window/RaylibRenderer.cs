@@ -31,6 +31,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Still pictures painted since the renderer was made (a figure for the draw benchmark).</summary>
     public int stillPaints { get; private set; }
 
+    /// <summary>Window pixels filled from still pictures since the renderer was made (a figure for the draw benchmark).</summary>
+    public long stillPixels { get; private set; }
+
     private sealed class StillPicture
     {
         public RenderTexture2D target;
@@ -38,12 +41,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public float scale, top, span, left;
         public int lastFrame;
 
+        /// <summary>The frame it was last painted in, how many times running it was painted again soon after, and until when it is drawn as it is.</summary>
+        public int paintedFrame = int.MinValue / 2, churn, directUntil;
+
         /// <summary>Per column of <see cref="ColumnWidth"/> texels: the first row painted and the row after the last (rows from the top; none: equal).</summary>
         public int[] rowFrom = Array.Empty<int>(), rowTo = Array.Empty<int>();
+
+        /// <summary>Per column: the longest run of rows opaque across the whole column (none: equal).</summary>
+        public int[] opaqueFrom = Array.Empty<int>(), opaqueTo = Array.Empty<int>();
     }
 
+    /// <summary>A still picture still to be drawn in this frame, in front of what is drawn now.</summary>
+    private struct Ahead
+    {
+        public (int owner, int part) id;
+        public int stamp;
+        public RectF area;
+        public float period, shift;
+    }
+
+    private readonly List<Ahead> ahead = new();
+    private readonly List<(float from, float to)> hidden = new();
+
     /// <summary>Still pictures are drawn in columns this wide, each only where it holds paint, so that the rasteriser fills no empty texels.</summary>
-    private const int ColumnWidth = 64;
+    private const int ColumnWidth = 32;
 
     // GL blend factors and equation
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -72,6 +93,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         scale = canvasScale;
         offset = canvasOffset;
         cameraOffset = camera;
+        ahead.Clear();
         frame++;
         clipDepth = 0;
         clipStack[clipDepth++] = new RectF(0, 0, 1280, 720);
@@ -94,15 +116,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
+    public void StillAhead(in StillKey key, RectF area, float period, float shift)
+    {
+        if (!paintingStill) ahead.Add(new Ahead { id = (key.owner, key.part), stamp = key.stamp, area = area, period = period, shift = shift });
+    }
+
     private bool Keep(in StillKey key, RectF area, float period, float shift, StillPaint paint)
     {
+        // drawn now: it covers nothing drawn before it
+        for (int i = ahead.Count - 1; i >= 0; i--)
+            if (ahead[i].id == (key.owner, key.part)) ahead.RemoveAt(i);
         if (paintingStill) return false;
         // the part of the canvas it covers, in whole rows of window pixels
         float top = MathF.Floor(Math.Max(area.y, 0f) * scale) / scale;
         float bottom = Math.Min(area.yMax, CanvasHeight);
         bool repeats = period > 0;
-        float span = repeats ? period : area.width;
-        float left = repeats ? 0f : area.x;
+        // one that does not repeat starts on a whole window pixel, so that it is rasterised on the window's own grid
+        float left = repeats ? 0f : MathF.Floor(area.x * scale) / scale;
+        float span = repeats ? period : area.xMax - left;
         if (bottom <= top || span <= 0) return true;
         int w = (int)MathF.Ceiling(span * scale - 0.01f), h = (int)MathF.Ceiling((bottom - top) * scale - 0.01f);
         if (w > MaxStillSize || h > MaxStillSize) return false;
@@ -111,9 +142,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             pic = new StillPicture();
             stills[(key.owner, key.part)] = pic;
         }
+        // one that changes from frame to frame (a button that pulses) is not worth keeping: drawn as it is for a while
+        if (frame < pic.directUntil) return false;
         if (pic.target.Id == 0 || pic.stamp != key.stamp || pic.scale != scale || pic.width != w || pic.height != h || pic.top != top
             || pic.span != span || pic.left != left)
         {
+            pic.churn = frame - pic.paintedFrame < 30 ? pic.churn + 1 : 0;
+            pic.paintedFrame = frame;
+            if (pic.churn >= 3)
+            {
+                pic.churn = 0;
+                pic.directUntil = frame + 600;
+                pic.lastFrame = frame;
+                return false;
+            }
             if (!PaintStill(pic, w, h, top, span, left, repeats, key.stamp, paint))
             {
                 stills.Remove((key.owner, key.part));
@@ -121,27 +163,59 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         pic.lastFrame = frame;
-        // premultiplied colours over the scene; each copy on whole window pixels, one texel to a pixel
+        // each copy on whole window pixels, one texel to a pixel, through a shader that only fetches the texel: the
+        // opaque rows of each column written as they are, the others blended (premultiplied colours over the scene)
+        bool plain = PlainShader();
+        if (plain) Raylib.BeginShaderMode(plainShader);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Copies(pic, area, period, shift, left, top, true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (!repeats) DrawColumns(pic, Snap(left), top, area);
-        else
-        {
-            for (int k = 0; k < 64; k++)
-            {
-                float x0 = area.x - shift + k * period;
-                if (x0 > area.xMax) break;
-                if (x0 + period < area.x) continue;
-                DrawColumns(pic, Snap(x0), top, area);
-            }
-        }
+        Copies(pic, area, period, shift, left, top, false);
         Raylib.EndBlendMode();
+        if (plain) Raylib.EndShaderMode();
         return true;
     }
 
-    /// <summary>One copy of a still picture with its left edge at canvas x <paramref name="x0"/>: the painted part of each column in <paramref name="area"/>.</summary>
-    private void DrawColumns(StillPicture pic, float x0, float top, RectF area)
+    private void Copies(StillPicture pic, RectF area, float period, float shift, float left, float top, bool opaque)
     {
-        int h = pic.height;
+        if (period <= 0)
+        {
+            DrawColumns(pic, Snap(left), top, area, opaque);
+            FlushQuad();
+            return;
+        }
+        for (int k = 0; k < 64; k++)
+        {
+            float x0 = area.x - shift + k * period;
+            if (x0 > area.xMax) break;
+            if (x0 + period < area.x) continue;
+            DrawColumns(pic, Snap(x0), top, area, opaque);
+        }
+        FlushQuad();
+    }
+
+    private Shader plainShader;
+    private bool plainTried;
+
+    /// <summary>A shader that gives the texel as it is (the default one multiplies it by two colours, per pixel).</summary>
+    private bool PlainShader()
+    {
+        if (!plainTried)
+        {
+            plainTried = true;
+            plainShader = Raylib.LoadShaderFromMemory(null,
+                "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+            if (plainShader.Id == Rlgl.GetShaderIdDefault()) plainShader = default;
+        }
+        return plainShader.Id != 0;
+    }
+
+    /// <summary>One copy of a still picture with its left edge at canvas x <paramref name="x0"/>: the painted part of each column in <paramref name="area"/>.</summary>
+    private void DrawColumns(StillPicture pic, float x0, float top, RectF area, bool opaque)
+    {
         for (int c = 0; c < pic.rowFrom.Length; c++)
         {
             int r0 = pic.rowFrom[c], r1 = pic.rowTo[c];
@@ -149,10 +223,111 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             int tx = c * ColumnWidth, tw = Math.Min(ColumnWidth, pic.width - tx);
             float cx = x0 + tx / scale;
             if (cx > area.xMax || cx + tw / scale < area.x) continue;
-            // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
-            var src = new Rectangle(tx, h - r1, tw, -(r1 - r0));
-            Raylib.DrawTexturePro(pic.target.Texture, src, new Rectangle(cx, top + r0 / scale, tw / scale, (r1 - r0) / scale), Vector2.Zero, 0, RColor.White);
+            // leave out the rows that still pictures drawn later in this frame cover (in whole texel rows)
+            Covered(cx, cx + tw / scale);
+            int from = r0;
+            foreach (var (y0, y1) in hidden)
+            {
+                int h0 = (int)MathF.Ceiling((y0 - top) * scale - 0.001f), h1 = (int)MathF.Floor((y1 - top) * scale + 0.001f);
+                if (h1 <= from || h0 >= r1 || h1 <= h0) continue;
+                if (h0 > from) Rows(pic, c, tx, tw, cx, top, from, h0, opaque);
+                from = Math.Max(from, h1);
+            }
+            if (from < r1) Rows(pic, c, tx, tw, cx, top, from, r1, opaque);
         }
+    }
+
+    /// <summary>Rows <paramref name="r0"/> .. <paramref name="r1"/> of column <paramref name="c"/>: those in its opaque run, or the others.</summary>
+    private void Rows(StillPicture pic, int c, int tx, int tw, float cx, float top, int r0, int r1, bool opaque)
+    {
+        int o0 = Math.Max(r0, pic.opaqueFrom[c]), o1 = Math.Min(r1, pic.opaqueTo[c]);
+        if (opaque)
+        {
+            if (o1 > o0) Quad(pic, tx, tw, cx, top, o0, o1);
+            return;
+        }
+        if (o1 <= o0)
+        {
+            Quad(pic, tx, tw, cx, top, r0, r1);
+            return;
+        }
+        if (o0 > r0) Quad(pic, tx, tw, cx, top, r0, o0);
+        if (r1 > o1) Quad(pic, tx, tw, cx, top, o1, r1);
+    }
+
+    // a quad waiting to be drawn: the next column's, when it has the same rows, joins it (fewer, wider quads)
+    private StillPicture? pendingPic;
+    private int pendingTx, pendingTw, pendingR0, pendingR1;
+    private float pendingCx, pendingTop;
+
+    private void Quad(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
+    {
+        if (pendingPic == pic && pendingR0 == r0 && pendingR1 == r1 && pendingTop == top && tx == pendingTx + pendingTw
+            && MathF.Abs(cx - (pendingCx + pendingTw / scale)) < 0.01f)
+        {
+            pendingTw += tw;
+            return;
+        }
+        FlushQuad();
+        (pendingPic, pendingTx, pendingTw, pendingR0, pendingR1, pendingCx, pendingTop) = (pic, tx, tw, r0, r1, cx, top);
+    }
+
+    private void FlushQuad()
+    {
+        if (pendingPic == null) return;
+        var pic = pendingPic;
+        pendingPic = null;
+        DrawQuad(pic, pendingTx, pendingTw, pendingCx, pendingTop, pendingR0, pendingR1);
+    }
+
+    private void DrawQuad(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
+    {
+        // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
+        var src = new Rectangle(tx, pic.height - r1, tw, -(r1 - r0));
+        stillPixels += (long)tw * (r1 - r0);
+        Raylib.DrawTexturePro(pic.target.Texture, src, new Rectangle(cx, top + r0 / scale, tw / scale, (r1 - r0) / scale), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>
+    /// Fills <see cref="hidden"/> with the canvas rows (sorted, merged) that the still pictures ahead cover opaquely
+    /// across the whole of canvas x <paramref name="x0"/> .. <paramref name="x1"/>.
+    /// </summary>
+    private void Covered(float x0, float x1)
+    {
+        hidden.Clear();
+        foreach (var a in ahead)
+        {
+            if (!stills.TryGetValue(a.id, out var p) || p.target.Id == 0 || p.stamp != a.stamp || p.scale != scale || p.opaqueFrom.Length == 0) continue;
+            bool repeats = a.period > 0;
+            for (int k = 0; k < 64; k++)
+            {
+                float c0 = repeats ? a.area.x - a.shift + k * a.period : a.area.x;
+                if (c0 > a.area.xMax || (!repeats && k > 0)) break;
+                if (repeats && c0 + a.period < a.area.x) continue;
+                float left = Snap(c0);
+                // the columns of this copy over x0 .. x1, all opaque in common rows
+                float rel0 = (x0 - left) * scale, rel1 = (x1 - left) * scale;
+                if (rel0 < 0 || rel1 > p.width) continue;
+                int first = (int)MathF.Floor(rel0 / ColumnWidth + 0.0001f), last = (int)MathF.Ceiling(rel1 / ColumnWidth - 0.0001f) - 1;
+                int of = 0, ot = int.MaxValue;
+                for (int c = first; c <= last && c < p.opaqueFrom.Length; c++)
+                {
+                    of = Math.Max(of, p.opaqueFrom[c]);
+                    ot = Math.Min(ot, p.opaqueTo[c]);
+                }
+                if (last >= p.opaqueFrom.Length || ot <= of) continue;
+                hidden.Add((p.top + of / scale, p.top + ot / scale));
+            }
+        }
+        if (hidden.Count < 2) return;
+        hidden.Sort();
+        int n = 0;
+        for (int i = 1; i < hidden.Count; i++)
+        {
+            if (hidden[i].from <= hidden[n].to) hidden[n] = (hidden[n].from, Math.Max(hidden[n].to, hidden[i].to));
+            else hidden[++n] = hidden[i];
+        }
+        hidden.RemoveRange(n + 1, hidden.Count - n - 1);
     }
 
     /// <summary>Finds where each column of a freshly painted still picture holds paint (read back once per painting).</summary>
@@ -161,12 +336,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int cols = (pic.width + ColumnWidth - 1) / ColumnWidth;
         pic.rowFrom = new int[cols];
         pic.rowTo = new int[cols];
+        pic.opaqueFrom = new int[cols];
+        pic.opaqueTo = new int[cols];
         var img = Raylib.LoadImageFromTexture(pic.target.Texture);
         try
         {
             if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != pic.width || img.Height != pic.height)
             {
-                // nothing to go by: every column whole
+                // nothing to go by: every column whole, none known opaque
                 Array.Fill(pic.rowTo, pic.height);
                 return;
             }
@@ -176,24 +353,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 int x0 = c * ColumnWidth, x1 = Math.Min(w, x0 + ColumnWidth);
                 int from = h, to = 0;
-                // image row i is canvas row h - 1 - i
-                for (int i = 0; i < h; i++)
+                int runFrom = 0, bestFrom = 0, bestTo = 0;
+                bool inRun = false;
+                // canvas row y is image row h - 1 - y
+                for (int y = 0; y < h; y++)
                 {
-                    byte* row = px + (long)i * w * 4;
-                    bool any = false;
+                    byte* row = px + (long)(h - 1 - y) * w * 4;
+                    bool any = false, all = true;
                     for (int x = x0; x < x1; x++)
-                        if (row[x * 4 + 3] != 0)
-                        {
-                            any = true;
-                            break;
-                        }
-                    if (!any) continue;
-                    int canvasRow = h - 1 - i;
-                    from = Math.Min(from, canvasRow);
-                    to = Math.Max(to, canvasRow + 1);
+                    {
+                        byte alpha = row[x * 4 + 3];
+                        any |= alpha != 0;
+                        all &= alpha == 255;
+                    }
+                    if (any)
+                    {
+                        from = Math.Min(from, y);
+                        to = y + 1;
+                    }
+                    if (all && !inRun)
+                    {
+                        inRun = true;
+                        runFrom = y;
+                    }
+                    if (inRun && (!all || y == h - 1))
+                    {
+                        int end = all ? y + 1 : y;
+                        if (end - runFrom > bestTo - bestFrom) (bestFrom, bestTo) = (runFrom, end);
+                        inRun = false;
+                    }
                 }
                 pic.rowFrom[c] = from;
                 pic.rowTo[c] = Math.Max(from, to);
+                pic.opaqueFrom[c] = bestFrom;
+                pic.opaqueTo[c] = bestTo;
             }
         }
         finally
@@ -548,5 +741,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var p in stills.Values)
             if (p.target.Id != 0) Raylib.UnloadRenderTexture(p.target);
         stills.Clear();
+        if (plainShader.Id != 0) Raylib.UnloadShader(plainShader);
+        plainShader = default;
     }
 }

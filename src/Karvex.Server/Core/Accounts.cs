@@ -396,6 +396,7 @@ internal sealed class Accounts(ServerCore core)
             SetItemCounts(p.Play, a, o, "hearts", "shields", "rockets");
             return true;
         });
+        if (run != null) core.KeepBestChecked(p, run);
         core.PayPendingReferral(p);
         var reply = new JsonObject { ["type"] = RunOver, ["user"] = UserRecord(Store.ById(p.AccountId)!) };
         if (run != null) reply["checked"] = new JsonObject { ["score"] = run.Points, ["coins"] = run.Coins, ["seconds"] = Math.Round(run.Seconds, 2) };

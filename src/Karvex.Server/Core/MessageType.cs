@@ -14,7 +14,9 @@ public static class MessageType
         MT_SOLO_END = 40, MT_UPDATE_FRIENDS_LIST = 41,
         // the server's own: the opponent's connection dropped ("seconds" of grace left) or came back ("back"); the
         // rejoining side's race goes on ("uid" of the opponent), or it ended while it was away ("refused")
-        MT_OPPONENT_AWAY = 42, MT_REJOIN = 43;
+        MT_OPPONENT_AWAY = 42, MT_REJOIN = 43,
+        // a friend's best checked run ("fid"), to race as a ghost: its recording, points and name, or "refused"
+        MT_FRIEND_BEST = 44;
 
     public const int GuestLogin = 100, EmailLogin = 101, RenameUser = 102, RunOver = 103, Register = 104, UserFetch = 105,
         Shopping = 106, Tick = 107, Leaderboard = 108, FreeCredit = 109, RunOverBoard = 110, AvatarChange = 111;

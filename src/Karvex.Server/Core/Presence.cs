@@ -201,16 +201,12 @@ internal sealed class Presence : IDisposable
     }
 
     /// <summary>
-    /// A player of this node came online or went offline. Going offline it stops watching at once; the rest waits
-    /// for the tick, which goes by the state the player is in then (a sign-in and the end of the connection before it
-    /// may note their changes in either order): online, it watches its friends again and gets its own online list;
-    /// either way its watchers here and on the other nodes hear of it.
+    /// A player of this node came online or went offline: noted, and nothing more on the caller's path (a socket's
+    /// receive loop takes no presence lock). The tick goes by the state the player is in then (a sign-in and the end of
+    /// the connection before it may note their changes in either order): online, it watches its friends again and gets
+    /// its own online list; offline, it stops watching; either way its watchers here and on the other nodes hear of it.
     /// </summary>
-    internal void Changed(Player p)
-    {
-        if (!p.Online) Unwatch(p);
-        Note(p.AccountId, new Change { Local = p, Announce = true });
-    }
+    internal void Changed(Player p) => Note(p.AccountId, new Change { Local = p, Announce = true });
 
     void Unwatch(Player p)
     {
@@ -248,7 +244,7 @@ internal sealed class Presence : IDisposable
     {
         SignInGate.LowerPriority();
         long last = 0;
-        while (true)
+        while (!_stopping)
         {
             _noted.WaitOne();
             if (_stopping) return;
@@ -261,7 +257,7 @@ internal sealed class Presence : IDisposable
             {
                 // the accounts could not be read (the database is out): the changes wait and are tried again
                 Thread.Sleep(1000);
-                _noted.Set();
+                if (!_stopping) _noted.Set();
             }
         }
     }
@@ -362,8 +358,8 @@ internal sealed class Presence : IDisposable
     {
         _stopping = true;
         _noted.Set();
-        _sender.Join(TimeSpan.FromSeconds(5));
-        _noted.Dispose();
+        // a sender still waiting for the store keeps its event (it would fail on a disposed one)
+        if (_sender.Join(TimeSpan.FromSeconds(5))) _noted.Dispose();
     }
 
     /// <summary>This node's players who hear of the player's presence now: its friends, then the recent viewers of

@@ -259,7 +259,13 @@ internal sealed class RaceRelay(ServerCore core)
     void WinWhileAway(long accountId, string race)
     {
         var e = Safe(() => core.Book.Settle(accountId, core.NowMs));
-        if (e == null || (race.Length != 0 && e.Race != race)) return;
+        if (e == null) return;
+        if (race.Length != 0 && e.Race != race)
+        {
+            // away from a later race: that one waits on
+            Safe(() => { core.Book.Away(accountId, e, core.NowMs); return true; });
+            return;
+        }
         lock (core.PlayersLock)
             if (core.Players.TryGetValue(accountId, out var p) && p.RaceId == e.Race) ForgetRace(p);
         core.Log.Info($"account {accountId}: its race ended while it was away; it won it");

@@ -19,7 +19,7 @@ public sealed partial class ServerCore
     internal const double SeenSlackSeconds = 2;
 
     /// <summary>What a checked run scored in the server's replay.</summary>
-    internal sealed record CheckedRun(int Points, int Coins, double Seconds);
+    internal sealed record CheckedRun(int Points, int Coins, double Seconds, byte[] Recording);
 
     void StartSolo(Player p, JsonObject o)
     {
@@ -101,7 +101,7 @@ public sealed partial class ServerCore
             return Refuse(p, $"the reported {cc} credits are not the {end.Coins} the run earned", out refused);
         // the seed is spent: the same run is not checked twice
         p.SoloSeed = null;
-        return new CheckedRun(end.Points, end.Coins, end.Steps / (double)RunRules.StepsPerSecond);
+        return new CheckedRun(end.Points, end.Coins, end.Steps / (double)RunRules.StepsPerSecond, bytes);
     }
 
     CheckedRun? Refuse(Player p, string reason, out string refused)
@@ -128,5 +128,40 @@ public sealed partial class ServerCore
         var now = NowMs;
         p.Play.PayPlay("weekpoint", now);
         p.Play.PayPlay("credits", now);
+    }
+
+    /// <summary>A checked run is kept as the player's best run when it scored more than the one kept (its friends
+    /// may race it as a ghost); called once the report's account change is stored.</summary>
+    internal void KeepBestChecked(Player p, CheckedRun run)
+    {
+        if (run.Points > 0) Store.KeepBestRun(p.AccountId, run.Points, run.Recording);
+    }
+
+    /// <summary>A friend's best checked run, for a ghost race: only between friends who added each other, and only
+    /// so many a minute.</summary>
+    void OnFriendBest(Connection c, JsonObject o)
+    {
+        if (Need(c, o) is not { } p) return;
+        var fid = JsonRead.Str(o, "fid", "");
+        var f = Store.ByAddress(fid);
+        var best = f == null ? null : Store.BestRunOf(f.Id);
+        string? refused = f == null ? "no such player"
+            : !Store.AreFriends(p.AccountId, f.Id) ? "only friends who added each other race each other's best"
+            : !Windows.TryTake("friendbest:" + p.AccountId, Options.FriendBestPerMinute, 60_000, NowMs) ? "too many requests; try again in a minute"
+            : best == null ? "no checked run yet" : null;
+        if (refused != null)
+        {
+            c.Send(J.Bytes(new JsonObject { ["type"] = MessageType.MT_FRIEND_BEST, ["code"] = 0, ["fid"] = fid, ["refused"] = refused }));
+            return;
+        }
+        c.Send(J.Bytes(new JsonObject
+        {
+            ["type"] = MessageType.MT_FRIEND_BEST,
+            ["code"] = 1,
+            ["fid"] = fid,
+            ["name"] = f!.Username,
+            ["points"] = best!.Value.Points,
+            ["recording"] = Convert.ToBase64String(best.Value.Recording),
+        }));
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class ServerCore : IDisposable
     internal readonly ServerWeek Week;
     internal readonly Mailer Mail;
     internal readonly SignInGate Gate;
+    internal readonly StoreWork StoreWork;
 
     /// <summary>The node's figures for a Prometheus scrape.</summary>
     public ServerMetrics Metrics { get; } = new();
@@ -92,6 +93,7 @@ public sealed partial class ServerCore : IDisposable
         Week = new ServerWeek(options, time);
         Mail = new Mailer(options, time, log);
         Gate = new SignInGate(options, time, log, Windows, Metrics);
+        StoreWork = new StoreWork(options.SignInStoreThreads, log);
         Store.Clock = time;
         Store.Metrics = Metrics;
         Store.SessionIdle = TimeSpan.FromDays(Math.Max(0, options.SessionIdleDays));
@@ -106,6 +108,7 @@ public sealed partial class ServerCore : IDisposable
     {
         _awaySweep?.Dispose();
         Presence.Dispose();
+        StoreWork.Dispose();
         Gate.Dispose();
     }
 
@@ -367,6 +370,19 @@ public sealed partial class ServerCore : IDisposable
     bool RunOrQueue(Connection c, int type, JsonObject o)
     {
         var work = PasswordWorkOf(type, o);
+        if (work == null && IsSignIn(type))
+        {
+            // a sign-in without a password reads and writes the accounts store: on the store's threads
+            lock (c.Serial) c.Busy = true;
+            if (StoreWork.TryQueue(() =>
+            {
+                var handling = c.Closed ? default : SafeHandle(c, type, o);
+                if (handling.IsCompleted) Resume(c);
+                else _ = ResumeAfter(c, handling);
+            })) return false;
+            lock (c.Serial) c.Busy = false; // the server is stopping
+            return true;
+        }
         if (work == null)
         {
             var handling = SafeHandle(c, type, o);
@@ -536,6 +552,7 @@ public sealed partial class ServerCore : IDisposable
             case MT_SAVE_LOGIN: Accounts.OnSaveLogin(c, o); break;
             case MT_ADD_FRIEND: return OnAddFriend(c, o);
             case MT_REMOVE_FRIEND: OnRemoveFriend(c, o); break;
+            case MT_FRIEND_BEST: OnFriendBest(c, o); break;
             case MT_GET_ADS: c.Send(J.Bytes(new JsonObject { ["type"] = MT_GET_ADS, ["ads"] = Options.AdsText })); break;
             case MT_READ_MESSAGE: Chat.OnReadMessage(c, o); break;
             case MT_RECOVER_CODE: Recovery.OnRecoverCode(c, o); break;

@@ -184,6 +184,8 @@ public sealed partial class Store : IDisposable
         UPDATE accounts SET name_key = '';
         CREATE INDEX accounts_username_exact ON accounts(username);
         """,
+        // 12: each player's best checked run (its recording), which friends race as a ghost
+        BestRunMigration,
     ];
 
     public Store(string path, string synchronous = "FULL")

@@ -325,6 +325,32 @@ public sealed class FriendsUIManager : Component
 
     public void CloseWarning() => warningForSel?.SetActive(false);
 
+    /// <summary>Asks the server for the selected friend's best checked run, to race it as a ghost.</summary>
+    public void RaceTheirBest()
+    {
+        if (objSel == null || objSel.gameObject.isDestroyed)
+        {
+            warningForSel?.SetActive(true);
+            return;
+        }
+        var name = objSel.nameTxt?.text ?? "";
+        var fid = objSel.emailAdd;
+        GhostRace.AskFriendBest(fid, name);
+        ShowNotice("Fetching " + name + "'s best run...");
+        GameTask.Run(() => NoAnswerAfter(fid), "FriendsUIManager RaceTheirBest");
+    }
+
+    /// <summary>Seconds the friends window waits for a friend's best run before it says that no answer came.</summary>
+    public const float FriendBestWaitSeconds = 10f;
+
+    private async Task NoAnswerAfter(string fid)
+    {
+        await GameTask.Seconds(FriendBestWaitSeconds, this);
+        if (!GhostRace.StopWaitingFor(fid)) return;
+        Log.Write("::_FriendsUIManager no answer to the friend's best request");
+        ShowNotice("No answer from the game server. Try again.");
+    }
+
     // ---- chat lines arriving while the window is shown ------------------------------------------------------------
 
     public void MessageRecieved(JsonObject jobj)

@@ -181,9 +181,10 @@ public static partial class GameScene
             r.RoundRect(x - 16, y - 14, 32, 22, 8, Theme.Cyan);
             r.Triangle(new Vector2(x - 8, y + 6), new Vector2(x + 2, y + 6), new Vector2(x - 10, y + 16), Theme.Cyan);
         }));
-        chat.headerText = Ui.Text(head, "chatHeaderText", "CHAT", -70, 0, 360, 40, 26, Theme.Text, TextAlign.Left, true);
+        chat.headerText = Ui.Text(head, "chatHeaderText", "CHAT", -150, 0, 200, 40, 26, Theme.Text, TextAlign.Left, true);
         chat.headerText.richText = false;
-        Ui.Button(head, "challengeButton", "CHALLENGE", 215, 0, 190, 54, Theme.Loss.Darker(0.85f), fm.HeadToHeadMatch, 22);
+        Ui.Button(head, "raceTheirBestButton", "RACE THEIR BEST", 35, 0, 170, 54, new Color(110, 80, 190), fm.RaceTheirBest, 17);
+        Ui.Button(head, "challengeButton", "CHALLENGE", 215, 0, 170, 54, Theme.Loss.Darker(0.85f), fm.HeadToHeadMatch, 22);
 
         var view = Ui.Node("chatScroll", area, 0, -5, ChatViewController.ContentWidth, ChatViewController.MinContentHeight);
         view.AddComponent(new Painter((r, rect) =>

@@ -826,7 +826,7 @@ public sealed class MultiGameManager : Component
                 Log.Write("::_MultiGameManager the opponent is back in the race");
                 oppoAwayUntil = -1;
                 multiGameUIManager.HideOpponentAway();
-                SendStreet();
+                Resync();
                 return;
             }
             if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER && !settling) return;
@@ -849,6 +849,23 @@ public sealed class MultiGameManager : Component
         Log.Write("::_MultiGameManager back in the race");
         socketDownSince = -1;
         raceSocket = WebSocketManager.ws;
+        Resync();
+    }
+
+    /// <summary>After a dropped connection came back (either side's), the other side is told what it may have missed:
+    /// this side's fall (its game over, when the runner ran out of hearts meanwhile), else its hearts and points, and
+    /// the host's street.</summary>
+    private void Resync()
+    {
+        if (botMatch) return;
+        if (gameState == MULTI_GAME_STATE.MGS_GAME_OVEER)
+        {
+            if (settling || decision == RACE_DECISION.RD_OUT_OF_HEARTS) SendGameOver(false);
+            return;
+        }
+        if (!gameStarted) return;
+        UpdateUIInfo();
+        SendStreet();
     }
 
     /// <summary>The host tells the guest its street after a dropped connection came back (either side's): what is

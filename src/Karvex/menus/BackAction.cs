@@ -34,15 +34,28 @@ public sealed class BackAction : Component
     /// <summary>The back actions now shown (enabled and active), of every scene in the process.</summary>
     internal static readonly List<BackAction> shown = new();
 
+    /// <summary>Changes whenever a back action is shown or hidden.</summary>
+    internal static long version => stamps + hidden;
+
+    private static long hidden;
+
     protected override void OnEnable()
     {
         shownAt = ++stamps;
         if (!shown.Contains(this)) shown.Add(this);
     }
 
-    protected override void OnDisable() => shown.Remove(this);
+    protected override void OnDisable()
+    {
+        hidden++;
+        shown.Remove(this);
+    }
 
-    protected override void OnDestroy() => shown.Remove(this);
+    protected override void OnDestroy()
+    {
+        hidden++;
+        shown.Remove(this);
+    }
 }
 
 /// <summary>

@@ -90,12 +90,20 @@ public sealed class KeyboardFocus : Graphic
     /// <summary>The panel shown last (with a back action), else the main page, else the whole scene.</summary>
     private SceneObject? Scope()
     {
+        // the panel on top changes only when a back action is shown or hidden, or the main page comes or goes
+        bool main = mainScene != null && mainScene.activeInHierarchy;
         var root = gameObject.scene?.Root ?? gameObject;
+        if (scopeVersion == BackAction.version && scopeMain == main && ReferenceEquals(scopeRoot, root)
+            && (scope == null || !scope.isDestroyed)) return scope;
+        (scopeVersion, scopeMain, scopeRoot) = (BackAction.version, main, root);
         var top = EscapeHandler.TopBackAction(root);
-        if (top != null) return top.gameObject;
-        if (mainScene != null && mainScene.activeInHierarchy) return mainScene;
-        return root;
+        scope = top != null ? top.gameObject : main ? mainScene : root;
+        return scope;
     }
+
+    private long scopeVersion = -1;
+    private bool scopeMain;
+    private SceneObject? scopeRoot, scope;
 
     /// <summary>The panel's safe button, else its first button named as a harmless choice; none on the main page.</summary>
     public Button? DefaultFocus(SceneObject scope)

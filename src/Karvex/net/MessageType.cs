@@ -51,4 +51,7 @@ public enum MESSAGE_TYPE
 
     /// <summary>The server's: this side was taken back into its race, or the race ended while it was away.</summary>
     MT_REJOIN = 43,
+
+    /// <summary>A friend's best checked run, to race as a ghost ("fid"); the reply carries its recording or "refused".</summary>
+    MT_FRIEND_BEST = 44,
 }

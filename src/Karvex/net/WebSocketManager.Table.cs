@@ -61,13 +61,14 @@ public sealed partial class WebSocketManager
         new(42, "bOpponentAway", "jOpponentAway", "MultiGameManager.RejoinPacket", static (m, k, p) => m.E.RejoinReceived(k, (JsonObject)p)),
         new(43, "bRejoin", "jRejoin", "MultiGameManager.RejoinPacket", static (m, k, p) => m.E.RejoinReceived(k, (JsonObject)p)),
         new(39, "bSoloPlay", "jSoloPlay", "GamePlayManager.ServerStreet", static (_, _, p) => SoloStreetPacket((JsonObject)p)),
+        new(44, "bFriendBest", "jFriendBest", "GhostRace.FriendBestReceived", static (_, _, p) => GhostRace.FriendBestReceived((JsonObject)p)),
         new(4, "matchrequest", "jmatchrequest", "none", null),
     };
 
     /// <summary>Slots that the dispatch takes out (all but the match request).</summary>
-    public const int DispatchCount = 42;
+    public const int DispatchCount = 43;
 
-    public const int SlotCount = 43;
+    public const int SlotCount = 44;
 
     private static readonly sbyte[] slotOfKind = BuildSlotMap();
 

@@ -11,7 +11,7 @@ namespace Karvex;
 /// </summary>
 public sealed class EnemiesController : Component
 {
-    public const float NearDistance = SceneLanes.NearDistance;
+    public const float NearDistance = RunSim.NearDistance;
 
     public GamePlayManager gameManager = null!;
     public SceneObject bullObj = null!;
@@ -113,13 +113,8 @@ public sealed class EnemiesController : Component
     /// <summary>The view of the simulation's obstacle <paramref name="id"/>, if it has one.</summary>
     internal SceneObject? ViewOf(int id)
     {
-        foreach (var lanes in (SceneObject[][])[leftLanes, rightLanes])
-            foreach (var c in lanes)
-            {
-                if (c == null) continue;
-                foreach (var k in c.children)
-                    if (k.GetComponent<RunObstacle>() is { followsSim: true } e && e.uIdx == id && !k.isDestroyed) return k;
-            }
+        foreach (var v in simViews)
+            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
         return null;
     }
 

@@ -220,7 +220,8 @@ public sealed class GamePlayManager : Component
     {
         var play = PlayerInfoController.gPlayInfo;
         var tables = schedule;
-        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount);
+        // room for a quarter of an hour of steering, made before the run (its frames then allocate nothing)
+        recorder = new RunRecorder(RunMode.Solo, seed, play.hearts + 3, play.rocketCount, play.shieldCount, play.clockCount, tickCount, capacity: 16_384);
         sim = recorder.Sim;
         sim.State.Tuning = RuleTuning.From(Config);
         // a run replays from its recording only under the rules' own tuning and spawn tables
@@ -415,10 +416,6 @@ public sealed class GamePlayManager : Component
         ENEMY_TYPE.ET_ALIENT => "quantum",
         _ => "bear",
     };
-
-    /// <summary>The street as the spawner sees it: the obstacle and pickup containers.</summary>
-    internal SceneLanes Lanes => lanes ??= new SceneLanes(enemiesManager.leftLanes, enemiesManager.rightLanes, itemsManager.lanes);
-    private SceneLanes? lanes;
 
     /// <summary>Draws spawns by one of the schedule's rules at once and places them (the spawners' entry points).</summary>
     internal void Draw(Action<RunState, ILaneView, List<Spawn>> rule)

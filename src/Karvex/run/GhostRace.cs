@@ -88,6 +88,67 @@ public sealed class GhostRace
         Log.Write("::_GhostRace armed: " + run.Points + " points, seed " + run.Recording.Seed);
     }
 
+    /// <summary>The friend whose best run was asked for ("" when none is awaited), and the name shown on its tag.</summary>
+    private static string askedFriend = "", askedName = "";
+
+    /// <summary>Asks the server for a friend's best checked run (the friends window's "RACE THEIR BEST").</summary>
+    public static void AskFriendBest(string friendId, string name)
+    {
+        askedFriend = friendId;
+        askedName = name;
+        Engine.SendPacket(new JsonObject { ["type"] = (int)MESSAGE_TYPE.MT_FRIEND_BEST, ["fid"] = friendId });
+    }
+
+    /// <summary>Gives up waiting for <paramref name="friendId"/>'s best run; false when it is not awaited (it came, or another was asked for).</summary>
+    public static bool StopWaitingFor(string friendId)
+    {
+        if (askedFriend.Length == 0 || askedFriend != friendId) return false;
+        askedFriend = "";
+        return true;
+    }
+
+    /// <summary>
+    /// The server's answer: a friend's best run starts a race against it (its points are those of its replay here);
+    /// a refusal, or a run that does not replay under these rules, is told in the friends window.
+    /// </summary>
+    public static void FriendBestReceived(JsonObject o)
+    {
+        var fid = JsonRead.Str(o, "fid", "");
+        if (fid.Length == 0 || fid != askedFriend)
+        {
+            Log.Write("::_GhostRace a friend's best run that was not asked for, ignored");
+            return;
+        }
+        askedFriend = "";
+        var window = FriendsUIManager.share;
+        if (JsonRead.Int(o, "code", 0) != 1)
+        {
+            var why = JsonRead.Str(o, "refused", "the server did not send it");
+            Log.Write("::_GhostRace friend's best refused: " + why);
+            window?.ShowNotice("Their best can't be raced: " + why);
+            return;
+        }
+        KeptRun? run = null;
+        try
+        {
+            run = BestRun.Read(Convert.FromBase64String(JsonRead.Str(o, "recording", "")));
+        }
+        catch (FormatException e)
+        {
+            Log.Write("::_GhostRace friend's best run not readable: " + e.Message);
+        }
+        if (run == null)
+        {
+            window?.ShowNotice("Their best run does not replay in this version of the game.");
+            return;
+        }
+        var name = JsonRead.Str(o, "name", askedName);
+        Arm(run, string.IsNullOrWhiteSpace(name) ? "FRIEND" : name);
+        window?.CloseUI();
+        if (MainPageUIManager.share != null) MainPageUIManager.share.EnterToGameClicked(0);
+        else Engine.share?.OnCharacterSelected(0);
+    }
+
     /// <summary>The seed of the next run: the raced run's while a race is set up, else the one drawn.</summary>
     public static int SeedFor(int drawn) => armed?.best.Recording.Seed ?? drawn;
 
@@ -136,6 +197,7 @@ public sealed class GhostRace
     {
         current = lastRace = armed = null;
         rematch = false;
+        askedFriend = askedName = "";
     }
 
     /// <summary>The dump's view of the race.</summary>
@@ -193,7 +255,7 @@ public sealed class GhostRaceView : Component
         hudChip.SetActive(g != null);
         runner.SetActive(g != null && !g.finished);
         if (g == null) return;
-        ghostPoints.text = "BEST " + GameUIManager.CoinFormat(g.sim.State.Points);
+        ghostPoints.text = (g.ownBest ? "BEST " : g.owner + " ") + GameUIManager.CoinFormat(g.sim.State.Points);
         int ahead = gm.gamePoint - g.sim.State.Points;
         lead.text = (g.finished ? "ENDED · YOU " : "YOU ") + (ahead >= 0 ? "+" : "-") + GameUIManager.CoinFormat(Math.Abs(ahead));
         lead.color = ahead >= 0 ? RunColors.Green : RunColors.Red;
@@ -220,8 +282,10 @@ public sealed class GhostRaceView : Component
             resultVerdict.color = verdictColor;
             return;
         }
-        resultTitle.text = "YOU " + GameUIManager.CoinFormat(mine) + "  ·  BEST " + GameUIManager.CoinFormat(race.best.Points);
-        resultVerdict.text = race.playerWon ? "YOU BEAT YOUR BEST" : "YOUR BEST HOLDS";
+        resultTitle.text = "YOU " + GameUIManager.CoinFormat(mine) + "  ·  " + (race.ownBest ? "BEST " : race.owner + " ") + GameUIManager.CoinFormat(race.best.Points);
+        resultVerdict.text = race.ownBest
+            ? (race.playerWon ? "YOU BEAT YOUR BEST" : "YOUR BEST HOLDS")
+            : (race.playerWon ? "YOU BEAT " + race.owner + "'S BEST" : race.owner + "'S BEST HOLDS");
         resultVerdict.color = race.playerWon ? RunColors.Green : RunColors.Gold;
     }
 

@@ -7,7 +7,7 @@ namespace Karvex;
 /// <summary>The pickups of a solo run in five lane containers: it places what the run's spawn schedule brings, keeps their speed in step and clears them.</summary>
 public sealed class ItemManager : Component
 {
-    public const float NearDistance = SceneLanes.NearDistance;
+    public const float NearDistance = RunSim.NearDistance;
 
     /// <summary>No pickup spawns before this much run time.</summary>
     public const float FirstSpawnAfter = RunRules.FirstPickupAfter;
@@ -84,12 +84,8 @@ public sealed class ItemManager : Component
     /// <summary>The view of the simulation's pickup <paramref name="id"/>, if it has one.</summary>
     internal SceneObject? ViewOf(int id)
     {
-        foreach (var c in lanes)
-        {
-            if (c == null) continue;
-            foreach (var k in c.children)
-                if (k.GetComponent<ItemObject>() is { followsSim: true } it && it.uIdx == id && !k.isDestroyed) return k;
-        }
+        foreach (var v in simViews)
+            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
         return null;
     }
 

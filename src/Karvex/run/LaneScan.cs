@@ -46,23 +46,6 @@ internal static class LaneScan
     }
 }
 
-/// <summary>The spawner's view of a street built of lane containers.</summary>
-internal sealed class SceneLanes(SceneObject[] left, SceneObject[] right, SceneObject[] items) : ILaneView
-{
-    public const float NearDistance = RunSim.NearDistance;
-
-    private SceneObject[] Of(LaneSide side) => side switch
-    {
-        LaneSide.Left => left,
-        LaneSide.Right => right,
-        _ => items,
-    };
-
-    public bool IsBusy(LaneSide side, int lane) => LaneScan.HasObjectNear(Of(side), lane, NearDistance);
-
-    public int FirstEmpty(LaneSide side) => LaneScan.FirstEmpty(Of(side));
-}
-
 /// <summary>How the scene's things name the rules' kinds, and the game's tuning as the rules read it.</summary>
 public static class RunTouches
 {

@@ -47,10 +47,9 @@ public static class RunInput
     {
         int dl = laneStep, dx = sideStep;
         if (dl == 0 && dx == 0) return null;
-        int lane = Math.Clamp(LaneOf(from.Y) + dl, 0, LaneCenters.Count - 1);
-        float y = dl == 0 ? from.Y : LaneCenters[lane];
-        float x = Math.Clamp(from.X + dx * SideStep, Player.MinPosition.X, Player.MaxPosition.X);
-        return new System.Numerics.Vector3(x, Math.Clamp(y, Player.MinPosition.Y, Player.MaxPosition.Y), from.Z);
+        // the rules' own key rule, the one the solo run's simulation steers by
+        var t = Karvex.Rules.RunLanes.KeyTarget(new System.Numerics.Vector2(from.X, from.Y), dl, dx, LaneOf(from.Y));
+        return new System.Numerics.Vector3(t, from.Z);
     }
 }
 

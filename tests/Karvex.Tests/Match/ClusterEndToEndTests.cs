@@ -250,4 +250,32 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         }
         output.WriteLine(NodeLogs());
     }
+
+    [Fact]
+    public void ARaceOnANodeThatDrainsGoesOnOnTheOtherNodeAndEndsAsPlayed()
+    {
+        // game A reaches node 1 through a relay that stands for the balancer; B plays on node 2
+        using var relay = new CuttableRelay(nodes[0].WsPort);
+        using var a = new Game();
+        using var b = new Game();
+        using var store = Store.OnPostgres(database);
+        RejoinEndToEndTests.InterruptAndRace(a, b, () =>
+            {
+                // node 1 is taken out of the rotation and told to stop: A's race must not end for it
+                relay.Retarget(nodes[1].WsPort);
+                nodes[0].Terminate();
+            }, rejoins: true,
+            startA: script => a.Start(relay.Port, nodes[0].HttpUri, script),
+            startB: script => b.Start(nodes[1].WsPort, nodes[1].HttpUri, script),
+            account: store.ByUsername, watchAway: false);
+        Assert.Contains("came back to its race (it dropped from node node-1)", nodes[1].Output, StringComparison.Ordinal);
+        Assert.True(nodes[0].Exited, "the drained node exited");
+        Assert.Equal(0, nodes[0].ExitCode);
+        // A moved at once: the drain did not wait for its race to end
+        Assert.Contains("draining:", nodes[0].Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("still in a race after", nodes[0].Output, StringComparison.Ordinal);
+        var ra = JsonNode.Parse(File.ReadAllText(a.Dump("result.json")))!;
+        Assert.NotEqual("OPPONENT LEFT THE RACE", (string)MatchOf(ra)["resultReason"]!);
+        output.WriteLine(NodeLogs());
+    }
 }

@@ -69,6 +69,10 @@ internal sealed class CuttableRelay : IDisposable
         to.Dispose();
     }
 
+    /// <summary>New connections go to <paramref name="port"/>; the open ones stay where they are (a balancer that takes
+    /// a node out of its rotation).</summary>
+    public void Retarget(int port) => target = port;
+
     /// <summary>Closes every relayed connection and refuses new ones for <paramref name="time"/>; then new ones go to
     /// <paramref name="thenTo"/> when it is given (a balancer that sends the game to another node).</summary>
     public void Cut(TimeSpan time, int? thenTo = null)

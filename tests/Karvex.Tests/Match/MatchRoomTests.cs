@@ -457,6 +457,46 @@ public class MatchRoomTests
         Assert.All(street["things"]!.AsArray(), t => Assert.InRange((float)t!["x"]!, -30f, 30f));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackInTheRaceEachSideTellsItsHeartsAndPointsAndTheHostItsStreet(bool host)
+    {
+        var r = new MatchRig();
+        r.Enter(host);
+        r.m.myPoint = 140;
+        r.Clear();
+        // this side's connection came back
+        r.Feed("""{"type":43,"uid":"opp","name":"Bob"}""");
+        var info = r.Sent(10).Single();
+        Assert.Equal(("opp", 140, r.m.myHeart), ((string)info["uid"]!, (int)info["point"]!, (int)info["heart"]!));
+        Assert.Equal(host ? 1 : 0, r.Sent(8).Count(p => (int)p["gType"]! == 9));
+        // the opponent's came back
+        r.Clear();
+        r.Feed("""{"type":42,"seconds":0,"back":true}""");
+        Assert.Equal(140, (int)r.Sent(10).Single()["point"]!);
+        Assert.Equal(host ? 1 : 0, r.Sent(8).Count(p => (int)p["gType"]! == 9));
+    }
+
+    [Fact]
+    public void ARunnerThatFellWhileItsConnectionWasAwayTellsItsGameOverOnceBack()
+    {
+        var r = new MatchRig();
+        r.Enter(host: true);
+        r.socket.state = WebSocketState.Closed; // its game over goes nowhere
+        r.m.GameOver();
+        r.g.Advance(MultiGameManager.SettleSeconds + 0.2f);
+        Assert.Equal(RACE_DECISION.RD_OUT_OF_HEARTS, r.m.decision);
+        r.socket.state = WebSocketState.Open;
+        r.Clear();
+        r.Feed("""{"type":43,"uid":"opp","name":"Bob"}""");
+        // the opponent hears of the fall it missed: one loss here, one win there
+        var over = r.Sent(5).Single();
+        Assert.Equal("opp", (string)over["uid"]!);
+        Assert.Null(over["forfeit"]);
+        Assert.Empty(r.Sent(10));
+    }
+
     [Fact]
     public void TheGuestTakesTheHostsStreetAfterARejoin()
     {

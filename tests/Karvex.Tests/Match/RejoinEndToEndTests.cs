@@ -65,7 +65,14 @@ public class RejoinEndToEndTests
     /// played when A rejoined, for B when it did not; both ends and the server's accounts agree.
     /// </summary>
     internal static void CutAndRace(Game a, Game b, CuttableRelay relay, int cutSeconds, bool rejoins, Action<string> startA, Action<string> startB,
-        Func<string, Karvex.Server.Storage.Account?> account, int? thenTo = null, string? shot = null)
+        Func<string, Karvex.Server.Storage.Account?> account, int? thenTo = null, string? shot = null) =>
+        InterruptAndRace(a, b, () => relay.Cut(TimeSpan.FromSeconds(cutSeconds), thenTo), rejoins, startA, startB, account, shot);
+
+    /// <summary>As <see cref="CutAndRace"/>, with A's connection broken by <paramref name="interrupt"/>; B checks the
+    /// opponent-away notice only when <paramref name="shot"/> or <paramref name="watchAway"/> asks it to (a move close is
+    /// over before a script's step could see it).</summary>
+    internal static void InterruptAndRace(Game a, Game b, Action interrupt, bool rejoins, Action<string> startA, Action<string> startB,
+        Func<string, Karvex.Server.Storage.Account?> account, string? shot = null, bool watchAway = true)
     {
         // the side cut off may also run out of hearts while it is away: its result panel shows either way
         startA(Search.Replace("WAIT", "1", StringComparison.Ordinal) + "\n" + (rejoins ? RaceToTheEnd : """
@@ -74,11 +81,11 @@ public class RejoinEndToEndTests
             dump @DIR@/result.json
             quit
             """));
-        startB(Search.Replace("WAIT", "2", StringComparison.Ordinal) + "\n" + """
+        startB(Search.Replace("WAIT", "2", StringComparison.Ordinal) + "\n" + (!watchAway ? "" : """
             waitfor opponentAwayObj 60
             wait 2
             dump @DIR@/away.json
-            """ + "\n" + (shot != null ? $"shot {shot}\n" : "") + (rejoins ? RaceToTheEnd : """
+            """ + "\n") + (shot != null ? $"shot {shot}\n" : "") + (rejoins ? RaceToTheEnd : """
             waitfor multiGameOver 60
             wait 1
             dump @DIR@/result.json
@@ -91,12 +98,15 @@ public class RejoinEndToEndTests
             Assert.False((bool)racing["bot"]!);
         }
 
-        relay.Cut(TimeSpan.FromSeconds(cutSeconds), thenTo);
+        interrupt();
 
-        // the other side was told, and counted the grace down
-        var away = WaitForDump(b, "away.json", 30);
-        Assert.Matches(@"^Opponent reconnecting… ([0-9]|10)$", Text(away, "opponentAwayObjText"));
-        Assert.NotEqual("MGS_GAME_OVEER", (string)RaceEndToEnd.Match(away)["gameState"]!);
+        if (watchAway)
+        {
+            // the other side was told, and counted the grace down
+            var away = WaitForDump(b, "away.json", 30);
+            Assert.Matches(@"^Opponent reconnecting… ([0-9]|10)$", Text(away, "opponentAwayObjText"));
+            Assert.NotEqual("MGS_GAME_OVEER", (string)RaceEndToEnd.Match(away)["gameState"]!);
+        }
 
         a.Wait(400000);
         b.Wait(60000);

@@ -7,7 +7,7 @@ namespace Karvex.Tests.Net;
 [Collection("game")]
 public class WebSocketManagerTests
 {
-    private static readonly int[] ignoredKinds = { 0, 7, 12, 23, 26, 29, 31, 36, 38, 40, 106, 109, 111, 44, 99, 112, -1, 1000 };
+    private static readonly int[] ignoredKinds = { 0, 7, 12, 23, 26, 29, 31, 36, 38, 40, 106, 109, 111, 45, 99, 112, -1, 1000 };
 
     // a packet of the kind with the keys its dispatch step reads
     private static string PacketOf(int kind, string extra = "") => kind switch
@@ -44,7 +44,7 @@ public class WebSocketManagerTests
         rig.host.Step();
         Assert.Equal(Enumerable.Range(0, WebSocketManager.DispatchCount), seen.Select(s => s.slot));
         // the fixed order, by kind: the sign-in and account replies first, the friends list last
-        int[] order = [100, 101, 102, 104, 105, 103, 107, 108, 110, 25, 1, 8, 6, 2, 9, 10, 11, 3, 5, 13, 14, 15, 17, 18, 19, 20, 21, 22, 24, 16, 27, 28, 30, 32, 33, 35, 34, 37, 41, 42, 43, 39];
+        int[] order = [100, 101, 102, 104, 105, 103, 107, 108, 110, 25, 1, 8, 6, 2, 9, 10, 11, 3, 5, 13, 14, 15, 17, 18, 19, 20, 21, 22, 24, 16, 27, 28, 30, 32, 33, 35, 34, 37, 41, 42, 43, 39, 44];
         Assert.Equal(order, seen.Select(s => WebSocketManager.Table[s.slot].kind));
         // kind 4 stays parked and is never handed over
         Assert.True(rig.manager.IsParked(4));

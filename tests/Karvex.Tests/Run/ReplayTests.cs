@@ -38,7 +38,7 @@ public class ReplayTests
             int next = 0;
             while (played.State.Tick < rec.Length && !played.State.Over)
             {
-                while (next < rec.Inputs.Count && rec.Inputs[next].Step <= played.State.Tick) Recording.Apply(played, rec.Inputs[next++].Input);
+                while (next < rec.Inputs.Count && rec.Inputs[next].Step <= played.State.Tick) Recording.Apply(played, rec.Inputs[next++]);
                 played.Step();
             }
             recordings.Add((file, rec, played.End()));
@@ -48,6 +48,12 @@ public class ReplayTests
         Assert.True(recordings.Count(r => !r.played.Over) >= 3, "some stop while running");
         Assert.Equal(20, recordings.Select(r => r.played.ToString()).Distinct().Count());
         Assert.True(new FileInfo(recordings[0].file).Length < 50 * 1024, "a ten-minute recording stays small");
+        // lanes, steering keys and the finger's stick all come into play
+        var inputs = recordings.SelectMany(r => r.rec.Inputs).ToList();
+        Assert.Contains(inputs, i => i.Input <= RunCommand.Lane4);
+        Assert.Contains(inputs, i => i.Input is RunCommand.Up or RunCommand.Down);
+        Assert.Contains(inputs, i => i.Input is RunCommand.Left or RunCommand.Right);
+        Assert.Contains(inputs, i => i.Input == RunCommand.Stick && i.X != 0);
 
         // here: the bytes read back and replayed
         foreach (var (file, _, played) in recordings)

@@ -279,6 +279,10 @@ public class FriendsAndChatTests
         ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[{"email_add":"c"}],"gone":[]}""")!.AsObject());
         game.Step();
         Assert.Equal(["b", "c"], OnlineManager.share.onlineUsers!.Select(u => u.playerId).Order());
+        // the server's tick: one packet with the latest state of every friend that changed in it
+        ws.Park(37, JsonNode.Parse("""{"type":37,"delta":true,"users":[{"email_add":"a"},{"email_add":"d"},{"email_add":"e"}],"gone":["b","x"]}""")!.AsObject());
+        game.Step();
+        Assert.Equal(["a", "c", "d", "e"], OnlineManager.share.onlineUsers!.Select(u => u.playerId).Order());
     }
 
     [Fact]

@@ -45,22 +45,35 @@ public sealed class CityLayerView : Graphic, IScrollingPicture
     public override void Draw(IRenderer r, RectF rect)
     {
         layerRect = rect;
-        float tile = CityArt.TileWidth(layer);
-        float shift = ArtKit.Frac(material.mainTextureOffset.X) * tile;
-        if (layer == CityLayer.Sky)
-        {
-            // two gradients, twinkling stars and the moon: cheaper drawn than kept
-            CityArt.DrawLayer(r, city, layer, rect, shift, scale);
-            return;
-        }
         // painted once per city, layout and size; slid as the layer scrolls
         paintBack ??= (pr, view, x0) => CityArt.PaintLayer(pr, city, layer, layerRect, view, x0, scale, 0);
         paintFront ??= (pr, view, x0) => CityArt.PaintLayer(pr, city, layer, layerRect, view, x0, scale, 1);
-        int stamp = HashCode.Combine(city, layer, scale, rect.x, rect.y, rect.width, rect.height);
-        var area = CityArt.StillArea(layer, rect);
-        float period = CityArt.StillPeriod(layer);
+        var (area, period, shift, stamp) = StillFigures(rect);
+        // the sky is drawn first: the layers in front of it tell what they will cover, so that it is not filled in
+        if (layer == CityLayer.Sky) TellAhead(r);
         StillArt.Draw(r, new StillKey(stillOwner, 0, stamp), area, period, shift, paintBack);
         if (CityArt.StillParts(layer) > 1) StillArt.Draw(r, new StillKey(stillOwner, 1, stamp), area, period, shift, paintFront);
         CityArt.DrawMoving(r, city, layer, rect, shift);
+    }
+
+    private (RectF area, float period, float shift, int stamp) StillFigures(RectF rect) =>
+        (CityArt.StillArea(layer, rect), CityArt.StillPeriod(layer), ArtKit.Frac(material.mainTextureOffset.X) * CityArt.TileWidth(layer),
+            HashCode.Combine(city, layer, scale, rect.x, rect.y, rect.width, rect.height));
+
+    /// <summary>Tells the renderer of the still pictures of this city's layers that are drawn after this one, in front of it.</summary>
+    private void TellAhead(IRenderer r)
+    {
+        var pack = gameObject.parent;
+        if (pack == null) return;
+        foreach (var o in pack.childList)
+        {
+            if (!o.activeInHierarchy) continue;
+            var v = o.GetComponent<CityLayerView>();
+            if (v == null || !v.enabled || v.layer <= layer) continue;
+            var (area, period, shift, stamp) = v.StillFigures(o.WorldRect);
+            for (int part = 0; part < CityArt.StillParts(v.layer); part++) r.StillAhead(new StillKey(v.stillOwner, part, stamp), area, period, shift);
+        }
+        var (a, p, sh, st) = StillFigures(gameObject.WorldRect);
+        r.StillAhead(new StillKey(stillOwner, 1, st), a, p, sh);
     }
 }
