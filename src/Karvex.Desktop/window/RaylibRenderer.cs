@@ -131,8 +131,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float top = MathF.Floor(Math.Max(area.y, 0f) * scale) / scale;
         float bottom = Math.Min(area.yMax, CanvasHeight);
         bool repeats = period > 0;
-        float span = repeats ? period : area.width;
-        float left = repeats ? 0f : area.x;
+        // one that does not repeat starts on a whole window pixel, so that it is rasterised on the window's own grid
+        float left = repeats ? 0f : MathF.Floor(area.x * scale) / scale;
+        float span = repeats ? period : area.xMax - left;
         if (bottom <= top || span <= 0) return true;
         int w = (int)MathF.Ceiling(span * scale - 0.01f), h = (int)MathF.Ceiling((bottom - top) * scale - 0.01f);
         if (w > MaxStillSize || h > MaxStillSize) return false;
@@ -162,25 +163,58 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         pic.lastFrame = frame;
-        // premultiplied colours over the scene; each copy on whole window pixels, one texel to a pixel
+        // each copy on whole window pixels, one texel to a pixel, through a shader that only fetches the texel: the
+        // opaque rows of each column written as they are, the others blended (premultiplied colours over the scene)
+        bool plain = PlainShader();
+        if (plain) Raylib.BeginShaderMode(plainShader);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Copies(pic, area, period, shift, left, top, true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (!repeats) DrawColumns(pic, Snap(left), top, area);
-        else
-        {
-            for (int k = 0; k < 64; k++)
-            {
-                float x0 = area.x - shift + k * period;
-                if (x0 > area.xMax) break;
-                if (x0 + period < area.x) continue;
-                DrawColumns(pic, Snap(x0), top, area);
-            }
-        }
+        Copies(pic, area, period, shift, left, top, false);
         Raylib.EndBlendMode();
+        if (plain) Raylib.EndShaderMode();
         return true;
     }
 
+    private void Copies(StillPicture pic, RectF area, float period, float shift, float left, float top, bool opaque)
+    {
+        if (period <= 0)
+        {
+            DrawColumns(pic, Snap(left), top, area, opaque);
+            FlushQuad();
+            return;
+        }
+        for (int k = 0; k < 64; k++)
+        {
+            float x0 = area.x - shift + k * period;
+            if (x0 > area.xMax) break;
+            if (x0 + period < area.x) continue;
+            DrawColumns(pic, Snap(x0), top, area, opaque);
+        }
+        FlushQuad();
+    }
+
+    private Shader plainShader;
+    private bool plainTried;
+
+    /// <summary>A shader that gives the texel as it is (the default one multiplies it by two colours, per pixel).</summary>
+    private bool PlainShader()
+    {
+        if (!plainTried)
+        {
+            plainTried = true;
+            plainShader = Raylib.LoadShaderFromMemory(null,
+                "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+            if (plainShader.Id == Rlgl.GetShaderIdDefault()) plainShader = default;
+        }
+        return plainShader.Id != 0;
+    }
+
     /// <summary>One copy of a still picture with its left edge at canvas x <paramref name="x0"/>: the painted part of each column in <paramref name="area"/>.</summary>
-    private void DrawColumns(StillPicture pic, float x0, float top, RectF area)
+    private void DrawColumns(StillPicture pic, float x0, float top, RectF area, bool opaque)
     {
         for (int c = 0; c < pic.rowFrom.Length; c++)
         {
@@ -196,14 +230,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 int h0 = (int)MathF.Ceiling((y0 - top) * scale - 0.001f), h1 = (int)MathF.Floor((y1 - top) * scale + 0.001f);
                 if (h1 <= from || h0 >= r1 || h1 <= h0) continue;
-                if (h0 > from) Rows(pic, tx, tw, cx, top, from, h0);
+                if (h0 > from) Rows(pic, c, tx, tw, cx, top, from, h0, opaque);
                 from = Math.Max(from, h1);
             }
-            if (from < r1) Rows(pic, tx, tw, cx, top, from, r1);
+            if (from < r1) Rows(pic, c, tx, tw, cx, top, from, r1, opaque);
         }
     }
 
-    private void Rows(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
+    /// <summary>Rows <paramref name="r0"/> .. <paramref name="r1"/> of column <paramref name="c"/>: those in its opaque run, or the others.</summary>
+    private void Rows(StillPicture pic, int c, int tx, int tw, float cx, float top, int r0, int r1, bool opaque)
+    {
+        int o0 = Math.Max(r0, pic.opaqueFrom[c]), o1 = Math.Min(r1, pic.opaqueTo[c]);
+        if (opaque)
+        {
+            if (o1 > o0) Quad(pic, tx, tw, cx, top, o0, o1);
+            return;
+        }
+        if (o1 <= o0)
+        {
+            Quad(pic, tx, tw, cx, top, r0, r1);
+            return;
+        }
+        if (o0 > r0) Quad(pic, tx, tw, cx, top, r0, o0);
+        if (r1 > o1) Quad(pic, tx, tw, cx, top, o1, r1);
+    }
+
+    // a quad waiting to be drawn: the next column's, when it has the same rows, joins it (fewer, wider quads)
+    private StillPicture? pendingPic;
+    private int pendingTx, pendingTw, pendingR0, pendingR1;
+    private float pendingCx, pendingTop;
+
+    private void Quad(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
+    {
+        if (pendingPic == pic && pendingR0 == r0 && pendingR1 == r1 && pendingTop == top && tx == pendingTx + pendingTw
+            && MathF.Abs(cx - (pendingCx + pendingTw / scale)) < 0.01f)
+        {
+            pendingTw += tw;
+            return;
+        }
+        FlushQuad();
+        (pendingPic, pendingTx, pendingTw, pendingR0, pendingR1, pendingCx, pendingTop) = (pic, tx, tw, r0, r1, cx, top);
+    }
+
+    private void FlushQuad()
+    {
+        if (pendingPic == null) return;
+        var pic = pendingPic;
+        pendingPic = null;
+        DrawQuad(pic, pendingTx, pendingTw, pendingCx, pendingTop, pendingR0, pendingR1);
+    }
+
+    private void DrawQuad(StillPicture pic, int tx, int tw, float cx, float top, int r0, int r1)
     {
         // the texture's rows run bottom up: canvas rows r0..r1 are texture rows h - r1 .. h - r0, drawn flipped
         var src = new Rectangle(tx, pic.height - r1, tw, -(r1 - r0));
@@ -664,5 +741,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var p in stills.Values)
             if (p.target.Id != 0) Raylib.UnloadRenderTexture(p.target);
         stills.Clear();
+        if (plainShader.Id != 0) Raylib.UnloadShader(plainShader);
+        plainShader = default;
     }
 }

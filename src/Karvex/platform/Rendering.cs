@@ -127,6 +127,9 @@ public readonly record struct StillKey(int owner, int part, int stamp);
 /// </summary>
 public static class StillArt
 {
+    /// <summary>What a kept picture of a panel or button holds beyond its rectangle (shadows, outlines), in canvas pixels.</summary>
+    public const float Margin = 12f;
+
     private static bool painting;
     private static IRenderer? live;
     private static int owners;
@@ -235,6 +238,22 @@ public sealed class Painter : Graphic
 {
     public Action<IRenderer, RectF>? paint;
 
+    /// <summary>
+    /// The delegate draws the same for the same rectangle (a panel's frame, not its changing text): a renderer may
+    /// keep the picture (<see cref="StillArt"/>), painted again when the rectangle changes.
+    /// </summary>
+    public bool still;
+
+    private int stillOwner = StillArt.NewOwner();
+    private RectF stillRect;
+    private StillPaint? stillPaint;
+
+    protected override void OnCloned()
+    {
+        stillOwner = StillArt.NewOwner();
+        stillPaint = null;
+    }
+
     public Painter()
     {
         raycastTarget = false;
@@ -245,7 +264,19 @@ public sealed class Painter : Graphic
         this.paint = paint;
     }
 
-    public override void Draw(IRenderer r, RectF rect) => paint?.Invoke(r, rect);
+    public override void Draw(IRenderer r, RectF rect)
+    {
+        if (paint == null) return;
+        if (!still)
+        {
+            paint(r, rect);
+            return;
+        }
+        stillRect = rect;
+        stillPaint ??= (pr, _, _) => paint?.Invoke(pr, stillRect);
+        // a margin for shadows and outlines that reach past the rectangle
+        StillArt.Draw(r, new StillKey(stillOwner, 0, HashCode.Combine(rect.x, rect.y, rect.width, rect.height)), rect.Inset(-StillArt.Margin), 0, 0, stillPaint);
+    }
 }
 
 /// <summary>Clips the drawing (and touches) of an object's descendants to its rectangle.</summary>

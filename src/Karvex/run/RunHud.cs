@@ -65,7 +65,7 @@ public static class RunHudBuilder
         {
             RunUi.Chip(r, q, new Color(28, 26, 74, 235), new Color(255, 255, 255, 16), new Color(255, 196, 48, 170));
             icon(r, new RectF(q.x + 8, q.y + 8, 36, 36));
-        });
+        }).still = true;
     }
 
     private static Button ItemButton(SceneObject hud, string name, float cx, float cy, Action<IRenderer, RectF> icon, Action click,

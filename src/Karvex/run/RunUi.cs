@@ -123,10 +123,31 @@ public sealed class ButtonLook : Graphic
     public bool round;
     public Action<IRenderer, RectF>? icon;
 
+    private int stillOwner = StillArt.NewOwner();
+    private RectF stillRect;
+    private bool stillUsable, stillPressed;
+    private StillPaint? stillPaint;
+
+    protected override void OnCloned()
+    {
+        stillOwner = StillArt.NewOwner();
+        stillPaint = null;
+    }
+
     public override void Draw(IRenderer r, RectF rect)
     {
-        bool usable = button == null || button.interactable;
-        bool pressed = button != null && button.isPressed;
+        // the same look for the same state (its icon is set once): kept as a picture, painted again when the state changes
+        stillRect = rect;
+        stillUsable = button == null || button.interactable;
+        stillPressed = button != null && button.isPressed;
+        stillPaint ??= (pr, _, _) => Paint(pr, stillRect, stillUsable, stillPressed);
+        int stamp = HashCode.Combine(HashCode.Combine(rect.x, rect.y, rect.width, rect.height), stillUsable, stillPressed, top, bottom,
+            StringComparer.Ordinal.GetHashCode(caption), fontSize, round);
+        StillArt.Draw(r, new StillKey(stillOwner, 0, stamp), rect.Inset(-StillArt.Margin), 0, 0, stillPaint);
+    }
+
+    private void Paint(IRenderer r, RectF rect, bool usable, bool pressed)
+    {
         var t = usable ? top : new Color(96, 98, 120);
         var b = usable ? bottom : new Color(60, 62, 80);
         if (pressed)
