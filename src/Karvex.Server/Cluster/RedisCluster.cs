@@ -511,12 +511,11 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     static string S(long id) => id.ToString(CultureInfo.InvariantCulture);
 
-    public string? NodeOf(long accountId)
-    {
-        var v = _commands.Call("HGET", Dir, S(accountId));
-        if (v.IsNull || v.Text is not { } node) return null;
-        return node == NodeId || !IsAlive(node) ? null : node;
-    }
+    public string? NodeOf(long accountId) => OtherNode(_commands.Call("HGET", Dir, S(accountId)));
+
+    public async ValueTask<string?> NodeOfAsync(long accountId) => OtherNode(await _commands.CallAsync("HGET", Dir, S(accountId)).ConfigureAwait(false));
+
+    string? OtherNode(RespValue v) => v.IsNull || v.Text is not { } node || node == NodeId || !IsAlive(node) ? null : node;
 
     public IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds)
     {
@@ -644,11 +643,19 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
         _commands.Eval(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], nowMs + lifeMs, Math.Max(1, lifeMs) + 5_000);
     }
 
-    public bool Take(long challenger, long target, long nowMs)
-    {
-        var v = _commands.Eval(TakeScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)]);
-        return !v.IsNull && long.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var until) && until >= nowMs;
-    }
+    public async ValueTask OpenAsync(long challenger, long target, long nowMs, long lifeMs) =>
+        await _commands.EvalAsync(OpenScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)], nowMs + lifeMs, Math.Max(1, lifeMs) + 5_000)
+            .ConfigureAwait(false);
+
+    public bool Take(long challenger, long target, long nowMs) =>
+        Open(_commands.Eval(TakeScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)]), nowMs);
+
+    public async ValueTask<bool> TakeAsync(long challenger, long target, long nowMs) =>
+        Open(await _commands.EvalAsync(TakeScript, [ChallengeKey(challenger, target), ChallengesOf(challenger), ChallengesOf(target)]).ConfigureAwait(false), nowMs);
+
+    /// <summary>True when the challenge that was taken had not run out at <paramref name="nowMs"/>.</summary>
+    static bool Open(RespValue taken, long nowMs) =>
+        !taken.IsNull && long.TryParse(taken.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var until) && until >= nowMs;
 
     public void ClearFor(long a, long b) => _commands.EvalAndForget(ClearScript, [ChallengesOf(a), ChallengesOf(b)]);
 
@@ -695,6 +702,9 @@ public sealed class RedisCluster : IPlayerDirectory, IPairingPool, IChallengeBoo
 
     public bool TryTake(string key, int limit, long windowMs, long nowMs) =>
         _commands.Eval(TakeRateScript, ["kx:rate:" + key], limit, Math.Max(1, windowMs)).Integer == 1;
+
+    public async ValueTask<bool> TryTakeAsync(string key, int limit, long windowMs, long nowMs) =>
+        (await _commands.EvalAsync(TakeRateScript, ["kx:rate:" + key], limit, Math.Max(1, windowMs)).ConfigureAwait(false)).Integer == 1;
 
     const string TakeAllScript = """
         for i, k in ipairs(KEYS) do

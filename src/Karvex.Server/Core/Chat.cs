@@ -16,7 +16,7 @@ internal sealed class Chat(ServerCore core)
     ServerLog Logs => core.Log;
     long NowMs => core.NowMs;
 
-    internal void OnChat(Connection c, JsonObject o)
+    internal async ValueTask OnChat(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
         var text = ChatText.Clean(JsonRead.Str(o, "message", ""), Options.ChatMaxChars);
@@ -33,7 +33,7 @@ internal sealed class Chat(ServerCore core)
             return;
         }
         // the bound holds across nodes: the window is shared
-        if (!core.Windows.TryTake("chat:" + p.AccountId, Options.ChatMessagesPerMinute, 60_000, NowMs))
+        if (!await core.Windows.TryTakeAsync("chat:" + p.AccountId, Options.ChatMessagesPerMinute, 60_000, NowMs).ConfigureAwait(false))
         {
             Logs.Warn($"account {p.AccountId}: over {Options.ChatMessagesPerMinute} chat messages a minute, message refused");
             return;
@@ -47,7 +47,7 @@ internal sealed class Chat(ServerCore core)
         }
         Store.AddMessage(p.AccountId, to.Id, text, time, Options.ChatHistoryPerFriend, Options.ChatRecordBytes);
         var packet = J.Bytes(new JsonObject { ["type"] = MT_MESSAGE, ["senderid"] = p.Address, ["uid"] = to.Address, ["message"] = text, ["time"] = time });
-        core.OnlinePlayer(to.Id)?.Send(packet);
+        (await core.Sessions.OnlinePlayerAsync(to.Id).ConfigureAwait(false))?.Send(packet);
         if (to.Id != p.AccountId) p.Send(packet);
     }
 

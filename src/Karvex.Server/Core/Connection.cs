@@ -51,7 +51,8 @@ public sealed class Connection
     internal readonly object Serial = new();
     internal bool Busy;
     internal string? AttemptKey;
-    internal readonly Queue<byte[]> Deferred = new();
+    /// <summary>The packets waiting behind a handler (made when the first one has to wait).</summary>
+    internal Queue<byte[]>? Deferred;
 
     internal Connection(ServerCore core, IClientSink sink, long now, string remoteAddress = "")
     {

@@ -114,7 +114,7 @@ internal sealed class Matchmaking(ServerCore core)
         ["l"] = a?.Lose ?? 0,
     };
 
-    internal void OnFriendMatch(Connection c, JsonObject o)
+    internal async ValueTask OnFriendMatch(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
         var target = core.Store.ByAddress(JsonRead.Str(o, "fid", ""));
@@ -125,34 +125,34 @@ internal sealed class Matchmaking(ServerCore core)
             core.Log.Warn($"account {p.AccountId}: challenge to account {target.Id}, not a friend both ways, refused");
             target = null;
         }
-        else if (target != null && !core.Windows.TryTake("challenge:" + p.AccountId, core.Options.ChallengesPerMinute, 60_000, core.NowMs))
+        else if (target != null && !await core.Windows.TryTakeAsync("challenge:" + p.AccountId, core.Options.ChallengesPerMinute, 60_000, core.NowMs).ConfigureAwait(false))
         {
             core.Log.Warn($"account {p.AccountId}: over {core.Options.ChallengesPerMinute} challenges a minute, refused");
             target = null;
         }
-        var tp = target == null || target.Id == p.AccountId ? null : core.OnlinePlayer(target.Id);
+        var tp = target == null || target.Id == p.AccountId ? null : await core.Sessions.OnlinePlayerAsync(target.Id).ConfigureAwait(false);
         if (tp == null)
         {
             c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 0, ["active"] = false, ["sender"] = true }));
             return;
         }
-        core.Challenges.Open(p.AccountId, tp.AccountId, core.NowMs, ChallengeMs);
+        await core.Challenges.OpenAsync(p.AccountId, tp.AccountId, core.NowMs, ChallengeMs).ConfigureAwait(false);
         tp.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH, ["id"] = p.Address, ["name"] = p.Username }));
         c.Send(J.Bytes(new JsonObject { ["type"] = MT_FRIEND_MATCH_REC, ["code"] = 1, ["active"] = true, ["sender"] = true }));
     }
 
-    internal void OnFriendReply(Connection c, JsonObject o)
+    internal async ValueTask OnFriendReply(Connection c, JsonObject o)
     {
         if (core.Need(c, o) is not { } p) return;
         var challengerAccount = core.Store.ByAddress(JsonRead.Str(o, "id", ""));
         if (challengerAccount == null) return;
-        bool pending = core.Challenges.Take(challengerAccount.Id, p.AccountId, core.NowMs);
+        bool pending = await core.Challenges.TakeAsync(challengerAccount.Id, p.AccountId, core.NowMs).ConfigureAwait(false);
         if (!pending)
         {
             core.Log.Warn($"conn {c.Id}: answer to a challenge that is not open, dropped");
             return;
         }
-        var challenger = core.OnlinePlayer(challengerAccount.Id);
+        var challenger = await core.Sessions.OnlinePlayerAsync(challengerAccount.Id).ConfigureAwait(false);
         if (challenger == null) return;
         if (JsonRead.Long(o, "mtype", 0) == 1) StartMatch(challenger, p);
         else challenger.Send(J.Bytes(new JsonObject { ["type"] = MT_FIREND_REPLY, ["mtype"] = 0, ["id"] = p.Address }));

@@ -189,6 +189,7 @@ public sealed partial class ServerCore : IDisposable
                 {
                     // the handling of an earlier packet of this connection goes on (a sign-in's password check, an
                     // answer of the cluster's shared state): this one waits its turn, in order
+                    c.Deferred ??= new Queue<byte[]>(4);
                     if (c.Deferred.Count < 64) c.Deferred.Enqueue(utf8.ToArray());
                     else Log.Warn($"conn {c.Id}: too many packets behind one still being handled, packet dropped");
                     return;
@@ -480,13 +481,13 @@ public sealed partial class ServerCore : IDisposable
             byte[] next;
             lock (c.Serial)
             {
-                if (c.Deferred.Count == 0 || c.Closed)
+                if (c.Deferred is not { Count: > 0 } || c.Closed)
                 {
-                    c.Deferred.Clear();
+                    c.Deferred = null;
                     c.Busy = false;
                     return;
                 }
-                next = c.Deferred.Dequeue();
+                next = c.Deferred!.Dequeue();
             }
             if (!Dispatch(c, next)) return;
         }
@@ -534,14 +535,14 @@ public sealed partial class ServerCore : IDisposable
             case RunOverBoard: Accounts.OnRunOverBoard(c, o); break;
             case AvatarChange: Accounts.OnAvatarChange(c, o); break;
             case MT_LOGIN: break; // presence is known from the sign-in; nothing to answer
-            case MT_MESSAGE: Chat.OnChat(c, o); break;
+            case MT_MESSAGE: return Chat.OnChat(c, o);
             case MT_RAND_MATCH:
                 if (!JsonRead.Bool(o, "bot", false)) return Matchmaking.OnRandomMatch(c);
                 OnBotMatch(c);
                 break;
             case MT_RAND_CANCEL: Matchmaking.OnRandomCancel(c); break;
-            case MT_FRIEND_MATCH: Matchmaking.OnFriendMatch(c, o); break;
-            case MT_FIREND_REPLY: Matchmaking.OnFriendReply(c, o); break;
+            case MT_FRIEND_MATCH: return Matchmaking.OnFriendMatch(c, o);
+            case MT_FIREND_REPLY: return Matchmaking.OnFriendReply(c, o);
             case MT_RANKING_REQ:
                 c.Send(J.Bytes(new JsonObject { ["type"] = MT_RANKING_REQ, ["users"] = Ranking.Top(), ["tickCount"] = Week.SecondsIntoWeek }));
                 break;

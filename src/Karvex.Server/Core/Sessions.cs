@@ -200,6 +200,16 @@ internal sealed class Sessions(ServerCore core)
         return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, core.Bus);
     }
 
+    /// <summary>As <see cref="OnlinePlayer"/>, holding no thread while the directory answers.</summary>
+    internal async ValueTask<Player?> OnlinePlayerAsync(long accountId)
+    {
+        lock (Lock)
+            if (Players.TryGetValue(accountId, out var p) && p.Online) return p;
+        if (core.Bus == null || await core.Directory.NodeOfAsync(accountId).ConfigureAwait(false) is not { } node || node == core.NodeId || !core.Bus.IsAlive(node)) return null;
+        var a = core.Store.ById(accountId);
+        return a == null ? null : Player.Remote(accountId, node, a.Address, a.Username, core.Bus);
+    }
+
     /// <summary>True when a connection of this node holds the player.</summary>
     internal bool HoldsHere(long accountId) => LocalOnline(accountId) != null;
 

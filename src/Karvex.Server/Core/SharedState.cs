@@ -27,6 +27,9 @@ public interface IPlayerDirectory
     /// <summary>The node of a player that no local connection holds, or null when it is offline.</summary>
     string? NodeOf(long accountId);
 
+    /// <summary>As <see cref="NodeOf"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<string?> NodeOfAsync(long accountId) => new(NodeOf(accountId));
+
     /// <summary>The nodes of several players at once; offline players are missing from the answer.</summary>
     IReadOnlyDictionary<long, string> NodesOf(IReadOnlyCollection<long> accountIds);
 
@@ -60,8 +63,18 @@ public interface IChallengeBook
     /// <summary>Opens a challenge at <paramref name="nowMs"/> for <paramref name="lifeMs"/>.</summary>
     void Open(long challenger, long target, long nowMs, long lifeMs);
 
+    /// <summary>As <see cref="Open"/>, holding no thread while the shared state answers.</summary>
+    ValueTask OpenAsync(long challenger, long target, long nowMs, long lifeMs)
+    {
+        Open(challenger, target, nowMs, lifeMs);
+        return default;
+    }
+
     /// <summary>Removes the challenge; true when it was open and had not run out at <paramref name="nowMs"/>.</summary>
     bool Take(long challenger, long target, long nowMs);
+
+    /// <summary>As <see cref="Take"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<bool> TakeAsync(long challenger, long target, long nowMs) => new(Take(challenger, target, nowMs));
 
     /// <summary>Drops every challenge that either player made or received (they race now).</summary>
     void ClearFor(long a, long b);
@@ -87,6 +100,9 @@ public interface IRateWindows
     /// <summary>Counts one more event under <paramref name="key"/>; false (and not counted) when the window that
     /// started with its first event, <paramref name="windowMs"/> long, already holds <paramref name="limit"/>.</summary>
     bool TryTake(string key, int limit, long windowMs, long nowMs);
+
+    /// <summary>As <see cref="TryTake"/>, holding no thread while the shared state answers.</summary>
+    ValueTask<bool> TryTakeAsync(string key, int limit, long windowMs, long nowMs) => new(TryTake(key, limit, windowMs, nowMs));
 
     /// <summary>Counts one more event under each key, all or none: false (nothing counted) when any window
     /// already holds its limit.</summary>
