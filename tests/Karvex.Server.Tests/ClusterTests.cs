@@ -405,24 +405,6 @@ public sealed class ClusterTests : IAsyncLifetime
 
     // ================================================================== a dropped racer comes back on another node
 
-    /// <summary>A guest whose game rejoins races (its sign-in says so).</summary>
-    static TestClient Racer(CoreHarness h, string name)
-    {
-        var c = h.Client();
-        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["rejoin"] = 1 });
-        c.Session = (string)c.Take(100)["session"]!;
-        c.Clear();
-        return c;
-    }
-
-    static TestClient Back(CoreHarness h, string name, string session)
-    {
-        var c = h.Client();
-        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["session"] = session, ["rejoin"] = 1 });
-        Assert.Equal(1, (int)c.Take(100)["code"]!);
-        return c;
-    }
-
     /// <summary>Every node's clock moves on together, a second at a time (each node's timers fire on the way).</summary>
     static void Advance(double seconds, params CoreHarness[] nodes)
     {
@@ -445,8 +427,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var nodes = new Dictionary<string, CoreHarness>();
         foreach (var id in new[] { "a", "b", "c" }) nodes[id] = (await Node(id)).h;
         var all = nodes.Values.ToArray();
-        var ann = Racer(nodes[annNode], "ann");
-        var bob = Racer(nodes[bobNode], "bob");
+        var ann = nodes[annNode].Racer("ann");
+        var bob = nodes[bobNode].Racer("bob");
         ann.Send("""{"type":6}""");
         bob.Send("""{"type":6}""");
         var annSees = (string)Wait(ann, 6)["uid"]!;
@@ -456,7 +438,7 @@ public sealed class ClusterTests : IAsyncLifetime
         ann.Disconnect();
         Assert.Equal(10, (int)Wait(bob, 42)["seconds"]!);
         Advance(5, all);
-        var ann2 = Back(nodes[backNode], "ann", ann.Session!);
+        var ann2 = nodes[backNode].Back("ann", ann.Session!);
         Assert.Equal(annSees, (string)Wait(ann2, 43)["uid"]!);
         Eventually(() => bob.All(42).Any(o => o["back"] != null), "bob hears ann is back");
         // the grace's end on the node she dropped from decides nothing now
@@ -482,8 +464,8 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task PastTheGraceTheOneWhoStayedWinsAndALateReturnOnAnotherNodeIsRefused(string how)
     {
         var ((n1, c1), (n2, _)) = await TwoNodes();
-        var ann = Racer(n1, "ann");
-        var bob = Racer(n2, "bob");
+        var ann = n1.Racer("ann");
+        var bob = n2.Racer("bob");
         ann.Send("""{"type":6}""");
         bob.Send("""{"type":6}""");
         var annSees = (string)Wait(ann, 6)["uid"]!;
@@ -502,7 +484,7 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.True((bool)Wait(bob, 5)["left"]!);
         Eventually(() => Record("ann") == (0, 1) && Record("bob") == (1, 0), $"one loss for ann, one win for bob: {Record("ann")} {Record("bob")}");
 
-        var late = Back(n2, "ann", ann.Session!);
+        var late = n2.Back("ann", ann.Session!);
         Assert.Contains("ended", (string)Wait(late, 43)["refused"]!);
         late.Send($$"""{"type":5,"uid":"{{annSees}}"}""");
         Advance(15, n2);
@@ -514,9 +496,9 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task NoOtherAccountTakesAnAwayRacersPlaceAndARaceThatEndedWhileSheWasAwayIsNotRejoined()
     {
         var ((n1, _), (n2, _)) = await TwoNodes();
-        var ann = Racer(n1, "ann");
-        var bob = Racer(n2, "bob");
-        var mallory = Racer(n2, "mallory");
+        var ann = n1.Racer("ann");
+        var bob = n2.Racer("bob");
+        var mallory = n2.Racer("mallory");
         ann.Send("""{"type":6}""");
         bob.Send("""{"type":6}""");
         Wait(ann, 6);
@@ -528,7 +510,7 @@ public sealed class ClusterTests : IAsyncLifetime
         var forged = n2.Client();
         forged.Send(new JsonObject { ["type"] = 100, ["username"] = "ann", ["session"] = mallory.Session, ["rejoin"] = 1 });
         Assert.Equal(0, (int)forged.Take(100)["code"]!);
-        var m2 = Back(n2, "mallory", mallory.Session!);
+        var m2 = n2.Back("mallory", mallory.Session!);
         await Task.Delay(300);
         Assert.False(m2.Got(43));
         m2.Send($$"""{"type":2,"uid":"{{bobSees}}","x":1}""");
@@ -538,7 +520,7 @@ public sealed class ClusterTests : IAsyncLifetime
         // bob runs out of hearts while ann is away: she won, and she is not taken back into a race that is over
         bob.Send($$"""{"type":5,"uid":"{{bobSees}}"}""");
         Eventually(() => Record("ann") == (1, 0) && Record("bob") == (0, 1), $"ann wins, bob loses: {Record("ann")} {Record("bob")}");
-        var back = Back(n2, "ann", ann.Session!);
+        var back = n2.Back("ann", ann.Session!);
         Assert.Contains("ended", (string)Wait(back, 43)["refused"]!);
         Advance(15, n1, n2);
         Assert.Equal(((1L, 0L), (0L, 1L)), (Record("ann"), Record("bob")));
@@ -549,8 +531,8 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task ARacerWhoSignsInOnAnotherNodeBeforeItsOldNodeNoticedTheLossTakesItsRaceAlong()
     {
         var ((n1, _), (n2, _)) = await TwoNodes();
-        var ann = Racer(n1, "ann");
-        var bob = Racer(n1, "bob");
+        var ann = n1.Racer("ann");
+        var bob = n1.Racer("bob");
         ann.Send("""{"type":6}""");
         bob.Send("""{"type":6}""");
         var annSees = (string)Wait(ann, 6)["uid"]!;
@@ -558,7 +540,7 @@ public sealed class ClusterTests : IAsyncLifetime
         bob.Clear();
 
         // node a still holds ann's old connection: her sign-in on node b moves her, and her race goes along
-        var ann2 = Back(n2, "ann", ann.Session!);
+        var ann2 = n2.Back("ann", ann.Session!);
         Assert.Equal(annSees, (string)Wait(ann2, 43)["uid"]!);
         Eventually(() => bob.All(42).Any(o => o["back"] != null), "bob hears ann is back");
         ann.Disconnect();

@@ -68,6 +68,25 @@ public sealed class CoreHarness : IDisposable
         return c;
     }
 
+    /// <summary>A guest whose game rejoins races (its sign-in says so).</summary>
+    public TestClient Racer(string name)
+    {
+        var c = Client();
+        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["rejoin"] = 1 });
+        c.Session = (string)c.Take(100)["session"]!;
+        c.Clear();
+        return c;
+    }
+
+    /// <summary>The player signing in again with its session, on a new connection (a game that rejoins, unless told).</summary>
+    public TestClient Back(string name, string session, bool rejoins = true)
+    {
+        var c = Client();
+        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["session"] = session, ["rejoin"] = rejoins ? 1 : 0 });
+        Assert.Equal(1, (int)c.Take(100)["code"]!);
+        return c;
+    }
+
     /// <summary>A guest that registered an e-mail and password (code 104).</summary>
     public TestClient Registered(string name, string email, string password)
     {

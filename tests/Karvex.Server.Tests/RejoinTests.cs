@@ -6,24 +6,6 @@ namespace Karvex.Server.Tests;
 /// opponent hears how long, and the one who stayed wins only when the grace runs out.</summary>
 public sealed class RejoinTests
 {
-    /// <summary>A guest whose game rejoins races (its sign-in says so).</summary>
-    static TestClient Racer(CoreHarness h, string name)
-    {
-        var c = h.Client();
-        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["rejoin"] = 1 });
-        c.Session = (string)c.Take(100)["session"]!;
-        c.Clear();
-        return c;
-    }
-
-    static TestClient Back(CoreHarness h, string name, string session, bool rejoins = true)
-    {
-        var c = h.Client();
-        c.Send(new JsonObject { ["type"] = 100, ["username"] = name, ["session"] = session, ["rejoin"] = rejoins ? 1 : 0 });
-        Assert.Equal(1, (int)c.Take(100)["code"]!);
-        return c;
-    }
-
     static (string aSees, string bSees) Pair(TestClient a, TestClient b)
     {
         a.Send("""{"type":6}""");
@@ -37,8 +19,8 @@ public sealed class RejoinTests
     public void ARacerBackWithinTheGraceRacesOnAndTheRaceEndsAsPlayed()
     {
         using var h = new CoreHarness();
-        var ann = Racer(h, "ann");
-        var bob = Racer(h, "bob");
+        var ann = h.Racer("ann");
+        var bob = h.Racer("bob");
         var (annSees, bobSees) = Pair(ann, bob);
         bob.Clear();
 
@@ -48,7 +30,7 @@ public sealed class RejoinTests
         Assert.False(bob.Got(5), "no verdict while the race waits");
         h.Time.Advance(TimeSpan.FromSeconds(5));
 
-        var ann2 = Back(h, "ann", ann.Session!);
+        var ann2 = h.Back("ann", ann.Session!);
         Assert.Equal(annSees, (string)ann2.Take(43)["uid"]!);
         Assert.True((bool)bob.All(42).Last()["back"]!);
         h.Time.Advance(TimeSpan.FromSeconds(10));
@@ -67,15 +49,15 @@ public sealed class RejoinTests
     public void AfterTheGraceTheOneWhoStayedWinsAndALateReturnIsRefused()
     {
         using var h = new CoreHarness();
-        var ann = Racer(h, "ann");
-        var bob = Racer(h, "bob");
+        var ann = h.Racer("ann");
+        var bob = h.Racer("bob");
         var (annSees, _) = Pair(ann, bob);
         ann.Disconnect();
         h.Time.Advance(TimeSpan.FromSeconds(h.Options.RejoinGraceSeconds + 0.5));
         Assert.True((bool)bob.Take(5)["left"]!);
         Assert.Equal(((0L, 1L), (1L, 0L)), (Record(h, "ann"), Record(h, "bob")));
 
-        var late = Back(h, "ann", ann.Session!);
+        var late = h.Back("ann", ann.Session!);
         Assert.Contains("ended", (string)late.Take(43)["refused"]!);
         // nothing the late racer sends reaches its former opponent, and the result stays
         late.Send($$"""{"type":5,"uid":"{{annSees}}"}""");
@@ -89,8 +71,8 @@ public sealed class RejoinTests
     public void LeavingOtherwiseLosesAtOnce(string how)
     {
         using var h = new CoreHarness(o => o.RejoinGraceSeconds = how == "no grace set" ? 0 : 10);
-        var ann = how == "a game that does not rejoin" ? h.Guest("ann") : Racer(h, "ann");
-        var bob = Racer(h, "bob");
+        var ann = how == "a game that does not rejoin" ? h.Guest("ann") : h.Racer("ann");
+        var bob = h.Racer("bob");
         var (annSees, _) = Pair(ann, bob);
         if (how == "a racer who left on purpose") ann.Send($$"""{"type":5,"uid":"{{annSees}}","forfeit":true}""");
         ann.Disconnect();
@@ -103,13 +85,13 @@ public sealed class RejoinTests
     public void ANewConnectionTakesTheRaceOverFromOneWhoseLossTheServerHasNotNoticedYet()
     {
         using var h = new CoreHarness();
-        var ann = Racer(h, "ann");
-        var bob = Racer(h, "bob");
+        var ann = h.Racer("ann");
+        var bob = h.Racer("bob");
         var (annSees, bobSees) = Pair(ann, bob);
         bob.Clear();
 
         // ann's game saw its socket die and signs in again; the server still holds the old one
-        var ann2 = Back(h, "ann", ann.Session!);
+        var ann2 = h.Back("ann", ann.Session!);
         Assert.Equal(annSees, (string)ann2.Take(43)["uid"]!);
         Assert.True((bool)bob.Take(42)["back"]!);
         ann.Disconnect(); // the old socket's end, noticed at last, ends nothing
