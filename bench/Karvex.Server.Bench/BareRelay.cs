@@ -21,7 +21,8 @@ internal sealed class BareRelay : IAsyncDisposable
 
     public async Task<Uri> StartAsync(IPAddress address, int port)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // as the game server: no reloading of settings files, so no watch of the working directory costs it file events
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         var app = builder.Build();

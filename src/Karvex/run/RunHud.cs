@@ -77,7 +77,7 @@ public static class RunHudBuilder
         {
             r.RoundRect(q.x, q.y, q.width, q.height, 17, RunColors.Red);
             r.RoundRectLines(q.x, q.y, q.width, q.height, 17, 2, Color.White);
-        });
+        }).still = true;
         count = RunUi.Text(countName, badge, 0, 0, 40, 34, "0", 22, Color.White, outline: Color.Clear);
         return b;
     }
@@ -164,14 +164,37 @@ public sealed class LevelBadge : Graphic
 
     public LevelBadge() => raycastTarget = false;
 
+    private int stillOwner = StillArt.NewOwner();
+    private RectF stillRect;
+    private int stillLevel, stillCity;
+    private bool stillFemale;
+    private StillPaint? stillPaint;
+
+    protected override void OnCloned()
+    {
+        stillOwner = StillArt.NewOwner();
+        stillPaint = null;
+    }
+
     public override void Draw(IRenderer r, RectF rect)
     {
         var gm = gameManager;
         if (gm == null) return;
+        // the same badge until the level or the city changes: kept as a picture
+        stillRect = rect;
+        stillLevel = Math.Clamp((int)gm.gLevel, 0, 3);
+        stillCity = Math.Clamp((int)gm.gEnvState, 0, cities.Length - 1);
+        stillFemale = gm.cSkin == CHARAC_SKIN.CS_FEMALE;
+        stillPaint ??= (pr, _, _) => Paint(pr, stillRect, stillLevel, stillCity, stillFemale);
+        int stamp = HashCode.Combine(rect.x, rect.y, rect.width, rect.height, stillLevel, stillCity, stillFemale);
+        StillArt.Draw(r, new StillKey(stillOwner, 0, stamp), rect.Inset(-StillArt.Margin), 0, 0, stillPaint);
+    }
+
+    private static void Paint(IRenderer r, RectF rect, int lv, int cityIndex, bool female)
+    {
         RunUi.Chip(r, rect, new Color(62, 30, 108, 235), new Color(255, 255, 255, 18), RunColors.Gold);
-        int lv = Math.Clamp((int)gm.gLevel, 0, 3);
-        var level = gm.cSkin == CHARAC_SKIN.CS_FEMALE ? femaleLevels[lv] : maleLevels[lv];
-        var city = cities[Math.Clamp((int)gm.gEnvState, 0, cities.Length - 1)];
+        var level = female ? femaleLevels[lv] : maleLevels[lv];
+        var city = cities[cityIndex];
         HudIcons.Crown(r, new RectF(rect.x + 14, rect.y + 14, 30, 22));
         r.Text(level, rect.x + 54, rect.y + 6, 22, RunColors.Gold, true);
         r.Text(city, rect.x + 54, rect.y + 28, 16, RunColors.Muted, true);
