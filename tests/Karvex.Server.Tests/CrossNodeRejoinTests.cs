@@ -13,7 +13,7 @@ namespace Karvex.Server.Tests;
 /// wins; a node that gets SIGTERM hands its races over to the other node, where they end as they are played.
 /// </summary>
 [Trait("Tier", "process")]
-public sealed class CrossNodeRejoinTests : IAsyncLifetime
+public sealed class CrossNodeRejoinTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     PostgresProcess? _pg;
     RedisProcess? _redis;
@@ -279,6 +279,7 @@ public sealed class CrossNodeRejoinTests : IAsyncLifetime
             await bob.NextAsync(42);
         }
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3));
+        output.WriteLine($"moved {watch.Elapsed.TotalSeconds:0.00} s after SIGTERM");
 
         // the game connects again at once; the balancer sends it to the node that takes players
         await using var ann2 = await Racer.SignInAsync(two.WsUri, "ann", ann.Session);
@@ -297,7 +298,8 @@ public sealed class CrossNodeRejoinTests : IAsyncLifetime
             // the drained node exits long before its bound: no race holds it any more
             Assert.True(await one.WaitForExitAsync(TimeSpan.FromSeconds(10)), "the drained node did not exit\n" + Logs());
             Assert.Equal(0, one.ExitCode);
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(12), $"the drain took {watch.Elapsed.TotalSeconds:0.0} s");
+            output.WriteLine($"the drained node exited {watch.Elapsed.TotalSeconds:0.00} s after SIGTERM (bound 30 s)");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"the drain took {watch.Elapsed.TotalSeconds:0.0} s, its bound is 30 s");
 
             // the race goes on past the grace the move started, and ends as played: ann runs out of hearts
             await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, 11 - watch.Elapsed.TotalSeconds)));

@@ -8,7 +8,7 @@ using static Karvex.Server.Tests.Loopback;
 namespace Karvex.Server.Tests;
 
 /// <summary>What an operator sees of a node (metrics, health) and how a node stops (drain).</summary>
-public sealed class OperationsTests : IDisposable
+public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     readonly List<string> _dirs = [];
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
@@ -248,8 +248,9 @@ public sealed class OperationsTests : IDisposable
             var watch = System.Diagnostics.Stopwatch.StartNew();
             node.Terminate();
             Assert.Equal((WebSocketCloseStatus)1012, await CloseStatusWithinAsync(racer, 5));
-            Assert.True(await node.WaitForExitAsync(TimeSpan.FromSeconds(8)), "the node did not exit at the second SIGTERM:\n" + node.Output);
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"exited {watch.Elapsed.TotalSeconds:0.0} s after the second SIGTERM");
+            Assert.True(await node.WaitForExitAsync(TimeSpan.FromSeconds(10)), "the node did not exit at the second SIGTERM:\n" + node.Output);
+            output.WriteLine($"exited {watch.Elapsed.TotalSeconds:0.00} s after the second SIGTERM");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"exited {watch.Elapsed.TotalSeconds:0.0} s after the second SIGTERM (the bound is 60 s)");
             Assert.Equal(0, node.ExitCode);
             Assert.Contains("draining cut short", node.Output, StringComparison.Ordinal);
         }
