@@ -14,7 +14,7 @@ namespace Karvex.Bench;
 /// the whole game (the host, which spawns) on the headless host in this process, steered by a sweeping finger, and
 /// a second client on its own socket that plays the guest: it steers, reports its hearts and points every second
 /// and takes every spawn. Prints the host's update cost per frame, the bytes it allocates on steady frames (no
-/// packet in or out, nothing spawned or removed, no HUD counter rewritten), and the relay latency both ways. Options: --minutes N (5).
+/// packet in or out, nothing spawned or removed, no HUD counter rewritten), and the relay latency both ways. Options: --minutes N (5), --disable TYPE (switch off every component of a type).
 /// </summary>
 public static class RaceBench
 {
@@ -22,7 +22,10 @@ public static class RaceBench
     {
         float minutes = 5;
         for (int i = 0; i + 1 < args.Length; i++)
+        {
             if (args[i] == "--minutes") minutes = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            if (args[i] == "--disable") disabled.Add(args[i + 1]);
+        }
         var dir = Path.Combine(Path.GetTempPath(), "karvex-race-bench-" + Guid.NewGuid().ToString("N")[..8]);
         var server = KarvexServer.StartAsync(new ServerOptions { DataDir = dir, WsPort = 0, HttpPort = 0, PasswordIterations = 1000 }).GetAwaiter().GetResult();
         try
@@ -34,6 +37,16 @@ public static class RaceBench
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Component types switched off for the measure (--disable TYPE), to find what a frame's cost is made of.</summary>
+    private static readonly List<string> disabled = new();
+
+    private static void Disable(SceneObject o, string typeName)
+    {
+        foreach (var c in o.components)
+            if (c.GetType().Name == typeName) c.enabled = false;
+        foreach (var ch in o.children) Disable(ch, typeName);
     }
 
     private static int Race(KarvexServer server, float minutes)
@@ -102,6 +115,7 @@ public static class RaceBench
         int seen = m.multiEnemyController.seenIds.Count + m.multiItemController.seenIds.Count;
         long packets = WebSocketManager.packetLog.total;
         var allocating = new List<(int frame, long bytes)>();
+        foreach (var type in disabled) Disable(host.scene.Root, type);
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall0 = Now();
         for (int f = 0; f < frames; f++)

@@ -377,14 +377,22 @@ public sealed class MultiGamePlayer : MatchRunner
     /// <summary>The steering packet: the vector, and at release the runner's position.</summary>
     internal static string MovePacket(string uid, Vector2 v, bool ismove, Vector2 at)
     {
-        var o = new System.Text.Json.Nodes.JsonObject { ["uid"] = uid, ["type"] = (int)MESSAGE_TYPE.MT_MOVE, ["x"] = v.X, ["y"] = v.Y, ["ismove"] = ismove };
-        if (!ismove)
+        // sent on every frame the finger moves: written directly, the id quoted once per opponent
+        if (!ReferenceEquals(uid, quotedFor))
         {
-            o["cx"] = at.X;
-            o["cy"] = at.Y;
+            quotedFor = uid;
+            quotedUid = System.Text.Json.JsonSerializer.Serialize(uid);
         }
-        return o.ToJsonString();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string head = "{\"uid\":" + quotedUid + ",\"type\":" + ((int)MESSAGE_TYPE.MT_MOVE).ToString(inv)
+            + ",\"x\":" + v.X.ToString(inv) + ",\"y\":" + v.Y.ToString(inv);
+        return ismove
+            ? head + ",\"ismove\":true}"
+            : head + ",\"ismove\":false,\"cx\":" + at.X.ToString(inv) + ",\"cy\":" + at.Y.ToString(inv) + "}";
     }
+
+    private static string? quotedFor;
+    private static string quotedUid = "\"\"";
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
