@@ -358,11 +358,17 @@ public sealed class MultiGamePlayer : MatchRunner
         return true;
     }
 
+    /// <summary>Shortest time between two steering packets: a finger that never rests sends 20 a second, the last vector winning.</summary>
+    public const float SteerEvery = 0.05f;
+
+    private float steerSentAt = float.NegativeInfinity;
+
     private void SendSteering()
     {
         var v = new Vector3(moveVector, 0);
-        if (Vector3.Distance(v, sendVector) < 0.01f) return;
+        if (Vector3.Distance(v, sendVector) < 0.01f || Time.time - steerSentAt < SteerEvery) return;
         sendVector = v;
+        steerSentAt = Time.time;
         WebSocketManager.share?.SendBySocket(MovePacket(gManager.oppoId, moveVector, true, default));
     }
 
