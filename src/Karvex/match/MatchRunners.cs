@@ -369,7 +369,7 @@ public sealed class MultiGamePlayer : MatchRunner
         if (Vector3.Distance(v, sendVector) < 0.01f || Time.time - steerSentAt < SteerEvery) return;
         sendVector = v;
         steerSentAt = Time.time;
-        WebSocketManager.share?.SendBySocket(MovePacket(gManager.oppoId, moveVector, true, default));
+        WebSocketManager.share?.SendOwnPacket(MovePacket(gManager.oppoId, moveVector, true, default), (int)MESSAGE_TYPE.MT_MOVE);
     }
 
     private void SendRelease()

@@ -409,6 +409,32 @@ public sealed partial class WebSocketManager : Component
     /// Sends one packet (the JSON text of an object holding "type"). Dropped silently unless the socket is open.
     /// Once the main page has been shown, "inst_email" is added. Main loop only.
     /// </summary>
+    /// <summary>
+    /// Sends a packet the game wrote itself as one JSON object of kind <paramref name="kind"/> (the steering packets
+    /// of a race, many a second): it is not parsed again unless something has to be added to it.
+    /// </summary>
+    internal void SendOwnPacket(string json, int kind)
+    {
+        var c = ws;
+        if (LocalBotRace.current != null || MainPageShown() || c == null || c.state != WebSocketState.Open)
+        {
+            SendBySocket(json);
+            return;
+        }
+        bool ok;
+        try
+        {
+            ok = c.Send(json);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"::_WebSocketManager SendOwnPacket {e.GetType().Name}: {e.Message}");
+            ok = false;
+        }
+        packetLog.Add("out", json, ok);
+        if (ok) SignInFlight.Sent(kind, clock());
+    }
+
     public void SendBySocket(string msg)
     {
         if (LocalBotRace.current != null && TakenByLocalRace(msg)) return;
