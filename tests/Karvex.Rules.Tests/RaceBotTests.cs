@@ -271,6 +271,18 @@ public class RaceBotTests
         Assert.Equal(3, r.Bot.Sim.State.Hearts);
     }
 
+    [Fact]
+    public void TwoObstaclesTogetherInItsLaneAreOneDodge()
+    {
+        var r = new Race(2, DodgingSeed(2));
+        r.PastUpgrade();
+        r.Bot.Receive(Obstacle(1, ENEMY_TYPE.ET_BEAR, 4));
+        r.Bot.Receive(Obstacle(2, ENEMY_TYPE.ET_BEAR, 4));
+        UntilClear(r);
+        Assert.Equal("move stop3", r.Since(0));
+        Assert.Equal(3, r.Bot.Sim.State.Hearts);
+    }
+
     [Theory]
     [InlineData(ENEMY_TYPE.ET_BEAR, false)]
     [InlineData(ENEMY_TYPE.ET_RIGHT_BEAR, false)]
