@@ -125,28 +125,55 @@ public class SimAndReplayTests
         Assert.Equal((rec.Seed, rec.Mode, rec.Hearts, rec.Rockets, rec.Shields, rec.Clocks, rec.Length), (back.Seed, back.Mode, back.Hearts, back.Rockets, back.Shields, back.Clocks, back.Length));
     }
 
-    public static readonly TheoryData<string> Damaged = new()
+    // the header up to the credit seconds: magic, version 1, solo, seed 1, three hearts, no items
+    private const string Head = "4352584B01000100000003000000";
+
+    // what a damaged recording is refused with (the server tells the player the reason)
+    public static readonly TheoryData<string, string> Damaged = new()
     {
-        "",
-        "00000000",
-        "4352584B01",
-        "4352584B0109",
-        "4352584B010001000000",
-        "4352584B0100010000000300000000000000",
-        "4352584B01000100000003000000000000010A",
-        "4352584B010001000000030000000000000100FF",
-        // credit seconds past a minute; an unknown input; a stick past its range; a nudge taking it past
-        "4352584B0100010000000300000000" + "3C0000",
-        "4352584B0100010000000300000000" + "0000010F",
-        "4352584B0100010000000300000000" + "00000108D1BB02",
-        "4352584B0100010000000300000000" + "00000208ECBA0209F8",
-        "4352584B01000100000003FFFFFFFF7F0000000000",
+        { "", "not a run recording" },
+        { "00000000", "not a run recording" },
+        { "4352584B01", "not a run recording" },
+        { "4352584B01090000", "not a run recording" },
+        { "4342584B010001000000", "not a run recording" },
+        // the version's number takes the rest; the seed cut short; a number longer than five bytes
+        { "4352584B8180808001", "recording cut short" },
+        { "4352584B0100010000", "recording cut short" },
+        { "4352584B808080808001", "number too long" },
+        { "4352584B0107010000000300000000000000", "unknown mode" },
+        { "4352584B010001000000", "recording cut short" },
+        // more inputs than bytes; a length past the largest whole number
+        { Head + "000005", "recording cut short" },
+        { Head + "00FFFFFFFF0F00", "recording cut short" },
+        { Head + "00000000", "bytes after the recording" },
+        { Head + "0000010A0A", "bytes after the recording" },
+        // credit seconds past a minute; an unknown input; a stick past its range; a nudge taking it past; a nudge cut short
+        { Head + "3C0000", "credit seconds out of range" },
+        { Head + "0000010F", "unknown input" },
+        { Head + "00000108D1BB02", "stick out of range" },
+        { Head + "00000208ECBA0209F8", "stick out of range" },
+        { Head + "00000208CC9E010989", "stick out of range" },
+        { Head + "00000109", "recording cut short" },
+        { "4352584B01000100000003FFFFFFFF7F0000000000", "count out of range" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void ADamagedRecordingIsRefusedNotReplayed(string hex) =>
-        Assert.Throws<FormatException>(() => Recording.FromBytes(Convert.FromHexString(hex)));
+    public void ADamagedRecordingIsRefusedNotReplayed(string hex, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => Recording.FromBytes(Convert.FromHexString(hex)));
+        Assert.Equal(reason, e.Message);
+    }
+
+    [Fact]
+    public void TheLargestFiguresTheFormatHoldsComeBack()
+    {
+        // 59 credit seconds, 1000 hearts, a stick at both corners, a length just under the largest whole number
+        var r = new Recording { Hearts = 1000, CreditSeconds = 59, Length = int.MaxValue, Inputs = [new(0, RunCommand.Stick, -100, 100), new(1, RunCommand.Stick, 100, -100)] };
+        var back = Recording.FromBytes(r.ToBytes());
+        Assert.Equal((1000, 59, int.MaxValue), (back.Hearts, back.CreditSeconds, back.Length));
+        Assert.Equal(r.Inputs, back.Inputs);
+    }
 
     [Fact]
     public void ARecordingOfOtherRulesIsNotReplayed()
