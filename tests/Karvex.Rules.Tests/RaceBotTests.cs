@@ -132,6 +132,8 @@ public class RaceBotTests
         var r = new Race(start: false);
         r.Bot.Receive(Obstacle(1, ENEMY_TYPE.ET_BEAR, 4));
         r.Bot.Receive(Pickup(2, 1, 4));
+        r.Bot.Receive(new JsonObject { ["type"] = 8 });
+        r.Bot.Receive(new JsonObject { ["type"] = 8, ["gType"] = 2 });
         r.Ticks(3 * TicksPerSecond);
         Assert.Empty(r.Sent);
         Assert.False(r.Bot.Started);
@@ -223,11 +225,18 @@ public class RaceBotTests
         Assert.InRange(missed / (double)Runs, rate - 0.07, rate + 0.07);
     }
 
-    [Fact]
-    public void TheBotSkipsATakenLaneAndDodgesEitherWayFromTheMiddle()
+    [Theory]
+    // from the middle lane: either neighbour, the free one, or two lanes away (either way) when both are taken
+    [InlineData(new int[0], new[] { 1, 3 })]
+    [InlineData(new[] { 1 }, new[] { 3 })]
+    [InlineData(new[] { 3 }, new[] { 1 })]
+    [InlineData(new[] { 1, 3 }, new[] { 0, 4 })]
+    [InlineData(new[] { 0, 1, 3 }, new[] { 4 })]
+    [InlineData(new[] { 1, 3, 4 }, new[] { 0 })]
+    public void TheBotSteersToTheNearestFreeLane(int[] taken, int[] ways)
     {
-        var ways = new HashSet<int>();
-        for (int seed = 1; seed <= 20; seed++)
+        var went = new HashSet<int>();
+        for (int seed = 1; seed <= 24; seed++)
         {
             var r = new Race(1, seed);
             r.PastUpgrade();
@@ -240,19 +249,36 @@ public class RaceBotTests
             // going up two lanes is one move of the same speed
             Assert.Equal(RunSim.GlideSpeed / RunLanes.RunnerSpeed, (float)r.Of(2).First()["y"]!);
 
-            r.Bot.Receive(Obstacle(10, ENEMY_TYPE.ET_BEAR, 2));
+            Wall(r, ENEMY_TYPE.ET_BEAR, 10, [2, .. taken]);
             UntilClear(r);
             if (r.EtaAtMove.Count == 1) continue;
             int lane = r.ReportedLane;
-            Assert.Contains(lane, new[] { 1, 3 });
-            ways.Add(lane);
+            Assert.Contains(lane, ways);
+            went.Add(lane);
             // steering up is a positive y, down a negative one
             var move = r.Of(2).Where(p => (bool)p["ismove"]!).Last();
-            Assert.Equal(lane == 1, (float)move["y"]! > 0);
+            Assert.Equal(lane < 2, (float)move["y"]! > 0);
             Assert.Equal(RunSim.GlideSpeed / RunLanes.RunnerSpeed, Math.Abs((float)move["y"]!));
             Assert.Equal(3, r.Bot.Sim.State.Hearts);
         }
-        Assert.Equal([1, 3], ways.Order());
+        Assert.Equal(ways, went.Order());
+    }
+
+    [Fact]
+    public void ALaneWhoseObstacleHasOnlyJustPassedIsStillTaken()
+    {
+        var r = new Race(1, DodgingSeed(1));
+        r.PastUpgrade();
+        r.Bot.Receive(Obstacle(1, ENEMY_TYPE.ET_BEAR, 3));
+        r.Ticks(19);
+        var first = r.Bot.Sim.Things.Single();
+        r.Bot.Receive(Obstacle(2, ENEMY_TYPE.ET_BEAR, 4));
+        while (r.EtaAtMove.Count == 0) r.Ticks(1);
+        // when the bot steered, the bear in lane 3 had passed the runner's x by less than a tenth of a second
+        Assert.InRange(-first.WorldX / first.Velocity, -0.1, -0.05);
+        UntilClear(r);
+        Assert.Equal(2, r.ReportedLane);
+        Assert.Equal(3, r.Bot.Sim.State.Hearts);
     }
 
     [Fact]
@@ -400,6 +426,7 @@ public class RaceBotTests
         {
             Assert.Equal($$"""{"uid":"{{Human}}","type":11,"pt":2500,"x":0,"y":{{RunLanes.Centers[4]}}}""", r.Of(11).Single().ToJsonString());
             Assert.InRange((int)r.Of(10).Last()["point"]!, points + 2500, points + 2520);
+            Assert.Equal($$"""{"uid":"{{Human}}","type":33}""", r.Of(33).Single().ToJsonString());
         }
     }
 
@@ -471,6 +498,8 @@ public class RaceBotTests
     [InlineData("""{"type":8,"gType":2,"uniqeId":7,"etype":-1,"laneidx":2}""", 0)]
     [InlineData("""{"type":8,"gType":2,"uniqeId":7,"etype":1,"laneIdx":2}""", 0)]
     [InlineData("""{"type":8,"gType":2,"uniqeId":7}""", 0)]
+    [InlineData("""{"type":8,"gType":2,"uniqeId":7,"laneidx":2}""", 0)]
+    [InlineData("""{"type":3,"uniqeId":7,"laneIdx":2}""", 0)]
     [InlineData("""{"type":8,"gType":3,"uniqeId":7,"etype":1,"laneidx":2}""", 0)]
     [InlineData("""{"type":8,"uniqeId":7,"etype":1,"laneidx":2}""", 0)]
     [InlineData("""{"type":3,"uniqeId":7,"item":5,"laneIdx":4}""", 1)]
@@ -513,4 +542,25 @@ public class RaceBotTests
         Assert.Equal(2, r.Bot.Spawns);
         Assert.Equal([(5, false, 1), (6, true, 3)], r.Bot.Sim.Things.Select(t => (t.Id, t.IsPickup, t.Lane)));
     }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    [InlineData(8, true)]
+    [InlineData(9, true)]
+    [InlineData(10, true)]
+    [InlineData(11, true)]
+    [InlineData(33, true)]
+    [InlineData(34, true)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(6, false)]
+    [InlineData(7, false)]
+    [InlineData(12, false)]
+    [InlineData(32, false)]
+    [InlineData(35, false)]
+    [InlineData(-1, false)]
+    public void OnlyTheRacesOwnPacketsAreRaceTraffic(int type, bool race) => Assert.Equal(race, RacePacket.IsRace(type));
 }
