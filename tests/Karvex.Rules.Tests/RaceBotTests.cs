@@ -236,6 +236,7 @@ public class RaceBotTests
     public void TheBotSteersToTheNearestFreeLane(int[] taken, int[] ways)
     {
         var went = new HashSet<int>();
+        int reached = 0, moved = 0;
         for (int seed = 1; seed <= 24; seed++)
         {
             var r = new Race(1, seed);
@@ -251,7 +252,9 @@ public class RaceBotTests
 
             Wall(r, ENEMY_TYPE.ET_BEAR, 10, [2, .. taken]);
             UntilClear(r);
+            reached++;
             if (r.EtaAtMove.Count == 1) continue;
+            moved++;
             int lane = r.ReportedLane;
             Assert.Contains(lane, ways);
             went.Add(lane);
@@ -262,6 +265,8 @@ public class RaceBotTests
             Assert.Equal(3, r.Bot.Sim.State.Hearts);
         }
         Assert.Equal(ways, went.Order());
+        // a free lane is found whichever way the bot looks first: it stays only by its mistakes (about one in five)
+        Assert.InRange(moved, reached * 0.6, reached);
     }
 
     [Fact]
