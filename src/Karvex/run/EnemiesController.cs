@@ -110,43 +110,29 @@ public sealed class EnemiesController : Component
         spawnCounts[counter]++;
     }
 
+    /// <summary>The views of the simulation's obstacles.</summary>
+    private readonly SimViewList<RunObstacle> simViews = new(static v => v.thing, static v => v.uIdx);
+
     /// <summary>The view of the simulation's obstacle <paramref name="id"/>, if it has one.</summary>
-    internal SceneObject? ViewOf(int id)
-    {
-        foreach (var v in simViews)
-            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
-        return null;
-    }
+    internal SceneObject? ViewOf(int id) => simViews.ViewOf(id);
 
-    /// <summary>The views of the simulation's things, in the order they were placed.</summary>
-    private readonly List<RunObstacle> simViews = new();
-
-    /// <summary>Each view where its thing is now (moved on from the last step by the time since it); a view whose thing is gone goes too.</summary>
+    /// <summary>Each view where its obstacle is now; a view whose obstacle is gone goes too.</summary>
     internal void FollowSim()
     {
-        float ahead = gameManager.StepFraction;
-        for (int i = simViews.Count - 1; i >= 0; i--)
-        {
-            var v = simViews[i];
-            var k = v.gameObject;
-            var t = v.thing;
-            if (k.isDestroyed || t == null || t.Gone)
-            {
-                if (!k.isDestroyed) k.Destroy();
-                simViews.RemoveAt(i);
-                continue;
-            }
-            var p = k.localPosition;
-            p.X = t.X + (t.Velocity * ahead);
-            k.localPosition = p;
-            // an obstacle of another lane passing the runner flashes briefly
-            if (!v.passedBy && t.Lane != gameManager.sim.Lane && MathF.Abs(t.WorldX - gameManager.sim.RunnerX) <= Obstacles.TouchHalfWidth(t))
-            {
-                v.passedBy = true;
-                var look = k.GetComponentInChildren<ObstacleView>();
-                if (look != null && !DesktopPrefs.current.reduceMotion) look.flash = 0.25f;
-            }
-        }
+        followed ??= FlashWhenPassing;
+        simViews.Follow(gameManager.StepFraction, followed);
+    }
+
+    private Action<RunObstacle, SimThing>? followed;
+
+    /// <summary>An obstacle of another lane passing the runner flashes briefly.</summary>
+    private void FlashWhenPassing(RunObstacle v, SimThing t)
+    {
+        var sim = gameManager.sim;
+        if (v.passedBy || t.Lane == sim.Lane || MathF.Abs(t.WorldX - sim.RunnerX) > Obstacles.TouchHalfWidth(t)) return;
+        v.passedBy = true;
+        var look = v.gameObject.GetComponentInChildren<ObstacleView>();
+        if (look != null && !DesktopPrefs.current.reduceMotion) look.flash = 0.25f;
     }
 
     /// <summary>True when container <paramref name="idx"/> (left for type 1, right for 0) has an obstacle near its origin.</summary>

@@ -81,37 +81,14 @@ public sealed class ItemManager : Component
         }
     }
 
+    /// <summary>The views of the simulation's pickups.</summary>
+    private readonly SimViewList<ItemObject> simViews = new(static v => v.thing, static v => v.uIdx);
+
     /// <summary>The view of the simulation's pickup <paramref name="id"/>, if it has one.</summary>
-    internal SceneObject? ViewOf(int id)
-    {
-        foreach (var v in simViews)
-            if (v.uIdx == id && !v.gameObject.isDestroyed) return v.gameObject;
-        return null;
-    }
+    internal SceneObject? ViewOf(int id) => simViews.ViewOf(id);
 
-    /// <summary>The views of the simulation's things, in the order they were placed.</summary>
-    private readonly List<ItemObject> simViews = new();
-
-    /// <summary>Each view where its thing is now (moved on from the last step by the time since it); a view whose thing is gone goes too.</summary>
-    internal void FollowSim()
-    {
-        float ahead = gameManager.StepFraction;
-        for (int i = simViews.Count - 1; i >= 0; i--)
-        {
-            var v = simViews[i];
-            var k = v.gameObject;
-            var t = v.thing;
-            if (k.isDestroyed || t == null || t.Gone)
-            {
-                if (!k.isDestroyed) k.Destroy();
-                simViews.RemoveAt(i);
-                continue;
-            }
-            var p = k.localPosition;
-            p.X = t.X + (t.Velocity * ahead);
-            k.localPosition = p;
-        }
-    }
+    /// <summary>Each view where its pickup is now; a view whose pickup is gone goes too.</summary>
+    internal void FollowSim() => simViews.Follow(gameManager.StepFraction);
 
     public bool HasObjectNearMe(int idx, int type) => LaneScan.HasObjectNear(lanes, idx, NearDistance);
 
@@ -183,6 +160,45 @@ public sealed class GetPoint : Component
         var p = gameObject.localPosition;
         p.Y += 10f * 0.1f * RunClock.deltaTime;
         gameObject.localPosition = p;
+    }
+}
+
+/// <summary>
+/// The scene's views of the simulation's things: each follows its thing (moved on from the last step by the time
+/// since it), and goes when the thing has left the street.
+/// </summary>
+internal sealed class SimViewList<T>(Func<T, SimThing?> thingOf, Func<T, int> idOf) where T : Component
+{
+    private readonly List<T> views = new();
+
+    public void Add(T view) => views.Add(view);
+
+    public SceneObject? ViewOf(int id)
+    {
+        foreach (var v in views)
+            if (idOf(v) == id && !v.gameObject.isDestroyed) return v.gameObject;
+        return null;
+    }
+
+    /// <summary>Moves every view to its thing; <paramref name="moved"/> then sees each view that stays.</summary>
+    public void Follow(float ahead, Action<T, SimThing>? moved = null)
+    {
+        for (int i = views.Count - 1; i >= 0; i--)
+        {
+            var v = views[i];
+            var k = v.gameObject;
+            var t = thingOf(v);
+            if (k.isDestroyed || t == null || t.Gone)
+            {
+                if (!k.isDestroyed) k.Destroy();
+                views.RemoveAt(i);
+                continue;
+            }
+            var p = k.localPosition;
+            p.X = t.X + (t.Velocity * ahead);
+            k.localPosition = p;
+            moved?.Invoke(v, t);
+        }
     }
 }
 
