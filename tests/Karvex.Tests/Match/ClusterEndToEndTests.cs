@@ -191,8 +191,9 @@ public sealed class ClusterEndToEndTests(ITestOutputHelper output) : IAsyncLifet
         Assert.False((bool)MatchOf(left)["connectionLost"]!); // B's own node still serves it
         b.Wait(30000);
 
-        // A's own socket went with its node: its race ends with the connection-lost message
-        var lost = WaitForDump(a, "lost.json", 30);
+        // A's own socket went with its node: its race ends with the connection-lost message (after its tries to
+        // rejoin; the script itself waits up to 60 s for it, so the test does not give up sooner)
+        var lost = WaitForDump(a, "lost.json", 75);
         Assert.True((bool)MatchOf(lost)["connectionLost"]!);
         Assert.Contains(lost["objects"]!.AsArray(), o => (string?)o!["text"] == "Connection lost: the race is over");
         a.Wait(30000);
